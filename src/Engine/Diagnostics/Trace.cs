@@ -1,0 +1,32 @@
+namespace Gatebreaker.Engine.Diagnostics;
+
+/// <summary>One thing that happened, as the trace writes it: a kind and its named values.</summary>
+public sealed record TraceRecord(double T, long Frame, int Scene, string Kind, IReadOnlyList<KeyValuePair<string, object?>> Fields)
+{
+    public object? this[string name] => Fields.FirstOrDefault(f => f.Key == name).Value;
+}
+
+/// <summary>
+/// Where the engine reports what happens (scene loads, triggers, sounds, store writes, events);
+/// the command line's trace writer and the tests subscribe.
+/// </summary>
+public sealed class TraceBus
+{
+    private readonly Func<(double T, long Frame, int Scene)> stamp;
+
+    public TraceBus(Func<(double T, long Frame, int Scene)> stamp) => this.stamp = stamp;
+
+    public event Action<TraceRecord>? Record;
+
+    public bool HasListeners => Record is not null;
+
+    public void Emit(string kind, params KeyValuePair<string, object?>[] fields)
+    {
+        var handler = Record;
+        if (handler is null) return;
+        var (t, frame, scene) = stamp();
+        handler(new TraceRecord(t, frame, scene, kind, fields));
+    }
+
+    public static KeyValuePair<string, object?> F(string name, object? value) => new(name, value);
+}

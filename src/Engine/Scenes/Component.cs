@@ -1,0 +1,85 @@
+using Gatebreaker.Engine.Timing;
+
+namespace Gatebreaker.Engine;
+
+/// <summary>
+/// One behaviour attached to a scene object. Public fields are what a scene file sets; the
+/// engine calls the steps below in the order of the frame.
+/// </summary>
+public abstract class Component
+{
+    private SceneObject? owner;
+    private bool enabled = true;
+
+    /// <summary>The scene object this component is attached to.</summary>
+    public SceneObject Object => owner ?? throw new SceneError($"{GetType().Name} is attached to no object");
+
+    /// <summary>The engine context: time, input, store, clients, log, random numbers, scenes.</summary>
+    public World World => Object.World;
+
+    internal bool Created { get; set; }
+    internal bool Started { get; set; }
+    internal bool Removed { get; set; }
+
+    /// <summary>True while the last enable step has not been followed by a disable step.</summary>
+    internal bool EnableDelivered { get; set; }
+
+    /// <summary>An enabled component of an active object gets its steps.</summary>
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            owner?.World.RefreshEnabled(this);
+        }
+    }
+
+    public bool IsActiveAndEnabled => enabled && !Removed && owner is { ActiveInHierarchy: true, IsTemplate: false };
+
+    internal void Attach(SceneObject obj) => owner = obj;
+
+    protected virtual void OnCreate() { }
+    protected virtual void OnEnable() { }
+    protected virtual void OnStart() { }
+    protected virtual void OnPhysicsStep() { }
+    protected virtual void OnFrame() { }
+    protected virtual void OnTriggerContact(SceneObject other) { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected virtual void OnValidate() { }
+
+    // The engine's entry points into the steps above.
+    internal void CallCreate() => OnCreate();
+    internal void CallEnable() => OnEnable();
+    internal void CallStart() => OnStart();
+    internal void CallPhysicsStep() => OnPhysicsStep();
+    internal void CallFrame() => OnFrame();
+    internal void CallTriggerContact(SceneObject other) => OnTriggerContact(other);
+    internal void CallDisable() => OnDisable();
+    internal void CallDestroy() => OnDestroy();
+    internal void CallValidate() => OnValidate();
+
+    /// <summary>Starts a timed sequence; it runs at once up to its first wait.</summary>
+    public Sequence StartSequence(IEnumerator<Wait> routine, string? name = null) =>
+        World.StartSequence(this, routine, name ?? "sequence");
+
+    /// <summary>The component of class <typeparamref name="T"/> on this component's object.</summary>
+    public T? GetComponent<T>() where T : class => Object.GetComponent<T>();
+
+    /// <summary>A shallow copy for <see cref="World.Copy"/>; engine components deepen what they own.</summary>
+    internal Component CloneUnattached()
+    {
+        var copy = (Component)MemberwiseClone();
+        copy.owner = null;
+        copy.Created = copy.Started = copy.Removed = copy.EnableDelivered = false;
+        copy.OnCloned();
+        return copy;
+    }
+
+    /// <summary>Called on a fresh copy before it is attached: copy what must not be shared.</summary>
+    protected virtual void OnCloned() { }
+
+    public override string ToString() => owner is null ? GetType().Name : $"{owner.Name}/{GetType().Name}";
+}

@@ -1,0 +1,262 @@
+using System.Numerics;
+using Gatebreaker.Engine.Rendering;
+
+namespace Gatebreaker.Engine;
+
+/// <summary>
+/// An object of the scene: name, tag, active flag, parent and children, components and a
+/// transform. Forward is local +z, up is +y.
+/// </summary>
+public sealed class SceneObject
+{
+    public const string Untagged = "Untagged";
+
+    private readonly List<SceneObject> children = [];
+    private readonly List<Component> components = [];
+    private SceneObject? parent;
+    private bool activeSelf = true;
+    private Vector3 localScale = Vector3.One;
+    private Quaternion localRotation = Quaternion.Identity;
+
+    internal SceneObject(World world, string name, bool template)
+    {
+        World = world;
+        Name = name;
+        IsTemplate = template;
+    }
+
+    public World World { get; }
+
+    public string Name { get; set; }
+
+    public string Tag { get; set; } = Untagged;
+
+    /// <summary>A template (prefab) is never part of the scene: it is only copied.</summary>
+    public bool IsTemplate { get; }
+
+    /// <summary>Set at the end of the frame in which the object was removed.</summary>
+    public bool IsRemoved { get; internal set; }
+
+    internal bool RemovalQueued { get; set; }
+
+    internal bool SurvivesLoads { get; set; }
+
+    /// <summary>How the desktop draws the object when it has no mesh renderer: a primitive, a colour, a text.</summary>
+    public Look? Look { get; set; }
+
+    public SceneObject? Parent => parent;
+
+    public IReadOnlyList<SceneObject> Children => children;
+
+    public IReadOnlyList<Component> Components => components;
+
+    public bool ActiveSelf => activeSelf;
+
+    public bool ActiveInHierarchy => activeSelf && (parent is null || parent.ActiveInHierarchy);
+
+    // ---- components
+
+    public T? GetComponent<T>() where T : class
+    {
+        ThrowIfGone();
+        foreach (var c in components)
+            if (c is T match && !c.Removed) return match;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        ThrowIfGone();
+        foreach (var c in components)
+            if (type.IsInstanceOfType(c) && !c.Removed) return c;
+        return null;
+    }
+
+    public IEnumerable<T> GetComponentsInChildren<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T match && !c.Removed) yield return match;
+        foreach (var child in children)
+            foreach (var m in child.GetComponentsInChildren<T>())
+                yield return m;
+    }
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Type type) =>
+        AddComponent((Component)(Activator.CreateInstance(type) ?? throw new ArgumentException($"cannot create {type}")));
+
+    public Component AddComponent(Component component)
+    {
+        ThrowIfGone();
+        component.Attach(this);
+        components.Add(component);
+        World.Register(component);
+        return component;
+    }
+
+    // ---- activity and hierarchy
+
+    public void SetActive(bool active)
+    {
+        ThrowIfGone();
+        if (activeSelf == active) return;
+        activeSelf = active;
+        World.RefreshActivity(this);
+    }
+
+    /// <summary>Moves the object under <paramref name="newParent"/>, keeping its world pose.</summary>
+    public void SetParent(SceneObject? newParent, bool keepWorldPose = true)
+    {
+        ThrowIfGone();
+        if (newParent == parent) return;
+        for (var p = newParent; p is not null; p = p.parent)
+            if (p == this) throw new InvalidOperationException($"{Name} cannot become a child of its own descendant {newParent!.Name}");
+        var position = Position;
+        var rotation = Rotation;
+        var wasActive = ActiveInHierarchy;
+        parent?.children.Remove(this);
+        parent = newParent;
+        newParent?.children.Add(this);
+        World.OnReparented(this, wasActive);
+        if (keepWorldPose)
+        {
+            Position = position;
+            Rotation = rotation;
+        }
+    }
+
+    /// <summary>This object and everything under it, parents first.</summary>
+    public IEnumerable<SceneObject> SelfAndDescendants()
+    {
+        yield return this;
+        foreach (var child in children)
+            foreach (var d in child.SelfAndDescendants())
+                yield return d;
+    }
+
+    // ---- transform
+
+    public Vector3 LocalPosition { get; set; }
+
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set => localRotation = Quaternion.Normalize(value);
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set => localScale = value;
+    }
+
+    /// <summary>Euler angles in degrees, applied z, then x, then y, about the fixed axes.</summary>
+    public Vector3 LocalEulerAngles
+    {
+        get => EulerMath.ToEuler(localRotation);
+        set => LocalRotation = EulerMath.FromEuler(value);
+    }
+
+    public Vector3 Position
+    {
+        get
+        {
+            ThrowIfGone();
+            return parent is null ? LocalPosition : parent.TransformPoint(LocalPosition);
+        }
+        set
+        {
+            ThrowIfGone();
+            LocalPosition = parent is null ? value : parent.InverseTransformPoint(value);
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get => parent is null ? localRotation : Quaternion.Normalize(parent.Rotation * localRotation);
+        set => LocalRotation = parent is null ? value : Quaternion.Inverse(parent.Rotation) * value;
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => EulerMath.ToEuler(Rotation);
+        set => Rotation = EulerMath.FromEuler(value);
+    }
+
+    /// <summary>The product of the scales along the parent chain (exact without rotated non-uniform scales).</summary>
+    public Vector3 LossyScale => parent is null ? localScale : parent.LossyScale * localScale;
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+
+    public Vector3 TransformPoint(Vector3 local) =>
+        Position + Vector3.Transform(local * LossyScale, Rotation);
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        var local = Vector3.Transform(world - Position, Quaternion.Inverse(Rotation));
+        var s = LossyScale;
+        return new Vector3(Divide(local.X, s.X), Divide(local.Y, s.Y), Divide(local.Z, s.Z));
+    }
+
+    /// <summary>Moves along the object's own axes: the offset is turned by the rotation, not scaled.</summary>
+    public void Translate(Vector3 offset)
+    {
+        ThrowIfGone();
+        Position += Vector3.Transform(offset, Rotation);
+    }
+
+    /// <summary>Moves along the world axes.</summary>
+    public void TranslateWorld(Vector3 offset)
+    {
+        ThrowIfGone();
+        Position += offset;
+    }
+
+    /// <summary>Turns by Euler angles in degrees about the object's own axes.</summary>
+    public void Rotate(Vector3 eulerDegrees)
+    {
+        ThrowIfGone();
+        LocalRotation = localRotation * EulerMath.FromEuler(eulerDegrees);
+    }
+
+    /// <summary>Turns the object so that its forward axis points at <paramref name="target"/>.</summary>
+    public void LookAt(Vector3 target, Vector3 up)
+    {
+        ThrowIfGone();
+        var forward = target - Position;
+        if (forward.LengthSquared() < 1e-12f) return;
+        Rotation = EulerMath.LookRotation(Vector3.Normalize(forward), up);
+    }
+
+    public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);
+
+    internal void ThrowIfGone()
+    {
+        if (IsRemoved) throw new SceneError($"object {Name} was removed");
+    }
+
+    internal void DetachForRemoval()
+    {
+        parent?.children.Remove(this);
+        parent = null;
+    }
+
+    internal void AddComponentEntry(Component component) => components.Add(component);
+
+    internal void SetActiveSilently(bool active) => activeSelf = active;
+
+    internal void SetParentSilently(SceneObject newParent)
+    {
+        parent = newParent;
+        newParent.children.Add(this);
+    }
+
+    private static float Divide(float value, float by) => by == 0 ? 0 : value / by;
+
+    public override string ToString() => Name;
+}

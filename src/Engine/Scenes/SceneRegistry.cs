@@ -1,0 +1,25 @@
+namespace Gatebreaker.Engine.Scenes;
+
+/// <summary>Builds the objects of one scene into a world (fields set; no step called yet).</summary>
+public delegate void SceneBuilder(World world);
+
+/// <summary>The build list: which scene has which index.</summary>
+public sealed class SceneRegistry
+{
+    private readonly SortedDictionary<int, (string Name, SceneBuilder Build)> scenes = [];
+
+    public void Register(int index, string name, SceneBuilder build)
+    {
+        if (index < 0) throw new ArgumentOutOfRangeException(nameof(index), $"scene index {index} is negative");
+        scenes[index] = (name, build);
+    }
+
+    public bool Contains(int index) => scenes.ContainsKey(index);
+
+    public string NameOf(int index) => scenes.TryGetValue(index, out var s) ? s.Name : $"scene {index}";
+
+    public IEnumerable<(int Index, string Name)> All => scenes.Select(s => (s.Key, s.Value.Name));
+
+    internal SceneBuilder BuilderOf(int index) =>
+        scenes.TryGetValue(index, out var s) ? s.Build : throw new SceneError($"no scene has index {index} in the build list");
+}

@@ -1,0 +1,575 @@
+using Gatebreaker.Engine.Scenes;
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+using Gatebreaker.Engine.Diagnostics;
+using Gatebreaker.Engine.Input;
+using Gatebreaker.Engine.Physics;
+using Gatebreaker.Engine.Reporting;
+using Gatebreaker.Engine.Storage;
+using Gatebreaker.Engine.Timing;
+using Gatebreaker.Engine.Ui;
+
+namespace Gatebreaker.Engine;
+
+/// <summary>What a world is given from outside: the store, the two clients, the log, the seed.</summary>
+public sealed record WorldServices
+{
+    public ISettingsStore Store { get; init; } = new MemorySettingsStore();
+    public IAnalyticsClient Analytics { get; init; } = new RecordingAnalyticsClient();
+    public ISocialSdk Social { get; init; } = new RecordingSocialSdk();
+    public Log Log { get; init; } = Log.Quiet();
+    public int? Seed { get; init; }
+}
+
+/// <summary>
+/// The engine: the loaded scene, its objects and components, and the frame that steps them.
+/// Everything a component reaches (time, input, store, clients, log, random numbers, scenes)
+/// hangs off its world.
+/// </summary>
+public sealed class World
+{
+    public const float FixedStep = 0.02f;
+
+    /// <summary>More catch-up steps than this in one frame are dropped, so a stall cannot snowball.</summary>
+    public const int MaxPhysicsStepsPerFrame = 16;
+
+    private readonly List<SceneObject> roots = [];
+    private readonly List<Component> components = [];
+    private readonly List<Component> pendingStart = [];
+    private readonly List<Sequence> sequences = [];
+    private readonly List<SceneObject> removals = [];
+    private readonly Dictionary<Type, IList> byType = [];
+    private List<Component>? building;
+    private int? pendingLoad;
+    private double accumulator;
+
+    public World(WorldServices? services = null)
+    {
+        services ??= new WorldServices();
+        Log = services.Log;
+        Random = new Rng(services.Seed);
+        Trace = new TraceBus(() => (Time.NowPrecise, Time.Frame, ActiveSceneIndex));
+        Store = new TracedSettingsStore(services.Store, Trace);
+        Analytics = new TracedAnalyticsClient(services.Analytics, Trace);
+        Social = new TracedSocialSdk(services.Social, Trace);
+        pumps = services.Social is IMainThreadPump pump ? [pump] : [];
+        Physics = new PhysicsWorld(this);
+        Ui = new UiSystem(this);
+        Log.Line += line => Trace.Emit("log", TraceBus.F("level", line.Level.ToString().ToLowerInvariant()), TraceBus.F("message", line.Message));
+    }
+
+    private readonly List<IMainThreadPump> pumps;
+
+    public GameTime Time { get; } = new();
+
+    public PointerInput Pointer { get; } = new();
+
+    public Audio.AudioSystem Audio { get; } = new();
+
+    public PhysicsWorld Physics { get; }
+
+    public UiSystem Ui { get; }
+
+    public ISettingsStore Store { get; }
+
+    public IAnalyticsClient Analytics { get; }
+
+    public ISocialSdk Social { get; }
+
+    public Log Log { get; }
+
+    public Rng Random { get; }
+
+    public TraceBus Trace { get; }
+
+    public SceneRegistry Scenes { get; } = new();
+
+    /// <summary>The index of the scene last loaded; -1 before the first load.</summary>
+    public int ActiveSceneIndex { get; private set; } = -1;
+
+    /// <summary>Scene errors and component faults logged so far.</summary>
+    public int ErrorCount { get; private set; }
+
+    public float TimeScale
+    {
+        get => Time.TimeScale;
+        set
+        {
+            var scale = Math.Max(0f, value);
+            if (scale == Time.TimeScale) return;
+            Time.TimeScale = scale;
+            Trace.Emit("time_scale", TraceBus.F("value", scale));
+        }
+    }
+
+    /// <summary>The root objects of the scene, surviving ones included.</summary>
+    public IReadOnlyList<SceneObject> Roots => roots;
+
+    /// <summary>Every live component in creation order.</summary>
+    public IReadOnlyList<Component> Components => components;
+
+    // ---- objects
+
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var obj = new SceneObject(this, name, template: false);
+        if (parent is null) roots.Add(obj);
+        else obj.SetParent(parent, keepWorldPose: false);
+        return obj;
+    }
+
+    /// <summary>A template (prefab): never stepped, never found, only copied.</summary>
+    public SceneObject CreateTemplate(string name, SceneObject? parent = null)
+    {
+        var obj = new SceneObject(this, name, template: true);
+        if (parent is not null) obj.SetParent(parent, keepWorldPose: false);
+        return obj;
+    }
+
+    /// <summary>Every live object of the scene, parents first.</summary>
+    public IEnumerable<SceneObject> AllObjects()
+    {
+        for (var i = 0; i < roots.Count; i++)
+            foreach (var o in roots[i].SelfAndDescendants())
+                yield return o;
+    }
+
+    public SceneObject? Find(string name) =>
+        AllObjects().FirstOrDefault(o => o.ActiveInHierarchy && !o.IsRemoved && o.Name == name);
+
+    public SceneObject? FindWithTag(string tag) =>
+        AllObjects().FirstOrDefault(o => o.ActiveInHierarchy && !o.IsRemoved && o.Tag == tag);
+
+    public IEnumerable<SceneObject> FindAllWithTag(string tag) =>
+        AllObjects().Where(o => o.ActiveInHierarchy && !o.IsRemoved && o.Tag == tag);
+
+    /// <summary>Every live component of class <typeparamref name="T"/>, in creation order.</summary>
+    public IReadOnlyList<T> All<T>() where T : class
+    {
+        if (byType.TryGetValue(typeof(T), out var list)) return (List<T>)list;
+        var made = components.OfType<T>().ToList();
+        byType[typeof(T)] = made;
+        return made;
+    }
+
+    public T? FindComponent<T>() where T : class =>
+        All<T>().FirstOrDefault(c => c is Component { IsActiveAndEnabled: true });
+
+    /// <summary>Removes the object (and its children) at the end of the frame. Removing what is gone does nothing.</summary>
+    public void Remove(SceneObject? obj)
+    {
+        if (obj is null || obj.IsRemoved || obj.RemovalQueued) return;
+        obj.RemovalQueued = true;
+        removals.Add(obj);
+    }
+
+    /// <summary>Marks a root object to survive scene loads.</summary>
+    public void KeepAcrossLoads(SceneObject obj)
+    {
+        obj.ThrowIfGone();
+        if (obj.Parent is not null) throw new SceneError($"{obj.Name} is not a root object: only a root survives scene loads");
+        obj.SurvivesLoads = true;
+    }
+
+    /// <summary>
+    /// A copy of an object or template as a new root object of the scene, at a world position and
+    /// rotation. Its creation and enable steps run inside this call; its start step at the next frame.
+    /// </summary>
+    public SceneObject Copy(SceneObject original, Vector3 position, Quaternion rotation)
+    {
+        original.ThrowIfGone();
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = CloneTree(original, null, map);
+        copy.LocalPosition = position;
+        copy.LocalRotation = rotation;
+        roots.Add(copy);
+        var made = new List<Component>();
+        foreach (var obj in copy.SelfAndDescendants())
+            foreach (var c in obj.Components)
+            {
+                Remap(c, map);
+                made.Add(c);
+            }
+        BeginBuild();
+        foreach (var c in made) Register(c);
+        EndBuild();
+        return copy;
+    }
+
+    private SceneObject CloneTree(SceneObject source, SceneObject? parent, Dictionary<object, object> map)
+    {
+        var copy = new SceneObject(this, source.Name, template: false)
+        {
+            Tag = source.Tag,
+            Look = source.Look?.Clone(),
+            LocalPosition = source.LocalPosition,
+            LocalRotation = source.LocalRotation,
+            LocalScale = source.LocalScale,
+        };
+        if (!source.ActiveSelf) copy.SetActiveSilently(false);
+        map[source] = copy;
+        if (parent is not null) copy.SetParentSilently(parent);
+        foreach (var c in source.Components)
+        {
+            if (c.Removed) continue;
+            var cc = c.CloneUnattached();
+            cc.Attach(copy);
+            copy.AddComponentEntry(cc);
+            map[c] = cc;
+        }
+        foreach (var child in source.Children)
+            CloneTree(child, copy, map);
+        return copy;
+    }
+
+    /// <summary>References into the copied tree point at the copies, as in the original.</summary>
+    private static void Remap(Component c, Dictionary<object, object> map)
+    {
+        foreach (var field in ReferenceFields(c.GetType()))
+        {
+            var value = field.GetValue(c);
+            switch (value)
+            {
+                case null:
+                    break;
+                case SceneObject or Component when map.TryGetValue(value, out var mapped):
+                    field.SetValue(c, mapped);
+                    break;
+                case Array array when field.FieldType.IsArray:
+                    var copy = (Array)array.Clone();
+                    for (var i = 0; i < copy.Length; i++)
+                        if (copy.GetValue(i) is { } item && map.TryGetValue(item, out var m)) copy.SetValue(m, i);
+                    field.SetValue(c, copy);
+                    break;
+                case IList list when field.FieldType.IsGenericType:
+                    var fresh = (IList)Activator.CreateInstance(field.FieldType)!;
+                    foreach (var item in list)
+                        fresh.Add(item is not null && map.TryGetValue(item, out var m) ? m : item);
+                    field.SetValue(c, fresh);
+                    break;
+            }
+        }
+    }
+
+    private static readonly Dictionary<Type, FieldInfo[]> referenceFields = [];
+
+    private static FieldInfo[] ReferenceFields(Type type)
+    {
+        lock (referenceFields)
+        {
+            if (referenceFields.TryGetValue(type, out var found)) return found;
+            var fields = new List<FieldInfo>();
+            for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    if (IsReferenceish(f.FieldType)) fields.Add(f);
+            return referenceFields[type] = [.. fields];
+        }
+    }
+
+    private static bool IsReferenceish(Type t) =>
+        t == typeof(SceneObject) || typeof(Component).IsAssignableFrom(t)
+        || (t.IsArray && IsReferenceish(t.GetElementType()!))
+        || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) && IsReferenceish(t.GetGenericArguments()[0]));
+
+    // ---- scenes
+
+    /// <summary>Asks for a scene load at the end of this frame. The first request of a frame wins.</summary>
+    public void LoadScene(int index)
+    {
+        if (!Scenes.Contains(index)) throw new SceneError($"no scene has index {index} in the build list");
+        pendingLoad ??= index;
+    }
+
+    /// <summary>Loads a scene at once: for start-up, before the first frame.</summary>
+    public void LoadSceneNow(int index)
+    {
+        pendingLoad = null;
+        UnloadScene();
+        var build = Scenes.BuilderOf(index);
+        ActiveSceneIndex = index;
+        BeginBuild();
+        try
+        {
+            build(this);
+        }
+        finally
+        {
+            EndBuild();
+        }
+        Trace.Emit("scene", TraceBus.F("index", index));
+    }
+
+    /// <summary>Builds objects in code as a scene would (fields first, then creation, then enable steps).</summary>
+    public void Build(Action<World> build)
+    {
+        BeginBuild();
+        try
+        {
+            build(this);
+        }
+        finally
+        {
+            EndBuild();
+        }
+    }
+
+    private void UnloadScene()
+    {
+        foreach (var root in roots.ToArray())
+            if (!root.SurvivesLoads) Remove(root);
+        ApplyRemovals();
+    }
+
+    private void BeginBuild() => building ??= [];
+
+    private void EndBuild()
+    {
+        var made = building;
+        if (made is null) return;
+        building = null;
+        foreach (var c in made)
+        {
+            if (c.Removed) continue;
+            c.Created = true;
+            Invoke(c, "OnCreate", static c => c.CallCreate());
+        }
+        foreach (var c in made)
+            RefreshEnabled(c);
+    }
+
+    // ---- registration and activity
+
+    internal void Register(Component c)
+    {
+        components.Add(c);
+        foreach (var (type, list) in byType)
+            if (type.IsInstanceOfType(c)) list.Add(c);
+        if (c.Object.IsTemplate) return;
+        pendingStart.Add(c);
+        if (building is not null)
+        {
+            building.Add(c);
+            return;
+        }
+        c.Created = true;
+        Invoke(c, "OnCreate", static c => c.CallCreate());
+        RefreshEnabled(c);
+    }
+
+    /// <summary>Delivers an enable or disable step when a component's effective state changed.</summary>
+    internal void RefreshEnabled(Component c)
+    {
+        if (!c.Created || c.Removed) return;
+        var on = c.IsActiveAndEnabled;
+        if (on == c.EnableDelivered) return;
+        c.EnableDelivered = on;
+        if (on) Invoke(c, "OnEnable", static c => c.CallEnable());
+        else Invoke(c, "OnDisable", static c => c.CallDisable());
+    }
+
+    internal void RefreshActivity(SceneObject obj)
+    {
+        foreach (var o in obj.SelfAndDescendants().ToArray())
+            foreach (var c in o.Components.ToArray())
+                RefreshEnabled(c);
+    }
+
+    internal void OnReparented(SceneObject obj, bool wasActive)
+    {
+        if (obj.IsTemplate) return;
+        if (obj.Parent is null) { if (!roots.Contains(obj)) roots.Add(obj); }
+        else roots.Remove(obj);
+        if (wasActive != obj.ActiveInHierarchy) RefreshActivity(obj);
+    }
+
+    // ---- timed sequences
+
+    internal Sequence StartSequence(Component owner, IEnumerator<Wait> routine, string name)
+    {
+        var sequence = new Sequence(owner, routine, name);
+        sequences.Add(sequence);
+        Invoke(owner, name, _ => sequence.Advance(Time));
+        return sequence;
+    }
+
+    /// <summary>Timed sequences still running, in the order they were started.</summary>
+    public IEnumerable<Sequence> RunningSequences => sequences.Where(s => !s.IsDone);
+
+    // ---- the frame
+
+    /// <summary>Steps one frame of <paramref name="frameTime"/> real seconds; <paramref name="draw"/> runs where the frame is drawn.</summary>
+    public void Frame(float frameTime, Action? draw = null)
+    {
+        // 1. input, and the clients' callbacks, on the main thread
+        Time.BeginFrame(frameTime);
+        Pointer.Sample();
+        foreach (var pump in pumps) pump.DeliverPending();
+
+        // 2. pending start steps
+        RunPendingStarts();
+
+        // 3. fixed physics steps
+        RunPhysicsSteps();
+
+        // 4. UI events
+        Ui.ProcessEvents();
+
+        // 5. frame steps
+        var count = components.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = components[i];
+            if (c.Started && c.IsActiveAndEnabled) Invoke(c, "OnFrame", static c => c.CallFrame());
+        }
+
+        // 6. timed sequences whose wait is over, in the order they were started
+        ResumeSequences();
+
+        // 7. drawing
+        draw?.Invoke();
+
+        // 8. removals, then a requested scene load
+        ApplyRemovals();
+        if (pendingLoad is int next)
+        {
+            pendingLoad = null;
+            LoadSceneNow(next);
+        }
+    }
+
+    private void RunPendingStarts()
+    {
+        if (pendingStart.Count == 0) return;
+        var waiting = pendingStart.ToArray();
+        pendingStart.Clear();
+        foreach (var c in waiting)
+        {
+            if (c.Removed || c.Started) continue;
+            if (!c.IsActiveAndEnabled)
+            {
+                pendingStart.Add(c);
+                continue;
+            }
+            c.Started = true;
+            Invoke(c, "OnStart", static c => c.CallStart());
+        }
+    }
+
+    private void RunPhysicsSteps()
+    {
+        accumulator += Time.DeltaTime;
+        var steps = 0;
+        while (accumulator + 1e-7 >= FixedStep && steps < MaxPhysicsStepsPerFrame)
+        {
+            accumulator -= FixedStep;
+            steps++;
+            var frameDelta = Time.EnterFixedStep(FixedStep);
+            var count = components.Count;
+            for (var i = 0; i < count; i++)
+            {
+                var c = components[i];
+                if (c.Started && c.IsActiveAndEnabled) Invoke(c, "OnPhysicsStep", static c => c.CallPhysicsStep());
+            }
+            Physics.Step(FixedStep);
+            Time.LeaveFixedStep(frameDelta);
+        }
+        if (steps == MaxPhysicsStepsPerFrame && accumulator >= FixedStep) accumulator = 0;
+    }
+
+    private void ResumeSequences()
+    {
+        var count = sequences.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var s = sequences[i];
+            if (s.IsDone) continue;
+            if (s.Owner.Removed)
+            {
+                s.Stop();
+                continue;
+            }
+            if (!s.IsDue(Time)) continue;
+            Invoke(s.Owner, s.Name, _ => s.Advance(Time));
+        }
+        sequences.RemoveAll(s => s.IsDone);
+    }
+
+    private void ApplyRemovals()
+    {
+        while (removals.Count > 0)
+        {
+            var batch = removals.ToArray();
+            removals.Clear();
+            var gone = new List<Component>();
+            foreach (var root in batch)
+            {
+                if (root.IsRemoved) continue;
+                var tree = root.SelfAndDescendants().ToArray();
+                foreach (var o in tree)
+                    foreach (var c in o.Components)
+                    {
+                        if (c.Removed) continue;
+                        if (c.EnableDelivered)
+                        {
+                            c.EnableDelivered = false;
+                            Invoke(c, "OnDisable", static c => c.CallDisable());
+                        }
+                        if (c.Created) Invoke(c, "OnDestroy", static c => c.CallDestroy());
+                        c.Removed = true;
+                        gone.Add(c);
+                    }
+                foreach (var o in tree) o.IsRemoved = true;
+                if (root.Parent is null) roots.Remove(root);
+                root.DetachForRemoval();
+            }
+            if (gone.Count == 0) continue;
+            components.RemoveAll(static c => c.Removed);
+            pendingStart.RemoveAll(static c => c.Removed);
+            foreach (var list in byType.Values)
+                for (var i = list.Count - 1; i >= 0; i--)
+                    if (((Component)list[i]!).Removed) list.RemoveAt(i);
+            foreach (var s in sequences)
+                if (s.Owner.Removed) s.Stop();
+            foreach (var c in gone) Physics.Forget(c);
+        }
+    }
+
+    // ---- errors
+
+    /// <summary>
+    /// Runs one step, bound operation or sequence step of a component. A scene error or a fault
+    /// is logged in one line naming the object, the component and the member; the frame goes on.
+    /// </summary>
+    public bool Invoke(Component c, string member, Action<Component> call)
+    {
+        try
+        {
+            call(c);
+            return true;
+        }
+        catch (SceneError e)
+        {
+            ReportError(c, member, e.Message, null);
+        }
+        catch (NullReferenceException e)
+        {
+            ReportError(c, member, "missing reference", e);
+        }
+        catch (Exception e)
+        {
+            ReportError(c, member, $"{e.GetType().Name}: {e.Message}", e);
+        }
+        return false;
+    }
+
+    private void ReportError(Component c, string member, string what, Exception? e)
+    {
+        ErrorCount++;
+        var where = $"{c.Object.Name}/{c.GetType().Name}.{member}";
+        if (e is null or NullReferenceException)
+            Log.Error($"scene error in {where}: {what}");
+        else
+            Log.Error($"fault in {where}: {what}{Environment.NewLine}{e.StackTrace}");
+    }
+}
