@@ -16,5 +16,14 @@ public sealed class PhysicsWorld
         _ = fixedStep;
     }
 
+    /// <summary>The nearest collider hit along a ray within <paramref name="maxDistance"/>.</summary>
+    public bool Raycast(System.Numerics.Vector3 origin, System.Numerics.Vector3 direction, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        return false;
+    }
+
     internal void Forget(Component component) => _ = component;
 }
+
+public readonly record struct RaycastHit(System.Numerics.Vector3 Point, float Distance, SceneObject Object);

@@ -44,6 +44,11 @@ public sealed class SceneObject
     /// <summary>How the desktop draws the object when it has no mesh renderer: a primitive, a colour, a text.</summary>
     public Look? Look { get; set; }
 
+    /// <summary>Drawn (and hit by the pointer) when true; animations show and hide objects with it.</summary>
+    public bool Visible { get; set; } = true;
+
+    public bool VisibleInHierarchy => Visible && (parent is null || parent.VisibleInHierarchy);
+
     public SceneObject? Parent => parent;
 
     public IReadOnlyList<SceneObject> Children => children;

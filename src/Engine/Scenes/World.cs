@@ -153,6 +153,11 @@ public sealed class World
         return made;
     }
 
+    /// <summary>The first active camera tagged "MainCamera", else the first active camera.</summary>
+    public Rendering.Camera? MainCamera =>
+        All<Rendering.Camera>().FirstOrDefault(c => c.IsActiveAndEnabled && c.Object.Tag == Rendering.Camera.MainCameraTag)
+        ?? All<Rendering.Camera>().FirstOrDefault(c => c.IsActiveAndEnabled);
+
     public T? FindComponent<T>() where T : class =>
         All<T>().FirstOrDefault(c => c is Component { IsActiveAndEnabled: true });
 
@@ -203,6 +208,7 @@ public sealed class World
         {
             Tag = source.Tag,
             Look = source.Look?.Clone(),
+            Visible = source.Visible,
             LocalPosition = source.LocalPosition,
             LocalRotation = source.LocalRotation,
             LocalScale = source.LocalScale,

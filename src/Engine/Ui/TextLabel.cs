@@ -1,7 +1,16 @@
+using Gatebreaker.Engine.Rendering;
+
 namespace Gatebreaker.Engine.Ui;
 
+public enum TextAlign { Left, Centre, Right }
+
 /// <summary>A screen-space text whose string the game sets.</summary>
-public class TextLabel : Component
+public class TextLabel : Widget
 {
     public string text = "";
+    /// <summary>Text height in reference pixels.</summary>
+    public float fontSize = 32;
+    public TextAlign align = TextAlign.Centre;
+    /// <summary>A panel colour behind the text; clear draws none.</summary>
+    public Rgba background = Rgba.Clear;
 }
