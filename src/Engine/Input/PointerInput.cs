@@ -13,8 +13,10 @@ public sealed class PointerInput
     private bool pressedPending;
     private bool releasedPending;
     private Vector2 position;
+    private Vector2 pressAt;
+    private Vector2 releaseAt;
 
-    /// <summary>Held during this frame.</summary>
+    /// <summary>Held during this frame (a press released within the frame counts as held).</summary>
     public bool Held { get; private set; }
 
     public bool PressedThisFrame { get; private set; }
@@ -24,13 +26,43 @@ public sealed class PointerInput
     /// <summary>Position in pixels of the view, from its top left corner.</summary>
     public Vector2 Position { get; private set; }
 
-    public void PushMove(Vector2 at) => position = at;
+    /// <summary>Where the latest press began.</summary>
+    public Vector2 PressPosition { get; private set; }
+
+    /// <summary>Where the latest release happened.</summary>
+    public Vector2 ReleasePosition { get; private set; }
+
+    /// <summary>Movement this frame; in the frame of a press, from the press position.</summary>
+    public Vector2 Delta { get; private set; }
+
+    /// <summary>The pointer is still down at the end of this frame's input (false in the frame of a tap).</summary>
+    public bool DownAfterFrame { get; private set; }
+
+    /// <summary>The drag of the pointer: while down, and in the frame of its release (ending at the release position).</summary>
+    public PointerDrag? Drag =>
+        DownAfterFrame ? new PointerDrag(PressPosition, Position, Delta)
+        : ReleasedThisFrame ? new PointerDrag(PressPosition, ReleasePosition, Delta)
+        : null;
+
+    /// <summary>
+    /// A release and a press came this frame and the pointer is down again: the release ended an
+    /// earlier press. A press and a release of one frame with the pointer up at the end are a tap.
+    /// </summary>
+    internal bool ReleaseBeforePress => PressedThisFrame && ReleasedThisFrame && DownAfterFrame;
+
+    public void PushMove(Vector2 at)
+    {
+        Check(at);
+        position = at;
+    }
 
     public void PushDown(Vector2 at)
     {
+        Check(at);
         position = at;
         if (down) return;
         down = true;
+        pressAt = at;
         pressedPending = true;
     }
 
@@ -38,15 +70,27 @@ public sealed class PointerInput
     {
         if (!down) return;
         down = false;
+        releaseAt = position;
         releasedPending = true;
     }
 
     internal void Sample()
     {
+        var previous = Position;
         PressedThisFrame = pressedPending;
         ReleasedThisFrame = releasedPending;
         Held = down || pressedPending;
+        DownAfterFrame = down;
         Position = position;
+        if (pressedPending) PressPosition = pressAt;
+        if (releasedPending) ReleasePosition = releaseAt;
+        Delta = Position - (PressedThisFrame ? PressPosition : previous);
         pressedPending = releasedPending = false;
+    }
+
+    private static void Check(Vector2 at)
+    {
+        if (!float.IsFinite(at.X) || !float.IsFinite(at.Y))
+            throw new ArgumentException($"pointer position {at} is not a finite pixel position", nameof(at));
     }
 }

@@ -65,6 +65,8 @@ public sealed class World
 
     public PointerInput Pointer { get; } = new();
 
+    public KeyboardInput Keys { get; } = new();
+
     public Audio.AudioSystem Audio { get; } = new();
 
     public PhysicsWorld Physics { get; }
@@ -410,6 +412,7 @@ public sealed class World
         // 1. input, and the clients' callbacks, on the main thread
         Time.BeginFrame(frameTime);
         Pointer.Sample();
+        Keys.Sample();
         foreach (var pump in pumps) pump.DeliverPending();
 
         // 2. pending start steps

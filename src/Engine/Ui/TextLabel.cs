@@ -13,4 +13,7 @@ public class TextLabel : Widget
     public TextAlign align = TextAlign.Centre;
     /// <summary>A panel colour behind the text; clear draws none.</summary>
     public Rgba background = Rgba.Clear;
+
+    // A label lies over buttons and the scene without taking their presses, unless a scene says so.
+    public TextLabel() => hitTarget = false;
 }

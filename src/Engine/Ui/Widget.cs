@@ -20,6 +20,8 @@ public abstract class Widget : Component
     public Rgba colour = Rgba.White;
     /// <summary>Higher draws on top and is hit first.</summary>
     public int order;
+    /// <summary>Takes the pointer (presses, hovers, drags); a widget that does not lets it through to what lies below.</summary>
+    public bool hitTarget = true;
 
     /// <summary>Pixels of the reference view to pixels of <paramref name="view"/>.</summary>
     public static float ScaleFor(Vector2 view) => Math.Min(view.X / ReferenceView.X, view.Y / ReferenceView.Y);
