@@ -16,7 +16,7 @@ public sealed partial class velocidade
         if (tamanho >= 200) missil.LocalPosition = new Vector3(xxxx - gggg, -0.324f, 0);
         if (tamanho >= 400) missil.LocalPosition = new Vector3(xxxx - gggg - 0.02f, -0.324f, 0);
 
-        // 2.
+        // 2. lateral position
         z = Object.Position.Z;
 
         // 3. record
@@ -39,7 +39,7 @@ public sealed partial class velocidade
             z = Object.Position.Z;
         }
 
-        // 5.
+        // 5. body scale
         missil.LocalScale = new Vector3(tamanho * 0.5f, tamanho / 5, tamanho * 0.5f);
 
         // 6. buy button: 1 affordable, 0 too expensive, 2 sold out; equal coins change nothing
@@ -71,7 +71,7 @@ public sealed partial class velocidade
             if (z < lane.RightBound) clickdois = 0;
         }
 
-        // 9.
+        // 9. forward, only while running
         if (ligado == 1) Object.Translate(new Vector3(0, 0, Speed * dt));
 
         // 10. too slow before the finish zone; the failure actions follow in step 11
@@ -121,10 +121,10 @@ public sealed partial class velocidade
             contador = 1;
         }
 
-        // 14.
+        // 14. speed cap
         if (Speed > 20) Speed = 20;
 
-        // 15.
+        // 15. course level results
         CourseResults();
     }
 

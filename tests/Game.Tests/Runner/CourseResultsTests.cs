@@ -28,6 +28,32 @@ public class CourseResultsTests
         Assert.Equal(new ProgressionEvent(status, "World1", "Level" + level), t.Progression[^1]);
     }
 
+    // The start of course level n is entry n - 1; level 20 exists only as the point after level 19.
+    private static readonly float[] CourseStarts =
+    [
+        27.699999f, 10.85f, -5.4100013f, -22.26f, -40.35f, -57.199997f, -74.3f, -91.15001f, -109.100006f, -125.950005f,
+        -143.55f, -160.40001f, -177.90001f, -194.75f, -214.5f, -231.35f, -252.14f, -268.99f, -289f, -305.85f,
+    ];
+
+    private static readonly int[] SuccessCodes = [2, 2, 3, 3, 4, 4, 5, 5, 6, 6, 7, 7, 8, 8, 9, 9, 10, 10, 10];
+
+    [Fact]
+    public void Every_course_level_passes_on_its_own_code_to_the_next_start_and_fails_back_to_its_own()
+    {
+        for (var level = 1; level <= 19; level++)
+            foreach (var passed in new[] { true, false })
+            {
+                var t = new TestWorld();
+                t.Scene(0, _ => { });
+                var code = SuccessCodes[level - 1];
+                RunnerRig.Start(t, v => (v.level, v.libras) = (level, passed ? code : code + 1));
+
+                Assert.Equal(CourseStarts[passed ? level : level - 1], t.Store.GetFloat("z1"));
+                var status = passed ? ProgressionStatus.Complete : ProgressionStatus.Fail;
+                Assert.Equal(new ProgressionEvent(status, "World1", "Level" + level), t.Progression[^1]);
+            }
+    }
+
     [Fact]
     public void The_first_course_point_is_one_float_step_below_27_7()
     {

@@ -30,6 +30,19 @@ public class RunnerFrameTests
     }
 
     [Fact]
+    public void Without_its_body_the_frame_step_stops_at_once_every_frame()
+    {
+        var t = new TestWorld();
+        var rig = RunnerRig.Start(t, v => (v.missil, v.Speed, v.tamanho) = (null!, 0, 100));
+        t.Step(2);
+
+        Assert.Equal(3, t.Errors.Count());
+        Assert.Equal((0, 1f), (rig.Runner.gamerover, rig.Runner.clickdois));
+        Assert.Equal((100 - 40.01f) / 1000, rig.Runner.xxxx);
+        Assert.Single(t.Progression);
+    }
+
+    [Fact]
     public void Size_40_gives_the_smallest_body()
     {
         var t = new TestWorld();
