@@ -78,6 +78,13 @@ public sealed class TestWorld
         while (World.Time.NowPrecise < until) World.Frame(FrameTime);
     }
 
+    /// <summary>
+    /// Delivers a trigger contact of <paramref name="other"/> to one component, as the physics step
+    /// would: a scene error inside it is logged, not thrown.
+    /// </summary>
+    public bool Contact(Component component, SceneObject other) =>
+        World.Invoke(component, "OnTriggerContact", c => c.CallTriggerContact(other));
+
     /// <summary>Holds the primary pointer down from the next frame at <paramref name="at"/>.</summary>
     public void PointerDown(Vector2 at = default) => World.Pointer.PushDown(at);
 

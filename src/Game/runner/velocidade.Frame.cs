@@ -1,0 +1,161 @@
+using System.Numerics;
+using Gatebreaker.Engine.Reporting;
+
+namespace Gatebreaker.Game.Runner;
+
+public sealed partial class velocidade
+{
+    protected override void OnFrame()
+    {
+        var dt = World.Time.DeltaTime;
+
+        // 1. body offset; the later bands overwrite the earlier ones
+        xxxx = (tamanho - 40.01f) / 1000;
+        gggg = tamanho / 10000;
+        missil.LocalPosition = new Vector3(xxxx + 0.01f, -0.324f, 0);
+        if (tamanho >= 200) missil.LocalPosition = new Vector3(xxxx - gggg, -0.324f, 0);
+        if (tamanho >= 400) missil.LocalPosition = new Vector3(xxxx - gggg - 0.02f, -0.324f, 0);
+
+        // 2. lateral position
+        z = Object.Position.Z;
+
+        // 3. record
+        if (paredesdistruidas > record)
+        {
+            record = paredesdistruidas;
+            World.Store.SetInt(RunnerKeys.RecordSave, record);
+            newrecord = record;
+        }
+
+        // 4. steering, with the permissions the previous frame left
+        if (leftmove && click == 1f)
+        {
+            Object.Translate(new Vector3(1.2f * dt, 0, 0));
+            z = Object.Position.Z;
+        }
+        if (rightmove && clickdois == 1f)
+        {
+            Object.Translate(new Vector3(-1.2f * dt, 0, 0));
+            z = Object.Position.Z;
+        }
+
+        // 5. body scale
+        missil.LocalScale = new Vector3(tamanho * 0.5f, tamanho / 5, tamanho * 0.5f);
+
+        // 6. buy button: 1 affordable, 0 too expensive, 2 sold out; equal coins change nothing
+        if (onoff == 0 && dindin > vlr && vlr <= 4999)
+        {
+            botcpm.Fire(RunnerTriggers.On);
+            onoff = 1;
+        }
+        if (onoff == 1 && dindin < vlr && vlr <= 4999)
+        {
+            botcpm.Fire(RunnerTriggers.On2);
+            onoff = 0;
+        }
+        if ((onoff == 0 || onoff == 1) && vlr >= 5000)
+        {
+            botcpm.Fire(RunnerTriggers.On3);
+            onoff = 2;
+        }
+
+        // 7. touch hold grants both directions...
+        if (World.Pointer.Held) click = clickdois = 1;
+        if (World.Pointer.ReleasedThisFrame) click = clickdois = 0;
+
+        // 8. ...and the lane bounds take back the one pointing outwards
+        if (IsWorld(mundo))
+        {
+            var lane = Worlds[mundo];
+            if (z > lane.LeftBound) click = 0;
+            if (z < lane.RightBound) clickdois = 0;
+        }
+
+        // 9. forward, only while running
+        if (ligado == 1) Object.Translate(new Vector3(0, 0, Speed * dt));
+
+        // 10. too slow before the finish zone; the failure actions follow in step 11
+        if (Speed < 3 && gamerover == 0 && passou == 0)
+        {
+            gamerover = 1;
+            StopRunning();
+        }
+
+        // 11. failure
+        if (contador <= 0 && gamerover == 0 && passou == 0)
+        {
+            gamerover = 1;
+            StopRunning();
+            FailureActions();
+        }
+        else if (gamerover == 1)
+        {
+            FailureActions();
+        }
+        else if (gamerover == 2)
+        {
+            click = clickdois = 0;
+        }
+
+        // 12. finish
+        if (contador <= 0 && passou == 1)
+        {
+            passou = 2;
+            StopRunning();
+            FinishActions();
+        }
+        else if (passou == 2)
+        {
+            FinishActions();
+        }
+        if (passou == 3) click = clickdois = 0;
+
+        // 13. below the smallest living size the counter is gone too
+        if (tamanho < 40 || contador <= 0)
+        {
+            tamanho = 0;
+            contador = 0;
+        }
+        else if (tamanho == 40)
+        {
+            contador = 1;
+        }
+
+        // 14. speed cap
+        if (Speed > 20) Speed = 20;
+
+        // 15. course level results
+        CourseResults();
+    }
+
+    private void StopRunning()
+    {
+        click = clickdois = 0;
+        Speed = 0;
+        ligado = 0;
+    }
+
+    private void FailureActions()
+    {
+        Report(ProgressionStatus.Fail, nivel);
+        perdeu.Fire(RunnerTriggers.On);
+        World.Remove(btn1);
+        World.Remove(btn2);
+        gamerover = 2;
+        click = clickdois = 0;
+    }
+
+    private void FinishActions()
+    {
+        Report(ProgressionStatus.Complete, nivel);
+        finaliza.Fire(RunnerTriggers.On);
+        dados.Fire(RunnerTriggers.On);
+        World.Remove(btn1);
+        World.Remove(btn2);
+        passou = 3;
+        var payout = World.Random.Range(100, 199);
+        dindin += payout;
+        dinding = payout;
+        World.Store.SetInt(RunnerKeys.Dindin, dindin);
+    }
+}

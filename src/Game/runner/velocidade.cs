@@ -1,0 +1,133 @@
+using System.Numerics;
+using Gatebreaker.Engine;
+using Gatebreaker.Engine.Animation;
+using Gatebreaker.Engine.Audio;
+using Gatebreaker.Engine.Reporting;
+
+namespace Gatebreaker.Game.Runner;
+
+/// <summary>
+/// The runner: size, counter, speed, coins and the state of one level attempt. Its frame step,
+/// contacts, commands and course results live in the partial files beside this one.
+/// </summary>
+public sealed partial class velocidade : Component
+{
+    public Animator levelcomplete;
+    public Animator levelfailed;
+    public Animator confete;
+    public Animator martelo;
+    public Animator batida;
+    public int cores;
+    public float Speed;
+    public int ligado;
+    public int level = 1;
+    public int levels;
+    public int levelss;
+    public int libras = 1;
+    public int clickkk;
+    public float tamanho = 40;
+    public float tamanhot;
+    public float contador = 1;
+    public float contadort;
+    public SceneObject missil;
+    public SceneObject playerr;
+    public SceneObject display;
+    public int nivel = 1;
+    public int dindin;
+    public int dinding;
+    public int vlr = 200;
+    public int vlrt;
+    public int nivelverifica;
+    public float altura;
+    public int mudarcam;
+    public int mundo;
+    public int paredesdistruidas;
+    public int record;
+    public int gamerover;
+    public int passou;
+    public int onoff = 1;
+    public Animator mais;
+    public Animator menos;
+    public Animator vezes;
+    public Animator finaliza;
+    public Animator perdeu;
+    public Animator dados;
+    public Animator fader;
+    public SceneObject inicicc;
+    public SceneObject comprprp;
+    public SceneObject comprprpR;
+    public SceneObject btn1;
+    public SceneObject btn2;
+    public int newrecord;
+    public AudioSource audioSource1;
+    public AudioSource audioSource2;
+    public AudioSource audioSource3;
+    public Animator botcpm;
+    public Animator expllp;
+    public Animator vluz;
+    public int vlz;
+    public Animator btt;
+    private bool leftmove;
+    private bool rightmove;
+    public float click = 1;
+    public float clickdois = 1;
+    public float z;
+    public float rota = 5;
+    public Animator missiil;
+    public float xxxx;
+    public float gggg;
+
+    /// <summary>
+    /// The five worlds side by side along world z: where each run starts, and the lane bounds past
+    /// which steering outwards is withdrawn. Index 0 is unused so that `mundo` indexes directly.
+    /// </summary>
+    private static readonly RunnerWorld[] Worlds =
+    [
+        default,
+        new(new Vector3(-28.14f, 14.33f, 2.8f), LeftBound: 3.85f, RightBound: 1.7f),
+        new(new Vector3(-28.14f, 14.33f, -153.5266f), LeftBound: -152.26f, RightBound: -154.82f),
+        new(new Vector3(-28.14f, 14.33f, -326.0266f), LeftBound: -324.76f, RightBound: -327.36f),
+        new(new Vector3(-28.14f, 14.33f, -510.73f), LeftBound: -509.44f, RightBound: -512.06f),
+        new(new Vector3(-28.14f, 14.33f, -697.9266f), LeftBound: -696.64f, RightBound: -699.26f),
+    ];
+
+    private readonly record struct RunnerWorld(Vector3 Spawn, float LeftBound, float RightBound);
+
+    private static bool IsWorld(int number) => number >= 1 && number < Worlds.Length;
+
+    protected override void OnStart()
+    {
+        var store = World.Store;
+        record = store.GetInt(RunnerKeys.RecordSave);
+        mundo = World.Random.Range(1, 5);
+        nivelverifica = store.GetInt(RunnerKeys.Nivel);
+        dindin = store.GetInt(RunnerKeys.Dindin);
+        vlrt = store.GetInt(RunnerKeys.Vlr);
+        tamanhot = store.GetFloat(RunnerKeys.Tamanho);
+        contadort = store.GetFloat(RunnerKeys.Contador);
+        if (tamanhot > 0) tamanho = store.GetFloat(RunnerKeys.Tamanho);
+        if (contadort > 0) contador = store.GetFloat(RunnerKeys.Contador);
+        if (vlrt > 0) vlr = store.GetInt(RunnerKeys.Vlr);
+        if (nivelverifica > 0)
+        {
+            nivel = store.GetInt(RunnerKeys.Nivel);
+            Report(ProgressionStatus.Start, nivel);
+        }
+        // A negative stored level matches neither branch and reports nothing.
+        if (nivelverifica == 0) Report(ProgressionStatus.Start, 1);
+
+        var spawn = Worlds[mundo].Spawn;
+        Object.Position = spawn;
+        StoreRespawn(spawn);
+    }
+
+    private void Report(ProgressionStatus status, int levelNumber) =>
+        World.Analytics.SendProgression(status, RunnerEvents.World1, RunnerEvents.LevelPrefix + levelNumber);
+
+    private void StoreRespawn(Vector3 point)
+    {
+        World.Store.SetFloat(RunnerKeys.X1, point.X);
+        World.Store.SetFloat(RunnerKeys.Y1, point.Y);
+        World.Store.SetFloat(RunnerKeys.Z1, point.Z);
+    }
+}

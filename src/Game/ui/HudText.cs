@@ -1,0 +1,21 @@
+using Gatebreaker.Engine;
+using Gatebreaker.Engine.Ui;
+
+namespace Gatebreaker.Game.Ui;
+
+/// <summary>
+/// A HUD text bound to a controller: every frame it reads one field of `_object` and writes the
+/// text built from it into the text label on its own object.
+/// </summary>
+public abstract class HudText<TController> : Component where TController : Component
+{
+    public TController _object;
+    private TextLabel _text;
+
+    protected override void OnStart() => _text = GetComponent<TextLabel>();
+
+    protected override void OnFrame() => _text.text = Compose();
+
+    /// <summary>The text for this frame, from the field of `_object` the member shows.</summary>
+    protected abstract string Compose();
+}

@@ -1,0 +1,3 @@
+namespace Gatebreaker.Game.Ui;
+
+public sealed class niveltext7 : NewRecordText;
