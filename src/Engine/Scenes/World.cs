@@ -256,6 +256,7 @@ public sealed class World
                     break;
             }
         }
+        c.CallRemap(o => map.TryGetValue(o, out var m) ? (SceneObject)m : o);
     }
 
     private static readonly Dictionary<Type, FieldInfo[]> referenceFields = [];
