@@ -54,6 +54,7 @@ public sealed class World
         Analytics = new TracedAnalyticsClient(services.Analytics, Trace);
         Social = new TracedSocialSdk(services.Social, Trace);
         pumps = services.Social is IMainThreadPump pump ? [pump] : [];
+        Audio = new Audio.AudioSystem(() => Time.NowPrecise, Trace);
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
         Log.Line += line => Trace.Emit("log", TraceBus.F("level", line.Level.ToString().ToLowerInvariant()), TraceBus.F("message", line.Message));
@@ -65,7 +66,7 @@ public sealed class World
 
     public PointerInput Pointer { get; } = new();
 
-    public Audio.AudioSystem Audio { get; } = new();
+    public Audio.AudioSystem Audio { get; }
 
     public PhysicsWorld Physics { get; }
 
