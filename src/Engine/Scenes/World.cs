@@ -70,6 +70,9 @@ public sealed class World
 
     public PhysicsWorld Physics { get; }
 
+    /// <summary>Materials and meshes by resource path; they outlive scene loads.</summary>
+    public Rendering.Resources Resources { get; } = new();
+
     public UiSystem Ui { get; }
 
     public ISettingsStore Store { get; }
