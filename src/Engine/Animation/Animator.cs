@@ -14,6 +14,10 @@ public class Animator : Component
 
     private List<string> fired = [];
     private List<ClipPlayback> playing = [];
+    private int firingDepth;
+
+    // A clip whose event at 0 s fires its own trigger would recurse until the stack gives out.
+    private const int MaxFiringDepth = 16;
 
     /// <summary>Every trigger fired on this controller, in order.</summary>
     public IReadOnlyList<string> Fired => fired;
@@ -30,6 +34,22 @@ public class Animator : Component
         Object.ThrowIfGone();
         fired.Add(trigger);
         World.Trace.Emit("trigger", TraceBus.F("object", Object.Name), TraceBus.F("name", trigger));
+        if (firingDepth >= MaxFiringDepth)
+            throw new SceneError($"trigger {trigger} was fired {MaxFiringDepth} times over from its own clips' events");
+        firingDepth++;
+        try
+        {
+            StartClips(trigger);
+        }
+        finally
+        {
+            firingDepth--;
+        }
+        OnFired(trigger);
+    }
+
+    private void StartClips(string trigger)
+    {
         foreach (var clip in clips.ToArray())
         {
             if (clip is null || clip.trigger != trigger) continue;
@@ -46,7 +66,6 @@ public class Animator : Component
             }
             play.Advance(0);
         }
-        OnFired(trigger);
     }
 
     /// <summary>Called after the trigger's clips started, for controllers that do more in code.</summary>

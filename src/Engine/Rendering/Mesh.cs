@@ -42,6 +42,16 @@ public sealed class Mesh
 
     public int TriangleCount => triangles.Length / 3;
 
+    /// <summary>The positions without a copy, for a drawer uploading them.</summary>
+    public ReadOnlySpan<Vector3> VertexSpan => vertices;
+
+    public ReadOnlySpan<Vector3> NormalSpan => normals;
+
+    public ReadOnlySpan<int> TriangleSpan => triangles;
+
+    /// <summary>A channel's values without a copy (z is 0 in a 2-component channel); empty when it holds nothing.</summary>
+    public ReadOnlySpan<Vector3> UVSpan(int channel) => uvs[CheckChannel(channel)];
+
     /// <summary>Sets the vertex positions. A new vertex count drops the normals, UVs and triangles, which no longer match.</summary>
     public void SetVertices(IEnumerable<Vector3> positions)
     {

@@ -267,6 +267,24 @@ public class AnimatorTests
         Assert.Empty(template.GetComponent<Animator>()!.Fired);
     }
 
+    [Fact]
+    public void A_clip_that_fires_its_own_trigger_at_once_is_stopped_with_a_scene_error_not_a_crash()
+    {
+        var t = new TestWorld();
+        var animator = t.Add<Animator>("Loop");
+        animator.clips.Add(new AnimationClip
+        {
+            trigger = "go",
+            events = [new AnimationEvent { operation = new BoundOperation { target = animator.Object, component = nameof(Animator), operation = nameof(Animator.Fire), textArgument = "go" } }],
+        });
+        t.Step();
+
+        animator.Fire("go");
+
+        Assert.Contains(t.Errors, e => e.Message.Contains("trigger go was fired 16 times over"));
+        Assert.Equal(17, animator.Fired.Count);
+    }
+
     [Theory]
     [InlineData(AnimationEase.Linear)]
     [InlineData(AnimationEase.OutQuad)]
