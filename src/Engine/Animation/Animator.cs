@@ -4,29 +4,107 @@ namespace Gatebreaker.Engine.Animation;
 
 /// <summary>
 /// An animation controller driven by named one-shot triggers. What each trigger plays is
-/// declared by the scene; a trigger with nothing declared is recorded and does nothing else.
+/// declared by the scene in <see cref="clips"/>; a trigger with nothing declared is recorded
+/// and does nothing else. Clips run on scaled game time, so a time scale of 0 holds them.
 /// </summary>
 public class Animator : Component
 {
-    private readonly List<string> fired = [];
+    /// <summary>What each trigger plays; every clip whose trigger matches plays.</summary>
+    public List<AnimationClip> clips = [];
+
+    private List<string> fired = [];
+    private List<ClipPlayback> playing = [];
+    private int firingDepth;
+
+    // A clip whose event at 0 s fires its own trigger would recurse until the stack gives out.
+    private const int MaxFiringDepth = 16;
 
     /// <summary>Every trigger fired on this controller, in order.</summary>
     public IReadOnlyList<string> Fired => fired;
 
+    /// <summary>True while a clip of <paramref name="trigger"/> has steps or events still to come.</summary>
+    public bool IsPlaying(string trigger) => playing.Any(p => !p.IsDone && p.Clip.trigger == trigger);
+
+    /// <summary>
+    /// Records the trigger and starts its clips; a clip already running starts over. Steps due at
+    /// 0 s apply inside this call; the clip's clock counts from the next frame.
+    /// </summary>
     public void Fire(string trigger)
     {
         Object.ThrowIfGone();
         fired.Add(trigger);
         World.Trace.Emit("trigger", TraceBus.F("object", Object.Name), TraceBus.F("name", trigger));
+        if (firingDepth >= MaxFiringDepth)
+            throw new SceneError($"trigger {trigger} was fired {MaxFiringDepth} times over from its own clips' events");
+        firingDepth++;
+        try
+        {
+            StartClips(trigger);
+        }
+        finally
+        {
+            firingDepth--;
+        }
         OnFired(trigger);
     }
 
-    /// <summary>Plays what the scene declares for <paramref name="trigger"/>.</summary>
+    private void StartClips(string trigger)
+    {
+        foreach (var clip in clips.ToArray())
+        {
+            if (clip is null || clip.trigger != trigger) continue;
+            var play = new ClipPlayback(this, clip, World.Time.Frame);
+            var running = playing.FindIndex(p => p.Clip == clip);
+            if (running >= 0)
+            {
+                playing[running].Stop();
+                playing[running] = play;
+            }
+            else
+            {
+                playing.Add(play);
+            }
+            play.Advance(0);
+        }
+    }
+
+    /// <summary>Called after the trigger's clips started, for controllers that do more in code.</summary>
     protected virtual void OnFired(string trigger) { }
+
+    protected override void OnFrame()
+    {
+        if (playing.Count == 0) return;
+        var delta = World.Time.DeltaTime;
+        if (delta > 0)
+        {
+            var frame = World.Time.Frame;
+            // Index loop over a count taken now: an event may fire another trigger and add a play.
+            var count = playing.Count;
+            for (var i = 0; i < count && i < playing.Count; i++)
+            {
+                var play = playing[i];
+                if (play.IsDone || play.StartFrame == frame) continue;
+                play.Advance(play.Elapsed + delta);
+            }
+        }
+        playing.RemoveAll(static p => p.IsDone);
+    }
 
     protected override void OnCloned()
     {
-        var field = typeof(Animator).GetField(nameof(fired), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
-        field.SetValue(this, new List<string>());
+        fired = [];
+        playing = [];
+        clips = clips.ConvertAll(c => c.Copy());
+    }
+
+    protected override void OnRemap(Func<SceneObject, SceneObject> map)
+    {
+        foreach (var clip in clips)
+        {
+            foreach (var step in clip.steps)
+                if (step.target is { } t) step.target = map(t);
+            foreach (var e in clip.events)
+                if (e.operation.target is { } t) e.operation.target = map(t);
+        }
     }
 }

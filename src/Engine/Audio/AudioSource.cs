@@ -2,45 +2,100 @@ using Gatebreaker.Engine.Diagnostics;
 
 namespace Gatebreaker.Engine.Audio;
 
-/// <summary>A sound emitter: play from the start, stop, play a clip once over what plays.</summary>
+/// <summary>
+/// A sound emitter: play its clip from the start, stop, play a clip once over what plays.
+/// Whether it plays is measured on game time, so a time scale of 0 or the global pause holds it.
+/// </summary>
 public class AudioSource : Component
 {
     public string clip = "";
+    /// <summary>0 to 1. A change while the source sounds reaches the backend at its next frame step.</summary>
     public float volume = 1f;
     public bool loop;
     public bool playOnStart;
 
-    private double playingUntil = double.NegativeInfinity;
+    // Ends on the audio clock; +infinity while a loop plays.
+    private double clipUntil = double.NegativeInfinity;
+    private double soundingUntil = double.NegativeInfinity;
+    private float sentVolume = float.NaN;
 
-    public bool IsPlaying => loop ? playingUntil == double.PositiveInfinity : World.Time.NowPrecise < playingUntil;
+    /// <summary>True while the clip started by <see cref="Play"/> sounds (a loop until stopped); one-shots do not count.</summary>
+    public bool IsPlaying => World.Audio.Clock < clipUntil;
 
     protected override void OnStart()
     {
         if (playOnStart) Play();
     }
 
+    protected override void OnFrame()
+    {
+        if (volume == sentVolume || World.Audio.Clock >= soundingUntil) return;
+        sentVolume = volume;
+        World.Audio.SetVolume(this, Clamped(volume));
+    }
+
+    /// <summary>Plays the clip from its start, restarting it when it already plays. An inactive or disabled source only logs a warning.</summary>
     public void Play()
     {
         Object.ThrowIfGone();
-        playingUntil = loop ? double.PositiveInfinity : World.Time.NowPrecise + World.Audio.LengthOf(clip);
-        World.Audio.Play(this, clip, once: false);
-        World.Trace.Emit("sound", TraceBus.F("object", Object.Name), TraceBus.F("op", "play"));
+        if (!Playable()) return;
+        var now = World.Audio.Clock;
+        clipUntil = loop ? double.PositiveInfinity : now + World.Audio.LengthOf(clip);
+        soundingUntil = Math.Max(soundingUntil, clipUntil);
+        sentVolume = volume;
+        World.Audio.Play(this, clip, Clamped(volume), loop);
+        World.Trace.Emit("sound", TraceBus.F("object", Object.Name), TraceBus.F("op", "play"), TraceBus.F("clip", clip));
     }
 
+    /// <summary>Silences the clip and any one-shots.</summary>
     public void Stop()
     {
         Object.ThrowIfGone();
-        playingUntil = double.NegativeInfinity;
-        World.Audio.Stop(this);
-        World.Trace.Emit("sound", TraceBus.F("object", Object.Name), TraceBus.F("op", "stop"));
+        Silence();
+        World.Trace.Emit("sound", TraceBus.F("object", Object.Name), TraceBus.F("op", "stop"), TraceBus.F("clip", clip));
     }
 
-    public void PlayOneShot(string oneShotClip)
+    /// <summary>Plays <paramref name="oneShotClip"/> once over whatever the source plays, at its volume times <paramref name="volumeScale"/>.</summary>
+    public void PlayOneShot(string oneShotClip, float volumeScale = 1f)
     {
         Object.ThrowIfGone();
-        World.Audio.Play(this, oneShotClip, once: true);
-        World.Trace.Emit("sound", TraceBus.F("object", Object.Name), TraceBus.F("op", "play_once"));
+        if (!Playable()) return;
+        soundingUntil = Math.Max(soundingUntil, World.Audio.Clock + World.Audio.LengthOf(oneShotClip));
+        sentVolume = volume;
+        World.Audio.PlayOnce(this, oneShotClip, Clamped(volume * volumeScale));
+        World.Trace.Emit("sound", TraceBus.F("object", Object.Name), TraceBus.F("op", "play_once"), TraceBus.F("clip", oneShotClip));
     }
 
-    protected override void OnDestroy() => World.Audio.Stop(this);
+    // A source whose object goes inactive or away falls silent, as a disabled speaker would.
+    protected override void OnDisable()
+    {
+        if (World.Audio.Clock < soundingUntil) Silence();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (World.Audio.Clock < soundingUntil) Silence();
+    }
+
+    protected override void OnCloned()
+    {
+        clipUntil = soundingUntil = double.NegativeInfinity;
+        sentVolume = float.NaN;
+    }
+
+    // A speaker that is switched off makes no sound; saying so beats a silent mystery.
+    private bool Playable()
+    {
+        if (IsActiveAndEnabled) return true;
+        World.Log.Warning($"{Object.Name}/AudioSource cannot play: its object is inactive or it is disabled");
+        return false;
+    }
+
+    private void Silence()
+    {
+        clipUntil = soundingUntil = double.NegativeInfinity;
+        World.Audio.Stop(this);
+    }
+
+    private static float Clamped(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0f;
 }

@@ -1,42 +1,65 @@
+using Gatebreaker.Engine.Diagnostics;
+
 namespace Gatebreaker.Engine.Audio;
 
-/// <summary>What actually makes sound; null by default and wherever no device opens.</summary>
-public interface IAudioBackend
-{
-    float LengthOf(string clip);
-    void Play(AudioSource source, string clip, float volume, bool once);
-    void Stop(AudioSource source);
-    void SetPaused(bool paused);
-}
-
-public sealed class NullAudioBackend : IAudioBackend
-{
-    public float LengthOf(string clip) => 0.5f;
-    public void Play(AudioSource source, string clip, float volume, bool once) { }
-    public void Stop(AudioSource source) { }
-    public void SetPaused(bool paused) { }
-}
-
-/// <summary>The world's sound: a backend and a global pause that stays as set across scene loads.</summary>
+/// <summary>
+/// The world's sound: the backend and the global pause. It belongs to the world, not to a
+/// scene, so the pause stays as set across scene loads.
+/// </summary>
 public sealed class AudioSystem
 {
+    private readonly Func<double> gameTime;
+    private readonly TraceBus? trace;
+    private IAudioBackend backend = new NullAudioBackend();
     private bool paused;
+    private double pausedSince;
+    private double pausedTotal;
 
-    public IAudioBackend Backend { get; set; } = new NullAudioBackend();
+    /// <param name="gameTime">Scaled game seconds, which clip lengths are measured in.</param>
+    public AudioSystem(Func<double> gameTime, TraceBus? trace = null)
+    {
+        this.gameTime = gameTime;
+        this.trace = trace;
+    }
 
+    /// <summary>Replacing the backend hands it the current pause.</summary>
+    public IAudioBackend Backend
+    {
+        get => backend;
+        set
+        {
+            backend = value ?? throw new ArgumentNullException(nameof(value), "the audio backend cannot be null: use NullAudioBackend");
+            backend.SetPaused(paused);
+        }
+    }
+
+    /// <summary>Pauses all sound of the game; sounds hold their place until it is cleared.</summary>
     public bool Paused
     {
         get => paused;
         set
         {
+            if (paused == value) return;
+            var now = gameTime();
+            if (value) pausedSince = now;
+            else pausedTotal += now - pausedSince;
             paused = value;
-            Backend.SetPaused(value);
+            backend.SetPaused(value);
+            trace?.Emit("sound_pause", TraceBus.F("paused", value));
         }
     }
 
-    public float LengthOf(string clip) => Backend.LengthOf(clip);
+    /// <summary>Game seconds during which sound was not paused: sounds advance on this clock.</summary>
+    public double Clock => (paused ? pausedSince : gameTime()) - pausedTotal;
 
-    internal void Play(AudioSource source, string clip, bool once) => Backend.Play(source, clip, source.volume, once);
+    /// <summary>Seconds the clip lasts; an empty clip name lasts 0.</summary>
+    public float LengthOf(string clip) => string.IsNullOrEmpty(clip) ? 0 : Math.Max(0, backend.LengthOf(clip));
 
-    internal void Stop(AudioSource source) => Backend.Stop(source);
+    internal void Play(AudioSource source, string clip, float volume, bool loop) => backend.Play(source, clip, volume, loop);
+
+    internal void PlayOnce(AudioSource source, string clip, float volume) => backend.PlayOnce(source, clip, volume);
+
+    internal void Stop(AudioSource source) => backend.Stop(source);
+
+    internal void SetVolume(AudioSource source, float volume) => backend.SetVolume(source, volume);
 }

@@ -81,5 +81,13 @@ public abstract class Component
     /// <summary>Called on a fresh copy before it is attached: copy what must not be shared.</summary>
     protected virtual void OnCloned() { }
 
+    /// <summary>
+    /// Called on a copy once its whole tree exists: point the object references held inside data
+    /// (clips, bindings) at the copies. Direct reference fields are already mapped.
+    /// </summary>
+    protected virtual void OnRemap(Func<SceneObject, SceneObject> map) { }
+
+    internal void CallRemap(Func<SceneObject, SceneObject> map) => OnRemap(map);
+
     public override string ToString() => owner is null ? GetType().Name : $"{owner.Name}/{GetType().Name}";
 }

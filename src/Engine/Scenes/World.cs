@@ -54,6 +54,7 @@ public sealed class World
         Analytics = new TracedAnalyticsClient(services.Analytics, Trace);
         Social = new TracedSocialSdk(services.Social, Trace);
         pumps = services.Social is IMainThreadPump pump ? [pump] : [];
+        Audio = new Audio.AudioSystem(() => Time.NowPrecise, Trace);
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
         Log.Line += line => Trace.Emit("log", TraceBus.F("level", line.Level.ToString().ToLowerInvariant()), TraceBus.F("message", line.Message));
@@ -67,9 +68,12 @@ public sealed class World
 
     public KeyboardInput Keys { get; } = new();
 
-    public Audio.AudioSystem Audio { get; } = new();
+    public Audio.AudioSystem Audio { get; }
 
     public PhysicsWorld Physics { get; }
+
+    /// <summary>Materials and meshes by resource path; they outlive scene loads.</summary>
+    public Rendering.Resources Resources { get; } = new();
 
     public UiSystem Ui { get; }
 
@@ -258,6 +262,7 @@ public sealed class World
                     break;
             }
         }
+        c.CallRemap(o => map.TryGetValue(o, out var m) ? (SceneObject)m : o);
     }
 
     private static readonly Dictionary<Type, FieldInfo[]> referenceFields = [];

@@ -1,0 +1,22 @@
+namespace Gatebreaker.Engine.Animation;
+
+/// <summary>A bound operation an animation clip calls at a moment of its playback.</summary>
+public sealed class AnimationEvent
+{
+    /// <summary>Seconds of game time after the trigger.</summary>
+    public float at;
+    public BoundOperation operation = new();
+
+    public AnimationEvent Copy() => new()
+    {
+        at = at,
+        operation = new BoundOperation
+        {
+            target = operation.target,
+            component = operation.component,
+            operation = operation.operation,
+            intArgument = operation.intArgument,
+            textArgument = operation.textArgument,
+        },
+    };
+}

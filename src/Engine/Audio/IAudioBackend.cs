@@ -1,0 +1,27 @@
+namespace Gatebreaker.Engine.Audio;
+
+/// <summary>
+/// What actually makes sound: Raylib audio on the desktop, <see cref="NullAudioBackend"/> headless
+/// and wherever no device opens. Clips are names the backend knows how to make. Every call comes
+/// from the main thread, in frame order.
+/// </summary>
+public interface IAudioBackend
+{
+    /// <summary>Seconds the clip lasts; the engine tells whether a source still plays from it.</summary>
+    float LengthOf(string clip);
+
+    /// <summary>Starts the source's clip from its beginning, cutting what its clip was playing; its one-shots go on.</summary>
+    void Play(AudioSource source, string clip, float volume, bool loop);
+
+    /// <summary>Plays a clip once on the source, overlapping whatever it plays; it ends by itself.</summary>
+    void PlayOnce(AudioSource source, string clip, float volume);
+
+    /// <summary>Silences the source: its clip and its one-shots.</summary>
+    void Stop(AudioSource source);
+
+    /// <summary>The source's volume (0 to 1) changed while it sounds; applies to all it plays.</summary>
+    void SetVolume(AudioSource source, float volume);
+
+    /// <summary>The global pause: while set nothing is heard and every sound, also one started meanwhile, holds its place.</summary>
+    void SetPaused(bool paused);
+}

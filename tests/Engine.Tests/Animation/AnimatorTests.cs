@@ -1,0 +1,298 @@
+using System.Numerics;
+using Gatebreaker.Engine.Animation;
+using Gatebreaker.Engine.Rendering;
+using Gatebreaker.Engine.Ui;
+using Gatebreaker.Testing;
+
+namespace Gatebreaker.Engine.Tests.Animation;
+
+public class AnimatorTests
+{
+    /// <summary>Stands in for a game component whose operation a clip event calls.</summary>
+    public sealed class Hammer : Component
+    {
+        public readonly List<float> swings = [];
+
+        public void martelada001() => swings.Add(World.Time.Now);
+    }
+
+    private static (TestWorld T, Animator Animator) WithClip(params AnimationStep[] steps)
+    {
+        var t = new TestWorld(frameTime: 1f / 60);
+        var animator = t.Add<Animator>("Gate", a => a.clips.Add(new AnimationClip { trigger = "on", steps = [.. steps] }));
+        animator.Object.Look = new Look { Colour = new Rgba(1, 0, 0) };
+        t.Step();
+        return (t, animator);
+    }
+
+    [Fact]
+    public void A_trigger_with_no_clip_is_recorded_and_changes_nothing()
+    {
+        var (t, animator) = WithClip(new AnimationStep { kind = AnimationStepKind.Hide });
+        var obj = animator.Object;
+        obj.LocalPosition = new Vector3(1, 2, 3);
+
+        animator.Fire("off");
+        t.StepSeconds(1);
+
+        Assert.Equal(["off"], animator.Fired);
+        var record = Assert.Single(t.TraceOf("trigger"));
+        Assert.Equal("Gate", record["object"]);
+        Assert.Equal("off", record["name"]);
+        Assert.True(obj.Visible);
+        Assert.Equal(new Vector3(1, 2, 3), obj.LocalPosition);
+        Assert.Equal(new Rgba(1, 0, 0), obj.Look!.Colour);
+        Assert.False(animator.IsPlaying("off"));
+        Assert.Empty(t.Errors);
+    }
+
+    public static TheoryData<AnimationStepKind, float> TweenCases()
+    {
+        var data = new TheoryData<AnimationStepKind, float>();
+        foreach (var kind in new[] { AnimationStepKind.MoveTo, AnimationStepKind.MoveBy, AnimationStepKind.ScaleTo, AnimationStepKind.ColourTo })
+            foreach (var frame in new[] { 1f / 60, 0.07f, 0.3f })
+                data.Add(kind, frame);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(TweenCases))]
+    public void A_tween_is_part_way_during_its_duration_and_lands_exactly_at_the_end(AnimationStepKind kind, float frameTime)
+    {
+        var (t, animator) = WithClip(new AnimationStep
+        {
+            kind = kind,
+            at = 0.1f,
+            duration = 0.9f,
+            vector = new Vector3(0.3f, 7.1f, -2.7f),
+            colour = new Rgba(0.2f, 0.9f, 0.4f, 0.5f),
+        });
+        var obj = animator.Object;
+        obj.LocalPosition = new Vector3(1, 1, 1);
+        t.FrameTime = frameTime;
+        object Value() => kind switch
+        {
+            AnimationStepKind.ScaleTo => obj.LocalScale,
+            AnimationStepKind.ColourTo => obj.Look!.Colour,
+            _ => obj.LocalPosition,
+        };
+        var start = Value();
+        object end = kind switch
+        {
+            AnimationStepKind.MoveBy => new Vector3(1.3f, 8.1f, -1.7f),
+            AnimationStepKind.ColourTo => new Rgba(0.2f, 0.9f, 0.4f, 0.5f),
+            _ => new Vector3(0.3f, 7.1f, -2.7f),
+        };
+
+        animator.Fire("on");
+        t.StepSeconds(0.6);
+        var middle = Value();
+        Assert.NotEqual(start, middle);
+        Assert.NotEqual(end, middle);
+        Assert.True(animator.IsPlaying("on"));
+
+        t.StepSeconds(0.4 + frameTime);
+        Assert.Equal(end, Value());
+        Assert.False(animator.IsPlaying("on"));
+    }
+
+    [Fact]
+    public void Show_hide_and_toggle_happen_at_their_times_and_the_first_at_once()
+    {
+        var (t, animator) = WithClip(
+            new AnimationStep { kind = AnimationStepKind.Hide, at = 0 },
+            new AnimationStep { kind = AnimationStepKind.Show, at = 0.5f },
+            new AnimationStep { kind = AnimationStepKind.Toggle, at = 1f });
+        var obj = animator.Object;
+
+        animator.Fire("on");
+        Assert.False(obj.Visible);
+        t.StepSeconds(0.45);
+        Assert.False(obj.Visible);
+        t.StepSeconds(0.1);
+        Assert.True(obj.Visible);
+        t.StepSeconds(0.5);
+        Assert.False(obj.Visible);
+    }
+
+    [Fact]
+    public void Several_hide_and_show_steps_passed_in_one_long_frame_apply_in_time_order()
+    {
+        var (t, animator) = WithClip(
+            new AnimationStep { kind = AnimationStepKind.Show, at = 0.2f },
+            new AnimationStep { kind = AnimationStepKind.Hide, at = 0.1f });
+        t.FrameTime = 1f;
+
+        animator.Fire("on");
+        t.Step();
+
+        Assert.True(animator.Object.Visible);
+    }
+
+    [Fact]
+    public void An_event_calls_its_bound_operation_at_its_time_and_a_removed_target_is_reported_without_stopping_the_clip()
+    {
+        var t = new TestWorld(frameTime: 0.05f);
+        Hammer hammer = null!;
+        SceneObject gone = null!;
+        Animator animator = null!;
+        t.Build(w =>
+        {
+            hammer = w.CreateObject("Hammer").AddComponent<Hammer>();
+            gone = w.CreateObject("Glass");
+            animator = w.CreateObject("Arm").AddComponent<Animator>();
+            animator.clips.Add(new AnimationClip
+            {
+                trigger = "swing",
+                steps =
+                [
+                    new AnimationStep { kind = AnimationStepKind.Hide, target = gone, at = 0.1f },
+                    new AnimationStep { kind = AnimationStepKind.MoveTo, at = 0.1f, duration = 0.2f, vector = new Vector3(0, 5, 0) },
+                ],
+                events = [new AnimationEvent { at = 0.25f, operation = new BoundOperation { target = hammer.Object, component = nameof(Hammer), operation = nameof(Hammer.martelada001) } }],
+            });
+        });
+        t.Step();
+        t.World.Remove(gone);
+        t.Step();
+        var firedAt = t.World.Time.Now;
+
+        animator.Fire("swing");
+        t.StepSeconds(0.2);
+        Assert.Empty(hammer.swings);
+        t.StepSeconds(0.1);
+        t.StepSeconds(0.5);
+
+        var swing = Assert.Single(hammer.swings);
+        Assert.Equal(firedAt + 0.25f, swing, 0.051f);
+        var error = Assert.Single(t.Errors);
+        Assert.Contains("Arm/Animator", error.Message);
+        Assert.Contains("swing", error.Message);
+        Assert.Contains("Glass", error.Message);
+        Assert.Equal(new Vector3(0, 5, 0), animator.Object.LocalPosition);
+    }
+
+    [Fact]
+    public void A_time_scale_of_zero_holds_a_clip_where_it_stands()
+    {
+        var (t, animator) = WithClip(new AnimationStep { kind = AnimationStepKind.ColourTo, duration = 1, colour = Rgba.Black });
+        var look = animator.Object.Look!;
+
+        animator.Fire("on");
+        t.StepSeconds(0.5);
+        t.World.TimeScale = 0;
+        var held = look.Colour;
+        t.Step(120);
+        Assert.Equal(held, look.Colour);
+        Assert.NotEqual(Rgba.Black, held);
+
+        t.World.TimeScale = 1;
+        t.StepSeconds(0.6);
+        Assert.Equal(Rgba.Black, look.Colour);
+    }
+
+    [Fact]
+    public void A_flash_blinks_to_white_and_back_and_a_restart_midway_still_ends_on_the_colour_it_had()
+    {
+        var red = new Rgba(1, 0, 0);
+        var (t, animator) = WithClip(new AnimationStep { kind = AnimationStepKind.Flash, duration = 0.4f, times = 2 });
+        t.FrameTime = 0.05f;
+        var look = animator.Object.Look!;
+
+        animator.Fire("on");
+        t.Step(2);
+        Assert.Equal(Rgba.White, look.Colour);
+        t.Step(2);
+        Assert.Equal(red, look.Colour);
+        t.Step();
+        Assert.NotEqual(red, look.Colour);
+
+        animator.Fire("on");
+        t.Step(2);
+        Assert.Equal(Rgba.White, look.Colour);
+        t.StepSeconds(0.4);
+        Assert.Equal(red, look.Colour);
+    }
+
+    [Fact]
+    public void Colour_and_text_steps_reach_a_widget_when_the_object_has_no_look()
+    {
+        var t = new TestWorld();
+        var label = t.Add<TextLabel>("Level");
+        var animator = label.Object.AddComponent<Animator>();
+        animator.clips.Add(new AnimationClip
+        {
+            trigger = "in",
+            steps =
+            [
+                new AnimationStep { kind = AnimationStepKind.SetText, text = "LEVEL 3" },
+                new AnimationStep { kind = AnimationStepKind.ColourTo, duration = 0.2f, colour = new Rgba(0, 1, 0) },
+                new AnimationStep { kind = AnimationStepKind.MoveBy, duration = 0.2f, vector = new Vector3(0, -40, 0) },
+            ],
+        });
+        t.Step();
+
+        animator.Fire("in");
+        t.StepSeconds(0.3);
+
+        Assert.Equal("LEVEL 3", label.text);
+        Assert.Equal(new Rgba(0, 1, 0), label.colour);
+        Assert.Equal(new Vector2(0, -40), label.offset);
+        Assert.Equal(Vector3.Zero, label.Object.LocalPosition);
+    }
+
+    [Fact]
+    public void A_copy_plays_on_its_own_objects_and_shares_no_running_state()
+    {
+        var t = new TestWorld();
+        SceneObject template = null!;
+        t.Build(w =>
+        {
+            template = w.CreateTemplate("Pad");
+            var light = w.CreateTemplate("Light", template);
+            var a = template.AddComponent<Animator>();
+            a.clips.Add(new AnimationClip { trigger = "on", steps = [new AnimationStep { kind = AnimationStepKind.Hide, target = light }] });
+        });
+        var first = t.World.Copy(template, Vector3.Zero, Quaternion.Identity);
+        var second = t.World.Copy(template, Vector3.UnitX, Quaternion.Identity);
+        t.Step();
+
+        first.GetComponent<Animator>()!.Fire("on");
+        t.Step();
+
+        Assert.False(first.Children[0].Visible);
+        Assert.True(second.Children[0].Visible);
+        Assert.True(template.Children[0].Visible);
+        Assert.Empty(second.GetComponent<Animator>()!.Fired);
+        Assert.Empty(template.GetComponent<Animator>()!.Fired);
+    }
+
+    [Fact]
+    public void A_clip_that_fires_its_own_trigger_at_once_is_stopped_with_a_scene_error_not_a_crash()
+    {
+        var t = new TestWorld();
+        var animator = t.Add<Animator>("Loop");
+        animator.clips.Add(new AnimationClip
+        {
+            trigger = "go",
+            events = [new AnimationEvent { operation = new BoundOperation { target = animator.Object, component = nameof(Animator), operation = nameof(Animator.Fire), textArgument = "go" } }],
+        });
+        t.Step();
+
+        animator.Fire("go");
+
+        Assert.Contains(t.Errors, e => e.Message.Contains("trigger go was fired 16 times over"));
+        Assert.Equal(17, animator.Fired.Count);
+    }
+
+    [Theory]
+    [InlineData(AnimationEase.Linear)]
+    [InlineData(AnimationEase.OutQuad)]
+    [InlineData(AnimationEase.OutBack)]
+    public void Every_ease_starts_at_zero_and_ends_at_one(AnimationEase ease)
+    {
+        Assert.Equal(0f, ClipPlayback.Eased(ease, 0), 5);
+        Assert.Equal(1f, ClipPlayback.Eased(ease, 1), 5);
+        Assert.True(ClipPlayback.Eased(ease, 0.5f) >= 0.5f);
+    }
+}

@@ -1,0 +1,173 @@
+using Gatebreaker.Engine.Audio;
+using Gatebreaker.Testing;
+
+namespace Gatebreaker.Engine.Tests.Audio;
+
+public class AudioSourceTests
+{
+    private readonly TestWorld t = new(frameTime: 0.05f);
+    private readonly RecordingAudioBackend backend = new();
+
+    public AudioSourceTests()
+    {
+        backend.Lengths["boom"] = 0.5f;
+        backend.Lengths["click"] = 0.2f;
+        t.World.Audio.Backend = backend;
+        backend.Clear();
+    }
+
+    private AudioSource Source(string name = "Speaker", string clip = "boom", bool loop = false, bool playOnStart = false, float volume = 1f)
+    {
+        var source = t.Add<AudioSource>(name, s =>
+        {
+            s.clip = clip;
+            s.loop = loop;
+            s.playOnStart = playOnStart;
+            s.volume = volume;
+        });
+        t.Step();
+        return source;
+    }
+
+    [Fact]
+    public void Play_sounds_for_the_clip_length_and_playing_again_starts_it_over()
+    {
+        var source = Source(volume: 0.8f);
+        Assert.False(source.IsPlaying);
+
+        source.Play();
+        t.StepSeconds(0.4);
+        Assert.True(source.IsPlaying);
+        source.Play();
+        t.StepSeconds(0.4);
+        Assert.True(source.IsPlaying);
+        t.StepSeconds(0.15);
+        Assert.False(source.IsPlaying);
+
+        Assert.Equal(["play Speaker boom 0.8", "play Speaker boom 0.8"], backend.Calls);
+        Assert.Equal(["play", "play"], t.TraceOf("sound").Select(r => r["op"]));
+    }
+
+    [Fact]
+    public void A_loop_plays_until_stopped_and_stop_silences_the_source()
+    {
+        var source = Source(clip: "music", loop: true, playOnStart: true);
+        t.StepSeconds(10);
+        Assert.True(source.IsPlaying);
+
+        source.Stop();
+
+        Assert.False(source.IsPlaying);
+        Assert.Equal(["play Speaker music 1 loop", "stop Speaker"], backend.Calls);
+        Assert.Equal(["play", "stop"], t.TraceOf("sound").Select(r => r["op"]));
+    }
+
+    [Fact]
+    public void One_shots_overlap_each_other_and_the_clip_at_the_source_volume_times_the_scale()
+    {
+        var source = Source(clip: "music", loop: true, volume: 0.5f);
+        source.Play();
+
+        source.PlayOneShot("click");
+        source.PlayOneShot("click", 0.5f);
+        t.StepSeconds(1);
+
+        Assert.True(source.IsPlaying);
+        Assert.Equal(["play Speaker music 0.5 loop", "once Speaker click 0.5", "once Speaker click 0.25"], backend.Calls);
+        Assert.Equal(["play", "play_once", "play_once"], t.TraceOf("sound").Select(r => r["op"]));
+        Assert.Equal("click", t.TraceOf("sound").Last()["clip"]);
+    }
+
+    [Fact]
+    public void A_volume_change_reaches_the_backend_while_the_source_sounds_and_only_then()
+    {
+        var source = Source(volume: 1f);
+        source.volume = 0.3f;
+        t.Step();
+        Assert.Empty(backend.Calls);
+
+        source.Play();
+        source.volume = 0.6f;
+        t.Step();
+        source.volume = 7f;
+        t.Step(2);
+        t.StepSeconds(1);
+        source.volume = 0.1f;
+        t.Step();
+
+        Assert.Equal(["play Speaker boom 0.3", "volume Speaker 0.6", "volume Speaker 1"], backend.Calls);
+    }
+
+    [Fact]
+    public void Game_time_held_by_a_time_scale_of_zero_holds_the_clip()
+    {
+        var source = Source();
+        source.Play();
+        t.StepSeconds(0.25);
+        t.World.TimeScale = 0;
+        t.Step(100);
+        Assert.True(source.IsPlaying);
+
+        t.World.TimeScale = 1;
+        t.StepSeconds(0.3);
+        Assert.False(source.IsPlaying);
+    }
+
+    [Fact]
+    public void The_global_pause_stays_across_a_scene_load_and_holds_sounds_started_meanwhile()
+    {
+        AudioSource? fresh = null;
+        t.Scene(0, w => w.CreateObject("Menu").AddComponent<AudioSource>().clip = "music");
+        t.Scene(1, w =>
+        {
+            fresh = w.CreateObject("Course").AddComponent<AudioSource>();
+            fresh.clip = "boom";
+            fresh.playOnStart = true;
+        });
+        t.Load(0);
+        t.Step();
+
+        t.World.Audio.Paused = true;
+        t.World.LoadScene(1);
+        t.Step();
+        t.StepSeconds(2);
+
+        Assert.True(t.World.Audio.Paused);
+        Assert.True(backend.Paused);
+        Assert.Equal(["pause true", "play Course boom 1"], backend.Calls);
+        Assert.True(fresh!.IsPlaying);
+
+        t.World.Audio.Paused = false;
+        t.StepSeconds(0.45);
+        Assert.True(fresh.IsPlaying);
+        t.StepSeconds(0.1);
+        Assert.False(fresh.IsPlaying);
+        Assert.Equal([true, false], t.TraceOf("sound_pause").Select(r => r["paused"]));
+    }
+
+    [Fact]
+    public void A_new_backend_is_handed_the_pause_in_force()
+    {
+        t.World.Audio.Paused = true;
+        var next = new RecordingAudioBackend();
+
+        t.World.Audio.Backend = next;
+
+        Assert.True(next.Paused);
+    }
+
+    [Fact]
+    public void A_source_falls_silent_when_its_object_goes_inactive_and_an_inactive_one_only_warns()
+    {
+        var source = Source(loop: true);
+        source.Play();
+
+        source.Object.SetActive(false);
+        source.Play();
+        source.PlayOneShot("click");
+
+        Assert.False(source.IsPlaying);
+        Assert.Equal(["play Speaker boom 1 loop", "stop Speaker"], backend.Calls);
+        Assert.Equal(2, t.Log.Count(l => l.Level == Diagnostics.LogLevel.Warning && l.Message.Contains("Speaker/AudioSource")));
+    }
+}
