@@ -6,13 +6,17 @@ public sealed class AnimationClip
     public string trigger = "";
     public List<AnimationStep> steps = [];
     public List<AnimationEvent> events = [];
+    /// <summary>Plays over and over until the animator is removed (a hammer swinging, a pad pulsing).</summary>
+    public bool loop;
+    /// <summary>Seconds one play lasts, when longer than its last step or event (a loop's period).</summary>
+    public float length;
 
     /// <summary>Seconds from the trigger until the last step and event are over.</summary>
     public float Length
     {
         get
         {
-            var length = 0f;
+            var length = this.length;
             foreach (var s in steps) length = Math.Max(length, s.at + Math.Max(0, s.duration));
             foreach (var e in events) length = Math.Max(length, e.at);
             return length;
@@ -23,6 +27,8 @@ public sealed class AnimationClip
     public AnimationClip Copy() => new()
     {
         trigger = trigger,
+        loop = loop,
+        length = length,
         steps = steps.ConvertAll(s => s.Copy()),
         events = events.ConvertAll(e => e.Copy()),
     };

@@ -21,4 +21,8 @@ public enum AnimationStepKind
     Flash,
     /// <summary>Sets a text label's text, else the look's text, at the step's time.</summary>
     SetText,
+    /// <summary>Turns to the Euler angles in <c>vector</c> (degrees, own frame) over the duration.</summary>
+    RotateTo,
+    /// <summary>Turns by the Euler angles in <c>vector</c> (degrees, about its own axes) over the duration.</summary>
+    RotateBy,
 }

@@ -12,6 +12,9 @@ public class Animator : Component
     /// <summary>What each trigger plays; every clip whose trigger matches plays.</summary>
     public List<AnimationClip> clips = [];
 
+    /// <summary>A trigger fired at the start step, for clips that play from the start (a looping idle).</summary>
+    public string startTrigger = "";
+
     private List<string> fired = [];
     private List<ClipPlayback> playing = [];
     private int firingDepth;
@@ -71,6 +74,11 @@ public class Animator : Component
     /// <summary>Called after the trigger's clips started, for controllers that do more in code.</summary>
     protected virtual void OnFired(string trigger) { }
 
+    protected override void OnStart()
+    {
+        if (startTrigger.Length > 0) Fire(startTrigger);
+    }
+
     protected override void OnFrame()
     {
         if (playing.Count == 0) return;
@@ -85,6 +93,13 @@ public class Animator : Component
                 var play = playing[i];
                 if (play.IsDone || play.StartFrame == frame) continue;
                 play.Advance(play.Elapsed + delta);
+                if (play.IsDone && play.Clip.loop && play.Clip.Length > 0 && playing[i] == play)
+                {
+                    // The time past the end carries into the next round, so a loop keeps its period.
+                    var again = new ClipPlayback(this, play.Clip, frame - 1);
+                    playing[i] = again;
+                    again.Advance(Math.Max(0, play.Elapsed - play.Clip.Length));
+                }
             }
         }
         playing.RemoveAll(static p => p.IsDone);

@@ -22,6 +22,7 @@ internal sealed class ClipPlayback
         public SceneObject? Target;
         public Vector3 FromVector;
         public Rgba FromColour;
+        public Quaternion FromRotation;
     }
 
     private readonly Animator owner;
@@ -144,6 +145,9 @@ internal sealed class ClipPlayback
             case AnimationStepKind.ColourTo or AnimationStepKind.Flash:
                 e.FromColour = GetColour(target);
                 return true;
+            case AnimationStepKind.RotateTo or AnimationStepKind.RotateBy:
+                e.FromRotation = target.LocalRotation;
+                return true;
             default:
                 throw new SceneError($"unknown step kind {(int)step.kind}");
         }
@@ -165,6 +169,9 @@ internal sealed class ClipPlayback
                 break;
             case AnimationStepKind.ColourTo:
                 SetColour(target, Rgba.Lerp(e.FromColour, step.colour, k));
+                break;
+            case AnimationStepKind.RotateTo or AnimationStepKind.RotateBy:
+                target.LocalRotation = Quaternion.Slerp(e.FromRotation, EndRotation(e, step), k);
                 break;
             case AnimationStepKind.Flash:
                 // Each blink goes out to the flash colour and back in equal halves.
@@ -196,8 +203,16 @@ internal sealed class ClipPlayback
             case AnimationStepKind.Flash:
                 SetColour(target, e.FromColour);
                 break;
+            case AnimationStepKind.RotateTo or AnimationStepKind.RotateBy:
+                target.LocalRotation = EndRotation(e, step);
+                break;
         }
     }
+
+    private static Quaternion EndRotation(Entry e, AnimationStep step) =>
+        step.kind == AnimationStepKind.RotateTo
+            ? EulerMath.FromEuler(step.vector)
+            : e.FromRotation * EulerMath.FromEuler(step.vector);
 
     internal static float Eased(AnimationEase ease, float t)
     {

@@ -30,7 +30,9 @@ public abstract class Widget : Component
     public (Vector2 Min, Vector2 Size) ScreenRect(Vector2 view)
     {
         var scale = ScaleFor(view);
-        var px = size * scale;
+        // The object's scale pops and squeezes the widget about its pivot (animations use it).
+        var local = Object.LocalScale;
+        var px = size * scale * new Vector2(local.X, local.Y);
         var at = anchor * view + offset * scale - pivot * px;
         return (at, px);
     }
