@@ -16,6 +16,9 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     /// <summary>How often the background checkpoint folds the write-ahead log into the file.</summary>
     private static readonly TimeSpan CheckpointPeriod = TimeSpan.FromSeconds(1);
 
+    /// <summary>A burst of this many writes gets its checkpoint at once, so the log stays a few MB.</summary>
+    private const int CheckpointAfterWrites = 1000;
+
     private const string IntKind = "int";
     private const string FloatKind = "float";
 
@@ -105,6 +108,10 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             // Automatic checkpoints would run inside whichever write crossed the threshold,
             // stalling that frame; the timer below runs them on a pool thread instead.
             Execute(connection, "PRAGMA wal_autocheckpoint = 0");
+            // The checkpoint can hold the write lock for a few microseconds while it rereads the
+            // log's header; SQLite's own wait (1 ms steps) rides that out, where the driver's
+            // retry would sleep 150 ms.
+            Execute(connection, "PRAGMA busy_timeout = 2000");
             var check = Execute(connection, "PRAGMA quick_check");
             if (!string.Equals(check as string, "ok", StringComparison.Ordinal))
                 throw new InvalidDataException($"integrity check says: {check}");
@@ -211,7 +218,8 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         {
             throw new IOException($"cannot {what} key \"{key}\" in {FilePath}: {e.Message}", e);
         }
-        Interlocked.Increment(ref unCheckpointedWrites);
+        if (Interlocked.Increment(ref unCheckpointedWrites) == CheckpointAfterWrites)
+            checkpointTimer.Change(TimeSpan.Zero, CheckpointPeriod);
     }
 
     private void Checkpoint()
