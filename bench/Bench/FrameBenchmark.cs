@@ -8,7 +8,7 @@ public static class FrameBenchmark
 {
     private const int ComponentCount = 10_000;
     private const int Frames = 2_000;
-    private const int WarmUp = 200;
+    private const int WarmUp = 500;
 
     private sealed class Idle : Component
     {
@@ -29,7 +29,14 @@ public static class FrameBenchmark
             }
         });
         const float frameTime = 1f / 60;
-        for (var i = 0; i < WarmUp; i++) world.Frame(frameTime);
+        // Let the runtime finish recompiling the hot loop (see StoreBenchmark) before measuring.
+        for (var round = 0; round < 3; round++)
+        {
+            for (var i = 0; i < WarmUp; i++) world.Frame(frameTime);
+            Thread.Sleep(300);
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        var collections = GC.CollectionCount(0);
 
         var ticks = new long[Frames];
         for (var i = 0; i < Frames; i++)
@@ -38,11 +45,14 @@ public static class FrameBenchmark
             world.Frame(frameTime);
             ticks[i] = Stopwatch.GetTimestamp() - start;
         }
+        var perFrame = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)Frames;
+        collections = GC.CollectionCount(0) - collections;
         Array.Sort(ticks);
         double Ms(long t) => t * 1000.0 / Stopwatch.Frequency;
         var mean = Ms(ticks.Sum()) / Frames;
         Console.WriteLine($"frame: World.Frame at 1/60 s with {ComponentCount} idle components on {ComponentCount + ComponentCount / 10} objects, {Frames} frames");
         Console.WriteLine($"  mean {mean:0.000} ms  p50 {Ms(ticks[Frames / 2]):0.000} ms  p99 {Ms(ticks[(int)(Frames * 0.99)]):0.000} ms  max {Ms(ticks[^1]):0.000} ms");
-        Console.WriteLine($"  goal: < 1 ms a frame -> {(Ms(ticks[(int)(Frames * 0.99)]) < 1 ? "met" : "NOT met")}");
+        Console.WriteLine($"  allocated {perFrame:0} bytes a frame, {collections} collections");
+        Console.WriteLine($"  goal: every frame < 1 ms -> {(Ms(ticks[^1]) < 1 ? "met" : "NOT met")}");
     }
 }
