@@ -1,2 +1,18 @@
 // Benchmarks: `dotnet run -c Release --project bench/Bench -- [name ...]`. Each prints its figures and its goal.
-Console.WriteLine("no benchmarks yet");
+using Gatebreaker.Bench;
+
+var names = args.Length > 0 ? args : ["store", "frame"];
+var exitCode = 0;
+foreach (var name in names)
+{
+    switch (name)
+    {
+        case "store": StoreBenchmark.Run(); break;
+        case "frame": FrameBenchmark.Run(); break;
+        default:
+            Console.Error.WriteLine($"unknown benchmark \"{name}\"");
+            exitCode = 2;
+            break;
+    }
+}
+return exitCode;

@@ -63,7 +63,15 @@ public abstract class Component
 
     /// <summary>Starts a timed sequence; it runs at once up to its first wait.</summary>
     public Sequence StartSequence(IEnumerator<Wait> routine, string? name = null) =>
-        World.StartSequence(this, routine, name ?? "sequence");
+        World.StartSequence(this, routine, name ?? IteratorName(routine));
+
+    /// <summary>The method an iterator came from (the compiler names its class "&lt;Method&gt;d__N"), so a log line can name it.</summary>
+    private static string IteratorName(IEnumerator<Wait> routine)
+    {
+        var type = routine.GetType().Name;
+        var close = type.IndexOf('>');
+        return type.StartsWith('<') && close > 1 ? type[1..close] : "sequence";
+    }
 
     /// <summary>The component of class <typeparamref name="T"/> on this component's object.</summary>
     public T? GetComponent<T>() where T : class => Object.GetComponent<T>();

@@ -17,6 +17,7 @@ public sealed class SceneObject
     private bool activeSelf = true;
     private Vector3 localScale = Vector3.One;
     private Quaternion localRotation = Quaternion.Identity;
+    private Vector3 localPosition;
 
     internal SceneObject(World world, string name, bool template)
     {
@@ -142,24 +143,28 @@ public sealed class SceneObject
 
     // ---- transform
 
-    public Vector3 LocalPosition { get; set; }
+    public Vector3 LocalPosition
+    {
+        get => Live().localPosition;
+        set => Live().localPosition = value;
+    }
 
     public Quaternion LocalRotation
     {
-        get => localRotation;
-        set => localRotation = Quaternion.Normalize(value);
+        get => Live().localRotation;
+        set => Live().localRotation = Quaternion.Normalize(value);
     }
 
     public Vector3 LocalScale
     {
-        get => localScale;
-        set => localScale = value;
+        get => Live().localScale;
+        set => Live().localScale = value;
     }
 
     /// <summary>Euler angles in degrees, applied z, then x, then y, about the fixed axes.</summary>
     public Vector3 LocalEulerAngles
     {
-        get => EulerMath.ToEuler(localRotation);
+        get => EulerMath.ToEuler(LocalRotation);
         set => LocalRotation = EulerMath.FromEuler(value);
     }
 
@@ -179,7 +184,7 @@ public sealed class SceneObject
 
     public Quaternion Rotation
     {
-        get => parent is null ? localRotation : Quaternion.Normalize(parent.Rotation * localRotation);
+        get => parent is null ? LocalRotation : Quaternion.Normalize(parent.Rotation * LocalRotation);
         set => LocalRotation = parent is null ? value : Quaternion.Inverse(parent.Rotation) * value;
     }
 
@@ -243,6 +248,13 @@ public sealed class SceneObject
     internal void ThrowIfGone()
     {
         if (IsRemoved) throw new SceneError($"object {Name} was removed");
+    }
+
+    // Every transform read and write goes through here, so a removed object used is caught at the point of use.
+    private SceneObject Live()
+    {
+        ThrowIfGone();
+        return this;
     }
 
     internal void DetachForRemoval()

@@ -202,9 +202,10 @@ public sealed class World
                 Remap(c, map);
                 made.Add(c);
             }
-        BeginBuild();
+        // Inside a scene build the copy is part of that build; otherwise its steps run here.
+        var opened = BeginBuild();
         foreach (var c in made) Register(c);
-        EndBuild();
+        if (opened) EndBuild();
         return copy;
     }
 
@@ -301,14 +302,14 @@ public sealed class World
         UnloadScene();
         var build = Scenes.BuilderOf(index);
         ActiveSceneIndex = index;
-        BeginBuild();
+        var opened = BeginBuild();
         try
         {
             build(this);
         }
         finally
         {
-            EndBuild();
+            if (opened) EndBuild();
         }
         Trace.Emit("scene", TraceBus.F("index", index));
     }
@@ -316,14 +317,14 @@ public sealed class World
     /// <summary>Builds objects in code as a scene would (fields first, then creation, then enable steps).</summary>
     public void Build(Action<World> build)
     {
-        BeginBuild();
+        var opened = BeginBuild();
         try
         {
             build(this);
         }
         finally
         {
-            EndBuild();
+            if (opened) EndBuild();
         }
     }
 
@@ -334,7 +335,13 @@ public sealed class World
         ApplyRemovals();
     }
 
-    private void BeginBuild() => building ??= [];
+    /// <summary>Opens a build unless one is open already; only the opener ends it.</summary>
+    private bool BeginBuild()
+    {
+        if (building is not null) return false;
+        building = [];
+        return true;
+    }
 
     private void EndBuild()
     {

@@ -1,0 +1,21 @@
+namespace Gatebreaker.Engine.Storage;
+
+/// <summary>Where the game keeps its files on this machine.</summary>
+public static class DataFolder
+{
+    public const string AppName = "gatebreaker";
+
+    /// <summary>$XDG_DATA_HOME/gatebreaker, else ~/.local/share/gatebreaker.</summary>
+    public static string Default() =>
+        Resolve(Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
+                Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    /// <summary>The rule behind <see cref="Default"/>, given the variable and the home folder.</summary>
+    public static string Resolve(string? xdgDataHome, string home)
+    {
+        // The XDG rules say a relative value is invalid and must be ignored.
+        if (!string.IsNullOrEmpty(xdgDataHome) && Path.IsPathRooted(xdgDataHome))
+            return Path.Combine(xdgDataHome, AppName);
+        return Path.Combine(home, ".local", "share", AppName);
+    }
+}

@@ -1,0 +1,51 @@
+using Gatebreaker.Testing;
+
+namespace Gatebreaker.Engine.Tests.Core;
+
+public class FindTests
+{
+    [Fact]
+    public void Find_by_name_and_tag_sees_active_objects_of_the_scene_and_kept_objects_only()
+    {
+        var t = new TestWorld();
+        t.Scene(0, w =>
+        {
+            w.CreateObject("gate").Tag = "Gate";
+            var off = w.CreateObject("gate");
+            off.Tag = "Gate";
+            off.SetActive(false);
+            var hiddenParent = w.CreateObject("folder");
+            hiddenParent.SetActive(false);
+            w.CreateObject("hidden", hiddenParent).Tag = "Gate";
+            w.CreateTemplate("prefab").Tag = "Gate";
+        });
+        t.Scene(1, w => w.CreateObject("gate").Tag = "Gate");
+        t.Load(0);
+        SceneObject player = null!;
+        t.Build(w =>
+        {
+            player = w.CreateObject("player");
+            player.Tag = "Player";
+            w.CreateObject("hand", player);
+            w.KeepAcrossLoads(player);
+        });
+
+        Assert.True(t.World.Find("gate")!.ActiveSelf);
+        Assert.Single(t.World.FindAllWithTag("Gate"));
+        Assert.Null(t.World.Find("hidden"));
+        Assert.Null(t.World.Find("prefab"));
+        Assert.Same(player, t.World.FindWithTag("Player"));
+
+        t.World.LoadScene(1);
+        t.Step();
+
+        Assert.Same(player, t.World.FindWithTag("Player"));
+        Assert.Same(player, t.World.Find("hand")!.Parent);
+        Assert.Single(t.World.FindAllWithTag("Gate"));
+        Assert.Null(t.World.Find("folder"));
+
+        player.SetActive(false);
+        Assert.Null(t.World.FindWithTag("Player"));
+        Assert.Null(t.World.Find("hand"));
+    }
+}

@@ -1,0 +1,110 @@
+using Gatebreaker.Engine.Diagnostics;
+using Gatebreaker.Engine.Timing;
+using Gatebreaker.Testing;
+
+namespace Gatebreaker.Engine.Tests.Core;
+
+public class SceneErrorTests
+{
+    /// <summary>Writes, then trips over whatever <see cref="mode"/> says.</summary>
+    private sealed class Faulty : Component
+    {
+        public string mode = "";
+        public SceneObject? target;
+        public int written;
+        public int frames;
+
+        protected override void OnFrame()
+        {
+            frames++;
+            if (frames != 1) return;
+            written = 7;
+            World.Store.SetInt("before fault", 1);
+            switch (mode)
+            {
+                case "missing": target!.Translate(System.Numerics.Vector3.One); break;
+                case "removed": _ = target!.Position; break;
+                case "own": Explode(); break;
+            }
+        }
+
+        private static void Explode() => throw new InvalidOperationException("gauge out of range");
+
+        public IEnumerator<Wait> Blink()
+        {
+            yield return Wait.Frame;
+            _ = target!.Position;
+        }
+    }
+
+    private sealed class Counter : Component
+    {
+        public int frames;
+        protected override void OnFrame() => frames++;
+    }
+
+    [Theory]
+    [InlineData("missing", "missing reference")]
+    [InlineData("removed", "object gone was removed")]
+    public void A_scene_error_is_logged_once_naming_object_component_and_member_and_the_frame_goes_on(string mode, string what)
+    {
+        var t = new TestWorld();
+        SceneObject gone = null!;
+        t.Build(w => gone = w.CreateObject("gone"));
+        t.World.Remove(gone);
+        t.Step();
+        var faulty = t.Add<Faulty>("gate", f => { f.mode = mode; f.target = mode == "removed" ? gone : null; });
+        var next = t.Add<Counter>("next");
+
+        t.Step();
+
+        var line = Assert.Single(t.Log);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Equal($"scene error in gate/Faulty.OnFrame: {what}", line.Message);
+        Assert.Equal(1, next.frames);
+        Assert.Equal(7, faulty.written);
+        Assert.Equal(1, t.Store.GetInt("before fault"));
+
+        t.Step();
+        Assert.Single(t.Log);
+        Assert.Equal(2, faulty.frames);
+        Assert.Equal(2, next.frames);
+        Assert.Equal(1, t.World.ErrorCount);
+    }
+
+    [Fact]
+    public void A_components_own_fault_is_logged_with_its_stack()
+    {
+        var t = new TestWorld();
+        t.Add<Faulty>("pad", f => f.mode = "own");
+        var next = t.Add<Counter>("next");
+
+        t.Step(2);
+
+        var line = Assert.Single(t.Errors);
+        Assert.StartsWith("fault in pad/Faulty.OnFrame: InvalidOperationException: gauge out of range", line.Message);
+        Assert.Contains(nameof(Faulty) + ".Explode", line.Message);
+        Assert.Equal(2, next.frames);
+    }
+
+    [Fact]
+    public void An_error_in_a_sequence_step_names_the_sequence_and_ends_it()
+    {
+        var t = new TestWorld();
+        SceneObject gone = null!;
+        t.Build(w => gone = w.CreateObject("gone"));
+        var faulty = t.Add<Faulty>("light", f => f.target = gone);
+        faulty.StartSequence(faulty.Blink());
+        t.World.Remove(gone);
+        // Removed at the end of the frame in which the sequence waits out its frame.
+        t.Step();
+        Assert.Empty(t.Errors);
+        faulty.StartSequence(faulty.Blink());
+
+        t.Step(5);
+
+        var line = Assert.Single(t.Errors);
+        Assert.Equal("scene error in light/Faulty.Blink: object gone was removed", line.Message);
+        Assert.Empty(t.World.RunningSequences);
+    }
+}
