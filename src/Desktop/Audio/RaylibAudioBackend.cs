@@ -32,8 +32,15 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     /// </summary>
     public static IAudioBackend Open(Log log, bool mute)
     {
-        Raylib.InitAudioDevice();
-        if (!Raylib.IsAudioDeviceReady())
+        var ready = NativeStandardError.Hushed(() =>
+        {
+            // Raylib's own warning would repeat ours.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            Raylib.InitAudioDevice();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            return Raylib.IsAudioDeviceReady();
+        });
+        if (!ready)
         {
             log.Info("no sound device: playing without sound");
             return new NullAudioBackend();

@@ -41,7 +41,7 @@ internal static class LitShader
             vec3 n = normalize(cross(dFdx(fragWorld), dFdy(fragWorld)));
             float diffuse = max(dot(n, lightDir), 0.0);
             vec3 ambient = mix(vec3(0.50, 0.47, 0.52), vec3(0.80, 0.84, 0.92), n.y * 0.5 + 0.5);
-            vec3 lit = fragTint.rgb * (ambient * 0.72 + vec3(1.0, 0.97, 0.9) * diffuse * 0.5);
+            vec3 lit = fragTint.rgb * (ambient * 0.78 + vec3(1.0, 0.97, 0.9) * diffuse * 0.4);
             vec3 toEye = normalize(viewPos - fragWorld);
             float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0) * 0.12;
             float fog = smoothstep(fogRange.x, fogRange.y, distance(fragWorld, viewPos));
