@@ -1,2 +1,13 @@
 // Benchmarks: `dotnet run -c Release --project bench/Bench -- [name ...]`. Each prints its figures and its goal.
-Console.WriteLine("no benchmarks yet");
+using Gatebreaker.Bench;
+
+var chosen = args.Length > 0 ? args : ["window"];
+foreach (var name in chosen)
+{
+    switch (name)
+    {
+        case "window": WindowBenchmark.Run(); break;
+        default: Console.Error.WriteLine($"no benchmark named {name}"); return 64;
+    }
+}
+return 0;
