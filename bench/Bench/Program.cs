@@ -1,4 +1,5 @@
 // Benchmarks: `dotnet run -c Release --project bench/Bench -- [name ...]`. Each prints its figures and its goal.
+// The window benchmark needs a display (run it under xvfb-run); the others run anywhere.
 using Gatebreaker.Bench;
 
 var names = args.Length > 0 ? args : ["store", "frame"];
@@ -9,6 +10,7 @@ foreach (var name in names)
     {
         case "store": StoreBenchmark.Run(); break;
         case "frame": FrameBenchmark.Run(); break;
+        case "window": WindowBenchmark.Run(); break;
         default:
             Console.Error.WriteLine($"unknown benchmark \"{name}\"");
             exitCode = 2;

@@ -1,0 +1,51 @@
+namespace Gatebreaker.Desktop.Window;
+
+/// <summary>
+/// The scene's shader: instanced, one soft directional light, flat faces. Each instance carries
+/// its colour in the bottom row of its transform (unused by an affine matrix), so one draw call
+/// covers every object of a shape whatever its colour.
+/// </summary>
+internal static class LitShader
+{
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragWorld;
+        out vec4 fragTint;
+        void main()
+        {
+            mat4 m = instanceTransform;
+            fragTint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            vec4 world = m * vec4(vertexPosition, 1.0);
+            fragWorld = world.xyz;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    // The face normal from screen derivatives gives the flat, low-poly look without normals.
+    public const string Fragment = """
+        #version 330
+        in vec3 fragWorld;
+        in vec4 fragTint;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 viewPos;
+        uniform vec3 fogColour;
+        uniform vec2 fogRange;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(cross(dFdx(fragWorld), dFdy(fragWorld)));
+            float diffuse = max(dot(n, lightDir), 0.0);
+            vec3 ambient = mix(vec3(0.50, 0.47, 0.52), vec3(0.80, 0.84, 0.92), n.y * 0.5 + 0.5);
+            vec3 lit = fragTint.rgb * (ambient * 0.78 + vec3(1.0, 0.97, 0.9) * diffuse * 0.4);
+            vec3 toEye = normalize(viewPos - fragWorld);
+            float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0) * 0.12;
+            float fog = smoothstep(fogRange.x, fogRange.y, distance(fragWorld, viewPos));
+            finalColor = vec4(mix(lit + rim, fogColour, fog), fragTint.a * colDiffuse.a);
+        }
+        """;
+}

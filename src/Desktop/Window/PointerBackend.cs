@@ -1,0 +1,51 @@
+using System.Numerics;
+using Gatebreaker.Engine;
+using Raylib_cs;
+
+namespace Gatebreaker.Desktop.Window;
+
+/// <summary>
+/// Feeds the engine's primary pointer from the first touch where there is one, else from the left
+/// mouse button. Raylib polls state, so a press and release inside one frame is not seen.
+/// </summary>
+internal sealed class PointerBackend
+{
+    private bool touching;
+    private bool down;
+
+    public Vector2 Position { get; private set; }
+
+    public bool Down => down;
+
+    public void Push(World world)
+    {
+        if (Raylib.GetTouchPointCount() > 0)
+        {
+            touching = true;
+            Position = Raylib.GetTouchPosition(0);
+            Set(world, true);
+            return;
+        }
+        if (touching)
+        {
+            touching = false;
+            Set(world, false);
+        }
+        Position = Raylib.GetMousePosition();
+        world.Pointer.PushMove(Position);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) Set(world, true);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) Set(world, false);
+    }
+
+    /// <summary>Lets go (the pause menu opened): nothing stays held underneath it.</summary>
+    public void Release(World world) => Set(world, false);
+
+    private void Set(World world, bool on)
+    {
+        world.Pointer.PushMove(Position);
+        if (on == down) return;
+        down = on;
+        if (on) world.Pointer.PushDown(Position);
+        else world.Pointer.PushUp();
+    }
+}

@@ -1,0 +1,107 @@
+using System.Numerics;
+using Gatebreaker.Engine;
+using Gatebreaker.Engine.Rendering;
+using Gatebreaker.Engine.Ui;
+using Raylib_cs;
+
+namespace Gatebreaker.Desktop.Window;
+
+/// <summary>
+/// Draws the screen-space widgets over the scene in their <c>order</c>: labels, chunky rounded
+/// buttons (hover, pressed and locked looks) and joysticks.
+/// </summary>
+internal sealed class UiRenderer(GameFont font)
+{
+    private readonly List<Widget> shown = [];
+
+    public GameFont Font => font;
+
+    /// <param name="heldByKey">Buttons a key holds down: drawn pressed.</param>
+    public void Draw(World world, Vector2 view, Vector2 mouse, bool mouseDown, IReadOnlySet<Button> heldByKey)
+    {
+        shown.Clear();
+        foreach (var widget in world.All<Widget>())
+            if (widget.IsShown) shown.Add(widget);
+        // A stable sort: equal orders keep creation order.
+        var sorted = shown.Select((w, i) => (w, i)).OrderBy(x => x.w.order).ThenBy(x => x.i);
+        foreach (var (widget, _) in sorted)
+        {
+            var (min, size) = widget.ScreenRect(view);
+            var scale = Widget.ScaleFor(view);
+            switch (widget)
+            {
+                case Button b:
+                    var inside = b.Contains(mouse, view);
+                    var hovered = b.interactable && (b.Hovered || inside);
+                    var pressed = b.interactable && (b.Pressed || heldByKey.Contains(b) || (mouseDown && inside));
+                    DrawButton(new Rectangle(min, size), b.colour, b.label, b.fontSize * scale, b.labelColour, b.interactable, hovered, pressed, scale);
+                    break;
+                case TextLabel label:
+                    DrawLabel(label, min, size, scale);
+                    break;
+                case Joystick stick:
+                    DrawJoystick(stick, min, size);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>A casual-game button: a darker ledge under a rounded face that sinks when pressed.</summary>
+    public void DrawButton(Rectangle rect, Rgba colour, string label, float fontSize, Rgba labelColour,
+        bool interactable, bool hovered, bool pressed, float scale)
+    {
+        var face = !interactable ? colour.Greyed() : pressed ? colour.Darken(0.12f) : hovered ? colour.Lighten(0.14f) : colour;
+        var ledge = MathF.Max(2, 5 * scale);
+        var sink = pressed ? ledge * 0.7f : 0;
+        const float roundness = 0.45f;
+        if (colour.A > 0.01f)
+        {
+            var shadow = new Rectangle(rect.X + ledge * 0.4f, rect.Y + ledge * 1.6f, rect.Width, rect.Height);
+            Raylib.DrawRectangleRounded(shadow, roundness, 12, new Color(0, 0, 0, (int)(60 * colour.A)));
+            Raylib.DrawRectangleRounded(rect with { Y = rect.Y + ledge }, roundness, 12, face.Darken(0.32f).ToColor());
+            var top = rect with { Y = rect.Y + sink };
+            Raylib.DrawRectangleRounded(top, roundness, 12, face.ToColor());
+            var gloss = new Rectangle(top.X + top.Width * 0.06f, top.Y + top.Height * 0.08f, top.Width * 0.88f, top.Height * 0.4f);
+            Raylib.DrawRectangleRounded(gloss, 0.8f, 12, new Color(255, 255, 255, (int)(40 * colour.A)));
+        }
+        if (label.Length == 0) return;
+        var text = interactable ? labelColour : labelColour.WithAlpha(labelColour.A * 0.6f);
+        font.DrawCentred(label, new Vector2(rect.X + rect.Width / 2, rect.Y + sink + rect.Height / 2), fontSize, text.ToColor(), rect.Width * 0.9f);
+    }
+
+    private void DrawLabel(TextLabel label, Vector2 min, Vector2 size, float scale)
+    {
+        if (label.background.A > 0.01f)
+            Raylib.DrawRectangleRounded(new Rectangle(min, size), 0.3f, 10, label.background.ToColor());
+        if (string.IsNullOrEmpty(label.text)) return;
+        var fontSize = label.fontSize * scale;
+        var measured = font.Measure(label.text, fontSize);
+        var room = size.X * 0.96f;
+        if (measured.X > room && room > 0)
+        {
+            fontSize *= room / measured.X;
+            measured = font.Measure(label.text, fontSize);
+        }
+        var pad = (size.X - measured.X) * 0.02f + (label.background.A > 0.01f ? 8 * scale : 0);
+        var x = label.align switch
+        {
+            TextAlign.Left => min.X + pad,
+            TextAlign.Right => min.X + size.X - measured.X - pad,
+            _ => min.X + (size.X - measured.X) / 2,
+        };
+        font.Draw(label.text, new Vector2(x, min.Y + (size.Y - measured.Y) / 2), fontSize, label.colour.ToColor());
+    }
+
+    private static void DrawJoystick(Joystick stick, Vector2 min, Vector2 size)
+    {
+        var centre = min + size / 2;
+        var radius = MathF.Min(size.X, size.Y) / 2;
+        var c = stick.colour;
+        Raylib.DrawCircleV(centre, radius, c.WithAlpha(c.A * 0.28f).ToColor());
+        Raylib.DrawRing(centre, radius * 0.94f, radius, 0, 360, 48, c.WithAlpha(c.A * 0.6f).ToColor());
+        // Vertical is up-positive; the screen's y runs down.
+        var knob = centre + new Vector2(stick.Horizontal, -stick.Vertical) * radius * 0.55f;
+        Raylib.DrawCircleV(knob + new Vector2(0, radius * 0.05f), radius * 0.42f, new Color(0, 0, 0, 50));
+        Raylib.DrawCircleV(knob, radius * 0.42f, c.Lighten(0.2f).WithAlpha(Math.Max(c.A, 0.85f)).ToColor());
+    }
+}

@@ -1,0 +1,247 @@
+using System.Diagnostics;
+using System.Numerics;
+using Gatebreaker.Desktop.Audio;
+using Gatebreaker.Desktop.Hosting;
+using Gatebreaker.Engine;
+using Gatebreaker.Engine.Audio;
+using Gatebreaker.Engine.Ui;
+using Raylib_cs;
+
+namespace Gatebreaker.Desktop.Window;
+
+/// <summary>
+/// The desktop window: runs the session on the real clock, draws every frame, feeds mouse, touch
+/// and keys to the world, plays sound, reports when the window is hidden, and saves the last
+/// frame as PNG when the session asks for a screenshot.
+/// </summary>
+public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
+{
+    public const string Title = "Gatebreaker";
+    public const string NoDisplayMessage = "no display: use --headless, or run under xvfb-run";
+    public const int NoDisplayExitCode = 2;
+
+    /// <summary>A longer frame (a stall, a drag of the window) is handed to the game as this much.</summary>
+    public const float MaxFrameTime = 0.1f;
+
+    public WindowOptions Options { get; } = options;
+
+    /// <summary>Frames drawn by the last run.</summary>
+    internal long FramesDrawn { get; private set; }
+
+    /// <summary>Seconds from process start until the first frame was on screen.</summary>
+    internal double FirstFrameSeconds { get; private set; }
+
+    /// <summary>Wall seconds of the last run's loop, first frame to last.</summary>
+    internal double LoopSeconds { get; private set; }
+
+    /// <summary>
+    /// Whether a window can open. Raylib crashes the process (uncatchably) when it opens a window
+    /// with no display, so nothing calls InitWindow unless this is true.
+    /// </summary>
+    public static bool DisplayAvailable() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    public int Run(GameSession session)
+    {
+        if (!DisplayAvailable())
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return NoDisplayExitCode;
+        }
+        var world = session.World;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        if (!Options.Uncapped) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(320, Options.Width), Math.Max(200, Options.Height), Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("the window could not be opened (is the display reachable?)");
+            return NoDisplayExitCode;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(480, 270);
+        Raylib.SetTargetFPS(Options.Uncapped ? 0 : Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
+        if (Options.Fullscreen) ToggleFullscreen();
+
+        var previousBackend = world.Audio.Backend;
+        var audio = RaylibAudioBackend.Open(world.Log, Options.Mute);
+        world.Audio.Backend = audio;
+        audio.SetPaused(world.Audio.Paused);
+        try
+        {
+            using var font = new GameFont(world.Log);
+            using var shaders = new ShaderRegistry();
+            using var scene = new SceneRenderer(shaders, font);
+            var loop = new Loop(this, session, font, scene, audio as RaylibAudioBackend);
+            return loop.Run();
+        }
+        finally
+        {
+            world.Audio.Backend = previousBackend;
+            (audio as IDisposable)?.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static void ToggleFullscreen()
+    {
+        if (!Raylib.IsWindowFullscreen())
+        {
+            var monitor = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        }
+        Raylib.ToggleFullscreen();
+    }
+
+    /// <summary>One run of the window's frame loop and the state it keeps between frames.</summary>
+    private sealed class Loop(WindowFrontEnd owner, GameSession session, GameFont font, SceneRenderer scene, RaylibAudioBackend? audio)
+    {
+        private readonly World world = session.World;
+        private readonly UiRenderer ui = new(font);
+        private readonly PointerBackend pointer = new();
+        private readonly KeyBindings keys = new();
+        private readonly PauseMenu pause = new();
+        private bool shown = true;
+        private bool quit;
+        private Button? lastHovered;
+
+        public int Run()
+        {
+            var clock = Stopwatch.StartNew();
+            var exitCode = 0;
+            while (true)
+            {
+                var closing = quit || Raylib.WindowShouldClose();
+                var view = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                session.ViewWidth = (int)view.X;
+                session.ViewHeight = (int)view.Y;
+                // Wire when the UI kit exposes it: world.Ui.ViewSize = view;
+
+                Raylib.BeginDrawing();
+                if (closing || session.Finished)
+                    Draw(view);
+                else
+                    Step(view);
+                var last = closing || session.Finished;
+                if (last && session.ScreenshotPath is { } path && !SaveScreenshot(path)) exitCode = 1;
+                Raylib.EndDrawing();
+                audio?.Update();
+                if (owner.FramesDrawn++ == 0)
+                {
+                    owner.FirstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+                    clock.Restart();
+                }
+                if (last) break;
+            }
+            owner.LoopSeconds = clock.Elapsed.TotalSeconds;
+            return exitCode;
+        }
+
+        /// <summary>One game frame: window keys, visibility, input, then the world's frame with drawing.</summary>
+        private void Step(Vector2 view)
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+            if (Raylib.IsKeyPressed(KeyboardKey.Escape)) SetPaused(!pause.Open);
+            WatchVisibility();
+            if (pause.Open)
+            {
+                if (Raylib.IsMouseButtonReleased(MouseButton.Left)) Choose(pause.Hit(pointer.Position, view));
+                pointer.Push(world);
+                Draw(view);
+                return;
+            }
+            pointer.Push(world);
+            PushKeys();
+            var frameTime = Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
+            session.Frame(frameTime, () => Draw(view));
+            ButtonSounds(view);
+        }
+
+        private void Draw(Vector2 view)
+        {
+            scene.Draw(world, view);
+            ui.Draw(world, view, pointer.Position, pointer.Down, keys.Held);
+            if (pause.Open) pause.Draw(ui, view, pointer.Position, pointer.Down);
+        }
+
+        private void PushKeys()
+        {
+            // Seam: World.Keys (KeyboardInput.PushDown/PushUp by key name) is not on this branch;
+            // when it lands, push every key here as well as the bindings below.
+            for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+            {
+                if (!KeyBindings.IsBound(key)) continue;
+                keys.KeyDown(key, world);
+                // Down and up inside one frame: a tap.
+                if (!Raylib.IsKeyDown(key)) keys.KeyUp(key, world);
+            }
+            foreach (var binding in KeyBindings.Table)
+                foreach (var key in binding.Keys)
+                    if (Raylib.IsKeyReleased(key)) keys.KeyUp(key, world);
+        }
+
+        private void SetPaused(bool on)
+        {
+            pause.Open = on;
+            audio?.Suspend(on);
+            if (!on) return;
+            pointer.Release(world);
+            keys.ReleaseAll(world);
+        }
+
+        private void Choose(PauseChoice choice)
+        {
+            switch (choice)
+            {
+                case PauseChoice.Resume:
+                    SetPaused(false);
+                    break;
+                case PauseChoice.Menu:
+                    SetPaused(false);
+                    world.LoadSceneNow(world.Scenes.Contains(1) ? 1 : 0);
+                    break;
+                case PauseChoice.Quit:
+                    SetPaused(false);
+                    quit = true;
+                    break;
+            }
+        }
+
+        /// <summary>Minimised or hidden stops the game's time, through the social SDK's callback.</summary>
+        private void WatchVisibility()
+        {
+            var now = !Raylib.IsWindowMinimized() && !Raylib.IsWindowHidden();
+            if (now == shown) return;
+            shown = now;
+            owner.Options.OnVisibilityChanged?.Invoke(now);
+            if (!now) keys.ReleaseAll(world);
+        }
+
+        /// <summary>A tick when the pointer comes onto a button, a click when it goes down on one.</summary>
+        private void ButtonSounds(Vector2 view)
+        {
+            if (audio is null) return;
+            Button? over = null;
+            foreach (var b in world.All<Button>())
+                if (b.IsShown && b.interactable && b.Contains(pointer.Position, view)) over = b;
+            if (over is not null && over != lastHovered) audio.PlayInterface("hover");
+            if (over is not null && Raylib.IsMouseButtonPressed(MouseButton.Left)) audio.PlayInterface("click");
+            lastHovered = over;
+        }
+
+        private bool SaveScreenshot(string path)
+        {
+            Rlgl.DrawRenderBatchActive();
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            var image = Raylib.LoadImageFromScreen();
+            var saved = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            if (saved) world.Log.Info($"screenshot saved to {full}");
+            else world.Log.Error($"could not write the screenshot {full}");
+            return saved;
+        }
+    }
+}

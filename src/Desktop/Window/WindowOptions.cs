@@ -1,0 +1,23 @@
+namespace Gatebreaker.Desktop.Window;
+
+/// <summary>How the window opens, and what it tells the rest of the program.</summary>
+public sealed record WindowOptions
+{
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    public bool Fullscreen { get; init; }
+
+    /// <summary>Sound plays at volume 0 (the game's own mute switch stays the game's).</summary>
+    public bool Mute { get; init; }
+
+    /// <summary>
+    /// Called with false when the window is minimised or hidden, with true when it is shown again;
+    /// the program hands this to the social SDK (RecordingSocialSdk.ReportVisibility).
+    /// </summary>
+    public Action<bool>? OnVisibilityChanged { get; init; }
+
+    /// <summary>No vsync, no frame cap: for measuring how fast frames can go.</summary>
+    public bool Uncapped { get; init; }
+}

@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using System.Numerics;
+using Gatebreaker.Desktop.Window;
+using Gatebreaker.Engine;
+using Gatebreaker.Engine.Rendering;
+using Xunit.Abstractions;
+
+namespace Gatebreaker.Desktop.Tests;
+
+/// <summary>
+/// Opens the real window (under Xvfb in CI) for 60 frames and reads the screenshot back: the
+/// scene must be drawn, in its colours, where the camera sees its objects.
+/// </summary>
+public class WindowSmokeTest(ITestOutputHelper output)
+{
+    // Until the command line drives the window, the window's trial entry takes the same options.
+    private static readonly string[] Entry = [WindowTrial.Flag];
+
+    private static readonly Vector2 View = new(1280, 720);
+
+    [Fact]
+    public void A_window_run_saves_a_screenshot_of_the_scene_as_the_camera_sees_it()
+    {
+        if (!WindowFrontEnd.DisplayAvailable())
+        {
+            output.WriteLine("skipped: no DISPLAY (run the tests under xvfb-run to open the window)");
+            return;
+        }
+        var shot = Path.Combine(Path.GetTempPath(), $"gatebreaker-smoke-{Environment.ProcessId}.png");
+        try
+        {
+            var (code, log) = RunGame([.. Entry, "--scene", TrialScene.Plain.ToString(), "--frames", "60", "--screenshot", shot]);
+            output.WriteLine(log);
+            Assert.True(code == 0, $"gatebreaker exited with {code}:\n{log}");
+            var image = PngImage.Read(shot);
+            Assert.Equal(((int)View.X, (int)View.Y), (image.Width, image.Height));
+
+            var colours = new HashSet<(byte, byte, byte)>();
+            for (var y = 0; y < image.Height; y += 2)
+                for (var x = 0; x < image.Width; x += 2)
+                    colours.Add(image[x, y]);
+            Assert.True(colours.Count >= 300, $"only {colours.Count} distinct colours: the frame looks blank");
+
+            var world = new World();
+            TrialScene.Register(world);
+            world.LoadSceneNow(TrialScene.Plain);
+            var camera = world.MainCamera!;
+            AssertShows(image, camera, TrialScene.RedCubeAt, TrialScene.Red);
+            AssertShows(image, camera, TrialScene.BlueSphereAt, TrialScene.Blue);
+        }
+        finally
+        {
+            File.Delete(shot);
+        }
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_says_so_and_fails()
+    {
+        var (code, log) = RunGame([.. Entry, "--frames", "1"], withoutDisplay: true);
+
+        Assert.Equal(WindowFrontEnd.NoDisplayExitCode, code);
+        Assert.Contains(WindowFrontEnd.NoDisplayMessage, log);
+    }
+
+    /// <summary>The pixel at the object's centre has the object's hue, lit or shaded.</summary>
+    private static void AssertShows(PngImage image, Camera camera, Vector3 at, Rgba colour)
+    {
+        var p = camera.WorldToScreen(at, View);
+        var (r, g, b) = image[(int)p.X, (int)p.Y];
+        var seen = new Vector3(r, g, b) / 255f;
+        var want = new Vector3(colour.R, colour.G, colour.B);
+        var k = Vector3.Dot(seen, want) / want.LengthSquared();
+        var off = Vector3.Distance(seen, want * k) / Math.Max(0.05f, seen.Length());
+        Assert.True(k is > 0.4f and < 1.4f && off < 0.25f, $"at {p} the frame shows #{r:x2}{g:x2}{b:x2}, not a shade of {colour}");
+    }
+
+    private static (int Code, string Log) RunGame(string[] args, bool withoutDisplay = false)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "gatebreaker.dll"));
+        foreach (var a in args) start.ArgumentList.Add(a);
+        if (withoutDisplay)
+        {
+            start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"gatebreaker {string.Join(' ', args)} did not finish in 60 s");
+        }
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+}
