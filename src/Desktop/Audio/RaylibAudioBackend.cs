@@ -51,20 +51,27 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public float LengthOf(string clip) => synth.LengthOf(clip);
 
-    public void Play(AudioSource source, string clip, float volume, bool once)
+    public void Play(AudioSource source, string clip, float volume, bool loop)
     {
-        var buffer = ClipOf(clip);
-        var voice = new Voice(Raylib.LoadSoundAlias(buffer), !once && (source.loop || Synth.Loops(clip)));
+        var voice = Start(clip, volume, loop || Synth.Loops(clip));
+        if (sourceVoices.Remove(source, out var old)) Release(old);
+        sourceVoices[source] = voice;
+    }
+
+    public void PlayOnce(AudioSource source, string clip, float volume) => oneShots.Add(Start(clip, volume, loops: false));
+
+    public void SetVolume(AudioSource source, float volume)
+    {
+        if (sourceVoices.TryGetValue(source, out var voice)) Raylib.SetSoundVolume(voice.Sound, Math.Clamp(volume, 0, 1));
+    }
+
+    private Voice Start(string clip, float volume, bool loops)
+    {
+        var voice = new Voice(Raylib.LoadSoundAlias(ClipOf(clip)), loops);
         Raylib.SetSoundVolume(voice.Sound, Math.Clamp(volume, 0, 1));
-        if (once)
-            oneShots.Add(voice);
-        else
-        {
-            if (sourceVoices.Remove(source, out var old)) Release(old);
-            sourceVoices[source] = voice;
-        }
         Raylib.PlaySound(voice.Sound);
         if (IsPaused) Raylib.PauseSound(voice.Sound);
+        return voice;
     }
 
     public void Stop(AudioSource source)

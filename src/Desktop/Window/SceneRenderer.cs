@@ -2,6 +2,8 @@ using System.Numerics;
 using Gatebreaker.Engine;
 using Gatebreaker.Engine.Rendering;
 using Raylib_cs;
+using Material = Raylib_cs.Material;
+using Mesh = Raylib_cs.Mesh;
 
 namespace Gatebreaker.Desktop.Window;
 
@@ -13,12 +15,12 @@ namespace Gatebreaker.Desktop.Window;
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
-    // Primitive sizes: cube 1, sphere 1 across, cylinder 1 across and 2 high, plane 10 by 10,
+    // Primitive sizes: cube 1, sphere 1 across, cylinder 1 across and 1 high (as the engine's primitive meshes), plane 10 by 10,
     // capsule 1 across and 2 high; all centred on the object.
     private enum Part { Cube, Sphere, Cylinder, Plane }
 
-    private static readonly Matrix4x4 CylinderCentred = Matrix4x4.CreateTranslation(0, -1, 0);
-    private static readonly Matrix4x4 CapsuleBody = Matrix4x4.CreateTranslation(0, -1, 0) * Matrix4x4.CreateScale(1, 0.5f, 1);
+    private static readonly Matrix4x4 CylinderCentred = Matrix4x4.CreateTranslation(0, -0.5f, 0);
+    private static readonly Matrix4x4 CapsuleBody = Matrix4x4.CreateTranslation(0, -0.5f, 0);
     private static readonly Matrix4x4 CapsuleTop = Matrix4x4.CreateTranslation(0, 0.5f, 0);
     private static readonly Matrix4x4 CapsuleBottom = Matrix4x4.CreateTranslation(0, -0.5f, 0);
 
@@ -51,7 +53,7 @@ internal sealed class SceneRenderer : IDisposable
         [
             Raylib.GenMeshCube(1, 1, 1),
             Raylib.GenMeshSphere(0.5f, 10, 16),
-            Raylib.GenMeshCylinder(0.5f, 2, 16),
+            Raylib.GenMeshCylinder(0.5f, 1, 16),
             Raylib.GenMeshPlane(10, 10, 1, 1),
         ];
         opaque = [.. meshes.Select(_ => new Batch())];
