@@ -15,6 +15,7 @@ public sealed class SceneObject
     private readonly List<Component> components = [];
     private SceneObject? parent;
     private bool activeSelf = true;
+    private Vector3 localPosition;
     private Vector3 localScale = Vector3.One;
     private Quaternion localRotation = Quaternion.Identity;
 
@@ -40,6 +41,9 @@ public sealed class SceneObject
     internal bool RemovalQueued { get; set; }
 
     internal bool SurvivesLoads { get; set; }
+
+    /// <summary>Set when the physics world has been told this transform changed; it clears it when it looks.</summary>
+    internal bool MoveNoted { get; set; }
 
     /// <summary>How the desktop draws the object when it has no mesh renderer: a primitive, a colour, a text.</summary>
     public Look? Look { get; set; }
@@ -124,6 +128,7 @@ public sealed class SceneObject
         parent = newParent;
         newParent?.children.Add(this);
         World.OnReparented(this, wasActive);
+        NoteMoved();
         if (keepWorldPose)
         {
             Position = position;
@@ -142,18 +147,42 @@ public sealed class SceneObject
 
     // ---- transform
 
-    public Vector3 LocalPosition { get; set; }
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set
+        {
+            localPosition = value;
+            NoteMoved();
+        }
+    }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set => localRotation = Quaternion.Normalize(value);
+        set
+        {
+            localRotation = Quaternion.Normalize(value);
+            NoteMoved();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set => localScale = value;
+        set
+        {
+            localScale = value;
+            NoteMoved();
+        }
+    }
+
+    // Colliders are swept only when something moved them, so physics never polls still objects.
+    private void NoteMoved()
+    {
+        if (MoveNoted || IsTemplate) return;
+        MoveNoted = true;
+        World.Physics.NoteMoved(this);
     }
 
     /// <summary>Euler angles in degrees, applied z, then x, then y, about the fixed axes.</summary>
