@@ -192,7 +192,14 @@ public sealed class PhysicsWorld
         {
             if (b == a || !b.Live || b.Object == a.Object) continue;
             if (b.Pending && b.Id < a.Id) continue;
-            var touching = a.Touching.Contains(b);
+            var touching = a.Touching.Count > 0 && a.Touching.Contains(b);
+            var (bMin, bMax) = b.Pending ? Swept(b) : (b.Now.Min, b.Now.Max);
+            if (!BoxesMeet(min, max, bMin, bMax))
+            {
+                // Too far apart to meet in this step, or to overlap at its end.
+                if (touching) Untouch(a, b);
+                continue;
+            }
             var overlapsAtEnd = ColliderShape.Overlaps(a.Now, b.Now);
             if (touching)
             {
@@ -216,6 +223,9 @@ public sealed class PhysicsWorld
         e.Before.IsValid && e.Now.IsValid
             ? (Vector3.Min(e.Before.Min, e.Now.Min), Vector3.Max(e.Before.Max, e.Now.Max))
             : (e.Now.Min, e.Now.Max);
+
+    private static bool BoxesMeet(Vector3 aMin, Vector3 aMax, Vector3 bMin, Vector3 bMax) =>
+        aMin.X <= bMax.X && bMin.X <= aMax.X && aMin.Y <= bMax.Y && bMin.Y <= aMax.Y && aMin.Z <= bMax.Z && bMin.Z <= aMax.Z;
 
     private static void Untouch(ColliderEntry a, ColliderEntry b)
     {

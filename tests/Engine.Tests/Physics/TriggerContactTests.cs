@@ -164,6 +164,45 @@ public class TriggerContactTests
     }
 
     [Fact]
+    public void A_collider_on_a_child_is_carried_by_its_moving_parent()
+    {
+        var t = new TestWorld(frameTime: 1f / 5);
+        var gate = Gate(t, "gate", 10);
+        var runner = Runner(t, speed: 20, z: -5);
+        ContactLog body = null!;
+        t.Build(w =>
+        {
+            var child = w.CreateObject("body", runner.Object);
+            child.LocalPosition = new Vector3(0, 0, 5);
+            child.AddComponent<SphereCollider>();
+            body = child.AddComponent<ContactLog>();
+        });
+        runner.Object.GetComponent<BoxCollider>()!.Enabled = false;
+        t.StepSeconds(2);
+        Assert.Equal(["gate"], body.Met);
+        Assert.Equal(["body"], gate.Met);
+    }
+
+    [Fact]
+    public void A_copy_of_a_template_takes_part_where_it_is_placed()
+    {
+        var t = new TestWorld(frameTime: 1f / 5);
+        SceneObject template = null!;
+        t.Build(w =>
+        {
+            template = w.CreateTemplate("gate");
+            var box = template.AddComponent<BoxCollider>();
+            box.size = new Vector3(4, 4, 0.1f);
+            box.isTrigger = true;
+        });
+        t.World.Copy(template, new Vector3(0, 0, 10), Quaternion.Identity);
+        t.World.Copy(template, new Vector3(0, 0, 20), Quaternion.Identity);
+        var runner = Runner(t, speed: 20);
+        t.StepSeconds(2);
+        Assert.Equal(["gate", "gate"], runner.Met);
+    }
+
+    [Fact]
     public void A_removed_object_is_forgotten_and_a_newcomer_in_its_place_is_met()
     {
         var t = new TestWorld();
