@@ -22,6 +22,8 @@ internal static class PhysicsBenchmark
     public static void Run()
     {
         Console.WriteLine($"physics: one fixed step, {Movers} moving colliders among static triggers ({MeasuredSteps} steps measured)");
+        // A small course first, so that the first step of the measured ones is not spent compiling.
+        Measure(2_000, Side(2_000), quiet: true);
         Console.WriteLine("  a course ten times as long:");
         var small = Measure(10_000, Side(10_000));
         Console.WriteLine($"    goal for 10,000: mean under {MeanGoalMs} ms {Verdict(small.Mean < MeanGoalMs)}");
@@ -38,7 +40,7 @@ internal static class PhysicsBenchmark
     private static void Ratio(double ratio) =>
         Console.WriteLine($"    ratio to 10,000: {ratio:F2} (goal: at most {RatioGoal}) {Verdict(ratio <= RatioGoal)}");
 
-    private static (double Mean, double P99) Measure(int triggers, float side)
+    private static (double Mean, double P99) Measure(int triggers, float side, bool quiet = false)
     {
         var random = new Random(7);
         var world = new World();
@@ -74,7 +76,7 @@ internal static class PhysicsBenchmark
         Array.Sort(times);
         var mean = times.Average();
         var p99 = times[(int)(MeasuredSteps * 0.99)];
-        Console.WriteLine($"    {triggers,7:N0} static: mean {mean:F4} ms, p99 {p99:F4} ms; first step, every collider new: {first:F1} ms");
+        if (!quiet) Console.WriteLine($"    {triggers,7:N0} static: mean {mean:F4} ms, p99 {p99:F4} ms; first step, every collider new: {first:F1} ms");
         return (mean, p99);
     }
 
