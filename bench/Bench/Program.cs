@@ -2,7 +2,7 @@
 // The window benchmark needs a display (run it under xvfb-run); the others run anywhere.
 using Gatebreaker.Bench;
 
-var names = args.Length > 0 ? args : ["store", "frame"];
+var names = args.Length > 0 ? args : ["store", "frame", "physics"];
 var exitCode = 0;
 foreach (var name in names)
 {
@@ -10,6 +10,7 @@ foreach (var name in names)
     {
         case "store": StoreBenchmark.Run(); break;
         case "frame": FrameBenchmark.Run(); break;
+        case "physics": PhysicsBenchmark.Run(); break;
         case "window": WindowBenchmark.Run(); break;
         default:
             Console.Error.WriteLine($"unknown benchmark \"{name}\"");

@@ -15,9 +15,9 @@ public sealed class SceneObject
     private readonly List<Component> components = [];
     private SceneObject? parent;
     private bool activeSelf = true;
+    private Vector3 localPosition;
     private Vector3 localScale = Vector3.One;
     private Quaternion localRotation = Quaternion.Identity;
-    private Vector3 localPosition;
 
     internal SceneObject(World world, string name, bool template)
     {
@@ -41,6 +41,9 @@ public sealed class SceneObject
     internal bool RemovalQueued { get; set; }
 
     internal bool SurvivesLoads { get; set; }
+
+    /// <summary>Set when the physics world has been told this transform changed; it clears it when it looks.</summary>
+    internal bool MoveNoted { get; set; }
 
     /// <summary>How the desktop draws the object when it has no mesh renderer: a primitive, a colour, a text.</summary>
     public Look? Look { get; set; }
@@ -125,6 +128,7 @@ public sealed class SceneObject
         parent = newParent;
         newParent?.children.Add(this);
         World.OnReparented(this, wasActive);
+        NoteMoved();
         if (keepWorldPose)
         {
             Position = position;
@@ -146,19 +150,39 @@ public sealed class SceneObject
     public Vector3 LocalPosition
     {
         get => Live().localPosition;
-        set => Live().localPosition = value;
+        set
+        {
+            Live().localPosition = value;
+            NoteMoved();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => Live().localRotation;
-        set => Live().localRotation = Quaternion.Normalize(value);
+        set
+        {
+            Live().localRotation = Quaternion.Normalize(value);
+            NoteMoved();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => Live().localScale;
-        set => Live().localScale = value;
+        set
+        {
+            Live().localScale = value;
+            NoteMoved();
+        }
+    }
+
+    // Colliders are swept only when something moved them, so physics never polls still objects.
+    private void NoteMoved()
+    {
+        if (MoveNoted || IsTemplate) return;
+        MoveNoted = true;
+        World.Physics.NoteMoved(this);
     }
 
     /// <summary>Euler angles in degrees, applied z, then x, then y, about the fixed axes.</summary>

@@ -1,0 +1,134 @@
+using System.Numerics;
+
+namespace Gatebreaker.Engine.Physics;
+
+/// <summary>
+/// A hashed uniform grid of collider bounds. A query visits only the cells it covers, so a mover
+/// meets the few colliders near it whatever the scene holds. Volumes spanning very many cells
+/// (floors, zones) live in a short list that every query visits instead.
+/// </summary>
+internal sealed class SpatialGrid
+{
+    public const float CellSize = 5f;
+
+    private const int LargeCellCount = 512;
+    private const int CoordinateLimit = (1 << 20) - 1;
+
+    private readonly Dictionary<long, List<ColliderEntry>> cells = [];
+    private readonly List<ColliderEntry> large = [];
+    private readonly List<ColliderEntry> all = [];
+    private int stamp;
+
+    public IReadOnlyList<ColliderEntry> All => all;
+
+    public void Add(ColliderEntry e)
+    {
+        e.Slot = all.Count;
+        all.Add(e);
+    }
+
+    public void Remove(ColliderEntry e)
+    {
+        Unfile(e);
+        var last = all[^1];
+        all[e.Slot] = last;
+        last.Slot = e.Slot;
+        all.RemoveAt(all.Count - 1);
+        e.Slot = -1;
+    }
+
+    /// <summary>Files the entry under the cells of the box <paramref name="min"/>..<paramref name="max"/>.</summary>
+    public void Place(ColliderEntry e, Vector3 min, Vector3 max)
+    {
+        if (!IsFinite(min) || !IsFinite(max))
+        {
+            Unfile(e);
+            return;
+        }
+        var (x0, y0, z0) = CellOf(min);
+        var (x1, y1, z1) = CellOf(max);
+        if (e.Filed && x0 == e.CellX0 && y0 == e.CellY0 && z0 == e.CellZ0 && x1 == e.CellX1 && y1 == e.CellY1 && z1 == e.CellZ1) return;
+        Unfile(e);
+        (e.CellX0, e.CellY0, e.CellZ0, e.CellX1, e.CellY1, e.CellZ1) = (x0, y0, z0, x1, y1, z1);
+        e.Filed = true;
+        if (CellCount(x0, y0, z0, x1, y1, z1) > LargeCellCount)
+        {
+            e.InLargeList = true;
+            large.Add(e);
+            return;
+        }
+        for (var x = x0; x <= x1; x++)
+            for (var y = y0; y <= y1; y++)
+                for (var z = z0; z <= z1; z++)
+                {
+                    var key = Key(x, y, z);
+                    if (!cells.TryGetValue(key, out var list)) cells[key] = list = [];
+                    list.Add(e);
+                }
+    }
+
+    /// <summary>Adds to <paramref name="found"/> every live entry whose cells meet the box, each once.</summary>
+    public void Query(Vector3 min, Vector3 max, List<ColliderEntry> found)
+    {
+        var s = ++stamp;
+        if (!IsFinite(min) || !IsFinite(max)) return;
+        var (x0, y0, z0) = CellOf(min);
+        var (x1, y1, z1) = CellOf(max);
+        // A box wider than the scene is cheaper to answer by looking at everything.
+        if (CellCount(x0, y0, z0, x1, y1, z1) > Math.Max(64, all.Count))
+        {
+            foreach (var e in all)
+                if (e.Filed) found.Add(e);
+            return;
+        }
+        foreach (var e in large) Visit(e, s, found);
+        for (var x = x0; x <= x1; x++)
+            for (var y = y0; y <= y1; y++)
+                for (var z = z0; z <= z1; z++)
+                    if (cells.TryGetValue(Key(x, y, z), out var list))
+                        foreach (var e in list) Visit(e, s, found);
+    }
+
+    private static void Visit(ColliderEntry e, int s, List<ColliderEntry> found)
+    {
+        if (e.Stamp == s) return;
+        e.Stamp = s;
+        found.Add(e);
+    }
+
+    private void Unfile(ColliderEntry e)
+    {
+        if (!e.Filed) return;
+        e.Filed = false;
+        if (e.InLargeList)
+        {
+            e.InLargeList = false;
+            large.Remove(e);
+            return;
+        }
+        for (var x = e.CellX0; x <= e.CellX1; x++)
+            for (var y = e.CellY0; y <= e.CellY1; y++)
+                for (var z = e.CellZ0; z <= e.CellZ1; z++)
+                {
+                    var key = Key(x, y, z);
+                    if (!cells.TryGetValue(key, out var list)) continue;
+                    var i = list.IndexOf(e);
+                    if (i < 0) continue;
+                    list[i] = list[^1];
+                    // Empty cells stay: a mover walking back and forth would otherwise churn them.
+                    list.RemoveAt(list.Count - 1);
+                }
+    }
+
+    private static long CellCount(int x0, int y0, int z0, int x1, int y1, int z1) =>
+        (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
+
+    private static (int, int, int) CellOf(Vector3 p) => (Coordinate(p.X), Coordinate(p.Y), Coordinate(p.Z));
+
+    private static int Coordinate(float v) => (int)Math.Clamp(MathF.Floor(v / CellSize), -CoordinateLimit, CoordinateLimit);
+
+    private static long Key(int x, int y, int z) =>
+        ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (long)(z & 0x1FFFFF);
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+}
