@@ -39,6 +39,9 @@ internal sealed class UiRenderer(GameFont font)
                 case TextLabel label:
                     DrawLabel(label, min, size, scale);
                     break;
+                case Panel panel:
+                    DrawPanel(panel, min, size, scale);
+                    break;
                 case Joystick stick:
                     DrawJoystick(stick, min, size);
                     break;
@@ -67,6 +70,20 @@ internal sealed class UiRenderer(GameFont font)
         if (label.Length == 0) return;
         var text = interactable ? labelColour : labelColour.WithAlpha(labelColour.A * 0.6f);
         font.DrawCentred(label, new Vector2(rect.X + rect.Width / 2, rect.Y + sink + rect.Height / 2), fontSize, text.ToColor(), rect.Width * 0.9f);
+    }
+
+    private static void DrawPanel(Panel panel, Vector2 min, Vector2 size, float scale)
+    {
+        var c = panel.colour;
+        if (c.A <= 0.004f) return;
+        var radius = panel.cornerRadius * scale;
+        var roundness = Math.Clamp(2 * radius / Math.Max(1, Math.Min(size.X, size.Y)), 0, 1);
+        var rect = new Rectangle(min, size);
+        if (c.A < 0.999f && radius > 0)
+            Raylib.DrawRectangleRounded(rect with { Y = rect.Y + 4 * scale }, roundness, 12, new Color(0, 0, 0, (int)(50 * c.A)));
+        Raylib.DrawRectangleRounded(rect, roundness, 12, c.ToColor());
+        if (radius > 0 && c.A > 0.2f)
+            Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 12, Math.Max(1, 2 * scale), c.Lighten(0.25f).WithAlpha(c.A).ToColor());
     }
 
     private void DrawLabel(TextLabel label, Vector2 min, Vector2 size, float scale)

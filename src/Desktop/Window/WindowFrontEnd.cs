@@ -3,6 +3,7 @@ using System.Numerics;
 using Gatebreaker.Desktop.Audio;
 using Gatebreaker.Desktop.Hosting;
 using Gatebreaker.Engine;
+using Gatebreaker.Engine.Input;
 using Gatebreaker.Engine.Audio;
 using Gatebreaker.Engine.Ui;
 using Raylib_cs;
@@ -117,7 +118,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
                 var view = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 session.ViewWidth = (int)view.X;
                 session.ViewHeight = (int)view.Y;
-                // Wire when the UI kit exposes it: world.Ui.ViewSize = view;
+                world.Ui.ViewSize = view;
 
                 Raylib.BeginDrawing();
                 if (closing || session.Finished)
@@ -168,10 +169,9 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
 
         private void PushKeys()
         {
-            // Seam: World.Keys (KeyboardInput.PushDown/PushUp by key name) is not on this branch;
-            // when it lands, push every key here as well as the bindings below.
             for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
             {
+                if (KeyName(key) is { } name) world.Keys.PushDown(name);
                 if (!KeyBindings.IsBound(key)) continue;
                 keys.KeyDown(key, world);
                 // Down and up inside one frame: a tap.
@@ -180,6 +180,31 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             foreach (var binding in KeyBindings.Table)
                 foreach (var key in binding.Keys)
                     if (Raylib.IsKeyReleased(key)) keys.KeyUp(key, world);
+            foreach (var name in KeyboardInput.Names)
+                if (world.Keys.Held(name) && !AnyDown(name)) world.Keys.PushUp(name);
+        }
+
+        /// <summary>The engine's name of a raylib key, or null for keys the game has no name for.</summary>
+        private static string? KeyName(KeyboardKey key) => key switch
+        {
+            KeyboardKey.Left => KeyboardInput.Left,
+            KeyboardKey.Right => KeyboardInput.Right,
+            KeyboardKey.Up => KeyboardInput.Up,
+            KeyboardKey.Down => KeyboardInput.Down,
+            KeyboardKey.Enter or KeyboardKey.KpEnter => KeyboardInput.Enter,
+            KeyboardKey.Escape => KeyboardInput.Escape,
+            KeyboardKey.Space => KeyboardInput.Space,
+            >= KeyboardKey.Zero and <= KeyboardKey.Nine => ((char)('0' + (key - KeyboardKey.Zero))).ToString(),
+            >= KeyboardKey.Kp0 and <= KeyboardKey.Kp9 => ((char)('0' + (key - KeyboardKey.Kp0))).ToString(),
+            >= KeyboardKey.A and <= KeyboardKey.Z => ((char)('A' + (key - KeyboardKey.A))).ToString(),
+            _ => null,
+        };
+
+        private static bool AnyDown(string name)
+        {
+            foreach (var key in Enum.GetValues<KeyboardKey>())
+                if (key != KeyboardKey.Null && KeyName(key) == name && Raylib.IsKeyDown(key)) return true;
+            return false;
         }
 
         private void SetPaused(bool on)
