@@ -59,6 +59,8 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
             Seed = options.Seed,
         });
         content.RegisterScenes(world);
+        if (options.Headless && options.ScreenshotPath is not null)
+            log.Warning("--screenshot is ignored: a headless run draws nothing");
 
         using var trace = options.TracePath is { } tracePath ? TraceWriter.Open(tracePath, world.Trace, stderr) : null;
         world.LoadSceneNow(options.Scene);

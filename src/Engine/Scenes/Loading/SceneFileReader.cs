@@ -175,7 +175,8 @@ internal sealed class SceneFileReader(ComponentCatalog catalog, SceneProblems pr
                 case "shape":
                     if (String(file, label, field, v) is { } s)
                     {
-                        if (Enum.TryParse<Shape>(s, ignoreCase: true, out var shape) && !char.IsAsciiDigit(s[0])) look.Shape = shape;
+                        var known = Enum.GetNames<Shape>().FirstOrDefault(n => string.Equals(n, s, StringComparison.OrdinalIgnoreCase));
+                        if (known is not null) look.Shape = Enum.Parse<Shape>(known);
                         else problems.Add(file, label, field, $"unknown shape \"{s}\" (one of {string.Join(", ", Enum.GetNames<Shape>())})");
                     }
                     break;
