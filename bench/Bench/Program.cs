@@ -2,7 +2,7 @@
 // The window benchmark needs a display (run it under xvfb-run); the others run anywhere.
 using Gatebreaker.Bench;
 
-var names = args.Length > 0 ? args : ["store", "frame", "physics"];
+var names = args.Length > 0 ? args : ["store", "frame", "physics", "headless"];
 var exitCode = 0;
 foreach (var name in names)
 {
@@ -11,6 +11,7 @@ foreach (var name in names)
         case "store": StoreBenchmark.Run(); break;
         case "frame": FrameBenchmark.Run(); break;
         case "physics": PhysicsBenchmark.Run(); break;
+        case "headless": HeadlessBenchmark.Run(); break;
         case "window": WindowBenchmark.Run(); break;
         default:
             Console.Error.WriteLine($"unknown benchmark \"{name}\"");

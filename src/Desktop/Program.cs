@@ -1,12 +1,21 @@
+using System.CommandLine;
+using Gatebreaker.Desktop.Bots;
+using Gatebreaker.Desktop.Cli;
+
 namespace Gatebreaker.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        // Trial entry of the window branch, until the command line drives the window.
+        // The window benchmark's own scene, built in code; not a player's option.
         if (args is [Window.WindowTrial.Flag, .. var rest]) return Window.WindowTrial.Run(rest);
-        Console.Error.WriteLine("gatebreaker: not built yet");
-        return 1;
+        return Run(args, Console.Out, Console.Error);
     }
+
+    /// <summary>The whole command line with its output going where the caller says (tests capture it).</summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, BotRegistry? bots = null) =>
+        GatebreakerCommand.Create(stdout, stderr, bots ?? BotRegistry.Shipped())
+            .Parse(args)
+            .Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
 }

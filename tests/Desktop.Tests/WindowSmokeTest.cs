@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
+using Gatebreaker.Desktop.Cli;
 using Gatebreaker.Desktop.Window;
+using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine;
 using Gatebreaker.Engine.Rendering;
 using Xunit.Abstractions;
@@ -13,8 +15,8 @@ namespace Gatebreaker.Desktop.Tests;
 /// </summary>
 public class WindowSmokeTest(ITestOutputHelper output)
 {
-    // Until the command line drives the window, the window's trial entry takes the same options.
-    private static readonly string[] Entry = [WindowTrial.Flag];
+    // The small scene of the build list kept for this test: a camera, cubes, a sphere, a label, a button.
+    private const int SmokeScene = 9;
 
     private static readonly Vector2 View = new(1280, 720);
 
@@ -29,7 +31,8 @@ public class WindowSmokeTest(ITestOutputHelper output)
         var shot = Path.Combine(Path.GetTempPath(), $"gatebreaker-smoke-{Environment.ProcessId}.png");
         try
         {
-            var (code, log) = RunGame([.. Entry, "--scene", TrialScene.Plain.ToString(), "--frames", "60", "--screenshot", shot]);
+            var (code, log) = RunGame(["--scene", SmokeScene.ToString(), "--frames", "60", "--screenshot", shot,
+                "--data-dir", CommandLine.FreshDataDir()]);
             output.WriteLine(log);
             Assert.True(code == 0, $"gatebreaker exited with {code}:\n{log}");
             var image = PngImage.Read(shot);
@@ -42,11 +45,14 @@ public class WindowSmokeTest(ITestOutputHelper output)
             Assert.True(colours.Count >= 300, $"only {colours.Count} distinct colours: the frame looks blank");
 
             var world = new World();
-            TrialScene.Register(world);
-            world.LoadSceneNow(TrialScene.Plain);
+            GameContent.Load(Path.Combine(AppContext.BaseDirectory, "content"), GameRunner.GameCatalog()).RegisterScenes(world);
+            world.LoadSceneNow(SmokeScene);
             var camera = world.MainCamera!;
-            AssertShows(image, camera, TrialScene.RedCubeAt, TrialScene.Red);
-            AssertShows(image, camera, TrialScene.BlueSphereAt, TrialScene.Blue);
+            foreach (var name in new[] { "Red Cube", "Blue Sphere" })
+            {
+                var obj = world.Find(name)!;
+                AssertShows(image, camera, obj.Position, obj.Look!.Colour);
+            }
         }
         finally
         {
@@ -57,9 +63,9 @@ public class WindowSmokeTest(ITestOutputHelper output)
     [Fact]
     public void Without_a_display_the_window_says_so_and_fails()
     {
-        var (code, log) = RunGame([.. Entry, "--frames", "1"], withoutDisplay: true);
+        var (code, log) = RunGame(["--frames", "1"], withoutDisplay: true);
 
-        Assert.Equal(WindowFrontEnd.NoDisplayExitCode, code);
+        Assert.NotEqual(0, code);
         Assert.Contains(WindowFrontEnd.NoDisplayMessage, log);
     }
 

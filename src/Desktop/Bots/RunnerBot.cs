@@ -16,6 +16,8 @@ public sealed class RunnerBot
 {
     // Half the width of the band around a gate's centre that counts as lined up with it.
     private const float LinedUp = 0.12f;
+    // Gates further to the side than this belong to another world's lane.
+    private const float LaneReach = 2.5f;
     // A new scene is given this long to settle (the buy button's look follows the coins).
     private const double SettleSeconds = 0.5;
     private const double ClickGap = 0.4;
@@ -24,6 +26,7 @@ public sealed class RunnerBot
     private double sceneStartedAt;
     private double nextClickAt;
     private bool releaseNextFrame;
+    private bool attemptOver;
     private Button? held;
 
     public static Action<World> Create(string argument, World world)
@@ -49,16 +52,20 @@ public sealed class RunnerBot
             // A new attempt: the scene loaded again.
             runner = current;
             held = null;
+            attemptOver = false;
             sceneStartedAt = now;
             nextClickAt = now + SettleSeconds;
             pointer.PushUp();
         }
-        if (runner is null || now - sceneStartedAt < SettleSeconds) return;
+        if (runner is null || attemptOver || now - sceneStartedAt < SettleSeconds) return;
 
         var endButton = ShownButton(world, "next") ?? ShownButton(world, "nextperdeu");
         if (endButton is not null)
         {
+            // One press: the screen fades and the scene loads again, which starts the next attempt.
+            Release(world);
             ClickWhenReady(world, endButton);
+            attemptOver = releaseNextFrame;
             return;
         }
 
@@ -113,8 +120,9 @@ public sealed class RunnerBot
             if (obj.Look?.Text is not { } text || !TryGateValue(text, size, out var value)) continue;
             var offset = obj.Position - body.Position;
             var distance = Vector3.Dot(offset, body.Forward);
-            if (distance < 0.3f) continue;
-            ahead.Add((distance, Vector3.Dot(offset, body.Right), value));
+            var side = Vector3.Dot(offset, body.Right);
+            if (distance < 0.3f || MathF.Abs(side) > LaneReach) continue;
+            ahead.Add((distance, side, value));
         }
         if (ahead.Count == 0) return null;
         var nearest = ahead.Min(g => g.Distance);

@@ -1,0 +1,41 @@
+using Gatebreaker.Engine;
+
+namespace Gatebreaker.Desktop.Bots;
+
+/// <summary>
+/// Makes a bot for a run: given the text after the bot's name (for "rhythm:SONG:0.9", "SONG:0.9")
+/// and the world, returns what the bot does before every frame, through the same input a player uses.
+/// </summary>
+public delegate Action<World> BotFactory(string argument, World world);
+
+/// <summary>The bots `--bot NAME[:ARGS]` can name.</summary>
+public sealed class BotRegistry
+{
+    private readonly SortedDictionary<string, BotFactory> factories = new(StringComparer.Ordinal);
+
+    /// <summary>The bots the game ships; each mode adds its own line here.</summary>
+    public static BotRegistry Shipped() => new BotRegistry()
+        .Add("runner", RunnerBot.Create);
+
+    public BotRegistry Add(string name, BotFactory factory)
+    {
+        factories.Add(name, factory);
+        return this;
+    }
+
+    public IEnumerable<string> Names => factories.Keys;
+
+    /// <summary>Splits "name:args" and finds the bot; false with a message naming the known bots.</summary>
+    public bool TryFind(string spec, out BotFactory? factory, out string argument, out string? error)
+    {
+        var colon = spec.IndexOf(':');
+        var name = colon < 0 ? spec : spec[..colon];
+        argument = colon < 0 ? "" : spec[(colon + 1)..];
+        error = null;
+        if (factories.TryGetValue(name, out factory)) return true;
+        error = factories.Count == 0
+            ? $"unknown bot \"{name}\": this build has no bots yet"
+            : $"unknown bot \"{name}\": the bots are {string.Join(", ", factories.Keys)}";
+        return false;
+    }
+}

@@ -1,0 +1,104 @@
+using System.Numerics;
+using Gatebreaker.Desktop.Bots;
+using Gatebreaker.Desktop.Hosting;
+using Gatebreaker.Desktop.Window;
+using Gatebreaker.Engine;
+using Gatebreaker.Engine.Diagnostics;
+using Gatebreaker.Engine.Reporting;
+using Gatebreaker.Engine.Scenes;
+using Gatebreaker.Game;
+
+namespace Gatebreaker.Desktop.Cli;
+
+/// <summary>
+/// One run of the game from the command line: checks the content, the input script and the bot
+/// before anything runs, builds the world, loads the start scene and hands it to a front end.
+/// </summary>
+public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry bots)
+{
+    public static ComponentCatalog GameCatalog() => ComponentCatalog.Of(GameAssembly.Assembly);
+
+    public int Run(SessionOptions options)
+    {
+        GameContent content;
+        try
+        {
+            content = GameContent.Load(options.ContentDir, GameCatalog());
+        }
+        catch (SceneFileException e)
+        {
+            stderr.WriteLine($"gatebreaker: {e.Message}");
+            return ExitCodes.Failed;
+        }
+        if (!content.BuildList.Any(b => b.Index == options.Scene))
+            return Fail($"no scene has index {options.Scene} in the build list (it has {string.Join(", ", content.BuildList.Select(b => b.Index))})");
+
+        InputScript? script = null;
+        if (options.InputPath is { } inputPath)
+        {
+            if (!File.Exists(inputPath)) return Fail($"no input script at {inputPath}");
+            var problems = new List<string>();
+            script = InputScript.Parse(inputPath, File.ReadAllText(inputPath), problems);
+            if (script is null)
+            {
+                foreach (var p in problems) stderr.WriteLine(p);
+                return Fail($"the input script {inputPath} is refused");
+            }
+        }
+
+        BotFactory? bot = null;
+        var botArgument = "";
+        if (options.Bot is { } botSpec && !bots.TryFind(botSpec, out bot, out botArgument, out var botError))
+            return Fail(botError!);
+
+        if (!options.Headless && !WindowFrontEnd.DisplayAvailable())
+            return Fail(WindowFrontEnd.NoDisplayMessage);
+
+        var log = new Log(stderr);
+        using var store = SettingsStores.Open(options.DataDir, log);
+        var social = new RecordingSocialSdk();
+        var world = new World(new WorldServices
+        {
+            Store = store,
+            Analytics = new RecordingAnalyticsClient(),
+            Social = social,
+            Log = log,
+            Seed = options.Seed,
+        });
+        world.Ui.ViewSize = new Vector2(options.Width, options.Height);
+        content.RegisterScenes(world);
+        if (options.Headless && options.ScreenshotPath is not null)
+            log.Warning("--screenshot is ignored: a headless run draws nothing");
+
+        using var trace = options.TracePath is { } tracePath ? TraceWriter.Open(tracePath, world.Trace, stderr) : null;
+        world.LoadSceneNow(options.Scene);
+
+        var session = new GameSession(world)
+        {
+            FixedFrameTime = 1f / options.Fps,
+            FrameLimit = options.Frames,
+            SecondsLimit = options.Seconds,
+            ScreenshotPath = options.ScreenshotPath,
+            ViewWidth = options.Width,
+            ViewHeight = options.Height,
+        };
+        if (options.Headless && options.Frames is null && options.Seconds is null)
+            session.FrameLimit = SessionOptions.DefaultHeadlessFrames;
+        script?.Attach(session);
+        if (bot is not null) session.BeforeEveryFrame(bot(botArgument, world));
+
+        var code = FrontEnds.For(options, social.ReportVisibility).Run(session);
+        trace?.Dispose();
+        if (code == ExitCodes.Ok)
+            stdout.WriteLine(
+                $"gatebreaker: {session.FramesRun} frames, {world.Time.NowPrecise:0.000} s game time, " +
+                $"scene {world.ActiveSceneIndex}, {world.ErrorCount} scene error{(world.ErrorCount == 1 ? "" : "s")} logged");
+        return code;
+    }
+
+    private int Fail(string message)
+    {
+        stderr.WriteLine($"gatebreaker: {message}");
+        return ExitCodes.Failed;
+    }
+}

@@ -1,0 +1,76 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using Gatebreaker.Desktop.Bots;
+
+namespace Gatebreaker.Desktop.Cli;
+
+/// <summary>The command line: options of a run, and the check-scenes subcommand.</summary>
+public static class GatebreakerCommand
+{
+    public static RootCommand Create(TextWriter stdout, TextWriter stderr, BotRegistry bots)
+    {
+        var content = new Option<string>("--content")
+        { HelpName = "DIR",
+            Description = "The content folder (build list, scenes, prefabs); by default the one next to the executable",
+            DefaultValueFactory = _ => SessionOptions.DefaultContentDir,
+            Recursive = true,
+            Hidden = true,
+        };
+        var scene = new Option<int>("--scene") { HelpName = "N", Description = "Start at this scene index", DefaultValueFactory = _ => 0 };
+        var dataDir = new Option<string?>("--data-dir") { HelpName = "DIR", Description = "Where stored settings and the analytics outbox live" };
+        var seed = new Option<int?>("--seed") { HelpName = "N", Description = "Seed every random draw, so that a run can be replayed" };
+        var headless = new Option<bool>("--headless") { Description = "No window and no sound device: fixed frame time, nothing drawn" };
+        var fps = new Option<float>("--fps") { HelpName = "F", Description = "Frame rate of a headless run", DefaultValueFactory = _ => 60f };
+        var frames = new Option<long?>("--frames") { HelpName = "N", Description = $"Stop after N frames (a headless run without --frames or --seconds runs {SessionOptions.DefaultHeadlessFrames})" };
+        var seconds = new Option<double?>("--seconds") { HelpName = "S", Description = "Stop after S seconds of game time" };
+        var trace = new Option<string?>("--trace") { HelpName = "FILE", Description = "Write what happens to FILE as JSON Lines" };
+        var input = new Option<string?>("--input") { HelpName = "FILE", Description = "Play scripted input from FILE (JSON Lines: clicks on named objects, pointer down and up, keys, each at a game time)" };
+        var bot = new Option<string?>("--bot") { HelpName = "NAME", Description = "Play by itself: NAME[:ARGS]" };
+        var screenshot = new Option<string?>("--screenshot") { HelpName = "FILE", Description = "Save the last drawn frame as PNG to FILE before exiting" };
+        var width = new Option<int>("--width") { HelpName = "W", Description = "Window (or headless view) width in pixels", DefaultValueFactory = _ => 1280 };
+        var height = new Option<int>("--height") { HelpName = "H", Description = "Window (or headless view) height in pixels", DefaultValueFactory = _ => 720 };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Open the window full screen" };
+        var mute = new Option<bool>("--mute") { Description = "No sound" };
+        var endpoint = new Option<string?>("--analytics-endpoint") { HelpName = "URL", Description = "Deliver the analytics outbox to URL" };
+
+        fps.Validators.Add(r => { if (r.GetValueOrDefault<float>() is var f && !(f > 0 && float.IsFinite(f))) r.AddError("--fps must be a positive number"); });
+        frames.Validators.Add(r => { if (r.GetValueOrDefault<long?>() < 0) r.AddError("--frames must not be negative"); });
+        seconds.Validators.Add(r => { if (r.GetValueOrDefault<double?>() is double s && !(s >= 0 && double.IsFinite(s))) r.AddError("--seconds must be a number from 0"); });
+        width.Validators.Add(r => { if (r.GetValueOrDefault<int>() <= 0) r.AddError("--width must be positive"); });
+        height.Validators.Add(r => { if (r.GetValueOrDefault<int>() <= 0) r.AddError("--height must be positive"); });
+        scene.Validators.Add(r => { if (r.GetValueOrDefault<int>() < 0) r.AddError("--scene must not be negative"); });
+
+        var root = new RootCommand("Gatebreaker: runs the game, in a window or headless.")
+        {
+            content, scene, dataDir, seed, headless, fps, frames, seconds, trace, input, bot, screenshot,
+            width, height, fullscreen, mute, endpoint,
+        };
+        root.SetAction(parsed => new GameRunner(stdout, stderr, bots).Run(new SessionOptions
+        {
+            ContentDir = parsed.GetValue(content)!,
+            Scene = parsed.GetValue(scene),
+            DataDir = parsed.GetValue(dataDir),
+            Seed = parsed.GetValue(seed),
+            Headless = parsed.GetValue(headless),
+            Fps = parsed.GetValue(fps),
+            Frames = parsed.GetValue(frames),
+            Seconds = parsed.GetValue(seconds),
+            TracePath = parsed.GetValue(trace),
+            InputPath = parsed.GetValue(input),
+            Bot = parsed.GetValue(bot),
+            ScreenshotPath = parsed.GetValue(screenshot),
+            Width = parsed.GetValue(width),
+            Height = parsed.GetValue(height),
+            Fullscreen = parsed.GetValue(fullscreen),
+            Mute = parsed.GetValue(mute),
+            AnalyticsEndpoint = parsed.GetValue(endpoint),
+        }));
+
+        var files = new Argument<string[]>("FILE") { Description = "Scene files to check (all shipped scenes when none)", Arity = ArgumentArity.ZeroOrMore };
+        var json = new Option<bool>("--json") { Description = "Print every scene's objects, components and buttons' bound operations as JSON" };
+        var check = new Command("check-scenes", "Check scene files and list where each component class is used") { files, json };
+        check.SetAction(parsed => new CheckScenes(stdout, stderr).Run(parsed.GetValue(content)!, parsed.GetValue(files) ?? [], parsed.GetValue(json)));
+        root.Subcommands.Add(check);
+        return root;
+    }
+}

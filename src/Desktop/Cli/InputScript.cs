@@ -1,0 +1,188 @@
+using System.Numerics;
+using System.Text.Json;
+using Gatebreaker.Desktop.Hosting;
+using Gatebreaker.Engine;
+using Gatebreaker.Engine.Diagnostics;
+using Gatebreaker.Engine.Ui;
+
+namespace Gatebreaker.Desktop.Cli;
+
+public enum InputKind { Click, PointerDown, PointerUp, PointerMove, Key }
+
+/// <summary>One line of an input script: what to do and the game time at which to do it.</summary>
+public sealed record InputAction(int Line, double T, InputKind Kind, string? Target = null, Vector2? At = null, string? Key = null, bool Down = false);
+
+/// <summary>
+/// Scripted input (JSON Lines), played through the same pointer a player uses:
+/// <c>{"t": 1.5, "click": "NAME"}</c>, <c>{"t": 2, "pointer": "down", "at": [640, 360]}</c>,
+/// <c>{"t": 2.5, "pointer": "up"}</c>, <c>{"t": 3, "key": "Left", "state": "down"}</c>.
+/// Each action runs before the first frame whose game time is at or after its t.
+/// </summary>
+public sealed class InputScript
+{
+    private readonly IReadOnlyList<InputAction> actions;
+
+    private InputScript(IReadOnlyList<InputAction> actions) => this.actions = actions;
+
+    public IReadOnlyList<InputAction> Actions => actions;
+
+    /// <summary>Reads a script; null with one message per bad line ("FILE:LINE: ...") when any line is wrong.</summary>
+    public static InputScript? Parse(string file, string text, List<string> problems)
+    {
+        var read = new List<InputAction>();
+        var lineNumber = 0;
+        foreach (var raw in text.Split('\n'))
+        {
+            lineNumber++;
+            var line = raw.Trim();
+            if (line.Length == 0) continue;
+            var action = ParseLine(line, lineNumber, out var why);
+            if (action is null) problems.Add($"{file}:{lineNumber}: {why}");
+            else read.Add(action);
+        }
+        return problems.Count > 0 ? null : new InputScript([.. read.OrderBy(a => a.T)]);
+    }
+
+    private static InputAction? ParseLine(string line, int number, out string why)
+    {
+        why = "";
+        JsonElement o;
+        try
+        {
+            using var doc = JsonDocument.Parse(line);
+            o = doc.RootElement.Clone();
+        }
+        catch (JsonException e)
+        {
+            why = $"malformed JSON: {e.Message.Split(" LineNumber:")[0]}";
+            return null;
+        }
+        if (o.ValueKind != JsonValueKind.Object)
+        {
+            why = "a line is a JSON object such as {\"t\": 1.5, \"click\": \"Play\"}";
+            return null;
+        }
+        if (!o.TryGetProperty("t", out var tv) || !tv.TryGetDouble(out var t) || !double.IsFinite(t) || t < 0)
+        {
+            why = "\"t\" (the game time in seconds, from 0) is missing or not a number";
+            return null;
+        }
+        foreach (var p in o.EnumerateObject())
+            if (p.Name is not ("t" or "click" or "pointer" or "at" or "key" or "state"))
+            {
+                why = $"unknown property \"{p.Name}\" (a line has t and one of click, pointer, key)";
+                return null;
+            }
+        var kinds = new[] { "click", "pointer", "key" }.Count(k => o.TryGetProperty(k, out _));
+        if (kinds != 1)
+        {
+            why = "a line does one thing: click, pointer or key";
+            return null;
+        }
+        if (o.TryGetProperty("click", out var click))
+        {
+            if (click.ValueKind == JsonValueKind.String && click.GetString() is { Length: > 0 } name)
+                return new InputAction(number, t, InputKind.Click, Target: name);
+            why = "\"click\" names an object: {\"t\": 1, \"click\": \"Play\"}";
+            return null;
+        }
+        if (o.TryGetProperty("pointer", out var pointer))
+        {
+            Vector2? at = null;
+            if (o.TryGetProperty("at", out var atv))
+            {
+                if (atv.ValueKind != JsonValueKind.Array || atv.GetArrayLength() != 2
+                    || !atv[0].TryGetSingle(out var x) || !atv[1].TryGetSingle(out var y))
+                {
+                    why = "\"at\" is a pixel position [x, y]";
+                    return null;
+                }
+                at = new Vector2(x, y);
+            }
+            var op = pointer.ValueKind == JsonValueKind.String ? pointer.GetString() : null;
+            switch (op)
+            {
+                case "down" or "move" when at is null:
+                    why = $"\"pointer\": \"{op}\" needs \"at\": [x, y]";
+                    return null;
+                case "down":
+                    return new InputAction(number, t, InputKind.PointerDown, At: at);
+                case "move":
+                    return new InputAction(number, t, InputKind.PointerMove, At: at);
+                case "up":
+                    return new InputAction(number, t, InputKind.PointerUp, At: at);
+                default:
+                    why = "\"pointer\" is \"down\", \"up\" or \"move\"";
+                    return null;
+            }
+        }
+        var key = o.GetProperty("key");
+        var state = o.TryGetProperty("state", out var sv) && sv.ValueKind == JsonValueKind.String ? sv.GetString() : null;
+        if (key.ValueKind != JsonValueKind.String || key.GetString() is not { Length: > 0 } keyName)
+        {
+            why = "\"key\" names a key, such as \"Left\"";
+            return null;
+        }
+        if (state is not ("down" or "up"))
+        {
+            why = "a key line needs \"state\": \"down\" or \"up\"";
+            return null;
+        }
+        return new InputAction(number, t, InputKind.Key, Key: keyName, Down: state == "down");
+    }
+
+    /// <summary>Plays the script into the session's world, before each frame.</summary>
+    public void Attach(GameSession session)
+    {
+        var next = 0;
+        var releaseDue = false;
+        session.BeforeEveryFrame(world =>
+        {
+            if (releaseDue)
+            {
+                world.Pointer.PushUp();
+                releaseDue = false;
+            }
+            // The game time the coming frame will have: the last frame time is the best guess of its length.
+            var frameTime = world.Time.UnscaledDeltaTime > 0 ? world.Time.UnscaledDeltaTime : session.FixedFrameTime;
+            var coming = world.Time.NowPrecise + frameTime * world.TimeScale;
+            while (next < actions.Count && actions[next].T <= coming + 1e-9)
+            {
+                var a = actions[next++];
+                switch (a.Kind)
+                {
+                    case InputKind.Click:
+                        if (world.Ui.FindClickTarget(a.Target!) is { } centre)
+                        {
+                            world.Pointer.PushDown(centre);
+                            releaseDue = true;
+                            Note(world, a, "click", centre);
+                        }
+                        else world.Log.Warning($"input line {a.Line}: nothing named \"{a.Target}\" is on screen to click");
+                        break;
+                    case InputKind.PointerDown:
+                        world.Pointer.PushDown(a.At!.Value);
+                        Note(world, a, "down", a.At);
+                        break;
+                    case InputKind.PointerMove:
+                        world.Pointer.PushMove(a.At!.Value);
+                        Note(world, a, "move", a.At);
+                        break;
+                    case InputKind.PointerUp:
+                        if (a.At is { } at) world.Pointer.PushMove(at);
+                        world.Pointer.PushUp();
+                        Note(world, a, "up", a.At);
+                        break;
+                    case InputKind.Key:
+                        if (a.Down) world.Keys.PushDown(a.Key!);
+                        else world.Keys.PushUp(a.Key!);
+                        Note(world, a, a.Down ? "key_down" : "key_up", null);
+                        break;
+                }
+            }
+        });
+    }
+
+    private static void Note(World world, InputAction a, string op, Vector2? at) =>
+        world.Trace.Emit("input", TraceBus.F("op", op), TraceBus.F("object", a.Target), TraceBus.F("at", at));
+}

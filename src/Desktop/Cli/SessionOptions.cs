@@ -1,0 +1,30 @@
+namespace Gatebreaker.Desktop.Cli;
+
+/// <summary>What the command line asked of one run of the game.</summary>
+public sealed record SessionOptions
+{
+    /// <summary>A headless run without --frames or --seconds stops after this many frames (10 s at 60 fps).</summary>
+    public const long DefaultHeadlessFrames = 600;
+
+    public int Scene { get; init; }
+    public string? DataDir { get; init; }
+    public int? Seed { get; init; }
+    public bool Headless { get; init; }
+    public float Fps { get; init; } = 60;
+    public long? Frames { get; init; }
+    public double? Seconds { get; init; }
+    public string? TracePath { get; init; }
+    public string? InputPath { get; init; }
+    public string? Bot { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    public bool Mute { get; init; }
+    public string? AnalyticsEndpoint { get; init; }
+
+    /// <summary>The content folder: next to the executable unless given.</summary>
+    public string ContentDir { get; init; } = DefaultContentDir;
+
+    public static string DefaultContentDir => Path.Combine(AppContext.BaseDirectory, "content");
+}

@@ -1,0 +1,54 @@
+using System.Reflection;
+
+namespace Gatebreaker.Engine.Scenes;
+
+/// <summary>
+/// The component classes a scene file may name: every concrete class deriving from
+/// <see cref="Component"/> in the game's own assemblies, found by simple name. Nothing outside
+/// these assemblies is ever instantiated from a file.
+/// </summary>
+public sealed class ComponentCatalog
+{
+    private readonly Dictionary<string, List<Type>> bySimpleName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Type> byFullName = new(StringComparer.Ordinal);
+    private readonly HashSet<Assembly> assemblies = [];
+
+    /// <summary>The engine's assembly and the given ones (the game's, or a test's).</summary>
+    public static ComponentCatalog Of(params Assembly[] assemblies) => new([typeof(Component).Assembly, .. assemblies]);
+
+    public ComponentCatalog(IEnumerable<Assembly> assemblies)
+    {
+        foreach (var assembly in assemblies)
+        {
+            if (!this.assemblies.Add(assembly)) continue;
+            foreach (var type in assembly.GetTypes())
+            {
+                if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type.ContainsGenericParameters) continue;
+                if (type.GetConstructor(Type.EmptyTypes) is null) continue;
+                if (!bySimpleName.TryGetValue(type.Name, out var list)) bySimpleName[type.Name] = list = [];
+                list.Add(type);
+                if (type.FullName is { } full) byFullName[full] = type;
+            }
+        }
+    }
+
+    public IEnumerable<Type> Classes => bySimpleName.Values.SelectMany(t => t);
+
+    /// <summary>Whether a plain data class of this type may be written as a JSON object in a file.</summary>
+    public bool OwnsDataType(Type type) => assemblies.Contains(type.Assembly);
+
+    /// <summary>The class of that simple (or full) name, or null with the reason.</summary>
+    public Type? Find(string name, out string? problem)
+    {
+        problem = null;
+        if (bySimpleName.TryGetValue(name, out var list))
+        {
+            if (list.Count == 1) return list[0];
+            problem = $"component class \"{name}\" is ambiguous: {string.Join(", ", list.Select(t => t.FullName))}; write the full name";
+            return null;
+        }
+        if (byFullName.TryGetValue(name, out var type)) return type;
+        problem = $"unknown component class \"{name}\"";
+        return null;
+    }
+}

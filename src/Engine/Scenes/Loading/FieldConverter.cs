@@ -1,0 +1,206 @@
+using System.Numerics;
+using System.Text.Json;
+using Gatebreaker.Engine.Rendering;
+
+namespace Gatebreaker.Engine.Scenes;
+
+/// <summary>Where a value is written, for its messages and for the ids it may name.</summary>
+internal readonly record struct FieldSite(string File, string Object, string Field, Scope Scope)
+{
+    public FieldSite Inner(string suffix) => this with { Field = Field + suffix };
+}
+
+/// <summary>
+/// Checks a JSON value against the C# type of the field it sets and turns it into a
+/// <see cref="FieldValue"/>. Every mismatch is a problem naming the file, the object and the field.
+/// </summary>
+internal sealed class FieldConverter(ComponentCatalog catalog, PrefabLibrary prefabs, SceneProblems problems)
+{
+    /// <summary>Converts every field of every component of the tree.</summary>
+    public void ConvertAll(NodeTree tree)
+    {
+        foreach (var node in tree.All)
+            foreach (var c in node.Components)
+                foreach (var f in c.Fields)
+                    f.Value = Convert(f.Json, f.Field.FieldType, new FieldSite(f.File, f.Label, $"{c.Type.Name}.{f.Field.Name}", f.Scope));
+    }
+
+    public FieldValue? Convert(JsonElement v, Type type, FieldSite site)
+    {
+        if (Nullable.GetUnderlyingType(type) is { } underlying)
+            return v.ValueKind == JsonValueKind.Null ? new ConstantValue(null) : Convert(v, underlying, site);
+
+        if (type == typeof(bool))
+            return v.ValueKind is JsonValueKind.True or JsonValueKind.False ? new ConstantValue(v.GetBoolean()) : Wrong(v, "true or false", site);
+        if (type == typeof(string))
+            return v.ValueKind switch
+            {
+                JsonValueKind.String => new ConstantValue(v.GetString()),
+                JsonValueKind.Null => new ConstantValue(null),
+                _ => Wrong(v, "a string", site),
+            };
+        if (IsNumber(type)) return Number(v, type, site);
+        if (type.IsEnum) return EnumValue(v, type, site);
+        if (type == typeof(Vector2))
+            return TryReadFloats(v, 2, out var f2) ? new ConstantValue(new Vector2(f2[0], f2[1])) : Wrong(v, "[x, y]", site);
+        if (type == typeof(Vector3))
+            return TryReadFloats(v, 3, out var f3) ? new ConstantValue(new Vector3(f3[0], f3[1], f3[2])) : Wrong(v, "[x, y, z]", site);
+        if (type == typeof(Vector4))
+            return TryReadFloats(v, 4, out var f4) ? new ConstantValue(new Vector4(f4[0], f4[1], f4[2], f4[3])) : Wrong(v, "[x, y, z, w]", site);
+        if (type == typeof(Quaternion))
+            return TryReadFloats(v, 3, out var e) ? new ConstantValue(EulerMath.FromEuler(new Vector3(e[0], e[1], e[2]))) : Wrong(v, "Euler angles [x, y, z] in degrees", site);
+        if (type == typeof(Rgba))
+            return v.ValueKind == JsonValueKind.String && Rgba.TryParse(v.GetString(), out var colour) ? new ConstantValue(colour) : Wrong(v, "a colour \"#rrggbb\"", site);
+        if (type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type)) return Reference(v, type, site);
+        if (type.IsArray && type.GetArrayRank() == 1) return List(v, type, type.GetElementType()!, site);
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return List(v, type, type.GetGenericArguments()[0], site);
+        if (IsDataType(type)) return Data(v, type, site);
+
+        problems.Add(site.File, site.Object, site.Field, $"a field of type {TypeName(type)} cannot be set from a scene file");
+        return null;
+    }
+
+    private FieldValue? Number(JsonElement v, Type type, FieldSite site)
+    {
+        if (v.ValueKind != JsonValueKind.Number) return Wrong(v, $"a number ({TypeName(type)})", site);
+        object? value = type switch
+        {
+            _ when type == typeof(int) => v.TryGetInt32(out var i) ? i : null,
+            _ when type == typeof(long) => v.TryGetInt64(out var l) ? l : null,
+            _ when type == typeof(short) => v.TryGetInt16(out var s) ? s : null,
+            _ when type == typeof(byte) => v.TryGetByte(out var b) ? b : null,
+            _ when type == typeof(uint) => v.TryGetUInt32(out var u) ? u : null,
+            _ when type == typeof(float) => v.TryGetSingle(out var f) && float.IsFinite(f) ? f : null,
+            _ when type == typeof(double) => v.TryGetDouble(out var d) && double.IsFinite(d) ? d : null,
+            _ => v.TryGetDecimal(out var m) ? m : null,
+        };
+        if (value is not null) return new ConstantValue(value);
+        var what = type == typeof(float) || type == typeof(double) || type == typeof(decimal) ? "in range" : "a whole number in range";
+        problems.Add(site.File, site.Object, site.Field, $"{v.GetRawText()} is not {what} for {TypeName(type)}");
+        return null;
+    }
+
+    private FieldValue? EnumValue(JsonElement v, Type type, FieldSite site)
+    {
+        var names = Enum.GetNames(type);
+        if (v.ValueKind == JsonValueKind.String)
+        {
+            var text = v.GetString()!;
+            var name = names.FirstOrDefault(n => n == text) ?? names.FirstOrDefault(n => string.Equals(n, text, StringComparison.OrdinalIgnoreCase));
+            if (name is not null) return new ConstantValue(Enum.Parse(type, name));
+        }
+        problems.Add(site.File, site.Object, site.Field, $"expected one of {string.Join(", ", names)} ({type.Name}), got {SceneFileReader.Describe(v)}");
+        return null;
+    }
+
+    /// <summary>An object id, or <c>{ "prefab": id }</c> for a template; for a component-typed field, that object's component.</summary>
+    private FieldValue? Reference(JsonElement v, Type type, FieldSite site)
+    {
+        var component = type == typeof(SceneObject) ? null : type;
+        var wants = component is null ? "an object id" : $"the id of an object with a {type.Name}";
+        switch (v.ValueKind)
+        {
+            case JsonValueKind.Null:
+                return new ConstantValue(null);
+            case JsonValueKind.String:
+                var id = v.GetString()!;
+                if (!site.Scope.TryGet(id, out var node))
+                {
+                    problems.Add(site.File, site.Object, site.Field, $"no object has the id \"{id}\"");
+                    return null;
+                }
+                if (component is not null && !node.HasComponent(component))
+                {
+                    problems.Add(site.File, site.Object, site.Field, $"the object \"{id}\" has no {type.Name}");
+                    return null;
+                }
+                return new ObjectReference(node, component);
+            case JsonValueKind.Object when v.EnumerateObject().Count() == 1 && v.TryGetProperty("prefab", out var p) && p.ValueKind == JsonValueKind.String:
+                var prefab = p.GetString()!;
+                var template = prefabs.Template(prefab);
+                if (template is null)
+                {
+                    problems.Add(site.File, site.Object, site.Field, $"no prefab has the id \"{prefab}\"");
+                    return null;
+                }
+                if (component is not null && !template.Roots[0].HasComponent(component))
+                {
+                    problems.Add(site.File, site.Object, site.Field, $"the prefab \"{prefab}\" has no {type.Name}");
+                    return null;
+                }
+                return new TemplateReference(prefab, component);
+            default:
+                return Wrong(v, $"{wants} or {{ \"prefab\": id }}", site);
+        }
+    }
+
+    private FieldValue? List(JsonElement v, Type type, Type element, FieldSite site)
+    {
+        if (v.ValueKind != JsonValueKind.Array) return Wrong(v, $"a JSON array of {TypeName(element)}", site);
+        var items = new List<FieldValue>();
+        var ok = true;
+        var i = 0;
+        foreach (var item in v.EnumerateArray())
+        {
+            var made = Convert(item, element, site.Inner($"[{i++}]"));
+            if (made is null) ok = false;
+            else items.Add(made);
+        }
+        return ok ? new ListValue(type, element, items) : null;
+    }
+
+    private FieldValue? Data(JsonElement v, Type type, FieldSite site)
+    {
+        if (v.ValueKind == JsonValueKind.Null && !type.IsValueType) return new ConstantValue(null);
+        if (v.ValueKind != JsonValueKind.Object) return Wrong(v, $"a JSON object of the fields of {type.Name}", site);
+        var known = SettableFields.Of(type);
+        var fields = new List<(System.Reflection.FieldInfo, FieldValue)>();
+        var ok = true;
+        foreach (var p in v.EnumerateObject())
+        {
+            var at = site.Inner($".{p.Name}");
+            if (!known.TryGetValue(p.Name, out var field))
+            {
+                problems.Add(at.File, at.Object, at.Field, $"{type.Name} has no public field \"{p.Name}\"");
+                ok = false;
+                continue;
+            }
+            var made = Convert(p.Value, field.FieldType, at);
+            if (made is null) ok = false;
+            else fields.Add((field, made));
+        }
+        return ok ? new DataValue(type, fields) : null;
+    }
+
+    private bool IsDataType(Type type) =>
+        catalog.OwnsDataType(type) && !type.IsAbstract && !type.IsInterface && !type.IsGenericTypeDefinition
+        && !typeof(Delegate).IsAssignableFrom(type) && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) is not null);
+
+    private static bool IsNumber(Type t) =>
+        t == typeof(int) || t == typeof(float) || t == typeof(double) || t == typeof(long) || t == typeof(short)
+        || t == typeof(byte) || t == typeof(uint) || t == typeof(decimal);
+
+    private FieldValue? Wrong(JsonElement v, string expected, FieldSite site)
+    {
+        problems.Add(site.File, site.Object, site.Field, $"expected {expected}, got {SceneFileReader.Describe(v)}");
+        return null;
+    }
+
+    private static string TypeName(Type t) => t.IsGenericType
+        ? $"{t.Name[..t.Name.IndexOf('`')]}<{string.Join(", ", t.GetGenericArguments().Select(TypeName))}>"
+        : t.Name switch { "Int32" => "int", "Single" => "float", "Double" => "double", "Boolean" => "bool", "String" => "string", var n => n };
+
+    /// <summary>Reads a JSON array of exactly <paramref name="count"/> finite numbers.</summary>
+    public static bool TryReadFloats(JsonElement v, int count, out float[] values)
+    {
+        values = new float[count];
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != count) return false;
+        var i = 0;
+        foreach (var item in v.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.Number || !item.TryGetSingle(out var f) || !float.IsFinite(f)) return false;
+            values[i++] = f;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,128 @@
+using System.Text.Json;
+
+namespace Gatebreaker.Engine.Scenes;
+
+/// <summary>One entry of the build list: the scene index the game's scene loads use, and its file.</summary>
+public sealed record BuildEntry(int Index, string File);
+
+/// <summary>
+/// The game's content folder: the build list (build.json), the prefab files (prefabs/*.json) and
+/// the scene files the build list names, every one checked before any of them runs.
+/// </summary>
+public sealed class GameContent
+{
+    public const string BuildListFile = "build.json";
+    public const string PrefabFolder = "prefabs";
+
+    private GameContent(string directory, PrefabLibrary prefabs, IReadOnlyList<BuildEntry> buildList, IReadOnlyList<SceneDefinition> scenes)
+    {
+        Directory = directory;
+        Prefabs = prefabs;
+        BuildList = buildList;
+        Scenes = scenes;
+    }
+
+    public string Directory { get; }
+
+    public PrefabLibrary Prefabs { get; }
+
+    public IReadOnlyList<BuildEntry> BuildList { get; }
+
+    /// <summary>The scenes of the build list, in its order.</summary>
+    public IReadOnlyList<SceneDefinition> Scenes { get; }
+
+    /// <summary>Loads and checks everything; throws <see cref="SceneFileException"/> with every problem found.</summary>
+    public static GameContent Load(string directory, ComponentCatalog catalog)
+    {
+        var problems = new SceneProblems();
+        var content = Load(directory, catalog, problems);
+        problems.ThrowIfAny();
+        return content;
+    }
+
+    /// <summary>Loads what it can, reporting every problem to <paramref name="problems"/>; scenes with problems are left out.</summary>
+    public static GameContent Load(string directory, ComponentCatalog catalog, SceneProblems problems)
+    {
+        var prefabs = ReadPrefabs(directory, catalog, problems);
+        var buildList = ReadBuildList(directory, problems);
+        var entries = new List<BuildEntry>();
+        var scenes = new List<SceneDefinition>();
+        foreach (var entry in buildList)
+        {
+            if (ReadFile(directory, entry.File, BuildListFile, problems) is not { } json) continue;
+            if (SceneDefinition.Read(entry.File, json, prefabs, problems) is not { } scene) continue;
+            entries.Add(entry);
+            scenes.Add(scene);
+        }
+        return new GameContent(directory, prefabs, entries, scenes);
+    }
+
+    /// <summary>The prefab files of a content folder, checked.</summary>
+    public static PrefabLibrary ReadPrefabs(string directory, ComponentCatalog catalog, SceneProblems problems)
+    {
+        var folder = Path.Combine(directory, PrefabFolder);
+        var files = System.IO.Directory.Exists(folder)
+            ? System.IO.Directory.GetFiles(folder, "*.json").Order(StringComparer.Ordinal)
+                .Select(f => (File: Relative(directory, f), Json: System.IO.File.ReadAllText(f)))
+            : [];
+        return PrefabLibrary.Read(catalog, files, problems);
+    }
+
+    /// <summary>Registers every scene of the build list in the world, each under its index.</summary>
+    public void RegisterScenes(World world)
+    {
+        for (var i = 0; i < Scenes.Count; i++)
+            world.Scenes.Register(BuildList[i].Index, Scenes[i].Name, Scenes[i].Build);
+    }
+
+    /// <summary><c>{ "scenes": [ { "index": 0, "file": "scenes/runner.json" }, ... ] }</c></summary>
+    private static List<BuildEntry> ReadBuildList(string directory, SceneProblems problems)
+    {
+        var entries = new List<BuildEntry>();
+        if (ReadFile(directory, BuildListFile, null, problems) is not { } json) return entries;
+        JsonElement root;
+        try
+        {
+            root = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }).RootElement;
+        }
+        catch (JsonException e)
+        {
+            problems.Add(BuildListFile, null, null, $"malformed JSON: {e.Message}", (e.LineNumber ?? 0) + 1);
+            return entries;
+        }
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("scenes", out var scenes) || scenes.ValueKind != JsonValueKind.Array)
+        {
+            problems.Add(BuildListFile, null, "scenes", "the build list is { \"scenes\": [ { \"index\": 0, \"file\": \"scenes/...json\" } ] }");
+            return entries;
+        }
+        var i = 0;
+        foreach (var item in scenes.EnumerateArray())
+        {
+            var at = $"scenes[{i++}]";
+            if (item.ValueKind != JsonValueKind.Object
+                || !item.TryGetProperty("index", out var index) || !index.TryGetInt32(out var n) || n < 0
+                || !item.TryGetProperty("file", out var file) || file.ValueKind != JsonValueKind.String)
+            {
+                problems.Add(BuildListFile, null, at, "an entry is { \"index\": a whole number from 0, \"file\": \"scenes/...json\" }");
+                continue;
+            }
+            if (entries.Any(e => e.Index == n))
+            {
+                problems.Add(BuildListFile, null, at, $"the scene index {n} is listed twice");
+                continue;
+            }
+            entries.Add(new BuildEntry(n, file.GetString()!));
+        }
+        return entries;
+    }
+
+    private static string? ReadFile(string directory, string file, string? listedIn, SceneProblems problems)
+    {
+        var path = Path.Combine(directory, file);
+        if (System.IO.File.Exists(path)) return System.IO.File.ReadAllText(path);
+        problems.Add(listedIn ?? file, null, null, listedIn is null ? $"no such file in {directory}" : $"the listed file {file} does not exist");
+        return null;
+    }
+
+    private static string Relative(string directory, string path) => Path.GetRelativePath(directory, path).Replace('\\', '/');
+}

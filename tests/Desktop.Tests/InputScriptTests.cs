@@ -1,0 +1,76 @@
+using System.Numerics;
+using Gatebreaker.Desktop.Cli;
+using Gatebreaker.Desktop.Hosting;
+using Gatebreaker.Engine.Ui;
+using Gatebreaker.Testing;
+
+namespace Gatebreaker.Desktop.Tests;
+
+public class InputScriptTests
+{
+    private static InputScript Script(string text)
+    {
+        var problems = new List<string>();
+        var script = InputScript.Parse("input.jsonl", text, problems);
+        Assert.True(script is not null, string.Join("\n", problems));
+        return script!;
+    }
+
+    [Theory]
+    [InlineData("""{"click": "Play"}""", "\"t\"")]
+    [InlineData("""{"t": -1, "click": "Play"}""", "\"t\"")]
+    [InlineData("""{"t": 1, "click": "Play", "pointer": "up"}""", "does one thing")]
+    [InlineData("""{"t": 1, "pointer": "down"}""", "needs \"at\"")]
+    [InlineData("""{"t": 1, "pointer": "down", "at": [1]}""", "[x, y]")]
+    [InlineData("""{"t": 1, "tap": "Play"}""", "unknown property \"tap\"")]
+    [InlineData("""{"t": 1, "click": """, "malformed JSON")]
+    public void A_bad_line_is_refused_with_its_number(string line, string message)
+    {
+        var problems = new List<string>();
+
+        var script = InputScript.Parse("input.jsonl", "{\"t\": 0, \"pointer\": \"up\"}\n" + line, problems);
+
+        Assert.Null(script);
+        var problem = Assert.Single(problems);
+        Assert.StartsWith("input.jsonl:2: ", problem);
+        Assert.Contains(message, problem);
+    }
+
+    [Fact]
+    public void A_click_presses_at_the_named_buttons_centre_and_releases_one_frame_later()
+    {
+        var t = new TestWorld(frameTime: 0.1f);
+        t.Add<Button>("Play", b => { b.anchor = new Vector2(0, 0); b.pivot = Vector2.Zero; b.offset = new Vector2(100, 50); b.size = new Vector2(200, 100); });
+        var session = new GameSession(t.World) { FixedFrameTime = 0.1f };
+        Script("""{"t": 0.3, "click": "Play"}""").Attach(session);
+        var seen = new List<string>();
+
+        for (var i = 0; i < 5; i++)
+        {
+            session.Frame(0.1f);
+            var p = t.World.Pointer;
+            seen.Add($"{p.PressedThisFrame}/{p.Held}/{p.ReleasedThisFrame}");
+        }
+
+        Assert.Equal(["False/False/False", "False/False/False", "True/True/False", "False/False/True", "False/False/False"], seen);
+        Assert.Equal(new Vector2(200, 100), t.World.Pointer.Position);
+    }
+
+    [Fact]
+    public void Pointer_lines_run_in_time_order_whatever_their_order_in_the_file()
+    {
+        var t = new TestWorld(frameTime: 0.5f);
+        var session = new GameSession(t.World) { FixedFrameTime = 0.5f };
+        Script("""
+            {"t": 1.5, "pointer": "up", "at": [30, 40]}
+            {"t": 0.5, "pointer": "down", "at": [10, 20]}
+            """).Attach(session);
+
+        session.Frame(0.5f);
+        Assert.Equal((true, new Vector2(10, 20)), (t.World.Pointer.PressedThisFrame, t.World.Pointer.Position));
+        session.Frame(0.5f);
+        Assert.True(t.World.Pointer.Held);
+        session.Frame(0.5f);
+        Assert.Equal((true, new Vector2(30, 40)), (t.World.Pointer.ReleasedThisFrame, t.World.Pointer.Position));
+    }
+}

@@ -1,0 +1,94 @@
+using Gatebreaker.Engine.Scenes;
+
+namespace Gatebreaker.Engine.Tests.Scenes;
+
+public class SceneFileErrorTests
+{
+    private const string Prefabs = """{ "prefabs": [ { "id": "box", "components": [ { "class": "Marker" } ] } ] }""";
+
+    /// <summary>Each row: the objects of a scene file with one fault, and where and what the message says.</summary>
+    public static TheoryData<string, string, string?, string?, string> Faults => new()
+    {
+        { "unknown class", """{ "id": "a", "components": [ { "class": "Nope" } ] }""", "a", "components[0].class", "unknown component class \"Nope\"" },
+        { "ambiguous class", """{ "id": "a", "components": [ { "class": "Twin" } ] }""", "a", "components[0].class", "ambiguous" },
+        { "unknown field", """{ "id": "a", "components": [ { "class": "Probe", "fields": { "cuont": 1 } } ] }""", "a", "Probe.cuont", "no public field \"cuont\"" },
+        { "text for an int", """{ "id": "a", "components": [ { "class": "Probe", "fields": { "count": "three" } } ] }""", "a", "Probe.count", "expected a number (int)" },
+        { "fraction for an int", """{ "id": "a", "components": [ { "class": "Probe", "fields": { "count": 1.5 } } ] }""", "a", "Probe.count", "not a whole number" },
+        { "short vector", """{ "id": "a", "components": [ { "class": "Probe", "fields": { "offset": [1, 2] } } ] }""", "a", "Probe.offset", "expected [x, y, z]" },
+        { "unknown enum name", """{ "id": "a", "components": [ { "class": "Probe", "fields": { "shape": "Cone" } } ] }""", "a", "Probe.shape", "expected one of None, Cube" },
+        { "bad colour", """{ "id": "a", "components": [ { "class": "Probe", "fields": { "colour": "red" } } ] }""", "a", "Probe.colour", "#rrggbb" },
+        { "bad list item", """{ "id": "a", "components": [ { "class": "Probe", "fields": { "ints": [1, "x"] } } ] }""", "a", "Probe.ints[1]", "expected a number" },
+        { "dangling object reference", """{ "id": "a", "components": [ { "class": "Probe", "fields": { "target": "ghost" } } ] }""", "a", "Probe.target", "no object has the id \"ghost\"" },
+        { "object without the component", """{ "id": "a", "components": [ { "class": "Probe", "fields": { "other": "b" } } ] }, { "id": "b" }""", "a", "Probe.other", "has no Probe" },
+        { "dangling reference in a data object", """{ "id": "a", "components": [ { "class": "Probe", "fields": { "op": { "target": "ghost" } } } ] }""", "a", "Probe.op.target", "no object has the id" },
+        { "unknown field of a data object", """{ "id": "a", "components": [ { "class": "Probe", "fields": { "steps": [ { "nmae": "x" } ] } } ] }""", "a", "Probe.steps[0].nmae", "Step has no public field" },
+        { "unknown template", """{ "id": "a", "components": [ { "class": "Probe", "fields": { "template": { "prefab": "crate" } } } ] }""", "a", "Probe.template", "no prefab has the id \"crate\"" },
+        { "template without the component", """{ "id": "a", "components": [ { "class": "Probe", "fields": { "templateProbe": { "prefab": "box" } } } ] }""", "a", "Probe.templateProbe", "the prefab \"box\" has no Probe" },
+        { "duplicate id", """{ "id": "a" }, { "id": "a" }""", "a", "id", "used twice" },
+        { "unknown prefab", """{ "id": "a", "prefab": "crate" }""", "a", "prefab", "no prefab has the id \"crate\"" },
+        { "dangling parent", """{ "id": "a", "parent": "ghost" }""", "a", "parent", "no object has the id \"ghost\"" },
+        { "misspelt property", """{ "id": "a", "postion": [0, 0, 0] }""", "a", "postion", "unknown object property" },
+        { "bad look", """{ "id": "a", "look": { "shape": "Blob" } }""", "a", "look.shape", "unknown shape" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_fault_refuses_the_scene_naming_file_object_and_field(string fault, string objects, string? obj, string? field, string message)
+    {
+        var (scene, problems) = SceneFiles.Read($$"""{ "objects": [ {{objects}} ] }""", ("prefabs/box.json", Prefabs));
+
+        Assert.Null(scene);
+        var problem = Assert.Single(problems.All);
+        Assert.True(problem.File == "scene.json" && problem.Object == obj && problem.Field == field && problem.Message.Contains(message),
+            $"{fault}: got {problem}");
+        Assert.Contains($"object \"{obj}\", field \"{field}\"", problem.ToString());
+    }
+
+    [Fact]
+    public void Malformed_json_is_reported_with_its_line()
+    {
+        var (scene, problems) = SceneFiles.Read("{\n  \"objects\": [\n    { \"id\": \"a\" \"name\": \"b\" }\n  ]\n}");
+
+        Assert.Null(scene);
+        var problem = Assert.Single(problems.All);
+        Assert.Equal(3, problem.Line);
+        Assert.StartsWith("scene.json:3: malformed JSON", problem.ToString());
+    }
+
+    [Fact]
+    public void Every_fault_of_a_file_is_reported_at_once()
+    {
+        var (scene, problems) = SceneFiles.Read("""
+            { "objects": [
+                { "id": "a", "components": [ { "class": "Probe", "fields": { "count": true, "target": "ghost" } } ] },
+                { "id": "b", "components": [ { "class": "Nope" } ] }
+            ] }
+            """);
+
+        Assert.Null(scene);
+        Assert.Equal(["a/Probe.count", "a/Probe.target", "b/components[0].class"], problems.All.Select(p => $"{p.Object}/{p.Field}").Order());
+    }
+
+    [Fact]
+    public void A_fault_inside_a_prefab_names_the_prefab_file_and_refuses_the_scenes_using_it()
+    {
+        var problems = new SceneProblems();
+        var prefabs = SceneFiles.Prefabs(problems, ("prefabs/bad.json",
+            """{ "prefabs": [ { "id": "bad", "components": [ { "class": "Probe", "fields": { "speed": "fast" } } ] } ] }"""));
+        var scene = SceneDefinition.Read("scene.json", """{ "objects": [ { "id": "x", "prefab": "bad" } ] }""", prefabs, problems);
+
+        Assert.Null(scene);
+        var problem = Assert.Single(problems.All);
+        Assert.Equal(("prefabs/bad.json", "bad", "Probe.speed"), (problem.File, problem.Object, problem.Field));
+    }
+
+    [Fact]
+    public void A_prefab_that_contains_itself_is_refused()
+    {
+        var (scene, problems) = SceneFiles.Read("""{ "objects": [ { "id": "x", "prefab": "loop" } ] }""",
+            ("prefabs/loop.json", """{ "prefabs": [ { "id": "loop", "children": [ { "id": "inner", "prefab": "loop" } ] } ] }"""));
+
+        Assert.Null(scene);
+        Assert.Contains(problems.All, p => p.File == "prefabs/loop.json" && p.Field == "prefab" && p.Message.Contains("contains itself"));
+    }
+}
