@@ -32,7 +32,7 @@ GATES = [
 SPEED_UP_AT, BLOCK_AT, SLOW_DOWN_AT, FINISH_AT = 16, 32, 48, 92
 WALLS_FROM, WALL_GAP, WALL_COUNT = 96, 0.8, 150
 GROUND_Y = SPAWN_Y - 0.08
-RUNNER_SCALE = 0.02
+RUNNER_SCALE = 0.025
 
 GROUND_COLOURS = ["#7cc576", "#8fb8e8", "#e8c07c", "#c49be0", "#7cd1c4"]
 WALL_COLOURS = ["#ef5350", "#ffa726", "#ffee58", "#66bb6a", "#42a5f5", "#ab47bc"]
@@ -54,6 +54,17 @@ def gate_colour(tag):
 
 def trigger_box(size=(1, 1, 1)):
     return {"class": "BoxCollider", "fields": {"size": list(size), "isTrigger": True}}
+
+
+def burst_on_contact(squash):
+    """The runner meeting the object makes it flash and burst: it squashes and disappears."""
+    return [
+        {"class": "Animator", "fields": {"clips": [{"trigger": "burst", "steps": [
+            {"kind": "Flash", "colour": "#ffffff", "duration": 0.1},
+            {"kind": "ScaleTo", "vector": squash, "duration": 0.14, "ease": "OutQuad"},
+            {"kind": "Hide", "at": 0.14}]}]}},
+        {"class": "ContactTrigger", "fields": {"otherTag": "Player", "trigger": "burst"}},
+    ]
 
 
 def world_objects(number, spawn_z, left, right):
@@ -87,7 +98,7 @@ def world_objects(number, spawn_z, left, right):
                 "position": vec(x0 + at, GROUND_Y + 0.55, (near + far) / 2),
                 "scale": vec(0.1, 1.1, far - near - 0.04),
                 "look": {"shape": "Cube", "colour": gate_colour(tag), "text": tag, "textSize": 0.45},
-                "components": [trigger_box()],
+                "components": [trigger_box()] + burst_on_contact([0.4, 1.4, far - near + 0.2]),
             })
     for tag, at, colour, text in (("maisvelocidade", SPEED_UP_AT, "#66bb6a", ">> FAST"),
                                   ("menosvelocidade", SLOW_DOWN_AT, "#ff7043", "<< SLOW")):
@@ -112,10 +123,10 @@ def world_objects(number, spawn_z, left, right):
     for i in range(WALL_COUNT):
         wall = {
             "id": f"{w}wall{i + 1}", "name": f"Wall {i + 1}", "tag": "parede",
-            "position": vec(x0 + WALLS_FROM + i * WALL_GAP, GROUND_Y + 0.45, centre),
-            "scale": vec(0.3, 0.9, 2 * half),
+            "position": vec(x0 + WALLS_FROM + i * WALL_GAP, GROUND_Y + 0.3, centre),
+            "scale": vec(0.3, 0.6, 2 * half),
             "look": {"shape": "Cube", "colour": WALL_COLOURS[i % len(WALL_COLOURS)]},
-            "components": [trigger_box()],
+            "components": [trigger_box()] + burst_on_contact([0.6, 0.05, 2 * half + 0.4]),
         }
         if (i + 1) % 10 == 0:
             wall["look"]["text"] = str(i + 1)
@@ -196,25 +207,31 @@ def hud():
             button("menuButton", "Menu Button", "MENU", [0.5, 0.5], [0, 90], [200, 60], "#5c6bc0", font=30),
         ]),
         panel("buyPanel", "Buy Panel", [0, 0.5], [170, 40], [280, 200], "#004d40cc", children=[
-            label("buyTitle", "Buy Title", "UPGRADE", [0, 0.5], [170, -30], [260, 40], 30),
-            button("buyButton", "Buy Button", "BUY", [0, 0.5], [170, 40], [220, 80], "#43a047",
-                   on_click=[op("player", "comprar")], font=34),
-            label("priceText", "Price Text", "VALUE 200$", [0, 0.5], [170, -70], [260, 36], 26, colour="#ffd54f", component="niveltext5"),
+            label("buyTitle", "Buy Title", "UPGRADE", [0, 0.5], [170, -75], [260, 40], 30),
+            label("priceText", "Price Text", "VALUE 200$", [0, 0.5], [170, -38], [260, 36], 26, colour="#ffd54f", component="niveltext5"),
         ]),
-        # The buy button's look. It stays when the buy panel goes (the coins can still cross the
-        # price after the run), so the play button hides it.
+        # The buy button and its look. They are not in the buy panel, which goes when the run
+        # starts: the coins can still cross the price after the run, and the look must still be
+        # there to follow them. The play button hides them instead.
         {"id": "buyState", "name": "Buy State", "components": [
-            {"class": "TextLabel", "fields": {"text": "BUY", "anchor": [0, 0.5], "offset": [170, 100], "size": [260, 32],
-                                              "fontSize": 24, "colour": "#c8e6c9", "order": 11}},
+            {"class": "TextLabel", "fields": {"text": "BUY", "anchor": [0, 0.5], "offset": [170, 110], "size": [260, 30],
+                                              "fontSize": 22, "colour": "#c8e6c9", "order": 11}},
             {"class": "Animator", "fields": {"clips": [
                 {"trigger": "on", "steps": [{"kind": "SetText", "text": "BUY"},
-                                           {"kind": "ColourTo", "colour": "#b9f6ca", "duration": 0.2}]},
+                                           {"kind": "ColourTo", "colour": "#b9f6ca", "duration": 0.2},
+                                           {"kind": "ColourTo", "target": "buyButton", "colour": "#43a047", "duration": 0.2}]},
                 {"trigger": "on2", "steps": [{"kind": "SetText", "text": "NEED COINS"},
-                                            {"kind": "ColourTo", "colour": "#bdbdbd", "duration": 0.2}]},
+                                            {"kind": "ColourTo", "colour": "#bdbdbd", "duration": 0.2},
+                                            {"kind": "ColourTo", "target": "buyButton", "colour": "#78909c", "duration": 0.2}]},
                 {"trigger": "on3", "steps": [{"kind": "SetText", "text": "SOLD OUT"},
-                                            {"kind": "ColourTo", "colour": "#ff8a80", "duration": 0.2}]},
+                                            {"kind": "ColourTo", "colour": "#ff8a80", "duration": 0.2},
+                                            {"kind": "ColourTo", "target": "buyButton", "colour": "#b71c1c", "duration": 0.2}]},
                 {"trigger": "hide", "steps": [{"kind": "Hide"}]},
-            ]}}]},
+            ]}}],
+         "children": [
+             button("buyButton", "Buy Button", "BUY", [0, 0.5], [170, 40], [200, 70], "#43a047",
+                    on_click=[op("player", "comprar")], font=34),
+         ]},
         panel("buyPanelR", "Upgrade Info Panel", [1, 0.5], [-170, 40], [280, 200], "#004d40cc", children=[
             label("infoTitle", "Info Title", "EVERY UPGRADE", [1, 0.5], [-170, -30], [260, 40], 28),
             label("infoSize", "Info Size", "+5 BODY", [1, 0.5], [-170, 20], [260, 40], 30, colour="#ffd54f"),
@@ -322,7 +339,7 @@ def scene():
          "position": vec(SPAWN_X - 6, SPAWN_Y + 3.2, WORLDS[0][0]),
          "components": [
              {"class": "Camera", "fields": {"fieldOfView": 55, "background": "#87ceeb"}},
-             {"class": "CameraVisão", "fields": {"target": "player", "xOffset": -5.5, "yOffset": 3.0, "zOffset": 0}},
+             {"class": "CameraVisão", "fields": {"target": "player", "xOffset": -6.5, "yOffset": 2.2, "zOffset": 0}},
          ]},
         runner(),
         {"id": "wallSound", "name": "Wall Sound", "components": [{"class": "AudioSource", "fields": {"clip": "wall"}}]},
