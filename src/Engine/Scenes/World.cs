@@ -362,10 +362,12 @@ public sealed class World
 
     internal void Register(Component c)
     {
+        // A template's components are only ever copied: the world neither steps nor finds them,
+        // and they go with whatever holds the template.
+        if (c.Object.IsTemplate) return;
         components.Add(c);
         foreach (var (type, list) in byType)
             if (type.IsInstanceOfType(c)) list.Add(c);
-        if (c.Object.IsTemplate) return;
         pendingStart.Add(c);
         if (building is not null)
         {

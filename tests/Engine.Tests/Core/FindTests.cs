@@ -48,4 +48,24 @@ public class FindTests
         Assert.Null(t.World.FindWithTag("Player"));
         Assert.Null(t.World.Find("hand"));
     }
+
+    private sealed class PrefabPart : Component;
+
+    [Fact]
+    public void A_templates_components_are_neither_found_nor_kept_across_loads_while_its_copies_are_found()
+    {
+        var t = new TestWorld();
+        t.Scene(0, w => w.CreateTemplate("prefab").AddComponent<PrefabPart>());
+        t.Scene(1, _ => { });
+        t.Load(0);
+        Assert.Empty(t.World.All<PrefabPart>());
+
+        var template = t.World.CreateTemplate("prefab");
+        t.Build(_ => template.AddComponent<PrefabPart>());
+        var copy = t.World.Copy(template, default, System.Numerics.Quaternion.Identity);
+        Assert.Same(copy, Assert.Single(t.World.All<PrefabPart>()).Object);
+
+        t.Load(1);
+        Assert.Empty(t.World.Components);
+    }
 }
