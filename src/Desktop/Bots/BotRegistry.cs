@@ -26,11 +26,11 @@ public sealed class BotRegistry
     public IEnumerable<string> Names => factories.Keys;
 
     /// <summary>Splits "name:args" and finds the bot; false with a message naming the known bots.</summary>
-    public bool TryFind(string spec, out BotFactory? factory, out string argument, out string? error)
+    public bool TryFind(string request, out BotFactory? factory, out string argument, out string? error)
     {
-        var colon = spec.IndexOf(':');
-        var name = colon < 0 ? spec : spec[..colon];
-        argument = colon < 0 ? "" : spec[(colon + 1)..];
+        var colon = request.IndexOf(':');
+        var name = colon < 0 ? request : request[..colon];
+        argument = colon < 0 ? "" : request[(colon + 1)..];
         error = null;
         if (factories.TryGetValue(name, out factory)) return true;
         error = factories.Count == 0
