@@ -1,7 +1,6 @@
-using Gatebreaker.Engine.Scenes;
 using System.Collections;
 using System.Numerics;
-using System.Reflection;
+using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Diagnostics;
 using Gatebreaker.Engine.Input;
 using Gatebreaker.Engine.Physics;
@@ -44,6 +43,8 @@ public sealed class World
     private int? pendingLoad;
     private double accumulator;
 
+    private readonly List<IMainThreadPump> pumps;
+
     public World(WorldServices? services = null)
     {
         services ??= new WorldServices();
@@ -59,8 +60,6 @@ public sealed class World
         Ui = new UiSystem(this);
         Log.Line += line => Trace.Emit("log", TraceBus.F("level", line.Level.ToString().ToLowerInvariant()), TraceBus.F("message", line.Message));
     }
-
-    private readonly List<IMainThreadPump> pumps;
 
     public GameTime Time { get; } = new();
 
@@ -190,101 +189,16 @@ public sealed class World
     public SceneObject Copy(SceneObject original, Vector3 position, Quaternion rotation)
     {
         original.ThrowIfGone();
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CloneTree(original, null, map);
+        var (copy, made) = SceneCopier.Copy(this, original);
         copy.LocalPosition = position;
         copy.LocalRotation = rotation;
         roots.Add(copy);
-        var made = new List<Component>();
-        foreach (var obj in copy.SelfAndDescendants())
-            foreach (var c in obj.Components)
-            {
-                Remap(c, map);
-                made.Add(c);
-            }
         // Inside a scene build the copy is part of that build; otherwise its steps run here.
         var opened = BeginBuild();
         foreach (var c in made) Register(c);
         if (opened) EndBuild();
         return copy;
     }
-
-    private SceneObject CloneTree(SceneObject source, SceneObject? parent, Dictionary<object, object> map)
-    {
-        var copy = new SceneObject(this, source.Name, template: false)
-        {
-            Tag = source.Tag,
-            Look = source.Look?.Clone(),
-            Visible = source.Visible,
-            LocalPosition = source.LocalPosition,
-            LocalRotation = source.LocalRotation,
-            LocalScale = source.LocalScale,
-        };
-        if (!source.ActiveSelf) copy.SetActiveSilently(false);
-        map[source] = copy;
-        if (parent is not null) copy.SetParentSilently(parent);
-        foreach (var c in source.Components)
-        {
-            if (c.Removed) continue;
-            var cc = c.CloneUnattached();
-            cc.Attach(copy);
-            copy.AddComponentEntry(cc);
-            map[c] = cc;
-        }
-        foreach (var child in source.Children)
-            CloneTree(child, copy, map);
-        return copy;
-    }
-
-    /// <summary>References into the copied tree point at the copies, as in the original.</summary>
-    private static void Remap(Component c, Dictionary<object, object> map)
-    {
-        foreach (var field in ReferenceFields(c.GetType()))
-        {
-            var value = field.GetValue(c);
-            switch (value)
-            {
-                case null:
-                    break;
-                case SceneObject or Component when map.TryGetValue(value, out var mapped):
-                    field.SetValue(c, mapped);
-                    break;
-                case Array array when field.FieldType.IsArray:
-                    var copy = (Array)array.Clone();
-                    for (var i = 0; i < copy.Length; i++)
-                        if (copy.GetValue(i) is { } item && map.TryGetValue(item, out var m)) copy.SetValue(m, i);
-                    field.SetValue(c, copy);
-                    break;
-                case IList list when field.FieldType.IsGenericType:
-                    var fresh = (IList)Activator.CreateInstance(field.FieldType)!;
-                    foreach (var item in list)
-                        fresh.Add(item is not null && map.TryGetValue(item, out var m) ? m : item);
-                    field.SetValue(c, fresh);
-                    break;
-            }
-        }
-        c.CallRemap(o => map.TryGetValue(o, out var m) ? (SceneObject)m : o);
-    }
-
-    private static readonly Dictionary<Type, FieldInfo[]> referenceFields = [];
-
-    private static FieldInfo[] ReferenceFields(Type type)
-    {
-        lock (referenceFields)
-        {
-            if (referenceFields.TryGetValue(type, out var found)) return found;
-            var fields = new List<FieldInfo>();
-            for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
-                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    if (IsReferenceish(f.FieldType)) fields.Add(f);
-            return referenceFields[type] = [.. fields];
-        }
-    }
-
-    private static bool IsReferenceish(Type t) =>
-        t == typeof(SceneObject) || typeof(Component).IsAssignableFrom(t)
-        || (t.IsArray && IsReferenceish(t.GetElementType()!))
-        || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) && IsReferenceish(t.GetGenericArguments()[0]));
 
     // ---- scenes
 
