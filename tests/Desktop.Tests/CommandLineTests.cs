@@ -81,13 +81,13 @@ public class CommandLineTests
         var trace = folder.File("out/trace.jsonl");
         var input = folder.Write("input.jsonl", """{"t": 0.5, "click": "Flash"}""");
 
-        var (code, _, stderr) = CommandLine.Run("--headless", "--frames", "40", "--trace", trace, "--input", input);
+        var (code, _, stderr) = CommandLine.Run("--headless", "--frames", "40", "--scene", "9", "--trace", trace, "--input", input);
 
         Assert.True(code == 0, stderr);
         var lines = File.ReadAllLines(trace).Select(l => JsonDocument.Parse(l).RootElement).ToList();
         Assert.All(lines, l => Assert.Equal(["t", "frame", "scene", "kind"], l.EnumerateObject().Take(4).Select(p => p.Name)));
         var scene = Assert.Single(lines, l => l.GetProperty("kind").GetString() == "scene");
-        Assert.Equal((0, 0), (scene.GetProperty("index").GetInt32(), scene.GetProperty("scene").GetInt32()));
+        Assert.Equal((9, 9), (scene.GetProperty("index").GetInt32(), scene.GetProperty("scene").GetInt32()));
         // The click is pushed after frame 29, so that frame 30 (game time 0.5 s) samples it, at the button's centre.
         var click = Assert.Single(lines, l => l.GetProperty("kind").GetString() == "input");
         Assert.Equal(29, click.GetProperty("frame").GetInt32());
@@ -100,8 +100,8 @@ public class CommandLineTests
         var (code, stdout, stderr) = CommandLine.Run("check-scenes");
 
         Assert.True(code == 0, stderr);
-        Assert.Contains("Button: scenes/smoke.json", stdout);
-        Assert.Contains("Camera: scenes/smoke.json", stdout);
+        Assert.Contains("Button: scenes/runner.json, scenes/smoke.json", stdout);
+        Assert.Contains("velocidade: scenes/runner.json", stdout);
     }
 
     [Fact]
@@ -112,7 +112,7 @@ public class CommandLineTests
         Assert.True(code == 0, stderr);
         var scene = JsonDocument.Parse(stdout).RootElement.GetProperty("scenes").EnumerateArray()
             .Single(s => s.GetProperty("file").GetString() == "scenes/smoke.json");
-        Assert.Equal(0, scene.GetProperty("index").GetInt32());
+        Assert.Equal(9, scene.GetProperty("index").GetInt32());
         var flash = scene.GetProperty("objects").EnumerateArray().Single(o => o.GetProperty("id").GetString() == "flash");
         Assert.Equal(["Button"], flash.GetProperty("components").EnumerateArray().Select(c => c.GetString()));
         var button = Assert.Single(flash.GetProperty("buttons").EnumerateArray());
