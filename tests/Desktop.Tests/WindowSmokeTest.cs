@@ -69,16 +69,26 @@ public class WindowSmokeTest(ITestOutputHelper output)
         Assert.Contains(WindowFrontEnd.NoDisplayMessage, log);
     }
 
-    /// <summary>The pixel at the object's centre has the object's hue, lit or shaded.</summary>
+    /// <summary>
+    /// Around the object's centre the frame shows the object's hue, lit or shaded. Several pixels
+    /// are read, since a text on the object may cover its very centre.
+    /// </summary>
     private static void AssertShows(PngImage image, Camera camera, Vector3 at, Rgba colour)
     {
         var p = camera.WorldToScreen(at, View);
-        var (r, g, b) = image[(int)p.X, (int)p.Y];
-        var seen = new Vector3(r, g, b) / 255f;
         var want = new Vector3(colour.R, colour.G, colour.B);
-        var k = Vector3.Dot(seen, want) / want.LengthSquared();
-        var off = Vector3.Distance(seen, want * k) / Math.Max(0.05f, seen.Length());
-        Assert.True(k is > 0.4f and < 1.4f && off < 0.25f, $"at {p} the frame shows #{r:x2}{g:x2}{b:x2}, not a shade of {colour}");
+        var seen = new List<string>();
+        var matching = 0;
+        foreach (var (dx, dy) in new[] { (0, 0), (-12, 0), (12, 0), (0, -12), (0, 12) })
+        {
+            var (r, g, b) = image[(int)p.X + dx, (int)p.Y + dy];
+            var c = new Vector3(r, g, b) / 255f;
+            var k = Vector3.Dot(c, want) / want.LengthSquared();
+            var off = Vector3.Distance(c, want * k) / Math.Max(0.05f, c.Length());
+            if (k is > 0.4f and < 1.4f && off < 0.25f) matching++;
+            seen.Add($"#{r:x2}{g:x2}{b:x2}");
+        }
+        Assert.True(matching >= 3, $"around {p} the frame shows {string.Join(", ", seen)}, mostly not a shade of {colour}");
     }
 
     private static (int Code, string Log) RunGame(string[] args, bool withoutDisplay = false)
