@@ -25,7 +25,7 @@ public static class GatebreakerCommand
         var seconds = new Option<double?>("--seconds") { HelpName = "S", Description = "Stop after S seconds of game time" };
         var trace = new Option<string?>("--trace") { HelpName = "FILE", Description = "Write what happens to FILE as JSON Lines" };
         var input = new Option<string?>("--input") { HelpName = "FILE", Description = "Play scripted input from FILE (JSON Lines: clicks on named objects, pointer down and up, keys, each at a game time)" };
-        var bot = new Option<string?>("--bot") { HelpName = "NAME", Description = "Play by itself: NAME[:ARGS]" };
+        var bot = new Option<string?>("--bot") { HelpName = "NAME", Description = $"Play by itself through the same input a player uses: NAME[:ARGS], one of {string.Join(", ", bots.Names)}" };
         var screenshot = new Option<string?>("--screenshot") { HelpName = "FILE", Description = "Save the last drawn frame as PNG to FILE before exiting" };
         var width = new Option<int>("--width") { HelpName = "W", Description = "Window (or headless view) width in pixels", DefaultValueFactory = _ => 1280 };
         var height = new Option<int>("--height") { HelpName = "H", Description = "Window (or headless view) height in pixels", DefaultValueFactory = _ => 720 };
