@@ -26,12 +26,19 @@ public class KeyBindingsTests
 
     public KeyBindingsTests() => controls = test.Add<Controls>("Controls");
 
+    private int placed;
+
+    /// <summary>A button of its own place on the screen, so that the pointer a key puts down finds only it.</summary>
     private Button AddButton(string name, Action<Button> set)
     {
         Button made = null!;
         test.Build(w =>
         {
             made = w.CreateObject(name).AddComponent<Button>();
+            made.anchor = new(0, 0);
+            made.pivot = new(0, 0);
+            made.offset = new(10 + 210 * (placed % 6), 10 + 70 * (placed / 6));
+            placed++;
             set(made);
         });
         return made;
@@ -40,23 +47,37 @@ public class KeyBindingsTests
     private BoundOperation Op(string operation, int? argument = null) =>
         new() { target = controls.Object, component = nameof(Controls), operation = operation, intArgument = argument };
 
-    [Fact]
-    public void Arrow_keys_hold_the_steering_buttons_found_by_the_operation_they_bind()
+    /// <summary>Presses and lets go of a key within one frame, as a quick tap does.</summary>
+    private bool Tap(KeyboardKey key)
     {
-        AddButton("L", b => { b.onPress = [Op("leftpress")]; b.onRelease = [Op("leftstop")]; });
+        var found = keys.KeyDown(key, test.World);
+        keys.KeyUp(key, test.World);
+        test.Step();
+        return found;
+    }
+
+    [Fact]
+    public void Arrow_keys_hold_the_pointer_on_the_steering_buttons_found_by_the_operation_they_bind()
+    {
+        var left = AddButton("L", b => { b.onPress = [Op("leftpress")]; b.onRelease = [Op("leftstop")]; });
         AddButton("R", b => b.onPress = [Op("rightpress")]);
 
         Assert.True(keys.KeyDown(KeyboardKey.Left, test.World));
-        Assert.Contains(keys.Held, b => b.Object.Name == "L");
+        test.Step(3);
+        // A key is a finger on the button: the screen reads as held, as the runner's steering needs.
+        Assert.True(test.World.Pointer.Held);
+        Assert.Same(left, keys.Held);
         keys.KeyUp(KeyboardKey.Left, test.World);
+        test.Step();
         keys.KeyDown(KeyboardKey.D, test.World);
+        test.Step();
 
         Assert.Equal(["leftpress", "leftstop", "rightpress"], controls.calls);
         Assert.Contains(test.TraceOf("button"), r => (string?)r["operation"] == "leftpress" && (string?)r["object"] == "L");
     }
 
     [Fact]
-    public void Enter_clicks_the_topmost_shown_interactable_button_on_key_up()
+    public void Enter_clicks_the_topmost_shown_interactable_button_when_it_is_let_go()
     {
         AddButton("Back", b => { b.onClick = [Op("comprar")]; b.order = 0; });
         AddButton("Next", b => { b.onClick = [Op("next")]; b.order = 5; });
@@ -65,8 +86,10 @@ public class KeyBindingsTests
         hidden.Object.Visible = false;
 
         keys.KeyDown(KeyboardKey.Enter, test.World);
+        test.Step();
         Assert.Empty(controls.calls);
         keys.KeyUp(KeyboardKey.Enter, test.World);
+        test.Step();
 
         Assert.Equal(["next"], controls.calls);
     }
@@ -79,11 +102,9 @@ public class KeyBindingsTests
         var bt3 = test.Add<Controls>("bt3");
         AddButton("Third", b => b.onClick = [new BoundOperation { target = bt3.Object, component = nameof(Controls), operation = "next" }]);
 
-        foreach (var key in new[] { KeyboardKey.One, KeyboardKey.Kp2, KeyboardKey.Three })
-        {
-            Assert.True(keys.KeyDown(key, test.World));
-            keys.KeyUp(key, test.World);
-        }
+        Assert.True(Tap(KeyboardKey.One));
+        Assert.True(Tap(KeyboardKey.Kp2));
+        Assert.True(Tap(KeyboardKey.Three));
 
         Assert.Equal(["hit 1", "hit 2"], controls.calls);
         Assert.Equal(["next"], bt3.calls);
@@ -96,12 +117,15 @@ public class KeyBindingsTests
     {
         AddButton("L", b => { b.onPress = [Op("leftpress")]; b.onRelease = [Op("leftstop")]; b.onClick = [Op("next")]; });
         keys.KeyDown(KeyboardKey.A, test.World);
+        test.Step();
 
         keys.ReleaseAll(test.World);
         keys.KeyUp(KeyboardKey.A, test.World);
+        test.Step();
 
         Assert.Equal(["leftpress", "leftstop"], controls.calls);
-        Assert.Empty(keys.Held);
+        Assert.Null(keys.Held);
+        Assert.False(keys.HoldsPointer);
     }
 
     [Fact]

@@ -1,5 +1,4 @@
 using Gatebreaker.Engine;
-using Gatebreaker.Engine.Diagnostics;
 using Gatebreaker.Engine.Ui;
 using Raylib_cs;
 
@@ -8,7 +7,9 @@ namespace Gatebreaker.Desktop.Window;
 /// <summary>
 /// Keys that mirror the on-screen buttons of whatever scene is loaded. A key finds its button by
 /// what the button does (the operation it binds, or its pad number), never by scene, and then
-/// acts as a finger would: key down presses the button, key up releases it and clicks it.
+/// acts as a finger would: key down puts the primary pointer down on the button, key up lifts it
+/// there (which clicks it). So a key does all a touch does, the game's own "screen held" checks
+/// included, and the UI kit calls the bound operations as it does for the mouse.
 /// </summary>
 internal sealed class KeyBindings
 {
@@ -16,54 +17,48 @@ internal sealed class KeyBindings
 
     public static readonly IReadOnlyList<Binding> Table = BuildTable();
 
-    private readonly Dictionary<KeyboardKey, Button> held = [];
     private readonly List<Button> candidates = [];
+    private KeyboardKey heldKey;
+    private Button? heldButton;
 
-    /// <summary>Buttons held down by a key now (the window draws them pressed).</summary>
-    public IReadOnlySet<Button> Held => held.Values.ToHashSet();
+    /// <summary>The button a key holds the pointer down on now, if any (the mouse waits meanwhile).</summary>
+    public Button? Held => heldButton;
+
+    public bool HoldsPointer => heldButton is not null;
 
     public static bool IsBound(KeyboardKey key) => Table.Any(b => b.Keys.Contains(key));
 
-    /// <summary>Presses the button the key stands for; false when the scene shows none.</summary>
+    /// <summary>Puts the pointer down on the button the key stands for; false when the scene shows none.</summary>
     public bool KeyDown(KeyboardKey key, World world)
     {
-        if (held.ContainsKey(key)) return true;
+        if (heldButton is not null && heldKey == key) return true;
         var binding = Table.FirstOrDefault(b => b.Keys.Contains(key));
         if (binding is null) return false;
         var button = binding.Find(Interactable(world));
         if (button is null) return false;
-        held[key] = button;
-        Call(world, button, button.onPress, key);
+        // One pointer: a second key moves the finger to its own button.
+        if (heldButton is not null) world.Pointer.PushUp();
+        world.Pointer.PushDown(button.ScreenCentre(world.Ui.ViewSize));
+        heldKey = key;
+        heldButton = button;
         return true;
     }
 
-    /// <summary>Releases and clicks the button the key pressed (the click only if it still takes one).</summary>
+    /// <summary>Lifts the pointer the key put down, where it is: over its button that is a click.</summary>
     public void KeyUp(KeyboardKey key, World world)
     {
-        if (!held.Remove(key, out var button)) return;
-        if (button.Object.IsRemoved) return;
-        Call(world, button, button.onRelease, key);
-        if (button.IsShown && button.interactable) Call(world, button, button.onClick, key);
+        if (heldButton is null || heldKey != key) return;
+        world.Pointer.PushUp();
+        heldButton = null;
     }
 
-    /// <summary>Lets go of every key (the window lost focus or paused): releases, no clicks.</summary>
+    /// <summary>Lets go (the window paused or lost focus): the pointer leaves the button first, so nothing is clicked.</summary>
     public void ReleaseAll(World world)
     {
-        foreach (var (key, button) in held.ToArray())
-            if (!button.Object.IsRemoved) Call(world, button, button.onRelease, key);
-        held.Clear();
-    }
-
-    // Seam: UiSystem may gain a "click this button" entry that the pointer path shares; until
-    // then the bound operations are called here, through the engine's error guard.
-    private static void Call(World world, Button button, List<BoundOperation> operations, KeyboardKey key)
-    {
-        foreach (var op in operations.ToArray())
-        {
-            world.Trace.Emit("button", TraceBus.F("object", button.Object.Name), TraceBus.F("operation", op.operation),
-                TraceBus.F("key", key.ToString()));
-            op.Invoke(world, button);
-        }
+        if (heldButton is null) return;
+        world.Pointer.PushMove(new System.Numerics.Vector2(-1, -1));
+        world.Pointer.PushUp();
+        heldButton = null;
     }
 
     private List<Button> Interactable(World world)

@@ -16,8 +16,7 @@ internal sealed class UiRenderer(GameFont font)
 
     public GameFont Font => font;
 
-    /// <param name="heldByKey">Buttons a key holds down: drawn pressed.</param>
-    public void Draw(World world, Vector2 view, Vector2 mouse, bool mouseDown, IReadOnlySet<Button> heldByKey)
+    public void Draw(World world, Vector2 view, Vector2 mouse, bool mouseDown)
     {
         shown.Clear();
         foreach (var widget in world.All<Widget>())
@@ -33,7 +32,7 @@ internal sealed class UiRenderer(GameFont font)
                 case Button b:
                     var inside = b.Contains(mouse, view);
                     var hovered = b.interactable && (b.Hovered || inside);
-                    var pressed = b.interactable && (b.Pressed || heldByKey.Contains(b) || (mouseDown && inside));
+                    var pressed = b.interactable && (b.Pressed || (mouseDown && inside));
                     DrawButton(new Rectangle(min, size), b.colour, b.label, b.fontSize * scale, b.labelColour, b.interactable, hovered, pressed, scale);
                     break;
                 case TextLabel label:

@@ -153,7 +153,8 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
                 Draw(view);
                 return;
             }
-            pointer.Push(world);
+            // While a key holds the pointer down on a button, the mouse waits.
+            if (!keys.HoldsPointer) pointer.Push(world);
             PushKeys();
             var frameTime = Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
             session.Frame(frameTime, () => Draw(view));
@@ -163,7 +164,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         private void Draw(Vector2 view)
         {
             scene.Draw(world, view);
-            ui.Draw(world, view, pointer.Position, pointer.Down, keys.Held);
+            ui.Draw(world, view, pointer.Position, pointer.Down && !keys.HoldsPointer);
             if (pause.Open) pause.Draw(ui, view, pointer.Position, pointer.Down);
         }
 
