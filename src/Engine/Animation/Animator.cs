@@ -25,8 +25,8 @@ public class Animator : Component
     /// <summary>Every trigger fired on this controller, in order.</summary>
     public IReadOnlyList<string> Fired => fired;
 
-    /// <summary>True while a clip of <paramref name="trigger"/> has steps or events still to come.</summary>
-    public bool IsPlaying(string trigger) => playing.Any(p => !p.IsDone && p.Clip.trigger == trigger);
+    /// <summary>True while a clip of <paramref name="trigger"/> has steps or events still to come, or loops.</summary>
+    public bool IsPlaying(string trigger) => playing.Any(p => (!p.IsDone || p.Loops) && p.Clip.trigger == trigger);
 
     /// <summary>
     /// Records the trigger and starts its clips; a clip already running starts over. Steps due at
@@ -91,9 +91,9 @@ public class Animator : Component
             for (var i = 0; i < count && i < playing.Count; i++)
             {
                 var play = playing[i];
-                if (play.IsDone || play.StartFrame == frame) continue;
+                if (play.StartFrame == frame || play.IsDone && !play.Loops) continue;
                 play.Advance(play.Elapsed + delta);
-                if (play.IsDone && play.Clip.loop && play.Clip.Length > 0 && playing[i] == play)
+                if (play.Loops && play.RoundIsOver && playing[i] == play)
                 {
                     // The time past the end carries into the next round, so a loop keeps its period.
                     var again = new ClipPlayback(this, play.Clip, frame - 1);
@@ -102,7 +102,7 @@ public class Animator : Component
                 }
             }
         }
-        playing.RemoveAll(static p => p.IsDone);
+        playing.RemoveAll(static p => p.IsDone && !p.Loops);
     }
 
     protected override void OnCloned()

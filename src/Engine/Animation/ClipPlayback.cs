@@ -51,6 +51,11 @@ internal sealed class ClipPlayback
 
     public bool IsDone { get; private set; }
 
+    /// <summary>A looping play waits out the rest of its clip's length once its steps are done.</summary>
+    public bool Loops => Clip.loop && Clip.Length > 0;
+
+    public bool RoundIsOver => Elapsed + Slack >= Clip.Length;
+
     /// <summary>Moves the clip's clock to <paramref name="elapsed"/> seconds and applies what is due.</summary>
     public void Advance(double elapsed)
     {

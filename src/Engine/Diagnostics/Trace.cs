@@ -20,12 +20,13 @@ public sealed class TraceBus
 
     public bool HasListeners => Record is not null;
 
-    public void Emit(string kind, params KeyValuePair<string, object?>[] fields)
+    // A span, so that a run without a trace allocates nothing for the triggers fired every frame.
+    public void Emit(string kind, params ReadOnlySpan<KeyValuePair<string, object?>> fields)
     {
         var handler = Record;
         if (handler is null) return;
         var (t, frame, scene) = stamp();
-        handler(new TraceRecord(t, frame, scene, kind, fields));
+        handler(new TraceRecord(t, frame, scene, kind, fields.ToArray()));
     }
 
     public static KeyValuePair<string, object?> F(string name, object? value) => new(name, value);

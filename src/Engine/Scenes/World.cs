@@ -41,6 +41,7 @@ public sealed class World
     private readonly Dictionary<Type, IList> byType = [];
     private List<Component>? building;
     private int? pendingLoad;
+    private bool stepping;
     private double accumulator;
 
     private readonly List<IMainThreadPump> pumps;
@@ -209,9 +210,10 @@ public sealed class World
         pendingLoad ??= index;
     }
 
-    /// <summary>Loads a scene at once: for start-up, before the first frame.</summary>
+    /// <summary>Loads a scene at once: for start-up and between frames, never from a step.</summary>
     public void LoadSceneNow(int index)
     {
+        if (stepping) throw new SceneError($"scene {index} cannot replace the scene while the frame steps it: use LoadScene");
         pendingLoad = null;
         UnloadScene();
         var build = Scenes.BuilderOf(index);
@@ -343,25 +345,34 @@ public sealed class World
         Keys.Sample();
         foreach (var pump in pumps) pump.DeliverPending();
 
-        // 2. pending start steps
-        RunPendingStarts();
-
-        // 3. fixed physics steps
-        RunPhysicsSteps();
-
-        // 4. UI events
-        Ui.ProcessEvents();
-
-        // 5. frame steps
-        var count = components.Count;
-        for (var i = 0; i < count; i++)
+        // Steps 2 to 6 walk the component and sequence lists, which only the frame's end may shrink.
+        stepping = true;
+        try
         {
-            var c = components[i];
-            if (c.Started && c.IsActiveAndEnabled) Invoke(c, "OnFrame", static c => c.CallFrame());
-        }
+            // 2. pending start steps
+            RunPendingStarts();
 
-        // 6. timed sequences whose wait is over, in the order they were started
-        ResumeSequences();
+            // 3. fixed physics steps
+            RunPhysicsSteps();
+
+            // 4. UI events
+            Ui.ProcessEvents();
+
+            // 5. frame steps
+            var count = components.Count;
+            for (var i = 0; i < count; i++)
+            {
+                var c = components[i];
+                if (c.Started && c.IsActiveAndEnabled) Invoke(c, "OnFrame", static c => c.CallFrame());
+            }
+
+            // 6. timed sequences whose wait is over, in the order they were started
+            ResumeSequences();
+        }
+        finally
+        {
+            stepping = false;
+        }
 
         // 7. drawing
         draw?.Invoke();
@@ -377,20 +388,25 @@ public sealed class World
 
     private void RunPendingStarts()
     {
-        if (pendingStart.Count == 0) return;
-        var waiting = pendingStart.ToArray();
-        pendingStart.Clear();
-        foreach (var c in waiting)
+        // Compacted in place: inactive components wait here every frame until they are shown.
+        var waiting = pendingStart.Count;
+        var kept = 0;
+        for (var i = 0; i < waiting; i++)
         {
+            var c = pendingStart[i];
             if (c.Removed || c.Started) continue;
             if (!c.IsActiveAndEnabled)
             {
-                pendingStart.Add(c);
+                pendingStart[kept++] = c;
                 continue;
             }
             c.Started = true;
             Invoke(c, "OnStart", static c => c.CallStart());
         }
+        // Components made by these start steps start at the next frame.
+        var added = pendingStart.Count - waiting;
+        for (var i = 0; i < added; i++) pendingStart[kept + i] = pendingStart[waiting + i];
+        pendingStart.RemoveRange(kept + added, pendingStart.Count - kept - added);
     }
 
     private void RunPhysicsSteps()

@@ -161,10 +161,12 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             var key = reader.GetString(0);
             var kind = reader.GetString(1);
             var raw = reader.GetInt64(2);
+            if (raw is < int.MinValue or > int.MaxValue)
+                throw new InvalidDataException($"key \"{key}\" holds {raw}, more than 32 bits");
             values[key] = kind switch
             {
-                IntKind => StoredValue.OfInt(checked((int)raw)),
-                FloatKind => StoredValue.OfFloat(BitConverter.Int32BitsToSingle(checked((int)raw))),
+                IntKind => StoredValue.OfInt((int)raw),
+                FloatKind => StoredValue.OfFloat(BitConverter.Int32BitsToSingle((int)raw)),
                 _ => throw new InvalidDataException($"key \"{key}\" has unknown kind \"{kind}\""),
             };
         }

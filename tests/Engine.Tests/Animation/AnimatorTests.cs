@@ -286,6 +286,32 @@ public class AnimatorTests
     }
 
     [Theory]
+    [InlineData(0f, new[] { 0f, 1f, 2f })]
+    [InlineData(0.25f, new[] { 0.25f, 1.25f, 2.25f })]
+    public void A_looping_clip_keeps_the_period_its_length_gives(float eventAt, float[] expected)
+    {
+        var t = new TestWorld(frameTime: 1f / 60);
+        var hammer = t.Add<Hammer>("Player");
+        var animator = t.Add<Animator>("Hammer", a => a.clips.Add(new AnimationClip
+        {
+            trigger = "swing",
+            loop = true,
+            length = 1,
+            events = [new AnimationEvent { at = eventAt, operation = new BoundOperation { target = hammer.Object, component = nameof(Hammer), operation = nameof(Hammer.martelada001) } }],
+        }));
+        t.Step();
+
+        animator.Fire("swing");
+        t.StepSeconds(2.5);
+
+        Assert.Equal(expected.Length, hammer.swings.Count);
+        for (var i = 0; i < expected.Length; i++)
+            Assert.InRange(hammer.swings[i] - hammer.swings[0], expected[i] - expected[0] - 0.02f, expected[i] - expected[0] + 0.02f);
+        Assert.True(animator.IsPlaying("swing"));
+        Assert.Empty(t.Errors);
+    }
+
+    [Theory]
     [InlineData(AnimationEase.Linear)]
     [InlineData(AnimationEase.OutQuad)]
     [InlineData(AnimationEase.OutBack)]

@@ -54,6 +54,32 @@ public class RemovalAndLoadTests
         }
     }
 
+    /// <summary>Swaps the scene on the spot from its frame step, which only a frame's end may do.</summary>
+    private sealed class HastyLoader : Component
+    {
+        protected override void OnFrame() => World.LoadSceneNow(1);
+    }
+
+    [Fact]
+    public void A_scene_swapped_on_the_spot_inside_a_frame_is_a_scene_error_and_the_frame_goes_on()
+    {
+        var t = new TestWorld();
+        var calls = new List<string>();
+        t.Scene(0, w =>
+        {
+            w.CreateObject("Loader").AddComponent<HastyLoader>();
+            for (var i = 0; i < 3; i++) w.CreateObject($"S{i}").AddComponent(new Steps { calls = calls, label = $"s{i}" });
+        });
+        t.Scene(1, w => w.CreateObject("Other"));
+        t.Load(0);
+
+        t.Step(2);
+
+        Assert.Equal(0, t.World.ActiveSceneIndex);
+        Assert.Equal(2, calls.Count(c => c == "s2.frame"));
+        Assert.Contains(t.Errors, e => e.Message.Contains("Loader/HastyLoader.OnFrame") && e.Message.Contains("LoadScene"));
+    }
+
     [Fact]
     public void Removal_waits_for_the_end_of_the_frame_then_disables_destroys_and_detaches()
     {

@@ -100,8 +100,13 @@ public sealed class SqliteSettingsStoreTests : SettingsStoreContract, IDisposabl
         Assert.Single(log);
     }
 
-    [Fact]
-    public void A_database_with_a_foreign_settings_table_counts_as_damaged()
+    [Theory]
+    [InlineData("CREATE TABLE settings (name TEXT)")]
+    [InlineData("CREATE TABLE settings (key TEXT PRIMARY KEY NOT NULL, kind TEXT NOT NULL, value INTEGER NOT NULL); INSERT INTO settings VALUES ('coins', 'int', 1099511627776)")]
+    [InlineData("CREATE TABLE settings (key TEXT PRIMARY KEY NOT NULL, kind TEXT NOT NULL, value INTEGER NOT NULL); INSERT INTO settings VALUES ('best', 'float', -4294967296)")]
+    [InlineData("CREATE TABLE settings (key TEXT PRIMARY KEY NOT NULL, kind TEXT NOT NULL, value INTEGER NOT NULL); INSERT INTO settings VALUES ('coins', 'text', 1)")]
+    [InlineData("CREATE TABLE settings (key TEXT, kind TEXT, value INTEGER); INSERT INTO settings VALUES ('coins', NULL, 1)")]
+    public void A_database_with_a_foreign_settings_table_or_values_counts_as_damaged(string sql)
     {
         store.Dispose();
         File.Delete(DbPath);
@@ -109,7 +114,7 @@ public sealed class SqliteSettingsStoreTests : SettingsStoreContract, IDisposabl
         {
             raw.Open();
             using var create = raw.CreateCommand();
-            create.CommandText = "CREATE TABLE settings (name TEXT)";
+            create.CommandText = sql;
             create.ExecuteNonQuery();
         }
 
