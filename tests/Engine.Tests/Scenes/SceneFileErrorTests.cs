@@ -29,6 +29,8 @@ public class SceneFileErrorTests
         { "dangling parent", """{ "id": "a", "parent": "ghost" }""", "a", "parent", "no object has the id \"ghost\"" },
         { "misspelt property", """{ "id": "a", "postion": [0, 0, 0] }""", "a", "postion", "unknown object property" },
         { "bad look", """{ "id": "a", "look": { "shape": "Blob" } }""", "a", "look.shape", "unknown shape" },
+        { "property given twice", """{ "id": "a", "position": [0, 0, 0], "position": [1, 0, 0] }""", "a", "position", "given twice" },
+        { "look property given twice", """{ "id": "a", "look": { "text": "+5", "text": "-5" } }""", "a", "look.text", "given twice" },
     };
 
     [Theory]

@@ -108,9 +108,16 @@ internal sealed class SceneFileReader(ComponentCatalog catalog, SceneProblems pr
         }
         if (json.TryGetProperty("name", out var name)) def.Name = String(file, def.Label, "name", name);
         var label = def.Label;
+        var given = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in json.EnumerateObject())
         {
             var v = p.Value;
+            // JSON lets a key repeat, and the reader would keep one silently or merge both.
+            if (!given.Add(p.Name))
+            {
+                problems.Add(file, label, p.Name, "given twice: write each property of an object once");
+                continue;
+            }
             switch (p.Name)
             {
                 case "id" or "name":
@@ -166,10 +173,16 @@ internal sealed class SceneFileReader(ComponentCatalog catalog, SceneProblems pr
             return null;
         }
         var look = new LookDef();
+        var given = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in json.EnumerateObject())
         {
             var field = $"look.{p.Name}";
             var v = p.Value;
+            if (!given.Add(p.Name))
+            {
+                problems.Add(file, label, field, "given twice: write each property of a look once");
+                continue;
+            }
             switch (p.Name)
             {
                 case "shape":
