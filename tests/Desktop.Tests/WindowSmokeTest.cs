@@ -31,7 +31,7 @@ public class WindowSmokeTest(ITestOutputHelper output)
         var shot = Path.Combine(Path.GetTempPath(), $"gatebreaker-smoke-{Environment.ProcessId}.png");
         try
         {
-            var (code, log) = RunGame(["--scene", SmokeScene.ToString(), "--frames", "60", "--screenshot", shot,
+            var (code, log) = GameProcess.Run(["--scene", SmokeScene.ToString(), "--frames", "60", "--screenshot", shot,
                 "--data-dir", CommandLine.FreshDataDir()]);
             output.WriteLine(log);
             Assert.True(code == 0, $"gatebreaker exited with {code}:\n{log}");
@@ -63,7 +63,7 @@ public class WindowSmokeTest(ITestOutputHelper output)
     [Fact]
     public void Without_a_display_the_window_says_so_and_fails()
     {
-        var (code, log) = RunGame(["--frames", "1"], withoutDisplay: true);
+        var (code, log) = GameProcess.Run(["--frames", "1"], withoutDisplay: true);
 
         Assert.NotEqual(0, code);
         Assert.Contains(WindowFrontEnd.NoDisplayMessage, log);
@@ -79,31 +79,5 @@ public class WindowSmokeTest(ITestOutputHelper output)
         var k = Vector3.Dot(seen, want) / want.LengthSquared();
         var off = Vector3.Distance(seen, want * k) / Math.Max(0.05f, seen.Length());
         Assert.True(k is > 0.4f and < 1.4f && off < 0.25f, $"at {p} the frame shows #{r:x2}{g:x2}{b:x2}, not a shade of {colour}");
-    }
-
-    private static (int Code, string Log) RunGame(string[] args, bool withoutDisplay = false)
-    {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "gatebreaker.dll"));
-        foreach (var a in args) start.ArgumentList.Add(a);
-        if (withoutDisplay)
-        {
-            start.Environment.Remove("DISPLAY");
-            start.Environment.Remove("WAYLAND_DISPLAY");
-        }
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"gatebreaker {string.Join(' ', args)} did not finish in 60 s");
-        }
-        return (process.ExitCode, stdout.Result + stderr.Result);
     }
 }
