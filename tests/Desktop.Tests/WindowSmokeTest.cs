@@ -51,7 +51,9 @@ public class WindowSmokeTest(ITestOutputHelper output)
             foreach (var name in new[] { "Red Cube", "Blue Sphere" })
             {
                 var obj = world.Find(name)!;
-                AssertShows(image, camera, obj.Position, obj.Look!.Colour);
+                // A text on the object covers its centre: look at the lower left of its front face instead.
+                var at = obj.Look!.Text is null ? obj.Position : obj.Position + new Vector3(-0.35f, -0.3f, -0.5f);
+                AssertShows(image, camera, at, obj.Look.Colour);
             }
         }
         finally
