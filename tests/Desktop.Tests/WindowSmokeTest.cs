@@ -31,7 +31,7 @@ public class WindowSmokeTest(ITestOutputHelper output)
         var shot = Path.Combine(Path.GetTempPath(), $"gatebreaker-smoke-{Environment.ProcessId}.png");
         try
         {
-            var (code, log) = RunGame(["--scene", SmokeScene.ToString(), "--frames", "60", "--screenshot", shot,
+            var (code, log) = GameProcess.Run(["--scene", SmokeScene.ToString(), "--frames", "60", "--screenshot", shot,
                 "--data-dir", CommandLine.FreshDataDir()]);
             output.WriteLine(log);
             Assert.True(code == 0, $"gatebreaker exited with {code}:\n{log}");
@@ -51,7 +51,9 @@ public class WindowSmokeTest(ITestOutputHelper output)
             foreach (var name in new[] { "Red Cube", "Blue Sphere" })
             {
                 var obj = world.Find(name)!;
-                AssertShows(image, camera, obj.Position, obj.Look!.Colour);
+                // A text on the object covers its centre: look at the lower left of its front face instead.
+                var at = obj.Look!.Text is null ? obj.Position : obj.Position + new Vector3(-0.35f, -0.3f, -0.5f);
+                AssertShows(image, camera, at, obj.Look.Colour);
             }
         }
         finally
@@ -63,7 +65,7 @@ public class WindowSmokeTest(ITestOutputHelper output)
     [Fact]
     public void Without_a_display_the_window_says_so_and_fails()
     {
-        var (code, log) = RunGame(["--frames", "1"], withoutDisplay: true);
+        var (code, log) = GameProcess.Run(["--frames", "1"], withoutDisplay: true);
 
         Assert.NotEqual(0, code);
         Assert.Contains(WindowFrontEnd.NoDisplayMessage, log);
@@ -89,31 +91,5 @@ public class WindowSmokeTest(ITestOutputHelper output)
             seen.Add($"#{r:x2}{g:x2}{b:x2}");
         }
         Assert.True(matching >= 3, $"around {p} the frame shows {string.Join(", ", seen)}, mostly not a shade of {colour}");
-    }
-
-    private static (int Code, string Log) RunGame(string[] args, bool withoutDisplay = false)
-    {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "gatebreaker.dll"));
-        foreach (var a in args) start.ArgumentList.Add(a);
-        if (withoutDisplay)
-        {
-            start.Environment.Remove("DISPLAY");
-            start.Environment.Remove("WAYLAND_DISPLAY");
-        }
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"gatebreaker {string.Join(' ', args)} did not finish in 60 s");
-        }
-        return (process.ExitCode, stdout.Result + stderr.Result);
     }
 }

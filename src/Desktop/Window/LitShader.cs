@@ -3,14 +3,19 @@ namespace Gatebreaker.Desktop.Window;
 /// <summary>
 /// The scene's shader: instanced, one soft directional light, flat faces. Each instance carries
 /// its colour in the bottom row of its transform (unused by an affine matrix), so one draw call
-/// covers every object of a shape whatever its colour.
+/// covers every object of a shape whatever its colour. The transform sits at a fixed location
+/// above the mesh attributes: the instanced draw leaves it attached to the mesh's vertex array,
+/// and there it must not cover an attribute another shader reads from the same mesh.
 /// </summary>
 internal static class LitShader
 {
+    /// <summary>First of the four locations of the instance transform; other shaders leave 12 to 15 free.</summary>
+    public const int InstanceLocation = 12;
+
     public const string Vertex = """
         #version 330
         in vec3 vertexPosition;
-        in mat4 instanceTransform;
+        layout(location = 12) in mat4 instanceTransform;
         uniform mat4 mvp;
         out vec3 fragWorld;
         out vec4 fragTint;

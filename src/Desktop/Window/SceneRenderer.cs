@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gatebreaker.Engine;
+using Gatebreaker.Engine.Diagnostics;
 using Gatebreaker.Engine.Rendering;
 using Raylib_cs;
 using Material = Raylib_cs.Material;
@@ -10,8 +11,11 @@ namespace Gatebreaker.Desktop.Window;
 /// <summary>
 /// Draws the scene through its main camera: a sky gradient from the camera's background, every
 /// active and visible object with a look (one instanced draw per primitive mesh for all opaque
-/// objects), then translucent objects far to near, then the texts on objects projected to the
-/// screen so they stay crisp.
+/// objects) or with a mesh renderer, then translucent objects far to near, then the texts on
+/// objects projected to the screen so they stay crisp.
+/// A mesh renderer's object draws its mesh instead of its look's shape, once per material in
+/// order. A material whose shader key is registered draws with that shader, its properties set as
+/// uniforms; any other draws lit in its colour, instanced with every lit draw of the same mesh.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -27,27 +31,23 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Where the light comes from, in world space: high, a little left and behind the view.</summary>
     private static readonly Vector3 TowardsLight = Vector3.Normalize(new Vector3(-0.35f, 0.85f, -0.45f));
 
+    private readonly ShaderRegistry shaders;
     private readonly GameFont font;
     private readonly Mesh[] meshes;
-    private readonly Batch[] opaque;
-    private readonly List<(float Depth, Part Part, Matrix4x4 Model)> translucent = [];
+    private readonly InstanceBatch[] opaque;
+    private readonly MeshCache uploaded = new();
+    private readonly List<(float Depth, Mesh Mesh, Matrix4x4 Model)> translucent = [];
+    private readonly List<(Mesh Mesh, Shader Shader, Engine.Rendering.Material Material, Matrix4x4 Model)> shaded = [];
     private readonly List<(float Depth, SceneObject Object, Look Look)> texts = [];
+    private readonly HashSet<uint> shadersPrepared = [];
+    private readonly HashSet<string> unknownKeys = [];
     private Material material;
-
-    private sealed class Batch
-    {
-        public Matrix4x4[] Models = new Matrix4x4[256];
-        public int Count;
-
-        public void Add(Matrix4x4 m)
-        {
-            if (Count == Models.Length) Array.Resize(ref Models, Count * 2);
-            Models[Count++] = m;
-        }
-    }
+    private Material shadedMaterial;
+    private Log? log;
 
     public SceneRenderer(ShaderRegistry shaders, GameFont font)
     {
+        this.shaders = shaders;
         this.font = font;
         meshes =
         [
@@ -56,13 +56,17 @@ internal sealed class SceneRenderer : IDisposable
             Raylib.GenMeshCylinder(0.5f, 1, 16),
             Raylib.GenMeshPlane(10, 10, 1, 1),
         ];
-        opaque = [.. meshes.Select(_ => new Batch())];
+        opaque = [.. meshes.Select(_ => new InstanceBatch())];
         material = Raylib.LoadMaterialDefault();
         material.Shader = shaders[ShaderRegistry.Lit];
+        shadedMaterial = Raylib.LoadMaterialDefault();
     }
 
-    /// <summary>Objects drawn in the last frame (a capsule counts once).</summary>
+    /// <summary>Objects drawn in the last frame (a capsule counts once, a mesh of several materials too).</summary>
     public int ObjectsDrawn { get; private set; }
+
+    /// <summary>Engine meshes on the GPU now.</summary>
+    public int MeshesUploaded => uploaded.Count;
 
     public void Draw(World world, Vector2 view)
     {
@@ -74,33 +78,57 @@ internal sealed class SceneRenderer : IDisposable
         ObjectsDrawn = 0;
         if (camera is null) return;
 
+        log = world.Log;
         Collect(world, camera);
         Begin3D(camera, view);
-        var shader = material.Shader;
-        ShaderRegistry.Set(shader, "lightDir", ViewMapping.ToRaylib(TowardsLight));
-        ShaderRegistry.Set(shader, "viewPos", ViewMapping.ToRaylib(camera.Object.Position));
-        ShaderRegistry.Set(shader, "fogColour", new Vector3(horizon.R, horizon.G, horizon.B));
-        ShaderRegistry.Set(shader, "fogRange", new Vector2(Math.Min(camera.far * 0.5f, 150f), Math.Min(camera.far, 400f)));
+        shadersPrepared.Clear();
+        PrepareShader(material.Shader, camera, horizon);
         for (var p = 0; p < meshes.Length; p++)
         {
             var batch = opaque[p];
             if (batch.Count > 0) Raylib.DrawMeshInstanced(meshes[p], material, batch.Models, batch.Count);
         }
+        foreach (var u in uploaded.All)
+            if (u.Opaque.Count > 0) Raylib.DrawMeshInstanced(u.Gpu, material, u.Opaque.Models, u.Opaque.Count);
+        foreach (var (mesh, shader, properties, model) in shaded)
+        {
+            PrepareShader(shader, camera, horizon);
+            shaders.SetProperties(shader, properties);
+            shadedMaterial.Shader = shader;
+            SetDiffuse(shadedMaterial, properties.Colour);
+            Raylib.DrawMesh(mesh, shadedMaterial, model);
+        }
         translucent.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
         var one = new Matrix4x4[1];
-        foreach (var (_, part, model) in translucent)
+        foreach (var (_, mesh, model) in translucent)
         {
             one[0] = model;
-            Raylib.DrawMeshInstanced(meshes[(int)part], material, one, 1);
+            Raylib.DrawMeshInstanced(mesh, material, one, 1);
         }
         End3D();
         DrawTexts(camera, view);
+        uploaded.Sweep(world.ActiveSceneIndex, Raylib.GetTime());
     }
+
+    /// <summary>The frame's light, eye and fog, set once a frame on each shader drawn with.</summary>
+    private void PrepareShader(Shader shader, Camera camera, Rgba horizon)
+    {
+        if (!shadersPrepared.Add(shader.Id)) return;
+        shaders.Set(shader, "lightDir", ViewMapping.ToRaylib(TowardsLight));
+        shaders.Set(shader, "viewPos", ViewMapping.ToRaylib(camera.Object.Position));
+        shaders.Set(shader, "fogColour", new Vector3(horizon.R, horizon.G, horizon.B));
+        shaders.Set(shader, "fogRange", new Vector2(Math.Min(camera.far * 0.5f, 150f), Math.Min(camera.far, 400f)));
+    }
+
+    private static unsafe void SetDiffuse(Material m, Rgba colour) =>
+        m.Maps[(int)MaterialMapIndex.Diffuse].Color = colour.ToColor();
 
     private void Collect(World world, Camera camera)
     {
         foreach (var batch in opaque) batch.Count = 0;
+        uploaded.BeginFrame();
         translucent.Clear();
+        shaded.Clear();
         texts.Clear();
         var eye = camera.Object.Position;
         var forward = camera.Object.Forward;
@@ -110,15 +138,54 @@ internal sealed class SceneRenderer : IDisposable
     private void Visit(SceneObject obj, Vector3 eye, Vector3 forward)
     {
         if (!obj.ActiveSelf || !obj.Visible || obj.IsRemoved) return;
-        // Seam: a MeshRenderer with its MeshFilter (src/Engine/Rendering, not on this branch yet)
-        // draws here instead of the look, each material with ShaderRegistry[material's shader key].
+        var depth = Vector3.Dot(obj.Position - eye, forward);
+        var drawsMesh = false;
+        if (DrawnMesh(obj) is var (renderer, mesh))
+        {
+            AddMesh(obj, renderer, mesh, depth);
+            drawsMesh = true;
+        }
         if (obj.Look is { } look)
         {
-            var depth = Vector3.Dot(obj.Position - eye, forward);
-            if (look.Shape != Shape.None) AddShape(obj, look, depth);
+            if (look.Shape != Shape.None && !drawsMesh) AddShape(obj, look, depth);
             if (!string.IsNullOrEmpty(look.Text)) texts.Add((depth, obj, look));
         }
         foreach (var child in obj.Children) Visit(child, eye, forward);
+    }
+
+    /// <summary>The object's enabled mesh renderer with a mesh (a static one with its filter, or a skinned one).</summary>
+    private static (Renderer, Engine.Rendering.Mesh)? DrawnMesh(SceneObject obj)
+    {
+        foreach (var c in obj.Components)
+            if (c is Renderer r && r.IsActiveAndEnabled && r.DrawnMesh is { } mesh)
+                return (r, mesh);
+        return null;
+    }
+
+    /// <summary>Queues one draw per material.</summary>
+    private void AddMesh(SceneObject obj, Renderer renderer, Engine.Rendering.Mesh mesh, float depth)
+    {
+        if (uploaded.Get(mesh) is not { } gpu) return;
+        ObjectsDrawn++;
+        var model = ViewMapping.Model(obj, Matrix4x4.Identity);
+        foreach (var m in renderer.sharedMaterials)
+        {
+            if (m is null || m.IsDestroyed) continue;
+            if (m.Shader is { Length: > 0 } key && key != ShaderRegistry.Lit)
+            {
+                if (shaders.TryGet(key, out var shader))
+                {
+                    shaded.Add((gpu.Gpu, shader, m, model));
+                    continue;
+                }
+                if (unknownKeys.Add(key)) log?.Warning($"{obj.Name}: material {m.Name} names the shader '{key}', which the window does not know; drawn lit");
+            }
+            var c = m.Colour;
+            var tinted = model;
+            (tinted.M41, tinted.M42, tinted.M43, tinted.M44) = (c.R, c.G, c.B, c.A);
+            if (c.A < 0.999f) translucent.Add((depth, gpu.Gpu, tinted));
+            else gpu.Opaque.Add(tinted);
+        }
     }
 
     private void AddShape(SceneObject obj, Look look, float depth)
@@ -143,7 +210,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             var m = ViewMapping.Model(position, rotation, scale, local);
             (m.M41, m.M42, m.M43, m.M44) = (c.R, c.G, c.B, c.A);
-            if (c.A < 0.999f) translucent.Add((depth, part, m));
+            if (c.A < 0.999f) translucent.Add((depth, meshes[(int)part], m));
             else opaque[(int)part].Add(m);
         }
     }
@@ -191,8 +258,11 @@ internal sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         foreach (var mesh in meshes) Raylib.UnloadMesh(mesh);
-        // The material's shader belongs to the registry; only its maps are ours.
+        uploaded.Dispose();
+        // The materials' shaders belong to the registry; only their maps are ours.
         material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault() };
         Raylib.UnloadMaterial(material);
+        shadedMaterial.Shader = new Shader { Id = Rlgl.GetShaderIdDefault() };
+        Raylib.UnloadMaterial(shadedMaterial);
     }
 }

@@ -6,13 +6,18 @@ namespace Gatebreaker.Desktop.Window;
 /// <summary>
 /// The shaders the renderer knows, by the key a material names. "lit" is the scene's own; others
 /// (the outline's passes) are added with <see cref="Add"/>. A shader that fails to compile is not
-/// registered, and the error says which key.
+/// registered, and the error says which key. A mesh drawn with a shader offers the attributes
+/// raylib binds by name (vertexPosition, vertexTexCoord, vertexNormal, vertexTexCoord2), UV channel
+/// 3 as a vec3 at location 10 when the mesh has it, and the uniforms mvp, matModel, matNormal,
+/// colDiffuse, lightDir, viewPos, fogColour, fogRange and every property of the material drawn.
+/// Locations 12 to 15 belong to the lit shader's instances.
 /// </summary>
 internal sealed class ShaderRegistry : IDisposable
 {
     public const string Lit = "lit";
 
     private readonly Dictionary<string, Shader> shaders = [];
+    private readonly Dictionary<(uint Shader, string Name), int> locations = [];
 
     public ShaderRegistry() => Add(Lit, LitShader.Vertex, LitShader.Fragment, instanced: true);
 
@@ -32,20 +37,42 @@ internal sealed class ShaderRegistry : IDisposable
             throw new InvalidOperationException($"shader '{key}' did not compile (see the GL log above)");
         if (instanced)
             shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
-        if (shaders.Remove(key, out var old)) Raylib.UnloadShader(old);
+        if (shaders.Remove(key, out var old))
+        {
+            Raylib.UnloadShader(old);
+            foreach (var stale in locations.Keys.Where(k => k.Shader == old.Id).ToList()) locations.Remove(stale);
+        }
         shaders[key] = shader;
         return shader;
     }
 
-    public static void Set(Shader shader, string name, Vector3 value) =>
-        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, name), value, ShaderUniformDataType.Vec3);
+    /// <summary>A uniform's location, looked up once; -1 when the shader has no such uniform.</summary>
+    public int Location(Shader shader, string name)
+    {
+        if (!locations.TryGetValue((shader.Id, name), out var at))
+            locations[(shader.Id, name)] = at = Raylib.GetShaderLocation(shader, name);
+        return at;
+    }
 
-    public static void Set(Shader shader, string name, Vector2 value) =>
-        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, name), value, ShaderUniformDataType.Vec2);
+    /// <summary>Sets the material's float and colour properties as the shader's uniforms of the same names, where it has them.</summary>
+    public void SetProperties(Shader shader, Engine.Rendering.Material material)
+    {
+        foreach (var (name, value) in material.Floats)
+            if (Location(shader, name) is var at and >= 0) Raylib.SetShaderValue(shader, at, value, ShaderUniformDataType.Float);
+        foreach (var (name, c) in material.Colours)
+            if (Location(shader, name) is var at and >= 0) Raylib.SetShaderValue(shader, at, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
+    }
+
+    public void Set(Shader shader, string name, Vector3 value) =>
+        Raylib.SetShaderValue(shader, Location(shader, name), value, ShaderUniformDataType.Vec3);
+
+    public void Set(Shader shader, string name, Vector2 value) =>
+        Raylib.SetShaderValue(shader, Location(shader, name), value, ShaderUniformDataType.Vec2);
 
     public void Dispose()
     {
         foreach (var shader in shaders.Values) Raylib.UnloadShader(shader);
         shaders.Clear();
+        locations.Clear();
     }
 }

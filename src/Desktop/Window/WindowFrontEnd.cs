@@ -74,6 +74,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         {
             using var font = new GameFont(world.Log);
             using var shaders = new ShaderRegistry();
+            Options.AddShaders?.Invoke(shaders);
             using var scene = new SceneRenderer(shaders, font);
             var loop = new Loop(this, session, font, scene, audio as RaylibAudioBackend);
             return loop.Run();

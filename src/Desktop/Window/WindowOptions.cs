@@ -20,4 +20,7 @@ public sealed record WindowOptions
 
     /// <summary>No vsync, no frame cap: for measuring how fast frames can go.</summary>
     public bool Uncapped { get; init; }
+
+    /// <summary>Registers shaders of the run's own (a trial's, an effect's) once the window has its registry.</summary>
+    internal Action<ShaderRegistry>? AddShaders { get; init; }
 }

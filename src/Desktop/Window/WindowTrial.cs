@@ -35,7 +35,7 @@ internal static class WindowTrial
             }
         }
         world.LoadSceneNow(scene);
-        var window = new WindowFrontEnd(new WindowOptions { Uncapped = uncapped, Mute = true });
+        var window = new WindowFrontEnd(new WindowOptions { Uncapped = uncapped, Mute = true, AddShaders = TrialScene.AddShaders });
         var code = window.Run(session);
         if (window.FramesDrawn > 1)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
