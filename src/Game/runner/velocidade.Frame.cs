@@ -9,17 +9,15 @@ public sealed partial class velocidade
     {
         var dt = World.Time.DeltaTime;
 
-        // 1. body offset; the later bands overwrite the earlier ones
+        // The later size bands overwrite the earlier ones.
         xxxx = (tamanho - 40.01f) / 1000;
         gggg = tamanho / 10000;
         missil.LocalPosition = new Vector3(xxxx + 0.01f, -0.324f, 0);
         if (tamanho >= 200) missil.LocalPosition = new Vector3(xxxx - gggg, -0.324f, 0);
         if (tamanho >= 400) missil.LocalPosition = new Vector3(xxxx - gggg - 0.02f, -0.324f, 0);
 
-        // 2. lateral position
         z = Object.Position.Z;
 
-        // 3. record
         if (paredesdistruidas > record)
         {
             record = paredesdistruidas;
@@ -27,7 +25,7 @@ public sealed partial class velocidade
             newrecord = record;
         }
 
-        // 4. steering, with the permissions the previous frame left
+        // Steering uses the permissions the previous frame left.
         if (leftmove && click == 1f)
         {
             Object.Translate(new Vector3(1.2f * dt, 0, 0));
@@ -39,10 +37,9 @@ public sealed partial class velocidade
             z = Object.Position.Z;
         }
 
-        // 5. body scale
         missil.LocalScale = new Vector3(tamanho * 0.5f, tamanho / 5, tamanho * 0.5f);
 
-        // 6. buy button: 1 affordable, 0 too expensive, 2 sold out; equal coins change nothing
+        // Buy button: 1 affordable, 0 too expensive, 2 sold out; equal coins change nothing.
         if (onoff == 0 && dindin > vlr && vlr <= 4999)
         {
             botcpm.Fire(RunnerTriggers.On);
@@ -59,11 +56,11 @@ public sealed partial class velocidade
             onoff = 2;
         }
 
-        // 7. touch hold grants both directions...
+        // The touch hold grants both directions...
         if (World.Pointer.Held) click = clickdois = 1;
         if (World.Pointer.ReleasedThisFrame) click = clickdois = 0;
 
-        // 8. ...and the lane bounds take back the one pointing outwards
+        // ...and the lane bounds take back the one pointing outwards.
         if (IsWorld(mundo))
         {
             var lane = Worlds[mundo];
@@ -71,17 +68,15 @@ public sealed partial class velocidade
             if (z < lane.RightBound) clickdois = 0;
         }
 
-        // 9. forward, only while running
         if (ligado == 1) Object.Translate(new Vector3(0, 0, Speed * dt));
 
-        // 10. too slow before the finish zone; the failure actions follow in step 11
+        // Too slow before the finish zone; the failure actions follow just below.
         if (Speed < 3 && gamerover == 0 && passou == 0)
         {
             gamerover = 1;
             StopRunning();
         }
 
-        // 11. failure
         if (contador <= 0 && gamerover == 0 && passou == 0)
         {
             gamerover = 1;
@@ -97,7 +92,6 @@ public sealed partial class velocidade
             click = clickdois = 0;
         }
 
-        // 12. finish
         if (contador <= 0 && passou == 1)
         {
             passou = 2;
@@ -110,7 +104,7 @@ public sealed partial class velocidade
         }
         if (passou == 3) click = clickdois = 0;
 
-        // 13. below the smallest living size the counter is gone too
+        // Below the smallest living size the counter is gone too.
         if (tamanho < 40 || contador <= 0)
         {
             tamanho = 0;
@@ -121,10 +115,8 @@ public sealed partial class velocidade
             contador = 1;
         }
 
-        // 14. speed cap
         if (Speed > 20) Speed = 20;
 
-        // 15. course level results
         CourseResults();
     }
 

@@ -123,10 +123,15 @@ public class RunnerCommandTests
         first.Runner.next();
         t.Step(3);
         first.Runner.next();
-        t.Step(20);
-
         Assert.Equal(3, t.Store.GetInt("nivel"));
         Assert.Equal(["on", "on"], first.Fired("fader"));
+
+        // The first press's sequence still loads one second after that press.
+        t.Step(6);
+        Assert.False(first.Body.IsRemoved);
+        t.Step();
+        Assert.True(first.Body.IsRemoved);
+        t.Step(20);
         Assert.Equal(2, t.TraceOf("scene").Count());
     }
 

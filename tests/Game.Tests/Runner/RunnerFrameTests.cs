@@ -141,6 +141,83 @@ public class RunnerFrameTests
     }
 
     [Theory]
+    // world, where the runner stands relative to a bound -> click, clickdois after one frame step
+    [InlineData(1, "at left", 1f, 1f)]
+    [InlineData(1, "past left", 0f, 1f)]
+    [InlineData(1, "at right", 1f, 1f)]
+    [InlineData(1, "past right", 1f, 0f)]
+    [InlineData(2, "at left", 1f, 1f)]
+    [InlineData(2, "past left", 0f, 1f)]
+    [InlineData(2, "at right", 1f, 1f)]
+    [InlineData(2, "past right", 1f, 0f)]
+    [InlineData(3, "at left", 1f, 1f)]
+    [InlineData(3, "past left", 0f, 1f)]
+    [InlineData(3, "at right", 1f, 1f)]
+    [InlineData(3, "past right", 1f, 0f)]
+    [InlineData(4, "at left", 1f, 1f)]
+    [InlineData(4, "past left", 0f, 1f)]
+    [InlineData(4, "at right", 1f, 1f)]
+    [InlineData(4, "past right", 1f, 0f)]
+    [InlineData(5, "at left", 1f, 1f)]
+    [InlineData(5, "past left", 0f, 1f)]
+    [InlineData(5, "at right", 1f, 1f)]
+    [InlineData(5, "past right", 1f, 0f)]
+    public void A_lane_bound_withdraws_the_outward_direction_only_strictly_past_it(int world, string where, float click, float clickdois)
+    {
+        float[] left = [0, 3.85f, -152.26f, -324.76f, -509.44f, -696.64f];
+        float[] right = [0, 1.7f, -154.82f, -327.36f, -512.06f, -699.26f];
+        var z = where switch
+        {
+            "at left" => left[world],
+            "past left" => MathF.BitIncrement(left[world]),
+            "at right" => right[world],
+            _ => MathF.BitDecrement(right[world]),
+        };
+        var t = new TestWorld();
+        var rig = RunnerRig.Start(t);
+        rig.Runner.mundo = world;
+        rig.Body.Position = RunnerRig.Spawns[world] with { Z = z };
+
+        t.Step();
+
+        Assert.Equal((click, clickdois), (rig.Runner.click, rig.Runner.clickdois));
+    }
+
+    [Theory]
+    // size, counter -> size, counter after the clamp
+    [InlineData(40f, 30f, 40f, 1f)]
+    [InlineData(40.1f, 30f, 40.1f, 30f)]
+    [InlineData(39.9f, 30f, 0f, 0f)]
+    [InlineData(50f, 0f, 0f, 0f)]
+    [InlineData(50f, -4f, 0f, 0f)]
+    public void The_clamp_empties_a_runner_below_40_and_holds_one_at_exactly_40_to_counter_1(float size, float counter, float sizeAfter, float counterAfter)
+    {
+        var t = new TestWorld();
+        var rig = RunnerRig.Start(t);
+        (rig.Runner.tamanho, rig.Runner.contador) = (size, counter);
+
+        t.Step();
+
+        Assert.Equal((sizeAfter, counterAfter), (rig.Runner.tamanho, rig.Runner.contador));
+    }
+
+    [Theory]
+    // speed, passou -> gamerover
+    [InlineData(2.9f, 0, 2)]
+    [InlineData(3f, 0, 0)]
+    [InlineData(2.9f, 1, 0)]
+    public void Only_a_speed_below_3_before_the_finish_zone_fails(float speed, int passou, int gamerover)
+    {
+        var t = new TestWorld();
+        var rig = RunnerRig.Start(t);
+        (rig.Runner.Speed, rig.Runner.passou, rig.Runner.contador) = (speed, passou, 5);
+
+        t.Step();
+
+        Assert.Equal(gamerover, rig.Runner.gamerover);
+    }
+
+    [Theory]
     [InlineData(25f, 20f)]
     [InlineData(20f, 20f)]
     [InlineData(19.5f, 19.5f)]
@@ -282,6 +359,7 @@ public class RunnerFrameTests
         Assert.Equal(50 + v.dinding, v.dindin);
         Assert.Equal(v.dindin, t.Store.GetInt("dindin"));
 
+        t.PointerDown();
         t.Step(20);
         Assert.Equal(
             [new(ProgressionStatus.Start, "World1", "Level2"), new(ProgressionStatus.Complete, "World1", "Level2")],
@@ -308,6 +386,25 @@ public class RunnerFrameTests
         Assert.Equal(3, v.passou);
         Assert.Equal(2, t.Progression.Count(e => e.Status == ProgressionStatus.Complete));
         Assert.Equal(firstPayout + v.dinding, v.dindin);
+    }
+
+    [Fact]
+    public void Every_payout_lies_from_100_to_199_and_both_ends_are_paid()
+    {
+        var t = new TestWorld();
+        var rig = RunnerRig.Start(t);
+        var v = rig.Runner;
+        var payouts = new HashSet<int>();
+
+        for (var i = 0; i < 2000; i++)
+        {
+            rig.Touch(t, "mudarcam");
+            v.contador = 0;
+            t.Step();
+            payouts.Add(v.dinding);
+        }
+
+        Assert.Equal((100, 199), (payouts.Min(), payouts.Max()));
     }
 
     [Fact]

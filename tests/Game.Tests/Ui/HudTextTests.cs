@@ -1,3 +1,4 @@
+using System.Globalization;
 using Gatebreaker.Engine;
 using Gatebreaker.Engine.Ui;
 using Gatebreaker.Game.Runner;
@@ -48,6 +49,26 @@ public class HudTextTests
         t.Step();
 
         Assert.Equal(shown, label.text);
+    }
+
+    [Fact]
+    public void The_size_text_takes_its_decimal_separator_from_the_number_format_in_force()
+    {
+        var comma = (CultureInfo)CultureInfo.InvariantCulture.Clone();
+        comma.NumberFormat.NumberDecimalSeparator = ",";
+        var before = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = comma;
+        try
+        {
+            var (t, runner, label, _) = Hud(typeof(contartamanho));
+            runner.contador = 2.5f;
+            t.Step();
+            Assert.Equal("Size: 2,5X", label.text);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = before;
+        }
     }
 
     [Theory]
