@@ -105,21 +105,10 @@ public class Animator : Component
         playing.RemoveAll(static p => p.IsDone && !p.Loops);
     }
 
+    // The clips are scene data, which the copy gets copied and pointed at its own objects.
     protected override void OnCloned()
     {
         fired = [];
         playing = [];
-        clips = clips.ConvertAll(c => c.Copy());
-    }
-
-    protected override void OnRemap(Func<SceneObject, SceneObject> map)
-    {
-        foreach (var clip in clips)
-        {
-            foreach (var step in clip.steps)
-                if (step.target is { } t) step.target = map(t);
-            foreach (var e in clip.events)
-                if (e.operation.target is { } t) e.operation.target = map(t);
-        }
     }
 }

@@ -24,6 +24,4 @@ public abstract class Renderer : Component
 
     /// <summary>Drawn this frame: enabled, its object active and not hidden.</summary>
     public bool IsDrawn => IsActiveAndEnabled && Object.VisibleInHierarchy;
-
-    protected override void OnCloned() => sharedMaterials = [.. sharedMaterials];
 }

@@ -86,16 +86,11 @@ public abstract class Component
         return copy;
     }
 
-    /// <summary>Called on a fresh copy before it is attached: copy what must not be shared.</summary>
-    protected virtual void OnCloned() { }
-
     /// <summary>
-    /// Called on a copy once its whole tree exists: point the object references held inside data
-    /// (clips, bindings) at the copies. Direct reference fields are already mapped.
+    /// Called on a fresh copy before it is attached: reset or copy the private state it must not
+    /// share. Public fields (scene data and references) are copied and remapped by the engine.
     /// </summary>
-    protected virtual void OnRemap(Func<SceneObject, SceneObject> map) { }
-
-    internal void CallRemap(Func<SceneObject, SceneObject> map) => OnRemap(map);
+    protected virtual void OnCloned() { }
 
     public override string ToString() => owner is null ? GetType().Name : $"{owner.Name}/{GetType().Name}";
 }

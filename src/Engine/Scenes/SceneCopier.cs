@@ -51,53 +51,90 @@ internal static class SceneCopier
         return copy;
     }
 
-    /// <summary>References into the copied tree point at the copies, as in the original.</summary>
+    /// <summary>
+    /// References into the copied tree point at the copies, as in the original. Containers and
+    /// plain data objects that a scene file writes (lists, arrays, bound operations, clips) are
+    /// copied too, so the copy never shares them with the original.
+    /// </summary>
     private static void Remap(Component c, Dictionary<object, object> map)
     {
-        foreach (var field in ReferenceFields(c.GetType()))
-        {
-            var value = field.GetValue(c);
-            switch (value)
-            {
-                case null:
-                    break;
-                case SceneObject or Component when map.TryGetValue(value, out var mapped):
-                    field.SetValue(c, mapped);
-                    break;
-                case Array array when field.FieldType.IsArray:
-                    var copy = (Array)array.Clone();
-                    for (var i = 0; i < copy.Length; i++)
-                        if (copy.GetValue(i) is { } item && map.TryGetValue(item, out var m)) copy.SetValue(m, i);
-                    field.SetValue(c, copy);
-                    break;
-                case IList list when field.FieldType.IsGenericType:
-                    var fresh = (IList)Activator.CreateInstance(field.FieldType)!;
-                    foreach (var item in list)
-                        fresh.Add(item is not null && map.TryGetValue(item, out var m) ? m : item);
-                    field.SetValue(c, fresh);
-                    break;
-            }
-        }
-        c.CallRemap(o => map.TryGetValue(o, out var m) ? (SceneObject)m : o);
+        foreach (var field in CopiedFields(c.GetType()))
+            if (field.GetValue(c) is { } value)
+                field.SetValue(c, CopyValue(value, map));
     }
 
-    private static readonly Dictionary<Type, FieldInfo[]> referenceFields = [];
-
-    private static FieldInfo[] ReferenceFields(Type type)
+    private static object CopyValue(object value, Dictionary<object, object> map)
     {
-        lock (referenceFields)
+        switch (value)
         {
-            if (referenceFields.TryGetValue(type, out var found)) return found;
+            case SceneObject or Component:
+                return map.TryGetValue(value, out var mapped) ? mapped : value;
+            case Array array:
+                var copy = (Array)array.Clone();
+                for (var i = 0; i < copy.Length; i++)
+                    if (copy.GetValue(i) is { } item) copy.SetValue(CopyValue(item, map), i);
+                return copy;
+            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
+                var fresh = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                foreach (var item in list) fresh.Add(item is null ? null : CopyValue(item, map));
+                return fresh;
+            default:
+                if (!IsPlainData(value.GetType())) return value;
+                var data = CloneShallow.Invoke(value, null)!;
+                foreach (var f in DataFields(value.GetType()))
+                    if (f.GetValue(data) is { } inner) f.SetValue(data, CopyValue(inner, map));
+                return data;
+        }
+    }
+
+    private static readonly MethodInfo CloneShallow =
+        typeof(object).GetMethod(nameof(MemberwiseClone), BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+    private static readonly Dictionary<Type, FieldInfo[]> copiedFields = [];
+    private static readonly Dictionary<Type, FieldInfo[]> dataFields = [];
+
+    /// <summary>
+    /// A component's fields that hold references or scene data: its public fields (what a scene
+    /// sets) and any private field holding objects or components. Other private state is the
+    /// component's own to copy.
+    /// </summary>
+    private static FieldInfo[] CopiedFields(Type type)
+    {
+        lock (copiedFields)
+        {
+            if (copiedFields.TryGetValue(type, out var found)) return found;
             var fields = new List<FieldInfo>();
             for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
                 foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    if (IsReferenceish(f.FieldType)) fields.Add(f);
-            return referenceFields[type] = [.. fields];
+                    if (f.IsPublic ? Holds(f.FieldType, includeData: true) : Holds(f.FieldType, includeData: false)) fields.Add(f);
+            return copiedFields[type] = [.. fields];
         }
     }
 
-    private static bool IsReferenceish(Type t) =>
-        t == typeof(SceneObject) || typeof(Component).IsAssignableFrom(t)
-        || (t.IsArray && IsReferenceish(t.GetElementType()!))
-        || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) && IsReferenceish(t.GetGenericArguments()[0]));
+    private static FieldInfo[] DataFields(Type type)
+    {
+        lock (dataFields)
+        {
+            if (dataFields.TryGetValue(type, out var found)) return found;
+            return dataFields[type] = type.GetFields(BindingFlags.Instance | BindingFlags.Public)
+                .Where(f => Holds(f.FieldType, includeData: true)).ToArray();
+        }
+    }
+
+    private static bool Holds(Type t, bool includeData) =>
+        t == typeof(SceneObject) || typeof(Component).IsAssignableFrom(t) || t == typeof(object)
+        || (includeData && IsPlainData(t))
+        || (t.IsArray && Holds(t.GetElementType()!, includeData))
+        || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) && Holds(t.GetGenericArguments()[0], includeData));
+
+    /// <summary>
+    /// A class made of public fields, as scene files write them (a bound operation, a clip); not
+    /// an asset with settable properties such as a material or a mesh, which copies share.
+    /// </summary>
+    private static bool IsPlainData(Type t) =>
+        t.IsClass && t != typeof(string) && t != typeof(object) && !t.IsArray
+        && !typeof(Component).IsAssignableFrom(t) && t != typeof(SceneObject)
+        && !typeof(Delegate).IsAssignableFrom(t) && !typeof(IEnumerable).IsAssignableFrom(t)
+        && t.GetFields(BindingFlags.Instance | BindingFlags.Public).Length > 0
+        && !t.GetProperties(BindingFlags.Instance | BindingFlags.Public).Any(p => p.SetMethod is { IsPublic: true });
 }

@@ -22,28 +22,4 @@ public class Button : Widget
     public bool Hovered { get; internal set; }
 
     public bool Pressed { get; internal set; }
-
-    protected override void OnCloned()
-    {
-        onClick = onClick.ConvertAll(Copy);
-        onPress = onPress.ConvertAll(Copy);
-        onRelease = onRelease.ConvertAll(Copy);
-    }
-
-    // A copied prefab's buttons call the copies of the objects they called in the prefab.
-    protected override void OnRemap(Func<SceneObject, SceneObject> map)
-    {
-        foreach (var list in (List<BoundOperation>[])[onClick, onPress, onRelease])
-            foreach (var op in list)
-                if (op.target is { } t) op.target = map(t);
-    }
-
-    private static BoundOperation Copy(BoundOperation op) => new()
-    {
-        target = op.target,
-        component = op.component,
-        operation = op.operation,
-        intArgument = op.intArgument,
-        textArgument = op.textArgument,
-    };
 }

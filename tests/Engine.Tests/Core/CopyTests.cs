@@ -22,6 +22,56 @@ public class CopyTests
         public int number;
     }
 
+    public sealed class Hop
+    {
+        public SceneObject? target;
+        public List<Hop> next = [];
+        public int count;
+    }
+
+    private sealed class Route : Component
+    {
+        public List<Hop> hops = [];
+        public Hop? first;
+        public Engine.Rendering.Material? material;
+    }
+
+    [Fact]
+    public void Scene_data_of_a_copy_is_its_own_and_points_into_the_copy_while_shared_assets_stay_shared()
+    {
+        var t = new TestWorld();
+        SceneObject root = null!, outside = null!;
+        Route route = null!;
+        var material = new Engine.Rendering.Material("Shared");
+        t.Build(w =>
+        {
+            outside = w.CreateObject("outside");
+            root = w.CreateObject("root");
+            var stop = w.CreateObject("stop", root);
+            route = root.AddComponent<Route>();
+            var inner = new Hop { target = stop, count = 2 };
+            route.hops = [new Hop { target = outside, next = [inner] }];
+            route.first = inner;
+            route.material = material;
+        });
+
+        var copy = t.World.Copy(root, default, Quaternion.Identity);
+        var copied = copy.GetComponent<Route>()!;
+        var copiedStop = Assert.Single(copy.Children);
+
+        Assert.NotSame(route.hops, copied.hops);
+        Assert.NotSame(route.hops[0], copied.hops[0]);
+        Assert.Same(outside, copied.hops[0].target);
+        var copiedInner = Assert.Single(copied.hops[0].next);
+        Assert.Same(copiedStop, copiedInner.target);
+        Assert.Equal(2, copiedInner.count);
+        Assert.Same(copiedStop, copied.first!.target);
+        Assert.Same(material, copied.material);
+        // The original is untouched.
+        Assert.Same(root.Children[0], route.first!.target);
+        Assert.Same(root.Children[0], route.hops[0].next[0].target);
+    }
+
     private sealed class Order : Component
     {
         public static readonly List<string> Calls = [];
