@@ -353,7 +353,11 @@ def scene():
 
 
 if __name__ == "__main__":
+    data = scene()
+    # One object a line: small, and a change to the generator shows as a readable diff.
+    lines = [json.dumps(o, ensure_ascii=False, separators=(", ", ": ")) for o in data["objects"]]
     with open(OUT, "w", encoding="utf-8") as f:
-        json.dump(scene(), f, ensure_ascii=False, indent=1)
-        f.write("\n")
+        f.write('{\n  "name": ' + json.dumps(data["name"]) + ',\n  "objects": [\n    ')
+        f.write(",\n    ".join(lines))
+        f.write("\n  ]\n}\n")
     print(f"wrote {os.path.relpath(OUT, ROOT)}")
