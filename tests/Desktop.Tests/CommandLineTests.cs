@@ -88,6 +88,18 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void A_data_folder_that_cannot_be_made_is_refused_before_the_run()
+    {
+        using var folder = new TempFolder();
+        var file = folder.Write("settings-here", "");
+
+        var (code, _, stderr) = CommandLine.Run("--headless", "--frames", "1", "--data-dir", file);
+
+        Assert.NotEqual(0, code);
+        Assert.StartsWith($"gatebreaker: cannot open the stored settings in {file}: ", stderr);
+    }
+
+    [Fact]
     public void An_interrupted_run_finishes_its_trace_and_its_summary()
     {
         using var folder = new TempFolder();

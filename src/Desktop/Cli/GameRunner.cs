@@ -7,6 +7,7 @@ using Gatebreaker.Engine;
 using Gatebreaker.Engine.Diagnostics;
 using Gatebreaker.Engine.Reporting;
 using Gatebreaker.Engine.Scenes;
+using Gatebreaker.Engine.Storage;
 using Gatebreaker.Game;
 
 namespace Gatebreaker.Desktop.Cli;
@@ -56,7 +57,16 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
             return Fail(WindowFrontEnd.NoDisplayMessage);
 
         var log = new Log(stderr);
-        using var store = SettingsStores.Open(options.DataDir, log);
+        SqliteSettingsStore store;
+        try
+        {
+            store = SettingsStores.Open(options.DataDir, log);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Fail($"cannot open the stored settings in {options.DataDir ?? DataFolder.Default()}: {e.Message}");
+        }
+        using var closesStore = store;
         var social = new RecordingSocialSdk();
         var world = new World(new WorldServices
         {
