@@ -14,8 +14,8 @@ public static class Program
     }
 
     /// <summary>The whole command line with its output going where the caller says (tests capture it).</summary>
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, BotRegistry? bots = null) =>
-        GatebreakerCommand.Create(stdout, stderr, bots ?? BotRegistry.Shipped())
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr) =>
+        GatebreakerCommand.Create(stdout, stderr, BotRegistry.Shipped())
             .Parse(args)
             .Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
 }

@@ -46,6 +46,7 @@ public class CommandLineTests
     [InlineData("--scene", "7", "no scene has index 7")]
     [InlineData("--bot", "dancer:fast", "unknown bot \"dancer\"")]
     [InlineData("--fps", "0", "--fps must be a positive number")]
+    [InlineData("--bot", "runner:fast", "gatebreaker: the runner bot takes no argument")]
     public void A_bad_request_is_refused_before_anything_runs(string option, string value, string message)
     {
         var (code, stdout, stderr) = CommandLine.Run("--headless", "--frames", "1", option, value);
@@ -72,6 +73,49 @@ public class CommandLineTests
         Assert.Empty(stdout);
         Assert.Contains($"{input}:2: \"pointer\" is \"down\", \"up\" or \"move\"", stderr);
         Assert.Contains($"{input}:4: a key line needs \"state\"", stderr);
+    }
+
+    [Fact]
+    public void A_trace_that_cannot_be_written_is_refused_before_the_run()
+    {
+        using var folder = new TempFolder();
+
+        var (code, stdout, stderr) = CommandLine.Run("--headless", "--frames", "1", "--trace", folder.Path);
+
+        Assert.NotEqual(0, code);
+        Assert.DoesNotContain("frames,", stdout);
+        Assert.StartsWith($"gatebreaker: cannot write the trace {folder.Path}: ", stderr);
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_is_refused_before_the_run()
+    {
+        using var folder = new TempFolder();
+        var file = folder.Write("settings-here", "");
+
+        var (code, _, stderr) = CommandLine.Run("--headless", "--frames", "1", "--data-dir", file);
+
+        Assert.NotEqual(0, code);
+        Assert.StartsWith($"gatebreaker: cannot open the stored settings in {file}: ", stderr);
+    }
+
+    [Fact]
+    public void An_interrupted_run_finishes_its_trace_and_its_summary()
+    {
+        using var folder = new TempFolder();
+        var trace = folder.File("trace.jsonl");
+        using var game = GameProcess.Start(["--headless", "--seconds", "100000", "--bot", "runner", "--trace", trace,
+            "--data-dir", CommandLine.FreshDataDir()]);
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!(File.Exists(trace) && new FileInfo(trace).Length > 0) && waited.Elapsed.TotalSeconds < 30) Thread.Sleep(50);
+        Thread.Sleep(300);
+
+        var (code, log) = GameProcess.Interrupt(game);
+
+        Assert.True(code == 0, log);
+        Assert.Contains("frames,", log);
+        var last = File.ReadLines(trace).Last();
+        Assert.Equal(JsonValueKind.Object, JsonDocument.Parse(last).RootElement.ValueKind);
     }
 
     [Fact]

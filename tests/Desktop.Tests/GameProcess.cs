@@ -7,6 +7,13 @@ internal static class GameProcess
 {
     public static (int Code, string Log) Run(string[] args, bool withoutDisplay = false)
     {
+        using var process = Start(args, withoutDisplay);
+        return Finish(process, args);
+    }
+
+    /// <summary>Starts the game and leaves it running; its output is read as it comes.</summary>
+    public static Process Start(string[] args, bool withoutDisplay = false)
+    {
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -20,14 +27,34 @@ internal static class GameProcess
             start.Environment.Remove("DISPLAY");
             start.Environment.Remove("WAYLAND_DISPLAY");
         }
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
+        var process = Process.Start(start)!;
+        var log = new System.Text.StringBuilder();
+        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (log) log.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (log) log.AppendLine(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        Logs.Add(process, log);
+        return process;
+    }
+
+    /// <summary>Sends the game Ctrl+C and waits for it to end.</summary>
+    public static (int Code, string Log) Interrupt(Process process)
+    {
+        using (var kill = Process.Start("kill", ["-INT", process.Id.ToString()])) kill.WaitForExit();
+        return Finish(process, ["(interrupted)"]);
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Process, System.Text.StringBuilder> Logs = [];
+
+    private static (int Code, string Log) Finish(Process process, string[] args)
+    {
         if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
         {
             process.Kill(entireProcessTree: true);
             throw new TimeoutException($"gatebreaker {string.Join(' ', args)} did not finish in 60 s");
         }
-        return (process.ExitCode, stdout.Result + stderr.Result);
+        process.WaitForExit();
+        var log = Logs.TryGetValue(process, out var b) ? b : new();
+        lock (log) return (process.ExitCode, log.ToString());
     }
 }

@@ -24,6 +24,7 @@ public class InputScriptTests
     [InlineData("""{"t": 1, "pointer": "down", "at": [1]}""", "[x, y]")]
     [InlineData("""{"t": 1, "tap": "Play"}""", "unknown property \"tap\"")]
     [InlineData("""{"t": 1, "click": """, "malformed JSON")]
+    [InlineData("""{"t": 1, "key": "Shift", "state": "down"}""", "unknown key \"Shift\"")]
     public void A_bad_line_is_refused_with_its_number(string line, string message)
     {
         var problems = new List<string>();

@@ -63,6 +63,21 @@ public class WindowSmokeTest(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_screenshot_that_cannot_be_written_fails_the_run_with_a_clear_message()
+    {
+        if (!WindowFrontEnd.DisplayAvailable()) return;
+        using var folder = new TempFolder();
+        var blocker = folder.Write("not-a-folder", "");
+
+        var (code, log) = GameProcess.Run(["--scene", SmokeScene.ToString(), "--frames", "2", "--screenshot", Path.Combine(blocker, "shot.png"),
+            "--data-dir", CommandLine.FreshDataDir()]);
+
+        Assert.NotEqual(0, code);
+        Assert.Contains($"could not write the screenshot {Path.Combine(blocker, "shot.png")}", log);
+        Assert.DoesNotContain("Unhandled exception", log);
+    }
+
+    [Fact]
     public void Without_a_display_the_window_says_so_and_fails()
     {
         var (code, log) = GameProcess.Run(["--frames", "1"], withoutDisplay: true);

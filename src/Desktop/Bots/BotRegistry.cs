@@ -33,9 +33,7 @@ public sealed class BotRegistry
         argument = colon < 0 ? "" : request[(colon + 1)..];
         error = null;
         if (factories.TryGetValue(name, out factory)) return true;
-        error = factories.Count == 0
-            ? $"unknown bot \"{name}\": this build has no bots yet"
-            : $"unknown bot \"{name}\": the bots are {string.Join(", ", factories.Keys)}";
+        error = $"unknown bot \"{name}\": the bots are {string.Join(", ", factories.Keys)}";
         return false;
     }
 }

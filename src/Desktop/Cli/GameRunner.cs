@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Gatebreaker.Desktop.Bots;
 using Gatebreaker.Desktop.Hosting;
 using Gatebreaker.Desktop.Window;
@@ -6,6 +7,7 @@ using Gatebreaker.Engine;
 using Gatebreaker.Engine.Diagnostics;
 using Gatebreaker.Engine.Reporting;
 using Gatebreaker.Engine.Scenes;
+using Gatebreaker.Engine.Storage;
 using Gatebreaker.Game;
 
 namespace Gatebreaker.Desktop.Cli;
@@ -55,7 +57,16 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
             return Fail(WindowFrontEnd.NoDisplayMessage);
 
         var log = new Log(stderr);
-        using var store = SettingsStores.Open(options.DataDir, log);
+        SqliteSettingsStore store;
+        try
+        {
+            store = SettingsStores.Open(options.DataDir, log);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Fail($"cannot open the stored settings in {options.DataDir ?? DataFolder.Default()}: {e.Message}");
+        }
+        using var closesStore = store;
         var social = new RecordingSocialSdk();
         var world = new World(new WorldServices
         {
@@ -69,8 +80,29 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
         content.RegisterScenes(world);
         if (options.Headless && options.ScreenshotPath is not null)
             log.Warning("--screenshot is ignored: a headless run draws nothing");
+        if (options.AnalyticsEndpoint is not null)
+            log.Warning("--analytics-endpoint is ignored: this build keeps analytics events in memory and delivers none");
 
-        using var trace = options.TracePath is { } tracePath ? TraceWriter.Open(tracePath, world.Trace, stderr) : null;
+        Action<World>? botPlays = null;
+        try
+        {
+            if (bot is not null) botPlays = bot(botArgument, world);
+        }
+        catch (ArgumentException e)
+        {
+            return Fail(e.Message);
+        }
+
+        TraceWriter? trace;
+        try
+        {
+            trace = options.TracePath is { } tracePath ? TraceWriter.Open(tracePath, world.Trace, stderr) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Fail($"cannot write the trace {options.TracePath}: {e.Message}");
+        }
+        using var closesTrace = trace;
         world.LoadSceneNow(options.Scene);
 
         var session = new GameSession(world)
@@ -85,8 +117,11 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
         if (options.Headless && options.Frames is null && options.Seconds is null)
             session.FrameLimit = SessionOptions.DefaultHeadlessFrames;
         script?.Attach(session);
-        if (bot is not null) session.BeforeEveryFrame(bot(botArgument, world));
+        if (botPlays is not null) session.BeforeEveryFrame(botPlays);
 
+        // Ctrl+C or a kill ends the run as its limit would, so the trace is finished and flushed.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         var code = FrontEnds.For(options, social.ReportVisibility).Run(session);
         trace?.Dispose();
         if (code == ExitCodes.Ok)
@@ -94,6 +129,12 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
                 $"gatebreaker: {session.FramesRun} frames, {world.Time.NowPrecise:0.000} s game time, " +
                 $"scene {world.ActiveSceneIndex}, {world.ErrorCount} scene error{(world.ErrorCount == 1 ? "" : "s")} logged");
         return code;
+
+        void Stop(PosixSignalContext signal)
+        {
+            signal.Cancel = true;
+            session.Stop();
+        }
     }
 
     private int Fail(string message)

@@ -31,7 +31,7 @@ public static class GatebreakerCommand
         var height = new Option<int>("--height") { HelpName = "H", Description = "Window (or headless view) height in pixels", DefaultValueFactory = _ => 720 };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Open the window full screen" };
         var mute = new Option<bool>("--mute") { Description = "No sound" };
-        var endpoint = new Option<string?>("--analytics-endpoint") { HelpName = "URL", Description = "Deliver the analytics outbox to URL" };
+        var endpoint = new Option<string?>("--analytics-endpoint") { HelpName = "URL", Description = "Deliver the analytics outbox to URL (not in this build: events stay in memory)" };
 
         fps.Validators.Add(r => { if (r.GetValueOrDefault<float>() is var f && !(f > 0 && float.IsFinite(f))) r.AddError("--fps must be a positive number"); });
         frames.Validators.Add(r => { if (r.GetValueOrDefault<long?>() < 0) r.AddError("--frames must not be negative"); });

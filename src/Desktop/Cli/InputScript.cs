@@ -3,6 +3,7 @@ using System.Text.Json;
 using Gatebreaker.Desktop.Hosting;
 using Gatebreaker.Engine;
 using Gatebreaker.Engine.Diagnostics;
+using Gatebreaker.Engine.Input;
 using Gatebreaker.Engine.Ui;
 
 namespace Gatebreaker.Desktop.Cli;
@@ -121,6 +122,11 @@ public sealed class InputScript
         if (key.ValueKind != JsonValueKind.String || key.GetString() is not { Length: > 0 } keyName)
         {
             why = "\"key\" names a key, such as \"Left\"";
+            return null;
+        }
+        if (!KeyboardInput.IsKnown(keyName))
+        {
+            why = $"unknown key \"{keyName}\": use one of {string.Join(", ", KeyboardInput.Names)}";
             return null;
         }
         if (state is not ("down" or "up"))

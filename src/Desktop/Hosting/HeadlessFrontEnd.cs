@@ -1,3 +1,5 @@
+using Gatebreaker.Desktop.Cli;
+
 namespace Gatebreaker.Desktop.Hosting;
 
 /// <summary>
@@ -22,6 +24,6 @@ public sealed class HeadlessFrontEnd : IFrontEnd
             }
             session.Frame(session.FixedFrameTime);
         }
-        return 0;
+        return ExitCodes.Ok;
     }
 }

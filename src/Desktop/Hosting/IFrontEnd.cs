@@ -19,6 +19,7 @@ public interface IFrontEnd
 public sealed class GameSession(World world)
 {
     private readonly List<Action<World>> beforeFrame = [];
+    private volatile bool stopped;
 
     public World World { get; } = world;
 
@@ -45,7 +46,10 @@ public sealed class GameSession(World world)
     public void BeforeEveryFrame(Action<World> act) => beforeFrame.Add(act);
 
     public bool Finished =>
-        FramesRun >= (FrameLimit ?? long.MaxValue) || World.Time.NowPrecise + 1e-9 >= (SecondsLimit ?? double.MaxValue);
+        stopped || FramesRun >= (FrameLimit ?? long.MaxValue) || World.Time.NowPrecise + 1e-9 >= (SecondsLimit ?? double.MaxValue);
+
+    /// <summary>Ends the run after the frame under way; safe from another thread (a signal handler).</summary>
+    public void Stop() => stopped = true;
 
     /// <summary>Runs one frame of <paramref name="frameTime"/> seconds; <paramref name="draw"/> draws it.</summary>
     public void Frame(float frameTime, Action? draw = null)

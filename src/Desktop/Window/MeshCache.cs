@@ -33,7 +33,7 @@ internal sealed class MeshCache : IDisposable
     /// <summary>Meshes on the GPU now.</summary>
     public int Count => uploaded.Count;
 
-    public IEnumerable<Uploaded> All => uploaded.Values;
+    public Dictionary<EngineMesh, Uploaded>.ValueCollection All => uploaded.Values;
 
     /// <summary>Counts a frame; call before the frame's first <see cref="Get"/>.</summary>
     public void BeginFrame()

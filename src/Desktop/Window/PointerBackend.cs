@@ -37,6 +37,9 @@ internal sealed class PointerBackend
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) Set(world, false);
     }
 
+    /// <summary>Tracks where the mouse or touch is without telling the world (the pause overlay has it).</summary>
+    public void Follow() => Position = Raylib.GetTouchPointCount() > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+
     /// <summary>Lets go (the pause menu opened): nothing stays held underneath it.</summary>
     public void Release(World world) => Set(world, false);
 

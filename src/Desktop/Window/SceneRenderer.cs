@@ -41,6 +41,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<(float Depth, SceneObject Object, Look Look)> texts = [];
     private readonly HashSet<uint> shadersPrepared = [];
     private readonly HashSet<string> unknownKeys = [];
+    private readonly Matrix4x4[] one = new Matrix4x4[1];
     private Material material;
     private Material shadedMaterial;
     private Log? log;
@@ -99,7 +100,6 @@ internal sealed class SceneRenderer : IDisposable
             Raylib.DrawMesh(mesh, shadedMaterial, model);
         }
         translucent.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
-        var one = new Matrix4x4[1];
         foreach (var (_, mesh, model) in translucent)
         {
             one[0] = model;
@@ -132,7 +132,9 @@ internal sealed class SceneRenderer : IDisposable
         texts.Clear();
         var eye = camera.Object.Position;
         var forward = camera.Object.Forward;
-        foreach (var root in world.Roots) Visit(root, eye, forward);
+        // Index loops: a foreach over these read-only lists boxes an enumerator for every object, every frame.
+        var roots = world.Roots;
+        for (var i = 0; i < roots.Count; i++) Visit(roots[i], eye, forward);
     }
 
     private void Visit(SceneObject obj, Vector3 eye, Vector3 forward)
@@ -150,14 +152,16 @@ internal sealed class SceneRenderer : IDisposable
             if (look.Shape != Shape.None && !drawsMesh) AddShape(obj, look, depth);
             if (!string.IsNullOrEmpty(look.Text)) texts.Add((depth, obj, look));
         }
-        foreach (var child in obj.Children) Visit(child, eye, forward);
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++) Visit(children[i], eye, forward);
     }
 
     /// <summary>The object's enabled mesh renderer with a mesh (a static one with its filter, or a skinned one).</summary>
     private static (Renderer, Engine.Rendering.Mesh)? DrawnMesh(SceneObject obj)
     {
-        foreach (var c in obj.Components)
-            if (c is Renderer r && r.IsActiveAndEnabled && r.DrawnMesh is { } mesh)
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Renderer r && r.IsActiveAndEnabled && r.DrawnMesh is { } mesh)
                 return (r, mesh);
         return null;
     }

@@ -12,18 +12,19 @@ namespace Gatebreaker.Desktop.Window;
 /// </summary>
 internal sealed class UiRenderer(GameFont font)
 {
-    private readonly List<Widget> shown = [];
+    private readonly List<(Widget Widget, int Index)> shown = [];
 
     public GameFont Font => font;
 
     public void Draw(World world, Vector2 view, Vector2 mouse, bool mouseDown)
     {
         shown.Clear();
-        foreach (var widget in world.All<Widget>())
-            if (widget.IsShown) shown.Add(widget);
-        // A stable sort: equal orders keep creation order.
-        var sorted = shown.Select((w, i) => (w, i)).OrderBy(x => x.w.order).ThenBy(x => x.i);
-        foreach (var (widget, _) in sorted)
+        var widgets = world.All<Widget>();
+        for (var i = 0; i < widgets.Count; i++)
+            if (widgets[i].IsShown) shown.Add((widgets[i], i));
+        // Equal orders keep creation order.
+        shown.Sort(ByOrder);
+        foreach (var (widget, _) in shown)
         {
             var (min, size) = widget.ScreenRect(view);
             var scale = Widget.ScaleFor(view);
@@ -47,6 +48,9 @@ internal sealed class UiRenderer(GameFont font)
             }
         }
     }
+
+    private static readonly Comparison<(Widget Widget, int Index)> ByOrder = static (a, b) =>
+        a.Widget.order != b.Widget.order ? a.Widget.order.CompareTo(b.Widget.order) : a.Index.CompareTo(b.Index);
 
     /// <summary>A casual-game button: a darker ledge under a rounded face that sinks when pressed.</summary>
     public void DrawButton(Rectangle rect, Rgba colour, string label, float fontSize, Rgba labelColour,

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Gatebreaker.Desktop.Audio;
+using Gatebreaker.Desktop.Cli;
 using Gatebreaker.Desktop.Hosting;
 using Gatebreaker.Engine;
 using Gatebreaker.Engine.Input;
@@ -19,7 +20,6 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
 {
     public const string Title = "Gatebreaker";
     public const string NoDisplayMessage = "no display: use --headless, or run under xvfb-run";
-    public const int NoDisplayExitCode = 2;
 
     /// <summary>A longer frame (a stall, a drag of the window) is handed to the game as this much.</summary>
     public const float MaxFrameTime = 0.1f;
@@ -48,7 +48,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         if (!DisplayAvailable())
         {
             Console.Error.WriteLine(NoDisplayMessage);
-            return NoDisplayExitCode;
+            return ExitCodes.Failed;
         }
         var world = session.World;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -59,7 +59,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("the window could not be opened (is the display reachable?)");
-            return NoDisplayExitCode;
+            return ExitCodes.Failed;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(480, 270);
@@ -112,7 +112,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         public int Run()
         {
             var clock = Stopwatch.StartNew();
-            var exitCode = 0;
+            var exitCode = ExitCodes.Ok;
             while (true)
             {
                 var closing = quit || Raylib.WindowShouldClose();
@@ -127,7 +127,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
                 else
                     Step(view);
                 var last = closing || session.Finished;
-                if (last && session.ScreenshotPath is { } path && !SaveScreenshot(path)) exitCode = 1;
+                if (last && session.ScreenshotPath is { } path && !SaveScreenshot(path)) exitCode = ExitCodes.Failed;
                 Raylib.EndDrawing();
                 audio?.Update();
                 if (owner.FramesDrawn++ == 0)
@@ -149,8 +149,9 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             WatchVisibility();
             if (pause.Open)
             {
+                // The overlay takes the mouse: a click on it must not reach the game underneath on resume.
+                pointer.Follow();
                 if (Raylib.IsMouseButtonReleased(MouseButton.Left)) Choose(pause.Hit(pointer.Position, view));
-                pointer.Push(world);
                 Draw(view);
                 return;
             }
@@ -202,10 +203,13 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             _ => null,
         };
 
+        private static readonly (KeyboardKey Key, string Name)[] NamedKeys =
+            [.. Enum.GetValues<KeyboardKey>().Where(k => k != KeyboardKey.Null && KeyName(k) is not null).Select(k => (k, KeyName(k)!))];
+
         private static bool AnyDown(string name)
         {
-            foreach (var key in Enum.GetValues<KeyboardKey>())
-                if (key != KeyboardKey.Null && KeyName(key) == name && Raylib.IsKeyDown(key)) return true;
+            foreach (var (key, keyName) in NamedKeys)
+                if (keyName == name && Raylib.IsKeyDown(key)) return true;
             return false;
         }
 
@@ -261,8 +265,17 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         private bool SaveScreenshot(string path)
         {
             Rlgl.DrawRenderBatchActive();
-            var full = Path.GetFullPath(path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            string full;
+            try
+            {
+                full = Path.GetFullPath(path);
+                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                world.Log.Error($"could not write the screenshot {path}: {e.Message}");
+                return false;
+            }
             var image = Raylib.LoadImageFromScreen();
             var saved = Raylib.ExportImage(image, full);
             Raylib.UnloadImage(image);
