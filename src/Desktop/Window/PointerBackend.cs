@@ -31,8 +31,10 @@ internal sealed class PointerBackend
             touching = false;
             Set(world, false);
         }
-        Position = Raylib.GetMousePosition();
-        world.Pointer.PushMove(Position);
+        // Only a real move is pushed, so that a scripted pointer keeps its place while the mouse rests.
+        var mouse = Raylib.GetMousePosition();
+        if (mouse != Position) world.Pointer.PushMove(mouse);
+        Position = mouse;
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) Set(world, true);
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) Set(world, false);
     }

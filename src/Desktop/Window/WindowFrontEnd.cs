@@ -187,7 +187,10 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
                 if (world.Keys.Held(name) && !AnyDown(name)) world.Keys.PushUp(name);
         }
 
-        /// <summary>The engine's name of a raylib key, or null for keys the game has no name for.</summary>
+        /// <summary>
+        /// The engine's name of a raylib key, or null for keys the game has no name for. Esc is
+        /// the window's own (the pause overlay) and never reaches the game.
+        /// </summary>
         private static string? KeyName(KeyboardKey key) => key switch
         {
             KeyboardKey.Left => KeyboardInput.Left,
@@ -195,7 +198,6 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             KeyboardKey.Up => KeyboardInput.Up,
             KeyboardKey.Down => KeyboardInput.Down,
             KeyboardKey.Enter or KeyboardKey.KpEnter => KeyboardInput.Enter,
-            KeyboardKey.Escape => KeyboardInput.Escape,
             KeyboardKey.Space => KeyboardInput.Space,
             >= KeyboardKey.Zero and <= KeyboardKey.Nine => ((char)('0' + (key - KeyboardKey.Zero))).ToString(),
             >= KeyboardKey.Kp0 and <= KeyboardKey.Kp9 => ((char)('0' + (key - KeyboardKey.Kp0))).ToString(),
