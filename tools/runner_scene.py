@@ -198,23 +198,23 @@ def hud():
         label("coinsText", "Coins Text", "0$", [1, 0], [-110, 44], [200, 56], 38, colour="#ffd54f", component="niveltext3"),
         label("sizeText", "Size Text", "Size: 1X", [0, 0], [130, 44], [240, 56], 36, component="contartamanho"),
         # Start panel: removed when the run starts.
-        panel("startPanel", "Start Panel", [0.5, 0.5], [0, -20], [560, 300], "#0d47a1cc", children=[
-            label("title", "Title", "GATEBREAKER", [0.5, 0.5], [0, -150], [520, 70], 56),
-            label("hint", "Hint", "Grow through the gates, smash the walls", [0.5, 0.5], [0, -92], [520, 40], 22, colour="#bbdefb"),
-            button("playButton", "Play Button", "PLAY", [0.5, 0.5], [0, -10], [300, 96], "#43a047",
+        panel("startPanel", "Start Panel", [0.5, 0.5], [0, -16], [560, 324], "#0d47a1cc", children=[
+            label("title", "Title", "GATEBREAKER", [0.5, 0.5], [0, -120], [520, 70], 56),
+            label("hint", "Hint", "Grow through the gates, smash the walls", [0.5, 0.5], [0, -72], [520, 40], 22, colour="#bbdefb"),
+            button("playButton", "Play Button", "PLAY", [0.5, 0.5], [0, 4], [300, 96], "#43a047",
                    on_click=[op("player", "clikdk"), {"target": "buyState", "component": "Animator",
                                                       "operation": "Fire", "textArgument": "hide"}], font=48),
-            button("menuButton", "Menu Button", "MENU", [0.5, 0.5], [0, 90], [200, 60], "#5c6bc0", font=30),
+            button("menuButton", "Menu Button", "MENU", [0.5, 0.5], [0, 100], [200, 56], "#5c6bc0", font=30),
         ]),
         panel("buyPanel", "Buy Panel", [0, 0.5], [170, 40], [280, 200], "#004d40cc", children=[
-            label("buyTitle", "Buy Title", "UPGRADE", [0, 0.5], [170, -75], [260, 40], 30),
-            label("priceText", "Price Text", "VALUE 200$", [0, 0.5], [170, -38], [260, 36], 26, colour="#ffd54f", component="niveltext5"),
+            label("buyTitle", "Buy Title", "UPGRADE", [0, 0.5], [170, -38], [260, 40], 30),
+            label("priceText", "Price Text", "VALUE 200$", [0, 0.5], [170, -6], [260, 36], 26, colour="#ffd54f", component="niveltext5"),
         ]),
         # The buy button and its look. They are not in the buy panel, which goes when the run
         # starts: the coins can still cross the price after the run, and the look must still be
         # there to follow them. The play button hides them instead.
         {"id": "buyState", "name": "Buy State", "components": [
-            {"class": "TextLabel", "fields": {"text": "BUY", "anchor": [0, 0.5], "offset": [170, 110], "size": [260, 30],
+            {"class": "TextLabel", "fields": {"text": "BUY", "anchor": [0, 0.5], "offset": [170, 118], "size": [260, 30],
                                               "fontSize": 22, "colour": "#c8e6c9", "order": 11}},
             {"class": "Animator", "fields": {"clips": [
                 {"trigger": "on", "steps": [{"kind": "SetText", "text": "BUY"},
@@ -229,7 +229,7 @@ def hud():
                 {"trigger": "hide", "steps": [{"kind": "Hide"}]},
             ]}}],
          "children": [
-             button("buyButton", "Buy Button", "BUY", [0, 0.5], [170, 40], [200, 70], "#43a047",
+             button("buyButton", "Buy Button", "BUY", [0, 0.5], [170, 52], [200, 70], "#43a047",
                     on_click=[op("player", "comprar")], font=34),
          ]},
         panel("buyPanelR", "Upgrade Info Panel", [1, 0.5], [-170, 40], [280, 200], "#004d40cc", children=[
