@@ -120,12 +120,7 @@ internal static class TrialScene
 
     private static void BuildMeshes(World world)
     {
-        var eye = world.CreateObject("Main Camera");
-        eye.Tag = Camera.MainCameraTag;
-        eye.Position = new Vector3(0, 5, -9);
-        eye.LookAt(new Vector3(0, 0.5f, 4));
-        eye.AddComponent<Camera>().background = Rgba.Parse("#7ec8f2");
-        Shape(world, "Ground", Engine.Rendering.Shape.Plane, "#79c86a", new Vector3(0, 0, 20), new Vector3(1.2f, 1, 5));
+        CameraAndGround(world);
 
         MeshObject(world, "Mesh cube", Primitives.Cube(), MeshCubeAt, new Vector3(2, 2, 2), Lit("Red", Red));
 
@@ -168,15 +163,20 @@ internal static class TrialScene
         return o;
     }
 
-    private static void Build(World world, int crowd)
+    /// <summary>The view every trial scene shares: the camera and the ground it looks at.</summary>
+    private static void CameraAndGround(World world)
     {
         var eye = world.CreateObject("Main Camera");
         eye.Tag = Camera.MainCameraTag;
         eye.Position = new Vector3(0, 5, -9);
         eye.LookAt(new Vector3(0, 0.5f, 4));
         eye.AddComponent<Camera>().background = Rgba.Parse("#7ec8f2");
-
         Shape(world, "Ground", Engine.Rendering.Shape.Plane, "#79c86a", new Vector3(0, 0, 20), new Vector3(1.2f, 1, 5));
+    }
+
+    private static void Build(World world, int crowd)
+    {
+        CameraAndGround(world);
         Shape(world, "Red cube", Engine.Rendering.Shape.Cube, "#e8453c", RedCubeAt, new Vector3(2, 2, 2));
         Shape(world, "Blue sphere", Engine.Rendering.Shape.Sphere, "#3a7bef", BlueSphereAt, new Vector3(2.2f, 2.2f, 2.2f));
         Shape(world, "Cylinder", Engine.Rendering.Shape.Cylinder, "#f5c542", new Vector3(-1, 1, 8), new Vector3(1.2f, 1, 1.2f));

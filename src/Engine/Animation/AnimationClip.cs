@@ -22,14 +22,4 @@ public sealed class AnimationClip
             return length;
         }
     }
-
-    /// <summary>A copy whose steps and events can be changed without touching this clip.</summary>
-    public AnimationClip Copy() => new()
-    {
-        trigger = trigger,
-        loop = loop,
-        length = length,
-        steps = steps.ConvertAll(s => s.Copy()),
-        events = events.ConvertAll(e => e.Copy()),
-    };
 }

@@ -7,16 +7,4 @@ public sealed class AnimationEvent
     public float at;
     public BoundOperation operation = new();
 
-    public AnimationEvent Copy() => new()
-    {
-        at = at,
-        operation = new BoundOperation
-        {
-            target = operation.target,
-            component = operation.component,
-            operation = operation.operation,
-            intArgument = operation.intArgument,
-            textArgument = operation.textArgument,
-        },
-    };
 }

@@ -4,8 +4,6 @@ namespace Gatebreaker.Engine.Reporting;
 
 internal sealed class TracedAnalyticsClient(IAnalyticsClient inner, TraceBus trace) : IAnalyticsClient
 {
-    public IAnalyticsClient Inner => inner;
-
     public void Initialize() => inner.Initialize();
 
     public void SendProgression(ProgressionStatus status, string progression1, string progression2)
@@ -17,8 +15,6 @@ internal sealed class TracedAnalyticsClient(IAnalyticsClient inner, TraceBus tra
 
 internal sealed class TracedSocialSdk(ISocialSdk inner, TraceBus trace) : ISocialSdk
 {
-    public ISocialSdk Inner => inner;
-
     public bool IsInitialized => inner.IsInitialized;
 
     public void Initialize(Action onInitComplete, Action<bool> onVisibilityChanged) =>

@@ -5,8 +5,6 @@ namespace Gatebreaker.Engine.Storage;
 /// <summary>Reports every write and delete to the trace, then passes it on.</summary>
 internal sealed class TracedSettingsStore(ISettingsStore inner, TraceBus trace) : ISettingsStore
 {
-    public ISettingsStore Inner => inner;
-
     public int GetInt(string key) => inner.GetInt(key);
 
     public float GetFloat(string key) => inner.GetFloat(key);
