@@ -6,12 +6,7 @@ namespace Gatebreaker.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        // The window benchmark's own scene, built in code; not a player's option.
-        if (args is [Window.WindowTrial.Flag, .. var rest]) return Window.WindowTrial.Run(rest);
-        return Run(args, Console.Out, Console.Error);
-    }
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     /// <summary>The whole command line with its output going where the caller says (tests capture it).</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr) =>

@@ -12,18 +12,27 @@ public delegate Action<World> BotFactory(string argument, World world);
 public sealed class BotRegistry
 {
     private readonly SortedDictionary<string, BotFactory> factories = new(StringComparer.Ordinal);
+    private readonly List<(int Scene, string Bot)> plays = [];
 
     /// <summary>The bots the game ships; each mode adds its own line here.</summary>
     public static BotRegistry Shipped() => new BotRegistry()
-        .Add("runner", RunnerBot.Create);
+        .Add("runner", RunnerBot.Create, scenes: [0]);
 
-    public BotRegistry Add(string name, BotFactory factory)
+    /// <summary>
+    /// Adds a bot; <paramref name="scenes"/> are the scene indices it plays from their start (the
+    /// soak and the benchmarks run each such scene with its bot).
+    /// </summary>
+    public BotRegistry Add(string name, BotFactory factory, int[]? scenes = null)
     {
         factories.Add(name, factory);
+        foreach (var scene in scenes ?? []) plays.Add((scene, name));
         return this;
     }
 
     public IEnumerable<string> Names => factories.Keys;
+
+    /// <summary>Each scene a bot plays with the bot's name, in the order they were added.</summary>
+    public IReadOnlyList<(int Scene, string Bot)> Plays => plays;
 
     /// <summary>Splits "name:args" and finds the bot; false with a message naming the known bots.</summary>
     public bool TryFind(string request, out BotFactory? factory, out string argument, out string? error)

@@ -31,6 +31,7 @@ public static class GatebreakerCommand
         var height = new Option<int>("--height") { HelpName = "H", Description = "Window (or headless view) height in pixels", DefaultValueFactory = _ => 720 };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Open the window full screen" };
         var mute = new Option<bool>("--mute") { Description = "No sound" };
+        var fpsCap = new Option<int?>("--fps-cap") { HelpName = "N", Description = "Frames a second at most in the window: 0 for no cap (no vsync); by default the display's rate" };
         var endpoint = new Option<string?>("--analytics-endpoint") { HelpName = "URL", Description = "Deliver the analytics outbox to URL (not in this build: events stay in memory)" };
 
         fps.Validators.Add(r => { if (r.GetValueOrDefault<float>() is var f && !(f > 0 && float.IsFinite(f))) r.AddError("--fps must be a positive number"); });
@@ -38,12 +39,13 @@ public static class GatebreakerCommand
         seconds.Validators.Add(r => { if (r.GetValueOrDefault<double?>() is double s && !(s >= 0 && double.IsFinite(s))) r.AddError("--seconds must be a number from 0"); });
         width.Validators.Add(r => { if (r.GetValueOrDefault<int>() <= 0) r.AddError("--width must be positive"); });
         height.Validators.Add(r => { if (r.GetValueOrDefault<int>() <= 0) r.AddError("--height must be positive"); });
+        fpsCap.Validators.Add(r => { if (r.GetValueOrDefault<int?>() < 0) r.AddError("--fps-cap must be 0 (no cap) or a positive number of frames a second"); });
         scene.Validators.Add(r => { if (r.GetValueOrDefault<int>() < 0) r.AddError("--scene must not be negative"); });
 
         var root = new RootCommand("Gatebreaker: runs the game, in a window or headless.")
         {
             content, scene, dataDir, seed, headless, fps, frames, seconds, trace, input, bot, screenshot,
-            width, height, fullscreen, mute, endpoint,
+            width, height, fullscreen, mute, fpsCap, endpoint,
         };
         root.SetAction(parsed => new GameRunner(stdout, stderr, bots).Run(new SessionOptions
         {
@@ -63,6 +65,7 @@ public static class GatebreakerCommand
             Height = parsed.GetValue(height),
             Fullscreen = parsed.GetValue(fullscreen),
             Mute = parsed.GetValue(mute),
+            FpsCap = parsed.GetValue(fpsCap),
             AnalyticsEndpoint = parsed.GetValue(endpoint),
         }));
 

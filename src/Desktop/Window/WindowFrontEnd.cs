@@ -53,7 +53,8 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         var world = session.World;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
-        if (!Options.Uncapped) flags |= ConfigFlags.VSyncHint;
+        // Vsync holds frames to the display's rate: only the default asks for it.
+        if (Options.FpsCap is null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(320, Options.Width), Math.Max(200, Options.Height), Title);
         if (!Raylib.IsWindowReady())
@@ -63,7 +64,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(480, 270);
-        Raylib.SetTargetFPS(Options.Uncapped ? 0 : Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
+        Raylib.SetTargetFPS(Options.FpsCap ?? Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
         if (Options.Fullscreen) ToggleFullscreen();
 
         var previousBackend = world.Audio.Backend;

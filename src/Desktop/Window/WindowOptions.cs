@@ -18,8 +18,11 @@ public sealed record WindowOptions
     /// </summary>
     public Action<bool>? OnVisibilityChanged { get; init; }
 
-    /// <summary>No vsync, no frame cap: for measuring how fast frames can go.</summary>
-    public bool Uncapped { get; init; }
+    /// <summary>
+    /// Frames a second at most: null follows the display's rate (with vsync), 0 is uncapped (no
+    /// vsync, no cap: for measuring how fast frames can go).
+    /// </summary>
+    public int? FpsCap { get; init; }
 
     /// <summary>Registers shaders of the run's own (a trial's, an effect's) once the window has its registry.</summary>
     internal Action<ShaderRegistry>? AddShaders { get; init; }
