@@ -35,6 +35,12 @@ public sealed class World
 
     private readonly List<SceneObject> roots = [];
     private readonly List<Component> components = [];
+    // Those whose class overrides the step, in registration order; resting ones leave the frame's list.
+    private readonly List<Component> frameSteppers = [];
+    private readonly List<Component> physicsSteppers = [];
+    private readonly List<Component> woken = [];
+    private bool frameRests;
+    private long registered;
     private readonly List<Component> pendingStart = [];
     private readonly List<Sequence> sequences = [];
     private readonly List<SceneObject> removals = [];
@@ -282,6 +288,13 @@ public sealed class World
         // and they go with whatever holds the template.
         if (c.Object.IsTemplate) return;
         components.Add(c);
+        c.Order = registered++;
+        if (c.OverriddenSteps.Frame && !c.FrameResting)
+        {
+            frameSteppers.Add(c);
+            c.InFrameList = true;
+        }
+        if (c.OverriddenSteps.PhysicsStep) physicsSteppers.Add(c);
         foreach (var (type, list) in byType)
             if (type.IsInstanceOfType(c)) list.Add(c);
         pendingStart.Add(c);
@@ -321,6 +334,54 @@ public sealed class World
         if (wasActive != obj.ActiveInHierarchy) RefreshActivity(obj);
     }
 
+    internal void NoteFrameRest() => frameRests = true;
+
+    internal void Wake(Component c)
+    {
+        if (c.InFrameList || !c.OverriddenSteps.Frame || c.Object.IsTemplate) return;
+        woken.Add(c);
+    }
+
+    /// <summary>Puts woken components back into the frame's list, in registration order.</summary>
+    private void MergeWoken()
+    {
+        if (woken.Count == 0) return;
+        foreach (var c in woken)
+        {
+            if (c.InFrameList || c.Removed || c.FrameResting) continue;
+            var at = frameSteppers.BinarySearch(c, ByOrder.Instance);
+            frameSteppers.Insert(~at, c);
+            c.InFrameList = true;
+        }
+        woken.Clear();
+    }
+
+    /// <summary>Drops resting and removed components from the frame's list; only between frame steps.</summary>
+    private void DropResting()
+    {
+        if (!frameRests) return;
+        frameRests = false;
+        var kept = 0;
+        for (var i = 0; i < frameSteppers.Count; i++)
+        {
+            var c = frameSteppers[i];
+            if (c.FrameResting || c.Removed)
+            {
+                c.InFrameList = false;
+                continue;
+            }
+            frameSteppers[kept++] = c;
+        }
+        frameSteppers.RemoveRange(kept, frameSteppers.Count - kept);
+    }
+
+    private sealed class ByOrder : IComparer<Component>
+    {
+        public static readonly ByOrder Instance = new();
+
+        public int Compare(Component? a, Component? b) => a!.Order.CompareTo(b!.Order);
+    }
+
     // ---- timed sequences
 
     internal Sequence StartSequence(Component owner, IEnumerator<Wait> routine, string name)
@@ -358,12 +419,13 @@ public sealed class World
             // 4. UI events
             Ui.ProcessEvents();
 
-            // 5. frame steps
-            var count = components.Count;
+            // 5. frame steps, of the components whose class has one and that have not rested it
+            MergeWoken();
+            var count = frameSteppers.Count;
             for (var i = 0; i < count; i++)
             {
-                var c = components[i];
-                if (c.Started && c.IsActiveAndEnabled) Invoke(c, "OnFrame", static c => c.CallFrame());
+                var c = frameSteppers[i];
+                if (c.Started && !c.FrameResting && c.IsActiveAndEnabled) Invoke(c, "OnFrame", static c => c.CallFrame());
             }
 
             // 6. timed sequences whose wait is over, in the order they were started
@@ -418,10 +480,10 @@ public sealed class World
             accumulator -= FixedStep;
             steps++;
             var frameDelta = Time.EnterFixedStep(FixedStep);
-            var count = components.Count;
+            var count = physicsSteppers.Count;
             for (var i = 0; i < count; i++)
             {
-                var c = components[i];
+                var c = physicsSteppers[i];
                 if (c.Started && c.IsActiveAndEnabled) Invoke(c, "OnPhysicsStep", static c => c.CallPhysicsStep());
             }
             Physics.Step(FixedStep);
@@ -478,7 +540,9 @@ public sealed class World
             }
             if (gone.Count == 0) continue;
             components.RemoveAll(static c => c.Removed);
+            physicsSteppers.RemoveAll(static c => c.Removed);
             pendingStart.RemoveAll(static c => c.Removed);
+            frameRests = true;
             foreach (var list in byType.Values)
                 for (var i = list.Count - 1; i >= 0; i--)
                     if (((Component)list[i]!).Removed) list.RemoveAt(i);
@@ -486,6 +550,7 @@ public sealed class World
                 if (s.Owner.Removed) s.Stop();
             foreach (var c in gone) Physics.Forget(c);
         }
+        DropResting();
     }
 
     // ---- errors
