@@ -100,6 +100,9 @@ public sealed class World
     /// <summary>The index of the scene last loaded; -1 before the first load.</summary>
     public int ActiveSceneIndex { get; private set; } = -1;
 
+    /// <summary>Scene loads so far: a reader of the scene (a bot) rescans it when this changes.</summary>
+    public int SceneLoads { get; private set; }
+
     /// <summary>Scene errors and component faults logged so far.</summary>
     public int ErrorCount { get; private set; }
 
@@ -147,11 +150,23 @@ public sealed class World
                 yield return o;
     }
 
-    public SceneObject? Find(string name) =>
-        AllObjects().FirstOrDefault(o => o.ActiveInHierarchy && !o.IsRemoved && o.Name == name);
+    public SceneObject? Find(string name) => First(roots, name, byTag: false);
 
-    public SceneObject? FindWithTag(string tag) =>
-        AllObjects().FirstOrDefault(o => o.ActiveInHierarchy && !o.IsRemoved && o.Tag == tag);
+    public SceneObject? FindWithTag(string tag) => First(roots, tag, byTag: true);
+
+    /// <summary>The first live active object, parents first, of that name or tag; walks without allocating.</summary>
+    private static SceneObject? First(IReadOnlyList<SceneObject> objects, string wanted, bool byTag)
+    {
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            // An inactive object's children are inactive too.
+            if (o.IsRemoved || !o.ActiveSelf) continue;
+            if ((byTag ? o.Tag : o.Name) == wanted) return o;
+            if (First(o.Children, wanted, byTag) is { } found) return found;
+        }
+        return null;
+    }
 
     public IEnumerable<SceneObject> FindAllWithTag(string tag) =>
         AllObjects().Where(o => o.ActiveInHierarchy && !o.IsRemoved && o.Tag == tag);
@@ -224,6 +239,7 @@ public sealed class World
         UnloadScene();
         var build = Scenes.BuilderOf(index);
         ActiveSceneIndex = index;
+        SceneLoads++;
         var opened = BeginBuild();
         try
         {
