@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gatebreaker.Engine.Reporting;
+using Gatebreaker.Game.Progress;
 
 namespace Gatebreaker.Game.Runner;
 
@@ -21,7 +22,7 @@ public sealed partial class velocidade
         if (paredesdistruidas > record)
         {
             record = paredesdistruidas;
-            World.Store.SetInt(RunnerKeys.RecordSave, record);
+            World.Store.SetInt(StoredKeys.RecordSave, record);
             newrecord = record;
         }
 
@@ -61,9 +62,9 @@ public sealed partial class velocidade
         if (World.Pointer.ReleasedThisFrame) click = clickdois = 0;
 
         // ...and the lane bounds take back the one pointing outwards.
-        if (IsWorld(mundo))
+        if (RunnerWorlds.IsWorld(mundo))
         {
-            var lane = Worlds[mundo];
+            var lane = RunnerWorlds.Of(mundo);
             if (z > lane.LeftBound) click = 0;
             if (z < lane.RightBound) clickdois = 0;
         }
@@ -148,6 +149,6 @@ public sealed partial class velocidade
         var payout = World.Random.Range(100, 199);
         dindin += payout;
         dinding = payout;
-        World.Store.SetInt(RunnerKeys.Dindin, dindin);
+        World.Store.SetInt(StoredKeys.Dindin, dindin);
     }
 }
