@@ -99,7 +99,7 @@ public sealed partial class velocidade : Component
         // A negative stored level matches neither branch and reports nothing.
         if (nivelverifica == 0) Report(ProgressionStatus.Start, 1);
 
-        var spawn = RunnerWorlds.Of(mundo).Spawn;
+        var spawn = RunnerWorlds.Get(mundo).Spawn;
         Object.Position = spawn;
         StoreRespawn(spawn);
     }
