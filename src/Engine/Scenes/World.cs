@@ -32,11 +32,14 @@ public sealed class World
     private readonly List<Component> physicsSteppers = [];
     private readonly List<Component> woken = [];
     private bool frameRests;
+    private bool rootsGone;
     private long registered;
     private readonly List<Component> pendingStart = [];
     private readonly List<Sequence> sequences = [];
     private readonly List<SceneObject> removals = [];
     private readonly Dictionary<Type, IList> byType = [];
+    // For each component class, the lists of byType it belongs in: found once, not tested per component.
+    private readonly Dictionary<Type, IList[]> listsByClass = [];
     private List<Component>? building;
     private int? pendingLoad;
     private bool stepping;
@@ -121,7 +124,7 @@ public sealed class World
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
         var obj = new SceneObject(this, name, template: false);
-        if (parent is null) roots.Add(obj);
+        if (parent is null) AddRoot(obj);
         else obj.SetParent(parent, keepWorldPose: false);
         return obj;
     }
@@ -169,6 +172,7 @@ public sealed class World
         if (byType.TryGetValue(typeof(T), out var list)) return (List<T>)list;
         var made = components.OfType<T>().ToList();
         byType[typeof(T)] = made;
+        listsByClass.Clear();
         return made;
     }
 
@@ -206,7 +210,7 @@ public sealed class World
         var (copy, made) = SceneCopier.Copy(this, original);
         copy.LocalPosition = position;
         copy.LocalRotation = rotation;
-        roots.Add(copy);
+        AddRoot(copy);
         // Inside a scene build the copy is part of that build; otherwise its steps run here.
         var opened = BeginBuild();
         foreach (var c in made) Register(c);
@@ -290,6 +294,14 @@ public sealed class World
 
     // ---- registration and activity
 
+    private IList[] ListsFor(Type type)
+    {
+        if (listsByClass.TryGetValue(type, out var lists)) return lists;
+        lists = [.. byType.Where(e => e.Key.IsAssignableFrom(type)).Select(e => e.Value)];
+        listsByClass[type] = lists;
+        return lists;
+    }
+
     internal void Register(Component c)
     {
         // A template's components are only ever copied: the world neither steps nor finds them,
@@ -303,8 +315,7 @@ public sealed class World
             c.InFrameList = true;
         }
         if (c.OverriddenSteps.PhysicsStep) physicsSteppers.Add(c);
-        foreach (var (type, list) in byType)
-            if (type.IsInstanceOfType(c)) list.Add(c);
+        foreach (var list in ListsFor(c.GetType())) list.Add(c);
         pendingStart.Add(c);
         if (building is not null)
         {
@@ -334,11 +345,23 @@ public sealed class World
                 RefreshEnabled(c);
     }
 
+    // The flag spares a search of the root list (thousands long in a big scene) for every object made or moved.
+    private void AddRoot(SceneObject obj)
+    {
+        if (obj.IsRoot) return;
+        obj.IsRoot = true;
+        roots.Add(obj);
+    }
+
     internal void OnReparented(SceneObject obj, bool wasActive)
     {
         if (obj.IsTemplate) return;
-        if (obj.Parent is null) { if (!roots.Contains(obj)) roots.Add(obj); }
-        else roots.Remove(obj);
+        if (obj.Parent is null) AddRoot(obj);
+        else if (obj.IsRoot)
+        {
+            obj.IsRoot = false;
+            roots.Remove(obj);
+        }
         if (wasActive != obj.ActiveInHierarchy) RefreshActivity(obj);
     }
 
@@ -548,8 +571,14 @@ public sealed class World
                         gone.Add(c);
                     }
                 foreach (var o in tree) o.IsRemoved = true;
-                if (root.Parent is null) roots.Remove(root);
+                // Dropped from the root list in one pass below: one search per root is quadratic in an unload.
+                if (root.Parent is null) rootsGone = true;
                 root.DetachForRemoval();
+            }
+            if (rootsGone)
+            {
+                rootsGone = false;
+                roots.RemoveAll(static r => r.IsRemoved);
             }
             if (gone.Count == 0) continue;
             components.RemoveAll(static c => c.Removed);
