@@ -19,6 +19,14 @@ public sealed class World
 {
     public const float FixedStep = 0.02f;
 
+    /// <summary>
+    /// The length of every frame <see cref="Advance"/> runs. The game is played in these frames
+    /// whatever the display's rate: a slow frame runs several, a fast one may run none, so what
+    /// happens between two frames (the walls a runner meets after its size ran out, a stop that
+    /// comes a long step late) is the same at 5 fps as at 240.
+    /// </summary>
+    public const float FrameStep = 1f / 60;
+
     /// <summary>More catch-up steps than this in one frame are dropped, so a stall cannot snowball.</summary>
     public const int MaxPhysicsStepsPerFrame = 16;
 
@@ -44,6 +52,7 @@ public sealed class World
     private int? pendingLoad;
     private bool stepping;
     private double accumulator;
+    private double owed;
 
     private readonly List<IMainThreadPump> pumps;
 
@@ -427,6 +436,29 @@ public sealed class World
     public IEnumerable<Sequence> RunningSequences => sequences.Where(s => !s.IsDone);
 
     // ---- the frame
+
+    /// <summary>
+    /// Plays <paramref name="frameTime"/> real seconds as the hosts do: as many frames of
+    /// <see cref="FrameStep"/> as the time owed covers (the rest is owed to the next call), then
+    /// <paramref name="draw"/> once. Input pushed before the call is seen by the first of them;
+    /// <paramref name="beforeEachFrame"/> (bots, scripted input) acts before each. Returns the frames run.
+    /// </summary>
+    public int Advance(float frameTime, Action? draw = null, Action? beforeEachFrame = null)
+    {
+        owed += frameTime;
+        var frames = 0;
+        // The allowance keeps a host frame of exactly one step (1/60 s as a float) one frame.
+        while (owed + 1e-6 >= FrameStep)
+        {
+            owed = Math.Max(0, owed - FrameStep);
+            frames++;
+            beforeEachFrame?.Invoke();
+            if (owed + 1e-6 >= FrameStep) Frame(FrameStep);
+            else Frame(FrameStep, draw);
+        }
+        if (frames == 0) draw?.Invoke();
+        return frames;
+    }
 
     /// <summary>Steps one frame of <paramref name="frameTime"/> real seconds; <paramref name="draw"/> runs where the frame is drawn.</summary>
     public void Frame(float frameTime, Action? draw = null)
