@@ -504,7 +504,7 @@ public sealed class World
         }
         catch (NullReferenceException e)
         {
-            ReportError(c, member, "missing reference", e);
+            ReportError(c, member, MissingReference.Describe(c, e), e);
         }
         catch (Exception e)
         {
