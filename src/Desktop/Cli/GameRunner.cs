@@ -16,7 +16,7 @@ namespace Gatebreaker.Desktop.Cli;
 /// One run of the game from the command line: checks the content, the input script and the bot
 /// before anything runs, builds the world, loads the start scene and hands it to a front end.
 /// </summary>
-public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry bots)
+public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry bots, CrashLog? crash = null)
 {
     public static ComponentCatalog GameCatalog() => ComponentCatalog.Of(GameAssembly.Assembly);
 
@@ -57,6 +57,11 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
             return Fail(WindowFrontEnd.NoDisplayMessage);
 
         var log = new Log(stderr);
+        if (crash is not null)
+        {
+            crash.Folder = options.DataDir ?? DataFolder.Default();
+            log.Line += crash.Record;
+        }
         SqliteSettingsStore store;
         try
         {
@@ -118,6 +123,7 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
             session.FrameLimit = SessionOptions.DefaultHeadlessFrames;
         script?.Attach(session);
         if (botPlays is not null) session.BeforeEveryFrame(botPlays);
+        if (options.ForceCrash is { } where) session.BeforeEveryFrame(w => ForceCrash(w, where));
 
         // Ctrl+C or a kill ends the run as its limit would, so the trace is finished and flushed.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
@@ -135,6 +141,18 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
             signal.Cancel = true;
             session.Stop();
         }
+    }
+
+    private static void ForceCrash(World world, string where)
+    {
+        if (world.Time.Frame != 3) return;
+        var thread = where == "main" ? "the main thread" : "another thread";
+        world.Log.Info($"forcing a crash on {thread}");
+        var fault = new InvalidOperationException($"forced crash on {thread} (--force-crash)");
+        if (where == "main") throw fault;
+        var other = new Thread(() => throw fault) { Name = "forced crash", IsBackground = true };
+        other.Start();
+        other.Join();
     }
 
     private int Fail(string message)

@@ -1,13 +1,14 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using Gatebreaker.Desktop.Bots;
+using Gatebreaker.Desktop.Hosting;
 
 namespace Gatebreaker.Desktop.Cli;
 
 /// <summary>The command line: options of a run, and the check-scenes subcommand.</summary>
 public static class GatebreakerCommand
 {
-    public static RootCommand Create(TextWriter stdout, TextWriter stderr, BotRegistry bots)
+    public static RootCommand Create(TextWriter stdout, TextWriter stderr, BotRegistry bots, CrashLog? crash = null)
     {
         var content = new Option<string>("--content")
         { HelpName = "DIR",
@@ -32,6 +33,13 @@ public static class GatebreakerCommand
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Open the window full screen" };
         var mute = new Option<bool>("--mute") { Description = "No sound" };
         var endpoint = new Option<string?>("--analytics-endpoint") { HelpName = "URL", Description = "Deliver the analytics outbox to URL (not in this build: events stay in memory)" };
+        var forceCrash = new Option<string?>("--force-crash")
+        {
+            HelpName = "main|thread",
+            Description = "Throw an unhandled exception on the main thread or another thread after three frames (to check the crash log)",
+            Hidden = true,
+        };
+        forceCrash.AcceptOnlyFromAmong("main", "thread");
 
         fps.Validators.Add(r => { if (r.GetValueOrDefault<float>() is var f && !(f > 0 && float.IsFinite(f))) r.AddError("--fps must be a positive number"); });
         frames.Validators.Add(r => { if (r.GetValueOrDefault<long?>() < 0) r.AddError("--frames must not be negative"); });
@@ -43,9 +51,9 @@ public static class GatebreakerCommand
         var root = new RootCommand("Gatebreaker: runs the game, in a window or headless.")
         {
             content, scene, dataDir, seed, headless, fps, frames, seconds, trace, input, bot, screenshot,
-            width, height, fullscreen, mute, endpoint,
+            width, height, fullscreen, mute, endpoint, forceCrash,
         };
-        root.SetAction(parsed => new GameRunner(stdout, stderr, bots).Run(new SessionOptions
+        root.SetAction(parsed => new GameRunner(stdout, stderr, bots, crash).Run(new SessionOptions
         {
             ContentDir = parsed.GetValue(content)!,
             Scene = parsed.GetValue(scene),
@@ -64,6 +72,7 @@ public static class GatebreakerCommand
             Fullscreen = parsed.GetValue(fullscreen),
             Mute = parsed.GetValue(mute),
             AnalyticsEndpoint = parsed.GetValue(endpoint),
+            ForceCrash = parsed.GetValue(forceCrash),
         }));
 
         var files = new Argument<string[]>("FILE") { Description = "Scene files to check (all shipped scenes when none)", Arity = ArgumentArity.ZeroOrMore };

@@ -23,6 +23,9 @@ public sealed record SessionOptions
     public bool Mute { get; init; }
     public string? AnalyticsEndpoint { get; init; }
 
+    /// <summary>"main" or "thread": an unhandled exception after three frames, to check the crash log.</summary>
+    public string? ForceCrash { get; init; }
+
     /// <summary>The content folder: next to the executable unless given.</summary>
     public string ContentDir { get; init; } = DefaultContentDir;
 
