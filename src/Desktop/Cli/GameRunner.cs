@@ -80,6 +80,7 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
             Social = social,
             Log = log,
             Seed = options.Seed,
+            NumberFormat = SystemLocale.NumberFormat(),
         });
         world.Ui.ViewSize = new Vector2(options.Width, options.Height);
         content.RegisterScenes(world);
