@@ -39,12 +39,13 @@ public sealed class RunnerScene : SceneGenerator
     /// <summary>
     /// Gates: distance from the spawn, the tag on the left, the tag on the right (none: one gate
     /// across the lane). The first is a gift that anyone passes, so a new player sees a gate
-    /// grow them before the first choice.
+    /// grow them before the first choice, and the first choice costs little, whichever gate comes
+    /// first: a runner who does not steer yet lasts past the first ten seconds.
     /// </summary>
     static readonly (double At, string Left, string? Right)[] Gates =
     [
         (8, RunnerTags.Plus10, null),
-        (24, RunnerTags.Times2, RunnerTags.Minus13),
+        (24, RunnerTags.Times2, RunnerTags.Minus5),
         (40, RunnerTags.Plus30, RunnerTags.Minus35),
         (56, RunnerTags.Plus5, RunnerTags.Minus8),
         (68, RunnerTags.Plus24, RunnerTags.Minus29),
@@ -217,7 +218,8 @@ public sealed class RunnerScene : SceneGenerator
         yield return new JsonObject
         {
             ["id"] = $"{w}start", ["name"] = $"World {number} start",
-            ["position"] = Vec(x0, GroundY + 0.01, centre), ["scale"] = Vec(1.2, 0.04, 2 * half),
+            // Just ahead of the spawn, so the blob does not sit on its name.
+            ["position"] = Vec(x0 + 1.4, GroundY + 0.01, centre), ["scale"] = Vec(1.2, 0.04, 2 * half),
             ["look"] = Look("Cube", "#37474f", $"WORLD {number}", 0.35),
         };
         foreach (var (side, z) in new[] { ("left", centre + half + 0.55), ("right", centre - half - 0.55) })
@@ -372,7 +374,7 @@ public sealed class RunnerScene : SceneGenerator
     /// <summary>A new player's one line of help, shown when the run starts and gone once they steer.</summary>
     static JsonObject SteeringHint() =>
         Hidden(Thing("steerHint", "Steer Hint",
-            LabelComponent("Hold < or > to steer", [0.5, 1], [0, -110], [560, 64], 34, "#ffffff", 15),
+            Backed(LabelComponent("Hold < or > to steer", [0.5, 1], [0, -110], [560, 64], 34, "#ffffff", 15)),
             Animator(
                 ShowClip(RunnerTriggers.On, Step("Hide", new() { ["at"] = 6 })),
                 Clip("hide", Step("Hide")))));
@@ -447,9 +449,8 @@ public sealed class RunnerScene : SceneGenerator
     /// <summary>The finish banner, the result panel with the next button, and the fail panel with retry.</summary>
     static IEnumerable<JsonObject> FinishPanels()
     {
-        var banner = LabelComponent("LEVEL COMPLETE!", [0.5, 0.2], null, [800, 100], 72, "#ffeb3b", 30);
         // Dark behind the yellow, which the walls share.
-        banner["fields"]!["background"] = "#0d1b2acc";
+        var banner = Backed(LabelComponent("LEVEL COMPLETE!", [0.5, 0.2], null, [800, 100], 72, "#ffeb3b", 30));
         yield return Hidden(Thing("finishBanner", "Finish Banner", banner,
             Animator(ShowClip(RunnerTriggers.On, Flash("#ffffff")))));
 
@@ -523,6 +524,13 @@ public sealed class RunnerScene : SceneGenerator
             Step("ScaleTo", new() { ["vector"] = Vec(1, 1, 1), ["duration"] = 0.35, ["ease"] = "OutBack" }),
             .. then,
         ]);
+
+    /// <summary>A text label on the HUD strip's dark, for texts over a busy picture.</summary>
+    static JsonObject Backed(JsonObject label)
+    {
+        label["fields"]!["background"] = "#0d1b2acc";
+        return label;
+    }
 
     static JsonObject Panel(string id, string name, double[] anchor, double[] offset, double[] size, string colour, int order = 10) =>
         Thing(id, name, PanelComponent(anchor, offset, size, colour, order));
