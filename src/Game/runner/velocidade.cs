@@ -100,6 +100,7 @@ public sealed partial class velocidade : Component
         if (nivelverifica == 0) Report(ProgressionStatus.Start, 1);
 
         var spawn = RunnerWorlds.Get(mundo).Spawn;
+        // A teleport: nothing between the scene's place and the spawn is met.
         Object.Position = spawn;
         StoreRespawn(spawn);
     }
