@@ -18,7 +18,7 @@ public sealed partial class Synth
     private const string OffsetCalibrationClick = "calibrationclick";
 
     /// <summary>The music clip of song 1 to 5, as the rhythm scene names it.</summary>
-    public static string SongClip(int song) => "song" + song;
+    public static string SongClip(int song) => Songs.Number(song).MusicClip;
 
     public static readonly IReadOnlyList<string> SongClips = [.. Songs.All.Select(s => SongClip(s.Number))];
 
