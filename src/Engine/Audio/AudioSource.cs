@@ -13,6 +13,8 @@ public class AudioSource : Component
     public float volume = 1f;
     public bool loop;
     public bool playOnStart;
+    /// <summary>Which of the player's two volume settings scales this source.</summary>
+    public AudioChannel channel = AudioChannel.Effects;
 
     // Ends on the audio clock; +infinity while a loop plays.
     private double clipUntil = double.NegativeInfinity;
@@ -24,14 +26,16 @@ public class AudioSource : Component
 
     protected override void OnStart()
     {
-        if (playOnStart) Play();
+        // An object already on its way out (a second music object) never starts, so nothing blips.
+        if (playOnStart && !Object.RemovalQueued) Play();
     }
 
     protected override void OnFrame()
     {
-        if (volume == sentVolume || World.Audio.Clock >= soundingUntil) return;
-        sentVolume = volume;
-        World.Audio.SetVolume(this, Clamped(volume));
+        var effective = Effective(volume);
+        if (effective == sentVolume || World.Audio.Clock >= soundingUntil) return;
+        sentVolume = effective;
+        World.Audio.SetVolume(this, effective);
     }
 
     /// <summary>Plays the clip from its start, restarting it when it already plays. An inactive or disabled source only logs a warning.</summary>
@@ -42,8 +46,8 @@ public class AudioSource : Component
         var now = World.Audio.Clock;
         clipUntil = loop ? double.PositiveInfinity : now + World.Audio.LengthOf(clip);
         soundingUntil = Math.Max(soundingUntil, clipUntil);
-        sentVolume = volume;
-        World.Audio.Play(this, clip, Clamped(volume), loop);
+        sentVolume = Effective(volume);
+        World.Audio.Play(this, clip, sentVolume, loop);
         World.Trace.Emit("sound", TraceBus.F("object", Object.Name), TraceBus.F("op", "play"), TraceBus.F("clip", clip));
     }
 
@@ -61,8 +65,8 @@ public class AudioSource : Component
         Object.ThrowIfGone();
         if (!Playable()) return;
         soundingUntil = Math.Max(soundingUntil, World.Audio.Clock + World.Audio.LengthOf(oneShotClip));
-        sentVolume = volume;
-        World.Audio.PlayOnce(this, oneShotClip, Clamped(volume * volumeScale));
+        sentVolume = Effective(volume);
+        World.Audio.PlayOnce(this, oneShotClip, Effective(volume * volumeScale));
         World.Trace.Emit("sound", TraceBus.F("object", Object.Name), TraceBus.F("op", "play_once"), TraceBus.F("clip", oneShotClip));
     }
 
@@ -96,6 +100,8 @@ public class AudioSource : Component
         clipUntil = soundingUntil = double.NegativeInfinity;
         World.Audio.Stop(this);
     }
+
+    private float Effective(float v) => Clamped(v) * World.Audio.VolumeOf(channel);
 
     private static float Clamped(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0f;
 }
