@@ -69,7 +69,9 @@ public sealed class MenuScene : SceneGenerator
     private static IEnumerable<JsonObject> Shortcut(string id, string label, int level, double x, string locked)
     {
         yield return Button(id, label, Centre, [x, 138], [280, 60], "#00897b", 28, Buttons,
-            Op(Menu, nameof(MainMeunuControlScript), nameof(MainMeunuControlScript.levelToLoad), SceneIndices.Course));
+                Op(id, nameof(CourseShortcut), nameof(CourseShortcut.Go)),
+                Op(Menu, nameof(MainMeunuControlScript), nameof(MainMeunuControlScript.levelToLoad), SceneIndices.Course))
+            .AddComponent(Component(nameof(CourseShortcut), new JsonObject { ["level"] = level }));
         yield return Object(id + "Caption", Title(id) + " Caption",
             Widget("TextLabel", Centre, [x, 180], [320, 26], "#fff59d", 4, new JsonObject { ["fontSize"] = 18 }),
             Component(nameof(LockCaption), new JsonObject { ["button"] = id, ["lockedText"] = locked, ["openText"] = "Unlocked: start at level " + level }));

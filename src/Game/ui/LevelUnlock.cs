@@ -1,5 +1,5 @@
+using Gatebreaker.Game.Progress;
 using Gatebreaker.Engine;
-using Gatebreaker.Game.Runner;
 
 namespace Gatebreaker.Game.Ui;
 
@@ -17,7 +17,7 @@ public sealed class LevelUnlock : Component
 
     protected override void OnStart()
     {
-        if (afterRunnerLevel > 0 && World.Store.GetInt(RunnerKeys.Nivel) <= afterRunnerLevel) return;
-        if (World.Store.GetInt(UiKeys.LevelPassed) < unlocks) World.Store.SetInt(UiKeys.LevelPassed, unlocks);
+        if (afterRunnerLevel > 0 && World.Store.GetInt(StoredKeys.Nivel) <= afterRunnerLevel) return;
+        if (World.Store.GetInt(StoredKeys.LevelPassed) < unlocks) World.Store.SetInt(StoredKeys.LevelPassed, unlocks);
     }
 }

@@ -1,3 +1,4 @@
+using Gatebreaker.Game.Progress;
 using Gatebreaker.Engine;
 using Gatebreaker.Engine.Ui;
 
@@ -12,7 +13,7 @@ public sealed class MainMeunuControlScript : Component
 
     protected override void OnStart()
     {
-        levelPassed = World.Store.GetInt(UiKeys.LevelPassed);
+        levelPassed = World.Store.GetInt(StoredKeys.LevelPassed);
         level02Button.interactable = false;
         level03Button.interactable = false;
         if (levelPassed == 2)

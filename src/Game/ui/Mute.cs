@@ -1,3 +1,4 @@
+using Gatebreaker.Game.Progress;
 using Gatebreaker.Engine;
 
 namespace Gatebreaker.Game.Ui;
@@ -9,7 +10,7 @@ public sealed class Mute : Component
 
     protected override void OnStart()
     {
-        isMuted = World.Store.GetInt(UiKeys.Muted) == 1;
+        isMuted = World.Store.GetInt(StoredKeys.Muted) == 1;
         World.Audio.Paused = isMuted;
     }
 
@@ -17,6 +18,6 @@ public sealed class Mute : Component
     {
         isMuted = !isMuted;
         World.Audio.Paused = isMuted;
-        World.Store.SetInt(UiKeys.Muted, isMuted ? 1 : 0);
+        World.Store.SetInt(StoredKeys.Muted, isMuted ? 1 : 0);
     }
 }

@@ -1,3 +1,5 @@
+using Gatebreaker.Game.Rhythm;
+using Gatebreaker.Game.Progress;
 using Gatebreaker.Engine;
 
 namespace Gatebreaker.Game.Ui;
@@ -10,11 +12,6 @@ namespace Gatebreaker.Game.Ui;
 /// </summary>
 public sealed class PlayerSettings(World world)
 {
-    public const string MusicCut = "musicCut";
-    public const string EffectsCut = "effectsCut";
-    public const string FullscreenKey = "fullscreen";
-    public const string AudioOffsetKey = "audioOffsetMs";
-
     public const int VolumeStep = 10;
     public const int OffsetStep = 5;
     public const int MaxOffsetMs = 300;
@@ -22,10 +19,10 @@ public sealed class PlayerSettings(World world)
     /// <summary>Music volume in percent, 0 to 100.</summary>
     public int MusicPercent
     {
-        get => Percent(MusicCut);
+        get => Percent(StoredKeys.MusicCut);
         set
         {
-            StorePercent(MusicCut, value);
+            StorePercent(StoredKeys.MusicCut, value);
             world.Audio.MusicVolume = MusicPercent / 100f;
         }
     }
@@ -33,20 +30,20 @@ public sealed class PlayerSettings(World world)
     /// <summary>Volume of every sound but the music, in percent.</summary>
     public int EffectsPercent
     {
-        get => Percent(EffectsCut);
+        get => Percent(StoredKeys.EffectsCut);
         set
         {
-            StorePercent(EffectsCut, value);
+            StorePercent(StoredKeys.EffectsCut, value);
             world.Audio.EffectsVolume = EffectsPercent / 100f;
         }
     }
 
     public bool Fullscreen
     {
-        get => world.Store.GetInt(FullscreenKey) == 1;
+        get => world.Store.GetInt(StoredKeys.Fullscreen) == 1;
         set
         {
-            world.Store.SetInt(FullscreenKey, value ? 1 : 0);
+            world.Store.SetInt(StoredKeys.Fullscreen, value ? 1 : 0);
             world.Ui.Fullscreen = value;
         }
     }
@@ -54,8 +51,8 @@ public sealed class PlayerSettings(World world)
     /// <summary>Milliseconds the rhythm game shifts its judgement by; later taps count as on time when positive.</summary>
     public int AudioOffsetMs
     {
-        get => Math.Clamp(world.Store.GetInt(AudioOffsetKey), -MaxOffsetMs, MaxOffsetMs);
-        set => world.Store.SetInt(AudioOffsetKey, Math.Clamp(value, -MaxOffsetMs, MaxOffsetMs));
+        get => Math.Clamp(world.Store.GetInt(RhythmKeys.AudioOffsetMs), -MaxOffsetMs, MaxOffsetMs);
+        set => world.Store.SetInt(RhythmKeys.AudioOffsetMs, Math.Clamp(value, -MaxOffsetMs, MaxOffsetMs));
     }
 
     /// <summary>Applies what is stored: the volumes and the window mode.</summary>
@@ -66,7 +63,7 @@ public sealed class PlayerSettings(World world)
         world.Ui.Fullscreen = Fullscreen;
     }
 
-    private int Percent(string cutKey) => 100 - Math.Clamp(world.Store.GetInt(cutKey), 0, 100);
+    private int Percent(IntKey cutKey) => 100 - Math.Clamp(world.Store.GetInt(cutKey), 0, 100);
 
-    private void StorePercent(string cutKey, int percent) => world.Store.SetInt(cutKey, 100 - Math.Clamp(percent, 0, 100));
+    private void StorePercent(IntKey cutKey, int percent) => world.Store.SetInt(cutKey, 100 - Math.Clamp(percent, 0, 100));
 }

@@ -1,3 +1,4 @@
+using Gatebreaker.Game.Progress;
 using Gatebreaker.Engine;
 using Gatebreaker.Engine.Animation;
 
@@ -12,13 +13,11 @@ public abstract class SkinChoice : Component
     /// <summary>The skin this member chooses, 1 to 5.</summary>
     protected abstract int Number { get; }
 
-    internal int Skin => skin;
-
     public void PlayMain()
     {
         animator.Fire(UiTriggers.Cara(Number));
         skin = Number;
-        World.Store.SetInt(UiKeys.Sk, skin);
+        World.Store.SetInt(StoredKeys.Sk, skin);
     }
 }
 

@@ -1,3 +1,4 @@
+using Gatebreaker.Game.Progress;
 using Gatebreaker.Engine;
 
 namespace Gatebreaker.Game.Ui;
@@ -18,7 +19,7 @@ public sealed class SkinLook : Component
 
     protected override void OnStart()
     {
-        var skin = Skins.Of(World.Store.GetInt(UiKeys.Sk));
+        var skin = Skins.Of(World.Store.GetInt(StoredKeys.Sk));
         Paint(SceneRefs.Required(body, nameof(body)), skin.Body);
         foreach (var part in accents) Paint(part, skin.Accent);
         for (var i = 0; i < faces.Count; i++) faces[i].Visible = i == skin.Number - 1;

@@ -1,3 +1,4 @@
+using Gatebreaker.Game.Progress;
 using Gatebreaker.Engine;
 
 namespace Gatebreaker.Game.Ui;
@@ -7,7 +8,16 @@ public sealed class skin6 : Component
 {
     public void PlayMain()
     {
-        foreach (var key in UiKeys.SkinReset) World.Store.Delete(key);
+        var store = World.Store;
+        // "sk" is not among them: the skin survives its own menu's reset.
+        RespawnPoint.Delete(store);
+        store.Delete(StoredKeys.Din);
+        store.Delete(StoredKeys.Nvl);
+        store.Delete(StoredKeys.SkinAtt);
+        store.Delete(StoredKeys.Skin1);
+        store.Delete(StoredKeys.Skin2);
+        store.Delete(StoredKeys.Skin3);
+        store.Delete(StoredKeys.Skin4);
         World.LoadScene(SceneIndices.Runner);
     }
 }

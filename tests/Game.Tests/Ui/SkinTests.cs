@@ -20,11 +20,14 @@ public class SkinTests
         return (t, face, choices);
     }
 
+    private static int Kept(SkinChoice c) =>
+        (int)typeof(SkinChoice).GetField("skin", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(c)!;
+
     [Fact]
     public void Each_choice_shows_its_face_and_the_last_one_is_stored()
     {
         var (t, face, choices) = Menu();
-        Assert.All(choices, c => Assert.Equal(1, c.Skin));
+        Assert.All(choices, c => Assert.Equal(1, Kept(c)));
 
         choices[2].PlayMain();
         choices[0].PlayMain();
@@ -33,7 +36,7 @@ public class SkinTests
 
         Assert.Equal(["cara3", "cara1", "cara5", "cara5"], face.Fired);
         Assert.Equal(5, t.Store.GetInt("sk"));
-        Assert.Equal([1, 1, 3, 1, 5], choices.Select(c => c.Skin));
+        Assert.Equal([1, 1, 3, 1, 5], choices.Select(Kept));
         Assert.Equal([3, 1, 5, 5], t.TraceOf("store").Where(r => (string?)r["key"] == "sk").Select(r => Convert.ToInt32(r["value"])));
     }
 
