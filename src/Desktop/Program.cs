@@ -21,8 +21,16 @@ public static class Program
     /// The whole command line with its output going where the caller says (tests capture it). An
     /// exception is not caught here: it reaches the crash log, or the test that ran it.
     /// </summary>
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, CrashLog? crash = null) =>
-        GatebreakerCommand.Create(stdout, stderr, BotRegistry.Shipped(), crash)
-            .Parse(args)
-            .Invoke(new InvocationConfiguration { Output = stdout, Error = stderr, EnableDefaultExceptionHandler = false });
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, CrashLog? crash = null)
+    {
+        var parsed = GatebreakerCommand.Create(stdout, stderr, BotRegistry.Shipped(), crash).Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            // One line a refused value and where to read more: the whole help would bury the reason.
+            foreach (var error in parsed.Errors) stderr.WriteLine($"gatebreaker: {error.Message}");
+            stderr.WriteLine(GatebreakerCommand.HelpPointer);
+            return ExitCodes.Failed;
+        }
+        return parsed.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr, EnableDefaultExceptionHandler = false });
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gatebreaker.Engine.Reporting;
+using Gatebreaker.Game.Progress;
 
 namespace Gatebreaker.Game.Runner;
 
@@ -21,7 +22,7 @@ public sealed partial class velocidade
         if (paredesdistruidas > record)
         {
             record = paredesdistruidas;
-            World.Store.SetInt(RunnerKeys.RecordSave, record);
+            World.Store.SetInt(StoredKeys.RecordSave, record);
             newrecord = record;
         }
 
