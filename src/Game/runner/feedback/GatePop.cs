@@ -51,7 +51,7 @@ public sealed class GatePop : Component
         look.Colour = Rgba.Lerp(colour, Rgba.White, flash).WithAlpha(Math.Min(colour.A, 0.9f) * fade);
         look.TextSize = textSize * (1 + pop * EaseOut(Math.Min(1, t * 2.5f)));
         look.TextColour = textColour.WithAlpha(textColour.A * (t < 0.5f ? 1 : 1 - (t - 0.5f) * 2));
-        Object.Position = position + new Vector3(0, rise * EaseOut(t), 0);
+        Object.MoveTo(position + new Vector3(0, rise * EaseOut(t), 0));
         if (t >= 1)
         {
             Object.Visible = false;
