@@ -13,7 +13,7 @@ public sealed class GatePop : Component
     public string otherTag = "Player";
     public float duration = 0.45f;
     /// <summary>How much larger the number grows.</summary>
-    public float pop = 0.9f;
+    public float pop = 0.6f;
     /// <summary>How far the number rises, in world units.</summary>
     public float rise = 0.6f;
 
