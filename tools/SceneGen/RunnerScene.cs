@@ -195,6 +195,7 @@ public sealed class RunnerScene : SceneGenerator
         yield return Thing("wallSound", "Wall Sound", Component(nameof(AudioSource), new() { ["clip"] = "wall" }));
         yield return Thing("speedUpSound", "Speed Up Sound", Component(nameof(AudioSource), new() { ["clip"] = "speedup" }));
         yield return Thing("slowDownSound", "Slow Down Sound", Component(nameof(AudioSource), new() { ["clip"] = "slowdown" }));
+        yield return Thing("gateSound", "Gate Sound", Component(nameof(AudioSource), new() { ["clip"] = "gate" }));
     }
 
     // ---- Worlds
@@ -326,7 +327,7 @@ public sealed class RunnerScene : SceneGenerator
             ["position"] = Vec(x, GroundY + 0.55, (near + far) / 2),
             ["scale"] = Vec(0.1, 1.1, far - near - 0.04),
             ["look"] = Look("Cube", GateColour(tag), tag, 0.45),
-            ["components"] = new JsonArray(TriggerBox(), Component(nameof(GatePop), [])),
+            ["components"] = new JsonArray(TriggerBox(), Component(nameof(GatePop), new() { [nameof(GatePop.sound)] = "gateSound" })),
         };
 
     // ---- HUD and panels
