@@ -70,6 +70,17 @@ public static class StoredKeys
     /// <summary>The last skin chosen, 1 to 5; nothing in the game reads it.</summary>
     public static readonly IntKey Sk = new("sk");
 
+    // ---- the player's own settings panel (never deleted)
+
+    /// <summary>How many percent below full the music plays; absent plays it at full volume.</summary>
+    public static readonly IntKey MusicCut = new("musicCut");
+
+    /// <summary>How many percent below full every other sound plays.</summary>
+    public static readonly IntKey EffectsCut = new("effectsCut");
+
+    /// <summary>1 when the window is to be fullscreen.</summary>
+    public static readonly IntKey Fullscreen = new("fullscreen");
+
     // ---- keys that are only ever deleted, by the resets
 
     public static readonly DeletedKey Nvl = new("nvl");
