@@ -268,7 +268,7 @@ public sealed class RunnerScene : SceneGenerator
             ["id"] = $"{w}block", ["name"] = "Block", ["tag"] = RunnerTags.Paredes,
             ["position"] = Vec(x0 + BlockAt, GroundY + 0.25, centre), ["scale"] = Vec(0.35, 0.5, 2 * half),
             ["look"] = Look("Cube", "#8d6e63", "-2", 0.4),
-            ["components"] = new JsonArray(TriggerBox(1, 1.6, 1)),
+            ["components"] = new JsonArray(TriggerBox(1, 1.6, 1), Component(nameof(WallBurst), [])),
         };
         yield return new JsonObject
         {
