@@ -144,8 +144,9 @@ public class CommandLineTests
         var (code, stdout, stderr) = CommandLine.Run("check-scenes");
 
         Assert.True(code == 0, stderr);
-        Assert.Contains("Button: scenes/runner.json, scenes/smoke.json", stdout);
+        Assert.Matches("Button: scenes/runner.json, .*scenes/smoke.json", stdout);
         Assert.Contains("velocidade: scenes/runner.json", stdout);
+        Assert.Contains("tecada: scenes/rhythm.json", stdout);
     }
 
     [Fact]
