@@ -34,38 +34,45 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
             return ExitCodes.Failed;
         }
         if (!content.BuildList.Any(b => b.Index == options.Scene))
-            return Fail($"no scene has index {options.Scene} in the build list (it has {string.Join(", ", content.BuildList.Select(b => b.Index))})");
+            return Refuse($"no scene has index {options.Scene} in the build list (it has {string.Join(", ", content.BuildList.Select(b => b.Index))})");
 
         InputScript? script = null;
         if (options.InputPath is { } inputPath)
         {
-            if (!File.Exists(inputPath)) return Fail($"no input script at {inputPath}");
+            if (!File.Exists(inputPath)) return Refuse($"--input: no input script at {inputPath}");
             var problems = new List<string>();
             script = InputScript.Parse(inputPath, File.ReadAllText(inputPath), problems);
             if (script is null)
             {
-                foreach (var p in problems) stderr.WriteLine(p);
-                return Fail($"the input script {inputPath} is refused");
+                foreach (var p in problems) stderr.WriteLine($"gatebreaker: {p}");
+                stderr.WriteLine(GatebreakerCommand.HelpPointer);
+                return ExitCodes.Failed;
             }
         }
 
         BotFactory? bot = null;
         var botArgument = "";
         if (options.Bot is { } botSpec && !bots.TryFind(botSpec, out bot, out botArgument, out var botError))
-            return Fail(botError!);
+            return Refuse(botError!);
 
         if (!options.Headless && !WindowFrontEnd.DisplayAvailable())
             return Fail(WindowFrontEnd.NoDisplayMessage);
+
+        var dataDir = options.DataDir ?? DataFolder.Default();
+        if (File.Exists(dataDir))
+            return Refuse(options.DataDir is null
+                ? $"the data folder {dataDir} is a file, not a folder: move it, or give --data-dir"
+                : $"--data-dir {dataDir} is a file, not a folder");
 
         var log = new Log(stderr);
         SqliteSettingsStore store;
         try
         {
-            store = SettingsStores.Open(options.DataDir, log);
+            store = SettingsStores.Open(dataDir, log);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return Fail($"cannot open the stored settings in {options.DataDir ?? DataFolder.Default()}: {e.Message}");
+            return Refuse($"cannot open the stored settings in {dataDir}: {e.Message}");
         }
         using var closesStore = store;
         var social = new RecordingSocialSdk();
@@ -91,7 +98,7 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
         }
         catch (ArgumentException e)
         {
-            return Fail(e.Message);
+            return Refuse(e.Message);
         }
 
         TraceWriter? trace;
@@ -101,7 +108,7 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return Fail($"cannot write the trace {options.TracePath}: {e.Message}");
+            return Refuse($"cannot write the trace {options.TracePath}: {e.Message}");
         }
         using var closesTrace = trace;
 
@@ -166,6 +173,14 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
             signal.Cancel = true;
             session.Stop();
         }
+    }
+
+    /// <summary>A value the command line gave that cannot be used: the reason, then where the options are explained.</summary>
+    private int Refuse(string message)
+    {
+        stderr.WriteLine($"gatebreaker: {message}");
+        stderr.WriteLine(GatebreakerCommand.HelpPointer);
+        return ExitCodes.Failed;
     }
 
     private int Fail(string message)

@@ -50,9 +50,3 @@ public sealed class RecordingSocialSdk : ISocialSdk, IMainThreadPump
         while (pending.TryDequeue(out var call)) call();
     }
 }
-
-/// <summary>A client that has callbacks to deliver on the engine's main thread.</summary>
-public interface IMainThreadPump
-{
-    void DeliverPending();
-}

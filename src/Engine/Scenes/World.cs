@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Diagnostics;
 using Gatebreaker.Engine.Input;
 using Gatebreaker.Engine.Physics;
@@ -10,16 +9,6 @@ using Gatebreaker.Engine.Timing;
 using Gatebreaker.Engine.Ui;
 
 namespace Gatebreaker.Engine;
-
-/// <summary>What a world is given from outside: the store, the two clients, the log, the seed.</summary>
-public sealed record WorldServices
-{
-    public ISettingsStore Store { get; init; } = new MemorySettingsStore();
-    public IAnalyticsClient Analytics { get; init; } = new RecordingAnalyticsClient();
-    public ISocialSdk Social { get; init; } = new RecordingSocialSdk();
-    public Log Log { get; init; } = Log.Quiet();
-    public int? Seed { get; init; }
-}
 
 /// <summary>
 /// The engine: the loaded scene, its objects and components, and the frame that steps them.

@@ -1,4 +1,7 @@
+using System.Numerics;
+using Gatebreaker.Engine.Physics;
 using Gatebreaker.Engine.Reporting;
+using Gatebreaker.Game.Runner;
 using Gatebreaker.Testing;
 
 namespace Gatebreaker.Game.Tests.Runner;
@@ -43,11 +46,32 @@ public class RunnerStartTests
             var mundo = rig.Runner.mundo;
             Assert.InRange(mundo, 1, 5);
             drawn.Add(mundo);
-            var spawn = RunnerRig.Spawns[mundo];
+            var spawn = RunnerRig.Spawn(mundo);
             Assert.Equal(spawn, rig.Body.Position);
             Assert.Equal((spawn.X, spawn.Y, spawn.Z), (t.Store.GetFloat("x1"), t.Store.GetFloat("y1"), t.Store.GetFloat("z1")));
         }
         Assert.Equal([1, 2, 3, 4, 5], drawn.Order());
+    }
+
+    [Fact]
+    public void The_spawn_is_a_teleport_that_meets_no_gate_between_the_scene_place_and_the_spawn()
+    {
+        var t = new TestWorld(seed: 1);
+        RunnerRig rig = null!;
+        t.Build(w =>
+        {
+            rig = RunnerRig.Build(w);
+            rig.Body.AddComponent<BoxCollider>();
+            var gate = w.CreateObject("gate");
+            gate.Tag = RunnerTags.Plus30;
+            // Halfway from the scene's place to every spawn: the worlds' spawns differ only in z.
+            gate.Position = new Vector3(RunnerWorlds.SpawnX / 2, RunnerWorlds.SpawnY / 2, -350);
+            var box = gate.AddComponent<BoxCollider>();
+            box.size = new Vector3(2, 2, 710);
+            box.isTrigger = true;
+        });
+        t.Step(3);
+        Assert.Equal(40f, rig.Runner.tamanho);
     }
 
     [Fact]
@@ -56,5 +80,21 @@ public class RunnerStartTests
         var v = new Gatebreaker.Game.Runner.velocidade();
         Assert.Equal((1, 1, 40f, 1f, 1, 200, 1, 1f, 1f, 5f), (v.libras, v.level, v.tamanho, v.contador, v.nivel, v.vlr, v.onoff, v.click, v.clickdois, v.rota));
         Assert.Equal((0f, 0, 0, 0, 0, 0), (v.Speed, v.ligado, v.gamerover, v.passou, v.mudarcam, v.dindin));
+    }
+
+    // The one deliberate copy of the world table: the rigs, the scene generator and the runner all
+    // read RunnerWorlds, so this is what notices a slip in it.
+    [Theory]
+    [InlineData(1, 2.8f, 3.85f, 1.7f)]
+    [InlineData(2, -153.5266f, -152.26f, -154.82f)]
+    [InlineData(3, -326.0266f, -324.76f, -327.36f)]
+    [InlineData(4, -510.73f, -509.44f, -512.06f)]
+    [InlineData(5, -697.9266f, -696.64f, -699.26f)]
+    public void Each_world_spawns_at_its_point_inside_its_lane(int mundo, float spawnZ, float left, float right)
+    {
+        var world = RunnerWorlds.Get(mundo);
+        Assert.Equal(new System.Numerics.Vector3(-28.14f, 14.33f, spawnZ), world.Spawn);
+        Assert.Equal((left, right), (world.LeftBound, world.RightBound));
+        Assert.InRange(world.Spawn.Z, right, left);
     }
 }
