@@ -116,7 +116,7 @@ public sealed class RhythmScene : SceneGenerator
     private static IEnumerable<JsonObject> Music()
     {
         foreach (var song in Songs.All)
-            yield return Obj("music" + song.Number, "Song " + song.Number, components: [Comp("AudioSource", new() { ["clip"] = song.MusicClip, ["volume"] = 0.9f })]);
+            yield return Obj("music" + song.Number, "Song " + song.Number, components: [Comp("AudioSource", new() { ["clip"] = song.MusicClip, ["volume"] = 0.9f, ["channel"] = "Music" })]);
         yield return Obj("hitSound", "Hit Sound", components:
         [
             Comp("AudioSource", new() { ["clip"] = "hit", ["volume"] = 0.7f }),
