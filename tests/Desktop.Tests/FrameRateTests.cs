@@ -23,7 +23,7 @@ public class FrameRateTests
     /// <summary>What an attempt met and how it ended: gate and wall bursts in order, progression records, coins.</summary>
     private sealed record Outcome(IReadOnlyList<string> Met, IReadOnlyList<string> Progression, int Coins)
     {
-        public int Walls => Met.Count(m => m.StartsWith("Wall", StringComparison.Ordinal));
+        public int Walls => Met.Count(m => m.StartsWith("wall", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -44,10 +44,22 @@ public class FrameRateTests
         var other = Play(size, rate == "random" ? r => (float)(1.0 / 240 + r.NextDouble() * (0.25 - 1.0 / 240)) : _ => 1f / float.Parse(rate), random);
 
         Assert.NotEmpty(steady.Progression);
+        Assert.Contains(steady.Met, m => m.StartsWith("gate", StringComparison.Ordinal));
         Assert.True(size == 0 || steady.Walls > 10, $"the grown blob smashed only {steady.Walls} walls");
         Assert.Equal(steady.Met, other.Met);
         Assert.Equal(steady.Progression, other.Progression);
         Assert.Equal(steady.Coins, other.Coins);
+    }
+
+    private sealed class ContactLog : Component
+    {
+        public List<string> Met { get; } = [];
+
+        protected override void OnTriggerContact(SceneObject other)
+        {
+            if (other.Tag == RunnerTags.Parede || other.Tag == RunnerTags.Paredes) Met.Add($"wall {other.Name}");
+            else if (other.Name.StartsWith("Gate", StringComparison.Ordinal)) Met.Add($"gate {other.Name}");
+        }
     }
 
     private static Outcome Play(float size, Func<Random, float> frameTime, Random? random = null)
@@ -62,16 +74,14 @@ public class FrameRateTests
         var world = new World(new WorldServices { Seed = 1, Store = store });
         world.Ui.ViewSize = new Vector2(1280, 720);
         Content.Value.RegisterScenes(world);
-        var met = new List<string>();
         var progression = new List<string>();
         world.Trace.Record += r =>
         {
-            if (r.Kind == "trigger" && r.Fields.First(f => f.Key == "object").Value is string name
-                && (name.StartsWith("Wall", StringComparison.Ordinal) || name.StartsWith("Gate", StringComparison.Ordinal)))
-                met.Add(name);
             if (r.Kind == "progression") progression.Add(string.Join(' ', r.Fields.Select(f => f.Value)));
         };
         world.LoadSceneNow(0);
+        // Every contact the runner makes, as the runner's own code is told of it.
+        var met = world.FindWithTag("Player")!.AddComponent<ContactLog>().Met;
 
         var session = new GameSession(world);
         var tapped = false;

@@ -5,14 +5,14 @@ namespace Gatebreaker.Desktop.Tests;
 /// <summary>Runs the built game as its own process (a window run must not share the test host's process).</summary>
 internal static class GameProcess
 {
-    public static (int Code, string Log) Run(string[] args, bool withoutDisplay = false, string program = "gatebreaker.dll")
+    public static (int Code, string Log) Run(string[] args, bool withoutDisplay = false, IReadOnlyDictionary<string, string?>? environment = null, string program = "gatebreaker.dll")
     {
-        using var process = Start(args, withoutDisplay, program);
+        using var process = Start(args, withoutDisplay, environment, program);
         return Finish(process, args);
     }
 
     /// <summary>Starts the game (or another program of the build, such as the benchmarks) and leaves it running; its output is read as it comes.</summary>
-    public static Process Start(string[] args, bool withoutDisplay = false, string program = "gatebreaker.dll")
+    public static Process Start(string[] args, bool withoutDisplay = false, IReadOnlyDictionary<string, string?>? environment = null, string program = "gatebreaker.dll")
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -26,6 +26,11 @@ internal static class GameProcess
         {
             start.Environment.Remove("DISPLAY");
             start.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null) start.Environment.Remove(name);
+            else start.Environment[name] = value;
         }
         var process = Process.Start(start)!;
         var log = new System.Text.StringBuilder();

@@ -8,22 +8,23 @@ public sealed class BotRegistry
 
     /// <summary>The bots the game ships; each mode adds its own line here.</summary>
     public static BotRegistry Shipped() => new BotRegistry()
-        .Add("runner", RunnerBot.Create, scenes: [0]);
+        .Add("runner", RunnerBot.Create, plays: [(0, "")])
+        .Add("rhythm", RhythmBot.Create, plays: [(3, "1")]);
 
     /// <summary>
-    /// Adds a bot; <paramref name="scenes"/> are the scene indices it plays from their start (the
-    /// soak and the benchmarks run each such scene with its bot).
+    /// Adds a bot; <paramref name="plays"/> are the scenes it plays from their start, each with the
+    /// argument it plays it with (the soak and the benchmarks run each such scene with its bot).
     /// </summary>
-    public BotRegistry Add(string name, BotFactory factory, int[]? scenes = null)
+    public BotRegistry Add(string name, BotFactory factory, (int Scene, string Argument)[]? plays = null)
     {
         factories.Add(name, factory);
-        foreach (var scene in scenes ?? []) plays.Add((scene, name));
+        foreach (var (scene, argument) in plays ?? []) this.plays.Add((scene, argument.Length > 0 ? $"{name}:{argument}" : name));
         return this;
     }
 
     public IEnumerable<string> Names => factories.Keys;
 
-    /// <summary>Each scene a bot plays with the bot's name, in the order they were added.</summary>
+    /// <summary>Each scene a bot plays with the bot as --bot names it ("rhythm:1"), in the order they were added.</summary>
     public IReadOnlyList<(int Scene, string Bot)> Plays => plays;
 
     /// <summary>Splits "name:args" and finds the bot; false with a message naming the known bots.</summary>

@@ -24,9 +24,6 @@ public sealed class RunnerBot
     private const double ClickGap = 0.4;
     private const string SizePrefix = "Size: ";
 
-    // The size text follows the machine's decimal separator.
-    private static readonly NumberFormatInfo CommaDecimals = new() { NumberDecimalSeparator = "," };
-
     // Kept from scene to scene, so a rescan makes no garbage either.
     private readonly List<Sign> signs = [];
     private readonly List<SceneObject> walk = [];
@@ -208,7 +205,7 @@ public sealed class RunnerBot
         return !float.IsNaN(value);
     }
 
-    /// <summary>The size the HUD shows ("Size: 11X", "Size: 2,5X"); 1 when it cannot be read.</summary>
+    /// <summary>The size the HUD shows ("Size: 11X", "Size: 2,5X" in the world's number format); 1 when it cannot be read.</summary>
     private float ShownSize(World world)
     {
         var labels = world.All<TextLabel>();
@@ -219,8 +216,7 @@ public sealed class RunnerBot
             if (ReferenceEquals(label.text, sizeText)) return shownSize;
             sizeText = label.text;
             var number = label.text.AsSpan(SizePrefix.Length).TrimEnd('X');
-            var format = number.Contains(',') ? CommaDecimals : NumberFormatInfo.InvariantInfo;
-            shownSize = float.TryParse(number, NumberStyles.Float, format, out var size) ? size : 1;
+            shownSize = float.TryParse(number, NumberStyles.Float, world.NumberFormat, out var size) ? size : 1;
             return shownSize;
         }
         return 1;
