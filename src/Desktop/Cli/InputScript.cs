@@ -183,9 +183,9 @@ public sealed class InputScript
                         Note(world, a, "up", a.At);
                         break;
                     case InputKind.Key:
-                        if (a.Down) world.Keys.PushDown(a.Key!);
-                        else world.Keys.PushUp(a.Key!);
-                        Note(world, a, a.Down ? "key_down" : "key_up", null);
+                        // Through the same bindings as the window's keys, which trace the key.
+                        if (a.Down) session.Keys.KeyDown(a.Key!, world);
+                        else session.Keys.KeyUp(a.Key!, world);
                         break;
                 }
             }

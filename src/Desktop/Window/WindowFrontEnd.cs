@@ -103,7 +103,10 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         private readonly World world = session.World;
         private readonly UiRenderer ui = new(font);
         private readonly PointerBackend pointer = new();
-        private readonly KeyBindings keys = new();
+        private readonly KeyBindings keys = session.Keys;
+        // The key names the window has pushed down and not yet up (Enter and keypad Enter are one name).
+        private readonly HashSet<string> keysDown = [];
+        private readonly List<string> keysUp = [];
         private readonly PauseMenu pause = new();
         private bool shown = true;
         private bool quit;
@@ -170,21 +173,25 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             if (pause.Open) pause.Draw(ui, view, pointer.Position, pointer.Down);
         }
 
+        /// <summary>
+        /// The frame's keys, by the engine's names, into the session's key bindings (which the
+        /// input scripts use too). A key that went down and up since the last frame is a tap.
+        /// </summary>
         private void PushKeys()
         {
             for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
             {
-                if (KeyName(key) is { } name) world.Keys.PushDown(name);
-                if (!KeyBindings.IsBound(key)) continue;
-                keys.KeyDown(key, world);
-                // Down and up inside one frame: a tap.
-                if (!Raylib.IsKeyDown(key)) keys.KeyUp(key, world);
+                if (KeyName(key) is not { } name || !keysDown.Add(name)) continue;
+                keys.KeyDown(name, world);
             }
-            foreach (var binding in KeyBindings.Table)
-                foreach (var key in binding.Keys)
-                    if (Raylib.IsKeyReleased(key)) keys.KeyUp(key, world);
-            foreach (var name in KeyboardInput.Names)
-                if (world.Keys.Held(name) && !AnyDown(name)) world.Keys.PushUp(name);
+            keysUp.Clear();
+            foreach (var name in keysDown)
+                if (!AnyDown(name)) keysUp.Add(name);
+            foreach (var name in keysUp)
+            {
+                keysDown.Remove(name);
+                keys.KeyUp(name, world);
+            }
         }
 
         /// <summary>
@@ -222,6 +229,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             if (!on) return;
             pointer.Release(world);
             keys.ReleaseAll(world);
+            keysDown.Clear();
         }
 
         private void Choose(PauseChoice choice)
@@ -249,7 +257,9 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             if (now == shown) return;
             shown = now;
             owner.Options.OnVisibilityChanged?.Invoke(now);
-            if (!now) keys.ReleaseAll(world);
+            if (now) return;
+            keys.ReleaseAll(world);
+            keysDown.Clear();
         }
 
         /// <summary>A tick when the pointer comes onto a button, a click when it goes down on one.</summary>

@@ -24,6 +24,8 @@ public class SceneFileErrorTests
         { "unknown field of a data object", """{ "id": "a", "components": [ { "class": "Probe", "fields": { "steps": [ { "nmae": "x" } ] } } ] }""", "a", "Probe.steps[0].nmae", "Step has no public field" },
         { "unknown template", """{ "id": "a", "components": [ { "class": "Probe", "fields": { "template": { "prefab": "crate" } } } ] }""", "a", "Probe.template", "no prefab has the id \"crate\"" },
         { "template without the component", """{ "id": "a", "components": [ { "class": "Probe", "fields": { "templateProbe": { "prefab": "box" } } } ] }""", "a", "Probe.templateProbe", "the prefab \"box\" has no Probe" },
+        { "unknown key of a button", """{ "id": "a", "components": [ { "class": "Button", "fields": { "key": ["Q", "Shift"] } } ] }""", "a", "Button.key", "unknown key \"Shift\"" },
+        { "number for a button's key", """{ "id": "a", "components": [ { "class": "Button", "fields": { "key": 7 } } ] }""", "a", "Button.key", "expected a key name such as \"Q\"" },
         { "duplicate id", """{ "id": "a" }, { "id": "a" }""", "a", "id", "used twice" },
         { "unknown prefab", """{ "id": "a", "prefab": "crate" }""", "a", "prefab", "no prefab has the id \"crate\"" },
         { "dangling parent", """{ "id": "a", "parent": "ghost" }""", "a", "parent", "no object has the id \"ghost\"" },
