@@ -28,10 +28,12 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     /// <summary>
     /// Opens the sound device; where none opens, says so in one log line and gives the null
-    /// backend, and the game plays on in silence.
+    /// backend, and the game plays on in silence. Muted, no device is opened at all: nothing
+    /// would be heard, and a missing device is then no news.
     /// </summary>
     public static IAudioBackend Open(Log log, bool mute)
     {
+        if (mute) return new NullAudioBackend();
         var ready = NativeStandardError.Hushed(() =>
         {
             // Raylib's own warning would repeat ours.
@@ -45,7 +47,6 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             log.Info("no sound device: playing without sound");
             return new NullAudioBackend();
         }
-        Raylib.SetMasterVolume(mute ? 0f : 1f);
         return new RaylibAudioBackend();
     }
 

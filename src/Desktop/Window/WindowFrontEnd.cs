@@ -76,7 +76,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             using var shaders = new ShaderRegistry();
             Options.AddShaders?.Invoke(shaders);
             using var scene = new SceneRenderer(shaders, font);
-            var loop = new Loop(this, session, font, scene, audio as RaylibAudioBackend);
+            var loop = new Loop(this, session, font, scene, audio as RaylibAudioBackend, GlfwInput.Open());
             return loop.Run();
         }
         finally
@@ -98,11 +98,19 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
     }
 
     /// <summary>One run of the window's frame loop and the state it keeps between frames.</summary>
-    private sealed class Loop(WindowFrontEnd owner, GameSession session, GameFont font, SceneRenderer scene, RaylibAudioBackend? audio)
+    private sealed class Loop(WindowFrontEnd owner, GameSession session, GameFont font, SceneRenderer scene, RaylibAudioBackend? audio, GlfwInput? glfw)
     {
+        /// <summary>How long the note of a saved screenshot stays on screen, in seconds.</summary>
+        private const double ToastSeconds = 2.5;
+
         private readonly World world = session.World;
         private readonly UiRenderer ui = new(font);
-        private readonly PointerBackend pointer = new();
+        private readonly PointerBackend pointer = new(glfw);
+        private readonly Stopwatch wall = Stopwatch.StartNew();
+        private readonly string startFolder = Environment.CurrentDirectory;
+        private string? toast;
+        private double toastUntil;
+        private int builtInShots;
         private readonly KeyBindings keys = session.Keys;
         // The key names the window has pushed down and not yet up (Enter and keypad Enter are one name).
         private readonly HashSet<string> keysDown = [];
@@ -125,12 +133,16 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
                 world.Ui.ViewSize = view;
 
                 Raylib.BeginDrawing();
+                pointer.Poll();
+                var f12 = TookF12();
                 if (closing || session.Finished)
                     Draw(view);
                 else
                     Step(view);
                 var last = closing || session.Finished;
                 if (last && session.ScreenshotPath is { } path && !SaveScreenshot(path)) exitCode = ExitCodes.Failed;
+                if (f12 && glfw is not null) ShotForF12(NextShotPath());
+                DrawToast(view);
                 Raylib.EndDrawing();
                 audio?.Update();
                 if (owner.FramesDrawn++ == 0)
@@ -154,7 +166,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             {
                 // The overlay takes the mouse: a click on it must not reach the game underneath on resume.
                 pointer.Follow();
-                if (Raylib.IsMouseButtonReleased(MouseButton.Left)) Choose(pause.Hit(pointer.Position, view));
+                if (pointer.Clicked) Choose(pause.Hit(pointer.Position, view));
                 Draw(view);
                 return;
             }
@@ -272,6 +284,63 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             if (over is not null && over != lastHovered) audio.PlayInterface("hover");
             if (over is not null && Raylib.IsMouseButtonPressed(MouseButton.Left)) audio.PlayInterface("click");
             lastHovered = over;
+        }
+
+        /// <summary>
+        /// F12 went down since the last frame. Where GLFW could not be reached, raylib's own F12
+        /// has already written screenshotNNN.png (counting from 000) into the start-up folder: say so.
+        /// </summary>
+        private bool TookF12()
+        {
+            if (glfw is not null) return GlfwInput.TakeF12();
+            if (!Raylib.IsKeyPressed(KeyboardKey.F12)) return false;
+            var written = Path.Combine(startFolder, $"screenshot{builtInShots++:000}.png");
+            world.Log.Info($"screenshot saved to {written}");
+            Toast($"Screenshot saved to {written}");
+            return true;
+        }
+
+        /// <summary>The next screenshotNNN.png in the start-up folder that does not exist yet: F12 never writes over a picture.</summary>
+        private string NextShotPath()
+        {
+            for (var n = 0; ; n++)
+            {
+                var candidate = Path.Combine(startFolder, $"screenshot{n:000}.png");
+                if (!File.Exists(candidate)) return candidate;
+            }
+        }
+
+        private void ShotForF12(string path)
+        {
+            // The frame is taken before the note is drawn, so a picture never shows the last note.
+            if (SaveScreenshot(path)) Toast($"Screenshot saved to {path}");
+            else Toast("Screenshot could not be saved (see the log)");
+        }
+
+        private void Toast(string text)
+        {
+            toast = text;
+            toastUntil = wall.Elapsed.TotalSeconds + ToastSeconds;
+        }
+
+        /// <summary>A short note at the foot of the window, over everything else, fading out at its end.</summary>
+        private void DrawToast(Vector2 view)
+        {
+            if (toast is null) return;
+            var left = toastUntil - wall.Elapsed.TotalSeconds;
+            if (left <= 0)
+            {
+                toast = null;
+                return;
+            }
+            var alpha = (float)Math.Clamp(left / 0.4, 0, 1);
+            var scale = Engine.Ui.Widget.ScaleFor(view);
+            var size = 22 * scale;
+            var text = font.Measure(toast, size);
+            var pad = new Vector2(22, 12) * scale;
+            var box = new Rectangle(view.X / 2 - text.X / 2 - pad.X, view.Y - 40 * scale - text.Y - 2 * pad.Y, text.X + 2 * pad.X, text.Y + 2 * pad.Y);
+            Raylib.DrawRectangleRounded(box, 0.5f, 12, new Color(20, 24, 40, (int)(225 * alpha)));
+            font.DrawCentred(toast, new Vector2(view.X / 2, box.Y + box.Height / 2), size, new Color(255, 255, 255, (int)(255 * alpha)));
         }
 
         private bool SaveScreenshot(string path)
