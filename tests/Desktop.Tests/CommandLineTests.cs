@@ -190,7 +190,10 @@ public class CommandLineTests
         var (code, stdout, stderr) = CommandLine.Run("check-scenes");
 
         Assert.True(code == 0, stderr);
-        Assert.Contains("Button: scenes/runner.json, scenes/smoke.json", stdout);
+        // Other scenes may use the classes too; the line lists the runner's and the smoke scene's.
+        var buttons = stdout.Split('\n').Single(l => l.StartsWith("Button: ", StringComparison.Ordinal));
+        Assert.Contains("scenes/runner.json", buttons);
+        Assert.Contains("scenes/smoke.json", buttons);
         Assert.Contains("velocidade: scenes/runner.json", stdout);
     }
 
@@ -211,18 +214,41 @@ public class CommandLineTests
         Assert.Equal(["red/Animator.Fire(flash)", "crate1/Animator.Fire(flash)"], ops);
         Assert.Empty(button.GetProperty("onPress").EnumerateArray());
         Assert.Empty(button.GetProperty("onRelease").EnumerateArray());
+        var resolved = flash.GetProperty("bindings").EnumerateArray()
+            .Select(o => $"{o.GetProperty("field")} -> {o.GetProperty("target")}: {o.GetProperty("resolved")}");
+        Assert.Equal(
+            ["Button.onClick[0] -> red: Gatebreaker.Engine.Animation.Animator.Fire(string)", "Button.onClick[1] -> crate1: Gatebreaker.Engine.Animation.Animator.Fire(string)"],
+            resolved);
+    }
+
+    [Fact]
+    public void Check_scenes_notes_the_reference_fields_a_scene_leaves_unset()
+    {
+        using var folder = new TempFolder();
+        var file = folder.Write("loose.json", """{ "objects": [ { "id": "cam", "components": [ { "class": "CameraVisão" } ] } ] }""");
+
+        var (code, stdout, stderr) = CommandLine.Run("check-scenes", file);
+
+        Assert.True(code == 0, stderr);
+        Assert.Contains($"note: {file}: CameraVisão leaves unset: target (object \"cam\")", stdout);
     }
 
     [Fact]
     public void Check_scenes_on_a_named_bad_file_exits_non_zero_with_every_message()
     {
         using var folder = new TempFolder();
-        var file = folder.Write("bad.json", """{ "objects": [ { "id": "a", "components": [ { "class": "Nope" } ] }, { "id": "a" } ] }""");
+        var file = folder.Write("bad.json", """
+            { "objects": [
+              { "id": "a", "components": [ { "class": "Nope" } ] }, { "id": "a" },
+              { "id": "b", "components": [ { "class": "Button", "fields": { "onClick": [ { "target": "b", "component": "velocidade", "operation": "leftpress" } ] } } ] }
+            ] }
+            """);
 
         var (code, _, stderr) = CommandLine.Run("check-scenes", file);
 
         Assert.NotEqual(0, code);
         Assert.Contains($"{file}: object \"a\", field \"components[0].class\": unknown component class \"Nope\"", stderr);
         Assert.Contains($"{file}: object \"a\", field \"id\": the id \"a\" is used twice", stderr);
+        Assert.Contains($"{file}: object \"b\", field \"Button.onClick[0].component\": the object \"b\" has no velocidade", stderr);
     }
 }

@@ -132,6 +132,24 @@ public class KeyBindingsTests
     }
 
     [Fact]
+    public void In_a_scene_whose_keys_move_a_focus_enter_presses_the_focused_button_only()
+    {
+        var back = AddButton("Back", b => { b.onClick = [Op("comprar")]; b.order = 5; });
+        AddButton("Next", b => { b.onClick = [Op("next")]; b.order = 5; b.size = new(400, 100); });
+        test.Add<KeyboardFocus>("Focus");
+        test.World.Ui.Focus.Focus(back);
+
+        Assert.False(keys.KeyDown(KeyboardInput.Enter, test.World));
+        keys.KeyUp(KeyboardInput.Enter, test.World);
+        test.Step();
+        // The arrows are the focus's too: no steering button, no pointer.
+        Assert.False(keys.KeyDown(KeyboardInput.Right, test.World));
+
+        Assert.Equal(["comprar"], controls.calls);
+        Assert.False(keys.HoldsPointer);
+    }
+
+    [Fact]
     public void Letting_go_of_everything_releases_without_clicking()
     {
         AddButton("L", b => { b.onPress = [Op("leftpress")]; b.onRelease = [Op("leftstop")]; b.onClick = [Op("next")]; });

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Gatebreaker.Desktop.Audio;
 using Gatebreaker.Desktop.Bots;
 using Gatebreaker.Desktop.Hosting;
 using Gatebreaker.Desktop.Window;
@@ -110,6 +111,24 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
             return Refuse($"cannot write the trace {options.TracePath}: {e.Message}");
         }
         using var closesTrace = trace;
+
+        var synth = new Synth();
+        if (options.Headless) world.Audio.Backend = new SilentSynthBackend(synth);
+        MixRecorder? mix = null;
+        if (options.AudioOutPath is { } audioOut)
+        {
+            // Refused before the run, as an unwritable trace is, rather than lost after it.
+            try
+            {
+                File.WriteAllBytes(audioOut, []);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                return Fail($"cannot write the audio {audioOut}: {e.Message}");
+            }
+            mix = new MixRecorder(synth, () => world.Audio.Clock);
+            world.Audio.AddListener(mix);
+        }
         world.LoadSceneNow(options.Scene);
 
         var session = new GameSession(world)
@@ -131,6 +150,18 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         var code = FrontEnds.For(options, social.ReportVisibility).Run(session);
         trace?.Dispose();
+        if (mix is not null && options.AudioOutPath is { } wavPath)
+        {
+            try
+            {
+                mix.Write(wavPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"gatebreaker: cannot write the audio {wavPath}: {e.Message}");
+                code = ExitCodes.Failed;
+            }
+        }
         if (code == ExitCodes.Ok)
             stdout.WriteLine(
                 $"gatebreaker: {session.FramesRun} frames, {world.Time.NowPrecise:0.000} s game time, " +

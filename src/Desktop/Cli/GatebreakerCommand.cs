@@ -34,12 +34,13 @@ public static class GatebreakerCommand
         var height = new Option<int>("--height") { HelpName = "H", Description = "Window (or headless view) height in pixels", DefaultValueFactory = _ => 720, CustomParser = r => OptionValues.Int(r, 1, OptionValues.MaxViewSide) };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Open the window full screen" };
         var mute = new Option<bool>("--mute") { Description = "No sound" };
+        var audioOut = new Option<string?>("--audio-out") { HelpName = "FILE.wav", Description = "Write the mix the run plays to FILE.wav (16-bit, 44.1 kHz), headless too" };
         var endpoint = new Option<string?>("--analytics-endpoint") { HelpName = "URL", Description = "Deliver the analytics outbox to URL (not in this build: events stay in memory)" };
 
         var root = new RootCommand("Gatebreaker: runs the game, in a window or headless.")
         {
             content, scene, dataDir, seed, headless, fps, frames, seconds, trace, input, bot, screenshot,
-            width, height, fullscreen, mute, endpoint,
+            width, height, fullscreen, mute, endpoint, audioOut,
         };
         root.SetAction(parsed => new GameRunner(stdout, stderr, bots).Run(new SessionOptions
         {
@@ -60,6 +61,7 @@ public static class GatebreakerCommand
             Fullscreen = parsed.GetValue(fullscreen),
             Mute = parsed.GetValue(mute),
             AnalyticsEndpoint = parsed.GetValue(endpoint),
+            AudioOutPath = parsed.GetValue(audioOut),
         }));
 
         var files = new Argument<string[]>("FILE") { Description = "Scene files to check (all shipped scenes when none)", Arity = ArgumentArity.ZeroOrMore };

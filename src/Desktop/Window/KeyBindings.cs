@@ -41,7 +41,7 @@ internal sealed class KeyBindings
         world.Keys.PushDown(key);
         Note(world, "key_down", key);
         if (heldButton is not null && SameKey(heldKey, key)) return true;
-        var button = Find(key, Interactable(world));
+        var button = Find(key, Interactable(world), LeftToFocus(key, world));
         if (button is null) return false;
         // One pointer: a second key moves the finger to its own button.
         if (heldButton is not null) world.Pointer.PushUp();
@@ -73,14 +73,25 @@ internal sealed class KeyBindings
     }
 
     /// <summary>The button a key presses among the shown, interactable ones: its own key first, then the defaults.</summary>
-    public static Button? Find(string key, IReadOnlyList<Button> buttons)
+    public static Button? Find(string key, IReadOnlyList<Button> buttons, bool defaultsStepAside = false)
     {
         Button? named = null;
         foreach (var b in buttons)
             if (b.key.Contains(key) && (named is null || b.order >= named.order)) named = b;
-        if (named is not null) return named;
+        if (named is not null || defaultsStepAside) return named;
         var binding = Table.FirstOrDefault(b => b.Keys.Any(k => SameKey(k, key)));
         return binding?.Find([.. buttons.Where(b => b.key.IsEmpty)]);
+    }
+
+    /// <summary>
+    /// In a scene whose keys move a focus over its buttons, the focus has its navigation keys, and
+    /// its press keys while a button is focused: a default key would press another button.
+    /// </summary>
+    private static bool LeftToFocus(string key, World world)
+    {
+        if (world.FindComponent<KeyboardFocus>() is not { } focus) return false;
+        if (focus.navigationKeys.Any(k => SameKey(k, key))) return true;
+        return world.Ui.Focus.Current is not null && focus.pressKeys.Any(k => SameKey(k, key));
     }
 
     private static bool SameKey(string? a, string b) => string.Equals(a, b, StringComparison.OrdinalIgnoreCase);
