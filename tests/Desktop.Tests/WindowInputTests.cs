@@ -67,14 +67,17 @@ public class WindowInputTests(ITestOutputHelper output)
     }
 
     /// <summary>Runs the game in its window, plays once the window shows, and reads the trace when the run has ended.</summary>
-    internal static IReadOnlyList<TraceRecord> PlayInWindow(string[] args, string trace, Action play)
+    internal static IReadOnlyList<TraceRecord> PlayInWindow(string[] args, string trace, Action play) =>
+        PlayInWindow(args, trace, play, out _);
+
+    internal static IReadOnlyList<TraceRecord> PlayInWindow(string[] args, string trace, Action play, out string log)
     {
         using var game = GameProcess.Start([.. args, "--mute"]);
         Assert.True(Xdotool.WaitForWindow(game), "the game's window never showed");
         // The scene is up and drawn by then; a little more lets its first frames pass.
         Thread.Sleep(700);
         play();
-        var (code, log) = GameProcess.Finish(game);
+        (var code, log) = GameProcess.Finish(game);
         Assert.True(code == 0, log);
         return TraceRecord.ReadAll(trace);
     }

@@ -28,6 +28,7 @@ public static class GatebreakerCommand
         var seconds = new Option<double?>("--seconds") { HelpName = "S", Description = "Stop after S seconds of game time", CustomParser = r => OptionValues.Number(r, 0, OptionValues.MaxSeconds) };
         var trace = new Option<string?>("--trace") { HelpName = "FILE", Description = "Write what happens to FILE as JSON Lines", CustomParser = OptionValues.Path };
         var input = new Option<string?>("--input") { HelpName = "FILE", Description = "Play scripted input from FILE (JSON Lines: clicks on named objects, pointer down and up, keys, each at a game time)", CustomParser = OptionValues.Path };
+        var recordInput = new Option<string?>("--record-input") { HelpName = "FILE", Description = "Write what you do in the window (pointer, keys, at game times) to FILE as an input script; the run then says how to replay it headless", CustomParser = OptionValues.Path };
         var bot = new Option<string?>("--bot") { HelpName = "NAME", Description = $"Play by itself through the same input a player uses: NAME[:ARGS], one of {string.Join(", ", bots.Names)}" };
         var screenshot = new Option<string?>("--screenshot") { HelpName = "FILE", Description = "Save the last drawn frame as PNG to FILE before exiting", CustomParser = OptionValues.Path };
         var width = new Option<int>("--width") { HelpName = "W", Description = "Window (or headless view) width in pixels", DefaultValueFactory = _ => 1280, CustomParser = r => OptionValues.Int(r, 1, OptionValues.MaxViewSide) };
@@ -39,7 +40,7 @@ public static class GatebreakerCommand
 
         var root = new RootCommand("Gatebreaker: runs the game, in a window or headless.")
         {
-            content, scene, dataDir, seed, headless, fps, frames, seconds, trace, input, bot, screenshot,
+            content, scene, dataDir, seed, headless, fps, frames, seconds, trace, input, recordInput, bot, screenshot,
             width, height, fullscreen, mute, endpoint, audioOut,
         };
         root.SetAction(parsed => new GameRunner(stdout, stderr, bots).Run(new SessionOptions
@@ -54,6 +55,7 @@ public static class GatebreakerCommand
             Seconds = parsed.GetValue(seconds),
             TracePath = parsed.GetValue(trace),
             InputPath = parsed.GetValue(input),
+            RecordInputPath = parsed.GetValue(recordInput),
             Bot = parsed.GetValue(bot),
             ScreenshotPath = parsed.GetValue(screenshot),
             Width = parsed.GetValue(width),

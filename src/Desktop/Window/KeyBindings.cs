@@ -1,3 +1,4 @@
+using Gatebreaker.Desktop.Cli;
 using Gatebreaker.Engine;
 using Gatebreaker.Engine.Diagnostics;
 using Gatebreaker.Engine.Input;
@@ -23,6 +24,7 @@ internal sealed class KeyBindings
     public static readonly IReadOnlyList<Binding> Table = BuildTable();
 
     private readonly List<Button> candidates = [];
+    private readonly List<string> down = [];
     private string? heldKey;
     private Button? heldButton;
 
@@ -30,6 +32,9 @@ internal sealed class KeyBindings
     public Button? Held => heldButton;
 
     public bool HoldsPointer => heldButton is not null;
+
+    /// <summary>Told of every key that goes down or up here, for a recording of the session; null records nothing.</summary>
+    public IInputRecorder? Recorder { get; set; }
 
     /// <summary>
     /// A key went down: the world's keys hear it, and the pointer goes down on the button it
@@ -39,6 +44,8 @@ internal sealed class KeyBindings
     {
         key = KeyboardInput.Spelling(key);
         world.Keys.PushDown(key);
+        if (!down.Contains(key)) down.Add(key);
+        Recorder?.Key(key, true);
         Note(world, "key_down", key);
         if (heldButton is not null && SameKey(heldKey, key)) return true;
         var button = Find(key, Interactable(world), LeftToFocus(key, world));
@@ -56,6 +63,8 @@ internal sealed class KeyBindings
     {
         key = KeyboardInput.Spelling(key);
         world.Keys.PushUp(key);
+        down.Remove(key);
+        Recorder?.Key(key, false);
         Note(world, "key_up", key);
         if (heldButton is null || !SameKey(heldKey, key)) return;
         world.Pointer.PushUp();
@@ -65,10 +74,15 @@ internal sealed class KeyBindings
     /// <summary>Lets go (the window paused or lost focus): the pointer leaves the button first, so nothing is clicked.</summary>
     public void ReleaseAll(World world)
     {
+        if (heldButton is not null)
+        {
+            var away = new System.Numerics.Vector2(-1, -1);
+            world.Pointer.PushMove(away);
+            Recorder?.Pointer(PointerOp.Move, away);
+        }
+        // Each key let go as its own key up, so a recording replays the same.
+        foreach (var key in down.ToArray()) KeyUp(key, world);
         world.Keys.PushReleaseAll();
-        if (heldButton is null) return;
-        world.Pointer.PushMove(new System.Numerics.Vector2(-1, -1));
-        world.Pointer.PushUp();
         heldButton = null;
     }
 

@@ -25,8 +25,8 @@ internal sealed class PointerBackend(GlfwInput? glfw)
     /// <summary>The button went up this frame, or went down and up since the last one: a click.</summary>
     public bool Clicked => released || tapped;
 
-    /// <summary>Everything pushed to the world, for a recording of the session; null records nothing.</summary>
-    public Action<PointerEvent>? Pushed { get; set; }
+    /// <summary>Told of everything pushed to the world, for a recording of the session; null records nothing.</summary>
+    public Cli.IInputRecorder? Recorder { get; set; }
 
     /// <summary>Reads the mouse button once a frame, after raylib's poll, whether or not the world is told.</summary>
     public void Poll()
@@ -73,7 +73,7 @@ internal sealed class PointerBackend(GlfwInput? glfw)
     private void Move(World world, Vector2 at)
     {
         world.Pointer.PushMove(at);
-        Pushed?.Invoke(new PointerEvent(PointerOp.Move, at));
+        Recorder?.Pointer(PointerOp.Move, at);
     }
 
     private void Set(World world, bool on)
@@ -84,11 +84,9 @@ internal sealed class PointerBackend(GlfwInput? glfw)
         if (on) world.Pointer.PushDown(Position);
         else world.Pointer.PushUp();
         world.Trace.Emit("input", TraceBus.F("op", on ? "down" : "up"), TraceBus.F("object", null), TraceBus.F("at", Position));
-        Pushed?.Invoke(new PointerEvent(on ? PointerOp.Down : PointerOp.Up, Position));
+        Recorder?.Pointer(on ? PointerOp.Down : PointerOp.Up, Position);
     }
 }
 
+/// <summary>What the window's pointer told the world: a move, a press or a release.</summary>
 public enum PointerOp { Move, Down, Up }
-
-/// <summary>What the window's pointer told the world: a move, a press or a release, at a pixel of the view.</summary>
-public readonly record struct PointerEvent(PointerOp Op, Vector2 At);

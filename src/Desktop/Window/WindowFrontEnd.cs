@@ -52,7 +52,9 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         }
         var world = session.World;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        var recording = Options.Recorder is not null;
+        // A recording keeps its view: its pointer positions are pixels of that view.
+        var flags = recording ? ConfigFlags.AlwaysRunWindow : ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (!Options.Uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(320, Options.Width), Math.Max(200, Options.Height), Title);
@@ -63,7 +65,9 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(480, 270);
-        Raylib.SetTargetFPS(Options.Uncapped ? 0 : Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
+        Raylib.SetTargetFPS(Options.Uncapped ? 0
+            : recording ? (int)Math.Round(1 / session.FixedFrameTime)
+            : Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
         if (Options.Fullscreen) ToggleFullscreen();
 
         var previousBackend = world.Audio.Backend;
@@ -105,7 +109,8 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
 
         private readonly World world = session.World;
         private readonly UiRenderer ui = new(font);
-        private readonly PointerBackend pointer = new(glfw);
+        private readonly PointerBackend pointer = new(glfw) { Recorder = owner.Options.Recorder };
+        private readonly Cli.IInputRecorder? recorder = owner.Options.Recorder;
         private readonly Stopwatch wall = Stopwatch.StartNew();
         private readonly string startFolder = Environment.CurrentDirectory;
         private string? toast;
@@ -122,6 +127,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
 
         public int Run()
         {
+            keys.Recorder = recorder;
             var clock = Stopwatch.StartNew();
             var exitCode = ExitCodes.Ok;
             while (true)
@@ -159,9 +165,19 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         /// <summary>One game frame: window keys, visibility, input, then the world's frame with drawing.</summary>
         private void Step(Vector2 view)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            {
+                if (recorder is null) ToggleFullscreen();
+                else world.Log.Info("F11 does nothing while the input is recorded: the view keeps its size");
+            }
             if (Raylib.IsKeyPressed(KeyboardKey.Escape)) SetPaused(!pause.Open);
             WatchVisibility();
+            if (recorder is not null && !shown)
+            {
+                // Hidden frames would run at time scale 0 with no game time to tell them apart: none run.
+                Draw(view);
+                return;
+            }
             if (pause.Open)
             {
                 // The overlay takes the mouse: a click on it must not reach the game underneath on resume.
@@ -173,7 +189,8 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             // While a key holds the pointer down on a button, the mouse waits.
             if (!keys.HoldsPointer) pointer.Push(world);
             PushKeys();
-            var frameTime = Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
+            // Recorded, the game steps as a headless run does, so the replay is the same run.
+            var frameTime = recorder is not null ? session.FixedFrameTime : Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
             session.Frame(frameTime, () => Draw(view));
             ButtonSounds(view);
         }
@@ -253,7 +270,9 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
                     break;
                 case PauseChoice.Menu:
                     SetPaused(false);
-                    world.LoadSceneNow(world.Scenes.Contains(1) ? 1 : 0);
+                    var menu = world.Scenes.Contains(1) ? 1 : 0;
+                    recorder?.Scene(menu);
+                    world.LoadSceneNow(menu);
                     break;
                 case PauseChoice.Quit:
                     SetPaused(false);
@@ -268,6 +287,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             var now = !Raylib.IsWindowMinimized() && !Raylib.IsWindowHidden();
             if (now == shown) return;
             shown = now;
+            recorder?.Window(now);
             owner.Options.OnVisibilityChanged?.Invoke(now);
             if (now) return;
             keys.ReleaseAll(world);
