@@ -55,6 +55,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         if (!ready)
         {
             log.Info("no sound device: playing without sound");
+            // Silent, but clips last as long as they would sound: a song still runs its length.
             return new SilentSynthBackend(new Synth());
         }
         return new RaylibAudioBackend();

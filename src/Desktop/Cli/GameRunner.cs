@@ -18,7 +18,7 @@ namespace Gatebreaker.Desktop.Cli;
 /// One run of the game from the command line: checks the content, the input script and the bot
 /// before anything runs, builds the world, loads the start scene and hands it to a front end.
 /// </summary>
-public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry bots)
+public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry bots, CrashLog? crash = null)
 {
     public static ComponentCatalog GameCatalog() => ComponentCatalog.Of(GameAssembly.Assembly);
 
@@ -70,6 +70,11 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
 
         var seed = options.Seed ?? (options.RecordInputPath is null ? null : Random.Shared.Next());
         var log = new Log(stderr);
+        if (crash is not null)
+        {
+            crash.Folder = options.DataDir ?? DataFolder.Default();
+            log.Line += crash.Record;
+        }
         SqliteSettingsStore store;
         try
         {
@@ -89,6 +94,7 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
             Log = log,
             // A recording is replayed with its seed: one is drawn when none was given.
             Seed = seed,
+            NumberFormat = SystemLocale.NumberFormat(),
         });
         world.Ui.ViewSize = new Vector2(options.Width, options.Height);
         content.RegisterScenes(world);
@@ -160,6 +166,7 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
         }
         using var closesRecorder = recorder;
         if (botPlays is not null) session.BeforeEveryFrame(botPlays);
+        if (options.ForceCrash is { } where) session.BeforeEveryFrame(w => ForceCrash(w, where));
 
         // Ctrl+C or a kill ends the run as its limit would, so the trace is finished and flushed.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
@@ -206,6 +213,18 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
             parts.AddRange(["--width", session.ViewWidth.ToString(CultureInfo.InvariantCulture), "--height", session.ViewHeight.ToString(CultureInfo.InvariantCulture)]);
         parts.AddRange(["--input", options.RecordInputPath!]);
         return string.Join(' ', parts);
+    }
+
+    private static void ForceCrash(World world, string where)
+    {
+        if (world.Time.Frame != 3) return;
+        var thread = where == "main" ? "the main thread" : "another thread";
+        world.Log.Info($"forcing a crash on {thread}");
+        var fault = new InvalidOperationException($"forced crash on {thread} (--force-crash)");
+        if (where == "main") throw fault;
+        var other = new Thread(() => throw fault) { Name = "forced crash", IsBackground = true };
+        other.Start();
+        other.Join();
     }
 
     /// <summary>A value the command line gave that cannot be used: the reason, then where the options are explained.</summary>
