@@ -11,6 +11,9 @@ namespace Gatebreaker.Desktop.Cli;
 /// hidden and shown, each at the game time of the frame that takes it in (as a script line's t
 /// is read). The window steps such a session by the fixed frame time of a headless run, so a
 /// headless replay with the same seed and frame rate runs the same frames with the same input.
+/// What comes between two frames is stamped when the next frame starts, with the time scale
+/// that frame runs at: hiding the window changes the scale in between, and the lines must still
+/// come back in their order before that same frame.
 /// </summary>
 public sealed class InputRecorder : IInputRecorder, IDisposable
 {
@@ -18,12 +21,15 @@ public sealed class InputRecorder : IInputRecorder, IDisposable
     private readonly StreamWriter writer;
     private readonly MemoryStream line = new();
     private readonly Utf8JsonWriter json;
+    private readonly List<Action<Utf8JsonWriter>> pending = [];
+    private bool disposed;
 
     private InputRecorder(GameSession session, StreamWriter writer)
     {
         this.session = session;
         this.writer = writer;
         json = new Utf8JsonWriter(line);
+        session.BeforeEveryFrame(_ => Flush());
     }
 
     /// <summary>Starts the file (replacing it); fails as the trace does when it cannot be written.</summary>
@@ -64,12 +70,22 @@ public sealed class InputRecorder : IInputRecorder, IDisposable
         return world.Time.NowPrecise + frameTime * world.TimeScale;
     }
 
-    private void Write(Action<Utf8JsonWriter> fields)
+    private void Write(Action<Utf8JsonWriter> fields) => pending.Add(fields);
+
+    private void Flush()
+    {
+        if (pending.Count == 0) return;
+        var t = ComingFrameTime();
+        foreach (var fields in pending) WriteLine(t, fields);
+        pending.Clear();
+    }
+
+    private void WriteLine(double t, Action<Utf8JsonWriter> fields)
     {
         line.SetLength(0);
         json.Reset();
         json.WriteStartObject();
-        json.WriteNumber("t", ComingFrameTime());
+        json.WriteNumber("t", t);
         fields(json);
         json.WriteEndObject();
         json.Flush();
@@ -78,6 +94,9 @@ public sealed class InputRecorder : IInputRecorder, IDisposable
 
     public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
+        Flush();
         json.Dispose();
         writer.Dispose();
     }
