@@ -22,6 +22,9 @@ internal sealed class PointerBackend(GlfwInput? glfw)
 
     public bool Down => down;
 
+    /// <summary>The button went down this frame, or down and up since the last one.</summary>
+    public bool PressedNow => pressed || tapped;
+
     /// <summary>The button went up this frame, or went down and up since the last one: a click.</summary>
     public bool Clicked => released || tapped;
 

@@ -302,7 +302,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             foreach (var b in world.All<Button>())
                 if (b.IsShown && b.interactable && b.Contains(pointer.Position, view)) over = b;
             if (over is not null && over != lastHovered) audio.PlayInterface("hover");
-            if (over is not null && Raylib.IsMouseButtonPressed(MouseButton.Left)) audio.PlayInterface("click");
+            if (over is not null && pointer.PressedNow) audio.PlayInterface("click");
             lastHovered = over;
         }
 
