@@ -70,6 +70,14 @@ public static class StoredKeys
     /// <summary>The last skin chosen, 1 to 5; nothing in the game reads it.</summary>
     public static readonly IntKey Sk = new("sk");
 
+    // ---- our own
+
+    /// <summary>
+    /// How many milliseconds after the music the player hears it, from the rhythm game's
+    /// tap-along calibration; never deleted.
+    /// </summary>
+    public static readonly IntKey AudioOffsetMs = new("audioOffsetMs");
+
     // ---- keys that are only ever deleted, by the resets
 
     public static readonly DeletedKey Nvl = new("nvl");
@@ -93,22 +101,4 @@ public static class StoredKeys
     public static void Delete(this ISettingsStore store, FloatKey key) => store.Delete(key.Name);
 
     public static void Delete(this ISettingsStore store, DeletedKey key) => store.Delete(key.Name);
-}
-
-/// <summary>The stored respawn point: "x1", "y1", "z1", always written together and in that order.</summary>
-public static class RespawnPoint
-{
-    public static void Store(ISettingsStore store, Vector3 point)
-    {
-        store.SetFloat(StoredKeys.X1, point.X);
-        store.SetFloat(StoredKeys.Y1, point.Y);
-        store.SetFloat(StoredKeys.Z1, point.Z);
-    }
-
-    public static void Delete(ISettingsStore store)
-    {
-        store.Delete(StoredKeys.X1);
-        store.Delete(StoredKeys.Y1);
-        store.Delete(StoredKeys.Z1);
-    }
 }

@@ -1,29 +1,29 @@
 namespace Gatebreaker.Game.Rhythm;
 
-/// <summary>The stored settings of the rhythm game; none of them is ever deleted.</summary>
+/// <summary>The rhythm game's keys of the stored-key catalogue; none of them is ever deleted.</summary>
 public static class RhythmKeys
 {
-    public const string Llevell = "llevell";
-    public const string Dinnnn = "dinnnn";
+    public static readonly IntKey Llevell = StoredKeys.Llevell;
+    public static readonly IntKey Dinnnn = StoredKeys.Dinnnn;
 
     /// <summary>The bought flags of songs 2 to 5, by the number of the flag (1 to 4).</summary>
-    public static string Bought(int flag) => flag switch
+    public static IntKey Bought(int flag) => flag switch
     {
-        1 => "cmp1",
-        2 => "cmp2",
-        3 => "cmp3",
-        4 => "cmp4",
+        1 => StoredKeys.Cmp1,
+        2 => StoredKeys.Cmp2,
+        3 => StoredKeys.Cmp3,
+        4 => StoredKeys.Cmp4,
         _ => throw new ArgumentOutOfRangeException(nameof(flag), flag, "songs 2 to 5 have bought flags 1 to 4"),
     };
 
     /// <summary>The crown of songs 1 to 5.</summary>
-    public static string Crown(int song) => song switch
+    public static IntKey Crown(int song) => song switch
     {
-        1 => "rei1",
-        2 => "rei2",
-        3 => "rei3",
-        4 => "rei4",
-        5 => "rei5",
+        1 => StoredKeys.Rei1,
+        2 => StoredKeys.Rei2,
+        3 => StoredKeys.Rei3,
+        4 => StoredKeys.Rei4,
+        5 => StoredKeys.Rei5,
         _ => throw new ArgumentOutOfRangeException(nameof(song), song, "the songs are 1 to 5"),
     };
 
@@ -31,5 +31,5 @@ public static class RhythmKeys
     /// How many milliseconds after the music the player hears it (the sound device's latency),
     /// measured by the tap-along calibration; pads are judged that much later. 0 when absent.
     /// </summary>
-    public const string AudioOffsetMs = "audioOffsetMs";
+    public static readonly IntKey AudioOffsetMs = StoredKeys.AudioOffsetMs;
 }
