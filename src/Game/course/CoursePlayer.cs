@@ -285,7 +285,7 @@ public sealed class CoursePlayer : Component
     /// The nearest solid (non-trigger) collider along a ray. Trigger volumes (flags, markers,
     /// zones) are stepped through: the ray goes on from just inside them, where they no longer count.
     /// </summary>
-    private bool SolidRay(Vector3 origin, Vector3 direction, float distance, out RaycastHit hit)
+    public bool SolidRay(Vector3 origin, Vector3 direction, float distance, out RaycastHit hit)
     {
         var travelled = 0f;
         for (var hop = 0; hop < MaxRayHops; hop++)
