@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gatebreaker.Engine;
+using Gatebreaker.Engine.Diagnostics;
 using Gatebreaker.Engine.Input;
 using Gatebreaker.Engine.Ui;
 using Gatebreaker.Game.Course;
@@ -29,6 +30,7 @@ public sealed class CourseBot
     private bool upHeld;
     private bool spaceHeld;
     private bool leaving;
+    private Vector3? seen;
     private bool fellOnPurpose;
     private bool tappedOnce;
     private double waitUntil;
@@ -52,6 +54,7 @@ public sealed class CourseBot
         if (current != player)
         {
             player = current;
+            seen = null;
             stick = world.FindComponent<Joystick>();
             ReleaseAll(world);
             waitUntil = world.Time.NowPrecise + 0.3;
@@ -64,12 +67,14 @@ public sealed class CourseBot
 
         var body = player.Object;
         var feet = body.Position;
+        Notice(world, feet);
         var forward = Flat(body.Forward);
         var right = Flat(body.Right);
 
         // Once, just past the first checkpoint reached on the main course: off the side of the lane.
         if (!fellOnPurpose && (leaving || player.Grounded && JustPastAFlag(world, feet)))
         {
+            if (!leaving) Note(world, "off the edge on purpose", feet);
             leaving = true;
             if (feet.Y < -5) fellOnPurpose = true;
             Hold(world, run: false, steer: 1);
@@ -120,6 +125,23 @@ public sealed class CourseBot
         Hold(world, run, steer);
         if (jump) Jump(world);
     }
+
+    /// <summary>
+    /// Writes to the trace what it sees happen to the body: passing below the fall height, and
+    /// being put somewhere else at once (a respawn, a portal), with where it stands then.
+    /// </summary>
+    private void Notice(World world, Vector3 feet)
+    {
+        if (seen is { } before)
+        {
+            if (before.Y >= CheckPointBase.FallHeight && feet.Y < CheckPointBase.FallHeight) Note(world, "below the fall height", feet);
+            if (Vector3.Distance(before, feet) > 5) Note(world, "put elsewhere", feet);
+        }
+        seen = feet;
+    }
+
+    private void Note(World world, string note, Vector3 at) =>
+        world.Trace.Emit("bot", TraceBus.F("note", note), TraceBus.F("at", at), TraceBus.F("grounded", player!.Grounded));
 
     /// <summary>Follows the body's fall, with the run held or let go, and says whether it comes down on a floor.</summary>
     private bool Lands(World world, Vector3 feet, bool run, Vector3 forward)
