@@ -88,15 +88,21 @@ public sealed class CoursePlayer : Component
         var dt = World.Time.DeltaTime;
         if (dt <= 0) return;
         var position = Object.Position;
-        if (placed && position != lastPosition)
+        var teleported = placed && position != lastPosition;
+        placed = true;
+        if (teleported)
         {
-            // Teleported since the last frame: nothing of the old motion carries over.
+            // Nothing of the old motion carries over; this frame it only finds its footing.
             velocity = Vector3.Zero;
             ground = null;
             Grounded = false;
             knocked = 0;
+            jumpRequested = false;
+            position = MoveUpOrDown(position, 0);
+            Object.TranslateWorld(position - Object.Position);
+            Settle();
+            return;
         }
-        placed = true;
         if (Frozen)
         {
             lastPosition = position;
@@ -112,6 +118,11 @@ public sealed class CoursePlayer : Component
         position = MoveUpOrDown(position, dt);
 
         Object.TranslateWorld(position - Object.Position);
+        Settle();
+    }
+
+    private void Settle()
+    {
         lastPosition = Object.Position;
         if (ground is not null)
         {
