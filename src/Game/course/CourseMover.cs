@@ -31,7 +31,8 @@ public sealed class CourseMover : Component
     public void Apply()
     {
         var (position, rotation) = PoseAt(World.Time.NowPrecise);
-        if (Object.LocalPosition != position) Object.LocalPosition = position;
+        // Motion: what the platform passes on its way is met.
+        if (Object.LocalPosition != position) Object.MoveToLocal(position);
         if (spin != 0) Object.LocalRotation = rotation;
     }
 

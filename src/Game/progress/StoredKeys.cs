@@ -70,11 +70,20 @@ public static class StoredKeys
     /// <summary>The last skin chosen, 1 to 5; nothing in the game reads it.</summary>
     public static readonly IntKey Sk = new("sk");
 
-    // ---- our own
+    // ---- the player's own settings panel (never deleted)
+
+    /// <summary>How many percent below full the music plays; absent plays it at full volume.</summary>
+    public static readonly IntKey MusicCut = new("musicCut");
+
+    /// <summary>How many percent below full every other sound plays.</summary>
+    public static readonly IntKey EffectsCut = new("effectsCut");
+
+    /// <summary>1 when the window is to be fullscreen.</summary>
+    public static readonly IntKey Fullscreen = new("fullscreen");
 
     /// <summary>
-    /// How many milliseconds after the music the player hears it, from the rhythm game's
-    /// tap-along calibration; never deleted.
+    /// How many milliseconds after the music the player hears it (the sound device's latency),
+    /// measured by the rhythm game's tap-along calibration; its pads are judged that much later.
     /// </summary>
     public static readonly IntKey AudioOffsetMs = new("audioOffsetMs");
 
