@@ -341,7 +341,7 @@ public sealed class RhythmScene : SceneGenerator
     private static JsonObject Calibration() =>
         Obj("calibrationPanel", "Calibration Panel", visible: false, components:
         [
-            Panel(anchor: [0.5f, 0.5f], offset: [0, 10], size: [760, 480], colour: "#004d40f5", order: 70, radius: 28),
+            Panel(anchor: [0.5f, 0.5f], offset: [0, 10], size: [760, 480], colour: "#004d40", order: 70, radius: 28),
             Comp("Animator", new() { ["clips"] = new JsonArray(Clip("open", steps: [Step("Show")]), Clip("close", steps: [Step("Hide")])) }),
             Comp("OffsetCalibration", new() { ["clicks"] = "clickTrack", ["readout"] = "calibrationReadout" }),
         ], children:
