@@ -263,8 +263,11 @@ public sealed class RhythmScene : SceneGenerator
                 : Obj(id + "Status", $"Song {song.Number} Status", components: [status, Comp("niveltext" + (song.BoughtFlag + 7), new() { ["_object"] = "controller" })]));
             children.Add(Obj("crown" + song.Number, "Crown " + song.Number, visible: false, components:
             [
-                Label("CROWN", anchor: [0.5f, 0.5f], offset: [x, -122], size: [130, 34], fontSize: 24, order: 43, colour: "#ffd600"),
+                Panel(anchor: [0.5f, 0.5f], offset: [x, -100], size: [120, 32], colour: "#ffd600", order: 43, radius: 16, hitTarget: false),
                 Comp("Animator", new() { ["clips"] = new JsonArray(Clip(RhythmTriggers.On, steps: [Step("Show")])) }),
+            ], children:
+            [
+                Obj("crown" + song.Number + "Text", "Crown " + song.Number + " Text", components: [Label("CROWN", anchor: [0.5f, 0.5f], offset: [x, -100], size: [120, 32], fontSize: 22, order: 44, colour: "#4e342e")]),
             ]));
         }
         children.Add(Obj("backButton", "Back Button", components:
