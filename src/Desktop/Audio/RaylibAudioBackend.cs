@@ -14,6 +14,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     private readonly Dictionary<string, Sound> clips = [];
     private readonly Dictionary<AudioSource, Voice> sourceVoices = new(ReferenceEqualityComparer.Instance);
     private readonly List<Voice> oneShots = [];
+    private const int LongClip = 2;
     private bool gamePaused;
     private bool suspended;
 
@@ -72,7 +73,8 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         var skip = (int)Math.Round(secondsIn * Synth.SampleRate);
         var samples = synth.Render(clip);
         Voice voice;
-        if (loop || skip < Synth.SampleRate / 1000 || skip >= samples.Length)
+        // Only a long clip (a song) is worth a sound of its own: a frame's lateness of an effect is not heard.
+        if (loop || skip < Synth.SampleRate / 1000 || skip >= samples.Length || samples.Length < LongClip * Synth.SampleRate)
         {
             voice = Start(clip, volume, loop);
         }
