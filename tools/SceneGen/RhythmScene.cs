@@ -110,6 +110,7 @@ public sealed class RhythmScene : SceneGenerator
             new JsonObject { ["class"] = "tecada", ["fields"] = fields },
             Comp("BoxCollider", new() { ["size"] = new JsonArray(2, 2, 2), ["isTrigger"] = true }),
             Comp("RhythmPads", new() { ["controller"] = "controller", ["hitWindow"] = RhythmPads.DefaultHitWindow }),
+            Comp("MusicBedDuck", new() { ["controller"] = "controller" }),
         ]);
     }
 
