@@ -32,6 +32,8 @@ internal sealed class KeyBindings
     public bool KeyDown(KeyboardKey key, World world)
     {
         if (heldButton is not null && heldKey == key) return true;
+        // A visible focus takes Enter and Space itself (the engine presses the focused button).
+        if (world.Ui.Focus.Current is not null && key is KeyboardKey.Enter or KeyboardKey.KpEnter or KeyboardKey.Space) return false;
         var binding = Table.FirstOrDefault(b => b.Keys.Contains(key));
         if (binding is null) return false;
         var button = binding.Find(Interactable(world));

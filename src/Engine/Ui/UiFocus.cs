@@ -5,7 +5,7 @@ namespace Gatebreaker.Engine.Ui;
 
 /// <summary>
 /// The keyboard (and gamepad) focus of a scene that holds a <see cref="KeyboardFocus"/>. It moves
-/// among the shown interactable buttons of the topmost layer (the highest order among them), so
+/// among the shown interactable buttons that click, on the topmost layer (the highest order among them), so
 /// a panel shown over a menu keeps the focus to itself. Nothing is focused until a navigation
 /// key is pressed; a pointer press takes the focus away.
 /// </summary>
@@ -136,7 +136,8 @@ public sealed class UiFocus
         var top = int.MinValue;
         foreach (var b in world.All<Button>())
         {
-            if (!b.IsShown || !b.interactable || !b.hitTarget) continue;
+            // Hold buttons (steering) have nothing to click: the focus passes them by.
+            if (!b.IsShown || !b.interactable || !b.hitTarget || b.onClick.Count == 0) continue;
             if (b.order > top)
             {
                 top = b.order;
