@@ -64,7 +64,8 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(480, 270);
         Raylib.SetTargetFPS(Options.Uncapped ? 0 : Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
-        if (Options.Fullscreen) ToggleFullscreen();
+        // The game's stored wish and --fullscreen both ask; the loop follows the wish from here on.
+        if (Options.Fullscreen) world.Ui.Fullscreen = true;
 
         var previousBackend = world.Audio.Backend;
         var audio = RaylibAudioBackend.Open(world.Log, Options.Mute);
@@ -105,6 +106,8 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         private readonly PointerBackend pointer = new();
         private readonly KeyBindings keys = new();
         private readonly PauseMenu pause = new();
+        private readonly SettingsOverlay settings = new();
+        private readonly GamepadInput gamepad = new();
         private bool shown = true;
         private bool quit;
         private Button? lastHovered;
@@ -144,20 +147,26 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         /// <summary>One game frame: window keys, visibility, input, then the world's frame with drawing.</summary>
         private void Step(Vector2 view)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape)) SetPaused(!pause.Open);
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) new Game.Ui.PlayerSettings(world).Fullscreen = !world.Ui.Fullscreen;
+            FollowFullscreen();
+            var pad = gamepad.Poll();
+            if (Raylib.IsKeyPressed(KeyboardKey.Escape) || gamepad.PausePressed)
+            {
+                if (settings.Open) settings.Open = false;
+                else SetPaused(!pause.Open);
+            }
             WatchVisibility();
             if (pause.Open)
             {
                 // The overlay takes the mouse: a click on it must not reach the game underneath on resume.
                 pointer.Follow();
-                if (Raylib.IsMouseButtonReleased(MouseButton.Left)) Choose(pause.Hit(pointer.Position, view));
+                Overlays(view, pad);
                 Draw(view);
                 return;
             }
             // While a key holds the pointer down on a button, the mouse waits.
             if (!keys.HoldsPointer) pointer.Push(world);
-            PushKeys();
+            PushKeys(pad);
             var frameTime = Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
             session.Frame(frameTime, () => Draw(view));
             ButtonSounds(view);
@@ -167,11 +176,67 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         {
             scene.Draw(world, view);
             ui.Draw(world, view, pointer.Position, pointer.Down && !keys.HoldsPointer);
-            if (pause.Open) pause.Draw(ui, view, pointer.Position, pointer.Down);
+            if (settings.Open) settings.Draw(ui, view, pointer.Position, pointer.Down, world);
+            else if (pause.Open) pause.Draw(ui, view, pointer.Position, pointer.Down);
         }
 
-        private void PushKeys()
+        /// <summary>The pause overlay and its settings page, driven by the mouse, the keys and the gamepad.</summary>
+        private void Overlays(Vector2 view, IReadOnlyList<(KeyboardKey Key, bool Down)> pad)
         {
+            var clicked = Raylib.IsMouseButtonReleased(MouseButton.Left);
+            var keys = new List<MenuKey>();
+            for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+                if (OverlayKey(key) is MenuKey k) keys.Add(k);
+            foreach (var (key, down) in pad)
+                if (down && OverlayKey(key) is MenuKey k) keys.Add(k);
+            if (gamepad.BackPressed) keys.Add(MenuKey.Back);
+            if (settings.Open)
+            {
+                if (clicked) settings.Click(pointer.Position, view, world);
+                foreach (var k in keys) settings.Key(k, world);
+                return;
+            }
+            if (clicked) Choose(pause.Hit(pointer.Position, view));
+            foreach (var k in keys)
+            {
+                if (k == MenuKey.Back) SetPaused(false);
+                else Choose(pause.Key(k));
+                if (!pause.Open || settings.Open) break;
+            }
+        }
+
+        private static MenuKey? OverlayKey(KeyboardKey key) => key switch
+        {
+            KeyboardKey.Up or KeyboardKey.W => MenuKey.Up,
+            KeyboardKey.Down or KeyboardKey.S => MenuKey.Down,
+            KeyboardKey.Left or KeyboardKey.A => MenuKey.Left,
+            KeyboardKey.Right or KeyboardKey.D => MenuKey.Right,
+            KeyboardKey.Tab => MenuKey.Next,
+            KeyboardKey.Enter or KeyboardKey.KpEnter or KeyboardKey.Space => MenuKey.Press,
+            KeyboardKey.Backspace => MenuKey.Back,
+            _ => null,
+        };
+
+        /// <summary>The window follows the game's wish for fullscreen (the settings, F11, --fullscreen).</summary>
+        private void FollowFullscreen()
+        {
+            if (world.Ui.Fullscreen != Raylib.IsWindowFullscreen()) ToggleFullscreen();
+        }
+
+        private void PushKeys(IReadOnlyList<(KeyboardKey Key, bool Down)> pad)
+        {
+            // The gamepad stands in for keys: its edges go where key presses and releases go.
+            foreach (var (key, down) in pad)
+            {
+                if (KeyName(key) is { } name)
+                {
+                    if (down) world.Keys.PushDown(name);
+                    else world.Keys.PushUp(name);
+                }
+                if (!KeyBindings.IsBound(key)) continue;
+                if (down) keys.KeyDown(key, world);
+                else keys.KeyUp(key, world);
+            }
             for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
             {
                 if (KeyName(key) is { } name) world.Keys.PushDown(name);
@@ -182,7 +247,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             }
             foreach (var binding in KeyBindings.Table)
                 foreach (var key in binding.Keys)
-                    if (Raylib.IsKeyReleased(key)) keys.KeyUp(key, world);
+                    if (Raylib.IsKeyReleased(key) && !gamepad.Holds(key)) keys.KeyUp(key, world);
             foreach (var name in KeyboardInput.Names)
                 if (world.Keys.Held(name) && !AnyDown(name)) world.Keys.PushUp(name);
         }
@@ -199,6 +264,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             KeyboardKey.Down => KeyboardInput.Down,
             KeyboardKey.Enter or KeyboardKey.KpEnter => KeyboardInput.Enter,
             KeyboardKey.Space => KeyboardInput.Space,
+            KeyboardKey.Tab => KeyboardInput.Tab,
             >= KeyboardKey.Zero and <= KeyboardKey.Nine => ((char)('0' + (key - KeyboardKey.Zero))).ToString(),
             >= KeyboardKey.Kp0 and <= KeyboardKey.Kp9 => ((char)('0' + (key - KeyboardKey.Kp0))).ToString(),
             >= KeyboardKey.A and <= KeyboardKey.Z => ((char)('A' + (key - KeyboardKey.A))).ToString(),
@@ -208,16 +274,17 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         private static readonly (KeyboardKey Key, string Name)[] NamedKeys =
             [.. Enum.GetValues<KeyboardKey>().Where(k => k != KeyboardKey.Null && KeyName(k) is not null).Select(k => (k, KeyName(k)!))];
 
-        private static bool AnyDown(string name)
+        private bool AnyDown(string name)
         {
             foreach (var (key, keyName) in NamedKeys)
-                if (keyName == name && Raylib.IsKeyDown(key)) return true;
+                if (keyName == name && (Raylib.IsKeyDown(key) || gamepad.Holds(key))) return true;
             return false;
         }
 
         private void SetPaused(bool on)
         {
             pause.Open = on;
+            if (!on) settings.Open = false;
             audio?.Suspend(on);
             if (!on) return;
             pointer.Release(world);
@@ -230,6 +297,9 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             {
                 case PauseChoice.Resume:
                     SetPaused(false);
+                    break;
+                case PauseChoice.Settings:
+                    settings.Show();
                     break;
                 case PauseChoice.Menu:
                     SetPaused(false);
@@ -259,8 +329,10 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             Button? over = null;
             foreach (var b in world.All<Button>())
                 if (b.IsShown && b.interactable && b.Contains(pointer.Position, view)) over = b;
-            if (over is not null && over != lastHovered) audio.PlayInterface("hover");
-            if (over is not null && Raylib.IsMouseButtonPressed(MouseButton.Left)) audio.PlayInterface("click");
+            // A button that binds its own hover sound (the menus' audioclick) gets only that one.
+            var own = over is { onHover.Count: > 0 };
+            if (over is not null && !own && over != lastHovered) audio.PlayInterface("hover");
+            if (over is not null && !own && Raylib.IsMouseButtonPressed(MouseButton.Left)) audio.PlayInterface("click");
             lastHovered = over;
         }
 
