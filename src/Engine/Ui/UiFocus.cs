@@ -49,7 +49,8 @@ public sealed class UiFocus
     {
         var layer = Layer();
         if (layer.Count == 0) return;
-        if (Current is not { } from)
+        // A panel shown over the focused button takes the focus to its own first button.
+        if (Current is not { } from || !layer.Contains(from))
         {
             Focus(Start(layer));
             return;
@@ -81,7 +82,7 @@ public sealed class UiFocus
     {
         var layer = Layer();
         if (layer.Count == 0) return;
-        if (Current is not { } from)
+        if (Current is not { } from || !layer.Contains(from))
         {
             Focus(Start(layer));
             return;
@@ -94,7 +95,7 @@ public sealed class UiFocus
     /// <summary>Presses the focused button as a click would: its press, release and click operations.</summary>
     public bool Press()
     {
-        if (Current is not { } b) return false;
+        if (Current is not { } b || !Layer().Contains(b)) return false;
         call(b, b.onPress);
         call(b, b.onRelease);
         if (!b.Object.IsRemoved && b.interactable) call(b, b.onClick);
