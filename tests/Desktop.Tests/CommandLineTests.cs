@@ -190,6 +190,7 @@ public class CommandLineTests
         var (code, stdout, stderr) = CommandLine.Run("check-scenes");
 
         Assert.True(code == 0, stderr);
+        // Other scenes may use the classes too; the line lists the runner's and the smoke scene's.
         var buttons = stdout.Split('\n').Single(l => l.StartsWith("Button: ", StringComparison.Ordinal));
         Assert.Contains("scenes/runner.json", buttons);
         Assert.Contains("scenes/smoke.json", buttons);

@@ -116,7 +116,7 @@ public sealed class MenuFlowTests
         game.Step(2);
 
         Assert.Equal(3, game.Store.GetInt("sk"));
-        Assert.Equal(Skins.Of(3).Body, game.World.FindWithTag("Player")!.Children.Single(c => c.Name == "Body").Look!.Colour);
+        Assert.Equal(Skins.Of(3).Body, game.World.Find("Blob")!.Look!.Colour);
     }
 
     [Fact]

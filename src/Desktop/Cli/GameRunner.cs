@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Gatebreaker.Desktop.Audio;
 using Gatebreaker.Desktop.Bots;
 using Gatebreaker.Desktop.Hosting;
 using Gatebreaker.Desktop.Window;
@@ -16,7 +17,7 @@ namespace Gatebreaker.Desktop.Cli;
 /// One run of the game from the command line: checks the content, the input script and the bot
 /// before anything runs, builds the world, loads the start scene and hands it to a front end.
 /// </summary>
-public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry bots)
+public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry bots, CrashLog? crash = null)
 {
     public static ComponentCatalog GameCatalog() => ComponentCatalog.Of(GameAssembly.Assembly);
 
@@ -64,6 +65,11 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
                 : $"--data-dir {dataDir} is a file, not a folder");
 
         var log = new Log(stderr);
+        if (crash is not null)
+        {
+            crash.Folder = options.DataDir ?? DataFolder.Default();
+            log.Line += crash.Record;
+        }
         SqliteSettingsStore store;
         try
         {
@@ -82,6 +88,7 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
             Social = social,
             Log = log,
             Seed = options.Seed,
+            NumberFormat = SystemLocale.NumberFormat(),
         });
         world.Ui.ViewSize = new Vector2(options.Width, options.Height);
         content.RegisterScenes(world);
@@ -112,6 +119,24 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
             return Refuse($"cannot write the trace {options.TracePath}: {e.Message}");
         }
         using var closesTrace = trace;
+
+        var synth = new Synth();
+        if (options.Headless) world.Audio.Backend = new SilentSynthBackend(synth);
+        MixRecorder? mix = null;
+        if (options.AudioOutPath is { } audioOut)
+        {
+            // Refused before the run, as an unwritable trace is, rather than lost after it.
+            try
+            {
+                File.WriteAllBytes(audioOut, []);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                return Fail($"cannot write the audio {audioOut}: {e.Message}");
+            }
+            mix = new MixRecorder(synth, () => world.Audio.Clock);
+            world.Audio.AddListener(mix);
+        }
         world.LoadSceneNow(options.Scene);
 
         var session = new GameSession(world)
@@ -127,12 +152,25 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
             session.FrameLimit = SessionOptions.DefaultHeadlessFrames;
         script?.Attach(session);
         if (botPlays is not null) session.BeforeEveryFrame(botPlays);
+        if (options.ForceCrash is { } where) session.BeforeEveryFrame(w => ForceCrash(w, where));
 
         // Ctrl+C or a kill ends the run as its limit would, so the trace is finished and flushed.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         var code = FrontEnds.For(options, social.ReportVisibility).Run(session);
         trace?.Dispose();
+        if (mix is not null && options.AudioOutPath is { } wavPath)
+        {
+            try
+            {
+                mix.Write(wavPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"gatebreaker: cannot write the audio {wavPath}: {e.Message}");
+                code = ExitCodes.Failed;
+            }
+        }
         if (code == ExitCodes.Ok)
             stdout.WriteLine(
                 $"gatebreaker: {session.FramesRun} frames, {world.Time.NowPrecise:0.000} s game time, " +
@@ -144,6 +182,18 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
             signal.Cancel = true;
             session.Stop();
         }
+    }
+
+    private static void ForceCrash(World world, string where)
+    {
+        if (world.Time.Frame != 3) return;
+        var thread = where == "main" ? "the main thread" : "another thread";
+        world.Log.Info($"forcing a crash on {thread}");
+        var fault = new InvalidOperationException($"forced crash on {thread} (--force-crash)");
+        if (where == "main") throw fault;
+        var other = new Thread(() => throw fault) { Name = "forced crash", IsBackground = true };
+        other.Start();
+        other.Join();
     }
 
     /// <summary>A value the command line gave that cannot be used: the reason, then where the options are explained.</summary>

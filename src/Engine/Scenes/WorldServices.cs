@@ -1,10 +1,11 @@
+using System.Globalization;
 using Gatebreaker.Engine.Diagnostics;
 using Gatebreaker.Engine.Reporting;
 using Gatebreaker.Engine.Storage;
 
 namespace Gatebreaker.Engine;
 
-/// <summary>What a world is given from outside: the store, the two clients, the log, the seed.</summary>
+/// <summary>What a world is given from outside: the store, the two clients, the log, the seed, the number format.</summary>
 public sealed record WorldServices
 {
     public ISettingsStore Store { get; init; } = new MemorySettingsStore();
@@ -12,4 +13,7 @@ public sealed record WorldServices
     public ISocialSdk Social { get; init; } = new RecordingSocialSdk();
     public Log Log { get; init; } = Log.Quiet();
     public int? Seed { get; init; }
+
+    /// <summary>How shown numbers are written (the device's decimal separator); invariant by default.</summary>
+    public NumberFormatInfo NumberFormat { get; init; } = NumberFormatInfo.InvariantInfo;
 }

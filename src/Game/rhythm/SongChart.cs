@@ -21,6 +21,9 @@ public sealed record SongChart(int Number, int BoughtFlag, int Maxestrela, doubl
     /// <summary>Rhythm coins a song of its own flag needs before it can be bought (they are not spent).</summary>
     public const int Price = 300;
 
+    /// <summary>The clip the song's music source plays; the desktop synthesises it from this chart.</summary>
+    public string MusicClip => "song" + Number;
+
     /// <summary>The sequence name of the chart: "musica1_start" ... "musica5_start".</summary>
     public string SequenceName => $"musica{Number}_start";
 
