@@ -136,6 +136,23 @@ public sealed class MenuFlowTests
     }
 
     [Fact]
+    public void The_music_bed_plays_once_across_the_menus_and_rests_while_the_rhythm_game_plays_its_songs()
+    {
+        var game = new Game();
+        var backend = new Engine.Audio.RecordingAudioBackend();
+        game.World.Audio.Backend = backend;
+        string[] Music() => [.. backend.Calls.Where(c => c.Contains(" Music ") || c.EndsWith(" Music", StringComparison.Ordinal))];
+
+        foreach (var scene in new[] { SceneIndices.Runner, SceneIndices.Menu, SceneIndices.Skins, SceneIndices.Rhythm, SceneIndices.Menu })
+        {
+            game.World.LoadSceneNow(scene);
+            game.Step(3);
+        }
+
+        Assert.Equal(["play Music music 0.55 loop", "stop Music", "play Music music 0.55 loop"], Music());
+    }
+
+    [Fact]
     public void After_a_restart_with_the_sound_off_the_home_scene_starts_silent()
     {
         var dataDir = CommandLine.FreshDataDir();

@@ -40,6 +40,8 @@ public sealed class RhythmScene : SceneGenerator
         yield return ResultScreen("passedScreen", "Passed Screen", "SONG PASSED!", "+200 coins and a crown", "#1b5e20ee");
         yield return ResultScreen("gameOverScreen", "Game Over Screen", "GAME OVER", "+50 coins", "#b71c1cee");
         yield return Calibration();
+        // The songs are the music here: the menus' music bed rests.
+        yield return Obj("musicRest", "Music Rest", components: [Comp(nameof(Game.Ui.MusicRest), new())]);
     }
 
     // ---- the stage behind the pads
@@ -108,7 +110,7 @@ public sealed class RhythmScene : SceneGenerator
     private static IEnumerable<JsonObject> Music()
     {
         foreach (var song in Songs.All)
-            yield return Obj("music" + song.Number, "Song " + song.Number, components: [Comp("AudioSource", new() { ["clip"] = song.MusicClip, ["volume"] = 0.9f })]);
+            yield return Obj("music" + song.Number, "Song " + song.Number, components: [Comp("AudioSource", new() { ["clip"] = song.MusicClip, ["volume"] = 0.9f, ["channel"] = "Music" })]);
         yield return Obj("hitSound", "Hit Sound", components:
         [
             Comp("AudioSource", new() { ["clip"] = "hit", ["volume"] = 0.7f }),
