@@ -9,7 +9,8 @@ public sealed class BotRegistry
     public static BotRegistry Shipped() => new BotRegistry()
         .Add("runner", RunnerBot.Create)
         .Add("menu", MenuBot.Create)
-        .Add("rhythm", RhythmBot.Create);
+        .Add("rhythm", RhythmBot.Create)
+        .Add("course", CourseBot.Create);
 
     public BotRegistry Add(string name, BotFactory factory)
     {

@@ -9,10 +9,10 @@ internal sealed class PauseMenu
 {
     private static readonly (PauseChoice Choice, string Label, Rgba Colour)[] Entries =
     [
-        (PauseChoice.Resume, "Resume", new Rgba(0.22f, 0.74f, 0.36f)),
-        (PauseChoice.Settings, "Settings", new Rgba(0.36f, 0.42f, 0.75f)),
-        (PauseChoice.Menu, "Menu", new Rgba(0.25f, 0.55f, 0.95f)),
-        (PauseChoice.Quit, "Quit", new Rgba(0.93f, 0.33f, 0.33f)),
+        (PauseChoice.Resume, "RESUME", new Rgba(0.22f, 0.74f, 0.36f)),
+        (PauseChoice.Settings, "SETTINGS", new Rgba(0.36f, 0.42f, 0.75f)),
+        (PauseChoice.Menu, "MENU", new Rgba(0.25f, 0.55f, 0.95f)),
+        (PauseChoice.Quit, "QUIT", new Rgba(0.93f, 0.33f, 0.33f)),
     ];
 
     private bool open;
@@ -57,7 +57,7 @@ internal sealed class PauseMenu
         var panel = new Rectangle(view.X / 2 - 230 * scale, view.Y / 2 - 250 * scale, 460 * scale, 500 * scale);
         Raylib.DrawRectangleRounded(panel with { Y = panel.Y + 8 * scale }, 0.12f, 12, new Color(0, 0, 0, 70));
         Raylib.DrawRectangleRounded(panel, 0.12f, 12, new Color(250, 248, 240, 245));
-        ui.Font.DrawCentred("Paused", new Vector2(view.X / 2, panel.Y + 60 * scale), 56 * scale, new Color(60, 64, 90, 255));
+        ui.Font.DrawCentred("PAUSED", new Vector2(view.X / 2, panel.Y + 60 * scale), 56 * scale, new Color(60, 64, 90, 255));
         for (var i = 0; i < Entries.Length; i++)
         {
             var rect = ButtonRect(i, view);
