@@ -75,3 +75,41 @@ public class InputScriptTests
         Assert.Equal((true, new Vector2(30, 40)), (t.World.Pointer.ReleasedThisFrame, t.World.Pointer.Position));
     }
 }
+
+public class InputRecorderTests
+{
+    [Fact]
+    public void What_comes_between_two_frames_is_read_back_before_the_same_frame_in_its_order_even_across_a_time_scale_change()
+    {
+        using var folder = new TempFolder();
+        var file = folder.File("session.jsonl");
+        const float step = Engine.World.FrameStep;
+        var t = new TestWorld(frameTime: step);
+        var session = new GameSession(t.World) { FixedFrameTime = step };
+        using (var recorder = InputRecorder.Open(file, session))
+        {
+            session.Frame(step);
+            // The window hidden and shown again between frames 1 and 2: game time stops meanwhile.
+            recorder.Key("Left", down: true);
+            recorder.Window(shown: false);
+            t.World.TimeScale = 0;
+            recorder.Key("Left", down: false);
+            recorder.Window(shown: true);
+            t.World.TimeScale = 1;
+            session.Frame(step);
+            recorder.Pointer(Window.PointerOp.Down, new Vector2(10, 20));
+            session.Frame(step);
+        }
+
+        var problems = new List<string>();
+        var script = InputScript.Parse(file, File.ReadAllText(file), problems);
+        Assert.True(script is not null, string.Join("\n", problems));
+        Assert.Equal(
+            ["Key Left True", "Window  False", "Key Left False", "Window  True", "PointerDown  False"],
+            script!.Actions.Select(a => $"{a.Kind} {a.Key} {a.Down}"));
+        // Each at the time of the frame that takes it in: the second, then the third.
+        Assert.All(script.Actions.Take(4), a => Assert.Equal(2 * step, a.T, 1e-6));
+        Assert.Equal(3 * step, script.Actions[^1].T, 1e-6);
+        Assert.Equal(new Vector2(10, 20), script.Actions[^1].At);
+    }
+}

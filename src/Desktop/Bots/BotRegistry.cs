@@ -9,7 +9,9 @@ public sealed class BotRegistry
     /// <summary>The bots the game ships; each mode adds its own line here.</summary>
     public static BotRegistry Shipped() => new BotRegistry()
         .Add("runner", RunnerBot.Create, plays: [(0, "")])
-        .Add("rhythm", RhythmBot.Create, plays: [(3, "1")]);
+        .Add("menu", MenuBot.Create)
+        .Add("rhythm", RhythmBot.Create, plays: [(3, "1")])
+        .Add("course", CourseBot.Create, plays: [(2, "")]);
 
     /// <summary>
     /// Adds a bot; <paramref name="plays"/> are the scenes it plays from their start, each with the

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Gatebreaker.Engine;
 using Gatebreaker.Engine.Ui;
+using Gatebreaker.Game.Runner;
 
 namespace Gatebreaker.Desktop.Bots;
 
@@ -77,7 +78,7 @@ public sealed class RunnerBot
         }
         if (runner is null || runner.IsRemoved || attemptOver || now - sceneStartedAt < SettleSeconds) return;
 
-        var endButton = ShownButton(world, "next", press: false) ?? ShownButton(world, "nextperdeu", press: false);
+        var endButton = ShownButton(world, nameof(velocidade.next), press: false) ?? ShownButton(world, nameof(velocidade.nextperdeu), press: false);
         if (endButton is not null)
         {
             // One press: the screen fades and the scene loads again, which starts the next attempt.
@@ -87,10 +88,10 @@ public sealed class RunnerBot
             return;
         }
 
-        var play = ShownButton(world, "clikdk", press: false);
+        var play = ShownButton(world, nameof(velocidade.clikdk), press: false);
         if (play is not null)
         {
-            var buy = ShownButton(world, "comprar", press: false);
+            var buy = ShownButton(world, nameof(velocidade.comprar), press: false);
             if (buy is not null && ShowsAffordable(world)) ClickWhenReady(world, buy);
             else ClickWhenReady(world, play);
             return;
@@ -146,7 +147,7 @@ public sealed class RunnerBot
         held = null;
     }
 
-    /// <summary>"leftpress", "rightpress", or null to hold still: towards the better gate of the next pair.</summary>
+    /// <summary>leftpress, rightpress, or null to hold still: towards the better gate of the next pair.</summary>
     private string? SteeringOperation(World world)
     {
         var body = runner!;
@@ -167,8 +168,8 @@ public sealed class RunnerBot
             if (value > bestValue) (bestValue, bestSide) = (value, side);
         }
         // The left button moves the runner along its own +x.
-        if (bestSide > LinedUp) return "leftpress";
-        if (bestSide < -LinedUp) return "rightpress";
+        if (bestSide > LinedUp) return nameof(velocidade.leftpress);
+        if (bestSide < -LinedUp) return nameof(velocidade.rightpress);
         return null;
     }
 

@@ -6,7 +6,7 @@ namespace Gatebreaker.Desktop.Hosting;
 /// <summary>Which front end runs a session: the headless loop or the window.</summary>
 internal static class FrontEnds
 {
-    public static IFrontEnd For(SessionOptions options, Action<bool> onVisibilityChanged) =>
+    public static IFrontEnd For(SessionOptions options, Action<bool> onVisibilityChanged, IInputRecorder? recorder = null) =>
         options.Headless
             ? new HeadlessFrontEnd()
             : new WindowFrontEnd(new WindowOptions
@@ -17,5 +17,6 @@ internal static class FrontEnds
                 Mute = options.Mute,
                 FpsCap = options.FpsCap,
                 OnVisibilityChanged = onVisibilityChanged,
+                Recorder = recorder,
             });
 }

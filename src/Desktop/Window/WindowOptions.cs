@@ -24,6 +24,13 @@ public sealed record WindowOptions
     /// </summary>
     public int? FpsCap { get; init; }
 
+    /// <summary>
+    /// Records what the player does (--record-input). While it records, the window steps the game
+    /// by the session's fixed frame time at that rate, keeps its size and skips the frames while
+    /// hidden, so a headless replay runs the same frames.
+    /// </summary>
+    public Cli.IInputRecorder? Recorder { get; init; }
+
     /// <summary>Registers shaders of the run's own (a trial's, an effect's) once the window has its registry.</summary>
     internal Action<ShaderRegistry>? AddShaders { get; init; }
 }
