@@ -57,6 +57,7 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
             return Fail(WindowFrontEnd.NoDisplayMessage);
 
         var log = new Log(stderr);
+        var dataDir = options.DataDir ?? DataFolder.Default();
         SqliteSettingsStore store;
         try
         {
@@ -64,24 +65,39 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return Fail($"cannot open the stored settings in {options.DataDir ?? DataFolder.Default()}: {e.Message}");
+            return Fail($"cannot open the stored settings in {dataDir}: {e.Message}");
         }
         using var closesStore = store;
-        var social = new RecordingSocialSdk();
+        ReportingHost reporting;
+        try
+        {
+            reporting = ReportingHost.Open(dataDir, options.AnalyticsEndpoint, log, Environment.GetEnvironmentVariable);
+        }
+        catch (ArgumentException e)
+        {
+            return Fail(e.Message);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Fail($"cannot open the analytics outbox in {dataDir}: {e.Message}");
+        }
+        // Closed after the world's last frame (declared after the store, so closed before it).
+        using var closesReporting = reporting;
+        var social = reporting.Social;
         var world = new World(new WorldServices
         {
             Store = store,
-            Analytics = new RecordingAnalyticsClient(),
+            Analytics = reporting.Analytics,
             Social = social,
             Log = log,
             Seed = options.Seed,
+            Pumps = reporting.Pumps,
         });
+        reporting.Start(() => world.Time.NowPrecise);
         world.Ui.ViewSize = new Vector2(options.Width, options.Height);
         content.RegisterScenes(world);
         if (options.Headless && options.ScreenshotPath is not null)
             log.Warning("--screenshot is ignored: a headless run draws nothing");
-        if (options.AnalyticsEndpoint is not null)
-            log.Warning("--analytics-endpoint is ignored: this build keeps analytics events in memory and delivers none");
 
         Action<World>? botPlays = null;
         try
@@ -123,6 +139,8 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         var code = FrontEnds.For(options, social.ReportVisibility).Run(session);
+        // Delivery's last lines belong in the trace: stop it first.
+        reporting.Dispose();
         trace?.Dispose();
         if (code == ExitCodes.Ok)
             stdout.WriteLine(

@@ -19,6 +19,9 @@ public sealed record WorldServices
     public ISocialSdk Social { get; init; } = new RecordingSocialSdk();
     public Log Log { get; init; } = Log.Quiet();
     public int? Seed { get; init; }
+
+    /// <summary>Other things with callbacks for the main thread, pumped each frame after the social SDK.</summary>
+    public IReadOnlyList<IMainThreadPump> Pumps { get; init; } = [];
 }
 
 /// <summary>
@@ -55,7 +58,7 @@ public sealed class World
         Store = new TracedSettingsStore(services.Store, Trace);
         Analytics = new TracedAnalyticsClient(services.Analytics, Trace);
         Social = new TracedSocialSdk(services.Social, Trace);
-        pumps = services.Social is IMainThreadPump pump ? [pump] : [];
+        pumps = [.. services.Social is IMainThreadPump pump ? [pump] : Array.Empty<IMainThreadPump>(), .. services.Pumps];
         Audio = new Audio.AudioSystem(() => Time.NowPrecise, Trace);
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);

@@ -276,7 +276,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     }
 
     /// <summary>Moves the file and its log aside under a timestamped name; returns the new path.</summary>
-    private static string MoveAside(string path)
+    internal static string MoveAside(string path)
     {
         var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var suffix = $".damaged-{stamp}";
@@ -289,7 +289,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         return aside;
     }
 
-    private static string Reason(Exception e) => e switch
+    internal static string Reason(Exception e) => e switch
     {
         SqliteException s => s.Message.Replace("SQLite Error ", "error ", StringComparison.Ordinal),
         _ => e.Message,
