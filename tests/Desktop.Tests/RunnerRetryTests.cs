@@ -1,3 +1,5 @@
+using Gatebreaker.Game.Runner;
+
 namespace Gatebreaker.Desktop.Tests;
 
 /// <summary>
@@ -9,7 +11,7 @@ public class RunnerRetryTests
     // Seed 5 draws world 3, whose right-hand gates take away: holding the right button runs the
     // counter out at the first pair.
     private const int Seed = 5;
-    private const float World3SpawnZ = -326.0266f;
+    private static readonly float World3SpawnZ = RunnerWorlds.Get(3).Spawn.Z;
 
     [Fact]
     public void Running_out_before_the_finish_fails_and_retry_starts_the_same_level_a_second_later()

@@ -1,5 +1,6 @@
 using Gatebreaker.Engine.Diagnostics;
 using Gatebreaker.Engine.Storage;
+using Gatebreaker.Game.Runner;
 
 namespace Gatebreaker.Desktop.Tests;
 
@@ -10,7 +11,8 @@ namespace Gatebreaker.Desktop.Tests;
 internal sealed class RunnerRun : IDisposable
 {
     /// <summary>Where each world puts the runner, as the stored respawn "z1"; world n is at index n - 1.</summary>
-    public static readonly float[] WorldSpawnZ = [2.8f, -153.5266f, -326.0266f, -510.73f, -697.9266f];
+    public static readonly float[] WorldSpawnZ =
+        [.. Enumerable.Range(1, RunnerWorlds.Count).Select(n => RunnerWorlds.Get(n).Spawn.Z)];
 
     private readonly TempFolder folder = new();
 

@@ -4,14 +4,8 @@ using Gatebreaker.Desktop.Hosting;
 using Gatebreaker.Engine;
 using Gatebreaker.Engine.Diagnostics;
 using Gatebreaker.Engine.Input;
-using Gatebreaker.Engine.Ui;
 
 namespace Gatebreaker.Desktop.Cli;
-
-public enum InputKind { Click, PointerDown, PointerUp, PointerMove, Key }
-
-/// <summary>One line of an input script: what to do and the game time at which to do it.</summary>
-public sealed record InputAction(int Line, double T, InputKind Kind, string? Target = null, Vector2? At = null, string? Key = null, bool Down = false);
 
 /// <summary>
 /// Scripted input (JSON Lines), played through the same pointer a player uses:

@@ -1,5 +1,3 @@
-using Gatebreaker.Engine;
-
 namespace Gatebreaker.Desktop.Hosting;
 
 /// <summary>
@@ -10,52 +8,4 @@ public interface IFrontEnd
 {
     /// <summary>Runs until the session says it is finished; returns the process exit code.</summary>
     int Run(GameSession session);
-}
-
-/// <summary>
-/// One run of the game: the world, and what feeds it besides the player (bots and scripted
-/// input push pointer events before each frame, as the window does).
-/// </summary>
-public sealed class GameSession(World world)
-{
-    private readonly List<Action<World>> beforeFrame = [];
-    private volatile bool stopped;
-
-    public World World { get; } = world;
-
-    /// <summary>Frames to run; null runs until the window closes.</summary>
-    public long? FrameLimit { get; set; }
-
-    /// <summary>Game seconds to run; null runs until the window closes.</summary>
-    public double? SecondsLimit { get; set; }
-
-    /// <summary>The frame time of a headless run.</summary>
-    public float FixedFrameTime { get; set; } = 1f / 60;
-
-    /// <summary>Where a window run saves its last drawn frame as PNG before exiting.</summary>
-    public string? ScreenshotPath { get; set; }
-
-    /// <summary>Size of the view in pixels (the headless run lays its UI out at this size too).</summary>
-    public int ViewWidth { get; set; } = 1280;
-
-    public int ViewHeight { get; set; } = 720;
-
-    public long FramesRun { get; private set; }
-
-    /// <summary>Adds something that acts before every frame (a bot, a script of input).</summary>
-    public void BeforeEveryFrame(Action<World> act) => beforeFrame.Add(act);
-
-    public bool Finished =>
-        stopped || FramesRun >= (FrameLimit ?? long.MaxValue) || World.Time.NowPrecise + 1e-9 >= (SecondsLimit ?? double.MaxValue);
-
-    /// <summary>Ends the run after the frame under way; safe from another thread (a signal handler).</summary>
-    public void Stop() => stopped = true;
-
-    /// <summary>Runs one frame of <paramref name="frameTime"/> seconds; <paramref name="draw"/> draws it.</summary>
-    public void Frame(float frameTime, Action? draw = null)
-    {
-        foreach (var act in beforeFrame) act(World);
-        World.Frame(frameTime, draw);
-        FramesRun++;
-    }
 }

@@ -4,8 +4,6 @@ using Raylib_cs;
 
 namespace Gatebreaker.Desktop.Window;
 
-public enum PauseChoice { None, Resume, Menu, Quit }
-
 /// <summary>The window's own pause overlay (Esc): resume, back to the menu, quit.</summary>
 internal sealed class PauseMenu
 {

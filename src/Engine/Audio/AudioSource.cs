@@ -17,6 +17,7 @@ public class AudioSource : Component
     // Ends on the audio clock; +infinity while a loop plays.
     private double clipUntil = double.NegativeInfinity;
     private double soundingUntil = double.NegativeInfinity;
+    private double clipStartedAt = double.NegativeInfinity;
     private float sentVolume = float.NaN;
 
     /// <summary>True while the clip started by <see cref="Play"/> sounds (a loop until stopped); one-shots do not count.</summary>
@@ -34,16 +35,36 @@ public class AudioSource : Component
         World.Audio.SetVolume(this, Clamped(volume));
     }
 
-    /// <summary>Plays the clip from its start, restarting it when it already plays. An inactive or disabled source only logs a warning.</summary>
+    /// <summary>
+    /// Seconds into the clip that <see cref="Play"/> started, while it plays (null otherwise): by
+    /// the sound device's clock where the backend keeps one, else on the game's sound clock. A
+    /// looping clip counts on from its first start.
+    /// </summary>
+    public double? Position
+    {
+        get
+        {
+            if (!IsPlaying) return null;
+            return World.Audio.PositionOf(this) ?? World.Audio.Clock - clipStartedAt;
+        }
+    }
+
+    /// <summary>
+    /// Plays the clip from its start, restarting it when it already plays. Started by a timed
+    /// sequence's step that its frame ran late, the clip counts from the step's due time.
+    /// An inactive or disabled source only logs a warning.
+    /// </summary>
     public void Play()
     {
         Object.ThrowIfGone();
         if (!Playable()) return;
-        var now = World.Audio.Clock;
-        clipUntil = loop ? double.PositiveInfinity : now + World.Audio.LengthOf(clip);
+        var late = Math.Max(0, World.Time.NowPrecise - World.Time.DueTime);
+        var started = World.Audio.Clock - late;
+        clipStartedAt = started;
+        clipUntil = loop ? double.PositiveInfinity : started + World.Audio.LengthOf(clip);
         soundingUntil = Math.Max(soundingUntil, clipUntil);
         sentVolume = volume;
-        World.Audio.Play(this, clip, Clamped(volume), loop);
+        World.Audio.Play(this, clip, Clamped(volume), loop, late);
         World.Trace.Emit("sound", TraceBus.F("object", Object.Name), TraceBus.F("op", "play"), TraceBus.F("clip", clip));
     }
 
@@ -79,7 +100,7 @@ public class AudioSource : Component
 
     protected override void OnCloned()
     {
-        clipUntil = soundingUntil = double.NegativeInfinity;
+        clipUntil = soundingUntil = clipStartedAt = double.NegativeInfinity;
         sentVolume = float.NaN;
     }
 

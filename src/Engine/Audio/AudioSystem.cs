@@ -45,6 +45,7 @@ public sealed class AudioSystem
             else pausedTotal += now - pausedSince;
             paused = value;
             backend.SetPaused(value);
+            foreach (var l in listeners) l.SetPaused(value);
             trace?.Emit("sound_pause", TraceBus.F("paused", value));
         }
     }
@@ -55,11 +56,42 @@ public sealed class AudioSystem
     /// <summary>Seconds the clip lasts; an empty clip name lasts 0.</summary>
     public float LengthOf(string clip) => string.IsNullOrEmpty(clip) ? 0 : Math.Max(0, backend.LengthOf(clip));
 
-    internal void Play(AudioSource source, string clip, float volume, bool loop) => backend.Play(source, clip, volume, loop);
+    private readonly List<IAudioBackend> listeners = [];
 
-    internal void PlayOnce(AudioSource source, string clip, float volume) => backend.PlayOnce(source, clip, volume);
+    /// <summary>
+    /// Adds a backend that hears every call the backend gets (a recorder of the mix); it stays
+    /// when the backend is replaced.
+    /// </summary>
+    public void AddListener(IAudioBackend listener)
+    {
+        listeners.Add(listener);
+        listener.SetPaused(paused);
+    }
 
-    internal void Stop(AudioSource source) => backend.Stop(source);
+    internal void Play(AudioSource source, string clip, float volume, bool loop, double secondsIn)
+    {
+        if (secondsIn > 0) backend.PlayFrom(source, clip, volume, loop, secondsIn);
+        else backend.Play(source, clip, volume, loop);
+        foreach (var l in listeners) l.PlayFrom(source, clip, volume, loop, secondsIn);
+    }
 
-    internal void SetVolume(AudioSource source, float volume) => backend.SetVolume(source, volume);
+    internal void PlayOnce(AudioSource source, string clip, float volume)
+    {
+        backend.PlayOnce(source, clip, volume);
+        foreach (var l in listeners) l.PlayOnce(source, clip, volume);
+    }
+
+    internal void Stop(AudioSource source)
+    {
+        backend.Stop(source);
+        foreach (var l in listeners) l.Stop(source);
+    }
+
+    internal void SetVolume(AudioSource source, float volume)
+    {
+        backend.SetVolume(source, volume);
+        foreach (var l in listeners) l.SetVolume(source, volume);
+    }
+
+    internal double? PositionOf(AudioSource source) => backend.PositionOf(source);
 }

@@ -13,6 +13,19 @@ public interface IAudioBackend
     /// <summary>Starts the source's clip from its beginning, cutting what its clip was playing; its one-shots go on.</summary>
     void Play(AudioSource source, string clip, float volume, bool loop);
 
+    /// <summary>
+    /// As <see cref="Play"/>, for a clip that was due <paramref name="secondsIn"/> ago (a chart's
+    /// step that its frame ran late): a backend that can start inside a clip starts there, so
+    /// the sound sits on its due time. By default it starts from the beginning.
+    /// </summary>
+    void PlayFrom(AudioSource source, string clip, float volume, bool loop, double secondsIn) => Play(source, clip, volume, loop);
+
+    /// <summary>
+    /// Seconds into the source's clip by the backend's own clock (a sound device's), or null when
+    /// it keeps none; the engine then counts on game time.
+    /// </summary>
+    double? PositionOf(AudioSource source) => null;
+
     /// <summary>Plays a clip once on the source, overlapping whatever it plays; it ends by itself.</summary>
     void PlayOnce(AudioSource source, string clip, float volume);
 

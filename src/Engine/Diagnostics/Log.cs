@@ -1,9 +1,5 @@
 namespace Gatebreaker.Engine.Diagnostics;
 
-public enum LogLevel { Info, Warning, Error }
-
-public readonly record struct LogLine(LogLevel Level, string Message);
-
 /// <summary>The debug log: every line goes to standard error (unless silenced) and to subscribers.</summary>
 public sealed class Log
 {

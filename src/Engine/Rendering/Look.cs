@@ -1,7 +1,5 @@
 namespace Gatebreaker.Engine.Rendering;
 
-public enum Shape { None, Cube, Sphere, Cylinder, Plane, Capsule }
-
 /// <summary>
 /// How an object without a mesh renderer is drawn: a primitive shape in a colour, optionally
 /// with a text on it (the numbers on the gates).

@@ -3,15 +3,6 @@ using Gatebreaker.Engine.Reporting.Outbox;
 
 namespace Gatebreaker.Engine.Reporting;
 
-/// <summary>One level's funnel: its progression events counted, by the level's name (the event's second name).</summary>
-public sealed record LevelFunnel(
-    string Level, int Starts, int Completes, int Fails, double? CompletionRate, double? MedianAttemptsToFirstComplete);
-
-public sealed record AppEventCount(string Name, int Count);
-
-/// <summary>A session's funnel, or the total's (<see cref="Session"/> null).</summary>
-public sealed record SessionFunnel(string? Session, IReadOnlyList<LevelFunnel> Levels, IReadOnlyList<AppEventCount> AppEvents);
-
 /// <summary>
 /// The level funnel and app-event counts of a set of events, per session and in total, and its
 /// JSON form (what <c>gatebreaker report --format json</c> prints and the collector answers).

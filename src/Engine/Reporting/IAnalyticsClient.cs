@@ -1,9 +1,5 @@
 namespace Gatebreaker.Engine.Reporting;
 
-public enum ProgressionStatus { Start, Complete, Fail }
-
-public readonly record struct ProgressionEvent(ProgressionStatus Status, string Progression1, string Progression2);
-
 /// <summary>The analytics service client: sends are one-way; nothing comes back to the game.</summary>
 public interface IAnalyticsClient
 {

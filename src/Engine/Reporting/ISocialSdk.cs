@@ -1,7 +1,5 @@
 namespace Gatebreaker.Engine.Reporting;
 
-public sealed record AppEvent(string Name, float? Value, IReadOnlyDictionary<string, string>? Parameters);
-
 /// <summary>The social SDK: initialisation, app activation and its event log.</summary>
 public interface ISocialSdk
 {

@@ -46,9 +46,3 @@ public abstract class MainThreadSocialSdk : ISocialSdk, IMainThreadPump
         while (pending.TryDequeue(out var call)) call();
     }
 }
-
-/// <summary>A client that has callbacks to deliver on the engine's main thread.</summary>
-public interface IMainThreadPump
-{
-    void DeliverPending();
-}

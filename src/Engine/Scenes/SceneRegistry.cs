@@ -1,7 +1,4 @@
-namespace Gatebreaker.Engine.Scenes;
-
-/// <summary>Builds the objects of one scene into a world (fields set; no step called yet).</summary>
-public delegate void SceneBuilder(World world);
+namespace Gatebreaker.Engine;
 
 /// <summary>The build list: which scene has which index.</summary>
 public sealed class SceneRegistry

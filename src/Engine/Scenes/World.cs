@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Diagnostics;
 using Gatebreaker.Engine.Input;
 using Gatebreaker.Engine.Physics;
@@ -10,19 +9,6 @@ using Gatebreaker.Engine.Timing;
 using Gatebreaker.Engine.Ui;
 
 namespace Gatebreaker.Engine;
-
-/// <summary>What a world is given from outside: the store, the two clients, the log, the seed.</summary>
-public sealed record WorldServices
-{
-    public ISettingsStore Store { get; init; } = new MemorySettingsStore();
-    public IAnalyticsClient Analytics { get; init; } = new RecordingAnalyticsClient();
-    public ISocialSdk Social { get; init; } = new RecordingSocialSdk();
-    public Log Log { get; init; } = Log.Quiet();
-    public int? Seed { get; init; }
-
-    /// <summary>Other things with callbacks for the main thread, pumped each frame after the social SDK.</summary>
-    public IReadOnlyList<IMainThreadPump> Pumps { get; init; } = [];
-}
 
 /// <summary>
 /// The engine: the loaded scene, its objects and components, and the frame that steps them.
@@ -35,6 +21,9 @@ public sealed class World
 
     /// <summary>More catch-up steps than this in one frame are dropped, so a stall cannot snowball.</summary>
     public const int MaxPhysicsStepsPerFrame = 16;
+
+    /// <summary>Chained steps of one sequence run in one frame at most this often, so a zero-wait loop cannot hang it.</summary>
+    public const int MaxCatchUpSteps = 1000;
 
     private readonly List<SceneObject> roots = [];
     private readonly List<Component> components = [];
@@ -330,7 +319,7 @@ public sealed class World
     {
         var sequence = new Sequence(owner, routine, name);
         sequences.Add(sequence);
-        Invoke(owner, name, _ => sequence.Advance(Time));
+        Invoke(owner, name, _ => sequence.Advance(Time, starting: true));
         return sequence;
     }
 
@@ -446,7 +435,12 @@ public sealed class World
                 continue;
             }
             if (!s.IsDue(Time)) continue;
-            Invoke(s.Owner, s.Name, _ => s.Advance(Time));
+            // A chained wait whose deadline has already gone by (a long frame, steps closer than a
+            // frame) runs in this frame too, so each step still comes at the first frame at or
+            // after its own time.
+            var steps = 0;
+            do Invoke(s.Owner, s.Name, _ => s.Advance(Time));
+            while (!s.IsDone && s.IsChained && s.IsDue(Time) && !s.Owner.Removed && ++steps < MaxCatchUpSteps);
         }
         sequences.RemoveAll(s => s.IsDone);
     }

@@ -122,7 +122,3 @@ public sealed class TextSettings
         return (mode & (UnixFileMode.GroupRead | UnixFileMode.OtherRead)) != 0;
     }
 }
-
-[System.Text.Json.Serialization.JsonSourceGenerationOptions(WriteIndented = true)]
-[System.Text.Json.Serialization.JsonSerializable(typeof(SortedDictionary<string, string>))]
-internal sealed partial class TextSettingsJson : System.Text.Json.Serialization.JsonSerializerContext;

@@ -19,6 +19,24 @@ public sealed class GameTime
 
     public float TimeScale { get; internal set; } = 1f;
 
+    private double? stepDue;
+
+    /// <summary>
+    /// When the running step was due: inside a timed sequence's step, the deadline of the wait it
+    /// resumed from (the frame may have come later); anywhere else, <see cref="NowPrecise"/>.
+    /// A sound started by a chart uses it to sit on the chart's time, not the frame's.
+    /// </summary>
+    public double DueTime => stepDue ?? now;
+
+    internal double? EnterStep(double due)
+    {
+        var outer = stepDue;
+        stepDue = due;
+        return outer;
+    }
+
+    internal void LeaveStep(double? outer) => stepDue = outer;
+
     public long Frame { get; private set; }
 
     internal void BeginFrame(float unscaled)

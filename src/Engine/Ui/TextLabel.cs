@@ -2,8 +2,6 @@ using Gatebreaker.Engine.Rendering;
 
 namespace Gatebreaker.Engine.Ui;
 
-public enum TextAlign { Left, Centre, Right }
-
 /// <summary>A screen-space text whose string the game sets.</summary>
 public class TextLabel : Widget
 {

@@ -19,23 +19,3 @@ public abstract class StartCheckpointReport : Component
     public void LogStartcheckpointEvent(string checkpointnumber) =>
         AppEvents.LogWithParameter(World.Social, AppEventNames.StartCheckpoint, AppEventNames.CheckpointNumber, AppEvents.Digits(Number));
 }
-
-public sealed class startcheckpoint1 : StartCheckpointReport { protected override int Number => 1; }
-
-public sealed class startcheckpoint2 : StartCheckpointReport { protected override int Number => 2; }
-
-public sealed class startcheckpoint3 : StartCheckpointReport { protected override int Number => 3; }
-
-public sealed class startcheckpoint4 : StartCheckpointReport { protected override int Number => 4; }
-
-public sealed class startcheckpoint5 : StartCheckpointReport { protected override int Number => 5; }
-
-public sealed class startcheckpoint6 : StartCheckpointReport { protected override int Number => 6; }
-
-public sealed class startcheckpoint7 : StartCheckpointReport { protected override int Number => 7; }
-
-public sealed class startcheckpoint8 : StartCheckpointReport { protected override int Number => 8; }
-
-public sealed class startcheckpoint9 : StartCheckpointReport { protected override int Number => 9; }
-
-public sealed class startcheckpoint10 : StartCheckpointReport { protected override int Number => 10; }

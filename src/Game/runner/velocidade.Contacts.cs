@@ -9,9 +9,7 @@ public sealed partial class velocidade
         switch (other.Tag)
         {
             case RunnerTags.MudarCam:
-                // Re-arms the finish from any state, even after a finish.
-                passou = 1;
-                mudarcam = 1;
+                EnterFinishZone();
                 break;
             case RunnerTags.Plus10: GrowGate(3.3f, 10); break;
             case RunnerTags.Plus5: GrowGate(1.6f, 5); break;

@@ -61,9 +61,9 @@ public sealed partial class velocidade
         if (World.Pointer.ReleasedThisFrame) click = clickdois = 0;
 
         // ...and the lane bounds take back the one pointing outwards.
-        if (IsWorld(mundo))
+        if (RunnerWorlds.Has(mundo))
         {
-            var lane = Worlds[mundo];
+            var lane = RunnerWorlds.Get(mundo);
             if (z > lane.LeftBound) click = 0;
             if (z < lane.RightBound) clickdois = 0;
         }
@@ -71,13 +71,13 @@ public sealed partial class velocidade
         if (ligado == 1) Object.Translate(new Vector3(0, 0, Speed * dt));
 
         // Too slow before the finish zone; the failure actions follow just below.
-        if (Speed < 3 && gamerover == 0 && passou == 0)
+        if (Speed < 3 && gamerover == 0 && passou == BeforeFinish)
         {
             gamerover = 1;
             StopRunning();
         }
 
-        if (contador <= 0 && gamerover == 0 && passou == 0)
+        if (contador <= 0 && gamerover == 0 && passou == BeforeFinish)
         {
             gamerover = 1;
             StopRunning();
@@ -92,17 +92,7 @@ public sealed partial class velocidade
             click = clickdois = 0;
         }
 
-        if (contador <= 0 && passou == 1)
-        {
-            passou = 2;
-            StopRunning();
-            FinishActions();
-        }
-        else if (passou == 2)
-        {
-            FinishActions();
-        }
-        if (passou == 3) click = clickdois = 0;
+        FinishStep();
 
         // Below the smallest living size the counter is gone too.
         if (tamanho < 40 || contador <= 0)
@@ -135,19 +125,5 @@ public sealed partial class velocidade
         World.Remove(btn2);
         gamerover = 2;
         click = clickdois = 0;
-    }
-
-    private void FinishActions()
-    {
-        Report(ProgressionStatus.Complete, nivel);
-        finaliza.Fire(RunnerTriggers.On);
-        dados.Fire(RunnerTriggers.On);
-        World.Remove(btn1);
-        World.Remove(btn2);
-        passou = 3;
-        var payout = World.Random.Range(100, 199);
-        dindin += payout;
-        dinding = payout;
-        World.Store.SetInt(RunnerKeys.Dindin, dindin);
     }
 }

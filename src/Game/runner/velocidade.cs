@@ -77,24 +77,6 @@ public sealed partial class velocidade : Component
     public float xxxx;
     public float gggg;
 
-    /// <summary>
-    /// The five worlds side by side along world z: where each run starts, and the lane bounds past
-    /// which steering outwards is withdrawn. Index 0 is unused so that `mundo` indexes directly.
-    /// </summary>
-    private static readonly RunnerWorld[] Worlds =
-    [
-        default,
-        new(new Vector3(-28.14f, 14.33f, 2.8f), LeftBound: 3.85f, RightBound: 1.7f),
-        new(new Vector3(-28.14f, 14.33f, -153.5266f), LeftBound: -152.26f, RightBound: -154.82f),
-        new(new Vector3(-28.14f, 14.33f, -326.0266f), LeftBound: -324.76f, RightBound: -327.36f),
-        new(new Vector3(-28.14f, 14.33f, -510.73f), LeftBound: -509.44f, RightBound: -512.06f),
-        new(new Vector3(-28.14f, 14.33f, -697.9266f), LeftBound: -696.64f, RightBound: -699.26f),
-    ];
-
-    private readonly record struct RunnerWorld(Vector3 Spawn, float LeftBound, float RightBound);
-
-    private static bool IsWorld(int number) => number >= 1 && number < Worlds.Length;
-
     protected override void OnStart()
     {
         var store = World.Store;
@@ -116,7 +98,7 @@ public sealed partial class velocidade : Component
         // A negative stored level matches neither branch and reports nothing.
         if (nivelverifica == 0) Report(ProgressionStatus.Start, 1);
 
-        var spawn = Worlds[mundo].Spawn;
+        var spawn = RunnerWorlds.Get(mundo).Spawn;
         Object.Position = spawn;
         StoreRespawn(spawn);
     }

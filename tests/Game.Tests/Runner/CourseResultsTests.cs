@@ -74,7 +74,7 @@ public class CourseResultsTests
         t.Step(60);
 
         Assert.Single(t.Progression);
-        Assert.Equal(RunnerRig.Spawns[rig.Runner.mundo].Z, t.Store.GetFloat("z1"));
+        Assert.Equal(RunnerRig.Spawn(rig.Runner.mundo).Z, t.Store.GetFloat("z1"));
         Assert.Empty(t.World.RunningSequences);
         Assert.Empty(t.Errors);
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gatebreaker.Engine.Reporting;
+using Gatebreaker.Game.Runner;
 using Gatebreaker.Testing;
 
 namespace Gatebreaker.Game.Tests.Runner;
@@ -74,7 +75,7 @@ public class RunnerFrameTests
     {
         var rig = RunnerRig.Start(t);
         rig.Runner.mundo = 1;
-        rig.Body.Position = RunnerRig.Spawns[1];
+        rig.Body.Position = RunnerRig.Spawn(1);
         return rig;
     }
 
@@ -164,19 +165,18 @@ public class RunnerFrameTests
     [InlineData(5, "past right", 1f, 0f)]
     public void A_lane_bound_withdraws_the_outward_direction_only_strictly_past_it(int world, string where, float click, float clickdois)
     {
-        float[] left = [0, 3.85f, -152.26f, -324.76f, -509.44f, -696.64f];
-        float[] right = [0, 1.7f, -154.82f, -327.36f, -512.06f, -699.26f];
+        var lane = RunnerWorlds.Get(world);
         var z = where switch
         {
-            "at left" => left[world],
-            "past left" => MathF.BitIncrement(left[world]),
-            "at right" => right[world],
-            _ => MathF.BitDecrement(right[world]),
+            "at left" => lane.LeftBound,
+            "past left" => MathF.BitIncrement(lane.LeftBound),
+            "at right" => lane.RightBound,
+            _ => MathF.BitDecrement(lane.RightBound),
         };
         var t = new TestWorld();
         var rig = RunnerRig.Start(t);
         rig.Runner.mundo = world;
-        rig.Body.Position = RunnerRig.Spawns[world] with { Z = z };
+        rig.Body.Position = RunnerRig.Spawn(world) with { Z = z };
 
         t.Step();
 

@@ -18,15 +18,8 @@ internal sealed class RunnerRig
     // Turning the body -90° about y puts its own x axis along world +z and its forward along world -x.
     public static readonly Quaternion Facing = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2);
 
-    public static readonly Vector3[] Spawns =
-    [
-        default,
-        new(-28.14f, 14.33f, 2.8f),
-        new(-28.14f, 14.33f, -153.5266f),
-        new(-28.14f, 14.33f, -326.0266f),
-        new(-28.14f, 14.33f, -510.73f),
-        new(-28.14f, 14.33f, -697.9266f),
-    ];
+    /// <summary>World <paramref name="mundo"/>'s spawn point.</summary>
+    public static Vector3 Spawn(int mundo) => RunnerWorlds.Get(mundo).Spawn;
 
     private readonly Dictionary<string, Animator> animators = [];
     private readonly Dictionary<string, SceneObject> objects = [];

@@ -1,4 +1,5 @@
 using Gatebreaker.Engine.Reporting;
+using Gatebreaker.Game.Runner;
 using Gatebreaker.Testing;
 
 namespace Gatebreaker.Game.Tests.Runner;
@@ -43,7 +44,7 @@ public class RunnerStartTests
             var mundo = rig.Runner.mundo;
             Assert.InRange(mundo, 1, 5);
             drawn.Add(mundo);
-            var spawn = RunnerRig.Spawns[mundo];
+            var spawn = RunnerRig.Spawn(mundo);
             Assert.Equal(spawn, rig.Body.Position);
             Assert.Equal((spawn.X, spawn.Y, spawn.Z), (t.Store.GetFloat("x1"), t.Store.GetFloat("y1"), t.Store.GetFloat("z1")));
         }
@@ -56,5 +57,21 @@ public class RunnerStartTests
         var v = new Gatebreaker.Game.Runner.velocidade();
         Assert.Equal((1, 1, 40f, 1f, 1, 200, 1, 1f, 1f, 5f), (v.libras, v.level, v.tamanho, v.contador, v.nivel, v.vlr, v.onoff, v.click, v.clickdois, v.rota));
         Assert.Equal((0f, 0, 0, 0, 0, 0), (v.Speed, v.ligado, v.gamerover, v.passou, v.mudarcam, v.dindin));
+    }
+
+    // The one deliberate copy of the world table: the rigs, the scene generator and the runner all
+    // read RunnerWorlds, so this is what notices a slip in it.
+    [Theory]
+    [InlineData(1, 2.8f, 3.85f, 1.7f)]
+    [InlineData(2, -153.5266f, -152.26f, -154.82f)]
+    [InlineData(3, -326.0266f, -324.76f, -327.36f)]
+    [InlineData(4, -510.73f, -509.44f, -512.06f)]
+    [InlineData(5, -697.9266f, -696.64f, -699.26f)]
+    public void Each_world_spawns_at_its_point_inside_its_lane(int mundo, float spawnZ, float left, float right)
+    {
+        var world = RunnerWorlds.Get(mundo);
+        Assert.Equal(new System.Numerics.Vector3(-28.14f, 14.33f, spawnZ), world.Spawn);
+        Assert.Equal((left, right), (world.LeftBound, world.RightBound));
+        Assert.InRange(world.Spawn.Z, right, left);
     }
 }

@@ -42,27 +42,3 @@ public sealed class ReportingSession(EventOutbox outbox, Log log, TimeProvider? 
         }
     }
 }
-
-/// <summary>The analytics client: every progression event goes to the outbox.</summary>
-public sealed class OutboxAnalyticsClient(ReportingSession session) : IAnalyticsClient
-{
-    public int Initializations { get; private set; }
-
-    public void Initialize() => Initializations++;
-
-    public void SendProgression(ProgressionStatus status, string progression1, string progression2) =>
-        session.Keep(OutboxEvent.AnalyticsClient, OutboxEvent.ProgressionKind,
-            e => e with { Status = status.ToString(), P1 = progression1, P2 = progression2 });
-}
-
-/// <summary>The social SDK: initialisation and visibility as <see cref="MainThreadSocialSdk"/>; every app event goes to the outbox.</summary>
-public sealed class OutboxSocialSdk(ReportingSession session) : MainThreadSocialSdk
-{
-    public override void LogAppEvent(string name, float? value = null, IReadOnlyDictionary<string, string>? parameters = null)
-    {
-        // The caller's dictionary is built for the one send; the event keeps a copy of its own.
-        var copy = parameters is null ? null : new Dictionary<string, string>(parameters, StringComparer.Ordinal);
-        session.Keep(OutboxEvent.SocialClient, OutboxEvent.AppEventKind,
-            e => e with { Name = name, Value = value, Params = copy });
-    }
-}

@@ -4,12 +4,6 @@ using Gatebreaker.Engine.Rendering;
 
 namespace Gatebreaker.Engine.Scenes;
 
-/// <summary>Where a value is written, for its messages and for the ids it may name.</summary>
-internal readonly record struct FieldSite(string File, string Object, string Field, Scope Scope)
-{
-    public FieldSite Inner(string suffix) => this with { Field = Field + suffix };
-}
-
 /// <summary>
 /// Checks a JSON value against the C# type of the field it sets and turns it into a
 /// <see cref="FieldValue"/>. Every mismatch is a problem naming the file, the object and the field.

@@ -2,9 +2,6 @@ using System.Text.Json;
 
 namespace Gatebreaker.Engine.Scenes;
 
-/// <summary>One entry of the build list: the scene index the game's scene loads use, and its file.</summary>
-public sealed record BuildEntry(int Index, string File);
-
 /// <summary>
 /// The game's content folder: the build list (build.json), the prefab files (prefabs/*.json) and
 /// the scene files the build list names, every one checked before any of them runs.

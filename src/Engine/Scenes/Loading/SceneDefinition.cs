@@ -78,14 +78,3 @@ public sealed class SceneDefinition
         return new OperationSummary(target, Text("component") ?? "", Text("operation") ?? "", argument);
     }
 }
-
-/// <summary>An object of a scene file as <c>check-scenes --json</c> lists it.</summary>
-public sealed record ObjectSummary(
-    string? Id, string Name, string Tag, bool Active, string? Parent,
-    IReadOnlyList<string> Components, IReadOnlyList<ButtonSummary> Buttons);
-
-/// <summary>A button's bound operations by event (onClick, onPress, onRelease).</summary>
-public sealed record ButtonSummary(string Class, IReadOnlyDictionary<string, IReadOnlyList<OperationSummary>> Operations);
-
-/// <summary>One bound operation: the target object's id, the component class, the operation and its argument.</summary>
-public sealed record OperationSummary(string? Target, string Component, string Operation, object? Argument);

@@ -1,18 +1,5 @@
 namespace Gatebreaker.Engine.Scenes;
 
-/// <summary>The objects of a scene or a template, parents first, once prefabs are applied.</summary>
-internal sealed class NodeTree(IReadOnlyList<Node> roots)
-{
-    public IReadOnlyList<Node> Roots { get; } = roots;
-
-    public IEnumerable<Node> All => Roots.SelfAndDescendants();
-}
-
-internal static class NodeListExtensions
-{
-    public static IEnumerable<Node> SelfAndDescendants(this IEnumerable<Node> roots) => roots.SelectMany(r => r.SelfAndDescendants());
-}
-
 /// <summary>
 /// Turns object definitions into nodes: applies prefabs under their instances' overrides, gives
 /// every object its id in its scope and resolves the "parent" properties.

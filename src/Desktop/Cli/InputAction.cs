@@ -1,0 +1,8 @@
+using System.Numerics;
+using Gatebreaker.Engine.Input;
+using Gatebreaker.Engine.Ui;
+
+namespace Gatebreaker.Desktop.Cli;
+
+/// <summary>One line of an input script: what to do and the game time at which to do it.</summary>
+public sealed record InputAction(int Line, double T, InputKind Kind, string? Target = null, Vector2? At = null, string? Key = null, bool Down = false);

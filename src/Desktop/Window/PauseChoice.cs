@@ -1,0 +1,3 @@
+namespace Gatebreaker.Desktop.Window;
+
+public enum PauseChoice { None, Resume, Menu, Quit }

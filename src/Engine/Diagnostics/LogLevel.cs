@@ -1,0 +1,3 @@
+namespace Gatebreaker.Engine.Diagnostics;
+
+public enum LogLevel { Info, Warning, Error }

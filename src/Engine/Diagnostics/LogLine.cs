@@ -1,0 +1,3 @@
+namespace Gatebreaker.Engine.Diagnostics;
+
+public readonly record struct LogLine(LogLevel Level, string Message);

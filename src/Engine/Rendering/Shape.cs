@@ -1,0 +1,3 @@
+namespace Gatebreaker.Engine.Rendering;
+
+public enum Shape { None, Cube, Sphere, Cylinder, Plane, Capsule }

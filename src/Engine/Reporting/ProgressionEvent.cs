@@ -1,0 +1,3 @@
+namespace Gatebreaker.Engine.Reporting;
+
+public readonly record struct ProgressionEvent(ProgressionStatus Status, string Progression1, string Progression2);

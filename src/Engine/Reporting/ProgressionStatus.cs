@@ -1,0 +1,3 @@
+namespace Gatebreaker.Engine.Reporting;
+
+public enum ProgressionStatus { Start, Complete, Fail }

@@ -1,0 +1,4 @@
+namespace Gatebreaker.Engine.Scenes;
+
+/// <summary>One entry of the build list: the scene index the game's scene loads use, and its file.</summary>
+public sealed record BuildEntry(int Index, string File);

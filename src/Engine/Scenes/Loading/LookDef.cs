@@ -1,0 +1,35 @@
+using Gatebreaker.Engine.Rendering;
+
+namespace Gatebreaker.Engine.Scenes;
+
+/// <summary>The parts of a look a file gives; what it leaves out comes from the prefab or the defaults.</summary>
+internal sealed class LookDef
+{
+    public Shape? Shape { get; set; }
+    public Rgba? Colour { get; set; }
+    public bool HasText { get; set; }
+    public string? Text { get; set; }
+    public Rgba? TextColour { get; set; }
+    public float? TextSize { get; set; }
+
+    public LookDef MergedOver(LookDef? under) => under is null ? this : new LookDef
+    {
+        Shape = Shape ?? under.Shape,
+        Colour = Colour ?? under.Colour,
+        HasText = HasText || under.HasText,
+        Text = HasText ? Text : under.Text,
+        TextColour = TextColour ?? under.TextColour,
+        TextSize = TextSize ?? under.TextSize,
+    };
+
+    public Look ToLook()
+    {
+        var look = new Look();
+        if (Shape is { } shape) look.Shape = shape;
+        if (Colour is { } colour) look.Colour = colour;
+        if (HasText) look.Text = Text;
+        if (TextColour is { } textColour) look.TextColour = textColour;
+        if (TextSize is { } size) look.TextSize = size;
+        return look;
+    }
+}

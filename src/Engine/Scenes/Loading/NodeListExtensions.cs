@@ -1,0 +1,6 @@
+namespace Gatebreaker.Engine.Scenes;
+
+internal static class NodeListExtensions
+{
+    public static IEnumerable<Node> SelfAndDescendants(this IEnumerable<Node> roots) => roots.SelectMany(r => r.SelfAndDescendants());
+}

@@ -1,0 +1,18 @@
+using Gatebreaker.Engine.Diagnostics;
+using Gatebreaker.Engine.Reporting;
+using Gatebreaker.Engine.Storage;
+
+namespace Gatebreaker.Engine;
+
+/// <summary>What a world is given from outside: the store, the two clients, the log, the seed.</summary>
+public sealed record WorldServices
+{
+    public ISettingsStore Store { get; init; } = new MemorySettingsStore();
+    public IAnalyticsClient Analytics { get; init; } = new RecordingAnalyticsClient();
+    public ISocialSdk Social { get; init; } = new RecordingSocialSdk();
+    public Log Log { get; init; } = Log.Quiet();
+    public int? Seed { get; init; }
+
+    /// <summary>Other things with callbacks for the main thread, pumped each frame after the social SDK.</summary>
+    public IReadOnlyList<IMainThreadPump> Pumps { get; init; } = [];
+}

@@ -1,0 +1,3 @@
+namespace Gatebreaker.Engine.Ui;
+
+public enum TextAlign { Left, Centre, Right }

@@ -1,0 +1,479 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Gatebreaker.Engine.Animation;
+using Gatebreaker.Engine.Audio;
+using Gatebreaker.Engine.Rendering;
+using Gatebreaker.Engine.Ui;
+using Gatebreaker.Game.Runner;
+using Gatebreaker.Game.Ui;
+using static Gatebreaker.SceneGen.SceneParts;
+
+namespace Gatebreaker.SceneGen;
+
+/// <summary>
+/// Scene 0, the runner: its follow camera, the runner, its sounds, the five worlds side by side
+/// (gates, pads, the finish zone, a long run of walls) and the HUD with its panels. The spawn
+/// points and lane bounds come from <see cref="RunnerWorlds"/>; the course layout is this scene's own.
+/// </summary>
+public sealed class RunnerScene : SceneGenerator
+{
+    public override string Name => "runner";
+
+    public override string File => "scenes/runner.json";
+
+    public override IEnumerable<JsonObject> Objects()
+    {
+        yield return Camera();
+        yield return Runner();
+        foreach (var sound in Sounds()) yield return sound;
+        for (var number = 1; number <= RunnerWorlds.Count; number++)
+            foreach (var o in World(number)) yield return o;
+        foreach (var o in Hud()) yield return o;
+    }
+
+    // ---- Course layout: distances along the run, from the spawn.
+
+    /// <summary>Gate pairs: distance from the spawn, the tag on the left, the tag on the right.</summary>
+    static readonly (double At, string Left, string Right)[] Gates =
+    [
+        (8, RunnerTags.Plus10, RunnerTags.Minus5),
+        (24, RunnerTags.Times2, RunnerTags.Minus13),
+        (40, RunnerTags.Plus30, RunnerTags.Minus35),
+        (56, RunnerTags.Plus5, RunnerTags.Minus8),
+        (68, RunnerTags.Plus24, RunnerTags.Minus29),
+        (80, RunnerTags.Plus3, RunnerTags.Times2),
+    ];
+
+    const double SpeedUpAt = 16, BlockAt = 32, SlowDownAt = 48, FinishAt = 92;
+    const double WallsFrom = 96, WallGap = 0.8;
+    const int WallCount = 150;
+    const double GroundY = RunnerWorlds.SpawnY - 0.08;
+    const double CourseLength = WallsFrom + WallGap * WallCount + 12;
+    const double RunnerScale = 0.025;
+    const float StartSpeed = 6;
+
+    static readonly string[] GroundColours = ["#7cc576", "#8fb8e8", "#e8c07c", "#c49be0", "#7cd1c4"];
+    static readonly string[] WallColours = ["#ef5350", "#ffa726", "#ffee58", "#66bb6a", "#42a5f5", "#ab47bc"];
+
+    const string Player = "player";
+
+    // ---- Camera
+
+    static JsonObject Camera()
+    {
+        var spawn = RunnerWorlds.Get(1).Spawn;
+        var camera = Thing("camera", "Main Camera",
+            Component(nameof(Engine.Rendering.Camera), new() { ["fieldOfView"] = 55, ["background"] = "#87ceeb" }),
+            Component(nameof(CameraVisão), new()
+            {
+                [nameof(CameraVisão.target)] = Player,
+                [nameof(CameraVisão.xOffset)] = -6.5, [nameof(CameraVisão.yOffset)] = 2.2, [nameof(CameraVisão.zOffset)] = 0,
+            }));
+        return Placed(camera, Engine.Rendering.Camera.MainCameraTag, Vec(spawn.X - 6, spawn.Y + 3.2, spawn.Z));
+    }
+
+    // ---- Runner
+
+    static JsonObject Runner()
+    {
+        var spawn = RunnerWorlds.Get(1).Spawn;
+        var runner = Thing(Player, "Runner",
+            Component(nameof(velocidade), new()
+            {
+                [nameof(velocidade.Speed)] = StartSpeed, [nameof(velocidade.level)] = 0,
+                [nameof(velocidade.missil)] = "missil", [nameof(velocidade.btt)] = "missil",
+                [nameof(velocidade.martelo)] = "hammer", [nameof(velocidade.batida)] = "hammerHead",
+                [nameof(velocidade.mais)] = "speedUp", [nameof(velocidade.menos)] = "slowDown",
+                [nameof(velocidade.finaliza)] = "finishBanner", [nameof(velocidade.dados)] = "resultPanel",
+                [nameof(velocidade.perdeu)] = "failPanel", [nameof(velocidade.fader)] = "fader",
+                [nameof(velocidade.inicicc)] = "startPanel", [nameof(velocidade.comprprp)] = "buyPanel",
+                [nameof(velocidade.comprprpR)] = "buyPanelR",
+                [nameof(velocidade.btn1)] = "leftButton", [nameof(velocidade.btn2)] = "rightButton",
+                [nameof(velocidade.botcpm)] = "buyState",
+                [nameof(velocidade.audioSource1)] = "wallSound", [nameof(velocidade.audioSource2)] = "speedUpSound",
+                [nameof(velocidade.audioSource3)] = "slowDownSound",
+            }),
+            TriggerBox(14, 30, 14));
+        Placed(runner, "Player", Vec(spawn.X, spawn.Y, spawn.Z));
+        // Turned so that its own x runs along world +z (the lanes' steering axis) and it runs
+        // towards +x with the camera behind it: steering left then moves it left on screen.
+        runner["rotation"] = Vec(0, 90, 180);
+        runner["scale"] = Vec(RunnerScale, RunnerScale, RunnerScale);
+        runner.Remove("components", out var components);
+        runner["components"] = components;
+        return runner.WithChildren(Body(), Hammer());
+    }
+
+    static JsonObject Body()
+    {
+        var body = new JsonObject { ["id"] = "missil", ["name"] = "Body", ["look"] = Look("Sphere", "#ffca28") };
+        body["components"] = new JsonArray(Animator(
+            Clip(RunnerTriggers.On, Flash("#76ff03")),
+            Clip(RunnerTriggers.Onn, Flash("#ff1744"))));
+        return body;
+    }
+
+    static JsonObject Hammer()
+    {
+        string[] blows =
+        [
+            RunnerTriggers.Hammer001, RunnerTriggers.Hammer002, RunnerTriggers.Hammer003,
+            RunnerTriggers.Hammer004, RunnerTriggers.Hammer005, RunnerTriggers.Hammer006,
+            RunnerTriggers.Hammer007, RunnerTriggers.Hammer008, RunnerTriggers.Hammer009,
+        ];
+        string[] operations =
+        [
+            nameof(velocidade.martelada001), nameof(velocidade.martelada002), nameof(velocidade.martelada003),
+            nameof(velocidade.martelada004), nameof(velocidade.martelada005), nameof(velocidade.martelada006),
+            nameof(velocidade.martelada007), nameof(velocidade.martelada008), nameof(velocidade.martelada009),
+        ];
+        var swing = new JsonObject
+        {
+            ["trigger"] = "swing", ["loop"] = true, ["steps"] = new JsonArray(),
+            ["events"] = new JsonArray([.. operations.Select((op, i) =>
+                (JsonNode)new JsonObject { ["at"] = 0.5 + i, ["operation"] = Op(Player, nameof(velocidade), op) })]),
+        };
+        var clips = new JsonArray(swing);
+        foreach (var blow in blows)
+            clips.Add(Clip(blow,
+                Step("RotateBy", new() { ["vector"] = Vec(-70, 0, 0), ["duration"] = 0.12 }),
+                Step("RotateBy", new() { ["vector"] = Vec(70, 0, 0), ["at"] = 0.15, ["duration"] = 0.35, ["ease"] = "OutQuad" })));
+        (string Trigger, string Colour)[] headColours =
+            [(RunnerTriggers.On, "#ef5350"), (RunnerTriggers.On2, "#42a5f5"), (RunnerTriggers.On3, "#66bb6a"), (RunnerTriggers.On4, "#ffca28")];
+
+        var head = new JsonObject
+        {
+            ["id"] = "hammerHead", ["name"] = "Hammer Head", ["position"] = Vec(0, 0, -19), ["scale"] = Vec(9, 9, 14),
+            ["look"] = Look("Cube", "#ef5350"),
+            ["components"] = new JsonArray(Animator([.. headColours.Select(h =>
+                Clip(h.Trigger, Step("ColourTo", new() { ["colour"] = h.Colour, ["duration"] = 0.15 })))])),
+        };
+        var handle = new JsonObject
+        {
+            ["id"] = "hammerHandle", ["name"] = "Hammer Handle", ["position"] = Vec(0, 0, -9), ["rotation"] = Vec(90, 0, 0),
+            ["scale"] = Vec(2.2, 18, 2.2), ["look"] = Look("Cylinder", "#6d4c41"),
+        };
+        // Below the body in the runner's own frame is above it in the world: the runner is turned over.
+        return new JsonObject
+        {
+            ["id"] = "hammer", ["name"] = "Hammer", ["position"] = Vec(0, -28, 0),
+            ["components"] = new JsonArray(Component(nameof(Engine.Animation.Animator), new() { ["startTrigger"] = "swing", ["clips"] = clips })),
+        }.WithChildren(handle, head);
+    }
+
+    static IEnumerable<JsonObject> Sounds()
+    {
+        yield return Thing("wallSound", "Wall Sound", Component(nameof(AudioSource), new() { ["clip"] = "wall" }));
+        yield return Thing("speedUpSound", "Speed Up Sound", Component(nameof(AudioSource), new() { ["clip"] = "speedup" }));
+        yield return Thing("slowDownSound", "Slow Down Sound", Component(nameof(AudioSource), new() { ["clip"] = "slowdown" }));
+    }
+
+    // ---- Worlds
+
+    static IEnumerable<JsonObject> World(int number)
+    {
+        var lane = RunnerWorlds.Get(number);
+        var centre = (double)lane.LeftBound / 2 + (double)lane.RightBound / 2;
+        var half = ((double)lane.LeftBound - lane.RightBound) / 2;
+        double left = lane.LeftBound, right = lane.RightBound;
+        double x0 = RunnerWorlds.SpawnX;
+        var w = $"w{number}";
+
+        yield return new JsonObject
+        {
+            ["id"] = $"{w}ground", ["name"] = $"World {number} ground",
+            ["position"] = Vec(x0 - 6 + CourseLength / 2, GroundY - 0.25, centre),
+            ["scale"] = Vec(CourseLength, 0.5, 2 * half + 0.9),
+            ["look"] = Look("Cube", GroundColours[number - 1]),
+        };
+        yield return new JsonObject
+        {
+            ["id"] = $"{w}start", ["name"] = $"World {number} start",
+            ["position"] = Vec(x0, GroundY + 0.01, centre), ["scale"] = Vec(1.2, 0.04, 2 * half),
+            ["look"] = Look("Cube", "#ffffff", $"WORLD {number}", 0.35),
+        };
+        foreach (var (side, z) in new[] { ("left", centre + half + 0.55), ("right", centre - half - 0.55) })
+            yield return new JsonObject
+            {
+                ["id"] = $"{w}rail{side}", ["name"] = $"World {number} {side} rail",
+                ["position"] = Vec(x0 - 6 + CourseLength / 2, GroundY + 0.15, z),
+                ["scale"] = Vec(CourseLength, 0.3, 0.2), ["look"] = Look("Cube", "#f5f5f5"),
+            };
+
+        // Alternate worlds mirror the gate sides, so that the better gate is not always on one side.
+        var mirror = number % 2 == 0;
+        for (var i = 0; i < Gates.Length; i++)
+        {
+            var (at, tagLeft, tagRight) = Gates[i];
+            if (mirror) (tagLeft, tagRight) = (tagRight, tagLeft);
+            foreach (var (side, tag) in new[] { ("L", tagLeft), ("R", tagRight) })
+            {
+                var (near, far) = side == "L" ? (centre, left + 0.35) : (right - 0.35, centre);
+                yield return new JsonObject
+                {
+                    ["id"] = $"{w}gate{i}{side}", ["name"] = $"Gate {tag}", ["tag"] = tag,
+                    ["position"] = Vec(x0 + at, GroundY + 0.55, (near + far) / 2),
+                    ["scale"] = Vec(0.1, 1.1, far - near - 0.04),
+                    ["look"] = Look("Cube", GateColour(tag), tag, 0.45),
+                    ["components"] = new JsonArray([TriggerBox(), .. BurstOnContact(0.4, 1.4, far - near + 0.2)]),
+                };
+            }
+        }
+
+        foreach (var (tag, at, colour, text) in new[]
+                 {
+                     (RunnerTags.MaisVelocidade, SpeedUpAt, "#66bb6a", ">> FAST"),
+                     (RunnerTags.MenosVelocidade, SlowDownAt, "#ff7043", "<< SLOW"),
+                 })
+            yield return new JsonObject
+            {
+                ["id"] = $"{w}{tag}", ["name"] = $"Pad {tag}", ["tag"] = tag,
+                ["position"] = Vec(x0 + at, GroundY + 0.02, centre), ["scale"] = Vec(1.6, 0.06, 2 * half),
+                ["look"] = Look("Cube", colour, text, 0.3),
+                ["components"] = new JsonArray(TriggerBox(1, 14, 1)),
+            };
+
+        yield return new JsonObject
+        {
+            ["id"] = $"{w}block", ["name"] = "Block", ["tag"] = RunnerTags.Paredes,
+            ["position"] = Vec(x0 + BlockAt, GroundY + 0.25, centre), ["scale"] = Vec(0.35, 0.5, 2 * half),
+            ["look"] = Look("Cube", "#8d6e63", "-2", 0.4),
+            ["components"] = new JsonArray(TriggerBox(1, 1.6, 1)),
+        };
+        yield return new JsonObject
+        {
+            ["id"] = $"{w}finish", ["name"] = "Finish", ["tag"] = RunnerTags.MudarCam,
+            ["position"] = Vec(x0 + FinishAt, GroundY + 0.02, centre), ["scale"] = Vec(1.4, 0.06, 2 * half + 0.4),
+            ["look"] = Look("Cube", "#fafafa", "FINISH", 0.5),
+            ["components"] = new JsonArray(TriggerBox(1, 14, 1)),
+        };
+
+        for (var i = 0; i < WallCount; i++)
+        {
+            // Every tenth wall carries its number, so the tower reads as a score.
+            var numbered = (i + 1) % 10 == 0;
+            yield return new JsonObject
+            {
+                ["id"] = $"{w}wall{i + 1}", ["name"] = $"Wall {i + 1}", ["tag"] = RunnerTags.Parede,
+                ["position"] = Vec(x0 + WallsFrom + i * WallGap, GroundY + 0.3, centre),
+                ["scale"] = Vec(0.3, 0.6, 2 * half),
+                ["look"] = numbered
+                    ? Look("Cube", WallColours[i % WallColours.Length], (i + 1).ToString(CultureInfo.InvariantCulture), 0.4)
+                    : Look("Cube", WallColours[i % WallColours.Length]),
+                ["components"] = new JsonArray([TriggerBox(), .. BurstOnContact(0.6, 0.05, 2 * half + 0.4)]),
+            };
+        }
+
+        for (var i = 0; i < (int)CourseLength; i += 12)
+            foreach (var (side, z) in new[] { ("l", centre + half + 1.6), ("r", centre - half - 1.6) })
+            {
+                var id = $"{w}tree{side}{i}";
+                yield return new JsonObject
+                {
+                    ["id"] = id, ["name"] = "Tree",
+                    ["position"] = Vec(x0 + i + (side == "l" ? 0 : 6), GroundY, z),
+                }.WithChildren(
+                    new JsonObject
+                    {
+                        ["id"] = $"{id}trunk", ["name"] = "Trunk", ["position"] = Vec(0, 0.35, 0),
+                        ["scale"] = Vec(0.18, 0.7, 0.18), ["look"] = Look("Cylinder", "#8d6e63"),
+                    },
+                    new JsonObject
+                    {
+                        ["id"] = $"{id}crown", ["name"] = "Crown", ["position"] = Vec(0, 0.95, 0),
+                        ["scale"] = Vec(0.8, 0.8, 0.8), ["look"] = Look("Sphere", "#43a047"),
+                    });
+            }
+    }
+
+    static string GateColour(string tag) =>
+        tag.StartsWith('x') ? "#ffd54fcc" : tag.StartsWith('+') ? "#4fc3f7aa" : "#ef5350aa";
+
+    /// <summary>The runner meeting the object makes it flash and burst: it squashes and disappears.</summary>
+    static JsonObject[] BurstOnContact(double x, double y, double z) =>
+    [
+        Animator(Clip("burst",
+            Flash("#ffffff", 0.1, times: null),
+            Step("ScaleTo", new() { ["vector"] = Vec(x, y, z), ["duration"] = 0.14, ["ease"] = "OutQuad" }),
+            Step("Hide", new() { ["at"] = 0.14 }))),
+        ContactTrigger("Player", "burst"),
+    ];
+
+    // ---- HUD and panels
+
+    static IEnumerable<JsonObject> Hud()
+    {
+        foreach (var o in HudTexts()) yield return o;
+        yield return StartPanel();
+        foreach (var o in BuyPanels()) yield return o;
+        foreach (var o in SteeringButtons()) yield return o;
+        foreach (var o in PadFeedback()) yield return o;
+        foreach (var o in FinishPanels()) yield return o;
+        yield return Fader();
+    }
+
+    static IEnumerable<JsonObject> HudTexts()
+    {
+        yield return Label("levelText", "Level Text", "Level 1", [0.5, 0], [0, 44], [320, 60], 44, binding: nameof(niveltext));
+        yield return Label("coinsText", "Coins Text", "0$", [1, 0], [-110, 44], [200, 56], 38, colour: "#ffd54f", binding: nameof(niveltext3));
+        yield return Label("sizeText", "Size Text", "Size: 1X", [0, 0], [130, 44], [240, 56], 36, binding: nameof(contartamanho));
+    }
+
+    /// <summary>The start panel: removed when the run starts.</summary>
+    static JsonObject StartPanel() =>
+        Panel("startPanel", "Start Panel", [0.5, 0.5], [0, -16], [560, 324], "#0d47a1cc").WithChildren(
+            Label("title", "Title", "GATEBREAKER", [0.5, 0.5], [0, -120], [520, 70], 56),
+            Label("hint", "Hint", "Grow through the gates, smash the walls", [0.5, 0.5], [0, -72], [520, 40], 22, colour: "#bbdefb"),
+            Button("playButton", "Play Button", "PLAY", [0.5, 0.5], [0, 4], [300, 96], "#43a047", 48,
+                onClick: Ops(Op(Player, nameof(velocidade), nameof(velocidade.clikdk)),
+                    Op("buyState", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), "hide"))),
+            Button("menuButton", "Menu Button", "MENU", [0.5, 0.5], [0, 100], [200, 56], "#5c6bc0", 30));
+
+    static IEnumerable<JsonObject> BuyPanels()
+    {
+        yield return Panel("buyPanel", "Buy Panel", [0, 0.5], [170, 40], [280, 200], "#004d40cc").WithChildren(
+            Label("buyTitle", "Buy Title", "UPGRADE", [0, 0.5], [170, -38], [260, 40], 30),
+            Label("priceText", "Price Text", "VALUE 200$", [0, 0.5], [170, -6], [260, 36], 26, colour: "#ffd54f", binding: nameof(niveltext5)));
+
+        // The buy button and its look. They are not in the buy panel, which goes when the run
+        // starts: the coins can still cross the price after the run, and the look must still be
+        // there to follow them. The play button hides them instead.
+        (string Trigger, string Text, string Colour, string Button)[] looks =
+        [
+            (RunnerTriggers.On, "BUY", "#b9f6ca", "#43a047"),
+            (RunnerTriggers.On2, "NEED COINS", "#bdbdbd", "#78909c"),
+            (RunnerTriggers.On3, "SOLD OUT", "#ff8a80", "#b71c1c"),
+        ];
+        var clips = looks.Select(l => Clip(l.Trigger,
+                Step("SetText", new() { ["text"] = l.Text }),
+                Step("ColourTo", new() { ["colour"] = l.Colour, ["duration"] = 0.2 }),
+                Step("ColourTo", new() { ["target"] = "buyButton", ["colour"] = l.Button, ["duration"] = 0.2 })))
+            .Append(Clip("hide", Step("Hide")));
+        yield return Thing("buyState", "Buy State",
+                LabelComponent("BUY", [0, 0.5], [170, 118], [260, 30], 22, "#c8e6c9", 11),
+                Animator([.. clips]))
+            .WithChildren(Button("buyButton", "Buy Button", "BUY", [0, 0.5], [170, 52], [200, 70], "#43a047", 34,
+                onClick: Ops(Op(Player, nameof(velocidade), nameof(velocidade.comprar)))));
+
+        yield return Panel("buyPanelR", "Upgrade Info Panel", [1, 0.5], [-170, 40], [280, 200], "#004d40cc").WithChildren(
+            Label("infoTitle", "Info Title", "EVERY UPGRADE", [1, 0.5], [-170, -30], [260, 40], 28),
+            Label("infoSize", "Info Size", "+5 BODY", [1, 0.5], [-170, 20], [260, 40], 30, colour: "#ffd54f"),
+            Label("infoCount", "Info Count", "+10 SIZE", [1, 0.5], [-170, 70], [260, 40], 30, colour: "#ffd54f"));
+    }
+
+    static IEnumerable<JsonObject> SteeringButtons()
+    {
+        yield return Button("leftButton", "Left Button", "<", [0, 1], [110, -110], [170, 170], "#3949abcc", 90,
+            onPress: Ops(Op(Player, nameof(velocidade), nameof(velocidade.leftpress))),
+            onRelease: Ops(Op(Player, nameof(velocidade), nameof(velocidade.leftstop))));
+        yield return Button("rightButton", "Right Button", ">", [1, 1], [-110, -110], [170, 170], "#3949abcc", 90,
+            onPress: Ops(Op(Player, nameof(velocidade), nameof(velocidade.rightpress))),
+            onRelease: Ops(Op(Player, nameof(velocidade), nameof(velocidade.rightstop))));
+    }
+
+    /// <summary>The pads' feedback labels: hidden until their pad is met.</summary>
+    static IEnumerable<JsonObject> PadFeedback()
+    {
+        yield return Hidden(Thing("speedUp", "Speed Up",
+            LabelComponent("SPEED UP!", [0.5, 0.3], null, [500, 80], 60, "#76ff03", 20),
+            Animator(ShowClip(RunnerTriggers.On, Step("Hide", new() { ["at"] = 0.9 })))));
+        yield return Hidden(Thing("slowDown", "Slow Down",
+            LabelComponent("SLOW DOWN!", [0.5, 0.3], null, [500, 80], 60, "#ff7043", 20),
+            Animator(ShowClip(RunnerTriggers.On, Step("Hide", new() { ["at"] = 0.9 })))));
+    }
+
+    /// <summary>The finish banner, the result panel with the next button, and the fail panel with retry.</summary>
+    static IEnumerable<JsonObject> FinishPanels()
+    {
+        yield return Hidden(Thing("finishBanner", "Finish Banner",
+            LabelComponent("LEVEL COMPLETE!", [0.5, 0.2], null, [800, 100], 72, "#ffeb3b", 30),
+            Animator(ShowClip(RunnerTriggers.On, Flash("#ffffff")))));
+
+        var result = Panel("resultPanel", "Result Panel", [0.5, 0.55], [0, 0], [520, 300], "#1b5e20dd", order: 30);
+        result["components"]!.AsArray().Add(Animator(ShowClip(RunnerTriggers.On)));
+        yield return Hidden(result).WithChildren(
+            Label("rewardText", "Reward Text", "+0COINS", [0.5, 0.55], [0, -95], [480, 64], 52, order: 31, colour: "#ffd54f", binding: nameof(niveltext4)),
+            Label("recordText", "Record Text", "-----------", [0.5, 0.55], [0, -30], [480, 48], 34, order: 31, binding: nameof(niveltext6)),
+            Button("nextButton", "Next Button", "NEXT", [0.5, 0.55], [0, 70], [300, 96], "#43a047", 48, order: 32,
+                onClick: Ops(Op(Player, nameof(velocidade), nameof(velocidade.next)))));
+
+        var fail = Panel("failPanel", "Fail Panel", [0.5, 0.5], [0, 0], [560, 320], "#b71c1cdd", order: 30);
+        fail["components"]!.AsArray().Add(Animator(ShowClip(RunnerTriggers.On)));
+        yield return Hidden(fail).WithChildren(
+            Label("failTitle", "Fail Title", "OUT OF SIZE!", [0.5, 0.5], [0, -110], [520, 70], 56, order: 31),
+            Label("failRecord", "Fail Record", "-----------", [0.5, 0.5], [0, -40], [520, 48], 34, order: 31, binding: nameof(niveltext7)),
+            Button("retryButton", "Retry Button", "RETRY", [0.5, 0.5], [0, 70], [300, 96], "#ff7043", 48, order: 32,
+                onClick: Ops(Op(Player, nameof(velocidade), nameof(velocidade.nextperdeu)))));
+    }
+
+    /// <summary>The fade to black before the scene loads again; it takes no presses.</summary>
+    static JsonObject Fader() =>
+        Thing("fader", "Fader",
+            PanelComponent([0.5, 0.5], null, [4000, 4000], "#00000000", 100, hitTarget: false),
+            Animator(Clip(RunnerTriggers.On, Step("ColourTo", new() { ["colour"] = "#000000ff", ["duration"] = 0.9 }))));
+
+    // ---- Pieces of this scene
+
+    static JsonObject Placed(JsonObject o, string tag, JsonArray position)
+    {
+        var components = o["components"];
+        o.Remove("components");
+        o["tag"] = tag;
+        o["position"] = position;
+        o["components"] = components;
+        return o;
+    }
+
+    static JsonObject Hidden(JsonObject o)
+    {
+        var components = o["components"];
+        o.Remove("components");
+        o["visible"] = false;
+        o["components"] = components;
+        return o;
+    }
+
+    static JsonObject Look(string shape, string colour, string? text = null, double textSize = 0)
+    {
+        var look = new JsonObject { ["shape"] = shape, ["colour"] = colour };
+        if (text == null) return look;
+        look["text"] = text;
+        look["textSize"] = textSize;
+        return look;
+    }
+
+    /// <summary>Shown with a small overshoot, then <paramref name="then"/>.</summary>
+    static JsonObject ShowClip(string trigger, params JsonObject[] then) =>
+        Clip(trigger, [
+            Step("Show"),
+            Step("ScaleTo", new() { ["vector"] = Vec(0.6, 0.6, 1), ["duration"] = 0 }),
+            Step("ScaleTo", new() { ["vector"] = Vec(1, 1, 1), ["duration"] = 0.35, ["ease"] = "OutBack" }),
+            .. then,
+        ]);
+
+    static JsonObject Panel(string id, string name, double[] anchor, double[] offset, double[] size, string colour, int order = 10) =>
+        Thing(id, name, PanelComponent(anchor, offset, size, colour, order));
+
+    /// <summary>A text; with <paramref name="binding"/>, a HUD text component that reads the runner.</summary>
+    static JsonObject Label(string id, string name, string text, double[] anchor, double[] offset, double[] size, double fontSize,
+        int order = 11, string colour = "#ffffff", string? binding = null)
+    {
+        var label = Thing(id, name, LabelComponent(text, anchor, offset, size, fontSize, colour, order));
+        if (binding != null) label["components"]!.AsArray().Add(Component(binding, new() { ["_object"] = Player }));
+        return label;
+    }
+
+    static JsonObject Button(string id, string name, string text, double[] anchor, double[] offset, double[] size, string colour,
+        double fontSize, int order = 12, JsonArray? onClick = null, JsonArray? onPress = null, JsonArray? onRelease = null)
+    {
+        var fields = new JsonObject
+        {
+            ["label"] = text, ["anchor"] = Vec(anchor), ["offset"] = Vec(offset), ["size"] = Vec(size), ["colour"] = colour,
+            ["fontSize"] = fontSize, ["order"] = order,
+        };
+        if (onClick != null) fields["onClick"] = onClick;
+        if (onPress != null) fields["onPress"] = onPress;
+        if (onRelease != null) fields["onRelease"] = onRelease;
+        return Thing(id, name, Component(nameof(Engine.Ui.Button), fields));
+    }
+}

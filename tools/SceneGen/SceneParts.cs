@@ -1,0 +1,86 @@
+using System.Text.Json.Nodes;
+using Gatebreaker.Engine.Animation;
+using Gatebreaker.Engine.Physics;
+using Gatebreaker.Engine.Ui;
+
+namespace Gatebreaker.SceneGen;
+
+/// <summary>
+/// The small pieces scene generators keep writing: vectors, trigger boxes, bound operations,
+/// animation clips and the three kinds of widget. Each returns a fresh node, so a piece can be
+/// placed in several objects.
+/// </summary>
+public static class SceneParts
+{
+    public static JsonArray Vec(params double[] values) => [.. values.Select(v => (JsonNode)v)];
+
+    public static JsonObject Component(string className, JsonObject fields) =>
+        new() { ["class"] = className, ["fields"] = fields };
+
+    public static JsonObject TriggerBox(double x = 1, double y = 1, double z = 1) =>
+        Component(nameof(BoxCollider), new() { ["size"] = Vec(x, y, z), ["isTrigger"] = true });
+
+    /// <summary>A call of <paramref name="operation"/> on the <paramref name="component"/> of the object <paramref name="target"/>.</summary>
+    public static JsonObject Op(string target, string component, string operation, string? textArgument = null)
+    {
+        var op = new JsonObject { ["target"] = target, ["component"] = component, ["operation"] = operation };
+        if (textArgument != null) op["textArgument"] = textArgument;
+        return op;
+    }
+
+    public static JsonArray Ops(params JsonObject[] ops) => [.. ops];
+
+    public static JsonObject Clip(string trigger, params JsonObject[] steps) =>
+        new() { ["trigger"] = trigger, ["steps"] = new JsonArray([.. steps]) };
+
+    public static JsonObject Animator(params JsonObject[] clips) =>
+        Component(nameof(Engine.Animation.Animator), new() { ["clips"] = new JsonArray([.. clips]) });
+
+    public static JsonObject Step(string kind, JsonObject? more = null)
+    {
+        var step = new JsonObject { ["kind"] = kind };
+        foreach (var (key, value) in more ?? []) step[key] = value?.DeepClone();
+        return step;
+    }
+
+    public static JsonObject Flash(string colour, double duration = 0.3, int? times = 1)
+    {
+        var step = Step("Flash", new() { ["colour"] = colour, ["duration"] = duration });
+        if (times != null) step["times"] = times;
+        return step;
+    }
+
+    public static JsonObject ContactTrigger(string otherTag, string trigger) =>
+        Component(nameof(Engine.Animation.ContactTrigger), new() { ["otherTag"] = otherTag, ["trigger"] = trigger });
+
+    public static JsonObject PanelComponent(double[] anchor, double[]? offset, double[] size, string colour, int order, bool? hitTarget = null)
+    {
+        var fields = new JsonObject { ["anchor"] = Vec(anchor) };
+        if (offset != null) fields["offset"] = Vec(offset);
+        fields["size"] = Vec(size);
+        fields["colour"] = colour;
+        fields["order"] = order;
+        if (hitTarget != null) fields["hitTarget"] = hitTarget;
+        return Component(nameof(Panel), fields);
+    }
+
+    public static JsonObject LabelComponent(string text, double[] anchor, double[]? offset, double[] size, double fontSize, string colour, int order)
+    {
+        var fields = new JsonObject { ["text"] = text, ["anchor"] = Vec(anchor) };
+        if (offset != null) fields["offset"] = Vec(offset);
+        fields["size"] = Vec(size);
+        fields["fontSize"] = fontSize;
+        fields["colour"] = colour;
+        fields["order"] = order;
+        return Component(nameof(TextLabel), fields);
+    }
+
+    public static JsonObject Thing(string id, string name, params JsonObject[] components) =>
+        new() { ["id"] = id, ["name"] = name, ["components"] = new JsonArray([.. components]) };
+
+    public static JsonObject WithChildren(this JsonObject o, params JsonObject[] children)
+    {
+        o["children"] = new JsonArray([.. children]);
+        return o;
+    }
+}
