@@ -29,6 +29,7 @@ public sealed class OutboxSender : IMainThreadPump
     private readonly CancellationTokenSource halt = new();
     private Task? loop;
     private volatile bool failing;
+    private volatile bool drained;
     private long delivered;
     private long setAside;
 
@@ -85,7 +86,7 @@ public sealed class OutboxSender : IMainThreadPump
 
     /// <summary>
     /// Sends what is left for at most <paramref name="budget"/>, then stops; whatever is still
-    /// pending is sent at the next start. Returns true when nothing was left.
+    /// pending is sent at the next start. Returns true when everything had been handled.
     /// </summary>
     public bool Stop(TimeSpan budget)
     {
@@ -106,7 +107,7 @@ public sealed class OutboxSender : IMainThreadPump
         }
         // An attempt that outlives the budget is abandoned with the process; its batch stays pending.
         DeliverPending();
-        return done && !failing;
+        return drained;
     }
 
     public void DeliverPending()
@@ -123,7 +124,11 @@ public sealed class OutboxSender : IMainThreadPump
                 var batch = queue.Next(options.BatchSize);
                 if (batch.Count == 0)
                 {
-                    if (drain.IsCancellationRequested) return;
+                    if (drain.IsCancellationRequested)
+                    {
+                        drained = true;
+                        return;
+                    }
                     await Idle();
                     continue;
                 }
