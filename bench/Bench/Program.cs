@@ -2,13 +2,14 @@
 // The window benchmark needs a display (run it under xvfb-run); the others run anywhere.
 using Gatebreaker.Bench;
 
-var names = args.Length > 0 ? args : ["store", "frame", "physics", "headless"];
+var names = args.Length > 0 ? args : ["store", "outbox", "frame", "physics", "headless"];
 var exitCode = 0;
 foreach (var name in names)
 {
     switch (name)
     {
         case "store": StoreBenchmark.Run(); break;
+        case "outbox": OutboxBenchmark.Run(); break;
         case "frame": FrameBenchmark.Run(); break;
         case "physics": PhysicsBenchmark.Run(); break;
         case "headless": HeadlessBenchmark.Run(); break;

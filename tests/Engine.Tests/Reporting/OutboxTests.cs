@@ -93,6 +93,29 @@ public class OutboxTests
     }
 
     [Fact]
+    public void Events_kept_after_everything_was_pruned_are_still_sent()
+    {
+        var dir = Temp();
+        var longAgo = new SetClock(DateTimeOffset.UtcNow.AddDays(-40));
+        using var receiver = LoopbackReceiver.Start();
+        using (var rig = new OutboxRig(dir))
+        {
+            var old = rig.Append(5);
+            var sender = rig.Send(receiver.Endpoint, clock: longAgo);
+            Assert.True(LoopbackReceiver.WaitFor(() => sender.Delivered == old.Count));
+        }
+        using (var rig = new OutboxRig(dir))
+        {
+            Assert.Empty(EventOutbox.ReadAll(dir)!);
+            var fresh = rig.Append(2);
+            var sender = rig.Send(receiver.Endpoint);
+            Assert.True(LoopbackReceiver.WaitFor(() => sender.Delivered == 2));
+            Assert.Subset(receiver.Ids, fresh);
+        }
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Fact]
     public void An_append_that_fails_is_lost_with_one_warning_and_the_sender_goes_on()
     {
         var dir = Temp();

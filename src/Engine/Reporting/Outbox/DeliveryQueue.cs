@@ -149,6 +149,17 @@ public sealed class DeliveryQueue : IDisposable
         return found;
     }
 
+    /// <summary>Brings the cursor down to <paramref name="highest"/> when it is past it (only before any new event is kept).</summary>
+    internal void ClampCursor(long highest)
+    {
+        if (Cursor <= highest) return;
+        using var cursor = ledger.CreateCommand();
+        cursor.CommandText = "INSERT OR REPLACE INTO meta (key, value) VALUES ('cursor', $cursor)";
+        cursor.Parameters.AddWithValue("$cursor", highest.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        cursor.ExecuteNonQuery();
+        Cursor = highest;
+    }
+
     internal void Forget(long lastSeq)
     {
         using var delete = ledger.CreateCommand();

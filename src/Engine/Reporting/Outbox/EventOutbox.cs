@@ -116,10 +116,10 @@ public sealed class EventOutbox : IDisposable
             Sqlite.PrepareForFrameWrites(connection);
             Sqlite.Execute(connection,
                 "CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL) WITHOUT ROWID");
-            // AUTOINCREMENT: a sequence number is never reused once pruned, so the sender's
-            // cursor (the last number it handled) never skips a new event.
+            // A new row takes the highest number + 1; after pruning the cursor is brought down
+            // to the highest number left (see Prune), so a new event is never taken as handled.
             Sqlite.Execute(connection,
-                "CREATE TABLE IF NOT EXISTS events (seq INTEGER PRIMARY KEY AUTOINCREMENT, id TEXT NOT NULL, session TEXT NOT NULL, " +
+                "CREATE TABLE IF NOT EXISTS events (seq INTEGER PRIMARY KEY, id TEXT NOT NULL, session TEXT NOT NULL, " +
                 "client TEXT NOT NULL, kind TEXT NOT NULL, game_time REAL NOT NULL, wall_time_ms INTEGER NOT NULL, " +
                 "status TEXT, p1 TEXT, p2 TEXT, name TEXT, value REAL, params TEXT)");
             Sqlite.Execute(connection, $"INSERT OR IGNORE INTO meta (key, value) VALUES ('instance', '{OutboxEvent.NewId()}')");
@@ -146,6 +146,8 @@ public sealed class EventOutbox : IDisposable
             delete.ExecuteNonQuery();
             delivery.Forget(last);
         }
+        // Pruned from the top, the next number would be one the cursor has passed already.
+        delivery.ClampCursor((long)(Sqlite.Execute(connection, "SELECT coalesce(max(seq), 0) FROM events") ?? 0L));
     }
 
     /// <summary>Keeps one event; returns once it is committed. A failed write throws an <see cref="IOException"/>.</summary>
