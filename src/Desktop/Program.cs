@@ -14,8 +14,16 @@ public static class Program
     }
 
     /// <summary>The whole command line with its output going where the caller says (tests capture it).</summary>
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr) =>
-        GatebreakerCommand.Create(stdout, stderr, BotRegistry.Shipped())
-            .Parse(args)
-            .Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        var parsed = GatebreakerCommand.Create(stdout, stderr, BotRegistry.Shipped()).Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            // One line a refused value and where to read more: the whole help would bury the reason.
+            foreach (var error in parsed.Errors) stderr.WriteLine($"gatebreaker: {error.Message}");
+            stderr.WriteLine(GatebreakerCommand.HelpPointer);
+            return ExitCodes.Failed;
+        }
+        return parsed.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
+    }
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Gatebreaker.Desktop.Cli;
 
 namespace Gatebreaker.Desktop.Tests;
 
@@ -42,18 +43,64 @@ public class CommandLineTests
         Assert.Contains("field \"Camera.far\"", stderr);
     }
 
+    /// <summary>Every refusal is one line naming the option and the reason, then the pointer to the help.</summary>
+    private static void AssertRefusedInOneLine(int code, string stdout, string stderr, string message)
+    {
+        Assert.Equal(1, code);
+        Assert.DoesNotContain("frames,", stdout);
+        Assert.DoesNotContain("Exception", stderr + stdout);
+        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.True(lines.Length == 2, $"expected the reason and the help pointer, got:\n{stderr}");
+        Assert.Contains(message, lines[0]);
+        Assert.Equal(GatebreakerCommand.HelpPointer, lines[1]);
+    }
+
     [Theory]
     [InlineData("--scene", "7", "no scene has index 7")]
+    [InlineData("--scene", "abc", "--scene must be a whole number from 0, got \"abc\"")]
+    [InlineData("--scene", "99999999999", "--scene must be a whole number from 0, got \"99999999999\"")]
+    [InlineData("--scene", "-1", "--scene must be a whole number from 0")]
+    [InlineData("--frames", "ten", "--frames must be a whole number from 0, got \"ten\"")]
+    [InlineData("--seconds", "soon", "--seconds must be a number from 0 to 1000000")]
+    [InlineData("--seconds", "1e300", "--seconds must be a number from 0 to 1000000")]
+    [InlineData("--width", "wide", "--width must be a whole number from 1 to 16384")]
+    [InlineData("--height", "0", "--height must be a whole number from 1 to 16384")]
+    [InlineData("--seed", "1.5", "--seed must be a whole number, got \"1.5\"")]
+    [InlineData("--fps", "0", "--fps must be a number from 1 to 1000, got \"0\"")]
+    [InlineData("--fps", "1e9", "--fps must be a number from 1 to 1000")]
+    [InlineData("--fps", "1e-30", "--fps must be a number from 1 to 1000")]
+    [InlineData("--fps", "NaN", "--fps must be a number from 1 to 1000")]
+    [InlineData("--data-dir", "", "--data-dir needs a path, got an empty one")]
+    [InlineData("--trace", "", "--trace needs a path, got an empty one")]
+    [InlineData("--input", "", "--input needs a path, got an empty one")]
+    [InlineData("--input", "/no/such/script.jsonl", "--input: no input script at /no/such/script.jsonl")]
     [InlineData("--bot", "dancer:fast", "unknown bot \"dancer\"")]
-    [InlineData("--fps", "0", "--fps must be a positive number")]
-    [InlineData("--bot", "runner:fast", "gatebreaker: the runner bot takes no argument")]
-    public void A_bad_request_is_refused_before_anything_runs(string option, string value, string message)
+    [InlineData("--bot", "runner:fast", "the runner bot takes no argument")]
+    [InlineData("--shiny", "--mute", "Unrecognized command or argument '--shiny'")]
+    public void A_bad_option_value_is_refused_in_one_line_before_anything_runs(string option, string value, string message)
     {
-        var (code, stdout, stderr) = CommandLine.Run("--headless", "--frames", "1", option, value);
+        string[] limit = option is "--frames" or "--seconds" ? [] : ["--frames", "1"];
+        var (code, stdout, stderr) = CommandLine.Run(["--headless", .. limit, option, value]);
 
-        Assert.NotEqual(0, code);
-        Assert.DoesNotContain("frames,", stdout);
-        Assert.Contains(message, stderr + stdout);
+        AssertRefusedInOneLine(code, stdout, stderr, message);
+    }
+
+    [Theory]
+    [InlineData("""{"t": "soon", "click": "Play"}""", "\"t\" (the game time in seconds, from 0) is missing or not a number")]
+    [InlineData("""{"t": true, "click": "Play"}""", "\"t\"")]
+    [InlineData("""{"t": null, "click": "Play"}""", "\"t\"")]
+    [InlineData("""{"t": 1, "pointer": "down", "at": ["left", 0]}""", "\"at\" is a pixel position [x, y]")]
+    [InlineData("""{"t": 1, "pointer": "down", "at": [1e300, 0]}""", "\"at\" is a pixel position [x, y]")]
+    [InlineData("""{"t": 1, "key": "Shift", "state": "down"}""", "unknown key \"Shift\"")]
+    [InlineData("""[1, 2]""", "a line is a JSON object")]
+    public void A_bad_input_line_is_refused_in_one_line_with_its_number(string line, string message)
+    {
+        using var folder = new TempFolder();
+        var input = folder.Write("input.jsonl", line);
+
+        var (code, stdout, stderr) = CommandLine.Run("--headless", "--frames", "1", "--input", input);
+
+        AssertRefusedInOneLine(code, stdout, stderr, $"{input}:1: {message}");
     }
 
     [Fact]
@@ -88,15 +135,14 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void A_data_folder_that_cannot_be_made_is_refused_before_the_run()
+    public void A_data_folder_that_is_a_file_is_refused_in_those_words()
     {
         using var folder = new TempFolder();
         var file = folder.Write("settings-here", "");
 
         var (code, _, stderr) = CommandLine.Run("--headless", "--frames", "1", "--data-dir", file);
 
-        Assert.NotEqual(0, code);
-        Assert.StartsWith($"gatebreaker: cannot open the stored settings in {file}: ", stderr);
+        AssertRefusedInOneLine(code, "", stderr, $"gatebreaker: --data-dir {file} is a file, not a folder");
     }
 
     [Fact]
@@ -144,7 +190,10 @@ public class CommandLineTests
         var (code, stdout, stderr) = CommandLine.Run("check-scenes");
 
         Assert.True(code == 0, stderr);
-        Assert.Contains("Button: scenes/runner.json, scenes/smoke.json", stdout);
+        // Other scenes may use the classes too; the line lists the runner's and the smoke scene's.
+        var buttons = stdout.Split('\n').Single(l => l.StartsWith("Button: ", StringComparison.Ordinal));
+        Assert.Contains("scenes/runner.json", buttons);
+        Assert.Contains("scenes/smoke.json", buttons);
         Assert.Contains("velocidade: scenes/runner.json", stdout);
     }
 
@@ -165,18 +214,41 @@ public class CommandLineTests
         Assert.Equal(["red/Animator.Fire(flash)", "crate1/Animator.Fire(flash)"], ops);
         Assert.Empty(button.GetProperty("onPress").EnumerateArray());
         Assert.Empty(button.GetProperty("onRelease").EnumerateArray());
+        var resolved = flash.GetProperty("bindings").EnumerateArray()
+            .Select(o => $"{o.GetProperty("field")} -> {o.GetProperty("target")}: {o.GetProperty("resolved")}");
+        Assert.Equal(
+            ["Button.onClick[0] -> red: Gatebreaker.Engine.Animation.Animator.Fire(string)", "Button.onClick[1] -> crate1: Gatebreaker.Engine.Animation.Animator.Fire(string)"],
+            resolved);
+    }
+
+    [Fact]
+    public void Check_scenes_notes_the_reference_fields_a_scene_leaves_unset()
+    {
+        using var folder = new TempFolder();
+        var file = folder.Write("loose.json", """{ "objects": [ { "id": "cam", "components": [ { "class": "CameraVisão" } ] } ] }""");
+
+        var (code, stdout, stderr) = CommandLine.Run("check-scenes", file);
+
+        Assert.True(code == 0, stderr);
+        Assert.Contains($"note: {file}: CameraVisão leaves unset: target (object \"cam\")", stdout);
     }
 
     [Fact]
     public void Check_scenes_on_a_named_bad_file_exits_non_zero_with_every_message()
     {
         using var folder = new TempFolder();
-        var file = folder.Write("bad.json", """{ "objects": [ { "id": "a", "components": [ { "class": "Nope" } ] }, { "id": "a" } ] }""");
+        var file = folder.Write("bad.json", """
+            { "objects": [
+              { "id": "a", "components": [ { "class": "Nope" } ] }, { "id": "a" },
+              { "id": "b", "components": [ { "class": "Button", "fields": { "onClick": [ { "target": "b", "component": "velocidade", "operation": "leftpress" } ] } } ] }
+            ] }
+            """);
 
         var (code, _, stderr) = CommandLine.Run("check-scenes", file);
 
         Assert.NotEqual(0, code);
         Assert.Contains($"{file}: object \"a\", field \"components[0].class\": unknown component class \"Nope\"", stderr);
         Assert.Contains($"{file}: object \"a\", field \"id\": the id \"a\" is used twice", stderr);
+        Assert.Contains($"{file}: object \"b\", field \"Button.onClick[0].component\": the object \"b\" has no velocidade", stderr);
     }
 }

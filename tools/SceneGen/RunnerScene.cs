@@ -5,6 +5,7 @@ using Gatebreaker.Engine.Audio;
 using Gatebreaker.Engine.Rendering;
 using Gatebreaker.Engine.Ui;
 using Gatebreaker.Game.Runner;
+using Gatebreaker.Game.Runner.Feedback;
 using Gatebreaker.Game.Ui;
 using static Gatebreaker.SceneGen.SceneParts;
 
@@ -25,6 +26,8 @@ public sealed class RunnerScene : SceneGenerator
     {
         yield return Camera();
         yield return Runner();
+        yield return Blob();
+        yield return Shadow();
         foreach (var sound in Sounds()) yield return sound;
         for (var number = 1; number <= RunnerWorlds.Count; number++)
             foreach (var o in World(number)) yield return o;
@@ -33,11 +36,16 @@ public sealed class RunnerScene : SceneGenerator
 
     // ---- Course layout: distances along the run, from the spawn.
 
-    /// <summary>Gate pairs: distance from the spawn, the tag on the left, the tag on the right.</summary>
-    static readonly (double At, string Left, string Right)[] Gates =
+    /// <summary>
+    /// Gates: distance from the spawn, the tag on the left, the tag on the right (none: one gate
+    /// across the lane). The first is a gift that anyone passes, so a new player sees a gate
+    /// grow them before the first choice, and the first choice costs little, whichever gate comes
+    /// first: a runner who does not steer yet lasts past the first ten seconds.
+    /// </summary>
+    static readonly (double At, string Left, string? Right)[] Gates =
     [
-        (8, RunnerTags.Plus10, RunnerTags.Minus5),
-        (24, RunnerTags.Times2, RunnerTags.Minus13),
+        (8, RunnerTags.Plus10, null),
+        (24, RunnerTags.Times2, RunnerTags.Minus5),
         (40, RunnerTags.Plus30, RunnerTags.Minus35),
         (56, RunnerTags.Plus5, RunnerTags.Minus8),
         (68, RunnerTags.Plus24, RunnerTags.Minus29),
@@ -47,6 +55,7 @@ public sealed class RunnerScene : SceneGenerator
     const double SpeedUpAt = 16, BlockAt = 32, SlowDownAt = 48, FinishAt = 92;
     const double WallsFrom = 96, WallGap = 0.8;
     const int WallCount = 150;
+    /// <summary>The top of the track.</summary>
     const double GroundY = RunnerWorlds.SpawnY - 0.08;
     const double CourseLength = WallsFrom + WallGap * WallCount + 12;
     const double RunnerScale = 0.025;
@@ -63,7 +72,8 @@ public sealed class RunnerScene : SceneGenerator
     {
         var spawn = RunnerWorlds.Get(1).Spawn;
         var camera = Thing("camera", "Main Camera",
-            Component(nameof(Engine.Rendering.Camera), new() { ["fieldOfView"] = 55, ["background"] = "#87ceeb" }),
+            // The far plane (and the fog that ends at it) stops short of the next world, 156 units aside.
+            Component(nameof(Engine.Rendering.Camera), new() { ["fieldOfView"] = 55, ["far"] = 140, ["background"] = "#87ceeb" }),
             Component(nameof(CameraVisão), new()
             {
                 [nameof(CameraVisão.target)] = Player,
@@ -81,7 +91,7 @@ public sealed class RunnerScene : SceneGenerator
             Component(nameof(velocidade), new()
             {
                 [nameof(velocidade.Speed)] = StartSpeed, [nameof(velocidade.level)] = 0,
-                [nameof(velocidade.missil)] = "missil", [nameof(velocidade.btt)] = "missil",
+                [nameof(velocidade.missil)] = "missil", [nameof(velocidade.btt)] = "blob",
                 [nameof(velocidade.martelo)] = "hammer", [nameof(velocidade.batida)] = "hammerHead",
                 [nameof(velocidade.mais)] = "speedUp", [nameof(velocidade.menos)] = "slowDown",
                 [nameof(velocidade.finaliza)] = "finishBanner", [nameof(velocidade.dados)] = "resultPanel",
@@ -104,14 +114,33 @@ public sealed class RunnerScene : SceneGenerator
         return runner.WithChildren(Body(), Hammer());
     }
 
-    static JsonObject Body()
-    {
-        var body = new JsonObject { ["id"] = "missil", ["name"] = "Body", ["look"] = Look("Sphere", "#ffca28") };
-        body["components"] = new JsonArray(Animator(
-            Clip(RunnerTriggers.On, Flash("#76ff03")),
-            Clip(RunnerTriggers.Onn, Flash("#ff1744"))));
-        return body;
-    }
+    /// <summary>The body the runner shapes from its size; the blob shows it, so it has no look of its own.</summary>
+    static JsonObject Body() => new() { ["id"] = "missil", ["name"] = "Body" };
+
+    /// <summary>The runner as the player sees it: a blob sized by the counter the HUD shows, flashing at gates.</summary>
+    static JsonObject Blob() =>
+        new JsonObject
+        {
+            ["id"] = "blob", ["name"] = "Blob", ["look"] = Look("Sphere", "#ffca28"),
+            ["components"] = new JsonArray(
+                Animator(
+                    Clip(RunnerTriggers.On, Flash("#76ff03")),
+                    Clip(RunnerTriggers.Onn, Flash("#ff1744"))),
+                Component(nameof(RunnerBlob), new()
+                {
+                    [nameof(RunnerBlob.runner)] = Player, [nameof(RunnerBlob.shadow)] = "shadow",
+                    [nameof(RunnerBlob.hammer)] = "hammer", [nameof(RunnerBlob.groundHeight)] = GroundY,
+                })),
+        };
+
+    /// <summary>A soft shadow: discs of rising darkness towards the middle.</summary>
+    static JsonObject Shadow() =>
+        new JsonObject { ["id"] = "shadow", ["name"] = "Shadow" }.WithChildren(
+            [.. new[] { 1.0, 0.8, 0.6 }.Select((r, i) => new JsonObject
+            {
+                ["id"] = $"shadow{i}", ["name"] = "Shadow Disc", ["position"] = Vec(0, 0.002 * i, 0),
+                ["scale"] = Vec(r, 0.004, r), ["look"] = Look("Cylinder", "#1a1a2e30"),
+            })]);
 
     static JsonObject Hammer()
     {
@@ -189,8 +218,9 @@ public sealed class RunnerScene : SceneGenerator
         yield return new JsonObject
         {
             ["id"] = $"{w}start", ["name"] = $"World {number} start",
-            ["position"] = Vec(x0, GroundY + 0.01, centre), ["scale"] = Vec(1.2, 0.04, 2 * half),
-            ["look"] = Look("Cube", "#ffffff", $"WORLD {number}", 0.35),
+            // Just ahead of the spawn, so the blob does not sit on its name.
+            ["position"] = Vec(x0 + 1.4, GroundY + 0.01, centre), ["scale"] = Vec(1.2, 0.04, 2 * half),
+            ["look"] = Look("Cube", "#37474f", $"WORLD {number}", 0.35),
         };
         foreach (var (side, z) in new[] { ("left", centre + half + 0.55), ("right", centre - half - 0.55) })
             yield return new JsonObject
@@ -205,20 +235,19 @@ public sealed class RunnerScene : SceneGenerator
         for (var i = 0; i < Gates.Length; i++)
         {
             var (at, tagLeft, tagRight) = Gates[i];
+            if (tagRight == null)
+            {
+                yield return Gate($"{w}gate{i}", tagLeft, x0 + at, right - 0.35, left + 0.35);
+                continue;
+            }
             if (mirror) (tagLeft, tagRight) = (tagRight, tagLeft);
             foreach (var (side, tag) in new[] { ("L", tagLeft), ("R", tagRight) })
             {
                 var (near, far) = side == "L" ? (centre, left + 0.35) : (right - 0.35, centre);
-                yield return new JsonObject
-                {
-                    ["id"] = $"{w}gate{i}{side}", ["name"] = $"Gate {tag}", ["tag"] = tag,
-                    ["position"] = Vec(x0 + at, GroundY + 0.55, (near + far) / 2),
-                    ["scale"] = Vec(0.1, 1.1, far - near - 0.04),
-                    ["look"] = Look("Cube", GateColour(tag), tag, 0.45),
-                    ["components"] = new JsonArray([TriggerBox(), .. BurstOnContact(0.4, 1.4, far - near + 0.2)]),
-                };
+                yield return Gate($"{w}gate{i}{side}", tag, x0 + at, near, far);
             }
         }
+
 
         foreach (var (tag, at, colour, text) in new[]
                  {
@@ -260,7 +289,7 @@ public sealed class RunnerScene : SceneGenerator
                 ["look"] = numbered
                     ? Look("Cube", WallColours[i % WallColours.Length], (i + 1).ToString(CultureInfo.InvariantCulture), 0.4)
                     : Look("Cube", WallColours[i % WallColours.Length]),
-                ["components"] = new JsonArray([TriggerBox(), .. BurstOnContact(0.6, 0.05, 2 * half + 0.4)]),
+                ["components"] = new JsonArray(TriggerBox(), Component(nameof(WallBurst), [])),
             };
         }
 
@@ -289,35 +318,66 @@ public sealed class RunnerScene : SceneGenerator
     static string GateColour(string tag) =>
         tag.StartsWith('x') ? "#ffd54fcc" : tag.StartsWith('+') ? "#4fc3f7aa" : "#ef5350aa";
 
-    /// <summary>The runner meeting the object makes it flash and burst: it squashes and disappears.</summary>
-    static JsonObject[] BurstOnContact(double x, double y, double z) =>
-    [
-        Animator(Clip("burst",
-            Flash("#ffffff", 0.1, times: null),
-            Step("ScaleTo", new() { ["vector"] = Vec(x, y, z), ["duration"] = 0.14, ["ease"] = "OutQuad" }),
-            Step("Hide", new() { ["at"] = 0.14 }))),
-        ContactTrigger("Player", "burst"),
-    ];
+    /// <summary>A gate across z from <paramref name="near"/> to <paramref name="far"/>; it flashes and pops its number when passed.</summary>
+    static JsonObject Gate(string id, string tag, double x, double near, double far) =>
+        new()
+        {
+            ["id"] = id, ["name"] = $"Gate {tag}", ["tag"] = tag,
+            ["position"] = Vec(x, GroundY + 0.55, (near + far) / 2),
+            ["scale"] = Vec(0.1, 1.1, far - near - 0.04),
+            ["look"] = Look("Cube", GateColour(tag), tag, 0.45),
+            ["components"] = new JsonArray(TriggerBox(), Component(nameof(GatePop), [])),
+        };
 
     // ---- HUD and panels
 
     static IEnumerable<JsonObject> Hud()
     {
         foreach (var o in HudTexts()) yield return o;
+        yield return ProgressBar();
         yield return StartPanel();
         foreach (var o in BuyPanels()) yield return o;
         foreach (var o in SteeringButtons()) yield return o;
         foreach (var o in PadFeedback()) yield return o;
+        yield return SteeringHint();
         foreach (var o in FinishPanels()) yield return o;
+        yield return CoinFlight();
         yield return Fader();
     }
 
     static IEnumerable<JsonObject> HudTexts()
     {
+        // A dark strip behind the texts keeps them readable over the sky and the wall tower.
+        yield return Thing("hudBar", "HUD Bar", PanelComponent([0.5, 0], [0, 44], [1250, 66], "#0d1b2acc", 5, hitTarget: false));
         yield return Label("levelText", "Level Text", "Level 1", [0.5, 0], [0, 44], [320, 60], 44, binding: nameof(niveltext));
         yield return Label("coinsText", "Coins Text", "0$", [1, 0], [-110, 44], [200, 56], 38, colour: "#ffd54f", binding: nameof(niveltext3));
         yield return Label("sizeText", "Size Text", "Size: 1X", [0, 0], [130, 44], [240, 56], 36, binding: nameof(contartamanho));
     }
+
+    /// <summary>The thin bar under the HUD texts: the distance to the finish zone, filling as the runner goes.</summary>
+    static JsonObject ProgressBar()
+    {
+        const double width = 420;
+        var bar = Thing("progressBar", "Progress Bar",
+            PanelComponent([0.5, 0], [0, 90], [width + 8, 16], "#0d1b2acc", 5, hitTarget: false),
+            Component(nameof(CourseProgress), new()
+            {
+                [nameof(CourseProgress.runner)] = Player, [nameof(CourseProgress.fill)] = "progressFill",
+                [nameof(CourseProgress.length)] = FinishAt, [nameof(CourseProgress.width)] = width,
+            }));
+        var fill = Thing("progressFill", "Progress Fill", PanelComponent([0.5, 0], [-width / 2, 90], [0, 8], "#76ff03", 6, hitTarget: false));
+        fill["components"]![0]!["fields"]!["pivot"] = Vec(0, 0.5);
+        return bar.WithChildren(fill,
+            Label("progressFinish", "Progress Finish", "FINISH", [0.5, 0], [width / 2 + 44, 90], [80, 20], 14, order: 6));
+    }
+
+    /// <summary>A new player's one line of help, shown when the run starts and gone once they steer.</summary>
+    static JsonObject SteeringHint() =>
+        Hidden(Thing("steerHint", "Steer Hint",
+            Backed(LabelComponent("Hold < or > to steer", [0.5, 1], [0, -110], [560, 64], 34, "#ffffff", 15)),
+            Animator(
+                ShowClip(RunnerTriggers.On, Step("Hide", new() { ["at"] = 6 })),
+                Clip("hide", Step("Hide")))));
 
     /// <summary>The start panel: removed when the run starts.</summary>
     static JsonObject StartPanel() =>
@@ -326,7 +386,8 @@ public sealed class RunnerScene : SceneGenerator
             Label("hint", "Hint", "Grow through the gates, smash the walls", [0.5, 0.5], [0, -72], [520, 40], 22, colour: "#bbdefb"),
             Button("playButton", "Play Button", "PLAY", [0.5, 0.5], [0, 4], [300, 96], "#43a047", 48,
                 onClick: Ops(Op(Player, nameof(velocidade), nameof(velocidade.clikdk)),
-                    Op("buyState", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), "hide"))),
+                    Op("buyState", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), "hide"),
+                    Op("steerHint", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), RunnerTriggers.On))),
             Button("menuButton", "Menu Button", "MENU", [0.5, 0.5], [0, 100], [200, 56], "#5c6bc0", 30));
 
     static IEnumerable<JsonObject> BuyPanels()
@@ -364,12 +425,15 @@ public sealed class RunnerScene : SceneGenerator
     static IEnumerable<JsonObject> SteeringButtons()
     {
         yield return Button("leftButton", "Left Button", "<", [0, 1], [110, -110], [170, 170], "#3949abcc", 90,
-            onPress: Ops(Op(Player, nameof(velocidade), nameof(velocidade.leftpress))),
+            onPress: Ops(Op(Player, nameof(velocidade), nameof(velocidade.leftpress)), HideHint()),
             onRelease: Ops(Op(Player, nameof(velocidade), nameof(velocidade.leftstop))));
         yield return Button("rightButton", "Right Button", ">", [1, 1], [-110, -110], [170, 170], "#3949abcc", 90,
-            onPress: Ops(Op(Player, nameof(velocidade), nameof(velocidade.rightpress))),
+            onPress: Ops(Op(Player, nameof(velocidade), nameof(velocidade.rightpress)), HideHint()),
             onRelease: Ops(Op(Player, nameof(velocidade), nameof(velocidade.rightstop))));
     }
+
+    static JsonObject HideHint() =>
+        Op("steerHint", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), "hide");
 
     /// <summary>The pads' feedback labels: hidden until their pad is met.</summary>
     static IEnumerable<JsonObject> PadFeedback()
@@ -385,8 +449,9 @@ public sealed class RunnerScene : SceneGenerator
     /// <summary>The finish banner, the result panel with the next button, and the fail panel with retry.</summary>
     static IEnumerable<JsonObject> FinishPanels()
     {
-        yield return Hidden(Thing("finishBanner", "Finish Banner",
-            LabelComponent("LEVEL COMPLETE!", [0.5, 0.2], null, [800, 100], 72, "#ffeb3b", 30),
+        // Dark behind the yellow, which the walls share.
+        var banner = Backed(LabelComponent("LEVEL COMPLETE!", [0.5, 0.2], null, [800, 100], 72, "#ffeb3b", 30));
+        yield return Hidden(Thing("finishBanner", "Finish Banner", banner,
             Animator(ShowClip(RunnerTriggers.On, Flash("#ffffff")))));
 
         var result = Panel("resultPanel", "Result Panel", [0.5, 0.55], [0, 0], [520, 300], "#1b5e20dd", order: 30);
@@ -405,6 +470,15 @@ public sealed class RunnerScene : SceneGenerator
             Button("retryButton", "Retry Button", "RETRY", [0.5, 0.5], [0, 70], [300, 96], "#ff7043", 48, order: 32,
                 onClick: Ops(Op(Player, nameof(velocidade), nameof(velocidade.nextperdeu)))));
     }
+
+    /// <summary>The payout's coins flying from the reward text to the coins text.</summary>
+    static JsonObject CoinFlight() =>
+        Thing("coinFlight", "Coin Flight", Component(nameof(Game.Runner.Feedback.CoinFlight), new()
+        {
+            [nameof(Game.Runner.Feedback.CoinFlight.runner)] = Player,
+            [nameof(Game.Runner.Feedback.CoinFlight.from)] = "rewardText",
+            [nameof(Game.Runner.Feedback.CoinFlight.to)] = "coinsText",
+        }));
 
     /// <summary>The fade to black before the scene loads again; it takes no presses.</summary>
     static JsonObject Fader() =>
@@ -450,6 +524,13 @@ public sealed class RunnerScene : SceneGenerator
             Step("ScaleTo", new() { ["vector"] = Vec(1, 1, 1), ["duration"] = 0.35, ["ease"] = "OutBack" }),
             .. then,
         ]);
+
+    /// <summary>A text label on the HUD strip's dark, for texts over a busy picture.</summary>
+    static JsonObject Backed(JsonObject label)
+    {
+        label["fields"]!["background"] = "#0d1b2acc";
+        return label;
+    }
 
     static JsonObject Panel(string id, string name, double[] anchor, double[] offset, double[] size, string colour, int order = 10) =>
         Thing(id, name, PanelComponent(anchor, offset, size, colour, order));

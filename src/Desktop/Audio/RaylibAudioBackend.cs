@@ -19,11 +19,20 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     private RaylibAudioBackend() { }
 
-    private sealed class Voice(Sound sound, bool loops)
+    // The device plays on the wall clock: a voice's place in its clip is the time since it
+    // started, less the time it spent paused, plus where in the clip it started.
+    private readonly System.Diagnostics.Stopwatch wall = System.Diagnostics.Stopwatch.StartNew();
+
+    private sealed class Voice(Sound sound, bool loops, bool ownsSound = false)
     {
         public Sound Sound { get; } = sound;
         public bool Loops { get; } = loops;
+        public bool OwnsSound { get; } = ownsSound;
         public bool Playing { get; set; } = true;
+        public double StartedAt { get; set; }
+        public double PausedSince { get; set; } = double.NaN;
+        public double PausedFor { get; set; }
+        public double SecondsIn { get; set; }
     }
 
     /// <summary>
@@ -51,11 +60,37 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public float LengthOf(string clip) => synth.LengthOf(clip);
 
-    public void Play(AudioSource source, string clip, float volume, bool loop)
+    public void Play(AudioSource source, string clip, float volume, bool loop) => PlayFrom(source, clip, volume, loop, 0);
+
+    /// <summary>A clip due a moment ago starts that far in (a chart's song), so it sits on its time.</summary>
+    public void PlayFrom(AudioSource source, string clip, float volume, bool loop, double secondsIn)
     {
-        var voice = Start(clip, volume, loop || Synth.Loops(clip));
+        loop |= Synth.Loops(clip);
+        var skip = (int)Math.Round(secondsIn * Synth.SampleRate);
+        var samples = synth.Render(clip);
+        Voice voice;
+        if (loop || skip < Synth.SampleRate / 1000 || skip >= samples.Length)
+        {
+            voice = Start(clip, volume, loop);
+        }
+        else
+        {
+            // Its own sound of the rest of the clip: a sound cannot start inside its buffer.
+            var wave = ToWave(samples.AsSpan(skip));
+            voice = new Voice(Raylib.LoadSoundFromWave(wave), loops: false, ownsSound: true);
+            Raylib.UnloadWave(wave);
+            Begin(voice, volume);
+        }
+        voice.SecondsIn = skip / (double)Synth.SampleRate;
         if (sourceVoices.Remove(source, out var old)) Release(old);
         sourceVoices[source] = voice;
+    }
+
+    public double? PositionOf(AudioSource source)
+    {
+        if (!sourceVoices.TryGetValue(source, out var voice)) return null;
+        var until = double.IsNaN(voice.PausedSince) ? wall.Elapsed.TotalSeconds : voice.PausedSince;
+        return until - voice.StartedAt - voice.PausedFor + voice.SecondsIn;
     }
 
     public void PlayOnce(AudioSource source, string clip, float volume) => oneShots.Add(Start(clip, volume, loops: false));
@@ -68,10 +103,20 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     private Voice Start(string clip, float volume, bool loops)
     {
         var voice = new Voice(Raylib.LoadSoundAlias(ClipOf(clip)), loops);
+        Begin(voice, volume);
+        return voice;
+    }
+
+    private void Begin(Voice voice, float volume)
+    {
         Raylib.SetSoundVolume(voice.Sound, Math.Clamp(volume, 0, 1));
         Raylib.PlaySound(voice.Sound);
-        if (IsPaused) Raylib.PauseSound(voice.Sound);
-        return voice;
+        voice.StartedAt = wall.Elapsed.TotalSeconds;
+        if (IsPaused)
+        {
+            Raylib.PauseSound(voice.Sound);
+            voice.PausedSince = voice.StartedAt;
+        }
     }
 
     public void Stop(AudioSource source)
@@ -131,10 +176,20 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     private void ApplyPause()
     {
+        var now = wall.Elapsed.TotalSeconds;
         foreach (var voice in sourceVoices.Values.Concat(oneShots))
         {
-            if (IsPaused) Raylib.PauseSound(voice.Sound);
-            else Raylib.ResumeSound(voice.Sound);
+            if (IsPaused)
+            {
+                Raylib.PauseSound(voice.Sound);
+                if (double.IsNaN(voice.PausedSince)) voice.PausedSince = now;
+            }
+            else
+            {
+                Raylib.ResumeSound(voice.Sound);
+                if (!double.IsNaN(voice.PausedSince)) voice.PausedFor += now - voice.PausedSince;
+                voice.PausedSince = double.NaN;
+            }
         }
     }
 
@@ -142,7 +197,8 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         voice.Playing = false;
         Raylib.StopSound(voice.Sound);
-        Raylib.UnloadSoundAlias(voice.Sound);
+        if (voice.OwnsSound) Raylib.UnloadSound(voice.Sound);
+        else Raylib.UnloadSoundAlias(voice.Sound);
     }
 
     private Sound ClipOf(string clip)
@@ -156,7 +212,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     }
 
     /// <summary>16-bit mono PCM in memory raylib owns: LoadSoundFromWave copies it, UnloadWave frees it.</summary>
-    private static unsafe Wave ToWave(float[] samples)
+    private static unsafe Wave ToWave(ReadOnlySpan<float> samples)
     {
         var data = (short*)Raylib.MemAlloc((uint)(samples.Length * sizeof(short)));
         for (var i = 0; i < samples.Length; i++)

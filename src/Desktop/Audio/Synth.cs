@@ -5,7 +5,7 @@ namespace Gatebreaker.Desktop.Audio;
 /// name the scenes use has its own sound; any other name gets a soft blip, so a typo is heard, not
 /// silent.
 /// </summary>
-public sealed class Synth
+public sealed partial class Synth
 {
     public const int SampleRate = 44100;
 
@@ -16,7 +16,7 @@ public sealed class Synth
     [
         "wall", "speedup", "slowdown", "gate", "hover", "click",
         "pad1", "pad2", "pad3", "pad4", "pad5", "pad6", "pad7", "pad8", "pad9",
-        "fanfare", "fail", Music,
+        "fanfare", "fail", Music, Hit, TapMiss, OffsetCalibrationClick,
     ];
 
     // A major pentatonic run, so any order of pads sounds like a tune.
@@ -43,6 +43,8 @@ public sealed class Synth
     {
         if (clip.StartsWith("pad", StringComparison.Ordinal) && clip.Length == 4 && clip[3] is >= '1' and <= '9')
             return Pad(PadNotes[clip[3] - '1']);
+        if (SongOf(clip) is { } song) return Song(song);
+        if (clip == Gatebreaker.Game.Rhythm.OffsetCalibration.ClickTrack) return ClickTrack();
         return clip switch
         {
             "wall" => Wall(),
@@ -53,6 +55,9 @@ public sealed class Synth
             "click" => Tick(0.09f, 1200, 0.45f),
             "fanfare" => Fanfare(),
             "fail" => Fail(),
+            Hit => HitSpark(),
+            TapMiss => Thud(),
+            OffsetCalibrationClick => Tick(0.03f, 1800, 0.6f),
             Music => MusicBed(),
             _ => Tick(0.12f, 880, 0.25f),
         };

@@ -76,6 +76,21 @@ public sealed class CheckScenes(TextWriter stdout, TextWriter stderr)
         stdout.WriteLine($"check-scenes: {scenes.Count} scene file{(scenes.Count == 1 ? "" : "s")} and {prefabCount} prefab{(prefabCount == 1 ? "" : "s")}: no problems");
         foreach (var (cls, files) in ClassUse(scenes))
             stdout.WriteLine($"{cls}: {string.Join(", ", files)}");
+        // Notes, not faults: a scene may leave a reference unset on purpose.
+        // Objects that leave the same fields of a class unset share one line.
+        foreach (var s in scenes)
+        {
+            var unset = s.Scene.Describe()
+                .SelectMany(o => o.UnsetReferences.GroupBy(r => r[..r.IndexOf('.')])
+                    .Select(g => (Class: g.Key, Fields: string.Join(", ", g.Select(r => r[(r.IndexOf('.') + 1)..])), Object: o.Id ?? o.Name)))
+                .GroupBy(u => (u.Class, u.Fields));
+            foreach (var g in unset)
+            {
+                var objects = g.Select(u => $"\"{u.Object}\"").ToList();
+                var named = objects.Count <= 3 ? string.Join(", ", objects) : $"{string.Join(", ", objects.Take(3))} and {objects.Count - 3} more";
+                stdout.WriteLine($"note: {s.File}: {g.Key.Class} leaves unset: {g.Key.Fields} (object{(objects.Count == 1 ? "" : "s")} {named})");
+            }
+        }
     }
 
     private static SortedDictionary<string, List<string>> ClassUse(List<Checked> scenes)
@@ -142,26 +157,37 @@ public sealed class CheckScenes(TextWriter stdout, TextWriter stderr)
             foreach (var (evt, ops) in b.Operations)
             {
                 w.WriteStartArray(evt);
-                foreach (var op in ops)
-                {
-                    w.WriteStartObject();
-                    w.WriteString("target", op.Target);
-                    w.WriteString("component", op.Component);
-                    w.WriteString("operation", op.Operation);
-                    w.WritePropertyName("argument");
-                    switch (op.Argument)
-                    {
-                        case int i: w.WriteNumberValue(i); break;
-                        case string t: w.WriteStringValue(t); break;
-                        default: w.WriteNullValue(); break;
-                    }
-                    w.WriteEndObject();
-                }
+                foreach (var op in ops) WriteOperation(w, op);
                 w.WriteEndArray();
             }
             w.WriteEndObject();
         }
         w.WriteEndArray();
+        w.WriteStartArray("bindings");
+        foreach (var op in o.Bindings) WriteOperation(w, op);
+        w.WriteEndArray();
+        w.WriteStartArray("unsetReferences");
+        foreach (var r in o.UnsetReferences) w.WriteStringValue(r);
+        w.WriteEndArray();
+        w.WriteEndObject();
+    }
+
+    private static void WriteOperation(Utf8JsonWriter w, OperationSummary op)
+    {
+        w.WriteStartObject();
+        w.WriteString("field", op.Field);
+        w.WriteString("target", op.Target);
+        w.WriteString("component", op.Component);
+        w.WriteString("operation", op.Operation);
+        w.WritePropertyName("argument");
+        switch (op.Argument)
+        {
+            case int i: w.WriteNumberValue(i); break;
+            case string t: w.WriteStringValue(t); break;
+            default: w.WriteNullValue(); break;
+        }
+        w.WriteString("resolved", op.Resolved);
+        w.WriteBoolean("sequence", op.Sequence);
         w.WriteEndObject();
     }
 }

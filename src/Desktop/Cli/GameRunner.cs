@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Gatebreaker.Desktop.Audio;
 using Gatebreaker.Desktop.Bots;
 using Gatebreaker.Desktop.Hosting;
 using Gatebreaker.Desktop.Window;
@@ -33,39 +34,45 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
             return ExitCodes.Failed;
         }
         if (!content.BuildList.Any(b => b.Index == options.Scene))
-            return Fail($"no scene has index {options.Scene} in the build list (it has {string.Join(", ", content.BuildList.Select(b => b.Index))})");
+            return Refuse($"no scene has index {options.Scene} in the build list (it has {string.Join(", ", content.BuildList.Select(b => b.Index))})");
 
         InputScript? script = null;
         if (options.InputPath is { } inputPath)
         {
-            if (!File.Exists(inputPath)) return Fail($"no input script at {inputPath}");
+            if (!File.Exists(inputPath)) return Refuse($"--input: no input script at {inputPath}");
             var problems = new List<string>();
             script = InputScript.Parse(inputPath, File.ReadAllText(inputPath), problems);
             if (script is null)
             {
-                foreach (var p in problems) stderr.WriteLine(p);
-                return Fail($"the input script {inputPath} is refused");
+                foreach (var p in problems) stderr.WriteLine($"gatebreaker: {p}");
+                stderr.WriteLine(GatebreakerCommand.HelpPointer);
+                return ExitCodes.Failed;
             }
         }
 
         BotFactory? bot = null;
         var botArgument = "";
         if (options.Bot is { } botSpec && !bots.TryFind(botSpec, out bot, out botArgument, out var botError))
-            return Fail(botError!);
+            return Refuse(botError!);
 
         if (!options.Headless && !WindowFrontEnd.DisplayAvailable())
             return Fail(WindowFrontEnd.NoDisplayMessage);
 
-        var log = new Log(stderr);
         var dataDir = options.DataDir ?? DataFolder.Default();
+        if (File.Exists(dataDir))
+            return Refuse(options.DataDir is null
+                ? $"the data folder {dataDir} is a file, not a folder: move it, or give --data-dir"
+                : $"--data-dir {dataDir} is a file, not a folder");
+
+        var log = new Log(stderr);
         SqliteSettingsStore store;
         try
         {
-            store = SettingsStores.Open(options.DataDir, log);
+            store = SettingsStores.Open(dataDir, log);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return Fail($"cannot open the stored settings in {dataDir}: {e.Message}");
+            return Refuse($"cannot open the stored settings in {dataDir}: {e.Message}");
         }
         using var closesStore = store;
         ReportingHost reporting;
@@ -75,11 +82,11 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
         }
         catch (ArgumentException e)
         {
-            return Fail(e.Message);
+            return Refuse(e.Message);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return Fail($"cannot open the analytics outbox in {dataDir}: {e.Message}");
+            return Refuse($"cannot open the analytics outbox in {dataDir}: {e.Message}");
         }
         // Closed after the world's last frame (declared after the store, so closed before it).
         using var closesReporting = reporting;
@@ -106,7 +113,7 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
         }
         catch (ArgumentException e)
         {
-            return Fail(e.Message);
+            return Refuse(e.Message);
         }
 
         TraceWriter? trace;
@@ -116,9 +123,27 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return Fail($"cannot write the trace {options.TracePath}: {e.Message}");
+            return Refuse($"cannot write the trace {options.TracePath}: {e.Message}");
         }
         using var closesTrace = trace;
+
+        var synth = new Synth();
+        if (options.Headless) world.Audio.Backend = new SilentSynthBackend(synth);
+        MixRecorder? mix = null;
+        if (options.AudioOutPath is { } audioOut)
+        {
+            // Refused before the run, as an unwritable trace is, rather than lost after it.
+            try
+            {
+                File.WriteAllBytes(audioOut, []);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                return Fail($"cannot write the audio {audioOut}: {e.Message}");
+            }
+            mix = new MixRecorder(synth, () => world.Audio.Clock);
+            world.Audio.AddListener(mix);
+        }
         world.LoadSceneNow(options.Scene);
 
         var session = new GameSession(world)
@@ -142,6 +167,18 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
         // Delivery's last lines belong in the trace: stop it first.
         reporting.Dispose();
         trace?.Dispose();
+        if (mix is not null && options.AudioOutPath is { } wavPath)
+        {
+            try
+            {
+                mix.Write(wavPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"gatebreaker: cannot write the audio {wavPath}: {e.Message}");
+                code = ExitCodes.Failed;
+            }
+        }
         if (code == ExitCodes.Ok)
             stdout.WriteLine(
                 $"gatebreaker: {session.FramesRun} frames, {world.Time.NowPrecise:0.000} s game time, " +
@@ -153,6 +190,14 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
             signal.Cancel = true;
             session.Stop();
         }
+    }
+
+    /// <summary>A value the command line gave that cannot be used: the reason, then where the options are explained.</summary>
+    private int Refuse(string message)
+    {
+        stderr.WriteLine($"gatebreaker: {message}");
+        stderr.WriteLine(GatebreakerCommand.HelpPointer);
+        return ExitCodes.Failed;
     }
 
     private int Fail(string message)

@@ -7,6 +7,9 @@ namespace Gatebreaker.Desktop.Cli;
 /// <summary>The command line: options of a run, and the check-scenes subcommand.</summary>
 public static class GatebreakerCommand
 {
+    /// <summary>The line after a refusal: where the options are explained.</summary>
+    public const string HelpPointer = "gatebreaker: see 'gatebreaker --help' for the options";
+
     public static RootCommand Create(TextWriter stdout, TextWriter stderr, BotRegistry bots)
     {
         var content = new Option<string>("--content")
@@ -16,34 +19,28 @@ public static class GatebreakerCommand
             Recursive = true,
             Hidden = true,
         };
-        var scene = new Option<int>("--scene") { HelpName = "N", Description = "Start at this scene index", DefaultValueFactory = _ => 0 };
-        var dataDir = new Option<string?>("--data-dir") { HelpName = "DIR", Description = "Where stored settings and the analytics outbox live" };
-        var seed = new Option<int?>("--seed") { HelpName = "N", Description = "Seed every random draw, so that a run can be replayed" };
+        var scene = new Option<int>("--scene") { HelpName = "N", Description = "Start at this scene index", DefaultValueFactory = _ => 0, CustomParser = r => OptionValues.Int(r, 0, int.MaxValue) };
+        var dataDir = new Option<string?>("--data-dir") { HelpName = "DIR", Description = "Where stored settings and the analytics outbox live", CustomParser = OptionValues.Path };
+        var seed = new Option<int?>("--seed") { HelpName = "N", Description = "Seed every random draw, so that a run can be replayed", CustomParser = r => OptionValues.Int(r, int.MinValue, int.MaxValue) };
         var headless = new Option<bool>("--headless") { Description = "No window and no sound device: fixed frame time, nothing drawn" };
-        var fps = new Option<float>("--fps") { HelpName = "F", Description = "Frame rate of a headless run", DefaultValueFactory = _ => 60f };
-        var frames = new Option<long?>("--frames") { HelpName = "N", Description = $"Stop after N frames (a headless run without --frames or --seconds runs {SessionOptions.DefaultHeadlessFrames})" };
-        var seconds = new Option<double?>("--seconds") { HelpName = "S", Description = "Stop after S seconds of game time" };
-        var trace = new Option<string?>("--trace") { HelpName = "FILE", Description = "Write what happens to FILE as JSON Lines" };
-        var input = new Option<string?>("--input") { HelpName = "FILE", Description = "Play scripted input from FILE (JSON Lines: clicks on named objects, pointer down and up, keys, each at a game time)" };
+        var fps = new Option<float>("--fps") { HelpName = "F", Description = $"Frame rate of a headless run, {OptionValues.MinFps} to {OptionValues.MaxFps}", DefaultValueFactory = _ => 60f, CustomParser = r => (float)OptionValues.Number(r, OptionValues.MinFps, OptionValues.MaxFps) };
+        var frames = new Option<long?>("--frames") { HelpName = "N", Description = $"Stop after N frames (a headless run without --frames or --seconds runs {SessionOptions.DefaultHeadlessFrames})", CustomParser = r => OptionValues.Long(r, 0, long.MaxValue) };
+        var seconds = new Option<double?>("--seconds") { HelpName = "S", Description = "Stop after S seconds of game time", CustomParser = r => OptionValues.Number(r, 0, OptionValues.MaxSeconds) };
+        var trace = new Option<string?>("--trace") { HelpName = "FILE", Description = "Write what happens to FILE as JSON Lines", CustomParser = OptionValues.Path };
+        var input = new Option<string?>("--input") { HelpName = "FILE", Description = "Play scripted input from FILE (JSON Lines: clicks on named objects, pointer down and up, keys, each at a game time)", CustomParser = OptionValues.Path };
         var bot = new Option<string?>("--bot") { HelpName = "NAME", Description = $"Play by itself through the same input a player uses: NAME[:ARGS], one of {string.Join(", ", bots.Names)}" };
-        var screenshot = new Option<string?>("--screenshot") { HelpName = "FILE", Description = "Save the last drawn frame as PNG to FILE before exiting" };
-        var width = new Option<int>("--width") { HelpName = "W", Description = "Window (or headless view) width in pixels", DefaultValueFactory = _ => 1280 };
-        var height = new Option<int>("--height") { HelpName = "H", Description = "Window (or headless view) height in pixels", DefaultValueFactory = _ => 720 };
+        var screenshot = new Option<string?>("--screenshot") { HelpName = "FILE", Description = "Save the last drawn frame as PNG to FILE before exiting", CustomParser = OptionValues.Path };
+        var width = new Option<int>("--width") { HelpName = "W", Description = "Window (or headless view) width in pixels", DefaultValueFactory = _ => 1280, CustomParser = r => OptionValues.Int(r, 1, OptionValues.MaxViewSide) };
+        var height = new Option<int>("--height") { HelpName = "H", Description = "Window (or headless view) height in pixels", DefaultValueFactory = _ => 720, CustomParser = r => OptionValues.Int(r, 1, OptionValues.MaxViewSide) };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Open the window full screen" };
         var mute = new Option<bool>("--mute") { Description = "No sound" };
+        var audioOut = new Option<string?>("--audio-out") { HelpName = "FILE.wav", Description = "Write the mix the run plays to FILE.wav (16-bit, 44.1 kHz), headless too" };
         var endpoint = new Option<string?>("--analytics-endpoint") { HelpName = "URL", Description = "Deliver the analytics outbox to URL (https, or http to a loopback address); overrides the setting analytics.endpoint" };
-
-        fps.Validators.Add(r => { if (r.GetValueOrDefault<float>() is var f && !(f > 0 && float.IsFinite(f))) r.AddError("--fps must be a positive number"); });
-        frames.Validators.Add(r => { if (r.GetValueOrDefault<long?>() < 0) r.AddError("--frames must not be negative"); });
-        seconds.Validators.Add(r => { if (r.GetValueOrDefault<double?>() is double s && !(s >= 0 && double.IsFinite(s))) r.AddError("--seconds must be a number from 0"); });
-        width.Validators.Add(r => { if (r.GetValueOrDefault<int>() <= 0) r.AddError("--width must be positive"); });
-        height.Validators.Add(r => { if (r.GetValueOrDefault<int>() <= 0) r.AddError("--height must be positive"); });
-        scene.Validators.Add(r => { if (r.GetValueOrDefault<int>() < 0) r.AddError("--scene must not be negative"); });
 
         var root = new RootCommand("Gatebreaker: runs the game, in a window or headless.")
         {
             content, scene, dataDir, seed, headless, fps, frames, seconds, trace, input, bot, screenshot,
-            width, height, fullscreen, mute, endpoint,
+            width, height, fullscreen, mute, endpoint, audioOut,
         };
         root.SetAction(parsed => new GameRunner(stdout, stderr, bots).Run(new SessionOptions
         {
@@ -64,6 +61,7 @@ public static class GatebreakerCommand
             Fullscreen = parsed.GetValue(fullscreen),
             Mute = parsed.GetValue(mute),
             AnalyticsEndpoint = parsed.GetValue(endpoint),
+            AudioOutPath = parsed.GetValue(audioOut),
         }));
 
         var files = new Argument<string[]>("FILE") { Description = "Scene files to check (all shipped scenes when none)", Arity = ArgumentArity.ZeroOrMore };

@@ -57,7 +57,7 @@ public sealed class InputScript
             why = "a line is a JSON object such as {\"t\": 1.5, \"click\": \"Play\"}";
             return null;
         }
-        if (!o.TryGetProperty("t", out var tv) || !tv.TryGetDouble(out var t) || !double.IsFinite(t) || t < 0)
+        if (!o.TryGetProperty("t", out var tv) || tv.ValueKind != JsonValueKind.Number || !tv.TryGetDouble(out var t) || !double.IsFinite(t) || t < 0)
         {
             why = "\"t\" (the game time in seconds, from 0) is missing or not a number";
             return null;
@@ -87,9 +87,9 @@ public sealed class InputScript
             if (o.TryGetProperty("at", out var atv))
             {
                 if (atv.ValueKind != JsonValueKind.Array || atv.GetArrayLength() != 2
-                    || !atv[0].TryGetSingle(out var x) || !atv[1].TryGetSingle(out var y))
+                    || !Pixel(atv[0], out var x) || !Pixel(atv[1], out var y))
                 {
-                    why = "\"at\" is a pixel position [x, y]";
+                    why = $"\"at\" is a pixel position [x, y], each from {-MaxPixel} to {MaxPixel}";
                     return null;
                 }
                 at = new Vector2(x, y);
@@ -129,6 +129,15 @@ public sealed class InputScript
             return null;
         }
         return new InputAction(number, t, InputKind.Key, Key: keyName, Down: state == "down");
+    }
+
+    /// <summary>Far beyond any screen, yet every position a pointer can take stays exact in a float.</summary>
+    private const float MaxPixel = 1_000_000;
+
+    private static bool Pixel(JsonElement v, out float value)
+    {
+        value = 0;
+        return v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out value) && float.IsFinite(value) && Math.Abs(value) <= MaxPixel;
     }
 
     /// <summary>Plays the script into the session's world, before each frame.</summary>

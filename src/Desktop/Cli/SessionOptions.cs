@@ -22,6 +22,7 @@ public sealed record SessionOptions
     public bool Fullscreen { get; init; }
     public bool Mute { get; init; }
     public string? AnalyticsEndpoint { get; init; }
+    public string? AudioOutPath { get; init; }
 
     /// <summary>The content folder: next to the executable unless given.</summary>
     public string ContentDir { get; init; } = DefaultContentDir;

@@ -243,20 +243,59 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
     }
 
-    /// <summary>Texts on objects, far ones first so near ones read on top.</summary>
+    /// <summary>
+    /// Texts on objects, far ones first so near ones read on top. Each stays a crisp screen-space
+    /// text but is depth-tested against the scene at its object's near side, so a nearer object
+    /// (a gate, the runner) hides a farther label instead of it showing through.
+    /// </summary>
     private void DrawTexts(Camera camera, Vector2 view)
     {
         if (texts.Count == 0) return;
         texts.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
         var pixelsPerUnitAtOne = view.Y / (2 * MathF.Tan(camera.fieldOfView * MathF.PI / 360f));
+        var eye = camera.Object.Position;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
         foreach (var (_, obj, look) in texts)
         {
             var at = camera.WorldToScreen(obj.Position, view);
             if (at.Z <= camera.near || at.Z > camera.far) continue;
             var size = look.TextSize * pixelsPerUnitAtOne / at.Z;
             if (size < 5 || at.X < -size * 4 || at.X > view.X + size * 4 || at.Y < -size || at.Y > view.Y + size) continue;
+            var towardsEye = Vector3.Normalize(eye - obj.Position);
+            var front = obj.Position + towardsEye * (HalfExtent(obj, towardsEye) + look.TextSize * 0.5f);
+            var depth = Vector3.Dot(front - eye, camera.Object.Forward);
+            // Every text is its own batch: raylib nudges 2D depth forward with each quad it adds,
+            // and the flush puts that back.
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(0, 0, -WindowDepth(camera, depth));
+            Rlgl.Scalef(1, 1, 0);
             font.DrawCentred(look.Text!, new Vector2(at.X, at.Y), Math.Min(size, view.Y), look.TextColour.ToColor());
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.PopMatrix();
         }
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+    }
+
+    /// <summary>How far the object's box reaches from its centre along <paramref name="direction"/>.</summary>
+    private static float HalfExtent(SceneObject obj, Vector3 direction)
+    {
+        var scale = obj.LossyScale / 2;
+        var rotation = obj.Rotation;
+        return MathF.Abs(Vector3.Dot(direction, Vector3.Transform(Vector3.UnitX, rotation))) * MathF.Abs(scale.X)
+            + MathF.Abs(Vector3.Dot(direction, Vector3.Transform(Vector3.UnitY, rotation))) * MathF.Abs(scale.Y)
+            + MathF.Abs(Vector3.Dot(direction, Vector3.Transform(Vector3.UnitZ, rotation))) * MathF.Abs(scale.Z);
+    }
+
+    /// <summary>The depth-buffer value (0 near, 1 far) of a point this far in front of the camera.</summary>
+    private static float WindowDepth(Camera camera, float distance)
+    {
+        var (n, f) = (camera.near, camera.far);
+        var d = Math.Clamp(distance, n, f);
+        var ndc = (f + n) / (f - n) - 2 * f * n / ((f - n) * d);
+        return (ndc + 1) / 2;
     }
 
     public void Dispose()

@@ -242,7 +242,7 @@ internal sealed class ClipPlayback
     private static void SetPosition(SceneObject target, Vector3 value)
     {
         if (target.GetComponent<Widget>() is { } w) w.offset = new Vector2(value.X, value.Y);
-        else target.LocalPosition = value;
+        else target.MoveToLocal(value);
     }
 
     private static Rgba GetColour(SceneObject target) =>

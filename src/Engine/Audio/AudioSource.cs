@@ -13,6 +13,8 @@ public class AudioSource : Component
     public float volume = 1f;
     public bool loop;
     public bool playOnStart;
+    /// <summary>Which of the player's two volume settings scales this source.</summary>
+    public AudioChannel channel = AudioChannel.Effects;
 
     // Ends on the audio clock; +infinity while a loop plays.
     private double clipUntil = double.NegativeInfinity;
@@ -25,14 +27,16 @@ public class AudioSource : Component
 
     protected override void OnStart()
     {
-        if (playOnStart) Play();
+        // An object already on its way out (a second music object) never starts, so nothing blips.
+        if (playOnStart && !Object.RemovalQueued) Play();
     }
 
     protected override void OnFrame()
     {
-        if (volume == sentVolume || World.Audio.Clock >= soundingUntil) return;
-        sentVolume = volume;
-        World.Audio.SetVolume(this, Clamped(volume));
+        var effective = Effective(volume);
+        if (effective == sentVolume || World.Audio.Clock >= soundingUntil) return;
+        sentVolume = effective;
+        World.Audio.SetVolume(this, effective);
     }
 
     /// <summary>
@@ -63,8 +67,8 @@ public class AudioSource : Component
         clipStartedAt = started;
         clipUntil = loop ? double.PositiveInfinity : started + World.Audio.LengthOf(clip);
         soundingUntil = Math.Max(soundingUntil, clipUntil);
-        sentVolume = volume;
-        World.Audio.Play(this, clip, Clamped(volume), loop, late);
+        sentVolume = Effective(volume);
+        World.Audio.Play(this, clip, sentVolume, loop, late);
         World.Trace.Emit("sound", TraceBus.F("object", Object.Name), TraceBus.F("op", "play"), TraceBus.F("clip", clip));
     }
 
@@ -82,8 +86,8 @@ public class AudioSource : Component
         Object.ThrowIfGone();
         if (!Playable()) return;
         soundingUntil = Math.Max(soundingUntil, World.Audio.Clock + World.Audio.LengthOf(oneShotClip));
-        sentVolume = volume;
-        World.Audio.PlayOnce(this, oneShotClip, Clamped(volume * volumeScale));
+        sentVolume = Effective(volume);
+        World.Audio.PlayOnce(this, oneShotClip, Effective(volume * volumeScale));
         World.Trace.Emit("sound", TraceBus.F("object", Object.Name), TraceBus.F("op", "play_once"), TraceBus.F("clip", oneShotClip));
     }
 
@@ -117,6 +121,8 @@ public class AudioSource : Component
         clipUntil = soundingUntil = double.NegativeInfinity;
         World.Audio.Stop(this);
     }
+
+    private float Effective(float v) => Clamped(v) * World.Audio.VolumeOf(channel);
 
     private static float Clamped(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0f;
 }

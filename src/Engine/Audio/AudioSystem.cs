@@ -12,6 +12,8 @@ public sealed class AudioSystem
     private readonly TraceBus? trace;
     private IAudioBackend backend = new NullAudioBackend();
     private bool paused;
+    private float musicVolume = 1f;
+    private float effectsVolume = 1f;
     private double pausedSince;
     private double pausedTotal;
 
@@ -49,6 +51,26 @@ public sealed class AudioSystem
             trace?.Emit("sound_pause", TraceBus.F("paused", value));
         }
     }
+
+    /// <summary>The player's music volume, 0 to 1: scales every source on the music channel.</summary>
+    public float MusicVolume
+    {
+        get => musicVolume;
+        set => musicVolume = Unit(value, nameof(MusicVolume));
+    }
+
+    /// <summary>The player's effects volume, 0 to 1: scales every other source.</summary>
+    public float EffectsVolume
+    {
+        get => effectsVolume;
+        set => effectsVolume = Unit(value, nameof(EffectsVolume));
+    }
+
+    /// <summary>The player's volume for a channel; sources pick a change up at their next frame step.</summary>
+    public float VolumeOf(AudioChannel channel) => channel == AudioChannel.Music ? musicVolume : effectsVolume;
+
+    private static float Unit(float value, string name) =>
+        float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : throw new ArgumentOutOfRangeException(name, value, "a volume is a number from 0 to 1");
 
     /// <summary>Game seconds during which sound was not paused: sounds advance on this clock.</summary>
     public double Clock => (paused ? pausedSince : gameTime()) - pausedTotal;

@@ -14,8 +14,9 @@ public sealed class KeyboardInput
     public const string Enter = "Enter";
     public const string Escape = "Escape";
     public const string Space = "Space";
+    public const string Tab = "Tab";
 
-    /// <summary>Every key name the input knows: arrows, Enter, Escape, Space, digits 0 to 9, letters A to Z.</summary>
+    /// <summary>Every key name the input knows: arrows, Enter, Escape, Space, Tab, digits 0 to 9, letters A to Z.</summary>
     public static readonly IReadOnlyList<string> Names = BuildNames();
 
     private static readonly Dictionary<string, int> indexOf = BuildIndex();
@@ -77,7 +78,7 @@ public sealed class KeyboardInput
 
     private static string[] BuildNames()
     {
-        var names = new List<string> { Left, Right, Up, Down, Enter, Escape, Space };
+        var names = new List<string> { Left, Right, Up, Down, Enter, Escape, Space, Tab };
         for (var d = '0'; d <= '9'; d++) names.Add(d.ToString());
         for (var c = 'A'; c <= 'Z'; c++) names.Add(c.ToString());
         return [.. names];

@@ -5,7 +5,8 @@ namespace Gatebreaker.Engine.Physics;
 /// <summary>
 /// Colliders, rigid bodies and trigger contacts of a world. Detection is continuous: every
 /// collider that moved since the last step is swept from where it was to where it is, so a thin
-/// gate is met at any frame rate. Colliders that never move cost nothing a step: only movers query
+/// gate is met at any frame rate. A teleport (setting a position outright) restarts the sweep at
+/// the new place, so nothing between the two places is met. Colliders that never move cost nothing a step: only movers query
 /// the grid, and only for the cells their sweep covers.
 /// </summary>
 public sealed class PhysicsWorld
@@ -118,6 +119,37 @@ public sealed class PhysicsWorld
     }
 
     internal void NoteMoved(SceneObject obj) => moved.Add(obj);
+
+    /// <summary>
+    /// The object was set at a place outright: its colliders and its children's start their next
+    /// sweep from the new place, and keep only the overlaps they still have there.
+    /// </summary>
+    internal void Teleported(SceneObject obj)
+    {
+        walk.Push(obj);
+        while (walk.Count > 0)
+        {
+            var o = walk.Pop();
+            foreach (var c in o.Components)
+                if (c is Collider { Entry: { } e }) Restart(e);
+            foreach (var child in o.Children) walk.Push(child);
+        }
+    }
+
+    private void Restart(ColliderEntry e)
+    {
+        var shape = e.Collider.WorldShape();
+        e.Before = e.Now = shape;
+        for (var i = e.Touching.Count - 1; i >= 0; i--)
+        {
+            var other = e.Touching[i];
+            if (shape.IsValid && ColliderShape.Overlaps(shape, other.Now)) continue;
+            other.Touching.Remove(e);
+            e.Touching.RemoveAt(i);
+        }
+        grid.Place(e, shape.Min, shape.Max);
+        Queue(e);
+    }
 
     internal void Add(Collider collider)
     {

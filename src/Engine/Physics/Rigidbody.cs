@@ -30,7 +30,7 @@ public sealed class Rigidbody : Component
     {
         var obj = Object;
         if (useGravity) velocity += gravity * step;
-        if (velocity != Vector3.Zero) obj.Position += velocity * step;
+        if (velocity != Vector3.Zero) obj.MoveTo(obj.Position + velocity * step);
         if (targetRotation is null && turn.IsIdentity) return;
         obj.Rotation = turn * (targetRotation ?? obj.Rotation);
         targetRotation = null;

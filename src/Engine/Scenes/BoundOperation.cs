@@ -1,10 +1,10 @@
-using System.Reflection;
-
 namespace Gatebreaker.Engine;
 
 /// <summary>
 /// A public operation of a component that a button or an animation event calls: target object,
 /// component class, operation name and an optional int or text argument, as a scene file writes it.
+/// A scene file's bindings are checked and resolved when the file is read; an operation that
+/// returns a timed sequence is started as one.
 /// </summary>
 public sealed class BoundOperation
 {
@@ -13,6 +13,15 @@ public sealed class BoundOperation
     public string operation = "";
     public int? intArgument;
     public string? textArgument;
+
+    // Set by the scene loader; a binding made in code resolves itself at its first call.
+    private OperationCall? call;
+
+    internal OperationCall? Call
+    {
+        get => call;
+        set => call = value;
+    }
 
     public override string ToString() =>
         $"{target?.Name ?? "?"}/{component}.{operation}({(object?)intArgument ?? (textArgument is null ? "" : $"\"{textArgument}\"")})";
@@ -25,41 +34,24 @@ public sealed class BoundOperation
     {
         if (target is null || target.IsRemoved)
             return world.Invoke(caller, operation, _ => throw new SceneError($"bound operation {this} has no target object"));
-        var c = target.Components.FirstOrDefault(x => x.GetType().Name == component && !x.Removed);
-        if (c is null)
-            return world.Invoke(caller, operation, _ => throw new SceneError($"{target.Name} has no {component} for bound operation {operation}"));
-        var method = Resolve(c.GetType());
-        if (method is null)
-            return world.Invoke(c, operation, _ => throw new SceneError($"{component} has no public operation {operation} taking {ArgumentKind}"));
-        object?[] args = method.GetParameters().Length == 0 ? [] : [intArgument is int i ? i : textArgument];
-        return world.Invoke(c, operation, x =>
+        var resolved = call;
+        Component? c;
+        if (resolved is null)
         {
-            try
-            {
-                method.Invoke(x, args);
-            }
-            catch (TargetInvocationException e) when (e.InnerException is not null)
-            {
-                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
-            }
-        });
-    }
-
-    private string ArgumentKind => intArgument is not null ? "an int" : textArgument is not null ? "a text" : "no argument";
-
-    /// <summary>The operation as the argument given selects it; null when the class has none.</summary>
-    public MethodInfo? Resolve(Type componentType)
-    {
-        foreach (var m in componentType.GetMethods(BindingFlags.Instance | BindingFlags.Public))
-        {
-            if (m.Name != operation || m.ReturnType != typeof(void) && m.ReturnType != typeof(System.Collections.IEnumerator)) continue;
-            var ps = m.GetParameters();
-            if (intArgument is not null && ps.Length == 1 && ps[0].ParameterType == typeof(int)) return m;
-            if (textArgument is not null && ps.Length == 1 && ps[0].ParameterType == typeof(string)) return m;
-            if (intArgument is null && textArgument is null && ps.Length == 0) return m;
-            // A text operation bound with no argument is called with null, as an empty binding would.
-            if (intArgument is null && textArgument is null && ps.Length == 1 && ps[0].ParameterType == typeof(string)) return m;
+            c = target.Components.FirstOrDefault(x => x.GetType().Name == component && !x.Removed);
+            if (c is null)
+                return world.Invoke(caller, operation, _ => throw new SceneError($"{target.Name} has no {component} for bound operation {operation}"));
+            resolved = OperationCall.Resolve(c.GetType(), operation, intArgument, textArgument, out var problem);
+            if (resolved is null)
+                return world.Invoke(c, operation, _ => throw new SceneError(problem!));
+            call = resolved;
         }
-        return null;
+        else
+        {
+            c = target.GetComponent(resolved.Component);
+            if (c is null)
+                return world.Invoke(caller, operation, _ => throw new SceneError($"{target.Name} has no {component} for bound operation {operation}"));
+        }
+        return world.Invoke(c, operation, x => resolved.Call(x, operation));
     }
 }

@@ -131,7 +131,8 @@ public sealed class SceneObject
         NoteMoved();
         if (keepWorldPose)
         {
-            Position = position;
+            // The world place does not change, so this is not a teleport.
+            MoveTo(position);
             Rotation = rotation;
         }
     }
@@ -147,14 +148,14 @@ public sealed class SceneObject
 
     // ---- transform
 
+    /// <summary>
+    /// The place under the parent. Setting it is a teleport, like setting <see cref="Position"/>:
+    /// contacts come from the new place only. <see cref="MoveToLocal"/> is the same change as motion.
+    /// </summary>
     public Vector3 LocalPosition
     {
         get => Live().localPosition;
-        set
-        {
-            Live().localPosition = value;
-            NoteMoved();
-        }
+        set => Place(value, teleport: true);
     }
 
     public Quaternion LocalRotation
@@ -192,6 +193,12 @@ public sealed class SceneObject
         set => LocalRotation = EulerMath.FromEuler(value);
     }
 
+    /// <summary>
+    /// The world place. Setting it is a teleport (a spawn, a respawn): the colliders here and below
+    /// start from the new place, so nothing between the old and the new place is met; a trigger
+    /// they overlap there is met in the next physics step. Motion that must meet what lies on its
+    /// way goes through <see cref="MoveTo"/>, <see cref="Translate"/> or <see cref="TranslateWorld"/>.
+    /// </summary>
     public Vector3 Position
     {
         get
@@ -202,8 +209,33 @@ public sealed class SceneObject
         set
         {
             ThrowIfGone();
-            LocalPosition = parent is null ? value : parent.InverseTransformPoint(value);
+            Place(ToLocal(value), teleport: true);
         }
+    }
+
+    /// <summary>
+    /// Moves to a world place as motion: the colliders here and below are swept from where they
+    /// were at the last physics step, so a thin trigger on the way is met.
+    /// </summary>
+    public void MoveTo(Vector3 worldPosition)
+    {
+        ThrowIfGone();
+        Place(ToLocal(worldPosition), teleport: false);
+    }
+
+    /// <summary>Moves to a place under the parent as motion (swept, like <see cref="MoveTo"/>).</summary>
+    public void MoveToLocal(Vector3 localPosition) => Place(localPosition, teleport: false);
+
+    private Vector3 ToLocal(Vector3 world) => parent is null ? world : parent.InverseTransformPoint(world);
+
+    private void Place(Vector3 local, bool teleport)
+    {
+        Live();
+        if (local == localPosition) return;
+        localPosition = local;
+        NoteMoved();
+        // A teleport drops the sweep of any motion made since the last step: it starts from here.
+        if (teleport && !IsTemplate) World.Physics.Teleported(this);
     }
 
     public Quaternion Rotation
@@ -237,18 +269,18 @@ public sealed class SceneObject
         return new Vector3(Divide(local.X, s.X), Divide(local.Y, s.Y), Divide(local.Z, s.Z));
     }
 
-    /// <summary>Moves along the object's own axes: the offset is turned by the rotation, not scaled.</summary>
+    /// <summary>Moves along the object's own axes (swept motion): the offset is turned by the rotation, not scaled.</summary>
     public void Translate(Vector3 offset)
     {
         ThrowIfGone();
-        Position += Vector3.Transform(offset, Rotation);
+        MoveTo(Position + Vector3.Transform(offset, Rotation));
     }
 
-    /// <summary>Moves along the world axes.</summary>
+    /// <summary>Moves along the world axes (swept motion).</summary>
     public void TranslateWorld(Vector3 offset)
     {
         ThrowIfGone();
-        Position += offset;
+        MoveTo(Position + offset);
     }
 
     /// <summary>Turns by Euler angles in degrees about the object's own axes.</summary>

@@ -73,9 +73,21 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         ArgumentException.ThrowIfNullOrEmpty(dataDir);
         Directory.CreateDirectory(dataDir);
         var path = Path.Combine(dataDir, FileName);
+        if (Directory.Exists(path))
+        {
+            // Nothing of ours is inside a folder of that name: set it aside whole, as a damaged file is.
+            var folderAside = AsideName(path);
+            Directory.Move(path, folderAside);
+            log.Warning($"settings file {path} is a folder, not a settings file; moved the folder to {Path.GetFileName(folderAside)} and started on empty settings");
+        }
         try
         {
             return OpenVerified(path);
+        }
+        catch (Exception e) when ((e is SqliteException or InvalidDataException) && !File.Exists(path))
+        {
+            // No file to set aside: the folder itself refuses it.
+            throw new IOException($"cannot create a settings file at {path}: {Reason(e)}", e);
         }
         catch (Exception e) when (e is SqliteException or InvalidDataException)
         {
@@ -278,15 +290,20 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     /// <summary>Moves the file and its log aside under a timestamped name; returns the new path.</summary>
     internal static string MoveAside(string path)
     {
-        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var suffix = $".damaged-{stamp}";
-        for (var n = 2; File.Exists(path + suffix); n++) suffix = $".damaged-{stamp}-{n}";
-        var aside = path + suffix;
+        var aside = AsideName(path);
         if (File.Exists(path)) File.Move(path, aside);
         // A log left beside a fresh file would be replayed into it.
         if (File.Exists(path + "-wal")) File.Move(path + "-wal", aside + "-wal");
         File.Delete(path + "-shm");
         return aside;
+    }
+
+    private static string AsideName(string path)
+    {
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var suffix = $".damaged-{stamp}";
+        for (var n = 2; File.Exists(path + suffix) || Directory.Exists(path + suffix); n++) suffix = $".damaged-{stamp}-{n}";
+        return path + suffix;
     }
 
     internal static string Reason(Exception e) => e switch

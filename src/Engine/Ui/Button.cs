@@ -18,6 +18,8 @@ public class Button : Widget
     public List<BoundOperation> onPress = [];
     /// <summary>Called when the pointer that went down on the button goes up, wherever it is.</summary>
     public List<BoundOperation> onRelease = [];
+    /// <summary>Called when the pointer, or the keyboard focus, comes onto the button while it is interactable.</summary>
+    public List<BoundOperation> onHover = [];
 
     /// <summary>Listeners a component adds in code; called after <see cref="onClick"/>.</summary>
     public event Action? Clicked;

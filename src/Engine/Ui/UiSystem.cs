@@ -24,7 +24,17 @@ public sealed class UiSystem
     private Joystick? activeJoystick;
     private Button? hoveredButton;
 
-    internal UiSystem(World world) => this.world = world;
+    internal UiSystem(World world)
+    {
+        this.world = world;
+        Focus = new UiFocus(world, Call);
+    }
+
+    /// <summary>The keyboard focus of scenes that let the keys drive their buttons.</summary>
+    public UiFocus Focus { get; }
+
+    /// <summary>What the game asks of the window: fullscreen or not. The window follows it.</summary>
+    public bool Fullscreen { get; set; }
 
     /// <summary>The size in pixels of the view the UI lays out in; the window sets it.</summary>
     public Vector2 ViewSize
@@ -126,6 +136,7 @@ public sealed class UiSystem
         else if (pressing) Move(pointer.Position);
         Hover(pointer.Position);
         RestIdleJoysticks();
+        Focus.Process(world.Keys, pointer.PressedThisFrame);
     }
 
     private void Press(Vector2 at)
@@ -191,6 +202,7 @@ public sealed class UiSystem
         if (hoveredButton is not null) hoveredButton.Hovered = false;
         if (button is not null) button.Hovered = true;
         hoveredButton = button;
+        if (button is { interactable: true }) Call(button, button.onHover);
     }
 
     private void Call(Button button, List<BoundOperation> operations)

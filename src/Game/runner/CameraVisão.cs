@@ -29,7 +29,8 @@ public sealed class CameraVisão : Component
     private void Follow(Vector3 offset)
     {
         var at = target.Position;
-        Object.Position = at + offset;
+        // Motion, not a teleport: the camera's own contact raises the view.
+        Object.MoveTo(at + offset);
         Object.LookAt(at, Vector3.UnitY);
     }
 }

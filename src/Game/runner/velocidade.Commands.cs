@@ -1,5 +1,6 @@
 using Gatebreaker.Engine.Audio;
 using Gatebreaker.Engine.Timing;
+using Gatebreaker.Game.Progress;
 
 namespace Gatebreaker.Game.Runner;
 
@@ -38,13 +39,13 @@ public sealed partial class velocidade
         ligado = 0;
         if (dindin < vlr || vlr > 4999) return;
         dindin -= vlr;
-        World.Store.SetInt(RunnerKeys.Dindin, dindin);
+        World.Store.SetInt(StoredKeys.Dindin, dindin);
         vlr += 200;
-        World.Store.SetInt(RunnerKeys.Vlr, vlr);
+        World.Store.SetInt(StoredKeys.Vlr, vlr);
         tamanho += 5;
-        World.Store.SetFloat(RunnerKeys.Tamanho, tamanho);
+        World.Store.SetFloat(StoredKeys.Tamanho, tamanho);
         contador += 10;
-        World.Store.SetFloat(RunnerKeys.Contador, contador);
+        World.Store.SetFloat(StoredKeys.Contador, contador);
     }
 
     // Every press fades again and starts another load; the first to finish wins.
@@ -52,7 +53,7 @@ public sealed partial class velocidade
     {
         fader.Fire(RunnerTriggers.On);
         nivel++;
-        World.Store.SetInt(RunnerKeys.Nivel, nivel);
+        World.Store.SetInt(StoredKeys.Nivel, nivel);
         StartSequence(fader1(), nameof(fader1));
     }
 

@@ -4,29 +4,29 @@ namespace Gatebreaker.Game.Runner;
 
 public sealed partial class velocidade
 {
-    private readonly record struct CourseLevel(int SuccessCode, Action OnSuccess, Action Otherwise);
+    private readonly record struct CourseLevel(Action OnSuccess, Action Otherwise);
 
     private CourseLevel? CourseLevelOf(int number) => number switch
     {
-        1 => new(2, level2, level1),
-        2 => new(2, level3, level2),
-        3 => new(3, level4, level3),
-        4 => new(3, level5, level4),
-        5 => new(4, level6, level5),
-        6 => new(4, level7, level6),
-        7 => new(5, level8, level7),
-        8 => new(5, level9, level8),
-        9 => new(6, level10, level9),
-        10 => new(6, level11, level10),
-        11 => new(7, level12, level11),
-        12 => new(7, level13, level12),
-        13 => new(8, level14, level13),
-        14 => new(8, level15, level14),
-        15 => new(9, level16, level15),
-        16 => new(9, level17, level16),
-        17 => new(10, level18, level17),
-        18 => new(10, level19, level18),
-        19 => new(10, level20, level19),
+        1 => new(level2, level1),
+        2 => new(level3, level2),
+        3 => new(level4, level3),
+        4 => new(level5, level4),
+        5 => new(level6, level5),
+        6 => new(level7, level6),
+        7 => new(level8, level7),
+        8 => new(level9, level8),
+        9 => new(level10, level9),
+        10 => new(level11, level10),
+        11 => new(level12, level11),
+        12 => new(level13, level12),
+        13 => new(level14, level13),
+        14 => new(level15, level14),
+        15 => new(level16, level15),
+        16 => new(level17, level16),
+        17 => new(level18, level17),
+        18 => new(level19, level18),
+        19 => new(level20, level19),
         _ => null,
     };
 
@@ -37,7 +37,7 @@ public sealed partial class velocidade
     private void CourseResults()
     {
         if (CourseLevelOf(level) is not { } row) return;
-        if (libras == row.SuccessCode)
+        if (libras == CourseLevels.SuccessCode(level))
         {
             row.OnSuccess();
             levelcomplete.Fire(RunnerTriggers.Complete);
@@ -54,27 +54,25 @@ public sealed partial class velocidade
         }
     }
 
-    // Course respawn points along world z; the values are the exact floats to store.
-    private void level1() => StoreCourseRespawn(27.699999f);
-    private void level2() => StoreCourseRespawn(10.85f);
-    private void level3() => StoreCourseRespawn(-5.4100013f);
-    private void level4() => StoreCourseRespawn(-22.26f);
-    private void level5() => StoreCourseRespawn(-40.35f);
-    private void level6() => StoreCourseRespawn(-57.199997f);
-    private void level7() => StoreCourseRespawn(-74.3f);
-    private void level8() => StoreCourseRespawn(-91.15001f);
-    private void level9() => StoreCourseRespawn(-109.100006f);
-    private void level10() => StoreCourseRespawn(-125.950005f);
-    private void level11() => StoreCourseRespawn(-143.55f);
-    private void level12() => StoreCourseRespawn(-160.40001f);
-    private void level13() => StoreCourseRespawn(-177.90001f);
-    private void level14() => StoreCourseRespawn(-194.75f);
-    private void level15() => StoreCourseRespawn(-214.5f);
-    private void level16() => StoreCourseRespawn(-231.35f);
-    private void level17() => StoreCourseRespawn(-252.14f);
-    private void level18() => StoreCourseRespawn(-268.99f);
-    private void level19() => StoreCourseRespawn(-289f);
-    private void level20() => StoreCourseRespawn(-305.85f);
-
-    private void StoreCourseRespawn(float z1) => StoreRespawn(new(-127.24f, 1.2f, z1));
+    // Each stores the start of its course level; none moves the runner.
+    private void level1() => StoreRespawn(CourseLevels.Start(1));
+    private void level2() => StoreRespawn(CourseLevels.Start(2));
+    private void level3() => StoreRespawn(CourseLevels.Start(3));
+    private void level4() => StoreRespawn(CourseLevels.Start(4));
+    private void level5() => StoreRespawn(CourseLevels.Start(5));
+    private void level6() => StoreRespawn(CourseLevels.Start(6));
+    private void level7() => StoreRespawn(CourseLevels.Start(7));
+    private void level8() => StoreRespawn(CourseLevels.Start(8));
+    private void level9() => StoreRespawn(CourseLevels.Start(9));
+    private void level10() => StoreRespawn(CourseLevels.Start(10));
+    private void level11() => StoreRespawn(CourseLevels.Start(11));
+    private void level12() => StoreRespawn(CourseLevels.Start(12));
+    private void level13() => StoreRespawn(CourseLevels.Start(13));
+    private void level14() => StoreRespawn(CourseLevels.Start(14));
+    private void level15() => StoreRespawn(CourseLevels.Start(15));
+    private void level16() => StoreRespawn(CourseLevels.Start(16));
+    private void level17() => StoreRespawn(CourseLevels.Start(17));
+    private void level18() => StoreRespawn(CourseLevels.Start(18));
+    private void level19() => StoreRespawn(CourseLevels.Start(19));
+    private void level20() => StoreRespawn(CourseLevels.Start(20));
 }

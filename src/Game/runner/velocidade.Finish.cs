@@ -1,4 +1,5 @@
 using Gatebreaker.Engine.Reporting;
+using Gatebreaker.Game.Progress;
 
 namespace Gatebreaker.Game.Runner;
 
@@ -52,6 +53,6 @@ public sealed partial class velocidade
         var payout = World.Random.Range(100, 199);
         dindin += payout;
         dinding = payout;
-        World.Store.SetInt(RunnerKeys.Dindin, dindin);
+        World.Store.SetInt(StoredKeys.Dindin, dindin);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gatebreaker.Engine.Reporting;
+using Gatebreaker.Game.Progress;
 
 namespace Gatebreaker.Game.Runner;
 
@@ -12,16 +13,16 @@ public sealed partial class velocidade
         // The later size bands overwrite the earlier ones.
         xxxx = (tamanho - 40.01f) / 1000;
         gggg = tamanho / 10000;
-        missil.LocalPosition = new Vector3(xxxx + 0.01f, -0.324f, 0);
-        if (tamanho >= 200) missil.LocalPosition = new Vector3(xxxx - gggg, -0.324f, 0);
-        if (tamanho >= 400) missil.LocalPosition = new Vector3(xxxx - gggg - 0.02f, -0.324f, 0);
+        missil.MoveToLocal(new Vector3(xxxx + 0.01f, -0.324f, 0));
+        if (tamanho >= 200) missil.MoveToLocal(new Vector3(xxxx - gggg, -0.324f, 0));
+        if (tamanho >= 400) missil.MoveToLocal(new Vector3(xxxx - gggg - 0.02f, -0.324f, 0));
 
         z = Object.Position.Z;
 
         if (paredesdistruidas > record)
         {
             record = paredesdistruidas;
-            World.Store.SetInt(RunnerKeys.RecordSave, record);
+            World.Store.SetInt(StoredKeys.RecordSave, record);
             newrecord = record;
         }
 

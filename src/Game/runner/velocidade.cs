@@ -3,6 +3,7 @@ using Gatebreaker.Engine;
 using Gatebreaker.Engine.Animation;
 using Gatebreaker.Engine.Audio;
 using Gatebreaker.Engine.Reporting;
+using Gatebreaker.Game.Progress;
 
 namespace Gatebreaker.Game.Runner;
 
@@ -80,25 +81,26 @@ public sealed partial class velocidade : Component
     protected override void OnStart()
     {
         var store = World.Store;
-        record = store.GetInt(RunnerKeys.RecordSave);
+        record = store.GetInt(StoredKeys.RecordSave);
         mundo = World.Random.Range(1, 5);
-        nivelverifica = store.GetInt(RunnerKeys.Nivel);
-        dindin = store.GetInt(RunnerKeys.Dindin);
-        vlrt = store.GetInt(RunnerKeys.Vlr);
-        tamanhot = store.GetFloat(RunnerKeys.Tamanho);
-        contadort = store.GetFloat(RunnerKeys.Contador);
-        if (tamanhot > 0) tamanho = store.GetFloat(RunnerKeys.Tamanho);
-        if (contadort > 0) contador = store.GetFloat(RunnerKeys.Contador);
-        if (vlrt > 0) vlr = store.GetInt(RunnerKeys.Vlr);
+        nivelverifica = store.GetInt(StoredKeys.Nivel);
+        dindin = store.GetInt(StoredKeys.Dindin);
+        vlrt = store.GetInt(StoredKeys.Vlr);
+        tamanhot = store.GetFloat(StoredKeys.Tamanho);
+        contadort = store.GetFloat(StoredKeys.Contador);
+        if (tamanhot > 0) tamanho = store.GetFloat(StoredKeys.Tamanho);
+        if (contadort > 0) contador = store.GetFloat(StoredKeys.Contador);
+        if (vlrt > 0) vlr = store.GetInt(StoredKeys.Vlr);
         if (nivelverifica > 0)
         {
-            nivel = store.GetInt(RunnerKeys.Nivel);
+            nivel = store.GetInt(StoredKeys.Nivel);
             Report(ProgressionStatus.Start, nivel);
         }
         // A negative stored level matches neither branch and reports nothing.
         if (nivelverifica == 0) Report(ProgressionStatus.Start, 1);
 
         var spawn = RunnerWorlds.Get(mundo).Spawn;
+        // A teleport: nothing between the scene's place and the spawn is met.
         Object.Position = spawn;
         StoreRespawn(spawn);
     }
@@ -106,10 +108,5 @@ public sealed partial class velocidade : Component
     private void Report(ProgressionStatus status, int levelNumber) =>
         World.Analytics.SendProgression(status, RunnerEvents.World1, RunnerEvents.LevelPrefix + levelNumber);
 
-    private void StoreRespawn(Vector3 point)
-    {
-        World.Store.SetFloat(RunnerKeys.X1, point.X);
-        World.Store.SetFloat(RunnerKeys.Y1, point.Y);
-        World.Store.SetFloat(RunnerKeys.Z1, point.Z);
-    }
+    private void StoreRespawn(Vector3 point) => RespawnPoint.Store(World.Store, point);
 }

@@ -80,6 +80,28 @@ public class SceneLoadTests
         Assert.Empty(t.Errors);
     }
 
+    [Theory]
+    [InlineData("\"operation\": \"Ping\", \"intArgument\": 2", 2, 2, "")]
+    [InlineData("\"operation\": \"Say\", \"textArgument\": \"hi\"", 0, 0, "hi")]
+    [InlineData("\"operation\": \"Pulse\"", 1, 2, "")]
+    public void A_bound_operation_is_called_as_resolved_at_load_and_a_sequence_runs_as_one(string operation, int nAtOnce, int nLater, string said)
+    {
+        var t = SceneFiles.Load($$"""
+            { "objects": [
+                { "id": "gate", "components": [ { "class": "Marker" } ] },
+                { "id": "hero", "components": [ { "class": "Probe", "fields": { "op": { "target": "gate", "component": "Marker", {{operation}} } } } ] }
+            ] }
+            """);
+        var probe = t.World.Find("hero")!.GetComponent<Probe>()!;
+        var marker = t.World.Find("gate")!.GetComponent<Marker>()!;
+
+        Assert.True(probe.op!.Invoke(t.World, probe));
+        Assert.Equal(nAtOnce, marker.n);
+        t.Step(2);
+        Assert.Equal((nLater, said), (marker.n, marker.said));
+        Assert.Empty(t.Errors);
+    }
+
     [Fact]
     public void A_template_reference_is_only_copied_and_its_copies_point_at_their_own_parts()
     {

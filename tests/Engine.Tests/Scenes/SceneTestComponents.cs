@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gatebreaker.Engine.Rendering;
+using Gatebreaker.Engine.Timing;
 
 namespace Gatebreaker.Engine.Tests.Scenes;
 
@@ -48,10 +49,25 @@ public sealed class Probe : Component
     protected override void OnFrame() => Steps.Add("frame");
 }
 
-/// <summary>A second class, so that a component-typed reference can miss.</summary>
+/// <summary>A second class, so that a component-typed reference can miss; its operations are bound to.</summary>
 public sealed class Marker : Component
 {
     public int n;
+    public string said = "";
+
+    public void Ping(int times) => n += times;
+
+    public void Say(string text) => said = text;
+
+    public int Count() => n;
+
+    /// <summary>A timed sequence: one now, one a frame later.</summary>
+    public IEnumerator<Wait> Pulse()
+    {
+        n++;
+        yield return Wait.Frame;
+        n++;
+    }
 }
 
 /// <summary>Two classes of one simple name: a file naming "Twin" is ambiguous.</summary>

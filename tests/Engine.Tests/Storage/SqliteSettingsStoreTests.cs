@@ -100,6 +100,24 @@ public sealed class SqliteSettingsStoreTests : SettingsStoreContract, IDisposabl
         Assert.Single(log);
     }
 
+    [Fact]
+    public void A_folder_in_the_settings_files_place_is_moved_aside_and_the_log_says_it_was_a_folder()
+    {
+        store.Dispose();
+        File.Delete(DbPath);
+        Directory.CreateDirectory(Path.Combine(DbPath, "inside"));
+
+        store = SqliteSettingsStore.Open(dir, logger);
+
+        var line = Assert.Single(log);
+        var aside = Assert.Single(Directory.GetDirectories(dir, SqliteSettingsStore.FileName + ".damaged-*"));
+        Assert.True(Directory.Exists(Path.Combine(aside, "inside")), "the folder was not kept whole");
+        Assert.Equal($"settings file {DbPath} is a folder, not a settings file; moved the folder to {Path.GetFileName(aside)} and started on empty settings", line.Message);
+        store.SetInt("coins", 6);
+        Reopen();
+        Assert.Equal(6, store.GetInt("coins"));
+    }
+
     [Theory]
     [InlineData("CREATE TABLE settings (name TEXT)")]
     [InlineData("CREATE TABLE settings (key TEXT PRIMARY KEY NOT NULL, kind TEXT NOT NULL, value INTEGER NOT NULL); INSERT INTO settings VALUES ('coins', 'int', 1099511627776)")]

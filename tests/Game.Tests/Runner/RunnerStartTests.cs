@@ -1,3 +1,5 @@
+using System.Numerics;
+using Gatebreaker.Engine.Physics;
 using Gatebreaker.Engine.Reporting;
 using Gatebreaker.Game.Runner;
 using Gatebreaker.Testing;
@@ -49,6 +51,27 @@ public class RunnerStartTests
             Assert.Equal((spawn.X, spawn.Y, spawn.Z), (t.Store.GetFloat("x1"), t.Store.GetFloat("y1"), t.Store.GetFloat("z1")));
         }
         Assert.Equal([1, 2, 3, 4, 5], drawn.Order());
+    }
+
+    [Fact]
+    public void The_spawn_is_a_teleport_that_meets_no_gate_between_the_scene_place_and_the_spawn()
+    {
+        var t = new TestWorld(seed: 1);
+        RunnerRig rig = null!;
+        t.Build(w =>
+        {
+            rig = RunnerRig.Build(w);
+            rig.Body.AddComponent<BoxCollider>();
+            var gate = w.CreateObject("gate");
+            gate.Tag = RunnerTags.Plus30;
+            // Halfway from the scene's place to every spawn: the worlds' spawns differ only in z.
+            gate.Position = new Vector3(RunnerWorlds.SpawnX / 2, RunnerWorlds.SpawnY / 2, -350);
+            var box = gate.AddComponent<BoxCollider>();
+            box.size = new Vector3(2, 2, 710);
+            box.isTrigger = true;
+        });
+        t.Step(3);
+        Assert.Equal(40f, rig.Runner.tamanho);
     }
 
     [Fact]

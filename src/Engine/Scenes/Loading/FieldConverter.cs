@@ -163,7 +163,53 @@ internal sealed class FieldConverter(ComponentCatalog catalog, PrefabLibrary pre
             if (made is null) ok = false;
             else fields.Add((field, made));
         }
-        return ok ? new DataValue(type, fields) : null;
+        if (!ok) return null;
+        var data = new DataValue(type, fields);
+        return type == typeof(BoundOperation) ? Bind(data, site) : data;
+    }
+
+    /// <summary>
+    /// Resolves a bound operation against the object it targets (a prefab template's root for a
+    /// template): the object carries the component, the component has the operation, and the
+    /// operation takes the argument given.
+    /// </summary>
+    private BoundOperationValue? Bind(DataValue data, FieldSite site)
+    {
+        string? Text(string name) => (data[name] as ConstantValue)?.Value as string;
+        var componentName = Text("component") ?? "";
+        var operation = Text("operation") ?? "";
+        var intArgument = (data["intArgument"] as ConstantValue)?.Value as int?;
+        var textArgument = Text("textArgument");
+        if (intArgument is not null && textArgument is not null)
+        {
+            problems.Add(site.File, site.Object, site.Field + ".intArgument", "give an intArgument or a textArgument, not both");
+            return null;
+        }
+        var (node, targetName) = data["target"] switch
+        {
+            ObjectReference r => (r.Node, $"the object \"{r.Node.Id ?? r.Node.Name}\""),
+            TemplateReference t => (prefabs.Template(t.Prefab)?.Roots[0], $"the prefab \"{t.Prefab}\""),
+            _ => (null, ""),
+        };
+        if (node is null)
+        {
+            problems.Add(site.File, site.Object, site.Field + ".target", "a bound operation needs a target: an object id or { \"prefab\": id }");
+            return null;
+        }
+        var component = node.Components.Select(c => c.Type).FirstOrDefault(t => t.Name == componentName || t.FullName == componentName);
+        if (component is null)
+        {
+            var why = catalog.Find(componentName, out var unknown) is null ? unknown! : $"{targetName} has no {componentName}";
+            problems.Add(site.File, site.Object, site.Field + ".component", why);
+            return null;
+        }
+        var call = OperationCall.Resolve(component, operation, intArgument, textArgument, out var problem);
+        if (call is null)
+        {
+            problems.Add(site.File, site.Object, site.Field + ".operation", problem!);
+            return null;
+        }
+        return new BoundOperationValue(data, call);
     }
 
     private bool IsDataType(Type type) =>

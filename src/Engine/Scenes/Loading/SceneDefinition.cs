@@ -52,7 +52,27 @@ public sealed class SceneDefinition
         [.. tree.All.Select(n => new ObjectSummary(
             n.Id, n.Name, n.Tag, n.Active, n.Parent?.Id,
             [.. n.Components.Select(c => c.Type.Name)],
-            [.. n.Components.Where(c => typeof(Ui.Button).IsAssignableFrom(c.Type)).Select(DescribeButton)]))];
+            [.. n.Components.Where(c => typeof(Ui.Button).IsAssignableFrom(c.Type)).Select(DescribeButton)])
+        {
+            Bindings = [.. n.Components.SelectMany(c => c.Fields.SelectMany(f => Bindings(f.Value, $"{c.Type.Name}.{f.Field.Name}")))],
+            UnsetReferences = [.. n.Components.SelectMany(UnsetReferences)],
+        })];
+
+    /// <summary>
+    /// The public fields of a component that hold a reference (an object or a component) and that
+    /// the scene leaves unset. Not a fault: some objects leave references unset on purpose.
+    /// </summary>
+    private static IEnumerable<string> UnsetReferences(ComponentNode c)
+    {
+        var prototype = SettableFields.Of(c.Type).Values;
+        foreach (var field in prototype.OrderBy(f => f.MetadataToken))
+        {
+            var type = field.FieldType;
+            if (type != typeof(SceneObject) && !typeof(Component).IsAssignableFrom(type)) continue;
+            var set = c.Fields.FirstOrDefault(f => f.Field == field);
+            if (set is null || set.Value is ConstantValue { Value: null }) yield return $"{c.Type.Name}.{field.Name}";
+        }
+    }
 
     private static ButtonSummary DescribeButton(ComponentNode button)
     {
@@ -60,13 +80,33 @@ public sealed class SceneDefinition
         foreach (var field in SettableFields.Of(button.Type).Values.Where(f => f.FieldType == typeof(List<BoundOperation>)))
         {
             var set = button.Fields.FirstOrDefault(f => f.Field == field)?.Value as ListValue;
-            lists[field.Name] = set is null ? [] : [.. set.Items.OfType<DataValue>().Select(DescribeOperation)];
+            lists[field.Name] = set is null ? [] : [.. set.Items.Select((op, i) => Bindings(op, $"{button.Type.Name}.{field.Name}[{i}]")).SelectMany(b => b)];
         }
         return new ButtonSummary(button.Type.Name, lists);
     }
 
-    private static OperationSummary DescribeOperation(DataValue op)
+    /// <summary>Every bound operation inside a field's value, with the path that leads to it.</summary>
+    private static IEnumerable<OperationSummary> Bindings(FieldValue? value, string path)
     {
+        switch (value)
+        {
+            case BoundOperationValue op:
+                yield return DescribeOperation(op, path);
+                break;
+            case ListValue list:
+                for (var i = 0; i < list.Items.Count; i++)
+                    foreach (var b in Bindings(list.Items[i], $"{path}[{i}]")) yield return b;
+                break;
+            case DataValue data:
+                foreach (var (field, inner) in data.Fields)
+                    foreach (var b in Bindings(inner, $"{path}.{field.Name}")) yield return b;
+                break;
+        }
+    }
+
+    private static OperationSummary DescribeOperation(BoundOperationValue bound, string path)
+    {
+        var op = bound.Data;
         string? Text(string name) => (op[name] as ConstantValue)?.Value as string;
         var target = op["target"] switch
         {
@@ -75,6 +115,6 @@ public sealed class SceneDefinition
             _ => null,
         };
         var argument = (op["intArgument"] as ConstantValue)?.Value ?? Text("textArgument");
-        return new OperationSummary(target, Text("component") ?? "", Text("operation") ?? "", argument);
+        return new OperationSummary(target, Text("component") ?? "", Text("operation") ?? "", argument, path, bound.Call.Signature, bound.Call.IsSequence);
     }
 }

@@ -1,0 +1,26 @@
+using Gatebreaker.Engine;
+
+namespace Gatebreaker.Game.Course;
+
+/// <summary>
+/// The goal or the fail zone of a course level: when the course player enters, it brings in the
+/// level's result object (which carries the runner component with the level's `level` and a
+/// `libras` meaning success or failure, whose course results do the rest) and holds the player
+/// still. The first outcome of a level wins: every outcome under the same parent is spent.
+/// </summary>
+public sealed class CourseLevelOutcome : Component
+{
+    /// <summary>Inactive in the scene until this outcome happens.</summary>
+    public SceneObject result;
+
+    private bool spent;
+
+    protected override void OnTriggerContact(SceneObject other)
+    {
+        if (spent || other.GetComponent<CoursePlayer>() is not { } player) return;
+        foreach (var outcome in (Object.Parent ?? Object).GetComponentsInChildren<CourseLevelOutcome>())
+            outcome.spent = true;
+        player.Freeze();
+        result.SetActive(true);
+    }
+}

@@ -1,0 +1,17 @@
+using Gatebreaker.Engine;
+using Gatebreaker.Engine.Audio;
+
+namespace Gatebreaker.Game.Ui;
+
+/// <summary>Button feedback: a hover and a click sound, each played over whatever already sounds.</summary>
+public sealed class audioclick : Component
+{
+    public AudioSource myFx;
+    /// <summary>The clips by name; the desktop synthesises them.</summary>
+    public string hoverFx;
+    public string clickFx;
+
+    public void HoverSound() => myFx.PlayOneShot(hoverFx, 1f);
+
+    public void ClickSound() => myFx.PlayOneShot(clickFx, 1f);
+}

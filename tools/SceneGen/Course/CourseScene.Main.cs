@@ -1,0 +1,196 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Gatebreaker.Game.Course;
+using Gatebreaker.Game.Progress;
+using Gatebreaker.Game.Runner;
+using static Gatebreaker.SceneGen.Course.CourseLayout;
+using static Gatebreaker.SceneGen.SceneParts;
+
+namespace Gatebreaker.SceneGen.Course;
+
+public sealed partial class CourseScene
+{
+    /// <summary>Where the main course begins and ends along x.</summary>
+    public const double CourseStartX = -48, CourseEndX = 1617;
+
+    /// <summary>The checkpoints along the main course: their tags and where their flags stand along x.</summary>
+    public static readonly (string Tag, double X)[] Checkpoints =
+    [
+        (ProgressTags.CheckPoint1, 120), (ProgressTags.CheckPoint2, 393), (ProgressTags.CheckPoint3, 654),
+        (ProgressTags.CheckPoint4, 783), (ProgressTags.CheckPoint5, 966), (ProgressTags.CheckPoint6, 1053),
+        (ProgressTags.CheckPoint7, 1159), (ProgressTags.CheckPoint8, 1168), (ProgressTags.CheckPoint9, 1391),
+        (ProgressTags.Final, 1612),
+    ];
+
+    const double PadHalf = 4;
+
+    [CourseSection(10)]
+    void MainCourse(CourseLayout course)
+    {
+        var lane = MainLane;
+        // The start: the first world's spawn (and `loadsaves`' fixed start) stands on it.
+        var x = course.Run(lane, CourseStartX, RunnerWorlds.SpawnX + 8 - CourseStartX, "#ffffff");
+        course.Add(Node("courseStart", "Course Start", RunnerWorlds.Get(1).Spawn));
+        Sign(course, "START", new Vector3((float)(RunnerWorlds.SpawnX + 3), (float)lane.Top, 2.8f));
+        course.Pillar(CourseStartX + 6, lane.CentreZ, lane.Top);
+
+        var piece = 0;
+        for (var k = 0; k < Checkpoints.Length; k++)
+        {
+            var (tag, flagX) = Checkpoints[k];
+            var padFrom = flagX - PadHalf;
+            // Obstacles while there is room for one more and its run-out before the pad.
+            while (true)
+            {
+                var (length, build) = Piece(course, piece, k);
+                if (x + length + 3 > padFrom) break;
+                x = build(x);
+                x = course.Run(lane, x, 3);
+                piece++;
+            }
+            if (padFrom > x) x = course.Run(lane, x, padFrom - x);
+            x = course.Run(lane, x, 2 * PadHalf, "#ffffff");
+            course.Pillar(flagX, lane.CentreZ, lane.Top);
+            Flag(course, tag, new Vector3((float)flagX, (float)lane.Top, (float)lane.CentreZ), lane.Width);
+        }
+
+        // Past the final flag: the way into the course levels.
+        x = course.Run(lane, x, 6, "#ffffff");
+        Portal(course, "Levels Portal", new Vector3((float)(x - 3), (float)lane.Top, (float)lane.CentreZ), "levelsStart", "LEVELS");
+    }
+
+    /// <summary>
+    /// The obstacle pieces in turn, a little harder past each checkpoint: the length each takes,
+    /// and what builds it from a given x.
+    /// </summary>
+    (double Length, Func<double, double> Build) Piece(CourseLayout course, int n, int section)
+    {
+        var lane = MainLane;
+        var hard = Math.Min(section, 8) / 8.0;
+        return (n % 12) switch
+        {
+            0 => (13 + 1.5 * hard, x => course.Gap(lane, x, 2.5 + 1.5 * hard)),
+            1 => (4 * 3.6 + 1.6, x => course.Stones(lane, x, 4)),
+            2 => (14, x => course.Pushers(lane, x, 14, 1 + (int)(2 * hard), 2.8 - hard)),
+            3 => (12, x => course.Beam(lane, x, 12, 1.1 - 0.3 * hard)),
+            4 => (10, x => course.Ferry(lane, x, 10, 5 - hard)),
+            5 => (12, x => course.Sweeper(lane, x, 12, 90 + 50 * hard)),
+            6 => (9.4, x => course.Disc(lane, x, 7, 35 + 30 * hard)),
+            7 => (8, x => course.Drift(lane, x, 8, 2.2, 4.5 - hard)),
+            8 => (23, x => Hill(course, x)),
+            9 => (18, x => course.Gap(lane, course.Gap(lane, x, 2.8, 4, 4), 3 + hard, 0, 4)),
+            10 => (19.4, x => LiftHill(course, x)),
+            _ => (16, x => course.Pushers(lane, x, 16, 2 + (int)(2 * hard), 3 - hard)),
+        };
+    }
+
+    /// <summary>Up four steps, across the top, and a drop back down.</summary>
+    static double Hill(CourseLayout course, double x)
+    {
+        var lane = MainLane;
+        x = course.Steps(ref lane, x, 1.6);
+        x = course.Run(lane, x, 6);
+        x = course.Drop(ref lane, x, 1.6);
+        return course.Run(lane, x, 9.4);
+    }
+
+    /// <summary>A lift up to a higher run, and a drop back down.</summary>
+    static double LiftHill(CourseLayout course, double x)
+    {
+        var lane = MainLane;
+        x = course.Lift(lane, x, 2.4);
+        var upper = lane with { Top = lane.Top + 2.4 };
+        x = course.Run(upper, x, 6);
+        x = course.Drop(ref upper, x, 2.4);
+        return course.Run(upper, x, 10);
+    }
+
+    /// <summary>A checkpoint arch across the lane; the whole arch is the flag, taken away when reached.</summary>
+    static void Flag(CourseLayout course, string tag, Vector3 at, double width)
+    {
+        var id = tag == ProgressTags.Final ? "flagFinal" : "flag" + tag[^1];
+        var text = tag == ProgressTags.Final ? "FINISH" : "CHECKPOINT " + tag[^1];
+        var half = (float)(width / 2 + 0.25);
+        var flag = Node(id, tag == ProgressTags.Final ? "Final Flag" : "Checkpoint " + tag[^1], at);
+        flag["tag"] = tag;
+        With(flag, TriggerBox(1.2, 3.2, width + 0.5).Also(c => c["fields"]!["center"] = Vec(0, 1.6, 0)));
+        var colour = tag == ProgressTags.Final ? "#ffd43b" : "#51cf66";
+        flag["children"] = new JsonArray(
+            Node(id + "PostL", "Post", new Vector3(0, 1.5f, half), new Vector3(0.25f, 3, 0.25f), Look("Cylinder", "#f8f9fa")),
+            Node(id + "PostR", "Post", new Vector3(0, 1.5f, -half), new Vector3(0.25f, 3, 0.25f), Look("Cylinder", "#f8f9fa")),
+            Node(id + "Banner", "Banner", new Vector3(0, 3.1f, 0), new Vector3(0.2f, 0.8f, 2 * half + 0.3f),
+                Look("Cube", colour, text, 0.5, "#ffffff"), rotation: new Vector3(0, 90, 0)),
+            Node(id + "Line", "Line", new Vector3(0, 0.02f, 0), new Vector3(0.6f, 0.04f, 2 * half), Look("Cube", colour)));
+        course.Add(flag);
+        course.Flags.Add(new CheckpointFlag(tag, id, at));
+    }
+
+    /// <summary>A glowing pad that sends the player to the object <paramref name="destination"/>.</summary>
+    static void Portal(CourseLayout course, string name, Vector3 at, string destination, string text)
+    {
+        var id = course.Id("portal");
+        var pad = Node(id, name, at + new Vector3(0, 0.05f, 0), new Vector3(2.6f, 0.1f, 2.6f), Look("Cylinder", "#66d9e8"));
+        With(pad, TriggerBox(0.8, 20, 0.8), Component(nameof(CoursePortal), new() { [nameof(CoursePortal.destination)] = destination }),
+            Animator(Clip("glow")).Also(a => a["fields"]!["startTrigger"] = "glow"));
+        var glow = (JsonObject)pad["components"]![2]!["fields"]!["clips"]![0]!;
+        glow["loop"] = true;
+        glow["steps"] = new JsonArray(
+            Step("ColourTo", new() { ["colour"] = "#e3fafc", ["duration"] = 0.8 }),
+            Step("ColourTo", new() { ["colour"] = "#66d9e8", ["at"] = 0.8, ["duration"] = 0.8 }));
+        course.Add(pad);
+        Sign(course, text, at + new Vector3(1.8f, 0, 0));
+    }
+
+    /// <summary>A standing board with a word on it, facing the player.</summary>
+    static void Sign(CourseLayout course, string text, Vector3 at, string colour = "#1971c2")
+    {
+        course.Add(Node(course.Id("sign"), "Sign " + text, at + new Vector3(0, 2.6f, 3.1f), new Vector3(0.15f, 1, 2.6f),
+            Look("Cube", colour, text, 0.45, "#ffffff"), rotation: new Vector3(0, 90, 0)));
+        course.Add(Node(course.Id("signPost"), "Sign Post", at + new Vector3(0, 1.1f, 3.1f), new Vector3(0.15f, 2.2f, 0.15f),
+            Look("Cylinder", "#868e96")));
+    }
+
+    [CourseSection(20)]
+    void WorldSpawns(CourseLayout course)
+    {
+        // The runner stores its world's spawn at every start, so each is a safe place to stand;
+        // the four away from the course carry a portal to its start.
+        for (var n = 2; n <= RunnerWorlds.Count; n++)
+        {
+            var spawn = RunnerWorlds.Get(n).Spawn;
+            var island = new Lane(spawn.Z, 10, spawn.Y);
+            course.Run(island, spawn.X - 5, 14, "#ffffff");
+            course.Pillar(spawn.X + 2, spawn.Z, spawn.Y);
+            Sign(course, "WORLD " + n, new Vector3(spawn.X - 3, spawn.Y, spawn.Z));
+            Portal(course, "Course Portal", new Vector3(spawn.X + 6, spawn.Y, spawn.Z), "courseStart", "COURSE");
+        }
+    }
+
+    [CourseSection(30)]
+    void Scenery(CourseLayout course)
+    {
+        course.Add(Node("floor", "Floor", new Vector3(780, (float)FloorY - 0.5f, -200), new Vector3(2400, 1, 1500),
+            Look("Cube", "#8ce99a")));
+        var random = new Random(7);
+        for (var x = CourseStartX - 140; x < CourseEndX + 40; x += 16)
+            foreach (var side in new[] { 1, -1 })
+            {
+                var z = 2.8 + side * (16 + random.NextDouble() * 30);
+                var size = 4 + random.NextDouble() * 5;
+                var at = new Vector3((float)(x + random.NextDouble() * 8), (float)FloorY, (float)z);
+                course.Add(Node(course.Id("trunk"), "Tree Trunk", at + new Vector3(0, (float)size * 0.5f, 0),
+                    new Vector3((float)size * 0.18f, (float)size, (float)size * 0.18f), Look("Cylinder", "#8d6e63")));
+                course.Add(Node(course.Id("leaves"), "Tree Leaves", at + new Vector3(0, (float)size * 1.2f, 0),
+                    new Vector3((float)size, (float)size * 0.9f, (float)size), Look("Sphere", random.Next(3) == 0 ? "#2f9e44" : "#40c057")));
+            }
+        for (var x = CourseStartX - 100; x < CourseEndX + 60; x += 38)
+        {
+            var at = new Vector3((float)(x + random.NextDouble() * 20), (float)(24 + random.NextDouble() * 18),
+                (float)(2.8 + (random.Next(2) == 0 ? 1 : -1) * (20 + random.NextDouble() * 40)));
+            var size = (float)(5 + random.NextDouble() * 6);
+            course.Add(Node(course.Id("cloud"), "Cloud", at, new Vector3(size * 1.8f, size * 0.5f, size), Look("Sphere", "#ffffff")));
+            course.Add(Node(course.Id("cloud"), "Cloud", at + new Vector3(size * 0.6f, size * 0.15f, 0.5f),
+                new Vector3(size, size * 0.55f, size * 0.8f), Look("Sphere", "#f8f9fa")));
+        }
+    }
+}

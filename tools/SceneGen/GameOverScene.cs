@@ -1,0 +1,38 @@
+using System.Text.Json.Nodes;
+using Gatebreaker.Game.Ui;
+using static Gatebreaker.SceneGen.MenuParts;
+
+namespace Gatebreaker.SceneGen;
+
+/// <summary>Scene 5, the game-over screen: it says so, and goes back to the menu by itself after five seconds.</summary>
+public sealed class GameOverScene : SceneGenerator
+{
+    public override string Name => "gameover";
+    public override string File => "scenes/gameover.json";
+
+    private static readonly double[] Centre = [0.5, 0.5];
+
+    public override IEnumerable<JsonObject> Objects()
+    {
+        yield return Camera([0, 1.2, -6], [4, 0, 0], "#37474f");
+        yield return Shape("floor", "Cube", "#546e7a", [0, -1.3, 6], [40, 1, 30]);
+        foreach (var o in Blob.Objects("blob", [0, -0.45, 0], 1.2))
+        {
+            // Knocked over: the blob lies on its back.
+            o["rotation"] = V(-70, 0, 15);
+            ((JsonArray)o["components"]!).RemoveAt(1);
+            yield return o;
+        }
+        yield return Music();
+        yield return ButtonSounds();
+        yield return Object("gameOver", "Game Over", Component(nameof(telagameover)), Component(nameof(Mudarscene)),
+            Component("KeyboardFocus"));
+        yield return Panel("card", Centre, [0, -150], [640, 220], "#b71c1ce6", 10);
+        yield return Label("title", "GAME OVER", Centre, [0, -190], [600, 100], 88, "#ffffff", 11);
+        yield return Label("hint", "Back to the menu in a moment", Centre, [0, -110], [600, 40], 28, "#ffcdd2", 11);
+        yield return Button("menuButton", "MENU NOW", Centre, [0, 230], [280, 80], "#5c6bc0", 34, 12,
+            Fire("fader", "out"),
+            Op("gameOver", nameof(Mudarscene), nameof(Mudarscene.LoadScene), textArgument: "menu"));
+        yield return Fader();
+    }
+}

@@ -1,0 +1,166 @@
+using System.Text.Json.Nodes;
+using Gatebreaker.Game.Ui;
+
+namespace Gatebreaker.SceneGen;
+
+/// <summary>
+/// The pieces the menu-like scenes share: widgets, the music object, the button sounds, the sound
+/// switch, a fade. Each gives the JSON of one scene object.
+/// </summary>
+public static class MenuParts
+{
+    public const string ButtonSoundsId = "buttonSounds";
+    public const string MusicId = "music";
+
+    public static JsonArray V(params double[] v) => [.. v.Select(x => (JsonNode)x)];
+
+    public static JsonObject Op(string target, string component, string operation, int? intArgument = null, string? textArgument = null)
+    {
+        var op = new JsonObject { ["target"] = target, ["component"] = component, ["operation"] = operation };
+        if (intArgument is int i) op["intArgument"] = i;
+        if (textArgument is not null) op["textArgument"] = textArgument;
+        return op;
+    }
+
+    public static JsonObject Fire(string target, string trigger) => Op(target, "Animator", "Fire", textArgument: trigger);
+
+    public static JsonObject Component(string cls, JsonObject? fields = null)
+    {
+        var c = new JsonObject { ["class"] = cls };
+        if (fields is not null) c["fields"] = fields;
+        return c;
+    }
+
+    public static JsonObject Object(string id, string name, params JsonObject[] components)
+    {
+        var o = new JsonObject { ["id"] = id, ["name"] = name };
+        if (components.Length > 0) o["components"] = new JsonArray([.. components]);
+        return o;
+    }
+
+    public static JsonObject With(this JsonObject o, string property, JsonNode? value)
+    {
+        o[property] = value;
+        return o;
+    }
+
+    public static JsonObject AddComponent(this JsonObject o, JsonObject component)
+    {
+        if (o["components"] is not JsonArray list) o["components"] = list = [];
+        list.Add(component);
+        return o;
+    }
+
+    public static JsonObject Children(this JsonObject o, params JsonObject[] children) => o.With("children", new JsonArray([.. children]));
+
+    public static JsonObject Widget(string cls, double[] anchor, double[] offset, double[] size, string colour, int order, JsonObject? more = null)
+    {
+        var fields = new JsonObject
+        {
+            ["anchor"] = V(anchor), ["offset"] = V(offset), ["size"] = V(size), ["colour"] = colour, ["order"] = order,
+        };
+        foreach (var (k, v) in more ?? []) fields[k] = v?.DeepClone();
+        return Component(cls, fields);
+    }
+
+    public static JsonObject Label(string id, string text, double[] anchor, double[] offset, double[] size, double fontSize, string colour, int order, JsonObject? more = null)
+    {
+        var fields = new JsonObject { ["text"] = text, ["fontSize"] = fontSize };
+        foreach (var (k, v) in more ?? []) fields[k] = v?.DeepClone();
+        return Object(id, Title(id), Widget("TextLabel", anchor, offset, size, colour, order, fields));
+    }
+
+    public static JsonObject Panel(string id, double[] anchor, double[] offset, double[] size, string colour, int order, JsonObject? more = null) =>
+        Object(id, Title(id), Widget("Panel", anchor, offset, size, colour, order, more));
+
+    /// <summary>A button with the click and hover sounds; <paramref name="onClick"/> runs after the click sound.</summary>
+    public static JsonObject Button(string id, string label, double[] anchor, double[] offset, double[] size, string colour, double fontSize, int order, params JsonObject[] onClick) =>
+        Object(id, Title(id), ButtonWidget(label, anchor, offset, size, colour, fontSize, order, onClick));
+
+    public static JsonObject ButtonWidget(string label, double[] anchor, double[] offset, double[] size, string colour, double fontSize, int order, params JsonObject[] onClick) =>
+        Widget("Button", anchor, offset, size, colour, order, new JsonObject
+        {
+            ["label"] = label,
+            ["fontSize"] = fontSize,
+            ["onHover"] = new JsonArray(Op(ButtonSoundsId, nameof(audioclick), nameof(audioclick.HoverSound))),
+            ["onClick"] = new JsonArray([Op(ButtonSoundsId, nameof(audioclick), nameof(audioclick.ClickSound)), .. onClick]),
+        });
+
+    /// <summary>The object name from an id: "modeRunner" reads "Mode Runner".</summary>
+    public static string Title(string id)
+    {
+        var text = new System.Text.StringBuilder();
+        foreach (var c in id)
+        {
+            if (char.IsUpper(c) && text.Length > 0) text.Append(' ');
+            text.Append(text.Length == 0 ? char.ToUpperInvariant(c) : c);
+        }
+        return text.ToString();
+    }
+
+    public static JsonObject Camera(double[] position, double[] rotation, string background, double fieldOfView = 55) =>
+        Object("camera", "Main Camera", Component("Camera", new JsonObject { ["fieldOfView"] = fieldOfView, ["background"] = background }))
+            .With("tag", "MainCamera").With("position", V(position)).With("rotation", V(rotation));
+
+    /// <summary>The music that plays on across scene loads: the first one lives on, later copies go.</summary>
+    public static JsonObject Music() =>
+        Object(MusicId, "Music",
+                Component(nameof(dontdestroy)),
+                Component("AudioSource", new JsonObject
+                {
+                    ["clip"] = "music", ["volume"] = 0.55, ["loop"] = true, ["playOnStart"] = true, ["channel"] = "Music",
+                }))
+            .With("tag", UiTags.Music);
+
+    /// <summary>The source every button's hover and click sound plays on.</summary>
+    public static JsonObject ButtonSounds() =>
+        Object(ButtonSoundsId, "Button Sounds",
+            Component("AudioSource", new JsonObject { ["volume"] = 0.8 }),
+            Component(nameof(audioclick), new JsonObject { ["myFx"] = ButtonSoundsId, ["hoverFx"] = "hover", ["clickFx"] = "click" }));
+
+    /// <summary>The sound switch: its label and colour say whether the sound is on.</summary>
+    public static JsonObject SoundSwitch(double[] anchor, double[] offset, double[] size, int order) =>
+        Object("soundSwitch", "Sound Switch",
+            ButtonWidget("SOUND ON", anchor, offset, size, "#43a047", 30, order, Op("soundSwitch", nameof(Mute), nameof(Mute.MutePressed))),
+            Component(nameof(Mute)),
+            Component(nameof(SoundSwitchLook)));
+
+    /// <summary>A full-screen fade: "in" clears it from black at the start, "out" (and "jogo") darken it.</summary>
+    public static JsonObject Fader(string id = "fader") =>
+        Object(id, "Fader",
+            Widget("Panel", [0.5, 0.5], [0, 0], [4000, 4000], "#000000ff", 200, new JsonObject { ["hitTarget"] = false, ["cornerRadius"] = 0 }),
+            Component("Animator", new JsonObject
+            {
+                ["startTrigger"] = "in",
+                ["clips"] = new JsonArray(
+                    Clip("in", Step("ColourTo", duration: 0.35, colour: "#00000000")),
+                    Clip("out", Step("ColourTo", duration: 0.8, colour: "#000000ff")),
+                    Clip(UiTriggers.Jogo, Step("ColourTo", duration: 0.45, colour: "#000000ff"))),
+            }));
+
+    public static JsonObject Clip(string trigger, params JsonObject[] steps) =>
+        new() { ["trigger"] = trigger, ["steps"] = new JsonArray([.. steps]) };
+
+    public static JsonObject Step(string kind, double at = 0, double duration = 0, string? target = null, string? colour = null,
+        double[]? vector = null, string? text = null, string? ease = null, int? times = null)
+    {
+        var s = new JsonObject { ["kind"] = kind };
+        if (target is not null) s["target"] = target;
+        if (at != 0) s["at"] = at;
+        if (duration != 0) s["duration"] = duration;
+        if (colour is not null) s["colour"] = colour;
+        if (vector is not null) s["vector"] = V(vector);
+        if (text is not null) s["text"] = text;
+        if (ease is not null) s["ease"] = ease;
+        if (times is int n) s["times"] = n;
+        return s;
+    }
+
+    public static JsonObject Shape(string id, string shape, string colour, double[] position, double[] scale, double[]? rotation = null)
+    {
+        var o = Object(id, Title(id)).With("position", V(position)).With("scale", V(scale))
+            .With("look", new JsonObject { ["shape"] = shape, ["colour"] = colour });
+        if (rotation is not null) o["rotation"] = V(rotation);
+        return o;
+    }
+}

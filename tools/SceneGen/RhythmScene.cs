@@ -1,0 +1,439 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Gatebreaker.Game.Rhythm;
+
+namespace Gatebreaker.SceneGen;
+
+/// <summary>
+/// Scene 3, the rhythm game: a stage in 3D behind a screen of nine pads in a three-by-three
+/// grid, the star bar above them, and the song screen, countdown, passed and game-over screens
+/// and the audio-offset calibration over them. Pad objects are named after the controller's
+/// fields (bt1 ... bt9) so that a trace reads like the chart.
+/// </summary>
+public sealed class RhythmScene : SceneGenerator
+{
+    public override string Name => "rhythm";
+    public override string File => "scenes/rhythm.json";
+
+    private const float PadSize = 150;
+    private const float PadGap = 18;
+    private const float GridY = 58;
+    private const float BarY = 96;
+    private const float BarPixelsPerUnit = 7;
+
+    // One hue a pad, dim while waiting and bright when lit.
+    private static readonly string[] PadDim = ["#3949ab", "#5e35b1", "#8e24aa", "#00897b", "#1e88e5", "#d81b60", "#43a047", "#f4511e", "#fdd835"];
+    private static readonly string[] PadLit = ["#8c9eff", "#b388ff", "#ea80fc", "#64ffda", "#82b1ff", "#ff80ab", "#b9f6ca", "#ff9e80", "#ffff8d"];
+
+    public override IEnumerable<JsonObject> Objects()
+    {
+        yield return Obj("camera", "Main Camera", position: [0, 3.2f, -11], rotation: [8, 0, 0], tag: "MainCamera",
+            components: [Comp("Camera", new() { ["fieldOfView"] = 55, ["background"] = "#140a2e" })]);
+        foreach (var o in Stage()) yield return o;
+        yield return Controller();
+        foreach (var o in Music()) yield return o;
+        foreach (var o in Hud()) yield return o;
+        foreach (var o in Pads()) yield return o;
+        foreach (var o in StarBar()) yield return o;
+        yield return SongScreen();
+        foreach (var o in Countdown()) yield return o;
+        yield return ResultScreen("passedScreen", "Passed Screen", "SONG PASSED!", "+200 coins and a crown", "#1b5e20ee");
+        yield return ResultScreen("gameOverScreen", "Game Over Screen", "GAME OVER", "+50 coins", "#b71c1cee");
+        yield return Calibration();
+    }
+
+    // ---- the stage behind the pads
+
+    private static IEnumerable<JsonObject> Stage()
+    {
+        yield return Obj("floor", "Stage Floor", position: [0, -0.5f, 4], scale: [26, 1, 14], look: Look("Cube", "#2a1b4d"),
+            components: [Comp("Animator", new() { ["clips"] = new JsonArray(Clip(RhythmTriggers.On, steps: [Step("Flash", colour: "#7c4dff", duration: 0.16f)])) })]);
+        yield return Obj("backWall", "Back Wall", position: [0, 5, 11], scale: [30, 12, 0.5f], look: Look("Cube", "#1d1140"));
+        for (var side = -1; side <= 1; side += 2)
+        {
+            var x = side * 9.5f;
+            var id = side < 0 ? "speakerL" : "speakerR";
+            yield return Obj(id, "Speaker", position: [x, 1.6f, 5], scale: [2.6f, 4.2f, 2], look: Look("Cube", "#212121"));
+            yield return Obj(id + "Woofer", "Woofer", position: [x, 0.9f, 3.95f], rotation: [90, 0, 0], scale: [1.8f, 0.2f, 1.8f], look: Look("Cylinder", "#424242"));
+            yield return Obj(id + "Tweeter", "Tweeter", position: [x, 2.8f, 3.95f], rotation: [90, 0, 0], scale: [0.9f, 0.2f, 0.9f], look: Look("Cylinder", "#616161"));
+        }
+        string[] beams = ["#ff4081", "#7c4dff", "#18ffff", "#ffd740", "#69f0ae"];
+        for (var i = 0; i < beams.Length; i++)
+        {
+            var x = -8 + i * 4;
+            var next = beams[(i + 2) % beams.Length];
+            yield return Obj($"beam{i + 1}", "Light Column", position: [x, 5, 10], scale: [0.5f, 10, 0.5f], look: Look("Cylinder", beams[i]),
+                components: [Comp("Animator", new()
+                {
+                    ["startTrigger"] = "glow",
+                    ["clips"] = new JsonArray(Clip("glow", loop: true, steps: [Step("ColourTo", colour: next, duration: 2f + i * 0.3f), Step("ColourTo", colour: beams[i], at: 2f + i * 0.3f, duration: 2f + i * 0.3f)])),
+                })]);
+        }
+    }
+
+    // ---- the controller and its sounds
+
+    private static JsonObject Controller()
+    {
+        var fields = new JsonObject
+        {
+            ["maxestrela"] = Songs.Song1.Maxestrela,
+            ["target"] = "starBar",
+            ["gameovertela"] = "gameOverScreen",
+            ["gamepassedtela"] = "passedScreen",
+            ["contagemregressiva"] = "countdown",
+            ["contagemregressivafundo"] = "countdownShade",
+            ["tlinicial"] = "songScreen",
+            ["sombatida1"] = "floor",
+            ["sombatida2"] = "hitSound",
+        };
+        for (var n = 1; n <= 9; n++)
+        {
+            fields["bt" + n] = "bt" + n;
+            fields["ll" + (n + 9)] = "missMark" + n;
+        }
+        for (var n = 1; n <= 5; n++)
+        {
+            fields["audioSource" + n] = "music" + n;
+            fields["reii" + n] = "crown" + n;
+        }
+        return Obj("controller", "Rhythm Controller", position: [0, -40, 0], components:
+        [
+            new JsonObject { ["class"] = "tecada", ["fields"] = fields },
+            Comp("BoxCollider", new() { ["size"] = new JsonArray(2, 2, 2), ["isTrigger"] = true }),
+            Comp("RhythmPads", new() { ["controller"] = "controller", ["hitWindow"] = RhythmPads.DefaultHitWindow }),
+        ]);
+    }
+
+    private static IEnumerable<JsonObject> Music()
+    {
+        foreach (var song in Songs.All)
+            yield return Obj("music" + song.Number, "Song " + song.Number, components: [Comp("AudioSource", new() { ["clip"] = song.MusicClip, ["volume"] = 0.9f })]);
+        yield return Obj("hitSound", "Hit Sound", components:
+        [
+            Comp("AudioSource", new() { ["clip"] = "hit", ["volume"] = 0.7f }),
+            Comp("Animator", new() { ["clips"] = new JsonArray(Clip(RhythmTriggers.On, events: [Event(0, "hitSound", "AudioSource", "Play")])) }),
+        ]);
+        yield return Obj("missSound", "Miss Sound", components: [Comp("AudioSource", new() { ["clip"] = "tapmiss", ["volume"] = 0.8f })]);
+    }
+
+    // ---- HUD
+
+    private static IEnumerable<JsonObject> Hud()
+    {
+        yield return Obj("beatsText", "Beats Text", components:
+        [
+            Label("Beats 0", anchor: [0, 0], offset: [150, 40], size: [260, 56], fontSize: 38, order: 11),
+            Comp("niveltext1", new() { ["_object"] = "controller" }),
+        ]);
+        yield return Obj("coinsText", "Coins Text", components:
+        [
+            Label("0$", anchor: [1, 0], offset: [-120, 40], size: [220, 56], fontSize: 38, order: 11, colour: "#ffd54f"),
+            Comp("niveltext2", new() { ["_object"] = "controller" }),
+        ]);
+        yield return Obj("hint", "Hint", components: [Label("Tap the pads as they light, with the beat (keys 1-9 work too)", anchor: [0.5f, 1], offset: [0, -26], size: [900, 36], fontSize: 22, order: 11, colour: "#b39ddb")]);
+    }
+
+    private static IEnumerable<JsonObject> Pads()
+    {
+        yield return Obj("padBack", "Pad Frame", components: [Panel(anchor: [0.5f, 0.5f], offset: [0, GridY], size: [3 * PadSize + 4 * PadGap, 3 * PadSize + 4 * PadGap], colour: "#0d0620cc", order: 1, radius: 26)]);
+        for (var n = 1; n <= 9; n++)
+        {
+            var (x, y) = PadOffset(n);
+            var dim = PadDim[n - 1];
+            var lit = PadLit[n - 1];
+            yield return Obj("bt" + n, "bt" + n, components:
+            [
+                Comp("Button", new()
+                {
+                    ["label"] = n.ToString(CultureInfo.InvariantCulture),
+                    ["anchor"] = Vec(0.5f, 0.5f), ["offset"] = Vec(x, y), ["size"] = Vec(PadSize, PadSize),
+                    ["colour"] = dim, ["fontSize"] = 40, ["labelColour"] = "#ffffffaa", ["order"] = 2,
+                    ["onPress"] = new JsonArray(Op("controller", "RhythmPads", "Tap", intArgument: n)),
+                }),
+                Comp("Animator", new()
+                {
+                    ["clips"] = new JsonArray(
+                        Clip(RhythmTriggers.On, steps:
+                        [
+                            Step("ColourTo", colour: lit, duration: 0.03f),
+                            Step("ScaleTo", vector: [1.08f, 1.08f, 1], duration: 0.05f, ease: "OutQuad"),
+                            Step("ScaleTo", vector: [1, 1, 1], at: 0.05f, duration: 0.25f),
+                            Step("ColourTo", colour: dim, at: 0.2f, duration: 0.45f),
+                        ]),
+                        Clip(RhythmTriggers.Hit, steps:
+                        [
+                            Step("Flash", colour: "#ffffff", duration: 0.12f),
+                            Step("ScaleTo", vector: [0.92f, 0.92f, 1], duration: 0.04f),
+                            Step("ScaleTo", vector: [1, 1, 1], at: 0.04f, duration: 0.2f, ease: "OutBack"),
+                        ]),
+                        Clip(RhythmTriggers.Miss, steps: [Step("Flash", colour: "#ff1744", duration: 0.3f)], events: [Event(0, "missSound", "AudioSource", "Play")])),
+                }),
+            ]);
+            yield return Obj("missMark" + n, "Miss " + n, visible: false, components:
+            [
+                Comp("TextLabel", new()
+                {
+                    ["text"] = "MISS", ["anchor"] = Vec(0.5f, 0.5f), ["offset"] = Vec(x, y), ["size"] = Vec(PadSize, 50),
+                    ["fontSize"] = 40, ["colour"] = "#ff1744", ["order"] = 5, ["hitTarget"] = false,
+                }),
+                Comp("Animator", new() { ["clips"] = new JsonArray(Clip(RhythmTriggers.On, steps: [Step("Show"), Step("Hide", at: 1.2f)])) }),
+            ]);
+        }
+    }
+
+    private static (float X, float Y) PadOffset(int pad)
+    {
+        var col = (pad - 1) % 3 - 1;
+        var row = (pad - 1) / 3 - 1;
+        return (col * (PadSize + PadGap), GridY + row * (PadSize + PadGap));
+    }
+
+    /// <summary>The bar grows from its left end; the stars stand at the widths that light them.</summary>
+    private static IEnumerable<JsonObject> StarBar()
+    {
+        var full = statusbar.FullWidth * BarPixelsPerUnit;
+        var left = -full / 2;
+        yield return Obj("barBack", "Star Bar Back", components: [Panel(anchor: [0.5f, 0], offset: [0, BarY], size: [full + 12, 30], colour: "#00000088", order: 6, radius: 15)]);
+        yield return Obj("starBar", "Star Bar", scale: [0, 1, 1], components:
+        [
+            Comp("Panel", new()
+            {
+                ["anchor"] = Vec(0.5f, 0), ["offset"] = Vec(left, BarY), ["size"] = Vec(BarPixelsPerUnit, 20 / statusbar.Thickness),
+                ["pivot"] = Vec(0, 0.5f), ["colour"] = "#ffca28", ["order"] = 7, ["cornerRadius"] = 10, ["hitTarget"] = false,
+            }),
+            new JsonObject
+            {
+                ["class"] = "statusbar",
+                ["fields"] = new JsonObject
+                {
+                    ["target"] = "controller",
+                    ["est1"] = "star1", ["est2"] = "star2", ["est3"] = "star3", ["est4"] = "star4", ["est5"] = "star5",
+                    ["est6"] = "star6", ["est7"] = "star7", ["est8"] = "star8", ["est9"] = "star9",
+                },
+            },
+        ]);
+        float[] thresholds = [6, 33, 60];
+        for (var row = 0; row < 3; row++)
+            for (var col = 0; col < 3; col++)
+            {
+                var n = row * 3 + col + 1;
+                var x = left + thresholds[col] * BarPixelsPerUnit;
+                yield return Obj("star" + n, "Star " + n, components:
+                [
+                    Panel(anchor: [0.5f, 0], offset: [x + (row - 1) * 26, BarY - 34], size: [22, 22], colour: "#5e5470", order: 8, radius: 11),
+                    Comp("Animator", new() { ["clips"] = new JsonArray(Clip(RhythmTriggers.On, steps: [Step("ColourTo", colour: "#ffd600", duration: 0.15f)])) }),
+                ]);
+            }
+    }
+
+    // ---- the screens over the pads
+
+    private static JsonObject SongScreen()
+    {
+        var children = new List<JsonObject>
+        {
+            Obj("songTitle", "Song Title", components: [Label("PICK A SONG", anchor: [0.5f, 0.5f], offset: [0, -200], size: [900, 80], fontSize: 60, order: 41)]),
+            Obj("songHint", "Song Hint", components: [Label("Songs 2 to 5 unlock at 300$ (the coins stay yours)", anchor: [0.5f, 0.5f], offset: [0, -146], size: [900, 36], fontSize: 24, order: 41, colour: "#d1c4e9")]),
+        };
+        foreach (var song in Songs.All)
+        {
+            var x = (song.Number - 3) * 200f;
+            var id = "song" + song.Number + "Button";
+            children.Add(Obj(id, "Song " + song.Number + " Button", components:
+            [
+                Comp("Button", new()
+                {
+                    ["label"] = "SONG " + song.Number, ["anchor"] = Vec(0.5f, 0.5f), ["offset"] = Vec(x, -40), ["size"] = Vec(180, 120),
+                    ["colour"] = PadDim[song.Number * 2 - 2], ["fontSize"] = 32, ["order"] = 42,
+                    ["onClick"] = new JsonArray(Op("controller", "tecada", "musica" + song.Number)),
+                }),
+            ]));
+            var status = Label(song.BoughtFlag == 0 ? "START" : "300$", anchor: [0.5f, 0.5f], offset: [x, 40], size: [180, 40], fontSize: 28, order: 42, colour: "#ffd54f");
+            children.Add(song.BoughtFlag == 0
+                ? Obj(id + "Status", "Song 1 Status", components: [status])
+                : Obj(id + "Status", $"Song {song.Number} Status", components: [status, Comp("niveltext" + (song.BoughtFlag + 7), new() { ["_object"] = "controller" })]));
+            children.Add(Obj("crown" + song.Number, "Crown " + song.Number, visible: false, components:
+            [
+                Label("CROWN", anchor: [0.5f, 0.5f], offset: [x, -122], size: [130, 34], fontSize: 24, order: 43, colour: "#ffd600"),
+                Comp("Animator", new() { ["clips"] = new JsonArray(Clip(RhythmTriggers.On, steps: [Step("Show")])) }),
+            ]));
+        }
+        children.Add(Obj("backButton", "Back Button", components:
+        [
+            Comp("Button", new()
+            {
+                ["label"] = "BACK", ["anchor"] = Vec(0.5f, 0.5f), ["offset"] = Vec(-130, 150), ["size"] = Vec(220, 70), ["colour"] = "#5c6bc0",
+                ["fontSize"] = 30, ["order"] = 42, ["onClick"] = new JsonArray(Op("controller", "tecada", "next")),
+            }),
+        ]));
+        children.Add(Obj("calibrateButton", "Calibrate Button", components:
+        [
+            Comp("Button", new()
+            {
+                ["label"] = "AUDIO OFFSET", ["anchor"] = Vec(0.5f, 0.5f), ["offset"] = Vec(130, 150), ["size"] = Vec(240, 70), ["colour"] = "#00897b",
+                ["fontSize"] = 26, ["order"] = 42, ["onClick"] = new JsonArray(Op("calibrationPanel", "Animator", "Fire", textArgument: "open")),
+            }),
+        ]));
+        return Obj("songScreen", "Song Screen", children: children, components:
+        [
+            Panel(anchor: [0.5f, 0.5f], offset: [0, 10], size: [1100, 520], colour: "#1a0f3af2", order: 40, radius: 28),
+            Comp("Animator", new() { ["clips"] = new JsonArray(Clip(RhythmTriggers.On, steps: [Step("Hide")])) }),
+        ]);
+    }
+
+    private static IEnumerable<JsonObject> Countdown()
+    {
+        yield return Obj("countdownShade", "Countdown Shade", visible: false, components:
+        [
+            Panel(anchor: [0.5f, 0.5f], offset: [0, 0], size: [4000, 4000], colour: "#00000099", order: 50, radius: 0, hitTarget: false),
+            Comp("Animator", new() { ["clips"] = new JsonArray(Clip(RhythmTriggers.On, steps: [Step("Show"), Step("Hide", at: (float)SongChart.Countdown)])) }),
+        ]);
+        var steps = new List<JsonObject> { Step("Show") };
+        for (var k = 0; k < (int)SongChart.Countdown; k++)
+        {
+            var left = (int)SongChart.Countdown - 1 - k;
+            steps.Add(Step("SetText", text: left == 0 ? "GO!" : left.ToString(CultureInfo.InvariantCulture), at: k));
+        }
+        steps.Add(Step("Hide", at: (float)SongChart.Countdown));
+        yield return Obj("countdown", "Countdown", visible: false, components:
+        [
+            Comp("TextLabel", new() { ["text"] = "3", ["anchor"] = Vec(0.5f, 0.5f), ["offset"] = Vec(0, 0), ["size"] = Vec(400, 200), ["fontSize"] = 150, ["colour"] = "#ffffff", ["order"] = 51, ["hitTarget"] = false }),
+            Comp("Animator", new() { ["clips"] = new JsonArray(Clip(RhythmTriggers.On, steps: [.. steps])) }),
+        ]);
+    }
+
+    private static JsonObject ResultScreen(string id, string name, string title, string detail, string colour) =>
+        Obj(id, name, visible: false, components:
+        [
+            Panel(anchor: [0.5f, 0.5f], offset: [0, 0], size: [620, 340], colour: colour, order: 60, radius: 28),
+            Comp("Animator", new()
+            {
+                ["clips"] = new JsonArray(Clip(RhythmTriggers.On, steps:
+                [
+                    Step("Show"),
+                    Step("ScaleTo", vector: [0.6f, 0.6f, 1], duration: 0),
+                    Step("ScaleTo", vector: [1, 1, 1], duration: 0.35f, ease: "OutBack"),
+                ])),
+            }),
+        ], children:
+        [
+            Obj(id + "Title", name + " Title", components: [Label(title, anchor: [0.5f, 0.5f], offset: [0, -100], size: [580, 80], fontSize: 60, order: 61)]),
+            Obj(id + "Detail", name + " Detail", components: [Label(detail, anchor: [0.5f, 0.5f], offset: [0, -30], size: [580, 44], fontSize: 30, order: 61, colour: "#ffecb3")]),
+            Obj(id + "Back", name + " Back", components:
+            [
+                Comp("Button", new()
+                {
+                    ["label"] = "BACK", ["anchor"] = Vec(0.5f, 0.5f), ["offset"] = Vec(0, 80), ["size"] = Vec(280, 90), ["colour"] = "#5c6bc0",
+                    ["fontSize"] = 40, ["order"] = 62, ["onClick"] = new JsonArray(Op("controller", "tecada", "next")),
+                }),
+            ]),
+        ]);
+
+    private static JsonObject Calibration() =>
+        Obj("calibrationPanel", "Calibration Panel", visible: false, components:
+        [
+            Panel(anchor: [0.5f, 0.5f], offset: [0, 10], size: [760, 480], colour: "#004d40f5", order: 70, radius: 28),
+            Comp("Animator", new() { ["clips"] = new JsonArray(Clip("open", steps: [Step("Show")]), Clip("close", steps: [Step("Hide")])) }),
+            Comp("OffsetCalibration", new() { ["clicks"] = "clickTrack", ["readout"] = "calibrationReadout" }),
+        ], children:
+        [
+            Obj("clickTrack", "Click Track", components: [Comp("AudioSource", new() { ["clip"] = OffsetCalibration.ClickTrack })]),
+            Obj("calibrationTitle", "Calibration Title", components: [Label("AUDIO OFFSET", anchor: [0.5f, 0.5f], offset: [0, -180], size: [700, 64], fontSize: 48, order: 71)]),
+            Obj("calibrationHelp", "Calibration Help", components: [Label($"Press CLICKS, then tap TAP with each click you hear, {OffsetCalibration.TapsNeeded} times or more", anchor: [0.5f, 0.5f], offset: [0, -130], size: [720, 36], fontSize: 22, order: 71, colour: "#b2dfdb")]),
+            Obj("calibrationReadout", "Calibration Readout", components: [Label("Audio offset 0 ms", anchor: [0.5f, 0.5f], offset: [0, -80], size: [700, 44], fontSize: 32, order: 71, colour: "#ffd54f")]),
+            Obj("calibrationTap", "Calibration Tap", components:
+            [
+                Comp("Button", new()
+                {
+                    ["label"] = "TAP", ["anchor"] = Vec(0.5f, 0.5f), ["offset"] = Vec(0, 30), ["size"] = Vec(300, 130), ["colour"] = "#26a69a",
+                    ["fontSize"] = 54, ["order"] = 72, ["onPress"] = new JsonArray(Op("calibrationPanel", "OffsetCalibration", "Tap")),
+                }),
+            ]),
+            Obj("calibrationStart", "Calibration Start", components:
+            [
+                Comp("Button", new()
+                {
+                    ["label"] = "CLICKS", ["anchor"] = Vec(0.5f, 0.5f), ["offset"] = Vec(-150, 170), ["size"] = Vec(240, 70), ["colour"] = "#00796b",
+                    ["fontSize"] = 30, ["order"] = 72, ["onClick"] = new JsonArray(Op("calibrationPanel", "OffsetCalibration", "Begin")),
+                }),
+            ]),
+            Obj("calibrationDone", "Calibration Done", components:
+            [
+                Comp("Button", new()
+                {
+                    ["label"] = "DONE", ["anchor"] = Vec(0.5f, 0.5f), ["offset"] = Vec(150, 170), ["size"] = Vec(240, 70), ["colour"] = "#5c6bc0",
+                    ["fontSize"] = 30, ["order"] = 72,
+                    ["onClick"] = new JsonArray(Op("calibrationPanel", "OffsetCalibration", "Finish"), Op("calibrationPanel", "Animator", "Fire", textArgument: "close")),
+                }),
+            ]),
+        ]);
+
+    // ---- JSON helpers
+
+    private static JsonObject Obj(string id, string name, float[]? position = null, float[]? rotation = null, float[]? scale = null,
+        JsonObject? look = null, string? tag = null, bool visible = true, JsonObject[]? components = null, IEnumerable<JsonObject>? children = null)
+    {
+        var o = new JsonObject { ["id"] = id, ["name"] = name };
+        if (tag is not null) o["tag"] = tag;
+        if (!visible) o["visible"] = false;
+        if (position is not null) o["position"] = Vec(position);
+        if (rotation is not null) o["rotation"] = Vec(rotation);
+        if (scale is not null) o["scale"] = Vec(scale);
+        if (look is not null) o["look"] = look;
+        if (components is { Length: > 0 }) o["components"] = new JsonArray([.. components]);
+        if (children?.ToArray() is { Length: > 0 } kids) o["children"] = new JsonArray([.. kids]);
+        return o;
+    }
+
+    private static JsonObject Look(string shape, string colour) => new() { ["shape"] = shape, ["colour"] = colour };
+
+    private static JsonObject Comp(string cls, JsonObject fields) => new() { ["class"] = cls, ["fields"] = fields };
+
+    private static JsonObject Label(string text, float[] anchor, float[] offset, float[] size, float fontSize, int order, string colour = "#ffffff") =>
+        Comp("TextLabel", new()
+        {
+            ["text"] = text, ["anchor"] = Vec(anchor), ["offset"] = Vec(offset), ["size"] = Vec(size),
+            ["fontSize"] = fontSize, ["colour"] = colour, ["order"] = order, ["hitTarget"] = false,
+        });
+
+    private static JsonObject Panel(float[] anchor, float[] offset, float[] size, string colour, int order, float radius, bool hitTarget = true) =>
+        Comp("Panel", new()
+        {
+            ["anchor"] = Vec(anchor), ["offset"] = Vec(offset), ["size"] = Vec(size), ["colour"] = colour,
+            ["order"] = order, ["cornerRadius"] = radius, ["hitTarget"] = hitTarget,
+        });
+
+    private static JsonObject Op(string target, string component, string operation, int? intArgument = null, string? textArgument = null)
+    {
+        var o = new JsonObject { ["target"] = target, ["component"] = component, ["operation"] = operation };
+        if (intArgument is int i) o["intArgument"] = i;
+        if (textArgument is not null) o["textArgument"] = textArgument;
+        return o;
+    }
+
+    private static JsonObject Clip(string trigger, bool loop = false, JsonObject[]? steps = null, JsonObject[]? events = null)
+    {
+        var c = new JsonObject { ["trigger"] = trigger, ["steps"] = new JsonArray([.. steps ?? []]) };
+        if (loop) c["loop"] = true;
+        if (events is { Length: > 0 }) c["events"] = new JsonArray([.. events]);
+        return c;
+    }
+
+    private static JsonObject Step(string kind, string? colour = null, float? at = null, float? duration = null, float[]? vector = null, string? ease = null, string? text = null)
+    {
+        var s = new JsonObject { ["kind"] = kind };
+        if (at is float a) s["at"] = a;
+        if (duration is float d) s["duration"] = d;
+        if (colour is not null) s["colour"] = colour;
+        if (vector is not null) s["vector"] = Vec(vector);
+        if (ease is not null) s["ease"] = ease;
+        if (text is not null) s["text"] = text;
+        return s;
+    }
+
+    private static JsonObject Event(float at, string target, string component, string operation) =>
+        new() { ["at"] = at, ["operation"] = Op(target, component, operation) };
+
+    private static JsonArray Vec(params float[] v) => new([.. v.Select(x => (JsonNode)x)]);
+}

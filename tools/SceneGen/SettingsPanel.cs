@@ -1,0 +1,79 @@
+using System.Text.Json.Nodes;
+using Gatebreaker.Game.Ui;
+using static Gatebreaker.SceneGen.MenuParts;
+
+namespace Gatebreaker.SceneGen;
+
+/// <summary>
+/// The settings panel a scene shows over itself: music and effects volume, fullscreen, the
+/// rhythm game's audio offset, and the keys. Hidden until its "show" trigger.
+/// </summary>
+public static class SettingsPanel
+{
+    /// <summary>What the keys and the gamepad do, as the panel lists them.</summary>
+    public static readonly IReadOnlyList<(string Keys, string Does)> KeyList =
+    [
+        ("Arrows, Tab", "move the focus in menus"),
+        ("Enter, Space", "press the focused button, or the main one"),
+        ("Left / Right, A / D", "steer the runner"),
+        ("1 - 9", "tap the rhythm pads"),
+        ("Esc", "pause"),
+        ("F11", "fullscreen"),
+        ("Gamepad", "stick or d-pad steers and moves, A presses, Start pauses"),
+    ];
+
+    private static readonly double[] Centre = [0.5, 0.5];
+
+    public static IEnumerable<JsonObject> Objects(string id, int order)
+    {
+        var card = order + 1;
+        var text = order + 2;
+        var buttons = order + 3;
+        var panel = Panel(id, Centre, [0, 0], [4000, 4000], "#0a0e1eaa", order, new JsonObject { ["cornerRadius"] = 0 })
+            .With("visible", false)
+            .AddComponent(Component("Animator", new JsonObject
+            {
+                ["clips"] = new JsonArray(
+                    Clip("show", Step("Show"), Step("ScaleTo", target: id + "Card", vector: [0.85, 0.85, 1]),
+                        Step("ScaleTo", target: id + "Card", vector: [1, 1, 1], duration: 0.25, ease: "OutBack")),
+                    Clip("hide", Step("Hide"))),
+            }))
+            .AddComponent(Component(nameof(SettingsMenu), new JsonObject
+            {
+                ["musicText"] = id + "MusicValue", ["effectsText"] = id + "EffectsValue",
+                ["fullscreenText"] = id + "FullscreenValue", ["offsetText"] = id + "OffsetValue",
+            }));
+        var children = new List<JsonObject>
+        {
+            Panel(id + "Card", Centre, [0, 0], [820, 640], "#fafaf0f7", card),
+            Label(id + "Title", "SETTINGS", Centre, [0, -270], [600, 64], 50, "#37474f", text),
+        };
+        children.AddRange(Row(id, "Music", "MUSIC VOLUME", -190, nameof(SettingsMenu.MusicDown), nameof(SettingsMenu.MusicUp), text, buttons));
+        children.AddRange(Row(id, "Effects", "EFFECTS VOLUME", -120, nameof(SettingsMenu.EffectsDown), nameof(SettingsMenu.EffectsUp), text, buttons));
+        children.AddRange(Row(id, "Offset", "RHYTHM AUDIO OFFSET", -50, nameof(SettingsMenu.OffsetDown), nameof(SettingsMenu.OffsetUp), text, buttons));
+        children.Add(RowLabel(id + "FullscreenLabel", "FULLSCREEN", 20, text));
+        children.Add(Label(id + "FullscreenValue", "OFF", Centre, [150, 20], [120, 50], 30, "#263238", text));
+        children.Add(Button(id + "FullscreenSwitch", "SWITCH", Centre, [290, 20], [150, 54], "#5c6bc0", 26, buttons,
+            Op(id, nameof(SettingsMenu), nameof(SettingsMenu.ToggleFullscreen))));
+        children.Add(Label(id + "KeysTitle", "KEYS", Centre, [-330, 82], [140, 36], 26, "#37474f", text, new JsonObject { ["align"] = "Left" }));
+        for (var i = 0; i < KeyList.Count; i++)
+        {
+            var y = 112 + i * 26;
+            children.Add(Label($"{id}Key{i}", KeyList[i].Keys, Centre, [-250, y], [300, 24], 19, "#3949ab", text, new JsonObject { ["align"] = "Left" }));
+            children.Add(Label($"{id}KeyDoes{i}", KeyList[i].Does, Centre, [130, y], [460, 24], 19, "#546e7a", text, new JsonObject { ["align"] = "Left" }));
+        }
+        children.Add(Button(id + "Close", "CLOSE", Centre, [0, 290], [240, 64], "#43a047", 30, buttons, Fire(id, "hide")));
+        yield return panel.Children([.. children]);
+    }
+
+    private static JsonObject RowLabel(string id, string text, double y, int order) =>
+        Label(id, text, Centre, [-200, y], [360, 50], 28, "#37474f", order, new JsonObject { ["align"] = "Left" });
+
+    private static IEnumerable<JsonObject> Row(string panel, string name, string text, double y, string down, string up, int textOrder, int buttonOrder)
+    {
+        yield return RowLabel(panel + name + "Label", text, y, textOrder);
+        yield return Button(panel + name + "Down", "-", Centre, [60, y], [70, 54], "#78909c", 40, buttonOrder, Op(panel, nameof(SettingsMenu), down));
+        yield return Label(panel + name + "Value", "", Centre, [170, y], [140, 50], 30, "#263238", textOrder);
+        yield return Button(panel + name + "Up", "+", Centre, [290, y], [70, 54], "#78909c", 40, buttonOrder, Op(panel, nameof(SettingsMenu), up));
+    }
+}
