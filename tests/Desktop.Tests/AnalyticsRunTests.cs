@@ -152,7 +152,7 @@ public class AnalyticsRunTests
 
     private static string Describe(TraceRecord r) => r.Kind == "progression"
         ? $"{r.Text("status")} {r.Text("p1")} {r.Text("p2")}"
-        : $"{r.Text("name")} {r.Fields.GetProperty("value")} {r.Fields.GetProperty("params")}";
+        : $"{r.Text("name")} {r.Fields.GetProperty("value").GetRawText()} {r.Fields.GetProperty("params").GetRawText()}";
 
     private static string Describe(OutboxEvent e) => e.IsProgression
         ? $"{e.Status} {e.P1} {e.P2}"

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Gatebreaker.Engine.Animation;
+using Gatebreaker.Game.Analytics;
 using Gatebreaker.Engine.Audio;
 using Gatebreaker.Engine.Rendering;
 using Gatebreaker.Engine.Ui;
@@ -32,6 +33,8 @@ public sealed class RunnerScene : SceneGenerator
         for (var number = 1; number <= RunnerWorlds.Count; number++)
             foreach (var o in World(number)) yield return o;
         foreach (var o in Hud()) yield return o;
+        // The game starts here: its start is reported once a load.
+        yield return Thing("startGameReport", "Start Game Report", Component(nameof(iniciarjogo), []));
     }
 
     // ---- Course layout: distances along the run, from the spawn.
@@ -384,10 +387,12 @@ public sealed class RunnerScene : SceneGenerator
         Panel("startPanel", "Start Panel", [0.5, 0.5], [0, -16], [560, 324], "#0d47a1cc").WithChildren(
             Label("title", "Title", "GATEBREAKER", [0.5, 0.5], [0, -120], [520, 70], 56),
             Label("hint", "Hint", "Grow through the gates, smash the walls", [0.5, 0.5], [0, -72], [520, 40], 22, colour: "#bbdefb"),
-            Button("playButton", "Play Button", "PLAY", [0.5, 0.5], [0, 4], [300, 96], "#43a047", 48,
+            // `start` on the play button reports the start of a run when it is clicked.
+            WithComponent(Button("playButton", "Play Button", "PLAY", [0.5, 0.5], [0, 4], [300, 96], "#43a047", 48,
                 onClick: Ops(Op(Player, nameof(velocidade), nameof(velocidade.clikdk)),
                     Op("buyState", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), "hide"),
                     Op("steerHint", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), RunnerTriggers.On))),
+                Component(nameof(start), [])),
             Button("menuButton", "Menu Button", "MENU", [0.5, 0.5], [0, 100], [200, 56], "#5c6bc0", 30));
 
     static IEnumerable<JsonObject> BuyPanels()
@@ -459,8 +464,11 @@ public sealed class RunnerScene : SceneGenerator
         yield return Hidden(result).WithChildren(
             Label("rewardText", "Reward Text", "+0COINS", [0.5, 0.55], [0, -95], [480, 64], 52, order: 31, colour: "#ffd54f", binding: nameof(niveltext4)),
             Label("recordText", "Record Text", "-----------", [0.5, 0.55], [0, -30], [480, 48], 34, order: 31, binding: nameof(niveltext6)),
-            Button("nextButton", "Next Button", "NEXT", [0.5, 0.55], [0, 70], [300, 96], "#43a047", 48, order: 32,
-                onClick: Ops(Op(Player, nameof(velocidade), nameof(velocidade.next)))));
+            // The next button also reports the level achieved, through `envi` on itself.
+            WithComponent(Button("nextButton", "Next Button", "NEXT", [0.5, 0.55], [0, 70], [300, 96], "#43a047", 48, order: 32,
+                onClick: Ops(Op("nextButton", nameof(envi), nameof(envi.LogAchieveLevelEvent), RunnerLevelAchieved),
+                    Op(Player, nameof(velocidade), nameof(velocidade.next)))),
+                Component(nameof(envi), [])));
 
         var fail = Panel("failPanel", "Fail Panel", [0.5, 0.5], [0, 0], [560, 320], "#b71c1cdd", order: 30);
         fail["components"]!.AsArray().Add(Animator(ShowClip(RunnerTriggers.On)));
@@ -495,6 +503,15 @@ public sealed class RunnerScene : SceneGenerator
         o["tag"] = tag;
         o["position"] = position;
         o["components"] = components;
+        return o;
+    }
+
+    /// <summary>The level text the next button's `envi` reports: the runner's levels have no fixed names.</summary>
+    const string RunnerLevelAchieved = "runner";
+
+    static JsonObject WithComponent(JsonObject o, JsonObject component)
+    {
+        o["components"]!.AsArray().Add(component);
         return o;
     }
 
