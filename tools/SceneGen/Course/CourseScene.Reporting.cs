@@ -23,6 +23,9 @@ public sealed partial class CourseScene
     /// <summary>How far either side of the main lane's centre the end-of-run markers reach.</summary>
     const double EndOfRunReach = 16;
 
+    /// <summary>The space between one band's end-of-run marker and the next.</summary>
+    const double EndOfRunGap = 0.5;
+
     /// <summary>A start marker stands this far past its checkpoint flag, still on the flag's pad.</summary>
     const double StartMarkerAfterFlag = 2.5;
 
@@ -59,8 +62,9 @@ public sealed partial class CourseScene
             var (from, to) = (Gameover.Bounds[band - 1], Gameover.Bounds[band]);
             var centre = new Vector3((from + to) / 2, (float)(lane.Top - EndOfRunDepth), (float)lane.CentreZ);
             var o = Node($"endOfRun{band}", $"End Of Run {band}", centre);
-            // Its own x, taken at its start step, picks the band: the box spans the band, its centre lies inside.
-            course.Add(With(o, TriggerBox(to - from, 2, 2 * EndOfRunReach),
+            // Its own x, taken at its start step, picks the band. Neighbours keep apart: two
+            // touching boxes would be a contact, and any contact reports.
+            course.Add(With(o, TriggerBox(to - from - 2 * EndOfRunGap, 2, 2 * EndOfRunReach),
                 Component(nameof(Gameover), new() { [nameof(Gameover.animator)] = "gameOverFade" })));
         }
     }
