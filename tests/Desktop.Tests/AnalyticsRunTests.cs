@@ -90,6 +90,19 @@ public class AnalyticsRunTests
         Assert.Subset(stored.Skip(1).SelectMany(b => b.Select(e => e.Id)).ToHashSet(), stored[0].Select(e => e.Id).ToHashSet());
     }
 
+    [Fact]
+    public void A_setting_makes_the_social_sdk_fail_to_start_with_one_log_line_and_the_game_plays_on()
+    {
+        using var folder = new TempFolder();
+        TextSettings.Set(folder.Path, TextSettings.SocialFailInitialization, "true");
+
+        var (code, stdout, err) = CommandLine.Run("--headless", "--frames", "30", "--data-dir", folder.Path);
+
+        Assert.True(code == 0, err);
+        Assert.Single(err.Split('\n'), l => l.Contains("Failed to initialise the social SDK"));
+        Assert.Contains("30 frames", stdout);
+    }
+
     [Theory]
     [InlineData("http://collector.example.com", "plain http is only for a loopback address")]
     [InlineData("https://me:pw@collector.example.com", "must not carry a user name or password")]

@@ -34,7 +34,12 @@ public sealed class Report(TextWriter stdout, TextWriter stderr)
         {
             case "json": stdout.WriteLine(funnel.ToJson()); break;
             case "csv": WriteCsv(funnel); break;
-            default: WriteTable(funnel, events.Count); break;
+            default:
+                WriteTable(funnel, events.Count);
+                var (delivered, aside) = DeliveryQueue.Handled(dataDir);
+                stdout.WriteLine();
+                stdout.WriteLine($"Outbox: {events.Count} events kept, {delivered} delivered, {aside} set aside, {Math.Max(0, events.Count - delivered - aside)} not yet sent");
+                break;
         }
         return ExitCodes.Ok;
     }

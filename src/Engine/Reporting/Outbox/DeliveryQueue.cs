@@ -168,7 +168,7 @@ public sealed class DeliveryQueue : IDisposable
         delete.ExecuteNonQuery();
     }
 
-    /// <summary>How many events have each state, for the report: delivered, set aside, and the rest pending.</summary>
+    /// <summary>How many kept events were delivered and how many set aside, for the report; the rest wait.</summary>
     public static (long Delivered, long SetAside) Handled(string dataDir)
     {
         var path = Path.Combine(dataDir, FileName);
