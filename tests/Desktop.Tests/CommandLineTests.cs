@@ -195,6 +195,7 @@ public class CommandLineTests
         Assert.Contains("scenes/runner.json", buttons);
         Assert.Contains("scenes/smoke.json", buttons);
         Assert.Contains("velocidade: scenes/runner.json", stdout);
+        Assert.Contains("tecada: scenes/rhythm.json", stdout);
     }
 
     [Fact]

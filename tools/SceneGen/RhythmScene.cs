@@ -22,8 +22,16 @@ public sealed class RhythmScene : SceneGenerator
     private const float BarPixelsPerUnit = 7;
 
     // One hue a pad, dim while waiting and bright when lit.
-    private static readonly string[] PadDim = ["#3949ab", "#5e35b1", "#8e24aa", "#00897b", "#1e88e5", "#d81b60", "#43a047", "#f4511e", "#fdd835"];
-    private static readonly string[] PadLit = ["#8c9eff", "#b388ff", "#ea80fc", "#64ffda", "#82b1ff", "#ff80ab", "#b9f6ca", "#ff9e80", "#ffff8d"];
+    private static readonly string[] PadLit = ["#536dfe", "#b388ff", "#ea80fc", "#1de9b6", "#40c4ff", "#ff4081", "#76ff03", "#ff6e40", "#ffea00"];
+    private static readonly string[] PadDim = [.. PadLit.Select(c => Shade(c, 0.32f))];
+
+    /// <summary>The colour darkened towards the night of the stage: a pad at rest.</summary>
+    private static string Shade(string hex, float keep)
+    {
+        var v = Convert.ToInt32(hex[1..], 16);
+        int Mix(int c, int night) => (int)Math.Round(c * keep + night * (1 - keep));
+        return $"#{Mix(v >> 16 & 255, 0x24):x2}{Mix(v >> 8 & 255, 0x18):x2}{Mix(v & 255, 0x40):x2}";
+    }
 
     public override IEnumerable<JsonObject> Objects()
     {
@@ -108,7 +116,7 @@ public sealed class RhythmScene : SceneGenerator
     private static IEnumerable<JsonObject> Music()
     {
         foreach (var song in Songs.All)
-            yield return Obj("music" + song.Number, "Song " + song.Number, components: [Comp("AudioSource", new() { ["clip"] = song.MusicClip, ["volume"] = 0.9f })]);
+            yield return Obj("music" + song.Number, "Song " + song.Number, components: [Comp("AudioSource", new() { ["clip"] = song.MusicClip, ["volume"] = 0.9f, ["channel"] = "Music" })]);
         yield return Obj("hitSound", "Hit Sound", components:
         [
             Comp("AudioSource", new() { ["clip"] = "hit", ["volume"] = 0.7f }),
@@ -156,10 +164,10 @@ public sealed class RhythmScene : SceneGenerator
                     ["clips"] = new JsonArray(
                         Clip(RhythmTriggers.On, steps:
                         [
-                            Step("ColourTo", colour: lit, duration: 0.03f),
-                            Step("ScaleTo", vector: [1.08f, 1.08f, 1], duration: 0.05f, ease: "OutQuad"),
-                            Step("ScaleTo", vector: [1, 1, 1], at: 0.05f, duration: 0.25f),
-                            Step("ColourTo", colour: dim, at: 0.2f, duration: 0.45f),
+                            Step("ColourTo", colour: lit, duration: 0),
+                            Step("ScaleTo", vector: [1.1f, 1.1f, 1], duration: 0.05f, ease: "OutQuad"),
+                            Step("ScaleTo", vector: [1, 1, 1], at: 0.05f, duration: 0.3f),
+                            Step("ColourTo", colour: dim, at: 0.3f, duration: 0.5f),
                         ]),
                         Clip(RhythmTriggers.Hit, steps:
                         [
@@ -222,7 +230,7 @@ public sealed class RhythmScene : SceneGenerator
                 yield return Obj("star" + n, "Star " + n, components:
                 [
                     Panel(anchor: [0.5f, 0], offset: [x + (row - 1) * 26, BarY - 34], size: [22, 22], colour: "#5e5470", order: 8, radius: 11),
-                    Comp("Animator", new() { ["clips"] = new JsonArray(Clip(RhythmTriggers.On, steps: [Step("ColourTo", colour: "#ffd600", duration: 0.15f)])) }),
+                    Comp("Animator", new() { ["clips"] = new JsonArray(Clip(RhythmTriggers.On, steps: [Step("ColourTo", colour: "#ffd600", duration: 0)])) }),
                 ]);
             }
     }
@@ -245,7 +253,7 @@ public sealed class RhythmScene : SceneGenerator
                 Comp("Button", new()
                 {
                     ["label"] = "SONG " + song.Number, ["anchor"] = Vec(0.5f, 0.5f), ["offset"] = Vec(x, -40), ["size"] = Vec(180, 120),
-                    ["colour"] = PadDim[song.Number * 2 - 2], ["fontSize"] = 32, ["order"] = 42,
+                    ["colour"] = Shade(PadLit[song.Number * 2 - 2], 0.7f), ["fontSize"] = 32, ["order"] = 42,
                     ["onClick"] = new JsonArray(Op("controller", "tecada", "musica" + song.Number)),
                 }),
             ]));

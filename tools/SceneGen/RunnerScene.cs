@@ -107,14 +107,10 @@ public sealed class RunnerScene : SceneGenerator
                 [nameof(velocidade.audioSource3)] = "slowDownSound",
             }),
             TriggerBox(14, 30, 14));
-        Placed(runner, "Player", Vec(spawn.X, spawn.Y, spawn.Z));
         // Turned so that its own x runs along world +z (the lanes' steering axis) and it runs
         // towards +x with the camera behind it: steering left then moves it left on screen.
-        runner["rotation"] = Vec(0, 90, 180);
-        runner["scale"] = Vec(RunnerScale, RunnerScale, RunnerScale);
-        runner.Remove("components", out var components);
-        runner["components"] = components;
-        return runner.WithChildren(Body(), Hammer());
+        return Placed(runner, "Player", Vec(spawn.X, spawn.Y, spawn.Z), Vec(0, 90, 180), Vec(RunnerScale, RunnerScale, RunnerScale))
+            .WithChildren(Body(), Hammer());
     }
 
     /// <summary>The body the runner shapes from its size; the blob shows it, so it has no look of its own.</summary>
@@ -198,6 +194,7 @@ public sealed class RunnerScene : SceneGenerator
         yield return Thing("wallSound", "Wall Sound", Component(nameof(AudioSource), new() { ["clip"] = "wall" }));
         yield return Thing("speedUpSound", "Speed Up Sound", Component(nameof(AudioSource), new() { ["clip"] = "speedup" }));
         yield return Thing("slowDownSound", "Slow Down Sound", Component(nameof(AudioSource), new() { ["clip"] = "slowdown" }));
+        yield return Thing("gateSound", "Gate Sound", Component(nameof(AudioSource), new() { ["clip"] = "gate" }));
     }
 
     // ---- Worlds
@@ -270,7 +267,7 @@ public sealed class RunnerScene : SceneGenerator
             ["id"] = $"{w}block", ["name"] = "Block", ["tag"] = RunnerTags.Paredes,
             ["position"] = Vec(x0 + BlockAt, GroundY + 0.25, centre), ["scale"] = Vec(0.35, 0.5, 2 * half),
             ["look"] = Look("Cube", "#8d6e63", "-2", 0.4),
-            ["components"] = new JsonArray(TriggerBox(1, 1.6, 1)),
+            ["components"] = new JsonArray(TriggerBox(1, 1.6, 1), Component(nameof(WallBurst), [])),
         };
         yield return new JsonObject
         {
@@ -329,7 +326,7 @@ public sealed class RunnerScene : SceneGenerator
             ["position"] = Vec(x, GroundY + 0.55, (near + far) / 2),
             ["scale"] = Vec(0.1, 1.1, far - near - 0.04),
             ["look"] = Look("Cube", GateColour(tag), tag, 0.45),
-            ["components"] = new JsonArray(TriggerBox(), Component(nameof(GatePop), [])),
+            ["components"] = new JsonArray(TriggerBox(), Component(nameof(GatePop), new() { [nameof(GatePop.sound)] = "gateSound" })),
         };
 
     // ---- HUD and panels
@@ -496,12 +493,14 @@ public sealed class RunnerScene : SceneGenerator
 
     // ---- Pieces of this scene
 
-    static JsonObject Placed(JsonObject o, string tag, JsonArray position)
+    /// <summary>Tags and places an object made by <see cref="SceneParts.Thing"/>, keeping its components last.</summary>
+    static JsonObject Placed(JsonObject o, string tag, JsonArray position, JsonArray? rotation = null, JsonArray? scale = null)
     {
-        var components = o["components"];
-        o.Remove("components");
+        o.Remove("components", out var components);
         o["tag"] = tag;
         o["position"] = position;
+        if (rotation != null) o["rotation"] = rotation;
+        if (scale != null) o["scale"] = scale;
         o["components"] = components;
         return o;
     }
@@ -517,8 +516,7 @@ public sealed class RunnerScene : SceneGenerator
 
     static JsonObject Hidden(JsonObject o)
     {
-        var components = o["components"];
-        o.Remove("components");
+        o.Remove("components", out var components);
         o["visible"] = false;
         o["components"] = components;
         return o;

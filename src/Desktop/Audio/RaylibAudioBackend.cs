@@ -36,7 +36,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     }
 
     /// <summary>
-    /// Opens the sound device; where none opens, says so in one log line and gives the null
+    /// Opens the sound device; where none opens, says so in one log line and gives a silent
     /// backend, and the game plays on in silence.
     /// </summary>
     public static IAudioBackend Open(Log log, bool mute)
@@ -52,7 +52,8 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         if (!ready)
         {
             log.Info("no sound device: playing without sound");
-            return new NullAudioBackend();
+            // Silent, but clips last as long as they would sound: a song still runs its length.
+            return new SilentSynthBackend(new Synth());
         }
         Raylib.SetMasterVolume(mute ? 0f : 1f);
         return new RaylibAudioBackend();

@@ -155,7 +155,7 @@ public sealed class RunnerBot
         {
             if (!label.IsShown || !label.text.StartsWith("Size: ", StringComparison.Ordinal)) continue;
             var number = label.text["Size: ".Length..].TrimEnd('X');
-            if (float.TryParse(number, NumberStyles.Float, CultureInfo.InvariantCulture, out var size)) return size;
+            if (float.TryParse(number, NumberStyles.Float, world.NumberFormat, out var size)) return size;
         }
         return 1;
     }

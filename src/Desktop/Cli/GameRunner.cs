@@ -17,7 +17,7 @@ namespace Gatebreaker.Desktop.Cli;
 /// One run of the game from the command line: checks the content, the input script and the bot
 /// before anything runs, builds the world, loads the start scene and hands it to a front end.
 /// </summary>
-public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry bots)
+public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry bots, CrashLog? crash = null)
 {
     public static ComponentCatalog GameCatalog() => ComponentCatalog.Of(GameAssembly.Assembly);
 
@@ -65,6 +65,11 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
                 : $"--data-dir {dataDir} is a file, not a folder");
 
         var log = new Log(stderr);
+        if (crash is not null)
+        {
+            crash.Folder = options.DataDir ?? DataFolder.Default();
+            log.Line += crash.Record;
+        }
         SqliteSettingsStore store;
         try
         {
@@ -99,6 +104,7 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
             Log = log,
             Seed = options.Seed,
             Pumps = reporting.Pumps,
+            NumberFormat = SystemLocale.NumberFormat(),
         });
         reporting.Start(() => world.Time.NowPrecise);
         world.Ui.ViewSize = new Vector2(options.Width, options.Height);
@@ -159,6 +165,7 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
             session.FrameLimit = SessionOptions.DefaultHeadlessFrames;
         script?.Attach(session);
         if (botPlays is not null) session.BeforeEveryFrame(botPlays);
+        if (options.ForceCrash is { } where) session.BeforeEveryFrame(w => ForceCrash(w, where));
 
         // Ctrl+C or a kill ends the run as its limit would, so the trace is finished and flushed.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
@@ -190,6 +197,18 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
             signal.Cancel = true;
             session.Stop();
         }
+    }
+
+    private static void ForceCrash(World world, string where)
+    {
+        if (world.Time.Frame != 3) return;
+        var thread = where == "main" ? "the main thread" : "another thread";
+        world.Log.Info($"forcing a crash on {thread}");
+        var fault = new InvalidOperationException($"forced crash on {thread} (--force-crash)");
+        if (where == "main") throw fault;
+        var other = new Thread(() => throw fault) { Name = "forced crash", IsBackground = true };
+        other.Start();
+        other.Join();
     }
 
     /// <summary>A value the command line gave that cannot be used: the reason, then where the options are explained.</summary>

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using Gatebreaker.Desktop.Bots;
+using Gatebreaker.Desktop.Hosting;
 
 namespace Gatebreaker.Desktop.Cli;
 
@@ -10,7 +11,7 @@ public static class GatebreakerCommand
     /// <summary>The line after a refusal: where the options are explained.</summary>
     public const string HelpPointer = "gatebreaker: see 'gatebreaker --help' for the options";
 
-    public static RootCommand Create(TextWriter stdout, TextWriter stderr, BotRegistry bots)
+    public static RootCommand Create(TextWriter stdout, TextWriter stderr, BotRegistry bots, CrashLog? crash = null)
     {
         var content = new Option<string>("--content")
         { HelpName = "DIR",
@@ -36,13 +37,20 @@ public static class GatebreakerCommand
         var mute = new Option<bool>("--mute") { Description = "No sound" };
         var audioOut = new Option<string?>("--audio-out") { HelpName = "FILE.wav", Description = "Write the mix the run plays to FILE.wav (16-bit, 44.1 kHz), headless too" };
         var endpoint = new Option<string?>("--analytics-endpoint") { HelpName = "URL", Description = "Deliver the analytics outbox to URL (https, or http to a loopback address); overrides the setting analytics.endpoint" };
+        var forceCrash = new Option<string?>("--force-crash")
+        {
+            HelpName = "main|thread",
+            Description = "Throw an unhandled exception on the main thread or another thread after three frames (to check the crash log)",
+            Hidden = true,
+        };
+        forceCrash.AcceptOnlyFromAmong("main", "thread");
 
         var root = new RootCommand("Gatebreaker: runs the game, in a window or headless.")
         {
             content, scene, dataDir, seed, headless, fps, frames, seconds, trace, input, bot, screenshot,
-            width, height, fullscreen, mute, endpoint, audioOut,
+            width, height, fullscreen, mute, endpoint, audioOut, forceCrash,
         };
-        root.SetAction(parsed => new GameRunner(stdout, stderr, bots).Run(new SessionOptions
+        root.SetAction(parsed => new GameRunner(stdout, stderr, bots, crash).Run(new SessionOptions
         {
             ContentDir = parsed.GetValue(content)!,
             Scene = parsed.GetValue(scene),
@@ -62,6 +70,7 @@ public static class GatebreakerCommand
             Mute = parsed.GetValue(mute),
             AnalyticsEndpoint = parsed.GetValue(endpoint),
             AudioOutPath = parsed.GetValue(audioOut),
+            ForceCrash = parsed.GetValue(forceCrash),
         }));
 
         var files = new Argument<string[]>("FILE") { Description = "Scene files to check (all shipped scenes when none)", Arity = ArgumentArity.ZeroOrMore };

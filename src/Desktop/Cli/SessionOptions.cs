@@ -24,6 +24,9 @@ public sealed record SessionOptions
     public string? AnalyticsEndpoint { get; init; }
     public string? AudioOutPath { get; init; }
 
+    /// <summary>"main" or "thread": an unhandled exception after three frames, to check the crash log.</summary>
+    public string? ForceCrash { get; init; }
+
     /// <summary>The content folder: next to the executable unless given.</summary>
     public string ContentDir { get; init; } = DefaultContentDir;
 

@@ -38,7 +38,8 @@ public sealed class CourseMover : Component
             var along = 0.5 - 0.5 * Math.Cos(2 * Math.PI * (t / period + phase));
             pose += travel * (float)along;
         }
-        if (Object.LocalPosition != pose) Object.LocalPosition = pose;
+        // Motion: what the platform passes on its way is met.
+        Object.MoveToLocal(pose);
         if (spin != 0)
         {
             var angle = (float)(spin * t % 360 * Math.PI / 180);

@@ -81,6 +81,12 @@ public static class StoredKeys
     /// <summary>1 when the window is to be fullscreen.</summary>
     public static readonly IntKey Fullscreen = new("fullscreen");
 
+    /// <summary>
+    /// How many milliseconds after the music the player hears it (the sound device's latency),
+    /// measured by the rhythm game's tap-along calibration; its pads are judged that much later.
+    /// </summary>
+    public static readonly IntKey AudioOffsetMs = new("audioOffsetMs");
+
     // ---- keys that are only ever deleted, by the resets
 
     public static readonly DeletedKey Nvl = new("nvl");
