@@ -11,14 +11,17 @@ public class AnalyticsRunTests
 {
     private const string Key = "run-key-93be";
 
-    [Fact]
-    public void A_bot_run_keeps_every_traced_event_in_the_outbox_and_report_shows_its_funnel()
+    [Theory]
+    [InlineData("runner", 0, 51)]
+    [InlineData("rhythm:1", 3, 60)]
+    public void A_bot_run_keeps_every_traced_event_in_the_outbox_and_report_shows_its_funnel(string bot, int scene, int seconds)
     {
         using var folder = new TempFolder();
         var data = folder.File("data");
         var trace = folder.File("trace.jsonl");
 
-        var (code, _, err) = CommandLine.Run("--headless", "--bot", "runner", "--seed", "3", "--seconds", "51", "--data-dir", data, "--trace", trace);
+        var (code, _, err) = CommandLine.Run("--headless", "--bot", bot, "--scene", $"{scene}", "--seed", "3", "--seconds", $"{seconds}",
+            "--data-dir", data, "--trace", trace);
 
         Assert.True(code == 0, err);
         var traced = TraceRecord.ReadAll(trace).Where(r => r.Kind is "progression" or "app_event").ToList();
