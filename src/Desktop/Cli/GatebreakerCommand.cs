@@ -82,8 +82,11 @@ public static class GatebreakerCommand
         var reportDataDir = new Option<string?>("--data-dir") { HelpName = "DIR", Description = "The data folder whose analytics outbox to read" };
         var format = new Option<string>("--format") { HelpName = "FORMAT", Description = "table (default), csv or json", DefaultValueFactory = _ => "table" };
         format.AcceptOnlyFromAmong([.. Report.Formats]);
-        var report = new Command("report", "Print the level funnel and app-event counts of the analytics outbox, per session and in total") { reportDataDir, format };
-        report.SetAction(parsed => new Report(stdout, stderr).Run(parsed.GetValue(reportDataDir), parsed.GetValue(format)!));
+        var collector = new Option<string?>("--collector") { HelpName = "URL", Description = "Ask the collector at URL for its funnel instead (the key comes from the data folder's settings or GATEBREAKER_ANALYTICS_KEY)" };
+        var report = new Command("report", "Print the level funnel and app-event counts of the analytics outbox, per session and in total") { reportDataDir, format, collector };
+        report.SetAction(parsed => parsed.GetValue(collector) is { } url
+            ? new Report(stdout, stderr).RunFromCollector(url, parsed.GetValue(reportDataDir), parsed.GetValue(format)!, Environment.GetEnvironmentVariable)
+            : new Report(stdout, stderr).Run(parsed.GetValue(reportDataDir), parsed.GetValue(format)!));
         root.Subcommands.Add(report);
 
         root.Subcommands.Add(Settings(stdout, stderr));
