@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Gatebreaker.Engine.Animation;
 using Gatebreaker.Game.Analytics;
 using Gatebreaker.Engine.Audio;
+using Gatebreaker.Engine.Input;
 using Gatebreaker.Engine.Rendering;
 using Gatebreaker.Engine.Ui;
 using Gatebreaker.Game.Runner;
@@ -380,6 +381,9 @@ public sealed class RunnerScene : SceneGenerator
                 Clip("hide", Step("Hide")))));
 
     /// <summary>The start panel: removed when the run starts.</summary>
+    /// <summary>The keys of the button that carries a panel on: play, next, retry.</summary>
+    static readonly string[] MainKeys = [KeyboardInput.Enter, KeyboardInput.Space];
+
     static JsonObject StartPanel() =>
         Panel("startPanel", "Start Panel", [0.5, 0.5], [0, -16], [560, 324], "#0d47a1cc").WithChildren(
             Label("title", "Title", "GATEBREAKER", [0.5, 0.5], [0, -120], [520, 70], 56),
@@ -388,9 +392,10 @@ public sealed class RunnerScene : SceneGenerator
             WithComponent(Button("playButton", "Play Button", "PLAY", [0.5, 0.5], [0, 4], [300, 96], "#43a047", 48,
                 onClick: Ops(Op(Player, nameof(velocidade), nameof(velocidade.clikdk)),
                     Op("buyState", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), "hide"),
-                    Op("steerHint", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), RunnerTriggers.On))),
+                    Op("steerHint", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), RunnerTriggers.On)),
+                key: MainKeys),
                 Component(nameof(start), [])),
-            Button("menuButton", "Menu Button", "MENU", [0.5, 0.5], [0, 100], [200, 56], "#5c6bc0", 30));
+            Button("menuButton", "Menu Button", "MENU", [0.5, 0.5], [0, 100], [200, 56], "#5c6bc0", 30, key: ["M"]));
 
     static IEnumerable<JsonObject> BuyPanels()
     {
@@ -416,7 +421,7 @@ public sealed class RunnerScene : SceneGenerator
                 LabelComponent("BUY", [0, 0.5], [170, 118], [260, 30], 22, "#c8e6c9", 11),
                 Animator([.. clips]))
             .WithChildren(Button("buyButton", "Buy Button", "BUY", [0, 0.5], [170, 52], [200, 70], "#43a047", 34,
-                onClick: Ops(Op(Player, nameof(velocidade), nameof(velocidade.comprar)))));
+                onClick: Ops(Op(Player, nameof(velocidade), nameof(velocidade.comprar))), key: ["B"]));
 
         yield return Panel("buyPanelR", "Upgrade Info Panel", [1, 0.5], [-170, 40], [280, 200], "#004d40cc").WithChildren(
             Label("infoTitle", "Info Title", "EVERY UPGRADE", [1, 0.5], [-170, -30], [260, 40], 28),
@@ -428,10 +433,10 @@ public sealed class RunnerScene : SceneGenerator
     {
         yield return Button("leftButton", "Left Button", "<", [0, 1], [110, -110], [170, 170], "#3949abcc", 90,
             onPress: Ops(Op(Player, nameof(velocidade), nameof(velocidade.leftpress)), HideHint()),
-            onRelease: Ops(Op(Player, nameof(velocidade), nameof(velocidade.leftstop))));
+            onRelease: Ops(Op(Player, nameof(velocidade), nameof(velocidade.leftstop))), key: [KeyboardInput.Left, "A"]);
         yield return Button("rightButton", "Right Button", ">", [1, 1], [-110, -110], [170, 170], "#3949abcc", 90,
             onPress: Ops(Op(Player, nameof(velocidade), nameof(velocidade.rightpress)), HideHint()),
-            onRelease: Ops(Op(Player, nameof(velocidade), nameof(velocidade.rightstop))));
+            onRelease: Ops(Op(Player, nameof(velocidade), nameof(velocidade.rightstop))), key: [KeyboardInput.Right, "D"]);
     }
 
     static JsonObject HideHint() =>
@@ -464,7 +469,7 @@ public sealed class RunnerScene : SceneGenerator
             // The next button also reports the level achieved, through `envi` on itself.
             WithComponent(Button("nextButton", "Next Button", "NEXT", [0.5, 0.55], [0, 70], [300, 96], "#43a047", 48, order: 32,
                 onClick: Ops(Op("nextButton", nameof(envi), nameof(envi.LogAchieveLevelEvent), RunnerLevelAchieved),
-                    Op(Player, nameof(velocidade), nameof(velocidade.next)))),
+                    Op(Player, nameof(velocidade), nameof(velocidade.next))), key: MainKeys),
                 Component(nameof(envi), [])));
 
         var fail = Panel("failPanel", "Fail Panel", [0.5, 0.5], [0, 0], [560, 320], "#b71c1cdd", order: 30);
@@ -473,7 +478,7 @@ public sealed class RunnerScene : SceneGenerator
             Label("failTitle", "Fail Title", "OUT OF SIZE!", [0.5, 0.5], [0, -110], [520, 70], 56, order: 31),
             Label("failRecord", "Fail Record", "-----------", [0.5, 0.5], [0, -40], [520, 48], 34, order: 31, binding: nameof(niveltext7)),
             Button("retryButton", "Retry Button", "RETRY", [0.5, 0.5], [0, 70], [300, 96], "#ff7043", 48, order: 32,
-                onClick: Ops(Op(Player, nameof(velocidade), nameof(velocidade.nextperdeu)))));
+                onClick: Ops(Op(Player, nameof(velocidade), nameof(velocidade.nextperdeu))), key: MainKeys));
     }
 
     /// <summary>The payout's coins flying from the reward text to the coins text.</summary>
@@ -560,7 +565,7 @@ public sealed class RunnerScene : SceneGenerator
     }
 
     static JsonObject Button(string id, string name, string text, double[] anchor, double[] offset, double[] size, string colour,
-        double fontSize, int order = 12, JsonArray? onClick = null, JsonArray? onPress = null, JsonArray? onRelease = null)
+        double fontSize, int order = 12, JsonArray? onClick = null, JsonArray? onPress = null, JsonArray? onRelease = null, string[]? key = null)
     {
         var fields = new JsonObject
         {
@@ -570,6 +575,7 @@ public sealed class RunnerScene : SceneGenerator
         if (onClick != null) fields["onClick"] = onClick;
         if (onPress != null) fields["onPress"] = onPress;
         if (onRelease != null) fields["onRelease"] = onRelease;
+        if (key != null) fields[nameof(Engine.Ui.Button.key)] = new JsonArray([.. key.Select(k => JsonValue.Create(k))]);
         return Thing(id, name, Component(nameof(Engine.Ui.Button), fields));
     }
 }
