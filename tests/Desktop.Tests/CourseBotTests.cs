@@ -64,9 +64,13 @@ public sealed class CourseBotTests(CourseBotTests.Run run) : IClassFixture<Cours
     public void Each_flag_reached_stores_its_position_in_the_course_order()
     {
         var flags = new CourseScene().Layout().Flags.Select(f => f.Position).ToList();
-        // The other writes are the level result's: a runner world spawn (its start step), then a level start.
+        // The other writes are the level result's: a runner world spawn (its start step), then a level start;
+        // and a flag's again when a fall's end of run loads the course and the player starts on that flag.
         var worldSpawns = Enumerable.Range(1, RunnerWorlds.Count).Select(n => RunnerWorlds.Get(n).Spawn).ToHashSet();
-        var course = run.RespawnWrites().Select(w => w.Point).Where(p => !worldSpawns.Contains(p) && p.X != CourseLevels.StartX).ToList();
+        var reloads = run.Records.Where(r => r.Is("scene", "kind", "scene") && r.Number("index") == 2 && r.Frame > 0).Select(r => r.Frame).ToList();
+        var course = run.RespawnWrites()
+            .Where(w => !reloads.Any(f => w.Z.Frame - f is >= 0 and <= 3))
+            .Select(w => w.Point).Where(p => !worldSpawns.Contains(p) && p.X != CourseLevels.StartX).ToList();
         Assert.Equal(flags, course);
     }
 
