@@ -8,6 +8,7 @@ public sealed class BotRegistry
     /// <summary>The bots the game ships; each mode adds its own line here.</summary>
     public static BotRegistry Shipped() => new BotRegistry()
         .Add("runner", RunnerBot.Create)
+        .Add("menu", MenuBot.Create)
         .Add("rhythm", RhythmBot.Create)
         .Add("course", CourseBot.Create);
 
