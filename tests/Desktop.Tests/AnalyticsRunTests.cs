@@ -24,7 +24,16 @@ public class AnalyticsRunTests
             "--data-dir", data, "--trace", trace);
 
         Assert.True(code == 0, err);
-        var traced = TraceRecord.ReadAll(trace).Where(r => r.Kind is "progression" or "app_event").ToList();
+        AssertKeptAsTracedAndReported(TraceRecord.ReadAll(trace), data);
+    }
+
+    /// <summary>
+    /// The outbox of a finished run holds every event its trace shows, in order, with the same game
+    /// times and one session, and `report` prints its funnel in each format.
+    /// </summary>
+    internal static void AssertKeptAsTracedAndReported(IReadOnlyList<TraceRecord> records, string data)
+    {
+        var traced = records.Where(r => r.Kind is "progression" or "app_event").ToList();
         var kept = EventOutbox.ReadAll(data)!;
         Assert.NotEmpty(kept);
         Assert.Equal(traced.Select(Describe), kept.Select(Describe));
@@ -94,16 +103,23 @@ public class AnalyticsRunTests
     }
 
     [Fact]
-    public void A_setting_makes_the_social_sdk_fail_to_start_with_one_log_line_and_the_game_plays_on()
+    public void A_setting_makes_the_social_sdk_fail_to_start_with_one_log_line_losing_its_app_events_and_the_game_plays_on()
     {
         using var folder = new TempFolder();
+        var trace = folder.File("trace.jsonl");
         TextSettings.Set(folder.Path, TextSettings.SocialFailInitialization, "true");
 
-        var (code, stdout, err) = CommandLine.Run("--headless", "--frames", "30", "--data-dir", folder.Path);
+        var (code, stdout, err) = CommandLine.Run("--headless", "--bot", "runner", "--seed", "3", "--frames", "600",
+            "--data-dir", folder.Path, "--trace", trace);
 
         Assert.True(code == 0, err);
         Assert.Single(err.Split('\n'), l => l.Contains("Failed to initialise the social SDK"));
-        Assert.Contains("30 frames", stdout);
+        Assert.Contains("600 frames", stdout);
+        // The game gave the SDK its app events (the start of the game, the play button); it refused them.
+        Assert.Contains(TraceRecord.ReadAll(trace), r => r.Kind == "app_event");
+        var kept = EventOutbox.ReadAll(folder.Path)!;
+        Assert.Contains(kept, e => e.IsProgression);
+        Assert.DoesNotContain(kept, e => !e.IsProgression);
     }
 
     [Theory]
