@@ -122,6 +122,22 @@ public class AnalyticsRunTests
         Assert.DoesNotContain(kept, e => !e.IsProgression);
     }
 
+    [Fact]
+    public void The_window_hidden_and_shown_reaches_FACEs_callback_which_stops_game_time_and_runs_it_again()
+    {
+        using var folder = new TempFolder();
+        var trace = folder.File("trace.jsonl");
+        // A recorded session's window lines: hidden and shown at one game time, since none passes between.
+        var script = folder.Write("window.jsonl", "{\"t\": 1, \"window\": \"hidden\"}\n{\"t\": 1, \"window\": \"shown\"}\n");
+
+        var (code, _, err) = CommandLine.Run("--headless", "--seconds", "2", "--data-dir", folder.File("data"), "--input", script, "--trace", trace);
+
+        Assert.True(code == 0, err);
+        var scales = TraceRecord.ReadAll(trace).Where(r => r.Kind == "time_scale").ToList();
+        Assert.Equal([0.0, 1.0], scales.Select(r => r.Number("value")));
+        Assert.All(scales, r => Assert.InRange(r.T, 1 - 1e-6, 1 + 1.0 / 30));
+    }
+
     [Theory]
     [InlineData("http://collector.example.com", "plain http is only for a loopback address")]
     [InlineData("https://me:pw@collector.example.com", "must not carry a user name or password")]
