@@ -81,11 +81,14 @@ public class AnalyticsRunTests
         using var receiver = LoopbackReceiver.Start(n => n == 0 ? Answer.StoreThenHang : Answer.Store);
         string[] run = ["--headless", "--data-dir", data, "--analytics-endpoint", receiver.Endpoint];
 
-        using (var first = GameProcess.Start([.. run, "--bot", "runner", "--seed", "3", "--seconds", "60"]))
+        // An hour of game time: still playing, and still waiting on the first answer, when it is killed.
+        using (var first = GameProcess.Start([.. run, "--bot", "runner", "--seed", "3", "--seconds", "3600"]))
         {
             Assert.True(LoopbackReceiver.WaitFor(() => receiver.Requests >= 1, seconds: 60), "the first run sent nothing");
+            Assert.False(first.HasExited, "the first run ended before it was killed");
             first.Kill();
             first.WaitForExit();
+            Assert.Equal(137, first.ExitCode);
         }
         var keptBefore = EventOutbox.ReadAll(data)!.Select(e => e.Id).ToHashSet();
         Assert.NotEmpty(keptBefore);
