@@ -90,6 +90,12 @@ internal sealed class ClickHouseServer : IDisposable
         return text.Trim();
     }
 
+    /// <summary>Distinct event ids in ClickHouse's table; 0 before the collector has created it.</summary>
+    public long Distinct() =>
+        Query($"EXISTS TABLE {ClickHouseEventStore.Table}") == "1"
+            ? long.Parse(Query($"SELECT uniqExact(id) FROM {ClickHouseEventStore.Table}"), System.Globalization.CultureInfo.InvariantCulture)
+            : 0;
+
     private static bool Answers(HttpClient client, Uri url)
     {
         try

@@ -76,7 +76,7 @@ public sealed class DeliveryTests(ClickHouseFixture clickHouse)
         await AssertStoredOnce(reader, sent);
     }
 
-    private long Distinct() => long.Parse(clickHouse.Server!.Query($"SELECT uniqExact(id) FROM {ClickHouseEventStore.Table}"));
+    private long Distinct() => clickHouse.Server!.Distinct();
 
     private async Task AssertStoredOnce(IEventStore store, HashSet<string> sent)
     {
