@@ -43,11 +43,31 @@ public static class OutboxBenchmark
                 Console.WriteLine($"    the loopback receiver took {receiver.Batches} batches, {sender!.Delivered} events delivered during the phase");
             });
             Console.WriteLine("  goal: p99 < 0.1 ms (appends over 1 ms are shown: the checkpoint's brief hold of the write lock, as in the store)");
+            ExitWhileHanging(Path.Combine(root, "exit"));
         }
         finally
         {
             if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
         }
+    }
+
+    /// <summary>How long leaving the game waits for a sender whose endpoint takes a batch and never answers.</summary>
+    private static void ExitWhileHanging(string dir)
+    {
+        using var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        var endpoint = new Uri($"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}");
+        var log = Log.Quiet();
+        using var outbox = EventOutbox.Open(dir, log);
+        var analytics = new OutboxAnalyticsClient(new ReportingSession(outbox, log));
+        for (var i = 0; i < 100; i++) analytics.SendProgression(ProgressionStatus.Start, "World1", "Level1");
+        var sender = new OutboxSender(outbox.OpenDelivery(log), new DeliveryOptions { Endpoint = endpoint }, log);
+        sender.Start();
+        Thread.Sleep(200);
+        var start = Stopwatch.GetTimestamp();
+        var drained = sender.Stop(TimeSpan.FromSeconds(1));
+        var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        Console.WriteLine($"  exit with the endpoint taking the batch and never answering: {ms:0} ms (all sent: {drained})  -> goal {(ms <= 1050 ? "met" : "NOT met")} (at most 1 s)");
     }
 
     private static void WithOutbox(string dir, Uri? endpoint, Action<OutboxSender?, Action<int>> use)

@@ -2,7 +2,7 @@
 // The window benchmark needs a display (run it under xvfb-run); the others run anywhere.
 using Gatebreaker.Bench;
 
-var names = args.Length > 0 ? args : ["store", "outbox", "frame", "physics", "headless"];
+var names = args.Length > 0 ? args : ["store", "outbox", "frame", "physics", "headless", "chart"];
 var exitCode = 0;
 foreach (var name in names)
 {
@@ -14,6 +14,7 @@ foreach (var name in names)
         case "physics": PhysicsBenchmark.Run(); break;
         case "headless": HeadlessBenchmark.Run(); break;
         case "window": WindowBenchmark.Run(); break;
+        case "chart": ChartTimingBenchmark.Run(); break;
         default:
             Console.Error.WriteLine($"unknown benchmark \"{name}\"");
             exitCode = 2;

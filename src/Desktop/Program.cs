@@ -1,6 +1,8 @@
 using System.CommandLine;
 using Gatebreaker.Desktop.Bots;
 using Gatebreaker.Desktop.Cli;
+using Gatebreaker.Desktop.Hosting;
+using Gatebreaker.Engine.Storage;
 
 namespace Gatebreaker.Desktop;
 
@@ -10,13 +12,18 @@ public static class Program
     {
         // The window benchmark's own scene, built in code; not a player's option.
         if (args is [Window.WindowTrial.Flag, .. var rest]) return Window.WindowTrial.Run(rest);
-        return Run(args, Console.Out, Console.Error);
+        var crash = new CrashLog(DataFolder.Default(), Console.Error);
+        crash.Install();
+        return Run(args, Console.Out, Console.Error, crash);
     }
 
-    /// <summary>The whole command line with its output going where the caller says (tests capture it).</summary>
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    /// <summary>
+    /// The whole command line with its output going where the caller says (tests capture it). An
+    /// exception is not caught here: it reaches the crash log, or the test that ran it.
+    /// </summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, CrashLog? crash = null)
     {
-        var parsed = GatebreakerCommand.Create(stdout, stderr, BotRegistry.Shipped()).Parse(args);
+        var parsed = GatebreakerCommand.Create(stdout, stderr, BotRegistry.Shipped(), crash).Parse(args);
         if (parsed.Errors.Count > 0)
         {
             // One line a refused value and where to read more: the whole help would bury the reason.
@@ -24,6 +31,6 @@ public static class Program
             stderr.WriteLine(GatebreakerCommand.HelpPointer);
             return ExitCodes.Failed;
         }
-        return parsed.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
+        return parsed.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr, EnableDefaultExceptionHandler = false });
     }
 }

@@ -11,14 +11,17 @@ public class AnalyticsRunTests
 {
     private const string Key = "run-key-93be";
 
-    [Fact]
-    public void A_bot_run_keeps_every_traced_event_in_the_outbox_and_report_shows_its_funnel()
+    [Theory]
+    [InlineData("runner", 0, 51)]
+    [InlineData("rhythm:1", 3, 60)]
+    public void A_bot_run_keeps_every_traced_event_in_the_outbox_and_report_shows_its_funnel(string bot, int scene, int seconds)
     {
         using var folder = new TempFolder();
         var data = folder.File("data");
         var trace = folder.File("trace.jsonl");
 
-        var (code, _, err) = CommandLine.Run("--headless", "--bot", "runner", "--seed", "3", "--seconds", "51", "--data-dir", data, "--trace", trace);
+        var (code, _, err) = CommandLine.Run("--headless", "--bot", bot, "--scene", $"{scene}", "--seed", "3", "--seconds", $"{seconds}",
+            "--data-dir", data, "--trace", trace);
 
         Assert.True(code == 0, err);
         var traced = TraceRecord.ReadAll(trace).Where(r => r.Kind is "progression" or "app_event").ToList();
@@ -118,6 +121,30 @@ public class AnalyticsRunTests
     }
 
     [Fact]
+    public void Report_from_a_collector_prints_its_funnel_in_every_format_and_names_a_bad_answer()
+    {
+        using var folder = new TempFolder();
+        TextSettings.Set(folder.Path, TextSettings.AnalyticsKey, Key);
+        using var collector = LoopbackReceiver.Start();
+        var funnel = Funnel.Compute(EventOutboxFixture.Events());
+        collector.FunnelBody = funnel.ToJson();
+
+        var (code, json, err) = CommandLine.Run("report", "--collector", collector.Endpoint, "--data-dir", folder.Path, "--format", "json");
+        var (_, table, _) = CommandLine.Run("report", "--collector", collector.Endpoint, "--data-dir", folder.Path);
+
+        Assert.True(code == 0, err);
+        Assert.Equal(funnel.ToJson().Trim(), json.Trim());
+        Assert.Contains("Level2", table);
+        Assert.All(collector.Authorizations, a => Assert.Equal($"Bearer {Key}", a));
+
+        collector.FunnelBody = "{\"sessions\": 3}";
+        var (badCode, _, badErr) = CommandLine.Run("report", "--collector", collector.Endpoint, "--data-dir", folder.Path);
+        Assert.NotEqual(0, badCode);
+        Assert.Contains("not a funnel report", badErr);
+        Assert.DoesNotContain(Key, badErr);
+    }
+
+    [Fact]
     public void Report_without_an_outbox_says_so_and_succeeds()
     {
         using var folder = new TempFolder();
@@ -171,4 +198,20 @@ public class AnalyticsRunTests
         ? $"{e.Status} {e.P1} {e.P2}"
         : $"{e.Name} {(e.Value is double v ? v.ToString(System.Globalization.CultureInfo.InvariantCulture) : "null")} " +
           (e.Params is null ? "null" : System.Text.Json.JsonSerializer.Serialize(e.Params));
+
+    /// <summary>A few events of two sessions, for a collector to answer a funnel of.</summary>
+    private static class EventOutboxFixture
+    {
+        public static IReadOnlyList<OutboxEvent> Events() =>
+        [
+            Progression("a", 1, "Start", "Level1"), Progression("a", 2, "Complete", "Level1"),
+            Progression("b", 1, "Start", "Level2"), Progression("b", 2, "Fail", "Level2"),
+        ];
+
+        private static OutboxEvent Progression(string session, double t, string status, string level) => new()
+        {
+            Id = OutboxEvent.NewId(), Session = session, Client = OutboxEvent.AnalyticsClient, Kind = OutboxEvent.ProgressionKind,
+            GameTime = t, WallTimeMs = 1000 + (long)t, Status = status, P1 = "World1", P2 = level,
+        };
+    }
 }

@@ -5,14 +5,14 @@ namespace Gatebreaker.Desktop.Tests;
 /// <summary>Runs the built game as its own process (a window run must not share the test host's process).</summary>
 internal static class GameProcess
 {
-    public static (int Code, string Log) Run(string[] args, bool withoutDisplay = false)
+    public static (int Code, string Log) Run(string[] args, bool withoutDisplay = false, IReadOnlyDictionary<string, string?>? environment = null)
     {
-        using var process = Start(args, withoutDisplay);
+        using var process = Start(args, withoutDisplay, environment);
         return Finish(process, args);
     }
 
     /// <summary>Starts the game and leaves it running; its output is read as it comes.</summary>
-    public static Process Start(string[] args, bool withoutDisplay = false)
+    public static Process Start(string[] args, bool withoutDisplay = false, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -26,6 +26,11 @@ internal static class GameProcess
         {
             start.Environment.Remove("DISPLAY");
             start.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null) start.Environment.Remove(name);
+            else start.Environment[name] = value;
         }
         var process = Process.Start(start)!;
         var log = new System.Text.StringBuilder();
@@ -45,6 +50,9 @@ internal static class GameProcess
     }
 
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Process, System.Text.StringBuilder> Logs = [];
+
+    /// <summary>Waits for a started game to end by itself.</summary>
+    public static (int Code, string Log) Finish(Process process) => Finish(process, ["(started)"]);
 
     private static (int Code, string Log) Finish(Process process, string[] args)
     {

@@ -145,9 +145,22 @@ public sealed class LoopbackReceiver : IDisposable
         return new Request(first[0], first[1], headers, body);
     }
 
+    /// <summary>What a GET of /v1/funnel answers (200 with this body); 404 when null.</summary>
+    public string? FunnelBody { get; set; }
+
     /// <summary>Answers one request; false when the connection is to end.</summary>
     private async Task<bool> Handle(NetworkStream stream, Socket socket, Request request)
     {
+        if (request.Method == "GET")
+        {
+            lock (stored) authorizations.Add(request.Headers.GetValueOrDefault("Authorization"));
+            if (request.Path != "/v1/funnel" || FunnelBody is not { } funnel) return await Respond(stream, "404 Not Found");
+            var bytes = System.Text.Encoding.UTF8.GetBytes(funnel);
+            await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(
+                $"HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: {bytes.Length}\r\n\r\n"), closing.Token);
+            await stream.WriteAsync(bytes, closing.Token);
+            return true;
+        }
         var number = Interlocked.Increment(ref requests) - 1;
         var answer = plan(number);
         var keeps = answer is Answer.Store or Answer.StoreThenDrop or Answer.StoreThenHang;

@@ -15,11 +15,15 @@ public sealed class TestWorld
     private readonly List<LogLine> log = [];
     private readonly List<TraceRecord> trace = [];
 
-    public TestWorld(float frameTime = 1f / 60, int seed = 1, MemorySettingsStore? store = null)
+    public TestWorld(float frameTime = 1f / 60, int seed = 1, MemorySettingsStore? store = null, System.Globalization.NumberFormatInfo? numberFormat = null)
     {
         FrameTime = frameTime;
         Store = store ?? new MemorySettingsStore();
-        World = new World(new WorldServices { Store = Store, Analytics = Analytics, Social = Social, Seed = seed });
+        World = new World(new WorldServices
+        {
+            Store = Store, Analytics = Analytics, Social = Social, Seed = seed,
+            NumberFormat = numberFormat ?? System.Globalization.NumberFormatInfo.InvariantInfo,
+        });
         World.Log.Line += log.Add;
         World.Trace.Record += trace.Add;
     }

@@ -22,8 +22,16 @@ public sealed class RhythmScene : SceneGenerator
     private const float BarPixelsPerUnit = 7;
 
     // One hue a pad, dim while waiting and bright when lit.
-    private static readonly string[] PadDim = ["#3949ab", "#5e35b1", "#8e24aa", "#00897b", "#1e88e5", "#d81b60", "#43a047", "#f4511e", "#fdd835"];
-    private static readonly string[] PadLit = ["#8c9eff", "#b388ff", "#ea80fc", "#64ffda", "#82b1ff", "#ff80ab", "#b9f6ca", "#ff9e80", "#ffff8d"];
+    private static readonly string[] PadLit = ["#536dfe", "#b388ff", "#ea80fc", "#1de9b6", "#40c4ff", "#ff4081", "#76ff03", "#ff6e40", "#ffea00"];
+    private static readonly string[] PadDim = [.. PadLit.Select(c => Shade(c, 0.32f))];
+
+    /// <summary>The colour darkened towards the night of the stage: a pad at rest.</summary>
+    private static string Shade(string hex, float keep)
+    {
+        var v = Convert.ToInt32(hex[1..], 16);
+        int Mix(int c, int night) => (int)Math.Round(c * keep + night * (1 - keep));
+        return $"#{Mix(v >> 16 & 255, 0x24):x2}{Mix(v >> 8 & 255, 0x18):x2}{Mix(v & 255, 0x40):x2}";
+    }
 
     public override IEnumerable<JsonObject> Objects()
     {
@@ -108,7 +116,7 @@ public sealed class RhythmScene : SceneGenerator
     private static IEnumerable<JsonObject> Music()
     {
         foreach (var song in Songs.All)
-            yield return Obj("music" + song.Number, "Song " + song.Number, components: [Comp("AudioSource", new() { ["clip"] = song.MusicClip, ["volume"] = 0.9f })]);
+            yield return Obj("music" + song.Number, "Song " + song.Number, components: [Comp("AudioSource", new() { ["clip"] = song.MusicClip, ["volume"] = 0.9f, ["channel"] = "Music" })]);
         yield return Obj("hitSound", "Hit Sound", components:
         [
             Comp("AudioSource", new() { ["clip"] = "hit", ["volume"] = 0.7f }),
@@ -130,6 +138,11 @@ public sealed class RhythmScene : SceneGenerator
         [
             Label("0$", anchor: [1, 0], offset: [-120, 40], size: [220, 56], fontSize: 38, order: 11, colour: "#ffd54f"),
             Comp("niveltext2", new() { ["_object"] = "controller" }),
+        ]);
+        yield return Obj("songName", "Song Name", components:
+        [
+            Label("", anchor: [0, 0], offset: [150, 84], size: [260, 36], fontSize: 26, order: 11, colour: "#b39ddb"),
+            Comp("Animator", new() { ["clips"] = new JsonArray([.. Songs.All.Select(song => (JsonNode)Clip("song" + song.Number, steps: [Step("SetText", text: "SONG " + song.Number)]))]) }),
         ]);
         yield return Obj("hint", "Hint", components: [Label("Tap the pads as they light, with the beat (keys 1-9 work too)", anchor: [0.5f, 1], offset: [0, -26], size: [900, 36], fontSize: 22, order: 11, colour: "#b39ddb")]);
     }
@@ -156,10 +169,10 @@ public sealed class RhythmScene : SceneGenerator
                     ["clips"] = new JsonArray(
                         Clip(RhythmTriggers.On, steps:
                         [
-                            Step("ColourTo", colour: lit, duration: 0.03f),
-                            Step("ScaleTo", vector: [1.08f, 1.08f, 1], duration: 0.05f, ease: "OutQuad"),
-                            Step("ScaleTo", vector: [1, 1, 1], at: 0.05f, duration: 0.25f),
-                            Step("ColourTo", colour: dim, at: 0.2f, duration: 0.45f),
+                            Step("ColourTo", colour: lit, duration: 0),
+                            Step("ScaleTo", vector: [1.1f, 1.1f, 1], duration: 0.05f, ease: "OutQuad"),
+                            Step("ScaleTo", vector: [1, 1, 1], at: 0.05f, duration: 0.3f),
+                            Step("ColourTo", colour: dim, at: 0.3f, duration: 0.5f),
                         ]),
                         Clip(RhythmTriggers.Hit, steps:
                         [
@@ -222,7 +235,7 @@ public sealed class RhythmScene : SceneGenerator
                 yield return Obj("star" + n, "Star " + n, components:
                 [
                     Panel(anchor: [0.5f, 0], offset: [x + (row - 1) * 26, BarY - 34], size: [22, 22], colour: "#5e5470", order: 8, radius: 11),
-                    Comp("Animator", new() { ["clips"] = new JsonArray(Clip(RhythmTriggers.On, steps: [Step("ColourTo", colour: "#ffd600", duration: 0.15f)])) }),
+                    Comp("Animator", new() { ["clips"] = new JsonArray(Clip(RhythmTriggers.On, steps: [Step("ColourTo", colour: "#ffd600", duration: 0)])) }),
                 ]);
             }
     }
@@ -245,8 +258,9 @@ public sealed class RhythmScene : SceneGenerator
                 Comp("Button", new()
                 {
                     ["label"] = "SONG " + song.Number, ["anchor"] = Vec(0.5f, 0.5f), ["offset"] = Vec(x, -40), ["size"] = Vec(180, 120),
-                    ["colour"] = PadDim[song.Number * 2 - 2], ["fontSize"] = 32, ["order"] = 42,
-                    ["onClick"] = new JsonArray(Op("controller", "tecada", "musica" + song.Number)),
+                    ["colour"] = Shade(PadLit[song.Number * 2 - 2], 0.7f), ["fontSize"] = 32, ["order"] = 42,
+                    // The title sits under the song screen, so it shows only once the song starts.
+                    ["onClick"] = new JsonArray(Op("controller", "tecada", "musica" + song.Number), Op("songName", "Animator", "Fire", textArgument: "song" + song.Number)),
                 }),
             ]));
             var status = Label(song.BoughtFlag == 0 ? "START" : "300$", anchor: [0.5f, 0.5f], offset: [x, 40], size: [180, 40], fontSize: 28, order: 42, colour: "#ffd54f");
@@ -255,8 +269,11 @@ public sealed class RhythmScene : SceneGenerator
                 : Obj(id + "Status", $"Song {song.Number} Status", components: [status, Comp("niveltext" + (song.BoughtFlag + 7), new() { ["_object"] = "controller" })]));
             children.Add(Obj("crown" + song.Number, "Crown " + song.Number, visible: false, components:
             [
-                Label("CROWN", anchor: [0.5f, 0.5f], offset: [x, -122], size: [130, 34], fontSize: 24, order: 43, colour: "#ffd600"),
+                Panel(anchor: [0.5f, 0.5f], offset: [x, -100], size: [120, 32], colour: "#ffd600", order: 43, radius: 16, hitTarget: false),
                 Comp("Animator", new() { ["clips"] = new JsonArray(Clip(RhythmTriggers.On, steps: [Step("Show")])) }),
+            ], children:
+            [
+                Obj("crown" + song.Number + "Text", "Crown " + song.Number + " Text", components: [Label("CROWN", anchor: [0.5f, 0.5f], offset: [x, -100], size: [120, 32], fontSize: 22, order: 44, colour: "#4e342e")]),
             ]));
         }
         children.Add(Obj("backButton", "Back Button", components:
@@ -333,7 +350,7 @@ public sealed class RhythmScene : SceneGenerator
     private static JsonObject Calibration() =>
         Obj("calibrationPanel", "Calibration Panel", visible: false, components:
         [
-            Panel(anchor: [0.5f, 0.5f], offset: [0, 10], size: [760, 480], colour: "#004d40f5", order: 70, radius: 28),
+            Panel(anchor: [0.5f, 0.5f], offset: [0, 10], size: [760, 480], colour: "#004d40", order: 70, radius: 28),
             Comp("Animator", new() { ["clips"] = new JsonArray(Clip("open", steps: [Step("Show")]), Clip("close", steps: [Step("Hide")])) }),
             Comp("OffsetCalibration", new() { ["clicks"] = "clickTrack", ["readout"] = "calibrationReadout" }),
         ], children:

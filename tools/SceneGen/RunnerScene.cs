@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Gatebreaker.Engine.Animation;
 using Gatebreaker.Game.Analytics;
 using Gatebreaker.Engine.Audio;
+using Gatebreaker.Engine.Input;
 using Gatebreaker.Engine.Rendering;
 using Gatebreaker.Engine.Ui;
 using Gatebreaker.Game.Runner;
@@ -107,14 +108,10 @@ public sealed class RunnerScene : SceneGenerator
                 [nameof(velocidade.audioSource3)] = "slowDownSound",
             }),
             TriggerBox(14, 30, 14));
-        Placed(runner, "Player", Vec(spawn.X, spawn.Y, spawn.Z));
         // Turned so that its own x runs along world +z (the lanes' steering axis) and it runs
         // towards +x with the camera behind it: steering left then moves it left on screen.
-        runner["rotation"] = Vec(0, 90, 180);
-        runner["scale"] = Vec(RunnerScale, RunnerScale, RunnerScale);
-        runner.Remove("components", out var components);
-        runner["components"] = components;
-        return runner.WithChildren(Body(), Hammer());
+        return Placed(runner, "Player", Vec(spawn.X, spawn.Y, spawn.Z), Vec(0, 90, 180), Vec(RunnerScale, RunnerScale, RunnerScale))
+            .WithChildren(Body(), Hammer());
     }
 
     /// <summary>The body the runner shapes from its size; the blob shows it, so it has no look of its own.</summary>
@@ -198,6 +195,7 @@ public sealed class RunnerScene : SceneGenerator
         yield return Thing("wallSound", "Wall Sound", Component(nameof(AudioSource), new() { ["clip"] = "wall" }));
         yield return Thing("speedUpSound", "Speed Up Sound", Component(nameof(AudioSource), new() { ["clip"] = "speedup" }));
         yield return Thing("slowDownSound", "Slow Down Sound", Component(nameof(AudioSource), new() { ["clip"] = "slowdown" }));
+        yield return Thing("gateSound", "Gate Sound", Component(nameof(AudioSource), new() { ["clip"] = "gate" }));
     }
 
     // ---- Worlds
@@ -270,7 +268,7 @@ public sealed class RunnerScene : SceneGenerator
             ["id"] = $"{w}block", ["name"] = "Block", ["tag"] = RunnerTags.Paredes,
             ["position"] = Vec(x0 + BlockAt, GroundY + 0.25, centre), ["scale"] = Vec(0.35, 0.5, 2 * half),
             ["look"] = Look("Cube", "#8d6e63", "-2", 0.4),
-            ["components"] = new JsonArray(TriggerBox(1, 1.6, 1)),
+            ["components"] = new JsonArray(TriggerBox(1, 1.6, 1), Component(nameof(WallBurst), [])),
         };
         yield return new JsonObject
         {
@@ -329,7 +327,7 @@ public sealed class RunnerScene : SceneGenerator
             ["position"] = Vec(x, GroundY + 0.55, (near + far) / 2),
             ["scale"] = Vec(0.1, 1.1, far - near - 0.04),
             ["look"] = Look("Cube", GateColour(tag), tag, 0.45),
-            ["components"] = new JsonArray(TriggerBox(), Component(nameof(GatePop), [])),
+            ["components"] = new JsonArray(TriggerBox(), Component(nameof(GatePop), new() { [nameof(GatePop.sound)] = "gateSound" })),
         };
 
     // ---- HUD and panels
@@ -383,6 +381,9 @@ public sealed class RunnerScene : SceneGenerator
                 Clip("hide", Step("Hide")))));
 
     /// <summary>The start panel: removed when the run starts.</summary>
+    /// <summary>The keys of the button that carries a panel on: play, next, retry.</summary>
+    static readonly string[] MainKeys = [KeyboardInput.Enter, KeyboardInput.Space];
+
     static JsonObject StartPanel() =>
         Panel("startPanel", "Start Panel", [0.5, 0.5], [0, -16], [560, 324], "#0d47a1cc").WithChildren(
             Label("title", "Title", "GATEBREAKER", [0.5, 0.5], [0, -120], [520, 70], 56),
@@ -391,9 +392,10 @@ public sealed class RunnerScene : SceneGenerator
             WithComponent(Button("playButton", "Play Button", "PLAY", [0.5, 0.5], [0, 4], [300, 96], "#43a047", 48,
                 onClick: Ops(Op(Player, nameof(velocidade), nameof(velocidade.clikdk)),
                     Op("buyState", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), "hide"),
-                    Op("steerHint", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), RunnerTriggers.On))),
+                    Op("steerHint", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), RunnerTriggers.On)),
+                key: MainKeys),
                 Component(nameof(start), [])),
-            Button("menuButton", "Menu Button", "MENU", [0.5, 0.5], [0, 100], [200, 56], "#5c6bc0", 30));
+            Button("menuButton", "Menu Button", "MENU", [0.5, 0.5], [0, 100], [200, 56], "#5c6bc0", 30, key: ["M"]));
 
     static IEnumerable<JsonObject> BuyPanels()
     {
@@ -419,7 +421,7 @@ public sealed class RunnerScene : SceneGenerator
                 LabelComponent("BUY", [0, 0.5], [170, 118], [260, 30], 22, "#c8e6c9", 11),
                 Animator([.. clips]))
             .WithChildren(Button("buyButton", "Buy Button", "BUY", [0, 0.5], [170, 52], [200, 70], "#43a047", 34,
-                onClick: Ops(Op(Player, nameof(velocidade), nameof(velocidade.comprar)))));
+                onClick: Ops(Op(Player, nameof(velocidade), nameof(velocidade.comprar))), key: ["B"]));
 
         yield return Panel("buyPanelR", "Upgrade Info Panel", [1, 0.5], [-170, 40], [280, 200], "#004d40cc").WithChildren(
             Label("infoTitle", "Info Title", "EVERY UPGRADE", [1, 0.5], [-170, -30], [260, 40], 28),
@@ -431,10 +433,10 @@ public sealed class RunnerScene : SceneGenerator
     {
         yield return Button("leftButton", "Left Button", "<", [0, 1], [110, -110], [170, 170], "#3949abcc", 90,
             onPress: Ops(Op(Player, nameof(velocidade), nameof(velocidade.leftpress)), HideHint()),
-            onRelease: Ops(Op(Player, nameof(velocidade), nameof(velocidade.leftstop))));
+            onRelease: Ops(Op(Player, nameof(velocidade), nameof(velocidade.leftstop))), key: [KeyboardInput.Left, "A"]);
         yield return Button("rightButton", "Right Button", ">", [1, 1], [-110, -110], [170, 170], "#3949abcc", 90,
             onPress: Ops(Op(Player, nameof(velocidade), nameof(velocidade.rightpress)), HideHint()),
-            onRelease: Ops(Op(Player, nameof(velocidade), nameof(velocidade.rightstop))));
+            onRelease: Ops(Op(Player, nameof(velocidade), nameof(velocidade.rightstop))), key: [KeyboardInput.Right, "D"]);
     }
 
     static JsonObject HideHint() =>
@@ -467,7 +469,7 @@ public sealed class RunnerScene : SceneGenerator
             // The next button also reports the level achieved, through `envi` on itself.
             WithComponent(Button("nextButton", "Next Button", "NEXT", [0.5, 0.55], [0, 70], [300, 96], "#43a047", 48, order: 32,
                 onClick: Ops(Op("nextButton", nameof(envi), nameof(envi.LogAchieveLevelEvent), RunnerLevelAchieved),
-                    Op(Player, nameof(velocidade), nameof(velocidade.next)))),
+                    Op(Player, nameof(velocidade), nameof(velocidade.next))), key: MainKeys),
                 Component(nameof(envi), [])));
 
         var fail = Panel("failPanel", "Fail Panel", [0.5, 0.5], [0, 0], [560, 320], "#b71c1cdd", order: 30);
@@ -476,7 +478,7 @@ public sealed class RunnerScene : SceneGenerator
             Label("failTitle", "Fail Title", "OUT OF SIZE!", [0.5, 0.5], [0, -110], [520, 70], 56, order: 31),
             Label("failRecord", "Fail Record", "-----------", [0.5, 0.5], [0, -40], [520, 48], 34, order: 31, binding: nameof(niveltext7)),
             Button("retryButton", "Retry Button", "RETRY", [0.5, 0.5], [0, 70], [300, 96], "#ff7043", 48, order: 32,
-                onClick: Ops(Op(Player, nameof(velocidade), nameof(velocidade.nextperdeu)))));
+                onClick: Ops(Op(Player, nameof(velocidade), nameof(velocidade.nextperdeu))), key: MainKeys));
     }
 
     /// <summary>The payout's coins flying from the reward text to the coins text.</summary>
@@ -496,12 +498,14 @@ public sealed class RunnerScene : SceneGenerator
 
     // ---- Pieces of this scene
 
-    static JsonObject Placed(JsonObject o, string tag, JsonArray position)
+    /// <summary>Tags and places an object made by <see cref="SceneParts.Thing"/>, keeping its components last.</summary>
+    static JsonObject Placed(JsonObject o, string tag, JsonArray position, JsonArray? rotation = null, JsonArray? scale = null)
     {
-        var components = o["components"];
-        o.Remove("components");
+        o.Remove("components", out var components);
         o["tag"] = tag;
         o["position"] = position;
+        if (rotation != null) o["rotation"] = rotation;
+        if (scale != null) o["scale"] = scale;
         o["components"] = components;
         return o;
     }
@@ -517,8 +521,7 @@ public sealed class RunnerScene : SceneGenerator
 
     static JsonObject Hidden(JsonObject o)
     {
-        var components = o["components"];
-        o.Remove("components");
+        o.Remove("components", out var components);
         o["visible"] = false;
         o["components"] = components;
         return o;
@@ -562,7 +565,7 @@ public sealed class RunnerScene : SceneGenerator
     }
 
     static JsonObject Button(string id, string name, string text, double[] anchor, double[] offset, double[] size, string colour,
-        double fontSize, int order = 12, JsonArray? onClick = null, JsonArray? onPress = null, JsonArray? onRelease = null)
+        double fontSize, int order = 12, JsonArray? onClick = null, JsonArray? onPress = null, JsonArray? onRelease = null, string[]? key = null)
     {
         var fields = new JsonObject
         {
@@ -572,6 +575,7 @@ public sealed class RunnerScene : SceneGenerator
         if (onClick != null) fields["onClick"] = onClick;
         if (onPress != null) fields["onPress"] = onPress;
         if (onRelease != null) fields["onRelease"] = onRelease;
+        if (key != null) fields[nameof(Engine.Ui.Button.key)] = new JsonArray([.. key.Select(k => JsonValue.Create(k))]);
         return Thing(id, name, Component(nameof(Engine.Ui.Button), fields));
     }
 }

@@ -58,14 +58,18 @@ public sealed partial class Synth
         var length = (float)(chart.ResultAfterMusic + SongOutro);
         var s = Buffer(length);
         AddBed(s, style);
+        // Each accent chokes the one before it, as a drummer's hand does, so every pad strikes clear.
+        var accents = Buffer(length);
         var n = 0;
         foreach (var (_, pad, at) in chart.Pads())
         {
             var start = (int)Math.Round(at * SampleRate);
+            Choke(accents, start);
             var midi = Degree(style, pad - 1) + 12;
-            AddLead(s, start, style.Lead, midi);
-            AddDrum(s, start, style.Drums[(pad - 1) / 3], n++);
+            AddLead(accents, start, style.Lead, midi);
+            AddDrum(accents, start, style.Drums[(pad - 1) / 3], n++);
         }
+        for (var i = 0; i < s.Length; i++) s[i] += accents[i];
         FadeOut(s, 0.5f);
         return Finish(s, 0.85f);
     }
@@ -141,8 +145,18 @@ public sealed partial class Synth
                 Drum.Clap => low * Envelope(t, 0.001f, length, 22) * (1 + (t < 0.02f ? MathF.Sin(Tau * 120 * t) : 0)),
                 _ => (0.6f * low + 0.4f * MathF.Sin(Tau * 190 * t)) * Envelope(t, 0.001f, length, 20),
             };
+            // The beater's click: a couple of milliseconds of noise that every stroke starts with.
+            if (t < 0.002f) v += 0.6f * n * (1 - t / 0.002f);
             s[from + i] += 0.45f * v;
         }
+    }
+
+    /// <summary>Fades what sounds to silence over the 4 ms before <paramref name="at"/> and clears what follows.</summary>
+    private static void Choke(float[] s, int at)
+    {
+        var fade = SampleRate / 250;
+        for (var i = Math.Max(0, at - fade); i < at && i < s.Length; i++) s[i] *= (at - i) / (float)fade;
+        Array.Clear(s, Math.Min(at, s.Length), s.Length - Math.Min(at, s.Length));
     }
 
     private static void FadeOut(float[] s, float seconds)

@@ -26,6 +26,8 @@ public sealed class RhythmBot
     private bool missed;
     private int lit;
     private bool warned;
+    private readonly Queue<(int Pad, double At, double LitAt)> planned = new();
+    private double nextTapAt;
 
     private RhythmBot(SongChart song, double hitRate, bool miss)
     {
@@ -61,6 +63,8 @@ public sealed class RhythmBot
             sceneStartedAt = now;
             chosen = missed = false;
             lit = 0;
+            nextTapAt = 0;
+            planned.Clear();
             Array.Clear(seen);
         }
         if (controller is null || now - sceneStartedAt < SettleSeconds) return;
@@ -92,7 +96,7 @@ public sealed class RhythmBot
             while (seen[pad] < on)
             {
                 seen[pad]++;
-                if (Wanted(lit++)) TapPad(world, pad);
+                if (Wanted(lit++)) Plan(world, pad, now);
             }
         }
 
@@ -101,11 +105,39 @@ public sealed class RhythmBot
             var unlit = Enumerable.Range(1, 9).FirstOrDefault(p => song.Pads().All(n => n.Pad != p || Math.Abs(n.AfterMusic - at) > 0.5));
             if (unlit > 0)
             {
-                TapPad(world, unlit);
+                planned.Enqueue((unlit, Math.Max(now, nextTapAt), double.PositiveInfinity));
+                nextTapAt = Math.Max(now, nextTapAt) + HoldOff(world);
                 missed = true;
             }
         }
+
+        // One tap a frame: two in one frame would be one touch.
+        // Pushed now, a tap lands in the coming frame.
+        if (planned.TryPeek(out var next) && next.At <= now + world.Time.DeltaTime + 1e-9)
+        {
+            planned.Dequeue();
+            TapPad(world, next.Pad);
+        }
     }
+
+    /// <summary>
+    /// The controller takes no tap for 0.1 s after a hit (counted from the contact, a physics step
+    /// after the tap). A pad lit sooner than that after the last tap is tapped as soon as the
+    /// hold-off allows, if that is still well inside its hit window; otherwise it is let pass, as
+    /// a late tap would be a miss.
+    /// </summary>
+    private void Plan(World world, int pad, double now)
+    {
+        var at = Math.Max(now, nextTapAt);
+        // The pad lit up to a frame after its time, and the tap lands up to a frame after `at`.
+        if (at - now + 2 * world.Time.DeltaTime > RhythmPads.DefaultHitWindow - 0.01) return;
+        planned.Enqueue((pad, at, now));
+        nextTapAt = at + HoldOff(world);
+    }
+
+    // The contact comes at the first physics step after the tap, and the hold-off ends at the first
+    // frame after its 0.1 s; a tap in that frame makes its contact after it.
+    private static double HoldOff(World world) => 0.1 + Math.Max(World.FixedStep, world.Time.DeltaTime) + world.Time.DeltaTime + 1e-3;
 
     // Spread evenly: the k-th pad is tapped when it takes the count of taps up a whole number.
     private bool Wanted(int k) => Math.Floor((k + 1) * hitRate + 1e-9) > Math.Floor(k * hitRate + 1e-9);

@@ -6,4 +6,7 @@ public static class ExitCodes
 
     /// <summary>Refused content, input or options, a failed check, or a run that could not start.</summary>
     public const int Failed = 1;
+
+    /// <summary>An unhandled exception ended the run (sysexits' internal software error); a crash log says what.</summary>
+    public const int Crashed = 70;
 }

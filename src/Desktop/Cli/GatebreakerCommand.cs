@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using Gatebreaker.Desktop.Bots;
+using Gatebreaker.Desktop.Hosting;
 
 namespace Gatebreaker.Desktop.Cli;
 
@@ -10,7 +11,7 @@ public static class GatebreakerCommand
     /// <summary>The line after a refusal: where the options are explained.</summary>
     public const string HelpPointer = "gatebreaker: see 'gatebreaker --help' for the options";
 
-    public static RootCommand Create(TextWriter stdout, TextWriter stderr, BotRegistry bots)
+    public static RootCommand Create(TextWriter stdout, TextWriter stderr, BotRegistry bots, CrashLog? crash = null)
     {
         var content = new Option<string>("--content")
         { HelpName = "DIR",
@@ -23,26 +24,34 @@ public static class GatebreakerCommand
         var dataDir = new Option<string?>("--data-dir") { HelpName = "DIR", Description = "Where stored settings and the analytics outbox live", CustomParser = OptionValues.Path };
         var seed = new Option<int?>("--seed") { HelpName = "N", Description = "Seed every random draw, so that a run can be replayed", CustomParser = r => OptionValues.Int(r, int.MinValue, int.MaxValue) };
         var headless = new Option<bool>("--headless") { Description = "No window and no sound device: fixed frame time, nothing drawn" };
-        var fps = new Option<float>("--fps") { HelpName = "F", Description = $"Frame rate of a headless run, {OptionValues.MinFps} to {OptionValues.MaxFps}", DefaultValueFactory = _ => 60f, CustomParser = r => (float)OptionValues.Number(r, OptionValues.MinFps, OptionValues.MaxFps) };
+        var fps = new Option<float>("--fps") { HelpName = "F", Description = $"Frame rate of a headless run or a recorded window session, {OptionValues.MinFps} to {OptionValues.MaxFps}", DefaultValueFactory = _ => 60f, CustomParser = r => (float)OptionValues.Number(r, OptionValues.MinFps, OptionValues.MaxFps) };
         var frames = new Option<long?>("--frames") { HelpName = "N", Description = $"Stop after N frames (a headless run without --frames or --seconds runs {SessionOptions.DefaultHeadlessFrames})", CustomParser = r => OptionValues.Long(r, 0, long.MaxValue) };
         var seconds = new Option<double?>("--seconds") { HelpName = "S", Description = "Stop after S seconds of game time", CustomParser = r => OptionValues.Number(r, 0, OptionValues.MaxSeconds) };
         var trace = new Option<string?>("--trace") { HelpName = "FILE", Description = "Write what happens to FILE as JSON Lines", CustomParser = OptionValues.Path };
         var input = new Option<string?>("--input") { HelpName = "FILE", Description = "Play scripted input from FILE (JSON Lines: clicks on named objects, pointer down and up, keys, each at a game time)", CustomParser = OptionValues.Path };
+        var recordInput = new Option<string?>("--record-input") { HelpName = "FILE", Description = "Write what you do in the window (pointer, keys, at game times) to FILE as an input script; the run then says how to replay it headless", CustomParser = OptionValues.Path };
         var bot = new Option<string?>("--bot") { HelpName = "NAME", Description = $"Play by itself through the same input a player uses: NAME[:ARGS], one of {string.Join(", ", bots.Names)}" };
         var screenshot = new Option<string?>("--screenshot") { HelpName = "FILE", Description = "Save the last drawn frame as PNG to FILE before exiting", CustomParser = OptionValues.Path };
         var width = new Option<int>("--width") { HelpName = "W", Description = "Window (or headless view) width in pixels", DefaultValueFactory = _ => 1280, CustomParser = r => OptionValues.Int(r, 1, OptionValues.MaxViewSide) };
         var height = new Option<int>("--height") { HelpName = "H", Description = "Window (or headless view) height in pixels", DefaultValueFactory = _ => 720, CustomParser = r => OptionValues.Int(r, 1, OptionValues.MaxViewSide) };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Open the window full screen" };
         var mute = new Option<bool>("--mute") { Description = "No sound" };
-        var audioOut = new Option<string?>("--audio-out") { HelpName = "FILE.wav", Description = "Write the mix the run plays to FILE.wav (16-bit, 44.1 kHz), headless too" };
+        var audioOut = new Option<string?>("--audio-out") { HelpName = "FILE.wav", Description = "Write the mix the run plays to FILE.wav (16-bit, 44.1 kHz), headless too", CustomParser = OptionValues.Path };
         var endpoint = new Option<string?>("--analytics-endpoint") { HelpName = "URL", Description = "Deliver the analytics outbox to URL (https, or http to a loopback address); overrides the setting analytics.endpoint" };
+        var forceCrash = new Option<string?>("--force-crash")
+        {
+            HelpName = "main|thread",
+            Description = "Throw an unhandled exception on the main thread or another thread after three frames (to check the crash log)",
+            Hidden = true,
+        };
+        forceCrash.AcceptOnlyFromAmong("main", "thread");
 
         var root = new RootCommand("Gatebreaker: runs the game, in a window or headless.")
         {
-            content, scene, dataDir, seed, headless, fps, frames, seconds, trace, input, bot, screenshot,
-            width, height, fullscreen, mute, endpoint, audioOut,
+            content, scene, dataDir, seed, headless, fps, frames, seconds, trace, input, recordInput, bot, screenshot,
+            width, height, fullscreen, mute, endpoint, audioOut, forceCrash,
         };
-        root.SetAction(parsed => new GameRunner(stdout, stderr, bots).Run(new SessionOptions
+        root.SetAction(parsed => new GameRunner(stdout, stderr, bots, crash).Run(new SessionOptions
         {
             ContentDir = parsed.GetValue(content)!,
             Scene = parsed.GetValue(scene),
@@ -54,6 +63,7 @@ public static class GatebreakerCommand
             Seconds = parsed.GetValue(seconds),
             TracePath = parsed.GetValue(trace),
             InputPath = parsed.GetValue(input),
+            RecordInputPath = parsed.GetValue(recordInput),
             Bot = parsed.GetValue(bot),
             ScreenshotPath = parsed.GetValue(screenshot),
             Width = parsed.GetValue(width),
@@ -62,6 +72,7 @@ public static class GatebreakerCommand
             Mute = parsed.GetValue(mute),
             AnalyticsEndpoint = parsed.GetValue(endpoint),
             AudioOutPath = parsed.GetValue(audioOut),
+            ForceCrash = parsed.GetValue(forceCrash),
         }));
 
         var files = new Argument<string[]>("FILE") { Description = "Scene files to check (all shipped scenes when none)", Arity = ArgumentArity.ZeroOrMore };
@@ -73,8 +84,11 @@ public static class GatebreakerCommand
         var reportDataDir = new Option<string?>("--data-dir") { HelpName = "DIR", Description = "The data folder whose analytics outbox to read" };
         var format = new Option<string>("--format") { HelpName = "FORMAT", Description = "table (default), csv or json", DefaultValueFactory = _ => "table" };
         format.AcceptOnlyFromAmong([.. Report.Formats]);
-        var report = new Command("report", "Print the level funnel and app-event counts of the analytics outbox, per session and in total") { reportDataDir, format };
-        report.SetAction(parsed => new Report(stdout, stderr).Run(parsed.GetValue(reportDataDir), parsed.GetValue(format)!));
+        var collector = new Option<string?>("--collector") { HelpName = "URL", Description = "Ask the collector at URL for its funnel instead (the key comes from the data folder's settings or GATEBREAKER_ANALYTICS_KEY)" };
+        var report = new Command("report", "Print the level funnel and app-event counts of the analytics outbox, per session and in total") { reportDataDir, format, collector };
+        report.SetAction(parsed => parsed.GetValue(collector) is { } url
+            ? new Report(stdout, stderr).RunFromCollector(url, parsed.GetValue(reportDataDir), parsed.GetValue(format)!, Environment.GetEnvironmentVariable)
+            : new Report(stdout, stderr).Run(parsed.GetValue(reportDataDir), parsed.GetValue(format)!));
         root.Subcommands.Add(report);
 
         root.Subcommands.Add(Settings(stdout, stderr));

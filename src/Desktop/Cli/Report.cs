@@ -11,6 +11,72 @@ public sealed class Report(TextWriter stdout, TextWriter stderr)
 {
     public static readonly IReadOnlyList<string> Formats = ["table", "csv", "json"];
 
+    private static readonly TimeSpan CollectorTimeout = TimeSpan.FromSeconds(15);
+
+    /// <summary>
+    /// The funnel as a collector answers it (<c>GET {collector}/v1/funnel</c>, the same JSON the
+    /// outbox's report prints), with the analytics key of the data folder's settings or the
+    /// environment.
+    /// </summary>
+    public int RunFromCollector(string collector, string? dataDirOption, string format, Func<string, string?> environment)
+    {
+        if (!DeliveryOptions.TryParseEndpoint(collector, out var endpoint, out var error))
+            return Fail($"--collector: {error}");
+        var dataDir = dataDirOption ?? DataFolder.Default();
+        string? key;
+        try
+        {
+            var settings = TextSettings.Load(dataDir);
+            foreach (var w in settings.Warnings) stderr.WriteLine($"warning: {w}");
+            key = settings.AnalyticsKeyFrom(environment);
+        }
+        catch (InvalidDataException e)
+        {
+            return Fail(e.Message);
+        }
+        var address = new Uri(endpoint.AbsoluteUri.TrimEnd('/') + "/v1/funnel");
+        var shown = address.GetLeftPart(UriPartial.Path);
+        string body;
+        try
+        {
+            using var http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = CollectorTimeout };
+            using var request = new HttpRequestMessage(HttpMethod.Get, address);
+            if (key is { Length: > 0 }) request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", key);
+            using var answer = http.Send(request);
+            body = new StreamReader(answer.Content.ReadAsStream()).ReadToEnd();
+            if (!answer.IsSuccessStatusCode) return Fail($"{shown} answered {(int)answer.StatusCode} {answer.ReasonPhrase}");
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+        {
+            return Fail($"cannot reach {shown}: {e.Message}");
+        }
+        Funnel funnel;
+        try
+        {
+            funnel = Funnel.FromJson(body);
+        }
+        catch (FormatException e)
+        {
+            return Fail($"{shown}: {e.Message}");
+        }
+        switch (format)
+        {
+            case "json": stdout.WriteLine(funnel.ToJson()); break;
+            case "csv": WriteCsv(funnel); break;
+            default:
+                foreach (var s in funnel.Sessions)
+                {
+                    stdout.WriteLine($"Session {s.Session}");
+                    WriteSection(s);
+                    stdout.WriteLine();
+                }
+                stdout.WriteLine($"Total ({funnel.Sessions.Count} session{(funnel.Sessions.Count == 1 ? "" : "s")}, from {shown})");
+                WriteSection(funnel.Total);
+                break;
+        }
+        return ExitCodes.Ok;
+    }
+
     public int Run(string? dataDirOption, string format)
     {
         var dataDir = dataDirOption ?? DataFolder.Default();
@@ -105,6 +171,12 @@ public sealed class Report(TextWriter stdout, TextWriter stderr)
                 Number(l.CompletionRate), Number(l.MedianAttemptsToFirstComplete), ""));
         foreach (var a in s.AppEvents)
             stdout.WriteLine(string.Join(',', scope, session, "app_event", Csv(a.Name), "", "", "", "", "", Int(a.Count)));
+    }
+
+    private int Fail(string message)
+    {
+        stderr.WriteLine($"gatebreaker: {message}");
+        return ExitCodes.Failed;
     }
 
     private static string Int(int n) => n.ToString(CultureInfo.InvariantCulture);

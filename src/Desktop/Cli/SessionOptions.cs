@@ -15,6 +15,7 @@ public sealed record SessionOptions
     public double? Seconds { get; init; }
     public string? TracePath { get; init; }
     public string? InputPath { get; init; }
+    public string? RecordInputPath { get; init; }
     public string? Bot { get; init; }
     public string? ScreenshotPath { get; init; }
     public int Width { get; init; } = 1280;
@@ -23,6 +24,9 @@ public sealed record SessionOptions
     public bool Mute { get; init; }
     public string? AnalyticsEndpoint { get; init; }
     public string? AudioOutPath { get; init; }
+
+    /// <summary>"main" or "thread": an unhandled exception after three frames, to check the crash log.</summary>
+    public string? ForceCrash { get; init; }
 
     /// <summary>The content folder: next to the executable unless given.</summary>
     public string ContentDir { get; init; } = DefaultContentDir;

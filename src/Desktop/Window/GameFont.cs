@@ -47,8 +47,11 @@ internal sealed class GameFont : IDisposable
 
     public Vector2 Measure(string text, float size) => Raylib.MeasureTextEx(Font, text, size, Spacing(size));
 
-    /// <summary>Text with a soft drop shadow under it, so it reads on any background.</summary>
-    public void Draw(string text, Vector2 at, float size, Color colour, bool shadow = true)
+    /// <summary>
+    /// Text with a soft drop shadow under it, so it reads on any background; with
+    /// <paramref name="outline"/> also a thin dark rim, for texts over a bright, busy picture.
+    /// </summary>
+    public void Draw(string text, Vector2 at, float size, Color colour, bool shadow = true, bool outline = false)
     {
         if (shadow)
         {
@@ -56,11 +59,19 @@ internal sealed class GameFont : IDisposable
             var shade = new Color(0, 0, 0, (int)(colour.A * 0.45f));
             Raylib.DrawTextEx(Font, text, at + new Vector2(drop * 0.6f, drop), size, Spacing(size), shade);
         }
+        if (outline)
+        {
+            var rim = MathF.Max(1f, size * 0.045f);
+            var dark = new Color(20, 24, 40, (int)(colour.A * 0.7f));
+            foreach (var (dx, dy) in Rim) Raylib.DrawTextEx(Font, text, at + new Vector2(dx, dy) * rim, size, Spacing(size), dark);
+        }
         Raylib.DrawTextEx(Font, text, at, size, Spacing(size), colour);
     }
 
+    private static readonly (float, float)[] Rim = [(-1, -1), (1, -1), (-1, 1), (1, 1)];
+
     /// <summary>Text centred on a point, shrunk to fit <paramref name="maxWidth"/> when given.</summary>
-    public void DrawCentred(string text, Vector2 centre, float size, Color colour, float maxWidth = float.MaxValue)
+    public void DrawCentred(string text, Vector2 centre, float size, Color colour, float maxWidth = float.MaxValue, bool outline = false)
     {
         var measured = Measure(text, size);
         if (measured.X > maxWidth && measured.X > 0)
@@ -68,7 +79,7 @@ internal sealed class GameFont : IDisposable
             size *= maxWidth / measured.X;
             measured = Measure(text, size);
         }
-        Draw(text, centre - measured / 2, size, colour);
+        Draw(text, centre - measured / 2, size, colour, outline: outline);
     }
 
     public void Dispose()

@@ -9,9 +9,9 @@ internal sealed class PauseMenu
 {
     private static readonly (PauseChoice Choice, string Label, Rgba Colour)[] Entries =
     [
-        (PauseChoice.Resume, "Resume", new Rgba(0.22f, 0.74f, 0.36f)),
-        (PauseChoice.Menu, "Menu", new Rgba(0.25f, 0.55f, 0.95f)),
-        (PauseChoice.Quit, "Quit", new Rgba(0.93f, 0.33f, 0.33f)),
+        (PauseChoice.Resume, "RESUME", new Rgba(0.22f, 0.74f, 0.36f)),
+        (PauseChoice.Menu, "MENU", new Rgba(0.25f, 0.55f, 0.95f)),
+        (PauseChoice.Quit, "QUIT", new Rgba(0.93f, 0.33f, 0.33f)),
     ];
 
     public bool Open { get; set; }
@@ -31,7 +31,7 @@ internal sealed class PauseMenu
         var panel = new Rectangle(view.X / 2 - 230 * scale, view.Y / 2 - 210 * scale, 460 * scale, 420 * scale);
         Raylib.DrawRectangleRounded(panel with { Y = panel.Y + 8 * scale }, 0.12f, 12, new Color(0, 0, 0, 70));
         Raylib.DrawRectangleRounded(panel, 0.12f, 12, new Color(250, 248, 240, 245));
-        ui.Font.DrawCentred("Paused", new Vector2(view.X / 2, panel.Y + 60 * scale), 56 * scale, new Color(60, 64, 90, 255));
+        ui.Font.DrawCentred("PAUSED", new Vector2(view.X / 2, panel.Y + 60 * scale), 56 * scale, new Color(60, 64, 90, 255));
         for (var i = 0; i < Entries.Length; i++)
         {
             var rect = ButtonRect(i, view);

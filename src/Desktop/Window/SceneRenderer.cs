@@ -271,7 +271,7 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.PushMatrix();
             Rlgl.Translatef(0, 0, -WindowDepth(camera, depth));
             Rlgl.Scalef(1, 1, 0);
-            font.DrawCentred(look.Text!, new Vector2(at.X, at.Y), Math.Min(size, view.Y), look.TextColour.ToColor());
+            font.DrawCentred(look.Text!, new Vector2(at.X, at.Y), Math.Min(size, view.Y), look.TextColour.ToColor(), outline: true);
             Rlgl.DrawRenderBatchActive();
             Rlgl.PopMatrix();
         }

@@ -52,7 +52,9 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         }
         var world = session.World;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        var recording = Options.Recorder is not null;
+        // A recording keeps its view: its pointer positions are pixels of that view.
+        var flags = recording ? ConfigFlags.AlwaysRunWindow : ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (!Options.Uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(320, Options.Width), Math.Max(200, Options.Height), Title);
@@ -63,7 +65,9 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(480, 270);
-        Raylib.SetTargetFPS(Options.Uncapped ? 0 : Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
+        Raylib.SetTargetFPS(Options.Uncapped ? 0
+            : recording ? (int)Math.Round(1 / session.FixedFrameTime)
+            : Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
         if (Options.Fullscreen) ToggleFullscreen();
 
         var previousBackend = world.Audio.Backend;
@@ -76,7 +80,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             using var shaders = new ShaderRegistry();
             Options.AddShaders?.Invoke(shaders);
             using var scene = new SceneRenderer(shaders, font);
-            var loop = new Loop(this, session, font, scene, audio as RaylibAudioBackend);
+            var loop = new Loop(this, session, font, scene, audio as RaylibAudioBackend, GlfwInput.Open());
             return loop.Run();
         }
         finally
@@ -98,12 +102,24 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
     }
 
     /// <summary>One run of the window's frame loop and the state it keeps between frames.</summary>
-    private sealed class Loop(WindowFrontEnd owner, GameSession session, GameFont font, SceneRenderer scene, RaylibAudioBackend? audio)
+    private sealed class Loop(WindowFrontEnd owner, GameSession session, GameFont font, SceneRenderer scene, RaylibAudioBackend? audio, GlfwInput? glfw)
     {
+        /// <summary>How long the note of a saved screenshot stays on screen, in seconds.</summary>
+        private const double ToastSeconds = 2.5;
+
         private readonly World world = session.World;
         private readonly UiRenderer ui = new(font);
-        private readonly PointerBackend pointer = new();
-        private readonly KeyBindings keys = new();
+        private readonly PointerBackend pointer = new(glfw) { Recorder = owner.Options.Recorder };
+        private readonly Cli.IInputRecorder? recorder = owner.Options.Recorder;
+        private readonly Stopwatch wall = Stopwatch.StartNew();
+        private readonly string startFolder = Environment.CurrentDirectory;
+        private string? toast;
+        private double toastUntil;
+        private int builtInShots;
+        private readonly KeyBindings keys = session.Keys;
+        // The key names the window has pushed down and not yet up (Enter and keypad Enter are one name).
+        private readonly HashSet<string> keysDown = [];
+        private readonly List<string> keysUp = [];
         private readonly PauseMenu pause = new();
         private bool shown = true;
         private bool quit;
@@ -111,6 +127,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
 
         public int Run()
         {
+            keys.Recorder = recorder;
             var clock = Stopwatch.StartNew();
             var exitCode = ExitCodes.Ok;
             while (true)
@@ -122,12 +139,16 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
                 world.Ui.ViewSize = view;
 
                 Raylib.BeginDrawing();
+                pointer.Poll();
+                var f12 = TookF12();
                 if (closing || session.Finished)
                     Draw(view);
                 else
                     Step(view);
                 var last = closing || session.Finished;
                 if (last && session.ScreenshotPath is { } path && !SaveScreenshot(path)) exitCode = ExitCodes.Failed;
+                if (f12 && glfw is not null) ShotForF12(NextShotPath());
+                DrawToast(view);
                 Raylib.EndDrawing();
                 audio?.Update();
                 if (owner.FramesDrawn++ == 0)
@@ -144,21 +165,32 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         /// <summary>One game frame: window keys, visibility, input, then the world's frame with drawing.</summary>
         private void Step(Vector2 view)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            {
+                if (recorder is null) ToggleFullscreen();
+                else world.Log.Info("F11 does nothing while the input is recorded: the view keeps its size");
+            }
             if (Raylib.IsKeyPressed(KeyboardKey.Escape)) SetPaused(!pause.Open);
             WatchVisibility();
+            if (recorder is not null && !shown)
+            {
+                // Hidden frames would run at time scale 0 with no game time to tell them apart: none run.
+                Draw(view);
+                return;
+            }
             if (pause.Open)
             {
                 // The overlay takes the mouse: a click on it must not reach the game underneath on resume.
                 pointer.Follow();
-                if (Raylib.IsMouseButtonReleased(MouseButton.Left)) Choose(pause.Hit(pointer.Position, view));
+                if (pointer.Clicked) Choose(pause.Hit(pointer.Position, view));
                 Draw(view);
                 return;
             }
             // While a key holds the pointer down on a button, the mouse waits.
             if (!keys.HoldsPointer) pointer.Push(world);
             PushKeys();
-            var frameTime = Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
+            // Recorded, the game steps as a headless run does, so the replay is the same run.
+            var frameTime = recorder is not null ? session.FixedFrameTime : Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
             session.Frame(frameTime, () => Draw(view));
             ButtonSounds(view);
         }
@@ -170,21 +202,25 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             if (pause.Open) pause.Draw(ui, view, pointer.Position, pointer.Down);
         }
 
+        /// <summary>
+        /// The frame's keys, by the engine's names, into the session's key bindings (which the
+        /// input scripts use too). A key that went down and up since the last frame is a tap.
+        /// </summary>
         private void PushKeys()
         {
             for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
             {
-                if (KeyName(key) is { } name) world.Keys.PushDown(name);
-                if (!KeyBindings.IsBound(key)) continue;
-                keys.KeyDown(key, world);
-                // Down and up inside one frame: a tap.
-                if (!Raylib.IsKeyDown(key)) keys.KeyUp(key, world);
+                if (KeyName(key) is not { } name || !keysDown.Add(name)) continue;
+                keys.KeyDown(name, world);
             }
-            foreach (var binding in KeyBindings.Table)
-                foreach (var key in binding.Keys)
-                    if (Raylib.IsKeyReleased(key)) keys.KeyUp(key, world);
-            foreach (var name in KeyboardInput.Names)
-                if (world.Keys.Held(name) && !AnyDown(name)) world.Keys.PushUp(name);
+            keysUp.Clear();
+            foreach (var name in keysDown)
+                if (!AnyDown(name)) keysUp.Add(name);
+            foreach (var name in keysUp)
+            {
+                keysDown.Remove(name);
+                keys.KeyUp(name, world);
+            }
         }
 
         /// <summary>
@@ -222,6 +258,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             if (!on) return;
             pointer.Release(world);
             keys.ReleaseAll(world);
+            keysDown.Clear();
         }
 
         private void Choose(PauseChoice choice)
@@ -233,7 +270,9 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
                     break;
                 case PauseChoice.Menu:
                     SetPaused(false);
-                    world.LoadSceneNow(world.Scenes.Contains(1) ? 1 : 0);
+                    var menu = world.Scenes.Contains(1) ? 1 : 0;
+                    recorder?.Scene(menu);
+                    world.LoadSceneNow(menu);
                     break;
                 case PauseChoice.Quit:
                     SetPaused(false);
@@ -248,8 +287,11 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             var now = !Raylib.IsWindowMinimized() && !Raylib.IsWindowHidden();
             if (now == shown) return;
             shown = now;
+            recorder?.Window(now);
             owner.Options.OnVisibilityChanged?.Invoke(now);
-            if (!now) keys.ReleaseAll(world);
+            if (now) return;
+            keys.ReleaseAll(world);
+            keysDown.Clear();
         }
 
         /// <summary>A tick when the pointer comes onto a button, a click when it goes down on one.</summary>
@@ -260,8 +302,65 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             foreach (var b in world.All<Button>())
                 if (b.IsShown && b.interactable && b.Contains(pointer.Position, view)) over = b;
             if (over is not null && over != lastHovered) audio.PlayInterface("hover");
-            if (over is not null && Raylib.IsMouseButtonPressed(MouseButton.Left)) audio.PlayInterface("click");
+            if (over is not null && pointer.PressedNow) audio.PlayInterface("click");
             lastHovered = over;
+        }
+
+        /// <summary>
+        /// F12 went down since the last frame. Where GLFW could not be reached, raylib's own F12
+        /// has already written screenshotNNN.png (counting from 000) into the start-up folder: say so.
+        /// </summary>
+        private bool TookF12()
+        {
+            if (glfw is not null) return GlfwInput.TakeF12();
+            if (!Raylib.IsKeyPressed(KeyboardKey.F12)) return false;
+            var written = Path.Combine(startFolder, $"screenshot{builtInShots++:000}.png");
+            world.Log.Info($"screenshot saved to {written}");
+            Toast($"Screenshot saved to {written}");
+            return true;
+        }
+
+        /// <summary>The next screenshotNNN.png in the start-up folder that does not exist yet: F12 never writes over a picture.</summary>
+        private string NextShotPath()
+        {
+            for (var n = 0; ; n++)
+            {
+                var candidate = Path.Combine(startFolder, $"screenshot{n:000}.png");
+                if (!File.Exists(candidate)) return candidate;
+            }
+        }
+
+        private void ShotForF12(string path)
+        {
+            // The frame is taken before the note is drawn, so a picture never shows the last note.
+            if (SaveScreenshot(path)) Toast($"Screenshot saved to {path}");
+            else Toast("Screenshot could not be saved (see the log)");
+        }
+
+        private void Toast(string text)
+        {
+            toast = text;
+            toastUntil = wall.Elapsed.TotalSeconds + ToastSeconds;
+        }
+
+        /// <summary>A short note at the foot of the window, over everything else, fading out at its end.</summary>
+        private void DrawToast(Vector2 view)
+        {
+            if (toast is null) return;
+            var left = toastUntil - wall.Elapsed.TotalSeconds;
+            if (left <= 0)
+            {
+                toast = null;
+                return;
+            }
+            var alpha = (float)Math.Clamp(left / 0.4, 0, 1);
+            var scale = Engine.Ui.Widget.ScaleFor(view);
+            var size = 22 * scale;
+            var text = font.Measure(toast, size);
+            var pad = new Vector2(22, 12) * scale;
+            var box = new Rectangle(view.X / 2 - text.X / 2 - pad.X, view.Y - 40 * scale - text.Y - 2 * pad.Y, text.X + 2 * pad.X, text.Y + 2 * pad.Y);
+            Raylib.DrawRectangleRounded(box, 0.5f, 12, new Color(20, 24, 40, (int)(225 * alpha)));
+            font.DrawCentred(toast, new Vector2(view.X / 2, box.Y + box.Height / 2), size, new Color(255, 255, 255, (int)(255 * alpha)));
         }
 
         private bool SaveScreenshot(string path)

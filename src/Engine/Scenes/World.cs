@@ -43,6 +43,7 @@ public sealed class World
         services ??= new WorldServices();
         Log = services.Log;
         Random = new Rng(services.Seed);
+        NumberFormat = services.NumberFormat;
         Trace = new TraceBus(() => (Time.NowPrecise, Time.Frame, ActiveSceneIndex));
         Store = new TracedSettingsStore(services.Store, Trace);
         Analytics = new TracedAnalyticsClient(services.Analytics, Trace);
@@ -78,6 +79,9 @@ public sealed class World
     public Log Log { get; }
 
     public Rng Random { get; }
+
+    /// <summary>How numbers shown to the player are written: the device's decimal separator.</summary>
+    public System.Globalization.NumberFormatInfo NumberFormat { get; }
 
     public TraceBus Trace { get; }
 
@@ -504,7 +508,7 @@ public sealed class World
         }
         catch (NullReferenceException e)
         {
-            ReportError(c, member, "missing reference", e);
+            ReportError(c, member, MissingReference.Describe(c, e), e);
         }
         catch (Exception e)
         {

@@ -1,10 +1,11 @@
+using System.Globalization;
 using Gatebreaker.Engine.Diagnostics;
 using Gatebreaker.Engine.Reporting;
 using Gatebreaker.Engine.Storage;
 
 namespace Gatebreaker.Engine;
 
-/// <summary>What a world is given from outside: the store, the two clients, the log, the seed.</summary>
+/// <summary>What a world is given from outside: the store, the two clients, the log, the seed, the number format.</summary>
 public sealed record WorldServices
 {
     public ISettingsStore Store { get; init; } = new MemorySettingsStore();
@@ -15,4 +16,7 @@ public sealed record WorldServices
 
     /// <summary>Other things with callbacks for the main thread, pumped each frame after the social SDK.</summary>
     public IReadOnlyList<IMainThreadPump> Pumps { get; init; } = [];
+
+    /// <summary>How shown numbers are written (the device's decimal separator); invariant by default.</summary>
+    public NumberFormatInfo NumberFormat { get; init; } = NumberFormatInfo.InvariantInfo;
 }

@@ -35,7 +35,7 @@ public sealed class CourseCamera : Component
         focus = Vector3.Lerp(focus, at, blend);
         var forward = target.Forward with { Y = 0 };
         forward = forward.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(forward);
-        Object.Position = focus - forward * back + new Vector3(0, height, 0);
+        Object.MoveTo(focus - forward * back + new Vector3(0, height, 0));
         Object.LookAt(focus + forward * lookAhead + new Vector3(0, lookHeight, 0), Vector3.UnitY);
     }
 }

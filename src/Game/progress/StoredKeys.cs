@@ -81,6 +81,12 @@ public static class StoredKeys
     /// <summary>1 when the window is to be fullscreen.</summary>
     public static readonly IntKey Fullscreen = new("fullscreen");
 
+    /// <summary>
+    /// How many milliseconds after the music the player hears it (the sound device's latency),
+    /// measured by the rhythm game's tap-along calibration; its pads are judged that much later.
+    /// </summary>
+    public static readonly IntKey AudioOffsetMs = new("audioOffsetMs");
+
     // ---- keys that are only ever deleted, by the resets
 
     public static readonly DeletedKey Nvl = new("nvl");
@@ -104,22 +110,4 @@ public static class StoredKeys
     public static void Delete(this ISettingsStore store, FloatKey key) => store.Delete(key.Name);
 
     public static void Delete(this ISettingsStore store, DeletedKey key) => store.Delete(key.Name);
-}
-
-/// <summary>The stored respawn point: "x1", "y1", "z1", always written together and in that order.</summary>
-public static class RespawnPoint
-{
-    public static void Store(ISettingsStore store, Vector3 point)
-    {
-        store.SetFloat(StoredKeys.X1, point.X);
-        store.SetFloat(StoredKeys.Y1, point.Y);
-        store.SetFloat(StoredKeys.Z1, point.Z);
-    }
-
-    public static void Delete(ISettingsStore store)
-    {
-        store.Delete(StoredKeys.X1);
-        store.Delete(StoredKeys.Y1);
-        store.Delete(StoredKeys.Z1);
-    }
 }

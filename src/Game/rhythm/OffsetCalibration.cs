@@ -1,5 +1,6 @@
 using System.Globalization;
 using Gatebreaker.Engine;
+using Gatebreaker.Game.Ui;
 using Gatebreaker.Engine.Audio;
 using Gatebreaker.Engine.Ui;
 
@@ -59,7 +60,7 @@ public sealed class OffsetCalibration : Component
         running = false;
         clicks.Stop();
         if (offsets.Count >= TapsNeeded)
-            World.Store.SetInt(RhythmKeys.AudioOffsetMs, (int)Math.Round(Median(offsets) * 1000));
+            new PlayerSettings(World).AudioOffsetMs = (int)Math.Round(Median(offsets) * 1000);
     }
 
     public static double Median(IReadOnlyList<double> values)
@@ -75,5 +76,5 @@ public sealed class OffsetCalibration : Component
             : $"{offsets.Count} taps: keep going or press DONE";
 
     private string Stored() =>
-        "Audio offset " + World.Store.GetInt(RhythmKeys.AudioOffsetMs).ToString(CultureInfo.InvariantCulture) + " ms";
+        "Audio offset " + new PlayerSettings(World).AudioOffsetMs.ToString(CultureInfo.InvariantCulture) + " ms";
 }

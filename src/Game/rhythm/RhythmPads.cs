@@ -1,4 +1,5 @@
 using Gatebreaker.Engine;
+using Gatebreaker.Game.Ui;
 using Gatebreaker.Engine.Audio;
 using Gatebreaker.Engine.Physics;
 using Gatebreaker.Engine.Timing;
@@ -39,7 +40,7 @@ public sealed class RhythmPads : Component
         lastMusic = music;
         lastPosition = position;
 
-        var heard = position - World.Store.GetInt(RhythmKeys.AudioOffsetMs) / 1000.0;
+        var heard = position - new PlayerSettings(World).AudioOffsetMs / 1000.0;
         var nearest = -1;
         var nearestGap = double.MaxValue;
         var alreadyHit = false;

@@ -2,6 +2,7 @@ using Gatebreaker.Engine.Animation;
 using Gatebreaker.Engine.Audio;
 using Gatebreaker.Engine.Reporting;
 using Gatebreaker.Engine.Timing;
+using Gatebreaker.Game.Progress;
 
 namespace Gatebreaker.Game.Rhythm;
 
@@ -26,7 +27,7 @@ public sealed partial class tecada
         {
             if (dinheiro < SongChart.Price) return;
             SetBought(song.BoughtFlag, 1);
-            World.Store.SetInt(RhythmKeys.Bought(song.BoughtFlag), 1);
+            World.Store.SetInt(BoughtKey(song.BoughtFlag), 1);
         }
         if (Bought(song.BoughtFlag) != 1) return;
         StartSongRun(song);
@@ -75,9 +76,9 @@ public sealed partial class tecada
             Report(ProgressionStatus.Complete);
             level++;
             dinheiro += 200;
-            World.Store.SetInt(RhythmKeys.Llevell, level);
-            World.Store.SetInt(RhythmKeys.Dinnnn, dinheiro);
-            World.Store.SetInt(RhythmKeys.Crown(song.Number), 1);
+            World.Store.SetInt(StoredKeys.Llevell, level);
+            World.Store.SetInt(StoredKeys.Dinnnn, dinheiro);
+            World.Store.SetInt(CrownKey(song.Number), 1);
         }
         if (estrelas < 60)
         {
@@ -106,6 +107,23 @@ public sealed partial class tecada
             default: COMPRADO4 = value; break;
         }
     }
+
+    private static IntKey BoughtKey(int flag) => flag switch
+    {
+        1 => StoredKeys.Cmp1,
+        2 => StoredKeys.Cmp2,
+        3 => StoredKeys.Cmp3,
+        _ => StoredKeys.Cmp4,
+    };
+
+    private static IntKey CrownKey(int song) => song switch
+    {
+        1 => StoredKeys.Rei1,
+        2 => StoredKeys.Rei2,
+        3 => StoredKeys.Rei3,
+        4 => StoredKeys.Rei4,
+        _ => StoredKeys.Rei5,
+    };
 
     /// <summary>The music of song 1 to 5.</summary>
     public AudioSource Music(int song) => song switch

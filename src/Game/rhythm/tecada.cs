@@ -3,6 +3,7 @@ using Gatebreaker.Engine.Animation;
 using Gatebreaker.Engine.Audio;
 using Gatebreaker.Engine.Reporting;
 using Gatebreaker.Engine.Timing;
+using Gatebreaker.Game.Progress;
 using Gatebreaker.Game.Runner;
 
 namespace Gatebreaker.Game.Rhythm;
@@ -78,17 +79,17 @@ public sealed partial class tecada : Component
     protected override void OnStart()
     {
         var store = World.Store;
-        levelback = store.GetInt(RhythmKeys.Llevell);
-        dinheiro = store.GetInt(RhythmKeys.Dinnnn);
-        COMPRADO1 = store.GetInt(RhythmKeys.Bought(1));
-        COMPRADO2 = store.GetInt(RhythmKeys.Bought(2));
-        COMPRADO3 = store.GetInt(RhythmKeys.Bought(3));
-        COMPRADO4 = store.GetInt(RhythmKeys.Bought(4));
-        rei1 = store.GetInt(RhythmKeys.Crown(1));
-        rei2 = store.GetInt(RhythmKeys.Crown(2));
-        rei3 = store.GetInt(RhythmKeys.Crown(3));
-        rei4 = store.GetInt(RhythmKeys.Crown(4));
-        rei5 = store.GetInt(RhythmKeys.Crown(5));
+        levelback = store.GetInt(StoredKeys.Llevell);
+        dinheiro = store.GetInt(StoredKeys.Dinnnn);
+        COMPRADO1 = store.GetInt(StoredKeys.Cmp1);
+        COMPRADO2 = store.GetInt(StoredKeys.Cmp2);
+        COMPRADO3 = store.GetInt(StoredKeys.Cmp3);
+        COMPRADO4 = store.GetInt(StoredKeys.Cmp4);
+        rei1 = store.GetInt(StoredKeys.Rei1);
+        rei2 = store.GetInt(StoredKeys.Rei2);
+        rei3 = store.GetInt(StoredKeys.Rei3);
+        rei4 = store.GetInt(StoredKeys.Rei4);
+        rei5 = store.GetInt(StoredKeys.Rei5);
         if (levelback >= 1) level = levelback;
     }
 
@@ -182,7 +183,7 @@ public sealed partial class tecada : Component
     private void AddCoins(int coins)
     {
         dinheiro += coins;
-        World.Store.SetInt(RhythmKeys.Dinnnn, dinheiro);
+        World.Store.SetInt(StoredKeys.Dinnnn, dinheiro);
     }
 
     private void Report(ProgressionStatus status) =>

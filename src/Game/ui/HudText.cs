@@ -1,4 +1,5 @@
 using Gatebreaker.Engine;
+using Gatebreaker.Engine.Diagnostics;
 using Gatebreaker.Engine.Ui;
 
 namespace Gatebreaker.Game.Ui;
@@ -14,7 +15,14 @@ public abstract class HudText<TController> : Component where TController : Compo
 
     protected override void OnStart() => _text = GetComponent<TextLabel>();
 
-    protected override void OnFrame() => _text.text = Compose();
+    protected override void OnFrame()
+    {
+        var text = Compose();
+        if (text == _text.text) return;
+        _text.text = text;
+        // What the player reads, for traces and the tests that read them.
+        World.Trace.Emit("hud", TraceBus.F("object", Object.Name), TraceBus.F("text", text));
+    }
 
     /// <summary>The text for this frame, from the field of `_object` the member shows.</summary>
     protected abstract string Compose();

@@ -1,4 +1,3 @@
-using Gatebreaker.Game.Rhythm;
 using Gatebreaker.Game.Progress;
 using Gatebreaker.Engine;
 
@@ -51,8 +50,8 @@ public sealed class PlayerSettings(World world)
     /// <summary>Milliseconds the rhythm game shifts its judgement by; later taps count as on time when positive.</summary>
     public int AudioOffsetMs
     {
-        get => Math.Clamp(world.Store.GetInt(RhythmKeys.AudioOffsetMs), -MaxOffsetMs, MaxOffsetMs);
-        set => world.Store.SetInt(RhythmKeys.AudioOffsetMs, Math.Clamp(value, -MaxOffsetMs, MaxOffsetMs));
+        get => Math.Clamp(world.Store.GetInt(StoredKeys.AudioOffsetMs), -MaxOffsetMs, MaxOffsetMs);
+        set => world.Store.SetInt(StoredKeys.AudioOffsetMs, Math.Clamp(value, -MaxOffsetMs, MaxOffsetMs));
     }
 
     /// <summary>Applies what is stored: the volumes and the window mode.</summary>

@@ -37,14 +37,14 @@ public class SceneErrorTests
         }
     }
 
-    private sealed class Counter : Component
+    public sealed class Counter : Component
     {
         public int frames;
         protected override void OnFrame() => frames++;
     }
 
     [Theory]
-    [InlineData("missing", "missing reference")]
+    [InlineData("missing", "missing reference: field \"target\" is not set (SceneErrorTests.cs:")]
     [InlineData("removed", "object gone was removed")]
     public void A_scene_error_is_logged_once_naming_object_component_and_member_and_the_frame_goes_on(string mode, string what)
     {
@@ -60,7 +60,7 @@ public class SceneErrorTests
 
         var line = Assert.Single(t.Log);
         Assert.Equal(LogLevel.Error, line.Level);
-        Assert.Equal($"scene error in gate/Faulty.OnFrame: {what}", line.Message);
+        Assert.StartsWith($"scene error in gate/Faulty.OnFrame: {what}", line.Message);
         Assert.Equal(1, next.frames);
         Assert.Equal(7, faulty.written);
         Assert.Equal(1, t.Store.GetInt("before fault"));
@@ -85,6 +85,47 @@ public class SceneErrorTests
         Assert.StartsWith("fault in pad/Faulty.OnFrame: InvalidOperationException: gauge out of range", line.Message);
         Assert.Contains(nameof(Faulty) + ".Explode", line.Message);
         Assert.Equal(2, next.frames);
+    }
+
+    /// <summary>Three references, of which the scene sets only the first; each mode reads another.</summary>
+    public sealed class Wired : Component
+    {
+        public SceneObject? first;
+        public SceneObject? second;
+        public Counter? third;
+        public string mode = "";
+
+        protected override void OnFrame()
+        {
+            var x = first!.Position.X;
+            if (mode == "second") x += second!.Position.X;
+            if (mode == "third") x += third!.frames;
+            if (mode == "sequence") StartSequence(Later());
+            _ = x;
+        }
+
+        private IEnumerator<Wait> Later()
+        {
+            yield return Wait.Frame;
+            _ = third!.frames;
+        }
+    }
+
+    [Theory]
+    [InlineData("second", "OnFrame", "second")]
+    [InlineData("third", "OnFrame", "third")]
+    [InlineData("sequence", "Later", "third")]
+    public void A_missing_reference_names_the_unset_field_the_code_read(string mode, string member, string field)
+    {
+        var t = new TestWorld();
+        SceneObject set = null!;
+        t.Build(w => set = w.CreateObject("set"));
+        t.Add<Wired>("wired", c => { c.first = set; c.mode = mode; });
+
+        t.Step(3);
+
+        var line = t.Errors.First();
+        Assert.StartsWith($"scene error in wired/Wired.{member}: missing reference: field \"{field}\" is not set (SceneErrorTests.cs:", line.Message);
     }
 
     [Fact]

@@ -38,6 +38,7 @@ public class RunnerFrameTests
         t.Step(2);
 
         Assert.Equal(3, t.Errors.Count());
+        Assert.All(t.Errors, e => Assert.StartsWith("scene error in runner/velocidade.OnFrame: missing reference: field \"missil\" is not set", e.Message));
         Assert.Equal((0, 1f), (rig.Runner.gamerover, rig.Runner.clickdois));
         Assert.Equal((100 - 40.01f) / 1000, rig.Runner.xxxx);
         Assert.Single(t.Progression);

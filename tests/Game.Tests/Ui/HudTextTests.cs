@@ -10,9 +10,9 @@ namespace Gatebreaker.Game.Tests.Ui;
 public class HudTextTests
 {
     /// <summary>A label with the HUD component on it, bound to a runner that is never stepped.</summary>
-    private static (TestWorld, velocidade, TextLabel, Component) Hud(Type hud)
+    private static (TestWorld, velocidade, TextLabel, Component) Hud(Type hud, NumberFormatInfo? numberFormat = null)
     {
-        var t = new TestWorld();
+        var t = new TestWorld(numberFormat: numberFormat);
         velocidade? runner = null;
         TextLabel? label = null;
         Component? text = null;
@@ -52,23 +52,29 @@ public class HudTextTests
     }
 
     [Fact]
-    public void The_size_text_takes_its_decimal_separator_from_the_number_format_in_force()
+    public void A_hud_text_without_its_controller_names_the_unset_field()
     {
-        var comma = (CultureInfo)CultureInfo.InvariantCulture.Clone();
-        comma.NumberFormat.NumberDecimalSeparator = ",";
-        var before = CultureInfo.CurrentCulture;
-        CultureInfo.CurrentCulture = comma;
-        try
-        {
-            var (t, runner, label, _) = Hud(typeof(contartamanho));
-            runner.contador = 2.5f;
-            t.Step();
-            Assert.Equal("Size: 2,5X", label.text);
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = before;
-        }
+        var (t, _, _, text) = Hud(typeof(contartamanho));
+        typeof(contartamanho).GetField("_object")!.SetValue(text, null);
+
+        t.Step();
+
+        var error = Assert.Single(t.Errors);
+        Assert.StartsWith("scene error in label/contartamanho.OnFrame: missing reference: field \"_object\" is not set", error.Message);
+    }
+
+    [Fact]
+    public void The_size_text_takes_its_decimal_separator_from_the_worlds_number_format()
+    {
+        var comma = (NumberFormatInfo)NumberFormatInfo.InvariantInfo.Clone();
+        comma.NumberDecimalSeparator = ",";
+        var (t, runner, label, _) = Hud(typeof(contartamanho), comma);
+        runner.contador = 2.5f;
+
+        t.Step();
+
+        Assert.Equal("Size: 2,5X", label.text);
+        Assert.Contains(t.TraceOf("hud"), r => (string?)r["text"] == "Size: 2,5X");
     }
 
     [Theory]

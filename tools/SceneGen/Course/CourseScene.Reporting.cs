@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Gatebreaker.Game.Analytics;
+using Gatebreaker.Game.Progress;
 using Gatebreaker.Game.Runner;
 using static Gatebreaker.SceneGen.Course.CourseLayout;
 using static Gatebreaker.SceneGen.SceneParts;
@@ -12,13 +13,19 @@ namespace Gatebreaker.SceneGen.Course;
 /// each course level's lane; at each checkpoint flag its checkpoint marker, and just past it the
 /// start marker of the stretch that begins there; the start of the game at the course start and
 /// the level achieved at the final flag; and under the main course, one end-of-run marker for
-/// each of the ten position bands, which a fall off the course meets on its way down: it fades
-/// and loads the course again, and the player starts at the last checkpoint reached.
+/// each of the ten position bands, which a fall off the course meets just before the fall height:
+/// the fall puts the player back at the last checkpoint reached as it always does, and the marker
+/// reports where the run ended, fades and loads the course again, which starts there too.
 /// </summary>
 public sealed partial class CourseScene
 {
-    /// <summary>How far below the main course the end-of-run markers lie: above the fall height, so they are met first.</summary>
-    const double EndOfRunDepth = 7;
+    /// <summary>
+    /// How tall the end-of-run markers are; they stand on the fall height. A fall from the course
+    /// crosses them in well under the 0.1 s their scene load waits, so the fall's own put-back
+    /// still comes first; below the fall height they would never be met, as the put-back is a
+    /// teleport, which no contact follows.
+    /// </summary>
+    const double EndOfRunHeight = 2;
 
     /// <summary>How far either side of the main lane's centre the end-of-run markers reach.</summary>
     const double EndOfRunReach = 16;
@@ -60,11 +67,11 @@ public sealed partial class CourseScene
         for (var band = 1; band < Gameover.Bounds.Count; band++)
         {
             var (from, to) = (Gameover.Bounds[band - 1], Gameover.Bounds[band]);
-            var centre = new Vector3((from + to) / 2, (float)(lane.Top - EndOfRunDepth), (float)lane.CentreZ);
+            var centre = new Vector3((from + to) / 2, (float)(CheckPointBase.FallHeight + EndOfRunHeight / 2), (float)lane.CentreZ);
             var o = Node($"endOfRun{band}", $"End Of Run {band}", centre);
             // Its own x, taken at its start step, picks the band. Neighbours keep apart: two
             // touching boxes would be a contact, and any contact reports.
-            course.Add(With(o, TriggerBox(to - from - 2 * EndOfRunGap, 2, 2 * EndOfRunReach),
+            course.Add(With(o, TriggerBox(to - from - 2 * EndOfRunGap, EndOfRunHeight, 2 * EndOfRunReach),
                 Component(nameof(Gameover), new() { [nameof(Gameover.animator)] = "gameOverFade" })));
         }
     }

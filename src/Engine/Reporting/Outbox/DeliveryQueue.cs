@@ -53,8 +53,8 @@ public sealed class DeliveryQueue : IDisposable
             {
                 // A record of another outbox (this one was made afresh): start from its first event.
                 Sqlite.Execute(ledger, "DELETE FROM batches");
-                Sqlite.Execute(ledger, $"INSERT OR REPLACE INTO meta (key, value) VALUES ('instance', '{outbox.Instance}')");
-                Sqlite.Execute(ledger, "INSERT OR REPLACE INTO meta (key, value) VALUES ('cursor', '0')");
+                Sqlite.SetMeta(ledger, "instance", outbox.Instance);
+                Sqlite.SetMeta(ledger, "cursor", "0");
             }
             var cursor = long.Parse(Sqlite.Execute(ledger, "SELECT value FROM meta WHERE key = 'cursor'") as string ?? "0",
                 System.Globalization.CultureInfo.InvariantCulture);
@@ -125,13 +125,7 @@ public sealed class DeliveryQueue : IDisposable
             insert.Parameters.AddWithValue("$at", atMs);
             insert.ExecuteNonQuery();
         }
-        using (var cursor = ledger.CreateCommand())
-        {
-            cursor.Transaction = transaction;
-            cursor.CommandText = "INSERT OR REPLACE INTO meta (key, value) VALUES ('cursor', $cursor)";
-            cursor.Parameters.AddWithValue("$cursor", lastSeq.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            cursor.ExecuteNonQuery();
-        }
+        Sqlite.SetMeta(ledger, "cursor", lastSeq.ToString(System.Globalization.CultureInfo.InvariantCulture), transaction: transaction);
         transaction.Commit();
         Cursor = lastSeq;
     }
@@ -153,10 +147,7 @@ public sealed class DeliveryQueue : IDisposable
     internal void ClampCursor(long highest)
     {
         if (Cursor <= highest) return;
-        using var cursor = ledger.CreateCommand();
-        cursor.CommandText = "INSERT OR REPLACE INTO meta (key, value) VALUES ('cursor', $cursor)";
-        cursor.Parameters.AddWithValue("$cursor", highest.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        cursor.ExecuteNonQuery();
+        Sqlite.SetMeta(ledger, "cursor", highest.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Cursor = highest;
     }
 

@@ -122,7 +122,7 @@ public sealed class EventOutbox : IDisposable
                 "CREATE TABLE IF NOT EXISTS events (seq INTEGER PRIMARY KEY, id TEXT NOT NULL, session TEXT NOT NULL, " +
                 "client TEXT NOT NULL, kind TEXT NOT NULL, game_time REAL NOT NULL, wall_time_ms INTEGER NOT NULL, " +
                 "status TEXT, p1 TEXT, p2 TEXT, name TEXT, value REAL, params TEXT)");
-            Sqlite.Execute(connection, $"INSERT OR IGNORE INTO meta (key, value) VALUES ('instance', '{OutboxEvent.NewId()}')");
+            Sqlite.SetMeta(connection, "instance", OutboxEvent.NewId(), keepExisting: true);
             var instance = Sqlite.Execute(connection, "SELECT value FROM meta WHERE key = 'instance'") as string
                 ?? throw new InvalidDataException("the outbox has no instance id");
             return new EventOutbox(dataDir, path, connection, instance);

@@ -37,4 +37,15 @@ internal static class Sqlite
         command.CommandText = sql;
         return command.ExecuteScalar();
     }
+
+    /// <summary>Sets one row of a file's <c>meta</c> table (key, value).</summary>
+    public static void SetMeta(SqliteConnection connection, string key, string value, bool keepExisting = false, SqliteTransaction? transaction = null)
+    {
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = $"INSERT OR {(keepExisting ? "IGNORE" : "REPLACE")} INTO meta (key, value) VALUES ($key, $value)";
+        command.Parameters.AddWithValue("$key", key);
+        command.Parameters.AddWithValue("$value", value);
+        command.ExecuteNonQuery();
+    }
 }

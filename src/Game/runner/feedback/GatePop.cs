@@ -1,27 +1,27 @@
-using System.Numerics;
 using Gatebreaker.Engine;
+using Gatebreaker.Engine.Audio;
 using Gatebreaker.Engine.Rendering;
 
 namespace Gatebreaker.Game.Runner.Feedback;
 
 /// <summary>
 /// A gate the runner passes flashes white and fades while its number pops up, grows and fades
-/// out; then the gate is hidden. Only the look moves: the gate's contact is the runner's business.
+/// out; then the gate is hidden. Only the look changes: the gate stays where it is, so its
+/// collider (whose contact is the runner's business) sees nothing of this.
 /// </summary>
 public sealed class GatePop : Component
 {
     public string otherTag = "Player";
     public float duration = 0.45f;
     /// <summary>How much larger the number grows.</summary>
-    public float pop = 0.9f;
-    /// <summary>How far the number rises, in world units.</summary>
-    public float rise = 0.6f;
+    public float pop = 0.6f;
+    /// <summary>Played as the gate pops; optional.</summary>
+    public AudioSource sound;
 
     private Look look;
     private Rgba colour;
     private Rgba textColour;
     private float textSize;
-    private Vector3 position;
     private float time = -1;
 
     protected override void OnStart()
@@ -37,7 +37,7 @@ public sealed class GatePop : Component
     {
         if (time >= 0 || look == null || other.Tag != otherTag) return;
         time = 0;
-        position = Object.Position;
+        sound?.Play();
     }
 
     protected override void OnFrame()
@@ -51,7 +51,6 @@ public sealed class GatePop : Component
         look.Colour = Rgba.Lerp(colour, Rgba.White, flash).WithAlpha(Math.Min(colour.A, 0.9f) * fade);
         look.TextSize = textSize * (1 + pop * EaseOut(Math.Min(1, t * 2.5f)));
         look.TextColour = textColour.WithAlpha(textColour.A * (t < 0.5f ? 1 : 1 - (t - 0.5f) * 2));
-        Object.Position = position + new Vector3(0, rise * EaseOut(t), 0);
         if (t >= 1)
         {
             Object.Visible = false;

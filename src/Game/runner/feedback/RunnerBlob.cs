@@ -46,14 +46,15 @@ public sealed class RunnerBlob : Component
         var width = diameter / MathF.Sqrt(Math.Max(0.2f, 1 + stretch + run));
 
         var at = runner.Object.Position;
-        Object.Position = new Vector3(at.X, groundHeight + height / 2, at.Z);
+        // Following is motion, not a teleport.
+        Object.MoveTo(new Vector3(at.X, groundHeight + height / 2, at.Z));
         Object.LocalScale = new Vector3(width, height, width);
         if (shadow != null)
         {
-            shadow.Position = new Vector3(at.X, groundHeight + 0.004f, at.Z);
+            shadow.MoveTo(new Vector3(at.X, groundHeight + 0.004f, at.Z));
             shadow.LocalScale = new Vector3(width * 1.35f, 1, width * 1.35f);
         }
-        if (hammer != null) hammer.Position = new Vector3(at.X, groundHeight + height + 0.25f, at.Z);
+        if (hammer != null) hammer.MoveTo(new Vector3(at.X, groundHeight + height + 0.25f, at.Z));
     }
 
     /// <summary>Width for the counter the HUD shows: the blob's volume grows with it, easing into the cap.</summary>

@@ -57,7 +57,7 @@ public sealed class WallBurst : Component
         {
             var p = flying[i];
             var velocity = p.Velocity - new Vector3(0, Gravity * time, 0);
-            p.Object.Position += velocity * dt;
+            p.Object.MoveTo(p.Object.Position + velocity * dt);
             p.Object.Rotate(p.Spin * dt);
             p.Object.LocalScale = p.Scale * shrink;
         }

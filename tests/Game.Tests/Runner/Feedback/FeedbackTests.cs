@@ -87,7 +87,7 @@ public class FeedbackTests
         t.Contact(pop, other);
         t.StepSeconds(pop.duration * 0.4);
         Assert.Equal(pops, gate.Look!.TextSize > 0.45f * 1.3f);
-        Assert.Equal(pops, gate.Position.Y > 1);
+        Assert.Equal(new Vector3(0, 1, 0), gate.Position);
 
         t.StepSeconds(pop.duration);
         Assert.Equal(!pops, gate.Visible);
