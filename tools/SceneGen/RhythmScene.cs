@@ -48,6 +48,8 @@ public sealed class RhythmScene : SceneGenerator
         yield return ResultScreen("passedScreen", "Passed Screen", "SONG PASSED!", "+200 coins and a crown", "#1b5e20ee");
         yield return ResultScreen("gameOverScreen", "Game Over Screen", "GAME OVER", "+50 coins", "#b71c1cee");
         yield return Calibration();
+        // The songs are the music here: the menus' music bed rests.
+        yield return Obj("musicRest", "Music Rest", components: [Comp(nameof(Game.Ui.MusicRest), new())]);
     }
 
     // ---- the stage behind the pads
@@ -110,6 +112,7 @@ public sealed class RhythmScene : SceneGenerator
             new JsonObject { ["class"] = "tecada", ["fields"] = fields },
             Comp("BoxCollider", new() { ["size"] = new JsonArray(2, 2, 2), ["isTrigger"] = true }),
             Comp("RhythmPads", new() { ["controller"] = "controller", ["hitWindow"] = RhythmPads.DefaultHitWindow }),
+            Comp("MusicBedDuck", new() { ["controller"] = "controller" }),
         ]);
     }
 

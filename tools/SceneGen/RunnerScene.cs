@@ -36,7 +36,22 @@ public sealed class RunnerScene : SceneGenerator
         foreach (var o in Hud()) yield return o;
         // The game starts here: its start is reported once a load.
         yield return Thing("startGameReport", "Start Game Report", Component(nameof(iniciarjogo), []));
+        yield return MenuParts.Music();
+        yield return SceneFlow();
     }
+
+    /// <summary>The way to the menu, the stored sound switch, the first menu unlock and the keys' focus.</summary>
+    static JsonObject SceneFlow() =>
+        Thing("sceneFlow", "Scene Flow",
+            Component(nameof(Mudarscene), new()),
+            Component(nameof(Mute), new()),
+            Component(nameof(LevelUnlock), new() { [nameof(LevelUnlock.unlocks)] = 1, [nameof(LevelUnlock.afterRunnerLevel)] = 3 }),
+            // Left and right steer here, so only up, down and Tab move the focus.
+            Component(nameof(KeyboardFocus), new()
+            {
+                [nameof(KeyboardFocus.first)] = "playButton",
+                [nameof(KeyboardFocus.navigationKeys)] = new JsonArray("Up", "Down", "Tab"),
+            }));
 
     // ---- Course layout: distances along the run, from the spawn.
 
@@ -107,7 +122,8 @@ public sealed class RunnerScene : SceneGenerator
                 [nameof(velocidade.audioSource1)] = "wallSound", [nameof(velocidade.audioSource2)] = "speedUpSound",
                 [nameof(velocidade.audioSource3)] = "slowDownSound",
             }),
-            TriggerBox(14, 30, 14));
+            TriggerBox(14, 30, 14),
+            Component(nameof(SkinLook), new() { [nameof(SkinLook.body)] = "blob" }));
         // Turned so that its own x runs along world +z (the lanes' steering axis) and it runs
         // towards +x with the camera behind it: steering left then moves it left on screen.
         return Placed(runner, "Player", Vec(spawn.X, spawn.Y, spawn.Z), Vec(0, 90, 180), Vec(RunnerScale, RunnerScale, RunnerScale))
@@ -380,10 +396,10 @@ public sealed class RunnerScene : SceneGenerator
                 ShowClip(RunnerTriggers.On, Step("Hide", new() { ["at"] = 6 })),
                 Clip("hide", Step("Hide")))));
 
-    /// <summary>The start panel: removed when the run starts.</summary>
     /// <summary>The keys of the button that carries a panel on: play, next, retry.</summary>
     static readonly string[] MainKeys = [KeyboardInput.Enter, KeyboardInput.Space];
 
+    /// <summary>The start panel: removed when the run starts.</summary>
     static JsonObject StartPanel() =>
         Panel("startPanel", "Start Panel", [0.5, 0.5], [0, -16], [560, 324], "#0d47a1cc").WithChildren(
             Label("title", "Title", "GATEBREAKER", [0.5, 0.5], [0, -120], [520, 70], 56),
@@ -395,7 +411,10 @@ public sealed class RunnerScene : SceneGenerator
                     Op("steerHint", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), RunnerTriggers.On)),
                 key: MainKeys),
                 Component(nameof(start), [])),
-            Button("menuButton", "Menu Button", "MENU", [0.5, 0.5], [0, 100], [200, 56], "#5c6bc0", 30, key: ["M"]));
+            Button("menuButton", "Menu Button", "MENU", [0.5, 0.5], [0, 100], [200, 56], "#5c6bc0", 30,
+                onClick: Ops(Op("fader", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), RunnerTriggers.On),
+                    Op("sceneFlow", nameof(Mudarscene), nameof(Mudarscene.LoadScene), "menu")),
+                key: ["M"]));
 
     static IEnumerable<JsonObject> BuyPanels()
     {

@@ -287,7 +287,8 @@ public sealed class CourseBot
     private void Hold(World world, bool run, float steer)
     {
         var keys = world.Keys;
-        if (run && !upHeld) keys.PushDown(KeyboardInput.Up);
+        // Pushed again every frame: a window lets go of keys that no hand holds.
+        if (run) keys.PushDown(KeyboardInput.Up);
         if (!run && upHeld) keys.PushUp(KeyboardInput.Up);
         upHeld = run;
         if (stick is null || !stick.IsShown) return;

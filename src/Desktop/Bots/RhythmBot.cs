@@ -15,6 +15,7 @@ namespace Gatebreaker.Desktop.Bots;
 public sealed class RhythmBot
 {
     private const double SettleSeconds = 0.5;
+    private const int RhythmScene = 3;
 
     private readonly SongChart song;
     private readonly double hitRate;
@@ -67,7 +68,15 @@ public sealed class RhythmBot
             planned.Clear();
             Array.Clear(seen);
         }
-        if (controller is null || now - sceneStartedAt < SettleSeconds) return;
+        if (now - sceneStartedAt < SettleSeconds) return;
+        if (controller is null)
+        {
+            // Elsewhere (the menu), it takes the way to the rhythm game when one shows.
+            var way = Shown(world, b => b.onClick.Any(o => o.operation == "levelToLoad" && o.intArgument == RhythmScene));
+            if (way is not null && !chosen) Tap(world, way);
+            chosen = way is not null;
+            return;
+        }
 
         if (!chosen)
         {

@@ -115,6 +115,8 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
         reporting.Start(() => world.Time.NowPrecise);
         world.Ui.ViewSize = new Vector2(options.Width, options.Height);
         content.RegisterScenes(world);
+        // The player's volumes and window mode, as stored last time.
+        new Game.Ui.PlayerSettings(world).Apply();
         if (options.Headless && options.ScreenshotPath is not null)
             log.Warning("--screenshot is ignored: a headless run draws nothing");
 

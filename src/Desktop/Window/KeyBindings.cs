@@ -143,11 +143,14 @@ internal sealed class KeyBindings
     private static bool Binds(Button b, string operation) =>
         b.onPress.Concat(b.onClick).Concat(b.onRelease).Any(op => op.operation == operation);
 
+    // A way back to the menu is never the main button: Enter or Space (the course's jump) must not leave by accident.
+    private static bool LeavesTheScene(Button b) => Binds(b, "LoadScene");
+
     private static bool IsSteering(Button b) => Binds(b, nameof(velocidade.leftpress)) || Binds(b, nameof(velocidade.rightpress));
 
     /// <summary>The topmost clickable button, the biggest among equals: the one a player would hit.</summary>
     private static Button? MainButton(IReadOnlyList<Button> buttons) =>
-        buttons.Where(b => b.onClick.Count > 0 && !IsSteering(b))
+        buttons.Where(b => b.onClick.Count > 0 && !IsSteering(b) && !LeavesTheScene(b))
             .OrderByDescending(b => b.order).ThenByDescending(b => b.size.X * b.size.Y).FirstOrDefault();
 
     /// <summary>A pad: named "padN" or "btN", labelled "N", or binding an operation on the object btN.</summary>

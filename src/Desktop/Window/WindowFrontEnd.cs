@@ -55,7 +55,8 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         var recording = Options.Recorder is not null;
         // A recording keeps its view: its pointer positions are pixels of that view.
         var flags = recording ? ConfigFlags.AlwaysRunWindow : ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
-        if (!Options.Uncapped) flags |= ConfigFlags.VSyncHint;
+        // Vsync holds frames to the display's rate: only the default asks for it.
+        if (Options.FpsCap is null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(320, Options.Width), Math.Max(200, Options.Height), Title);
         if (!Raylib.IsWindowReady())
@@ -65,10 +66,11 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(480, 270);
-        Raylib.SetTargetFPS(Options.Uncapped ? 0
-            : recording ? (int)Math.Round(1 / session.FixedFrameTime)
-            : Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
-        if (Options.Fullscreen) ToggleFullscreen();
+        Raylib.SetTargetFPS(Options.FpsCap
+            ?? (recording ? (int)Math.Round(1 / session.FixedFrameTime)
+            : Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()))));
+        // The game's stored wish and --fullscreen both ask; the loop follows the wish from here on.
+        if (Options.Fullscreen) world.Ui.Fullscreen = true;
 
         var previousBackend = world.Audio.Backend;
         var audio = RaylibAudioBackend.Open(world.Log, Options.Mute);
@@ -121,6 +123,8 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         private readonly HashSet<string> keysDown = [];
         private readonly List<string> keysUp = [];
         private readonly PauseMenu pause = new();
+        private readonly SettingsOverlay settings = new();
+        private readonly GamepadInput gamepad = new();
         private bool shown = true;
         private bool quit;
         private Button? lastHovered;
@@ -167,10 +171,16 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
             {
-                if (recorder is null) ToggleFullscreen();
+                if (recorder is null) new Game.Ui.PlayerSettings(world).Fullscreen = !world.Ui.Fullscreen;
                 else world.Log.Info("F11 does nothing while the input is recorded: the view keeps its size");
             }
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape)) SetPaused(!pause.Open);
+            if (recorder is null) FollowFullscreen();
+            var pad = gamepad.Poll();
+            if (Raylib.IsKeyPressed(KeyboardKey.Escape) || gamepad.PausePressed)
+            {
+                if (settings.Open) settings.Open = false;
+                else SetPaused(!pause.Open);
+            }
             WatchVisibility();
             if (recorder is not null && !shown)
             {
@@ -182,13 +192,13 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             {
                 // The overlay takes the mouse: a click on it must not reach the game underneath on resume.
                 pointer.Follow();
-                if (pointer.Clicked) Choose(pause.Hit(pointer.Position, view));
+                Overlays(view, pad);
                 Draw(view);
                 return;
             }
             // While a key holds the pointer down on a button, the mouse waits.
             if (!keys.HoldsPointer) pointer.Push(world);
-            PushKeys();
+            PushKeys(pad);
             // Recorded, the game steps as a headless run does, so the replay is the same run.
             var frameTime = recorder is not null ? session.FixedFrameTime : Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
             session.Frame(frameTime, () => Draw(view));
@@ -199,15 +209,62 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         {
             scene.Draw(world, view);
             ui.Draw(world, view, pointer.Position, pointer.Down && !keys.HoldsPointer);
-            if (pause.Open) pause.Draw(ui, view, pointer.Position, pointer.Down);
+            if (settings.Open) settings.Draw(ui, view, pointer.Position, pointer.Down, world);
+            else if (pause.Open) pause.Draw(ui, view, pointer.Position, pointer.Down);
         }
 
         /// <summary>
         /// The frame's keys, by the engine's names, into the session's key bindings (which the
         /// input scripts use too). A key that went down and up since the last frame is a tap.
         /// </summary>
-        private void PushKeys()
+        /// <summary>The pause overlay and its settings page, driven by the mouse, the keys and the gamepad.</summary>
+        private void Overlays(Vector2 view, IReadOnlyList<(KeyboardKey Key, bool Down)> pad)
         {
+            var menuKeys = new List<MenuKey>();
+            for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+                if (OverlayKey(key) is MenuKey k) menuKeys.Add(k);
+            foreach (var (key, down) in pad)
+                if (down && OverlayKey(key) is MenuKey k) menuKeys.Add(k);
+            if (gamepad.BackPressed) menuKeys.Add(MenuKey.Back);
+            if (settings.Open)
+            {
+                if (pointer.Clicked) settings.Click(pointer.Position, view, world);
+                foreach (var k in menuKeys) settings.Key(k, world);
+                return;
+            }
+            if (pointer.Clicked) Choose(pause.Hit(pointer.Position, view));
+            foreach (var k in menuKeys)
+            {
+                if (!pause.Open || settings.Open) break;
+                if (k == MenuKey.Back) SetPaused(false);
+                else Choose(pause.Key(k));
+            }
+        }
+
+        private static MenuKey? OverlayKey(KeyboardKey key) => key switch
+        {
+            KeyboardKey.Up or KeyboardKey.W => MenuKey.Up,
+            KeyboardKey.Down or KeyboardKey.S => MenuKey.Down,
+            KeyboardKey.Left or KeyboardKey.A => MenuKey.Left,
+            KeyboardKey.Right or KeyboardKey.D => MenuKey.Right,
+            KeyboardKey.Tab => MenuKey.Next,
+            KeyboardKey.Enter or KeyboardKey.KpEnter or KeyboardKey.Space => MenuKey.Press,
+            KeyboardKey.Backspace => MenuKey.Back,
+            _ => null,
+        };
+
+        /// <summary>The window follows the game's wish for fullscreen (the settings, F11, --fullscreen).</summary>
+        private void FollowFullscreen()
+        {
+            if (world.Ui.Fullscreen != Raylib.IsWindowFullscreen()) ToggleFullscreen();
+        }
+
+        private void PushKeys(IReadOnlyList<(KeyboardKey Key, bool Down)> pad)
+        {
+            // The gamepad stands in for keys: what it pushes goes down as a key does; it goes up
+            // below, once neither the keyboard nor the gamepad holds it.
+            foreach (var (key, down) in pad)
+                if (down && KeyName(key) is { } padName && keysDown.Add(padName)) keys.KeyDown(padName, world);
             for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
             {
                 if (KeyName(key) is not { } name || !keysDown.Add(name)) continue;
@@ -235,6 +292,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             KeyboardKey.Down => KeyboardInput.Down,
             KeyboardKey.Enter or KeyboardKey.KpEnter => KeyboardInput.Enter,
             KeyboardKey.Space => KeyboardInput.Space,
+            KeyboardKey.Tab => KeyboardInput.Tab,
             >= KeyboardKey.Zero and <= KeyboardKey.Nine => ((char)('0' + (key - KeyboardKey.Zero))).ToString(),
             >= KeyboardKey.Kp0 and <= KeyboardKey.Kp9 => ((char)('0' + (key - KeyboardKey.Kp0))).ToString(),
             >= KeyboardKey.A and <= KeyboardKey.Z => ((char)('A' + (key - KeyboardKey.A))).ToString(),
@@ -244,16 +302,17 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         private static readonly (KeyboardKey Key, string Name)[] NamedKeys =
             [.. Enum.GetValues<KeyboardKey>().Where(k => k != KeyboardKey.Null && KeyName(k) is not null).Select(k => (k, KeyName(k)!))];
 
-        private static bool AnyDown(string name)
+        private bool AnyDown(string name)
         {
             foreach (var (key, keyName) in NamedKeys)
-                if (keyName == name && Raylib.IsKeyDown(key)) return true;
+                if (keyName == name && (Raylib.IsKeyDown(key) || gamepad.Holds(key))) return true;
             return false;
         }
 
         private void SetPaused(bool on)
         {
             pause.Open = on;
+            if (!on) settings.Open = false;
             audio?.Suspend(on);
             if (!on) return;
             pointer.Release(world);
@@ -267,6 +326,9 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             {
                 case PauseChoice.Resume:
                     SetPaused(false);
+                    break;
+                case PauseChoice.Settings:
+                    settings.Show();
                     break;
                 case PauseChoice.Menu:
                     SetPaused(false);
@@ -301,8 +363,10 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             Button? over = null;
             foreach (var b in world.All<Button>())
                 if (b.IsShown && b.interactable && b.Contains(pointer.Position, view)) over = b;
-            if (over is not null && over != lastHovered) audio.PlayInterface("hover");
-            if (over is not null && pointer.PressedNow) audio.PlayInterface("click");
+            // A button that binds its own hover sound (the menus' audioclick) gets only that one.
+            var own = over is { onHover.Count: > 0 };
+            if (over is not null && !own && over != lastHovered) audio.PlayInterface("hover");
+            if (over is not null && !own && pointer.PressedNow) audio.PlayInterface("click");
             lastHovered = over;
         }
 
