@@ -24,6 +24,7 @@ public sealed class SqliteEventStore : IEventStore
         Execute(writer, """
             PRAGMA journal_mode = WAL;
             PRAGMA synchronous = FULL;
+            PRAGMA cache_size = -65536;
             CREATE TABLE IF NOT EXISTS events (
                 id TEXT NOT NULL PRIMARY KEY,
                 session TEXT NOT NULL,
@@ -44,7 +45,7 @@ public sealed class SqliteEventStore : IEventStore
         fields = new[] { "$id", "$session", "$client", "$kind", "$game_time", "$wall_time_ms", "$status", "$p1", "$p2", "$name", "$value", "$params", "$received_ms" }
             .Select(n => insert.Parameters.Add(new SqliteParameter { ParameterName = n })).ToArray();
         insert.Prepare();
-        committer = new GroupCommitter<IReadOnlyList<OutboxEvent>>(Commit, maxWeight: 20_000);
+        committer = new GroupCommitter<IReadOnlyList<OutboxEvent>>(Commit, maxWeight: 5_000);
     }
 
     public static SqliteEventStore Create(string path)
@@ -85,6 +86,7 @@ public sealed class SqliteEventStore : IEventStore
             }
         }
         transaction.Commit();
+
     }
 
     public Task<IReadOnlyList<OutboxEvent>> ReadAllAsync(CancellationToken cancel) => Task.Run(() =>

@@ -1,3 +1,4 @@
+using Gatebreaker.Testing;
 using System.Net;
 
 namespace Gatebreaker.Collector.Tests;
@@ -14,7 +15,7 @@ public sealed class ClickHouseTests(ClickHouseFixture clickHouse)
         return true;
     }
 
-    private long Distinct() => clickHouse.Server!.Distinct();
+    private long Distinct() => clickHouse.Server!.Distinct(ClickHouseEventStore.Table);
 
     [Fact]
     public async Task Two_collectors_on_one_ClickHouse_store_each_event_once_and_read_the_same_funnel()

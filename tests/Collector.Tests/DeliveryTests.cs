@@ -1,3 +1,4 @@
+using Gatebreaker.Testing;
 using System.Net;
 using Microsoft.Data.Sqlite;
 
@@ -76,7 +77,7 @@ public sealed class DeliveryTests(ClickHouseFixture clickHouse)
         await AssertStoredOnce(reader, sent);
     }
 
-    private long Distinct() => clickHouse.Server!.Distinct();
+    private long Distinct() => clickHouse.Server!.Distinct(ClickHouseEventStore.Table);
 
     private async Task AssertStoredOnce(IEventStore store, HashSet<string> sent)
     {

@@ -1,3 +1,4 @@
+using Gatebreaker.Testing;
 using Gatebreaker.Engine.Reporting.Outbox;
 
 namespace Gatebreaker.Collector.Tests;

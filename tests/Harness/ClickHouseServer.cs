@@ -1,12 +1,12 @@
 using System.Diagnostics;
 
-namespace Gatebreaker.Collector.Tests;
+namespace Gatebreaker.Testing;
 
 /// <summary>
 /// A ClickHouse server of the test's own: a plain process on a free loopback port with its config
 /// and data in a temporary folder. Null where the machine has no clickhouse-server.
 /// </summary>
-internal sealed class ClickHouseServer : IDisposable
+public sealed class ClickHouseServer : IDisposable
 {
     public const string Binary = "/usr/sbin/clickhouse-server";
 
@@ -29,9 +29,9 @@ internal sealed class ClickHouseServer : IDisposable
     public static ClickHouseServer? Start()
     {
         if (!Installed) return null;
-        var dir = Rig.TempDir();
-        var http = Rig.FreePort();
-        var tcp = Rig.FreePort();
+        var dir = Directory.CreateTempSubdirectory("gatebreaker-clickhouse-").FullName;
+        var http = LoopbackReceiver.FreePort();
+        var tcp = LoopbackReceiver.FreePort();
         File.WriteAllText(Path.Combine(dir, "config.xml"), $"""
             <?xml version="1.0"?>
             <yandex>
@@ -72,7 +72,7 @@ internal sealed class ClickHouseServer : IDisposable
         process.BeginErrorReadLine();
         var server = new ClickHouseServer(process, dir, new Uri($"http://127.0.0.1:{http}/"));
         using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
-        if (!Rig.WaitFor(() => process.HasExited || Answers(client, server.Url), 60) || process.HasExited)
+        if (!LoopbackReceiver.WaitFor(() => process.HasExited || Answers(client, server.Url), 60) || process.HasExited)
         {
             server.Dispose();
             throw new InvalidOperationException($"clickhouse-server did not answer on {server.Url}: {ReadErrors(dir)}");
@@ -90,10 +90,10 @@ internal sealed class ClickHouseServer : IDisposable
         return text.Trim();
     }
 
-    /// <summary>Distinct event ids in ClickHouse's table; 0 before the collector has created it.</summary>
-    public long Distinct() =>
-        Query($"EXISTS TABLE {ClickHouseEventStore.Table}") == "1"
-            ? long.Parse(Query($"SELECT uniqExact(id) FROM {ClickHouseEventStore.Table}"), System.Globalization.CultureInfo.InvariantCulture)
+    /// <summary>Distinct ids in a table; 0 before it has been created.</summary>
+    public long Distinct(string table) =>
+        Query($"EXISTS TABLE {table}") == "1"
+            ? long.Parse(Query($"SELECT uniqExact(id) FROM {table}"), System.Globalization.CultureInfo.InvariantCulture)
             : 0;
 
     private static bool Answers(HttpClient client, Uri url)
