@@ -1,49 +1,60 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Gatebreaker.Bench.Rigs;
+using Gatebreaker.Bench.Table;
 using Gatebreaker.Engine.Diagnostics;
 using Gatebreaker.Engine.Reporting;
 using Gatebreaker.Engine.Reporting.Outbox;
 
 namespace Gatebreaker.Bench;
 
-/// <summary>How long one analytics event holds up the frame that sends it: one committed append to the outbox.</summary>
-public static class OutboxBenchmark
+/// <summary>
+/// How long one analytics event holds up the frame that sends it (one committed append to the
+/// outbox), each phase on a fresh file: a burst back to back, then events 0.5 ms apart, then
+/// paced while the sender delivers them to a loopback receiver; and how long leaving the game
+/// waits for a sender whose endpoint takes a batch and never answers.
+/// </summary>
+public sealed class OutboxBenchmark : Benchmark
 {
     private const int BurstAppends = 20_000;
     private const int PacedAppends = 4_000;
     private static readonly TimeSpan PacedGap = TimeSpan.FromMilliseconds(0.5);
 
-    public static void Run()
+    public override string Name => "outbox";
+
+    public override string Description =>
+        $"analytics event appends: {BurstAppends:N0} back to back, {PacedAppends:N0} paced {PacedGap.TotalMilliseconds} ms apart, the same while delivering; the exit's wait on an endpoint that never answers";
+
+    public override void Run(BenchTable table)
     {
         var root = Path.Combine(Path.GetTempPath(), "gatebreaker-bench-outbox-" + Environment.ProcessId);
         try
         {
-            // Let the runtime's recompilation of hot methods happen before measuring (see the store's benchmark).
-            WithOutbox(Path.Combine(root, "warm-up"), null, (_, send) =>
-            {
-                for (var round = 0; round < 3; round++)
-                {
-                    Measure(send, 2_000, TimeSpan.Zero);
-                    Thread.Sleep(300);
-                }
-            });
-
-            Console.WriteLine("outbox: analytics event appends (WAL, synchronous=NORMAL, checkpoints on a pool thread), each phase on a fresh file");
+            WithOutbox(Path.Combine(root, "warm-up"), null, (_, send) => Timing.WarmUp(() => Measure(send, 2_000, TimeSpan.Zero)));
             WithOutbox(Path.Combine(root, "burst"), null, (_, send) =>
-                Report($"burst, {BurstAppends} events back to back", Measure(send, BurstAppends, TimeSpan.Zero)));
+            {
+                var ms = Measure(send, BurstAppends, TimeSpan.Zero);
+                table.AtMost("outbox.burst.append_p99", Timing.Quantile(ms, 0.99), "ms", 0.1);
+                table.Info("outbox.burst.append_max", ms[^1], "ms");
+            });
             WithOutbox(Path.Combine(root, "paced"), null, (_, send) =>
-                Report($"paced, {PacedAppends} events {PacedGap.TotalMilliseconds} ms apart", Measure(send, PacedAppends, PacedGap)));
-
+            {
+                var ms = Measure(send, PacedAppends, PacedGap);
+                table.Info("outbox.paced.append_p50", Timing.Quantile(ms, 0.5), "ms");
+                table.AtMost("outbox.paced.append_p99", Timing.Quantile(ms, 0.99), "ms", 0.1);
+                table.Info("outbox.paced.append_max", ms[^1], "ms");
+            });
             using var receiver = new Receiver();
             WithOutbox(Path.Combine(root, "delivering"), receiver.Endpoint, (sender, send) =>
             {
-                var ticks = Measure(send, PacedAppends, PacedGap);
-                Report($"paced, {PacedAppends} events {PacedGap.TotalMilliseconds} ms apart while the sender delivers them", ticks);
-                Console.WriteLine($"    the loopback receiver took {receiver.Batches} batches, {sender!.Delivered} events delivered during the phase");
+                var ms = Measure(send, PacedAppends, PacedGap);
+                table.AtMost("outbox.delivering.append_p99", Timing.Quantile(ms, 0.99), "ms", 0.1);
+                table.Info("outbox.delivering.append_max", ms[^1], "ms");
+                table.Info("outbox.delivering.events_delivered", sender!.Delivered, "events");
+                table.Info("outbox.delivering.batches", receiver.Batches, "batches");
             });
-            Console.WriteLine("  goal: p99 < 0.1 ms (appends over 1 ms are shown: the checkpoint's brief hold of the write lock, as in the store)");
-            ExitWhileHanging(Path.Combine(root, "exit"));
+            table.AtMost("outbox.exit_wait_on_silent_endpoint", ExitWhileHanging(Path.Combine(root, "exit")), "ms", 1000);
         }
         finally
         {
@@ -52,7 +63,7 @@ public static class OutboxBenchmark
     }
 
     /// <summary>How long leaving the game waits for a sender whose endpoint takes a batch and never answers.</summary>
-    private static void ExitWhileHanging(string dir)
+    private static double ExitWhileHanging(string dir)
     {
         using var silent = new TcpListener(IPAddress.Loopback, 0);
         silent.Start();
@@ -67,7 +78,8 @@ public static class OutboxBenchmark
         var start = Stopwatch.GetTimestamp();
         var drained = sender.Stop(TimeSpan.FromSeconds(1));
         var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        Console.WriteLine($"  exit with the endpoint taking the batch and never answering: {ms:0} ms (all sent: {drained})  -> goal {(ms <= 1050 ? "met" : "NOT met")} (at most 1 s)");
+        if (drained) throw new InvalidOperationException("the silent endpoint answered: the exit's wait was not measured");
+        return ms;
     }
 
     private static void WithOutbox(string dir, Uri? endpoint, Action<OutboxSender?, Action<int>> use)
@@ -93,9 +105,10 @@ public static class OutboxBenchmark
         sender?.Stop(TimeSpan.FromSeconds(1));
     }
 
-    private static long[] Measure(Action<int> send, int count, TimeSpan gap)
+    /// <summary>Each append's time in ms, sorted.</summary>
+    private static double[] Measure(Action<int> send, int count, TimeSpan gap)
     {
-        var ticks = new long[count];
+        var ms = new double[count];
         var gapTicks = (long)(gap.TotalSeconds * Stopwatch.Frequency);
         var next = Stopwatch.GetTimestamp();
         for (var i = 0; i < count; i++)
@@ -103,22 +116,11 @@ public static class OutboxBenchmark
             while (Stopwatch.GetTimestamp() < next) Thread.SpinWait(20);
             var start = Stopwatch.GetTimestamp();
             send(i);
-            ticks[i] = Stopwatch.GetTimestamp() - start;
+            ms[i] = Timing.Ms(Stopwatch.GetTimestamp() - start);
             next = start + gapTicks;
         }
-        return ticks;
-    }
-
-    private static void Report(string what, long[] ticks)
-    {
-        Array.Sort(ticks);
-        static double Ms(long t) => t * 1000.0 / Stopwatch.Frequency;
-        var p50 = Ms(ticks[ticks.Length / 2]);
-        var p99 = Ms(ticks[(int)(ticks.Length * 0.99)]);
-        var max = Ms(ticks[^1]);
-        var over1 = ticks.Count(t => Ms(t) > 1.0);
-        var met = p99 < 0.1 ? "met" : "NOT met";
-        Console.WriteLine($"  {what}: p50 {p50:0.0000} ms  p99 {p99:0.0000} ms  max {max:0.000} ms  over 1 ms: {over1}  -> goal {met}");
+        Array.Sort(ms);
+        return ms;
     }
 
     /// <summary>A loopback collector that takes every batch with 200.</summary>

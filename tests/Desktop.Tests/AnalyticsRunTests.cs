@@ -24,7 +24,16 @@ public class AnalyticsRunTests
             "--data-dir", data, "--trace", trace);
 
         Assert.True(code == 0, err);
-        var traced = TraceRecord.ReadAll(trace).Where(r => r.Kind is "progression" or "app_event").ToList();
+        AssertKeptAsTracedAndReported(TraceRecord.ReadAll(trace), data);
+    }
+
+    /// <summary>
+    /// The outbox of a finished run holds every event its trace shows, in order, with the same game
+    /// times and one session, and `report` prints its funnel in each format.
+    /// </summary>
+    internal static void AssertKeptAsTracedAndReported(IReadOnlyList<TraceRecord> records, string data)
+    {
+        var traced = records.Where(r => r.Kind is "progression" or "app_event").ToList();
         var kept = EventOutbox.ReadAll(data)!;
         Assert.NotEmpty(kept);
         Assert.Equal(traced.Select(Describe), kept.Select(Describe));
@@ -72,11 +81,14 @@ public class AnalyticsRunTests
         using var receiver = LoopbackReceiver.Start(n => n == 0 ? Answer.StoreThenHang : Answer.Store);
         string[] run = ["--headless", "--data-dir", data, "--analytics-endpoint", receiver.Endpoint];
 
-        using (var first = GameProcess.Start([.. run, "--bot", "runner", "--seed", "3", "--seconds", "60"]))
+        // An hour of game time: still playing, and still waiting on the first answer, when it is killed.
+        using (var first = GameProcess.Start([.. run, "--bot", "runner", "--seed", "3", "--seconds", "3600"]))
         {
             Assert.True(LoopbackReceiver.WaitFor(() => receiver.Requests >= 1, seconds: 60), "the first run sent nothing");
+            Assert.False(first.HasExited, "the first run ended before it was killed");
             first.Kill();
             first.WaitForExit();
+            Assert.Equal(137, first.ExitCode);
         }
         var keptBefore = EventOutbox.ReadAll(data)!.Select(e => e.Id).ToHashSet();
         Assert.NotEmpty(keptBefore);
@@ -94,16 +106,39 @@ public class AnalyticsRunTests
     }
 
     [Fact]
-    public void A_setting_makes_the_social_sdk_fail_to_start_with_one_log_line_and_the_game_plays_on()
+    public void A_setting_makes_the_social_sdk_fail_to_start_with_one_log_line_losing_its_app_events_and_the_game_plays_on()
     {
         using var folder = new TempFolder();
+        var trace = folder.File("trace.jsonl");
         TextSettings.Set(folder.Path, TextSettings.SocialFailInitialization, "true");
 
-        var (code, stdout, err) = CommandLine.Run("--headless", "--frames", "30", "--data-dir", folder.Path);
+        var (code, stdout, err) = CommandLine.Run("--headless", "--bot", "runner", "--seed", "3", "--frames", "600",
+            "--data-dir", folder.Path, "--trace", trace);
 
         Assert.True(code == 0, err);
         Assert.Single(err.Split('\n'), l => l.Contains("Failed to initialise the social SDK"));
-        Assert.Contains("30 frames", stdout);
+        Assert.Contains("600 frames", stdout);
+        // The game gave the SDK its app events (the start of the game, the play button); it refused them.
+        Assert.Contains(TraceRecord.ReadAll(trace), r => r.Kind == "app_event");
+        var kept = EventOutbox.ReadAll(folder.Path)!;
+        Assert.Contains(kept, e => e.IsProgression);
+        Assert.DoesNotContain(kept, e => !e.IsProgression);
+    }
+
+    [Fact]
+    public void The_window_hidden_and_shown_reaches_FACEs_callback_which_stops_game_time_and_runs_it_again()
+    {
+        using var folder = new TempFolder();
+        var trace = folder.File("trace.jsonl");
+        // A recorded session's window lines: hidden and shown at one game time, since none passes between.
+        var script = folder.Write("window.jsonl", "{\"t\": 1, \"window\": \"hidden\"}\n{\"t\": 1, \"window\": \"shown\"}\n");
+
+        var (code, _, err) = CommandLine.Run("--headless", "--seconds", "2", "--data-dir", folder.File("data"), "--input", script, "--trace", trace);
+
+        Assert.True(code == 0, err);
+        var scales = TraceRecord.ReadAll(trace).Where(r => r.Kind == "time_scale").ToList();
+        Assert.Equal([0.0, 1.0], scales.Select(r => r.Number("value")));
+        Assert.All(scales, r => Assert.InRange(r.T, 1 - 1e-6, 1 + 1.0 / 30));
     }
 
     [Theory]

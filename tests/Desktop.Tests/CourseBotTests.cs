@@ -23,9 +23,11 @@ public sealed class CourseBotTests(CourseBotTests.Run run) : IClassFixture<Cours
         {
             var trace = folder.File("trace.jsonl");
             (Code, Out, Err) = CommandLine.Run("--headless", "--scene", "2", "--bot", "course", "--seconds", "420",
-                "--data-dir", folder.File("data"), "--trace", trace);
+                "--data-dir", Data, "--trace", trace);
             Records = TraceRecord.ReadAll(trace);
         }
+
+        public string Data => folder.File("data");
 
         public int Code { get; }
         public string Out { get; }
@@ -97,6 +99,19 @@ public sealed class CourseBotTests(CourseBotTests.Run run) : IClassFixture<Cours
             Assert.Equal(stored, At(back));
             Assert.InRange(back.Frame - below.Frame, 0, 1);
         }
+    }
+
+    [Fact]
+    public void The_run_leaves_its_events_in_the_outbox_and_report_counts_the_course_level_completed_once()
+    {
+        AnalyticsRunTests.AssertKeptAsTracedAndReported(run.Records, run.Data);
+
+        var (_, json, _) = CommandLine.Run("report", "--data-dir", run.Data, "--format", "json");
+        var level1 = Engine.Reporting.Funnel.FromJson(json).Total.Levels.Single(l => l.Level == "Level1");
+        // Its result is sent on every frame until the runner loads; the attempt completed once.
+        Assert.True(run.Records.Count(r => r.Kind == "progression" && r.Text("status") == "Complete") > 1);
+        Assert.Equal(1, level1.Completes);
+        Assert.InRange(level1.CompletionRate!.Value, 0, 1);
     }
 
     [Fact]

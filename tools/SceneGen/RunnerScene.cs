@@ -34,10 +34,10 @@ public sealed class RunnerScene : SceneGenerator
         for (var number = 1; number <= RunnerWorlds.Count; number++)
             foreach (var o in World(number)) yield return o;
         foreach (var o in Hud()) yield return o;
-        // The game starts here: its start is reported once a load.
-        yield return Thing("startGameReport", "Start Game Report", Component(nameof(iniciarjogo), []));
         yield return MenuParts.Music();
         yield return SceneFlow();
+        // The game starts here: its start is reported once a load.
+        yield return Thing("startGameReport", "Start Game Report", Component(nameof(iniciarjogo), []));
     }
 
     /// <summary>The way to the menu, the stored sound switch, the first menu unlock and the keys' focus.</summary>
@@ -396,10 +396,10 @@ public sealed class RunnerScene : SceneGenerator
                 ShowClip(RunnerTriggers.On, Step("Hide", new() { ["at"] = 6 })),
                 Clip("hide", Step("Hide")))));
 
+    /// <summary>The start panel: removed when the run starts.</summary>
     /// <summary>The keys of the button that carries a panel on: play, next, retry.</summary>
     static readonly string[] MainKeys = [KeyboardInput.Enter, KeyboardInput.Space];
 
-    /// <summary>The start panel: removed when the run starts.</summary>
     static JsonObject StartPanel() =>
         Panel("startPanel", "Start Panel", [0.5, 0.5], [0, -16], [560, 324], "#0d47a1cc").WithChildren(
             Label("title", "Title", "GATEBREAKER", [0.5, 0.5], [0, -120], [520, 70], 56),

@@ -6,9 +6,12 @@ namespace Gatebreaker.Engine.Reporting;
 /// <summary>
 /// The level funnel and app-event counts of a set of events, per session and in total, and its
 /// JSON form (what <c>gatebreaker report --format json</c> prints and the collector answers).
-/// Attempts to first complete: in a session, the number of Start events of a level up to its
-/// first Complete, the completing attempt included; in total, the median of that over the
-/// sessions that completed the level. A pure computation: no files, no clock.
+/// An attempt at a level runs from one of its Start events to the next; its Complete and its
+/// Fail each count once, however often they come in it (a course level's result is sent on every
+/// frame until the scene changes, and a rhythm song ended by a miss fails twice). Attempts to
+/// first complete: in a session, the number of Start events of a level up to its first Complete,
+/// the completing attempt included; in total, the median of that over the sessions that
+/// completed the level. A pure computation: no files, no clock.
 /// </summary>
 public sealed class Funnel
 {
@@ -38,7 +41,7 @@ public sealed class Funnel
         var totalApps = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var (session, list) in bySession)
         {
-            var levels = new Dictionary<string, (int Starts, int Completes, int Fails, int? Attempts)>(StringComparer.Ordinal);
+            var levels = new Dictionary<string, LevelTally>(StringComparer.Ordinal);
             var apps = new Dictionary<string, int>(StringComparer.Ordinal);
             foreach (var e in list)
             {
@@ -47,12 +50,19 @@ public sealed class Funnel
                     var l = levels.GetValueOrDefault(level);
                     switch (e.Status)
                     {
-                        case nameof(ProgressionStatus.Start): l.Starts++; break;
-                        case nameof(ProgressionStatus.Complete):
+                        case nameof(ProgressionStatus.Start):
+                            l.Starts++;
+                            l.Completed = l.Failed = false;
+                            break;
+                        case nameof(ProgressionStatus.Complete) when !l.Completed:
                             l.Completes++;
+                            l.Completed = true;
                             l.Attempts ??= l.Starts;
                             break;
-                        case nameof(ProgressionStatus.Fail): l.Fails++; break;
+                        case nameof(ProgressionStatus.Fail) when !l.Failed:
+                            l.Fails++;
+                            l.Failed = true;
+                            break;
                     }
                     levels[level] = l;
                 }
@@ -76,6 +86,14 @@ public sealed class Funnel
             [.. totals.OrderBy(l => l.Key, LevelOrder.Instance).Select(l => Level(l.Key, l.Value.Starts, l.Value.Completes, l.Value.Fails, Median(l.Value.Attempts)))],
             Counts(totalApps));
         return new Funnel(sessions, total);
+    }
+
+    /// <summary>A level's counts in one session, and whether its attempt under way has completed or failed yet.</summary>
+    private struct LevelTally
+    {
+        public int Starts, Completes, Fails;
+        public int? Attempts;
+        public bool Completed, Failed;
     }
 
     private static LevelFunnel Level(string level, int starts, int completes, int fails, double? attempts) =>

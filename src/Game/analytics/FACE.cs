@@ -16,7 +16,7 @@ public sealed class FACE : Component
             World.Social.ActivateApp();
             return;
         }
-        World.Social.Initialize(InitCallback, OnHideUnity);
+        World.Social.Initialize(InitCallback, OnGameShown);
     }
 
     private void InitCallback()
@@ -25,5 +25,5 @@ public sealed class FACE : Component
         else World.Log.Warning("Failed to initialise the social SDK");
     }
 
-    private void OnHideUnity(bool isGameShown) => World.TimeScale = isGameShown ? 1 : 0;
+    private void OnGameShown(bool isGameShown) => World.TimeScale = isGameShown ? 1 : 0;
 }

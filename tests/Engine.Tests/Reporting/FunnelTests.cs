@@ -70,7 +70,22 @@ public class FunnelTests
     {
         var level = Funnel.Compute(Session("a", 1, "Complete Level3", "Complete Level3")).Total.Levels.Single();
 
-        Assert.Equal(new LevelFunnel("Level3", 0, 2, 0, null, 0), level);
+        Assert.Equal(new LevelFunnel("Level3", 0, 1, 0, null, 0), level);
+    }
+
+    [Theory]
+    // one session's progression events of Level1 -> starts, completes, fails
+    [InlineData("Start Complete Complete Complete", 1, 1, 0)]
+    [InlineData("Start Fail Fail", 1, 0, 1)]
+    [InlineData("Start Fail Fail Start Fail", 2, 0, 2)]
+    [InlineData("Start Complete Complete Start Complete", 2, 2, 0)]
+    [InlineData("Start Fail Complete Complete Fail", 1, 1, 1)]
+    [InlineData("Complete Start Complete", 1, 2, 0)]
+    public void An_attempts_result_counts_once_however_often_it_is_sent(string statuses, int starts, int completes, int fails)
+    {
+        var level = Funnel.Compute(Session("a", 1, [.. statuses.Split(' ').Select(s => $"{s} Level1")])).Total.Levels.Single();
+
+        Assert.Equal((starts, completes, fails), (level.Starts, level.Completes, level.Fails));
     }
 
     [Fact]

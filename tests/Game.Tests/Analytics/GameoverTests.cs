@@ -9,27 +9,21 @@ namespace Gatebreaker.Game.Tests.Analytics;
 public class GameoverTests
 {
     [Theory]
-    // x of the marker's object -> the band it reports (0: none)
+    // x of the marker's object -> the band it reports (0: none); the bounds themselves are in the table below
     [InlineData(-100f, 0)]
-    [InlineData(-48f, 0)]
     [InlineData(-47.9f, 1)]
     [InlineData(124.99f, 1)]
-    [InlineData(125f, 0)]
     [InlineData(126f, 2)]
     [InlineData(500f, 3)]
-    [InlineData(659f, 0)]
     [InlineData(700f, 4)]
     [InlineData(800f, 5)]
     [InlineData(1000f, 6)]
     [InlineData(1100f, 7)]
-    [InlineData(1164f, 0)]
     [InlineData(1164.5f, 8)]
-    [InlineData(1172f, 0)]
     [InlineData(1200f, 9)]
-    [InlineData(1396f, 0)]
     [InlineData(1616.9f, 10)]
-    [InlineData(1617f, 0)]
     [InlineData(5000f, 0)]
+    [MemberData(nameof(AtAndAroundEveryBound))]
     public void Any_contact_logs_the_band_of_the_x_taken_at_the_start_step(float x, int band)
     {
         var (t, marker, fade) = Course(x);
@@ -43,6 +37,20 @@ public class GameoverTests
         Assert.Equal(expected, Sent.All(t));
         Assert.Empty(fade.Fired);
         Assert.Equal(1, t.World.ActiveSceneIndex);
+    }
+
+    /// <summary>Each bound itself (no band), and a twentieth either side of it (the bands it divides).</summary>
+    public static TheoryData<float, int> AtAndAroundEveryBound()
+    {
+        float[] bounds = [-48, 125, 398, 659, 788, 971, 1058, 1164, 1172, 1396, 1617];
+        var data = new TheoryData<float, int>();
+        for (var i = 0; i < bounds.Length; i++)
+        {
+            data.Add(bounds[i] - 0.05f, i);
+            data.Add(bounds[i], 0);
+            data.Add(bounds[i] + 0.05f, i + 1 < bounds.Length ? i + 1 : 0);
+        }
+        return data;
     }
 
     [Theory]
