@@ -51,8 +51,10 @@ public class AnalyticsRunTests
         Assert.Contains("total,,level,Level1,", csv);
     }
 
-    [Fact]
-    public void With_an_endpoint_every_event_of_the_run_arrives_with_the_key_and_the_key_is_nowhere_else()
+    [Theory]
+    [InlineData("runner", 0, 30)]
+    [InlineData("rhythm:1", 3, 60)]
+    public void With_an_endpoint_every_event_of_the_run_arrives_with_the_key_and_the_key_is_nowhere_else(string bot, int scene, int seconds)
     {
         using var folder = new TempFolder();
         using var receiver = LoopbackReceiver.Start();
@@ -60,7 +62,7 @@ public class AnalyticsRunTests
         var trace = folder.File("trace.jsonl");
         TextSettings.Set(data, TextSettings.AnalyticsKey, Key);
 
-        var (code, stdout, err) = CommandLine.Run("--headless", "--bot", "runner", "--seed", "11", "--seconds", "30",
+        var (code, stdout, err) = CommandLine.Run("--headless", "--bot", bot, "--scene", $"{scene}", "--seed", "11", "--seconds", $"{seconds}",
             "--data-dir", data, "--trace", trace, "--analytics-endpoint", receiver.Endpoint);
 
         Assert.True(code == 0, err);
@@ -106,7 +108,7 @@ public class AnalyticsRunTests
     }
 
     [Fact]
-    public void A_setting_makes_the_social_sdk_fail_to_start_with_one_log_line_losing_its_app_events_and_the_game_plays_on()
+    public void A_setting_makes_the_social_sdk_fail_to_start_with_one_log_line_and_the_game_plays_on_losing_nothing()
     {
         using var folder = new TempFolder();
         var trace = folder.File("trace.jsonl");
@@ -118,11 +120,10 @@ public class AnalyticsRunTests
         Assert.True(code == 0, err);
         Assert.Single(err.Split('\n'), l => l.Contains("Failed to initialise the social SDK"));
         Assert.Contains("600 frames", stdout);
-        // The game gave the SDK its app events (the start of the game, the play button); it refused them.
-        Assert.Contains(TraceRecord.ReadAll(trace), r => r.Kind == "app_event");
-        var kept = EventOutbox.ReadAll(folder.Path)!;
-        Assert.Contains(kept, e => e.IsProgression);
-        Assert.DoesNotContain(kept, e => !e.IsProgression);
+        // What the game gave the SDK after the failure (the start of the game, the play button) is kept all the same.
+        var traced = TraceRecord.ReadAll(trace).Count(r => r.Kind == "app_event");
+        Assert.True(traced > 0);
+        Assert.Equal(traced, EventOutbox.ReadAll(folder.Path)!.Count(e => !e.IsProgression));
     }
 
     [Fact]
