@@ -43,9 +43,9 @@ public class SceneMutationTests(Xunit.Abstractions.ITestOutputHelper output)
         var mutants = Mutants.Value;
         Assert.InRange(mutants.Count, 1000, int.MaxValue);
         var prefabs = GameContent.ReadPrefabs(Content, GameRunner.GameCatalog(), new SceneProblems());
-        var wrong = new System.Collections.Concurrent.ConcurrentBag<string>();
-        var examples = new System.Collections.Concurrent.ConcurrentDictionary<Fault, string>();
-        Parallel.ForEach(mutants, m =>
+        var wrong = new List<string>();
+        var examples = new Dictionary<Fault, string>();
+        foreach (var m in mutants)
         {
             var problems = new SceneProblems();
             SceneDefinition? scene;
@@ -56,16 +56,16 @@ public class SceneMutationTests(Xunit.Abstractions.ITestOutputHelper output)
             catch (Exception e)
             {
                 wrong.Add($"{m}: threw {e.GetType().Name}: {e.Message}");
-                return;
+                continue;
             }
             if (scene is not null || !problems.Any) wrong.Add($"{m}: accepted");
             else examples.TryAdd(m.Kind, $"{m}: {problems.All[0]}");
             foreach (var p in problems.All)
                 if (p.File != m.File || p.Line is null && p.Object is null && p.Field is null)
                     wrong.Add($"{m}: \"{p}\" does not name the file and the place");
-        });
+        }
         foreach (var e in examples.OrderBy(e => e.Key)) output.WriteLine(e.Value);
-        Assert.True(wrong.IsEmpty, $"{wrong.Count} of {mutants.Count} damaged scenes:\n{string.Join("\n", wrong.Take(20))}");
+        Assert.True(wrong.Count == 0, $"{wrong.Count} of {mutants.Count} damaged scenes:\n{string.Join("\n", wrong.Take(20))}");
     }
 
     [Fact]
