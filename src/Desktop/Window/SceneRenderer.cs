@@ -41,7 +41,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<(float Depth, SceneObject Object, Look Look)> texts = [];
     private readonly HashSet<uint> shadersPrepared = [];
     private readonly HashSet<string> unknownKeys = [];
-    private readonly Matrix4x4[] one = new Matrix4x4[1];
+    private readonly InstanceBatch run = new();
     private Material material;
     private Material shadedMaterial;
     private Log? log;
@@ -104,11 +104,14 @@ internal sealed class SceneRenderer : IDisposable
             SetDiffuse(shadedMaterial, properties.Colour);
             Raylib.DrawMesh(mesh, shadedMaterial, model);
         }
+        // Far to near; a run of the same mesh is one instanced draw, whose instances blend in order.
         translucent.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
-        foreach (var (_, mesh, model) in translucent)
+        for (var i = 0; i < translucent.Count;)
         {
-            one[0] = model;
-            Raylib.DrawMeshInstanced(mesh, material, one, 1);
+            var mesh = translucent[i].Mesh;
+            run.Count = 0;
+            for (; i < translucent.Count && translucent[i].Mesh.VaoId == mesh.VaoId; i++) run.Add(translucent[i].Model);
+            Raylib.DrawMeshInstanced(mesh, material, run.Models, run.Count);
         }
         End3D();
         DrawTexts(camera, view);
