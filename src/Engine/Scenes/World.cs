@@ -31,6 +31,7 @@ public sealed class World
     private readonly List<Sequence> sequences = [];
     private readonly List<SceneObject> removals = [];
     private readonly Dictionary<Type, IList> byType = [];
+    private readonly Dictionary<Type, object> services = [];
     private List<Component>? building;
     private int? pendingLoad;
     private bool stepping;
@@ -69,6 +70,16 @@ public sealed class World
     public Rendering.Resources Resources { get; } = new();
 
     public UiSystem Ui { get; }
+
+    /// <summary>
+    /// The world's one instance of <typeparamref name="T"/>, made at the first call: state that
+    /// lives as long as the world (the program run) and outlives every scene load.
+    /// </summary>
+    public T Service<T>() where T : class, new()
+    {
+        if (!services.TryGetValue(typeof(T), out var made)) services[typeof(T)] = made = new T();
+        return (T)made;
+    }
 
     public ISettingsStore Store { get; }
 
@@ -488,6 +499,9 @@ public sealed class World
             foreach (var c in gone) Physics.Forget(c);
         }
     }
+
+    /// <summary>Runs the validate step of a component, as the scene editor does when one of its fields changes.</summary>
+    public bool Validate(Component c) => Invoke(c, "validate step", static x => x.CallValidate());
 
     // ---- errors
 

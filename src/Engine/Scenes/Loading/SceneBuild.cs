@@ -11,8 +11,11 @@ internal sealed class SceneBuild(World world, PrefabLibrary prefabs)
     private readonly Dictionary<string, SceneObject> templates = new(StringComparer.Ordinal);
     private readonly List<(Component Component, ComponentNode Node)> unset = [];
 
+    public World World => world;
+
     public void Run(NodeTree tree)
     {
+        world.Resources.Install(prefabs.Catalog.ResourcePacks);
         Create(tree, template: false);
         // Templates named by fields add to the list as they are made.
         for (var i = 0; i < unset.Count; i++)
