@@ -37,7 +37,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly InstanceBatch[] opaque;
     private readonly MeshCache uploaded = new();
     private readonly List<(float Depth, Mesh Mesh, Matrix4x4 Model)> translucent = [];
-    private readonly List<(Mesh Mesh, Shader Shader, Engine.Rendering.Material Material, Matrix4x4 Model)> shaded = [];
+    private readonly List<(Mesh Mesh, Shader Shader, Engine.Rendering.Material Material, Matrix4x4 Model, int Ordinal)> shaded = [];
     private readonly List<(float Depth, SceneObject Object, Look Look)> texts = [];
     private readonly HashSet<uint> shadersPrepared = [];
     private readonly HashSet<string> unknownKeys = [];
@@ -83,7 +83,7 @@ internal sealed class SceneRenderer : IDisposable
         Collect(world, camera);
         Begin3D(camera, view);
         shadersPrepared.Clear();
-        PrepareShader(material.Shader, camera, horizon);
+        PrepareShader(material.Shader, camera, horizon, view);
         for (var p = 0; p < meshes.Length; p++)
         {
             var batch = opaque[p];
@@ -91,13 +91,30 @@ internal sealed class SceneRenderer : IDisposable
         }
         foreach (var u in uploaded.All)
             if (u.Opaque.Count > 0) Raylib.DrawMeshInstanced(u.Gpu, material, u.Opaque.Models, u.Opaque.Count);
-        foreach (var (mesh, shader, properties, model) in shaded)
+        var stencilCleared = false;
+        foreach (var (mesh, shader, properties, model, ordinal) in shaded)
         {
-            PrepareShader(shader, camera, horizon);
+            PrepareShader(shader, camera, horizon, view);
             shaders.SetProperties(shader, properties);
             shadedMaterial.Shader = shader;
             SetDiffuse(shadedMaterial, properties.Colour);
+            var pass = shaders.PassOf(shader);
+            if (pass is null)
+            {
+                Raylib.DrawMesh(mesh, shadedMaterial, model);
+                continue;
+            }
+            Rlgl.DrawRenderBatchActive();
+            if (!stencilCleared)
+            {
+                // The clear of the background leaves the stencil as the last frame wrote it.
+                Gl.ClearStencil(0);
+                Gl.Clear(Gl.StencilBufferBit);
+                stencilCleared = true;
+            }
+            pass.Begin(properties, ordinal % 255 + 1);
             Raylib.DrawMesh(mesh, shadedMaterial, model);
+            pass.End();
         }
         translucent.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
         foreach (var (_, mesh, model) in translucent)
@@ -111,9 +128,10 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>The frame's light, eye and fog, set once a frame on each shader drawn with.</summary>
-    private void PrepareShader(Shader shader, Camera camera, Rgba horizon)
+    private void PrepareShader(Shader shader, Camera camera, Rgba horizon, Vector2 view)
     {
         if (!shadersPrepared.Add(shader.Id)) return;
+        shaders.Set(shader, "viewSize", view);
         shaders.Set(shader, "lightDir", ViewMapping.ToRaylib(TowardsLight));
         shaders.Set(shader, "viewPos", ViewMapping.ToRaylib(camera.Object.Position));
         shaders.Set(shader, "fogColour", new Vector3(horizon.R, horizon.G, horizon.B));
@@ -179,7 +197,7 @@ internal sealed class SceneRenderer : IDisposable
             {
                 if (shaders.TryGet(key, out var shader))
                 {
-                    shaded.Add((gpu.Gpu, shader, m, model));
+                    shaded.Add((gpu.Gpu, shader, m, model, ObjectsDrawn));
                     continue;
                 }
                 if (unknownKeys.Add(key)) log?.Warning($"{obj.Name}: material {m.Name} names the shader '{key}', which the window does not know; drawn lit");
