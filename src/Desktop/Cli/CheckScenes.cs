@@ -36,7 +36,7 @@ public sealed class CheckScenes(TextWriter stdout, TextWriter stderr)
                     problems.Add(file, null, null, "no such file");
                     continue;
                 }
-                if (SceneDefinition.Read(file, File.ReadAllText(file), prefabs, problems) is { } scene)
+                if (GameContent.ReadText(file, file, problems) is { } text && SceneDefinition.Read(file, text, prefabs, problems) is { } scene)
                     scenes.Add(new Checked(listed.GetValueOrDefault(Path.GetFullPath(file)), file, scene));
             }
         }

@@ -9,6 +9,7 @@ public sealed class AnimationClip
     /// <summary>Plays over and over until the animator is removed (a hammer swinging, a pad pulsing).</summary>
     public bool loop;
     /// <summary>Seconds one play lasts, when longer than its last step or event (a loop's period).</summary>
+    [NotNegative]
     public float length;
 
     /// <summary>Seconds from the trigger until the last step and event are over.</summary>

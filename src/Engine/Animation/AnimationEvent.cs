@@ -4,6 +4,7 @@ namespace Gatebreaker.Engine.Animation;
 public sealed class AnimationEvent
 {
     /// <summary>Seconds of game time after the trigger.</summary>
+    [NotNegative]
     public float at;
     public BoundOperation operation = new();
 

@@ -6,12 +6,15 @@ namespace Gatebreaker.Engine.Animation;
 /// <summary>One timed change of an animation clip, as a scene file declares it.</summary>
 public sealed class AnimationStep
 {
+    [RequiredInScene]
     public AnimationStepKind kind;
     /// <summary>The object changed; null means the animator's own object.</summary>
     public SceneObject? target;
     /// <summary>Seconds of game time after the trigger at which the step begins.</summary>
+    [NotNegative]
     public float at;
     /// <summary>Seconds a tween or flash lasts; 0 lands at once.</summary>
+    [NotNegative]
     public float duration;
     /// <summary>Position, offset or scale for the move and scale kinds.</summary>
     public Vector3 vector;

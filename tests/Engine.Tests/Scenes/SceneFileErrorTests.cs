@@ -24,6 +24,8 @@ public class SceneFileErrorTests
         { "unknown field of a data object", """{ "id": "a", "components": [ { "class": "Probe", "fields": { "steps": [ { "nmae": "x" } ] } } ] }""", "a", "Probe.steps[0].nmae", "Step has no public field" },
         { "unknown template", """{ "id": "a", "components": [ { "class": "Probe", "fields": { "template": { "prefab": "crate" } } } ] }""", "a", "Probe.template", "no prefab has the id \"crate\"" },
         { "template without the component", """{ "id": "a", "components": [ { "class": "Probe", "fields": { "templateProbe": { "prefab": "box" } } } ] }""", "a", "Probe.templateProbe", "the prefab \"box\" has no Probe" },
+        { "unknown key of a button", """{ "id": "a", "components": [ { "class": "Button", "fields": { "key": ["Q", "Shift"] } } ] }""", "a", "Button.key", "unknown key \"Shift\"" },
+        { "number for a button's key", """{ "id": "a", "components": [ { "class": "Button", "fields": { "key": 7 } } ] }""", "a", "Button.key", "expected a key name such as \"Q\"" },
         { "binding to an unknown class", """{ "id": "a", "components": [ { "class": "Probe", "fields": { "op": { "target": "a", "component": "velocidad", "operation": "Ping" } } } ] }""", "a", "Probe.op.component", "unknown component class \"velocidad\"" },
         { "binding to an object without the class", """{ "id": "a", "components": [ { "class": "Probe", "fields": { "op": { "target": "b", "component": "Marker", "operation": "Ping", "intArgument": 1 } } } ] }, { "id": "b" }""", "a", "Probe.op.component", "the object \"b\" has no Marker" },
         { "binding to an unknown operation", """{ "id": "a", "components": [ { "class": "Marker" }, { "class": "Probe", "fields": { "op": { "target": "a", "component": "Marker", "operation": "leftpresss" } } } ] }""", "a", "Probe.op.operation", "Marker has no public operation \"leftpresss\"" },
@@ -34,6 +36,16 @@ public class SceneFileErrorTests
         { "binding to a template without the class", """{ "id": "a", "components": [ { "class": "Probe", "fields": { "op": { "target": { "prefab": "box" }, "component": "Probe", "operation": "Ping" } } } ] }""", "a", "Probe.op.component", "the prefab \"box\" has no Probe" },
         { "button binding", """{ "id": "a", "components": [ { "class": "Button", "fields": { "onClick": [ { "target": { "prefab": "box" }, "component": "Marker", "operation": "Pnig", "intArgument": 1 } ] } } ] }""", "a", "Button.onClick[0].operation", "Marker has no public operation \"Pnig\"" },
         { "animation event binding", """{ "id": "a", "components": [ { "class": "Animator", "fields": { "clips": [ { "trigger": "go", "events": [ { "operation": { "target": "a", "component": "Marker", "operation": "Ping" } } ] } ] } } ] }""", "a", "Animator.clips[0].events[0].operation.component", "the object \"a\" has no Marker" },
+        { "object without an id", """{ "name": "a" }""", "objects[0]", "id", "an object needs an id" },
+        { "child without an id", """{ "id": "a", "children": [ { "name": "b" } ] }""", "objects[0].children[0]", "id", "an object needs an id" },
+        { "animation step without a kind", """{ "id": "a", "components": [ { "class": "Animator", "fields": { "clips": [ { "trigger": "go", "steps": [ { "duration": 1 } ] } ] } } ] }""", "a", "Animator.clips[0].steps[0].kind", "AnimationStep needs \"kind\"" },
+        { "negative duration", """{ "id": "a", "components": [ { "class": "Animator", "fields": { "clips": [ { "trigger": "go", "steps": [ { "kind": "Show", "duration": -0.5 } ] } ] } } ] }""", "a", "Animator.clips[0].steps[0].duration", "-0.5 is negative" },
+        { "negative event moment", """{ "id": "a", "components": [ { "class": "Animator", "fields": { "clips": [ { "trigger": "go", "events": [ { "at": -1, "operation": { "target": "a", "component": "Animator", "operation": "Fire", "textArgument": "go" } } ] } ] } } ] }""", "a", "Animator.clips[0].events[0].at", "-1 is negative" },
+        { "denormal scale", """{ "id": "a", "scale": 5e-324 }""", "a", "scale", "5e-324 is too small for a float" },
+        { "denormal scale axis", """{ "id": "a", "scale": [1, 1e-40, 1] }""", "a", "scale", "[1]: 1e-40 is too small for a float" },
+        { "position too big for a float", """{ "id": "a", "position": [0, 1e39, 0] }""", "a", "position", "[1]: 1e39 is too big for a float" },
+        { "field too big for a float", """{ "id": "a", "components": [ { "class": "Probe", "fields": { "speed": 3.5e38 } } ] }""", "a", "Probe.speed", "3.5e38 is too big for a float" },
+        { "vector field too big for a float", """{ "id": "a", "components": [ { "class": "Probe", "fields": { "offset": [1e300, 0, 0] } } ] }""", "a", "Probe.offset", "[0]: 1e300 is too big for a float" },
         { "duplicate id", """{ "id": "a" }, { "id": "a" }""", "a", "id", "used twice" },
         { "unknown prefab", """{ "id": "a", "prefab": "crate" }""", "a", "prefab", "no prefab has the id \"crate\"" },
         { "dangling parent", """{ "id": "a", "parent": "ghost" }""", "a", "parent", "no object has the id \"ghost\"" },
@@ -65,6 +77,49 @@ public class SceneFileErrorTests
         var problem = Assert.Single(problems.All);
         Assert.Equal(3, problem.Line);
         Assert.StartsWith("scene.json:3: malformed JSON", problem.ToString());
+    }
+
+    [Theory]
+    [InlineData("{}")]
+    [InlineData("""{ "name": "nothing" }""")]
+    [InlineData("""{ "objects": [] }""")]
+    public void A_scene_without_objects_is_refused(string json)
+    {
+        var (scene, problems) = SceneFiles.Read(json);
+
+        Assert.Null(scene);
+        var problem = Assert.Single(problems.All);
+        Assert.Equal(("objects", true), (problem.Field, problem.Message.Contains("at least one object")));
+    }
+
+    [Fact]
+    public void Malformed_json_names_the_line_and_column_and_cuts_a_runaway_word_short()
+    {
+        var (scene, problems) = SceneFiles.Read("{ \"objects\": [\n  { \"id\": \"a\", \"active\": tr" + new string('u', 600) + " }\n] }");
+
+        Assert.Null(scene);
+        var problem = Assert.Single(problems.All);
+        Assert.StartsWith("scene.json:2: malformed JSON at line 2, column 29: 'truuuu", problem.ToString());
+        Assert.True(problem.ToString().Length < 160, problem.ToString());
+    }
+
+    [Fact]
+    public void A_content_file_past_the_size_limit_is_refused_before_it_is_read()
+    {
+        var path = Path.GetTempFileName();
+        try
+        {
+            using (var file = File.OpenWrite(path)) file.SetLength(GameContent.MaxFileBytes + 1);
+            var problems = new SceneProblems();
+
+            Assert.Null(GameContent.ReadText(path, "scenes/huge.json", problems));
+            var problem = Assert.Single(problems.All);
+            Assert.Equal("scenes/huge.json: the file is 16.0 MB: a content file may be at most 16 MB", problem.ToString());
+        }
+        finally
+        {
+            File.Delete(path);
+        }
     }
 
     [Fact]

@@ -52,6 +52,18 @@ public class HudTextTests
     }
 
     [Fact]
+    public void A_hud_text_without_its_controller_names_the_unset_field()
+    {
+        var (t, _, _, text) = Hud(typeof(contartamanho));
+        typeof(contartamanho).GetField("_object")!.SetValue(text, null);
+
+        t.Step();
+
+        var error = Assert.Single(t.Errors);
+        Assert.StartsWith("scene error in label/contartamanho.OnFrame: missing reference: field \"_object\" is not set", error.Message);
+    }
+
+    [Fact]
     public void The_size_text_takes_its_decimal_separator_from_the_worlds_number_format()
     {
         var comma = (NumberFormatInfo)NumberFormatInfo.InvariantInfo.Clone();

@@ -16,7 +16,22 @@ internal sealed class FieldConverter(ComponentCatalog catalog, PrefabLibrary pre
         foreach (var node in tree.All)
             foreach (var c in node.Components)
                 foreach (var f in c.Fields)
-                    f.Value = Convert(f.Json, f.Field.FieldType, new FieldSite(f.File, f.Label, $"{c.Type.Name}.{f.Field.Name}", f.Scope));
+                {
+                    var site = new FieldSite(f.File, f.Label, $"{c.Type.Name}.{f.Field.Name}", f.Scope);
+                    f.Value = Checked(f.Field, Convert(f.Json, f.Field.FieldType, site), site);
+                }
+    }
+
+    /// <summary>The field's own limits (<see cref="NotNegativeAttribute"/>) over a converted value; null when it breaks them.</summary>
+    private FieldValue? Checked(System.Reflection.FieldInfo field, FieldValue? value, FieldSite site)
+    {
+        if (value is ConstantValue { Value: { } number } && field.IsDefined(typeof(NotNegativeAttribute), false)
+            && number is float or double or int or long && System.Convert.ToDouble(number, System.Globalization.CultureInfo.InvariantCulture) < 0)
+        {
+            problems.Add(site.File, site.Object, site.Field, $"{number} is negative: {field.Name} is 0 or more");
+            return null;
+        }
+        return value;
     }
 
     public FieldValue? Convert(JsonElement v, Type type, FieldSite site)
@@ -36,15 +51,16 @@ internal sealed class FieldConverter(ComponentCatalog catalog, PrefabLibrary pre
         if (IsNumber(type)) return Number(v, type, site);
         if (type.IsEnum) return EnumValue(v, type, site);
         if (type == typeof(Vector2))
-            return TryReadFloats(v, 2, out var f2) ? new ConstantValue(new Vector2(f2[0], f2[1])) : Wrong(v, "[x, y]", site);
+            return TryReadFloats(v, 2, out var f2, out var why2) ? new ConstantValue(new Vector2(f2[0], f2[1])) : Wrong(v, "[x, y]", site, why2);
         if (type == typeof(Vector3))
-            return TryReadFloats(v, 3, out var f3) ? new ConstantValue(new Vector3(f3[0], f3[1], f3[2])) : Wrong(v, "[x, y, z]", site);
+            return TryReadFloats(v, 3, out var f3, out var why3) ? new ConstantValue(new Vector3(f3[0], f3[1], f3[2])) : Wrong(v, "[x, y, z]", site, why3);
         if (type == typeof(Vector4))
-            return TryReadFloats(v, 4, out var f4) ? new ConstantValue(new Vector4(f4[0], f4[1], f4[2], f4[3])) : Wrong(v, "[x, y, z, w]", site);
+            return TryReadFloats(v, 4, out var f4, out var why4) ? new ConstantValue(new Vector4(f4[0], f4[1], f4[2], f4[3])) : Wrong(v, "[x, y, z, w]", site, why4);
         if (type == typeof(Quaternion))
-            return TryReadFloats(v, 3, out var e) ? new ConstantValue(EulerMath.FromEuler(new Vector3(e[0], e[1], e[2]))) : Wrong(v, "Euler angles [x, y, z] in degrees", site);
+            return TryReadFloats(v, 3, out var e, out var whyE) ? new ConstantValue(EulerMath.FromEuler(new Vector3(e[0], e[1], e[2]))) : Wrong(v, "Euler angles [x, y, z] in degrees", site, whyE);
         if (type == typeof(Rgba))
             return v.ValueKind == JsonValueKind.String && Rgba.TryParse(v.GetString(), out var colour) ? new ConstantValue(colour) : Wrong(v, "a colour \"#rrggbb\"", site);
+        if (type == typeof(Input.KeyNames)) return KeyNamesValue(v, site);
         if (type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type)) return Reference(v, type, site);
         if (type == typeof(Mesh) || type == typeof(Material)) return Resource(v, type == typeof(Mesh), site);
         if (type.IsArray && type.GetArrayRank() == 1) return List(v, type, type.GetElementType()!, site);
@@ -52,6 +68,21 @@ internal sealed class FieldConverter(ComponentCatalog catalog, PrefabLibrary pre
         if (IsDataType(type)) return Data(v, type, site);
 
         problems.Add(site.File, site.Object, site.Field, $"a field of type {TypeName(type)} cannot be set from a scene file");
+        return null;
+    }
+
+    /// <summary>A key name, or an array of them: <c>"Q"</c>, <c>["Left", "A"]</c>.</summary>
+    private FieldValue? KeyNamesValue(JsonElement v, FieldSite site)
+    {
+        string?[]? given = v.ValueKind switch
+        {
+            JsonValueKind.String => [v.GetString()],
+            JsonValueKind.Array when v.EnumerateArray().All(e => e.ValueKind == JsonValueKind.String) => [.. v.EnumerateArray().Select(e => e.GetString())],
+            _ => null,
+        };
+        if (given is null) return Wrong(v, "a key name such as \"Q\", or an array of them", site);
+        if (Input.KeyNames.From(given, out var why) is { } keys) return new ConstantValue(keys);
+        problems.Add(site.File, site.Object, site.Field, why!);
         return null;
     }
 
@@ -65,13 +96,16 @@ internal sealed class FieldConverter(ComponentCatalog catalog, PrefabLibrary pre
             _ when type == typeof(short) => v.TryGetInt16(out var s) ? s : null,
             _ when type == typeof(byte) => v.TryGetByte(out var b) ? b : null,
             _ when type == typeof(uint) => v.TryGetUInt32(out var u) ? u : null,
-            _ when type == typeof(float) => v.TryGetSingle(out var f) && float.IsFinite(f) ? f : null,
-            _ when type == typeof(double) => v.TryGetDouble(out var d) && double.IsFinite(d) ? d : null,
+            _ when type == typeof(float) => TryReadFloat(v, out var f, out _) ? f : null,
+            _ when type == typeof(double) => v.TryGetDouble(out var d) && double.IsFinite(d) && !double.IsSubnormal(d) ? d : null,
             _ => v.TryGetDecimal(out var m) ? m : null,
         };
         if (value is not null) return new ConstantValue(value);
         var what = type == typeof(float) || type == typeof(double) || type == typeof(decimal) ? "in range" : "a whole number in range";
-        problems.Add(site.File, site.Object, site.Field, $"{v.GetRawText()} is not {what} for {TypeName(type)}");
+        if (type == typeof(float) && !TryReadFloat(v, out _, out var why))
+            problems.Add(site.File, site.Object, site.Field, why!);
+        else
+            problems.Add(site.File, site.Object, site.Field, $"{v.GetRawText()} is not {what} for {TypeName(type)}");
         return null;
     }
 
@@ -176,9 +210,15 @@ internal sealed class FieldConverter(ComponentCatalog catalog, PrefabLibrary pre
                 ok = false;
                 continue;
             }
-            var made = Convert(p.Value, field.FieldType, at);
+            var made = Checked(field, Convert(p.Value, field.FieldType, at), at);
             if (made is null) ok = false;
             else fields.Add((field, made));
+        }
+        foreach (var field in known.Values)
+        {
+            if (!field.IsDefined(typeof(RequiredInSceneAttribute), false) || v.TryGetProperty(field.Name, out _)) continue;
+            problems.Add(site.File, site.Object, $"{site.Field}.{field.Name}", $"{type.Name} needs \"{field.Name}\"");
+            ok = false;
         }
         if (!ok) return null;
         var data = new DataValue(type, fields);
@@ -237,9 +277,9 @@ internal sealed class FieldConverter(ComponentCatalog catalog, PrefabLibrary pre
         t == typeof(int) || t == typeof(float) || t == typeof(double) || t == typeof(long) || t == typeof(short)
         || t == typeof(byte) || t == typeof(uint) || t == typeof(decimal);
 
-    private FieldValue? Wrong(JsonElement v, string expected, FieldSite site)
+    private FieldValue? Wrong(JsonElement v, string expected, FieldSite site, string? why = null)
     {
-        problems.Add(site.File, site.Object, site.Field, $"expected {expected}, got {SceneFileReader.Describe(v)}");
+        problems.Add(site.File, site.Object, site.Field, why ?? $"expected {expected}, got {SceneFileReader.Describe(v)}");
         return null;
     }
 
@@ -247,17 +287,56 @@ internal sealed class FieldConverter(ComponentCatalog catalog, PrefabLibrary pre
         ? $"{t.Name[..t.Name.IndexOf('`')]}<{string.Join(", ", t.GetGenericArguments().Select(TypeName))}>"
         : t.Name switch { "Int32" => "int", "Single" => "float", "Double" => "double", "Boolean" => "bool", "String" => "string", var n => n };
 
-    /// <summary>Reads a JSON array of exactly <paramref name="count"/> finite numbers.</summary>
-    public static bool TryReadFloats(JsonElement v, int count, out float[] values)
+    /// <summary>
+    /// Reads a JSON array of exactly <paramref name="count"/> numbers that a float holds. A number
+    /// that is too big or too small for a float gets its own reason in <paramref name="why"/>
+    /// (null when the shape itself is wrong).
+    /// </summary>
+    public static bool TryReadFloats(JsonElement v, int count, out float[] values, out string? why)
     {
         values = new float[count];
+        why = null;
         if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != count) return false;
         var i = 0;
         foreach (var item in v.EnumerateArray())
         {
-            if (item.ValueKind != JsonValueKind.Number || !item.TryGetSingle(out var f) || !float.IsFinite(f)) return false;
+            if (item.ValueKind != JsonValueKind.Number) return false;
+            if (!TryReadFloat(item, out var f, out var reason))
+            {
+                why = $"[{i}]: {reason}";
+                return false;
+            }
             values[i++] = f;
         }
+        return true;
+    }
+
+    /// <summary>
+    /// Reads a JSON number as a float: refused when it is too big for one, or so small that it
+    /// would round to zero or to a denormal (which a scale or a speed must never be by accident).
+    /// </summary>
+    public static bool TryReadFloat(JsonElement v, out float value, out string? why)
+    {
+        const float minNormal = 1.17549435E-38f;
+        value = 0;
+        why = null;
+        if (v.ValueKind != JsonValueKind.Number)
+        {
+            why = $"expected a number, got {SceneFileReader.Describe(v)}";
+            return false;
+        }
+        if (!v.TryGetDouble(out var d) || !double.IsFinite(d) || Math.Abs(d) > float.MaxValue)
+        {
+            why = $"{v.GetRawText()} is too big for a float (at most {float.MaxValue:R})";
+            return false;
+        }
+        var f = (float)d;
+        if (d != 0 && (f == 0 || float.IsSubnormal(f)))
+        {
+            why = $"{v.GetRawText()} is too small for a float: write 0 or a number from {minNormal:R}";
+            return false;
+        }
+        value = f;
         return true;
     }
 }

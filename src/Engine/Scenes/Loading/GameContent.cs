@@ -58,10 +58,10 @@ public sealed class GameContent
     public static PrefabLibrary ReadPrefabs(string directory, ComponentCatalog catalog, SceneProblems problems)
     {
         var folder = Path.Combine(directory, PrefabFolder);
-        var files = System.IO.Directory.Exists(folder)
-            ? System.IO.Directory.GetFiles(folder, "*.json").Order(StringComparer.Ordinal)
-                .Select(f => (File: Relative(directory, f), Json: System.IO.File.ReadAllText(f)))
-            : [];
+        var files = new List<(string File, string Json)>();
+        if (System.IO.Directory.Exists(folder))
+            foreach (var path in System.IO.Directory.GetFiles(folder, "*.json").Order(StringComparer.Ordinal))
+                if (ReadText(path, Relative(directory, path), problems) is { } json) files.Add((Relative(directory, path), json));
         return PrefabLibrary.Read(catalog, files, problems);
     }
 
@@ -84,7 +84,7 @@ public sealed class GameContent
         }
         catch (JsonException e)
         {
-            problems.Add(BuildListFile, null, null, $"malformed JSON: {e.Message}", (e.LineNumber ?? 0) + 1);
+            problems.Add(BuildListFile, null, null, SceneFileReader.Malformed(e), (e.LineNumber ?? 0) + 1);
             return entries;
         }
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("scenes", out var scenes) || scenes.ValueKind != JsonValueKind.Array)
@@ -116,9 +116,35 @@ public sealed class GameContent
     private static string? ReadFile(string directory, string file, string? listedIn, SceneProblems problems)
     {
         var path = Path.Combine(directory, file);
-        if (System.IO.File.Exists(path)) return System.IO.File.ReadAllText(path);
+        if (System.IO.File.Exists(path)) return ReadText(path, file, problems);
         problems.Add(listedIn ?? file, null, null, listedIn is null ? $"no such file in {directory}" : $"the listed file {file} does not exist");
         return null;
+    }
+
+    /// <summary>
+    /// The largest content file read: checking a scene takes about fourteen times its size in
+    /// memory, so a file past this is refused before it is read. The shipped ones are under 1 MB.
+    /// </summary>
+    public const long MaxFileBytes = 16 * 1024 * 1024;
+
+    /// <summary>A content file's text, or null with a problem naming <paramref name="file"/> when it is too big or unreadable.</summary>
+    public static string? ReadText(string path, string file, SceneProblems problems)
+    {
+        try
+        {
+            var length = new FileInfo(path).Length;
+            if (length > MaxFileBytes)
+            {
+                problems.Add(file, null, null, $"the file is {length / 1048576.0:0.0} MB: a content file may be at most {MaxFileBytes / 1048576} MB");
+                return null;
+            }
+            return System.IO.File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problems.Add(file, null, null, $"cannot read the file: {e.Message}");
+            return null;
+        }
     }
 
     private static string Relative(string directory, string path) => Path.GetRelativePath(directory, path).Replace('\\', '/');

@@ -38,6 +38,8 @@ internal sealed class SceneFileReader(ComponentCatalog catalog, SceneProblems pr
                     break;
             }
         }
+        if (objects.Count == 0 && !problems.Any)
+            problems.Add(file, null, "objects", "a scene needs at least one object: { \"name\": ..., \"objects\": [ { \"id\": ... } ] }");
         return objects;
     }
 
@@ -74,12 +76,24 @@ internal sealed class SceneFileReader(ComponentCatalog catalog, SceneProblems pr
         }
         catch (JsonException e)
         {
-            var message = e.Message;
-            var cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
-            if (cut > 0) message = message[..cut];
-            problems.Add(file, null, null, $"malformed JSON: {message}", (e.LineNumber ?? 0) + 1);
+            problems.Add(file, null, null, Malformed(e), (e.LineNumber ?? 0) + 1);
         }
         return null;
+    }
+
+    /// <summary>
+    /// "malformed JSON at line 3, column 18: ..." with the parser's reason, whose quoted text is
+    /// cut short (an unknown word can run on for hundreds of characters).
+    /// </summary>
+    public static string Malformed(JsonException e)
+    {
+        var reason = e.Message;
+        var cut = reason.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        if (cut > 0) reason = reason[..cut];
+        reason = System.Text.RegularExpressions.Regex.Replace(reason, "'([^']{40})[^']+'", "'$1...'");
+        if (reason.Length > 200) reason = reason[..197] + "...";
+        var at = e.LineNumber is long line ? $" at line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}" : "";
+        return $"malformed JSON{at}: {reason}";
     }
 
     private IEnumerable<ObjectDef> ReadObjects(string file, JsonElement array, string path)
@@ -101,7 +115,9 @@ internal sealed class SceneFileReader(ComponentCatalog catalog, SceneProblems pr
     {
         var def = new ObjectDef { File = file, Path = path };
         // The id and name come first so that every later message can name the object.
-        if (json.TryGetProperty("id", out var id) && String(file, path, "id", id) is { } idText)
+        if (!json.TryGetProperty("id", out var id))
+            problems.Add(file, path, "id", "an object needs an id: a name unique in its file, without '/'");
+        else if (String(file, path, "id", id) is { } idText)
         {
             if (idText.Length == 0 || idText.Contains('/')) problems.Add(file, path, "id", $"\"{idText}\" is not an id: write a non-empty name without '/'");
             else def.Id = idText;
@@ -144,9 +160,9 @@ internal sealed class SceneFileReader(ComponentCatalog catalog, SceneProblems pr
                     def.Rotation = Vector(file, label, p.Name, v);
                     break;
                 case "scale":
-                    def.Scale = v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var uniform)
-                        ? new Vector3(uniform)
-                        : Vector(file, label, p.Name, v);
+                    if (v.ValueKind != JsonValueKind.Number) def.Scale = Vector(file, label, p.Name, v);
+                    else if (FieldConverter.TryReadFloat(v, out var uniform, out var why)) def.Scale = new Vector3(uniform);
+                    else problems.Add(file, label, p.Name, why!);
                     break;
                 case "look":
                     def.Look = ReadLook(file, label, v);
@@ -204,8 +220,8 @@ internal sealed class SceneFileReader(ComponentCatalog catalog, SceneProblems pr
                     look.TextColour = Colour(file, label, field, v);
                     break;
                 case "textSize":
-                    if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var size)) look.TextSize = size;
-                    else problems.Add(file, label, field, $"expected a number, got {Describe(v)}");
+                    if (FieldConverter.TryReadFloat(v, out var size, out var why)) look.TextSize = size;
+                    else problems.Add(file, label, field, why!);
                     break;
                 default:
                     problems.Add(file, label, field, "unknown look property (a look has shape, colour, text, textColour, textSize)");
@@ -308,8 +324,8 @@ internal sealed class SceneFileReader(ComponentCatalog catalog, SceneProblems pr
 
     private Vector3? Vector(string file, string label, string field, JsonElement v)
     {
-        if (FieldConverter.TryReadFloats(v, 3, out var f)) return new Vector3(f[0], f[1], f[2]);
-        problems.Add(file, label, field, $"expected [x, y, z], got {Describe(v)}");
+        if (FieldConverter.TryReadFloats(v, 3, out var f, out var why)) return new Vector3(f[0], f[1], f[2]);
+        problems.Add(file, label, field, why ?? $"expected [x, y, z], got {Describe(v)}");
         return null;
     }
 

@@ -1,0 +1,5 @@
+namespace Gatebreaker.Engine;
+
+/// <summary>A number field (a duration, a moment) that a scene file must not set below zero.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class NotNegativeAttribute : Attribute;

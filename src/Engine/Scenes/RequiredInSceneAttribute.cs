@@ -1,0 +1,5 @@
+namespace Gatebreaker.Engine;
+
+/// <summary>A field of a plain data class (an animation step, ...) that a scene file must give.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class RequiredInSceneAttribute : Attribute;

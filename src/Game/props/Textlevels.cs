@@ -1,0 +1,21 @@
+using Gatebreaker.Engine;
+using Gatebreaker.Engine.Animation;
+
+namespace Gatebreaker.Game.Props;
+
+/// <summary>A level text: when the player's sensor passes, its `flag` goes, then the text moves on.</summary>
+public sealed class Textlevels : TagMarker
+{
+    public Animator animator;
+    public SceneObject flag;
+
+    protected override string MarkerTag => PropTags.Player2;
+
+    public void PlayJogo() => animator.Fire(PropTriggers.Avancar);
+
+    protected override void OnMarked()
+    {
+        RemoveRequired(flag, nameof(flag));
+        PlayJogo();
+    }
+}

@@ -1,0 +1,41 @@
+using Gatebreaker.Engine;
+using Gatebreaker.Engine.Animation;
+
+namespace Gatebreaker.Game.Props;
+
+/// <summary>
+/// The level text that opens a stretch: its `flag` goes, the text moves on, four things start,
+/// confetti flies and three more start.
+/// </summary>
+public sealed class Textlevels2 : TagMarker
+{
+    public Animator animator;
+    public Animator animator2;
+    public Animator animator3;
+    public Animator animator4;
+    public Animator animator5;
+    public Animator animator6;
+    public Animator animator7;
+    public Animator animator8;
+    public SceneObject flag;
+
+    protected override string MarkerTag => PropTags.Player2;
+
+    public void PlayJogo()
+    {
+        animator.Fire(PropTriggers.Avancar);
+        animator2.Fire(PropTriggers.Iniciar);
+        animator3.Fire(PropTriggers.Iniciar);
+        animator4.Fire(PropTriggers.Confe);
+        animator5.Fire(PropTriggers.Iniciar);
+        animator6.Fire(PropTriggers.Iniciar);
+        animator7.Fire(PropTriggers.Iniciar);
+        animator8.Fire(PropTriggers.Iniciar);
+    }
+
+    protected override void OnMarked()
+    {
+        RemoveRequired(flag, nameof(flag));
+        PlayJogo();
+    }
+}

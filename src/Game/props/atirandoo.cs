@@ -1,0 +1,19 @@
+using Gatebreaker.Engine;
+using Gatebreaker.Engine.Animation;
+
+namespace Gatebreaker.Game.Props;
+
+/// <summary>The shooter's tripwire: the player's sensor sets off the shot, and its `flag` goes.</summary>
+public sealed class atirandoo : TagMarker
+{
+    public Animator atirar;
+    public SceneObject flag;
+
+    protected override string MarkerTag => PropTags.Player2;
+
+    protected override void OnMarked()
+    {
+        atirar.Fire(PropTriggers.Atirar);
+        RemoveRequired(flag, nameof(flag));
+    }
+}

@@ -1,0 +1,13 @@
+using Gatebreaker.Engine;
+
+namespace Gatebreaker.Game.Props;
+
+/// <summary>Removes `player` when an object given no tag enters.</summary>
+public sealed class destruirplayer : TagMarker
+{
+    public SceneObject player;
+
+    protected override string MarkerTag => PropTags.Untagged;
+
+    protected override void OnMarked() => RemoveRequired(player, nameof(player));
+}

@@ -1,0 +1,3 @@
+namespace Gatebreaker.Game.Props;
+
+public sealed class destruitmoeda1 : CoinTaker;

@@ -1,0 +1,13 @@
+using Gatebreaker.Engine;
+
+namespace Gatebreaker.Game.Props;
+
+/// <summary>A stickman's hit box: a bullet ("bala") takes `stickman` away.</summary>
+public sealed class destruitmoeda2 : TagMarker
+{
+    public SceneObject stickman;
+
+    protected override string MarkerTag => PropTags.Bala;
+
+    protected override void OnMarked() => RemoveRequired(stickman, nameof(stickman));
+}

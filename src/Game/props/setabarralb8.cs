@@ -1,0 +1,3 @@
+namespace Gatebreaker.Game.Props;
+
+public sealed class setabarralb8 : LevelBar { protected override string Trigger => PropTriggers.LevelArrow(8); }
