@@ -13,6 +13,7 @@ internal static partial class Gl
     public const uint NotEqual = 0x0205;
     public const uint Always = 0x0207;
     public const uint StencilTest = 0x0B90;
+    public const uint PolygonOffsetFill = 0x8037;
     public const uint Keep = 0x1E00;
     public const uint Replace = 0x1E01;
     public const uint StencilBufferBit = 0x0400;
@@ -51,6 +52,9 @@ internal static partial class Gl
 
     [LibraryImport(Library, EntryPoint = "glDisable")]
     public static partial void Disable(uint capability);
+
+    [LibraryImport(Library, EntryPoint = "glPolygonOffset")]
+    public static partial void PolygonOffset(float factor, float units);
 
     [LibraryImport(Library, EntryPoint = "glClearStencil")]
     public static partial void ClearStencil(int value);

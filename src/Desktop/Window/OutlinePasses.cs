@@ -67,6 +67,11 @@ internal static class OutlinePasses
             Gl.ColorMask(0, 0, 0, 0);
             Rlgl.DisableDepthMask();
             Gl.DepthFunc(DepthOf(material));
+            // The object's own surface was drawn by another shader, whose depths differ in the last
+            // bits: pulled a little nearer, the mask passes "less or equal" on all of it, not on
+            // a speckled half.
+            Gl.Enable(Gl.PolygonOffsetFill);
+            Gl.PolygonOffset(-1, -2);
             Gl.Enable(Gl.StencilTest);
             Gl.StencilMask(0xFF);
             Gl.StencilFunc(Gl.Always, stencil, 0xFF);
@@ -98,5 +103,6 @@ internal static class OutlinePasses
         Gl.DepthFunc(Gl.LessEqual);
         Gl.StencilMask(0xFF);
         Gl.Disable(Gl.StencilTest);
+        Gl.Disable(Gl.PolygonOffsetFill);
     }
 }
