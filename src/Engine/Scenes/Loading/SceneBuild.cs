@@ -37,7 +37,7 @@ internal sealed class SceneBuild(World world, PrefabLibrary prefabs)
 
     private void Create(NodeTree tree, bool template)
     {
-        foreach (var root in tree.Roots) Create(root, null, template);
+        foreach (var root in tree.Roots) Create(root, null, template || root.Template);
     }
 
     private void Create(Node node, SceneObject? parent, bool template)
