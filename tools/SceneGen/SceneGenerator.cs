@@ -1,4 +1,7 @@
 using System.Text.Json.Nodes;
+using Gatebreaker.Engine.Scenes;
+using Gatebreaker.Game;
+using Gatebreaker.Game.Outline;
 
 namespace Gatebreaker.SceneGen;
 
@@ -17,7 +20,20 @@ public abstract class SceneGenerator
     /// <summary>The scene's objects, in file order.</summary>
     public abstract IEnumerable<JsonObject> Objects();
 
-    public string Text() => SceneText.Write(Name, Objects());
+    /// <summary>
+    /// The file as shipped: its outlines that ask for precomputed normals baked, as
+    /// `gatebreaker bake-outline` bakes them, so baking a generated file changes nothing.
+    /// </summary>
+    public string Text()
+    {
+        var text = SceneText.Write(Name, Objects());
+        if (!text.Contains("\"precomputeOutline\": true", StringComparison.Ordinal)) return text;
+        var problems = new SceneProblems();
+        var prefabs = PrefabLibrary.Read(ComponentCatalog.Of(GameAssembly.Assembly), [], problems);
+        var baked = OutlineBake.Apply(File, text, prefabs, problems, out _);
+        if (problems.Any) throw new InvalidOperationException($"{File}: the outline bake failed:\n{string.Join("\n", problems.All)}");
+        return baked ?? text;
+    }
 
     public static IReadOnlyList<SceneGenerator> All() =>
         typeof(SceneGenerator).Assembly.GetTypes()

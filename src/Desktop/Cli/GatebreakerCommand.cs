@@ -5,7 +5,7 @@ using Gatebreaker.Desktop.Hosting;
 
 namespace Gatebreaker.Desktop.Cli;
 
-/// <summary>The command line: options of a run, and the check-scenes subcommand.</summary>
+/// <summary>The command line: options of a run, and the check-scenes and bake-outline subcommands.</summary>
 public static class GatebreakerCommand
 {
     /// <summary>The line after a refusal: where the options are explained.</summary>
@@ -80,6 +80,11 @@ public static class GatebreakerCommand
         var check = new Command("check-scenes", "Check scene files and list where each component class is used") { files, json };
         check.SetAction(parsed => new CheckScenes(stdout, stderr).Run(parsed.GetValue(content)!, parsed.GetValue(files) ?? [], parsed.GetValue(json)));
         root.Subcommands.Add(check);
+
+        var bakeFiles = new Argument<string[]>("FILE") { Description = "Scene files to bake (all shipped scenes when none)", Arity = ArgumentArity.ZeroOrMore };
+        var bake = new Command("bake-outline", "Precompute the smoothed normals of every outline set to \"precomputeOutline\" and write them into the scene files") { bakeFiles };
+        bake.SetAction(parsed => new BakeOutline(stdout, stderr).Run(parsed.GetValue(content)!, parsed.GetValue(bakeFiles) ?? []));
+        root.Subcommands.Add(bake);
         return root;
     }
 }
