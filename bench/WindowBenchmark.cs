@@ -35,13 +35,13 @@ public sealed class WindowBenchmark : Benchmark
         table.Info("window.trial_2000_lit_objects.frames_per_s_uncapped", crowd, "frames/s");
     }
 
-    private static double Median(int runs, Func<double> measure)
+    internal static double Median(int runs, Func<double> measure)
     {
         var values = Enumerable.Range(0, runs).Select(_ => measure()).Order().ToArray();
         return values[runs / 2];
     }
 
-    private static (double Fps, double FirstFrame, double WorkingSetMb) Trial(string[] args)
+    internal static (double Fps, double FirstFrame, double WorkingSetMb) Trial(string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Gatebreaker.Bench.dll"));
