@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Gatebreaker.Game.Outline;
 
@@ -7,7 +8,7 @@ namespace Gatebreaker.Game.Outline;
 /// Normals smoothed across the vertices that share a position: every group of two or more
 /// vertices at exactly the same point gets the normalised sum of their own normals, so that the
 /// outline pushed along them stays closed at hard edges. One pass over the vertices with an
-/// open-addressing table of vertex indices keyed by position: no sort, and no allocation per group.
+/// open-addressing table of group numbers keyed by position: no sort, and no allocation per group.
 /// </summary>
 public static class SmoothNormals
 {
@@ -19,56 +20,90 @@ public static class SmoothNormals
         if (normals.Length != positions.Length)
             throw new ArgumentException($"{normals.Length} normals for {positions.Length} vertices: a mesh to smooth needs one normal a vertex", nameof(normals));
         var n = positions.Length;
-        var result = normals.ToArray();
-        if (n < 2) return result;
-
-        // head[i]: the first vertex at i's position. Sums and counts live at the head's index.
-        var head = new int[n];
-        var sums = new Vector3[n];
-        var counts = new int[n];
+        // Every element of these is written before it is read.
+        var result = GC.AllocateUninitializedArray<Vector3>(n);
+        if (n < 2)
+        {
+            normals.CopyTo(result);
+            return result;
+        }
+        // Groups are numbered as first met, so the vertices of nearby triangles (near in a mesh's
+        // order) find their groups near each other in memory: only the table is read at random.
+        var groupOf = GC.AllocateUninitializedArray<int>(n);
+        var keys = GC.AllocateUninitializedArray<Vector3>(n);
+        var sums = GC.AllocateUninitializedArray<Vector3>(n);
+        var counts = GC.AllocateUninitializedArray<int>(n);
+        // Group number + 1; 0 is an empty slot. At most half full.
         var size = 1;
         while (size < n * 2) size <<= 1;
         var table = new int[size];
-        Array.Fill(table, -1);
         var mask = size - 1;
-        var anyShared = false;
+        var groups = 0;
+        // Unchecked element access in the hot loop: every index below is in range by construction
+        // (slots are masked, group numbers are below the count made so far, i below n).
+        ref var slots = ref MemoryMarshal.GetArrayDataReference(table);
+        ref var key = ref MemoryMarshal.GetArrayDataReference(keys);
+        ref var sum0 = ref MemoryMarshal.GetArrayDataReference(sums);
+        ref var count0 = ref MemoryMarshal.GetArrayDataReference(counts);
+        ref var group0 = ref MemoryMarshal.GetArrayDataReference(groupOf);
+        ref var position0 = ref MemoryMarshal.GetReference(positions);
+        ref var normal0 = ref MemoryMarshal.GetReference(normals);
         for (var i = 0; i < n; i++)
         {
-            var p = positions[i];
-            var h = i;
+            var p = Unsafe.Add(ref position0, i);
+            var normal = Unsafe.Add(ref normal0, i);
+            var g = -1;
             // NaN equals nothing, itself included: such a vertex is a group of its own.
             if (!float.IsNaN(p.X) && !float.IsNaN(p.Y) && !float.IsNaN(p.Z))
             {
                 var slot = Hash(p) & mask;
                 while (true)
                 {
-                    var at = table[slot];
+                    ref var entry = ref Unsafe.Add(ref slots, slot);
+                    var at = entry - 1;
                     if (at < 0)
                     {
-                        table[slot] = i;
+                        entry = groups + 1;
                         break;
                     }
-                    if (positions[at] == p)
+                    if (Unsafe.Add(ref key, at) == p)
                     {
-                        h = at;
-                        anyShared = true;
+                        g = at;
                         break;
                     }
                     slot = (slot + 1) & mask;
                 }
             }
-            head[i] = h;
-            sums[h] += normals[i];
-            counts[h]++;
+            if (g < 0)
+            {
+                g = groups++;
+                Unsafe.Add(ref key, g) = p;
+                Unsafe.Add(ref sum0, g) = normal;
+                Unsafe.Add(ref count0, g) = 1;
+            }
+            else
+            {
+                Unsafe.Add(ref sum0, g) += normal;
+                Unsafe.Add(ref count0, g)++;
+            }
+            Unsafe.Add(ref group0, i) = g;
         }
-        if (!anyShared) return result;
+        if (groups == n)
+        {
+            normals.CopyTo(result);
+            return result;
+        }
+        for (var g = 0; g < groups; g++)
+        {
+            if (counts[g] < 2) continue;
+            var sum = sums[g];
+            var length = sum.Length();
+            sums[g] = length <= ZeroLength ? Vector3.Zero : sum / length;
+        }
         for (var i = 0; i < n; i++)
         {
-            var h = head[i];
-            if (counts[h] < 2) continue;
-            var sum = sums[h];
-            var length = sum.Length();
-            result[i] = length <= ZeroLength ? Vector3.Zero : sum / length;
+            var g = groupOf[i];
+            result[i] = counts[g] < 2 ? normals[i] : sums[g];
         }
         return result;
     }
@@ -77,13 +112,14 @@ public static class SmoothNormals
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Hash(Vector3 p)
     {
-        var x = (uint)BitConverter.SingleToInt32Bits(p.X + 0f);
-        var y = (uint)BitConverter.SingleToInt32Bits(p.Y + 0f);
-        var z = (uint)BitConverter.SingleToInt32Bits(p.Z + 0f);
-        var h = x * 0x9E3779B1u ^ (y * 0x85EBCA77u) ^ (z * 0xC2B2AE3Du);
-        h ^= h >> 15;
-        h *= 0x2C1B3C6Du;
-        h ^= h >> 13;
+        var x = (ulong)(uint)BitConverter.SingleToInt32Bits(p.X + 0f);
+        var y = (ulong)(uint)BitConverter.SingleToInt32Bits(p.Y + 0f);
+        var z = (ulong)(uint)BitConverter.SingleToInt32Bits(p.Z + 0f);
+        // Coordinates that are whole numbers have all-zero low bits: mix in 64 bits so they reach the slot bits.
+        var h = x * 0x9E3779B97F4A7C15ul ^ y * 0xC2B2AE3D27D4EB4Ful ^ z * 0x165667B19E3779F9ul;
+        h ^= h >> 31;
+        h *= 0xBF58476D1CE4E5B9ul;
+        h ^= h >> 29;
         return (int)h;
     }
 }
