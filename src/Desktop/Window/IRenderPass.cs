@@ -1,10 +1,21 @@
 namespace Gatebreaker.Desktop.Window;
 
-/// <summary>GL state a shader draws under, set around each of its draws (raylib's batch already flushed).</summary>
+/// <summary>
+/// GL state a shader draws under. Its draws come after every other mesh draw, all of one pass
+/// together (passes in <see cref="Order"/>), and within a pass by <see cref="StateKey"/>, so the
+/// state changes once a pass and once a key. Raylib's batch is flushed before the first.
+/// </summary>
 internal interface IRenderPass
 {
-    /// <param name="stencil">The drawn object's own number, 1 to 255.</param>
-    void Begin(Engine.Rendering.Material material, int stencil);
+    int Order { get; }
+
+    /// <summary>Draws of materials with the same key share their state.</summary>
+    float StateKey(Engine.Rendering.Material material);
+
+    void Begin();
+
+    /// <summary>Before each draw: what this material changes of the pass's state.</summary>
+    void Apply(Engine.Rendering.Material material);
 
     void End();
 }
