@@ -9,10 +9,12 @@ using Gatebreaker.Game.Outline;
 namespace Gatebreaker.Bench;
 
 /// <summary>
-/// The outline. Smoothing the normals of a mesh of a million vertices (a flat-shaded grid, each
-/// position shared by up to four vertices), beside a plain grouping of the same positions (LINQ
-/// GroupBy into lists) and beside copying the same data; then, under a display, 200 outlined gems
-/// in the window uncapped, beside the same scene without outlines.
+/// The outline. Smoothing the normals of a mesh of a million vertices, beside a plain grouping of
+/// the same positions (LINQ GroupBy into lists) and beside copying the same data, each the best of
+/// runs taken in turns: a flat-shaded grid (each position shared by up to four vertices: the goals
+/// are judged there, where the grouping has the fewest groups to make) and a smooth one (positions
+/// distinct but along seams). Then, under a display, 200 outlined gems in the window uncapped,
+/// beside the same scene without outlines.
 /// </summary>
 public sealed class OutlineBenchmark : Benchmark
 {
@@ -27,21 +29,39 @@ public sealed class OutlineBenchmark : Benchmark
 
     public override void Run(BenchTable table)
     {
-        var (positions, normals) = Grid(Side);
-        var n = positions.Length;
-        SmoothNormals.Of(positions, normals);
-        Reference(positions, normals);
-
-        var ours = Best(7, () => SmoothNormals.Of(positions, normals));
-        var reference = Best(2, () => Reference(positions, normals));
-        var copy = Best(7, () => { var a = positions.ToArray(); var b = normals.ToArray(); GC.KeepAlive(a); GC.KeepAlive(b); });
-        table.AtLeast("outline.smooth_1m_vertices", n / ours, "vertices/s", VerticesGoal);
-        table.Add(new BenchRow("outline.smooth_vs_linq_grouping", n / ours, "vertices/s",
-            $"ratio >= {TimesReferenceGoal}", reference / ours, reference / ours >= TimesReferenceGoal));
-        table.Info("outline.linq_grouping_1m_vertices", n / reference, "vertices/s");
-        table.Info("outline.copy_1m_vertices", n / copy, "vertices/s");
-        if (SmoothNormals.Of(positions, normals).AsSpan().SequenceEqual(Reference(positions, normals)) is false)
-            throw new InvalidOperationException("the smoothed normals differ from the plain grouping's");
+        foreach (var (name, (positions, normals), judged) in new[] { ("flat", FlatGrid(Side), true), ("smooth", SmoothGrid(Side * 2), false) })
+        {
+            var n = positions.Length;
+            SmoothNormals.Of(positions, normals);
+            Reference(positions, normals);
+            if (!SmoothNormals.Of(positions, normals).AsSpan().SequenceEqual(Reference(positions, normals)))
+                throw new InvalidOperationException($"the smoothed normals of the {name} mesh differ from the plain grouping's");
+            // Taken in turns, so a busy machine slows both alike.
+            var (ours, reference, copy) = (double.MaxValue, double.MaxValue, double.MaxValue);
+            for (var round = 0; round < 3; round++)
+            {
+                reference = Math.Min(reference, Time(() => Reference(positions, normals)));
+                for (var r = 0; r < 3; r++)
+                {
+                    ours = Math.Min(ours, Time(() => SmoothNormals.Of(positions, normals)));
+                    copy = Math.Min(copy, Time(() => { GC.KeepAlive(positions.ToArray()); GC.KeepAlive(normals.ToArray()); }));
+                }
+            }
+            var figure = $"outline.smooth_1m_vertices_{name}";
+            if (judged)
+            {
+                table.AtLeast(figure, n / ours, "vertices/s", VerticesGoal);
+                table.Add(new BenchRow($"{figure}.times_linq_grouping", reference / ours, "times",
+                    $">= {TimesReferenceGoal} times", null, reference / ours >= TimesReferenceGoal));
+            }
+            else
+            {
+                table.Info(figure, n / ours, "vertices/s");
+                table.Info($"{figure}.times_linq_grouping", reference / ours, "times");
+            }
+            table.Info($"outline.linq_grouping_1m_vertices_{name}", n / reference, "vertices/s");
+            table.Info($"outline.copy_1m_vertices_{name}", n / copy, "vertices/s");
+        }
 
         if (!WindowFrontEnd.DisplayAvailable())
         {
@@ -57,8 +77,8 @@ public sealed class OutlineBenchmark : Benchmark
     private static string[] Frames(int scene) =>
         ["--scene", scene.ToString(CultureInfo.InvariantCulture), "--frames", "600", "--fps-cap", "0"];
 
-    /// <summary>A grid of side x side quads, each with four vertices of its own and its own tilted normal.</summary>
-    private static (Vector3[] Positions, Vector3[] Normals) Grid(int side)
+    /// <summary>A grid of side x side quads, each with four vertices of its own and its own tilted normal (a flat-shaded mesh: each position shared by up to four vertices).</summary>
+    private static (Vector3[] Positions, Vector3[] Normals) FlatGrid(int side)
     {
         var positions = new Vector3[side * side * 4];
         var normals = new Vector3[positions.Length];
@@ -77,6 +97,22 @@ public sealed class OutlineBenchmark : Benchmark
         return (positions, normals);
     }
 
+    /// <summary>A side x side grid of shared vertices (a smooth mesh: positions distinct), with a seam every 50 columns whose vertices come twice.</summary>
+    private static (Vector3[] Positions, Vector3[] Normals) SmoothGrid(int side)
+    {
+        var positions = new List<Vector3>(side * side + side * side / 50);
+        var random = new Random(5);
+        for (var z = 0; z < side; z++)
+            for (var x = 0; x < side; x++)
+            {
+                var p = new Vector3(x * 0.1f, MathF.Sin(x * 0.05f) * MathF.Cos(z * 0.05f), z * 0.1f);
+                positions.Add(p);
+                if (x % 50 == 0) positions.Add(p);
+            }
+        var normals = positions.Select(_ => Vector3.Normalize(new Vector3((float)random.NextDouble() - 0.5f, 1, (float)random.NextDouble() - 0.5f))).ToArray();
+        return ([.. positions], normals);
+    }
+
     /// <summary>The plain way: group the vertex indices by position into lists, then sum each group.</summary>
     private static Vector3[] Reference(Vector3[] positions, Vector3[] normals)
     {
@@ -93,16 +129,10 @@ public sealed class OutlineBenchmark : Benchmark
         return result;
     }
 
-    /// <summary>The fastest of a few runs, in seconds.</summary>
-    private static double Best(int runs, Action run)
+    private static double Time(Action run)
     {
-        var best = double.MaxValue;
-        for (var r = 0; r < runs; r++)
-        {
-            var watch = Stopwatch.StartNew();
-            run();
-            best = Math.Min(best, watch.Elapsed.TotalSeconds);
-        }
-        return best;
+        var watch = Stopwatch.StartNew();
+        run();
+        return watch.Elapsed.TotalSeconds;
     }
 }

@@ -17,6 +17,8 @@ internal static partial class Gl
     public const uint Keep = 0x1E00;
     public const uint Replace = 0x1E01;
     public const uint StencilBufferBit = 0x0400;
+    public const uint DepthBufferBit = 0x0100;
+    public const uint ColorBufferBit = 0x4000;
 
     private const string Library = "libGL.so.1";
 

@@ -114,10 +114,8 @@ internal static class OutlinePasses
 
         protected override void BeginStencil()
         {
-            // The clear of the background leaves the stencil as the last frame wrote it.
+            // The stencil was cleared with the background.
             Gl.StencilMask(0xFF);
-            Gl.ClearStencil(0);
-            Gl.Clear(Gl.StencilBufferBit);
             Gl.ColorMask(0, 0, 0, 0);
             Gl.StencilFunc(Gl.Always, 1, 0xFF);
             Gl.StencilOp(Gl.Keep, Gl.Keep, Gl.Replace);

@@ -76,7 +76,12 @@ internal sealed class SceneRenderer : IDisposable
         var camera = world.MainCamera;
         var sky = camera?.background ?? new Rgba(0.55f, 0.78f, 0.95f);
         var horizon = sky.Lighten(0.35f);
-        Raylib.ClearBackground(horizon.ToColor());
+        // The stencil too, in the same clear: the outline's masks start from an empty one, and
+        // clearing it alone later costs a pass over the packed depth and stencil buffer.
+        Rlgl.DrawRenderBatchActive();
+        var background = horizon.ToColor();
+        Rlgl.ClearColor(background.R, background.G, background.B, 255);
+        Gl.Clear(Gl.ColorBufferBit | Gl.DepthBufferBit | Gl.StencilBufferBit);
         Raylib.DrawRectangleGradientV(0, 0, (int)view.X, (int)view.Y, sky.Darken(0.08f).ToColor(), horizon.ToColor());
         ObjectsDrawn = 0;
         if (camera is null) return;
