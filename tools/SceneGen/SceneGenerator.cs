@@ -21,12 +21,13 @@ public abstract class SceneGenerator
     public abstract IEnumerable<JsonObject> Objects();
 
     /// <summary>
-    /// The file as shipped: its outlines that ask for precomputed normals baked, as
-    /// `gatebreaker bake-outline` bakes them, so baking a generated file changes nothing.
+    /// The file as shipped: the scene's objects, then the reporting start-up every scene carries
+    /// (<see cref="ReportingParts.StartUp"/>); its outlines that ask for precomputed normals baked,
+    /// as `gatebreaker bake-outline` bakes them, so baking a generated file changes nothing.
     /// </summary>
     public string Text()
     {
-        var text = SceneText.Write(Name, Objects());
+        var text = SceneText.Write(Name, Objects().Append(ReportingParts.StartUp()));
         if (!text.Contains("\"precomputeOutline\": true", StringComparison.Ordinal)) return text;
         var problems = new SceneProblems();
         var prefabs = PrefabLibrary.Read(ComponentCatalog.Of(GameAssembly.Assembly), [], problems);
