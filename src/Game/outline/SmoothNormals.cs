@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Gatebreaker.Game.Outline;
 
@@ -15,7 +16,9 @@ public static class SmoothNormals
     /// <summary>A sum this short or shorter has no direction: it becomes the zero vector.</summary>
     public const float ZeroLength = 0.00001f;
 
-    public static Vector3[] Of(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals)
+    private const int Block = 32;
+
+    public static unsafe Vector3[] Of(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals)
     {
         if (normals.Length != positions.Length)
             throw new ArgumentException($"{normals.Length} normals for {positions.Length} vertices: a mesh to smooth needs one normal a vertex", nameof(normals));
@@ -48,45 +51,61 @@ public static class SmoothNormals
         ref var group0 = ref MemoryMarshal.GetArrayDataReference(groupOf);
         ref var position0 = ref MemoryMarshal.GetReference(positions);
         ref var normal0 = ref MemoryMarshal.GetReference(normals);
-        for (var i = 0; i < n; i++)
+        // The table is read at random, so each vertex would wait on memory in turn: the slots of a
+        // block of vertices are found and fetched first, and the waits overlap.
+        var home = stackalloc int[Block];
+        fixed (int* tableStart = table)
         {
-            var p = Unsafe.Add(ref position0, i);
-            var normal = Unsafe.Add(ref normal0, i);
-            var g = -1;
-            // NaN equals nothing, itself included: such a vertex is a group of its own.
-            if (!float.IsNaN(p.X) && !float.IsNaN(p.Y) && !float.IsNaN(p.Z))
+            for (var start = 0; start < n; start += Block)
             {
-                var slot = Hash(p) & mask;
-                while (true)
+                var end = Math.Min(n, start + Block);
+                for (var i = start; i < end; i++)
                 {
-                    ref var entry = ref Unsafe.Add(ref slots, slot);
-                    var at = entry - 1;
-                    if (at < 0)
+                    var slot = Hash(Unsafe.Add(ref position0, i)) & mask;
+                    home[i - start] = slot;
+                    if (Sse.IsSupported) Sse.Prefetch0(tableStart + slot);
+                }
+                for (var i = start; i < end; i++)
+                {
+                    var p = Unsafe.Add(ref position0, i);
+                    var normal = Unsafe.Add(ref normal0, i);
+                    var g = -1;
+                    // NaN equals nothing, itself included: such a vertex is a group of its own.
+                    if (!float.IsNaN(p.X) && !float.IsNaN(p.Y) && !float.IsNaN(p.Z))
                     {
-                        entry = groups + 1;
-                        break;
+                        var slot = home[i - start];
+                        while (true)
+                        {
+                            ref var entry = ref Unsafe.Add(ref slots, slot);
+                            var at = entry - 1;
+                            if (at < 0)
+                            {
+                                entry = groups + 1;
+                                break;
+                            }
+                            if (Unsafe.Add(ref key, at) == p)
+                            {
+                                g = at;
+                                break;
+                            }
+                            slot = (slot + 1) & mask;
+                        }
                     }
-                    if (Unsafe.Add(ref key, at) == p)
+                    if (g < 0)
                     {
-                        g = at;
-                        break;
+                        g = groups++;
+                        Unsafe.Add(ref key, g) = p;
+                        Unsafe.Add(ref sum0, g) = normal;
+                        Unsafe.Add(ref count0, g) = 1;
                     }
-                    slot = (slot + 1) & mask;
+                    else
+                    {
+                        Unsafe.Add(ref sum0, g) += normal;
+                        Unsafe.Add(ref count0, g)++;
+                    }
+                    Unsafe.Add(ref group0, i) = g;
                 }
             }
-            if (g < 0)
-            {
-                g = groups++;
-                Unsafe.Add(ref key, g) = p;
-                Unsafe.Add(ref sum0, g) = normal;
-                Unsafe.Add(ref count0, g) = 1;
-            }
-            else
-            {
-                Unsafe.Add(ref sum0, g) += normal;
-                Unsafe.Add(ref count0, g)++;
-            }
-            Unsafe.Add(ref group0, i) = g;
         }
         if (groups == n)
         {
