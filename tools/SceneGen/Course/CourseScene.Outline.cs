@@ -19,7 +19,7 @@ public sealed partial class CourseScene
     /// <summary>Where along the main path (in fourteenths of its pieces) a gem floats, in what mode and colours.</summary>
     static readonly (int Piece, Mode Mode, string Material, string Colour, bool Baked)[] Gems =
     [
-        (2, Mode.OutlineAll, OutlineResources.GemMaterial, "#ffffff", false),
+        (2, Mode.OutlineAll, OutlineResources.GemMaterial, "#ffd60a", false),
         (5, Mode.OutlineVisible, OutlineResources.BeaconMaterial, "#ffd60a", false),
         (8, Mode.OutlineAndSilhouette, OutlineResources.GemMaterial, "#ff006e", false),
         (11, Mode.OutlineHidden, OutlineResources.CrateMaterial, "#ffffff", false),
@@ -44,10 +44,10 @@ public sealed partial class CourseScene
                 ["projectile"] = spark,
                 ["outlineMode"] = mode.ToString(),
                 ["outlineColor"] = colour,
-                ["outlineWidth"] = 3,
+                ["outlineWidth"] = 4,
             };
             if (baked) outline["precomputeOutline"] = true;
-            var gem = CourseLayout.Node(id, $"Gem {i + 1}", at, new Vector3(0.9f), rotation: new Vector3(0, 20 * i, 0));
+            var gem = CourseLayout.Node(id, $"Gem {i + 1}", at, new Vector3(1.2f), rotation: new Vector3(0, 20 * i, 0));
             gem["tag"] = GemTag;
             course.Add(CourseLayout.With(gem,
                 Component("MeshFilter", new() { ["sharedMesh"] = OutlineResources.GemMesh }),
