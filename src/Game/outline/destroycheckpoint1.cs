@@ -94,7 +94,7 @@ public sealed class destroycheckpoint1 : Component
     {
         if (other.Tag == ProjectileTag)
         {
-            var template = projectile.Object;
+            var template = (projectile ?? throw new SceneError("projectile is not set")).Object;
             World.Copy(template, template.Position, template.Rotation);
             World.Remove(flag ?? throw new SceneError("flag is not set"));
         }

@@ -238,16 +238,19 @@ public class OutlineTests
         Assert.Empty(t2.Errors);
     }
 
-    [Fact]
-    public void A_contact_without_its_flag_or_projectile_is_a_scene_error_at_that_point()
+    [Theory]
+    [InlineData(destroycheckpoint1.RemoverTag, "", "flag is not set")]
+    [InlineData(destroycheckpoint1.ProjectileTag, "", "projectile is not set")]
+    [InlineData(destroycheckpoint1.ProjectileTag, "\"projectile\": { \"prefab\": \"shot\" }", "flag is not set")]
+    public void A_contact_without_its_flag_or_projectile_is_a_scene_error_at_that_point(string tag, string fields, string said)
     {
-        var t = OutlineRig.Load("""
-            { "objects": [ { "id": "box", "name": "Box", "components": [ { "class": "destroycheckpoint1" } ] } ] }
+        var t = OutlineRig.Load($$"""
+            { "objects": [ { "id": "box", "name": "Box", "components": [ { "class": "destroycheckpoint1", "fields": { {{fields}} } } ] } ] }
             """);
-        var remover = t.World.CreateObject("remover");
-        remover.Tag = destroycheckpoint1.RemoverTag;
-        Assert.False(t.Contact(t.Outline(), remover));
-        Assert.Contains("flag is not set", Assert.Single(t.Errors).Message);
+        var other = t.World.CreateObject("other");
+        other.Tag = tag;
+        Assert.False(t.Contact(t.Outline(), other));
+        Assert.Contains(said, Assert.Single(t.Errors).Message);
     }
 
     [Fact]
