@@ -121,7 +121,7 @@ public sealed partial class CourseScene
             Node($"level{n}GoalPostL", "Goal Post", new Vector3(0, 1.4f, (float)(lane.Width / 2 + 0.2)), new Vector3(0.3f, 2.8f, 0.3f), Look("Cylinder", "#fab005")),
             Node($"level{n}GoalPostR", "Goal Post", new Vector3(0, 1.4f, -(float)(lane.Width / 2 + 0.2)), new Vector3(0.3f, 2.8f, 0.3f), Look("Cylinder", "#fab005")),
             Node($"level{n}GoalTop", "Goal Banner", new Vector3(0, 3, 0), new Vector3(0.2f, 0.7f, (float)lane.Width + 1),
-                Look("Cube", "#fab005", "GOAL", 0.5, "#ffffff"), rotation: new Vector3(0, 90, 0)));
+                Look("Cube", "#fab005", "GOAL", 0.5, "#ffffff")));
         // Under the whole lane, well above the fall height: falling off is failing the level. It
         // reaches as far to the sides as a steered fall carries the player, short of the next lane.
         var length = x - entrance;

@@ -121,7 +121,7 @@ public sealed partial class CourseScene
             Node(id + "PostL", "Post", new Vector3(0, 1.5f, half), new Vector3(0.25f, 3, 0.25f), Look("Cylinder", "#f8f9fa")),
             Node(id + "PostR", "Post", new Vector3(0, 1.5f, -half), new Vector3(0.25f, 3, 0.25f), Look("Cylinder", "#f8f9fa")),
             Node(id + "Banner", "Banner", new Vector3(0, 3.1f, 0), new Vector3(0.2f, 0.8f, 2 * half + 0.3f),
-                Look("Cube", colour, text, 0.5, "#ffffff"), rotation: new Vector3(0, 90, 0)),
+                Look("Cube", colour, text, 0.5, "#ffffff")),
             Node(id + "Line", "Line", new Vector3(0, 0.02f, 0), new Vector3(0.6f, 0.04f, 2 * half), Look("Cube", colour)));
         course.Add(flag);
         course.Flags.Add(new CheckpointFlag(tag, id, at));
