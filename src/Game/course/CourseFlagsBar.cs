@@ -5,7 +5,7 @@ namespace Gatebreaker.Game.Course;
 
 /// <summary>
 /// The progress bar of the main course: it fills to the furthest point along x the player has
-/// reached on this visit, and its caption counts the flags taken. It shows only while the player
+/// reached on this visit, and its caption counts the flags taken or passed. It shows only while the player
 /// is on the main course (within <see cref="halfWidth"/> of its line along z), so the course
 /// levels and the islands off to the side keep a clear screen.
 /// </summary>
@@ -33,6 +33,9 @@ public sealed class CourseFlagsBar : Component
         if (!onCourse) return;
         furthest = Math.Max(furthest, Math.Clamp((at.X - fromX) / (toX - fromX), 0, 1));
         fill.size = fill.size with { X = width * furthest };
-        caption.text = $"FLAGS {flags.Count(f => f.IsRemoved)} / {flags.Count}";
+        // A flag behind the furthest point counts as passed too: a visit that starts at a stored
+        // flag (after a fall reloads the course, say) has its earlier flags standing again.
+        var furthestX = fromX + furthest * (toX - fromX);
+        caption.text = $"FLAGS {flags.Count(f => f.IsRemoved || f.Position.X <= furthestX + 0.01f)} / {flags.Count}";
     }
 }

@@ -50,7 +50,7 @@ public class CourseHudTests
     }
 
     [Fact]
-    public void The_flags_bar_fills_to_the_furthest_point_reached_counts_the_taken_flags_and_hides_off_the_course()
+    public void The_flags_bar_fills_to_the_furthest_point_reached_counts_the_flags_taken_or_passed_and_hides_off_the_course()
     {
         var t = new TestWorld();
         SceneObject player = null!;
@@ -59,7 +59,11 @@ public class CourseHudTests
         t.Build(w =>
         {
             player = w.CreateObject("player");
-            for (var i = 0; i < 4; i++) flags.Add(w.CreateObject("flag"));
+            for (var i = 1; i <= 4; i++)
+            {
+                flags.Add(w.CreateObject("flag"));
+                flags[^1].Position = new Vector3(20 * i, 0, 3);
+            }
             bar = w.CreateObject("bar").AddComponent<CourseFlagsBar>();
             bar.player = player;
             bar.flags = flags;
@@ -68,15 +72,16 @@ public class CourseHudTests
             (bar.fromX, bar.toX, bar.lineZ, bar.halfWidth, bar.width) = (0, 100, 3, 10, 400);
         });
 
-        // player at, flags taken before the frame -> fill width, caption, shown
+        // player at, flags taken before the frame -> fill width, caption, shown (the flags stand at x 20, 40, 60, 80)
         (Vector3 At, int Taken, float Fill, string Caption, bool Shown)[] run =
         [
             (new Vector3(-5, 0, 3), 0, 0, "FLAGS 0 / 4", true),
             (new Vector3(25, 0, 5), 1, 100, "FLAGS 1 / 4", true),
-            (new Vector3(10, 0, 3), 1, 100, "FLAGS 1 / 4", true),
-            (new Vector3(50, 0, 30), 2, 100, "FLAGS 1 / 4", false),
-            (new Vector3(150, 0, 3), 2, 100, "FLAGS 1 / 4", false),
-            (new Vector3(105, 0, 3), 2, 400, "FLAGS 2 / 4", true),
+            (new Vector3(45, 0, 3), 1, 180, "FLAGS 2 / 4", true),
+            (new Vector3(10, 0, 3), 1, 180, "FLAGS 2 / 4", true),
+            (new Vector3(50, 0, 30), 2, 180, "FLAGS 2 / 4", false),
+            (new Vector3(150, 0, 3), 2, 180, "FLAGS 2 / 4", false),
+            (new Vector3(105, 0, 3), 2, 400, "FLAGS 4 / 4", true),
         ];
         var removed = 0;
         foreach (var (at, taken, fill, caption, shown) in run)
