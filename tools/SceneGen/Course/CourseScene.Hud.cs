@@ -101,7 +101,10 @@ public sealed partial class CourseScene
     {
         var banner = Thing(id, name,
             PanelComponent([0.5, 0.42], null, [640, 220], colour, 40),
-            Animator(Clip(RunnerTriggers.Complete, Step("Show"))));
+            // The result has the screen: the controls and the hint step aside.
+            Animator(Clip(RunnerTriggers.Complete, Step("Show"),
+                Step("Hide", new() { ["target"] = "joystick" }), Step("Hide", new() { ["target"] = "jumpButton" }),
+                Step("Hide", new() { ["target"] = "courseHint" }))));
         banner["visible"] = false;
         var pulse = Component(nameof(Engine.Animation.Animator), new()
         {
