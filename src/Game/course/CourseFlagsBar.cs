@@ -1,4 +1,6 @@
 using Gatebreaker.Engine;
+using Gatebreaker.Engine.Animation;
+using Gatebreaker.Engine.Audio;
 using Gatebreaker.Engine.Ui;
 
 namespace Gatebreaker.Game.Course;
@@ -7,7 +9,8 @@ namespace Gatebreaker.Game.Course;
 /// The progress bar of the main course: it fills to the furthest point along x the player has
 /// reached on this visit, and its caption counts the flags taken or passed. It shows only while the player
 /// is on the main course (within <see cref="halfWidth"/> of its line along z), so the course
-/// levels and the islands off to the side keep a clear screen.
+/// levels and the islands off to the side keep a clear screen. Each flag taken on the way rings
+/// <see cref="chime"/> and fires "show" on <see cref="toast"/> (both optional).
 /// </summary>
 public sealed class CourseFlagsBar : Component
 {
@@ -22,8 +25,15 @@ public sealed class CourseFlagsBar : Component
     public float lineZ;
     public float halfWidth = 12;
     public float width = 400;
+    public Animator toast;
+    public AudioSource chime;
+
+    public const string ToastTrigger = "show";
 
     private float furthest;
+    private int taken = -1;
+    private float settling = SettleSeconds;
+    private const float SettleSeconds = 0.5f;
 
     protected override void OnFrame()
     {
@@ -37,5 +47,16 @@ public sealed class CourseFlagsBar : Component
         // flag (after a fall reloads the course, say) has its earlier flags standing again.
         var furthestX = fromX + furthest * (toX - fromX);
         caption.text = $"FLAGS {flags.Count(f => f.IsRemoved || f.Position.X <= furthestX + 0.01f)} / {flags.Count}";
+
+        // Only a flag taken on the way: not the one a start at a stored flag stands in and takes
+        // again in its first moments (after a fall restarts the course, say).
+        settling = Math.Max(0, settling - World.Time.DeltaTime);
+        var now = flags.Count(f => f.IsRemoved);
+        if (taken >= 0 && now > taken && settling <= 0)
+        {
+            chime?.Play();
+            toast?.Fire(ToastTrigger);
+        }
+        taken = now;
     }
 }

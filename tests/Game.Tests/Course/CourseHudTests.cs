@@ -1,5 +1,7 @@
 using System.Numerics;
 using Gatebreaker.Engine;
+using Gatebreaker.Engine.Animation;
+using Gatebreaker.Engine.Audio;
 using Gatebreaker.Engine.Ui;
 using Gatebreaker.Game.Course;
 using Gatebreaker.Testing;
@@ -92,6 +94,43 @@ public class CourseHudTests
             t.Step();
             Assert.Equal((fill, caption, shown), (bar.fill.size.X, bar.caption.text, bar.Object.Visible));
         }
+        Assert.Empty(t.Errors);
+    }
+
+    [Fact]
+    public void A_flag_taken_on_the_way_rings_the_chime_and_shows_the_toast_and_the_flag_a_start_stands_in_does_not()
+    {
+        var t = new TestWorld();
+        SceneObject player = null!;
+        var flags = new List<SceneObject>();
+        t.Build(w =>
+        {
+            player = w.CreateObject("player");
+            player.Position = new Vector3(45, 0, 0);
+            for (var i = 1; i <= 3; i++)
+            {
+                flags.Add(w.CreateObject("flag"));
+                flags[^1].Position = new Vector3(20 * i, 0, 0);
+            }
+            var bar = w.CreateObject("bar").AddComponent<CourseFlagsBar>();
+            (bar.player, bar.flags, bar.toX) = (player, flags, 100);
+            bar.fill = w.CreateObject("fill").AddComponent<Panel>();
+            bar.caption = w.CreateObject("caption").AddComponent<TextLabel>();
+            bar.toast = w.CreateObject("toast").AddComponent<Animator>();
+            bar.chime = w.CreateObject("chime").AddComponent<AudioSource>();
+            bar.chime.clip = "speedup";
+        });
+        // A start at a stored flag stands in it and takes it again at once.
+        t.Step();
+        t.World.Remove(flags[0]);
+        t.StepSeconds(1);
+        int Chimes() => t.TraceOf("sound").Count();
+        int Toasts() => t.TraceOf("trigger").Count();
+        Assert.Equal((0, 0), (Chimes(), Toasts()));
+
+        t.World.Remove(flags[2]);
+        t.Step(3);
+        Assert.Equal((1, 1), (Chimes(), Toasts()));
         Assert.Empty(t.Errors);
     }
 }

@@ -63,8 +63,18 @@ public sealed partial class CourseScene
                 [nameof(CourseFlagsBar.fill)] = "progressFill", [nameof(CourseFlagsBar.caption)] = "progressCaption",
                 [nameof(CourseFlagsBar.fromX)] = CourseStartX, [nameof(CourseFlagsBar.toX)] = CourseEndX,
                 [nameof(CourseFlagsBar.lineZ)] = MainLane.CentreZ, [nameof(CourseFlagsBar.width)] = BarWidth,
+                [nameof(CourseFlagsBar.toast)] = "checkpointToast", [nameof(CourseFlagsBar.chime)] = "checkpointChime",
             }));
         bar["components"]![0]!["fields"]!["cornerRadius"] = 11;
+        var toast = Thing("checkpointToast", "Checkpoint Toast", LabelComponent("CHECKPOINT!", [0.5, 0.3], null, [700, 90], 64, "#ffd43b", 30),
+            Animator(Clip(CourseFlagsBar.ToastTrigger, Step("Show"),
+                Step("ScaleTo", new() { ["vector"] = Vec(0.6, 0.6, 1) }),
+                Step("ScaleTo", new() { ["vector"] = Vec(1, 1, 1), ["duration"] = 0.3, ["ease"] = "OutBack" }),
+                Step("Hide", new() { ["at"] = 1.3 }))));
+        toast["visible"] = false;
+        course.Add(toast);
+        course.Add(With(Node("checkpointChime", "Checkpoint Chime", Vector3.Zero),
+            Component(nameof(Engine.Audio.AudioSource), new() { ["clip"] = "speedup", ["volume"] = 0.8 })));
         var caption = Thing("progressCaption", "Progress Caption", LabelComponent("", [0.5, 0], [0, Y + 26], [300, 26], 20, "#ffffff", 8));
         course.Add(bar.WithChildren([fill, .. ticks, caption]));
     }
