@@ -35,6 +35,7 @@ public sealed partial class CourseScene
         course.Pillar(CourseStartX + 6, lane.CentreZ, lane.Top);
         // Behind the start (a few steps back with Down): straight to the course levels, without running the course first.
         Portal(course, "Levels Portal", new Vector3((float)(CourseStartX + 5), (float)lane.Top, (float)lane.CentreZ), "levelsStart", "LEVELS", "startLevelsPortal");
+        Sign(course, "LEVELS: BACK UP", new Vector3((float)(RunnerWorlds.SpawnX + 1), (float)lane.Top, (float)(lane.CentreZ - lane.Width / 2 - 4)), "#7048e8", "startLevelsHint");
 
         var piece = 0;
         for (var k = 0; k < Checkpoints.Length; k++)
@@ -128,7 +129,7 @@ public sealed partial class CourseScene
     }
 
     /// <summary>A glowing pad that sends the player to the object <paramref name="destination"/>.</summary>
-    static void Portal(CourseLayout course, string name, Vector3 at, string destination, string text, string? id = null)
+    static void Portal(CourseLayout course, string name, Vector3 at, string destination, string text, string? id = null, Vector3? signAt = null)
     {
         var signId = id == null ? null : id + "Sign";
         id ??= course.Id("portal");
@@ -141,7 +142,7 @@ public sealed partial class CourseScene
             Step("ColourTo", new() { ["colour"] = "#e3fafc", ["duration"] = 0.8 }),
             Step("ColourTo", new() { ["colour"] = "#66d9e8", ["at"] = 0.8, ["duration"] = 0.8 }));
         course.Add(pad);
-        Sign(course, text, at + new Vector3(1.8f, 0, 0), id: signId);
+        Sign(course, text, signAt ?? at + new Vector3(1.8f, 0, 0), id: signId);
     }
 
     /// <summary>A standing board with a word on it, facing the player.</summary>
@@ -166,6 +167,10 @@ public sealed partial class CourseScene
             course.Pillar(spawn.X + 2, spawn.Z, spawn.Y);
             Sign(course, "WORLD " + n, new Vector3(spawn.X - 3, spawn.Y, spawn.Z));
             Portal(course, "Course Portal", new Vector3(spawn.X + 6, spawn.Y, spawn.Z), "courseStart", "COURSE");
+            // Off to the side of the way to the course portal: the course levels.
+            var levels = new Vector3(spawn.X + 2, spawn.Y, spawn.Z - 3.2f);
+            // Its sign at the island's edge beside it (a sign stands 3.1 towards +z of where it is put).
+            Portal(course, "Levels Portal", levels, "levelsStart", "LEVELS", $"world{n}LevelsPortal", levels + new Vector3(0, 0, -4.9f));
         }
     }
 
