@@ -174,6 +174,34 @@ public sealed partial class CourseScene
         }
     }
 
+    static void Tree(CourseLayout course, Vector3 at, double size, bool dark)
+    {
+        course.Add(Node(course.Id("trunk"), "Tree Trunk", at + new Vector3(0, (float)size * 0.5f, 0),
+            new Vector3((float)size * 0.18f, (float)size, (float)size * 0.18f), Look("Cylinder", "#8d6e63")));
+        course.Add(Node(course.Id("leaves"), "Tree Leaves", at + new Vector3(0, (float)size * 1.2f, 0),
+            new Vector3((float)size, (float)size * 0.9f, (float)size), Look("Sphere", dark ? "#2f9e44" : "#40c057")));
+    }
+
+    /// <summary>Trees on the world starts and on the floor beside the course levels, which lie away from the main course's.</summary>
+    [CourseSection(31)]
+    void FarScenery(CourseLayout course)
+    {
+        var random = new Random(11);
+        // On the islands themselves (the floor is out of sight below them): small trees at the far corners.
+        for (var n = 2; n <= RunnerWorlds.Count; n++)
+        {
+            var spawn = RunnerWorlds.Get(n).Spawn;
+            foreach (var side in new[] { -1, 1 })
+                Tree(course, spawn + new Vector3(8, 0, side * 4.2f), 1.6 + random.NextDouble() * 0.6, random.Next(3) == 0);
+        }
+        var north = CourseLevels.Start(1).Z;
+        var south = CourseLevels.Start(CourseLevels.Count + 1).Z;
+        for (var z = north; z > south; z -= 14)
+            foreach (var x in new[] { HubFromX - 14, -75.0 })
+                Tree(course, new Vector3((float)(x + random.NextDouble() * 8 - 4), (float)FloorY, (float)(z - random.NextDouble() * 8)),
+                    7 + random.NextDouble() * 6, random.Next(3) == 0);
+    }
+
     [CourseSection(30)]
     void Scenery(CourseLayout course)
     {
@@ -186,10 +214,7 @@ public sealed partial class CourseScene
                 var z = 2.8 + side * (16 + random.NextDouble() * 30);
                 var size = 4 + random.NextDouble() * 5;
                 var at = new Vector3((float)(x + random.NextDouble() * 8), (float)FloorY, (float)z);
-                course.Add(Node(course.Id("trunk"), "Tree Trunk", at + new Vector3(0, (float)size * 0.5f, 0),
-                    new Vector3((float)size * 0.18f, (float)size, (float)size * 0.18f), Look("Cylinder", "#8d6e63")));
-                course.Add(Node(course.Id("leaves"), "Tree Leaves", at + new Vector3(0, (float)size * 1.2f, 0),
-                    new Vector3((float)size, (float)size * 0.9f, (float)size), Look("Sphere", random.Next(3) == 0 ? "#2f9e44" : "#40c057")));
+                Tree(course, at, size, random.Next(3) == 0);
             }
         for (var x = CourseStartX - 100; x < CourseEndX + 60; x += 38)
         {
