@@ -7,10 +7,10 @@ namespace Gatebreaker.Game.Course;
 
 /// <summary>
 /// The progress bar of the main course: it fills to the furthest point along x the player has
-/// reached on this visit, and its caption counts the flags taken or passed. It shows only while the player
-/// is on the main course (within <see cref="halfWidth"/> of its line along z), so the course
-/// levels and the islands off to the side keep a clear screen. Each flag taken on the way rings
-/// <see cref="chime"/> and fires "show" on <see cref="toast"/> (both optional).
+/// reached on this visit, and its caption counts the flags taken or passed. It shows only while
+/// the player is on the main course (within <see cref="halfWidth"/> of its line along z), so the
+/// course levels and the islands off to the side keep a clear screen. Each flag taken on the way
+/// rings <see cref="chime"/> and fires "show" on <see cref="toast"/> (both optional).
 /// </summary>
 public sealed class CourseFlagsBar : Component
 {
@@ -31,9 +31,8 @@ public sealed class CourseFlagsBar : Component
     public const string ToastTrigger = "show";
 
     private float furthest;
-    private int taken = -1;
-    private float settling = SettleSeconds;
-    private const float SettleSeconds = 0.5f;
+    private int taken;
+    private float settling = 0.5f;
 
     protected override void OnFrame()
     {
@@ -52,7 +51,7 @@ public sealed class CourseFlagsBar : Component
         // again in its first moments (after a fall restarts the course, say).
         settling = Math.Max(0, settling - World.Time.DeltaTime);
         var now = flags.Count(f => f.IsRemoved);
-        if (taken >= 0 && now > taken && settling <= 0)
+        if (now > taken && settling <= 0)
         {
             chime?.Play();
             toast?.Fire(ToastTrigger);
