@@ -167,13 +167,14 @@ public sealed class MenuFlowTests
         Assert.Equal((0, true), ((int)pause.Number("scene"), pause.Fields.GetProperty("paused").GetBoolean()));
     }
 
-    /// <summary>A headless run from the menu with a script of key taps only; its trace and what it stored.</summary>
-    private static (List<TraceRecord> Trace, int MusicCut) KeysOnly(params (double T, string Key)[] taps)
+    /// <summary>A headless run from the menu with a script of key taps only: its trace, what it stored and the mix it played.</summary>
+    private static (List<TraceRecord> Trace, int MusicCut, float[] Mix) KeysOnly(double seconds, params (double T, string Key)[] taps)
     {
         using var folder = new TempFolder();
         var dataDir = folder.File("data");
         var trace = folder.File("trace.jsonl");
         var script = folder.File("keys.jsonl");
+        var wav = folder.File("mix.wav");
         static string At(double t) => t.ToString(System.Globalization.CultureInfo.InvariantCulture);
         File.WriteAllLines(script, taps.SelectMany(k => new[]
         {
@@ -181,11 +182,31 @@ public sealed class MenuFlowTests
             $"{{\"t\": {At(k.T + 0.05)}, \"key\": \"{k.Key}\", \"state\": \"up\"}}",
         }));
 
-        var (code, _, err) = CommandLine.Run("--headless", "--scene", "1", "--seconds", "3", "--input", script, "--data-dir", dataDir, "--trace", trace);
+        var (code, _, err) = CommandLine.Run("--headless", "--scene", "1", "--seconds", At(seconds), "--input", script, "--data-dir", dataDir,
+            "--trace", trace, "--audio-out", wav);
 
         Assert.True(code == 0, err);
         using var store = SqliteSettingsStore.Open(dataDir, Log.Quiet());
-        return ([.. TraceRecord.ReadAll(trace)], store.GetInt("musicCut"));
+        return ([.. TraceRecord.ReadAll(trace)], store.GetInt("musicCut"), Audio.WavFile.Read(wav).Samples);
+    }
+
+    /// <summary>
+    /// How loud the music bed sounds in the mix between two times, against the bed as synthesised
+    /// (its own ups and downs cancel out): 1 for the bed at its scene's volume and full music volume.
+    /// </summary>
+    private static double BedLevel(float[] mix, double bedStart, double from, double to)
+    {
+        var bed = new Audio.Synth().Render(Audio.Synth.Music);
+        var rate = Audio.Synth.SampleRate;
+        var start = (long)Math.Round(bedStart * rate);
+        double heard = 0, made = 0;
+        for (var i = (long)(from * rate); i < (long)(to * rate); i++)
+        {
+            heard += mix[i] * (double)mix[i];
+            var b = bed[(i - start) % bed.Length];
+            made += b * (double)b;
+        }
+        return Math.Sqrt(heard / made);
     }
 
     private static List<(string?, string?)> Presses(List<TraceRecord> trace) =>
@@ -194,21 +215,33 @@ public sealed class MenuFlowTests
     [Fact]
     public void Keys_alone_move_the_focus_to_the_runner_and_Enter_starts_it()
     {
-        var (trace, _) = KeysOnly((0.5, "Down"), (1.0, "Enter"));
+        var (trace, _, _) = KeysOnly(3, (0.5, "Down"), (1.0, "Enter"));
 
         Assert.Equal([("Mode Runner", "HoverSound"), ("Mode Runner", "ClickSound"), ("Mode Runner", "levelToLoad")], Presses(trace));
         Assert.Equal(SceneIndices.Runner, (int)trace.Last(r => r.Kind == "scene").Number("index"));
     }
 
     [Fact]
-    public void Keys_alone_open_the_settings_and_turn_the_music_down_which_is_stored_at_once()
+    public void Keys_alone_open_the_settings_and_turn_the_music_down_which_is_stored_at_once_and_heard_in_the_mix()
     {
-        var (trace, musicCut) = KeysOnly((0.5, "Down"), (0.7, "Down"), (0.9, "Right"), (1.1, "Enter"), (1.5, "Down"), (1.7, "Enter"));
+        // Five presses of the music's "-": from 100 % to 50 %, the last at 2.5 s.
+        double[] minus = [1.7, 1.9, 2.1, 2.3, 2.5];
+        var (trace, musicCut, mix) = KeysOnly(3.6,
+            [(0.5, "Down"), (0.7, "Down"), (0.9, "Right"), (1.1, "Enter"), (1.5, "Down"), .. minus.Select(t => (t, "Enter"))]);
 
         var presses = Presses(trace);
         Assert.Contains(("Settings Button", "Fire"), presses);
         Assert.Equal(("Settings Panel Music Down", "MusicDown"), presses[^1]);
-        Assert.Equal(10, musicCut);
+        Assert.Equal(minus.Length, presses.Count(p => p.Item2 == "MusicDown"));
+        Assert.Equal(50, musicCut);
+        var stores = trace.Where(r => r.Stores("musicCut")).ToList();
+        Assert.Equal(minus, stores.Select(r => Math.Round(r.T, 2)));
+
+        // Heard where no button sound plays: before the first key, and after the last click has died away.
+        var bedStart = trace.First(r => r.Is("sound", "object", "Music") && r.Text("op") == "play").T;
+        var before = BedLevel(mix, bedStart, 0.1, 0.48);
+        var after = BedLevel(mix, bedStart, 2.7, 3.5);
+        Assert.InRange(after / before, 0.47, 0.53);
     }
 
     [Fact]
