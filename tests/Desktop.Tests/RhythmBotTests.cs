@@ -127,13 +127,15 @@ public sealed class RhythmBotTests(RhythmBotTests.Runs runs) : IClassFixture<Rhy
         var lit = records.Where(r => r.Kind == "trigger" && r.Text("name") == "on" && r.Text("object").StartsWith("bt", StringComparison.Ordinal)).ToList();
         var pads = song.Pads().ToList();
         Assert.Equal(pads.Count, lit.Count);
+        // The game steps in frames of 1/60 s at any display rate: a pad lights in the first of them at or after its time.
+        var frame = Engine.World.FrameStep + 1e-5;
         for (var i = 0; i < pads.Count; i++)
         {
             Assert.Equal("bt" + pads[i].Pad, lit[i].Text("object"));
-            Assert.InRange(lit[i].T - (pressed + SongChart.Countdown + pads[i].AfterMusic), -1e-5, 1.0 / fps + 1e-5);
+            Assert.InRange(lit[i].T - (pressed + SongChart.Countdown + pads[i].AfterMusic), -1e-5, frame);
         }
         var check = records.Last(r => r.Kind == "progression");
-        Assert.InRange(check.T - (pressed + song.ResultAfterStart), -1e-5, 1.0 / fps + 1e-5);
+        Assert.InRange(check.T - (pressed + song.ResultAfterStart), -1e-5, frame);
     }
 
     [Fact]

@@ -36,6 +36,7 @@ public static class GatebreakerCommand
         var height = new Option<int>("--height") { HelpName = "H", Description = "Window (or headless view) height in pixels", DefaultValueFactory = _ => 720, CustomParser = r => OptionValues.Int(r, 1, OptionValues.MaxViewSide) };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Open the window full screen" };
         var mute = new Option<bool>("--mute") { Description = "No sound" };
+        var fpsCap = new Option<int?>("--fps-cap") { HelpName = "N", Description = $"Frames a second at most in the window, 0 to {OptionValues.MaxFps}: 0 for no cap (no vsync); by default the display's rate", CustomParser = r => OptionValues.Int(r, 0, (int)OptionValues.MaxFps) };
         var audioOut = new Option<string?>("--audio-out") { HelpName = "FILE.wav", Description = "Write the mix the run plays to FILE.wav (16-bit, 44.1 kHz), headless too", CustomParser = OptionValues.Path };
         var endpoint = new Option<string?>("--analytics-endpoint") { HelpName = "URL", Description = "Deliver the analytics outbox to URL (not in this build: events stay in memory)" };
         var forceCrash = new Option<string?>("--force-crash")
@@ -49,7 +50,7 @@ public static class GatebreakerCommand
         var root = new RootCommand("Gatebreaker: runs the game, in a window or headless.")
         {
             content, scene, dataDir, seed, headless, fps, frames, seconds, trace, input, recordInput, bot, screenshot,
-            width, height, fullscreen, mute, endpoint, audioOut, forceCrash,
+            width, height, fullscreen, mute, fpsCap, endpoint, audioOut, forceCrash,
         };
         root.SetAction(parsed => new GameRunner(stdout, stderr, bots, crash).Run(new SessionOptions
         {
@@ -70,6 +71,7 @@ public static class GatebreakerCommand
             Height = parsed.GetValue(height),
             Fullscreen = parsed.GetValue(fullscreen),
             Mute = parsed.GetValue(mute),
+            FpsCap = parsed.GetValue(fpsCap),
             AnalyticsEndpoint = parsed.GetValue(endpoint),
             AudioOutPath = parsed.GetValue(audioOut),
             ForceCrash = parsed.GetValue(forceCrash),

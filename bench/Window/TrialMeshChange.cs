@@ -1,10 +1,10 @@
 using Gatebreaker.Engine;
 using Gatebreaker.Engine.Rendering;
 
-namespace Gatebreaker.Desktop.Window;
+namespace Gatebreaker.Bench.Window;
 
 /// <summary>Changes its filter's mesh on the fifth frame, so the window trial shows whether a changed mesh is uploaded again.</summary>
-internal sealed class TrialMeshChange : Component
+public sealed class TrialMeshChange : Component
 {
     public const int ChangeFrame = 5;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Gatebreaker.Bench.Table;
 using Gatebreaker.Desktop.Cli;
 using Gatebreaker.Engine;
 using Gatebreaker.Engine.Scenes;
@@ -14,23 +15,28 @@ namespace Gatebreaker.Bench;
 /// plain frame-by-frame waits. The chart's figure must stay under one frame all song long; the
 /// plain waits' grows with every step.
 /// </summary>
-internal static class ChartTimingBenchmark
+public sealed class ChartTimingBenchmark : Benchmark
 {
     private const int RhythmScene = 3;
     private static readonly double[] Rates = [30, 60, 144];
 
-    public static void Run()
+    public override string Name => "chart";
+
+    public override string Description => "each song's pads against their chart times in the rhythm scene at 30, 60 and 144 fps, beside plain frame-by-frame waits";
+
+    public override void Run(BenchTable table)
     {
         var content = GameContent.Load(SessionOptions.DefaultContentDir, GameRunner.GameCatalog());
-        Console.WriteLine("chart: largest error of a pad against its chart time, ms (goal: under one frame, no growth along the song)");
-        Console.WriteLine("  song   fps   frame   chained: largest  at last pad   plain waits: largest  at last pad");
         foreach (var song in Songs.All)
             foreach (var fps in Rates)
             {
                 var chained = Errors(content, song, fps);
                 var plain = PlainErrors(song, fps);
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"  {song.Number,4} {fps,5} {1000 / fps,7:0.0} {chained.Max() * 1000,18:0.00} {chained[^1] * 1000,12:0.00} {plain.Max() * 1000,22:0.0} {plain[^1] * 1000,12:0.0}"));
+                var at = string.Create(CultureInfo.InvariantCulture, $"rhythm.song{song.Number}.{fps:0}fps");
+                // Under one frame all song long, and no growth along it.
+                table.AtMost($"{at}.chart_error_max", chained.Max() * 1000, "ms", 1000 / fps);
+                table.AtMost($"{at}.chart_error_last_pad", chained[^1] * 1000, "ms", 1000 / fps);
+                table.Info($"{at}.plain_waits_error_last_pad", plain[^1] * 1000, "ms");
             }
     }
 

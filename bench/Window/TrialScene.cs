@@ -1,9 +1,10 @@
 using System.Numerics;
+using Gatebreaker.Desktop.Window;
 using Gatebreaker.Engine;
 using Gatebreaker.Engine.Rendering;
 using Gatebreaker.Engine.Ui;
 
-namespace Gatebreaker.Desktop.Window;
+namespace Gatebreaker.Bench.Window;
 
 /// <summary>
 /// A small scene of known objects for trying the window (smoke test, benchmark): a red cube on
@@ -12,7 +13,7 @@ namespace Gatebreaker.Desktop.Window;
 /// <see cref="Meshes"/> draws mesh renderers instead: a lit cube, a pyramid in a shader of the
 /// trial's own, a box of two materials and a skinned sphere.
 /// </summary>
-internal static class TrialScene
+public static class TrialScene
 {
     public const int Plain = 0;
     public const int Crowd = 1;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Gatebreaker.Bench.Table;
 using Gatebreaker.Engine;
 using Gatebreaker.Engine.Physics;
 
@@ -11,7 +12,7 @@ namespace Gatebreaker.Bench;
 /// bigger course holds more of them, and also packed ten times as densely on the same ground. The
 /// movers are rigid bodies bouncing inside the course.
 /// </summary>
-internal static class PhysicsBenchmark
+public sealed class PhysicsBenchmark : Benchmark
 {
     private const int Movers = 100;
     private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(1);
@@ -19,28 +20,29 @@ internal static class PhysicsBenchmark
     private const double MeanGoalMs = 0.5;
     private const double RatioGoal = 12;
 
-    public static void Run()
+    public override string Name => "physics";
+
+    public override string Description => $"one fixed physics step, {Movers} moving colliders among 10,000 and 100,000 static triggers";
+
+    public override void Run(BenchTable table)
     {
-        Console.WriteLine($"physics: one fixed step, {Movers} moving colliders among static triggers ({MeasuredSteps} steps measured)");
         // A small course first, so that the first step of the measured ones is not spent compiling.
-        Measure(2_000, Side(2_000), quiet: true);
-        Console.WriteLine("  a course ten times as long:");
+        Measure(2_000, Side(2_000));
         var small = Measure(10_000, Side(10_000));
-        Console.WriteLine($"    goal for 10,000: mean under {MeanGoalMs} ms {Verdict(small.Mean < MeanGoalMs)}");
+        table.AtMost("physics.step_10k_triggers", small.Mean, "ms", MeanGoalMs);
+        table.Info("physics.step_10k_triggers.p99", small.P99, "ms");
+        table.Info("physics.first_step_10k_triggers", small.First, "ms");
+        // A course ten times as long, then the same ground packed ten times as densely, so every
+        // mover really has ten times the neighbours.
         var large = Measure(100_000, Side(100_000));
-        Ratio(large.Mean / small.Mean);
-        // The harder case: the same ground packed ten times as densely, so every mover really has ten times the neighbours.
-        Console.WriteLine("  the same course, ten times as dense:");
+        table.RatioAtMost("physics.step_100k_triggers", large.Mean, "ms", small.Mean, RatioGoal);
         var dense = Measure(100_000, Side(10_000));
-        Ratio(dense.Mean / small.Mean);
+        table.RatioAtMost("physics.step_100k_triggers_dense", dense.Mean, "ms", small.Mean, RatioGoal);
     }
 
     private static float Side(int triggers) => MathF.Sqrt(triggers) * 4;
 
-    private static void Ratio(double ratio) =>
-        Console.WriteLine($"    ratio to 10,000: {ratio:F2} (goal: at most {RatioGoal}) {Verdict(ratio <= RatioGoal)}");
-
-    private static (double Mean, double P99) Measure(int triggers, float side, bool quiet = false)
+    private static (double Mean, double P99, double First) Measure(int triggers, float side)
     {
         var random = new Random(7);
         var world = new World();
@@ -76,8 +78,7 @@ internal static class PhysicsBenchmark
         Array.Sort(times);
         var mean = times.Average();
         var p99 = times[(int)(MeasuredSteps * 0.99)];
-        if (!quiet) Console.WriteLine($"    {triggers,7:N0} static: mean {mean:F4} ms, p99 {p99:F4} ms; first step, every collider new: {first:F1} ms");
-        return (mean, p99);
+        return (mean, p99, first);
     }
 
     private static double StepOnce(World world, List<Rigidbody> bodies, float side)
@@ -100,6 +101,4 @@ internal static class PhysicsBenchmark
     }
 
     private static float Next(Random random, float min, float max) => min + (float)random.NextDouble() * (max - min);
-
-    private static string Verdict(bool met) => met ? "ok" : "MISSED";
 }
