@@ -90,6 +90,24 @@ public sealed class MenuFlowTests
         Assert.Equal(0, game.World.ErrorCount);
     }
 
+    [Theory]
+    [InlineData(SceneIndices.Menu)]
+    [InlineData(SceneIndices.Skins)]
+    [InlineData(SceneIndices.GameOver)]
+    public void Every_button_of_the_menu_scenes_ticks_on_hover_and_clicks_on_click(int scene)
+    {
+        var game = new Game();
+        game.World.LoadSceneNow(scene);
+        game.Step();
+
+        static bool Plays(List<BoundOperation> ops, string sound) =>
+            ops.Any(o => o.component == nameof(audioclick) && o.operation == sound);
+        var buttons = game.World.All<Engine.Ui.Button>().ToList();
+        Assert.NotEmpty(buttons);
+        Assert.All(buttons, b => Assert.True(Plays(b.onHover, nameof(audioclick.HoverSound)) && Plays(b.onClick, nameof(audioclick.ClickSound)),
+            $"{b.Object.Name} in scene {scene} does not sound"));
+    }
+
     [Fact]
     public void The_level_shortcuts_open_with_stored_progress_and_start_the_course_at_their_level()
     {
