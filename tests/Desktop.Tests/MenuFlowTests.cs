@@ -123,7 +123,7 @@ public sealed class MenuFlowTests
     }
 
     [Fact]
-    public void A_skin_chosen_in_the_skins_scene_is_what_the_runner_wears()
+    public void A_skin_chosen_in_the_skins_scene_is_what_the_runner_and_the_course_player_wear()
     {
         var game = new Game();
         game.World.LoadSceneNow(SceneIndices.Skins);
@@ -135,6 +135,10 @@ public sealed class MenuFlowTests
 
         Assert.Equal(3, game.Store.GetInt("sk"));
         Assert.Equal(Skins.Of(3).Body, game.World.Find("Blob")!.Look!.Colour);
+        game.World.LoadSceneNow(SceneIndices.Course);
+        game.Step(2);
+        var player = game.World.FindComponent<Gatebreaker.Game.Course.CoursePlayer>()!.Object;
+        Assert.Equal(Skins.Of(3).Body, player.Children.Single(c => c.Name == "Body").Look!.Colour);
     }
 
     [Fact]
