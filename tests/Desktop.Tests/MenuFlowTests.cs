@@ -289,6 +289,8 @@ public sealed class MenuFlowTests
             expected.Add(SceneIndices.Menu);
         }
         Assert.Equal(expected, scenes);
+        // One click of a way back to the menu each time: it waits for the menu rather than clicking again.
+        Assert.Equal(expected.Count(i => i == SceneIndices.Menu), records.Count(r => r.Is("button", "operation", nameof(Mudarscene.LoadScene))));
         Assert.Equal([1, 0], records.Where(r => r.Stores("MUTED")).Select(r => (int)r.Number("value")));
         Assert.Equal([MenuBot.ChosenSkin], records.Where(r => r.Stores("sk")).Select(r => (int)r.Number("value")));
     }
