@@ -175,6 +175,33 @@ public sealed class MenuFlowTests
     }
 
     [Fact]
+    public void Giving_up_a_failed_run_shows_the_game_over_screen_which_goes_to_the_menu_five_seconds_later()
+    {
+        using var folder = new TempFolder();
+        var trace = folder.File("trace.jsonl");
+        // Seed 5 draws world 3, whose right-hand gates take away: holding right fails at the first pair.
+        var input = folder.Write("input.jsonl", """
+            {"t": 0.6, "click": "Play Button"}
+            {"t": 0.7, "pointer": "down", "at": [1170, 610]}
+            {"t": 5, "pointer": "up"}
+            {"t": 5.5, "click": "Give Up Button"}
+            """);
+
+        var (code, stdout, err) = CommandLine.Run("--headless", "--seed", "5", "--seconds", "13", "--input", input, "--trace", trace,
+            "--data-dir", folder.File("data"));
+
+        Assert.True(code == 0, err);
+        Assert.Contains(", 0 scene errors logged", stdout);
+        var records = TraceRecord.ReadAll(trace);
+        Assert.Contains(records, r => r.Kind == "progression" && r.Text("status") == "Fail");
+        var gaveUp = records.Single(r => r.Is("button", "operation", nameof(SceneLink.Go))).T;
+        var loads = records.Where(r => r.Kind == "scene" && r.T > 0).Select(r => ((int)r.Number("index"), r.T - gaveUp)).ToList();
+        Assert.Equal([SceneIndices.GameOver, SceneIndices.Menu], loads.Select(l => l.Item1));
+        Assert.InRange(loads[0].Item2, Mudarscene.Delay, Mudarscene.Delay + 0.04);
+        Assert.InRange(loads[1].Item2 - loads[0].Item2, telagameover.Delay, telagameover.Delay + 0.04);
+    }
+
+    [Fact]
     public void After_a_restart_with_the_sound_off_the_home_scene_starts_silent()
     {
         var dataDir = CommandLine.FreshDataDir();
