@@ -179,15 +179,9 @@ public sealed class MenuFlowTests
     {
         using var folder = new TempFolder();
         var trace = folder.File("trace.jsonl");
-        // Seed 5 draws world 3, whose right-hand gates take away: holding right fails at the first pair.
-        var input = folder.Write("input.jsonl", """
-            {"t": 0.6, "click": "Play Button"}
-            {"t": 0.7, "pointer": "down", "at": [1170, 610]}
-            {"t": 5, "pointer": "up"}
-            {"t": 5.5, "click": "Give Up Button"}
-            """);
+        var input = folder.Write("input.jsonl", RunnerRetryTests.FailThenClick("Give Up Button"));
 
-        var (code, stdout, err) = CommandLine.Run("--headless", "--seed", "5", "--seconds", "13", "--input", input, "--trace", trace,
+        var (code, stdout, err) = CommandLine.Run("--headless", "--seed", RunnerRetryTests.Seed.ToString(), "--seconds", "13", "--input", input, "--trace", trace,
             "--data-dir", folder.File("data"));
 
         Assert.True(code == 0, err);
