@@ -202,12 +202,17 @@ public sealed class MenuFlowTests
         using (var store = SqliteSettingsStore.Open(dataDir, Log.Quiet())) store.SetInt("MUTED", 1);
         using var folder = new TempFolder();
         var trace = folder.File("trace.jsonl");
+        var wav = folder.File("mix.wav");
 
-        var (code, _, err) = CommandLine.Run("--headless", "--frames", "5", "--data-dir", dataDir, "--trace", trace);
+        var (code, _, err) = CommandLine.Run("--headless", "--frames", "60", "--data-dir", dataDir, "--trace", trace, "--audio-out", wav);
 
         Assert.True(code == 0, err);
-        var pause = TraceRecord.ReadAll(trace).First(r => r.Kind == "sound_pause");
+        var records = TraceRecord.ReadAll(trace);
+        var pause = records.First(r => r.Kind == "sound_pause");
         Assert.Equal((0, true), ((int)pause.Number("scene"), pause.Fields.GetProperty("paused").GetBoolean()));
+        // The music bed was started, and nothing of it was heard.
+        Assert.Contains(records, r => r.Is("sound", "object", "Music") && r.Text("op") == "play");
+        Assert.All(Audio.WavFile.Read(wav).Samples, s => Assert.Equal(0f, s));
     }
 
     /// <summary>A headless run from the menu with a script of key taps only: its trace, what it stored and the mix it played.</summary>
