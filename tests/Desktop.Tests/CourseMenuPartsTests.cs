@@ -98,4 +98,17 @@ public sealed class CourseMenuPartsTests
         Assert.Equal([UiTriggers.In, "1on"], arch.GetComponent<Animator>()!.Fired);
         Assert.True(blob.VisibleInHierarchy);
     }
+
+    [Fact]
+    public void Completing_a_course_level_opens_both_menu_shortcuts()
+    {
+        var (t, player) = Course();
+        t.Store.SetInt("LevelPassed", 1);
+
+        player.Position = t.World.Find("Goal")!.Position;
+        t.Step(3);
+
+        Assert.Equal(2, t.Store.GetInt("LevelPassed"));
+        Assert.Empty(t.Errors);
+    }
 }

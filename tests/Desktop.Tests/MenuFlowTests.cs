@@ -108,6 +108,24 @@ public sealed class MenuFlowTests
             $"{b.Object.Name} in scene {scene} does not sound"));
     }
 
+    [Theory]
+    // the runner level stored (the next one to play) -> whether the first shortcut opens
+    [InlineData(3, false)]
+    [InlineData(4, true)]
+    public void Once_runner_level_3_is_finished_the_runners_next_start_opens_the_first_shortcut(int nivel, bool opens)
+    {
+        var game = new Game();
+        game.Store.SetInt("nivel", nivel);
+        game.World.LoadSceneNow(SceneIndices.Runner);
+        game.Step(2);
+        game.World.LoadSceneNow(SceneIndices.Menu);
+        game.Step(2);
+
+        Assert.Equal(opens ? 1 : 0, game.Store.GetInt("LevelPassed"));
+        Assert.Equal((opens, false), (game.World.Find("Level02")!.GetComponent<Engine.Ui.Button>()!.interactable,
+            game.World.Find("Level03")!.GetComponent<Engine.Ui.Button>()!.interactable));
+    }
+
     [Fact]
     public void The_level_shortcuts_open_with_stored_progress_and_start_the_course_at_their_level()
     {
