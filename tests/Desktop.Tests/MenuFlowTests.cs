@@ -233,8 +233,8 @@ public sealed class MenuFlowTests
         Assert.All(Audio.WavFile.Read(wav).Samples, s => Assert.Equal(0f, s));
     }
 
-    /// <summary>A headless run from the menu with a script of key taps only: its trace, what it stored and the mix it played.</summary>
-    private static (List<TraceRecord> Trace, int MusicCut, float[] Mix) KeysOnly(double seconds, params (double T, string Key)[] taps)
+    /// <summary>A headless run from a scene with a script of key taps only: its trace, what it stored and the mix it played.</summary>
+    private static (List<TraceRecord> Trace, int MusicCut, float[] Mix) KeysOnly(int scene, double seconds, params (double T, string Key)[] taps)
     {
         using var folder = new TempFolder();
         var dataDir = folder.File("data");
@@ -248,7 +248,7 @@ public sealed class MenuFlowTests
             $"{{\"t\": {At(k.T + 0.05)}, \"key\": \"{k.Key}\", \"state\": \"up\"}}",
         }));
 
-        var (code, _, err) = CommandLine.Run("--headless", "--scene", "1", "--seconds", At(seconds), "--input", script, "--data-dir", dataDir,
+        var (code, _, err) = CommandLine.Run("--headless", "--scene", scene.ToString(), "--seconds", At(seconds), "--input", script, "--data-dir", dataDir,
             "--trace", trace, "--audio-out", wav);
 
         Assert.True(code == 0, err);
@@ -281,7 +281,7 @@ public sealed class MenuFlowTests
     [Fact]
     public void Keys_alone_move_the_focus_to_the_runner_and_Enter_starts_it()
     {
-        var (trace, _, _) = KeysOnly(3, (0.5, "Down"), (1.0, "Enter"));
+        var (trace, _, _) = KeysOnly(SceneIndices.Menu, 3, (0.5, "Down"), (1.0, "Enter"));
 
         Assert.Equal([("Mode Runner", "HoverSound"), ("Mode Runner", "ClickSound"), ("Mode Runner", "levelToLoad")], Presses(trace));
         Assert.Equal(SceneIndices.Runner, (int)trace.Last(r => r.Kind == "scene").Number("index"));
@@ -292,7 +292,7 @@ public sealed class MenuFlowTests
     {
         // Five presses of the music's "-": from 100 % to 50 %, the last at 2.5 s.
         double[] minus = [1.7, 1.9, 2.1, 2.3, 2.5];
-        var (trace, musicCut, mix) = KeysOnly(3.6,
+        var (trace, musicCut, mix) = KeysOnly(SceneIndices.Menu, 3.6,
             [(0.5, "Down"), (0.7, "Down"), (0.9, "Right"), (1.1, "Enter"), (1.5, "Down"), .. minus.Select(t => (t, "Enter"))]);
 
         var presses = Presses(trace);
@@ -308,6 +308,16 @@ public sealed class MenuFlowTests
         var before = BedLevel(mix, bedStart, 0.1, 0.48);
         var after = BedLevel(mix, bedStart, 2.7, 3.5);
         Assert.InRange(after / before, 0.47, 0.53);
+    }
+
+    [Fact]
+    public void Enter_on_the_game_over_screen_goes_to_the_menu_without_waiting_its_five_seconds()
+    {
+        var (trace, _, _) = KeysOnly(SceneIndices.GameOver, 2, (0.5, "Enter"));
+
+        var pressed = trace.Single(r => r.Is("button", "operation", nameof(Mudarscene.LoadScene))).T;
+        var menu = trace.Single(r => r.Kind == "scene" && (int)r.Number("index") == SceneIndices.Menu).T;
+        Assert.InRange(menu - pressed, Mudarscene.Delay, Mudarscene.Delay + 0.04);
     }
 
     [Fact]
