@@ -311,6 +311,15 @@ public sealed class MenuFlowTests
     }
 
     [Fact]
+    public void Esc_closes_the_settings_panel_the_keys_opened()
+    {
+        var (trace, _, _) = KeysOnly(SceneIndices.Menu, 2, (0.5, "Down"), (0.7, "Down"), (0.9, "Right"), (1.1, "Enter"), (1.5, "Escape"));
+
+        Assert.Equal(("Settings Panel Close", "Fire"), Presses(trace)[^1]);
+        Assert.Contains(trace, r => r.Is("trigger", "object", "Settings Panel") && r.Text("name") == "hide");
+    }
+
+    [Fact]
     public void Enter_on_the_game_over_screen_goes_to_the_menu_without_waiting_its_five_seconds()
     {
         var (trace, _, _) = KeysOnly(SceneIndices.GameOver, 2, (0.5, "Enter"));

@@ -46,8 +46,7 @@ public sealed class GameOverScene : SceneGenerator
             Fire("fader", "out"),
             Op("gameOver", nameof(Mudarscene), nameof(Mudarscene.LoadScene), textArgument: "menu"));
         // Going to the menu is all this screen is for: the main keys do it, and M as on the runner.
-        ((JsonObject)menuNow["components"]![0]!)["fields"]!["key"] = new JsonArray("Enter", "Space", "M");
-        yield return menuNow;
+        yield return menuNow.Keys("Enter", "Space", "M");
         yield return Fader();
     }
 }

@@ -51,7 +51,7 @@ public static class SettingsPanel
             children.Add(Label($"{id}Key{i}", keys, Centre, [-265, y], [270, 24], 19, "#3949ab", text, new JsonObject { ["align"] = "Left" }));
             children.Add(Label($"{id}KeyDoes{i}", does, Centre, [135, y], [530, 24], 19, "#546e7a", text, new JsonObject { ["align"] = "Left" }));
         }
-        children.Add(Button(id + "Close", "CLOSE", Centre, [0, 274], [240, 62], "#43a047", 30, buttons, Fire(id, "hide")));
+        children.Add(Button(id + "Close", "CLOSE", Centre, [0, 274], [240, 62], "#43a047", 30, buttons, Fire(id, "hide")).Keys("Escape"));
         yield return panel.Children([.. children]);
     }
 

@@ -9,7 +9,7 @@ public static class KeyHelp
         ("Enter, Space", "press the focused button, or the main one"),
         ("Left / Right, A / D", "steer the runner"),
         ("1 - 9", "tap the rhythm pads"),
-        ("Esc, F11", "pause, fullscreen"),
+        ("Esc, F11", "pause or close a panel, fullscreen"),
         ("Pad stick, d-pad", "steer, move the focus"),
         ("Pad A, B, Start", "press, back out, pause"),
     ];
