@@ -127,6 +127,41 @@ public sealed class MenuFlowTests
     }
 
     [Fact]
+    public void The_sound_switch_says_and_shows_whether_the_sound_is_on()
+    {
+        var game = new Game();
+        game.World.LoadSceneNow(SceneIndices.Menu);
+        game.Seconds(0.5);
+        var sound = game.World.Find("Sound Switch")!.GetComponent<Engine.Ui.Button>()!;
+        var on = (sound.label, sound.colour);
+
+        game.Click("Sound Switch");
+        var off = (sound.label, sound.colour);
+        game.Click("Sound Switch");
+
+        Assert.Equal("SOUND ON", on.label);
+        Assert.Equal("SOUND OFF", off.label);
+        Assert.NotEqual(on.colour, off.colour);
+        Assert.Equal(on, (sound.label, sound.colour));
+    }
+
+    [Theory]
+    // stored "LevelPassed" -> what the captions under COURSE LEVEL 2 and 3 say
+    [InlineData(0, "Finish runner level 3 to unlock", "Finish a course level to unlock")]
+    [InlineData(1, "Unlocked: start at level 2", "Finish a course level to unlock")]
+    [InlineData(2, "Unlocked: start at level 2", "Unlocked: start at level 3")]
+    public void A_shortcut_says_under_it_why_it_is_locked_or_that_it_is_open(int passed, string second, string third)
+    {
+        var game = new Game();
+        game.Store.SetInt("LevelPassed", passed);
+        game.World.LoadSceneNow(SceneIndices.Menu);
+        game.Step(2);
+
+        string Caption(string name) => game.World.Find(name)!.GetComponent<Engine.Ui.TextLabel>()!.text;
+        Assert.Equal((second, third), (Caption("Level02 Caption"), Caption("Level03 Caption")));
+    }
+
+    [Fact]
     public void The_level_shortcuts_open_with_stored_progress_and_start_the_course_at_their_level()
     {
         var game = new Game();
