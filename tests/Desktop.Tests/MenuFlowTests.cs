@@ -183,6 +183,9 @@ public sealed class MenuFlowTests
         game.Seconds(1.2);
 
         game.Click("Skin3 Button");
+        game.Seconds(0.3);
+        // The preview shows skin 3's face alone.
+        Assert.Equal([false, false, true, false, false], Enumerable.Range(1, 5).Select(n => game.World.Find($"Preview Face {n}")!.VisibleInHierarchy));
         game.World.LoadSceneNow(SceneIndices.Runner);
         game.Step(2);
 
