@@ -76,6 +76,7 @@ public class CommandLineTests
     [InlineData("--input", "/no/such/script.jsonl", "--input: no input script at /no/such/script.jsonl")]
     [InlineData("--bot", "dancer:fast", "unknown bot \"dancer\"")]
     [InlineData("--bot", "runner:fast", "the runner bot takes no argument")]
+    [InlineData("--record-input", "session.jsonl", "--record-input records what a player does in the window: it has nothing to record with --headless")]
     [InlineData("--shiny", "--mute", "Unrecognized command or argument '--shiny'")]
     public void A_bad_option_value_is_refused_in_one_line_before_anything_runs(string option, string value, string message)
     {
@@ -93,6 +94,8 @@ public class CommandLineTests
     [InlineData("""{"t": 1, "pointer": "down", "at": [1e300, 0]}""", "\"at\" is a pixel position [x, y]")]
     [InlineData("""{"t": 1, "key": "Shift", "state": "down"}""", "unknown key \"Shift\"")]
     [InlineData("""[1, 2]""", "a line is a JSON object")]
+    [InlineData("""{"t": 1, "scene": -1}""", "\"scene\" is a scene index, a whole number from 0")]
+    [InlineData("""{"t": 1, "window": "minimised"}""", "\"window\" is \"hidden\" or \"shown\"")]
     public void A_bad_input_line_is_refused_in_one_line_with_its_number(string line, string message)
     {
         using var folder = new TempFolder();

@@ -51,6 +51,9 @@ internal static class GameProcess
 
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Process, System.Text.StringBuilder> Logs = [];
 
+    /// <summary>Waits for a started game to end by itself.</summary>
+    public static (int Code, string Log) Finish(Process process) => Finish(process, ["(started)"]);
+
     private static (int Code, string Log) Finish(Process process, string[] args)
     {
         if (!process.WaitForExit(TimeSpan.FromSeconds(60)))

@@ -75,3 +75,37 @@ public class InputScriptTests
         Assert.Equal((true, new Vector2(30, 40)), (t.World.Pointer.ReleasedThisFrame, t.World.Pointer.Position));
     }
 }
+
+public class InputRecorderTests
+{
+    [Fact]
+    public void What_comes_between_two_frames_is_read_back_before_the_same_frame_in_its_order_even_across_a_time_scale_change()
+    {
+        using var folder = new TempFolder();
+        var file = folder.File("session.jsonl");
+        var t = new TestWorld(frameTime: 0.5f);
+        var session = new GameSession(t.World) { FixedFrameTime = 0.5f };
+        using (var recorder = InputRecorder.Open(file, session))
+        {
+            session.Frame(0.5f);
+            // The window hidden and shown again between frames 1 and 2: game time stops meanwhile.
+            recorder.Key("Left", down: true);
+            recorder.Window(shown: false);
+            t.World.TimeScale = 0;
+            recorder.Key("Left", down: false);
+            recorder.Window(shown: true);
+            t.World.TimeScale = 1;
+            session.Frame(0.5f);
+            recorder.Pointer(Window.PointerOp.Down, new Vector2(10, 20));
+            session.Frame(0.5f);
+        }
+
+        var problems = new List<string>();
+        var script = InputScript.Parse(file, File.ReadAllText(file), problems);
+        Assert.True(script is not null, string.Join("\n", problems));
+        Assert.Equal(
+            ["1 Key Left True", "1 Window  False", "1 Key Left False", "1 Window  True", "1.5 PointerDown  False"],
+            script!.Actions.Select(a => FormattableString.Invariant($"{a.T} {a.Kind} {a.Key} {a.Down}")));
+        Assert.Equal(new Vector2(10, 20), script.Actions[^1].At);
+    }
+}

@@ -2,7 +2,7 @@ using Gatebreaker.Desktop.Window;
 using Gatebreaker.Engine;
 using Gatebreaker.Engine.Ui;
 using Gatebreaker.Testing;
-using Raylib_cs;
+using Gatebreaker.Engine.Input;
 
 namespace Gatebreaker.Desktop.Tests;
 
@@ -48,7 +48,7 @@ public class KeyBindingsTests
         new() { target = controls.Object, component = nameof(Controls), operation = operation, intArgument = argument };
 
     /// <summary>Presses and lets go of a key within one frame, as a quick tap does.</summary>
-    private bool Tap(KeyboardKey key)
+    private bool Tap(string key)
     {
         var found = keys.KeyDown(key, test.World);
         keys.KeyUp(key, test.World);
@@ -62,14 +62,14 @@ public class KeyBindingsTests
         var left = AddButton("L", b => { b.onPress = [Op("leftpress")]; b.onRelease = [Op("leftstop")]; });
         AddButton("R", b => b.onPress = [Op("rightpress")]);
 
-        Assert.True(keys.KeyDown(KeyboardKey.Left, test.World));
+        Assert.True(keys.KeyDown(KeyboardInput.Left, test.World));
         test.Step(3);
         // A key is a finger on the button: the screen reads as held, as the runner's steering needs.
         Assert.True(test.World.Pointer.Held);
         Assert.Same(left, keys.Held);
-        keys.KeyUp(KeyboardKey.Left, test.World);
+        keys.KeyUp(KeyboardInput.Left, test.World);
         test.Step();
-        keys.KeyDown(KeyboardKey.D, test.World);
+        keys.KeyDown("D", test.World);
         test.Step();
 
         Assert.Equal(["leftpress", "leftstop", "rightpress"], controls.calls);
@@ -85,10 +85,10 @@ public class KeyBindingsTests
         var hidden = AddButton("Hidden", b => { b.onClick = [Op("comprar")]; b.order = 9; });
         hidden.Object.Visible = false;
 
-        keys.KeyDown(KeyboardKey.Enter, test.World);
+        keys.KeyDown(KeyboardInput.Enter, test.World);
         test.Step();
         Assert.Empty(controls.calls);
-        keys.KeyUp(KeyboardKey.Enter, test.World);
+        keys.KeyUp(KeyboardInput.Enter, test.World);
         test.Step();
 
         Assert.Equal(["next"], controls.calls);
@@ -102,25 +102,62 @@ public class KeyBindingsTests
         var bt3 = test.Add<Controls>("bt3");
         AddButton("Third", b => b.onClick = [new BoundOperation { target = bt3.Object, component = nameof(Controls), operation = "next" }]);
 
-        Assert.True(Tap(KeyboardKey.One));
-        Assert.True(Tap(KeyboardKey.Kp2));
-        Assert.True(Tap(KeyboardKey.Three));
+        Assert.True(Tap("1"));
+        Assert.True(Tap("2"));
+        Assert.True(Tap("3"));
 
         Assert.Equal(["hit 1", "hit 2"], controls.calls);
         Assert.Equal(["next"], bt3.calls);
-        Assert.False(keys.KeyDown(KeyboardKey.Four, test.World));
-        Assert.False(keys.KeyDown(KeyboardKey.Q, test.World));
+        Assert.False(keys.KeyDown("4", test.World));
+        Assert.False(keys.KeyDown("Q", test.World));
+    }
+
+    [Fact]
+    public void A_button_that_names_its_keys_is_pressed_by_them_and_leaves_the_default_keys_to_others()
+    {
+        AddButton("Quit", b => { b.key = KeyNames.From(["Q", "escape"], out _)!; b.onClick = [Op("next")]; b.order = 1; });
+        // Binds leftpress, but says its own key: Left is not its key any more.
+        AddButton("Left Of Mine", b => { b.key = KeyNames.From(["L"], out _)!; b.onPress = [Op("leftpress")]; b.order = 3; });
+        AddButton("Play", b => { b.onClick = [Op("comprar")]; b.order = 0; });
+
+        Assert.True(Tap("q"));
+        Assert.True(Tap(KeyboardInput.Escape));
+        Assert.False(keys.KeyDown(KeyboardInput.Left, test.World));
+        // Enter finds the main button among those without keys of their own, although Quit is on top.
+        Assert.True(Tap(KeyboardInput.Enter));
+        Assert.True(Tap("L"));
+
+        Assert.Equal(["next", "next", "comprar", "leftpress"], controls.calls);
+        Assert.Equal(["key_down Q", "key_up Q"], test.TraceOf("input").Take(2).Select(r => $"{r["op"]} {r["key"]}"));
+    }
+
+    [Fact]
+    public void In_a_scene_whose_keys_move_a_focus_enter_presses_the_focused_button_only()
+    {
+        var back = AddButton("Back", b => { b.onClick = [Op("comprar")]; b.order = 5; });
+        AddButton("Next", b => { b.onClick = [Op("next")]; b.order = 5; b.size = new(400, 100); });
+        test.Add<KeyboardFocus>("Focus");
+        test.World.Ui.Focus.Focus(back);
+
+        Assert.False(keys.KeyDown(KeyboardInput.Enter, test.World));
+        keys.KeyUp(KeyboardInput.Enter, test.World);
+        test.Step();
+        // The arrows are the focus's too: no steering button, no pointer.
+        Assert.False(keys.KeyDown(KeyboardInput.Right, test.World));
+
+        Assert.Equal(["comprar"], controls.calls);
+        Assert.False(keys.HoldsPointer);
     }
 
     [Fact]
     public void Letting_go_of_everything_releases_without_clicking()
     {
         AddButton("L", b => { b.onPress = [Op("leftpress")]; b.onRelease = [Op("leftstop")]; b.onClick = [Op("next")]; });
-        keys.KeyDown(KeyboardKey.A, test.World);
+        keys.KeyDown("A", test.World);
         test.Step();
 
         keys.ReleaseAll(test.World);
-        keys.KeyUp(KeyboardKey.A, test.World);
+        keys.KeyUp("A", test.World);
         test.Step();
 
         Assert.Equal(["leftpress", "leftstop"], controls.calls);
@@ -133,6 +170,6 @@ public class KeyBindingsTests
     {
         var all = KeyBindings.Table.SelectMany(b => b.Keys).ToList();
         Assert.Equal(all.Count, all.Distinct().Count());
-        Assert.DoesNotContain(KeyboardKey.Escape, all);
+        Assert.DoesNotContain(KeyboardInput.Escape, all);
     }
 }

@@ -103,6 +103,39 @@ public sealed class RhythmBotTests(RhythmBotTests.Runs runs) : IClassFixture<Rhy
         Assert.Equal(5, run.Records.Count(r => r.Is("sound", "op", "stop") && r.Text("object").StartsWith("Song ", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void In_a_headless_run_every_pad_of_song_3_lights_within_a_frame_of_its_chart_time(int fps)
+    {
+        using var folder = new TempFolder();
+        var trace = folder.File("trace.jsonl");
+        var song = Songs.Song3;
+        var (code, _, stderr) = CommandLine.Run("--headless", "--scene", "3", "--fps", fps.ToString(CultureInfo.InvariantCulture), "--data-dir", folder.File("data"),
+            "--bot", "rhythm:3:0", "--seconds", "3", "--trace", trace);
+        Assert.True(code == 0, stderr);
+        // With no coins the bot cannot buy song 3, and says so; a stored bought flag lets it play.
+        Assert.Contains(TraceRecord.ReadAll(trace), r => r.Kind == "log" && r.Text("message").Contains("do not buy it"));
+        using (var store = Engine.Storage.SqliteSettingsStore.Open(folder.File("data"), Engine.Diagnostics.Log.Quiet()))
+            store.SetInt("cmp2", 1);
+        (code, _, stderr) = CommandLine.Run("--headless", "--scene", "3", "--fps", fps.ToString(CultureInfo.InvariantCulture), "--data-dir", folder.File("data"),
+            "--bot", "rhythm:3:0", "--seconds", (song.ResultAfterStart + 1.5).ToString(CultureInfo.InvariantCulture), "--trace", trace);
+        Assert.True(code == 0, stderr);
+        var records = TraceRecord.ReadAll(trace);
+        var pressed = records.First(r => r.Is("button", "operation", "musica3")).T;
+        var lit = records.Where(r => r.Kind == "trigger" && r.Text("name") == "on" && r.Text("object").StartsWith("bt", StringComparison.Ordinal)).ToList();
+        var pads = song.Pads().ToList();
+        Assert.Equal(pads.Count, lit.Count);
+        for (var i = 0; i < pads.Count; i++)
+        {
+            Assert.Equal("bt" + pads[i].Pad, lit[i].Text("object"));
+            Assert.InRange(lit[i].T - (pressed + SongChart.Countdown + pads[i].AfterMusic), -1e-5, 1.0 / fps + 1e-5);
+        }
+        var check = records.Last(r => r.Kind == "progression");
+        Assert.InRange(check.T - (pressed + song.ResultAfterStart), -1e-5, 1.0 / fps + 1e-5);
+    }
+
     [Fact]
     public void The_songs_onsets_in_the_written_mix_lie_within_10_ms_of_its_pad_times()
     {

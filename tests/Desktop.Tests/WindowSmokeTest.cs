@@ -13,6 +13,7 @@ namespace Gatebreaker.Desktop.Tests;
 /// Opens the real window (under Xvfb in CI) for 60 frames and reads the screenshot back: the
 /// scene must be drawn, in its colours, where the camera sees its objects.
 /// </summary>
+[Collection(WindowTests.Collection)]
 public class WindowSmokeTest(ITestOutputHelper output)
 {
     // The small scene of the build list kept for this test: a camera, cubes, a sphere, a label, a button.

@@ -16,13 +16,25 @@ public sealed class GameOverScene : SceneGenerator
     {
         yield return Camera([0, 1.2, -6], [4, 0, 0], "#37474f");
         yield return Shape("floor", "Cube", "#546e7a", [0, -1.3, 6], [40, 1, 30]);
-        foreach (var o in Blob.Objects("blob", [0, -0.45, 0], 1.2))
+        foreach (var o in Blob.Objects("blob", [0, -0.2, 0], 1.2))
         {
-            // Knocked over: the blob lies on its back.
-            o["rotation"] = V(-70, 0, 15);
+            // Dazed: the blob leans over, stars circling its head.
+            o["rotation"] = V(0, 0, 18);
             ((JsonArray)o["components"]!).RemoveAt(1);
             yield return o;
         }
+        yield return Object("stars", "Dizzy Stars", Component("Animator", new JsonObject
+            {
+                ["startTrigger"] = "spin",
+                ["clips"] = new JsonArray(new JsonObject
+                {
+                    ["trigger"] = "spin", ["loop"] = true, ["length"] = 1.6,
+                    ["steps"] = new JsonArray(Step("RotateBy", duration: 1.6, vector: [0, 360, 0])),
+                }),
+            }))
+            .With("position", V(-0.25, 0.75, 0))
+            .Children([.. Enumerable.Range(0, 3).Select(i => Shape("star" + i, "Sphere", "#ffe066",
+                [0.55 * Math.Cos(i * 2.094), 0, 0.55 * Math.Sin(i * 2.094)], [0.16, 0.16, 0.16]))]);
         yield return Music();
         yield return ButtonSounds();
         yield return Object("gameOver", "Game Over", Component(nameof(telagameover)), Component(nameof(Mudarscene)),

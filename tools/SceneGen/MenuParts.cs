@@ -106,10 +106,8 @@ public static class MenuParts
     public static JsonObject Music() =>
         Object(MusicId, "Music",
                 Component(nameof(dontdestroy)),
-                Component("AudioSource", new JsonObject
-                {
-                    ["clip"] = "music", ["volume"] = 0.55, ["loop"] = true, ["playOnStart"] = true, ["channel"] = "Music",
-                }))
+                Component("AudioSource", new JsonObject { ["clip"] = "music", ["volume"] = 0.55, ["loop"] = true, ["channel"] = "Music" }),
+                Component(nameof(BackgroundMusic), new JsonObject { ["source"] = MusicId }))
             .With("tag", UiTags.Music);
 
     /// <summary>The source every button's hover and click sound plays on.</summary>

@@ -48,6 +48,8 @@ public sealed class RhythmScene : SceneGenerator
         yield return ResultScreen("passedScreen", "Passed Screen", "SONG PASSED!", "+200 coins and a crown", "#1b5e20ee");
         yield return ResultScreen("gameOverScreen", "Game Over Screen", "GAME OVER", "+50 coins", "#b71c1cee");
         yield return Calibration();
+        // The songs are the music here: the menus' music bed rests.
+        yield return Obj("musicRest", "Music Rest", components: [Comp(nameof(Game.Ui.MusicRest), new())]);
     }
 
     // ---- the stage behind the pads
@@ -110,6 +112,7 @@ public sealed class RhythmScene : SceneGenerator
             new JsonObject { ["class"] = "tecada", ["fields"] = fields },
             Comp("BoxCollider", new() { ["size"] = new JsonArray(2, 2, 2), ["isTrigger"] = true }),
             Comp("RhythmPads", new() { ["controller"] = "controller", ["hitWindow"] = RhythmPads.DefaultHitWindow }),
+            Comp("MusicBedDuck", new() { ["controller"] = "controller" }),
         ]);
     }
 
@@ -138,6 +141,11 @@ public sealed class RhythmScene : SceneGenerator
         [
             Label("0$", anchor: [1, 0], offset: [-120, 40], size: [220, 56], fontSize: 38, order: 11, colour: "#ffd54f"),
             Comp("niveltext2", new() { ["_object"] = "controller" }),
+        ]);
+        yield return Obj("songName", "Song Name", components:
+        [
+            Label("", anchor: [0, 0], offset: [150, 84], size: [260, 36], fontSize: 26, order: 11, colour: "#b39ddb"),
+            Comp("Animator", new() { ["clips"] = new JsonArray([.. Songs.All.Select(song => (JsonNode)Clip("song" + song.Number, steps: [Step("SetText", text: "SONG " + song.Number)]))]) }),
         ]);
         yield return Obj("hint", "Hint", components: [Label("Tap the pads as they light, with the beat (keys 1-9 work too)", anchor: [0.5f, 1], offset: [0, -26], size: [900, 36], fontSize: 22, order: 11, colour: "#b39ddb")]);
     }
@@ -254,7 +262,8 @@ public sealed class RhythmScene : SceneGenerator
                 {
                     ["label"] = "SONG " + song.Number, ["anchor"] = Vec(0.5f, 0.5f), ["offset"] = Vec(x, -40), ["size"] = Vec(180, 120),
                     ["colour"] = Shade(PadLit[song.Number * 2 - 2], 0.7f), ["fontSize"] = 32, ["order"] = 42,
-                    ["onClick"] = new JsonArray(Op("controller", "tecada", "musica" + song.Number)),
+                    // The title sits under the song screen, so it shows only once the song starts.
+                    ["onClick"] = new JsonArray(Op("controller", "tecada", "musica" + song.Number), Op("songName", "Animator", "Fire", textArgument: "song" + song.Number)),
                 }),
             ]));
             var status = Label(song.BoughtFlag == 0 ? "START" : "300$", anchor: [0.5f, 0.5f], offset: [x, 40], size: [180, 40], fontSize: 28, order: 42, colour: "#ffd54f");
@@ -263,8 +272,11 @@ public sealed class RhythmScene : SceneGenerator
                 : Obj(id + "Status", $"Song {song.Number} Status", components: [status, Comp("niveltext" + (song.BoughtFlag + 7), new() { ["_object"] = "controller" })]));
             children.Add(Obj("crown" + song.Number, "Crown " + song.Number, visible: false, components:
             [
-                Label("CROWN", anchor: [0.5f, 0.5f], offset: [x, -122], size: [130, 34], fontSize: 24, order: 43, colour: "#ffd600"),
+                Panel(anchor: [0.5f, 0.5f], offset: [x, -100], size: [120, 32], colour: "#ffd600", order: 43, radius: 16, hitTarget: false),
                 Comp("Animator", new() { ["clips"] = new JsonArray(Clip(RhythmTriggers.On, steps: [Step("Show")])) }),
+            ], children:
+            [
+                Obj("crown" + song.Number + "Text", "Crown " + song.Number + " Text", components: [Label("CROWN", anchor: [0.5f, 0.5f], offset: [x, -100], size: [120, 32], fontSize: 22, order: 44, colour: "#4e342e")]),
             ]));
         }
         children.Add(Obj("backButton", "Back Button", components:
@@ -341,7 +353,7 @@ public sealed class RhythmScene : SceneGenerator
     private static JsonObject Calibration() =>
         Obj("calibrationPanel", "Calibration Panel", visible: false, components:
         [
-            Panel(anchor: [0.5f, 0.5f], offset: [0, 10], size: [760, 480], colour: "#004d40f5", order: 70, radius: 28),
+            Panel(anchor: [0.5f, 0.5f], offset: [0, 10], size: [760, 480], colour: "#004d40", order: 70, radius: 28),
             Comp("Animator", new() { ["clips"] = new JsonArray(Clip("open", steps: [Step("Show")]), Clip("close", steps: [Step("Hide")])) }),
             Comp("OffsetCalibration", new() { ["clicks"] = "clickTrack", ["readout"] = "calibrationReadout" }),
         ], children:

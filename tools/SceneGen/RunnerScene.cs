@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Gatebreaker.Engine.Animation;
 using Gatebreaker.Engine.Audio;
+using Gatebreaker.Engine.Input;
 using Gatebreaker.Engine.Rendering;
 using Gatebreaker.Engine.Ui;
 using Gatebreaker.Game.Runner;
@@ -32,7 +33,22 @@ public sealed class RunnerScene : SceneGenerator
         for (var number = 1; number <= RunnerWorlds.Count; number++)
             foreach (var o in World(number)) yield return o;
         foreach (var o in Hud()) yield return o;
+        yield return MenuParts.Music();
+        yield return SceneFlow();
     }
+
+    /// <summary>The way to the menu, the stored sound switch, the first menu unlock and the keys' focus.</summary>
+    static JsonObject SceneFlow() =>
+        Thing("sceneFlow", "Scene Flow",
+            Component(nameof(Mudarscene), new()),
+            Component(nameof(Mute), new()),
+            Component(nameof(LevelUnlock), new() { [nameof(LevelUnlock.unlocks)] = 1, [nameof(LevelUnlock.afterRunnerLevel)] = 3 }),
+            // Left and right steer here, so only up, down and Tab move the focus.
+            Component(nameof(KeyboardFocus), new()
+            {
+                [nameof(KeyboardFocus.first)] = "playButton",
+                [nameof(KeyboardFocus.navigationKeys)] = new JsonArray("Up", "Down", "Tab"),
+            }));
 
     // ---- Course layout: distances along the run, from the spawn.
 
@@ -103,7 +119,8 @@ public sealed class RunnerScene : SceneGenerator
                 [nameof(velocidade.audioSource1)] = "wallSound", [nameof(velocidade.audioSource2)] = "speedUpSound",
                 [nameof(velocidade.audioSource3)] = "slowDownSound",
             }),
-            TriggerBox(14, 30, 14));
+            TriggerBox(14, 30, 14),
+            Component(nameof(SkinLook), new() { [nameof(SkinLook.body)] = "blob" }));
         // Turned so that its own x runs along world +z (the lanes' steering axis) and it runs
         // towards +x with the camera behind it: steering left then moves it left on screen.
         return Placed(runner, "Player", Vec(spawn.X, spawn.Y, spawn.Z), Vec(0, 90, 180), Vec(RunnerScale, RunnerScale, RunnerScale))
@@ -377,6 +394,9 @@ public sealed class RunnerScene : SceneGenerator
                 Clip("hide", Step("Hide")))));
 
     /// <summary>The start panel: removed when the run starts.</summary>
+    /// <summary>The keys of the button that carries a panel on: play, next, retry.</summary>
+    static readonly string[] MainKeys = [KeyboardInput.Enter, KeyboardInput.Space];
+
     static JsonObject StartPanel() =>
         Panel("startPanel", "Start Panel", [0.5, 0.5], [0, -16], [560, 324], "#0d47a1cc").WithChildren(
             Label("title", "Title", "GATEBREAKER", [0.5, 0.5], [0, -120], [520, 70], 56),
@@ -384,8 +404,12 @@ public sealed class RunnerScene : SceneGenerator
             Button("playButton", "Play Button", "PLAY", [0.5, 0.5], [0, 4], [300, 96], "#43a047", 48,
                 onClick: Ops(Op(Player, nameof(velocidade), nameof(velocidade.clikdk)),
                     Op("buyState", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), "hide"),
-                    Op("steerHint", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), RunnerTriggers.On))),
-            Button("menuButton", "Menu Button", "MENU", [0.5, 0.5], [0, 100], [200, 56], "#5c6bc0", 30));
+                    Op("steerHint", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), RunnerTriggers.On)),
+                key: MainKeys),
+            Button("menuButton", "Menu Button", "MENU", [0.5, 0.5], [0, 100], [200, 56], "#5c6bc0", 30,
+                onClick: Ops(Op("fader", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), RunnerTriggers.On),
+                    Op("sceneFlow", nameof(Mudarscene), nameof(Mudarscene.LoadScene), "menu")),
+                key: ["M"]));
 
     static IEnumerable<JsonObject> BuyPanels()
     {
@@ -411,7 +435,7 @@ public sealed class RunnerScene : SceneGenerator
                 LabelComponent("BUY", [0, 0.5], [170, 118], [260, 30], 22, "#c8e6c9", 11),
                 Animator([.. clips]))
             .WithChildren(Button("buyButton", "Buy Button", "BUY", [0, 0.5], [170, 52], [200, 70], "#43a047", 34,
-                onClick: Ops(Op(Player, nameof(velocidade), nameof(velocidade.comprar)))));
+                onClick: Ops(Op(Player, nameof(velocidade), nameof(velocidade.comprar))), key: ["B"]));
 
         yield return Panel("buyPanelR", "Upgrade Info Panel", [1, 0.5], [-170, 40], [280, 200], "#004d40cc").WithChildren(
             Label("infoTitle", "Info Title", "EVERY UPGRADE", [1, 0.5], [-170, -30], [260, 40], 28),
@@ -423,10 +447,10 @@ public sealed class RunnerScene : SceneGenerator
     {
         yield return Button("leftButton", "Left Button", "<", [0, 1], [110, -110], [170, 170], "#3949abcc", 90,
             onPress: Ops(Op(Player, nameof(velocidade), nameof(velocidade.leftpress)), HideHint()),
-            onRelease: Ops(Op(Player, nameof(velocidade), nameof(velocidade.leftstop))));
+            onRelease: Ops(Op(Player, nameof(velocidade), nameof(velocidade.leftstop))), key: [KeyboardInput.Left, "A"]);
         yield return Button("rightButton", "Right Button", ">", [1, 1], [-110, -110], [170, 170], "#3949abcc", 90,
             onPress: Ops(Op(Player, nameof(velocidade), nameof(velocidade.rightpress)), HideHint()),
-            onRelease: Ops(Op(Player, nameof(velocidade), nameof(velocidade.rightstop))));
+            onRelease: Ops(Op(Player, nameof(velocidade), nameof(velocidade.rightstop))), key: [KeyboardInput.Right, "D"]);
     }
 
     static JsonObject HideHint() =>
@@ -457,7 +481,7 @@ public sealed class RunnerScene : SceneGenerator
             Label("rewardText", "Reward Text", "+0COINS", [0.5, 0.55], [0, -95], [480, 64], 52, order: 31, colour: "#ffd54f", binding: nameof(niveltext4)),
             Label("recordText", "Record Text", "-----------", [0.5, 0.55], [0, -30], [480, 48], 34, order: 31, binding: nameof(niveltext6)),
             Button("nextButton", "Next Button", "NEXT", [0.5, 0.55], [0, 70], [300, 96], "#43a047", 48, order: 32,
-                onClick: Ops(Op(Player, nameof(velocidade), nameof(velocidade.next)))));
+                onClick: Ops(Op(Player, nameof(velocidade), nameof(velocidade.next))), key: MainKeys));
 
         var fail = Panel("failPanel", "Fail Panel", [0.5, 0.5], [0, 0], [560, 320], "#b71c1cdd", order: 30);
         fail["components"]!.AsArray().Add(Animator(ShowClip(RunnerTriggers.On)));
@@ -465,7 +489,7 @@ public sealed class RunnerScene : SceneGenerator
             Label("failTitle", "Fail Title", "OUT OF SIZE!", [0.5, 0.5], [0, -110], [520, 70], 56, order: 31),
             Label("failRecord", "Fail Record", "-----------", [0.5, 0.5], [0, -40], [520, 48], 34, order: 31, binding: nameof(niveltext7)),
             Button("retryButton", "Retry Button", "RETRY", [0.5, 0.5], [0, 70], [300, 96], "#ff7043", 48, order: 32,
-                onClick: Ops(Op(Player, nameof(velocidade), nameof(velocidade.nextperdeu)))));
+                onClick: Ops(Op(Player, nameof(velocidade), nameof(velocidade.nextperdeu))), key: MainKeys));
     }
 
     /// <summary>The payout's coins flying from the reward text to the coins text.</summary>
@@ -543,7 +567,7 @@ public sealed class RunnerScene : SceneGenerator
     }
 
     static JsonObject Button(string id, string name, string text, double[] anchor, double[] offset, double[] size, string colour,
-        double fontSize, int order = 12, JsonArray? onClick = null, JsonArray? onPress = null, JsonArray? onRelease = null)
+        double fontSize, int order = 12, JsonArray? onClick = null, JsonArray? onPress = null, JsonArray? onRelease = null, string[]? key = null)
     {
         var fields = new JsonObject
         {
@@ -553,6 +577,7 @@ public sealed class RunnerScene : SceneGenerator
         if (onClick != null) fields["onClick"] = onClick;
         if (onPress != null) fields["onPress"] = onPress;
         if (onRelease != null) fields["onRelease"] = onRelease;
+        if (key != null) fields[nameof(Engine.Ui.Button.key)] = new JsonArray([.. key.Select(k => JsonValue.Create(k))]);
         return Thing(id, name, Component(nameof(Engine.Ui.Button), fields));
     }
 }

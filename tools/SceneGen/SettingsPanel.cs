@@ -45,24 +45,24 @@ public static class SettingsPanel
             }));
         var children = new List<JsonObject>
         {
-            Panel(id + "Card", Centre, [0, 0], [820, 640], "#fafaf0f7", card),
-            Label(id + "Title", "SETTINGS", Centre, [0, -270], [600, 64], 50, "#37474f", text),
+            Panel(id + "Card", Centre, [0, 0], [820, 664], "#fafaf0f7", card),
+            Label(id + "Title", "SETTINGS", Centre, [0, -280], [600, 64], 50, "#37474f", text),
         };
-        children.AddRange(Row(id, "Music", "MUSIC VOLUME", -190, nameof(SettingsMenu.MusicDown), nameof(SettingsMenu.MusicUp), text, buttons));
-        children.AddRange(Row(id, "Effects", "EFFECTS VOLUME", -120, nameof(SettingsMenu.EffectsDown), nameof(SettingsMenu.EffectsUp), text, buttons));
-        children.AddRange(Row(id, "Offset", "RHYTHM AUDIO OFFSET", -50, nameof(SettingsMenu.OffsetDown), nameof(SettingsMenu.OffsetUp), text, buttons));
-        children.Add(RowLabel(id + "FullscreenLabel", "FULLSCREEN", 20, text));
-        children.Add(Label(id + "FullscreenValue", "OFF", Centre, [150, 20], [120, 50], 30, "#263238", text));
-        children.Add(Button(id + "FullscreenSwitch", "SWITCH", Centre, [290, 20], [150, 54], "#5c6bc0", 26, buttons,
+        children.AddRange(Row(id, "Music", "MUSIC VOLUME", -205, nameof(SettingsMenu.MusicDown), nameof(SettingsMenu.MusicUp), text, buttons));
+        children.AddRange(Row(id, "Effects", "EFFECTS VOLUME", -142, nameof(SettingsMenu.EffectsDown), nameof(SettingsMenu.EffectsUp), text, buttons));
+        children.AddRange(Row(id, "Offset", "RHYTHM AUDIO OFFSET", -79, nameof(SettingsMenu.OffsetDown), nameof(SettingsMenu.OffsetUp), text, buttons));
+        children.Add(RowLabel(id + "FullscreenLabel", "FULLSCREEN", -16, text));
+        children.Add(Label(id + "FullscreenValue", "OFF", Centre, [150, -16], [120, 50], 30, "#263238", text));
+        children.Add(Button(id + "FullscreenSwitch", "SWITCH", Centre, [290, -16], [150, 54], "#5c6bc0", 26, buttons,
             Op(id, nameof(SettingsMenu), nameof(SettingsMenu.ToggleFullscreen))));
-        children.Add(Label(id + "KeysTitle", "KEYS", Centre, [-330, 82], [140, 36], 26, "#37474f", text, new JsonObject { ["align"] = "Left" }));
+        children.Add(Label(id + "KeysTitle", "KEYS", Centre, [-330, 36], [140, 36], 26, "#37474f", text, new JsonObject { ["align"] = "Left" }));
         for (var i = 0; i < KeyList.Count; i++)
         {
-            var y = 112 + i * 26;
+            var y = 66 + i * 25;
             children.Add(Label($"{id}Key{i}", KeyList[i].Keys, Centre, [-250, y], [300, 24], 19, "#3949ab", text, new JsonObject { ["align"] = "Left" }));
             children.Add(Label($"{id}KeyDoes{i}", KeyList[i].Does, Centre, [130, y], [460, 24], 19, "#546e7a", text, new JsonObject { ["align"] = "Left" }));
         }
-        children.Add(Button(id + "Close", "CLOSE", Centre, [0, 290], [240, 64], "#43a047", 30, buttons, Fire(id, "hide")));
+        children.Add(Button(id + "Close", "CLOSE", Centre, [0, 274], [240, 62], "#43a047", 30, buttons, Fire(id, "hide")));
         yield return panel.Children([.. children]);
     }
 

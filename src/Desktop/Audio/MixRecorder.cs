@@ -50,8 +50,10 @@ public sealed class MixRecorder(Synth synth, Func<double> clock) : IAudioBackend
         var now = Now();
         foreach (var s in segments.Where(s => s.Source == source && s.Until > now).ToList())
         {
+            var rest = s with { From = now, Volume = volume };
+            rest.Until = s.Until;
             s.Until = now;
-            segments.Add(s with { From = now, Volume = volume });
+            segments.Add(rest);
         }
     }
 

@@ -14,6 +14,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     private readonly Dictionary<string, Sound> clips = [];
     private readonly Dictionary<AudioSource, Voice> sourceVoices = new(ReferenceEqualityComparer.Instance);
     private readonly List<Voice> oneShots = [];
+    private const int LongClip = 2;
     private bool gamePaused;
     private bool suspended;
 
@@ -36,11 +37,14 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     }
 
     /// <summary>
-    /// Opens the sound device; where none opens, says so in one log line and gives a silent
-    /// backend, and the game plays on in silence.
+    /// Opens the sound device; where none opens, says so in one log line and gives the silent
+    /// backend, and the game plays on in silence. Muted, no device is opened at all: nothing
+    /// would be heard, and a missing device is then no news. The silent backend knows the clips'
+    /// lengths as the device does, so the game runs the same with sound, without, and headless.
     /// </summary>
     public static IAudioBackend Open(Log log, bool mute)
     {
+        if (mute) return new SilentSynthBackend(new Synth());
         var ready = NativeStandardError.Hushed(() =>
         {
             // Raylib's own warning would repeat ours.
@@ -55,7 +59,6 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             // Silent, but clips last as long as they would sound: a song still runs its length.
             return new SilentSynthBackend(new Synth());
         }
-        Raylib.SetMasterVolume(mute ? 0f : 1f);
         return new RaylibAudioBackend();
     }
 
@@ -70,7 +73,8 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         var skip = (int)Math.Round(secondsIn * Synth.SampleRate);
         var samples = synth.Render(clip);
         Voice voice;
-        if (loop || skip < Synth.SampleRate / 1000 || skip >= samples.Length)
+        // Only a long clip (a song) is worth a sound of its own: a frame's lateness of an effect is not heard.
+        if (loop || skip < Synth.SampleRate / 1000 || skip >= samples.Length || samples.Length < LongClip * Synth.SampleRate)
         {
             voice = Start(clip, volume, loop);
         }

@@ -8,7 +8,9 @@ public sealed class BotRegistry
     /// <summary>The bots the game ships; each mode adds its own line here.</summary>
     public static BotRegistry Shipped() => new BotRegistry()
         .Add("runner", RunnerBot.Create)
-        .Add("rhythm", RhythmBot.Create);
+        .Add("menu", MenuBot.Create)
+        .Add("rhythm", RhythmBot.Create)
+        .Add("course", CourseBot.Create);
 
     public BotRegistry Add(string name, BotFactory factory)
     {

@@ -15,6 +15,7 @@ namespace Gatebreaker.Desktop.Bots;
 public sealed class RhythmBot
 {
     private const double SettleSeconds = 0.5;
+    private const int RhythmScene = 3;
 
     private readonly SongChart song;
     private readonly double hitRate;
@@ -26,6 +27,8 @@ public sealed class RhythmBot
     private bool missed;
     private int lit;
     private bool warned;
+    private readonly Queue<(int Pad, double At, double LitAt)> planned = new();
+    private double nextTapAt;
 
     private RhythmBot(SongChart song, double hitRate, bool miss)
     {
@@ -61,9 +64,19 @@ public sealed class RhythmBot
             sceneStartedAt = now;
             chosen = missed = false;
             lit = 0;
+            nextTapAt = 0;
+            planned.Clear();
             Array.Clear(seen);
         }
-        if (controller is null || now - sceneStartedAt < SettleSeconds) return;
+        if (now - sceneStartedAt < SettleSeconds) return;
+        if (controller is null)
+        {
+            // Elsewhere (the menu), it takes the way to the rhythm game when one shows.
+            var way = Shown(world, b => b.onClick.Any(o => o.operation == "levelToLoad" && o.intArgument == RhythmScene));
+            if (way is not null && !chosen) Tap(world, way);
+            chosen = way is not null;
+            return;
+        }
 
         if (!chosen)
         {
@@ -92,7 +105,7 @@ public sealed class RhythmBot
             while (seen[pad] < on)
             {
                 seen[pad]++;
-                if (Wanted(lit++)) TapPad(world, pad);
+                if (Wanted(lit++)) Plan(world, pad, now);
             }
         }
 
@@ -101,11 +114,39 @@ public sealed class RhythmBot
             var unlit = Enumerable.Range(1, 9).FirstOrDefault(p => song.Pads().All(n => n.Pad != p || Math.Abs(n.AfterMusic - at) > 0.5));
             if (unlit > 0)
             {
-                TapPad(world, unlit);
+                planned.Enqueue((unlit, Math.Max(now, nextTapAt), double.PositiveInfinity));
+                nextTapAt = Math.Max(now, nextTapAt) + HoldOff(world);
                 missed = true;
             }
         }
+
+        // One tap a frame: two in one frame would be one touch.
+        // Pushed now, a tap lands in the coming frame.
+        if (planned.TryPeek(out var next) && next.At <= now + world.Time.DeltaTime + 1e-9)
+        {
+            planned.Dequeue();
+            TapPad(world, next.Pad);
+        }
     }
+
+    /// <summary>
+    /// The controller takes no tap for 0.1 s after a hit (counted from the contact, a physics step
+    /// after the tap). A pad lit sooner than that after the last tap is tapped as soon as the
+    /// hold-off allows, if that is still well inside its hit window; otherwise it is let pass, as
+    /// a late tap would be a miss.
+    /// </summary>
+    private void Plan(World world, int pad, double now)
+    {
+        var at = Math.Max(now, nextTapAt);
+        // The pad lit up to a frame after its time, and the tap lands up to a frame after `at`.
+        if (at - now + 2 * world.Time.DeltaTime > RhythmPads.DefaultHitWindow - 0.01) return;
+        planned.Enqueue((pad, at, now));
+        nextTapAt = at + HoldOff(world);
+    }
+
+    // The contact comes at the first physics step after the tap, and the hold-off ends at the first
+    // frame after its 0.1 s; a tap in that frame makes its contact after it.
+    private static double HoldOff(World world) => 0.1 + Math.Max(World.FixedStep, world.Time.DeltaTime) + world.Time.DeltaTime + 1e-3;
 
     // Spread evenly: the k-th pad is tapped when it takes the count of taps up a whole number.
     private bool Wanted(int k) => Math.Floor((k + 1) * hitRate + 1e-9) > Math.Floor(k * hitRate + 1e-9);

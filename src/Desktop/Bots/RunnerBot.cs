@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Gatebreaker.Engine;
 using Gatebreaker.Engine.Ui;
+using Gatebreaker.Game.Runner;
 
 namespace Gatebreaker.Desktop.Bots;
 
@@ -59,7 +60,7 @@ public sealed class RunnerBot
         }
         if (runner is null || attemptOver || now - sceneStartedAt < SettleSeconds) return;
 
-        var endButton = ShownButton(world, "next") ?? ShownButton(world, "nextperdeu");
+        var endButton = ShownButton(world, nameof(velocidade.next)) ?? ShownButton(world, nameof(velocidade.nextperdeu));
         if (endButton is not null)
         {
             // One press: the screen fades and the scene loads again, which starts the next attempt.
@@ -69,10 +70,10 @@ public sealed class RunnerBot
             return;
         }
 
-        var play = ShownButton(world, "clikdk");
+        var play = ShownButton(world, nameof(velocidade.clikdk));
         if (play is not null)
         {
-            var buy = ShownButton(world, "comprar");
+            var buy = ShownButton(world, nameof(velocidade.comprar));
             if (buy is not null && ShowsAffordable(world)) ClickWhenReady(world, buy);
             else ClickWhenReady(world, play);
             return;
@@ -109,7 +110,7 @@ public sealed class RunnerBot
         held = null;
     }
 
-    /// <summary>"leftpress", "rightpress", or null to hold still: towards the better gate of the next pair.</summary>
+    /// <summary>leftpress, rightpress, or null to hold still: towards the better gate of the next pair.</summary>
     private string? SteeringOperation(World world)
     {
         var body = runner!;
@@ -128,8 +129,8 @@ public sealed class RunnerBot
         var nearest = ahead.Min(g => g.Distance);
         var best = ahead.Where(g => g.Distance < nearest + 1f).MaxBy(g => g.Value);
         // The left button moves the runner along its own +x.
-        if (best.Side > LinedUp) return "leftpress";
-        if (best.Side < -LinedUp) return "rightpress";
+        if (best.Side > LinedUp) return nameof(velocidade.leftpress);
+        if (best.Side < -LinedUp) return nameof(velocidade.rightpress);
         return null;
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Gatebreaker.Desktop.Audio;
@@ -55,6 +56,9 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
         if (options.Bot is { } botSpec && !bots.TryFind(botSpec, out bot, out botArgument, out var botError))
             return Refuse(botError!);
 
+        if (options.RecordInputPath is not null && options.Headless)
+            return Refuse("--record-input records what a player does in the window: it has nothing to record with --headless");
+
         if (!options.Headless && !WindowFrontEnd.DisplayAvailable())
             return Fail(WindowFrontEnd.NoDisplayMessage);
 
@@ -64,6 +68,7 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
                 ? $"the data folder {dataDir} is a file, not a folder: move it, or give --data-dir"
                 : $"--data-dir {dataDir} is a file, not a folder");
 
+        var seed = options.Seed ?? (options.RecordInputPath is null ? null : Random.Shared.Next());
         var log = new Log(stderr);
         if (crash is not null)
         {
@@ -87,11 +92,14 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
             Analytics = new RecordingAnalyticsClient(),
             Social = social,
             Log = log,
-            Seed = options.Seed,
+            // A recording is replayed with its seed: one is drawn when none was given.
+            Seed = seed,
             NumberFormat = SystemLocale.NumberFormat(),
         });
         world.Ui.ViewSize = new Vector2(options.Width, options.Height);
         content.RegisterScenes(world);
+        // The player's volumes and window mode, as stored last time.
+        new Game.Ui.PlayerSettings(world).Apply();
         if (options.Headless && options.ScreenshotPath is not null)
             log.Warning("--screenshot is ignored: a headless run draws nothing");
         if (options.AnalyticsEndpoint is not null)
@@ -148,15 +156,30 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
         };
         if (options.Headless && options.Frames is null && options.Seconds is null)
             session.FrameLimit = SessionOptions.DefaultHeadlessFrames;
-        script?.Attach(session);
+        script?.Attach(session, social.ReportVisibility);
+        InputRecorder? recorder;
+        try
+        {
+            recorder = options.RecordInputPath is { } recordPath ? InputRecorder.Open(recordPath, session) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Refuse($"cannot write the input recording {options.RecordInputPath}: {e.Message}");
+        }
+        using var closesRecorder = recorder;
         if (botPlays is not null) session.BeforeEveryFrame(botPlays);
         if (options.ForceCrash is { } where) session.BeforeEveryFrame(w => ForceCrash(w, where));
 
         // Ctrl+C or a kill ends the run as its limit would, so the trace is finished and flushed.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
-        var code = FrontEnds.For(options, social.ReportVisibility).Run(session);
+        var code = FrontEnds.For(options, social.ReportVisibility, recorder).Run(session);
         trace?.Dispose();
+        if (recorder is not null)
+        {
+            recorder.Dispose();
+            stdout.WriteLine($"gatebreaker: recorded the input to {options.RecordInputPath}; replay it, from the stored settings this run started with, by: {ReplayCommand(options, seed!.Value, session)}");
+        }
         if (mix is not null && options.AudioOutPath is { } wavPath)
         {
             try
@@ -180,6 +203,18 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
             signal.Cancel = true;
             session.Stop();
         }
+    }
+
+    /// <summary>The headless run that plays a recording again: same seed, frame rate, start scene, view and length.</summary>
+    private static string ReplayCommand(SessionOptions options, int seed, GameSession session)
+    {
+        var parts = new List<string> { "gatebreaker", "--headless", "--seed", seed.ToString(CultureInfo.InvariantCulture),
+            "--fps", options.Fps.ToString(CultureInfo.InvariantCulture), "--frames", session.FramesRun.ToString(CultureInfo.InvariantCulture) };
+        if (options.Scene != 0) parts.AddRange(["--scene", options.Scene.ToString(CultureInfo.InvariantCulture)]);
+        if (session.ViewWidth != 1280 || session.ViewHeight != 720)
+            parts.AddRange(["--width", session.ViewWidth.ToString(CultureInfo.InvariantCulture), "--height", session.ViewHeight.ToString(CultureInfo.InvariantCulture)]);
+        parts.AddRange(["--input", options.RecordInputPath!]);
+        return string.Join(' ', parts);
     }
 
     private static void ForceCrash(World world, string where)

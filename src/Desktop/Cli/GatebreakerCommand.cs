@@ -24,18 +24,19 @@ public static class GatebreakerCommand
         var dataDir = new Option<string?>("--data-dir") { HelpName = "DIR", Description = "Where stored settings and the analytics outbox live", CustomParser = OptionValues.Path };
         var seed = new Option<int?>("--seed") { HelpName = "N", Description = "Seed every random draw, so that a run can be replayed", CustomParser = r => OptionValues.Int(r, int.MinValue, int.MaxValue) };
         var headless = new Option<bool>("--headless") { Description = "No window and no sound device: fixed frame time, nothing drawn" };
-        var fps = new Option<float>("--fps") { HelpName = "F", Description = $"Frame rate of a headless run, {OptionValues.MinFps} to {OptionValues.MaxFps}", DefaultValueFactory = _ => 60f, CustomParser = r => (float)OptionValues.Number(r, OptionValues.MinFps, OptionValues.MaxFps) };
+        var fps = new Option<float>("--fps") { HelpName = "F", Description = $"Frame rate of a headless run or a recorded window session, {OptionValues.MinFps} to {OptionValues.MaxFps}", DefaultValueFactory = _ => 60f, CustomParser = r => (float)OptionValues.Number(r, OptionValues.MinFps, OptionValues.MaxFps) };
         var frames = new Option<long?>("--frames") { HelpName = "N", Description = $"Stop after N frames (a headless run without --frames or --seconds runs {SessionOptions.DefaultHeadlessFrames})", CustomParser = r => OptionValues.Long(r, 0, long.MaxValue) };
         var seconds = new Option<double?>("--seconds") { HelpName = "S", Description = "Stop after S seconds of game time", CustomParser = r => OptionValues.Number(r, 0, OptionValues.MaxSeconds) };
         var trace = new Option<string?>("--trace") { HelpName = "FILE", Description = "Write what happens to FILE as JSON Lines", CustomParser = OptionValues.Path };
         var input = new Option<string?>("--input") { HelpName = "FILE", Description = "Play scripted input from FILE (JSON Lines: clicks on named objects, pointer down and up, keys, each at a game time)", CustomParser = OptionValues.Path };
+        var recordInput = new Option<string?>("--record-input") { HelpName = "FILE", Description = "Write what you do in the window (pointer, keys, at game times) to FILE as an input script; the run then says how to replay it headless", CustomParser = OptionValues.Path };
         var bot = new Option<string?>("--bot") { HelpName = "NAME", Description = $"Play by itself through the same input a player uses: NAME[:ARGS], one of {string.Join(", ", bots.Names)}" };
         var screenshot = new Option<string?>("--screenshot") { HelpName = "FILE", Description = "Save the last drawn frame as PNG to FILE before exiting", CustomParser = OptionValues.Path };
         var width = new Option<int>("--width") { HelpName = "W", Description = "Window (or headless view) width in pixels", DefaultValueFactory = _ => 1280, CustomParser = r => OptionValues.Int(r, 1, OptionValues.MaxViewSide) };
         var height = new Option<int>("--height") { HelpName = "H", Description = "Window (or headless view) height in pixels", DefaultValueFactory = _ => 720, CustomParser = r => OptionValues.Int(r, 1, OptionValues.MaxViewSide) };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Open the window full screen" };
         var mute = new Option<bool>("--mute") { Description = "No sound" };
-        var audioOut = new Option<string?>("--audio-out") { HelpName = "FILE.wav", Description = "Write the mix the run plays to FILE.wav (16-bit, 44.1 kHz), headless too" };
+        var audioOut = new Option<string?>("--audio-out") { HelpName = "FILE.wav", Description = "Write the mix the run plays to FILE.wav (16-bit, 44.1 kHz), headless too", CustomParser = OptionValues.Path };
         var endpoint = new Option<string?>("--analytics-endpoint") { HelpName = "URL", Description = "Deliver the analytics outbox to URL (not in this build: events stay in memory)" };
         var forceCrash = new Option<string?>("--force-crash")
         {
@@ -47,7 +48,7 @@ public static class GatebreakerCommand
 
         var root = new RootCommand("Gatebreaker: runs the game, in a window or headless.")
         {
-            content, scene, dataDir, seed, headless, fps, frames, seconds, trace, input, bot, screenshot,
+            content, scene, dataDir, seed, headless, fps, frames, seconds, trace, input, recordInput, bot, screenshot,
             width, height, fullscreen, mute, endpoint, audioOut, forceCrash,
         };
         root.SetAction(parsed => new GameRunner(stdout, stderr, bots, crash).Run(new SessionOptions
@@ -62,6 +63,7 @@ public static class GatebreakerCommand
             Seconds = parsed.GetValue(seconds),
             TracePath = parsed.GetValue(trace),
             InputPath = parsed.GetValue(input),
+            RecordInputPath = parsed.GetValue(recordInput),
             Bot = parsed.GetValue(bot),
             ScreenshotPath = parsed.GetValue(screenshot),
             Width = parsed.GetValue(width),

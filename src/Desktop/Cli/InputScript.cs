@@ -10,8 +10,10 @@ namespace Gatebreaker.Desktop.Cli;
 /// <summary>
 /// Scripted input (JSON Lines), played through the same pointer a player uses:
 /// <c>{"t": 1.5, "click": "NAME"}</c>, <c>{"t": 2, "pointer": "down", "at": [640, 360]}</c>,
-/// <c>{"t": 2.5, "pointer": "up"}</c>, <c>{"t": 3, "key": "Left", "state": "down"}</c>.
-/// Each action runs before the first frame whose game time is at or after its t.
+/// <c>{"t": 2.5, "pointer": "up"}</c>, <c>{"t": 3, "key": "Left", "state": "down"}</c>; a
+/// recorded window session adds <c>{"t": 4, "scene": 1}</c> (the pause menu's MENU) and
+/// <c>{"t": 5, "window": "hidden"}</c> / <c>"shown"</c>. Each action runs before the first frame
+/// whose game time is at or after its t, in the order of the file among equal times.
 /// </summary>
 public sealed class InputScript
 {
@@ -63,15 +65,29 @@ public sealed class InputScript
             return null;
         }
         foreach (var p in o.EnumerateObject())
-            if (p.Name is not ("t" or "click" or "pointer" or "at" or "key" or "state"))
+            if (p.Name is not ("t" or "click" or "pointer" or "at" or "key" or "state" or "scene" or "window"))
             {
-                why = $"unknown property \"{p.Name}\" (a line has t and one of click, pointer, key)";
+                why = $"unknown property \"{p.Name}\" (a line has t and one of click, pointer, key, scene, window)";
                 return null;
             }
-        var kinds = new[] { "click", "pointer", "key" }.Count(k => o.TryGetProperty(k, out _));
+        var kinds = new[] { "click", "pointer", "key", "scene", "window" }.Count(k => o.TryGetProperty(k, out _));
         if (kinds != 1)
         {
-            why = "a line does one thing: click, pointer or key";
+            why = "a line does one thing: click, pointer, key, scene or window";
+            return null;
+        }
+        if (o.TryGetProperty("scene", out var scene))
+        {
+            if (scene.ValueKind == JsonValueKind.Number && scene.TryGetInt32(out var index) && index >= 0)
+                return new InputAction(number, t, InputKind.LoadScene, Scene: index);
+            why = "\"scene\" is a scene index, a whole number from 0";
+            return null;
+        }
+        if (o.TryGetProperty("window", out var window))
+        {
+            var shown = window.ValueKind == JsonValueKind.String ? window.GetString() : null;
+            if (shown is "hidden" or "shown") return new InputAction(number, t, InputKind.Window, Down: shown == "shown");
+            why = "\"window\" is \"hidden\" or \"shown\"";
             return null;
         }
         if (o.TryGetProperty("click", out var click))
@@ -140,8 +156,11 @@ public sealed class InputScript
         return v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out value) && float.IsFinite(value) && Math.Abs(value) <= MaxPixel;
     }
 
-    /// <summary>Plays the script into the session's world, before each frame.</summary>
-    public void Attach(GameSession session)
+    /// <summary>
+    /// Plays the script into the session's world, before each frame; window lines go to
+    /// <paramref name="onVisibilityChanged"/>, as the window's own hiding and showing does.
+    /// </summary>
+    public void Attach(GameSession session, Action<bool>? onVisibilityChanged = null)
     {
         var next = 0;
         var releaseDue = false;
@@ -183,9 +202,16 @@ public sealed class InputScript
                         Note(world, a, "up", a.At);
                         break;
                     case InputKind.Key:
-                        if (a.Down) world.Keys.PushDown(a.Key!);
-                        else world.Keys.PushUp(a.Key!);
-                        Note(world, a, a.Down ? "key_down" : "key_up", null);
+                        // Through the same bindings as the window's keys, which trace the key.
+                        if (a.Down) session.Keys.KeyDown(a.Key!, world);
+                        else session.Keys.KeyUp(a.Key!, world);
+                        break;
+                    case InputKind.LoadScene:
+                        if (world.Scenes.Contains(a.Scene)) world.LoadSceneNow(a.Scene);
+                        else world.Log.Warning($"input line {a.Line}: no scene has index {a.Scene}");
+                        break;
+                    case InputKind.Window:
+                        onVisibilityChanged?.Invoke(a.Down);
                         break;
                 }
             }

@@ -15,6 +15,7 @@ public sealed record SessionOptions
     public double? Seconds { get; init; }
     public string? TracePath { get; init; }
     public string? InputPath { get; init; }
+    public string? RecordInputPath { get; init; }
     public string? Bot { get; init; }
     public string? ScreenshotPath { get; init; }
     public int Width { get; init; } = 1280;

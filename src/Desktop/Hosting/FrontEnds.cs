@@ -6,7 +6,7 @@ namespace Gatebreaker.Desktop.Hosting;
 /// <summary>Which front end runs a session: the headless loop or the window.</summary>
 internal static class FrontEnds
 {
-    public static IFrontEnd For(SessionOptions options, Action<bool> onVisibilityChanged) =>
+    public static IFrontEnd For(SessionOptions options, Action<bool> onVisibilityChanged, IInputRecorder? recorder = null) =>
         options.Headless
             ? new HeadlessFrontEnd()
             : new WindowFrontEnd(new WindowOptions
@@ -16,5 +16,6 @@ internal static class FrontEnds
                 Fullscreen = options.Fullscreen,
                 Mute = options.Mute,
                 OnVisibilityChanged = onVisibilityChanged,
+                Recorder = recorder,
             });
 }

@@ -13,6 +13,9 @@ public sealed class GameSession(World world)
 
     public World World { get; } = world;
 
+    /// <summary>The keys that press on-screen buttons: the window's and scripted keys alike.</summary>
+    internal Window.KeyBindings Keys { get; } = new();
+
     /// <summary>Frames to run; null runs until the window closes.</summary>
     public long? FrameLimit { get; set; }
 

@@ -1,24 +1,31 @@
+using Gatebreaker.Desktop.Cli;
 using Gatebreaker.Engine;
+using Gatebreaker.Engine.Diagnostics;
+using Gatebreaker.Engine.Input;
 using Gatebreaker.Engine.Ui;
-using Raylib_cs;
+using Gatebreaker.Game.Runner;
 
 namespace Gatebreaker.Desktop.Window;
 
 /// <summary>
-/// Keys that mirror the on-screen buttons of whatever scene is loaded. A key finds its button by
-/// what the button does (the operation it binds, or its pad number), never by scene, and then
-/// acts as a finger would: key down puts the primary pointer down on the button, key up lifts it
-/// there (which clicks it). So a key does all a touch does, the game's own "screen held" checks
-/// included, and the UI kit calls the bound operations as it does for the mouse.
+/// Keys, by the engine's key names, that press the on-screen buttons of whatever scene is loaded:
+/// the window's keys and an input script's key lines both come through here, so a scripted key
+/// does exactly what the same key does in the window. A button that names its keys in the scene
+/// (<see cref="Button.key"/>) is pressed by those; a button without one may be found by what it
+/// does (the operation it binds, or its pad number). The key then acts as a finger would: key
+/// down puts the primary pointer down on the button, key up lifts it there (which clicks it). So
+/// a key does all a touch does, the game's own "screen held" checks included.
 /// </summary>
 internal sealed class KeyBindings
 {
-    public sealed record Binding(KeyboardKey[] Keys, string Meaning, Func<IReadOnlyList<Button>, Button?> Find);
+    public sealed record Binding(string[] Keys, string Meaning, Func<IReadOnlyList<Button>, Button?> Find);
 
+    /// <summary>The keys of buttons that name none of their own.</summary>
     public static readonly IReadOnlyList<Binding> Table = BuildTable();
 
     private readonly List<Button> candidates = [];
-    private KeyboardKey heldKey;
+    private readonly List<string> down = [];
+    private string? heldKey;
     private Button? heldButton;
 
     /// <summary>The button a key holds the pointer down on now, if any (the mouse waits meanwhile).</summary>
@@ -26,15 +33,22 @@ internal sealed class KeyBindings
 
     public bool HoldsPointer => heldButton is not null;
 
-    public static bool IsBound(KeyboardKey key) => Table.Any(b => b.Keys.Contains(key));
+    /// <summary>Told of every key that goes down or up here, for a recording of the session; null records nothing.</summary>
+    public IInputRecorder? Recorder { get; set; }
 
-    /// <summary>Puts the pointer down on the button the key stands for; false when the scene shows none.</summary>
-    public bool KeyDown(KeyboardKey key, World world)
+    /// <summary>
+    /// A key went down: the world's keys hear it, and the pointer goes down on the button it
+    /// stands for. False when the scene shows no such button.
+    /// </summary>
+    public bool KeyDown(string key, World world)
     {
-        if (heldButton is not null && heldKey == key) return true;
-        var binding = Table.FirstOrDefault(b => b.Keys.Contains(key));
-        if (binding is null) return false;
-        var button = binding.Find(Interactable(world));
+        key = KeyboardInput.Spelling(key);
+        world.Keys.PushDown(key);
+        if (!down.Contains(key)) down.Add(key);
+        Recorder?.Key(key, true);
+        Note(world, "key_down", key);
+        if (heldButton is not null && SameKey(heldKey, key)) return true;
+        var button = Find(key, Interactable(world), LeftToFocus(key, world));
         if (button is null) return false;
         // One pointer: a second key moves the finger to its own button.
         if (heldButton is not null) world.Pointer.PushUp();
@@ -45,9 +59,14 @@ internal sealed class KeyBindings
     }
 
     /// <summary>Lifts the pointer the key put down, where it is: over its button that is a click.</summary>
-    public void KeyUp(KeyboardKey key, World world)
+    public void KeyUp(string key, World world)
     {
-        if (heldButton is null || heldKey != key) return;
+        key = KeyboardInput.Spelling(key);
+        world.Keys.PushUp(key);
+        down.Remove(key);
+        Recorder?.Key(key, false);
+        Note(world, "key_up", key);
+        if (heldButton is null || !SameKey(heldKey, key)) return;
         world.Pointer.PushUp();
         heldButton = null;
     }
@@ -55,11 +74,44 @@ internal sealed class KeyBindings
     /// <summary>Lets go (the window paused or lost focus): the pointer leaves the button first, so nothing is clicked.</summary>
     public void ReleaseAll(World world)
     {
-        if (heldButton is null) return;
-        world.Pointer.PushMove(new System.Numerics.Vector2(-1, -1));
-        world.Pointer.PushUp();
+        if (heldButton is not null)
+        {
+            var away = new System.Numerics.Vector2(-1, -1);
+            world.Pointer.PushMove(away);
+            Recorder?.Pointer(PointerOp.Move, away);
+        }
+        // Each key let go as its own key up, so a recording replays the same.
+        foreach (var key in down.ToArray()) KeyUp(key, world);
+        world.Keys.PushReleaseAll();
         heldButton = null;
     }
+
+    /// <summary>The button a key presses among the shown, interactable ones: its own key first, then the defaults.</summary>
+    public static Button? Find(string key, IReadOnlyList<Button> buttons, bool defaultsStepAside = false)
+    {
+        Button? named = null;
+        foreach (var b in buttons)
+            if (b.key.Contains(key) && (named is null || b.order >= named.order)) named = b;
+        if (named is not null || defaultsStepAside) return named;
+        var binding = Table.FirstOrDefault(b => b.Keys.Any(k => SameKey(k, key)));
+        return binding?.Find([.. buttons.Where(b => b.key.IsEmpty)]);
+    }
+
+    /// <summary>
+    /// In a scene whose keys move a focus over its buttons, the focus has its navigation keys, and
+    /// its press keys while a button is focused: a default key would press another button.
+    /// </summary>
+    private static bool LeftToFocus(string key, World world)
+    {
+        if (world.FindComponent<KeyboardFocus>() is not { } focus) return false;
+        if (focus.navigationKeys.Any(k => SameKey(k, key))) return true;
+        return world.Ui.Focus.Current is not null && focus.pressKeys.Any(k => SameKey(k, key));
+    }
+
+    private static bool SameKey(string? a, string b) => string.Equals(a, b, StringComparison.OrdinalIgnoreCase);
+
+    private static void Note(World world, string op, string key) =>
+        world.Trace.Emit("input", TraceBus.F("op", op), TraceBus.F("object", null), TraceBus.F("at", null), TraceBus.F("key", key));
 
     private List<Button> Interactable(World world)
     {
@@ -73,14 +125,14 @@ internal sealed class KeyBindings
     {
         List<Binding> table =
         [
-            new([KeyboardKey.Left, KeyboardKey.A], "steer left (the button bound to leftpress)", bs => BindingOf(bs, "leftpress")),
-            new([KeyboardKey.Right, KeyboardKey.D], "steer right (the button bound to rightpress)", bs => BindingOf(bs, "rightpress")),
-            new([KeyboardKey.Enter, KeyboardKey.KpEnter, KeyboardKey.Space], "the main button of the panel shown", MainButton),
+            new([KeyboardInput.Left, "A"], $"steer left (the button bound to {nameof(velocidade.leftpress)})", bs => BindingOf(bs, nameof(velocidade.leftpress))),
+            new([KeyboardInput.Right, "D"], $"steer right (the button bound to {nameof(velocidade.rightpress)})", bs => BindingOf(bs, nameof(velocidade.rightpress))),
+            new([KeyboardInput.Enter, KeyboardInput.Space], "the main button of the panel shown", MainButton),
         ];
         for (var n = 1; n <= 9; n++)
         {
             var pad = n;
-            table.Add(new([KeyboardKey.Zero + n, KeyboardKey.Kp0 + n], $"rhythm pad {n}", bs => Pad(bs, pad)));
+            table.Add(new([n.ToString(System.Globalization.CultureInfo.InvariantCulture)], $"rhythm pad {n}", bs => Pad(bs, pad)));
         }
         return table;
     }
@@ -91,11 +143,14 @@ internal sealed class KeyBindings
     private static bool Binds(Button b, string operation) =>
         b.onPress.Concat(b.onClick).Concat(b.onRelease).Any(op => op.operation == operation);
 
-    private static bool IsSteering(Button b) => Binds(b, "leftpress") || Binds(b, "rightpress");
+    // A way back to the menu is never the main button: Enter or Space (the course's jump) must not leave by accident.
+    private static bool LeavesTheScene(Button b) => Binds(b, "LoadScene");
+
+    private static bool IsSteering(Button b) => Binds(b, nameof(velocidade.leftpress)) || Binds(b, nameof(velocidade.rightpress));
 
     /// <summary>The topmost clickable button, the biggest among equals: the one a player would hit.</summary>
     private static Button? MainButton(IReadOnlyList<Button> buttons) =>
-        buttons.Where(b => b.onClick.Count > 0 && !IsSteering(b))
+        buttons.Where(b => b.onClick.Count > 0 && !IsSteering(b) && !LeavesTheScene(b))
             .OrderByDescending(b => b.order).ThenByDescending(b => b.size.X * b.size.Y).FirstOrDefault();
 
     /// <summary>A pad: named "padN" or "btN", labelled "N", or binding an operation on the object btN.</summary>

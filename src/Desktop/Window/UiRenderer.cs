@@ -34,7 +34,9 @@ internal sealed class UiRenderer(GameFont font)
                     var inside = b.Contains(mouse, view);
                     var hovered = b.interactable && (b.Hovered || inside);
                     var pressed = b.interactable && (b.Pressed || (mouseDown && inside));
-                    DrawButton(new Rectangle(min, size), b.colour, b.label, b.fontSize * scale, b.labelColour, b.interactable, hovered, pressed, scale);
+                    var focused = b == world.Ui.Focus.Current;
+                    DrawButton(new Rectangle(min, size), b.colour, b.label, b.fontSize * scale, b.labelColour, b.interactable, hovered || focused, pressed, scale);
+                    if (focused) DrawFocusRing(new Rectangle(min, size), scale);
                     break;
                 case TextLabel label:
                     DrawLabel(label, min, size, scale);
@@ -47,6 +49,17 @@ internal sealed class UiRenderer(GameFont font)
                     break;
             }
         }
+    }
+
+    /// <summary>The keyboard focus: a bright ring just outside the button.</summary>
+    public static void DrawFocusRing(Rectangle rect, float scale)
+    {
+        var pad = 7 * scale;
+        var ring = new Rectangle(rect.X - pad, rect.Y - pad, rect.Width + 2 * pad, rect.Height + 2 * pad + 4 * scale);
+        var outline = 3 * scale;
+        Raylib.DrawRectangleRoundedLinesEx(ring with { X = ring.X - outline, Y = ring.Y - outline, Width = ring.Width + 2 * outline, Height = ring.Height + 2 * outline },
+            0.45f, 12, Math.Max(2, 9 * scale), new Color(26, 35, 126, 200));
+        Raylib.DrawRectangleRoundedLinesEx(ring, 0.45f, 12, Math.Max(2, 5 * scale), new Color(255, 255, 255, 255));
     }
 
     private static readonly Comparison<(Widget Widget, int Index)> ByOrder = static (a, b) =>

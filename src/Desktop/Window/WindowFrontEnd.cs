@@ -52,7 +52,9 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         }
         var world = session.World;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        var recording = Options.Recorder is not null;
+        // A recording keeps its view: its pointer positions are pixels of that view.
+        var flags = recording ? ConfigFlags.AlwaysRunWindow : ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (!Options.Uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(320, Options.Width), Math.Max(200, Options.Height), Title);
@@ -63,8 +65,11 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(480, 270);
-        Raylib.SetTargetFPS(Options.Uncapped ? 0 : Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
-        if (Options.Fullscreen) ToggleFullscreen();
+        Raylib.SetTargetFPS(Options.Uncapped ? 0
+            : recording ? (int)Math.Round(1 / session.FixedFrameTime)
+            : Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
+        // The game's stored wish and --fullscreen both ask; the loop follows the wish from here on.
+        if (Options.Fullscreen) world.Ui.Fullscreen = true;
 
         var previousBackend = world.Audio.Backend;
         var audio = RaylibAudioBackend.Open(world.Log, Options.Mute);
@@ -76,7 +81,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             using var shaders = new ShaderRegistry();
             Options.AddShaders?.Invoke(shaders);
             using var scene = new SceneRenderer(shaders, font);
-            var loop = new Loop(this, session, font, scene, audio as RaylibAudioBackend);
+            var loop = new Loop(this, session, font, scene, audio as RaylibAudioBackend, GlfwInput.Open());
             return loop.Run();
         }
         finally
@@ -98,19 +103,34 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
     }
 
     /// <summary>One run of the window's frame loop and the state it keeps between frames.</summary>
-    private sealed class Loop(WindowFrontEnd owner, GameSession session, GameFont font, SceneRenderer scene, RaylibAudioBackend? audio)
+    private sealed class Loop(WindowFrontEnd owner, GameSession session, GameFont font, SceneRenderer scene, RaylibAudioBackend? audio, GlfwInput? glfw)
     {
+        /// <summary>How long the note of a saved screenshot stays on screen, in seconds.</summary>
+        private const double ToastSeconds = 2.5;
+
         private readonly World world = session.World;
         private readonly UiRenderer ui = new(font);
-        private readonly PointerBackend pointer = new();
-        private readonly KeyBindings keys = new();
+        private readonly PointerBackend pointer = new(glfw) { Recorder = owner.Options.Recorder };
+        private readonly Cli.IInputRecorder? recorder = owner.Options.Recorder;
+        private readonly Stopwatch wall = Stopwatch.StartNew();
+        private readonly string startFolder = Environment.CurrentDirectory;
+        private string? toast;
+        private double toastUntil;
+        private int builtInShots;
+        private readonly KeyBindings keys = session.Keys;
+        // The key names the window has pushed down and not yet up (Enter and keypad Enter are one name).
+        private readonly HashSet<string> keysDown = [];
+        private readonly List<string> keysUp = [];
         private readonly PauseMenu pause = new();
+        private readonly SettingsOverlay settings = new();
+        private readonly GamepadInput gamepad = new();
         private bool shown = true;
         private bool quit;
         private Button? lastHovered;
 
         public int Run()
         {
+            keys.Recorder = recorder;
             var clock = Stopwatch.StartNew();
             var exitCode = ExitCodes.Ok;
             while (true)
@@ -122,12 +142,16 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
                 world.Ui.ViewSize = view;
 
                 Raylib.BeginDrawing();
+                pointer.Poll();
+                var f12 = TookF12();
                 if (closing || session.Finished)
                     Draw(view);
                 else
                     Step(view);
                 var last = closing || session.Finished;
                 if (last && session.ScreenshotPath is { } path && !SaveScreenshot(path)) exitCode = ExitCodes.Failed;
+                if (f12 && glfw is not null) ShotForF12(NextShotPath());
+                DrawToast(view);
                 Raylib.EndDrawing();
                 audio?.Update();
                 if (owner.FramesDrawn++ == 0)
@@ -144,21 +168,38 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         /// <summary>One game frame: window keys, visibility, input, then the world's frame with drawing.</summary>
         private void Step(Vector2 view)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape)) SetPaused(!pause.Open);
+            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            {
+                if (recorder is null) new Game.Ui.PlayerSettings(world).Fullscreen = !world.Ui.Fullscreen;
+                else world.Log.Info("F11 does nothing while the input is recorded: the view keeps its size");
+            }
+            if (recorder is null) FollowFullscreen();
+            var pad = gamepad.Poll();
+            if (Raylib.IsKeyPressed(KeyboardKey.Escape) || gamepad.PausePressed)
+            {
+                if (settings.Open) settings.Open = false;
+                else SetPaused(!pause.Open);
+            }
             WatchVisibility();
+            if (recorder is not null && !shown)
+            {
+                // Hidden frames would run at time scale 0 with no game time to tell them apart: none run.
+                Draw(view);
+                return;
+            }
             if (pause.Open)
             {
                 // The overlay takes the mouse: a click on it must not reach the game underneath on resume.
                 pointer.Follow();
-                if (Raylib.IsMouseButtonReleased(MouseButton.Left)) Choose(pause.Hit(pointer.Position, view));
+                Overlays(view, pad);
                 Draw(view);
                 return;
             }
             // While a key holds the pointer down on a button, the mouse waits.
             if (!keys.HoldsPointer) pointer.Push(world);
-            PushKeys();
-            var frameTime = Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
+            PushKeys(pad);
+            // Recorded, the game steps as a headless run does, so the replay is the same run.
+            var frameTime = recorder is not null ? session.FixedFrameTime : Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
             session.Frame(frameTime, () => Draw(view));
             ButtonSounds(view);
         }
@@ -167,24 +208,75 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         {
             scene.Draw(world, view);
             ui.Draw(world, view, pointer.Position, pointer.Down && !keys.HoldsPointer);
-            if (pause.Open) pause.Draw(ui, view, pointer.Position, pointer.Down);
+            if (settings.Open) settings.Draw(ui, view, pointer.Position, pointer.Down, world);
+            else if (pause.Open) pause.Draw(ui, view, pointer.Position, pointer.Down);
         }
 
-        private void PushKeys()
+        /// <summary>
+        /// The frame's keys, by the engine's names, into the session's key bindings (which the
+        /// input scripts use too). A key that went down and up since the last frame is a tap.
+        /// </summary>
+        /// <summary>The pause overlay and its settings page, driven by the mouse, the keys and the gamepad.</summary>
+        private void Overlays(Vector2 view, IReadOnlyList<(KeyboardKey Key, bool Down)> pad)
         {
+            var menuKeys = new List<MenuKey>();
+            for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+                if (OverlayKey(key) is MenuKey k) menuKeys.Add(k);
+            foreach (var (key, down) in pad)
+                if (down && OverlayKey(key) is MenuKey k) menuKeys.Add(k);
+            if (gamepad.BackPressed) menuKeys.Add(MenuKey.Back);
+            if (settings.Open)
+            {
+                if (pointer.Clicked) settings.Click(pointer.Position, view, world);
+                foreach (var k in menuKeys) settings.Key(k, world);
+                return;
+            }
+            if (pointer.Clicked) Choose(pause.Hit(pointer.Position, view));
+            foreach (var k in menuKeys)
+            {
+                if (!pause.Open || settings.Open) break;
+                if (k == MenuKey.Back) SetPaused(false);
+                else Choose(pause.Key(k));
+            }
+        }
+
+        private static MenuKey? OverlayKey(KeyboardKey key) => key switch
+        {
+            KeyboardKey.Up or KeyboardKey.W => MenuKey.Up,
+            KeyboardKey.Down or KeyboardKey.S => MenuKey.Down,
+            KeyboardKey.Left or KeyboardKey.A => MenuKey.Left,
+            KeyboardKey.Right or KeyboardKey.D => MenuKey.Right,
+            KeyboardKey.Tab => MenuKey.Next,
+            KeyboardKey.Enter or KeyboardKey.KpEnter or KeyboardKey.Space => MenuKey.Press,
+            KeyboardKey.Backspace => MenuKey.Back,
+            _ => null,
+        };
+
+        /// <summary>The window follows the game's wish for fullscreen (the settings, F11, --fullscreen).</summary>
+        private void FollowFullscreen()
+        {
+            if (world.Ui.Fullscreen != Raylib.IsWindowFullscreen()) ToggleFullscreen();
+        }
+
+        private void PushKeys(IReadOnlyList<(KeyboardKey Key, bool Down)> pad)
+        {
+            // The gamepad stands in for keys: what it pushes goes down as a key does; it goes up
+            // below, once neither the keyboard nor the gamepad holds it.
+            foreach (var (key, down) in pad)
+                if (down && KeyName(key) is { } padName && keysDown.Add(padName)) keys.KeyDown(padName, world);
             for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
             {
-                if (KeyName(key) is { } name) world.Keys.PushDown(name);
-                if (!KeyBindings.IsBound(key)) continue;
-                keys.KeyDown(key, world);
-                // Down and up inside one frame: a tap.
-                if (!Raylib.IsKeyDown(key)) keys.KeyUp(key, world);
+                if (KeyName(key) is not { } name || !keysDown.Add(name)) continue;
+                keys.KeyDown(name, world);
             }
-            foreach (var binding in KeyBindings.Table)
-                foreach (var key in binding.Keys)
-                    if (Raylib.IsKeyReleased(key)) keys.KeyUp(key, world);
-            foreach (var name in KeyboardInput.Names)
-                if (world.Keys.Held(name) && !AnyDown(name)) world.Keys.PushUp(name);
+            keysUp.Clear();
+            foreach (var name in keysDown)
+                if (!AnyDown(name)) keysUp.Add(name);
+            foreach (var name in keysUp)
+            {
+                keysDown.Remove(name);
+                keys.KeyUp(name, world);
+            }
         }
 
         /// <summary>
@@ -199,6 +291,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             KeyboardKey.Down => KeyboardInput.Down,
             KeyboardKey.Enter or KeyboardKey.KpEnter => KeyboardInput.Enter,
             KeyboardKey.Space => KeyboardInput.Space,
+            KeyboardKey.Tab => KeyboardInput.Tab,
             >= KeyboardKey.Zero and <= KeyboardKey.Nine => ((char)('0' + (key - KeyboardKey.Zero))).ToString(),
             >= KeyboardKey.Kp0 and <= KeyboardKey.Kp9 => ((char)('0' + (key - KeyboardKey.Kp0))).ToString(),
             >= KeyboardKey.A and <= KeyboardKey.Z => ((char)('A' + (key - KeyboardKey.A))).ToString(),
@@ -208,20 +301,22 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         private static readonly (KeyboardKey Key, string Name)[] NamedKeys =
             [.. Enum.GetValues<KeyboardKey>().Where(k => k != KeyboardKey.Null && KeyName(k) is not null).Select(k => (k, KeyName(k)!))];
 
-        private static bool AnyDown(string name)
+        private bool AnyDown(string name)
         {
             foreach (var (key, keyName) in NamedKeys)
-                if (keyName == name && Raylib.IsKeyDown(key)) return true;
+                if (keyName == name && (Raylib.IsKeyDown(key) || gamepad.Holds(key))) return true;
             return false;
         }
 
         private void SetPaused(bool on)
         {
             pause.Open = on;
+            if (!on) settings.Open = false;
             audio?.Suspend(on);
             if (!on) return;
             pointer.Release(world);
             keys.ReleaseAll(world);
+            keysDown.Clear();
         }
 
         private void Choose(PauseChoice choice)
@@ -231,9 +326,14 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
                 case PauseChoice.Resume:
                     SetPaused(false);
                     break;
+                case PauseChoice.Settings:
+                    settings.Show();
+                    break;
                 case PauseChoice.Menu:
                     SetPaused(false);
-                    world.LoadSceneNow(world.Scenes.Contains(1) ? 1 : 0);
+                    var menu = world.Scenes.Contains(1) ? 1 : 0;
+                    recorder?.Scene(menu);
+                    world.LoadSceneNow(menu);
                     break;
                 case PauseChoice.Quit:
                     SetPaused(false);
@@ -248,8 +348,11 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             var now = !Raylib.IsWindowMinimized() && !Raylib.IsWindowHidden();
             if (now == shown) return;
             shown = now;
+            recorder?.Window(now);
             owner.Options.OnVisibilityChanged?.Invoke(now);
-            if (!now) keys.ReleaseAll(world);
+            if (now) return;
+            keys.ReleaseAll(world);
+            keysDown.Clear();
         }
 
         /// <summary>A tick when the pointer comes onto a button, a click when it goes down on one.</summary>
@@ -259,9 +362,68 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             Button? over = null;
             foreach (var b in world.All<Button>())
                 if (b.IsShown && b.interactable && b.Contains(pointer.Position, view)) over = b;
-            if (over is not null && over != lastHovered) audio.PlayInterface("hover");
-            if (over is not null && Raylib.IsMouseButtonPressed(MouseButton.Left)) audio.PlayInterface("click");
+            // A button that binds its own hover sound (the menus' audioclick) gets only that one.
+            var own = over is { onHover.Count: > 0 };
+            if (over is not null && !own && over != lastHovered) audio.PlayInterface("hover");
+            if (over is not null && !own && pointer.PressedNow) audio.PlayInterface("click");
             lastHovered = over;
+        }
+
+        /// <summary>
+        /// F12 went down since the last frame. Where GLFW could not be reached, raylib's own F12
+        /// has already written screenshotNNN.png (counting from 000) into the start-up folder: say so.
+        /// </summary>
+        private bool TookF12()
+        {
+            if (glfw is not null) return GlfwInput.TakeF12();
+            if (!Raylib.IsKeyPressed(KeyboardKey.F12)) return false;
+            var written = Path.Combine(startFolder, $"screenshot{builtInShots++:000}.png");
+            world.Log.Info($"screenshot saved to {written}");
+            Toast($"Screenshot saved to {written}");
+            return true;
+        }
+
+        /// <summary>The next screenshotNNN.png in the start-up folder that does not exist yet: F12 never writes over a picture.</summary>
+        private string NextShotPath()
+        {
+            for (var n = 0; ; n++)
+            {
+                var candidate = Path.Combine(startFolder, $"screenshot{n:000}.png");
+                if (!File.Exists(candidate)) return candidate;
+            }
+        }
+
+        private void ShotForF12(string path)
+        {
+            // The frame is taken before the note is drawn, so a picture never shows the last note.
+            if (SaveScreenshot(path)) Toast($"Screenshot saved to {path}");
+            else Toast("Screenshot could not be saved (see the log)");
+        }
+
+        private void Toast(string text)
+        {
+            toast = text;
+            toastUntil = wall.Elapsed.TotalSeconds + ToastSeconds;
+        }
+
+        /// <summary>A short note at the foot of the window, over everything else, fading out at its end.</summary>
+        private void DrawToast(Vector2 view)
+        {
+            if (toast is null) return;
+            var left = toastUntil - wall.Elapsed.TotalSeconds;
+            if (left <= 0)
+            {
+                toast = null;
+                return;
+            }
+            var alpha = (float)Math.Clamp(left / 0.4, 0, 1);
+            var scale = Engine.Ui.Widget.ScaleFor(view);
+            var size = 22 * scale;
+            var text = font.Measure(toast, size);
+            var pad = new Vector2(22, 12) * scale;
+            var box = new Rectangle(view.X / 2 - text.X / 2 - pad.X, view.Y - 40 * scale - text.Y - 2 * pad.Y, text.X + 2 * pad.X, text.Y + 2 * pad.Y);
+            Raylib.DrawRectangleRounded(box, 0.5f, 12, new Color(20, 24, 40, (int)(225 * alpha)));
+            font.DrawCentred(toast, new Vector2(view.X / 2, box.Y + box.Height / 2), size, new Color(255, 255, 255, (int)(255 * alpha)));
         }
 
         private bool SaveScreenshot(string path)

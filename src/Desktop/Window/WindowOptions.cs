@@ -18,6 +18,13 @@ public sealed record WindowOptions
     /// </summary>
     public Action<bool>? OnVisibilityChanged { get; init; }
 
+    /// <summary>
+    /// Records what the player does (--record-input). While it records, the window steps the game
+    /// by the session's fixed frame time at that rate, keeps its size and skips the frames while
+    /// hidden, so a headless replay runs the same frames.
+    /// </summary>
+    public Cli.IInputRecorder? Recorder { get; init; }
+
     /// <summary>No vsync, no frame cap: for measuring how fast frames can go.</summary>
     public bool Uncapped { get; init; }
 

@@ -30,6 +30,9 @@ public sealed class KeyboardInput
 
     public static bool IsKnown(string name) => indexOf.ContainsKey(name);
 
+    /// <summary>A known key name in its usual spelling: "enter" is "Enter", "q" is "Q".</summary>
+    public static string Spelling(string name) => Names[Index(name)];
+
     public void PushDown(string key)
     {
         var i = Index(key);

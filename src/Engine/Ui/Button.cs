@@ -20,6 +20,11 @@ public class Button : Widget
     public List<BoundOperation> onRelease = [];
     /// <summary>Called when the pointer, or the keyboard focus, comes onto the button while it is interactable.</summary>
     public List<BoundOperation> onHover = [];
+    /// <summary>
+    /// The key or keys that press this button, in the window and in input scripts. A button
+    /// without one may still be found by what it does (the front end's default keys).
+    /// </summary>
+    public Input.KeyNames key = Input.KeyNames.None;
 
     public bool Hovered { get; internal set; }
 

@@ -5,7 +5,7 @@ namespace Gatebreaker.Engine.Ui;
 
 /// <summary>
 /// The keyboard (and gamepad) focus of a scene that holds a <see cref="KeyboardFocus"/>. It moves
-/// among the shown interactable buttons of the topmost layer (the highest order among them), so
+/// among the shown interactable buttons that click, on the topmost layer (the highest order among them), so
 /// a panel shown over a menu keeps the focus to itself. Nothing is focused until a navigation
 /// key is pressed; a pointer press takes the focus away.
 /// </summary>
@@ -49,7 +49,8 @@ public sealed class UiFocus
     {
         var layer = Layer();
         if (layer.Count == 0) return;
-        if (Current is not { } from)
+        // A panel shown over the focused button takes the focus to its own first button.
+        if (Current is not { } from || !layer.Contains(from))
         {
             Focus(Start(layer));
             return;
@@ -81,7 +82,7 @@ public sealed class UiFocus
     {
         var layer = Layer();
         if (layer.Count == 0) return;
-        if (Current is not { } from)
+        if (Current is not { } from || !layer.Contains(from))
         {
             Focus(Start(layer));
             return;
@@ -94,7 +95,7 @@ public sealed class UiFocus
     /// <summary>Presses the focused button as a click would: its press, release and click operations.</summary>
     public bool Press()
     {
-        if (Current is not { } b) return false;
+        if (Current is not { } b || !Layer().Contains(b)) return false;
         call(b, b.onPress);
         call(b, b.onRelease);
         if (!b.Object.IsRemoved && b.interactable) call(b, b.onClick);
@@ -136,7 +137,8 @@ public sealed class UiFocus
         var top = int.MinValue;
         foreach (var b in world.All<Button>())
         {
-            if (!b.IsShown || !b.interactable || !b.hitTarget) continue;
+            // Hold buttons (steering) have nothing to click: the focus passes them by.
+            if (!b.IsShown || !b.interactable || !b.hitTarget || b.onClick.Count == 0) continue;
             if (b.order > top)
             {
                 top = b.order;

@@ -30,21 +30,29 @@ public sealed class CourseMover : Component
     /// <summary>Puts the object where it belongs at the current game time; calling it again in a frame changes nothing.</summary>
     public void Apply()
     {
+        var (position, rotation) = PoseAt(World.Time.NowPrecise);
+        // Motion: what the platform passes on its way is met.
+        if (Object.LocalPosition != position) Object.MoveToLocal(position);
+        if (spin != 0) Object.LocalRotation = rotation;
+    }
+
+    /// <summary>The local pose at a game time: where it is then, so a player can see it coming.</summary>
+    public (Vector3 Position, Quaternion Rotation) PoseAt(double time)
+    {
         Anchor();
-        var t = World.Time.NowPrecise;
-        var pose = origin;
+        var position = origin;
         if (period > 0 && travel != Vector3.Zero)
         {
-            var along = 0.5 - 0.5 * Math.Cos(2 * Math.PI * (t / period + phase));
-            pose += travel * (float)along;
+            var along = 0.5 - 0.5 * Math.Cos(2 * Math.PI * (time / period + phase));
+            position += travel * (float)along;
         }
-        // Motion: what the platform passes on its way is met.
-        Object.MoveToLocal(pose);
+        var rotation = baseRotation;
         if (spin != 0)
         {
-            var angle = (float)(spin * t % 360 * Math.PI / 180);
-            Object.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle) * baseRotation;
+            var angle = (float)(spin * time % 360 * Math.PI / 180);
+            rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle) * baseRotation;
         }
+        return (position, rotation);
     }
 
     private void Anchor()

@@ -88,15 +88,21 @@ public sealed class CoursePlayer : Component
         var dt = World.Time.DeltaTime;
         if (dt <= 0) return;
         var position = Object.Position;
-        if (placed && position != lastPosition)
+        var teleported = placed && position != lastPosition;
+        placed = true;
+        if (teleported)
         {
-            // Teleported since the last frame: nothing of the old motion carries over.
+            // Nothing of the old motion carries over; this frame it only finds its footing.
             velocity = Vector3.Zero;
             ground = null;
             Grounded = false;
             knocked = 0;
+            jumpRequested = false;
+            position = MoveUpOrDown(position, 0);
+            Object.TranslateWorld(position - Object.Position);
+            Settle();
+            return;
         }
-        placed = true;
         if (Frozen)
         {
             lastPosition = position;
@@ -112,6 +118,11 @@ public sealed class CoursePlayer : Component
         position = MoveUpOrDown(position, dt);
 
         Object.TranslateWorld(position - Object.Position);
+        Settle();
+    }
+
+    private void Settle()
+    {
         lastPosition = Object.Position;
         if (ground is not null)
         {
@@ -285,7 +296,7 @@ public sealed class CoursePlayer : Component
     /// The nearest solid (non-trigger) collider along a ray. Trigger volumes (flags, markers,
     /// zones) are stepped through: the ray goes on from just inside them, where they no longer count.
     /// </summary>
-    private bool SolidRay(Vector3 origin, Vector3 direction, float distance, out RaycastHit hit)
+    public bool SolidRay(Vector3 origin, Vector3 direction, float distance, out RaycastHit hit)
     {
         var travelled = 0f;
         for (var hop = 0; hop < MaxRayHops; hop++)

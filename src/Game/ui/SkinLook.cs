@@ -4,7 +4,7 @@ using Gatebreaker.Engine;
 namespace Gatebreaker.Game.Ui;
 
 /// <summary>
-/// Dresses a player in the stored skin when its scene starts: the body takes the skin's colour,
+/// Dresses a player in the chosen skin when its scene starts: the body takes the skin's colour,
 /// the accent parts its second colour, and the skin's own face shows. Nothing else reads the skin choice.
 /// </summary>
 public sealed class SkinLook : Component
@@ -19,7 +19,10 @@ public sealed class SkinLook : Component
 
     protected override void OnStart()
     {
-        var skin = Skins.Of(World.Store.GetInt(StoredKeys.Sk));
+        // Until a skin is chosen each player keeps the look its scene gives it.
+        var stored = World.Store.GetInt(StoredKeys.Sk);
+        if (!Skins.IsSkin(stored)) return;
+        var skin = Skins.Of(stored);
         Paint(SceneRefs.Required(body, nameof(body)), skin.Body);
         foreach (var part in accents) Paint(part, skin.Accent);
         for (var i = 0; i < faces.Count; i++) faces[i].Visible = i == skin.Number - 1;

@@ -17,6 +17,8 @@ public static class Skins
         new(5, "GRAPE", Rgba.Parse("#9c6ade"), Rgba.Parse("#4a148c")),
     ];
 
+    public static bool IsSkin(int stored) => stored >= 1 && stored <= All.Count;
+
     /// <summary>The stored choice's skin; anything outside 1 to 5 (nothing chosen yet) is skin 1.</summary>
-    public static Skin Of(int stored) => stored is >= 1 and <= 5 ? All[stored - 1] : All[0];
+    public static Skin Of(int stored) => IsSkin(stored) ? All[stored - 1] : All[0];
 }

@@ -67,8 +67,8 @@ public class FocusTests
     [Fact]
     public void A_panel_on_top_keeps_the_focus_and_a_pointer_press_clears_it()
     {
-        var (t, _, _) = Grid();
-        var ok = t.AddButton("OK", p => (p.order, p.offset) = (5, new Vector2(0, 250)));
+        var (t, shop, _) = Grid();
+        var ok = t.AddButton("OK", p => (p.order, p.offset, p.onClick) = (5, new Vector2(0, 250), [UiScene.Op(shop, "Hit")]));
         t.Step();
 
         Tap(t, "Tab");

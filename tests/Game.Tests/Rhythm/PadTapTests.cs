@@ -69,3 +69,32 @@ public class PadTapTests
         Assert.Empty(rig.Fired("bt4"));
     }
 }
+
+public class MusicBedDuckTests
+{
+    [Fact]
+    public void The_surviving_music_is_silent_while_a_song_plays_and_gets_its_volume_back_after()
+    {
+        var t = new TestWorld();
+        var bed = t.Add<Engine.Audio.AudioSource>("Music", s => s.volume = 0.55f);
+        bed.Object.Tag = "music";
+        var rig = RhythmRig.Start(t, c => c.maxestrela = 64);
+        var duck = rig.Controller.Object.AddComponent<MusicBedDuck>();
+        duck.controller = rig.Controller;
+        t.Step();
+        Assert.Equal(0.55f, bed.volume);
+
+        rig.Controller.audioSource3.Play();
+        t.Step();
+        Assert.Equal(0f, bed.volume);
+        rig.Controller.audioSource3.Stop();
+        t.Step();
+        Assert.Equal(0.55f, bed.volume);
+
+        rig.Controller.audioSource1.Play();
+        t.Step();
+        t.World.Remove(rig.Controller.Object);
+        t.Step();
+        Assert.Equal(0.55f, bed.volume);
+    }
+}

@@ -20,6 +20,8 @@ public class SkinTests
         return (t, face, choices);
     }
 
+    private static readonly Rgba Own = Rgba.Parse("#ff8fab");
+
     private static int Kept(SkinChoice c) =>
         (int)typeof(SkinChoice).GetField("skin", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(c)!;
 
@@ -88,12 +90,12 @@ public class SkinTests
     }
 
     [Theory]
-    // stored "sk" (null: absent) -> the skin worn
-    [InlineData(null, 1)]
+    // stored "sk" (null: absent) -> the skin worn (0: the scene's own look)
+    [InlineData(null, 0)]
     [InlineData(3, 3)]
     [InlineData(5, 5)]
-    [InlineData(9, 1)]
-    public void A_player_wears_the_stored_skin_from_its_start(int? stored, int worn)
+    [InlineData(9, 0)]
+    public void A_player_wears_the_chosen_skin_from_its_start_and_its_own_look_before_any_choice(int? stored, int worn)
     {
         var t = UiRig.World();
         if (stored is int s) t.Store.SetInt("sk", s);
@@ -102,9 +104,9 @@ public class SkinTests
         {
             var player = w.CreateObject("player");
             body = w.CreateObject("body", player);
-            body.Look = new Look { Shape = Shape.Sphere };
+            body.Look = new Look { Shape = Shape.Sphere, Colour = Own };
             eye = w.CreateObject("eye", player);
-            eye.Look = new Look { Shape = Shape.Sphere };
+            eye.Look = new Look { Shape = Shape.Sphere, Colour = Own };
             var look = player.AddComponent<SkinLook>();
             look.body = body;
             look.accents = [eye];
@@ -112,7 +114,7 @@ public class SkinTests
 
         t.Step();
 
-        Assert.Equal(Skins.All[worn - 1].Body, body.Look!.Colour);
-        Assert.Equal(Skins.All[worn - 1].Accent, eye.Look!.Colour);
+        Assert.Equal(worn == 0 ? Own : Skins.All[worn - 1].Body, body.Look!.Colour);
+        Assert.Equal(worn == 0 ? Own : Skins.All[worn - 1].Accent, eye.Look!.Colour);
     }
 }

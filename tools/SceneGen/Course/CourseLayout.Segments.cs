@@ -24,6 +24,7 @@ public sealed partial class CourseLayout
     /// <summary>Plain ground.</summary>
     public double Run(Lane l, double x, double length, string? colour = null)
     {
+        if (length <= 0) return x;
         Block("Platform", x, x + length, l.Top, l.CentreZ, l.Width, colour ?? NextColour());
         if (l == MainLane) MainPath.Add((x, x + length, l.Top));
         return x + length;

@@ -47,10 +47,16 @@ public sealed partial class CourseScene
             Node("playerEyeR", "Eye", new Vector3(0.16f, 0.9f, 0.32f), new Vector3(0.18f, 0.22f, 0.12f), Look("Sphere", "#ffffff")),
             Node("playerPupilL", "Pupil", new Vector3(-0.16f, 0.9f, 0.38f), new Vector3(0.09f, 0.12f, 0.06f), Look("Sphere", "#212529")),
             Node("playerPupilR", "Pupil", new Vector3(0.16f, 0.9f, 0.38f), new Vector3(0.09f, 0.12f, 0.06f), Look("Sphere", "#212529")),
+            Node("playerFootL", "Foot", new Vector3(-0.18f, 0.08f, 0.05f), new Vector3(0.24f, 0.16f, 0.34f), Look("Sphere", "#c9184a")),
+            Node("playerFootR", "Foot", new Vector3(0.18f, 0.08f, 0.05f), new Vector3(0.24f, 0.16f, 0.34f), Look("Sphere", "#c9184a")),
+            Node("playerStalk", "Stalk", new Vector3(0, 1.28f, -0.05f), new Vector3(0.05f, 0.22f, 0.05f), Look("Cylinder", "#c9184a")),
+            Node("playerTuft", "Tuft", new Vector3(0, 1.42f, -0.05f), new Vector3(0.16f, 0.16f, 0.16f), Look("Sphere", "#ffd43b")),
             // The markers that watch for "Player2" see this sensor, the size of the body.
             With(Node("playerSensor", "Player Sensor", Vector3.Zero).Also(o => o["tag"] = "Player2"),
                 TriggerBox(0.7, 1.4, 0.7).Also(c => c["fields"]!["center"] = Vec(0, 0.7, 0))));
         course.Add(player);
+        course.Add(With(Node("playerShadow", "Player Shadow", Parked, new Vector3(0.8f, 0.02f, 0.8f), Look("Cylinder", "#1b263b99")),
+            Component(nameof(CourseShadow), new() { [nameof(CourseShadow.target)] = PlayerId })));
 
         var camera = Node(CameraId, "Main Camera", Parked + new Vector3(-7.5f, 4.2f, 0));
         camera["tag"] = "MainCamera";

@@ -36,7 +36,10 @@ public sealed partial class CourseScene : SceneGenerator
 
     public override string File => "scenes/course.json";
 
-    public override IEnumerable<JsonObject> Objects()
+    public override IEnumerable<JsonObject> Objects() => Layout().Objects;
+
+    /// <summary>The course as laid out: its objects and where its flags, levels and path stand.</summary>
+    public CourseLayout Layout()
     {
         var course = new CourseLayout();
         var sections = typeof(CourseScene)
@@ -45,6 +48,6 @@ public sealed partial class CourseScene : SceneGenerator
             .Where(s => s.Section != null)
             .OrderBy(s => s.Section!.Order).ThenBy(s => s.Method.Name, StringComparer.Ordinal);
         foreach (var (method, _) in sections) method.Invoke(this, [course]);
-        return course.Objects;
+        return course;
     }
 }

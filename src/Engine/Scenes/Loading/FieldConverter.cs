@@ -60,12 +60,28 @@ internal sealed class FieldConverter(ComponentCatalog catalog, PrefabLibrary pre
             return TryReadFloats(v, 3, out var e, out var whyE) ? new ConstantValue(EulerMath.FromEuler(new Vector3(e[0], e[1], e[2]))) : Wrong(v, "Euler angles [x, y, z] in degrees", site, whyE);
         if (type == typeof(Rgba))
             return v.ValueKind == JsonValueKind.String && Rgba.TryParse(v.GetString(), out var colour) ? new ConstantValue(colour) : Wrong(v, "a colour \"#rrggbb\"", site);
+        if (type == typeof(Input.KeyNames)) return KeyNamesValue(v, site);
         if (type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type)) return Reference(v, type, site);
         if (type.IsArray && type.GetArrayRank() == 1) return List(v, type, type.GetElementType()!, site);
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return List(v, type, type.GetGenericArguments()[0], site);
         if (IsDataType(type)) return Data(v, type, site);
 
         problems.Add(site.File, site.Object, site.Field, $"a field of type {TypeName(type)} cannot be set from a scene file");
+        return null;
+    }
+
+    /// <summary>A key name, or an array of them: <c>"Q"</c>, <c>["Left", "A"]</c>.</summary>
+    private FieldValue? KeyNamesValue(JsonElement v, FieldSite site)
+    {
+        string?[]? given = v.ValueKind switch
+        {
+            JsonValueKind.String => [v.GetString()],
+            JsonValueKind.Array when v.EnumerateArray().All(e => e.ValueKind == JsonValueKind.String) => [.. v.EnumerateArray().Select(e => e.GetString())],
+            _ => null,
+        };
+        if (given is null) return Wrong(v, "a key name such as \"Q\", or an array of them", site);
+        if (Input.KeyNames.From(given, out var why) is { } keys) return new ConstantValue(keys);
+        problems.Add(site.File, site.Object, site.Field, why!);
         return null;
     }
 

@@ -1,0 +1,103 @@
+using System.Numerics;
+using System.Text.Json;
+using Gatebreaker.Desktop.Hosting;
+using Gatebreaker.Desktop.Window;
+
+namespace Gatebreaker.Desktop.Cli;
+
+/// <summary>
+/// Writes what a player does in the window as an input script (<c>--record-input</c>): every
+/// pointer move, press and release, every key, the pause menu's scene loads and the window
+/// hidden and shown, each at the game time of the frame that takes it in (as a script line's t
+/// is read). The window steps such a session by the fixed frame time of a headless run, so a
+/// headless replay with the same seed and frame rate runs the same frames with the same input.
+/// What comes between two frames is stamped when the next frame starts, with the time scale
+/// that frame runs at: hiding the window changes the scale in between, and the lines must still
+/// come back in their order before that same frame.
+/// </summary>
+public sealed class InputRecorder : IInputRecorder, IDisposable
+{
+    private readonly GameSession session;
+    private readonly StreamWriter writer;
+    private readonly MemoryStream line = new();
+    private readonly Utf8JsonWriter json;
+    private readonly List<Action<Utf8JsonWriter>> pending = [];
+    private bool disposed;
+
+    private InputRecorder(GameSession session, StreamWriter writer)
+    {
+        this.session = session;
+        this.writer = writer;
+        json = new Utf8JsonWriter(line);
+        session.BeforeEveryFrame(_ => Flush());
+    }
+
+    /// <summary>Starts the file (replacing it); fails as the trace does when it cannot be written.</summary>
+    public static InputRecorder Open(string path, GameSession session)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (folder is not null) Directory.CreateDirectory(folder);
+        return new InputRecorder(session, new StreamWriter(path, append: false) { AutoFlush = false });
+    }
+
+    public void Pointer(PointerOp op, Vector2 at) => Write(w =>
+    {
+        w.WriteString("pointer", op switch { PointerOp.Down => "down", PointerOp.Up => "up", _ => "move" });
+        w.WriteStartArray("at");
+        w.WriteNumberValue(at.X);
+        w.WriteNumberValue(at.Y);
+        w.WriteEndArray();
+    });
+
+    public void Key(string key, bool down) => Write(w =>
+    {
+        w.WriteString("key", key);
+        w.WriteString("state", down ? "down" : "up");
+    });
+
+    public void Scene(int index) => Write(w => w.WriteNumber("scene", index));
+
+    public void Window(bool shown) => Write(w => w.WriteString("window", shown ? "shown" : "hidden"));
+
+    /// <summary>
+    /// The game time the coming frame will have, worked out as a script's reader works it out,
+    /// so the replay takes each line in before the same frame.
+    /// </summary>
+    private double ComingFrameTime()
+    {
+        var world = session.World;
+        var frameTime = world.Time.UnscaledDeltaTime > 0 ? world.Time.UnscaledDeltaTime : session.FixedFrameTime;
+        return world.Time.NowPrecise + frameTime * world.TimeScale;
+    }
+
+    private void Write(Action<Utf8JsonWriter> fields) => pending.Add(fields);
+
+    private void Flush()
+    {
+        if (pending.Count == 0) return;
+        var t = ComingFrameTime();
+        foreach (var fields in pending) WriteLine(t, fields);
+        pending.Clear();
+    }
+
+    private void WriteLine(double t, Action<Utf8JsonWriter> fields)
+    {
+        line.SetLength(0);
+        json.Reset();
+        json.WriteStartObject();
+        json.WriteNumber("t", t);
+        fields(json);
+        json.WriteEndObject();
+        json.Flush();
+        writer.WriteLine(System.Text.Encoding.UTF8.GetString(line.GetBuffer(), 0, (int)line.Length));
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        Flush();
+        json.Dispose();
+        writer.Dispose();
+    }
+}

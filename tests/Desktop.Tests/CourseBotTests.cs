@@ -1,0 +1,111 @@
+using System.Numerics;
+using System.Text.Json;
+using Gatebreaker.Game.Runner;
+using Gatebreaker.SceneGen.Course;
+
+namespace Gatebreaker.Desktop.Tests;
+
+/// <summary>
+/// The course played end to end by the course bot in one headless run from an empty data folder,
+/// read back through the trace: the flags in order, the fall on purpose, course level 1 to its
+/// goal and the runner five seconds after.
+/// </summary>
+public sealed class CourseBotTests(CourseBotTests.Run run) : IClassFixture<CourseBotTests.Run>
+{
+    private const double FrameSeconds = 1.0 / 60;
+
+    /// <summary>The run, shared by the tests: about 300 s of game time, some ten seconds of wall time.</summary>
+    public sealed class Run : IDisposable
+    {
+        private readonly TempFolder folder = new();
+
+        public Run()
+        {
+            var trace = folder.File("trace.jsonl");
+            (Code, Out, Err) = CommandLine.Run("--headless", "--scene", "2", "--bot", "course", "--seconds", "420",
+                "--data-dir", folder.File("data"), "--trace", trace);
+            Records = TraceRecord.ReadAll(trace);
+        }
+
+        public int Code { get; }
+        public string Out { get; }
+        public string Err { get; }
+        internal IReadOnlyList<TraceRecord> Records { get; }
+
+        internal IEnumerable<TraceRecord> Notes(string note) => Records.Where(r => r.Is("bot", "note", note));
+
+        /// <summary>Each write of the respawn point: x1, y1, z1 in one frame.</summary>
+        internal List<(TraceRecord Z, Vector3 Point)> RespawnWrites()
+        {
+            var writes = new List<(TraceRecord, Vector3)>();
+            for (var i = 2; i < Records.Count; i++)
+                if (Records[i].Stores("z1") && Records[i - 1].Stores("y1") && Records[i - 2].Stores("x1"))
+                    writes.Add((Records[i], new Vector3((float)Records[i - 2].Number("value"), (float)Records[i - 1].Number("value"), (float)Records[i].Number("value"))));
+            return writes;
+        }
+
+        public void Dispose() => folder.Dispose();
+    }
+
+    private static Vector3 At(TraceRecord r)
+    {
+        var a = r.Fields.GetProperty("at");
+        return new Vector3(a[0].GetSingle(), a[1].GetSingle(), a[2].GetSingle());
+    }
+
+    [Fact]
+    public void The_run_ends_cleanly_with_no_scene_errors()
+    {
+        Assert.True(run.Code == 0, run.Err);
+        Assert.Contains(", 0 scene errors logged", run.Out);
+    }
+
+    [Fact]
+    public void Each_flag_reached_stores_its_position_in_the_course_order()
+    {
+        var flags = new CourseScene().Layout().Flags.Select(f => f.Position).ToList();
+        // The other writes are the level result's: a runner world spawn (its start step), then a level start.
+        var worldSpawns = Enumerable.Range(1, RunnerWorlds.Count).Select(n => RunnerWorlds.Get(n).Spawn).ToHashSet();
+        var course = run.RespawnWrites().Select(w => w.Point).Where(p => !worldSpawns.Contains(p) && p.X != CourseLevels.StartX).ToList();
+        Assert.Equal(flags, course);
+    }
+
+    [Fact]
+    public void The_fall_on_purpose_lands_on_the_last_respawn_point_within_a_frame()
+    {
+        var off = Assert.Single(run.Notes("off the edge on purpose"));
+        var below = run.Records.First(r => r.Line > off.Line && r.Is("bot", "note", "below the fall height"));
+        var back = run.Records.First(r => r.Line > below.Line && r.Is("bot", "note", "put elsewhere"));
+        var stored = run.RespawnWrites().Last(w => w.Z.Line < off.Line).Point;
+
+        Assert.InRange(back.Frame - below.Frame, 0, 1);
+        Assert.Equal(stored, At(back));
+        Assert.True(back.Fields.GetProperty("grounded").GetBoolean(), $"not standing: {back}");
+    }
+
+    [Fact]
+    public void Every_fall_lands_on_the_respawn_point_stored_before_it()
+    {
+        foreach (var below in run.Notes("below the fall height"))
+        {
+            var back = run.Records.First(r => r.Line > below.Line && r.Is("bot", "note", "put elsewhere"));
+            var stored = run.RespawnWrites().Last(w => w.Z.Line < below.Line).Point;
+            Assert.Equal(stored, At(back));
+            Assert.InRange(back.Frame - below.Frame, 0, 1);
+        }
+    }
+
+    [Fact]
+    public void Course_level_1_is_completed_its_next_start_is_stored_and_the_runner_loads_five_seconds_later()
+    {
+        var complete = run.Records.First(r => r.Kind == "progression" && r.Text("status") == "Complete");
+        Assert.Equal(("World1", "Level1"), (complete.Text("p1"), complete.Text("p2")));
+        Assert.DoesNotContain(run.Records, r => r.Kind == "progression" && r.Text("status") == "Fail");
+
+        var last = run.RespawnWrites().Last(w => w.Z.Frame <= complete.Frame).Point;
+        Assert.Equal(CourseLevels.Start(2), last);
+
+        var runner = run.Records.First(r => r.Is("scene", "kind", "scene") && r.Number("index") == 0);
+        Assert.InRange(runner.T - complete.T, 5 - FrameSeconds, 5 + 2 * FrameSeconds);
+    }
+}

@@ -1,0 +1,100 @@
+using System.Numerics;
+using Gatebreaker.Desktop.Cli;
+using Gatebreaker.Engine;
+using Gatebreaker.Engine.Scenes;
+using Xunit.Abstractions;
+
+namespace Gatebreaker.Desktop.Tests;
+
+/// <summary>
+/// The real window under the virtual screen, played with the mouse and keys through xdotool:
+/// a click whose press and release arrive between two frames still clicks, and a scene's own
+/// button key presses its button.
+/// </summary>
+[Collection(WindowTests.Collection)]
+public class WindowInputTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void A_press_and_release_within_one_frame_on_play_starts_the_run()
+    {
+        if (Xdotool.Unavailable() is { } why)
+        {
+            output.WriteLine(why);
+            return;
+        }
+        using var folder = new TempFolder();
+        var trace = folder.File("trace.jsonl");
+        var play = ClickTarget(Path.Combine(AppContext.BaseDirectory, "content"), 0, "Play Button");
+
+        var records = PlayInWindow(["--seconds", "4", "--trace", trace, "--data-dir", folder.File("data")], trace, () =>
+        {
+            Xdotool.Do("mousemove", $"{play.X}", $"{play.Y}");
+            Thread.Sleep(300);
+            // Both events at once, as a fast click or a tap does: raylib alone never sees them.
+            Xdotool.Do("mousedown", "1", "mouseup", "1");
+        });
+
+        var down = records.Single(r => r.Is("input", "op", "down"));
+        var up = records.Single(r => r.Is("input", "op", "up"));
+        Assert.True(down.Frame == up.Frame, $"the press and the release came in different frames: {down}, {up}");
+        var start = records.Single(r => r.Is("button", "operation", "clikdk"));
+        Assert.Equal("Play Button", start.Text("object"));
+        Assert.Equal(up.Frame + 1, start.Frame);
+    }
+
+    [Fact]
+    public void A_scene_button_with_a_key_of_its_own_is_pressed_by_that_key_in_the_window()
+    {
+        if (Xdotool.Unavailable() is { } why)
+        {
+            output.WriteLine(why);
+            return;
+        }
+        using var content = KeyScene.Content();
+        using var folder = new TempFolder();
+        var trace = folder.File("trace.jsonl");
+
+        var records = PlayInWindow(["--content", content.Path, "--seconds", "3", "--trace", trace, "--data-dir", folder.File("data")], trace, () =>
+        {
+            Xdotool.Do("key", "q");
+            Thread.Sleep(200);
+            Xdotool.Do("key", "Return");
+        });
+
+        Assert.Equal(["key_down Q", "key_up Q", "key_down Enter", "key_up Enter"],
+            records.Where(r => r.Kind == "input" && r.Fields.TryGetProperty("key", out _)).Select(r => $"{r.Text("op")} {r.Text("key")}"));
+        Assert.Equal([KeyScene.QButton, "Enter Button"], records.Where(r => r.Kind == "button").Select(r => r.Text("object")));
+    }
+
+    /// <summary>Runs the game in its window, plays once the window shows, and reads the trace when the run has ended.</summary>
+    internal static IReadOnlyList<TraceRecord> PlayInWindow(string[] args, string trace, Action play) =>
+        PlayInWindow(args, trace, play, out _);
+
+    internal static IReadOnlyList<TraceRecord> PlayInWindow(string[] args, string trace, Action play, out string log)
+    {
+        using var game = GameProcess.Start([.. args, "--mute"]);
+        Assert.True(Xdotool.WaitForWindow(game), "the game's window never showed");
+        // The scene is up and drawn by then; a little more lets its first frames pass.
+        Thread.Sleep(700);
+        play();
+        (var code, log) = GameProcess.Finish(game);
+        Assert.True(code == 0, log);
+        return TraceRecord.ReadAll(trace);
+    }
+
+    /// <summary>Where a click reaches the named object in a 1280x720 view of the scene, as a script's click finds it.</summary>
+    internal static Vector2 ClickTarget(string contentDir, int scene, string name)
+    {
+        var world = new World();
+        GameContent.Load(contentDir, GameRunner.GameCatalog()).RegisterScenes(world);
+        world.LoadSceneNow(scene);
+        return world.Ui.FindClickTarget(name) ?? throw new InvalidOperationException($"{name} is not on screen in scene {scene}");
+    }
+}
+
+/// <summary>Tests that open a window run one at a time: the virtual screen has one pointer and one keyboard.</summary>
+[CollectionDefinition(Collection)]
+public sealed class WindowTests
+{
+    public const string Collection = "window";
+}
