@@ -169,6 +169,7 @@ public sealed class World
         if (obj is null || obj.IsRemoved || obj.RemovalQueued) return;
         obj.RemovalQueued = true;
         removals.Add(obj);
+        Trace.Emit("remove", TraceBus.F("object", obj.Name));
     }
 
     /// <summary>Marks a root object to survive scene loads.</summary>
@@ -192,6 +193,7 @@ public sealed class World
         roots.Add(copy);
         // Inside a scene build the copy is part of that build; otherwise its steps run here.
         var opened = BeginBuild();
+        Trace.Emit("copy", TraceBus.F("object", copy.Name), TraceBus.F("at", position));
         foreach (var c in made) Register(c);
         if (opened) EndBuild();
         return copy;
