@@ -10,8 +10,6 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        // The window benchmark's own scene, built in code; not a player's option.
-        if (args is [Window.WindowTrial.Flag, .. var rest]) return Window.WindowTrial.Run(rest);
         var crash = new CrashLog(DataFolder.Default(), Console.Error);
         crash.Install();
         return Run(args, Console.Out, Console.Error, crash);

@@ -5,14 +5,14 @@ namespace Gatebreaker.Desktop.Tests;
 /// <summary>Runs the built game as its own process (a window run must not share the test host's process).</summary>
 internal static class GameProcess
 {
-    public static (int Code, string Log) Run(string[] args, bool withoutDisplay = false, IReadOnlyDictionary<string, string?>? environment = null)
+    public static (int Code, string Log) Run(string[] args, bool withoutDisplay = false, IReadOnlyDictionary<string, string?>? environment = null, string program = "gatebreaker.dll")
     {
-        using var process = Start(args, withoutDisplay, environment);
+        using var process = Start(args, withoutDisplay, environment, program);
         return Finish(process, args);
     }
 
-    /// <summary>Starts the game and leaves it running; its output is read as it comes.</summary>
-    public static Process Start(string[] args, bool withoutDisplay = false, IReadOnlyDictionary<string, string?>? environment = null)
+    /// <summary>Starts the game (or another program of the build, such as the benchmarks) and leaves it running; its output is read as it comes.</summary>
+    public static Process Start(string[] args, bool withoutDisplay = false, IReadOnlyDictionary<string, string?>? environment = null, string program = "gatebreaker.dll")
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -20,7 +20,7 @@ internal static class GameProcess
             RedirectStandardError = true,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "gatebreaker.dll"));
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, program));
         foreach (var a in args) start.ArgumentList.Add(a);
         if (withoutDisplay)
         {

@@ -40,15 +40,15 @@ public class InputScriptTests
     [Fact]
     public void A_click_presses_at_the_named_buttons_centre_and_releases_one_frame_later()
     {
-        var t = new TestWorld(frameTime: 0.1f);
+        var t = new TestWorld(frameTime: Gatebreaker.Engine.World.FrameStep);
         t.Add<Button>("Play", b => { b.anchor = new Vector2(0, 0); b.pivot = Vector2.Zero; b.offset = new Vector2(100, 50); b.size = new Vector2(200, 100); });
-        var session = new GameSession(t.World) { FixedFrameTime = 0.1f };
-        Script("""{"t": 0.3, "click": "Play"}""").Attach(session);
+        var session = new GameSession(t.World);
+        Script("""{"t": 0.05, "click": "Play"}""").Attach(session);
         var seen = new List<string>();
 
         for (var i = 0; i < 5; i++)
         {
-            session.Frame(0.1f);
+            session.Frame(Gatebreaker.Engine.World.FrameStep);
             var p = t.World.Pointer;
             seen.Add($"{p.PressedThisFrame}/{p.Held}/{p.ReleasedThisFrame}");
         }
@@ -60,18 +60,18 @@ public class InputScriptTests
     [Fact]
     public void Pointer_lines_run_in_time_order_whatever_their_order_in_the_file()
     {
-        var t = new TestWorld(frameTime: 0.5f);
-        var session = new GameSession(t.World) { FixedFrameTime = 0.5f };
+        var t = new TestWorld(frameTime: Gatebreaker.Engine.World.FrameStep);
+        var session = new GameSession(t.World);
         Script("""
-            {"t": 1.5, "pointer": "up", "at": [30, 40]}
-            {"t": 0.5, "pointer": "down", "at": [10, 20]}
+            {"t": 0.04, "pointer": "up", "at": [30, 40]}
+            {"t": 0.01, "pointer": "down", "at": [10, 20]}
             """).Attach(session);
 
-        session.Frame(0.5f);
+        session.Frame(Gatebreaker.Engine.World.FrameStep);
         Assert.Equal((true, new Vector2(10, 20)), (t.World.Pointer.PressedThisFrame, t.World.Pointer.Position));
-        session.Frame(0.5f);
+        session.Frame(Gatebreaker.Engine.World.FrameStep);
         Assert.True(t.World.Pointer.Held);
-        session.Frame(0.5f);
+        session.Frame(Gatebreaker.Engine.World.FrameStep);
         Assert.Equal((true, new Vector2(30, 40)), (t.World.Pointer.ReleasedThisFrame, t.World.Pointer.Position));
     }
 }
@@ -83,11 +83,12 @@ public class InputRecorderTests
     {
         using var folder = new TempFolder();
         var file = folder.File("session.jsonl");
-        var t = new TestWorld(frameTime: 0.5f);
-        var session = new GameSession(t.World) { FixedFrameTime = 0.5f };
+        const float step = Engine.World.FrameStep;
+        var t = new TestWorld(frameTime: step);
+        var session = new GameSession(t.World) { FixedFrameTime = step };
         using (var recorder = InputRecorder.Open(file, session))
         {
-            session.Frame(0.5f);
+            session.Frame(step);
             // The window hidden and shown again between frames 1 and 2: game time stops meanwhile.
             recorder.Key("Left", down: true);
             recorder.Window(shown: false);
@@ -95,17 +96,20 @@ public class InputRecorderTests
             recorder.Key("Left", down: false);
             recorder.Window(shown: true);
             t.World.TimeScale = 1;
-            session.Frame(0.5f);
+            session.Frame(step);
             recorder.Pointer(Window.PointerOp.Down, new Vector2(10, 20));
-            session.Frame(0.5f);
+            session.Frame(step);
         }
 
         var problems = new List<string>();
         var script = InputScript.Parse(file, File.ReadAllText(file), problems);
         Assert.True(script is not null, string.Join("\n", problems));
         Assert.Equal(
-            ["1 Key Left True", "1 Window  False", "1 Key Left False", "1 Window  True", "1.5 PointerDown  False"],
-            script!.Actions.Select(a => FormattableString.Invariant($"{a.T} {a.Kind} {a.Key} {a.Down}")));
+            ["Key Left True", "Window  False", "Key Left False", "Window  True", "PointerDown  False"],
+            script!.Actions.Select(a => $"{a.Kind} {a.Key} {a.Down}"));
+        // Each at the time of the frame that takes it in: the second, then the third.
+        Assert.All(script.Actions.Take(4), a => Assert.Equal(2 * step, a.T, 1e-6));
+        Assert.Equal(3 * step, script.Actions[^1].T, 1e-6);
         Assert.Equal(new Vector2(10, 20), script.Actions[^1].At);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gatebreaker.Bench.Window;
 using Gatebreaker.Desktop.Window;
 using Gatebreaker.Engine;
 using Gatebreaker.Engine.Rendering;
@@ -23,7 +24,9 @@ public class MeshWindowTest(MeshWindowTest.Shot shot, ITestOutputHelper output) 
         {
             if (!WindowFrontEnd.DisplayAvailable()) return;
             var path = Path.Combine(Path.GetTempPath(), $"gatebreaker-meshes-{Environment.ProcessId}.png");
-            (Code, Log) = GameProcess.Run([WindowTrial.Flag, "--scene", TrialScene.Meshes.ToString(), "--frames", "30", "--screenshot", path]);
+            // The trial scenes live with the benchmarks, which open the game's window on them.
+            (Code, Log) = GameProcess.Run([WindowTrial.Flag, "--scene", TrialScene.Meshes.ToString(), "--frames", "30", "--screenshot", path],
+                program: "Gatebreaker.Bench.dll");
             if (File.Exists(path))
             {
                 Image = PngImage.Read(path);

@@ -32,7 +32,7 @@ public sealed class RhythmBotTests(RhythmBotTests.Runs runs) : IClassFixture<Rhy
         public IReadOnlyList<TraceRecord> Records { get; }
         public string Wav => folder.File("song.wav");
 
-        public IEnumerable<string> Progression => Records.Where(r => r.Kind == "progression").Select(r => $"{r.Text("status")} {r.Text("p2")}");
+        public IEnumerable<string> Progression => Records.Where(r => r.Kind == "progression").Select(r => $"{r.Text("status")} {r.Text("p1")}/{r.Text("p2")}");
 
         /// <summary>The last value each key was written with.</summary>
         public IReadOnlyDictionary<string, double> Stored =>
@@ -70,7 +70,7 @@ public sealed class RhythmBotTests(RhythmBotTests.Runs runs) : IClassFixture<Rhy
     {
         var run = runs.Full;
         Clean(run);
-        Assert.Equal(["Start Level1", "Complete Level1"], run.Progression);
+        Assert.Equal(["Start World1/Level1", "Complete World1/Level1"], run.Progression);
         Assert.Equal(64, run.Beats);
         Assert.Equal(2, run.Stored["llevell"]);
         Assert.Equal(200, run.Stored["dinnnn"]);
@@ -83,7 +83,7 @@ public sealed class RhythmBotTests(RhythmBotTests.Runs runs) : IClassFixture<Rhy
         var run = runs.Half;
         Clean(run);
         Assert.Equal(32, run.Beats);
-        Assert.Equal(["Start Level1", "Fail Level1"], run.Progression);
+        Assert.Equal(["Start World1/Level1", "Fail World1/Level1"], run.Progression);
         Assert.Equal(50, run.Stored["dinnnn"]);
         Assert.DoesNotContain("llevell", run.Stored.Keys);
         var check = run.Records.Last(r => r.Kind == "progression");
@@ -95,10 +95,16 @@ public sealed class RhythmBotTests(RhythmBotTests.Runs runs) : IClassFixture<Rhy
     {
         var run = runs.Miss;
         Clean(run);
-        Assert.Equal(["Start Level1", "Fail Level1", "Fail Level1"], run.Progression);
+        Assert.Equal(["Start World1/Level1", "Fail World1/Level1", "Fail World1/Level1"], run.Progression);
         var fails = run.Records.Where(r => r.Is("progression", "status", "Fail")).ToList();
         Assert.InRange(fails[0].T, 4 + 47.07 / 3, 4 + 47.07 / 2);
-        Assert.Equal(2, run.Records.Count(r => r.Is("trigger", "object", "Game Over Screen")));
+        var started = run.Records.First(r => r.Kind == "progression").T;
+        Assert.Equal(started + Songs.Song1.ResultAfterStart, fails[1].T, Engine.World.FrameStep + 1e-6);
+        // The game-over screen shows a tenth of a second after the miss, and again at the result check.
+        var screens = run.Records.Where(r => r.Is("trigger", "object", "Game Over Screen")).Select(r => r.T).ToList();
+        Assert.Equal(2, screens.Count);
+        Assert.InRange(screens[0] - fails[0].T, 0.1 - 1e-6, 0.1 + 2 * Engine.World.FrameStep + 1e-6);
+        Assert.Equal(fails[1].T, screens[1], 1e-6);
         Assert.Equal([50.0, 100.0], run.Records.Where(r => r.Stores("dinnnn")).Select(r => r.Number("value")));
         Assert.Equal(5, run.Records.Count(r => r.Is("sound", "op", "stop") && r.Text("object").StartsWith("Song ", StringComparison.Ordinal)));
     }
@@ -127,13 +133,15 @@ public sealed class RhythmBotTests(RhythmBotTests.Runs runs) : IClassFixture<Rhy
         var lit = records.Where(r => r.Kind == "trigger" && r.Text("name") == "on" && r.Text("object").StartsWith("bt", StringComparison.Ordinal)).ToList();
         var pads = song.Pads().ToList();
         Assert.Equal(pads.Count, lit.Count);
+        // The game steps in frames of 1/60 s at any display rate: a pad lights in the first of them at or after its time.
+        var frame = Engine.World.FrameStep + 1e-5;
         for (var i = 0; i < pads.Count; i++)
         {
             Assert.Equal("bt" + pads[i].Pad, lit[i].Text("object"));
-            Assert.InRange(lit[i].T - (pressed + SongChart.Countdown + pads[i].AfterMusic), -1e-5, 1.0 / fps + 1e-5);
+            Assert.InRange(lit[i].T - (pressed + SongChart.Countdown + pads[i].AfterMusic), -1e-5, frame);
         }
         var check = records.Last(r => r.Kind == "progression");
-        Assert.InRange(check.T - (pressed + song.ResultAfterStart), -1e-5, 1.0 / fps + 1e-5);
+        Assert.InRange(check.T - (pressed + song.ResultAfterStart), -1e-5, frame);
     }
 
     [Fact]

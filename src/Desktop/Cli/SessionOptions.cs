@@ -22,6 +22,9 @@ public sealed record SessionOptions
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
     public bool Mute { get; init; }
+
+    /// <summary>The window's frame cap: null for the display's rate, 0 for none.</summary>
+    public int? FpsCap { get; init; }
     public string? AnalyticsEndpoint { get; init; }
     public string? AudioOutPath { get; init; }
 

@@ -15,6 +15,7 @@ internal static class FrontEnds
                 Height = options.Height,
                 Fullscreen = options.Fullscreen,
                 Mute = options.Mute,
+                FpsCap = options.FpsCap,
                 OnVisibilityChanged = onVisibilityChanged,
                 Recorder = recorder,
             });

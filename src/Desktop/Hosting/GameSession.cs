@@ -10,6 +10,7 @@ public sealed class GameSession(World world)
 {
     private readonly List<Action<World>> beforeFrame = [];
     private volatile bool stopped;
+    private Action? beforeWorldFrame;
 
     public World World { get; } = world;
 
@@ -35,8 +36,18 @@ public sealed class GameSession(World world)
 
     public long FramesRun { get; private set; }
 
-    /// <summary>Adds something that acts before every frame (a bot, a script of input).</summary>
-    public void BeforeEveryFrame(Action<World> act) => beforeFrame.Add(act);
+    /// <summary>
+    /// Adds something that acts before every frame of the game (a bot, a script of input): before
+    /// each of the world's fixed frames, so it acts at the same game times whatever the host's frame rate.
+    /// </summary>
+    public void BeforeEveryFrame(Action<World> act)
+    {
+        beforeFrame.Add(act);
+        beforeWorldFrame ??= () =>
+        {
+            foreach (var a in beforeFrame) a(World);
+        };
+    }
 
     public bool Finished =>
         stopped || FramesRun >= (FrameLimit ?? long.MaxValue) || World.Time.NowPrecise + 1e-9 >= (SecondsLimit ?? double.MaxValue);
@@ -44,11 +55,13 @@ public sealed class GameSession(World world)
     /// <summary>Ends the run after the frame under way; safe from another thread (a signal handler).</summary>
     public void Stop() => stopped = true;
 
-    /// <summary>Runs one frame of <paramref name="frameTime"/> seconds; <paramref name="draw"/> draws it.</summary>
+    /// <summary>
+    /// Runs one host frame of <paramref name="frameTime"/> seconds: the world's fixed frames that
+    /// time covers (<see cref="World.Advance"/>), then <paramref name="draw"/> draws it.
+    /// </summary>
     public void Frame(float frameTime, Action? draw = null)
     {
-        foreach (var act in beforeFrame) act(World);
-        World.Frame(frameTime, draw);
+        World.Advance(frameTime, draw, beforeWorldFrame);
         FramesRun++;
     }
 }

@@ -55,7 +55,8 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         var recording = Options.Recorder is not null;
         // A recording keeps its view: its pointer positions are pixels of that view.
         var flags = recording ? ConfigFlags.AlwaysRunWindow : ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
-        if (!Options.Uncapped) flags |= ConfigFlags.VSyncHint;
+        // Vsync holds frames to the display's rate: only the default asks for it.
+        if (Options.FpsCap is null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(320, Options.Width), Math.Max(200, Options.Height), Title);
         if (!Raylib.IsWindowReady())
@@ -65,9 +66,9 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(480, 270);
-        Raylib.SetTargetFPS(Options.Uncapped ? 0
-            : recording ? (int)Math.Round(1 / session.FixedFrameTime)
-            : Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
+        Raylib.SetTargetFPS(Options.FpsCap
+            ?? (recording ? (int)Math.Round(1 / session.FixedFrameTime)
+            : Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()))));
         // The game's stored wish and --fullscreen both ask; the loop follows the wish from here on.
         if (Options.Fullscreen) world.Ui.Fullscreen = true;
 

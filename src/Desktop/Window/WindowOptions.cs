@@ -19,14 +19,17 @@ public sealed record WindowOptions
     public Action<bool>? OnVisibilityChanged { get; init; }
 
     /// <summary>
+    /// Frames a second at most: null follows the display's rate (with vsync), 0 is uncapped (no
+    /// vsync, no cap: for measuring how fast frames can go).
+    /// </summary>
+    public int? FpsCap { get; init; }
+
+    /// <summary>
     /// Records what the player does (--record-input). While it records, the window steps the game
     /// by the session's fixed frame time at that rate, keeps its size and skips the frames while
     /// hidden, so a headless replay runs the same frames.
     /// </summary>
     public Cli.IInputRecorder? Recorder { get; init; }
-
-    /// <summary>No vsync, no frame cap: for measuring how fast frames can go.</summary>
-    public bool Uncapped { get; init; }
 
     /// <summary>Registers shaders of the run's own (a trial's, an effect's) once the window has its registry.</summary>
     internal Action<ShaderRegistry>? AddShaders { get; init; }

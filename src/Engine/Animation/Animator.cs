@@ -69,6 +69,7 @@ public class Animator : Component
             }
             play.Advance(0);
         }
+        if (playing.Count > 0) WakeFrameSteps();
     }
 
     /// <summary>Called after the trigger's clips started, for controllers that do more in code.</summary>
@@ -81,7 +82,12 @@ public class Animator : Component
 
     protected override void OnFrame()
     {
-        if (playing.Count == 0) return;
+        if (playing.Count == 0)
+        {
+            // Nothing plays: no frame step until a trigger starts a clip.
+            RestFrameSteps();
+            return;
+        }
         var delta = World.Time.DeltaTime;
         if (delta > 0)
         {
@@ -103,6 +109,7 @@ public class Animator : Component
             }
         }
         playing.RemoveAll(static p => p.IsDone && !p.Loops);
+        if (playing.Count == 0) RestFrameSteps();
     }
 
     // The clips are scene data, which the copy gets copied and pointed at its own objects.

@@ -17,6 +17,20 @@ public abstract class Component
     /// <summary>The engine context: time, input, store, clients, log, random numbers, scenes.</summary>
     public World World => Object.World;
 
+    /// <summary>Which steps this component's class overrides, so the frame calls only those.</summary>
+    internal StepKinds OverriddenSteps { get; }
+
+    /// <summary>When the world registered it: the frame steps run in this order.</summary>
+    internal long Order { get; set; }
+
+    /// <summary>True while the world's list of frame steppers holds it.</summary>
+    internal bool InFrameList { get; set; }
+
+    /// <summary>True while the component has said its frame step has nothing to do.</summary>
+    internal bool FrameResting { get; private set; }
+
+    protected Component() => OverriddenSteps = StepKinds.Of(GetType());
+
     internal bool Created { get; set; }
     internal bool Started { get; set; }
     internal bool Removed { get; set; }
@@ -61,6 +75,29 @@ public abstract class Component
     internal void CallDestroy() => OnDestroy();
     internal void CallValidate() => OnValidate();
 
+    /// <summary>
+    /// Says the frame step has no work until <see cref="WakeFrameSteps"/>: the frame stops calling it,
+    /// so an idle component costs nothing (an animator with no clip playing). Only the frame step
+    /// rests; the other steps and contacts still come.
+    /// </summary>
+    protected void RestFrameSteps()
+    {
+        if (FrameResting) return;
+        FrameResting = true;
+        owner?.World.NoteFrameRest();
+    }
+
+    /// <summary>
+    /// Frame steps again from the next frame step the world runs: at once when called before the
+    /// frame steps of this frame, from the next frame when called during or after them.
+    /// </summary>
+    protected void WakeFrameSteps()
+    {
+        if (!FrameResting) return;
+        FrameResting = false;
+        owner?.World.Wake(this);
+    }
+
     /// <summary>Starts a timed sequence; it runs at once up to its first wait.</summary>
     public Sequence StartSequence(IEnumerator<Wait> routine, string? name = null) =>
         World.StartSequence(this, routine, name ?? IteratorName(routine));
@@ -81,7 +118,7 @@ public abstract class Component
     {
         var copy = (Component)MemberwiseClone();
         copy.owner = null;
-        copy.Created = copy.Started = copy.Removed = copy.EnableDelivered = false;
+        copy.Created = copy.Started = copy.Removed = copy.EnableDelivered = copy.InFrameList = copy.FrameResting = false;
         copy.OnCloned();
         return copy;
     }

@@ -42,6 +42,9 @@ public sealed class SceneObject
 
     internal bool SurvivesLoads { get; set; }
 
+    /// <summary>True while the world's list of root objects holds it.</summary>
+    internal bool IsRoot { get; set; }
+
     /// <summary>Set when the physics world has been told this transform changed; it clears it when it looks.</summary>
     internal bool MoveNoted { get; set; }
 

@@ -19,6 +19,14 @@ public sealed class World
 {
     public const float FixedStep = 0.02f;
 
+    /// <summary>
+    /// The length of every frame <see cref="Advance"/> runs. The game is played in these frames
+    /// whatever the display's rate: a slow frame runs several, a fast one may run none, so what
+    /// happens between two frames (the walls a runner meets after its size ran out, a stop that
+    /// comes a long step late) is the same at 5 fps as at 240.
+    /// </summary>
+    public const float FrameStep = 1f / 60;
+
     /// <summary>More catch-up steps than this in one frame are dropped, so a stall cannot snowball.</summary>
     public const int MaxPhysicsStepsPerFrame = 16;
 
@@ -27,14 +35,24 @@ public sealed class World
 
     private readonly List<SceneObject> roots = [];
     private readonly List<Component> components = [];
+    // Those whose class overrides the step, in registration order; resting ones leave the frame's list.
+    private readonly List<Component> frameSteppers = [];
+    private readonly List<Component> physicsSteppers = [];
+    private readonly List<Component> woken = [];
+    private bool frameRests;
+    private bool rootsGone;
+    private long registered;
     private readonly List<Component> pendingStart = [];
     private readonly List<Sequence> sequences = [];
     private readonly List<SceneObject> removals = [];
     private readonly Dictionary<Type, IList> byType = [];
+    // For each component class, the lists of byType it belongs in: found once, not tested per component.
+    private readonly Dictionary<Type, IList[]> listsByClass = [];
     private List<Component>? building;
     private int? pendingLoad;
     private bool stepping;
     private double accumulator;
+    private double owed;
 
     private readonly List<IMainThreadPump> pumps;
 
@@ -48,7 +66,7 @@ public sealed class World
         Store = new TracedSettingsStore(services.Store, Trace);
         Analytics = new TracedAnalyticsClient(services.Analytics, Trace);
         Social = new TracedSocialSdk(services.Social, Trace);
-        pumps = services.Social is IMainThreadPump pump ? [pump] : [];
+        pumps = [.. services.Social is IMainThreadPump pump ? [pump] : Array.Empty<IMainThreadPump>(), .. services.Pumps];
         Audio = new Audio.AudioSystem(() => Time.NowPrecise, Trace);
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
@@ -90,6 +108,9 @@ public sealed class World
     /// <summary>The index of the scene last loaded; -1 before the first load.</summary>
     public int ActiveSceneIndex { get; private set; } = -1;
 
+    /// <summary>Scene loads so far: a reader of the scene (a bot) rescans it when this changes.</summary>
+    public int SceneLoads { get; private set; }
+
     /// <summary>Scene errors and component faults logged so far.</summary>
     public int ErrorCount { get; private set; }
 
@@ -116,7 +137,7 @@ public sealed class World
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
         var obj = new SceneObject(this, name, template: false);
-        if (parent is null) roots.Add(obj);
+        if (parent is null) AddRoot(obj);
         else obj.SetParent(parent, keepWorldPose: false);
         return obj;
     }
@@ -137,11 +158,23 @@ public sealed class World
                 yield return o;
     }
 
-    public SceneObject? Find(string name) =>
-        AllObjects().FirstOrDefault(o => o.ActiveInHierarchy && !o.IsRemoved && o.Name == name);
+    public SceneObject? Find(string name) => First(roots, name, byTag: false);
 
-    public SceneObject? FindWithTag(string tag) =>
-        AllObjects().FirstOrDefault(o => o.ActiveInHierarchy && !o.IsRemoved && o.Tag == tag);
+    public SceneObject? FindWithTag(string tag) => First(roots, tag, byTag: true);
+
+    /// <summary>The first live active object, parents first, of that name or tag; walks without allocating.</summary>
+    private static SceneObject? First(IReadOnlyList<SceneObject> objects, string wanted, bool byTag)
+    {
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            // An inactive object's children are inactive too.
+            if (o.IsRemoved || !o.ActiveSelf) continue;
+            if ((byTag ? o.Tag : o.Name) == wanted) return o;
+            if (First(o.Children, wanted, byTag) is { } found) return found;
+        }
+        return null;
+    }
 
     public IEnumerable<SceneObject> FindAllWithTag(string tag) =>
         AllObjects().Where(o => o.ActiveInHierarchy && !o.IsRemoved && o.Tag == tag);
@@ -152,6 +185,7 @@ public sealed class World
         if (byType.TryGetValue(typeof(T), out var list)) return (List<T>)list;
         var made = components.OfType<T>().ToList();
         byType[typeof(T)] = made;
+        listsByClass.Clear();
         return made;
     }
 
@@ -195,7 +229,7 @@ public sealed class World
         var (copy, made) = SceneCopier.Copy(this, original);
         copy.LocalPosition = position;
         copy.LocalRotation = rotation;
-        roots.Add(copy);
+        AddRoot(copy);
         // Inside a scene build the copy is part of that build; otherwise its steps run here.
         var opened = BeginBuild();
         Trace.Emit("copy", TraceBus.F("object", copy.Name), TraceBus.F("at", position));
@@ -221,6 +255,7 @@ public sealed class World
         UnloadScene();
         var build = Scenes.BuilderOf(index);
         ActiveSceneIndex = index;
+        SceneLoads++;
         var opened = BeginBuild();
         try
         {
@@ -280,14 +315,28 @@ public sealed class World
 
     // ---- registration and activity
 
+    private IList[] ListsFor(Type type)
+    {
+        if (listsByClass.TryGetValue(type, out var lists)) return lists;
+        lists = [.. byType.Where(e => e.Key.IsAssignableFrom(type)).Select(e => e.Value)];
+        listsByClass[type] = lists;
+        return lists;
+    }
+
     internal void Register(Component c)
     {
         // A template's components are only ever copied: the world neither steps nor finds them,
         // and they go with whatever holds the template.
         if (c.Object.IsTemplate) return;
         components.Add(c);
-        foreach (var (type, list) in byType)
-            if (type.IsInstanceOfType(c)) list.Add(c);
+        c.Order = registered++;
+        if (c.OverriddenSteps.Frame && !c.FrameResting)
+        {
+            frameSteppers.Add(c);
+            c.InFrameList = true;
+        }
+        if (c.OverriddenSteps.PhysicsStep) physicsSteppers.Add(c);
+        foreach (var list in ListsFor(c.GetType())) list.Add(c);
         pendingStart.Add(c);
         if (building is not null)
         {
@@ -317,12 +366,72 @@ public sealed class World
                 RefreshEnabled(c);
     }
 
+    // The flag spares a search of the root list (thousands long in a big scene) for every object made or moved.
+    private void AddRoot(SceneObject obj)
+    {
+        if (obj.IsRoot) return;
+        obj.IsRoot = true;
+        roots.Add(obj);
+    }
+
     internal void OnReparented(SceneObject obj, bool wasActive)
     {
         if (obj.IsTemplate) return;
-        if (obj.Parent is null) { if (!roots.Contains(obj)) roots.Add(obj); }
-        else roots.Remove(obj);
+        if (obj.Parent is null) AddRoot(obj);
+        else if (obj.IsRoot)
+        {
+            obj.IsRoot = false;
+            roots.Remove(obj);
+        }
         if (wasActive != obj.ActiveInHierarchy) RefreshActivity(obj);
+    }
+
+    internal void NoteFrameRest() => frameRests = true;
+
+    internal void Wake(Component c)
+    {
+        if (c.InFrameList || !c.OverriddenSteps.Frame || c.Object.IsTemplate) return;
+        woken.Add(c);
+    }
+
+    /// <summary>Puts woken components back into the frame's list, in registration order.</summary>
+    private void MergeWoken()
+    {
+        if (woken.Count == 0) return;
+        foreach (var c in woken)
+        {
+            if (c.InFrameList || c.Removed || c.FrameResting) continue;
+            var at = frameSteppers.BinarySearch(c, ByOrder.Instance);
+            frameSteppers.Insert(~at, c);
+            c.InFrameList = true;
+        }
+        woken.Clear();
+    }
+
+    /// <summary>Drops resting and removed components from the frame's list; only between frame steps.</summary>
+    private void DropResting()
+    {
+        if (!frameRests) return;
+        frameRests = false;
+        var kept = 0;
+        for (var i = 0; i < frameSteppers.Count; i++)
+        {
+            var c = frameSteppers[i];
+            if (c.FrameResting || c.Removed)
+            {
+                c.InFrameList = false;
+                continue;
+            }
+            frameSteppers[kept++] = c;
+        }
+        frameSteppers.RemoveRange(kept, frameSteppers.Count - kept);
+    }
+
+    private sealed class ByOrder : IComparer<Component>
+    {
+        public static readonly ByOrder Instance = new();
+
+        public int Compare(Component? a, Component? b) => a!.Order.CompareTo(b!.Order);
     }
 
     // ---- timed sequences
@@ -339,6 +448,29 @@ public sealed class World
     public IEnumerable<Sequence> RunningSequences => sequences.Where(s => !s.IsDone);
 
     // ---- the frame
+
+    /// <summary>
+    /// Plays <paramref name="frameTime"/> real seconds as the hosts do: as many frames of
+    /// <see cref="FrameStep"/> as the time owed covers (the rest is owed to the next call), then
+    /// <paramref name="draw"/> once. Input pushed before the call is seen by the first of them;
+    /// <paramref name="beforeEachFrame"/> (bots, scripted input) acts before each. Returns the frames run.
+    /// </summary>
+    public int Advance(float frameTime, Action? draw = null, Action? beforeEachFrame = null)
+    {
+        owed += frameTime;
+        var frames = 0;
+        // The allowance keeps a host frame of exactly one step (1/60 s as a float) one frame.
+        while (owed + 1e-6 >= FrameStep)
+        {
+            owed = Math.Max(0, owed - FrameStep);
+            frames++;
+            beforeEachFrame?.Invoke();
+            if (owed + 1e-6 >= FrameStep) Frame(FrameStep);
+            else Frame(FrameStep, draw);
+        }
+        if (frames == 0) draw?.Invoke();
+        return frames;
+    }
 
     /// <summary>Steps one frame of <paramref name="frameTime"/> real seconds; <paramref name="draw"/> runs where the frame is drawn.</summary>
     public void Frame(float frameTime, Action? draw = null)
@@ -362,12 +494,13 @@ public sealed class World
             // 4. UI events
             Ui.ProcessEvents();
 
-            // 5. frame steps
-            var count = components.Count;
+            // 5. frame steps, of the components whose class has one and that have not rested it
+            MergeWoken();
+            var count = frameSteppers.Count;
             for (var i = 0; i < count; i++)
             {
-                var c = components[i];
-                if (c.Started && c.IsActiveAndEnabled) Invoke(c, "OnFrame", static c => c.CallFrame());
+                var c = frameSteppers[i];
+                if (c.Started && !c.FrameResting && c.IsActiveAndEnabled) Invoke(c, "OnFrame", static c => c.CallFrame());
             }
 
             // 6. timed sequences whose wait is over, in the order they were started
@@ -422,10 +555,10 @@ public sealed class World
             accumulator -= FixedStep;
             steps++;
             var frameDelta = Time.EnterFixedStep(FixedStep);
-            var count = components.Count;
+            var count = physicsSteppers.Count;
             for (var i = 0; i < count; i++)
             {
-                var c = components[i];
+                var c = physicsSteppers[i];
                 if (c.Started && c.IsActiveAndEnabled) Invoke(c, "OnPhysicsStep", static c => c.CallPhysicsStep());
             }
             Physics.Step(FixedStep);
@@ -482,12 +615,20 @@ public sealed class World
                         gone.Add(c);
                     }
                 foreach (var o in tree) o.IsRemoved = true;
-                if (root.Parent is null) roots.Remove(root);
+                // Dropped from the root list in one pass below: one search per root is quadratic in an unload.
+                if (root.Parent is null) rootsGone = true;
                 root.DetachForRemoval();
+            }
+            if (rootsGone)
+            {
+                rootsGone = false;
+                roots.RemoveAll(static r => r.IsRemoved);
             }
             if (gone.Count == 0) continue;
             components.RemoveAll(static c => c.Removed);
+            physicsSteppers.RemoveAll(static c => c.Removed);
             pendingStart.RemoveAll(static c => c.Removed);
+            frameRests = true;
             foreach (var list in byType.Values)
                 for (var i = list.Count - 1; i >= 0; i--)
                     if (((Component)list[i]!).Removed) list.RemoveAt(i);
@@ -495,6 +636,7 @@ public sealed class World
                 if (s.Owner.Removed) s.Stop();
             foreach (var c in gone) Physics.Forget(c);
         }
+        DropResting();
     }
 
     // ---- errors

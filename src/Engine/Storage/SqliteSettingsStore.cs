@@ -1,19 +1,23 @@
 using System.Globalization;
 using Gatebreaker.Engine.Diagnostics;
+using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 
 namespace Gatebreaker.Engine.Storage;
 
 /// <summary>
-/// The desktop's stored settings: one SQLite file in the data folder. Every write is committed
-/// before the call returns; reads come from a copy in memory loaded at open. A damaged file is
-/// moved aside and the game starts on empty settings. Used from the main thread only.
+/// The desktop's stored settings: one SQLite file in the data folder. Every write is appended to
+/// the journal (<see cref="SettingsJournal"/>) before the call returns, so it survives a crash of
+/// the game; a background thread folds the journal into the database and checkpoints it, so the
+/// frame never waits on SQLite. Opening folds in whatever journal a crashed run left. Reads come
+/// from a copy in memory loaded at open. A damaged file is moved aside and the game starts on
+/// empty settings. Used from the main thread only.
 /// </summary>
 public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
 {
     public const string FileName = "settings.db";
 
-    /// <summary>How often the background checkpoint folds the write-ahead log into the file.</summary>
+    /// <summary>How often the background thread checkpoints the write-ahead log into the file.</summary>
     private static readonly TimeSpan CheckpointPeriod = TimeSpan.FromSeconds(1);
 
     /// <summary>A burst of this many writes gets its checkpoint at once, so the log stays a few MB.</summary>
@@ -30,16 +34,28 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     private readonly SqliteParameter upsertValue;
     private readonly SqliteCommand delete;
     private readonly SqliteParameter deleteKey;
-    private readonly SqliteConnection checkpointConnection;
-    private readonly Timer checkpointTimer;
-    private readonly Lock checkpointLock = new();
+    private readonly Log log;
+    private readonly SettingsJournal journal;
+    // Journal records (and ends of journal files) waiting for the background thread.
+    private readonly ConcurrentQueue<Folded> queue = new();
+    private readonly List<Folded> retry = [];
+    private readonly AutoResetEvent work = new(false);
+    private readonly Thread folder;
+    private volatile bool stopping;
+    private volatile string? fault;
+    private bool faultReported;
     private int unCheckpointedWrites;
+    private DateTime lastCheckpoint = DateTime.UtcNow;
     private bool disposed;
 
-    private SqliteSettingsStore(string path, SqliteConnection connection)
+    /// <summary>A record to fold into the database, or (with <see cref="EndsFile"/>) the end of a journal file.</summary>
+    private readonly record struct Folded(JournalRecord Record, long EndsFile);
+
+    private SqliteSettingsStore(string path, SqliteConnection connection, Log log)
     {
         FilePath = path;
         this.connection = connection;
+        this.log = log;
 
         upsert = connection.CreateCommand();
         upsert.CommandText =
@@ -55,9 +71,13 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         deleteKey = delete.Parameters.Add("$key", SqliteType.Text);
         delete.Prepare();
 
-        // The checkpoint has its own connection: a connection is not shared between threads.
-        checkpointConnection = OpenConnection(path);
-        checkpointTimer = new Timer(_ => Checkpoint(), null, CheckpointPeriod, CheckpointPeriod);
+        Load();
+        var directory = Path.GetDirectoryName(path)!;
+        var generation = FoldInLeftJournals(directory);
+        journal = new SettingsJournal(directory, generation + 1);
+        // The connection is the background thread's from here on.
+        folder = new Thread(FoldLoop) { IsBackground = true, Name = "settings store" };
+        folder.Start();
     }
 
     /// <summary>The database file.</summary>
@@ -82,7 +102,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         }
         try
         {
-            return OpenVerified(path);
+            return OpenVerified(path, log);
         }
         catch (Exception e) when ((e is SqliteException or InvalidDataException) && !File.Exists(path))
         {
@@ -96,7 +116,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         }
         try
         {
-            return OpenVerified(path);
+            return OpenVerified(path, log);
         }
         catch (Exception e) when (e is SqliteException or InvalidDataException)
         {
@@ -104,42 +124,27 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         }
     }
 
-    private static SqliteSettingsStore OpenVerified(string path)
+    private static SqliteSettingsStore OpenVerified(string path, Log log)
     {
         var connection = OpenConnection(path);
         try
         {
             // WAL: a commit appends to the log and returns; the database file itself is written
-            // by the checkpoint. synchronous=NORMAL syncs the log only at a checkpoint, so a
-            // commit costs no fsync on the frame: a crash of the game loses nothing (the log
-            // is in the OS's hands once the call returns); only a power cut can drop the last
-            // writes, and never corrupts the file. FULL would put an fsync (milliseconds on a
-            // disk) inside every write.
+            // by the checkpoint. synchronous=NORMAL syncs the log only at a checkpoint (and its
+            // header when the log starts over), all on the background thread: only a power cut
+            // can drop the last writes, and never corrupts the file.
             Execute(connection, "PRAGMA journal_mode = WAL");
             Execute(connection, "PRAGMA synchronous = NORMAL");
-            // Automatic checkpoints would run inside whichever write crossed the threshold,
-            // stalling that frame; the timer below runs them on a pool thread instead.
+            // The background thread checkpoints when it has folded enough.
             Execute(connection, "PRAGMA wal_autocheckpoint = 0");
-            // The checkpoint can hold the write lock for a few microseconds while it rereads the
-            // log's header; SQLite's own wait (1 ms steps) rides that out, where the driver's
-            // retry would sleep 150 ms.
+            // Another process on the same folder (a second copy of the game) may hold the lock a moment.
             Execute(connection, "PRAGMA busy_timeout = 2000");
             var check = Execute(connection, "PRAGMA quick_check");
             if (!string.Equals(check as string, "ok", StringComparison.Ordinal))
                 throw new InvalidDataException($"integrity check says: {check}");
             Execute(connection,
                 "CREATE TABLE IF NOT EXISTS settings (key TEXT PRIMARY KEY NOT NULL, kind TEXT NOT NULL, value INTEGER NOT NULL) WITHOUT ROWID");
-            var store = new SqliteSettingsStore(path, connection);
-            try
-            {
-                store.Load();
-            }
-            catch
-            {
-                store.Dispose();
-                throw;
-            }
-            return store;
+            return new SqliteSettingsStore(path, connection, log);
         }
         catch
         {
@@ -205,79 +210,198 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     public void Delete(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        ObjectDisposedException.ThrowIf(disposed, this);
-        deleteKey.Value = key;
-        Run(delete, key, "delete");
+        Append(JournalOp.Delete, key, 0);
         values.Remove(key);
     }
 
     private void Write(string key, StoredValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        ObjectDisposedException.ThrowIf(disposed, this);
-        upsertKey.Value = key;
-        upsertKind.Value = value.IsInt ? IntKind : FloatKind;
-        upsertValue.Value = value.IsInt ? value.Int : BitConverter.SingleToInt32Bits(value.Float);
-        Run(upsert, key, "write");
+        Append(value.IsInt ? JournalOp.SetInt : JournalOp.SetFloat, key, value.IsInt ? value.Int : BitConverter.SingleToInt32Bits(value.Float));
         values[key] = value;
     }
 
-    private void Run(SqliteCommand command, string key, string what)
+    /// <summary>The write on the frame: one record appended to the journal, then handed to the background thread.</summary>
+    private void Append(JournalOp op, string key, int value)
     {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        ReportFault();
         try
         {
-            command.ExecuteNonQuery();
+            journal.Append(op, key, value);
         }
-        catch (SqliteException e)
+        catch (IOException e)
         {
-            throw new IOException($"cannot {what} key \"{key}\" in {FilePath}: {e.Message}", e);
+            throw new IOException($"cannot {(op == JournalOp.Delete ? "delete" : "write")} key \"{key}\" in {FilePath}: {e.Message}", e);
         }
-        if (Interlocked.Increment(ref unCheckpointedWrites) == CheckpointAfterWrites)
-            checkpointTimer.Change(TimeSpan.Zero, CheckpointPeriod);
-    }
-
-    private void Checkpoint()
-    {
-        lock (checkpointLock)
+        queue.Enqueue(new Folded(new JournalRecord(op, key, value), 0));
+        if (journal.Full)
         {
-            if (disposed || Interlocked.Exchange(ref unCheckpointedWrites, 0) == 0) return;
             try
             {
-                // PASSIVE never waits for the writer, so a write on the main thread is never held up.
-                Execute(checkpointConnection, "PRAGMA wal_checkpoint(PASSIVE)");
+                queue.Enqueue(new Folded(default, journal.Rotate()));
             }
-            catch (SqliteException)
+            catch (IOException)
             {
-                // Busy or interrupted: the log stays whole and the next tick tries again.
-                Interlocked.Increment(ref unCheckpointedWrites);
+                // The full file takes more records: the next write tries again.
+            }
+        }
+        work.Set();
+    }
+
+    /// <summary>Says once, on the main thread, that the background thread cannot write the database.</summary>
+    private void ReportFault()
+    {
+        if (fault is not { } what || faultReported) return;
+        faultReported = true;
+        log.Warning($"stored settings cannot be written to {FilePath} ({what}); they are kept in the journal beside it and written at the next start");
+    }
+
+    /// <summary>The background thread: folds queued records into the database in batches, then checkpoints now and then.</summary>
+    private void FoldLoop()
+    {
+        while (true)
+        {
+            work.WaitOne(CheckpointPeriod);
+            var last = stopping;
+            Fold();
+            if (unCheckpointedWrites >= CheckpointAfterWrites || (unCheckpointedWrites > 0 && DateTime.UtcNow - lastCheckpoint >= CheckpointPeriod) || last)
+                Checkpoint(last ? "TRUNCATE" : "PASSIVE");
+            if (last && queue.IsEmpty) return;
+        }
+    }
+
+    private void Fold()
+    {
+        while (retry.Count > 0 || !queue.IsEmpty)
+        {
+            while (retry.Count < 2_000 && queue.TryDequeue(out var item)) retry.Add(item);
+            try
+            {
+                using (var transaction = connection.BeginTransaction())
+                {
+                    upsert.Transaction = delete.Transaction = transaction;
+                    foreach (var item in retry)
+                        if (item.EndsFile == 0) Apply(item.Record);
+                    transaction.Commit();
+                }
+                upsert.Transaction = delete.Transaction = null;
+                unCheckpointedWrites += retry.Count;
+                // Every record of a file that ended in this batch is in the database now.
+                foreach (var item in retry)
+                    if (item.EndsFile > 0) TryDelete(SettingsJournal.PathOf(Path.GetDirectoryName(FilePath)!, item.EndsFile));
+                retry.Clear();
+                fault = null;
+            }
+            catch (SqliteException e)
+            {
+                upsert.Transaction = delete.Transaction = null;
+                // The batch stays for a later round; the journal keeps every record meanwhile.
+                fault = Reason(e);
+                return;
             }
         }
     }
 
-    /// <summary>Folds the log into the file and closes it.</summary>
-    public void Dispose()
+    private void Apply(JournalRecord record)
     {
-        lock (checkpointLock)
+        if (record.Op == JournalOp.Delete)
         {
-            if (disposed) return;
-            disposed = true;
+            deleteKey.Value = record.Key;
+            delete.ExecuteNonQuery();
+            return;
         }
-        using (var stopped = new ManualResetEvent(false))
-        {
-            if (checkpointTimer.Dispose(stopped)) stopped.WaitOne();
-        }
+        upsertKey.Value = record.Key;
+        upsertKind.Value = record.Op == JournalOp.SetInt ? IntKind : FloatKind;
+        upsertValue.Value = record.Value;
+        upsert.ExecuteNonQuery();
+    }
+
+    private void Checkpoint(string mode)
+    {
         try
         {
-            Execute(connection, "PRAGMA wal_checkpoint(TRUNCATE)");
+            Execute(connection, $"PRAGMA wal_checkpoint({mode})");
+            unCheckpointedWrites = 0;
+            lastCheckpoint = DateTime.UtcNow;
         }
         catch (SqliteException)
         {
-            // The log is still whole: the next open reads it.
+            // Busy or interrupted: the log stays whole and the next round tries again.
         }
+    }
+
+    /// <summary>
+    /// Folds the journal files a run left (it crashed, or could not write the database) into the
+    /// database and the values, oldest first, and deletes them; returns the highest file number seen.
+    /// </summary>
+    private long FoldInLeftJournals(string directory)
+    {
+        var files = SettingsJournal.Existing(directory);
+        if (files.Count == 0) return 0;
+        try
+        {
+            FoldIn(files);
+        }
+        catch (SqliteException e)
+        {
+            // Not the database's damage: the journal stays, and the start fails with the reason.
+            throw new IOException($"cannot fold the settings journal into {FilePath}: {Reason(e)}", e);
+        }
+        foreach (var (_, path) in files) TryDelete(path);
+        return files[^1].Generation;
+    }
+
+    private void FoldIn(IReadOnlyList<(long Generation, string Path)> files)
+    {
+        using (var transaction = connection.BeginTransaction())
+        {
+            upsert.Transaction = delete.Transaction = transaction;
+            foreach (var (_, path) in files)
+            {
+                var records = SettingsJournal.Read(path, out var damaged);
+                foreach (var record in records)
+                {
+                    Apply(record);
+                    if (record.Op == JournalOp.Delete) values.Remove(record.Key);
+                    else values[record.Key] = record.Op == JournalOp.SetInt ? StoredValue.OfInt(record.Value) : StoredValue.OfFloat(BitConverter.Int32BitsToSingle(record.Value));
+                }
+                if (damaged)
+                    log.Warning($"settings journal {path} ends in a damaged or cut-short record; kept the {records.Count} whole records before it");
+            }
+            transaction.Commit();
+        }
+        upsert.Transaction = delete.Transaction = null;
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            // A file another copy of the game still appends to is locked: it stays for that copy.
+            using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None)) { }
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    /// <summary>Folds the journal into the file, checkpoints it and closes it.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        journal.Dispose();
+        stopping = true;
+        work.Set();
+        folder.Join();
+        // Everything is in the database unless it could not be written: then the journal stays for the next start.
+        if (fault is null && retry.Count == 0) TryDelete(SettingsJournal.PathOf(Path.GetDirectoryName(FilePath)!, journal.Generation));
         upsert.Dispose();
         delete.Dispose();
-        checkpointConnection.Dispose();
         connection.Dispose();
+        work.Dispose();
     }
 
     private static object? Execute(SqliteConnection connection, string sql)
@@ -288,7 +412,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     }
 
     /// <summary>Moves the file and its log aside under a timestamped name; returns the new path.</summary>
-    private static string MoveAside(string path)
+    internal static string MoveAside(string path)
     {
         var aside = AsideName(path);
         if (File.Exists(path)) File.Move(path, aside);
@@ -306,7 +430,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         return path + suffix;
     }
 
-    private static string Reason(Exception e) => e switch
+    internal static string Reason(Exception e) => e switch
     {
         SqliteException s => s.Message.Replace("SQLite Error ", "error ", StringComparison.Ordinal),
         _ => e.Message,

@@ -143,6 +143,30 @@ public sealed class SqliteSettingsStoreTests : SettingsStoreContract, IDisposabl
         Assert.Equal(1, store.GetInt("k"));
     }
 
+    [Fact]
+    public void A_journal_left_by_a_crash_is_folded_in_at_open_and_a_cut_short_last_record_is_dropped_with_a_log_line()
+    {
+        store.SetInt("coins", 1);
+        store.Dispose();
+        // What a run killed mid-write leaves: whole records, then part of one.
+        var journal = new SettingsJournal(dir, 7);
+        journal.Append(JournalOp.SetInt, "coins", 7);
+        journal.Append(JournalOp.SetFloat, "volume", BitConverter.SingleToInt32Bits(0.5f));
+        journal.Append(JournalOp.SetInt, "gems", 3);
+        journal.Dispose();
+        var path = SettingsJournal.PathOf(dir, 7);
+        using (var file = new FileStream(path, FileMode.Open)) file.SetLength(file.Length - 3);
+
+        store = SqliteSettingsStore.Open(dir, logger);
+
+        Assert.Equal((7, 0.5f, 0), (store.GetInt("coins"), store.GetFloat("volume"), store.GetInt("gems")));
+        Assert.Contains(path, Assert.Single(log).Message);
+        Assert.False(File.Exists(path));
+        Reopen();
+        Assert.Equal(7, store.GetInt("coins"));
+        Assert.Single(log);
+    }
+
     [Theory]
     [InlineData("/xdg", "/home/u", "/xdg/gatebreaker")]
     [InlineData("", "/home/u", "/home/u/.local/share/gatebreaker")]

@@ -60,6 +60,39 @@ public class PadTapTests
         Assert.Equal(1, late.Controller.beat);
     }
 
+    // Pad 1 is due 0.21 s into song 1; the game's clock and the device's disagree by a stalled frame or more.
+    [Theory]
+    [InlineData(0.50, 0.25, 1)]
+    [InlineData(0.21, 0.45, 0)]
+    [InlineData(0.21, 0.21, 1)]
+    public void Where_the_sound_device_keeps_a_clock_a_tap_is_judged_on_it_not_on_game_time(double game, double device, int beats)
+    {
+        var rig = RhythmRig.Start(t, c => c.maxestrela = 64);
+        var clock = new DeviceClock();
+        t.World.Audio.Backend = clock;
+        rig.StartSong(t, 1);
+        t.StepSeconds(SongChart.Countdown + game);
+        clock.Position = device;
+        TapAndSettle(rig, 1);
+        Assert.Equal(beats, rig.Controller.beat);
+    }
+
+    /// <summary>A sound device that says how far into its clip each source is.</summary>
+    private sealed class DeviceClock : Engine.Audio.IAudioBackend
+    {
+        private readonly HashSet<Engine.Audio.AudioSource> playing = [];
+
+        public double Position { get; set; }
+
+        public float LengthOf(string clip) => 60;
+        public void Play(Engine.Audio.AudioSource source, string clip, float volume, bool loop) => playing.Add(source);
+        public double? PositionOf(Engine.Audio.AudioSource source) => playing.Contains(source) ? Position : null;
+        public void PlayOnce(Engine.Audio.AudioSource source, string clip, float volume) { }
+        public void Stop(Engine.Audio.AudioSource source) => playing.Remove(source);
+        public void SetVolume(Engine.Audio.AudioSource source, float volume) { }
+        public void SetPaused(bool paused) { }
+    }
+
     [Fact]
     public void Without_music_playing_a_tap_does_nothing()
     {

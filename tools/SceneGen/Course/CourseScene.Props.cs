@@ -30,7 +30,7 @@ public sealed partial class CourseScene
     [CourseSection(300)]
     void Props(CourseLayout course)
     {
-        ProgressBar(course);
+        BarMarks(course);
         FlagMarkers(course);
         LevelMarkers(course);
         Tutorial(course);
@@ -148,18 +148,6 @@ public sealed partial class CourseScene
     static JsonObject Hide(string? target, double at) =>
         target == null ? Step("Hide", new() { ["at"] = at }) : Step("Hide", new() { ["target"] = target, ["at"] = at });
 
-    static JsonObject Hidden(JsonObject o)
-    {
-        o["visible"] = false;
-        return o;
-    }
-
-    static JsonObject Child(JsonObject o, string parent)
-    {
-        o["parent"] = parent;
-        return o;
-    }
-
     static JsonObject Tagged(JsonObject o, string tag)
     {
         o["tag"] = tag;
@@ -188,31 +176,27 @@ public sealed partial class CourseScene
     // ---- the progress bar
 
     /// <summary>
-    /// A bar at the top of the screen that fills a tenth at a time as the player's body passes
-    /// the ten markers spread over the way; the last marker, past the end, shows a tip and takes
-    /// itself out of the way.
+    /// The markers of the course's progress bar: ten spread over the way, which the player's body
+    /// passes; each makes the bar's fill flash and pops up how far along the way is, a tenth at a
+    /// time. The last, past the end, shows a tip and takes itself out of the way.
     /// </summary>
-    static void ProgressBar(CourseLayout course)
+    static void BarMarks(CourseLayout course)
     {
-        const double Width = 520, Y = 136;
+        const double Y = 150;
         var clips = new List<JsonObject>();
         for (var k = 1; k <= 10; k++)
             clips.Add(Clip(PropTriggers.Bar(k),
-                To("ScaleTo", "courseBarFill", [k / 10.0, 1, 1], 0.5, "OutQuad"),
-                Step("SetText", new() { ["target"] = "courseBarText", ["text"] = $"{k * 10}%" }),
-                Step("Flash", new() { ["target"] = "courseBarFill", ["colour"] = "#ffffff", ["duration"] = 0.5, ["times"] = 2 })));
+                Step("Flash", new() { ["target"] = "progressFill", ["colour"] = "#ffffff", ["duration"] = 0.6, ["times"] = 2 }),
+                Step("SetText", new() { ["target"] = "courseBarText", ["text"] = k < 10 ? $"{k * 10}% OF THE WAY" : "ALL THE WAY!" }),
+                Show("courseBarText"), To("ScaleTo", "courseBarText", [0.5, 0.5, 1]), To("ScaleTo", "courseBarText", [1, 1, 1], 0.3, "OutBack"),
+                Hide("courseBarText", 1.6)));
         clips.Add(Clip(PropTriggers.Tuto, Show("courseTip"), Hide("courseTip", 6),
-            Step("Flash", new() { ["target"] = "courseBarFill", ["colour"] = "#fff3bf", ["duration"] = 1.2, ["times"] = 4 })));
-        var bar = Thing("courseBar", "Course Bar", PanelComponent([0.5, 0], [0, Y], [Width + 8, 30], "#212529aa", 4, hitTarget: false), Animator([.. clips]));
-        var fill = Thing("courseBarFill", "Course Bar Fill", Component(nameof(Panel), new()
-        {
-            ["anchor"] = Vec(0.5, 0), ["offset"] = Vec(-Width / 2, Y), ["pivot"] = Vec(0, 0.5), ["size"] = Vec(Width, 22),
-            ["colour"] = "#51cf66", ["order"] = 5, ["hitTarget"] = false,
-        }));
-        fill["scale"] = Vec(0, 1, 1);
-        var text = Thing("courseBarText", "Course Bar Text", LabelComponent("0%", [0.5, 0], [0, Y], [120, 26], 22, "#ffffff", 6));
-        var tip = Hidden(Thing("courseTip", "Course Tip", LabelComponent("Take the portal to the course levels!", [0.5, 0], [0, Y + 36], [800, 34], 28, "#fff3bf", 6)));
-        course.Add(bar.WithChildren(fill, text, tip));
+            Step("Flash", new() { ["target"] = "progressFill", ["colour"] = "#fff3bf", ["duration"] = 1.2, ["times"] = 4 })));
+        var marks = Thing("courseBar", "Course Bar Marks", Animator([.. clips]));
+        var text = Hidden(Thing("courseBarText", "Course Bar Text", LabelComponent("", [0.5, 0], [0, Y], [360, 34], 28, "#d3f9d8", 6)));
+        text["components"]![0]!["fields"]!["background"] = "#2b8a3ecc";
+        var tip = Hidden(Thing("courseTip", "Course Tip", LabelComponent("Take the portal to the course levels!", [0.5, 0], [0, Y + 40], [800, 34], 28, "#fff3bf", 6)));
+        course.Add(marks.WithChildren(text, tip));
 
         string[] members =
         [

@@ -9,10 +9,15 @@ internal sealed class DataValue(Type type, IReadOnlyList<(FieldInfo Field, Field
 
     public FieldValue? this[string name] => Fields.FirstOrDefault(f => f.Field.Name == name).Value;
 
+    private Func<object>? factory;
+    private Action<object, object?>[]? setters;
+
     public override object? Make(SceneBuild build)
     {
-        var made = Activator.CreateInstance(type)!;
-        foreach (var (field, value) in Fields) field.SetValue(made, value.Make(build));
+        factory ??= CompiledMembers.FactoryOf(type);
+        setters ??= [.. Fields.Select(f => CompiledMembers.SetterOf(f.Field))];
+        var made = factory();
+        for (var i = 0; i < setters.Length; i++) setters[i](made, Fields[i].Value.Make(build));
         return made;
     }
 }

@@ -12,4 +12,9 @@ internal sealed class FieldNode(FieldInfo field, JsonElement json, string file, 
     public string Label { get; } = label;
     public Scope Scope { get; } = scope;
     public FieldValue? Value { get; set; }
+
+    /// <summary>Sets this field on a component of a load; compiled at the first load.</summary>
+    public Action<object, object?> Setter => setter ??= CompiledMembers.SetterOf(Field);
+
+    private Action<object, object?>? setter;
 }

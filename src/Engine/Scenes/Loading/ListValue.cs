@@ -5,6 +5,8 @@ namespace Gatebreaker.Engine.Scenes;
 internal sealed class ListValue(Type type, Type element, IReadOnlyList<FieldValue> items) : FieldValue
 {
     public IReadOnlyList<FieldValue> Items { get; } = items;
+
+    private Func<object>? factory;
     public override object? Make(SceneBuild build)
     {
         if (type.IsArray)
@@ -13,8 +15,9 @@ internal sealed class ListValue(Type type, Type element, IReadOnlyList<FieldValu
             for (var i = 0; i < Items.Count; i++) array.SetValue(Items[i].Make(build), i);
             return array;
         }
-        var list = (IList)Activator.CreateInstance(type)!;
-        foreach (var item in Items) list.Add(item.Make(build));
+        factory ??= CompiledMembers.FactoryOf(type);
+        var list = (IList)factory();
+        for (var i = 0; i < Items.Count; i++) list.Add(Items[i].Make(build));
         return list;
     }
 }

@@ -18,7 +18,7 @@ internal sealed class SceneBuild(World world, PrefabLibrary prefabs)
         for (var i = 0; i < unset.Count; i++)
         {
             var (component, node) = unset[i];
-            foreach (var f in node.Fields) f.Field.SetValue(component, f.Value!.Make(this));
+            foreach (var f in node.Fields) f.Setter(component, f.Value!.Make(this));
         }
     }
 

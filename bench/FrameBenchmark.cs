@@ -1,0 +1,127 @@
+using System.Diagnostics;
+using System.Numerics;
+using Gatebreaker.Bench.Rigs;
+using Gatebreaker.Bench.Table;
+using Gatebreaker.Engine;
+using Gatebreaker.Engine.Physics;
+
+namespace Gatebreaker.Bench;
+
+/// <summary>
+/// What the frame loop costs for components with no work: engine components that step nothing
+/// (colliders, as a wall carries) and ones whose empty frame and fixed steps the loop must call;
+/// and the runner scene idle at its start panel, as shipped and with ten times its walls.
+/// </summary>
+public sealed class FrameBenchmark : Benchmark
+{
+    private const int ComponentCount = 10_000;
+    private const int Frames = 2_000;
+    private const int WarmUp = 500;
+    private const int WallCopies = 9;
+
+    public override string Name => "frame";
+
+    public override string Description => $"World.Frame at 1/60 s: {ComponentCount:N0} idle components; the runner scene idle, and with ten times its walls";
+
+    /// <summary>Overrides the steps but does nothing in them.</summary>
+    private sealed class EmptySteps : Component
+    {
+        protected override void OnFrame() { }
+        protected override void OnPhysicsStep() { }
+    }
+
+    public override void Run(BenchTable table)
+    {
+        var bare = MeanFrame(Grouped(_ => { }), out _);
+        var colliders = MeanFrame(Grouped(o => o.AddComponent<BoxCollider>().isTrigger = true), out _);
+        var empty = MeanFrame(Grouped(o => o.AddComponent<EmptySteps>()), out var bytes);
+        table.AtMost("frame.idle_component_cost", Math.Max(0, colliders - bare) * 1e6 / ComponentCount, "ns", 2);
+        table.Info("frame.empty_steps_component_cost", Math.Max(0, empty - bare) * 1e6 / ComponentCount, "ns");
+        table.AtMost("frame.allocated_max", bytes, "bytes", 0);
+
+        using var shipped = new PlayRig(0, bot: null);
+        using var walled = new PlayRig(0, bot: null);
+        var walls = TenTimesTheWalls(walled.World);
+        var (plain, tenfold) = MedianFrames(shipped.World, walled.World);
+        table.Info("scene.0.idle_frame", plain, "ms");
+        table.RatioAtMost($"scene.0.idle_frame_10x_walls", tenfold, "ms", plain, 1.5);
+        table.Info("scene.0.walls", walls, "walls");
+    }
+
+    /// <summary>Groups of ten objects under a parent, as a scene holds them, each given something by <paramref name="fill"/>.</summary>
+    private static World Grouped(Action<SceneObject> fill)
+    {
+        var world = new World();
+        world.Build(w =>
+        {
+            for (var i = 0; i < ComponentCount / 10; i++)
+            {
+                var group = w.CreateObject($"group{i}");
+                group.Position = new Vector3(i * 3, 0, 0);
+                for (var j = 0; j < 10; j++) fill(w.CreateObject($"item{i}.{j}", group));
+            }
+        });
+        return world;
+    }
+
+    /// <summary>Nine more copies of every wall, out of the runner's way under the course; returns the walls there were.</summary>
+    private static int TenTimesTheWalls(World world)
+    {
+        var walls = world.AllObjects().Where(o => o.Tag == Game.Runner.RunnerTags.Parede).ToList();
+        world.Build(w =>
+        {
+            for (var k = 1; k <= WallCopies; k++)
+                foreach (var wall in walls)
+                    w.Copy(wall, wall.Position - new Vector3(0, 40 * k, 0), wall.Rotation);
+        });
+        return walls.Count;
+    }
+
+    /// <summary>
+    /// The ms of a frame of each world, in batches taken by turns so both see the same machine,
+    /// as the median batch: a frame of a few microseconds is easily hidden by a moment the
+    /// machine spends elsewhere.
+    /// </summary>
+    private static (double A, double B) MedianFrames(World a, World b)
+    {
+        const float frameTime = 1f / 60;
+        const int batches = 40;
+        const int perBatch = Frames / 10;
+        Timing.WarmUp(() => { for (var i = 0; i < WarmUp; i++) { a.Frame(frameTime); b.Frame(frameTime); } });
+        var timesA = new double[batches];
+        var timesB = new double[batches];
+        for (var k = 0; k < batches; k++)
+        {
+            timesA[k] = Batch(a);
+            timesB[k] = Batch(b);
+        }
+        Array.Sort(timesA);
+        Array.Sort(timesB);
+        return (Timing.Quantile(timesA, 0.5), Timing.Quantile(timesB, 0.5));
+
+        static double Batch(World world)
+        {
+            var start = Stopwatch.GetTimestamp();
+            for (var i = 0; i < perBatch; i++) world.Frame(frameTime);
+            return Timing.Ms(Stopwatch.GetTimestamp() - start) / perBatch;
+        }
+    }
+
+    /// <summary>The mean ms of a frame; <paramref name="bytes"/> the most allocated in one frame.</summary>
+    private static double MeanFrame(World world, out long bytes)
+    {
+        const float frameTime = 1f / 60;
+        Timing.WarmUp(() => { for (var i = 0; i < WarmUp; i++) world.Frame(frameTime); });
+        bytes = 0;
+        long total = 0;
+        for (var i = 0; i < Frames; i++)
+        {
+            var allocated = GC.GetAllocatedBytesForCurrentThread();
+            var start = Stopwatch.GetTimestamp();
+            world.Frame(frameTime);
+            total += Stopwatch.GetTimestamp() - start;
+            bytes = Math.Max(bytes, GC.GetAllocatedBytesForCurrentThread() - allocated);
+        }
+        return Timing.Ms(total) / Frames;
+    }
+}

@@ -1,0 +1,36 @@
+using System.Diagnostics;
+using Gatebreaker.Bench.Table;
+using DesktopProgram = Gatebreaker.Desktop.Program;
+
+namespace Gatebreaker.Bench;
+
+/// <summary>A headless run of 10,000 frames of the smoke scene (a small scene) through the command line's own code, start to end.</summary>
+public sealed class HeadlessBenchmark : Benchmark
+{
+    private const int Frames = 10_000;
+    private const int SmokeScene = 9;
+
+    public override string Name => "headless";
+
+    public override string Description => $"the command line's headless run, {Frames:N0} frames of the smoke scene";
+
+    public override void Run(BenchTable table)
+    {
+        var dataDir = Directory.CreateTempSubdirectory("gatebreaker-bench-").FullName;
+        try
+        {
+            string[] args = ["--headless", "--scene", SmokeScene.ToString(), "--data-dir", dataDir, "--frames"];
+            // Once first, so that compiling is not counted as run time.
+            DesktopProgram.Run([.. args, "100"], TextWriter.Null, TextWriter.Null);
+            var whole = Stopwatch.StartNew();
+            var code = DesktopProgram.Run([.. args, Frames.ToString()], TextWriter.Null, TextWriter.Null);
+            whole.Stop();
+            if (code != 0) throw new InvalidOperationException($"the headless run failed with exit code {code}");
+            table.AtMost("headless.smoke_10k_frames", whole.Elapsed.TotalMilliseconds, "ms", 1000);
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+}
