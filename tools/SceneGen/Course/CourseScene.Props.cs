@@ -30,6 +30,7 @@ public sealed partial class CourseScene
     [CourseSection(300)]
     void Props(CourseLayout course)
     {
+        standsEnd = double.NegativeInfinity;
         BarMarks(course);
         FlagMarkers(course);
         LevelMarkers(course);
@@ -37,7 +38,7 @@ public sealed partial class CourseScene
         DragCrate(course);
         JoystickFigures(course);
         Follower(course);
-        SpinnerGarden(course);
+        SpinnerGardens(course);
         Glass(course);
         Hammers(course);
         Shooter(course);
@@ -48,6 +49,7 @@ public sealed partial class CourseScene
         MovingSign(course);
         Rockets(course);
         SwipePad(course);
+        SceneNumber(course);
         Blimp(course);
     }
 
@@ -66,7 +68,8 @@ public sealed partial class CourseScene
     }
 
     /// <summary>
-    /// A stand beside the main lane (side +1 to the right of the way, -1 to the left) from x over
+    /// A stand beside the main lane (side +1 towards +z, on the left as the player runs the way;
+    /// -1 on the right) from x over
     /// <paramref name="length"/>; returns the middle of its top.
     /// </summary>
     static Vector3 Stand(CourseLayout course, double x, double length, int side, double depth = 3, string colour = "#e9ecef")
@@ -96,12 +99,39 @@ public sealed partial class CourseScene
             && o["position"] is JsonArray p && Math.Abs(p[2]!.GetValue<double>() - MainLane.CentreZ) < 6
             && p[0]!.GetValue<double>() > fromX - 7 && p[0]!.GetValue<double>() < toX + 7);
 
-    /// <summary>The first x at or after <paramref name="nearX"/> where a stand of <paramref name="length"/> is calm.</summary>
-    static double CalmX(CourseLayout course, double nearX, double length)
+    /// <summary>Where the last stand placed ends, so the next keeps clear of it.</summary>
+    double standsEnd = double.NegativeInfinity;
+
+    /// <summary>
+    /// The first x at or after <paramref name="nearX"/> (and past the stands placed before) where
+    /// a stand of <paramref name="length"/> is calm; the stretch is taken.
+    /// </summary>
+    double CalmX(CourseLayout course, double nearX, double length)
     {
-        var x = nearX;
+        var x = Math.Max(nearX, standsEnd + 4);
         while (!Calm(course, x, x + length)) x += 1;
+        standsEnd = x + length;
         return x;
+    }
+
+    /// <summary>
+    /// <paramref name="count"/> points on the solid floor of the main course from x on, at least
+    /// <paramref name="spacing"/> apart, away from the ends of each piece: x and the floor's top.
+    /// </summary>
+    static List<(double X, double Top)> PathPoints(CourseLayout course, double fromX, int count, double spacing)
+    {
+        var points = new List<(double, double)>();
+        for (var x = fromX; points.Count < count; x += 0.25)
+        {
+            if (points.Count > 0 && x - points[^1].Item1 < spacing) continue;
+            foreach (var piece in course.MainPath)
+                if (x >= piece.FromX + 0.6 && x <= piece.ToX - 0.6 && piece.ToX - piece.FromX >= 2.5)
+                {
+                    points.Add((x, piece.Top));
+                    break;
+                }
+        }
+        return points;
     }
 
     /// <summary>A board with words on it that reads from behind the player.</summary>
@@ -400,12 +430,12 @@ public sealed partial class CourseScene
     /// <summary>An arrow over the start that goes once the player runs through with the stick (or the screen) held.</summary>
     static void Tutorial(CourseLayout course)
     {
-        var (x, top) = OnPath(course, WayFrom + 6);
-        var arrow = With(Node(PropPlaces.Arrow, PropPlaces.Arrow, P(x - 2, top + 3.2, MainLane.CentreZ)),
+        var (x, top) = OnPath(course, WayFrom + 5);
+        var arrow = With(Node(PropPlaces.Arrow, PropPlaces.Arrow, P(x, top + 3.4, MainLane.CentreZ)),
             Animator(Loop("bob", 1.2, To("MoveBy", null, [0, 0.3, 0], 0.6, "OutQuad"), At(To("MoveBy", null, [0, -0.3, 0], 0.6, "OutQuad"), 0.6))).Also(a => a["fields"]!["startTrigger"] = "bob"));
         arrow["children"] = new JsonArray(
-            Board("arrowBoard", "Arrow Board", Vector3.Zero, "HOLD THE STICK TO RUN", "#f76707", 3.4, 0.7, 0.3),
-            Piece("arrowHead", "Arrow Head", P(0, -0.75, 0), P(0.5, 0.5, 0.5), "Cube", "#f76707", P(45, 0, 0)));
+            Board("arrowBoard", "Arrow Board", Vector3.Zero, "HOLD THE STICK TO RUN", "#f76707", 2.6, 0.55, 0.24),
+            Piece("arrowHead", "Arrow Head", P(0, -0.6, 0), P(0.12, 0.4, 0.4), "Cube", "#f76707", P(45, 0, 0)));
         course.Add(arrow);
         course.Add(LaneGate(course, "tutorialGate", "Tutorial Gate", WayFrom + 8, Component(nameof(tutorial), new())));
     }
@@ -413,7 +443,7 @@ public sealed partial class CourseScene
     /// <summary>A crate on a stand by the start that the pointer carries about at its depth.</summary>
     static void DragCrate(CourseLayout course)
     {
-        var stand = Stand(course, WayFrom + 9, 6, 1, 3.2);
+        var stand = Stand(course, WayFrom + 19, 5, 1, 3.2);
         course.Add(Board("dragSign", "Drag Sign", stand + P(0, 2.6, 1.2), "DRAG ME", "#1c7ed6", 1.8, 0.6, 0.35));
         var crate = With(Piece("dragCrate", "Drag Crate", stand + P(0, 0.6, 0), P(1.1, 1.1, 1.1), "Cube", "#b5835a"),
             TriggerBox(), Component(nameof(Move3D), new()));
@@ -426,8 +456,8 @@ public sealed partial class CourseScene
     /// </summary>
     static void JoystickFigures(CourseLayout course)
     {
-        var stand = Stand(course, WayFrom + 17, 9, 1, 3.2, "#d0ebff");
-        var figure = With(Node("stickBuddy", "Stick Buddy", stand + P(-2, 0, 0)),
+        var stand = Stand(course, WayFrom + 9, 9, 1, 3.2, "#d0ebff");
+        var figure = With(Node("stickBuddy", "Stick Buddy", stand + P(-2, 0, 0), P(1.6, 1.6, 1.6)),
             Component(nameof(TouchJoystickRotation), new() { ["joystick"] = "joystick", ["Object"] = "stickBuddyFlag" }));
         figure["children"] = new JsonArray(
             Piece("stickBuddyBody", "Buddy Body", P(0, 0.7, 0), P(0.8, 1.3, 0.8), "Capsule", "#74c0fc"),
@@ -435,14 +465,15 @@ public sealed partial class CourseScene
             Piece("stickBuddyPupil", "Buddy Pupil", P(0, 1.05, 0.45), P(0.14, 0.14, 0.06), "Sphere", "#212529"));
         course.Add(figure);
         // The flag the figure holds: its pole along x, turned in the x-y plane by the stick.
-        var flag = Node("stickBuddyFlag", "Buddy Flag", stand + P(-2, 1.1, -0.5)).WithChildren(
+        var flag = Node("stickBuddyFlag", "Buddy Flag", stand + P(-2, 1.8, -0.8), P(1.6, 1.6, 1.6)).WithChildren(
             Piece("stickBuddyPole", "Flag Pole", P(0.8, 0, 0), P(1.6, 0.08, 0.08), "Cube", "#495057"),
             Piece("stickBuddyCloth", "Flag Cloth", P(1.45, 0.25, 0), P(0.5, 0.4, 0.04), "Cube", "#fab005"));
         course.Add(flag);
 
-        var vane = With(Node("stickVane", "Stick Vane", stand + P(2.5, 1.8, 0)), Component(nameof(rotacao), new() { ["joystick"] = "joystick" }));
+        var vane = With(Node("stickVane", "Stick Vane", stand + P(2.5, 1.8, 0), P(1.4, 1.4, 1.4)), Component(nameof(rotacao), new() { ["joystick"] = "joystick" }));
         vane["children"] = new JsonArray(
-            // Its point is along its own -z: at 180 degrees (the stick at rest, or leaning right) it points right.
+            // Its point is along its own -z: at 180 degrees (the stick at rest, or leaning right) it
+            // points to +z; leaning left, to -z.
             Piece("stickVaneArrow", "Vane Arrow", P(0, 0, -0.5), P(0.15, 0.15, 1.6), "Cube", "#e03131"),
             Piece("stickVaneTip", "Vane Tip", P(0, 0, -1.35), P(0.35, 0.35, 0.35), "Sphere", "#e03131"),
             Piece("stickVaneTail", "Vane Tail", P(0, 0, 0.4), P(0.05, 0.5, 0.5), "Cube", "#fa5252"));
@@ -460,10 +491,10 @@ public sealed partial class CourseScene
         var length = 72.0;
         var (_, top) = OnPath(course, from);
         var lane = MainLane;
-        var z = lane.CentreZ - (lane.Width / 2 + StandGap + 1);
-        course.Block("Follower Track", from, from + length, top, z, 2, "#ffe3e3", 0.6);
+        var z = lane.CentreZ - (lane.Width / 2 + StandGap + 1.2);
+        course.Block("Follower Track", from, from + length, top, z, 2.4, "#ffe3e3", 0.6);
         for (var x = from + 6; x < from + length; x += 18) course.Pillar(x, z, top);
-        var enemy = With(Node("follower", "Follower", P(from + 1, top, z), rotation: P(0, 90, 0)),
+        var enemy = With(Node("follower", "Follower", P(from + 1, top, z), P(1.7, 1.7, 1.7), rotation: P(0, 90, 0)),
             TriggerBox(0.8, 1, 0.8).Also(c => c["fields"]!["center"] = Vec(0, 0.5, 0)),
             Component(nameof(seguidorenemy), new() { [nameof(seguidorenemy.Speed)] = 6.5 }));
         enemy["children"] = new JsonArray(
@@ -479,25 +510,31 @@ public sealed partial class CourseScene
 
     // ---- spinners
 
-    /// <summary>A garden of spinners on both sides after the first checkpoint: each kind turns its own way.</summary>
-    static void SpinnerGarden(CourseLayout course)
+    /// <summary>
+    /// Two gardens of spinners on both sides after the first checkpoint, four spinners each:
+    /// each kind turns its own way.
+    /// </summary>
+    void SpinnerGardens(CourseLayout course)
     {
-        var from = CalmX(course, Checkpoints[0].X + 30, 36);
-        var left = Stand(course, from, 36, -1, 3.4, "#d3f9d8");
-        var right = Stand(course, from, 36, 1, 3.4, "#d3f9d8");
-        course.Add(Board("spinnerSign", "Spinner Sign", right + P(-15, 3.2, 1.2), "SPINNERS", "#2b8a3e", 2.2, 0.6, 0.35));
+        var from = CalmX(course, Checkpoints[0].X + 22, 14);
+        var left = Stand(course, from, 14, -1, 3.4, "#d3f9d8");
+        var right = Stand(course, from, 14, 1, 3.4, "#d3f9d8");
+        course.Add(Board("spinnerSign", "Spinner Sign", right + P(-5, 3.4, 1.2), "SPINNERS", "#2b8a3e", 2.2, 0.6, 0.35));
+        // Wheels face the way (about x), so a player running by sees them turn; turned to face the
+        // way, the fans' own z is along x, and they turn about z.
+        Spinner(course, "wheelHeld", left + P(-4, 2.2, 0), nameof(girar), 0, Wheel(course, "#ff922b"), "HOLD");
+        Spinner(course, "windmill", right + P(-2, 2.6, 0), nameof(girar5), 2.5, Wheel(course, "#4dabf7"));
+        Spinner(course, "fanHeld", left + P(3, 2.2, 0), nameof(girar4), 0, Wheel(course, "#e64980", aboutZ: true), "HOLD", P(0, 90, 0));
+        Spinner(course, "fan", right + P(4, 2.2, 0), nameof(girar7), 4, Wheel(course, "#be4bdb", aboutZ: true), null, P(0, 90, 0));
 
-        // Wheels face the way (about x), so a player running by sees them turn.
-        Spinner(course, "wheelHeld", left + P(-14, 2.2, 0), nameof(girar), 0, Wheel(course, "#ff922b"), "HOLD");
-        Spinner(course, "windmill", right + P(-9, 2.6, 0), nameof(girar5), 2.5, Wheel(course, "#4dabf7"));
-        // Turned to face the way, their own z is along x: a fan and a pinwheel about z.
-        Spinner(course, "fanHeld", left + P(-4, 2.2, 0), nameof(girar4), 0, Wheel(course, "#e64980", aboutZ: true), "HOLD", P(0, 90, 0));
-        Spinner(course, "fan", right + P(1, 2.2, 0), nameof(girar7), 4, Wheel(course, "#be4bdb", aboutZ: true), null, P(0, 90, 0));
         // Turntables, about y.
-        Spinner(course, "carousel", left + P(6, 0.2, 0), nameof(girar1), 1.5, Carousel(course, "#fcc419"));
-        Spinner(course, "wanderer2", right + P(11, 0.2, 0), nameof(girar2), 0, Carousel(course, "#20c997"), "?");
-        Spinner(course, "wanderer3", left + P(14, 0.2, 0), nameof(girar3), 0, Carousel(course, "#74c0fc"), "?");
-        Spinner(course, "lighthouse", right + P(16, 0.2, 0), nameof(girar6), 0, Lighthouse(course));
+        from = CalmX(course, from + 14, 14);
+        left = Stand(course, from, 14, -1, 3.4, "#d3f9d8");
+        right = Stand(course, from, 14, 1, 3.4, "#d3f9d8");
+        Spinner(course, "carousel", left + P(-3, 0.2, 0), nameof(girar1), 1.5, Carousel(course, "#fcc419"));
+        Spinner(course, "wanderer2", right + P(-1, 0.2, 0), nameof(girar2), 0, Carousel(course, "#20c997"), "?");
+        Spinner(course, "wanderer3", left + P(3, 0.2, 0), nameof(girar3), 0, Carousel(course, "#74c0fc"), "?");
+        Spinner(course, "lighthouse", right + P(4, 0.2, 0), nameof(girar6), 0, Lighthouse(course));
     }
 
     static void Spinner(CourseLayout course, string id, Vector3 at, string member, double speed, JsonObject[] parts, string? note = null, Vector3? rotation = null)
@@ -548,16 +585,17 @@ public sealed partial class CourseScene
 
     /// <summary>
     /// A pane of glass across the lane. The player's sensor passing through sets it going: every
-    /// frame it shrinks a little more and walks a step further off the lane, its sticker gone,
-    /// until it bumps into its stand beside the lane (a second "Player2"), where it stays.
+    /// frame it shrinks a little more and walks a step further on ahead of the player and off the
+    /// lane, its sticker gone, until it bumps into the rail of its stand beside the lane (a second
+    /// "Player2"), where it stays.
     /// </summary>
-    static void Glass(CourseLayout course)
+    void Glass(CourseLayout course)
     {
-        var calm = CalmX(course, 248, 4);
-        var (x, top) = OnPath(course, calm + 2);
+        var calm = CalmX(course, 248, 28);
+        var (x, top) = OnPath(course, calm + 1);
         var lane = MainLane;
-        var stand = Stand(course, calm, 4, -1, 4.4, "#c5f6fa");
-        course.Add(Tagged(With(Piece("glassStop", "Glass Stop", stand + P(0, 0.9, -2.1), P(2.4, 1.8, 0.15), "Cube", "#0c8599"),
+        var stand = Stand(course, calm + 3, 25, -1, 4.4, "#c5f6fa");
+        course.Add(Tagged(With(Piece("glassStop", "Glass Stop", stand + P(0, 0.9, -2.1), P(25, 1.8, 0.15), "Cube", "#0c8599"),
             Component(nameof(BoxCollider), new() { ["size"] = Vec(1, 1, 1) })), PropTags.Player2));
         var glass = Node("glass", "Glass", P(x, top, lane.CentreZ));
         With(glass,
@@ -565,14 +603,14 @@ public sealed partial class CourseScene
             // where it stands: the walk at a steady pace, the shrink ever nearer its small size.
             // The controller comes before `vidro` on the object, so it plays each frame's step first.
             Animator(
-                Clip(PropTriggers.Andar, To("MoveBy", null, [0, 0, -8], 2)),
+                Clip(PropTriggers.Andar, To("MoveBy", null, [22, 0, -8], 2)),
                 Clip(PropTriggers.On, To("ScaleTo", "glassPane", [0.1, 1.2, 1.4], 0.6))),
             TriggerBox(0.4, 2.6, lane.Width).Also(c => c["fields"]!["center"] = Vec(0, 1.3, 0)),
             Component(nameof(vidro), new() { ["encolher"] = "glass", ["andar"] = "glass", ["flag"] = "glassSticker" }),
             Component(nameof(setopacity), new()));
         glass["children"] = new JsonArray(
-            Piece("glassPane", "Glass Pane", P(0, 1.3, 0), P(0.1, 2.6, lane.Width), "Cube", "#a5d8ff88"),
-            Board("glassSticker", "Glass Sticker", P(0.08, 1.6, 0), "GLASS", "#1098ad", 1.4, 0.45, 0.3));
+            Piece("glassPane", "Glass Pane", P(0, 1.3, 0), P(0.1, 2.6, lane.Width), "Cube", "#4dabf7aa"),
+            Board("glassSticker", "Glass Sticker", P(-0.08, 1.6, 0), "GLASS", "#1098ad", 1.4, 0.45, 0.3));
         course.Add(glass);
     }
 
@@ -582,7 +620,7 @@ public sealed partial class CourseScene
     /// Two hammers over anvils beside the lane. The right one's head ("martelo") strikes its anvil,
     /// which flashes and says "BONK!"; the left one's swing calls its anvil's `teco` as it comes down.
     /// </summary>
-    static void Hammers(CourseLayout course)
+    void Hammers(CourseLayout course)
     {
         var x = CalmX(course, 330, 5);
         var right = Stand(course, x, 5, 1, 3.4, "#ffe8cc");
@@ -634,7 +672,7 @@ public sealed partial class CourseScene
     /// comes by: the bullet ("bala") knocks each one it passes off the stand. Its "READY" lamp
     /// goes out with the shot.
     /// </summary>
-    static void Shooter(CourseLayout course)
+    void Shooter(CourseLayout course)
     {
         var x = CalmX(course, 448, 18) + 4;
         var stand = Stand(course, x - 4, 18, 1, 3, "#ffe3e3");
@@ -680,9 +718,9 @@ public sealed partial class CourseScene
     /// Cannons that aim at what the pointer is held over: one tilts in the x-y plane, a turret
     /// turns about the vertical, and an old one (level 10) no longer moves at all.
     /// </summary>
-    static void Cannons(CourseLayout course)
+    void Cannons(CourseLayout course)
     {
-        var x = CalmX(course, 517, 10) + 3;
+        var x = CalmX(course, Checkpoints[2].X + 8, 10) + 3;
         var left = Stand(course, x - 3, 10, -1, 3.4, "#e7f5ff");
         var right = Stand(course, x - 3, 10, 1, 3.4, "#e7f5ff");
         Cannon(course, "cannonTilt", left + P(-2, 1.2, 0), nameof(Movimento), 1, "#1864ab");
@@ -694,8 +732,8 @@ public sealed partial class CourseScene
 
     static void Cannon(CourseLayout course, string id, Vector3 at, string member, int level, string colour)
     {
-        course.Add(Piece(id + "Mount", "Cannon Mount", at - P(0, 0.7, 0), P(1, 1, 1), "Cylinder", "#343a40"));
-        var cannon = With(Node(id, "Cannon", at, rotation: P(0, 90, 0)),
+        course.Add(Piece(id + "Mount", "Cannon Mount", at - P(0, 0.7, 0), P(1.4, 1, 1.4), "Cylinder", "#343a40"));
+        var cannon = With(Node(id, "Cannon", at + P(0, 0.3, 0), P(1.6, 1.6, 1.6), rotation: P(0, 90, 0)),
             Component(nameof(Rigidbody), new()),
             Component(member, new() { ["level"] = level }));
         cannon["children"] = new JsonArray(
@@ -710,9 +748,10 @@ public sealed partial class CourseScene
     /// <summary>Coins over the lane that the player's sensor takes: each goes with a "+1" that rises and a pop.</summary>
     static void PlusCoins(CourseLayout course)
     {
-        for (var i = 0; i < 6; i++)
+        var points = PathPoints(course, 605, 6, 2.5);
+        for (var i = 0; i < points.Count; i++)
         {
-            var (x, top) = OnPath(course, 605 + i * 3);
+            var (x, top) = points[i];
             var id = "plusCoin" + i;
             var pop = Clip(PropTriggers.On,
                 To("MoveTo", null, [0, 1.6, 0]), Show(), To("MoveBy", null, [0, 1.4, 0], 0.6, "OutQuad"), Hide(null, 0.7));
@@ -736,9 +775,10 @@ public sealed partial class CourseScene
     /// </summary>
     static void Breakables(CourseLayout course)
     {
+        var points = PathPoints(course, 720, 4, 4);
         for (var i = 0; i < 3; i++)
         {
-            var (x, top) = OnPath(course, 720 + i * 4);
+            var (x, top) = points[i];
             var id = "crate" + i;
             var z = MainLane.CentreZ;
             var crate = With(Node(id, "Breakable Crate", P(x, top, z)),
@@ -747,7 +787,7 @@ public sealed partial class CourseScene
             crate["children"] = new JsonArray(Piece(id + "Box", "Crate Box", P(0, 0.5, 0), P(1, 1, 1), "Cube", "#b5835a"));
             course.Add(crate);
         }
-        var (bx, btop) = OnPath(course, 745);
+        var bx = points[3].X;
         var banner = LaneGate(course, "paperGate", "Paper Gate", bx, Component(nameof(destruir), new() { ["flag"] = "paperBanner" }));
         banner["children"] = new JsonArray(
             Board("paperBanner", "Paper Banner", P(0, 1.3, 0), "BREAK THROUGH!", "#f783ac", MainLane.Width + 0.4, 2.2, 0.5));
@@ -758,9 +798,10 @@ public sealed partial class CourseScene
     static void Balloons(CourseLayout course)
     {
         string[] colours = ["#ff6b6b", "#4dabf7", "#ffd43b", "#69db7c"];
+        var points = PathPoints(course, 812, 4, 2.5);
         for (var i = 0; i < 4; i++)
         {
-            var (x, top) = OnPath(course, 812 + i * 2.5);
+            var (x, top) = points[i];
             var id = "balloon" + i;
             var z = MainLane.CentreZ + (i % 2 == 0 ? 0.8 : -0.8);
             var balloon = With(Node(id, "Balloon", P(x, top + 1.2, z)),
@@ -785,7 +826,7 @@ public sealed partial class CourseScene
     }
 
     /// <summary>Launch pads beside the lane, each of which places its rocket on itself when the course starts.</summary>
-    static void Rockets(CourseLayout course)
+    void Rockets(CourseLayout course)
     {
         foreach (var (near, side) in new[] { (935.0, -1), (1230.0, 1), (1480.0, -1) })
         {
@@ -802,11 +843,17 @@ public sealed partial class CourseScene
     static void SwipePad(CourseLayout course)
     {
         var pad = Thing("swipePad", "Swipe Pad",
-            PanelComponent([1, 0], [-140, 240], [220, 150], "#ffffff33", 4),
+            PanelComponent([1, 0.5], [-100, -40], [170, 120], "#ffffff22", 4),
             Component(nameof(GridViewController), new()),
             Component(nameof(onpressed), new()));
-        course.Add(pad.WithChildren(Thing("swipePadText", "Swipe Pad Text", LabelComponent("SWIPE", [1, 0], [-140, 240], [200, 40], 30, "#ffffffcc", 5))));
+        course.Add(pad.WithChildren(Thing("swipePadText", "Swipe Pad Text", LabelComponent("SWIPE", [1, 0.5], [-100, -40], [160, 36], 26, "#ffffffaa", 5))));
     }
+
+    /// <summary>The scene's number in the top corner: "Level2".</summary>
+    static void SceneNumber(CourseLayout course) =>
+        course.Add(Thing("sceneNumber", "Scene Number",
+            LabelComponent("", [1, 0], [-90, 34], [160, 30], 22, "#ffffffcc", 4),
+            Component(nameof(Game.Ui.LevelNumberScript), new())));
 
     /// <summary>A blimp that puts itself high over the middle of the course when the course starts.</summary>
     static void Blimp(CourseLayout course)
