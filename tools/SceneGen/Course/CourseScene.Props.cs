@@ -443,9 +443,13 @@ public sealed partial class CourseScene
     /// <summary>A crate on a stand by the start that the pointer carries about at its depth.</summary>
     static void DragCrate(CourseLayout course)
     {
-        var stand = Stand(course, WayFrom + 19, 5, 1, 3.2);
-        course.Add(Board("dragSign", "Drag Sign", stand + P(0, 2.6, 1.2), "DRAG ME", "#1c7ed6", 1.8, 0.6, 0.35));
-        var crate = With(Piece("dragCrate", "Drag Crate", stand + P(0, 0.6, 0), P(1.1, 1.1, 1.1), "Cube", "#b5835a"),
+        var stand = Stand(course, WayFrom + 19, 5, 1, 3.6);
+        // On a pedestal at the far side of its stand: the rays from the camera to it pass above
+        // and beside the trigger volumes across the start, which would take the press first.
+        var pedestal = stand + P(0, 0, 0.9);
+        course.Add(Piece("dragPedestal", "Drag Pedestal", pedestal + P(0, 0.9, 0), P(0.9, 1.8, 0.9), "Cube", "#adb5bd"));
+        course.Add(Board("dragSign", "Drag Sign", pedestal + P(0, 3.8, 0), "DRAG ME", "#1c7ed6", 1.8, 0.6, 0.35));
+        var crate = With(Piece("dragCrate", "Drag Crate", pedestal + P(0, 2.6, 0), P(1.3, 1.3, 1.3), "Cube", "#b5835a"),
             TriggerBox(), Component(nameof(Move3D), new()));
         course.Add(crate);
     }
