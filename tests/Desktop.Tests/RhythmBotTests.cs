@@ -109,6 +109,29 @@ public sealed class RhythmBotTests(RhythmBotTests.Runs runs) : IClassFixture<Rhy
         Assert.Equal(5, run.Records.Count(r => r.Is("sound", "op", "stop") && r.Text("object").StartsWith("Song ", StringComparison.Ordinal)));
     }
 
+    // Song 3 has pads 0.05 s apart, closer than the hold-off after a hit: the bot taps the first early and the second late.
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void With_300_coins_the_bot_buys_a_song_and_hits_every_pad_of_it(int number)
+    {
+        using var folder = new TempFolder();
+        var trace = folder.File("trace.jsonl");
+        var song = Songs.Number(number);
+        using (var store = Engine.Storage.SqliteSettingsStore.Open(folder.File("data"), Engine.Diagnostics.Log.Quiet()))
+            store.SetInt("dinnnn", 300);
+        var (code, _, stderr) = CommandLine.Run("--headless", "--scene", "3", "--data-dir", folder.File("data"), "--bot", "rhythm:" + number,
+            "--seconds", (song.ResultAfterStart + 1.5).ToString(CultureInfo.InvariantCulture), "--trace", trace);
+        Assert.True(code == 0, stderr);
+        var records = TraceRecord.ReadAll(trace);
+        Assert.Equal(song.PadCount, records.Count(r => r.Is("trigger", "object", "Hit Sound")));
+        Assert.Equal(["Start", "Complete"], records.Where(r => r.Kind == "progression").Select(r => r.Text("status")));
+        Assert.Equal([1.0], records.Where(r => r.Stores("cmp" + song.BoughtFlag)).Select(r => r.Number("value")));
+        Assert.Equal([500.0], records.Where(r => r.Stores("dinnnn")).Select(r => r.Number("value")));
+    }
+
     [Theory]
     [InlineData(30)]
     [InlineData(60)]
