@@ -40,10 +40,9 @@ public sealed class FrameBenchmark : Benchmark
         table.AtMost("frame.allocated_max", bytes, "bytes", 0);
 
         using var shipped = new PlayRig(0, bot: null);
-        var plain = MeanFrame(shipped.World, out _);
         using var walled = new PlayRig(0, bot: null);
         var walls = TenTimesTheWalls(walled.World);
-        var tenfold = MeanFrame(walled.World, out _);
+        var (plain, tenfold) = MedianFrames(shipped.World, walled.World);
         table.Info("scene.0.idle_frame", plain, "ms");
         table.RatioAtMost($"scene.0.idle_frame_10x_walls", tenfold, "ms", plain, 1.5);
         table.Info("scene.0.walls", walls, "walls");
@@ -76,6 +75,36 @@ public sealed class FrameBenchmark : Benchmark
                     w.Copy(wall, wall.Position - new Vector3(0, 40 * k, 0), wall.Rotation);
         });
         return walls.Count;
+    }
+
+    /// <summary>
+    /// The ms of a frame of each world, in batches taken by turns so both see the same machine,
+    /// as the median batch: a frame of a few microseconds is easily hidden by a moment the
+    /// machine spends elsewhere.
+    /// </summary>
+    private static (double A, double B) MedianFrames(World a, World b)
+    {
+        const float frameTime = 1f / 60;
+        const int batches = 40;
+        const int perBatch = Frames / 10;
+        Timing.WarmUp(() => { for (var i = 0; i < WarmUp; i++) { a.Frame(frameTime); b.Frame(frameTime); } });
+        var timesA = new double[batches];
+        var timesB = new double[batches];
+        for (var k = 0; k < batches; k++)
+        {
+            timesA[k] = Batch(a);
+            timesB[k] = Batch(b);
+        }
+        Array.Sort(timesA);
+        Array.Sort(timesB);
+        return (Timing.Quantile(timesA, 0.5), Timing.Quantile(timesB, 0.5));
+
+        static double Batch(World world)
+        {
+            var start = Stopwatch.GetTimestamp();
+            for (var i = 0; i < perBatch; i++) world.Frame(frameTime);
+            return Timing.Ms(Stopwatch.GetTimestamp() - start) / perBatch;
+        }
     }
 
     /// <summary>The mean ms of a frame; <paramref name="bytes"/> the most allocated in one frame.</summary>

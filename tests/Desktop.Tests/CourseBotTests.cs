@@ -23,9 +23,11 @@ public sealed class CourseBotTests(CourseBotTests.Run run) : IClassFixture<Cours
         {
             var trace = folder.File("trace.jsonl");
             (Code, Out, Err) = CommandLine.Run("--headless", "--scene", "2", "--bot", "course", "--seconds", "420",
-                "--data-dir", folder.File("data"), "--trace", trace);
+                "--data-dir", Data, "--trace", trace);
             Records = TraceRecord.ReadAll(trace);
         }
+
+        public string Data => folder.File("data");
 
         public int Code { get; }
         public string Out { get; }
@@ -64,9 +66,13 @@ public sealed class CourseBotTests(CourseBotTests.Run run) : IClassFixture<Cours
     public void Each_flag_reached_stores_its_position_in_the_course_order()
     {
         var flags = new CourseScene().Layout().Flags.Select(f => f.Position).ToList();
-        // The other writes are the level result's: a runner world spawn (its start step), then a level start.
+        // The other writes are the level result's: a runner world spawn (its start step), then a level start;
+        // and a flag's again when a fall's end of run loads the course and the player starts on that flag.
         var worldSpawns = Enumerable.Range(1, RunnerWorlds.Count).Select(n => RunnerWorlds.Get(n).Spawn).ToHashSet();
-        var course = run.RespawnWrites().Select(w => w.Point).Where(p => !worldSpawns.Contains(p) && p.X != CourseLevels.StartX).ToList();
+        var reloads = run.Records.Where(r => r.Is("scene", "kind", "scene") && r.Number("index") == 2 && r.Frame > 0).Select(r => r.Frame).ToList();
+        var course = run.RespawnWrites()
+            .Where(w => !reloads.Any(f => w.Z.Frame - f is >= 0 and <= 3))
+            .Select(w => w.Point).Where(p => !worldSpawns.Contains(p) && p.X != CourseLevels.StartX).ToList();
         Assert.Equal(flags, course);
     }
 
@@ -93,6 +99,19 @@ public sealed class CourseBotTests(CourseBotTests.Run run) : IClassFixture<Cours
             Assert.Equal(stored, At(back));
             Assert.InRange(back.Frame - below.Frame, 0, 1);
         }
+    }
+
+    [Fact]
+    public void The_run_leaves_its_events_in_the_outbox_and_report_counts_the_course_level_completed_once()
+    {
+        AnalyticsRunTests.AssertKeptAsTracedAndReported(run.Records, run.Data);
+
+        var (_, json, _) = CommandLine.Run("report", "--data-dir", run.Data, "--format", "json");
+        var level1 = Engine.Reporting.Funnel.FromJson(json).Total.Levels.Single(l => l.Level == "Level1");
+        // Its result is sent on every frame until the runner loads; the attempt completed once.
+        Assert.True(run.Records.Count(r => r.Kind == "progression" && r.Text("status") == "Complete") > 1);
+        Assert.Equal(1, level1.Completes);
+        Assert.InRange(level1.CompletionRate!.Value, 0, 1);
     }
 
     [Fact]

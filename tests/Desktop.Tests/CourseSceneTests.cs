@@ -1,7 +1,9 @@
 using System.Numerics;
 using Gatebreaker.Desktop.Cli;
 using Gatebreaker.Engine;
+using Gatebreaker.Engine.Input;
 using Gatebreaker.Engine.Scenes;
+using Gatebreaker.Engine.Ui;
 using Gatebreaker.Game.Course;
 using Gatebreaker.Game.Progress;
 using Gatebreaker.Game.Runner;
@@ -107,6 +109,25 @@ public sealed class CourseSceneTests
         player.Object.Position = flags[5].Position with { Y = -25 };
         t.Step();
         Assert.Equal(flags[5].Position, player.Object.Position);
+        Assert.Empty(t.Errors);
+    }
+
+    [Fact]
+    public void From_the_start_a_few_steps_back_lead_to_the_course_levels()
+    {
+        var t = WorldWithScenes();
+        t.Load(Course);
+        t.StepSeconds(0.5);
+        var player = PlayerOf(t);
+        t.World.Keys.PushDown(KeyboardInput.Down);
+        for (var frame = 0; frame < 600 && player.Object.Position.X > CourseLevels.StartX + 20; frame++) t.Step();
+        t.World.Keys.PushUp(KeyboardInput.Down);
+        t.StepSeconds(0.5);
+
+        var at = player.Object.Position;
+        Assert.True(Vector3.Distance(at, CourseLevels.Start(1)) < 2, $"the player is at {at}");
+        Assert.True(player.Grounded);
+        Assert.Equal("COURSE LEVELS", t.World.Find("Course Title")!.GetComponent<TextLabel>()!.text);
         Assert.Empty(t.Errors);
     }
 }

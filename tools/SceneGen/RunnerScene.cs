@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Gatebreaker.Engine.Animation;
+using Gatebreaker.Game.Analytics;
 using Gatebreaker.Engine.Audio;
 using Gatebreaker.Engine.Input;
 using Gatebreaker.Engine.Rendering;
@@ -35,6 +36,8 @@ public sealed class RunnerScene : SceneGenerator
         foreach (var o in Hud()) yield return o;
         yield return MenuParts.Music();
         yield return SceneFlow();
+        // The game starts here: its start is reported once a load.
+        yield return Thing("startGameReport", "Start Game Report", Component(nameof(iniciarjogo), []));
     }
 
     /// <summary>The way to the menu, the stored sound switch, the first menu unlock and the keys' focus.</summary>
@@ -401,11 +404,13 @@ public sealed class RunnerScene : SceneGenerator
         Panel("startPanel", "Start Panel", [0.5, 0.5], [0, -16], [560, 324], "#0d47a1cc").WithChildren(
             Label("title", "Title", "GATEBREAKER", [0.5, 0.5], [0, -120], [520, 70], 56),
             Label("hint", "Hint", "Grow through the gates, smash the walls", [0.5, 0.5], [0, -72], [520, 40], 22, colour: "#bbdefb"),
-            Button("playButton", "Play Button", "PLAY", [0.5, 0.5], [0, 4], [300, 96], "#43a047", 48,
+            // `start` on the play button reports the start of a run when it is clicked.
+            WithComponent(Button("playButton", "Play Button", "PLAY", [0.5, 0.5], [0, 4], [300, 96], "#43a047", 48,
                 onClick: Ops(Op(Player, nameof(velocidade), nameof(velocidade.clikdk)),
                     Op("buyState", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), "hide"),
                     Op("steerHint", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), RunnerTriggers.On)),
                 key: MainKeys),
+                Component(nameof(start), [])),
             Button("menuButton", "Menu Button", "MENU", [0.5, 0.5], [0, 100], [200, 56], "#5c6bc0", 30,
                 onClick: Ops(Op("fader", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), RunnerTriggers.On),
                     Op("sceneFlow", nameof(Mudarscene), nameof(Mudarscene.LoadScene), "menu")),
@@ -480,8 +485,11 @@ public sealed class RunnerScene : SceneGenerator
         yield return Hidden(result).WithChildren(
             Label("rewardText", "Reward Text", "+0COINS", [0.5, 0.55], [0, -95], [480, 64], 52, order: 31, colour: "#ffd54f", binding: nameof(niveltext4)),
             Label("recordText", "Record Text", "-----------", [0.5, 0.55], [0, -30], [480, 48], 34, order: 31, binding: nameof(niveltext6)),
-            Button("nextButton", "Next Button", "NEXT", [0.5, 0.55], [0, 70], [300, 96], "#43a047", 48, order: 32,
-                onClick: Ops(Op(Player, nameof(velocidade), nameof(velocidade.next))), key: MainKeys));
+            // The next button also reports the level achieved, through `envi` on itself.
+            WithComponent(Button("nextButton", "Next Button", "NEXT", [0.5, 0.55], [0, 70], [300, 96], "#43a047", 48, order: 32,
+                onClick: Ops(Op("nextButton", nameof(envi), nameof(envi.LogAchieveLevelEvent), RunnerLevelAchieved),
+                    Op(Player, nameof(velocidade), nameof(velocidade.next))), key: MainKeys),
+                Component(nameof(envi), [])));
 
         var fail = Panel("failPanel", "Fail Panel", [0.5, 0.5], [0, 0], [560, 320], "#b71c1cdd", order: 30);
         fail["components"]!.AsArray().Add(Animator(ShowClip(RunnerTriggers.On)));
@@ -518,6 +526,15 @@ public sealed class RunnerScene : SceneGenerator
         if (rotation != null) o["rotation"] = rotation;
         if (scale != null) o["scale"] = scale;
         o["components"] = components;
+        return o;
+    }
+
+    /// <summary>The level text the next button's `envi` reports: the runner's levels have no fixed names.</summary>
+    const string RunnerLevelAchieved = "runner";
+
+    static JsonObject WithComponent(JsonObject o, JsonObject component)
+    {
+        o["components"]!.AsArray().Add(component);
         return o;
     }
 

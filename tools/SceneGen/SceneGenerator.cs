@@ -17,7 +17,8 @@ public abstract class SceneGenerator
     /// <summary>The scene's objects, in file order.</summary>
     public abstract IEnumerable<JsonObject> Objects();
 
-    public string Text() => SceneText.Write(Name, Objects());
+    /// <summary>The file: the scene's objects, then the reporting start-up every scene carries (<see cref="ReportingParts.StartUp"/>).</summary>
+    public string Text() => SceneText.Write(Name, Objects().Append(ReportingParts.StartUp()));
 
     public static IReadOnlyList<SceneGenerator> All() =>
         typeof(SceneGenerator).Assembly.GetTypes()

@@ -85,25 +85,40 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
             return Refuse($"cannot open the stored settings in {dataDir}: {e.Message}");
         }
         using var closesStore = store;
-        var social = new RecordingSocialSdk();
+        ReportingHost reporting;
+        try
+        {
+            reporting = ReportingHost.Open(dataDir, options.AnalyticsEndpoint, log, Environment.GetEnvironmentVariable);
+        }
+        catch (ArgumentException e)
+        {
+            return Refuse(e.Message);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Refuse($"cannot open the analytics outbox in {dataDir}: {e.Message}");
+        }
+        // Closed after the world's last frame (declared after the store, so closed before it).
+        using var closesReporting = reporting;
+        var social = reporting.Social;
         var world = new World(new WorldServices
         {
             Store = store,
-            Analytics = new RecordingAnalyticsClient(),
+            Analytics = reporting.Analytics,
             Social = social,
             Log = log,
             // A recording is replayed with its seed: one is drawn when none was given.
             Seed = seed,
+            Pumps = reporting.Pumps,
             NumberFormat = SystemLocale.NumberFormat(),
         });
+        reporting.Start(() => world.Time.NowPrecise);
         world.Ui.ViewSize = new Vector2(options.Width, options.Height);
         content.RegisterScenes(world);
         // The player's volumes and window mode, as stored last time.
         new Game.Ui.PlayerSettings(world).Apply();
         if (options.Headless && options.ScreenshotPath is not null)
             log.Warning("--screenshot is ignored: a headless run draws nothing");
-        if (options.AnalyticsEndpoint is not null)
-            log.Warning("--analytics-endpoint is ignored: this build keeps analytics events in memory and delivers none");
 
         Action<World>? botPlays = null;
         try
@@ -174,6 +189,8 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         var code = FrontEnds.For(options, social.ReportVisibility, recorder).Run(session);
+        // Delivery's last lines belong in the trace: stop it first.
+        reporting.Dispose();
         trace?.Dispose();
         if (recorder is not null)
         {

@@ -38,7 +38,7 @@ public static class GatebreakerCommand
         var mute = new Option<bool>("--mute") { Description = "No sound" };
         var fpsCap = new Option<int?>("--fps-cap") { HelpName = "N", Description = $"Frames a second at most in the window, 0 to {OptionValues.MaxFps}: 0 for no cap (no vsync); by default the display's rate", CustomParser = r => OptionValues.Int(r, 0, (int)OptionValues.MaxFps) };
         var audioOut = new Option<string?>("--audio-out") { HelpName = "FILE.wav", Description = "Write the mix the run plays to FILE.wav (16-bit, 44.1 kHz), headless too", CustomParser = OptionValues.Path };
-        var endpoint = new Option<string?>("--analytics-endpoint") { HelpName = "URL", Description = "Deliver the analytics outbox to URL (not in this build: events stay in memory)" };
+        var endpoint = new Option<string?>("--analytics-endpoint") { HelpName = "URL", Description = "Deliver the analytics outbox to URL (https, or http to a loopback address); overrides the setting analytics.endpoint" };
         var forceCrash = new Option<string?>("--force-crash")
         {
             HelpName = "main|thread",
@@ -82,6 +82,41 @@ public static class GatebreakerCommand
         var check = new Command("check-scenes", "Check scene files and list where each component class is used") { files, json };
         check.SetAction(parsed => new CheckScenes(stdout, stderr).Run(parsed.GetValue(content)!, parsed.GetValue(files) ?? [], parsed.GetValue(json)));
         root.Subcommands.Add(check);
+
+        var reportDataDir = new Option<string?>("--data-dir") { HelpName = "DIR", Description = "The data folder whose analytics outbox to read" };
+        var format = new Option<string>("--format") { HelpName = "FORMAT", Description = "table (default), csv or json", DefaultValueFactory = _ => "table" };
+        format.AcceptOnlyFromAmong([.. Report.Formats]);
+        var collector = new Option<string?>("--collector") { HelpName = "URL", Description = "Ask the collector at URL for its funnel instead (the key comes from the data folder's settings or GATEBREAKER_ANALYTICS_KEY)" };
+        var report = new Command("report", "Print the level funnel and app-event counts of the analytics outbox, per session and in total") { reportDataDir, format, collector };
+        report.SetAction(parsed => parsed.GetValue(collector) is { } url
+            ? new Report(stdout, stderr).RunFromCollector(url, parsed.GetValue(reportDataDir), parsed.GetValue(format)!, Environment.GetEnvironmentVariable)
+            : new Report(stdout, stderr).Run(parsed.GetValue(reportDataDir), parsed.GetValue(format)!));
+        root.Subcommands.Add(report);
+
+        root.Subcommands.Add(Settings(stdout, stderr));
         return root;
+    }
+
+    private static Command Settings(TextWriter stdout, TextWriter stderr)
+    {
+        Option<string?> DataDir() => new("--data-dir") { HelpName = "DIR", Description = "The data folder whose settings to use" };
+        Argument<string> Name() => new("NAME") { Description = string.Join(", ", Engine.Storage.TextSettings.Known) };
+
+        var listDir = DataDir();
+        var list = new Command("list", "Show the text settings (a key only as set or not)") { listDir };
+        list.SetAction(p => new SettingsCommand(Console.In, stdout, stderr).List(p.GetValue(listDir)));
+
+        var setDir = DataDir();
+        var setName = Name();
+        var setValue = new Argument<string?>("VALUE") { Description = "The value; for analytics.key leave it out and give the key on standard input", Arity = ArgumentArity.ZeroOrOne };
+        var set = new Command("set", "Set a text setting (the file is written readable by you alone)") { setDir, setName, setValue };
+        set.SetAction(p => new SettingsCommand(Console.In, stdout, stderr).Set(p.GetValue(setDir), p.GetValue(setName)!, p.GetValue(setValue)));
+
+        var unsetDir = DataDir();
+        var unsetName = Name();
+        var unset = new Command("unset", "Remove a text setting") { unsetDir, unsetName };
+        unset.SetAction(p => new SettingsCommand(Console.In, stdout, stderr).Unset(p.GetValue(unsetDir), p.GetValue(unsetName)!));
+
+        return new Command("settings", "The text settings kept in settings.json in the data folder: analytics endpoint and key") { list, set, unset };
     }
 }

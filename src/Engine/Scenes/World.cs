@@ -66,7 +66,7 @@ public sealed class World
         Store = new TracedSettingsStore(services.Store, Trace);
         Analytics = new TracedAnalyticsClient(services.Analytics, Trace);
         Social = new TracedSocialSdk(services.Social, Trace);
-        pumps = services.Social is IMainThreadPump pump ? [pump] : [];
+        pumps = [.. services.Social is IMainThreadPump pump ? [pump] : Array.Empty<IMainThreadPump>(), .. services.Pumps];
         Audio = new Audio.AudioSystem(() => Time.NowPrecise, Trace);
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);

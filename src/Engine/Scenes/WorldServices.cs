@@ -14,6 +14,9 @@ public sealed record WorldServices
     public Log Log { get; init; } = Log.Quiet();
     public int? Seed { get; init; }
 
+    /// <summary>Other things with callbacks for the main thread, pumped each frame after the social SDK.</summary>
+    public IReadOnlyList<IMainThreadPump> Pumps { get; init; } = [];
+
     /// <summary>How shown numbers are written (the device's decimal separator); invariant by default.</summary>
     public NumberFormatInfo NumberFormat { get; init; } = NumberFormatInfo.InvariantInfo;
 }

@@ -412,7 +412,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     }
 
     /// <summary>Moves the file and its log aside under a timestamped name; returns the new path.</summary>
-    private static string MoveAside(string path)
+    internal static string MoveAside(string path)
     {
         var aside = AsideName(path);
         if (File.Exists(path)) File.Move(path, aside);
@@ -430,7 +430,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         return path + suffix;
     }
 
-    private static string Reason(Exception e) => e switch
+    internal static string Reason(Exception e) => e switch
     {
         SqliteException s => s.Message.Replace("SQLite Error ", "error ", StringComparison.Ordinal),
         _ => e.Message,

@@ -26,7 +26,19 @@ public class Button : Widget
     /// </summary>
     public Input.KeyNames key = Input.KeyNames.None;
 
+    /// <summary>Listeners a component adds in code; called after <see cref="onClick"/>.</summary>
+    public event Action? Clicked;
+
     public bool Hovered { get; internal set; }
 
     public bool Pressed { get; internal set; }
+
+    internal void RaiseClicked() => Clicked?.Invoke();
+
+    // A copy's listeners are its own components', which add themselves at their start steps.
+    protected override void OnCloned()
+    {
+        base.OnCloned();
+        Clicked = null;
+    }
 }

@@ -179,7 +179,11 @@ public sealed class UiSystem
             if (!button.Object.IsRemoved)
             {
                 Call(button, button.onRelease);
-                if (clicked) Call(button, button.onClick);
+                if (clicked)
+                {
+                    Call(button, button.onClick);
+                    world.Invoke(button, nameof(Button.Clicked), static b => ((Button)b).RaiseClicked());
+                }
             }
         }
         Drag(at, end: true);

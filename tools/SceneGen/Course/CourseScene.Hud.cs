@@ -22,15 +22,78 @@ public sealed partial class CourseScene
                 ["colour"] = "#ff922bdd", ["fontSize"] = 44, ["order"] = 5,
                 ["onPress"] = Ops(Op(PlayerId, nameof(CoursePlayer), nameof(CoursePlayer.Jump))),
             })));
-        course.Add(Thing("courseTitle", "Course Title",
-            LabelComponent("OBSTACLE COURSE", [0.5, 0], [0, 40], [600, 56], 40, "#ffffff", 4)));
-        course.Add(Thing("courseHint", "Course Hint",
-            LabelComponent("Hold to run  -  steer with the stick or the arrows  -  tap or Space to jump", [0.5, 0], [0, 86], [1100, 34], 24, "#f8f9fa", 4)));
+        course.Add(Thing(TitleId, "Course Title",
+            LabelComponent(MainTitle, [0.5, 0], [0, 40], [600, 56], 40, "#ffffff", 4)));
+        // The controls, along the bottom under the stick and the jump button, until the player has them.
+        var hint = Thing("courseHint", "Course Hint",
+            LabelComponent("Hold to run  -  steer with the stick or the arrows  -  tap or Space to jump  -  Down backs up to the LEVELS", [0.5, 1], [0, -26], [1180, 34], 22, "#ffffff", 4),
+            Animator(Clip("fade", Step("Hide", new() { ["at"] = 12.0 }))).Also(a => a["fields"]!["startTrigger"] = "fade"));
+        hint["components"]![0]!["fields"]!["background"] = "#1b263b88";
+        course.Add(hint);
+        ProgressBar(course);
+        AreaTitles(course);
 
         course.Add(Thing(ResultSink, "Result Effects", Animator()));
         course.Add(Banner("levelCompleteBanner", "Level Complete Banner", "LEVEL COMPLETE!", "#2f9e44ee"));
         course.Add(Banner("levelFailedBanner", "Level Failed Banner", "LEVEL FAILED", "#c92a2aee"));
         course.Add(Confetti());
+    }
+
+    const string TitleId = "courseTitle";
+    const string MainTitle = "OBSTACLE COURSE";
+    const double BarWidth = 420;
+
+    /// <summary>Under the title: how far along the main course the player has come, its flags as ticks, and how many are taken.</summary>
+    static void ProgressBar(CourseLayout course)
+    {
+        const double Y = 88;
+        var span = CourseEndX - CourseStartX;
+        var ticks = course.Flags.Select((f, i) => Thing($"progressTick{i}", "Progress Tick",
+            PanelComponent([0.5, 0], [-BarWidth / 2 + BarWidth * (f.Position.X - CourseStartX) / span, Y], [4, 22],
+                f.Tag == Game.Progress.ProgressTags.Final ? "#ffd43b" : "#ffffff", 9, hitTarget: false)));
+        var fill = Thing("progressFill", "Progress Fill", PanelComponent([0.5, 0], [-BarWidth / 2, Y], [0, 14], "#51cf66", 8, hitTarget: false));
+        fill["components"]![0]!["fields"]!["pivot"] = Vec(0, 0.5);
+        fill["components"]![0]!["fields"]!["cornerRadius"] = 7;
+        var bar = Thing("progressBar", "Progress Bar",
+            PanelComponent([0.5, 0], [0, Y], [BarWidth + 8, 22], "#1b263b99", 7, hitTarget: false),
+            Component(nameof(CourseFlagsBar), new()
+            {
+                [nameof(CourseFlagsBar.player)] = PlayerId,
+                [nameof(CourseFlagsBar.flags)] = new JsonArray([.. course.Flags.Select(f => (JsonNode)f.Id)]),
+                [nameof(CourseFlagsBar.fill)] = "progressFill", [nameof(CourseFlagsBar.caption)] = "progressCaption",
+                [nameof(CourseFlagsBar.fromX)] = CourseStartX, [nameof(CourseFlagsBar.toX)] = CourseEndX,
+                [nameof(CourseFlagsBar.lineZ)] = MainLane.CentreZ, [nameof(CourseFlagsBar.width)] = BarWidth,
+            }));
+        bar["components"]![0]!["fields"]!["cornerRadius"] = 11;
+        var caption = Thing("progressCaption", "Progress Caption", LabelComponent("", [0.5, 0], [0, Y + 26], [300, 26], 20, "#ffffff", 8));
+        course.Add(bar.WithChildren([fill, .. ticks, caption]));
+    }
+
+    /// <summary>The areas that put their name in the title as the player enters: the main course, the level walkway, each level.</summary>
+    void AreaTitles(CourseLayout course)
+    {
+        var areas = new JsonArray();
+        void Area(string name, Vector3 centre, Vector3 size) =>
+            areas.Add(new JsonObject { [nameof(CourseArea.name)] = name, [nameof(CourseArea.centre)] = V(centre), [nameof(CourseArea.size)] = V(size) });
+
+        foreach (var level in course.Levels)
+        {
+            var length = level.GoalX + 3 - level.EntranceX;
+            Area("LEVEL " + level.Number, new Vector3((float)(level.EntranceX + length / 2), (float)level.Lane.Top + 2, (float)level.Lane.CentreZ),
+                new Vector3((float)length, 12, (float)level.Lane.Width + 2));
+        }
+        var north = CourseLevels.Start(1).Z + 5;
+        var south = CourseLevels.Start(CourseLevels.Count + 1).Z - 5;
+        Area("COURSE LEVELS", new Vector3((float)((HubFromX + HubToX) / 2), CourseLevels.StartY + 2, (north + south) / 2),
+            new Vector3((float)(HubToX - HubFromX), 12, north - south));
+        var main = MainLane;
+        Area(MainTitle, new Vector3((float)((CourseStartX + CourseEndX) / 2), (float)main.Top + 5, (float)main.CentreZ),
+            new Vector3((float)(CourseEndX - CourseStartX + 20), 60, 24));
+        course.Add(With(Node("courseAreas", "Course Areas", Vector3.Zero),
+            Component(nameof(CourseAreas), new()
+            {
+                [nameof(CourseAreas.player)] = PlayerId, [nameof(CourseAreas.label)] = TitleId, [nameof(CourseAreas.areas)] = areas,
+            })));
     }
 
     /// <summary>A banner shown by its "complete" trigger. Fired every frame while a result stands, so it only shows (no tween to restart); its title pulses on its own.</summary>

@@ -18,6 +18,8 @@ namespace Gatebreaker.SceneGen.Course;
 public sealed partial class CourseScene
 {
     const double HubFromX = -131.5, HubToX = -123, LaneWidth = 4.2;
+    /// <summary>Under the closest two level starts (16.26 apart) the fail zones do not overlap.</summary>
+    const double FailZoneWidth = 16;
     /// <summary>The `libras` of a failed level: no level's success code.</summary>
     const int FailureCode = 0;
 
@@ -80,7 +82,8 @@ public sealed partial class CourseScene
         15 => PushedBeam(course, l, x),
         16 => course.Run(l, course.Disc(l, course.Disc(l, x, 6, 50), 6, -55), 3),
         17 => course.Sweeper(l, course.Sweeper(l, x, 10, 110), 10, -130),
-        18 => course.Run(l, course.Drift(l, course.Stones(l, x, 3), 7, 2, 4), 3),
+        // A landing after the stones: the moving floor is boarded from the level, never jumped at.
+        18 => course.Run(l, course.Drift(l, course.Run(l, course.Stones(l, x, 3), 2), 7, 2, 4), 3),
         _ => course.Run(l, course.Gap(l, course.Sweeper(l, course.Beam(l, x, 8, 0.9), 10, 140), 3.2, 0, 3), 0),
     };
 
@@ -119,10 +122,11 @@ public sealed partial class CourseScene
             Node($"level{n}GoalPostR", "Goal Post", new Vector3(0, 1.4f, -(float)(lane.Width / 2 + 0.2)), new Vector3(0.3f, 2.8f, 0.3f), Look("Cylinder", "#fab005")),
             Node($"level{n}GoalTop", "Goal Banner", new Vector3(0, 3, 0), new Vector3(0.2f, 0.7f, (float)lane.Width + 1),
                 Look("Cube", "#fab005", "GOAL", 0.5, "#ffffff"), rotation: new Vector3(0, 90, 0)));
-        // Under the whole lane, well above the fall height: falling off is failing the level.
+        // Under the whole lane, well above the fall height: falling off is failing the level. It
+        // reaches as far to the sides as a steered fall carries the player, short of the next lane.
         var length = x - entrance;
         var fail = With(Node($"level{n}Fail", "Fail Zone", new Vector3((float)(entrance + length / 2 - goalX), -7, 0)),
-            TriggerBox(length + 6, 4, 12),
+            TriggerBox(length + 6, 8, FailZoneWidth),
             Component(nameof(CourseLevelOutcome), new() { [nameof(CourseLevelOutcome.result)] = $"level{n}Failed" }));
         group["children"] = new JsonArray(goal, fail);
         course.Add(group);

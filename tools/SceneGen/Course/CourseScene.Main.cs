@@ -33,6 +33,8 @@ public sealed partial class CourseScene
         course.Add(Node("courseStart", "Course Start", RunnerWorlds.Get(1).Spawn));
         Sign(course, "START", new Vector3((float)(RunnerWorlds.SpawnX + 3), (float)lane.Top, 2.8f));
         course.Pillar(CourseStartX + 6, lane.CentreZ, lane.Top);
+        // Behind the start (a few steps back with Down): straight to the course levels, without running the course first.
+        Portal(course, "Levels Portal", new Vector3((float)(CourseStartX + 5), (float)lane.Top, (float)lane.CentreZ), "levelsStart", "LEVELS", "startLevelsPortal");
 
         var piece = 0;
         for (var k = 0; k < Checkpoints.Length; k++)
@@ -126,9 +128,10 @@ public sealed partial class CourseScene
     }
 
     /// <summary>A glowing pad that sends the player to the object <paramref name="destination"/>.</summary>
-    static void Portal(CourseLayout course, string name, Vector3 at, string destination, string text)
+    static void Portal(CourseLayout course, string name, Vector3 at, string destination, string text, string? id = null)
     {
-        var id = course.Id("portal");
+        var signId = id == null ? null : id + "Sign";
+        id ??= course.Id("portal");
         var pad = Node(id, name, at + new Vector3(0, 0.05f, 0), new Vector3(2.6f, 0.1f, 2.6f), Look("Cylinder", "#66d9e8"));
         With(pad, TriggerBox(0.8, 20, 0.8), Component(nameof(CoursePortal), new() { [nameof(CoursePortal.destination)] = destination }),
             Animator(Clip("glow")).Also(a => a["fields"]!["startTrigger"] = "glow"));
@@ -138,15 +141,15 @@ public sealed partial class CourseScene
             Step("ColourTo", new() { ["colour"] = "#e3fafc", ["duration"] = 0.8 }),
             Step("ColourTo", new() { ["colour"] = "#66d9e8", ["at"] = 0.8, ["duration"] = 0.8 }));
         course.Add(pad);
-        Sign(course, text, at + new Vector3(1.8f, 0, 0));
+        Sign(course, text, at + new Vector3(1.8f, 0, 0), id: signId);
     }
 
     /// <summary>A standing board with a word on it, facing the player.</summary>
-    static void Sign(CourseLayout course, string text, Vector3 at, string colour = "#1971c2")
+    static void Sign(CourseLayout course, string text, Vector3 at, string colour = "#1971c2", string? id = null)
     {
-        course.Add(Node(course.Id("sign"), "Sign " + text, at + new Vector3(0, 2.6f, 3.1f), new Vector3(0.15f, 1, 2.6f),
+        course.Add(Node(id ?? course.Id("sign"), "Sign " + text, at + new Vector3(0, 2.6f, 3.1f), new Vector3(0.15f, 1, 2.6f),
             Look("Cube", colour, text, 0.45, "#ffffff"), rotation: new Vector3(0, 90, 0)));
-        course.Add(Node(course.Id("signPost"), "Sign Post", at + new Vector3(0, 1.1f, 3.1f), new Vector3(0.15f, 2.2f, 0.15f),
+        course.Add(Node(id == null ? course.Id("signPost") : id + "Post", "Sign Post", at + new Vector3(0, 1.1f, 3.1f), new Vector3(0.15f, 2.2f, 0.15f),
             Look("Cylinder", "#868e96")));
     }
 

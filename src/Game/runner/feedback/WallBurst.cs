@@ -22,10 +22,14 @@ public sealed class WallBurst : Component
 
     private sealed record Piece(SceneObject Object, Vector3 Velocity, Vector3 Spin, Vector3 Scale);
 
+    // A course holds hundreds of walls: one that is not bursting costs the frame nothing.
+    protected override void OnCreate() => RestFrameSteps();
+
     protected override void OnTriggerContact(SceneObject other)
     {
         if (time >= 0 || other.Tag != otherTag || !Object.Visible) return;
         time = 0;
+        WakeFrameSteps();
         Object.Visible = false;
         var colour = Object.Look?.Colour ?? Rgba.White;
         var centre = Object.Position;
@@ -64,6 +68,7 @@ public sealed class WallBurst : Component
         if (time < lifetime) return;
         foreach (var p in flying) World.Remove(p.Object);
         flying.Clear();
+        RestFrameSteps();
     }
 
     private static Rgba Lighter(Rgba c) => Rgba.Lerp(c, Rgba.White, 0.35f) with { A = c.A };

@@ -1,0 +1,169 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Gatebreaker.Bench.Rigs;
+using Gatebreaker.Bench.Table;
+using Gatebreaker.Engine.Diagnostics;
+using Gatebreaker.Engine.Reporting;
+using Gatebreaker.Engine.Reporting.Outbox;
+
+namespace Gatebreaker.Bench;
+
+/// <summary>
+/// How long one analytics event holds up the frame that sends it (one committed append to the
+/// outbox), each phase on a fresh file: a burst back to back, then events 0.5 ms apart, then
+/// paced while the sender delivers them to a loopback receiver; and how long leaving the game
+/// waits for a sender whose endpoint takes a batch and never answers.
+/// </summary>
+public sealed class OutboxBenchmark : Benchmark
+{
+    private const int BurstAppends = 20_000;
+    private const int PacedAppends = 4_000;
+    private static readonly TimeSpan PacedGap = TimeSpan.FromMilliseconds(0.5);
+
+    public override string Name => "outbox";
+
+    public override string Description =>
+        $"analytics event appends: {BurstAppends:N0} back to back, {PacedAppends:N0} paced {PacedGap.TotalMilliseconds} ms apart, the same while delivering; the exit's wait on an endpoint that never answers";
+
+    public override void Run(BenchTable table)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "gatebreaker-bench-outbox-" + Environment.ProcessId);
+        try
+        {
+            WithOutbox(Path.Combine(root, "warm-up"), null, (_, send) => Timing.WarmUp(() => Measure(send, 2_000, TimeSpan.Zero)));
+            WithOutbox(Path.Combine(root, "burst"), null, (_, send) =>
+            {
+                var ms = Measure(send, BurstAppends, TimeSpan.Zero);
+                table.AtMost("outbox.burst.append_p99", Timing.Quantile(ms, 0.99), "ms", 0.1);
+                table.Info("outbox.burst.append_max", ms[^1], "ms");
+            });
+            WithOutbox(Path.Combine(root, "paced"), null, (_, send) =>
+            {
+                var ms = Measure(send, PacedAppends, PacedGap);
+                table.Info("outbox.paced.append_p50", Timing.Quantile(ms, 0.5), "ms");
+                table.AtMost("outbox.paced.append_p99", Timing.Quantile(ms, 0.99), "ms", 0.1);
+                table.Info("outbox.paced.append_max", ms[^1], "ms");
+            });
+            using var receiver = new Receiver();
+            WithOutbox(Path.Combine(root, "delivering"), receiver.Endpoint, (sender, send) =>
+            {
+                var ms = Measure(send, PacedAppends, PacedGap);
+                table.AtMost("outbox.delivering.append_p99", Timing.Quantile(ms, 0.99), "ms", 0.1);
+                table.Info("outbox.delivering.append_max", ms[^1], "ms");
+                table.Info("outbox.delivering.events_delivered", sender!.Delivered, "events");
+                table.Info("outbox.delivering.batches", receiver.Batches, "batches");
+            });
+            table.AtMost("outbox.exit_wait_on_silent_endpoint", ExitWhileHanging(Path.Combine(root, "exit")), "ms", 1000);
+        }
+        finally
+        {
+            if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
+        }
+    }
+
+    /// <summary>How long leaving the game waits for a sender whose endpoint takes a batch and never answers.</summary>
+    private static double ExitWhileHanging(string dir)
+    {
+        using var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        var endpoint = new Uri($"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}");
+        var log = Log.Quiet();
+        using var outbox = EventOutbox.Open(dir, log);
+        var analytics = new OutboxAnalyticsClient(new ReportingSession(outbox, log));
+        for (var i = 0; i < 100; i++) analytics.SendProgression(ProgressionStatus.Start, "World1", "Level1");
+        var sender = new OutboxSender(outbox.OpenDelivery(log), new DeliveryOptions { Endpoint = endpoint }, log);
+        sender.Start();
+        Thread.Sleep(200);
+        var start = Stopwatch.GetTimestamp();
+        var drained = sender.Stop(TimeSpan.FromSeconds(1));
+        var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        if (drained) throw new InvalidOperationException("the silent endpoint answered: the exit's wait was not measured");
+        return ms;
+    }
+
+    private static void WithOutbox(string dir, Uri? endpoint, Action<OutboxSender?, Action<int>> use)
+    {
+        var log = Log.ToStandardError();
+        using var outbox = EventOutbox.Open(dir, log);
+        var session = new ReportingSession(outbox, log);
+        var analytics = new OutboxAnalyticsClient(session);
+        var social = new OutboxSocialSdk(session);
+        OutboxSender? sender = null;
+        if (endpoint is not null)
+        {
+            sender = new OutboxSender(outbox.OpenDelivery(log), new DeliveryOptions { Endpoint = endpoint, IdlePoll = TimeSpan.FromMilliseconds(50) }, log);
+            sender.Start();
+        }
+        // What the game sends: progression events and app events with one parameter, in turn.
+        void Send(int i)
+        {
+            if ((i & 1) == 0) analytics.SendProgression(ProgressionStatus.Start, "World1", "Level7");
+            else social.LogAppEvent("Check_point", 0, new Dictionary<string, string> { ["Checkpointnumber"] = "7" });
+        }
+        use(sender, Send);
+        sender?.Stop(TimeSpan.FromSeconds(1));
+    }
+
+    /// <summary>Each append's time in ms, sorted.</summary>
+    private static double[] Measure(Action<int> send, int count, TimeSpan gap)
+    {
+        var ms = new double[count];
+        var gapTicks = (long)(gap.TotalSeconds * Stopwatch.Frequency);
+        var next = Stopwatch.GetTimestamp();
+        for (var i = 0; i < count; i++)
+        {
+            while (Stopwatch.GetTimestamp() < next) Thread.SpinWait(20);
+            var start = Stopwatch.GetTimestamp();
+            send(i);
+            ms[i] = Timing.Ms(Stopwatch.GetTimestamp() - start);
+            next = start + gapTicks;
+        }
+        Array.Sort(ms);
+        return ms;
+    }
+
+    /// <summary>A loopback collector that takes every batch with 200.</summary>
+    private sealed class Receiver : IDisposable
+    {
+        private readonly HttpListener listener = new();
+        private int batches;
+
+        public Receiver()
+        {
+            using var probe = new TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            Endpoint = new Uri($"http://127.0.0.1:{port}");
+            listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+            listener.Start();
+            _ = Task.Run(Serve);
+        }
+
+        public Uri Endpoint { get; }
+
+        public int Batches => Volatile.Read(ref batches);
+
+        private async Task Serve()
+        {
+            while (listener.IsListening)
+            {
+                try
+                {
+                    var context = await listener.GetContextAsync();
+                    await context.Request.InputStream.CopyToAsync(Stream.Null);
+                    Interlocked.Increment(ref batches);
+                    context.Response.StatusCode = 200;
+                    context.Response.Close();
+                }
+                catch (Exception e) when (e is HttpListenerException or ObjectDisposedException)
+                {
+                    return;
+                }
+            }
+        }
+
+        public void Dispose() => listener.Close();
+    }
+}

@@ -1,0 +1,96 @@
+using Gatebreaker.Engine.Diagnostics;
+using Gatebreaker.Engine.Reporting;
+using Gatebreaker.Engine.Reporting.Outbox;
+using Gatebreaker.Engine.Storage;
+
+namespace Gatebreaker.Desktop.Hosting;
+
+/// <summary>
+/// The two reporting clients of a run: the outbox in the data folder, the clients that fill it,
+/// and, when an endpoint is configured, the sender that empties it. Closing sends what is left
+/// for at most <see cref="ExitBudget"/>; the rest goes at the next start.
+/// </summary>
+public sealed class ReportingHost : IDisposable
+{
+    public static readonly TimeSpan ExitBudget = TimeSpan.FromSeconds(1);
+
+    private readonly EventOutbox outbox;
+    private bool disposed;
+
+    private ReportingHost(EventOutbox outbox, ReportingSession session, OutboxSender? sender)
+    {
+        this.outbox = outbox;
+        Session = session;
+        Sender = sender;
+        Analytics = new OutboxAnalyticsClient(session);
+        Social = new OutboxSocialSdk(session);
+    }
+
+    public ReportingSession Session { get; }
+
+    public OutboxAnalyticsClient Analytics { get; }
+
+    public OutboxSocialSdk Social { get; }
+
+    public OutboxSender? Sender { get; }
+
+    /// <summary>
+    /// Opens the outbox in <paramref name="dataDir"/> and reads the text settings there; an
+    /// endpoint given on the command line overrides the setting. A bad endpoint or settings file
+    /// is refused with an <see cref="ArgumentException"/> that says what and where.
+    /// </summary>
+    public static ReportingHost Open(string dataDir, string? endpointOption, Log log, Func<string, string?> environment,
+        DeliveryOptions? tuning = null)
+    {
+        TextSettings settings;
+        try
+        {
+            settings = TextSettings.Load(dataDir);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new ArgumentException(e.Message, e);
+        }
+        foreach (var warning in settings.Warnings) log.Warning(warning);
+
+        Uri? endpoint = null;
+        var endpointText = endpointOption ?? settings.Get(TextSettings.AnalyticsEndpoint);
+        if (endpointText is not null && !DeliveryOptions.TryParseEndpoint(endpointText, out endpoint, out var error))
+        {
+            var from = endpointOption is not null ? "--analytics-endpoint" : $"{TextSettings.AnalyticsEndpoint} in {settings.FilePath}";
+            throw new ArgumentException($"{from}: {error}");
+        }
+
+        var outbox = EventOutbox.Open(dataDir, log);
+        var session = new ReportingSession(outbox, log);
+        OutboxSender? sender = null;
+        if (endpoint is not null)
+        {
+            var key = settings.AnalyticsKeyFrom(environment);
+            if (key is null)
+                log.Info($"no analytics key is set ({TextSettings.AnalyticsKey} or {TextSettings.AnalyticsKeyVariable}): batches go without one");
+            var options = (tuning ?? new DeliveryOptions { Endpoint = endpoint }) with { Endpoint = endpoint, Key = key };
+            sender = new OutboxSender(outbox.OpenDelivery(log), options, log);
+        }
+        var host = new ReportingHost(outbox, session, sender);
+        host.Social.FailInitialization = string.Equals(settings.Get(TextSettings.SocialFailInitialization), "true", StringComparison.OrdinalIgnoreCase);
+        return host;
+    }
+
+    /// <summary>Stamps events with the world's game time from now on, and starts delivery.</summary>
+    public void Start(Func<double> gameTime)
+    {
+        Session.GameTime = gameTime;
+        Sender?.Start();
+    }
+
+    public IReadOnlyList<IMainThreadPump> Pumps => Sender is null ? [] : [Sender];
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        Sender?.Stop(ExitBudget);
+        outbox.Dispose();
+    }
+}

@@ -1,0 +1,3 @@
+namespace Gatebreaker.Engine.Reporting;
+
+public sealed record AppEventCount(string Name, int Count);

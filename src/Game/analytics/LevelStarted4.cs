@@ -1,0 +1,3 @@
+namespace Gatebreaker.Game.Analytics;
+
+public sealed class LevelStarted4 : LevelStartReport { protected override int Number => 4; }

@@ -1,0 +1,3 @@
+namespace Gatebreaker.Game.Analytics;
+
+public sealed class startcheckpoint1 : StartCheckpointReport { protected override int Number => 1; }

@@ -1,0 +1,3 @@
+namespace Gatebreaker.Game.Analytics;
+
+public sealed class startcheckpoint6 : StartCheckpointReport { protected override int Number => 6; }
