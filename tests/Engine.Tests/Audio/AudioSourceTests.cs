@@ -113,6 +113,25 @@ public class AudioSourceTests
         Assert.False(source.IsPlaying);
     }
 
+    // A sound device plays on its own clock: it is held while game time stands, or the music would run ahead of the game.
+    [Fact]
+    public void The_backend_holds_its_sounds_while_game_time_stands_and_while_the_global_pause_is_on()
+    {
+        t.World.TimeScale = 0;
+        Assert.True(backend.Paused);
+        t.World.Audio.Paused = true;
+        t.World.TimeScale = 1;
+        Assert.True(backend.Paused);
+        t.World.Audio.Paused = false;
+        Assert.False(backend.Paused);
+        t.World.TimeScale = 0;
+        t.World.Audio.Backend = new RecordingAudioBackend();
+        Assert.True(((RecordingAudioBackend)t.World.Audio.Backend).Paused);
+        Assert.False(t.World.Audio.Paused);
+        // The trace's sound_pause is the global pause's alone; time_scale records say when time stood.
+        Assert.Equal([true, false], t.TraceOf("sound_pause").Select(r => r["paused"]));
+    }
+
     [Fact]
     public void The_global_pause_stays_across_a_scene_load_and_holds_sounds_started_meanwhile()
     {
