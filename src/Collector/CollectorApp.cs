@@ -1,0 +1,137 @@
+using System.Text.Json;
+using Gatebreaker.Engine.Reporting;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace Gatebreaker.Collector;
+
+/// <summary>
+/// The collector's HTTP side: POST /v1/events takes a game's batches, GET /v1/funnel answers the
+/// level funnel, GET /healthz says it is up. Checks run cheapest first: the key, its budget, the
+/// body's size, then the batch itself; a 2xx is answered only once the store holds the batch.
+/// </summary>
+public sealed class CollectorApp : IAsyncDisposable
+{
+    public const long MaxBody = 1 << 20;
+
+    private readonly WebApplication app;
+    private readonly IEventStore store;
+    private readonly ApiKeys keys;
+    private readonly TokenBuckets buckets;
+    private readonly TimeProvider clock;
+    private readonly Action<string> log;
+
+    private CollectorApp(WebApplication app, IEventStore store, ApiKeys keys, TokenBuckets buckets, TimeProvider clock, Action<string> log)
+    {
+        this.app = app;
+        this.store = store;
+        this.keys = keys;
+        this.buckets = buckets;
+        this.clock = clock;
+        this.log = log;
+        app.MapPost("/v1/events", (Delegate)PostEvents);
+        app.MapGet("/v1/funnel", (Delegate)GetFunnel);
+        app.MapGet("/healthz", () => Results.Json(new { status = "ok", store = store.Describe().Split(':')[0] }));
+    }
+
+    public IEventStore Store => store;
+
+    /// <summary>Where it listens, once started (the port is the one given, or the one chosen for port 0).</summary>
+    public Uri Address { get; private set; } = null!;
+
+    public static async Task<CollectorApp> StartAsync(CollectorOptions options, IEventStore store, ApiKeys keys, Action<string> log, TimeProvider? clock = null)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Listen(options.Listen);
+            k.Limits.MaxRequestBodySize = MaxBody;
+            k.AddServerHeader = false;
+        });
+        var app = builder.Build();
+        clock ??= TimeProvider.System;
+        var collector = new CollectorApp(app, store, keys, new TokenBuckets(options.Rate, options.Burst, clock), clock, log);
+        await app.StartAsync().ConfigureAwait(false);
+        var bound = app.Services.GetService(typeof(IServer)) is IServer server
+            ? server.Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
+            : null;
+        collector.Address = new Uri((bound ?? $"http://{options.Listen}").Replace("0.0.0.0", "127.0.0.1", StringComparison.Ordinal));
+        return collector;
+    }
+
+    private async Task<IResult> PostEvents(HttpContext context)
+    {
+        var key = keys.Accept(context.Request.Headers.Authorization);
+        if (key is null)
+        {
+            context.Response.Headers.WWWAuthenticate = "Bearer";
+            return Refuse(StatusCodes.Status401Unauthorized, "missing or unknown API key (send Authorization: Bearer KEY)");
+        }
+        if (!buckets.TryTake(key))
+        {
+            context.Response.Headers.RetryAfter = "1";
+            return Refuse(StatusCodes.Status429TooManyRequests, "too many requests for this key: slow down");
+        }
+        if (context.Request.ContentLength > MaxBody)
+            return Refuse(StatusCodes.Status413PayloadTooLarge, $"the body is over {MaxBody} bytes");
+
+        byte[] body;
+        try
+        {
+            using var buffer = new MemoryStream();
+            await context.Request.Body.CopyToAsync(buffer, context.RequestAborted).ConfigureAwait(false);
+            body = buffer.ToArray();
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return Refuse(StatusCodes.Status413PayloadTooLarge, $"the body is over {MaxBody} bytes");
+        }
+
+        var (events, error) = BatchReader.Read(body, clock.GetUtcNow().ToUnixTimeMilliseconds());
+        if (events is null) return Refuse(StatusCodes.Status400BadRequest, error!);
+        try
+        {
+            await store.StoreAsync(events, context.RequestAborted).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // The sender keeps the batch and repeats it: nothing is lost by refusing.
+            log($"collector: a batch of {events.Count} events could not be stored: {e.Message}");
+            return Refuse(StatusCodes.Status503ServiceUnavailable, "the store could not take the batch; send it again");
+        }
+        return Results.Json(new { accepted = events.Count });
+    }
+
+    private async Task<IResult> GetFunnel(HttpContext context)
+    {
+        if (keys.Accept(context.Request.Headers.Authorization) is null)
+        {
+            context.Response.Headers.WWWAuthenticate = "Bearer";
+            return Refuse(StatusCodes.Status401Unauthorized, "missing or unknown API key (send Authorization: Bearer KEY)");
+        }
+        try
+        {
+            var events = await store.ReadAllAsync(context.RequestAborted).ConfigureAwait(false);
+            return Results.Text(Funnel.Compute(events).ToJson(), "application/json");
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            log($"collector: the funnel could not be read: {e.Message}");
+            return Refuse(StatusCodes.Status503ServiceUnavailable, "the store cannot be read just now");
+        }
+    }
+
+    private static IResult Refuse(int status, string reason) =>
+        Results.Json(new { error = reason }, (JsonSerializerOptions?)null, null, status);
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.StopAsync().ConfigureAwait(false);
+        await app.DisposeAsync().ConfigureAwait(false);
+        await store.DisposeAsync().ConfigureAwait(false);
+    }
+}

@@ -1,0 +1,93 @@
+using System.Globalization;
+using System.Net;
+using Gatebreaker.Engine.Storage;
+
+namespace Gatebreaker.Collector;
+
+/// <summary>The collector's command line, read into checked values; a bad one is refused with the option and why.</summary>
+public sealed record CollectorOptions
+{
+    public const int DefaultPort = 8740;
+
+    public IPEndPoint Listen { get; init; } = new(IPAddress.Loopback, DefaultPort);
+
+    /// <summary>"sqlite" or "clickhouse".</summary>
+    public string StoreKind { get; init; } = "sqlite";
+
+    /// <summary>The SQLite file, or ClickHouse's HTTP address.</summary>
+    public string? StoreTarget { get; init; }
+
+    public string? KeysFile { get; init; }
+
+    public string DataDir { get; init; } = Path.Combine(DataFolder.Default(), "collector");
+
+    /// <summary>The spool of a ClickHouse store: a file of this collector's own.</summary>
+    public string? SpoolFile { get; init; }
+
+    /// <summary>Requests a second that one key may post, on average, and in a burst.</summary>
+    public double Rate { get; init; } = 200;
+
+    public double Burst { get; init; } = 400;
+
+    public const string Usage = """
+        gatebreaker-collector [options]
+          --listen ADDR:PORT        where to listen (default 127.0.0.1:8740)
+          --store sqlite:PATH       store events in that SQLite file (default: collector.db in the data folder)
+          --store clickhouse:URL    store events in ClickHouse over its HTTP interface, e.g. http://127.0.0.1:8123
+                                    (user and password, if any, from GATEBREAKER_CLICKHOUSE_USER / _PASSWORD)
+          --spool PATH              the local spool of a ClickHouse store (default: collector-spool.db in the data folder)
+          --keys FILE               accepted API keys, one a line (sent as "Authorization: Bearer KEY")
+          --data-dir DIR            the collector's folder (default $XDG_DATA_HOME/gatebreaker/collector)
+          --rate N, --burst N       requests a second one key may post on average (200) and at once (400)
+        """;
+
+    public static (CollectorOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
+    {
+        var o = new CollectorOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var name = args[i];
+            if (name is "--help" or "-h") return (null, "");
+            if (i + 1 >= args.Count || !name.StartsWith("--", StringComparison.Ordinal))
+                return (null, name.StartsWith("--", StringComparison.Ordinal) ? $"{name} needs a value" : $"unexpected argument \"{name}\"");
+            var value = args[++i];
+            switch (name)
+            {
+                case "--listen":
+                    if (!IPEndPoint.TryParse(value, out var endpoint) || endpoint.Port == 0 && !value.EndsWith(":0", StringComparison.Ordinal))
+                        return (null, $"--listen: \"{value}\" is not ADDR:PORT, e.g. 127.0.0.1:8740");
+                    o = o with { Listen = endpoint };
+                    break;
+                case "--store":
+                    var colon = value.IndexOf(':');
+                    var kind = colon < 0 ? value : value[..colon];
+                    var target = colon < 0 ? "" : value[(colon + 1)..];
+                    if (kind is not ("sqlite" or "clickhouse") || target.Length == 0)
+                        return (null, $"--store: \"{value}\" is neither sqlite:PATH nor clickhouse:URL");
+                    if (kind == "clickhouse")
+                    {
+                        if (!Uri.TryCreate(target, UriKind.Absolute, out var url) || url.Scheme is not ("http" or "https"))
+                            return (null, $"--store: \"{target}\" is not an http or https address");
+                        if (url.UserInfo.Length > 0)
+                            return (null, "--store: the ClickHouse address must not carry a user or password; set GATEBREAKER_CLICKHOUSE_USER and GATEBREAKER_CLICKHOUSE_PASSWORD");
+                    }
+                    o = o with { StoreKind = kind, StoreTarget = target };
+                    break;
+                case "--spool": o = o with { SpoolFile = value }; break;
+                case "--keys": o = o with { KeysFile = value }; break;
+                case "--data-dir":
+                    if (value.Length == 0) return (null, "--data-dir: the folder name is empty");
+                    o = o with { DataDir = value };
+                    break;
+                case "--rate" or "--burst":
+                    if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var n) || !double.IsFinite(n) || n < 1 || n > 1e7)
+                        return (null, $"{name}: \"{value}\" is not a number from 1 to 10000000");
+                    o = name == "--rate" ? o with { Rate = n } : o with { Burst = n };
+                    break;
+                default:
+                    return (null, $"unknown option {name}");
+            }
+        }
+        return (o, null);
+    }
+}

@@ -1,0 +1,92 @@
+using Gatebreaker.Testing;
+using System.Net;
+using Microsoft.Data.Sqlite;
+
+namespace Gatebreaker.Collector.Tests;
+
+/// <summary>The game's own outbox and sender delivering to a collector that is down, failing or killed.</summary>
+[Collection("ClickHouse")]
+public sealed class DeliveryTests(ClickHouseFixture clickHouse)
+{
+    private readonly string dir = Rig.TempDir();
+
+    public static TheoryData<string> Stores() => ["sqlite", "clickhouse"];
+
+    private bool Skip(string kind)
+    {
+        if (kind != "clickhouse" || ClickHouseServer.Installed) return false;
+        Console.WriteLine(ClickHouseServer.SkipNote);
+        return true;
+    }
+
+    private IEventStore NewStore(string kind) => kind == "sqlite"
+        ? SqliteEventStore.Create(Path.Combine(dir, "collector.db"))
+        : new ClickHouseEventStore(clickHouse.Fresh()!.Url, Path.Combine(dir, "spool.db"), _ => { });
+
+    private string StoreOption(string kind) => kind == "sqlite"
+        ? "sqlite:" + Path.Combine(dir, "collector", "collector.db")
+        : "clickhouse:" + clickHouse.Fresh()!.Url;
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task Through_an_endpoint_down_and_then_failing_stores_every_event_arrives_once(string kind)
+    {
+        if (Skip(kind)) return;
+        using var game = new Rig.Game(Path.Combine(dir, "game"));
+        var sent = game.Play(200);
+        var port = Rig.FreePort();
+        var sender = game.Send($"http://127.0.0.1:{port}");
+        Thread.Sleep(300);
+        Assert.Equal(0, sender.Delivered);
+
+        var failing = new FailingFirst(NewStore(kind), failures: 6);
+        await using var app = await Rig.Start(failing, port);
+
+        Assert.True(Rig.WaitFor(() => sender.Delivered >= sent.Count), $"delivered {sender.Delivered} of {sent.Count}");
+        Assert.Equal(6, failing.Failed);
+        await AssertStoredOnce(app.Store, sent);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task A_collector_killed_while_the_game_sends_takes_the_rest_after_its_restart(string kind)
+    {
+        if (Skip(kind)) return;
+        using var game = new Rig.Game(Path.Combine(dir, "game"));
+        var sent = game.Play(2000);
+        var port = Rig.FreePort();
+        var data = Path.Combine(dir, "collector");
+        Directory.CreateDirectory(data);
+        var store = StoreOption(kind);
+        var first = new Rig.CollectorProcess(port, data, store);
+        var sender = game.Send($"http://127.0.0.1:{port}");
+        Assert.True(Rig.WaitFor(() => sender.Delivered > 0), first.Output);
+        first.Kill();
+        var before = sender.Delivered;
+        Assert.True(before < sent.Count, "the game had sent everything before the kill");
+
+        using var second = new Rig.CollectorProcess(port, data, store);
+        Assert.True(Rig.WaitFor(() => sender.Delivered >= sent.Count, 60), $"delivered {sender.Delivered} of {sent.Count}: {second.Output}");
+        first.Dispose();
+
+        await using var reader = kind == "sqlite"
+            ? (IEventStore)SqliteEventStore.Create(Path.Combine(data, "collector.db"))
+            : new ClickHouseEventStore(clickHouse.Server!.Url, Path.Combine(dir, "reader-spool.db"), _ => { });
+        if (kind == "clickhouse")
+            Assert.True(Rig.WaitFor(() => Distinct() >= sent.Count, 30), $"ClickHouse holds {Distinct()} of {sent.Count}");
+        await AssertStoredOnce(reader, sent);
+    }
+
+    private long Distinct() => clickHouse.Server!.Distinct(ClickHouseEventStore.Table);
+
+    private async Task AssertStoredOnce(IEventStore store, HashSet<string> sent)
+    {
+        var stored = await store.ReadAllAsync(default);
+        Assert.Equal(sent.Order(), stored.Select(e => e.Id).Order());
+        if (store is ClickHouseEventStore && clickHouse.Server is { } server)
+        {
+            Assert.True(Rig.WaitFor(() => Distinct() == sent.Count), "the spool did not empty into ClickHouse");
+            Assert.Equal(sent.Count.ToString(), server.Query($"SELECT count() FROM {ClickHouseEventStore.Table} FINAL"));
+        }
+    }
+}

@@ -1,0 +1,58 @@
+using Gatebreaker.Testing;
+using Gatebreaker.Engine.Reporting.Outbox;
+
+namespace Gatebreaker.Collector.Tests;
+
+/// <summary>One ClickHouse server for every test that needs one; null where none is installed.</summary>
+public sealed class ClickHouseFixture : IDisposable
+{
+    private readonly Lazy<ClickHouseServer?> server = new(ClickHouseServer.Start);
+
+    internal ClickHouseServer? Server => server.Value;
+
+    /// <summary>A fresh events table for the next test (the collector creates it when absent).</summary>
+    internal ClickHouseServer? Fresh()
+    {
+        Server?.Query($"DROP TABLE IF EXISTS {ClickHouseEventStore.Table}");
+        return Server;
+    }
+
+    public void Dispose()
+    {
+        if (server.IsValueCreated) server.Value?.Dispose();
+    }
+}
+
+[CollectionDefinition("ClickHouse")]
+public sealed class ClickHouseCollection : ICollectionFixture<ClickHouseFixture>;
+
+/// <summary>
+/// A store that fails its first calls, alternately before and after storing: the second is the
+/// answer lost after the events are safe, which the sender repeats.
+/// </summary>
+internal sealed class FailingFirst(IEventStore inner, int failures) : IEventStore
+{
+    private int calls;
+
+    public int Failed => Math.Min(Volatile.Read(ref calls), failures);
+
+    public async Task StoreAsync(IReadOnlyList<OutboxEvent> events, CancellationToken cancel)
+    {
+        var call = Interlocked.Increment(ref calls);
+        if (call > failures)
+        {
+            await inner.StoreAsync(events, cancel);
+            return;
+        }
+        if (call % 2 == 0) await inner.StoreAsync(events, cancel);
+        throw new IOException($"disk hiccup {call}");
+    }
+
+    public Task<IReadOnlyList<OutboxEvent>> ReadAllAsync(CancellationToken cancel) => inner.ReadAllAsync(cancel);
+
+    public Task<long> CountAsync(CancellationToken cancel) => inner.CountAsync(cancel);
+
+    public string Describe() => inner.Describe();
+
+    public ValueTask DisposeAsync() => inner.DisposeAsync();
+}
