@@ -113,9 +113,10 @@ public sealed class RhythmBot
             if (Usable(back) is not null) return;
         if (music?.Position is not double heard) return;
 
-        // Pushed now, a tap lands in the coming frame, which the music will have reached by then.
+        // Pushed now, a tap lands in the coming frame. On game time the music will have reached that
+        // frame by then; a sound device's clock moves on only as fast as the wall clock does.
         var frame = world.Time.DeltaTime > 0 ? world.Time.DeltaTime : World.FrameStep;
-        var at = heard + frame;
+        var at = world.Audio.Backend.PositionOf(music!) is null ? heard + frame : heard;
         if (miss && !missed && at >= MissAt())
         {
             var unlit = Unlit(at);
