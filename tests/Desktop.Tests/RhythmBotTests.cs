@@ -97,8 +97,9 @@ public sealed class RhythmBotTests(RhythmBotTests.Runs runs) : IClassFixture<Rhy
         Clean(run);
         Assert.Equal(["Start World1/Level1", "Fail World1/Level1", "Fail World1/Level1"], run.Progression);
         var fails = run.Records.Where(r => r.Is("progression", "status", "Fail")).ToList();
-        Assert.InRange(fails[0].T, 4 + 47.07 / 3, 4 + 47.07 / 2);
         var started = run.Records.First(r => r.Kind == "progression").T;
+        // A third of the way from the music's start to the last pad, once the hold-off after the last hit allows.
+        Assert.InRange(fails[0].T - (started + SongChart.Countdown), 47.07 / 3, 47.07 / 3 + 0.2);
         Assert.Equal(started + Songs.Song1.ResultAfterStart, fails[1].T, Engine.World.FrameStep + 1e-6);
         // The game-over screen shows a tenth of a second after the miss, and again at the result check.
         var screens = run.Records.Where(r => r.Is("trigger", "object", "Game Over Screen")).Select(r => r.T).ToList();

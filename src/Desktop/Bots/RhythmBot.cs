@@ -190,14 +190,12 @@ public sealed class RhythmBot
     /// </summary>
     private static double MinimumGap(double frame) => 0.1 + Math.Max(World.FixedStep, frame) + 2 * frame + 1e-3;
 
-    // A third of the way into the song: when a third of its pads are due.
+    // A third of the way into the song: a third of the time from its music's start to its last pad.
     private double MissAt()
     {
-        var third = song.PadCount / 3;
-        var i = 0;
-        foreach (var (_, _, afterMusic) in song.Pads())
-            if (i++ == third) return afterMusic;
-        return double.PositiveInfinity;
+        var last = 0.0;
+        foreach (var (_, _, afterMusic) in song.Pads()) last = afterMusic;
+        return last / 3;
     }
 
     /// <summary>A pad with nothing due near <paramref name="at"/>, or 0.</summary>
