@@ -43,6 +43,7 @@ public sealed class RhythmBot
     private bool warned;
     private int nextTap;
     private bool missed;
+    private double missAt;
     private double lastTapAt;
 
     private RhythmBot(SongChart song, double hitRate, bool miss)
@@ -79,6 +80,8 @@ public sealed class RhythmBot
             sceneStartedAt = now;
             chosen = missed = false;
             nextTap = 0;
+            taps.Clear();
+            missAt = double.PositiveInfinity;
             lastTapAt = double.NegativeInfinity;
         }
         if (now - sceneStartedAt < SettleSeconds) return;
@@ -117,7 +120,7 @@ public sealed class RhythmBot
         // frame by then; a sound device's clock moves on only as fast as the wall clock does.
         var frame = world.Time.DeltaTime > 0 ? world.Time.DeltaTime : World.FrameStep;
         var at = world.Audio.Backend.PositionOf(music!) is null ? heard + frame : heard;
-        if (miss && !missed && at >= MissAt())
+        if (miss && !missed && at >= missAt)
         {
             var unlit = Unlit(at);
             if (unlit > 0 && at - lastTapAt >= MinimumGap(frame))
@@ -144,6 +147,7 @@ public sealed class RhythmBot
     private void Plan(World world)
     {
         taps.Clear();
+        missAt = MissAt();
         var frame = world.Time.DeltaTime > 0 ? world.Time.DeltaTime : World.FrameStep;
         var gap = MinimumGap(frame);
         var window = (world.FindComponent<RhythmPads>()?.hitWindow ?? RhythmPads.DefaultHitWindow) - WindowMargin;
