@@ -59,12 +59,16 @@ public abstract class CollectorLoad : Benchmark
             File.WriteAllText(Path.Combine(dir, "keys.txt"), Key + "\n");
             var collector = StartCollector(dir, port);
             long sent, repeated;
+            double cpu;
             List<double> latencies;
             double seconds;
             try
             {
+                var cpuBefore = collector.TotalProcessorTime;
                 (sent, repeated, latencies, seconds) = Load(new Uri($"http://127.0.0.1:{port}/v1/events")).GetAwaiter().GetResult();
                 Settle(warmUpEvents + sent);
+                collector.Refresh();
+                cpu = (collector.TotalProcessorTime - cpuBefore).TotalMicroseconds / (warmUpEvents + sent + repeated);
             }
             finally
             {
@@ -78,6 +82,8 @@ public abstract class CollectorLoad : Benchmark
             table.Info(prefix + ".request_p50", Timing.Quantile(sorted, 0.5), "ms");
             table.AtMost(prefix + ".request_p99", Timing.Quantile(sorted, 0.99), "ms", 50);
             table.Info(prefix + ".repeated", repeated, "events");
+            // Its own processor time for each event it took: what the machine's load does not change.
+            table.Info(prefix + ".cpu_per_event", cpu, "us");
             table.AtMost(prefix + ".lost", Math.Max(0, sent - stored), "events", 0);
             table.AtMost(prefix + ".extra", Math.Max(0, stored - sent), "events", 0);
         }
@@ -231,7 +237,8 @@ public abstract class CollectorLoad : Benchmark
             Span<byte> digits = stackalloc byte[8];
             for (var d = 0; d < 8; d++) digits[d] = (byte)"0123456789abcdef"[(number >> (28 - 4 * d)) & 0xf];
             foreach (var at in batchDigits) digits.CopyTo(body.AsSpan(at, 8));
-            return (byte[])body.Clone();
+            // The client waits for each answer before the next batch, so one array serves them all.
+            return body;
         }
     }
 }

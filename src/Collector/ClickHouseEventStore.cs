@@ -31,7 +31,8 @@ public sealed class ClickHouseEventStore : IEventStore
     private readonly ClickHouseLog log;
     private readonly SqliteConnection spool;
     private readonly SqliteCommand spoolInsert;
-    private readonly GroupCommitter<byte[]> committer;
+    private readonly GroupCommitter<PooledBuffer> committer;
+    private readonly PooledBuffer group = new(1 << 20);
     private readonly Channel<Chunk> chunks;
     private readonly CancellationTokenSource stopping = new();
     private readonly SemaphoreSlim wake = new(0);
@@ -41,7 +42,7 @@ public sealed class ClickHouseEventStore : IEventStore
     private long movedRows;
     private volatile bool tableReady;
 
-    private sealed record Chunk(long FirstSeq, long LastSeq, int Rows, byte[] Body);
+    private sealed record Chunk(long FirstSeq, long LastSeq, int Rows, PooledBuffer Body);
 
     public ClickHouseEventStore(Uri server, string spoolPath, Action<string> logLine, int parallelInserts = 4, HttpMessageHandler? handler = null)
     {
@@ -71,7 +72,7 @@ public sealed class ClickHouseEventStore : IEventStore
         spoolInsert.CommandText = "INSERT INTO spool (rows, body) VALUES ($rows, $body)";
         spoolInsert.Parameters.Add(new SqliteParameter { ParameterName = "$rows" });
         spoolInsert.Parameters.Add(new SqliteParameter { ParameterName = "$body" });
-        committer = new GroupCommitter<byte[]>(CommitToSpool, maxWeight: 64);
+        committer = new GroupCommitter<PooledBuffer>(CommitToSpool, maxWeight: 64);
 
         chunks = Channel.CreateBounded<Chunk>(new BoundedChannelOptions(parallelInserts) { SingleWriter = true });
         reader = Task.Run(ReadSpool);
@@ -88,27 +89,35 @@ public sealed class ClickHouseEventStore : IEventStore
     public Task StoreAsync(IReadOnlyList<OutboxEvent> events, CancellationToken cancel)
     {
         if (events.Count == 0) return Task.CompletedTask;
-        var body = Rows(events);
-        return committer.Enqueue(body, 1).ContinueWith(t =>
+        var rows = new PooledBuffer();
+        WriteRows(events, rows);
+        return committer.Enqueue(rows, 1).ContinueWith(t =>
         {
             t.GetAwaiter().GetResult();
             if (Interlocked.Add(ref spooledRows, events.Count) >= MoveAtRows) wake.Release();
         }, TaskScheduler.Default);
     }
 
-    // A row a batch: the spool's cost does not grow with the events in it, so a request costs one
-    // small insert inside a shared commit whatever its size.
-    private void CommitToSpool(IReadOnlyList<byte[]> bodies)
+    // A row a group of requests: the spool's cost does not grow with the events in it, so a
+    // request costs a share of one insert and one sync whatever its size.
+    private void CommitToSpool(IReadOnlyList<PooledBuffer> bodies)
     {
-        using var transaction = spool.BeginTransaction();
-        spoolInsert.Transaction = transaction;
-        foreach (var body in bodies)
+        try
         {
-            spoolInsert.Parameters[0].Value = CountLines(body);
-            spoolInsert.Parameters[1].Value = body;
+            group.Clear();
+            foreach (var body in bodies) group.Write(body.Span);
+            using var transaction = spool.BeginTransaction();
+            spoolInsert.Transaction = transaction;
+            spoolInsert.Parameters[0].Value = CountLines(group.Span);
+            spoolInsert.Parameters[1].Value = group.Array;
+            spoolInsert.Parameters[1].Size = group.Length;
             spoolInsert.ExecuteNonQuery();
+            transaction.Commit();
         }
-        transaction.Commit();
+        finally
+        {
+            foreach (var body in bodies) body.Dispose();
+        }
     }
 
     private async Task ReadSpool()
@@ -129,7 +138,7 @@ public sealed class ClickHouseEventStore : IEventStore
                 {
                     await EnsureTable(token).ConfigureAwait(false);
                     after.Value = cursor;
-                    var body = new MemoryStream();
+                    var body = new PooledBuffer(1 << 20);
                     long first = 0, last = 0;
                     var rows = 0;
                     using (var reader = next.ExecuteReader())
@@ -140,13 +149,19 @@ public sealed class ClickHouseEventStore : IEventStore
                             if (first == 0) first = seq;
                             last = seq;
                             rows += reader.GetInt32(1);
-                            var bytes = (byte[])reader.GetValue(2);
-                            body.Write(bytes);
+                            var size = (int)reader.GetBytes(2, 0, null, 0, 0);
+                            body.GetSpan(size);
+                            reader.GetBytes(2, 0, body.Array, body.Length, size);
+                            body.Advance(size);
                         }
                     }
-                    if (rows == 0) break;
+                    if (rows == 0)
+                    {
+                        body.Dispose();
+                        break;
+                    }
                     cursor = last;
-                    await chunks.Writer.WriteAsync(new Chunk(first, last, rows, body.ToArray()), token).ConfigureAwait(false);
+                    await chunks.Writer.WriteAsync(new Chunk(first, last, rows, body), token).ConfigureAwait(false);
                     if (rows < MoveAtRows) break;
                 }
             }
@@ -194,7 +209,12 @@ public sealed class ClickHouseEventStore : IEventStore
                 }
                 delay = TimeSpan.FromTicks(Math.Min(delay.Ticks * 2, TimeSpan.FromSeconds(15).Ticks));
             }
-            if (!inserted) continue;
+            if (!inserted)
+            {
+                chunk.Body.Dispose();
+                continue;
+            }
+            chunk.Body.Dispose();
             firstParameter.Value = chunk.FirstSeq;
             lastParameter.Value = chunk.LastSeq;
             command.ExecuteNonQuery();
@@ -204,11 +224,11 @@ public sealed class ClickHouseEventStore : IEventStore
         }
     }
 
-    private async Task<string?> Insert(byte[] rows, CancellationToken cancel)
+    private async Task<string?> Insert(PooledBuffer rows, CancellationToken cancel)
     {
         try
         {
-            using var content = new ByteArrayContent(rows);
+            using var content = new ByteArrayContent(rows.Array, 0, rows.Length);
             content.Headers.ContentType = new MediaTypeHeaderValue("application/x-ndjson");
             using var answer = await http.PostAsync(Query($"INSERT INTO {Table} FORMAT JSONEachRow"), content, cancel).ConfigureAwait(false);
             if (answer.IsSuccessStatusCode) return null;
@@ -331,37 +351,33 @@ public sealed class ClickHouseEventStore : IEventStore
     }
 
     /// <summary>The events as ClickHouse's JSONEachRow: a line a row, nulls of texts as empty texts.</summary>
-    internal static byte[] Rows(IReadOnlyList<OutboxEvent> events)
+    internal static void WriteRows(IReadOnlyList<OutboxEvent> events, PooledBuffer buffer)
     {
-        var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer))
+        using var json = new Utf8JsonWriter(buffer);
+        foreach (var e in events)
         {
-            foreach (var e in events)
-            {
-                json.WriteStartObject();
-                json.WriteString("id", e.Id);
-                json.WriteString("session", e.Session);
-                json.WriteString("client", e.Client);
-                json.WriteString("kind", e.Kind);
-                json.WriteNumber("game_time", e.GameTime);
-                json.WriteNumber("wall_time_ms", e.WallTimeMs);
-                json.WriteString("status", e.Status ?? "");
-                json.WriteString("p1", e.P1 ?? "");
-                json.WriteString("p2", e.P2 ?? "");
-                json.WriteString("name", e.Name ?? "");
-                if (e.Value is double v) json.WriteNumber("value", v);
-                else json.WriteNull("value");
-                json.WriteString("params", e.Params is null ? "" : JsonSerializer.Serialize(e.Params));
-                json.WriteEndObject();
-                json.Flush();
-                json.Reset();
-                buffer.WriteByte((byte)'\n');
-            }
+            json.WriteStartObject();
+            json.WriteString("id", e.Id);
+            json.WriteString("session", e.Session);
+            json.WriteString("client", e.Client);
+            json.WriteString("kind", e.Kind);
+            json.WriteNumber("game_time", e.GameTime);
+            json.WriteNumber("wall_time_ms", e.WallTimeMs);
+            json.WriteString("status", e.Status ?? "");
+            json.WriteString("p1", e.P1 ?? "");
+            json.WriteString("p2", e.P2 ?? "");
+            json.WriteString("name", e.Name ?? "");
+            if (e.Value is double v) json.WriteNumber("value", v);
+            else json.WriteNull("value");
+            json.WriteString("params", e.Params is null ? "" : JsonSerializer.Serialize(e.Params));
+            json.WriteEndObject();
+            json.Flush();
+            json.Reset(buffer);
+            buffer.Write("\n"u8);
         }
-        return buffer.ToArray();
     }
 
-    private static int CountLines(byte[] body) => body.AsSpan().Count((byte)'\n');
+    private static int CountLines(ReadOnlySpan<byte> body) => body.Count((byte)'\n');
 
     private static string FirstLine(string text)
     {
@@ -381,6 +397,7 @@ public sealed class ClickHouseEventStore : IEventStore
         await Task.WhenAll(movers).ConfigureAwait(false);
         spoolInsert.Dispose();
         spool.Dispose();
+        group.Dispose();
         http.Dispose();
     }
 

@@ -79,19 +79,25 @@ public sealed class CollectorApp : IAsyncDisposable
         if (context.Request.ContentLength > MaxBody)
             return Refuse(StatusCodes.Status413PayloadTooLarge, $"the body is over {MaxBody} bytes");
 
-        byte[] body;
-        try
+        IReadOnlyList<Engine.Reporting.Outbox.OutboxEvent>? events;
+        string? error;
+        using (var body = new PooledBuffer(context.Request.ContentLength is long length and > 0 and <= MaxBody ? (int)length + 1 : 64 * 1024))
         {
-            using var buffer = new MemoryStream();
-            await context.Request.Body.CopyToAsync(buffer, context.RequestAborted).ConfigureAwait(false);
-            body = buffer.ToArray();
+            try
+            {
+                int read;
+                while ((read = await context.Request.Body.ReadAsync(body.GetMemory(), context.RequestAborted).ConfigureAwait(false)) > 0)
+                {
+                    body.Advance(read);
+                    if (body.Length > MaxBody) return Refuse(StatusCodes.Status413PayloadTooLarge, $"the body is over {MaxBody} bytes");
+                }
+            }
+            catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+            {
+                return Refuse(StatusCodes.Status413PayloadTooLarge, $"the body is over {MaxBody} bytes");
+            }
+            (events, error) = BatchReader.Read(body.Memory, clock.GetUtcNow().ToUnixTimeMilliseconds());
         }
-        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
-        {
-            return Refuse(StatusCodes.Status413PayloadTooLarge, $"the body is over {MaxBody} bytes");
-        }
-
-        var (events, error) = BatchReader.Read(body, clock.GetUtcNow().ToUnixTimeMilliseconds());
         if (events is null) return Refuse(StatusCodes.Status400BadRequest, error!);
         try
         {

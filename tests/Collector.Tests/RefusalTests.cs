@@ -89,6 +89,23 @@ public sealed class RefusalTests : IAsyncLifetime
         Assert.Equal(events.First(e => e.Params is not null).Params, stored.First(e => e.Id == events.First(x => x.Params is not null).Id).Params);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task The_largest_batch_is_taken_whole_whether_or_not_it_says_its_length(bool chunked)
+    {
+        using var http = Rig.Client();
+        var events = Enumerable.Range(0, 1000).Select(i => Rig.Event(i)).ToList();
+        var body = Engine.Reporting.Outbox.EventJson.Batch(events);
+        HttpContent content = chunked ? new StreamContent(new MemoryStream(body)) : new ByteArrayContent(body);
+        if (chunked) content.Headers.ContentLength = null;
+        using var answer = await http.PostAsync(new Uri(app.Address, "/v1/events"), content);
+
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        var stored = await app.Store.ReadAllAsync(default);
+        Assert.Equal(events.Select(e => (e.Id, e.P2, e.Name)).Order(), stored.Select(e => (e.Id, e.P2, e.Name)).Order());
+    }
+
     internal static async Task<string> Reason(HttpResponseMessage answer)
     {
         using var doc = JsonDocument.Parse(await answer.Content.ReadAsStringAsync());
