@@ -31,8 +31,19 @@ public class AudioSource : Component
         if (playOnStart && !Object.RemovalQueued) Play();
     }
 
+    /// <summary>
+    /// A sound device that plays on its own clock and has drifted further than this from the
+    /// game's sound clock (a stall whose time the game dropped, a hidden window that kept playing)
+    /// is set back on it: the game's clock is the one the charts keep.
+    /// </summary>
+    public const double DriftLimit = 0.05;
+
+    // Only music is worth it: an effect this short that drifted would be heard again from its start.
+    private const double ResyncFromLength = 2;
+
     protected override void OnFrame()
     {
+        FollowSoundClock();
         var effective = Effective(volume);
         if (effective == sentVolume || World.Audio.Clock >= soundingUntil) return;
         sentVolume = effective;
@@ -120,6 +131,15 @@ public class AudioSource : Component
     {
         clipUntil = soundingUntil = double.NegativeInfinity;
         World.Audio.Stop(this);
+    }
+
+    private void FollowSoundClock()
+    {
+        if (loop || !IsPlaying || World.Audio.PositionOf(this) is not double heard || World.Audio.LengthOf(clip) < ResyncFromLength) return;
+        var due = World.Audio.Clock - clipStartedAt;
+        if (Math.Abs(heard - due) <= DriftLimit) return;
+        World.Audio.Resync(this, clip, sentVolume, due);
+        World.Trace.Emit("sound", TraceBus.F("object", Object.Name), TraceBus.F("op", "resync"), TraceBus.F("clip", clip), TraceBus.F("drift", heard - due));
     }
 
     private float Effective(float v) => Clamped(v) * World.Audio.VolumeOf(channel);

@@ -120,6 +120,10 @@ public sealed class AudioSystem
         foreach (var l in listeners) l.PlayFrom(source, clip, volume, loop, secondsIn);
     }
 
+    // The device alone is set back: the game's sound clock, which the listeners follow, never moved.
+    internal void Resync(AudioSource source, string clip, float volume, double secondsIn) =>
+        backend.PlayFrom(source, clip, volume, false, secondsIn);
+
     internal void PlayOnce(AudioSource source, string clip, float volume)
     {
         backend.PlayOnce(source, clip, volume);
