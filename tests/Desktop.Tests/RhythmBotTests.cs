@@ -110,6 +110,23 @@ public sealed class RhythmBotTests(RhythmBotTests.Runs runs) : IClassFixture<Rhy
         Assert.Equal(5, run.Records.Count(r => r.Is("sound", "op", "stop") && r.Text("object").StartsWith("Song ", StringComparison.Ordinal)));
     }
 
+    // The sound switch holds every sound in its place, the songs too; the charts and the pads' judgement go on.
+    [Fact]
+    public void With_the_sound_switched_off_in_the_menu_song_1_is_played_and_passed_on_its_chart()
+    {
+        using var folder = new TempFolder();
+        var trace = folder.File("trace.jsonl");
+        using (var store = Engine.Storage.SqliteSettingsStore.Open(folder.File("data"), Engine.Diagnostics.Log.Quiet()))
+            store.SetInt("MUTED", 1);
+        var (code, _, stderr) = CommandLine.Run("--headless", "--scene", "1", "--data-dir", folder.File("data"), "--bot", "rhythm:1",
+            "--seconds", (RunSeconds + 2).ToString(CultureInfo.InvariantCulture), "--trace", trace);
+        Assert.True(code == 0, stderr);
+        var records = TraceRecord.ReadAll(trace);
+        Assert.Contains(records, r => r.Kind == "sound_pause" && r.Fields.GetProperty("paused").GetBoolean());
+        Assert.Equal(Songs.Song1.PadCount, records.Count(r => r.Is("trigger", "object", "Hit Sound")));
+        Assert.Equal(["Start", "Complete"], records.Where(r => r.Kind == "progression" && r.Number("scene") == 3).Select(r => r.Text("status")));
+    }
+
     // Song 3 has pads 0.05 s apart, closer than the hold-off after a hit: the bot taps the first early and the second late.
     [Theory]
     [InlineData(2)]

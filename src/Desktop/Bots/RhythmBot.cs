@@ -36,6 +36,7 @@ public sealed class RhythmBot
     private int sceneLoadSeen = -1;
     private tecada? controller;
     private AudioSource? music;
+    private RhythmPads? pads;
     private Button? songButton;
     private Button? wayToRhythm;
     private double sceneStartedAt;
@@ -114,12 +115,14 @@ public sealed class RhythmBot
         // A screen with the way back over the pads ends the song for a player: nothing more to tap.
         foreach (var back in waysBack)
             if (Usable(back) is not null) return;
-        if (music?.Position is not double heard) return;
+        // Where the song is, as the pads judge it.
+        if (pads is null || !pads.TryPlaying(out _, out var playing, out var heard) || playing != music) return;
 
         // Pushed now, a tap lands in the coming frame. On game time the music will have reached that
         // frame by then; a sound device's clock moves on only as fast as the wall clock does.
         var frame = world.Time.DeltaTime > 0 ? world.Time.DeltaTime : World.FrameStep;
-        var at = world.Audio.Backend.PositionOf(music!) is null ? heard + frame : heard;
+        var onDevice = !world.Audio.Paused && world.Audio.Backend.PositionOf(playing) is not null;
+        var at = onDevice ? heard : heard + frame;
         if (miss && !missed && at >= missAt)
         {
             var unlit = Unlit(at);
@@ -150,7 +153,7 @@ public sealed class RhythmBot
         missAt = MissAt();
         var frame = world.Time.DeltaTime > 0 ? world.Time.DeltaTime : World.FrameStep;
         var gap = MinimumGap(frame);
-        var window = (world.FindComponent<RhythmPads>()?.hitWindow ?? RhythmPads.DefaultHitWindow) - WindowMargin;
+        var window = (pads?.hitWindow ?? RhythmPads.DefaultHitWindow) - WindowMargin;
         // The player hears the music this much late, and the pads are judged that much later.
         var offset = new PlayerSettings(world).AudioOffsetMs / 1000.0;
 
@@ -231,6 +234,7 @@ public sealed class RhythmBot
     {
         controller = world.FindComponent<tecada>();
         music = controller?.Music(song.Number);
+        pads = world.FindComponent<RhythmPads>();
         songButton = wayToRhythm = null;
         Array.Clear(padButtons);
         waysBack.Clear();

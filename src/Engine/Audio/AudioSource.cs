@@ -20,6 +20,7 @@ public class AudioSource : Component
     private double clipUntil = double.NegativeInfinity;
     private double soundingUntil = double.NegativeInfinity;
     private double clipStartedAt = double.NegativeInfinity;
+    private double playedAtGameTime = double.NegativeInfinity;
     private float sentVolume = float.NaN;
 
     /// <summary>True while the clip started by <see cref="Play"/> sounds (a loop until stopped); one-shots do not count.</summary>
@@ -65,6 +66,13 @@ public class AudioSource : Component
     }
 
     /// <summary>
+    /// Game seconds since <see cref="Play"/> started the clip (counted from its due time), while it
+    /// plays (null otherwise). Unlike <see cref="Position"/> it runs on through the global pause,
+    /// which holds every sound in its place: the time the clip would be at had it been heard.
+    /// </summary>
+    public double? GameSecondsIn => IsPlaying ? World.Time.NowPrecise - playedAtGameTime : null;
+
+    /// <summary>
     /// Plays the clip from its start, restarting it when it already plays. Started by a timed
     /// sequence's step that its frame ran late, the clip counts from the step's due time.
     /// An inactive or disabled source only logs a warning.
@@ -76,6 +84,7 @@ public class AudioSource : Component
         var late = Math.Max(0, World.Time.NowPrecise - World.Time.DueTime);
         var started = World.Audio.Clock - late;
         clipStartedAt = started;
+        playedAtGameTime = World.Time.NowPrecise - late;
         clipUntil = loop ? double.PositiveInfinity : started + World.Audio.LengthOf(clip);
         soundingUntil = Math.Max(soundingUntil, clipUntil);
         sentVolume = Effective(volume);
@@ -115,7 +124,7 @@ public class AudioSource : Component
 
     protected override void OnCloned()
     {
-        clipUntil = soundingUntil = clipStartedAt = double.NegativeInfinity;
+        clipUntil = soundingUntil = clipStartedAt = playedAtGameTime = double.NegativeInfinity;
         sentVolume = float.NaN;
     }
 
