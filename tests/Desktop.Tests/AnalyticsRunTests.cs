@@ -51,8 +51,10 @@ public class AnalyticsRunTests
         Assert.Contains("total,,level,Level1,", csv);
     }
 
-    [Fact]
-    public void With_an_endpoint_every_event_of_the_run_arrives_with_the_key_and_the_key_is_nowhere_else()
+    [Theory]
+    [InlineData("runner", 0, 30)]
+    [InlineData("rhythm:1", 3, 60)]
+    public void With_an_endpoint_every_event_of_the_run_arrives_with_the_key_and_the_key_is_nowhere_else(string bot, int scene, int seconds)
     {
         using var folder = new TempFolder();
         using var receiver = LoopbackReceiver.Start();
@@ -60,7 +62,7 @@ public class AnalyticsRunTests
         var trace = folder.File("trace.jsonl");
         TextSettings.Set(data, TextSettings.AnalyticsKey, Key);
 
-        var (code, stdout, err) = CommandLine.Run("--headless", "--bot", "runner", "--seed", "11", "--seconds", "30",
+        var (code, stdout, err) = CommandLine.Run("--headless", "--bot", bot, "--scene", $"{scene}", "--seed", "11", "--seconds", $"{seconds}",
             "--data-dir", data, "--trace", trace, "--analytics-endpoint", receiver.Endpoint);
 
         Assert.True(code == 0, err);

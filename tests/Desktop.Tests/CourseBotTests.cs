@@ -23,9 +23,12 @@ public sealed class CourseBotTests(CourseBotTests.Run run) : IClassFixture<Cours
         {
             var trace = folder.File("trace.jsonl");
             (Code, Out, Err) = CommandLine.Run("--headless", "--scene", "2", "--bot", "course", "--seconds", "420",
-                "--data-dir", Data, "--trace", trace);
+                "--data-dir", Data, "--trace", trace, "--analytics-endpoint", Receiver.Endpoint);
             Records = TraceRecord.ReadAll(trace);
         }
+
+        /// <summary>Where the run delivers its analytics events.</summary>
+        public Testing.LoopbackReceiver Receiver { get; } = Testing.LoopbackReceiver.Start();
 
         public string Data => folder.File("data");
 
@@ -46,7 +49,11 @@ public sealed class CourseBotTests(CourseBotTests.Run run) : IClassFixture<Cours
             return writes;
         }
 
-        public void Dispose() => folder.Dispose();
+        public void Dispose()
+        {
+            Receiver.Dispose();
+            folder.Dispose();
+        }
     }
 
     private static Vector3 At(TraceRecord r)
@@ -102,9 +109,11 @@ public sealed class CourseBotTests(CourseBotTests.Run run) : IClassFixture<Cours
     }
 
     [Fact]
-    public void The_run_leaves_its_events_in_the_outbox_and_report_counts_the_course_level_completed_once()
+    public void The_run_leaves_its_events_in_the_outbox_every_one_delivered_and_report_counts_the_course_level_completed_once()
     {
         AnalyticsRunTests.AssertKeptAsTracedAndReported(run.Records, run.Data);
+        Assert.Equal(Engine.Reporting.Outbox.EventOutbox.ReadAll(run.Data)!.Select(e => e.Id).ToHashSet(), run.Receiver.Ids);
+        Assert.Empty(run.Receiver.Problems);
 
         var (_, json, _) = CommandLine.Run("report", "--data-dir", run.Data, "--format", "json");
         var level1 = Engine.Reporting.Funnel.FromJson(json).Total.Levels.Single(l => l.Level == "Level1");

@@ -30,11 +30,19 @@ public abstract class SceneGenerator
         var text = SceneText.Write(Name, Objects().Append(ReportingParts.StartUp()));
         if (!text.Contains("\"precomputeOutline\": true", StringComparison.Ordinal)) return text;
         var problems = new SceneProblems();
-        var prefabs = PrefabLibrary.Read(ComponentCatalog.Of(GameAssembly.Assembly), [], problems);
+        var prefabs = GameContent.ReadPrefabs(ContentDir, ComponentCatalog.Of(GameAssembly.Assembly), problems);
         var baked = OutlineBake.Apply(File, text, prefabs, problems, out _);
         if (problems.Any) throw new InvalidOperationException($"{File}: the outline bake failed:\n{string.Join("\n", problems.All)}");
         return baked ?? text;
     }
+
+    /// <summary>
+    /// The content folder whose prefabs a bake builds the scene with: the command line's, else
+    /// the one under the working directory, else the one beside the program (as tests have it).
+    /// </summary>
+    public static string ContentDir { get; set; } =
+        new[] { Path.Combine(Directory.GetCurrentDirectory(), "content"), Path.Combine(AppContext.BaseDirectory, "content") }
+            .FirstOrDefault(Directory.Exists) ?? Path.Combine(Directory.GetCurrentDirectory(), "content");
 
     public static IReadOnlyList<SceneGenerator> All() =>
         typeof(SceneGenerator).Assembly.GetTypes()

@@ -14,6 +14,9 @@ public sealed class ReportingHost : IDisposable
 {
     public static readonly TimeSpan ExitBudget = TimeSpan.FromSeconds(1);
 
+    /// <summary>Of the exit's budget, the most that folding in the last events may take.</summary>
+    private static readonly TimeSpan FlushBudget = TimeSpan.FromMilliseconds(200);
+
     private readonly EventOutbox outbox;
     private bool disposed;
 
@@ -90,7 +93,13 @@ public sealed class ReportingHost : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        Sender?.Stop(ExitBudget);
+        if (Sender is { } sender)
+        {
+            // The last events reach the file first, so the sender's last round takes them too.
+            var started = DateTime.UtcNow;
+            outbox.Flush(FlushBudget);
+            sender.Stop(ExitBudget - (DateTime.UtcNow - started));
+        }
         outbox.Dispose();
     }
 }

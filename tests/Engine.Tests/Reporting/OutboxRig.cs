@@ -60,7 +60,10 @@ internal sealed class OutboxRig : IDisposable
         return Sender;
     }
 
-    /// <summary>Appends <paramref name="count"/> events, progression and app events in turn; returns their ids.</summary>
+    /// <summary>
+    /// Appends <paramref name="count"/> events, progression and app events in turn, and waits until
+    /// they are folded into the file, where a sender sees them all at once; returns their ids.
+    /// </summary>
     public HashSet<string> Append(int count)
     {
         for (var i = 0; i < count; i++)
@@ -68,6 +71,7 @@ internal sealed class OutboxRig : IDisposable
             if (i % 2 == 0) Analytics.SendProgression(ProgressionStatus.Start, "World1", $"Level{i}");
             else Social.LogAppEvent("Check_point", 0, new Dictionary<string, string> { ["Checkpointnumber"] = $"{i}" });
         }
+        Outbox.Flush(TimeSpan.FromSeconds(10));
         return Ids();
     }
 
@@ -75,6 +79,7 @@ internal sealed class OutboxRig : IDisposable
 
     public void Dispose()
     {
+        Outbox.Flush(TimeSpan.FromSeconds(1));
         Sender?.Stop(TimeSpan.FromSeconds(1));
         Outbox.Dispose();
         if (!ownsDir) return;

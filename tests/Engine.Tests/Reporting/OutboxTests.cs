@@ -116,6 +116,39 @@ public class OutboxTests
     }
 
     [Fact]
+    public void A_journal_left_by_a_killed_run_is_folded_in_at_the_next_open_once_each_up_to_a_cut_short_line()
+    {
+        var dir = Temp();
+        using (var rig = new OutboxRig(dir)) rig.Append(3);
+        var before = EventOutbox.ReadAll(dir)!;
+        OutboxEvent Fresh(int n) => before[0] with { Id = OutboxEvent.NewId(), GameTime = 100 + n };
+        var (one, two) = (Fresh(1), Fresh(2));
+        // A run killed after folding its first line in, before deleting its journal; its last line cut short by the kill.
+        var journal = Path.Combine(dir, "analytics.journal.7");
+        File.WriteAllText(journal, Line(before[2]) + Line(one) + Line(two) + Line(Fresh(3))[..40]);
+
+        var kept = EventOutbox.ReadAll(dir)!;
+        Assert.Equal([.. before.Select(e => e.Id), one.Id, two.Id], kept.Select(e => e.Id));
+        using (var rig = new OutboxRig(dir))
+        {
+            Assert.Single(rig.Lines, l => l.Message.Contains("analytics.journal.7") && l.Message.Contains("cut-short"));
+            Assert.False(File.Exists(journal));
+            Assert.Equal(EventJson.Batch(kept), EventJson.Batch(EventOutbox.ReadAll(dir)!));
+            rig.Append(1);
+        }
+        Assert.Equal(6, EventOutbox.ReadAll(dir)!.Count);
+        Assert.Empty(Directory.GetFiles(dir, "analytics.journal.*"));
+        Directory.Delete(dir, recursive: true);
+    }
+
+    private static string Line(OutboxEvent e)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new System.Text.Json.Utf8JsonWriter(buffer)) EventJson.Write(json, e);
+        return System.Text.Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
+    }
+
+    [Fact]
     public void An_append_that_fails_is_lost_with_one_warning_and_the_sender_goes_on()
     {
         var dir = Temp();

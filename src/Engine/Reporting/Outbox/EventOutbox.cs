@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text.Json;
 using Gatebreaker.Engine.Diagnostics;
 using Gatebreaker.Engine.Storage;
@@ -7,11 +8,12 @@ namespace Gatebreaker.Engine.Reporting.Outbox;
 
 /// <summary>
 /// The durable outbox of both reporting clients: one SQLite file in the data folder, one row an
-/// event. An append is one committed write that returns in microseconds (the settings store's
-/// design: WAL, synchronous=NORMAL, checkpoints on a pool thread), so a kill of the game after it
-/// returns loses nothing. What has been delivered is kept in a second file that only the sender
-/// writes (<see cref="DeliveryQueue"/>), so delivery never contends with an append for the lock.
-/// Appends come from the main thread only.
+/// event. An append writes the event to the journal beside it (<see cref="OutboxJournal"/>) with
+/// one write call and returns, so a kill of the game after it returns loses nothing and the frame
+/// never waits on SQLite; a background thread folds the journal into the file in batches and
+/// checkpoints it. Opening folds in whatever journal a killed run left (an event already there is
+/// not taken twice: its id is unique). What has been delivered is kept in a second file that only
+/// the sender writes (<see cref="DeliveryQueue"/>). Appends come from the main thread only.
 /// </summary>
 public sealed class EventOutbox : IDisposable
 {
@@ -23,24 +25,43 @@ public sealed class EventOutbox : IDisposable
     private static readonly TimeSpan CheckpointPeriod = TimeSpan.FromSeconds(1);
     private const int CheckpointAfterWrites = 1000;
 
+    /// <summary>How soon an appended event is folded in (and so seen by the sender).</summary>
+    private static readonly TimeSpan FoldPeriod = TimeSpan.FromMilliseconds(20);
+
     private readonly SqliteConnection connection;
     private readonly SqliteCommand insert;
     private readonly SqliteParameter[] columns;
-    private readonly SqliteConnection checkpointConnection;
-    private readonly Timer checkpointTimer;
-    private readonly Lock checkpointLock = new();
+    private readonly Log log;
+    private readonly OutboxJournal journal;
+    // Events (and ends of journal files) waiting for the background thread.
+    private readonly ConcurrentQueue<Folded> queue = new();
+    private readonly List<Folded> retry = [];
+    private readonly AutoResetEvent work = new(false);
+    private readonly Thread folder;
+    private volatile bool stopping;
+    private volatile string? fault;
+    private bool faultReported;
     private int unCheckpointedWrites;
+    private long appended;
+    private long folded;
+    private DateTime lastCheckpoint = DateTime.UtcNow;
     private bool disposed;
 
-    private EventOutbox(string dataDir, string path, SqliteConnection connection, string instance)
+    /// <summary>An event to fold into the file, or (with <see cref="EndsFile"/>) the end of a journal file.</summary>
+    private readonly record struct Folded(OutboxEvent? Event, long EndsFile);
+
+    private EventOutbox(string dataDir, string path, SqliteConnection connection, string instance, Log log)
     {
         DataDir = dataDir;
         FilePath = path;
         Instance = instance;
         this.connection = connection;
+        this.log = log;
         insert = connection.CreateCommand();
+        // A line folded in again (the run that wrote it was killed between folding and deleting
+        // its journal) is already there: its id says so.
         insert.CommandText =
-            "INSERT INTO events (id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params) " +
+            "INSERT OR IGNORE INTO events (id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params) " +
             "VALUES ($id, $session, $client, $kind, $game_time, $wall_time_ms, $status, $p1, $p2, $name, $value, $params)";
         columns =
         [
@@ -58,8 +79,10 @@ public sealed class EventOutbox : IDisposable
             insert.Parameters.Add("$params", SqliteType.Text),
         ];
         insert.Prepare();
-        checkpointConnection = Sqlite.Open(path);
-        checkpointTimer = new Timer(_ => Checkpoint(), null, CheckpointPeriod, CheckpointPeriod);
+        var generation = FoldInLeftJournals();
+        journal = new OutboxJournal(dataDir, generation + 1);
+        // The connection is the background thread's from here on (after the prune at open).
+        folder = new Thread(FoldLoop) { IsBackground = true, Name = "analytics outbox" };
     }
 
     public string DataDir { get; }
@@ -81,7 +104,7 @@ public sealed class EventOutbox : IDisposable
         EventOutbox outbox;
         try
         {
-            outbox = OpenVerified(dataDir, path);
+            outbox = OpenVerified(dataDir, path, log);
         }
         catch (Exception e) when (e is SqliteException or InvalidDataException)
         {
@@ -89,7 +112,7 @@ public sealed class EventOutbox : IDisposable
             log.Warning($"analytics outbox {path} is damaged ({SqliteSettingsStore.Reason(e)}); moved it to {Path.GetFileName(aside)} and started an empty one");
             try
             {
-                outbox = OpenVerified(dataDir, path);
+                outbox = OpenVerified(dataDir, path, log);
             }
             catch (Exception again) when (again is SqliteException or InvalidDataException)
             {
@@ -99,6 +122,7 @@ public sealed class EventOutbox : IDisposable
         try
         {
             outbox.Prune((clock ?? TimeProvider.System).GetUtcNow() - KeepDelivered, log);
+            outbox.folder.Start();
         }
         catch
         {
@@ -108,7 +132,7 @@ public sealed class EventOutbox : IDisposable
         return outbox;
     }
 
-    private static EventOutbox OpenVerified(string dataDir, string path)
+    private static EventOutbox OpenVerified(string dataDir, string path, Log log)
     {
         var connection = Sqlite.Open(path);
         try
@@ -122,10 +146,11 @@ public sealed class EventOutbox : IDisposable
                 "CREATE TABLE IF NOT EXISTS events (seq INTEGER PRIMARY KEY, id TEXT NOT NULL, session TEXT NOT NULL, " +
                 "client TEXT NOT NULL, kind TEXT NOT NULL, game_time REAL NOT NULL, wall_time_ms INTEGER NOT NULL, " +
                 "status TEXT, p1 TEXT, p2 TEXT, name TEXT, value REAL, params TEXT)");
+            Sqlite.Execute(connection, "CREATE UNIQUE INDEX IF NOT EXISTS events_id ON events (id)");
             Sqlite.SetMeta(connection, "instance", OutboxEvent.NewId(), keepExisting: true);
             var instance = Sqlite.Execute(connection, "SELECT value FROM meta WHERE key = 'instance'") as string
                 ?? throw new InvalidDataException("the outbox has no instance id");
-            return new EventOutbox(dataDir, path, connection, instance);
+            return new EventOutbox(dataDir, path, connection, instance, log);
         }
         catch
         {
@@ -150,10 +175,91 @@ public sealed class EventOutbox : IDisposable
         delivery.ClampCursor((long)(Sqlite.Execute(connection, "SELECT coalesce(max(seq), 0) FROM events") ?? 0L));
     }
 
-    /// <summary>Keeps one event; returns once it is committed. A failed write throws an <see cref="IOException"/>.</summary>
+    /// <summary>Keeps one event; returns once it is in the journal. A failed write throws an <see cref="IOException"/>.</summary>
     public void Append(OutboxEvent e)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
+        ReportFault();
+        try
+        {
+            journal.Append(e);
+        }
+        catch (IOException x)
+        {
+            throw new IOException($"cannot append an event to {OutboxJournal.PathOf(DataDir, journal.Generation)}: {x.Message}", x);
+        }
+        queue.Enqueue(new Folded(e, 0));
+        appended++;
+        if (journal.Full)
+        {
+            try
+            {
+                queue.Enqueue(new Folded(null, journal.Rotate()));
+            }
+            catch (IOException)
+            {
+                // The full file takes more lines: the next append tries again.
+            }
+        }
+        // The background thread is not woken: it looks every few milliseconds, and a wake-up
+        // would cost the frame a system call of its own.
+    }
+
+    /// <summary>
+    /// Waits (at most <paramref name="budget"/>) until every event appended so far is in the file,
+    /// where the sender sees it: before the sender's last round at the exit. True when it is.
+    /// </summary>
+    public bool Flush(TimeSpan budget)
+    {
+        var until = DateTime.UtcNow + budget;
+        while (Interlocked.Read(ref folded) < appended)
+        {
+            if (disposed || !folder.IsAlive || DateTime.UtcNow >= until) return false;
+            work.Set();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    /// <summary>Says once, on the main thread, that the background thread cannot write the file.</summary>
+    private void ReportFault()
+    {
+        if (fault is not { } what || faultReported) return;
+        faultReported = true;
+        log.Warning($"analytics events cannot be written to {FilePath} ({what}); they are kept in the journal beside it and written at the next start");
+    }
+
+    /// <summary>Folds in the journal files a run left, oldest first, and deletes them; returns the highest number found.</summary>
+    private long FoldInLeftJournals()
+    {
+        long highest = 0;
+        foreach (var (generation, path) in OutboxJournal.Existing(DataDir))
+        {
+            highest = generation;
+            var events = OutboxJournal.Read(path, out var damaged);
+            if (damaged) log.Warning($"analytics journal {path} ends in a damaged or cut-short line; the {events.Count} events before it are kept");
+            try
+            {
+                using (var transaction = connection.BeginTransaction())
+                {
+                    insert.Transaction = transaction;
+                    foreach (var e in events) Insert(e);
+                    transaction.Commit();
+                }
+                insert.Transaction = null;
+            }
+            catch (SqliteException x)
+            {
+                insert.Transaction = null;
+                throw new IOException($"cannot fold the analytics journal {path} into {FilePath}: {SqliteSettingsStore.Reason(x)}", x);
+            }
+            TryDelete(path);
+        }
+        return highest;
+    }
+
+    private void Insert(OutboxEvent e)
+    {
         columns[0].Value = e.Id;
         columns[1].Value = e.Session;
         columns[2].Value = e.Client;
@@ -166,26 +272,95 @@ public sealed class EventOutbox : IDisposable
         columns[9].Value = (object?)e.Name ?? DBNull.Value;
         columns[10].Value = e.Value is double v ? v : DBNull.Value;
         columns[11].Value = e.Params is null ? DBNull.Value : JsonSerializer.Serialize(e.Params, OutboxJson.Default.IReadOnlyDictionaryStringString);
+        insert.ExecuteNonQuery();
+    }
+
+    /// <summary>The background thread: folds queued events into the file in batches, then checkpoints now and then.</summary>
+    private void FoldLoop()
+    {
+        while (true)
+        {
+            work.WaitOne(FoldPeriod);
+            var last = stopping;
+            Fold();
+            if (unCheckpointedWrites >= CheckpointAfterWrites || (unCheckpointedWrites > 0 && DateTime.UtcNow - lastCheckpoint >= CheckpointPeriod) || last)
+                Checkpoint(last ? "TRUNCATE" : "PASSIVE");
+            if (last && queue.IsEmpty) return;
+        }
+    }
+
+    private void Fold()
+    {
+        while (retry.Count > 0 || !queue.IsEmpty)
+        {
+            while (retry.Count < 2_000 && queue.TryDequeue(out var item)) retry.Add(item);
+            try
+            {
+                using (var transaction = connection.BeginTransaction())
+                {
+                    insert.Transaction = transaction;
+                    foreach (var item in retry)
+                        if (item.Event is { } e) Insert(e);
+                    transaction.Commit();
+                }
+                insert.Transaction = null;
+                unCheckpointedWrites += retry.Count;
+                Interlocked.Add(ref folded, retry.Count(item => item.Event is not null));
+                // Every line of a file that ended in this batch is in the file now.
+                foreach (var item in retry)
+                    if (item.EndsFile > 0) TryDelete(OutboxJournal.PathOf(DataDir, item.EndsFile));
+                retry.Clear();
+                fault = null;
+            }
+            catch (SqliteException e)
+            {
+                insert.Transaction = null;
+                // The batch stays for a later round; the journal keeps every event meanwhile.
+                fault = SqliteSettingsStore.Reason(e);
+                return;
+            }
+        }
+    }
+
+    private void Checkpoint(string mode)
+    {
         try
         {
-            insert.ExecuteNonQuery();
+            Sqlite.Execute(connection, $"PRAGMA wal_checkpoint({mode})");
+            unCheckpointedWrites = 0;
+            lastCheckpoint = DateTime.UtcNow;
         }
-        catch (SqliteException x)
+        catch (SqliteException)
         {
-            throw new IOException($"cannot append an event to {FilePath}: {x.Message}", x);
+            // A reader (the sender, the report) holds the log a moment: the next round tries again.
         }
-        if (Interlocked.Increment(ref unCheckpointedWrites) == CheckpointAfterWrites)
-            checkpointTimer.Change(TimeSpan.Zero, CheckpointPeriod);
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left behind, it is folded in again at the next start, and its events are not taken twice.
+        }
     }
 
     /// <summary>The delivery side, for the sender's thread: its own connections.</summary>
     public DeliveryQueue OpenDelivery(Log log) => DeliveryQueue.Open(this, log);
 
-    /// <summary>Every event in the outbox of <paramref name="dataDir"/> in the order given; null when there is none.</summary>
+    /// <summary>
+    /// Every event in the outbox of <paramref name="dataDir"/> in the order kept, those still in
+    /// its journal (a running game's, or a killed one's) after the rest; null when there is none.
+    /// </summary>
     public static IReadOnlyList<OutboxEvent>? ReadAll(string dataDir)
     {
         var path = Path.Combine(dataDir, FileName);
         if (!File.Exists(path)) return null;
+        // The journal first: a line folded in meanwhile is then in the file too, and counted once.
+        var journaled = OutboxJournal.Existing(dataDir).SelectMany(j => OutboxJournal.Read(j.Path, out _)).ToList();
         using var connection = Sqlite.Open(path, readOnly: true);
         using var select = connection.CreateCommand();
         select.CommandText = $"SELECT {Columns} FROM events ORDER BY seq";
@@ -199,6 +374,8 @@ public sealed class EventOutbox : IDisposable
         {
             return null;
         }
+        var kept = events.Select(e => e.Id).ToHashSet(StringComparer.Ordinal);
+        events.AddRange(journaled.Where(e => kept.Add(e.Id)));
         return events;
     }
 
@@ -228,43 +405,23 @@ public sealed class EventOutbox : IDisposable
         };
     }
 
-    private void Checkpoint()
-    {
-        lock (checkpointLock)
-        {
-            if (disposed || Interlocked.Exchange(ref unCheckpointedWrites, 0) == 0) return;
-            try
-            {
-                Sqlite.Execute(checkpointConnection, "PRAGMA wal_checkpoint(PASSIVE)");
-            }
-            catch (SqliteException)
-            {
-                Interlocked.Increment(ref unCheckpointedWrites);
-            }
-        }
-    }
-
     public void Dispose()
     {
-        lock (checkpointLock)
+        if (disposed) return;
+        disposed = true;
+        stopping = true;
+        work.Set();
+        if (folder.IsAlive) folder.Join();
+        else
         {
-            if (disposed) return;
-            disposed = true;
+            // Opened but never started (the prune at open failed): nothing was appended.
+            Fold();
         }
-        using (var stopped = new ManualResetEvent(false))
-        {
-            if (checkpointTimer.Dispose(stopped)) stopped.WaitOne();
-        }
-        try
-        {
-            Sqlite.Execute(connection, "PRAGMA wal_checkpoint(TRUNCATE)");
-        }
-        catch (SqliteException)
-        {
-            // A reader (the sender, still finishing) holds the log: the next open reads it.
-        }
+        journal.Dispose();
+        // Every line is in the file: the journal can go. Left behind it would only be folded in again.
+        if (fault is null && retry.Count == 0 && queue.IsEmpty) TryDelete(OutboxJournal.PathOf(DataDir, journal.Generation));
         insert.Dispose();
-        checkpointConnection.Dispose();
         connection.Dispose();
+        work.Dispose();
     }
 }
