@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -18,7 +19,7 @@ public static class SmoothNormals
 
     private const int Block = 32;
 
-    public static unsafe Vector3[] Of(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals)
+    public static Vector3[] Of(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals)
     {
         if (normals.Length != positions.Length)
             throw new ArgumentException($"{normals.Length} normals for {positions.Length} vertices: a mesh to smooth needs one normal a vertex", nameof(normals));
@@ -30,16 +31,40 @@ public static class SmoothNormals
             normals.CopyTo(result);
             return result;
         }
-        // Groups are numbered as first met, so the vertices of nearby triangles (near in a mesh's
-        // order) find their groups near each other in memory: only the table is read at random.
-        var groupOf = GC.AllocateUninitializedArray<int>(n);
-        var keys = GC.AllocateUninitializedArray<Vector3>(n);
-        var sums = GC.AllocateUninitializedArray<Vector3>(n);
-        var counts = GC.AllocateUninitializedArray<int>(n);
         // Group number + 1; 0 is an empty slot. At most half full.
         var size = 1;
         while (size < n * 2) size <<= 1;
-        var table = new int[size];
+        // Working arrays come from the shared pool: a scene's meshes are smoothed one after
+        // another, and fresh arrays this large would each be new memory to fault in.
+        var groupOf = ArrayPool<int>.Shared.Rent(n);
+        var keys = ArrayPool<Vector3>.Shared.Rent(n);
+        var sums = ArrayPool<Vector3>.Shared.Rent(n);
+        var counts = ArrayPool<int>.Shared.Rent(n);
+        var table = ArrayPool<int>.Shared.Rent(size);
+        try
+        {
+            Group(positions, normals, result, groupOf, keys, sums, counts, table, size);
+            return result;
+        }
+        finally
+        {
+            ArrayPool<int>.Shared.Return(groupOf);
+            ArrayPool<Vector3>.Shared.Return(keys);
+            ArrayPool<Vector3>.Shared.Return(sums);
+            ArrayPool<int>.Shared.Return(counts);
+            ArrayPool<int>.Shared.Return(table);
+        }
+    }
+
+    /// <summary>
+    /// Groups are numbered as first met, so the vertices of nearby triangles (near in a mesh's
+    /// order) find their groups near each other in memory: only the table is read at random.
+    /// </summary>
+    private static unsafe void Group(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, Vector3[] result,
+        int[] groupOf, Vector3[] keys, Vector3[] sums, int[] counts, int[] table, int size)
+    {
+        var n = positions.Length;
+        Array.Clear(table, 0, size);
         var mask = size - 1;
         var groups = 0;
         // Unchecked element access in the hot loop: every index below is in range by construction
@@ -110,7 +135,7 @@ public static class SmoothNormals
         if (groups == n)
         {
             normals.CopyTo(result);
-            return result;
+            return;
         }
         for (var g = 0; g < groups; g++)
         {
@@ -124,7 +149,6 @@ public static class SmoothNormals
             var g = groupOf[i];
             result[i] = counts[g] < 2 ? normals[i] : sums[g];
         }
-        return result;
     }
 
     /// <summary>Equal positions hash alike: -0 and +0 are one value, as the comparison has them.</summary>
