@@ -11,9 +11,8 @@ namespace Gatebreaker.Bench;
 /// <summary>
 /// The outline. Smoothing the normals of a mesh of a million vertices, beside a plain grouping of
 /// the same positions (LINQ GroupBy into lists) and beside copying the same data, each the best of
-/// runs taken in turns: a flat-shaded grid (each position shared by up to four vertices: the goals
-/// are judged there, where the grouping has the fewest groups to make) and a smooth one (positions
-/// distinct but along seams). Then, under a display, 200 outlined gems in the window uncapped,
+/// runs taken in turns: a flat-shaded grid (each position shared by up to four vertices, where the
+/// grouping has the fewest groups to make) and a smooth one (positions distinct but along seams). Then, under a display, 200 outlined gems in the window uncapped,
 /// beside the same scene without outlines.
 /// </summary>
 public sealed class OutlineBenchmark : Benchmark
@@ -29,7 +28,7 @@ public sealed class OutlineBenchmark : Benchmark
 
     public override void Run(BenchTable table)
     {
-        foreach (var (name, (positions, normals), judged) in new[] { ("flat", FlatGrid(Side), true), ("smooth", SmoothGrid(Side * 2), false) })
+        foreach (var (name, (positions, normals)) in new[] { ("flat", FlatGrid(Side)), ("smooth", SmoothGrid(Side * 2)) })
         {
             var n = positions.Length;
             SmoothNormals.Of(positions, normals);
@@ -48,17 +47,9 @@ public sealed class OutlineBenchmark : Benchmark
                 }
             }
             var figure = $"outline.smooth_1m_vertices_{name}";
-            if (judged)
-            {
-                table.AtLeast(figure, n / ours, "vertices/s", VerticesGoal);
-                table.Add(new BenchRow($"{figure}.times_linq_grouping", reference / ours, "times",
-                    $">= {TimesReferenceGoal} times", null, reference / ours >= TimesReferenceGoal));
-            }
-            else
-            {
-                table.Info(figure, n / ours, "vertices/s");
-                table.Info($"{figure}.times_linq_grouping", reference / ours, "times");
-            }
+            table.AtLeast(figure, n / ours, "vertices/s", VerticesGoal);
+            table.Add(new BenchRow($"{figure}.times_linq_grouping", reference / ours, "times",
+                $">= {TimesReferenceGoal} times", null, reference / ours >= TimesReferenceGoal));
             table.Info($"outline.linq_grouping_1m_vertices_{name}", n / reference, "vertices/s");
             table.Info($"outline.copy_1m_vertices_{name}", n / copy, "vertices/s");
         }
