@@ -16,6 +16,7 @@ namespace Gatebreaker.Desktop.Window;
 /// A mesh renderer's object draws its mesh instead of its look's shape, once per material in
 /// order. A material whose shader key is registered draws with that shader, its properties set as
 /// uniforms; any other draws lit in its colour, instanced with every lit draw of the same mesh.
+/// Shaders with a render pass (the outline's mask and fill) draw after all those, pass by pass.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
