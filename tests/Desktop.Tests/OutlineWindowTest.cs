@@ -96,4 +96,36 @@ public class OutlineWindowTest(OutlineWindowTest.Shot shot, ITestOutputHelper ou
         }
         return (minX - margin, minY - margin, maxX + margin, maxY + margin);
     }
+
+    [Fact]
+    public void Outlines_of_one_mesh_and_the_same_values_are_all_drawn()
+    {
+        if (shot.World is null) return;
+        using var content = new TempFolder();
+        content.Write("build.json", """{ "scenes": [ { "index": 0, "file": "scenes/gems.json" } ] }""");
+        var gem = (double x) => $$"""
+            { "id": "gem{{x}}", "position": [{{x}}, 0, 4], "scale": 1.5, "components": [
+              { "class": "MeshFilter", "fields": { "sharedMesh": "Meshes/Gem" } },
+              { "class": "MeshRenderer", "fields": { "sharedMaterials": [ "Materials/Gem" ] } },
+              { "class": "destroycheckpoint1", "fields": { "outlineColor": "#ff00ff", "outlineWidth": 5 } } ] }
+            """;
+        content.Write("scenes/gems.json", $$"""
+            { "name": "gems", "objects": [
+              { "id": "camera", "name": "Camera", "tag": "MainCamera", "position": [0, 0, -4], "components": [ { "class": "Camera", "fields": { "background": "#203040" } } ] },
+              {{gem(-5)}}, {{gem(0)}}, {{gem(5)}}
+            ] }
+            """);
+        var path = content.File("gems.png");
+
+        var (code, log) = GameProcess.Run(["--content", content.Path, "--frames", "10", "--mute", "--screenshot", path, "--data-dir", content.File("data")]);
+
+        Assert.True(code == 0, $"gatebreaker exited with {code}:\n{log}");
+        var image = PngImage.Read(path);
+        var thirds = new int[3];
+        for (var y = 0; y < image.Height; y++)
+            for (var x = 0; x < image.Width; x++)
+                if (image[x, y] is { R: > 200, G: < 60, B: > 200 }) thirds[x * 3 / image.Width]++;
+        output.WriteLine($"outline pixels by third of the view: {string.Join(", ", thirds)}");
+        Assert.All(thirds, n => Assert.InRange(n, 200, 20000));
+    }
 }
