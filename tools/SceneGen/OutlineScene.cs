@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Gatebreaker.Engine.Rendering;
 using Gatebreaker.Game.Outline;
 using static Gatebreaker.SceneGen.MenuParts;
 
@@ -35,8 +36,8 @@ public sealed class OutlineScene : SceneGenerator
             var x = StationX(i);
             var id = $"gem{i}";
             yield return Object(id, $"Gem {mode}",
-                    Component("MeshFilter", new JsonObject { ["sharedMesh"] = OutlineResources.GemMesh }),
-                    Component("MeshRenderer", new JsonObject { ["sharedMaterials"] = new JsonArray(OutlineResources.GemMaterial) }),
+                    Component(nameof(MeshFilter), new JsonObject { [nameof(MeshFilter.sharedMesh)] = OutlineResources.GemMesh }),
+                    Component(nameof(MeshRenderer), new JsonObject { [nameof(Renderer.sharedMaterials)] = new JsonArray(OutlineResources.GemMaterial) }),
                     Component(nameof(destroycheckpoint1), new JsonObject
                     {
                         ["flag"] = id,

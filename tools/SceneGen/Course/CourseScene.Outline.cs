@@ -1,5 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Gatebreaker.Engine.Physics;
+using Gatebreaker.Engine.Rendering;
 using Gatebreaker.Game.Outline;
 using static Gatebreaker.SceneGen.SceneParts;
 using Mode = Gatebreaker.Game.Outline.destroycheckpoint1.Mode;
@@ -50,8 +52,8 @@ public sealed partial class CourseScene
             var gem = CourseLayout.Node(id, $"Gem {i + 1}", at, new Vector3(1.2f), rotation: new Vector3(0, 20 * i, 0));
             gem["tag"] = GemTag;
             course.Add(CourseLayout.With(gem,
-                Component("MeshFilter", new() { ["sharedMesh"] = OutlineResources.GemMesh }),
-                Component("MeshRenderer", new() { ["sharedMaterials"] = new JsonArray(material) }),
+                Component(nameof(MeshFilter), new() { [nameof(MeshFilter.sharedMesh)] = OutlineResources.GemMesh }),
+                Component(nameof(MeshRenderer), new() { [nameof(Renderer.sharedMaterials)] = new JsonArray(material) }),
                 CourseLayout.TriggerSphere(0.6),
                 CourseLayout.Mover(new Vector3(0, 0.25f, 0), 2.4, phase: i * 0.2, spin: 60),
                 Component(nameof(destroycheckpoint1), outline)));
@@ -59,7 +61,7 @@ public sealed partial class CourseScene
             // The spark is only copied, where the gem floats: it flies up and falls away.
             var shot = CourseLayout.Node(spark, "Spark", at, new Vector3(0.3f), CourseLayout.Look("Sphere", colour));
             shot["template"] = true;
-            course.Add(CourseLayout.With(shot, Component("Rigidbody", new() { ["velocity"] = Vec(0, 7, 0), ["useGravity"] = true })));
+            course.Add(CourseLayout.With(shot, Component(nameof(Rigidbody), new() { [nameof(Rigidbody.velocity)] = Vec(0, 7, 0), [nameof(Rigidbody.useGravity)] = true })));
         }
 
         // A boulder rolling to and fro across the lane through the second gem's place.
