@@ -122,6 +122,7 @@ public sealed class World
             var scale = Math.Max(0f, value);
             if (scale == Time.TimeScale) return;
             Time.TimeScale = scale;
+            Audio.TimeStands = scale == 0;
             Trace.Emit("time_scale", TraceBus.F("value", scale));
         }
     }
@@ -200,9 +201,15 @@ public sealed class World
     /// <summary>Removes the object (and its children) at the end of the frame. Removing what is gone does nothing.</summary>
     public void Remove(SceneObject? obj)
     {
-        if (obj is null || obj.IsRemoved || obj.RemovalQueued) return;
+        if (Queue(obj)) Trace.Emit("remove", TraceBus.F("object", obj!.Name));
+    }
+
+    private bool Queue(SceneObject? obj)
+    {
+        if (obj is null || obj.IsRemoved || obj.RemovalQueued) return false;
         obj.RemovalQueued = true;
         removals.Add(obj);
+        return true;
     }
 
     /// <summary>Marks a root object to survive scene loads.</summary>
@@ -226,6 +233,7 @@ public sealed class World
         AddRoot(copy);
         // Inside a scene build the copy is part of that build; otherwise its steps run here.
         var opened = BeginBuild();
+        Trace.Emit("copy", TraceBus.F("object", copy.Name), TraceBus.F("at", position));
         foreach (var c in made) Register(c);
         if (opened) EndBuild();
         return copy;
@@ -277,8 +285,9 @@ public sealed class World
 
     private void UnloadScene()
     {
+        // A scene's end is its own trace line, not one removal an object.
         foreach (var root in roots.ToArray())
-            if (!root.SurvivesLoads) Remove(root);
+            if (!root.SurvivesLoads) Queue(root);
         ApplyRemovals();
     }
 
