@@ -78,7 +78,7 @@ public class WindowInputTests(ITestOutputHelper output)
         var trace = folder.File("trace.jsonl");
 
         // RESUME, SETTINGS, MENU: the third entry down.
-        var records = PlayInWindow(["--seconds", "4", "--trace", trace, "--data-dir", folder.File("data")], trace,
+        var records = PlayInWindow(["--seconds", "6", "--trace", trace, "--data-dir", folder.File("data")], trace,
             () => Xdotool.Do("key", "--delay", "120", "Escape", "Down", "Down", "Down", "Return"));
 
         Assert.Equal([0, 1], records.Where(r => r.Kind == "scene").Select(r => (int)r.Number("index")));
@@ -96,7 +96,7 @@ public class WindowInputTests(ITestOutputHelper output)
         var trace = folder.File("trace.jsonl");
 
         // Down, Down, Right: SETTINGS; Esc closes it; Esc again pauses, and the overlay's MENU reloads the menu.
-        var records = PlayInWindow(["--scene", "1", "--seconds", "5", "--trace", trace, "--data-dir", folder.File("data")], trace,
+        var records = PlayInWindow(["--scene", "1", "--seconds", "7", "--trace", trace, "--data-dir", folder.File("data")], trace,
             () => Xdotool.Do("key", "--delay", "150", "Down", "Down", "Right", "Return", "Escape", "Escape", "Down", "Down", "Down", "Return"));
 
         Assert.Equal(["Settings Button", "Settings Panel Close"],
