@@ -49,6 +49,10 @@ public sealed class CourseLevelsPlayTests
     private static Vector3 Stored(TestWorld t) =>
         new(t.Store.GetFloat(StoredKeys.X1), t.Store.GetFloat(StoredKeys.Y1), t.Store.GetFloat(StoredKeys.Z1));
 
+    private static int Played(TestWorld t, string obj) =>
+        t.TraceOf("sound").Count(r => r.Fields.Any(f => f.Key == "object" && Equals(f.Value, obj)) &&
+                                      r.Fields.Any(f => f.Key == "op" && Equals(f.Value, "play")));
+
     private static bool Fired(TestWorld t, string obj, string trigger) =>
         t.TraceOf("trigger").Any(r => r.Fields.Any(f => f.Key == "object" && Equals(f.Value, obj)) &&
                                       r.Fields.Any(f => f.Key == "name" && Equals(f.Value, trigger)));
@@ -66,6 +70,7 @@ public sealed class CourseLevelsPlayTests
         Assert.Equal(new ProgressionEvent(ProgressionStatus.Complete, "World1", CourseLevels.Name(level)), result);
         Assert.Equal(CourseLevels.Start(level + 1), Stored(t));
         Assert.True(Fired(t, "Level Complete Banner", "complete") && Fired(t, "Confetti", "confe"));
+        Assert.Equal((1, 0), (Played(t, "Level Fanfare"), Played(t, "Level Fail Sound")));
 
         while (t.World.ActiveSceneIndex == Course) t.Step();
         Assert.Equal(0, t.World.ActiveSceneIndex);
@@ -90,6 +95,7 @@ public sealed class CourseLevelsPlayTests
         Assert.Equal(CourseLevels.Start(level), Stored(t));
         Assert.True(Fired(t, "Level Failed Banner", "complete"));
         Assert.False(Fired(t, "Confetti", "confe"));
+        Assert.Equal((0, 1), (Played(t, "Level Fanfare"), Played(t, "Level Fail Sound")));
         Assert.Empty(t.Errors);
     }
 }

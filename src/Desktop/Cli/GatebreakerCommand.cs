@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using Gatebreaker.Desktop.Bots;
 using Gatebreaker.Desktop.Hosting;
+using Scenes = Gatebreaker.Game.Ui.SceneIndices;
 
 namespace Gatebreaker.Desktop.Cli;
 
@@ -20,7 +21,7 @@ public static class GatebreakerCommand
             Recursive = true,
             Hidden = true,
         };
-        var scene = new Option<int>("--scene") { HelpName = "N", Description = "Start at this scene index", DefaultValueFactory = _ => 0, CustomParser = r => OptionValues.Int(r, 0, int.MaxValue) };
+        var scene = new Option<int>("--scene") { HelpName = "N", Description = $"Start at this scene index: {Scenes.Runner} the runner (the home scene), {Scenes.Menu} the menu, {Scenes.Course} the course, {Scenes.Rhythm} the rhythm game, {Scenes.Skins} the skins", DefaultValueFactory = _ => Scenes.Runner, CustomParser = r => OptionValues.Int(r, 0, int.MaxValue) };
         var dataDir = new Option<string?>("--data-dir") { HelpName = "DIR", Description = "Where stored settings and the analytics outbox live", CustomParser = OptionValues.Path };
         var seed = new Option<int?>("--seed") { HelpName = "N", Description = "Seed every random draw, so that a run can be replayed", CustomParser = r => OptionValues.Int(r, int.MinValue, int.MaxValue) };
         var headless = new Option<bool>("--headless") { Description = "No window and no sound device: fixed frame time, nothing drawn" };

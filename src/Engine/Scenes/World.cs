@@ -122,6 +122,7 @@ public sealed class World
             var scale = Math.Max(0f, value);
             if (scale == Time.TimeScale) return;
             Time.TimeScale = scale;
+            Audio.TimeStands = scale == 0;
             Trace.Emit("time_scale", TraceBus.F("value", scale));
         }
     }
