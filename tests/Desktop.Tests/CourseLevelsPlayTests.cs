@@ -98,4 +98,26 @@ public sealed class CourseLevelsPlayTests
         Assert.Equal((0, 1), (Played(t, "Level Fanfare"), Played(t, "Level Fail Sound")));
         Assert.Empty(t.Errors);
     }
+
+    [Theory]
+    // the level the bot is sent to; the first and the furthest from the pad behind the course start
+    [InlineData(1)]
+    [InlineData(19)]
+    public void From_an_empty_data_folder_the_bot_backs_up_to_the_levels_walks_to_the_level_and_completes_it(int level)
+    {
+        using var folder = new TempFolder();
+        var trace = folder.File("trace.jsonl");
+        var (code, stdout, stderr) = CommandLine.Run("--headless", "--scene", "2", "--bot", $"course:{level}", "--seconds", "80",
+            "--data-dir", folder.File("data"), "--trace", trace);
+        Assert.True(code == 0, stderr);
+        Assert.Contains(", 0 scene errors logged", stdout);
+
+        var records = TraceRecord.ReadAll(trace);
+        var results = records.Where(r => r.Kind == "progression" && r.Text("status") != "Start").ToList();
+        Assert.NotEmpty(results);
+        Assert.All(results, r => Assert.Equal(("Complete", "World1", CourseLevels.Name(level)), (r.Text("status"), r.Text("p1"), r.Text("p2"))));
+        var z1 = records.Last(r => r.Stores("z1") && r.Frame <= results[0].Frame);
+        Assert.Equal(CourseLevels.Start(level + 1).Z, (float)z1.Number("value"));
+        Assert.Contains(records, r => r.Is("scene", "kind", "scene") && r.Number("index") == 0);
+    }
 }
