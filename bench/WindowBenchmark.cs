@@ -42,13 +42,13 @@ public sealed class WindowBenchmark : Benchmark
         table.RatioInfo("window.scene.0.frames_per_s_against_the_trial", runner, "frames/s", crowd);
     }
 
-    private static double Median(int runs, Func<double> measure)
+    internal static double Median(int runs, Func<double> measure)
     {
         var values = Enumerable.Range(0, runs).Select(_ => measure()).Order().ToArray();
         return values[runs / 2];
     }
 
-    private static (double Fps, double FirstFrame, double WorkingSetMb) Trial(string[] args)
+    internal static (double Fps, double FirstFrame, double WorkingSetMb) Trial(string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Gatebreaker.Bench.dll"));

@@ -87,6 +87,7 @@ public static class TrialScene
         world.Scenes.Register(Plain, "window trial", w => Build(w, 0));
         world.Scenes.Register(Crowd, "window trial crowd", w => Build(w, CrowdSize));
         world.Scenes.Register(Meshes, "window trial meshes", BuildMeshes);
+        OutlineTrialScene.Register(world);
     }
 
     internal static void AddShaders(ShaderRegistry shaders) => shaders.Add(NormalsShader, NormalsVertex, NormalsFragment);

@@ -69,9 +69,11 @@ public sealed class ClickHouseEventStore : IEventStore
             spooledRows = (long)count.ExecuteScalar()!;
         }
         spoolInsert = spool.CreateCommand();
-        spoolInsert.CommandText = "INSERT INTO spool (rows, body) VALUES ($rows, $body)";
+        // The body is written through a blob handle: a bound array would be copied whole by the
+        // driver, megabytes a commit on the large-object heap.
+        spoolInsert.CommandText = "INSERT INTO spool (rows, body) VALUES ($rows, zeroblob($length)) RETURNING seq";
         spoolInsert.Parameters.Add(new SqliteParameter { ParameterName = "$rows" });
-        spoolInsert.Parameters.Add(new SqliteParameter { ParameterName = "$body" });
+        spoolInsert.Parameters.Add(new SqliteParameter { ParameterName = "$length" });
         committer = new GroupCommitter<PooledBuffer>(CommitToSpool, maxWeight: 64);
 
         chunks = Channel.CreateBounded<Chunk>(new BoundedChannelOptions(parallelInserts) { SingleWriter = true });
@@ -109,9 +111,9 @@ public sealed class ClickHouseEventStore : IEventStore
             using var transaction = spool.BeginTransaction();
             spoolInsert.Transaction = transaction;
             spoolInsert.Parameters[0].Value = CountLines(group.Span);
-            spoolInsert.Parameters[1].Value = group.Array;
-            spoolInsert.Parameters[1].Size = group.Length;
-            spoolInsert.ExecuteNonQuery();
+            spoolInsert.Parameters[1].Value = group.Length;
+            var seq = (long)spoolInsert.ExecuteScalar()!;
+            using (var blob = new SqliteBlob(spool, "spool", "body", seq)) blob.Write(group.Span);
             transaction.Commit();
         }
         finally
@@ -125,7 +127,7 @@ public sealed class ClickHouseEventStore : IEventStore
         long cursor = 0;
         using var connection = SqliteEventStore.Open(spoolPath);
         using var next = connection.CreateCommand();
-        next.CommandText = "SELECT seq, rows, body FROM spool WHERE seq > $after ORDER BY seq LIMIT 2000";
+        next.CommandText = "SELECT seq, rows, length(body) FROM spool WHERE seq > $after ORDER BY seq LIMIT 2000";
         var after = next.Parameters.Add(new SqliteParameter { ParameterName = "$after" });
         var token = stopping.Token;
         try
@@ -149,9 +151,9 @@ public sealed class ClickHouseEventStore : IEventStore
                             if (first == 0) first = seq;
                             last = seq;
                             rows += reader.GetInt32(1);
-                            var size = (int)reader.GetBytes(2, 0, null, 0, 0);
-                            body.GetSpan(size);
-                            reader.GetBytes(2, 0, body.Array, body.Length, size);
+                            var size = reader.GetInt32(2);
+                            using (var blob = new SqliteBlob(connection, "spool", "body", seq, readOnly: true))
+                                blob.ReadExactly(body.GetSpan(size)[..size]);
                             body.Advance(size);
                         }
                     }

@@ -9,9 +9,13 @@ namespace Gatebreaker.Collector;
 /// </summary>
 public sealed class PooledBuffer : IBufferWriter<byte>, IDisposable
 {
+    // A pool of its own: the shared pool keeps a returned array for the thread that returns it,
+    // and a request's buffer is rented on one thread and returned on another.
+    private static readonly ArrayPool<byte> Pool = ArrayPool<byte>.Create(maxArrayLength: 64 << 20, maxArraysPerBucket: 256);
+
     private byte[] array;
 
-    public PooledBuffer(int capacity = 64 * 1024) => array = ArrayPool<byte>.Shared.Rent(capacity);
+    public PooledBuffer(int capacity = 64 * 1024) => array = Pool.Rent(capacity);
 
     public int Length { get; private set; }
 
@@ -48,16 +52,16 @@ public sealed class PooledBuffer : IBufferWriter<byte>, IDisposable
     {
         var needed = Length + Math.Max(sizeHint, 1);
         if (needed <= array.Length) return;
-        var larger = ArrayPool<byte>.Shared.Rent(Math.Max(needed, array.Length * 2));
+        var larger = Pool.Rent(Math.Max(needed, array.Length * 2));
         array.AsSpan(0, Length).CopyTo(larger);
-        ArrayPool<byte>.Shared.Return(array);
+        Pool.Return(array);
         array = larger;
     }
 
     public void Dispose()
     {
         if (array.Length == 0) return;
-        ArrayPool<byte>.Shared.Return(array);
+        Pool.Return(array);
         array = [];
         Length = 0;
     }

@@ -108,7 +108,7 @@ public class AnalyticsRunTests
     }
 
     [Fact]
-    public void A_setting_makes_the_social_sdk_fail_to_start_with_one_log_line_and_the_game_plays_on_losing_nothing()
+    public void A_setting_makes_the_social_sdk_fail_to_start_with_one_log_line_losing_its_app_events_and_the_game_plays_on()
     {
         using var folder = new TempFolder();
         var trace = folder.File("trace.jsonl");
@@ -120,10 +120,11 @@ public class AnalyticsRunTests
         Assert.True(code == 0, err);
         Assert.Single(err.Split('\n'), l => l.Contains("Failed to initialise the social SDK"));
         Assert.Contains("600 frames", stdout);
-        // What the game gave the SDK after the failure (the start of the game, the play button) is kept all the same.
-        var traced = TraceRecord.ReadAll(trace).Count(r => r.Kind == "app_event");
-        Assert.True(traced > 0);
-        Assert.Equal(traced, EventOutbox.ReadAll(folder.Path)!.Count(e => !e.IsProgression));
+        // The game gave the SDK its app events (the start of the game, the play button); it refused them.
+        Assert.Contains(TraceRecord.ReadAll(trace), r => r.Kind == "app_event");
+        var kept = EventOutbox.ReadAll(folder.Path)!;
+        Assert.Contains(kept, e => e.IsProgression);
+        Assert.DoesNotContain(kept, e => !e.IsProgression);
     }
 
     [Fact]

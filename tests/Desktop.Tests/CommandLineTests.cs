@@ -56,7 +56,7 @@ public class CommandLineTests
     }
 
     [Theory]
-    [InlineData("--scene", "7", "no scene has index 7")]
+    [InlineData("--scene", "8", "no scene has index 8")]
     [InlineData("--scene", "abc", "--scene must be a whole number from 0, got \"abc\"")]
     [InlineData("--scene", "99999999999", "--scene must be a whole number from 0, got \"99999999999\"")]
     [InlineData("--scene", "-1", "--scene must be a whole number from 0")]
@@ -76,6 +76,9 @@ public class CommandLineTests
     [InlineData("--input", "/no/such/script.jsonl", "--input: no input script at /no/such/script.jsonl")]
     [InlineData("--bot", "dancer:fast", "unknown bot \"dancer\"")]
     [InlineData("--bot", "runner:fast", "the runner bot takes no argument")]
+    [InlineData("--bot", "course:20", "the course bot takes a course level from 1 to 19, or nothing; got \"20\"")]
+    [InlineData("--bot", "course:-3", "the course bot takes a course level from 1 to 19")]
+    [InlineData("--bot", "course:fast", "the course bot takes a course level from 1 to 19")]
     [InlineData("--record-input", "session.jsonl", "--record-input records what a player does in the window: it has nothing to record with --headless")]
     [InlineData("--shiny", "--mute", "Unrecognized command or argument '--shiny'")]
     public void A_bad_option_value_is_refused_in_one_line_before_anything_runs(string option, string value, string message)

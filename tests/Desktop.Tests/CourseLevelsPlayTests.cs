@@ -49,6 +49,10 @@ public sealed class CourseLevelsPlayTests
     private static Vector3 Stored(TestWorld t) =>
         new(t.Store.GetFloat(StoredKeys.X1), t.Store.GetFloat(StoredKeys.Y1), t.Store.GetFloat(StoredKeys.Z1));
 
+    private static int Played(TestWorld t, string obj) =>
+        t.TraceOf("sound").Count(r => r.Fields.Any(f => f.Key == "object" && Equals(f.Value, obj)) &&
+                                      r.Fields.Any(f => f.Key == "op" && Equals(f.Value, "play")));
+
     private static bool Fired(TestWorld t, string obj, string trigger) =>
         t.TraceOf("trigger").Any(r => r.Fields.Any(f => f.Key == "object" && Equals(f.Value, obj)) &&
                                       r.Fields.Any(f => f.Key == "name" && Equals(f.Value, trigger)));
@@ -66,6 +70,7 @@ public sealed class CourseLevelsPlayTests
         Assert.Equal(new ProgressionEvent(ProgressionStatus.Complete, "World1", CourseLevels.Name(level)), result);
         Assert.Equal(CourseLevels.Start(level + 1), Stored(t));
         Assert.True(Fired(t, "Level Complete Banner", "complete") && Fired(t, "Confetti", "confe"));
+        Assert.Equal((1, 0), (Played(t, "Level Fanfare"), Played(t, "Level Fail Sound")));
 
         while (t.World.ActiveSceneIndex == Course) t.Step();
         Assert.Equal(0, t.World.ActiveSceneIndex);
@@ -90,6 +95,29 @@ public sealed class CourseLevelsPlayTests
         Assert.Equal(CourseLevels.Start(level), Stored(t));
         Assert.True(Fired(t, "Level Failed Banner", "complete"));
         Assert.False(Fired(t, "Confetti", "confe"));
+        Assert.Equal((0, 1), (Played(t, "Level Fanfare"), Played(t, "Level Fail Sound")));
         Assert.Empty(t.Errors);
+    }
+
+    [Theory]
+    // the level the bot is sent to; the first and the furthest from the pad behind the course start
+    [InlineData(1)]
+    [InlineData(19)]
+    public void From_an_empty_data_folder_the_bot_backs_up_to_the_levels_walks_to_the_level_and_completes_it(int level)
+    {
+        using var folder = new TempFolder();
+        var trace = folder.File("trace.jsonl");
+        var (code, stdout, stderr) = CommandLine.Run("--headless", "--scene", "2", "--bot", $"course:{level}", "--seconds", "80",
+            "--data-dir", folder.File("data"), "--trace", trace);
+        Assert.True(code == 0, stderr);
+        Assert.Contains(", 0 scene errors logged", stdout);
+
+        var records = TraceRecord.ReadAll(trace);
+        var results = records.Where(r => r.Kind == "progression" && r.Text("status") != "Start").ToList();
+        Assert.NotEmpty(results);
+        Assert.All(results, r => Assert.Equal(("Complete", "World1", CourseLevels.Name(level)), (r.Text("status"), r.Text("p1"), r.Text("p2"))));
+        var z1 = records.Last(r => r.Stores("z1") && r.Frame <= results[0].Frame);
+        Assert.Equal(CourseLevels.Start(level + 1).Z, (float)z1.Number("value"));
+        Assert.Contains(records, r => r.Is("scene", "kind", "scene") && r.Number("index") == 0);
     }
 }

@@ -130,4 +130,30 @@ public sealed class CourseSceneTests
         Assert.Equal("COURSE LEVELS", t.World.Find("Course Title")!.GetComponent<TextLabel>()!.text);
         Assert.Empty(t.Errors);
     }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void From_a_world_start_the_pad_beside_the_way_leads_to_the_course_levels(int world)
+    {
+        var t = WorldWithScenes();
+        RespawnPoint.Store(t.Store, RunnerWorlds.Get(world).Spawn);
+        t.Load(Course);
+        t.StepSeconds(0.5);
+        var player = PlayerOf(t);
+        // Sideways onto the pad's line, then on to it.
+        t.World.Keys.PushDown(KeyboardInput.Right);
+        t.StepSeconds(0.5);
+        t.World.Keys.PushUp(KeyboardInput.Right);
+        t.World.Keys.PushDown(KeyboardInput.Up);
+        for (var frame = 0; frame < 300 && player.Object.Position.X > CourseLevels.StartX + 20; frame++) t.Step();
+        t.World.Keys.PushUp(KeyboardInput.Up);
+        t.StepSeconds(0.5);
+
+        var at = player.Object.Position;
+        Assert.True(Vector3.Distance(at, CourseLevels.Start(1)) < 3, $"the player is at {at}");
+        Assert.Empty(t.Errors);
+    }
 }

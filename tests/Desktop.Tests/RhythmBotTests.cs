@@ -97,8 +97,9 @@ public sealed class RhythmBotTests(RhythmBotTests.Runs runs) : IClassFixture<Rhy
         Clean(run);
         Assert.Equal(["Start World1/Level1", "Fail World1/Level1", "Fail World1/Level1"], run.Progression);
         var fails = run.Records.Where(r => r.Is("progression", "status", "Fail")).ToList();
-        Assert.InRange(fails[0].T, 4 + 47.07 / 3, 4 + 47.07 / 2);
         var started = run.Records.First(r => r.Kind == "progression").T;
+        // A third of the way from the music's start to the last pad, once the hold-off after the last hit allows.
+        Assert.InRange(fails[0].T - (started + SongChart.Countdown), 47.07 / 3, 47.07 / 3 + 0.2);
         Assert.Equal(started + Songs.Song1.ResultAfterStart, fails[1].T, Engine.World.FrameStep + 1e-6);
         // The game-over screen shows a tenth of a second after the miss, and again at the result check.
         var screens = run.Records.Where(r => r.Is("trigger", "object", "Game Over Screen")).Select(r => r.T).ToList();
@@ -107,6 +108,46 @@ public sealed class RhythmBotTests(RhythmBotTests.Runs runs) : IClassFixture<Rhy
         Assert.Equal(fails[1].T, screens[1], 1e-6);
         Assert.Equal([50.0, 100.0], run.Records.Where(r => r.Stores("dinnnn")).Select(r => r.Number("value")));
         Assert.Equal(5, run.Records.Count(r => r.Is("sound", "op", "stop") && r.Text("object").StartsWith("Song ", StringComparison.Ordinal)));
+    }
+
+    // The sound switch holds every sound in its place, the songs too; the charts and the pads' judgement go on.
+    [Fact]
+    public void With_the_sound_switched_off_in_the_menu_song_1_is_played_and_passed_on_its_chart()
+    {
+        using var folder = new TempFolder();
+        var trace = folder.File("trace.jsonl");
+        using (var store = Engine.Storage.SqliteSettingsStore.Open(folder.File("data"), Engine.Diagnostics.Log.Quiet()))
+            store.SetInt("MUTED", 1);
+        var (code, _, stderr) = CommandLine.Run("--headless", "--scene", "1", "--data-dir", folder.File("data"), "--bot", "rhythm:1",
+            "--seconds", (RunSeconds + 2).ToString(CultureInfo.InvariantCulture), "--trace", trace);
+        Assert.True(code == 0, stderr);
+        var records = TraceRecord.ReadAll(trace);
+        Assert.Contains(records, r => r.Kind == "sound_pause" && r.Fields.GetProperty("paused").GetBoolean());
+        Assert.Equal(Songs.Song1.PadCount, records.Count(r => r.Is("trigger", "object", "Hit Sound")));
+        Assert.Equal(["Start", "Complete"], records.Where(r => r.Kind == "progression" && r.Number("scene") == 3).Select(r => r.Text("status")));
+    }
+
+    // Song 3 has pads 0.05 s apart, closer than the hold-off after a hit: the bot taps the first early and the second late.
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void With_300_coins_the_bot_buys_a_song_and_hits_every_pad_of_it(int number)
+    {
+        using var folder = new TempFolder();
+        var trace = folder.File("trace.jsonl");
+        var song = Songs.Number(number);
+        using (var store = Engine.Storage.SqliteSettingsStore.Open(folder.File("data"), Engine.Diagnostics.Log.Quiet()))
+            store.SetInt("dinnnn", 300);
+        var (code, _, stderr) = CommandLine.Run("--headless", "--scene", "3", "--data-dir", folder.File("data"), "--bot", "rhythm:" + number,
+            "--seconds", (song.ResultAfterStart + 1.5).ToString(CultureInfo.InvariantCulture), "--trace", trace);
+        Assert.True(code == 0, stderr);
+        var records = TraceRecord.ReadAll(trace);
+        Assert.Equal(song.PadCount, records.Count(r => r.Is("trigger", "object", "Hit Sound")));
+        Assert.Equal(["Start", "Complete"], records.Where(r => r.Kind == "progression").Select(r => r.Text("status")));
+        Assert.Equal([1.0], records.Where(r => r.Stores("cmp" + song.BoughtFlag)).Select(r => r.Number("value")));
+        Assert.Equal([500.0], records.Where(r => r.Stores("dinnnn")).Select(r => r.Number("value")));
     }
 
     [Theory]

@@ -10,20 +10,23 @@ public class RunnerRetryTests
 {
     // Seed 5 draws world 3, whose right-hand gates take away: holding the right button runs the
     // counter out at the first pair.
-    private const int Seed = 5;
+    internal const int Seed = 5;
     private static readonly float World3SpawnZ = RunnerWorlds.Get(3).Spawn.Z;
+
+    /// <summary>An input script that fails level 1 with seed <see cref="Seed"/> by 5 s and clicks <paramref name="then"/> at 5.5 s.</summary>
+    internal static string FailThenClick(string then) => $$"""
+        {"t": 0.6, "click": "Play Button"}
+        {"t": 0.7, "pointer": "down", "at": [1170, 610]}
+        {"t": 5, "pointer": "up"}
+        {"t": 5.5, "click": "{{then}}"}
+        """;
 
     [Fact]
     public void Running_out_before_the_finish_fails_and_retry_starts_the_same_level_a_second_later()
     {
         using var folder = new TempFolder();
         var trace = folder.File("trace.jsonl");
-        var input = folder.Write("input.jsonl", """
-            {"t": 0.6, "click": "Play Button"}
-            {"t": 0.7, "pointer": "down", "at": [1170, 610]}
-            {"t": 5, "pointer": "up"}
-            {"t": 5.5, "click": "Retry Button"}
-            """);
+        var input = folder.Write("input.jsonl", FailThenClick("Retry Button"));
 
         var (code, stdout, stderr) = CommandLine.Run("--headless", "--seed", Seed.ToString(), "--seconds", "8",
             "--input", input, "--trace", trace, "--data-dir", folder.File("data"));

@@ -66,6 +66,44 @@ public class WindowInputTests(ITestOutputHelper output)
         Assert.Equal([KeyScene.QButton, "Enter Button"], records.Where(r => r.Kind == "button").Select(r => r.Text("object")));
     }
 
+    [Fact]
+    public void The_pause_overlays_menu_entry_chosen_with_keys_opens_the_menu()
+    {
+        if (Xdotool.Unavailable() is { } why)
+        {
+            output.WriteLine(why);
+            return;
+        }
+        using var folder = new TempFolder();
+        var trace = folder.File("trace.jsonl");
+
+        // RESUME, SETTINGS, MENU: the third entry down.
+        var records = PlayInWindow(["--seconds", "6", "--trace", trace, "--data-dir", folder.File("data")], trace,
+            () => Xdotool.Do("key", "--delay", "120", "Escape", "Down", "Down", "Down", "Return"));
+
+        Assert.Equal([0, 1], records.Where(r => r.Kind == "scene").Select(r => (int)r.Number("index")));
+    }
+
+    [Fact]
+    public void Esc_in_the_window_closes_the_menus_settings_panel_and_pauses_once_it_is_closed()
+    {
+        if (Xdotool.Unavailable() is { } why)
+        {
+            output.WriteLine(why);
+            return;
+        }
+        using var folder = new TempFolder();
+        var trace = folder.File("trace.jsonl");
+
+        // Down, Down, Right: SETTINGS; Esc closes it; Esc again pauses, and the overlay's MENU reloads the menu.
+        var records = PlayInWindow(["--scene", "1", "--seconds", "7", "--trace", trace, "--data-dir", folder.File("data")], trace,
+            () => Xdotool.Do("key", "--delay", "150", "Down", "Down", "Right", "Return", "Escape", "Escape", "Down", "Down", "Down", "Return"));
+
+        Assert.Equal(["Settings Button", "Settings Panel Close"],
+            records.Where(r => r.Is("button", "operation", "Fire")).Select(r => r.Text("object")));
+        Assert.Equal([1, 1], records.Where(r => r.Kind == "scene").Select(r => (int)r.Number("index")));
+    }
+
     /// <summary>Runs the game in its window, plays once the window shows, and reads the trace when the run has ended.</summary>
     internal static IReadOnlyList<TraceRecord> PlayInWindow(string[] args, string trace, Action play) =>
         PlayInWindow(args, trace, play, out _);

@@ -86,6 +86,13 @@ public static class MenuParts
             ["onClick"] = new JsonArray([Op(ButtonSoundsId, nameof(audioclick), nameof(audioclick.ClickSound)), .. onClick]),
         });
 
+    /// <summary>Gives a button object its own keys; Esc among them closes the panel it sits on instead of pausing.</summary>
+    public static JsonObject Keys(this JsonObject button, params string[] keys)
+    {
+        ((JsonObject)button["components"]![0]!)["fields"]!["key"] = new JsonArray([.. keys.Select(k => JsonValue.Create(k))]);
+        return button;
+    }
+
     /// <summary>The object name from an id: "modeRunner" reads "Mode Runner".</summary>
     public static string Title(string id)
     {

@@ -91,7 +91,7 @@ public sealed class MenuScene : SceneGenerator
                 Button("confirmYes", "ERASE", Centre, [-120, 70], [200, 76], "#e53935", 34, Confirm + 3,
                     Op(Menu, nameof(MainMeunuControlScript), nameof(MainMeunuControlScript.levelToLoad), SceneIndices.ProgressReset)),
                 Button("confirmNo", "KEEP", Centre, [120, 70], [200, 76], "#43a047", 34, Confirm + 3,
-                    Fire("confirmPanel", "hide")));
+                    Fire("confirmPanel", "hide")).Keys("Escape"));
 
     /// <summary>Grass and hills behind the menu; the blob in its skin beside the title, a gate and a wall of blocks on the other side.</summary>
     private static IEnumerable<JsonObject> Diorama()

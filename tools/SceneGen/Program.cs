@@ -32,6 +32,7 @@ if (!Directory.Exists(content))
     return 2;
 }
 
+SceneGenerator.ContentDir = content;
 var stale = 0;
 foreach (var generator in generators.Where(g => names.Count == 0 || names.Contains(g.Name)))
 {

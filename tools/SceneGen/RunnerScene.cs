@@ -44,6 +44,7 @@ public sealed class RunnerScene : SceneGenerator
     static JsonObject SceneFlow() =>
         Thing("sceneFlow", "Scene Flow",
             Component(nameof(Mudarscene), new()),
+            Component(nameof(SceneLink), new() { [nameof(SceneLink.delay)] = Mudarscene.Delay }),
             Component(nameof(Mute), new()),
             Component(nameof(LevelUnlock), new() { [nameof(LevelUnlock.unlocks)] = 1, [nameof(LevelUnlock.afterRunnerLevel)] = 3 }),
             // Left and right steer here, so only up, down and Tab move the focus.
@@ -491,13 +492,19 @@ public sealed class RunnerScene : SceneGenerator
                     Op(Player, nameof(velocidade), nameof(velocidade.next))), key: MainKeys),
                 Component(nameof(envi), [])));
 
-        var fail = Panel("failPanel", "Fail Panel", [0.5, 0.5], [0, 0], [560, 320], "#b71c1cdd", order: 30);
+        var fail = Panel("failPanel", "Fail Panel", [0.5, 0.5], [0, 0], [560, 380], "#b71c1cdd", order: 30);
         fail["components"]!.AsArray().Add(Animator(ShowClip(RunnerTriggers.On)));
+        var giveUp = Op("sceneFlow", nameof(SceneLink), nameof(SceneLink.Go));
+        giveUp["intArgument"] = SceneIndices.GameOver;
         yield return Hidden(fail).WithChildren(
-            Label("failTitle", "Fail Title", "OUT OF SIZE!", [0.5, 0.5], [0, -110], [520, 70], 56, order: 31),
-            Label("failRecord", "Fail Record", "-----------", [0.5, 0.5], [0, -40], [520, 48], 34, order: 31, binding: nameof(niveltext7)),
-            Button("retryButton", "Retry Button", "RETRY", [0.5, 0.5], [0, 70], [300, 96], "#ff7043", 48, order: 32,
-                onClick: Ops(Op(Player, nameof(velocidade), nameof(velocidade.nextperdeu))), key: MainKeys));
+            Label("failTitle", "Fail Title", "OUT OF SIZE!", [0.5, 0.5], [0, -135], [520, 70], 56, order: 31),
+            Label("failRecord", "Fail Record", "-----------", [0.5, 0.5], [0, -65], [520, 48], 34, order: 31, binding: nameof(niveltext7)),
+            Button("retryButton", "Retry Button", "RETRY", [0.5, 0.5], [0, 35], [300, 96], "#ff7043", 48, order: 32,
+                onClick: Ops(Op(Player, nameof(velocidade), nameof(velocidade.nextperdeu))), key: MainKeys),
+            // Never the main key: giving up is a choice, not what Enter does.
+            Button("giveUpButton", "Give Up Button", "GIVE UP", [0.5, 0.5], [0, 135], [220, 56], "#6d4c41", 28, order: 32,
+                onClick: Ops(Op("fader", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), RunnerTriggers.On), giveUp),
+                key: ["G"]));
     }
 
     /// <summary>The payout's coins flying from the reward text to the coins text.</summary>

@@ -1,4 +1,7 @@
 using System.Text.Json.Nodes;
+using Gatebreaker.Engine.Scenes;
+using Gatebreaker.Game;
+using Gatebreaker.Game.Outline;
 
 namespace Gatebreaker.SceneGen;
 
@@ -17,8 +20,29 @@ public abstract class SceneGenerator
     /// <summary>The scene's objects, in file order.</summary>
     public abstract IEnumerable<JsonObject> Objects();
 
-    /// <summary>The file: the scene's objects, then the reporting start-up every scene carries (<see cref="ReportingParts.StartUp"/>).</summary>
-    public string Text() => SceneText.Write(Name, Objects().Append(ReportingParts.StartUp()));
+    /// <summary>
+    /// The file as shipped: the scene's objects, then the reporting start-up every scene carries
+    /// (<see cref="ReportingParts.StartUp"/>); its outlines that ask for precomputed normals baked,
+    /// as `gatebreaker bake-outline` bakes them, so baking a generated file changes nothing.
+    /// </summary>
+    public string Text()
+    {
+        var text = SceneText.Write(Name, Objects().Append(ReportingParts.StartUp()));
+        if (!text.Contains("\"precomputeOutline\": true", StringComparison.Ordinal)) return text;
+        var problems = new SceneProblems();
+        var prefabs = GameContent.ReadPrefabs(ContentDir, ComponentCatalog.Of(GameAssembly.Assembly), problems);
+        var baked = OutlineBake.Apply(File, text, prefabs, problems, out _);
+        if (problems.Any) throw new InvalidOperationException($"{File}: the outline bake failed:\n{string.Join("\n", problems.All)}");
+        return baked ?? text;
+    }
+
+    /// <summary>
+    /// The content folder whose prefabs a bake builds the scene with: the command line's, else
+    /// the one under the working directory, else the one beside the program (as tests have it).
+    /// </summary>
+    public static string ContentDir { get; set; } =
+        new[] { Path.Combine(Directory.GetCurrentDirectory(), "content"), Path.Combine(AppContext.BaseDirectory, "content") }
+            .FirstOrDefault(Directory.Exists) ?? Path.Combine(Directory.GetCurrentDirectory(), "content");
 
     public static IReadOnlyList<SceneGenerator> All() =>
         typeof(SceneGenerator).Assembly.GetTypes()

@@ -10,18 +10,6 @@ namespace Gatebreaker.SceneGen;
 /// </summary>
 public static class SettingsPanel
 {
-    /// <summary>What the keys and the gamepad do, as the panel lists them.</summary>
-    public static readonly IReadOnlyList<(string Keys, string Does)> KeyList =
-    [
-        ("Arrows, Tab", "move the focus in menus"),
-        ("Enter, Space", "press the focused button, or the main one"),
-        ("Left / Right, A / D", "steer the runner"),
-        ("1 - 9", "tap the rhythm pads"),
-        ("Esc", "pause"),
-        ("F11", "fullscreen"),
-        ("Gamepad", "stick or d-pad steers and moves, A presses, Start pauses"),
-    ];
-
     private static readonly double[] Centre = [0.5, 0.5];
 
     public static IEnumerable<JsonObject> Objects(string id, int order)
@@ -56,13 +44,14 @@ public static class SettingsPanel
         children.Add(Button(id + "FullscreenSwitch", "SWITCH", Centre, [290, -16], [150, 54], "#5c6bc0", 26, buttons,
             Op(id, nameof(SettingsMenu), nameof(SettingsMenu.ToggleFullscreen))));
         children.Add(Label(id + "KeysTitle", "KEYS", Centre, [-330, 36], [140, 36], 26, "#37474f", text, new JsonObject { ["align"] = "Left" }));
-        for (var i = 0; i < KeyList.Count; i++)
+        for (var i = 0; i < KeyHelp.Lines.Count; i++)
         {
-            var y = 66 + i * 25;
-            children.Add(Label($"{id}Key{i}", KeyList[i].Keys, Centre, [-250, y], [300, 24], 19, "#3949ab", text, new JsonObject { ["align"] = "Left" }));
-            children.Add(Label($"{id}KeyDoes{i}", KeyList[i].Does, Centre, [130, y], [460, 24], 19, "#546e7a", text, new JsonObject { ["align"] = "Left" }));
+            var y = 68 + i * 25;
+            var (keys, does) = KeyHelp.Lines[i];
+            children.Add(Label($"{id}Key{i}", keys, Centre, [-265, y], [270, 24], 19, "#3949ab", text, new JsonObject { ["align"] = "Left" }));
+            children.Add(Label($"{id}KeyDoes{i}", does, Centre, [135, y], [530, 24], 19, "#546e7a", text, new JsonObject { ["align"] = "Left" }));
         }
-        children.Add(Button(id + "Close", "CLOSE", Centre, [0, 274], [240, 62], "#43a047", 30, buttons, Fire(id, "hide")));
+        children.Add(Button(id + "Close", "CLOSE", Centre, [0, 274], [240, 62], "#43a047", 30, buttons, Fire(id, "hide")).Keys("Escape"));
         yield return panel.Children([.. children]);
     }
 

@@ -52,15 +52,15 @@ public sealed class SkinsScene : SceneGenerator
         foreach (var skin in Skins.All)
         {
             var id = $"skin{skin.Number}Button";
-            yield return Button(id, skin.Name, Bottom, [x + (skin.Number - 1) * 230, -160], [210, 84], skin.Body.ToString(), 34, Buttons,
+            yield return Button(id, skin.Name, Bottom, [x + (skin.Number - 1) * 230, -170], [210, 80], skin.Body.ToString(), 34, Buttons,
                     Op(id, "skin" + skin.Number, "PlayMain"))
                 .AddComponent(Component("skin" + skin.Number, new JsonObject { ["animator"] = Preview }));
         }
-        yield return Button("resetButton", "RESET START", Bottom, [-260, -62], [300, 70], "#8d6e63", 28, Buttons,
+        yield return Button("resetButton", "RESET START", Bottom, [-260, -80], [300, 64], "#8d6e63", 28, Buttons,
                 Op("resetButton", nameof(skin6), nameof(skin6.PlayMain)))
             .AddComponent(Component(nameof(skin6)));
-        yield return Label("resetHint", "Clears the course start point, keeps your skin, goes to the runner", Bottom, [-260, -13], [560, 20], 16, "#37474f", 3);
-        yield return Button("backButton", "BACK TO MENU", Bottom, [260, -62], [300, 70], "#5c6bc0", 28, Buttons,
+        yield return Label("resetHint", "Clears the course start point, keeps your skin, goes to the runner", Bottom, [-260, -30], [560, 22], 17, "#37474f", 3);
+        yield return Button("backButton", "BACK TO MENU", Bottom, [260, -80], [300, 64], "#5c6bc0", 28, Buttons,
             Fire("fader", "out"),
             Op("skinsControl", nameof(Mudarscene), nameof(Mudarscene.LoadScene), textArgument: "menu"));
         yield return Fader();

@@ -129,7 +129,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         if (sourceVoices.Remove(source, out var voice)) Release(voice);
     }
 
-    /// <summary>The game's global sound pause (its mute switch).</summary>
+    /// <summary>The game's global sound pause (its mute switch), or its time standing still (the window hidden).</summary>
     public void SetPaused(bool paused)
     {
         gamePaused = paused;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Gatebreaker.Engine;
 using Gatebreaker.Engine.Diagnostics;
@@ -5,6 +6,7 @@ using Gatebreaker.Engine.Input;
 using Gatebreaker.Engine.Ui;
 using Gatebreaker.Game.Course;
 using Gatebreaker.Game.Progress;
+using Gatebreaker.Game.Runner;
 
 namespace Gatebreaker.Desktop.Bots;
 
@@ -16,6 +18,10 @@ namespace Gatebreaker.Desktop.Bots;
 /// the first checkpoint it walks off the side on purpose, to be put back there. Past the final
 /// flag it takes the portal into the course levels and plays the first one to its goal, whose
 /// result loads the runner; then it rests.
+///
+/// With a level number (`course:7`) it goes straight to the course levels instead, through the
+/// nearest LEVELS pad (backing up to it at the course start), walks the walkway to that level's
+/// start and plays it to its goal.
 /// </summary>
 public sealed class CourseBot
 {
@@ -28,17 +34,29 @@ public sealed class CourseBot
     private Joystick? stick;
     private bool stickHeld;
     private bool upHeld;
+    private bool downHeld;
     private bool spaceHeld;
     private bool leaving;
     private Vector3? seen;
     private bool fellOnPurpose;
     private bool tappedOnce;
     private double waitUntil;
+    // The course level to go to and play, or 0 for the whole course and then level 1.
+    private readonly int level;
+    private bool lined;
+
+    private CourseBot(int level)
+    {
+        this.level = level;
+        fellOnPurpose = level > 0;
+    }
 
     public static Action<World> Create(string argument, World world)
     {
-        if (argument.Length > 0) throw new ArgumentException($"the course bot takes no argument, got \"{argument}\"");
-        return new CourseBot().BeforeFrame;
+        if (argument.Length == 0) return new CourseBot(0).BeforeFrame;
+        if (!int.TryParse(argument, NumberStyles.None, CultureInfo.InvariantCulture, out var level) || !CourseLevels.IsLevel(level))
+            throw new ArgumentException($"the course bot takes a course level from 1 to {CourseLevels.Count}, or nothing; got \"{argument}\"");
+        return new CourseBot(level).BeforeFrame;
     }
 
     private void BeforeFrame(World world)
@@ -55,6 +73,7 @@ public sealed class CourseBot
         {
             player = current;
             seen = null;
+            lined = false;
             stick = world.FindComponent<Joystick>();
             ReleaseAll(world);
             waitUntil = world.Time.NowPrecise + 0.3;
@@ -81,6 +100,8 @@ public sealed class CourseBot
             return;
         }
         leaving = false;
+
+        if (level > 0 && ToTheLevel(world, feet, forward, right)) return;
 
         var footing = FootingAhead(world, feet, forward, right, out var footingDistance, out var footingOn);
         var steer = footing is { } target ? Math.Clamp(Vector3.Dot(target - feet, right) * 2.2f, -1, 1) : 0;
@@ -125,6 +146,45 @@ public sealed class CourseBot
         Hold(world, run, steer);
         if (jump) Jump(world);
     }
+
+    /// <summary>
+    /// On the way to the chosen level: to the nearest pad into the course levels while outside
+    /// them, then along the walkway to the level's start. False once lined up with its lane, when
+    /// the level is played as any footing is.
+    /// </summary>
+    private bool ToTheLevel(World world, Vector3 feet, Vector3 forward, Vector3 right)
+    {
+        if (lined) return false;
+        var start = CourseLevels.Start(level);
+        var inThePark = feet.X < CourseLevels.StartX + ParkReach && MathF.Abs(feet.Y - start.Y) < 3;
+        if (!inThePark)
+        {
+            var pad = world.All<CoursePortal>()
+                .Where(p => p.destination is { } d && Vector3.Distance(d.Position, CourseLevels.Start(1)) < 0.01f)
+                .OrderBy(p => Vector3.Distance(p.Object.Position, feet)).FirstOrDefault();
+            if (pad is null) return false;
+            var to = pad.Object.Position - feet;
+            var along = Vector3.Dot(to, forward);
+            var aside = Vector3.Dot(to, right);
+            // Sideways first, onto the pad's line; then forwards or back onto it.
+            var steer = Math.Clamp(aside * 2.2f, -1, 1);
+            var move = MathF.Abs(aside) > 0.4f ? 0 : MathF.Sign(along);
+            Hold(world, run: move > 0, steer, back: move < 0);
+            return true;
+        }
+        if (feet.X > start.X + 2) return false;
+        var off = Vector3.Dot(start - feet, right);
+        if (MathF.Abs(off) < 0.15f && MathF.Abs(player!.Velocity.Z) < 0.5f)
+        {
+            lined = true;
+            return false;
+        }
+        Hold(world, run: false, Math.Clamp(off * 2.2f, -1, 1));
+        return true;
+    }
+
+    // How far past the level starts along x the course levels reach.
+    private const float ParkReach = 50;
 
     /// <summary>
     /// Writes to the trace what it sees happen to the body: passing below the fall height, and
@@ -284,13 +344,16 @@ public sealed class CourseBot
         return o.Position;
     }
 
-    private void Hold(World world, bool run, float steer)
+    private void Hold(World world, bool run, float steer, bool back = false)
     {
         var keys = world.Keys;
         // Pushed again every frame: a window lets go of keys that no hand holds.
         if (run) keys.PushDown(KeyboardInput.Up);
         if (!run && upHeld) keys.PushUp(KeyboardInput.Up);
         upHeld = run;
+        if (back) keys.PushDown(KeyboardInput.Down);
+        if (!back && downHeld) keys.PushUp(KeyboardInput.Down);
+        downHeld = back;
         if (stick is null || !stick.IsShown) return;
         var (min, size) = stick.ScreenRect(world.Ui.ViewSize);
         var centre = min + size / 2;
@@ -323,6 +386,8 @@ public sealed class CourseBot
     {
         if (upHeld) world.Keys.PushUp(KeyboardInput.Up);
         upHeld = false;
+        if (downHeld) world.Keys.PushUp(KeyboardInput.Down);
+        downHeld = false;
         if (stickHeld) world.Pointer.PushUp();
         stickHeld = false;
     }

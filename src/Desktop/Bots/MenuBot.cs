@@ -64,7 +64,8 @@ public sealed class MenuBot
             return;
         }
         // Anywhere else, the scene's own way back: to the menu, or home to the runner first.
-        Click(world, ToMenu(world) ?? Bound(world, null, "next"));
+        // The way to the menu takes its time; a second click before then would only start a second wait.
+        if (Click(world, ToMenu(world) ?? Bound(world, null, "next"))) nextClickAt += Mudarscene.Delay;
     }
 
     private void InMenu(World world)

@@ -2,10 +2,11 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using Gatebreaker.Desktop.Bots;
 using Gatebreaker.Desktop.Hosting;
+using Scenes = Gatebreaker.Game.Ui.SceneIndices;
 
 namespace Gatebreaker.Desktop.Cli;
 
-/// <summary>The command line: options of a run, and the check-scenes subcommand.</summary>
+/// <summary>The command line: options of a run, and the check-scenes and bake-outline subcommands.</summary>
 public static class GatebreakerCommand
 {
     /// <summary>The line after a refusal: where the options are explained.</summary>
@@ -20,7 +21,7 @@ public static class GatebreakerCommand
             Recursive = true,
             Hidden = true,
         };
-        var scene = new Option<int>("--scene") { HelpName = "N", Description = "Start at this scene index", DefaultValueFactory = _ => 0, CustomParser = r => OptionValues.Int(r, 0, int.MaxValue) };
+        var scene = new Option<int>("--scene") { HelpName = "N", Description = $"Start at this scene index: {Scenes.Runner} the runner (the home scene), {Scenes.Menu} the menu, {Scenes.Course} the course, {Scenes.Rhythm} the rhythm game, {Scenes.Skins} the skins", DefaultValueFactory = _ => Scenes.Runner, CustomParser = r => OptionValues.Int(r, 0, int.MaxValue) };
         var dataDir = new Option<string?>("--data-dir") { HelpName = "DIR", Description = "Where stored settings and the analytics outbox live", CustomParser = OptionValues.Path };
         var seed = new Option<int?>("--seed") { HelpName = "N", Description = "Seed every random draw, so that a run can be replayed", CustomParser = r => OptionValues.Int(r, int.MinValue, int.MaxValue) };
         var headless = new Option<bool>("--headless") { Description = "No window and no sound device: fixed frame time, nothing drawn" };
@@ -82,6 +83,11 @@ public static class GatebreakerCommand
         var check = new Command("check-scenes", "Check scene files and list where each component class is used") { files, json };
         check.SetAction(parsed => new CheckScenes(stdout, stderr).Run(parsed.GetValue(content)!, parsed.GetValue(files) ?? [], parsed.GetValue(json)));
         root.Subcommands.Add(check);
+
+        var bakeFiles = new Argument<string[]>("FILE") { Description = "Scene files to bake (all shipped scenes when none)", Arity = ArgumentArity.ZeroOrMore };
+        var bake = new Command("bake-outline", "Precompute the smoothed normals of every outline set to \"precomputeOutline\" and write them into the scene files") { bakeFiles };
+        bake.SetAction(parsed => new BakeOutline(stdout, stderr).Run(parsed.GetValue(content)!, parsed.GetValue(bakeFiles) ?? []));
+        root.Subcommands.Add(bake);
 
         var reportDataDir = new Option<string?>("--data-dir") { HelpName = "DIR", Description = "The data folder whose analytics outbox to read" };
         var format = new Option<string>("--format") { HelpName = "FORMAT", Description = "table (default), csv or json", DefaultValueFactory = _ => "table" };

@@ -32,26 +32,41 @@ internal sealed class GamepadInput
         return key == KeyboardKey.Enter && held[^1];
     }
 
+    /// <summary>What the first pad reports in one frame; null is no pad.</summary>
+    internal readonly record struct PadState(float StickX, float StickY, bool DpadLeft, bool DpadRight, bool DpadUp, bool DpadDown,
+        bool South, bool StartPressed, bool EastPressed);
+
     /// <summary>Reads the pad; returns the key edges of this frame (none without a pad).</summary>
     public IReadOnlyList<(KeyboardKey Key, bool Down)> Poll()
     {
+        const int pad = 0;
+        if (!Raylib.IsGamepadAvailable(pad)) return Update(null);
+        return Update(new PadState(
+            Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY),
+            Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceLeft), Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceRight),
+            Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceUp), Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceDown),
+            Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceDown),
+            Raylib.IsGamepadButtonPressed(pad, GamepadButton.MiddleRight), Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceRight)));
+    }
+
+    /// <summary>Takes in one frame of the pad (null: none, which lets go of everything) and returns its key edges.</summary>
+    internal IReadOnlyList<(KeyboardKey Key, bool Down)> Update(PadState? state)
+    {
         edges.Clear();
         PausePressed = BackPressed = false;
-        const int pad = 0;
-        if (!Raylib.IsGamepadAvailable(pad))
+        if (state is not { } p)
         {
             for (var i = 0; i < held.Length; i++) Set(i, false);
             return edges;
         }
-        var x = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX);
-        var y = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY);
-        Set(0, Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceLeft) || Stick(-x, held[0]));
-        Set(1, Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceRight) || Stick(x, held[1]));
-        Set(2, Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceUp) || Stick(-y, held[2]));
-        Set(3, Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceDown) || Stick(y, held[3]));
-        Set(held.Length - 1, Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceDown));
-        PausePressed = Raylib.IsGamepadButtonPressed(pad, GamepadButton.MiddleRight);
-        BackPressed = Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceRight);
+        // The stick's y runs down: pushed up is negative.
+        Set(0, p.DpadLeft || Stick(-p.StickX, held[0]));
+        Set(1, p.DpadRight || Stick(p.StickX, held[1]));
+        Set(2, p.DpadUp || Stick(-p.StickY, held[2]));
+        Set(3, p.DpadDown || Stick(p.StickY, held[3]));
+        Set(held.Length - 1, p.South);
+        PausePressed = p.StartPressed;
+        BackPressed = p.EastPressed;
         return edges;
     }
 

@@ -16,6 +16,7 @@ namespace Gatebreaker.Desktop.Window;
 /// A mesh renderer's object draws its mesh instead of its look's shape, once per material in
 /// order. A material whose shader key is registered draws with that shader, its properties set as
 /// uniforms; any other draws lit in its colour, instanced with every lit draw of the same mesh.
+/// Shaders with a render pass (the outline's mask and fill) draw after all those, pass by pass.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -38,6 +39,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly MeshCache uploaded = new();
     private readonly List<(float Depth, Mesh Mesh, Matrix4x4 Model)> translucent = [];
     private readonly List<(Mesh Mesh, Shader Shader, Engine.Rendering.Material Material, Matrix4x4 Model)> shaded = [];
+    private readonly List<PassDraw> passDraws = [];
+    private readonly InstanceBatch passBatch = new();
     private readonly List<(float Depth, SceneObject Object, Look Look)> texts = [];
     private readonly HashSet<uint> shadersPrepared = [];
     private readonly HashSet<string> unknownKeys = [];
@@ -76,7 +79,12 @@ internal sealed class SceneRenderer : IDisposable
         var camera = world.MainCamera;
         var sky = camera?.background ?? new Rgba(0.55f, 0.78f, 0.95f);
         var horizon = sky.Lighten(0.35f);
-        Raylib.ClearBackground(horizon.ToColor());
+        // The stencil too, in the same clear: the outline's masks start from an empty one, and
+        // clearing it alone later costs a pass over the packed depth and stencil buffer.
+        Rlgl.DrawRenderBatchActive();
+        var background = horizon.ToColor();
+        Rlgl.ClearColor(background.R, background.G, background.B, 255);
+        Gl.Clear(Gl.ColorBufferBit | Gl.DepthBufferBit | Gl.StencilBufferBit);
         Raylib.DrawRectangleGradientV(0, 0, (int)view.X, (int)view.Y, sky.Darken(0.08f).ToColor(), horizon.ToColor());
         ObjectsDrawn = 0;
         if (camera is null) return;
@@ -86,7 +94,7 @@ internal sealed class SceneRenderer : IDisposable
         Collect(world, camera);
         Begin3D(camera, view);
         shadersPrepared.Clear();
-        PrepareShader(material.Shader, camera, horizon);
+        PrepareShader(material.Shader, camera, horizon, view);
         for (var p = 0; p < meshes.Length; p++)
         {
             var batch = opaque[p];
@@ -96,14 +104,8 @@ internal sealed class SceneRenderer : IDisposable
         }
         foreach (var u in uploaded.All)
             if (u.Opaque.Count > 0) Raylib.DrawMeshInstanced(u.Gpu, material, u.Opaque.Models, u.Opaque.Count);
-        foreach (var (mesh, shader, properties, model) in shaded)
-        {
-            PrepareShader(shader, camera, horizon);
-            shaders.SetProperties(shader, properties);
-            shadedMaterial.Shader = shader;
-            SetDiffuse(shadedMaterial, properties.Colour);
-            Raylib.DrawMesh(mesh, shadedMaterial, model);
-        }
+        foreach (var (mesh, shader, properties, model) in shaded) DrawShaded(mesh, shader, properties, model, camera, horizon, view);
+        DrawPasses(camera, horizon, view);
         // Far to near; a run of the same mesh is one instanced draw, whose instances blend in order.
         translucent.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
         for (var i = 0; i < translucent.Count;)
@@ -118,10 +120,88 @@ internal sealed class SceneRenderer : IDisposable
         uploaded.Sweep(world.ActiveSceneIndex, Raylib.GetTime());
     }
 
+    private void DrawShaded(Mesh mesh, Shader shader, Engine.Rendering.Material properties, Matrix4x4 model, Camera camera, Rgba horizon, Vector2 view)
+    {
+        PrepareShader(shader, camera, horizon, view);
+        shaders.SetProperties(shader, properties);
+        shadedMaterial.Shader = shader;
+        SetDiffuse(shadedMaterial, properties.Colour);
+        Raylib.DrawMesh(mesh, shadedMaterial, model);
+    }
+
+    /// <summary>
+    /// The draws of shaders with a render pass, after every other mesh: each pass's draws together
+    /// under its GL state (set once, then only what a material changes), passes in their order.
+    /// Draws of one mesh whose materials hold the same values are one instanced draw.
+    /// </summary>
+    private void DrawPasses(Camera camera, Rgba horizon, Vector2 view)
+    {
+        if (passDraws.Count == 0) return;
+        passDraws.Sort(static (a, b) =>
+            a.Pass.Order != b.Pass.Order ? a.Pass.Order.CompareTo(b.Pass.Order)
+            : a.StateKey != b.StateKey ? a.StateKey.CompareTo(b.StateKey)
+            : a.Mesh.VaoId != b.Mesh.VaoId ? a.Mesh.VaoId.CompareTo(b.Mesh.VaoId)
+            : a.Shader.Id != b.Shader.Id ? a.Shader.Id.CompareTo(b.Shader.Id)
+            : a.Signature != b.Signature ? a.Signature.CompareTo(b.Signature)
+            : a.Sequence.CompareTo(b.Sequence));
+        Rlgl.DrawRenderBatchActive();
+        IRenderPass? open = null;
+        for (var i = 0; i < passDraws.Count;)
+        {
+            var first = passDraws[i];
+            if (first.Pass != open)
+            {
+                open?.End();
+                open = first.Pass;
+                open.Begin();
+            }
+            open.Apply(first.Material);
+            passBatch.Count = 0;
+            var j = i;
+            for (; j < passDraws.Count; j++)
+            {
+                var d = passDraws[j];
+                if (d.Pass != first.Pass || d.StateKey != first.StateKey || d.Mesh.VaoId != first.Mesh.VaoId
+                    || d.Shader.Id != first.Shader.Id || d.Signature != first.Signature || !SameValues(d.Material, first.Material)) break;
+                passBatch.Add(d.Model);
+            }
+            PrepareShader(first.Shader, camera, horizon, view);
+            shaders.SetProperties(first.Shader, first.Material);
+            shadedMaterial.Shader = first.Shader;
+            SetDiffuse(shadedMaterial, first.Material.Colour);
+            Raylib.DrawMeshInstanced(first.Mesh, shadedMaterial, passBatch.Models, passBatch.Count);
+            i = j;
+        }
+        open?.End();
+    }
+
+    private readonly record struct PassDraw(IRenderPass Pass, float StateKey, int Signature, int Sequence, Mesh Mesh, Shader Shader, Engine.Rendering.Material Material, Matrix4x4 Model);
+
+    /// <summary>Alike for materials of equal values, whatever order they were set in.</summary>
+    private static int Signature(Engine.Rendering.Material m)
+    {
+        var h = 0;
+        foreach (var (name, value) in m.Floats) h += HashCode.Combine(name, value);
+        foreach (var (name, value) in m.Colours) h += HashCode.Combine(name, value);
+        return h;
+    }
+
+    private static bool SameValues(Engine.Rendering.Material a, Engine.Rendering.Material b)
+    {
+        if (ReferenceEquals(a, b)) return true;
+        if (a.Floats.Count != b.Floats.Count || a.Colours.Count != b.Colours.Count) return false;
+        foreach (var (name, value) in a.Floats)
+            if (!b.TryGetFloat(name, out var other) || other != value) return false;
+        foreach (var (name, value) in a.Colours)
+            if (!b.TryGetColour(name, out var other) || other != value) return false;
+        return true;
+    }
+
     /// <summary>The frame's light, eye and fog, set once a frame on each shader drawn with.</summary>
-    private void PrepareShader(Shader shader, Camera camera, Rgba horizon)
+    private void PrepareShader(Shader shader, Camera camera, Rgba horizon, Vector2 view)
     {
         if (!shadersPrepared.Add(shader.Id)) return;
+        shaders.Set(shader, "viewSize", view);
         shaders.Set(shader, "lightDir", ViewMapping.ToRaylib(TowardsLight));
         shaders.Set(shader, "viewPos", ViewMapping.ToRaylib(camera.Object.Position));
         shaders.Set(shader, "fogColour", new Vector3(horizon.R, horizon.G, horizon.B));
@@ -137,6 +217,7 @@ internal sealed class SceneRenderer : IDisposable
         uploaded.BeginFrame();
         translucent.Clear();
         shaded.Clear();
+        passDraws.Clear();
         texts.Clear();
         var eye = camera.Object.Position;
         var forward = camera.Object.Forward;
@@ -188,7 +269,8 @@ internal sealed class SceneRenderer : IDisposable
             {
                 if (shaders.TryGet(key, out var shader))
                 {
-                    shaded.Add((gpu.Gpu, shader, m, model));
+                    if (shaders.PassOf(shader) is { } pass) passDraws.Add(new PassDraw(pass, pass.StateKey(m), Signature(m), passDraws.Count, gpu.Gpu, shader, m, model));
+                    else shaded.Add((gpu.Gpu, shader, m, model));
                     continue;
                 }
                 if (unknownKeys.Add(key)) log?.Warning($"{obj.Name}: material {m.Name} names the shader '{key}', which the window does not know; drawn lit");

@@ -17,12 +17,6 @@ internal sealed class SettingsOverlay
 
     private static readonly Row[] Rows = Enum.GetValues<Row>();
 
-    private static readonly (string Keys, string Does)[] KeyList =
-    [
-        ("Arrows, Tab", "move the focus"), ("Enter, Space", "press"), ("Left / Right, A / D", "steer"),
-        ("1 - 9", "rhythm pads"), ("Esc", "pause, back"), ("F11", "fullscreen"), ("Gamepad", "stick, A, Start"),
-    ];
-
     public bool Open { get; set; }
 
     /// <summary>The row the keys have moved to; none until a key is used.</summary>
@@ -130,15 +124,14 @@ internal sealed class SettingsOverlay
             ui.Font.DrawCentred(Value(row, settings), new Vector2((minus.X + minus.Width + plus.X) / 2, y), 30 * scale, new Color(38, 50, 56, 255));
             if (focused) UiRenderer.DrawFocusRing(new Rectangle(minus.X, minus.Y, plus.X + plus.Width - minus.X, minus.Height), scale);
         }
-        var keysY = RowY(Rows.Length - 1, view) - 215 * scale;
-        ui.Font.Draw("Keys", new Vector2(view.X / 2 - 360 * scale, keysY - 14 * scale), 24 * scale, ink);
-        for (var i = 0; i < KeyList.Length; i++)
+        var keysY = RowY(Rows.Length - 2, view) + 44 * scale;
+        ui.Font.Draw("Keys", new Vector2(view.X / 2 - 360 * scale, keysY), 24 * scale, ink);
+        for (var i = 0; i < KeyHelp.Lines.Count; i++)
         {
-            var column = i % 2;
-            var line = i / 2;
-            var at = new Vector2(view.X / 2 - 250 * scale + column * 330 * scale, keysY - 14 * scale + line * 28 * scale);
-            ui.Font.Draw(KeyList[i].Keys, at, 18 * scale, new Color(57, 73, 171, 255), shadow: false);
-            ui.Font.Draw(KeyList[i].Does, at + new Vector2(170 * scale, 0), 18 * scale, new Color(84, 110, 122, 255), shadow: false);
+            var (keys, does) = KeyHelp.Lines[i];
+            var at = new Vector2(view.X / 2 - 360 * scale, keysY + 32 * scale + i * 24 * scale);
+            ui.Font.Draw(keys, at, 18 * scale, new Color(57, 73, 171, 255), shadow: false);
+            ui.Font.Draw(does, at + new Vector2(240 * scale, 0), 18 * scale, new Color(84, 110, 122, 255), shadow: false);
         }
     }
 
@@ -161,7 +154,7 @@ internal sealed class SettingsOverlay
     {
         var scale = Engine.Ui.Widget.ScaleFor(view);
         // The back button sits at the bottom, below the keys.
-        return i == Rows.Length - 1 ? view.Y / 2 + 265 * scale : view.Y / 2 - 220 * scale + i * 70 * scale;
+        return i == Rows.Length - 1 ? view.Y / 2 + 265 * scale : view.Y / 2 - 210 * scale + i * 66 * scale;
     }
 
     private static (Rectangle Minus, Rectangle Plus) StepRects(int i, Vector2 view)

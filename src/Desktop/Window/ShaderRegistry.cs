@@ -10,7 +10,8 @@ namespace Gatebreaker.Desktop.Window;
 /// raylib binds by name (vertexPosition, vertexTexCoord, vertexNormal, vertexTexCoord2), UV channel
 /// 3 as a vec3 at location 10 when the mesh has it, and the uniforms mvp, matModel, matNormal,
 /// colDiffuse, lightDir, viewPos, fogColour, fogRange and every property of the material drawn.
-/// Locations 12 to 15 belong to the lit shader's instances.
+/// Locations 12 to 15 belong to the lit shader's instances. A shader may carry the GL state its
+/// draws need (<see cref="IRenderPass"/>); the outline's two passes are always there.
 /// </summary>
 internal sealed class ShaderRegistry : IDisposable
 {
@@ -18,8 +19,13 @@ internal sealed class ShaderRegistry : IDisposable
 
     private readonly Dictionary<string, Shader> shaders = [];
     private readonly Dictionary<(uint Shader, string Name), int> locations = [];
+    private readonly Dictionary<uint, IRenderPass> passes = [];
 
-    public ShaderRegistry() => Add(Lit, LitShader.Vertex, LitShader.Fragment, instanced: true);
+    public ShaderRegistry()
+    {
+        Add(Lit, LitShader.Vertex, LitShader.Fragment, instanced: true);
+        OutlinePasses.Register(this);
+    }
 
     public Shader this[string key] =>
         shaders.TryGetValue(key, out var shader) ? shader : throw new KeyNotFoundException($"no shader has the key '{key}'");
@@ -30,7 +36,7 @@ internal sealed class ShaderRegistry : IDisposable
     /// Compiles and registers a GLSL 330 shader. An instanced one reads its per-instance
     /// transform from the attribute "instanceTransform".
     /// </summary>
-    public unsafe Shader Add(string key, string vertex, string fragment, bool instanced = false)
+    public unsafe Shader Add(string key, string vertex, string fragment, bool instanced = false, IRenderPass? pass = null)
     {
         var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
@@ -40,11 +46,16 @@ internal sealed class ShaderRegistry : IDisposable
         if (shaders.Remove(key, out var old))
         {
             Raylib.UnloadShader(old);
+            passes.Remove(old.Id);
             foreach (var stale in locations.Keys.Where(k => k.Shader == old.Id).ToList()) locations.Remove(stale);
         }
         shaders[key] = shader;
+        if (pass is not null) passes[shader.Id] = pass;
         return shader;
     }
+
+    /// <summary>The GL state the shader draws under, or null for the usual state.</summary>
+    public IRenderPass? PassOf(Shader shader) => passes.GetValueOrDefault(shader.Id);
 
     /// <summary>A uniform's location, looked up once; -1 when the shader has no such uniform.</summary>
     public int Location(Shader shader, string name)
@@ -74,5 +85,6 @@ internal sealed class ShaderRegistry : IDisposable
         foreach (var shader in shaders.Values) Raylib.UnloadShader(shader);
         shaders.Clear();
         locations.Clear();
+        passes.Clear();
     }
 }

@@ -115,7 +115,8 @@ internal sealed class UiRenderer(GameFont font)
             fontSize *= room / measured.X;
             measured = font.Measure(label.text, fontSize);
         }
-        var pad = (size.X - measured.X) * 0.02f + (label.background.A > 0.01f ? 8 * scale : 0);
+        // The same inset for every text of a box's size, so left-aligned rows line up.
+        var pad = Math.Min(size.X - measured.X, size.X * 0.02f) + (label.background.A > 0.01f ? 8 * scale : 0);
         var x = label.align switch
         {
             TextAlign.Left => min.X + pad,

@@ -127,6 +127,8 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         private readonly GamepadInput gamepad = new();
         private bool shown = true;
         private bool quit;
+        // Esc went down while the scene showed a button of its own for it (a panel's close): it goes to the game as a key.
+        private bool escapeToScene;
         private Button? lastHovered;
 
         public int Run()
@@ -179,8 +181,11 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             if (Raylib.IsKeyPressed(KeyboardKey.Escape) || gamepad.PausePressed)
             {
                 if (settings.Open) settings.Open = false;
+                else if (!pause.Open && Raylib.IsKeyPressed(KeyboardKey.Escape) && SceneTakesEscape()) escapeToScene = true;
                 else SetPaused(!pause.Open);
             }
+            // The gamepad's back button closes a scene's panel as Esc does.
+            if (!pause.Open && gamepad.BackPressed && SceneTakesEscape()) escapeToScene = true;
             WatchVisibility();
             if (recorder is not null && !shown)
             {
@@ -259,8 +264,18 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             if (world.Ui.Fullscreen != Raylib.IsWindowFullscreen()) ToggleFullscreen();
         }
 
+        /// <summary>A shown button names Esc as its key: Esc closes what it closes rather than pausing.</summary>
+        private bool SceneTakesEscape()
+        {
+            foreach (var b in world.All<Button>())
+                if (b.IsShown && b.interactable && b.key.Contains(KeyboardInput.Escape)) return true;
+            return false;
+        }
+
         private void PushKeys(IReadOnlyList<(KeyboardKey Key, bool Down)> pad)
         {
+            if (escapeToScene && keysDown.Add(KeyboardInput.Escape)) keys.KeyDown(KeyboardInput.Escape, world);
+            escapeToScene = false;
             // The gamepad stands in for keys: what it pushes goes down as a key does; it goes up
             // below, once neither the keyboard nor the gamepad holds it.
             foreach (var (key, down) in pad)
@@ -282,7 +297,8 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
 
         /// <summary>
         /// The engine's name of a raylib key, or null for keys the game has no name for. Esc is
-        /// the window's own (the pause overlay) and never reaches the game.
+        /// the window's own (the pause overlay): it reaches the game only while a shown button
+        /// names it as its key (a panel's close), and then not through here.
         /// </summary>
         private static string? KeyName(KeyboardKey key) => key switch
         {
@@ -304,6 +320,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
 
         private bool AnyDown(string name)
         {
+            if (name == KeyboardInput.Escape) return Raylib.IsKeyDown(KeyboardKey.Escape);
             foreach (var (key, keyName) in NamedKeys)
                 if (keyName == name && (Raylib.IsKeyDown(key) || gamepad.Holds(key))) return true;
             return false;

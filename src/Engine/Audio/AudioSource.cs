@@ -20,6 +20,7 @@ public class AudioSource : Component
     private double clipUntil = double.NegativeInfinity;
     private double soundingUntil = double.NegativeInfinity;
     private double clipStartedAt = double.NegativeInfinity;
+    private double playedAtGameTime = double.NegativeInfinity;
     private float sentVolume = float.NaN;
 
     /// <summary>True while the clip started by <see cref="Play"/> sounds (a loop until stopped); one-shots do not count.</summary>
@@ -31,8 +32,19 @@ public class AudioSource : Component
         if (playOnStart && !Object.RemovalQueued) Play();
     }
 
+    /// <summary>
+    /// A sound device that plays on its own clock and has drifted further than this from the
+    /// game's sound clock (a stall whose time the game dropped, a hidden window that kept playing)
+    /// is set back on it: the game's clock is the one the charts keep.
+    /// </summary>
+    public const double DriftLimit = 0.05;
+
+    // Only music is worth it: an effect this short that drifted would be heard again from its start.
+    private const double ResyncFromLength = 2;
+
     protected override void OnFrame()
     {
+        FollowSoundClock();
         var effective = Effective(volume);
         if (effective == sentVolume || World.Audio.Clock >= soundingUntil) return;
         sentVolume = effective;
@@ -54,6 +66,13 @@ public class AudioSource : Component
     }
 
     /// <summary>
+    /// Game seconds since <see cref="Play"/> started the clip (counted from its due time), while it
+    /// plays (null otherwise). Unlike <see cref="Position"/> it runs on through the global pause,
+    /// which holds every sound in its place: the time the clip would be at had it been heard.
+    /// </summary>
+    public double? GameSecondsIn => IsPlaying ? World.Time.NowPrecise - playedAtGameTime : null;
+
+    /// <summary>
     /// Plays the clip from its start, restarting it when it already plays. Started by a timed
     /// sequence's step that its frame ran late, the clip counts from the step's due time.
     /// An inactive or disabled source only logs a warning.
@@ -65,6 +84,7 @@ public class AudioSource : Component
         var late = Math.Max(0, World.Time.NowPrecise - World.Time.DueTime);
         var started = World.Audio.Clock - late;
         clipStartedAt = started;
+        playedAtGameTime = World.Time.NowPrecise - late;
         clipUntil = loop ? double.PositiveInfinity : started + World.Audio.LengthOf(clip);
         soundingUntil = Math.Max(soundingUntil, clipUntil);
         sentVolume = Effective(volume);
@@ -104,7 +124,7 @@ public class AudioSource : Component
 
     protected override void OnCloned()
     {
-        clipUntil = soundingUntil = clipStartedAt = double.NegativeInfinity;
+        clipUntil = soundingUntil = clipStartedAt = playedAtGameTime = double.NegativeInfinity;
         sentVolume = float.NaN;
     }
 
@@ -120,6 +140,15 @@ public class AudioSource : Component
     {
         clipUntil = soundingUntil = double.NegativeInfinity;
         World.Audio.Stop(this);
+    }
+
+    private void FollowSoundClock()
+    {
+        if (loop || !IsPlaying || World.Audio.PositionOf(this) is not double heard || World.Audio.LengthOf(clip) < ResyncFromLength) return;
+        var due = World.Audio.Clock - clipStartedAt;
+        if (Math.Abs(heard - due) <= DriftLimit) return;
+        World.Audio.Resync(this, clip, sentVolume, due);
+        World.Trace.Emit("sound", TraceBus.F("object", Object.Name), TraceBus.F("op", "resync"), TraceBus.F("clip", clip), TraceBus.F("drift", heard - due));
     }
 
     private float Effective(float v) => Clamped(v) * World.Audio.VolumeOf(channel);

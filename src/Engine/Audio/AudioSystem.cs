@@ -12,6 +12,7 @@ public sealed class AudioSystem
     private readonly TraceBus? trace;
     private IAudioBackend backend = new NullAudioBackend();
     private bool paused;
+    private bool timeStands;
     private float musicVolume = 1f;
     private float effectsVolume = 1f;
     private double pausedSince;
@@ -31,7 +32,7 @@ public sealed class AudioSystem
         set
         {
             backend = value ?? throw new ArgumentNullException(nameof(value), "the audio backend cannot be null: use NullAudioBackend");
-            backend.SetPaused(paused);
+            backend.SetPaused(Held);
         }
     }
 
@@ -46,10 +47,32 @@ public sealed class AudioSystem
             if (value) pausedSince = now;
             else pausedTotal += now - pausedSince;
             paused = value;
-            backend.SetPaused(value);
-            foreach (var l in listeners) l.SetPaused(value);
+            TellHeld();
             trace?.Emit("sound_pause", TraceBus.F("paused", value));
         }
+    }
+
+    /// <summary>
+    /// Game time stands still (a time scale of 0, the app hidden): the backend holds every sound
+    /// too, so music that a sound device plays on its own clock stays on the game's, as the clips
+    /// of <see cref="Clock"/> do.
+    /// </summary>
+    internal bool TimeStands
+    {
+        set
+        {
+            if (timeStands == value) return;
+            timeStands = value;
+            TellHeld();
+        }
+    }
+
+    private bool Held => paused || timeStands;
+
+    private void TellHeld()
+    {
+        backend.SetPaused(Held);
+        foreach (var l in listeners) l.SetPaused(Held);
     }
 
     /// <summary>The player's music volume, 0 to 1: scales every source on the music channel.</summary>
@@ -87,7 +110,7 @@ public sealed class AudioSystem
     public void AddListener(IAudioBackend listener)
     {
         listeners.Add(listener);
-        listener.SetPaused(paused);
+        listener.SetPaused(Held);
     }
 
     internal void Play(AudioSource source, string clip, float volume, bool loop, double secondsIn)
@@ -96,6 +119,10 @@ public sealed class AudioSystem
         else backend.Play(source, clip, volume, loop);
         foreach (var l in listeners) l.PlayFrom(source, clip, volume, loop, secondsIn);
     }
+
+    // The device alone is set back: the game's sound clock, which the listeners follow, never moved.
+    internal void Resync(AudioSource source, string clip, float volume, double secondsIn) =>
+        backend.PlayFrom(source, clip, volume, false, secondsIn);
 
     internal void PlayOnce(AudioSource source, string clip, float volume)
     {

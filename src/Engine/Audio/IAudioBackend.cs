@@ -35,6 +35,9 @@ public interface IAudioBackend
     /// <summary>The source's volume (0 to 1) changed while it sounds; applies to all it plays.</summary>
     void SetVolume(AudioSource source, float volume);
 
-    /// <summary>The global pause: while set nothing is heard and every sound, also one started meanwhile, holds its place.</summary>
+    /// <summary>
+    /// The global pause, set too while game time stands still: while set nothing is heard and
+    /// every sound, also one started meanwhile, holds its place.
+    /// </summary>
     void SetPaused(bool paused);
 }

@@ -7,6 +7,6 @@ public sealed class RecordingSocialSdk : MainThreadSocialSdk
 
     public IReadOnlyList<AppEvent> Logged => logged;
 
-    public override void LogAppEvent(string name, float? value = null, IReadOnlyDictionary<string, string>? parameters = null) =>
+    protected override void Keep(string name, float? value, IReadOnlyDictionary<string, string>? parameters) =>
         logged.Add(new AppEvent(name, value, parameters is null ? null : new Dictionary<string, string>(parameters)));
 }

@@ -46,6 +46,7 @@ public sealed class World
     private readonly List<Sequence> sequences = [];
     private readonly List<SceneObject> removals = [];
     private readonly Dictionary<Type, IList> byType = [];
+    private readonly Dictionary<Type, object> services = [];
     // For each component class, the lists of byType it belongs in: found once, not tested per component.
     private readonly Dictionary<Type, IList[]> listsByClass = [];
     private List<Component>? building;
@@ -88,6 +89,16 @@ public sealed class World
 
     public UiSystem Ui { get; }
 
+    /// <summary>
+    /// The world's one instance of <typeparamref name="T"/>, made at the first call: state that
+    /// lives as long as the world (the program run) and outlives every scene load.
+    /// </summary>
+    public T Service<T>() where T : class, new()
+    {
+        if (!services.TryGetValue(typeof(T), out var made)) services[typeof(T)] = made = new T();
+        return (T)made;
+    }
+
     public ISettingsStore Store { get; }
 
     public IAnalyticsClient Analytics { get; }
@@ -122,6 +133,7 @@ public sealed class World
             var scale = Math.Max(0f, value);
             if (scale == Time.TimeScale) return;
             Time.TimeScale = scale;
+            Audio.TimeStands = scale == 0;
             Trace.Emit("time_scale", TraceBus.F("value", scale));
         }
     }
@@ -200,9 +212,15 @@ public sealed class World
     /// <summary>Removes the object (and its children) at the end of the frame. Removing what is gone does nothing.</summary>
     public void Remove(SceneObject? obj)
     {
-        if (obj is null || obj.IsRemoved || obj.RemovalQueued) return;
+        if (Queue(obj)) Trace.Emit("remove", TraceBus.F("object", obj!.Name));
+    }
+
+    private bool Queue(SceneObject? obj)
+    {
+        if (obj is null || obj.IsRemoved || obj.RemovalQueued) return false;
         obj.RemovalQueued = true;
         removals.Add(obj);
+        return true;
     }
 
     /// <summary>Marks a root object to survive scene loads.</summary>
@@ -226,6 +244,7 @@ public sealed class World
         AddRoot(copy);
         // Inside a scene build the copy is part of that build; otherwise its steps run here.
         var opened = BeginBuild();
+        Trace.Emit("copy", TraceBus.F("object", copy.Name), TraceBus.F("at", position));
         foreach (var c in made) Register(c);
         if (opened) EndBuild();
         return copy;
@@ -277,8 +296,9 @@ public sealed class World
 
     private void UnloadScene()
     {
+        // A scene's end is its own trace line, not one removal an object.
         foreach (var root in roots.ToArray())
-            if (!root.SurvivesLoads) Remove(root);
+            if (!root.SurvivesLoads) Queue(root);
         ApplyRemovals();
     }
 
@@ -630,6 +650,9 @@ public sealed class World
         }
         DropResting();
     }
+
+    /// <summary>Runs the validate step of a component, as the scene editor does when one of its fields changes.</summary>
+    public bool Validate(Component c) => Invoke(c, "validate step", static x => x.CallValidate());
 
     // ---- errors
 

@@ -1,4 +1,5 @@
 using Gatebreaker.Engine;
+using Gatebreaker.Engine.Audio;
 
 namespace Gatebreaker.Game.Course;
 
@@ -12,6 +13,8 @@ public sealed class CourseLevelOutcome : Component
 {
     /// <summary>Inactive in the scene until this outcome happens.</summary>
     public SceneObject result;
+    /// <summary>Played once when this outcome happens (optional): the result itself repeats every frame.</summary>
+    public AudioSource sound;
 
     private bool spent;
 
@@ -22,5 +25,6 @@ public sealed class CourseLevelOutcome : Component
             outcome.spent = true;
         player.Freeze();
         result.SetActive(true);
+        sound?.Play();
     }
 }

@@ -9,7 +9,9 @@ namespace Gatebreaker.Game.Props;
 /// <summary>
 /// A swipe area: at the end of each drag that began on it, four lines go to the debug log: the
 /// press position, the end position, the normalised swipe and its direction. A diagonal swipe
-/// goes to the vertical axis; a swipe that ends where it began reads "Down".
+/// goes to the vertical axis; a swipe that ends where it began reads "Down". Positions are screen
+/// pixels from the bottom left, y up (the pointer's own are from the top left), so a swipe up the
+/// screen reads "Up".
 /// </summary>
 public sealed class GridViewController : Component, IDragHandler
 {
@@ -24,9 +26,12 @@ public sealed class GridViewController : Component, IDragHandler
 
     public void OnDragEnd(PointerDrag drag)
     {
-        World.Log.Info("Press position + " + Text(drag.PressPosition));
-        World.Log.Info("End position + " + Text(drag.Position));
-        var n = Normalised(drag.Position - drag.PressPosition);
+        var height = World.Ui.ViewSize.Y;
+        var press = new Vector2(drag.PressPosition.X, height - drag.PressPosition.Y);
+        var end = new Vector2(drag.Position.X, height - drag.Position.Y);
+        World.Log.Info("Press position + " + Text(press));
+        World.Log.Info("End position + " + Text(end));
+        var n = Normalised(end - press);
         World.Log.Info("norm + " + Text(new Vector3(n, 0)));
         World.Log.Info(Direction(n).ToString());
     }

@@ -74,16 +74,22 @@ public sealed class RhythmPads : Component
         }
     }
 
-    /// <summary>The song whose music plays (the latest started), and how far in it is.</summary>
-    private bool TryPlaying(out SongChart song, out AudioSource music, out double position)
+    /// <summary>
+    /// The song whose music plays (the latest started), and how far in it is: on the music's own
+    /// clock, or, while the sound switch holds every sound in its place, where it would be had it
+    /// been heard, so that a silent game plays on its charts as one with sound does.
+    /// </summary>
+    public bool TryPlaying(out SongChart song, out AudioSource music, out double position)
     {
         song = null!;
         music = null!;
         position = double.MaxValue;
-        foreach (var chart in Songs.All)
+        for (var i = 0; i < Songs.All.Count; i++)
         {
+            var chart = Songs.All[i];
             var source = controller.Music(chart.Number);
-            if (source?.Position is not double at || at >= position) continue;
+            var heard = World.Audio.Paused ? source?.GameSecondsIn : source?.Position;
+            if (heard is not double at || at >= position) continue;
             song = chart;
             music = source;
             position = at;

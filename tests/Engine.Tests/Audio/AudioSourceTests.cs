@@ -113,6 +113,25 @@ public class AudioSourceTests
         Assert.False(source.IsPlaying);
     }
 
+    // A sound device plays on its own clock: it is held while game time stands, or the music would run ahead of the game.
+    [Fact]
+    public void The_backend_holds_its_sounds_while_game_time_stands_and_while_the_global_pause_is_on()
+    {
+        t.World.TimeScale = 0;
+        Assert.True(backend.Paused);
+        t.World.Audio.Paused = true;
+        t.World.TimeScale = 1;
+        Assert.True(backend.Paused);
+        t.World.Audio.Paused = false;
+        Assert.False(backend.Paused);
+        t.World.TimeScale = 0;
+        t.World.Audio.Backend = new RecordingAudioBackend();
+        Assert.True(((RecordingAudioBackend)t.World.Audio.Backend).Paused);
+        Assert.False(t.World.Audio.Paused);
+        // The trace's sound_pause is the global pause's alone; time_scale records say when time stood.
+        Assert.Equal([true, false], t.TraceOf("sound_pause").Select(r => r["paused"]));
+    }
+
     [Fact]
     public void The_global_pause_stays_across_a_scene_load_and_holds_sounds_started_meanwhile()
     {
@@ -169,5 +188,63 @@ public class AudioSourceTests
         Assert.False(source.IsPlaying);
         Assert.Equal(["play Speaker boom 1 loop", "stop Speaker"], backend.Calls);
         Assert.Equal(2, t.Log.Count(l => l.Level == Diagnostics.LogLevel.Warning && l.Message.Contains("Speaker/AudioSource")));
+    }
+}
+
+/// <summary>A sound device playing on its own clock: it says how far in each source is, and writes down where it was told to start.</summary>
+public class SoundDeviceDriftTests
+{
+    private readonly TestWorld t = new(frameTime: 1f / 60);
+    private readonly Device device = new();
+
+    public SoundDeviceDriftTests() => t.World.Audio.Backend = device;
+
+    private sealed class Device : IAudioBackend
+    {
+        public double Ahead { get; set; }
+        public List<string> Starts { get; } = [];
+        public Func<double> Clock { get; set; } = () => 0;
+        private readonly Dictionary<AudioSource, double> startedAt = [];
+
+        public float LengthOf(string clip) => clip == "song" ? 30 : 0.5f;
+        public void Play(AudioSource source, string clip, float volume, bool loop) => PlayFrom(source, clip, volume, loop, 0);
+
+        public void PlayFrom(AudioSource source, string clip, float volume, bool loop, double secondsIn)
+        {
+            Starts.Add($"{clip} from {secondsIn:0.00}");
+            startedAt[source] = Clock() - secondsIn;
+            Ahead = 0;
+        }
+
+        public double? PositionOf(AudioSource source) => startedAt.TryGetValue(source, out var at) ? Clock() - at + Ahead : null;
+        public void PlayOnce(AudioSource source, string clip, float volume) { }
+        public void Stop(AudioSource source) => startedAt.Remove(source);
+        public void SetVolume(AudioSource source, float volume) { }
+        public void SetPaused(bool paused) { }
+    }
+
+    // A stall whose time the game dropped leaves the device ahead; within the limit it is left alone.
+    [Theory]
+    [InlineData("song", false, 0.3, "song from 1.02")]
+    [InlineData("song", false, -0.2, "song from 1.02")]
+    [InlineData("song", false, 0.04, null)]
+    [InlineData("song", true, 0.3, null)]
+    [InlineData("beep", false, 0.3, null)]
+    public void A_device_that_drifts_from_the_games_sound_clock_is_set_back_on_it(string clip, bool loop, double ahead, string? restart)
+    {
+        device.Clock = () => t.World.Audio.Clock;
+        var source = t.Add<AudioSource>("Music", s =>
+        {
+            s.clip = clip;
+            s.loop = loop;
+        });
+        t.Step();
+        source.Play();
+        t.StepSeconds(clip == "song" ? 1 : 0.2);
+        device.Ahead = ahead;
+        t.Step();
+
+        Assert.Equal([$"{clip} from 0.00", .. restart is null ? Array.Empty<string>() : [restart]], device.Starts);
+        Assert.Equal(restart is null ? 0 : 1, t.TraceOf("sound").Count(r => (string?)r["op"] == "resync"));
     }
 }

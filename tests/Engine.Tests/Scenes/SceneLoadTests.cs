@@ -120,6 +120,40 @@ public class SceneLoadTests
     }
 
     [Fact]
+    public void An_object_of_the_scene_marked_template_is_only_copied_and_stands_where_the_scene_puts_it()
+    {
+        var t = SceneFiles.Load("""
+            { "objects": [
+              { "id": "hero", "name": "Hero", "components": [ { "class": "Probe", "fields": { "template": "spark" } } ] },
+              { "id": "spark", "name": "Spark", "template": true, "position": [4, 5, 6], "components": [ { "class": "Probe", "fields": { "target": "tip" } } ],
+                "children": [ { "id": "tip", "name": "Tip", "position": [0, 1, 0] } ] }
+            ] }
+            """);
+        var template = t.World.Find("Hero")!.GetComponent<Probe>()!.template!;
+
+        Assert.True(template.IsTemplate);
+        Assert.Null(t.World.Find("Spark"));
+        Assert.Null(t.World.Find("Tip"));
+        Assert.Empty(template.GetComponent<Probe>()!.Steps);
+        Assert.Equal(new Vector3(4, 5, 6), template.Position);
+
+        var copy = t.World.Copy(template, template.Position, template.Rotation);
+        Assert.Equal(new Vector3(4, 6, 6), copy.Children.Single().Position);
+        Assert.Same(copy.Children.Single(), copy.GetComponent<Probe>()!.target);
+        Assert.Equal(["create", "enable"], copy.GetComponent<Probe>()!.Steps);
+    }
+
+    [Fact]
+    public void A_template_with_a_parent_is_refused()
+    {
+        var (scene, problems) = SceneFiles.Read("""
+            { "objects": [ { "id": "a" }, { "id": "b", "parent": "a", "template": true } ] }
+            """);
+        Assert.Null(scene);
+        Assert.Contains("only an object without a parent", Assert.Single(problems.All).Message);
+    }
+
+    [Fact]
     public void Each_load_builds_fresh_objects_and_fresh_lists()
     {
         var t = SceneFiles.Load(Scene, ("prefabs/bullets.json", Bullets));

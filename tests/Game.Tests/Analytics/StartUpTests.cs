@@ -26,19 +26,22 @@ public class StartUpTests
     }
 
     [Fact]
-    public void A_failed_initialisation_leaves_one_log_line_and_the_game_plays_on_its_app_events_still_kept()
+    public void A_failed_initialisation_leaves_one_log_line_loses_the_app_events_after_it_and_the_game_plays_on()
     {
         var t = new TestWorld();
         t.Social.FailInitialization = true;
         t.Scene(0, w => w.CreateObject("Sdk").AddComponent<FACE>());
         t.Load(0);
+        // Given while the initialisation is under way: kept.
+        t.Social.LogAppEvent(AppEventNames.StartGame);
 
         t.Step(5);
-        var marker = MarkerTests.Attach(t, nameof(startgame));
-        t.Contact(marker, MarkerTests.Tagged(t, AnalyticsTags.Player));
+        var after = MarkerTests.Attach(t, nameof(startgame));
+        t.Contact(after, MarkerTests.Tagged(t, AnalyticsTags.Player));
         t.Step();
 
-        Assert.Equal(["Start game | no value | no parameters"], Sent.All(t));
+        Assert.Equal(["StartGame | no value | no parameters"], Sent.All(t));
+
         var line = Assert.Single(t.Log);
         Assert.Contains("failed to initialise", line.Message, StringComparison.OrdinalIgnoreCase);
         Assert.Equal(0, t.Social.Activations);

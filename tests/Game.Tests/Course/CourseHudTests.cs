@@ -1,5 +1,7 @@
 using System.Numerics;
 using Gatebreaker.Engine;
+using Gatebreaker.Engine.Animation;
+using Gatebreaker.Engine.Audio;
 using Gatebreaker.Engine.Ui;
 using Gatebreaker.Game.Course;
 using Gatebreaker.Testing;
@@ -50,7 +52,7 @@ public class CourseHudTests
     }
 
     [Fact]
-    public void The_flags_bar_fills_to_the_furthest_point_reached_counts_the_taken_flags_and_hides_off_the_course()
+    public void The_flags_bar_fills_to_the_furthest_point_reached_counts_the_flags_taken_or_passed_and_hides_off_the_course()
     {
         var t = new TestWorld();
         SceneObject player = null!;
@@ -59,7 +61,11 @@ public class CourseHudTests
         t.Build(w =>
         {
             player = w.CreateObject("player");
-            for (var i = 0; i < 4; i++) flags.Add(w.CreateObject("flag"));
+            for (var i = 1; i <= 4; i++)
+            {
+                flags.Add(w.CreateObject("flag"));
+                flags[^1].Position = new Vector3(20 * i, 0, 3);
+            }
             bar = w.CreateObject("bar").AddComponent<CourseFlagsBar>();
             bar.player = player;
             bar.flags = flags;
@@ -68,15 +74,16 @@ public class CourseHudTests
             (bar.fromX, bar.toX, bar.lineZ, bar.halfWidth, bar.width) = (0, 100, 3, 10, 400);
         });
 
-        // player at, flags taken before the frame -> fill width, caption, shown
+        // player at, flags taken before the frame -> fill width, caption, shown (the flags stand at x 20, 40, 60, 80)
         (Vector3 At, int Taken, float Fill, string Caption, bool Shown)[] run =
         [
             (new Vector3(-5, 0, 3), 0, 0, "FLAGS 0 / 4", true),
             (new Vector3(25, 0, 5), 1, 100, "FLAGS 1 / 4", true),
-            (new Vector3(10, 0, 3), 1, 100, "FLAGS 1 / 4", true),
-            (new Vector3(50, 0, 30), 2, 100, "FLAGS 1 / 4", false),
-            (new Vector3(150, 0, 3), 2, 100, "FLAGS 1 / 4", false),
-            (new Vector3(105, 0, 3), 2, 400, "FLAGS 2 / 4", true),
+            (new Vector3(45, 0, 3), 1, 180, "FLAGS 2 / 4", true),
+            (new Vector3(10, 0, 3), 1, 180, "FLAGS 2 / 4", true),
+            (new Vector3(50, 0, 30), 2, 180, "FLAGS 2 / 4", false),
+            (new Vector3(150, 0, 3), 2, 180, "FLAGS 2 / 4", false),
+            (new Vector3(105, 0, 3), 2, 400, "FLAGS 4 / 4", true),
         ];
         var removed = 0;
         foreach (var (at, taken, fill, caption, shown) in run)
@@ -87,6 +94,43 @@ public class CourseHudTests
             t.Step();
             Assert.Equal((fill, caption, shown), (bar.fill.size.X, bar.caption.text, bar.Object.Visible));
         }
+        Assert.Empty(t.Errors);
+    }
+
+    [Fact]
+    public void A_flag_taken_on_the_way_rings_the_chime_and_shows_the_toast_and_the_flag_a_start_stands_in_does_not()
+    {
+        var t = new TestWorld();
+        SceneObject player = null!;
+        var flags = new List<SceneObject>();
+        t.Build(w =>
+        {
+            player = w.CreateObject("player");
+            player.Position = new Vector3(45, 0, 0);
+            for (var i = 1; i <= 3; i++)
+            {
+                flags.Add(w.CreateObject("flag"));
+                flags[^1].Position = new Vector3(20 * i, 0, 0);
+            }
+            var bar = w.CreateObject("bar").AddComponent<CourseFlagsBar>();
+            (bar.player, bar.flags, bar.toX) = (player, flags, 100);
+            bar.fill = w.CreateObject("fill").AddComponent<Panel>();
+            bar.caption = w.CreateObject("caption").AddComponent<TextLabel>();
+            bar.toast = w.CreateObject("toast").AddComponent<Animator>();
+            bar.chime = w.CreateObject("chime").AddComponent<AudioSource>();
+            bar.chime.clip = "speedup";
+        });
+        // A start at a stored flag stands in it and takes it again at once.
+        t.Step();
+        t.World.Remove(flags[0]);
+        t.StepSeconds(1);
+        int Chimes() => t.TraceOf("sound").Count();
+        int Toasts() => t.TraceOf("trigger").Count();
+        Assert.Equal((0, 0), (Chimes(), Toasts()));
+
+        t.World.Remove(flags[2]);
+        t.Step(3);
+        Assert.Equal((1, 1), (Chimes(), Toasts()));
         Assert.Empty(t.Errors);
     }
 }

@@ -93,6 +93,19 @@ public class PadTapTests
         public void SetPaused(bool paused) { }
     }
 
+    // The menu's sound switch holds every sound with the global pause; the game plays on, silent.
+    [Fact]
+    public void With_the_sound_switched_off_the_pads_are_judged_on_the_songs_time_as_with_it_on()
+    {
+        t.World.Audio.Paused = true;
+        var rig = SongAt(0.21);
+        TapAndSettle(rig, 1);
+        t.StepSeconds(2.01 - 0.21 - 3 / 60.0);
+        TapAndSettle(rig, 3);
+        Assert.Equal(2, rig.Controller.beat);
+        Assert.DoesNotContain(t.Progression, e => e.Status == Engine.Reporting.ProgressionStatus.Fail);
+    }
+
     [Fact]
     public void Without_music_playing_a_tap_does_nothing()
     {

@@ -35,6 +35,29 @@ public class SceneChangeTests
         Assert.Equal((second, third), (two.interactable, three.interactable));
     }
 
+    [Theory]
+    // the unlock's rule (opens, after runner level: 0 for at once), stored "nivel" and "LevelPassed" (null: absent) -> "LevelPassed" after its start
+    [InlineData(1, 3, null, null, 0)]
+    [InlineData(1, 3, 3, null, 0)]
+    [InlineData(1, 3, 4, null, 1)]
+    [InlineData(1, 3, 9, 2, 2)]
+    [InlineData(2, 0, null, null, 2)]
+    [InlineData(2, 0, null, 1, 2)]
+    [InlineData(2, 0, null, 2, 2)]
+    public void An_unlock_raises_the_stored_level_passed_by_its_rule_and_never_lowers_it(int opens, int afterRunnerLevel, int? nivel, int? passed, int after)
+    {
+        var t = UiRig.World();
+        if (nivel is int n) t.Store.SetInt("nivel", n);
+        if (passed is int p) t.Store.SetInt("LevelPassed", p);
+        t.Add<LevelUnlock>("unlock", u => (u.unlocks, u.afterRunnerLevel) = (opens, afterRunnerLevel));
+
+        t.Step();
+
+        Assert.Equal(after, t.Store.GetInt("LevelPassed"));
+        // Written only when it goes up.
+        Assert.Equal(after > (passed ?? 0) ? 1 : 0, t.TraceOf("store").Count(r => (string?)r["key"] == "LevelPassed"));
+    }
+
     [Fact]
     public void A_level_button_loads_its_index_at_once()
     {

@@ -26,7 +26,7 @@ public sealed partial class CourseScene
             LabelComponent(MainTitle, [0.5, 0], [0, 40], [600, 56], 40, "#ffffff", 4)));
         // The controls, along the bottom under the stick and the jump button, until the player has them.
         var hint = Thing("courseHint", "Course Hint",
-            LabelComponent("Hold to run  -  steer with the stick or the arrows  -  tap or Space to jump  -  Down backs up to the LEVELS", [0.5, 1], [0, -26], [1180, 34], 22, "#ffffff", 4),
+            LabelComponent("Hold to run  -  steer with the stick or the arrows  -  tap or Space to jump  -  Down backs up", [0.5, 1], [0, -26], [1180, 34], 22, "#ffffff", 4),
             Animator(Clip("fade", Step("Hide", new() { ["at"] = 12.0 }))).Also(a => a["fields"]!["startTrigger"] = "fade"));
         hint["components"]![0]!["fields"]!["background"] = "#1b263b88";
         course.Add(hint);
@@ -63,8 +63,18 @@ public sealed partial class CourseScene
                 [nameof(CourseFlagsBar.fill)] = "progressFill", [nameof(CourseFlagsBar.caption)] = "progressCaption",
                 [nameof(CourseFlagsBar.fromX)] = CourseStartX, [nameof(CourseFlagsBar.toX)] = CourseEndX,
                 [nameof(CourseFlagsBar.lineZ)] = MainLane.CentreZ, [nameof(CourseFlagsBar.width)] = BarWidth,
+                [nameof(CourseFlagsBar.toast)] = "checkpointToast", [nameof(CourseFlagsBar.chime)] = "checkpointChime",
             }));
         bar["components"]![0]!["fields"]!["cornerRadius"] = 11;
+        var toast = Thing("checkpointToast", "Checkpoint Toast", LabelComponent("CHECKPOINT!", [0.5, 0.3], null, [700, 90], 64, "#ffd43b", 30),
+            Animator(Clip(CourseFlagsBar.ToastTrigger, Step("Show"),
+                Step("ScaleTo", new() { ["vector"] = Vec(0.6, 0.6, 1) }),
+                Step("ScaleTo", new() { ["vector"] = Vec(1, 1, 1), ["duration"] = 0.3, ["ease"] = "OutBack" }),
+                Step("Hide", new() { ["at"] = 1.3 }))));
+        toast["visible"] = false;
+        course.Add(toast);
+        course.Add(With(Node("checkpointChime", "Checkpoint Chime", Vector3.Zero),
+            Component(nameof(Engine.Audio.AudioSource), new() { ["clip"] = "speedup", ["volume"] = 0.8 })));
         var caption = Thing("progressCaption", "Progress Caption", LabelComponent("", [0.5, 0], [0, Y + 26], [300, 26], 20, "#ffffff", 8));
         course.Add(bar.WithChildren([fill, .. ticks, caption]));
     }
@@ -101,7 +111,10 @@ public sealed partial class CourseScene
     {
         var banner = Thing(id, name,
             PanelComponent([0.5, 0.42], null, [640, 220], colour, 40),
-            Animator(Clip(RunnerTriggers.Complete, Step("Show"))));
+            // The result has the screen: the controls and the hint step aside.
+            Animator(Clip(RunnerTriggers.Complete, Step("Show"),
+                Step("Hide", new() { ["target"] = "joystick" }), Step("Hide", new() { ["target"] = "jumpButton" }),
+                Step("Hide", new() { ["target"] = "courseHint" }))));
         banner["visible"] = false;
         var pulse = Component(nameof(Engine.Animation.Animator), new()
         {

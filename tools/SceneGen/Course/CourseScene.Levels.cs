@@ -22,6 +22,7 @@ public sealed partial class CourseScene
     const double FailZoneWidth = 16;
     /// <summary>The `libras` of a failed level: no level's success code.</summary>
     const int FailureCode = 0;
+    const string SuccessSound = "levelFanfare", FailureSound = "levelFailSound";
 
     [CourseSection(15)]
     void LevelPark(CourseLayout course)
@@ -38,6 +39,9 @@ public sealed partial class CourseScene
         Rail(course, HubFromX, HubToX, south - 0.2, 0.4);
         course.Add(Node("levelsStart", "Levels Start", CourseLevels.Start(1)));
         Portal(course, "Course Portal", new Vector3((float)(HubFromX + 2.2), (float)top, (float)(north - 2.2)), "courseStart", "COURSE");
+
+        course.Add(With(Node(SuccessSound, "Level Fanfare", Vector3.Zero), Component(nameof(Engine.Audio.AudioSource), new() { ["clip"] = "fanfare", ["volume"] = 0.8 })));
+        course.Add(With(Node(FailureSound, "Level Fail Sound", Vector3.Zero), Component(nameof(Engine.Audio.AudioSource), new() { ["clip"] = "fail", ["volume"] = 0.8 })));
 
         double previousEdge = north;
         for (var n = 1; n <= CourseLevels.Count; n++)
@@ -116,18 +120,18 @@ public sealed partial class CourseScene
         var group = Node($"level{n}", $"Level {n}", new Vector3((float)goalX, (float)lane.Top, (float)lane.CentreZ));
         var goal = With(Node($"level{n}Goal", "Goal", Vector3.Zero),
             TriggerBox(1.2, 3, lane.Width + 0.5).Also(c => c["fields"]!["center"] = Vec(0, 1.5, 0)),
-            Component(nameof(CourseLevelOutcome), new() { [nameof(CourseLevelOutcome.result)] = $"level{n}Complete" }));
+            Component(nameof(CourseLevelOutcome), new() { [nameof(CourseLevelOutcome.result)] = $"level{n}Complete", [nameof(CourseLevelOutcome.sound)] = SuccessSound }));
         goal["children"] = new JsonArray(
             Node($"level{n}GoalPostL", "Goal Post", new Vector3(0, 1.4f, (float)(lane.Width / 2 + 0.2)), new Vector3(0.3f, 2.8f, 0.3f), Look("Cylinder", "#fab005")),
             Node($"level{n}GoalPostR", "Goal Post", new Vector3(0, 1.4f, -(float)(lane.Width / 2 + 0.2)), new Vector3(0.3f, 2.8f, 0.3f), Look("Cylinder", "#fab005")),
             Node($"level{n}GoalTop", "Goal Banner", new Vector3(0, 3, 0), new Vector3(0.2f, 0.7f, (float)lane.Width + 1),
-                Look("Cube", "#fab005", "GOAL", 0.5, "#ffffff"), rotation: new Vector3(0, 90, 0)));
+                Look("Cube", "#fab005", "GOAL", 0.5, "#ffffff")));
         // Under the whole lane, well above the fall height: falling off is failing the level. It
         // reaches as far to the sides as a steered fall carries the player, short of the next lane.
         var length = x - entrance;
         var fail = With(Node($"level{n}Fail", "Fail Zone", new Vector3((float)(entrance + length / 2 - goalX), -7, 0)),
             TriggerBox(length + 6, 8, FailZoneWidth),
-            Component(nameof(CourseLevelOutcome), new() { [nameof(CourseLevelOutcome.result)] = $"level{n}Failed" }));
+            Component(nameof(CourseLevelOutcome), new() { [nameof(CourseLevelOutcome.result)] = $"level{n}Failed", [nameof(CourseLevelOutcome.sound)] = FailureSound }));
         group["children"] = new JsonArray(goal, fail);
         course.Add(group);
         course.Pillar(goalX, lane.CentreZ, lane.Top);

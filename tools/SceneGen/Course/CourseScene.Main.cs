@@ -35,6 +35,7 @@ public sealed partial class CourseScene
         course.Pillar(CourseStartX + 6, lane.CentreZ, lane.Top);
         // Behind the start (a few steps back with Down): straight to the course levels, without running the course first.
         Portal(course, "Levels Portal", new Vector3((float)(CourseStartX + 5), (float)lane.Top, (float)lane.CentreZ), "levelsStart", "LEVELS", "startLevelsPortal");
+        Sign(course, "LEVELS: BACK UP", new Vector3((float)(RunnerWorlds.SpawnX + 1), (float)lane.Top, (float)(lane.CentreZ - lane.Width / 2 - 4)), "#7048e8", "startLevelsHint");
 
         var piece = 0;
         for (var k = 0; k < Checkpoints.Length; k++)
@@ -121,14 +122,14 @@ public sealed partial class CourseScene
             Node(id + "PostL", "Post", new Vector3(0, 1.5f, half), new Vector3(0.25f, 3, 0.25f), Look("Cylinder", "#f8f9fa")),
             Node(id + "PostR", "Post", new Vector3(0, 1.5f, -half), new Vector3(0.25f, 3, 0.25f), Look("Cylinder", "#f8f9fa")),
             Node(id + "Banner", "Banner", new Vector3(0, 3.1f, 0), new Vector3(0.2f, 0.8f, 2 * half + 0.3f),
-                Look("Cube", colour, text, 0.5, "#ffffff"), rotation: new Vector3(0, 90, 0)),
+                Look("Cube", colour, text, 0.5, "#ffffff")),
             Node(id + "Line", "Line", new Vector3(0, 0.02f, 0), new Vector3(0.6f, 0.04f, 2 * half), Look("Cube", colour)));
         course.Add(flag);
         course.Flags.Add(new CheckpointFlag(tag, id, at));
     }
 
     /// <summary>A glowing pad that sends the player to the object <paramref name="destination"/>.</summary>
-    static void Portal(CourseLayout course, string name, Vector3 at, string destination, string text, string? id = null)
+    static void Portal(CourseLayout course, string name, Vector3 at, string destination, string text, string? id = null, Vector3? signAt = null)
     {
         var signId = id == null ? null : id + "Sign";
         id ??= course.Id("portal");
@@ -141,7 +142,7 @@ public sealed partial class CourseScene
             Step("ColourTo", new() { ["colour"] = "#e3fafc", ["duration"] = 0.8 }),
             Step("ColourTo", new() { ["colour"] = "#66d9e8", ["at"] = 0.8, ["duration"] = 0.8 }));
         course.Add(pad);
-        Sign(course, text, at + new Vector3(1.8f, 0, 0), id: signId);
+        Sign(course, text, signAt ?? at + new Vector3(1.8f, 0, 0), id: signId);
     }
 
     /// <summary>A standing board with a word on it, facing the player.</summary>
@@ -166,7 +167,39 @@ public sealed partial class CourseScene
             course.Pillar(spawn.X + 2, spawn.Z, spawn.Y);
             Sign(course, "WORLD " + n, new Vector3(spawn.X - 3, spawn.Y, spawn.Z));
             Portal(course, "Course Portal", new Vector3(spawn.X + 6, spawn.Y, spawn.Z), "courseStart", "COURSE");
+            // Off to the side of the way to the course portal: the course levels.
+            var levels = new Vector3(spawn.X + 2, spawn.Y, spawn.Z - 3.2f);
+            // Its sign at the island's edge beside it (a sign stands 3.1 towards +z of where it is put).
+            Portal(course, "Levels Portal", levels, "levelsStart", "LEVELS", $"world{n}LevelsPortal", levels + new Vector3(0, 0, -4.9f));
         }
+    }
+
+    static void Tree(CourseLayout course, Vector3 at, double size, bool dark)
+    {
+        course.Add(Node(course.Id("trunk"), "Tree Trunk", at + new Vector3(0, (float)size * 0.5f, 0),
+            new Vector3((float)size * 0.18f, (float)size, (float)size * 0.18f), Look("Cylinder", "#8d6e63")));
+        course.Add(Node(course.Id("leaves"), "Tree Leaves", at + new Vector3(0, (float)size * 1.2f, 0),
+            new Vector3((float)size, (float)size * 0.9f, (float)size), Look("Sphere", dark ? "#2f9e44" : "#40c057")));
+    }
+
+    /// <summary>Trees on the world starts and on the floor beside the course levels, which lie away from the main course's.</summary>
+    [CourseSection(31)]
+    void FarScenery(CourseLayout course)
+    {
+        var random = new Random(11);
+        // On the islands themselves (the floor is out of sight below them): small trees at the far corners.
+        for (var n = 2; n <= RunnerWorlds.Count; n++)
+        {
+            var spawn = RunnerWorlds.Get(n).Spawn;
+            foreach (var side in new[] { -1, 1 })
+                Tree(course, spawn + new Vector3(8, 0, side * 4.2f), 1.6 + random.NextDouble() * 0.6, random.Next(3) == 0);
+        }
+        var north = CourseLevels.Start(1).Z;
+        var south = CourseLevels.Start(CourseLevels.Count + 1).Z;
+        for (var z = north; z > south; z -= 14)
+            foreach (var x in new[] { HubFromX - 14, -75.0 })
+                Tree(course, new Vector3((float)(x + random.NextDouble() * 8 - 4), (float)FloorY, (float)(z - random.NextDouble() * 8)),
+                    7 + random.NextDouble() * 6, random.Next(3) == 0);
     }
 
     [CourseSection(30)]
@@ -181,10 +214,7 @@ public sealed partial class CourseScene
                 var z = 2.8 + side * (16 + random.NextDouble() * 30);
                 var size = 4 + random.NextDouble() * 5;
                 var at = new Vector3((float)(x + random.NextDouble() * 8), (float)FloorY, (float)z);
-                course.Add(Node(course.Id("trunk"), "Tree Trunk", at + new Vector3(0, (float)size * 0.5f, 0),
-                    new Vector3((float)size * 0.18f, (float)size, (float)size * 0.18f), Look("Cylinder", "#8d6e63")));
-                course.Add(Node(course.Id("leaves"), "Tree Leaves", at + new Vector3(0, (float)size * 1.2f, 0),
-                    new Vector3((float)size, (float)size * 0.9f, (float)size), Look("Sphere", random.Next(3) == 0 ? "#2f9e44" : "#40c057")));
+                Tree(course, at, size, random.Next(3) == 0);
             }
         for (var x = CourseStartX - 100; x < CourseEndX + 60; x += 38)
         {

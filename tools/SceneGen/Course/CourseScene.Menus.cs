@@ -129,7 +129,7 @@ public sealed partial class CourseScene
             Node("finishArchLeft", "Arch Post", new Vector3(0, 1.6f, (float)(-lane.Width / 2 - 0.2)), new Vector3(0.3f, 3.2f, 0.3f), Look("Cube", "#fab005")),
             Node("finishArchRight", "Arch Post", new Vector3(0, 1.6f, (float)(lane.Width / 2 + 0.2)), new Vector3(0.3f, 3.2f, 0.3f), Look("Cube", "#fab005")),
             Node("finishArchTop", "Arch Top", new Vector3(0, 3.3f, 0), new Vector3(0.3f, 0.5f, (float)lane.Width + 0.8f),
-                Look("Cube", "#f08c00", "WELL DONE", 0.4, "#ffffff"), rotation: new Vector3(0, 90, 0)));
+                Look("Cube", "#f08c00", "WELL DONE", 0.4, "#ffffff")));
         course.Add(arch);
     }
 
@@ -173,7 +173,7 @@ public sealed partial class CourseScene
                 Node(id + "Left", "Arch Post", new Vector3(0, 1.6f, (float)(-lane.Width / 2 - 0.2)), new Vector3(0.25f, 3.2f, 0.25f), Look("Cube", skin.Body.ToString())),
                 Node(id + "Right", "Arch Post", new Vector3(0, 1.6f, (float)(lane.Width / 2 + 0.2)), new Vector3(0.25f, 3.2f, 0.25f), Look("Cube", skin.Body.ToString())),
                 Node(id + "Top", "Arch Top", new Vector3(0, 3.3f, 0), new Vector3(0.25f, 0.45f, (float)lane.Width + 0.7f),
-                    Look("Cube", skin.Accent.ToString(), skin.Name, 0.4, "#ffffff"), rotation: new Vector3(0, 90, 0)),
+                    Look("Cube", skin.Accent.ToString(), skin.Name, 0.4, "#ffffff")),
                 blobNode);
             course.Add(arch);
         }

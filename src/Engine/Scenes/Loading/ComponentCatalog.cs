@@ -5,13 +5,16 @@ namespace Gatebreaker.Engine.Scenes;
 /// <summary>
 /// The component classes a scene file may name: every concrete class deriving from
 /// <see cref="Component"/> in the game's own assemblies, found by simple name. Nothing outside
-/// these assemblies is ever instantiated from a file.
+/// these assemblies is ever instantiated from a file. The resource packs of the same assemblies
+/// give the mesh and material paths a file may name.
 /// </summary>
 public sealed class ComponentCatalog
 {
     private readonly Dictionary<string, List<Type>> bySimpleName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Type> byFullName = new(StringComparer.Ordinal);
     private readonly HashSet<Assembly> assemblies = [];
+    private readonly List<Rendering.ResourcePack> packs = [];
+    private Rendering.Resources? known;
 
     /// <summary>The engine's assembly and the given ones (the game's, or a test's).</summary>
     public static ComponentCatalog Of(params Assembly[] assemblies) => new([typeof(Component).Assembly, .. assemblies]);
@@ -23,6 +26,8 @@ public sealed class ComponentCatalog
             if (!this.assemblies.Add(assembly)) continue;
             foreach (var type in assembly.GetTypes())
             {
+                if (typeof(Rendering.ResourcePack).IsAssignableFrom(type) && !type.IsAbstract && type.GetConstructor(Type.EmptyTypes) is not null)
+                    packs.Add((Rendering.ResourcePack)Activator.CreateInstance(type)!);
                 if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type.ContainsGenericParameters) continue;
                 if (type.GetConstructor(Type.EmptyTypes) is null) continue;
                 if (!bySimpleName.TryGetValue(type.Name, out var list)) bySimpleName[type.Name] = list = [];
@@ -33,6 +38,23 @@ public sealed class ComponentCatalog
     }
 
     public IEnumerable<Type> Classes => bySimpleName.Values.SelectMany(t => t);
+
+    /// <summary>The resource packs of the assemblies, in a fixed order.</summary>
+    public IReadOnlyList<Rendering.ResourcePack> ResourcePacks => packs;
+
+    /// <summary>Every pack installed in one resource set of its own: what a file is checked against.</summary>
+    public Rendering.Resources KnownResources
+    {
+        get
+        {
+            if (known is null)
+            {
+                known = new Rendering.Resources();
+                known.Install(packs);
+            }
+            return known;
+        }
+    }
 
     /// <summary>Whether a plain data class of this type may be written as a JSON object in a file.</summary>
     public bool OwnsDataType(Type type) => assemblies.Contains(type.Assembly);

@@ -62,6 +62,7 @@ internal sealed class FieldConverter(ComponentCatalog catalog, PrefabLibrary pre
             return v.ValueKind == JsonValueKind.String && Rgba.TryParse(v.GetString(), out var colour) ? new ConstantValue(colour) : Wrong(v, "a colour \"#rrggbb\"", site);
         if (type == typeof(Input.KeyNames)) return KeyNamesValue(v, site);
         if (type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type)) return Reference(v, type, site);
+        if (type == typeof(Mesh) || type == typeof(Material)) return Resource(v, type == typeof(Mesh), site);
         if (type.IsArray && type.GetArrayRank() == 1) return List(v, type, type.GetElementType()!, site);
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return List(v, type, type.GetGenericArguments()[0], site);
         if (IsDataType(type)) return Data(v, type, site);
@@ -160,6 +161,22 @@ internal sealed class FieldConverter(ComponentCatalog catalog, PrefabLibrary pre
             default:
                 return Wrong(v, $"{wants} or {{ \"prefab\": id }}", site);
         }
+    }
+
+    /// <summary>A resource path the game's packs (or the primitives) hold: "Primitives/Cube", "Materials/OutlineFill".</summary>
+    private FieldValue? Resource(JsonElement v, bool mesh, FieldSite site)
+    {
+        if (v.ValueKind == JsonValueKind.Null) return new ConstantValue(null);
+        var what = mesh ? "mesh" : "material";
+        if (v.ValueKind != JsonValueKind.String) return Wrong(v, $"a {what} resource path", site);
+        var path = v.GetString()!;
+        var known = catalog.KnownResources;
+        if (mesh ? known.HasMesh(path) : known.Materials.Contains(path)) return new ResourceReference(path, mesh);
+        var paths = mesh
+            ? known.MeshPaths.Concat(Enum.GetNames<Shape>().Where(n => known.HasMesh(Resources.PrimitivesFolder + n)).Select(n => Resources.PrimitivesFolder + n)).Distinct()
+            : known.Materials.Paths;
+        problems.Add(site.File, site.Object, site.Field, $"no {what} has the resource path \"{path}\" (known: {string.Join(", ", paths.Order(StringComparer.Ordinal))})");
+        return null;
     }
 
     private FieldValue? List(JsonElement v, Type type, Type element, FieldSite site)

@@ -20,6 +20,9 @@ internal sealed class Node
     public string Tag { get; set; } = SceneObject.Untagged;
     public bool Active { get; set; } = true;
     public bool Visible { get; set; } = true;
+
+    /// <summary>Only ever copied, at its own place in the scene: built as a template, with its children.</summary>
+    public bool Template { get; set; }
     public Vector3 Position { get; set; }
     public Vector3 Rotation { get; set; }
     public Vector3 Scale { get; set; } = Vector3.One;

@@ -15,6 +15,7 @@ internal sealed class ObjectDef
     public string? Tag { get; set; }
     public bool? Active { get; set; }
     public bool? Visible { get; set; }
+    public bool? Template { get; set; }
     public string? Parent { get; set; }
     public Vector3? Position { get; set; }
     public Vector3? Rotation { get; set; }

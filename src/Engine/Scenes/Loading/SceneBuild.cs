@@ -11,8 +11,11 @@ internal sealed class SceneBuild(World world, PrefabLibrary prefabs)
     private readonly Dictionary<string, SceneObject> templates = new(StringComparer.Ordinal);
     private readonly List<(Component Component, ComponentNode Node)> unset = [];
 
+    public World World => world;
+
     public void Run(NodeTree tree)
     {
+        world.Resources.Install(prefabs.Catalog.ResourcePacks);
         Create(tree, template: false);
         // Templates named by fields add to the list as they are made.
         for (var i = 0; i < unset.Count; i++)
@@ -34,7 +37,7 @@ internal sealed class SceneBuild(World world, PrefabLibrary prefabs)
 
     private void Create(NodeTree tree, bool template)
     {
-        foreach (var root in tree.Roots) Create(root, null, template);
+        foreach (var root in tree.Roots) Create(root, null, template || root.Template);
     }
 
     private void Create(Node node, SceneObject? parent, bool template)

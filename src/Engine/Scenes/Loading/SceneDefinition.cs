@@ -44,6 +44,15 @@ public sealed class SceneDefinition
     /// <summary>Builds the scene's objects into <paramref name="world"/>; run it through a scene load or <see cref="World.Build"/>.</summary>
     public void Build(World world) => new SceneBuild(world, prefabs).Run(tree);
 
+    /// <summary>As <see cref="Build"/>, and gives each object the file names by id (prefab parts as "instance/inner").</summary>
+    public void Build(World world, IDictionary<string, SceneObject> byId)
+    {
+        var build = new SceneBuild(world, prefabs);
+        build.Run(tree);
+        foreach (var node in tree.All)
+            if (node.Id is { } id) byId[id] = build.ObjectOf(node);
+    }
+
     /// <summary>The component classes the scene's objects carry (prefab instances included).</summary>
     public IEnumerable<Type> ComponentClasses => tree.All.SelectMany(n => n.Components).Select(c => c.Type).Distinct();
 

@@ -14,6 +14,9 @@ internal sealed class SceneExpander(PrefabLibrary prefabs, SceneProblems problem
         var roots = new List<Node>();
         foreach (var def in objects) roots.Add(Expand(def, scope, null, []));
         ResolveParents(roots);
+        foreach (var node in roots.SelectMany(r => r.SelfAndDescendants()))
+            if (node.Template && node.Parent is not null)
+                problems.Add(node.File, node.Label, "template", "a template stands on its own: only an object without a parent can be one (its children are part of it)");
         return new NodeTree(roots);
     }
 
@@ -75,6 +78,7 @@ internal sealed class SceneExpander(PrefabLibrary prefabs, SceneProblems problem
         if (def.Tag is not null) node.Tag = def.Tag;
         if (def.Active is bool active) node.Active = active;
         if (def.Visible is bool visible) node.Visible = visible;
+        if (def.Template is bool template) node.Template = template;
         if (def.Position is { } position) node.Position = position;
         if (def.Rotation is { } rotation) node.Rotation = rotation;
         if (def.Scale is { } scale) node.Scale = scale;

@@ -14,7 +14,7 @@ internal sealed class SceneFileReader(ComponentCatalog catalog, SceneProblems pr
     private static readonly JsonDocumentOptions Options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
     private static readonly HashSet<string> ObjectProperties =
-        ["id", "name", "tag", "active", "visible", "parent", "position", "rotation", "scale", "look", "prefab", "components", "children"];
+        ["id", "name", "tag", "active", "visible", "template", "parent", "position", "rotation", "scale", "look", "prefab", "components", "children"];
 
     /// <summary>A scene file: <c>{ "name": ..., "objects": [ ... ] }</c>. Null when it cannot be read at all.</summary>
     public List<ObjectDef>? ReadScene(string file, string json, out string? name)
@@ -146,6 +146,9 @@ internal sealed class SceneFileReader(ComponentCatalog catalog, SceneProblems pr
                     break;
                 case "visible":
                     def.Visible = Bool(file, label, p.Name, v);
+                    break;
+                case "template":
+                    def.Template = Bool(file, label, p.Name, v);
                     break;
                 case "parent":
                     def.Parent = String(file, label, p.Name, v);

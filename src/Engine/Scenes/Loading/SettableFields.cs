@@ -2,7 +2,10 @@ using System.Reflection;
 
 namespace Gatebreaker.Engine.Scenes;
 
-/// <summary>The public instance fields a file may set on a component or a plain data object, by name.</summary>
+/// <summary>
+/// The fields a file may set on a component or a plain data object, by name: the public instance
+/// fields, and the private ones marked <see cref="SceneFieldAttribute"/>.
+/// </summary>
 internal static class SettableFields
 {
     private static readonly Dictionary<Type, IReadOnlyDictionary<string, FieldInfo>> cache = [];
@@ -15,6 +18,9 @@ internal static class SettableFields
             var fields = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
             foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public))
                 if (!f.IsInitOnly && !f.IsLiteral) fields.TryAdd(f.Name, f);
+            for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    if (!f.IsInitOnly && f.IsDefined(typeof(SceneFieldAttribute), false)) fields.TryAdd(f.Name, f);
             return cache[type] = fields;
         }
     }

@@ -3,11 +3,11 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Gatebreaker.SceneGen;
+namespace Gatebreaker.Engine.Scenes;
 
 /// <summary>
-/// Writes a scene one object a line: small files, and a change to a generator reads as a diff of
-/// the objects it touched.
+/// Writes a scene one object a line: small files, and a change to a generator or a bake reads as
+/// a diff of the objects it touched. Scene generators and the outline's bake write through it.
 /// </summary>
 public static class SceneText
 {
