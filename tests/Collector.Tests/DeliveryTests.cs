@@ -21,7 +21,7 @@ public sealed class DeliveryTests(ClickHouseFixture clickHouse)
 
     private IEventStore NewStore(string kind) => kind == "sqlite"
         ? SqliteEventStore.Create(Path.Combine(dir, "collector.db"))
-        : new ClickHouseEventStore(clickHouse.Fresh()!.Url, Path.Combine(dir, "spool.db"), _ => { });
+        : new ClickHouseEventStore(clickHouse.Fresh()!.Url, Path.Combine(dir, "spool"), _ => { });
 
     private string StoreOption(string kind) => kind == "sqlite"
         ? "sqlite:" + Path.Combine(dir, "collector", "collector.db")
@@ -71,7 +71,7 @@ public sealed class DeliveryTests(ClickHouseFixture clickHouse)
 
         await using var reader = kind == "sqlite"
             ? (IEventStore)SqliteEventStore.Create(Path.Combine(data, "collector.db"))
-            : new ClickHouseEventStore(clickHouse.Server!.Url, Path.Combine(dir, "reader-spool.db"), _ => { });
+            : new ClickHouseEventStore(clickHouse.Server!.Url, Path.Combine(dir, "reader-spool"), _ => { });
         if (kind == "clickhouse")
             Assert.True(Rig.WaitFor(() => Distinct() >= sent.Count, 30), $"ClickHouse holds {Distinct()} of {sent.Count}");
         await AssertStoredOnce(reader, sent);
