@@ -65,11 +65,11 @@ public sealed class ClickHouseEventStore : IEventStore
 
     public long Moved => Interlocked.Read(ref movedRows);
 
-    public Task StoreAsync(IReadOnlyList<OutboxEvent> events, CancellationToken cancel)
+    public Task StoreAsync(ValidBatch batch, CancellationToken cancel)
     {
-        if (events.Count == 0) return Task.CompletedTask;
+        if (batch.Count == 0) return Task.CompletedTask;
         var rows = new PooledBuffer();
-        WriteRows(events, rows);
+        batch.WriteRows(rows);
         return committer.Enqueue(rows, 1).ContinueWith(t =>
         {
             t.GetAwaiter().GetResult();
@@ -279,33 +279,6 @@ public sealed class ClickHouseEventStore : IEventStore
             Params = parameters is null ? null : JsonSerializer.Deserialize<Dictionary<string, string>>(parameters),
         };
         byId.TryAdd(e.Id, e);
-    }
-
-    /// <summary>The events as ClickHouse's JSONEachRow: a line a row, nulls of texts as empty texts.</summary>
-    internal static void WriteRows(IReadOnlyList<OutboxEvent> events, PooledBuffer buffer)
-    {
-        using var json = new Utf8JsonWriter(buffer);
-        foreach (var e in events)
-        {
-            json.WriteStartObject();
-            json.WriteString("id", e.Id);
-            json.WriteString("session", e.Session);
-            json.WriteString("client", e.Client);
-            json.WriteString("kind", e.Kind);
-            json.WriteNumber("game_time", e.GameTime);
-            json.WriteNumber("wall_time_ms", e.WallTimeMs);
-            json.WriteString("status", e.Status ?? "");
-            json.WriteString("p1", e.P1 ?? "");
-            json.WriteString("p2", e.P2 ?? "");
-            json.WriteString("name", e.Name ?? "");
-            if (e.Value is double v) json.WriteNumber("value", v);
-            else json.WriteNull("value");
-            json.WriteString("params", e.Params is null ? "" : JsonSerializer.Serialize(e.Params));
-            json.WriteEndObject();
-            json.Flush();
-            json.Reset(buffer);
-            buffer.Write("\n"u8);
-        }
     }
 
     private static int CountLines(ReadOnlySpan<byte> body) => body.Count((byte)'\n');

@@ -59,8 +59,8 @@ public sealed class SqliteEventStore : IEventStore
 
     public string Describe() => $"sqlite:{path}";
 
-    public Task StoreAsync(IReadOnlyList<OutboxEvent> events, CancellationToken cancel) =>
-        events.Count == 0 ? Task.CompletedTask : committer.Enqueue(events, events.Count);
+    public Task StoreAsync(ValidBatch batch, CancellationToken cancel) =>
+        batch.Count == 0 ? Task.CompletedTask : committer.Enqueue(batch.Events(), batch.Count);
 
     private void Commit(IReadOnlyList<IReadOnlyList<OutboxEvent>> batches)
     {
