@@ -34,7 +34,7 @@ public sealed class ScenesBenchmark : Benchmark
             rig.Frame();
             var held = GC.GetTotalMemory(forceFullCollection: true) - before;
             // The first reloads compile the build path; measure once it is warm, with frames between as in play.
-            Timing.WarmUp(() => { for (var i = 0; i < 10; i++) Reload(rig); }, rounds: 2);
+            Timing.WarmUp(() => { for (var i = 0; i < 20; i++) Reload(rig); }, rounds: 4);
             var ms = new double[Reloads];
             for (var i = 0; i < Reloads; i++) ms[i] = Reload(rig);
             Array.Sort(ms);

@@ -24,15 +24,22 @@ public sealed class WindowBenchmark : Benchmark
 
     public override void Run(BenchTable table)
     {
-        var runner = Median(3, () => Trial(["--game-scene", "0", "--frames", "900", "--fps-cap", "0"]).Fps);
+        // The runner scene and the trial by turns, so the trial is a baseline of the same moment: on
+        // a shared machine the software renderer's rate follows whatever else runs.
+        var runs = new List<(double Runner, double Crowd)>();
+        for (var i = 0; i < 3; i++)
+            runs.Add((Trial(["--game-scene", "0", "--frames", "900", "--fps-cap", "0"]).Fps,
+                Trial(["--scene", TrialScene.Crowd.ToString(CultureInfo.InvariantCulture), "--frames", "900", "--fps-cap", "0"]).Fps));
+        var runner = runs.Select(r => r.Runner).Order().ElementAt(1);
+        var crowd = runs.Select(r => r.Crowd).Order().ElementAt(1);
         table.AtLeast("window.scene.0.frames_per_s_uncapped", runner, "frames/s", 120);
         var first = Median(5, () => Trial(["--game-scene", HomeScene.ToString(CultureInfo.InvariantCulture), "--frames", "2"]).FirstFrame);
         table.AtMost("window.start_to_first_frame", first, "s", 1.5);
         foreach (var entry in PlayRig.Content.BuildList)
             table.Info($"window.scene.{entry.Index}.working_set",
                 Trial(["--game-scene", entry.Index.ToString(CultureInfo.InvariantCulture), "--frames", "120"]).WorkingSetMb, "MB");
-        var crowd = Median(3, () => Trial(["--scene", TrialScene.Crowd.ToString(CultureInfo.InvariantCulture), "--frames", "900", "--fps-cap", "0"]).Fps);
         table.Info("window.trial_2000_lit_objects.frames_per_s_uncapped", crowd, "frames/s");
+        table.RatioInfo("window.scene.0.frames_per_s_against_the_trial", runner, "frames/s", crowd);
     }
 
     internal static double Median(int runs, Func<double> measure)

@@ -108,4 +108,33 @@ public class CoursePropsPlayTests
         var barrier = world.Find("Follower Stop")!;
         Assert.InRange(barrier.Position.X - follower.Object.Position.X, 0, 2);
     }
+
+    [Theory]
+    // course level -> what its way in fires (the arrow's trigger, when it has one)
+    [InlineData(2, true, null)]
+    [InlineData(3, true, "lb3")]
+    [InlineData(4, false, "lb4")]
+    [InlineData(10, true, "lb10")]
+    [InlineData(11, true, null)]
+    public void Each_course_level_s_way_in_breaks_its_ribbon_and_moves_its_text_on(int level, bool textMoves, string? arrow)
+    {
+        var world = Load();
+        var fired = new List<(string Object, string Trigger)>();
+        var removed = new List<string>();
+        world.Trace.Record += r =>
+        {
+            if (r.Kind == "trigger") fired.Add(((string)r["object"]!, (string)r["name"]!));
+            if (r.Kind == "remove") removed.Add((string)r["object"]!);
+        };
+        var marker = world.All<Component>().First(c => c.Object.Name == "Level Text Mark"
+            && c.GetType().Name.StartsWith("Textlevels") && MathF.Abs(c.Object.Position.Z - Game.Runner.CourseLevels.Start(level).Z) < 0.01f).Object;
+
+        world.Find("Player")!.Position = marker.Position + new Vector3(0, 0.2f, 0);
+        Step(world, 3);
+
+        Assert.Contains("Level Ribbon", removed);
+        Assert.Equal(textMoves, fired.Contains(("Level Text", "avançar")));
+        Assert.Equal(arrow != null, fired.Any(f => f.Object == "Level Arrow"));
+        if (arrow != null) Assert.Contains(("Level Arrow", arrow), fired);
+    }
 }

@@ -44,10 +44,12 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<(float Depth, SceneObject Object, Look Look)> texts = [];
     private readonly HashSet<uint> shadersPrepared = [];
     private readonly HashSet<string> unknownKeys = [];
-    private readonly Matrix4x4[] one = new Matrix4x4[1];
+    private readonly InstanceBatch run = new();
     private Material material;
     private Material shadedMaterial;
     private Log? log;
+    private Vector2 viewSize;
+    private ViewVolume volume;
 
     public SceneRenderer(ShaderRegistry shaders, GameFont font)
     {
@@ -88,6 +90,7 @@ internal sealed class SceneRenderer : IDisposable
         if (camera is null) return;
 
         log = world.Log;
+        viewSize = view;
         Collect(world, camera);
         Begin3D(camera, view);
         shadersPrepared.Clear();
@@ -95,17 +98,22 @@ internal sealed class SceneRenderer : IDisposable
         for (var p = 0; p < meshes.Length; p++)
         {
             var batch = opaque[p];
-            if (batch.Count > 0) Raylib.DrawMeshInstanced(meshes[p], material, batch.Models, batch.Count);
+            if (batch.Count == 0) continue;
+            batch.SortNearFirst();
+            Raylib.DrawMeshInstanced(meshes[p], material, batch.Models, batch.Count);
         }
         foreach (var u in uploaded.All)
             if (u.Opaque.Count > 0) Raylib.DrawMeshInstanced(u.Gpu, material, u.Opaque.Models, u.Opaque.Count);
         foreach (var (mesh, shader, properties, model) in shaded) DrawShaded(mesh, shader, properties, model, camera, horizon, view);
         DrawPasses(camera, horizon, view);
+        // Far to near; a run of the same mesh is one instanced draw, whose instances blend in order.
         translucent.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
-        foreach (var (_, mesh, model) in translucent)
+        for (var i = 0; i < translucent.Count;)
         {
-            one[0] = model;
-            Raylib.DrawMeshInstanced(mesh, material, one, 1);
+            var mesh = translucent[i].Mesh;
+            run.Count = 0;
+            for (; i < translucent.Count && translucent[i].Mesh.VaoId == mesh.VaoId; i++) run.Add(translucent[i].Model);
+            Raylib.DrawMeshInstanced(mesh, material, run.Models, run.Count);
         }
         End3D();
         DrawTexts(camera, view);
@@ -213,6 +221,7 @@ internal sealed class SceneRenderer : IDisposable
         texts.Clear();
         var eye = camera.Object.Position;
         var forward = camera.Object.Forward;
+        volume = new ViewVolume(camera, viewSize);
         // Index loops: a foreach over these read-only lists boxes an enumerator for every object, every frame.
         var roots = world.Roots;
         for (var i = 0; i < roots.Count; i++) Visit(roots[i], eye, forward);
@@ -276,8 +285,12 @@ internal sealed class SceneRenderer : IDisposable
 
     private void AddShape(SceneObject obj, Look look, float depth)
     {
-        ObjectsDrawn++;
         var (position, rotation, scale) = (obj.Position, obj.Rotation, obj.LossyScale);
+        // Half the diagonal of the scaled unit box holds the cube, sphere and cylinder; the capsule
+        // is twice as tall and the plane ten units across.
+        var reach = scale.Length() * look.Shape switch { Shape.Plane => 5f, Shape.Capsule => 1f, _ => 0.5f };
+        if (!volume.MaySee(position, reach)) return;
+        ObjectsDrawn++;
         var c = look.Colour;
         switch (look.Shape)
         {
@@ -297,7 +310,41 @@ internal sealed class SceneRenderer : IDisposable
             var m = ViewMapping.Model(position, rotation, scale, local);
             (m.M41, m.M42, m.M43, m.M44) = (c.R, c.G, c.B, c.A);
             if (c.A < 0.999f) translucent.Add((depth, meshes[(int)part], m));
-            else opaque[(int)part].Add(m);
+            else opaque[(int)part].Add(m, depth);
+        }
+    }
+
+    /// <summary>The camera's view as a depth range and two half-angles, for leaving out what it cannot see.</summary>
+    private readonly struct ViewVolume
+    {
+        private readonly Vector3 eye, forward, right, up;
+        private readonly float near, far, tanX, tanY, slackX, slackY;
+
+        public ViewVolume(Camera camera, Vector2 size)
+        {
+            eye = camera.Object.Position;
+            forward = camera.Object.Forward;
+            right = camera.Object.Right;
+            up = camera.Object.Up;
+            (near, far) = (camera.near, camera.far);
+            tanY = MathF.Tan(camera.fieldOfView * MathF.PI / 360f);
+            tanX = tanY * size.X / Math.Max(1f, size.Y);
+            // A sphere is outside a side plane when its centre is further out than its radius;
+            // measured across, that distance is stretched by these.
+            slackX = MathF.Sqrt(1 + tanX * tanX);
+            slackY = MathF.Sqrt(1 + tanY * tanY);
+        }
+
+        /// <summary>False only when a sphere of <paramref name="radius"/> round <paramref name="centre"/> lies wholly outside the view.</summary>
+        public bool MaySee(Vector3 centre, float radius)
+        {
+            if (!float.IsFinite(radius)) return true;
+            var offset = centre - eye;
+            var depth = Vector3.Dot(offset, forward);
+            if (depth + radius < near || depth - radius > far) return false;
+            var x = MathF.Abs(Vector3.Dot(offset, right));
+            var y = MathF.Abs(Vector3.Dot(offset, up));
+            return x - depth * tanX <= radius * slackX && y - depth * tanY <= radius * slackY;
         }
     }
 

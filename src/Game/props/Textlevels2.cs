@@ -4,8 +4,8 @@ using Gatebreaker.Engine.Animation;
 namespace Gatebreaker.Game.Props;
 
 /// <summary>
-/// The level text that opens a stretch: its `flag` goes, the text moves on, four things start,
-/// confetti flies and three more start.
+/// The level text that opens a stretch: its `flag` goes, the text moves on, two things start,
+/// confetti flies and four more start.
 /// </summary>
 public sealed class Textlevels2 : TagMarker
 {

@@ -28,4 +28,21 @@ public class CopyAndRemoveTraceTests
         Assert.Equal(new Vector3(1, 2, 3), copy["at"]);
         Assert.Equal("Crate", Assert.Single(t.TraceOf("remove"))["object"]);
     }
+
+    [Fact]
+    public void A_scene_load_writes_its_scene_line_and_no_removal_for_the_objects_it_ends()
+    {
+        var t = new TestWorld();
+        t.Scene(0, w => { w.CreateObject("Crate"); w.CreateObject("Gate"); });
+        t.Scene(1, w => w.CreateObject("Blob"));
+        t.Load(0);
+        t.Step();
+
+        t.World.LoadScene(1);
+        t.Step(2);
+
+        Assert.Empty(t.TraceOf("remove"));
+        Assert.Equal(1, (int)t.TraceOf("scene").Last()["index"]!);
+        Assert.Null(t.World.Find("Crate"));
+    }
 }

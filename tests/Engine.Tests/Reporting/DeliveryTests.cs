@@ -93,6 +93,36 @@ public class DeliveryTests
     }
 
     [Fact]
+    public void Damaged_rows_are_set_aside_with_a_log_line_each_and_the_rest_delivered()
+    {
+        using var receiver = LoopbackReceiver.Start();
+        using var rig = new OutboxRig();
+        var sent = rig.Append(30);
+        var damaged = new List<string>();
+        using (var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(rig.Dir, EventOutbox.FileName)};Pooling=False"))
+        {
+            db.Open();
+            // The first event, two in the middle (one after another) and the last.
+            foreach (var (seq, change) in new[] { (1, "params = 'not json'"), (12, "params = '{\"a\": 1}'"), (13, "params = '[1, 2]'"), (30, "params = '\"text\"'") })
+            {
+                using var read = db.CreateCommand();
+                read.CommandText = $"SELECT id FROM events WHERE seq = {seq}";
+                damaged.Add((string)read.ExecuteScalar()!);
+                using var write = db.CreateCommand();
+                write.CommandText = $"UPDATE events SET {change} WHERE seq = {seq}";
+                Assert.Equal(1, write.ExecuteNonQuery());
+            }
+        }
+        sent.ExceptWith(damaged);
+
+        var sender = rig.Send(receiver.Endpoint);
+
+        Assert.True(LoopbackReceiver.WaitFor(() => sender.Delivered == sent.Count && sender.SetAside == damaged.Count));
+        Assert.Equal(sent, receiver.Ids);
+        Assert.Equal(["1", "12", "13", "30"], rig.Lines.Select(l => System.Text.RegularExpressions.Regex.Match(l.Message, @"^analytics outbox event (\d+) cannot be read \(.+\); set it aside").Groups[1].Value));
+    }
+
+    [Fact]
     public void What_is_left_at_the_stop_is_sent_at_the_next_start_with_the_same_ids()
     {
         var dir = Path.Combine(Path.GetTempPath(), "gatebreaker-outbox-" + Guid.NewGuid().ToString("N"));

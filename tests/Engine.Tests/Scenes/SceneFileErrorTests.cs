@@ -43,6 +43,7 @@ public class SceneFileErrorTests
         { "negative event moment", """{ "id": "a", "components": [ { "class": "Animator", "fields": { "clips": [ { "trigger": "go", "events": [ { "at": -1, "operation": { "target": "a", "component": "Animator", "operation": "Fire", "textArgument": "go" } } ] } ] } } ] }""", "a", "Animator.clips[0].events[0].at", "-1 is negative" },
         { "denormal scale", """{ "id": "a", "scale": 5e-324 }""", "a", "scale", "5e-324 is too small for a float" },
         { "denormal scale axis", """{ "id": "a", "scale": [1, 1e-40, 1] }""", "a", "scale", "[1]: 1e-40 is too small for a float" },
+        { "text in a vector", """{ "id": "a", "position": [0, "up", 0] }""", "a", "position", "[1]: expected a number, got the string \"up\"" },
         { "position too big for a float", """{ "id": "a", "position": [0, 1e39, 0] }""", "a", "position", "[1]: 1e39 is too big for a float" },
         { "field too big for a float", """{ "id": "a", "components": [ { "class": "Probe", "fields": { "speed": 3.5e38 } } ] }""", "a", "Probe.speed", "3.5e38 is too big for a float" },
         { "vector field too big for a float", """{ "id": "a", "components": [ { "class": "Probe", "fields": { "offset": [1e300, 0, 0] } } ] }""", "a", "Probe.offset", "[0]: 1e300 is too big for a float" },

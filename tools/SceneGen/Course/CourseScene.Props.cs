@@ -613,7 +613,13 @@ public sealed partial class CourseScene
             Component(nameof(vidro), new() { ["encolher"] = "glass", ["andar"] = "glass", ["flag"] = "glassSticker" }),
             Component(nameof(setopacity), new()));
         glass["children"] = new JsonArray(
-            Piece("glassPane", "Glass Pane", P(0, 1.3, 0), P(0.1, 2.6, lane.Width), "Cube", "#4dabf7aa"),
+            Piece("glassPane", "Glass Pane", P(0, 1.3, 0), P(0.1, 2.6, lane.Width), "Cube", "#4dabf7aa").WithChildren(
+                // Its frame, in the pane's own units, shrinks with it.
+                Piece("glassFrameTop", "Glass Frame", P(0, 0.5, 0), P(1.5, 0.05, 1.02), "Cube", "#e7f5ff"),
+                Piece("glassFrameBottom", "Glass Frame", P(0, -0.5, 0), P(1.5, 0.05, 1.02), "Cube", "#e7f5ff"),
+                Piece("glassFrameLeft", "Glass Frame", P(0, 0, 0.5), P(1.5, 1, 0.03), "Cube", "#e7f5ff"),
+                Piece("glassFrameRight", "Glass Frame", P(0, 0, -0.5), P(1.5, 1, 0.03), "Cube", "#e7f5ff"),
+                Piece("glassShine", "Glass Shine", P(-0.6, 0.15, 0.2), P(0.2, 0.5, 0.06), "Cube", "#ffffffcc", P(30, 0, 0))),
             Board("glassSticker", "Glass Sticker", P(-0.08, 1.6, 0), "GLASS", "#1098ad", 1.4, 0.45, 0.3));
         course.Add(glass);
     }

@@ -87,8 +87,13 @@ public sealed class DeliveryQueue : IDisposable
         }
     }
 
-    /// <summary>Up to <paramref name="max"/> pending events, oldest first, with their sequence numbers.</summary>
-    public IReadOnlyList<(long Seq, OutboxEvent Event)> Next(int max)
+    /// <summary>
+    /// Up to <paramref name="max"/> pending events, oldest first, with their sequence numbers. A row
+    /// that cannot be read is set aside on its own (recorded at <paramref name="nowMs"/>, the cursor
+    /// moved past it) and said in <paramref name="skipped"/>, so one damaged row never holds up the
+    /// rest; met after readable rows, it waits to lead the next call, as events go strictly in order.
+    /// </summary>
+    public IReadOnlyList<(long Seq, OutboxEvent Event)> Next(int max, long nowMs = 0, List<string>? skipped = null)
     {
         using var select = events.CreateCommand();
         select.CommandText = $"SELECT seq, {EventOutbox.Columns} FROM events WHERE seq > $cursor ORDER BY seq LIMIT $max";
@@ -96,7 +101,18 @@ public sealed class DeliveryQueue : IDisposable
         select.Parameters.AddWithValue("$max", max);
         var batch = new List<(long, OutboxEvent)>();
         using var reader = select.ExecuteReader();
-        while (reader.Read()) batch.Add((reader.GetInt64(0), EventOutbox.ReadRow(reader, at: 1)));
+        while (reader.Read())
+        {
+            var seq = reader.GetInt64(0);
+            if (EventOutbox.TryReadRow(reader, 1, out var e, out var why))
+            {
+                batch.Add((seq, e));
+                continue;
+            }
+            if (batch.Count > 0) break;
+            Record(seq, seq, SetAside, 0, nowMs);
+            skipped?.Add($"analytics outbox event {seq} cannot be read ({why}); set it aside and went on with the next");
+        }
         return batch;
     }
 

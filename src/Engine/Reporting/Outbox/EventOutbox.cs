@@ -368,7 +368,9 @@ public sealed class EventOutbox : IDisposable
         try
         {
             using var reader = select.ExecuteReader();
-            while (reader.Read()) events.Add(ReadRow(reader));
+            // A row that cannot be read is left out here; the sender sets it aside with a log line.
+            while (reader.Read())
+                if (TryReadRow(reader, 0, out var e, out _)) events.Add(e);
         }
         catch (SqliteException e) when (e.SqliteErrorCode == 1 && e.Message.Contains("no such table", StringComparison.Ordinal))
         {
@@ -381,6 +383,26 @@ public sealed class EventOutbox : IDisposable
 
     /// <summary>The columns <see cref="ReadRow"/> reads, from offset 0.</summary>
     internal const string Columns = "id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params";
+
+    /// <summary>
+    /// Reads a row; false with why for one that cannot be read as an event (a column empty that
+    /// may not be, parameters that are not a JSON object of texts): a damaged file or a foreign writer.
+    /// </summary>
+    internal static bool TryReadRow(SqliteDataReader r, int at, out OutboxEvent row, out string? why)
+    {
+        try
+        {
+            row = ReadRow(r, at);
+            why = null;
+            return true;
+        }
+        catch (Exception e) when (e is InvalidCastException or InvalidOperationException or FormatException or OverflowException or JsonException)
+        {
+            row = null!;
+            why = e.Message;
+            return false;
+        }
+    }
 
     internal static OutboxEvent ReadRow(SqliteDataReader r, int at = 0)
     {

@@ -25,6 +25,7 @@ public sealed class OutboxSender : IMainThreadPump
     private readonly HttpClient http;
     private readonly ResiliencePipeline<HttpResponseMessage> pipeline;
     private readonly ConcurrentQueue<string> messages = new();
+    private readonly List<string> skipped = [];
     private readonly CancellationTokenSource drain = new();
     private readonly CancellationTokenSource halt = new();
     private Task? loop;
@@ -121,7 +122,13 @@ public sealed class OutboxSender : IMainThreadPump
         {
             while (!halt.IsCancellationRequested)
             {
-                var batch = queue.Next(options.BatchSize);
+                var batch = queue.Next(options.BatchSize, clock.GetUtcNow().ToUnixTimeMilliseconds(), skipped);
+                if (skipped.Count > 0)
+                {
+                    Interlocked.Add(ref setAside, skipped.Count);
+                    foreach (var line in skipped) messages.Enqueue(line);
+                    skipped.Clear();
+                }
                 if (batch.Count == 0)
                 {
                     if (drain.IsCancellationRequested)

@@ -300,7 +300,6 @@ internal sealed class FieldConverter(ComponentCatalog catalog, PrefabLibrary pre
         var i = 0;
         foreach (var item in v.EnumerateArray())
         {
-            if (item.ValueKind != JsonValueKind.Number) return false;
             if (!TryReadFloat(item, out var f, out var reason))
             {
                 why = $"[{i}]: {reason}";
