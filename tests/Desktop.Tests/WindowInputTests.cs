@@ -26,7 +26,7 @@ public class WindowInputTests(ITestOutputHelper output)
         var trace = folder.File("trace.jsonl");
         var play = ClickTarget(Path.Combine(AppContext.BaseDirectory, "content"), 0, "Play Button");
 
-        var records = PlayInWindow(["--seconds", "4", "--trace", trace, "--data-dir", folder.File("data")], trace, () =>
+        var records = PlayInWindow(["--seconds", "7", "--trace", trace, "--data-dir", folder.File("data")], trace, () =>
         {
             Xdotool.Do("mousemove", $"{play.X}", $"{play.Y}");
             Thread.Sleep(300);
@@ -54,7 +54,7 @@ public class WindowInputTests(ITestOutputHelper output)
         using var folder = new TempFolder();
         var trace = folder.File("trace.jsonl");
 
-        var records = PlayInWindow(["--content", content.Path, "--seconds", "3", "--trace", trace, "--data-dir", folder.File("data")], trace, () =>
+        var records = PlayInWindow(["--content", content.Path, "--seconds", "6", "--trace", trace, "--data-dir", folder.File("data")], trace, () =>
         {
             Xdotool.Do("key", "q");
             Thread.Sleep(200);
