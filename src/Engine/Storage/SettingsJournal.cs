@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Globalization;
 using System.Text;
 
 namespace Gatebreaker.Engine.Storage;
@@ -28,78 +27,47 @@ internal sealed class SettingsJournal : IDisposable
 {
     public const string FilePrefix = "settings.journal.";
 
-    /// <summary>A file this long is closed and the next one begun.</summary>
-    private const long RotateAtBytes = 1 << 20;
-
     private const byte Magic = 0xA7;
     private const int HeaderBytes = 1 + 1 + 4 + 4;
 
-    private readonly string directory;
-    private FileStream file;
-    private long length;
+    private static readonly AppendJournal.RecordReader<JournalRecord> ReadRecord = TryReadRecord;
+
+    private readonly AppendJournal files;
     private byte[] buffer = new byte[256];
 
-    public SettingsJournal(string directory, long generation)
-    {
-        this.directory = directory;
-        Generation = generation;
-        file = OpenFile(generation);
-    }
+    public SettingsJournal(string directory, long generation) => files = new AppendJournal(directory, FilePrefix, generation);
 
     /// <summary>The number of the file records go to now.</summary>
-    public long Generation { get; private set; }
+    public long Generation => files.Generation;
 
-    public bool Full => length >= RotateAtBytes;
+    public bool Full => files.Full;
 
-    public static string PathOf(string directory, long generation) =>
-        Path.Combine(directory, FilePrefix + generation.ToString(CultureInfo.InvariantCulture));
+    public static string PathOf(string directory, long generation) => AppendJournal.PathOf(directory, FilePrefix, generation);
 
     /// <summary>The journal files in a folder, oldest first.</summary>
-    public static IReadOnlyList<(long Generation, string Path)> Existing(string directory)
-    {
-        var found = new List<(long, string)>();
-        foreach (var path in Directory.EnumerateFiles(directory, FilePrefix + "*"))
-            if (long.TryParse(Path.GetFileName(path).AsSpan(FilePrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0)
-                found.Add((n, path));
-        found.Sort((a, b) => a.Item1.CompareTo(b.Item1));
-        return found;
-    }
+    public static IReadOnlyList<(long Generation, string Path)> Existing(string directory) => AppendJournal.Existing(directory, FilePrefix);
 
     /// <summary>
     /// The records of a file in order, up to the first damaged or cut-short one; <paramref name="damaged"/>
     /// says whether anything after the last good record was left unread.
     /// </summary>
-    public static List<JournalRecord> Read(string path, out bool damaged)
+    public static List<JournalRecord> Read(string path, out bool damaged) =>
+        AppendJournal.Read(File.ReadAllBytes(path), ReadRecord, out damaged);
+
+    private static bool TryReadRecord(ReadOnlySpan<byte> rest, out JournalRecord record, out int length)
     {
-        var bytes = File.ReadAllBytes(path);
-        var records = new List<JournalRecord>();
-        var at = 0;
-        damaged = false;
-        while (at < bytes.Length)
-        {
-            var rest = bytes.AsSpan(at);
-            if (rest.Length < HeaderBytes + 4 || rest[0] != Magic || rest[1] is < (byte)JournalOp.SetInt or > (byte)JournalOp.Delete)
-            {
-                damaged = true;
-                break;
-            }
-            var keyBytes = BinaryPrimitives.ReadInt32LittleEndian(rest[6..]);
-            if (keyBytes < 0 || keyBytes > rest.Length - HeaderBytes - 4)
-            {
-                damaged = true;
-                break;
-            }
-            var body = rest[..(HeaderBytes + keyBytes)];
-            if (BinaryPrimitives.ReadUInt32LittleEndian(rest[body.Length..]) != Checksum(body))
-            {
-                damaged = true;
-                break;
-            }
-            var key = Encoding.UTF8.GetString(body[HeaderBytes..]);
-            records.Add(new JournalRecord((JournalOp)rest[1], key, BinaryPrimitives.ReadInt32LittleEndian(rest[2..])));
-            at += body.Length + 4;
-        }
-        return records;
+        record = default;
+        length = 0;
+        if (rest.Length < HeaderBytes + 4 || rest[0] != Magic || rest[1] is < (byte)JournalOp.SetInt or > (byte)JournalOp.Delete)
+            return false;
+        var keyBytes = BinaryPrimitives.ReadInt32LittleEndian(rest[6..]);
+        if (keyBytes < 0 || keyBytes > rest.Length - HeaderBytes - 4) return false;
+        var body = rest[..(HeaderBytes + keyBytes)];
+        if (BinaryPrimitives.ReadUInt32LittleEndian(rest[body.Length..]) != Checksum(body)) return false;
+        var key = Encoding.UTF8.GetString(body[HeaderBytes..]);
+        record = new JournalRecord((JournalOp)rest[1], key, BinaryPrimitives.ReadInt32LittleEndian(rest[2..]));
+        length = body.Length + 4;
+        return true;
     }
 
     /// <summary>Appends one record with one write call; throws IOException when it cannot.</summary>
@@ -115,27 +83,13 @@ internal sealed class SettingsJournal : IDisposable
         BinaryPrimitives.WriteInt32LittleEndian(record[6..], keyBytes);
         Encoding.UTF8.GetBytes(key, record[HeaderBytes..]);
         BinaryPrimitives.WriteUInt32LittleEndian(record[(HeaderBytes + keyBytes)..], Checksum(record[..(HeaderBytes + keyBytes)]));
-        file.Write(record);
-        length += size;
+        files.Append(record);
     }
 
     /// <summary>Closes the current file and begins the next; returns the number of the closed one.</summary>
-    public long Rotate()
-    {
-        var ended = Generation;
-        var next = OpenFile(ended + 1);
-        file.Dispose();
-        file = next;
-        Generation = ended + 1;
-        length = 0;
-        return ended;
-    }
+    public long Rotate() => files.Rotate();
 
-    public void Dispose() => file.Dispose();
-
-    // Unbuffered: every record goes to the operating system in the call that appends it.
-    private FileStream OpenFile(long generation) =>
-        new(PathOf(directory, generation), FileMode.Append, FileAccess.Write, FileShare.Read | FileShare.Delete, bufferSize: 0);
+    public void Dispose() => files.Dispose();
 
     /// <summary>FNV-1a over the record: enough to tell a whole record from a cut-short or overwritten one.</summary>
     private static uint Checksum(ReadOnlySpan<byte> bytes)

@@ -1,6 +1,6 @@
 using System.Buffers;
-using System.Globalization;
 using System.Text.Json;
+using Gatebreaker.Engine.Storage;
 
 namespace Gatebreaker.Engine.Reporting.Outbox;
 
@@ -17,42 +17,27 @@ internal sealed class OutboxJournal : IDisposable
 {
     public const string FilePrefix = "analytics.journal.";
 
-    /// <summary>A file this long is closed and the next one begun.</summary>
-    private const long RotateAtBytes = 1 << 20;
+    private static readonly AppendJournal.RecordReader<OutboxEvent> ReadLine = TryReadLine;
 
-    private readonly string directory;
     private readonly ArrayBufferWriter<byte> line = new(512);
     private readonly Utf8JsonWriter json;
-    private FileStream file;
-    private long length;
+    private readonly AppendJournal files;
 
     public OutboxJournal(string directory, long generation)
     {
-        this.directory = directory;
-        Generation = generation;
         json = new Utf8JsonWriter(line);
-        file = OpenFile(generation);
+        files = new AppendJournal(directory, FilePrefix, generation);
     }
 
     /// <summary>The number of the file lines go to now.</summary>
-    public long Generation { get; private set; }
+    public long Generation => files.Generation;
 
-    public bool Full => length >= RotateAtBytes;
+    public bool Full => files.Full;
 
-    public static string PathOf(string directory, long generation) =>
-        Path.Combine(directory, FilePrefix + generation.ToString(CultureInfo.InvariantCulture));
+    public static string PathOf(string directory, long generation) => AppendJournal.PathOf(directory, FilePrefix, generation);
 
     /// <summary>The journal files in a folder, oldest first.</summary>
-    public static IReadOnlyList<(long Generation, string Path)> Existing(string directory)
-    {
-        var found = new List<(long, string)>();
-        if (!Directory.Exists(directory)) return found;
-        foreach (var path in Directory.EnumerateFiles(directory, FilePrefix + "*"))
-            if (long.TryParse(Path.GetFileName(path).AsSpan(FilePrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0)
-                found.Add((n, path));
-        found.Sort((a, b) => a.Item1.CompareTo(b.Item1));
-        return found;
-    }
+    public static IReadOnlyList<(long Generation, string Path)> Existing(string directory) => AppendJournal.Existing(directory, FilePrefix);
 
     /// <summary>
     /// The events of a file in order, up to the first damaged or cut-short line; <paramref name="damaged"/>
@@ -72,29 +57,25 @@ internal sealed class OutboxJournal : IDisposable
         {
             return [];
         }
-        var events = new List<OutboxEvent>();
-        var rest = bytes.AsSpan();
-        while (rest.Length > 0)
+        return AppendJournal.Read(bytes, ReadLine, out damaged);
+    }
+
+    private static bool TryReadLine(ReadOnlySpan<byte> rest, out OutboxEvent e, out int length)
+    {
+        e = null!;
+        var end = rest.IndexOf((byte)'\n');
+        length = end + 1;
+        if (end < 0) return false;
+        try
         {
-            var end = rest.IndexOf((byte)'\n');
-            if (end < 0)
-            {
-                damaged = true;
-                break;
-            }
-            try
-            {
-                using var doc = JsonDocument.Parse(rest[..end].ToArray());
-                events.Add(EventJson.Read(doc.RootElement));
-            }
-            catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or KeyNotFoundException)
-            {
-                damaged = true;
-                break;
-            }
-            rest = rest[(end + 1)..];
+            using var doc = JsonDocument.Parse(rest[..end].ToArray());
+            e = EventJson.Read(doc.RootElement);
+            return true;
         }
-        return events;
+        catch (Exception x) when (x is JsonException or FormatException or InvalidOperationException or KeyNotFoundException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Appends one event with one write call; throws IOException when it cannot.</summary>
@@ -105,29 +86,15 @@ internal sealed class OutboxJournal : IDisposable
         EventJson.Write(json, e);
         json.Flush();
         line.Write("\n"u8);
-        file.Write(line.WrittenSpan);
-        length += line.WrittenCount;
+        files.Append(line.WrittenSpan);
     }
 
     /// <summary>Closes the current file and begins the next; returns the number of the closed one.</summary>
-    public long Rotate()
-    {
-        var ended = Generation;
-        var next = OpenFile(ended + 1);
-        file.Dispose();
-        file = next;
-        Generation = ended + 1;
-        length = 0;
-        return ended;
-    }
+    public long Rotate() => files.Rotate();
 
     public void Dispose()
     {
-        file.Dispose();
+        files.Dispose();
         json.Dispose();
     }
-
-    // Unbuffered: every line goes to the operating system in the call that appends it.
-    private FileStream OpenFile(long generation) =>
-        new(PathOf(directory, generation), FileMode.Append, FileAccess.Write, FileShare.Read | FileShare.Delete, bufferSize: 0);
 }
