@@ -1,6 +1,5 @@
 using System.Globalization;
 using Gatebreaker.Engine.Diagnostics;
-using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 
 namespace Gatebreaker.Engine.Storage;
@@ -17,11 +16,8 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
 {
     public const string FileName = "settings.db";
 
-    /// <summary>How often the background thread checkpoints the write-ahead log into the file.</summary>
-    private static readonly TimeSpan CheckpointPeriod = TimeSpan.FromSeconds(1);
-
-    /// <summary>A burst of this many writes gets its checkpoint at once, so the log stays a few MB.</summary>
-    private const int CheckpointAfterWrites = 1000;
+    /// <summary>Every write wakes the background thread; this is only for its checkpoint of the write-ahead log.</summary>
+    private static readonly TimeSpan FoldPeriod = TimeSpan.FromSeconds(1);
 
     private const string IntKind = "int";
     private const string FloatKind = "float";
@@ -36,20 +32,9 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     private readonly SqliteParameter deleteKey;
     private readonly Log log;
     private readonly SettingsJournal journal;
-    // Journal records (and ends of journal files) waiting for the background thread.
-    private readonly ConcurrentQueue<Folded> queue = new();
-    private readonly List<Folded> retry = [];
-    private readonly AutoResetEvent work = new(false);
-    private readonly Thread folder;
-    private volatile bool stopping;
-    private volatile string? fault;
+    private readonly JournalFolder<JournalRecord> folder;
     private bool faultReported;
-    private int unCheckpointedWrites;
-    private DateTime lastCheckpoint = DateTime.UtcNow;
     private bool disposed;
-
-    /// <summary>A record to fold into the database, or (with <see cref="EndsFile"/>) the end of a journal file.</summary>
-    private readonly record struct Folded(JournalRecord Record, long EndsFile);
 
     private SqliteSettingsStore(string path, SqliteConnection connection, Log log)
     {
@@ -76,7 +61,9 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         var generation = FoldInLeftJournals(directory);
         journal = new SettingsJournal(directory, generation + 1);
         // The connection is the background thread's from here on.
-        folder = new Thread(FoldLoop) { IsBackground = true, Name = "settings store" };
+        folder = new JournalFolder<JournalRecord>(connection, "settings store", FoldPeriod,
+            transaction => upsert.Transaction = delete.Transaction = transaction, Apply,
+            generation => TryDelete(SettingsJournal.PathOf(directory, generation)));
         folder.Start();
     }
 
@@ -234,73 +221,27 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         {
             throw new IOException($"cannot {(op == JournalOp.Delete ? "delete" : "write")} key \"{key}\" in {FilePath}: {e.Message}", e);
         }
-        queue.Enqueue(new Folded(new JournalRecord(op, key, value), 0));
+        folder.Add(new JournalRecord(op, key, value));
         if (journal.Full)
         {
             try
             {
-                queue.Enqueue(new Folded(default, journal.Rotate()));
+                folder.EndFile(journal.Rotate());
             }
             catch (IOException)
             {
                 // The full file takes more records: the next write tries again.
             }
         }
-        work.Set();
+        folder.Wake();
     }
 
     /// <summary>Says once, on the main thread, that the background thread cannot write the database.</summary>
     private void ReportFault()
     {
-        if (fault is not { } what || faultReported) return;
+        if (folder.Fault is not { } what || faultReported) return;
         faultReported = true;
         log.Warning($"stored settings cannot be written to {FilePath} ({what}); they are kept in the journal beside it and written at the next start");
-    }
-
-    /// <summary>The background thread: folds queued records into the database in batches, then checkpoints now and then.</summary>
-    private void FoldLoop()
-    {
-        while (true)
-        {
-            work.WaitOne(CheckpointPeriod);
-            var last = stopping;
-            Fold();
-            if (unCheckpointedWrites >= CheckpointAfterWrites || (unCheckpointedWrites > 0 && DateTime.UtcNow - lastCheckpoint >= CheckpointPeriod) || last)
-                Checkpoint(last ? "TRUNCATE" : "PASSIVE");
-            if (last && queue.IsEmpty) return;
-        }
-    }
-
-    private void Fold()
-    {
-        while (retry.Count > 0 || !queue.IsEmpty)
-        {
-            while (retry.Count < 2_000 && queue.TryDequeue(out var item)) retry.Add(item);
-            try
-            {
-                using (var transaction = connection.BeginTransaction())
-                {
-                    upsert.Transaction = delete.Transaction = transaction;
-                    foreach (var item in retry)
-                        if (item.EndsFile == 0) Apply(item.Record);
-                    transaction.Commit();
-                }
-                upsert.Transaction = delete.Transaction = null;
-                unCheckpointedWrites += retry.Count;
-                // Every record of a file that ended in this batch is in the database now.
-                foreach (var item in retry)
-                    if (item.EndsFile > 0) TryDelete(SettingsJournal.PathOf(Path.GetDirectoryName(FilePath)!, item.EndsFile));
-                retry.Clear();
-                fault = null;
-            }
-            catch (SqliteException e)
-            {
-                upsert.Transaction = delete.Transaction = null;
-                // The batch stays for a later round; the journal keeps every record meanwhile.
-                fault = Reason(e);
-                return;
-            }
-        }
     }
 
     private void Apply(JournalRecord record)
@@ -315,20 +256,6 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         upsertKind.Value = record.Op == JournalOp.SetInt ? IntKind : FloatKind;
         upsertValue.Value = record.Value;
         upsert.ExecuteNonQuery();
-    }
-
-    private void Checkpoint(string mode)
-    {
-        try
-        {
-            Execute(connection, $"PRAGMA wal_checkpoint({mode})");
-            unCheckpointedWrites = 0;
-            lastCheckpoint = DateTime.UtcNow;
-        }
-        catch (SqliteException)
-        {
-            // Busy or interrupted: the log stays whole and the next round tries again.
-        }
     }
 
     /// <summary>
@@ -393,15 +320,13 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         if (disposed) return;
         disposed = true;
         journal.Dispose();
-        stopping = true;
-        work.Set();
-        folder.Join();
+        folder.Stop();
         // Everything is in the database unless it could not be written: then the journal stays for the next start.
-        if (fault is null && retry.Count == 0) TryDelete(SettingsJournal.PathOf(Path.GetDirectoryName(FilePath)!, journal.Generation));
+        if (folder.AllFolded) TryDelete(SettingsJournal.PathOf(Path.GetDirectoryName(FilePath)!, journal.Generation));
         upsert.Dispose();
         delete.Dispose();
         connection.Dispose();
-        work.Dispose();
+        folder.Dispose();
     }
 
     private static object? Execute(SqliteConnection connection, string sql)

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Text.Json;
 using Gatebreaker.Engine.Diagnostics;
 using Gatebreaker.Engine.Storage;
@@ -22,9 +21,6 @@ public sealed class EventOutbox : IDisposable
     /// <summary>Delivered events stay this long for the report, then go at the next start.</summary>
     public static readonly TimeSpan KeepDelivered = TimeSpan.FromDays(30);
 
-    private static readonly TimeSpan CheckpointPeriod = TimeSpan.FromSeconds(1);
-    private const int CheckpointAfterWrites = 1000;
-
     /// <summary>How soon an appended event is folded in (and so seen by the sender).</summary>
     private static readonly TimeSpan FoldPeriod = TimeSpan.FromMilliseconds(20);
 
@@ -33,22 +29,10 @@ public sealed class EventOutbox : IDisposable
     private readonly SqliteParameter[] columns;
     private readonly Log log;
     private readonly OutboxJournal journal;
-    // Events (and ends of journal files) waiting for the background thread.
-    private readonly ConcurrentQueue<Folded> queue = new();
-    private readonly List<Folded> retry = [];
-    private readonly AutoResetEvent work = new(false);
-    private readonly Thread folder;
-    private volatile bool stopping;
-    private volatile string? fault;
+    private readonly JournalFolder<OutboxEvent> folder;
     private bool faultReported;
-    private int unCheckpointedWrites;
     private long appended;
-    private long folded;
-    private DateTime lastCheckpoint = DateTime.UtcNow;
     private bool disposed;
-
-    /// <summary>An event to fold into the file, or (with <see cref="EndsFile"/>) the end of a journal file.</summary>
-    private readonly record struct Folded(OutboxEvent? Event, long EndsFile);
 
     private EventOutbox(string dataDir, string path, SqliteConnection connection, string instance, Log log)
     {
@@ -82,7 +66,9 @@ public sealed class EventOutbox : IDisposable
         var generation = FoldInLeftJournals();
         journal = new OutboxJournal(dataDir, generation + 1);
         // The connection is the background thread's from here on (after the prune at open).
-        folder = new Thread(FoldLoop) { IsBackground = true, Name = "analytics outbox" };
+        folder = new JournalFolder<OutboxEvent>(connection, "analytics outbox", FoldPeriod,
+            transaction => insert.Transaction = transaction, Insert,
+            generation => TryDelete(OutboxJournal.PathOf(DataDir, generation)));
     }
 
     public string DataDir { get; }
@@ -188,13 +174,13 @@ public sealed class EventOutbox : IDisposable
         {
             throw new IOException($"cannot append an event to {OutboxJournal.PathOf(DataDir, journal.Generation)}: {x.Message}", x);
         }
-        queue.Enqueue(new Folded(e, 0));
+        folder.Add(e);
         appended++;
         if (journal.Full)
         {
             try
             {
-                queue.Enqueue(new Folded(null, journal.Rotate()));
+                folder.EndFile(journal.Rotate());
             }
             catch (IOException)
             {
@@ -212,10 +198,10 @@ public sealed class EventOutbox : IDisposable
     public bool Flush(TimeSpan budget)
     {
         var until = DateTime.UtcNow + budget;
-        while (Interlocked.Read(ref folded) < appended)
+        while (folder.Folded < appended)
         {
             if (disposed || !folder.IsAlive || DateTime.UtcNow >= until) return false;
-            work.Set();
+            folder.Wake();
             Thread.Sleep(1);
         }
         return true;
@@ -224,7 +210,7 @@ public sealed class EventOutbox : IDisposable
     /// <summary>Says once, on the main thread, that the background thread cannot write the file.</summary>
     private void ReportFault()
     {
-        if (fault is not { } what || faultReported) return;
+        if (folder.Fault is not { } what || faultReported) return;
         faultReported = true;
         log.Warning($"analytics events cannot be written to {FilePath} ({what}); they are kept in the journal beside it and written at the next start");
     }
@@ -273,67 +259,6 @@ public sealed class EventOutbox : IDisposable
         columns[10].Value = e.Value is double v ? v : DBNull.Value;
         columns[11].Value = e.Params is null ? DBNull.Value : JsonSerializer.Serialize(e.Params, OutboxJson.Default.IReadOnlyDictionaryStringString);
         insert.ExecuteNonQuery();
-    }
-
-    /// <summary>The background thread: folds queued events into the file in batches, then checkpoints now and then.</summary>
-    private void FoldLoop()
-    {
-        while (true)
-        {
-            work.WaitOne(FoldPeriod);
-            var last = stopping;
-            Fold();
-            if (unCheckpointedWrites >= CheckpointAfterWrites || (unCheckpointedWrites > 0 && DateTime.UtcNow - lastCheckpoint >= CheckpointPeriod) || last)
-                Checkpoint(last ? "TRUNCATE" : "PASSIVE");
-            if (last && queue.IsEmpty) return;
-        }
-    }
-
-    private void Fold()
-    {
-        while (retry.Count > 0 || !queue.IsEmpty)
-        {
-            while (retry.Count < 2_000 && queue.TryDequeue(out var item)) retry.Add(item);
-            try
-            {
-                using (var transaction = connection.BeginTransaction())
-                {
-                    insert.Transaction = transaction;
-                    foreach (var item in retry)
-                        if (item.Event is { } e) Insert(e);
-                    transaction.Commit();
-                }
-                insert.Transaction = null;
-                unCheckpointedWrites += retry.Count;
-                Interlocked.Add(ref folded, retry.Count(item => item.Event is not null));
-                // Every line of a file that ended in this batch is in the file now.
-                foreach (var item in retry)
-                    if (item.EndsFile > 0) TryDelete(OutboxJournal.PathOf(DataDir, item.EndsFile));
-                retry.Clear();
-                fault = null;
-            }
-            catch (SqliteException e)
-            {
-                insert.Transaction = null;
-                // The batch stays for a later round; the journal keeps every event meanwhile.
-                fault = SqliteSettingsStore.Reason(e);
-                return;
-            }
-        }
-    }
-
-    private void Checkpoint(string mode)
-    {
-        try
-        {
-            Sqlite.Execute(connection, $"PRAGMA wal_checkpoint({mode})");
-            unCheckpointedWrites = 0;
-            lastCheckpoint = DateTime.UtcNow;
-        }
-        catch (SqliteException)
-        {
-            // A reader (the sender, the report) holds the log a moment: the next round tries again.
-        }
     }
 
     private static void TryDelete(string path)
@@ -431,19 +356,13 @@ public sealed class EventOutbox : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        stopping = true;
-        work.Set();
-        if (folder.IsAlive) folder.Join();
-        else
-        {
-            // Opened but never started (the prune at open failed): nothing was appended.
-            Fold();
-        }
+        // The thread never started when the prune at open failed: Stop then folds what there is itself.
+        folder.Stop();
         journal.Dispose();
         // Every line is in the file: the journal can go. Left behind it would only be folded in again.
-        if (fault is null && retry.Count == 0 && queue.IsEmpty) TryDelete(OutboxJournal.PathOf(DataDir, journal.Generation));
+        if (folder.AllFolded) TryDelete(OutboxJournal.PathOf(DataDir, journal.Generation));
         insert.Dispose();
         connection.Dispose();
-        work.Dispose();
+        folder.Dispose();
     }
 }
