@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Globalization;
 using Gatebreaker.Engine.Diagnostics;
 using Gatebreaker.Engine.Reporting.Outbox;
 
@@ -26,7 +24,7 @@ public class OutboxCrashTests
         {
             for (var kill = 0; kill < Kills; kill++)
             {
-                var lines = RunAndKill(dir, next, TimeSpan.FromMilliseconds(random.Next(5, 80)));
+                var lines = KilledWriter.RunAndKill(dir, next, TimeSpan.FromMilliseconds(random.Next(5, 80)), "outbox", "event");
                 printed.AddRange(lines);
                 var underWay = lines[^1] + 1;
 
@@ -50,37 +48,5 @@ public class OutboxCrashTests
         {
             if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
         }
-    }
-
-    /// <summary>Starts the writer at event <paramref name="first"/>, kills it <paramref name="after"/> its first printed event; returns what it printed.</summary>
-    private static List<long> RunAndKill(string dir, long first, TimeSpan after)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Gatebreaker.StoreWriter.dll"));
-        start.ArgumentList.Add(dir);
-        start.ArgumentList.Add(first.ToString(CultureInfo.InvariantCulture));
-        start.ArgumentList.Add("outbox");
-        using var child = Process.Start(start)!;
-        var errors = child.StandardError.ReadToEndAsync();
-        var lines = new List<long>();
-        var firstLine = new TaskCompletionSource();
-        var reader = Task.Run(() =>
-        {
-            // Only whole lines count: a line cut by the kill was not printed.
-            while (child.StandardOutput.ReadLine() is { } line)
-            {
-                if (!long.TryParse(line, NumberStyles.None, CultureInfo.InvariantCulture, out var i)) continue;
-                lock (lines) lines.Add(i);
-                firstLine.TrySetResult();
-            }
-            firstLine.TrySetResult();
-        });
-        Assert.True(firstLine.Task.Wait(TimeSpan.FromSeconds(30)), "the writer printed nothing in 30 s");
-        Thread.Sleep(after);
-        child.Kill();
-        child.WaitForExit();
-        reader.Wait();
-        Assert.True(lines.Count > 0, $"the writer printed no event: {errors.Result}");
-        lock (lines) return [.. lines];
     }
 }
