@@ -7,10 +7,10 @@ using Gatebreaker.Engine.Reporting.Outbox;
 namespace Gatebreaker.Collector;
 
 /// <summary>
-/// Events for ClickHouse. A request is answered once its batch is committed to this collector's
-/// own spool (a local SQLite file, a row a batch, already in ClickHouse's row format); movers
-/// take the spool to ClickHouse in large inserts (tens of thousands of rows, or what gathered in
-/// a second) and delete a spooled batch only after ClickHouse has acknowledged it. Many small
+/// Events for ClickHouse. A request is answered once its batch is synced to this collector's own
+/// spool (see <see cref="SegmentSpool"/>: already in ClickHouse's row format); movers take the
+/// spool to ClickHouse in large inserts (tens of thousands of rows, or what gathered in a second)
+/// and the spool lets a record go only after ClickHouse has acknowledged it. Many small
 /// inserts are what makes ClickHouse refuse with "Too many parts", so no request ever inserts.
 /// Repeats collapse in ClickHouse (a ReplacingMergeTree on the id) and reads use FINAL.
 /// </summary>

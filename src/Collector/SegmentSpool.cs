@@ -95,7 +95,9 @@ internal sealed class SegmentSpool : IDisposable
         foreach (var segment in waiting)
         {
             var committed = Volatile.Read(ref segment.Committed);
-            if (segment.ReadOffset >= committed)
+            long readOffset;
+            lock (gate) readOffset = segment.ReadOffset;
+            if (readOffset >= committed)
             {
                 Retire(segment);
                 continue;
@@ -103,18 +105,25 @@ internal sealed class SegmentSpool : IDisposable
             segment.Reading ??= File.OpenHandle(segment.Path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
             var body = new PooledBuffer(1 << 20);
             int found = 0, records = 0;
-            while (found < maxRows && segment.ReadOffset + HeaderBytes <= committed)
+            var offset = segment.ReadOffset;
+            while (found < maxRows && offset + HeaderBytes <= committed)
             {
-                RandomAccess.Read(segment.Reading, header, segment.ReadOffset);
+                RandomAccess.Read(segment.Reading, header, offset);
                 var length = BinaryPrimitives.ReadInt32LittleEndian(header);
                 var span = body.GetSpan(length)[..length];
-                RandomAccess.Read(segment.Reading, span, segment.ReadOffset + HeaderBytes);
+                RandomAccess.Read(segment.Reading, span, offset + HeaderBytes);
                 body.Advance(length);
                 found += BinaryPrimitives.ReadInt32LittleEndian(header[4..]);
                 records++;
-                segment.ReadOffset += HeaderBytes + length;
+                offset += HeaderBytes + length;
             }
-            lock (gate) segment.Handed += records;
+            // Together, so that a segment read to its end is never taken for done before its last
+            // records are counted as out (its file would go before ClickHouse had them).
+            lock (gate)
+            {
+                segment.ReadOffset = offset;
+                segment.Handed += records;
+            }
             return new Chunk(found, records, body, segment);
         }
         return null;
