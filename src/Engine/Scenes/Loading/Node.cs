@@ -29,6 +29,11 @@ internal sealed class Node
     public LookDef? Look { get; set; }
 
     public Node? Parent { get; set; }
+
+    /// <summary>The tree that numbered the node, and its place there (parents first).</summary>
+    public NodeTree? Tree { get; set; }
+
+    public int Slot { get; set; }
     public List<Node> Children { get; } = [];
     public List<ComponentNode> Components { get; } = [];
 
