@@ -60,7 +60,13 @@ public sealed class SceneObject
 
     public IReadOnlyList<SceneObject> Children => children;
 
+    /// <summary>The children as their list, for the engine's walks that must not box an enumerator.</summary>
+    internal List<SceneObject> ChildList => children;
+
     public IReadOnlyList<Component> Components => components;
+
+    /// <summary>The components as their list, for the engine's walks that must not box an enumerator.</summary>
+    internal List<Component> ComponentList => components;
 
     public bool ActiveSelf => activeSelf;
 
@@ -144,9 +150,38 @@ public sealed class SceneObject
     public IEnumerable<SceneObject> SelfAndDescendants()
     {
         yield return this;
-        foreach (var child in children)
-            foreach (var d in child.SelfAndDescendants())
-                yield return d;
+        if (children.Count == 0) yield break;
+        foreach (var d in Descendants())
+            yield return d;
+    }
+
+    /// <summary>
+    /// Everything under this object, parents first: one walk with its own list of places, not an
+    /// iterator an object (a big scene's walk made thousands).
+    /// </summary>
+    internal IEnumerable<SceneObject> Descendants()
+    {
+        var path = new List<(SceneObject Parent, int Next)> { (this, 0) };
+        while (path.Count > 0)
+        {
+            var (at, next) = path[^1];
+            if (next >= at.children.Count)
+            {
+                path.RemoveAt(path.Count - 1);
+                continue;
+            }
+            path[^1] = (at, next + 1);
+            var child = at.children[next];
+            yield return child;
+            if (child.children.Count > 0) path.Add((child, 0));
+        }
+    }
+
+    /// <summary>Adds this object and everything under it to <paramref name="into"/>, parents first.</summary>
+    internal void CollectSelfAndDescendants(List<SceneObject> into)
+    {
+        into.Add(this);
+        foreach (var child in children) child.CollectSelfAndDescendants(into);
     }
 
     // ---- transform
