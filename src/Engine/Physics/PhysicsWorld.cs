@@ -120,6 +120,11 @@ public sealed class PhysicsWorld
 
     internal void NoteMoved(SceneObject obj) => moved.Add(obj);
 
+    /// <summary>Colliders removed until <see cref="EndRemovals"/> leave the grid together.</summary>
+    internal void BeginRemovals() => grid.BeginBatch();
+
+    internal void EndRemovals() => grid.EndBatch();
+
     /// <summary>
     /// The object was set at a place outright: its colliders and its children's start their next
     /// sweep from the new place, and keep only the overlaps they still have there.

@@ -11,7 +11,9 @@ public sealed class SceneObject
 {
     public const string Untagged = "Untagged";
 
-    private readonly List<SceneObject> children = [];
+    // Made at the first child: most objects of a scene have none, and a big scene has thousands.
+    private List<SceneObject>? children;
+    private static readonly List<SceneObject> NoChildren = [];
     private readonly List<Component> components = [];
     private SceneObject? parent;
     private bool activeSelf = true;
@@ -58,10 +60,10 @@ public sealed class SceneObject
 
     public SceneObject? Parent => parent;
 
-    public IReadOnlyList<SceneObject> Children => children;
+    public IReadOnlyList<SceneObject> Children => children ?? NoChildren;
 
     /// <summary>The children as their list, for the engine's walks that must not box an enumerator.</summary>
-    internal List<SceneObject> ChildList => children;
+    internal List<SceneObject> ChildList => children ?? NoChildren;
 
     public IReadOnlyList<Component> Components => components;
 
@@ -94,7 +96,7 @@ public sealed class SceneObject
     {
         foreach (var c in components)
             if (c is T match && !c.Removed) yield return match;
-        foreach (var child in children)
+        foreach (var child in ChildList)
             foreach (var m in child.GetComponentsInChildren<T>())
                 yield return m;
     }
@@ -133,9 +135,9 @@ public sealed class SceneObject
         var position = Position;
         var rotation = Rotation;
         var wasActive = ActiveInHierarchy;
-        parent?.children.Remove(this);
+        parent?.children!.Remove(this);
         parent = newParent;
-        newParent?.children.Add(this);
+        if (newParent is not null) (newParent.children ??= []).Add(this);
         World.OnReparented(this, wasActive);
         NoteMoved();
         if (keepWorldPose)
@@ -150,7 +152,7 @@ public sealed class SceneObject
     public IEnumerable<SceneObject> SelfAndDescendants()
     {
         yield return this;
-        if (children.Count == 0) yield break;
+        if (ChildList.Count == 0) yield break;
         foreach (var d in Descendants())
             yield return d;
     }
@@ -165,15 +167,15 @@ public sealed class SceneObject
         while (path.Count > 0)
         {
             var (at, next) = path[^1];
-            if (next >= at.children.Count)
+            if (next >= at.ChildList.Count)
             {
                 path.RemoveAt(path.Count - 1);
                 continue;
             }
             path[^1] = (at, next + 1);
-            var child = at.children[next];
+            var child = at.ChildList[next];
             yield return child;
-            if (child.children.Count > 0) path.Add((child, 0));
+            if (child.ChildList.Count > 0) path.Add((child, 0));
         }
     }
 
@@ -181,6 +183,7 @@ public sealed class SceneObject
     internal void CollectSelfAndDescendants(List<SceneObject> into)
     {
         into.Add(this);
+        if (children is null) return;
         foreach (var child in children) child.CollectSelfAndDescendants(into);
     }
 
@@ -353,7 +356,7 @@ public sealed class SceneObject
 
     internal void DetachForRemoval()
     {
-        parent?.children.Remove(this);
+        parent?.children!.Remove(this);
         parent = null;
     }
 
@@ -364,7 +367,7 @@ public sealed class SceneObject
     internal void SetParentSilently(SceneObject newParent)
     {
         parent = newParent;
-        newParent.children.Add(this);
+        (newParent.children ??= []).Add(this);
     }
 
     private static float Divide(float value, float by) => by == 0 ? 0 : value / by;

@@ -197,8 +197,27 @@ public sealed class World
         return null;
     }
 
-    public IEnumerable<SceneObject> FindAllWithTag(string tag) =>
-        AllObjects().Where(o => o.ActiveInHierarchy && !o.IsRemoved && o.Tag == tag);
+    /// <summary>Every live active object of that tag, parents first.</summary>
+    public IEnumerable<SceneObject> FindAllWithTag(string tag)
+    {
+        // One walk with its own list of places, passing by the children of inactive objects
+        // (inactive too): a scene's objects are looked through when it loads.
+        var path = new List<(List<SceneObject> Objects, int Next)> { (roots, 0) };
+        while (path.Count > 0)
+        {
+            var (objects, next) = path[^1];
+            if (next >= objects.Count)
+            {
+                path.RemoveAt(path.Count - 1);
+                continue;
+            }
+            path[^1] = (objects, next + 1);
+            var o = objects[next];
+            if (!o.ActiveSelf) continue;
+            if (!o.IsRemoved && o.Tag == tag && o.ActiveInHierarchy) yield return o;
+            if (o.ChildList.Count > 0) path.Add((o.ChildList, 0));
+        }
+    }
 
     /// <summary>Every live component of class <typeparamref name="T"/>, in creation order.</summary>
     public IReadOnlyList<T> All<T>() where T : class
@@ -629,6 +648,25 @@ public sealed class World
 
     private void ApplyRemovals()
     {
+        if (removals.Count == 0)
+        {
+            DropResting();
+            return;
+        }
+        Physics.BeginRemovals();
+        try
+        {
+            RemoveQueued();
+        }
+        finally
+        {
+            Physics.EndRemovals();
+        }
+        DropResting();
+    }
+
+    private void RemoveQueued()
+    {
         while (removals.Count > 0)
         {
             var batch = removals.ToArray();
@@ -680,7 +718,6 @@ public sealed class World
                 if (s.Owner.Removed) s.Stop();
             foreach (var c in gone) Physics.Forget(c);
         }
-        DropResting();
     }
 
     /// <summary>Runs the validate step of a component, as the scene editor does when one of its fields changes.</summary>

@@ -61,7 +61,7 @@ internal sealed class SceneBuild(World world, PrefabLibrary prefabs)
             if (!node.Active) obj.SetActive(false);
             foreach (var c in node.Components)
             {
-                var component = obj.AddComponent(c.Type);
+                var component = obj.AddComponent((Component)CompiledMembers.FactoryOf(c.Type)());
                 if (!c.Enabled) component.Enabled = false;
                 m.Components[k++] = component;
             }
