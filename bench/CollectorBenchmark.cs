@@ -23,7 +23,7 @@ public abstract class CollectorLoad : Benchmark
     private const int RepeatEvery = 50;
     private static readonly TimeSpan Duration = TimeSpan.FromSeconds(20);
     private const string Key = "bench-collector-key";
-    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(10);
     private long warmUpEvents;
 
     protected abstract string Store { get; }
@@ -144,8 +144,9 @@ public abstract class CollectorLoad : Benchmark
         http.DefaultRequestHeaders.Authorization = new("Bearer", Key);
         var interval = TimeSpan.FromSeconds(Clients * BatchEvents / (GoalEventsPerSecond * 1.2));
 
-        // The collector's hot paths are recompiled by the runtime in its first seconds under load:
-        // a first round at the full rate, left out of the figures, lets that happen.
+        // The collector's hot paths are recompiled by the runtime in its first seconds under load,
+        // and ClickHouse starts its table: a first round at the full rate, left out of the figures,
+        // lets that settle (its latencies run to hundreds of milliseconds for about eight seconds).
         var warm = await Round(http, address, interval, WarmUp, 1_000);
         var watch = Stopwatch.StartNew();
         var results = await Round(http, address, interval, Duration, 1);

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using Gatebreaker.Engine.Reporting.Outbox;
 
@@ -6,7 +7,9 @@ namespace Gatebreaker.Collector;
 /// <summary>
 /// Reads a posted batch strictly: every field of an event has one type and a bounded size, and
 /// anything else is refused with the event's index and the field, so a faulty sender is told
-/// what to mend instead of filling the store with what no report can read.
+/// what to mend instead of filling the store with what no report can read. A batch that passes
+/// is checked on the parsed document itself, making no text of its own: at hundreds of
+/// thousands of events a second, the texts were most of what the collector allocated.
 /// </summary>
 public static class BatchReader
 {
@@ -17,12 +20,15 @@ public static class BatchReader
     /// <summary>How far ahead of this collector's clock an event's wall time may lie (clocks drift; years do not).</summary>
     public static readonly TimeSpan MaxClockAhead = TimeSpan.FromDays(1);
 
-    private static readonly HashSet<string> ProgressionFields = ["id", "session", "client", "kind", "game_time", "wall_time_ms", "status", "p1", "p2"];
-    private static readonly HashSet<string> AppEventFields = ["id", "session", "client", "kind", "game_time", "wall_time_ms", "name", "value", "params"];
-    private static readonly HashSet<string> Statuses = ["Start", "Complete", "Fail"];
+    private static readonly string[] ProgressionFields = ["id", "session", "client", "kind", "game_time", "wall_time_ms", "status", "p1", "p2"];
+    private static readonly string[] AppEventFields = ["id", "session", "client", "kind", "game_time", "wall_time_ms", "name", "value", "params"];
+    private static readonly string[] Statuses = ["Start", "Complete", "Fail"];
 
-    /// <summary>The batch's events, or the reason it is refused.</summary>
-    public static (IReadOnlyList<OutboxEvent>? Events, string? Error) Read(ReadOnlyMemory<byte> body, long nowMs)
+    /// <summary>
+    /// The batch, or the reason it is refused. The batch reads <paramref name="body"/> in place:
+    /// use it, and dispose it, while the body's memory is still there.
+    /// </summary>
+    public static (ValidBatch? Batch, string? Error) Read(ReadOnlyMemory<byte> body, long nowMs)
     {
         JsonDocument doc;
         try
@@ -33,50 +39,55 @@ public static class BatchReader
         {
             return (null, $"malformed JSON at line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1}");
         }
-        using (doc)
+        var error = Check(doc.RootElement, nowMs, out var list);
+        if (error is not null)
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) return (null, "the body must be an object {\"events\": [...]}");
-            JsonElement list = default;
-            foreach (var p in root.EnumerateObject())
-            {
-                if (p.Name != "events") return (null, $"unknown field \"{Shown(p.Name)}\" in the body");
-                list = p.Value;
-            }
-            if (list.ValueKind != JsonValueKind.Array) return (null, "\"events\" must be an array");
-            var count = list.GetArrayLength();
-            if (count > MaxEvents) return (null, $"{count} events in one batch: at most {MaxEvents}");
-            var events = new List<OutboxEvent>(count);
-            var index = 0;
-            foreach (var item in list.EnumerateArray())
-            {
-                var error = ReadEvent(item, nowMs, out var e);
-                if (error is not null) return (null, $"event {index}: {error}");
-                events.Add(e!);
-                index++;
-            }
-            return (events, null);
+            doc.Dispose();
+            return (null, error);
         }
+        return (new ValidBatch(doc, list), null);
     }
 
-    private static string? ReadEvent(JsonElement item, long nowMs, out OutboxEvent? e)
+    private static string? Check(JsonElement root, long nowMs, out JsonElement list)
     {
-        e = null;
+        list = default;
+        if (root.ValueKind != JsonValueKind.Object) return "the body must be an object {\"events\": [...]}";
+        foreach (var p in root.EnumerateObject())
+        {
+            if (!p.NameEquals("events")) return $"unknown field \"{Shown(p.Name)}\" in the body";
+            list = p.Value;
+        }
+        if (list.ValueKind != JsonValueKind.Array) return "\"events\" must be an array";
+        var count = list.GetArrayLength();
+        if (count > MaxEvents) return $"{count} events in one batch: at most {MaxEvents}";
+        var index = 0;
+        foreach (var item in list.EnumerateArray())
+        {
+            var error = CheckEvent(item, nowMs);
+            if (error is not null) return $"event {index}: {error}";
+            index++;
+        }
+        return null;
+    }
+
+    private static string? CheckEvent(JsonElement item, long nowMs)
+    {
         if (item.ValueKind != JsonValueKind.Object) return "not an object";
-        if (!item.TryGetProperty("kind", out var kindElement) || kindElement.ValueKind != JsonValueKind.String)
+        if (!item.TryGetProperty("kind", out var kind) || kind.ValueKind != JsonValueKind.String)
             return "\"kind\" is missing or not a text";
-        var kind = kindElement.GetString()!;
-        var progression = kind == OutboxEvent.ProgressionKind;
-        if (!progression && kind != OutboxEvent.AppEventKind) return $"unknown kind \"{Shown(kind)}\"";
+        var progression = kind.ValueEquals(OutboxEvent.ProgressionKind);
+        if (!progression && !kind.ValueEquals(OutboxEvent.AppEventKind)) return $"unknown kind \"{Shown(kind.GetString()!)}\"";
         var allowed = progression ? ProgressionFields : AppEventFields;
         foreach (var p in item.EnumerateObject())
-            if (!allowed.Contains(p.Name)) return $"unknown field \"{Shown(p.Name)}\" for a {kind} event";
+            if (!OneOf(p, allowed))
+                return $"unknown field \"{Shown(p.Name)}\" for a {kind.GetString()} event";
 
         string? error;
-        if ((error = Id(item, "id", out var id)) is not null) return error;
-        if ((error = Id(item, "session", out var session)) is not null) return error;
+        if ((error = Id(item, "id")) is not null) return error;
+        if ((error = Id(item, "session")) is not null) return error;
         if ((error = Text(item, "client", out var client)) is not null) return error;
-        if (client != OutboxEvent.AnalyticsClient && client != OutboxEvent.SocialClient) return $"unknown client \"{Shown(client!)}\"";
+        if (!client.ValueEquals(OutboxEvent.AnalyticsClient) && !client.ValueEquals(OutboxEvent.SocialClient))
+            return $"unknown client \"{Shown(client.GetString()!)}\"";
         if (!item.TryGetProperty("game_time", out var gt) || gt.ValueKind != JsonValueKind.Number || !gt.TryGetDouble(out var gameTime)
             || !double.IsFinite(gameTime) || gameTime < 0)
             return "\"game_time\" must be a number of seconds, 0 or more";
@@ -88,65 +99,67 @@ public static class BatchReader
         if (progression)
         {
             if ((error = Text(item, "status", out var status)) is not null) return error;
-            if (!Statuses.Contains(status!)) return $"unknown status \"{Shown(status!)}\"";
-            if ((error = Text(item, "p1", out var p1)) is not null) return error;
-            if ((error = Text(item, "p2", out var p2)) is not null) return error;
-            e = new OutboxEvent
-            {
-                Id = id!, Session = session!, Client = client!, Kind = kind, GameTime = gameTime, WallTimeMs = wallMs,
-                Status = status, P1 = p1, P2 = p2,
-            };
-            return null;
+            if (!OneOf(status, Statuses)) return $"unknown status \"{Shown(status.GetString()!)}\"";
+            if ((error = Text(item, "p1", out _)) is not null) return error;
+            return Text(item, "p2", out _);
         }
 
-        if ((error = Text(item, "name", out var name)) is not null) return error;
-        double? value = null;
-        if (item.TryGetProperty("value", out var v) && v.ValueKind != JsonValueKind.Null)
-        {
-            if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out var number) || !double.IsFinite(number))
-                return "\"value\" must be a number or null";
-            value = number;
-        }
-        Dictionary<string, string>? parameters = null;
+        if ((error = Text(item, "name", out _)) is not null) return error;
+        if (item.TryGetProperty("value", out var v) && v.ValueKind != JsonValueKind.Null
+            && (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out var number) || !double.IsFinite(number)))
+            return "\"value\" must be a number or null";
         if (item.TryGetProperty("params", out var ps) && ps.ValueKind != JsonValueKind.Null)
         {
             if (ps.ValueKind != JsonValueKind.Object) return "\"params\" must be an object of texts or null";
-            parameters = new Dictionary<string, string>(StringComparer.Ordinal);
+            var entries = 0;
             foreach (var p in ps.EnumerateObject())
             {
-                if (parameters.Count == MaxParams) return $"\"params\" holds more than {MaxParams} entries";
-                if (p.Name.Length > MaxText) return $"a \"params\" name is longer than {MaxText} characters";
+                if (entries++ == MaxParams) return $"\"params\" holds more than {MaxParams} entries";
+                if (JsonMarshal.GetRawUtf8PropertyName(p).Length > MaxText && p.Name.Length > MaxText) return $"a \"params\" name is longer than {MaxText} characters";
                 if (p.Value.ValueKind != JsonValueKind.String) return $"\"params\".\"{Shown(p.Name)}\" must be a text";
-                var text = p.Value.GetString()!;
-                if (text.Length > MaxText) return $"\"params\".\"{Shown(p.Name)}\" is longer than {MaxText} characters";
-                parameters[p.Name] = text;
+                if (TooLong(p.Value)) return $"\"params\".\"{Shown(p.Name)}\" is longer than {MaxText} characters";
             }
         }
-        e = new OutboxEvent
-        {
-            Id = id!, Session = session!, Client = client!, Kind = kind, GameTime = gameTime, WallTimeMs = wallMs,
-            Name = name, Value = value, Params = parameters,
-        };
         return null;
     }
 
-    private static string? Text(JsonElement item, string field, out string? text)
+    private static string? Text(JsonElement item, string field, out JsonElement value)
     {
-        text = null;
-        if (!item.TryGetProperty(field, out var v) || v.ValueKind != JsonValueKind.String) return $"\"{field}\" is missing or not a text";
-        text = v.GetString()!;
-        return text.Length > MaxText ? $"\"{field}\" is longer than {MaxText} characters" : null;
+        if (!item.TryGetProperty(field, out value) || value.ValueKind != JsonValueKind.String) return $"\"{field}\" is missing or not a text";
+        return TooLong(value) ? $"\"{field}\" is longer than {MaxText} characters" : null;
+    }
+
+    // A text's length in characters is never more than its length in bytes: only a long one is decoded to count.
+    private static bool TooLong(JsonElement text) => JsonMarshal.GetRawUtf8Value(text).Length - 2 > MaxText && text.GetString()!.Length > MaxText;
+
+    private static bool OneOf(JsonProperty p, string[] names)
+    {
+        foreach (var name in names)
+            if (p.NameEquals(name)) return true;
+        return false;
+    }
+
+    private static bool OneOf(JsonElement text, string[] values)
+    {
+        foreach (var value in values)
+            if (text.ValueEquals(value)) return true;
+        return false;
     }
 
     /// <summary>Ids are what the game makes (32 hex digits); anything printable and short is taken, so other senders can join.</summary>
-    private static string? Id(JsonElement item, string field, out string? id)
+    private static string? Id(JsonElement item, string field)
     {
-        var error = Text(item, field, out id);
+        var error = Text(item, field, out var id);
         if (error is not null) return error;
-        if (id!.Length is < 8 or > 64 || !id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
+        // The raw text: an escape shows as a backslash, which no id may hold.
+        var raw = JsonMarshal.GetRawUtf8Value(id)[1..^1];
+        if (raw.Length is < 8 or > 64 || raw.ContainsAnyExcept(IdBytes))
             return $"\"{field}\" must be 8 to 64 letters, digits, '-' or '_'";
         return null;
     }
+
+    private static readonly System.Buffers.SearchValues<byte> IdBytes =
+        System.Buffers.SearchValues.Create("0123456789abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ-_"u8);
 
     /// <summary>A name from the body as an error may quote it: short, so a refusal never echoes a flood.</summary>
     private static string Shown(string text) => text.Length <= 40 ? text : text[..40] + "...";

@@ -3,15 +3,14 @@ using System.Text;
 using System.Text.Json;
 using System.Threading.Channels;
 using Gatebreaker.Engine.Reporting.Outbox;
-using Microsoft.Data.Sqlite;
 
 namespace Gatebreaker.Collector;
 
 /// <summary>
-/// Events for ClickHouse. A request is answered once its batch is committed to this collector's
-/// own spool (a local SQLite file, a row a batch, already in ClickHouse's row format); movers
-/// take the spool to ClickHouse in large inserts (tens of thousands of rows, or what gathered in
-/// a second) and delete a spooled batch only after ClickHouse has acknowledged it. Many small
+/// Events for ClickHouse. A request is answered once its batch is synced to this collector's own
+/// spool (see <see cref="SegmentSpool"/>: already in ClickHouse's row format); movers take the
+/// spool to ClickHouse in large inserts (tens of thousands of rows, or what gathered in a second)
+/// and the spool lets a record go only after ClickHouse has acknowledged it. Many small
 /// inserts are what makes ClickHouse refuse with "Too many parts", so no request ever inserts.
 /// Repeats collapse in ClickHouse (a ReplacingMergeTree on the id) and reads use FINAL.
 /// </summary>
@@ -29,20 +28,16 @@ public sealed class ClickHouseEventStore : IEventStore
     private readonly string spoolPath;
     private readonly HttpClient http;
     private readonly ClickHouseLog log;
-    private readonly SqliteConnection spool;
-    private readonly SqliteCommand spoolInsert;
+    private readonly SegmentSpool spool;
     private readonly GroupCommitter<PooledBuffer> committer;
     private readonly PooledBuffer group = new(1 << 20);
-    private readonly Channel<Chunk> chunks;
+    private readonly Channel<SegmentSpool.Chunk> chunks;
     private readonly CancellationTokenSource stopping = new();
     private readonly SemaphoreSlim wake = new(0);
     private readonly Task reader;
     private readonly Task[] movers;
-    private long spooledRows;
     private long movedRows;
     private volatile bool tableReady;
-
-    private sealed record Chunk(long FirstSeq, long LastSeq, int Rows, PooledBuffer Body);
 
     public ClickHouseEventStore(Uri server, string spoolPath, Action<string> logLine, int parallelInserts = 4, HttpMessageHandler? handler = null)
     {
@@ -55,28 +50,10 @@ public sealed class ClickHouseEventStore : IEventStore
         if (!string.IsNullOrEmpty(user)) http.DefaultRequestHeaders.Add("X-ClickHouse-User", user);
         if (!string.IsNullOrEmpty(password)) http.DefaultRequestHeaders.Add("X-ClickHouse-Key", password);
 
-        var folder = Path.GetDirectoryName(Path.GetFullPath(spoolPath));
-        if (folder is not null) Directory.CreateDirectory(folder);
-        spool = SqliteEventStore.Open(spoolPath);
-        SqliteEventStore.Execute(spool, """
-            PRAGMA journal_mode = WAL;
-            PRAGMA synchronous = FULL;
-            CREATE TABLE IF NOT EXISTS spool (seq INTEGER PRIMARY KEY AUTOINCREMENT, rows INTEGER NOT NULL, body BLOB NOT NULL);
-            """);
-        using (var count = spool.CreateCommand())
-        {
-            count.CommandText = "SELECT COALESCE(SUM(rows), 0) FROM spool";
-            spooledRows = (long)count.ExecuteScalar()!;
-        }
-        spoolInsert = spool.CreateCommand();
-        // The body is written through a blob handle: a bound array would be copied whole by the
-        // driver, megabytes a commit on the large-object heap.
-        spoolInsert.CommandText = "INSERT INTO spool (rows, body) VALUES ($rows, zeroblob($length)) RETURNING seq";
-        spoolInsert.Parameters.Add(new SqliteParameter { ParameterName = "$rows" });
-        spoolInsert.Parameters.Add(new SqliteParameter { ParameterName = "$length" });
+        spool = new SegmentSpool(spoolPath, logLine);
         committer = new GroupCommitter<PooledBuffer>(CommitToSpool, maxWeight: 64);
 
-        chunks = Channel.CreateBounded<Chunk>(new BoundedChannelOptions(parallelInserts) { SingleWriter = true });
+        chunks = Channel.CreateBounded<SegmentSpool.Chunk>(new BoundedChannelOptions(parallelInserts) { SingleWriter = true });
         reader = Task.Run(ReadSpool);
         movers = Enumerable.Range(0, parallelInserts).Select(_ => Task.Run(Move)).ToArray();
     }
@@ -84,37 +61,30 @@ public sealed class ClickHouseEventStore : IEventStore
     public string Describe() => $"clickhouse:{server.GetLeftPart(UriPartial.Authority)} (spool {spoolPath})";
 
     /// <summary>Rows waiting in the spool (tests and the load benchmark wait for 0).</summary>
-    public long Spooled => Interlocked.Read(ref spooledRows);
+    public long Spooled => spool.Rows;
 
     public long Moved => Interlocked.Read(ref movedRows);
 
-    public Task StoreAsync(IReadOnlyList<OutboxEvent> events, CancellationToken cancel)
+    public Task StoreAsync(ValidBatch batch, CancellationToken cancel)
     {
-        if (events.Count == 0) return Task.CompletedTask;
+        if (batch.Count == 0) return Task.CompletedTask;
         var rows = new PooledBuffer();
-        WriteRows(events, rows);
+        batch.WriteRows(rows);
         return committer.Enqueue(rows, 1).ContinueWith(t =>
         {
             t.GetAwaiter().GetResult();
-            if (Interlocked.Add(ref spooledRows, events.Count) >= MoveAtRows) wake.Release();
+            if (spool.Rows >= MoveAtRows) wake.Release();
         }, TaskScheduler.Default);
     }
 
-    // A row a group of requests: the spool's cost does not grow with the events in it, so a
-    // request costs a share of one insert and one sync whatever its size.
+    // A record a group of requests: a request costs a share of one write and one sync whatever its size.
     private void CommitToSpool(IReadOnlyList<PooledBuffer> bodies)
     {
         try
         {
             group.Clear();
             foreach (var body in bodies) group.Write(body.Span);
-            using var transaction = spool.BeginTransaction();
-            spoolInsert.Transaction = transaction;
-            spoolInsert.Parameters[0].Value = CountLines(group.Span);
-            spoolInsert.Parameters[1].Value = group.Length;
-            var seq = (long)spoolInsert.ExecuteScalar()!;
-            using (var blob = new SqliteBlob(spool, "spool", "body", seq)) blob.Write(group.Span);
-            transaction.Commit();
+            spool.Append(group.Span, CountLines(group.Span));
         }
         finally
         {
@@ -124,11 +94,6 @@ public sealed class ClickHouseEventStore : IEventStore
 
     private async Task ReadSpool()
     {
-        long cursor = 0;
-        using var connection = SqliteEventStore.Open(spoolPath);
-        using var next = connection.CreateCommand();
-        next.CommandText = "SELECT seq, rows, length(body) FROM spool WHERE seq > $after ORDER BY seq LIMIT 2000";
-        var after = next.Parameters.Add(new SqliteParameter { ParameterName = "$after" });
         var token = stopping.Token;
         try
         {
@@ -139,32 +104,9 @@ public sealed class ClickHouseEventStore : IEventStore
                 while (!token.IsCancellationRequested)
                 {
                     await EnsureTable(token).ConfigureAwait(false);
-                    after.Value = cursor;
-                    var body = new PooledBuffer(1 << 20);
-                    long first = 0, last = 0;
-                    var rows = 0;
-                    using (var reader = next.ExecuteReader())
-                    {
-                        while (reader.Read() && rows < InsertRows)
-                        {
-                            var seq = reader.GetInt64(0);
-                            if (first == 0) first = seq;
-                            last = seq;
-                            rows += reader.GetInt32(1);
-                            var size = reader.GetInt32(2);
-                            using (var blob = new SqliteBlob(connection, "spool", "body", seq, readOnly: true))
-                                blob.ReadExactly(body.GetSpan(size)[..size]);
-                            body.Advance(size);
-                        }
-                    }
-                    if (rows == 0)
-                    {
-                        body.Dispose();
-                        break;
-                    }
-                    cursor = last;
-                    await chunks.Writer.WriteAsync(new Chunk(first, last, rows, body), token).ConfigureAwait(false);
-                    if (rows < MoveAtRows) break;
+                    if (spool.Next(InsertRows) is not { } chunk) break;
+                    await chunks.Writer.WriteAsync(chunk, token).ConfigureAwait(false);
+                    if (chunk.Rows < MoveAtRows) break;
                 }
             }
         }
@@ -179,11 +121,6 @@ public sealed class ClickHouseEventStore : IEventStore
 
     private async Task Move()
     {
-        using var delete = SqliteEventStore.Open(spoolPath);
-        using var command = delete.CreateCommand();
-        command.CommandText = "DELETE FROM spool WHERE seq BETWEEN $first AND $last";
-        var firstParameter = command.Parameters.Add(new SqliteParameter { ParameterName = "$first" });
-        var lastParameter = command.Parameters.Add(new SqliteParameter { ParameterName = "$last" });
         await foreach (var chunk in chunks.Reader.ReadAllAsync().ConfigureAwait(false))
         {
             // A chunk is retried until ClickHouse takes it: the spool keeps it meanwhile, and a
@@ -217,10 +154,7 @@ public sealed class ClickHouseEventStore : IEventStore
                 continue;
             }
             chunk.Body.Dispose();
-            firstParameter.Value = chunk.FirstSeq;
-            lastParameter.Value = chunk.LastSeq;
-            command.ExecuteNonQuery();
-            Interlocked.Add(ref spooledRows, -chunk.Rows);
+            spool.Acknowledge(chunk);
             Interlocked.Add(ref movedRows, chunk.Rows);
             log.Works();
         }
@@ -295,23 +229,18 @@ public sealed class ClickHouseEventStore : IEventStore
     public async Task<IReadOnlyList<OutboxEvent>> ReadAllAsync(CancellationToken cancel)
     {
         var byId = new Dictionary<string, OutboxEvent>(StringComparer.Ordinal);
-        await EnsureTable(cancel).ConfigureAwait(false);
-        using (var answer = await http.PostAsync(Query(
-            $"SELECT id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params FROM {Table} FINAL FORMAT JSONEachRow"),
-            new StringContent(""), cancel).ConfigureAwait(false))
-        {
-            var text = await answer.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
-            if (!answer.IsSuccessStatusCode) throw new IOException($"ClickHouse answered {(int)answer.StatusCode}: {FirstLine(text)}");
-            foreach (var line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries)) Add(byId, line);
-        }
-        // What is still spooled counts too: it has been answered as stored.
-        using var connection = SqliteEventStore.Open(spoolPath);
-        using var read = connection.CreateCommand();
-        read.CommandText = "SELECT body FROM spool";
-        using var rows = read.ExecuteReader();
-        while (rows.Read())
-            foreach (var line in Encoding.UTF8.GetString((byte[])rows.GetValue(0)).Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        // What is still spooled counts too: it has been answered as stored. Read before
+        // ClickHouse, so that what moves in between is found in one or the other.
+        foreach (var record in spool.ReadAll())
+            foreach (var line in Encoding.UTF8.GetString(record.Span).Split('\n', StringSplitOptions.RemoveEmptyEntries))
                 Add(byId, line);
+        await EnsureTable(cancel).ConfigureAwait(false);
+        using var answer = await http.PostAsync(Query(
+            $"SELECT id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params FROM {Table} FINAL FORMAT JSONEachRow"),
+            new StringContent(""), cancel).ConfigureAwait(false);
+        var text = await answer.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
+        if (!answer.IsSuccessStatusCode) throw new IOException($"ClickHouse answered {(int)answer.StatusCode}: {FirstLine(text)}");
+        foreach (var line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries)) Add(byId, line);
         return [.. byId.Values];
     }
 
@@ -352,33 +281,6 @@ public sealed class ClickHouseEventStore : IEventStore
         byId.TryAdd(e.Id, e);
     }
 
-    /// <summary>The events as ClickHouse's JSONEachRow: a line a row, nulls of texts as empty texts.</summary>
-    internal static void WriteRows(IReadOnlyList<OutboxEvent> events, PooledBuffer buffer)
-    {
-        using var json = new Utf8JsonWriter(buffer);
-        foreach (var e in events)
-        {
-            json.WriteStartObject();
-            json.WriteString("id", e.Id);
-            json.WriteString("session", e.Session);
-            json.WriteString("client", e.Client);
-            json.WriteString("kind", e.Kind);
-            json.WriteNumber("game_time", e.GameTime);
-            json.WriteNumber("wall_time_ms", e.WallTimeMs);
-            json.WriteString("status", e.Status ?? "");
-            json.WriteString("p1", e.P1 ?? "");
-            json.WriteString("p2", e.P2 ?? "");
-            json.WriteString("name", e.Name ?? "");
-            if (e.Value is double v) json.WriteNumber("value", v);
-            else json.WriteNull("value");
-            json.WriteString("params", e.Params is null ? "" : JsonSerializer.Serialize(e.Params));
-            json.WriteEndObject();
-            json.Flush();
-            json.Reset(buffer);
-            buffer.Write("\n"u8);
-        }
-    }
-
     private static int CountLines(ReadOnlySpan<byte> body) => body.Count((byte)'\n');
 
     private static string FirstLine(string text)
@@ -397,7 +299,6 @@ public sealed class ClickHouseEventStore : IEventStore
         stopping.CancelAfter(TimeSpan.FromSeconds(2));
         await reader.ConfigureAwait(false);
         await Task.WhenAll(movers).ConfigureAwait(false);
-        spoolInsert.Dispose();
         spool.Dispose();
         group.Dispose();
         http.Dispose();

@@ -79,37 +79,36 @@ public sealed class CollectorApp : IAsyncDisposable
         if (context.Request.ContentLength > MaxBody)
             return Refuse(StatusCodes.Status413PayloadTooLarge, $"the body is over {MaxBody} bytes");
 
-        IReadOnlyList<Engine.Reporting.Outbox.OutboxEvent>? events;
-        string? error;
-        using (var body = new PooledBuffer(context.Request.ContentLength is long length and > 0 and <= MaxBody ? (int)length + 1 : 64 * 1024))
-        {
-            try
-            {
-                int read;
-                while ((read = await context.Request.Body.ReadAsync(body.GetMemory(), context.RequestAborted).ConfigureAwait(false)) > 0)
-                {
-                    body.Advance(read);
-                    if (body.Length > MaxBody) return Refuse(StatusCodes.Status413PayloadTooLarge, $"the body is over {MaxBody} bytes");
-                }
-            }
-            catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
-            {
-                return Refuse(StatusCodes.Status413PayloadTooLarge, $"the body is over {MaxBody} bytes");
-            }
-            (events, error) = BatchReader.Read(body.Memory, clock.GetUtcNow().ToUnixTimeMilliseconds());
-        }
-        if (events is null) return Refuse(StatusCodes.Status400BadRequest, error!);
+        using var body = new PooledBuffer(context.Request.ContentLength is long length and > 0 and <= MaxBody ? (int)length + 1 : 64 * 1024);
         try
         {
-            await store.StoreAsync(events, context.RequestAborted).ConfigureAwait(false);
+            int read;
+            while ((read = await context.Request.Body.ReadAsync(body.GetMemory(), context.RequestAborted).ConfigureAwait(false)) > 0)
+            {
+                body.Advance(read);
+                if (body.Length > MaxBody) return Refuse(StatusCodes.Status413PayloadTooLarge, $"the body is over {MaxBody} bytes");
+            }
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return Refuse(StatusCodes.Status413PayloadTooLarge, $"the body is over {MaxBody} bytes");
+        }
+        var (batch, error) = BatchReader.Read(body.Memory, clock.GetUtcNow().ToUnixTimeMilliseconds());
+        if (batch is null) return Refuse(StatusCodes.Status400BadRequest, error!);
+        var count = batch.Count;
+        try
+        {
+            Task stored;
+            using (batch) stored = store.StoreAsync(batch, context.RequestAborted);
+            await stored.ConfigureAwait(false);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
             // The sender keeps the batch and repeats it: nothing is lost by refusing.
-            log($"collector: a batch of {events.Count} events could not be stored: {e.Message}");
+            log($"collector: a batch of {count} events could not be stored: {e.Message}");
             return Refuse(StatusCodes.Status503ServiceUnavailable, "the store could not take the batch; send it again");
         }
-        return Results.Json(new { accepted = events.Count });
+        return Results.Json(new { accepted = count });
     }
 
     private async Task<IResult> GetFunnel(HttpContext context)

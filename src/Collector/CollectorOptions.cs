@@ -21,7 +21,7 @@ public sealed record CollectorOptions
 
     public string DataDir { get; init; } = Path.Combine(DataFolder.Default(), "collector");
 
-    /// <summary>The spool of a ClickHouse store: a file of this collector's own.</summary>
+    /// <summary>The spool of a ClickHouse store: a folder of this collector's own.</summary>
     public string? SpoolFile { get; init; }
 
     /// <summary>Requests a second that one key may post, on average, and in a burst.</summary>
@@ -35,7 +35,7 @@ public sealed record CollectorOptions
           --store sqlite:PATH       store events in that SQLite file (default: collector.db in the data folder)
           --store clickhouse:URL    store events in ClickHouse over its HTTP interface, e.g. http://127.0.0.1:8123
                                     (user and password, if any, from GATEBREAKER_CLICKHOUSE_USER / _PASSWORD)
-          --spool PATH              the local spool of a ClickHouse store (default: collector-spool.db in the data folder)
+          --spool DIR               the local spool folder of a ClickHouse store (default: collector-spool in the data folder)
           --keys FILE               accepted API keys, one a line (sent as "Authorization: Bearer KEY")
           --data-dir DIR            the collector's folder (default $XDG_DATA_HOME/gatebreaker/collector)
           --rate N, --burst N       requests a second one key may post on average (200) and at once (400)

@@ -5,8 +5,11 @@ namespace Gatebreaker.Collector;
 /// <summary>Where the collector keeps events. A store answers only when the events are durable.</summary>
 public interface IEventStore : IAsyncDisposable
 {
-    /// <summary>Stores a batch; repeated ids are dropped. Completes once the batch is durable.</summary>
-    Task StoreAsync(IReadOnlyList<OutboxEvent> events, CancellationToken cancel);
+    /// <summary>
+    /// Stores a batch; repeated ids are dropped. Completes once the batch is durable. The batch is
+    /// read before this returns, so the caller may dispose it then.
+    /// </summary>
+    Task StoreAsync(ValidBatch batch, CancellationToken cancel);
 
     /// <summary>Every stored event, each id once.</summary>
     Task<IReadOnlyList<OutboxEvent>> ReadAllAsync(CancellationToken cancel);

@@ -16,6 +16,7 @@ public sealed class SqliteEventStore : IEventStore
     private readonly SqliteCommand insert;
     private readonly SqliteParameter[] fields;
     private readonly GroupCommitter<IReadOnlyList<OutboxEvent>> committer;
+    private readonly WalCheckpointer checkpointer;
 
     private SqliteEventStore(string path)
     {
@@ -46,6 +47,7 @@ public sealed class SqliteEventStore : IEventStore
             .Select(n => insert.Parameters.Add(new SqliteParameter { ParameterName = n })).ToArray();
         insert.Prepare();
         committer = new GroupCommitter<IReadOnlyList<OutboxEvent>>(Commit, maxWeight: 5_000);
+        checkpointer = new WalCheckpointer(path);
     }
 
     public static SqliteEventStore Create(string path)
@@ -57,8 +59,8 @@ public sealed class SqliteEventStore : IEventStore
 
     public string Describe() => $"sqlite:{path}";
 
-    public Task StoreAsync(IReadOnlyList<OutboxEvent> events, CancellationToken cancel) =>
-        events.Count == 0 ? Task.CompletedTask : committer.Enqueue(events, events.Count);
+    public Task StoreAsync(ValidBatch batch, CancellationToken cancel) =>
+        batch.Count == 0 ? Task.CompletedTask : committer.Enqueue(batch.Events(), batch.Count);
 
     private void Commit(IReadOnlyList<IReadOnlyList<OutboxEvent>> batches)
     {
@@ -128,6 +130,7 @@ public sealed class SqliteEventStore : IEventStore
     public async ValueTask DisposeAsync()
     {
         await committer.DisposeAsync();
+        checkpointer.Dispose();
         insert.Dispose();
         writer.Dispose();
     }
@@ -136,7 +139,8 @@ public sealed class SqliteEventStore : IEventStore
     {
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
         connection.Open();
-        Execute(connection, "PRAGMA busy_timeout = 5000;");
+        // The store's checkpointer copies the log back, never a commit (see WalCheckpointer).
+        Execute(connection, "PRAGMA busy_timeout = 5000; PRAGMA wal_autocheckpoint = 0;");
         return connection;
     }
 

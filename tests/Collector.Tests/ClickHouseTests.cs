@@ -22,8 +22,8 @@ public sealed class ClickHouseTests(ClickHouseFixture clickHouse)
     {
         if (Skip()) return;
         var server = clickHouse.Fresh()!;
-        await using var left = await Rig.Start(new ClickHouseEventStore(server.Url, Path.Combine(dir, "left.db"), _ => { }));
-        await using var right = await Rig.Start(new ClickHouseEventStore(server.Url, Path.Combine(dir, "right.db"), _ => { }));
+        await using var left = await Rig.Start(new ClickHouseEventStore(server.Url, Path.Combine(dir, "left-spool"), _ => { }));
+        await using var right = await Rig.Start(new ClickHouseEventStore(server.Url, Path.Combine(dir, "right-spool"), _ => { }));
         using var http = Rig.Client();
 
         var events = Enumerable.Range(0, 4000).Select(i => Rig.Event(i)).ToList();
@@ -46,7 +46,7 @@ public sealed class ClickHouseTests(ClickHouseFixture clickHouse)
         if (Skip()) return;
         var server = clickHouse.Fresh()!;
         var counter = new InsertCounter(new SocketsHttpHandler());
-        await using var app = await Rig.Start(new ClickHouseEventStore(server.Url, Path.Combine(dir, "spool.db"), _ => { }, handler: counter));
+        await using var app = await Rig.Start(new ClickHouseEventStore(server.Url, Path.Combine(dir, "spool"), _ => { }, handler: counter));
         using var http = Rig.Client();
 
         var events = Enumerable.Range(0, 3000).Select(i => Rig.Event(i)).ToList();

@@ -21,7 +21,7 @@ public sealed class DeliveryTests(ClickHouseFixture clickHouse)
 
     private IEventStore NewStore(string kind) => kind == "sqlite"
         ? SqliteEventStore.Create(Path.Combine(dir, "collector.db"))
-        : new ClickHouseEventStore(clickHouse.Fresh()!.Url, Path.Combine(dir, "spool.db"), _ => { });
+        : new ClickHouseEventStore(clickHouse.Fresh()!.Url, Path.Combine(dir, "spool"), _ => { });
 
     private string StoreOption(string kind) => kind == "sqlite"
         ? "sqlite:" + Path.Combine(dir, "collector", "collector.db")
@@ -71,10 +71,33 @@ public sealed class DeliveryTests(ClickHouseFixture clickHouse)
 
         await using var reader = kind == "sqlite"
             ? (IEventStore)SqliteEventStore.Create(Path.Combine(data, "collector.db"))
-            : new ClickHouseEventStore(clickHouse.Server!.Url, Path.Combine(dir, "reader-spool.db"), _ => { });
+            : new ClickHouseEventStore(clickHouse.Server!.Url, Path.Combine(dir, "reader-spool"), _ => { });
         if (kind == "clickhouse")
             Assert.True(Rig.WaitFor(() => Distinct() >= sent.Count, 30), $"ClickHouse holds {Distinct()} of {sent.Count}");
         await AssertStoredOnce(reader, sent);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task Texts_with_quotes_escapes_and_other_scripts_come_back_as_they_were_sent(string kind)
+    {
+        if (Skip(kind)) return;
+        await using var app = await Rig.Start(NewStore(kind));
+        var tricky = "say \"hi\"\\ 'x' \u00e9 \t Ωmega 🎮 </script>";
+        var sent = new Engine.Reporting.Outbox.OutboxEvent
+        {
+            Id = new string('7', 32), Session = new string('5', 32), Client = Engine.Reporting.Outbox.OutboxEvent.SocialClient,
+            Kind = Engine.Reporting.Outbox.OutboxEvent.AppEventKind, GameTime = 1.25, WallTimeMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
+            Name = tricky, Value = 0.5, Params = new Dictionary<string, string> { [tricky] = tricky, ["n"] = "1" },
+        };
+        using var http = Rig.Client();
+        using var answer = await http.PostAsync(new Uri(app.Address, "/v1/events"), Rig.Body([sent]));
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+
+        if (app.Store is ClickHouseEventStore clickHouseStore) Assert.True(Rig.WaitFor(() => clickHouseStore.Spooled == 0));
+        var back = Assert.Single(await app.Store.ReadAllAsync(default));
+        Assert.Equal((sent.Name, sent.Value, sent.GameTime), (back.Name, back.Value, back.GameTime));
+        Assert.Equal(sent.Params, back.Params);
     }
 
     private long Distinct() => clickHouse.Server!.Distinct(ClickHouseEventStore.Table);

@@ -36,15 +36,17 @@ internal sealed class FailingFirst(IEventStore inner, int failures) : IEventStor
 
     public int Failed => Math.Min(Volatile.Read(ref calls), failures);
 
-    public async Task StoreAsync(IReadOnlyList<OutboxEvent> events, CancellationToken cancel)
+    public Task StoreAsync(ValidBatch batch, CancellationToken cancel)
     {
         var call = Interlocked.Increment(ref calls);
-        if (call > failures)
-        {
-            await inner.StoreAsync(events, cancel);
-            return;
-        }
-        if (call % 2 == 0) await inner.StoreAsync(events, cancel);
+        if (call > failures) return inner.StoreAsync(batch, cancel);
+        // The batch is read before this returns, as the interface asks, whichever way it fails.
+        return call % 2 == 0 ? StoreThenFail(inner.StoreAsync(batch, cancel), call) : Task.FromException(new IOException($"disk hiccup {call}"));
+    }
+
+    private static async Task StoreThenFail(Task stored, int call)
+    {
+        await stored;
         throw new IOException($"disk hiccup {call}");
     }
 

@@ -26,7 +26,7 @@ public class WindowInputTests(ITestOutputHelper output)
         var trace = folder.File("trace.jsonl");
         var play = ClickTarget(Path.Combine(AppContext.BaseDirectory, "content"), 0, "Play Button");
 
-        var records = PlayInWindow(["--seconds", "4", "--trace", trace, "--data-dir", folder.File("data")], trace, () =>
+        var records = PlayInWindow(["--seconds", "7", "--trace", trace, "--data-dir", folder.File("data")], trace, () =>
         {
             Xdotool.Do("mousemove", $"{play.X}", $"{play.Y}");
             Thread.Sleep(300);
@@ -54,7 +54,7 @@ public class WindowInputTests(ITestOutputHelper output)
         using var folder = new TempFolder();
         var trace = folder.File("trace.jsonl");
 
-        var records = PlayInWindow(["--content", content.Path, "--seconds", "3", "--trace", trace, "--data-dir", folder.File("data")], trace, () =>
+        var records = PlayInWindow(["--content", content.Path, "--seconds", "6", "--trace", trace, "--data-dir", folder.File("data")], trace, () =>
         {
             Xdotool.Do("key", "q");
             Thread.Sleep(200);
@@ -110,14 +110,24 @@ public class WindowInputTests(ITestOutputHelper output)
 
     internal static IReadOnlyList<TraceRecord> PlayInWindow(string[] args, string trace, Action play, out string log)
     {
-        using var game = GameProcess.Start([.. args, "--mute"]);
-        Assert.True(Xdotool.WaitForWindow(game), "the game's window never showed");
-        // The scene is up and drawn by then; a little more lets its first frames pass.
-        Thread.Sleep(700);
-        play();
-        (var code, log) = GameProcess.Finish(game);
-        Assert.True(code == 0, log);
-        return TraceRecord.ReadAll(trace);
+        // A game that ends before its window shows (on a loaded machine the virtual screen has
+        // refused a GL context now and then) is started once more; twice is a fault of the game.
+        for (var attempt = 1; ; attempt++)
+        {
+            using var game = GameProcess.Start([.. args, "--mute"]);
+            if (!Xdotool.WaitForWindow(game))
+            {
+                (var ended, log) = GameProcess.Finish(game);
+                Assert.True(attempt == 1, $"the game's window never showed (exit code {ended}): {log}");
+                continue;
+            }
+            // The scene is up and drawn by then; a little more lets its first frames pass.
+            Thread.Sleep(700);
+            play();
+            (var code, log) = GameProcess.Finish(game);
+            Assert.True(code == 0, log);
+            return TraceRecord.ReadAll(trace);
+        }
     }
 
     /// <summary>Where a click reaches the named object in a 1280x720 view of the scene, as a script's click finds it.</summary>

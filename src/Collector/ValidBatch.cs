@@ -1,0 +1,76 @@
+using System.Runtime.InteropServices;
+using System.Text.Json;
+using Gatebreaker.Engine.Reporting.Outbox;
+
+namespace Gatebreaker.Collector;
+
+/// <summary>
+/// A batch that passed every check, still in its parsed document: a store takes from it what it
+/// keeps (events, or ClickHouse's rows written straight from the document's own bytes).
+/// </summary>
+public sealed class ValidBatch : IDisposable
+{
+    private readonly JsonDocument document;
+    private readonly JsonElement events;
+
+    internal ValidBatch(JsonDocument document, JsonElement events)
+    {
+        this.document = document;
+        this.events = events;
+        Count = events.GetArrayLength();
+    }
+
+    public int Count { get; }
+
+    public IReadOnlyList<OutboxEvent> Events()
+    {
+        var list = new List<OutboxEvent>(Count);
+        foreach (var e in events.EnumerateArray()) list.Add(EventJson.Read(e));
+        return list;
+    }
+
+    /// <summary>The events as ClickHouse's JSONEachRow: a line a row, absent texts as empty texts, the parameters as one JSON text.</summary>
+    public void WriteRows(PooledBuffer buffer)
+    {
+        using var json = new Utf8JsonWriter(buffer);
+        foreach (var e in events.EnumerateArray())
+        {
+            json.WriteStartObject();
+            Copy(json, e, "id");
+            Copy(json, e, "session");
+            Copy(json, e, "client");
+            Copy(json, e, "kind");
+            Copy(json, e, "game_time");
+            Copy(json, e, "wall_time_ms");
+            CopyText(json, e, "status");
+            CopyText(json, e, "p1");
+            CopyText(json, e, "p2");
+            CopyText(json, e, "name");
+            if (e.TryGetProperty("value", out var value)) Copy(json, "value", value);
+            else json.WriteNull("value");
+            if (e.TryGetProperty("params", out var parameters) && parameters.ValueKind == JsonValueKind.Object)
+                json.WriteString("params", JsonMarshal.GetRawUtf8Value(parameters));
+            else json.WriteString("params", ""u8);
+            json.WriteEndObject();
+            json.Flush();
+            json.Reset(buffer);
+            buffer.Write("\n"u8);
+        }
+    }
+
+    private static void Copy(Utf8JsonWriter json, JsonElement e, string field) => Copy(json, field, e.GetProperty(field));
+
+    private static void Copy(Utf8JsonWriter json, string field, JsonElement value)
+    {
+        json.WritePropertyName(field);
+        value.WriteTo(json);
+    }
+
+    private static void CopyText(Utf8JsonWriter json, JsonElement e, string field)
+    {
+        if (e.TryGetProperty(field, out var text)) Copy(json, field, text);
+        else json.WriteString(field, ""u8);
+    }
+
+    public void Dispose() => document.Dispose();
+}
