@@ -25,6 +25,9 @@ internal sealed class Node
     public bool Template { get; set; }
     public Vector3 Position { get; set; }
     public Vector3 Rotation { get; set; }
+
+    /// <summary><see cref="Rotation"/> as a quaternion, worked out once when the tree is numbered rather than at every load.</summary>
+    public Quaternion Turn { get; set; }
     public Vector3 Scale { get; set; } = Vector3.One;
     public LookDef? Look { get; set; }
 

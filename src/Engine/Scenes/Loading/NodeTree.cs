@@ -13,6 +13,7 @@ internal sealed class NodeTree
         {
             Nodes[i].Tree = this;
             Nodes[i].Slot = i;
+            Nodes[i].Turn = EulerMath.FromEuler(Nodes[i].Rotation);
             components += Nodes[i].Components.Count;
         }
         ComponentCount = components;

@@ -55,7 +55,7 @@ internal sealed class SceneBuild(World world, PrefabLibrary prefabs)
             obj.Tag = node.Tag;
             obj.Visible = node.Visible;
             obj.LocalPosition = node.Position;
-            obj.LocalEulerAngles = node.Rotation;
+            obj.LocalRotation = node.Turn;
             obj.LocalScale = node.Scale;
             if (node.Look is { } look) obj.Look = look.ToLook();
             if (!node.Active) obj.SetActive(false);
