@@ -132,8 +132,9 @@ public sealed class SceneObject
         if (newParent == parent) return;
         for (var p = newParent; p is not null; p = p.parent)
             if (p == this) throw new InvalidOperationException($"{Name} cannot become a child of its own descendant {newParent!.Name}");
-        var position = Position;
-        var rotation = Rotation;
+        // The world pose is worked out only when it is kept: a scene build parents thousands of objects.
+        var position = keepWorldPose ? Position : default;
+        var rotation = keepWorldPose ? Rotation : default;
         var wasActive = ActiveInHierarchy;
         parent?.children!.Remove(this);
         parent = newParent;
