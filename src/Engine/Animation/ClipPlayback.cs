@@ -76,7 +76,7 @@ internal sealed class ClipPlayback
                 ev.operation.Invoke(owner.World, owner);
                 continue;
             }
-            var ok = owner.World.Invoke(owner, MemberName(e), _ => Apply(e, elapsed));
+            var ok = owner.World.Invoke(owner, (Playback: this, Entry: e, Elapsed: elapsed), static (_, s) => s.Playback.Apply(s.Entry, s.Elapsed), static s => s.Playback.MemberName(s.Entry));
             if (!ok) e.Phase = Phase.Done;
             if (e.Phase != Phase.Done) allDone = false;
         }

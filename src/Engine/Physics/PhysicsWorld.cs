@@ -120,6 +120,11 @@ public sealed class PhysicsWorld
 
     internal void NoteMoved(SceneObject obj) => moved.Add(obj);
 
+    /// <summary>Colliders removed until <see cref="EndRemovals"/> leave the grid together.</summary>
+    internal void BeginRemovals() => grid.BeginBatch();
+
+    internal void EndRemovals() => grid.EndBatch();
+
     /// <summary>
     /// The object was set at a place outright: its colliders and its children's start their next
     /// sweep from the new place, and keep only the overlaps they still have there.
@@ -130,9 +135,12 @@ public sealed class PhysicsWorld
         while (walk.Count > 0)
         {
             var o = walk.Pop();
-            foreach (var c in o.Components)
-                if (c is Collider { Entry: { } e }) Restart(e);
-            foreach (var child in o.Children) walk.Push(child);
+            // Loops by index over the lists themselves: an enumerator through the read-only view is boxed.
+            var components = o.ComponentList;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is Collider { Entry: { } e }) Restart(e);
+            var children = o.ChildList;
+            for (var i = 0; i < children.Count; i++) walk.Push(children[i]);
         }
     }
 
@@ -188,9 +196,11 @@ public sealed class PhysicsWorld
             while (walk.Count > 0)
             {
                 var o = walk.Pop();
-                foreach (var c in o.Components)
-                    if (c is Collider { Entry: { } e }) Refresh(e);
-                foreach (var child in o.Children) walk.Push(child);
+                var components = o.ComponentList;
+                for (var i = 0; i < components.Count; i++)
+                    if (components[i] is Collider { Entry: { } e }) Refresh(e);
+                var children = o.ChildList;
+                for (var i = 0; i < children.Count; i++) walk.Push(children[i]);
             }
         }
         movedSpare.Clear();
@@ -277,7 +287,7 @@ public sealed class PhysicsWorld
         receivers.Clear();
         receivers.AddRange(obj.Components);
         foreach (var r in receivers)
-            if (r.IsActiveAndEnabled) world.Invoke(r, "OnTriggerContact", c => c.CallTriggerContact(other));
+            if (r.IsActiveAndEnabled) world.Invoke(r, other, static (c, o) => c.CallTriggerContact(o), static _ => "OnTriggerContact");
         receivers.Clear();
     }
 

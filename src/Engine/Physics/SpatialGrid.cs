@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Gatebreaker.Engine.Physics;
 
@@ -17,6 +18,9 @@ internal sealed class SpatialGrid
     private readonly Dictionary<long, List<ColliderEntry>> cells = [];
     private readonly List<ColliderEntry> large = [];
     private readonly List<ColliderEntry> all = [];
+    // Entries removed while a batch is open, still in their cells' lists until it closes.
+    private readonly List<ColliderEntry> leaving = [];
+    private bool batching;
     private int stamp;
 
     public IReadOnlyList<ColliderEntry> All => all;
@@ -29,12 +33,35 @@ internal sealed class SpatialGrid
 
     public void Remove(ColliderEntry e)
     {
-        Unfile(e);
+        if (batching && e.Filed && !e.InLargeList)
+        {
+            // Out of every query now; out of its cells' lists when the batch closes.
+            e.Filed = false;
+            leaving.Add(e);
+        }
+        else Unfile(e);
         var last = all[^1];
         all[e.Slot] = last;
         last.Slot = e.Slot;
         all.RemoveAt(all.Count - 1);
         e.Slot = -1;
+    }
+
+    /// <summary>Removals until <see cref="EndBatch"/> leave their cells' lists together (a scene's end removes thousands).</summary>
+    public void BeginBatch() => batching = true;
+
+    public void EndBatch()
+    {
+        batching = false;
+        if (leaving.Count == 0) return;
+        // A few leave their cells one by one; many leave in one pass over every cell, without a
+        // lookup and a search per cell of each.
+        if (leaving.Count * 4 < all.Count + leaving.Count)
+            foreach (var e in leaving) UnfileCells(e);
+        else
+            foreach (var list in cells.Values)
+                if (list.Count > 0) list.RemoveAll(static e => !e.Filed);
+        leaving.Clear();
     }
 
     /// <summary>Files the entry under the cells of the box <paramref name="min"/>..<paramref name="max"/>.</summary>
@@ -61,8 +88,8 @@ internal sealed class SpatialGrid
             for (var y = y0; y <= y1; y++)
                 for (var z = z0; z <= z1; z++)
                 {
-                    var key = Key(x, y, z);
-                    if (!cells.TryGetValue(key, out var list)) cells[key] = list = [];
+                    ref var list = ref CollectionsMarshal.GetValueRefOrAddDefault(cells, Key(x, y, z), out _);
+                    list ??= [];
                     list.Add(e);
                 }
     }
@@ -91,7 +118,7 @@ internal sealed class SpatialGrid
 
     private static void Visit(ColliderEntry e, int s, List<ColliderEntry> found)
     {
-        if (e.Stamp == s) return;
+        if (e.Stamp == s || !e.Filed) return;
         e.Stamp = s;
         found.Add(e);
     }
@@ -106,6 +133,11 @@ internal sealed class SpatialGrid
             large.Remove(e);
             return;
         }
+        UnfileCells(e);
+    }
+
+    private void UnfileCells(ColliderEntry e)
+    {
         for (var x = e.CellX0; x <= e.CellX1; x++)
             for (var y = e.CellY0; y <= e.CellY1; y++)
                 for (var z = e.CellZ0; z <= e.CellZ1; z++)

@@ -11,7 +11,9 @@ public sealed class SceneObject
 {
     public const string Untagged = "Untagged";
 
-    private readonly List<SceneObject> children = [];
+    // Made at the first child: most objects of a scene have none, and a big scene has thousands.
+    private List<SceneObject>? children;
+    private static readonly List<SceneObject> NoChildren = [];
     private readonly List<Component> components = [];
     private SceneObject? parent;
     private bool activeSelf = true;
@@ -58,9 +60,15 @@ public sealed class SceneObject
 
     public SceneObject? Parent => parent;
 
-    public IReadOnlyList<SceneObject> Children => children;
+    public IReadOnlyList<SceneObject> Children => children ?? NoChildren;
+
+    /// <summary>The children as their list, for the engine's walks that must not box an enumerator.</summary>
+    internal List<SceneObject> ChildList => children ?? NoChildren;
 
     public IReadOnlyList<Component> Components => components;
+
+    /// <summary>The components as their list, for the engine's walks that must not box an enumerator.</summary>
+    internal List<Component> ComponentList => components;
 
     public bool ActiveSelf => activeSelf;
 
@@ -88,7 +96,7 @@ public sealed class SceneObject
     {
         foreach (var c in components)
             if (c is T match && !c.Removed) yield return match;
-        foreach (var child in children)
+        foreach (var child in ChildList)
             foreach (var m in child.GetComponentsInChildren<T>())
                 yield return m;
     }
@@ -124,12 +132,13 @@ public sealed class SceneObject
         if (newParent == parent) return;
         for (var p = newParent; p is not null; p = p.parent)
             if (p == this) throw new InvalidOperationException($"{Name} cannot become a child of its own descendant {newParent!.Name}");
-        var position = Position;
-        var rotation = Rotation;
+        // The world pose is worked out only when it is kept: a scene build parents thousands of objects.
+        var position = keepWorldPose ? Position : default;
+        var rotation = keepWorldPose ? Rotation : default;
         var wasActive = ActiveInHierarchy;
-        parent?.children.Remove(this);
+        parent?.children!.Remove(this);
         parent = newParent;
-        newParent?.children.Add(this);
+        if (newParent is not null) (newParent.children ??= []).Add(this);
         World.OnReparented(this, wasActive);
         NoteMoved();
         if (keepWorldPose)
@@ -144,9 +153,39 @@ public sealed class SceneObject
     public IEnumerable<SceneObject> SelfAndDescendants()
     {
         yield return this;
-        foreach (var child in children)
-            foreach (var d in child.SelfAndDescendants())
-                yield return d;
+        if (ChildList.Count == 0) yield break;
+        foreach (var d in Descendants())
+            yield return d;
+    }
+
+    /// <summary>
+    /// Everything under this object, parents first: one walk with its own list of places, not an
+    /// iterator an object (a big scene's walk made thousands).
+    /// </summary>
+    internal IEnumerable<SceneObject> Descendants()
+    {
+        var path = new List<(SceneObject Parent, int Next)> { (this, 0) };
+        while (path.Count > 0)
+        {
+            var (at, next) = path[^1];
+            if (next >= at.ChildList.Count)
+            {
+                path.RemoveAt(path.Count - 1);
+                continue;
+            }
+            path[^1] = (at, next + 1);
+            var child = at.ChildList[next];
+            yield return child;
+            if (child.ChildList.Count > 0) path.Add((child, 0));
+        }
+    }
+
+    /// <summary>Adds this object and everything under it to <paramref name="into"/>, parents first.</summary>
+    internal void CollectSelfAndDescendants(List<SceneObject> into)
+    {
+        into.Add(this);
+        if (children is null) return;
+        foreach (var child in children) child.CollectSelfAndDescendants(into);
     }
 
     // ---- transform
@@ -318,7 +357,7 @@ public sealed class SceneObject
 
     internal void DetachForRemoval()
     {
-        parent?.children.Remove(this);
+        parent?.children!.Remove(this);
         parent = null;
     }
 
@@ -329,7 +368,7 @@ public sealed class SceneObject
     internal void SetParentSilently(SceneObject newParent)
     {
         parent = newParent;
-        newParent.children.Add(this);
+        (newParent.children ??= []).Add(this);
     }
 
     private static float Divide(float value, float by) => by == 0 ? 0 : value / by;

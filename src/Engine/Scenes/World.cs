@@ -50,6 +50,10 @@ public sealed class World
     // For each component class, the lists of byType it belongs in: found once, not tested per component.
     private readonly Dictionary<Type, IList[]> listsByClass = [];
     private List<Component>? building;
+    // The last build's list, emptied, for the next: a big scene's list is tens of kilobytes.
+    private List<Component>? spareBuildList;
+    // Scratch lists for walks of a subtree; a step run by the walk may start another.
+    private readonly Stack<List<SceneObject>> spareObjectLists = new();
     private int? pendingLoad;
     private bool stepping;
     private double accumulator;
@@ -166,8 +170,13 @@ public sealed class World
     public IEnumerable<SceneObject> AllObjects()
     {
         for (var i = 0; i < roots.Count; i++)
-            foreach (var o in roots[i].SelfAndDescendants())
+        {
+            var root = roots[i];
+            yield return root;
+            if (root.Children.Count == 0) continue;
+            foreach (var o in root.Descendants())
                 yield return o;
+        }
     }
 
     public SceneObject? Find(string name) => First(roots, name, byTag: false);
@@ -188,8 +197,27 @@ public sealed class World
         return null;
     }
 
-    public IEnumerable<SceneObject> FindAllWithTag(string tag) =>
-        AllObjects().Where(o => o.ActiveInHierarchy && !o.IsRemoved && o.Tag == tag);
+    /// <summary>Every live active object of that tag, parents first.</summary>
+    public IEnumerable<SceneObject> FindAllWithTag(string tag)
+    {
+        // One walk with its own list of places, passing by the children of inactive objects
+        // (inactive too): a scene's objects are looked through when it loads.
+        var path = new List<(List<SceneObject> Objects, int Next)> { (roots, 0) };
+        while (path.Count > 0)
+        {
+            var (objects, next) = path[^1];
+            if (next >= objects.Count)
+            {
+                path.RemoveAt(path.Count - 1);
+                continue;
+            }
+            path[^1] = (objects, next + 1);
+            var o = objects[next];
+            if (!o.ActiveSelf) continue;
+            if (!o.IsRemoved && o.Tag == tag && o.ActiveInHierarchy) yield return o;
+            if (o.ChildList.Count > 0) path.Add((o.ChildList, 0));
+        }
+    }
 
     /// <summary>Every live component of class <typeparamref name="T"/>, in creation order.</summary>
     public IReadOnlyList<T> All<T>() where T : class
@@ -297,8 +325,8 @@ public sealed class World
     private void UnloadScene()
     {
         // A scene's end is its own trace line, not one removal an object.
-        foreach (var root in roots.ToArray())
-            if (!root.SurvivesLoads) Queue(root);
+        for (var i = 0; i < roots.Count; i++)
+            if (!roots[i].SurvivesLoads) Queue(roots[i]);
         ApplyRemovals();
     }
 
@@ -306,7 +334,8 @@ public sealed class World
     private bool BeginBuild()
     {
         if (building is not null) return false;
-        building = [];
+        building = spareBuildList ?? [];
+        spareBuildList = null;
         return true;
     }
 
@@ -323,17 +352,17 @@ public sealed class World
         }
         foreach (var c in made)
             RefreshEnabled(c);
+        made.Clear();
+        spareBuildList ??= made;
     }
 
     // ---- registration and activity
 
-    private IList[] ListsFor(Type type)
-    {
-        if (listsByClass.TryGetValue(type, out var lists)) return lists;
-        lists = [.. byType.Where(e => e.Key.IsAssignableFrom(type)).Select(e => e.Value)];
-        listsByClass[type] = lists;
-        return lists;
-    }
+    private IList[] ListsFor(Type type) =>
+        listsByClass.TryGetValue(type, out var lists) ? lists : listsByClass[type] = FindListsFor(type);
+
+    // Apart from the lookup above, so the lookup allocates nothing: a lambda over a parameter is made at the method's entry.
+    private IList[] FindListsFor(Type type) => [.. byType.Where(e => e.Key.IsAssignableFrom(type)).Select(e => e.Value)];
 
     internal void Register(Component c)
     {
@@ -373,9 +402,24 @@ public sealed class World
 
     internal void RefreshActivity(SceneObject obj)
     {
-        foreach (var o in obj.SelfAndDescendants().ToArray())
-            foreach (var c in o.Components.ToArray())
-                RefreshEnabled(c);
+        var tree = RentObjectList();
+        obj.CollectSelfAndDescendants(tree);
+        foreach (var o in tree)
+        {
+            // Components only ever join the end of the list: those there now are the ones to refresh.
+            var components = o.ComponentList;
+            var count = components.Count;
+            for (var i = 0; i < count; i++) RefreshEnabled(components[i]);
+        }
+        ReturnObjectList(tree);
+    }
+
+    private List<SceneObject> RentObjectList() => spareObjectLists.Count > 0 ? spareObjectLists.Pop() : [];
+
+    private void ReturnObjectList(List<SceneObject> list)
+    {
+        list.Clear();
+        spareObjectLists.Push(list);
     }
 
     // The flag spares a search of the root list (thousands long in a big scene) for every object made or moved.
@@ -604,18 +648,42 @@ public sealed class World
 
     private void ApplyRemovals()
     {
+        if (removals.Count == 0)
+        {
+            DropResting();
+            return;
+        }
+        Physics.BeginRemovals();
+        try
+        {
+            RemoveQueued();
+        }
+        finally
+        {
+            Physics.EndRemovals();
+        }
+        DropResting();
+    }
+
+    private void RemoveQueued()
+    {
         while (removals.Count > 0)
         {
             var batch = removals.ToArray();
             removals.Clear();
             var gone = new List<Component>();
+            var tree = RentObjectList();
             foreach (var root in batch)
             {
                 if (root.IsRemoved) continue;
-                var tree = root.SelfAndDescendants().ToArray();
+                tree.Clear();
+                root.CollectSelfAndDescendants(tree);
                 foreach (var o in tree)
-                    foreach (var c in o.Components)
+                {
+                    var components = o.ComponentList;
+                    for (var i = 0; i < components.Count; i++)
                     {
+                        var c = components[i];
                         if (c.Removed) continue;
                         if (c.EnableDelivered)
                         {
@@ -626,11 +694,13 @@ public sealed class World
                         c.Removed = true;
                         gone.Add(c);
                     }
+                }
                 foreach (var o in tree) o.IsRemoved = true;
                 // Dropped from the root list in one pass below: one search per root is quadratic in an unload.
                 if (root.Parent is null) rootsGone = true;
                 root.DetachForRemoval();
             }
+            ReturnObjectList(tree);
             if (rootsGone)
             {
                 rootsGone = false;
@@ -648,7 +718,6 @@ public sealed class World
                 if (s.Owner.Removed) s.Stop();
             foreach (var c in gone) Physics.Forget(c);
         }
-        DropResting();
     }
 
     /// <summary>Runs the validate step of a component, as the scene editor does when one of its fields changes.</summary>
@@ -678,6 +747,33 @@ public sealed class World
         catch (Exception e)
         {
             ReportError(c, member, $"{e.GetType().Name}: {e.Message}", e);
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// As <see cref="Invoke(Component, string, Action{Component})"/> for a step that needs state: a
+    /// static call and a value, so a step run every frame allocates nothing; the member's name is
+    /// made only for the log line of a failure.
+    /// </summary>
+    internal bool Invoke<TState>(Component c, TState state, Action<Component, TState> call, Func<TState, string> member)
+    {
+        try
+        {
+            call(c, state);
+            return true;
+        }
+        catch (SceneError e)
+        {
+            ReportError(c, member(state), e.Message, null);
+        }
+        catch (NullReferenceException e)
+        {
+            ReportError(c, member(state), MissingReference.Describe(c, e), e);
+        }
+        catch (Exception e)
+        {
+            ReportError(c, member(state), $"{e.GetType().Name}: {e.Message}", e);
         }
         return false;
     }

@@ -49,6 +49,26 @@ public class FindTests
         Assert.Null(t.World.Find("hand"));
     }
 
+    [Fact]
+    public void Find_all_with_tag_lists_objects_parents_first_in_scene_order()
+    {
+        var t = new TestWorld();
+        t.Build(w =>
+        {
+            var a = w.CreateObject("a");
+            var b = w.CreateObject("b", a);
+            w.CreateObject("c", b);
+            var off = w.CreateObject("off", a);
+            off.SetActive(false);
+            w.CreateObject("under off", off);
+            w.CreateObject("d", a);
+            w.CreateObject("e");
+            foreach (var o in t.World.AllObjects()) o.Tag = "Gate";
+        });
+        Assert.Equal(["a", "b", "c", "d", "e"], t.World.FindAllWithTag("Gate").Select(o => o.Name));
+        Assert.Equal(["a", "b", "c", "off", "under off", "d", "e"], t.World.AllObjects().Select(o => o.Name));
+    }
+
     private sealed class PrefabPart : Component;
 
     [Fact]

@@ -249,4 +249,23 @@ public class TriggerContactTests
         t.Step(2);
         Assert.Equal(meets ? ["ball"] : [], block.Met);
     }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(19)]
+    public void Colliders_removed_together_are_never_met_and_the_rest_still_are(int removed)
+    {
+        // Removals of one frame leave the grid together; many (a scene's end) in one pass over its cells.
+        var t = new TestWorld(frameTime: 1f / 5);
+        var gates = Enumerable.Range(0, 20).Select(i => Gate(t, $"g{i}", 2 + i * 1.5f)).ToList();
+        var gone = gates.Where((_, i) => i != 7).Take(removed).ToList();
+        foreach (var g in gone) t.World.Remove(g.Object);
+        t.Step();
+        var runner = Runner(t, speed: 20);
+        t.StepSeconds(2);
+        Assert.Equal(gates.Except(gone).Select(g => g.Object.Name), runner.Met);
+        Assert.True(t.World.Physics.Raycast(new Vector3(0, 0, -5), Vector3.UnitZ, 100, out var hit));
+        Assert.Equal(gates.Except(gone).First().Object.Name, hit.Object.Name);
+        Assert.Equal(gates.Count - gone.Count + 1, t.World.Physics.ColliderCount);
+    }
 }

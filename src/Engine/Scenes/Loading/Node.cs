@@ -25,10 +25,18 @@ internal sealed class Node
     public bool Template { get; set; }
     public Vector3 Position { get; set; }
     public Vector3 Rotation { get; set; }
+
+    /// <summary><see cref="Rotation"/> as a quaternion, worked out once when the tree is numbered rather than at every load.</summary>
+    public Quaternion Turn { get; set; }
     public Vector3 Scale { get; set; } = Vector3.One;
     public LookDef? Look { get; set; }
 
     public Node? Parent { get; set; }
+
+    /// <summary>The tree that numbered the node, and its place there (parents first).</summary>
+    public NodeTree? Tree { get; set; }
+
+    public int Slot { get; set; }
     public List<Node> Children { get; } = [];
     public List<ComponentNode> Components { get; } = [];
 

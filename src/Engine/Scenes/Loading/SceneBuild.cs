@@ -7,9 +7,11 @@ namespace Gatebreaker.Engine.Scenes;
 /// </summary>
 internal sealed class SceneBuild(World world, PrefabLibrary prefabs)
 {
-    private readonly Dictionary<Node, SceneObject> objects = [];
-    private readonly Dictionary<string, SceneObject> templates = new(StringComparer.Ordinal);
-    private readonly List<(Component Component, ComponentNode Node)> unset = [];
+    // The scene's tree first, then each template as a field first names it. What a tree made is
+    // kept in arrays by node slot: a map by node grew past the large-object size in a big scene,
+    // and a dead one there kept its whole scene from the young collections.
+    private readonly List<Made> made = [];
+    private Dictionary<string, SceneObject>? templates;
 
     public World World => world;
 
@@ -18,45 +20,71 @@ internal sealed class SceneBuild(World world, PrefabLibrary prefabs)
         world.Resources.Install(prefabs.Catalog.ResourcePacks);
         Create(tree, template: false);
         // Templates named by fields add to the list as they are made.
-        for (var i = 0; i < unset.Count; i++)
-        {
-            var (component, node) = unset[i];
-            foreach (var f in node.Fields) f.Setter(component, f.Value!.Make(this));
-        }
+        for (var i = 0; i < made.Count; i++) SetFields(made[i]);
     }
 
-    public SceneObject ObjectOf(Node node) => objects[node];
+    public SceneObject ObjectOf(Node node)
+    {
+        foreach (var m in made)
+            if (m.Tree == node.Tree) return m.Objects[node.Slot];
+        throw new KeyNotFoundException($"the object {node.Label} is not part of this load");
+    }
 
     public SceneObject TemplateOf(string prefab)
     {
-        if (templates.TryGetValue(prefab, out var made)) return made;
+        templates ??= new(StringComparer.Ordinal);
+        if (templates.TryGetValue(prefab, out var template)) return template;
         var tree = prefabs.Template(prefab)!;
-        Create(tree, template: true);
-        return templates[prefab] = objects[tree.Roots[0]];
+        return templates[prefab] = Create(tree, template: true).Objects[tree.Roots[0].Slot];
     }
 
-    private void Create(NodeTree tree, bool template)
+    private Made Create(NodeTree tree, bool template)
     {
-        foreach (var root in tree.Roots) Create(root, null, template || root.Template);
-    }
-
-    private void Create(Node node, SceneObject? parent, bool template)
-    {
-        var obj = template ? world.CreateTemplate(node.Name, parent) : world.CreateObject(node.Name, parent);
-        objects[node] = obj;
-        obj.Tag = node.Tag;
-        obj.Visible = node.Visible;
-        obj.LocalPosition = node.Position;
-        obj.LocalEulerAngles = node.Rotation;
-        obj.LocalScale = node.Scale;
-        if (node.Look is { } look) obj.Look = look.ToLook();
-        if (!node.Active) obj.SetActive(false);
-        foreach (var c in node.Components)
+        var m = new Made(tree);
+        made.Add(m);
+        var nodes = tree.Nodes;
+        var k = 0;
+        // Parents come first, so each node's parent object is made before it.
+        for (var i = 0; i < nodes.Length; i++)
         {
-            var component = obj.AddComponent(c.Type);
-            if (!c.Enabled) component.Enabled = false;
-            unset.Add((component, c));
+            var node = nodes[i];
+            var parent = node.Parent is { } p ? m.Objects[p.Slot] : null;
+            var asTemplate = parent?.IsTemplate ?? (template || node.Template);
+            var obj = asTemplate ? world.CreateTemplate(node.Name, parent) : world.CreateObject(node.Name, parent);
+            m.Objects[i] = obj;
+            obj.Tag = node.Tag;
+            obj.Visible = node.Visible;
+            obj.LocalPosition = node.Position;
+            obj.LocalRotation = node.Turn;
+            obj.LocalScale = node.Scale;
+            if (node.Look is { } look) obj.Look = look.ToLook();
+            if (!node.Active) obj.SetActive(false);
+            foreach (var c in node.Components)
+            {
+                var component = obj.AddComponent((Component)CompiledMembers.FactoryOf(c.Type)());
+                if (!c.Enabled) component.Enabled = false;
+                m.Components[k++] = component;
+            }
         }
-        foreach (var child in node.Children) Create(child, obj, template);
+        return m;
+    }
+
+    private void SetFields(Made m)
+    {
+        var nodes = m.Tree.Nodes;
+        var k = 0;
+        for (var i = 0; i < nodes.Length; i++)
+            foreach (var c in nodes[i].Components)
+            {
+                var component = m.Components[k++];
+                foreach (var f in c.Fields) f.Setter(component, f.Value!.Make(this));
+            }
+    }
+
+    private sealed class Made(NodeTree tree)
+    {
+        public NodeTree Tree { get; } = tree;
+        public SceneObject[] Objects { get; } = new SceneObject[tree.Nodes.Length];
+        public Component[] Components { get; } = new Component[tree.ComponentCount];
     }
 }
