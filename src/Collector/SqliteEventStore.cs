@@ -71,18 +71,7 @@ public sealed class SqliteEventStore : IEventStore
         {
             foreach (var e in batch)
             {
-                fields[0].Value = e.Id;
-                fields[1].Value = e.Session;
-                fields[2].Value = e.Client;
-                fields[3].Value = e.Kind;
-                fields[4].Value = e.GameTime;
-                fields[5].Value = e.WallTimeMs;
-                fields[6].Value = (object?)e.Status ?? DBNull.Value;
-                fields[7].Value = (object?)e.P1 ?? DBNull.Value;
-                fields[8].Value = (object?)e.P2 ?? DBNull.Value;
-                fields[9].Value = (object?)e.Name ?? DBNull.Value;
-                fields[10].Value = e.Value is double v ? v : DBNull.Value;
-                fields[11].Value = e.Params is null ? DBNull.Value : JsonSerializer.Serialize(e.Params);
+                EventRow.Bind(fields, e);
                 fields[12].Value = received;
                 insert.ExecuteNonQuery();
             }
