@@ -230,11 +230,15 @@ public sealed class PhysicsWorld
         var (min, max) = Swept(a);
         candidates.Clear();
         grid.Query(min, max, candidates);
+        var aTrigger = a.Collider.isTrigger;
         foreach (var b in candidates)
         {
             if (b == a || !b.Live || b.Object == a.Object) continue;
             if (b.Pending && b.Id < a.Id) continue;
             var touching = a.Touching.Count > 0 && a.Touching.Contains(b);
+            var trigger = aTrigger || b.Collider.isTrigger;
+            // Two solid colliders not yet touching have nothing to report (most pairs of a fresh scene).
+            if (!touching && !trigger) continue;
             var (bMin, bMax) = b.Pending ? Swept(b) : (b.Now.Min, b.Now.Max);
             if (!BoxesMeet(min, max, bMin, bMax))
             {
@@ -245,10 +249,9 @@ public sealed class PhysicsWorld
             var overlapsAtEnd = ColliderShape.Overlaps(a.Now, b.Now);
             if (touching)
             {
-                if (!overlapsAtEnd || !(a.Collider.isTrigger || b.Collider.isTrigger)) Untouch(a, b);
+                if (!overlapsAtEnd || !trigger) Untouch(a, b);
                 continue;
             }
-            if (!(a.Collider.isTrigger || b.Collider.isTrigger)) continue;
             var b0 = b.Pending ? b.Before : b.Now;
             if (!ColliderShape.FirstTouch(a.Before, a.Now, b0, b.Now, out var t)) continue;
             contacts.Add(new Contact(t, contacts.Count, a, b));
