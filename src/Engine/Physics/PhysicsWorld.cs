@@ -62,6 +62,7 @@ public sealed class PhysicsWorld
             Tell(c.B.Object, c.A.Object);
         }
         contacts.Clear();
+        movers.Clear();
     }
 
     /// <summary>
@@ -123,7 +124,15 @@ public sealed class PhysicsWorld
     /// <summary>Colliders removed until <see cref="EndRemovals"/> leave the grid together.</summary>
     internal void BeginRemovals() => grid.BeginBatch();
 
-    internal void EndRemovals() => grid.EndBatch();
+    internal void EndRemovals()
+    {
+        grid.EndBatch();
+        // What was removed must not wait here for the next step: a scene's end would keep its
+        // moving parts alive into the next scene's first collection.
+        moved.RemoveAll(static o => o.IsRemoved);
+        pending.RemoveAll(static e => !e.Live);
+        candidates.Clear();
+    }
 
     /// <summary>
     /// The object was set at a place outright: its colliders and its children's start their next
