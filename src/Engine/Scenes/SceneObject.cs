@@ -14,7 +14,10 @@ public sealed class SceneObject
     // Made at the first child: most objects of a scene have none, and a big scene has thousands.
     private List<SceneObject>? children;
     private static readonly List<SceneObject> NoChildren = [];
-    private readonly List<Component> components = [];
+    // Made at the first component, as large as a scene build says it will be: a big scene has
+    // thousands of objects that carry none or one.
+    private List<Component>? components;
+    private static readonly List<Component> NoComponents = [];
     private SceneObject? parent;
     private bool activeSelf = true;
     private Vector3 localPosition;
@@ -65,10 +68,10 @@ public sealed class SceneObject
     /// <summary>The children as their list, for the engine's walks that must not box an enumerator.</summary>
     internal List<SceneObject> ChildList => children ?? NoChildren;
 
-    public IReadOnlyList<Component> Components => components;
+    public IReadOnlyList<Component> Components => components ?? NoComponents;
 
     /// <summary>The components as their list, for the engine's walks that must not box an enumerator.</summary>
-    internal List<Component> ComponentList => components;
+    internal List<Component> ComponentList => components ?? NoComponents;
 
     public bool ActiveSelf => activeSelf;
 
@@ -79,7 +82,7 @@ public sealed class SceneObject
     public T? GetComponent<T>() where T : class
     {
         ThrowIfGone();
-        foreach (var c in components)
+        foreach (var c in ComponentList)
             if (c is T match && !c.Removed) return match;
         return null;
     }
@@ -87,14 +90,14 @@ public sealed class SceneObject
     public Component? GetComponent(Type type)
     {
         ThrowIfGone();
-        foreach (var c in components)
+        foreach (var c in ComponentList)
             if (type.IsInstanceOfType(c) && !c.Removed) return c;
         return null;
     }
 
     public IEnumerable<T> GetComponentsInChildren<T>() where T : class
     {
-        foreach (var c in components)
+        foreach (var c in ComponentList)
             if (c is T match && !c.Removed) yield return match;
         foreach (var child in ChildList)
             foreach (var m in child.GetComponentsInChildren<T>())
@@ -110,7 +113,7 @@ public sealed class SceneObject
     {
         ThrowIfGone();
         component.Attach(this);
-        components.Add(component);
+        (components ??= []).Add(component);
         World.Register(component);
         return component;
     }
@@ -361,7 +364,14 @@ public sealed class SceneObject
         parent = null;
     }
 
-    internal void AddComponentEntry(Component component) => components.Add(component);
+    internal void AddComponentEntry(Component component) => (components ??= []).Add(component);
+
+    /// <summary>Sizes the lists for what a scene build is about to add, so they never grow on the way.</summary>
+    internal void Reserve(int childCount, int componentCount)
+    {
+        if (childCount > 0) children ??= new List<SceneObject>(childCount);
+        if (componentCount > 0) components ??= new List<Component>(componentCount);
+    }
 
     internal void SetActiveSilently(bool active) => activeSelf = active;
 

@@ -6,7 +6,7 @@ internal sealed class ListValue(Type type, Type element, IReadOnlyList<FieldValu
 {
     public IReadOnlyList<FieldValue> Items { get; } = items;
 
-    private Func<object>? factory;
+    private Func<int, object>? factory;
     public override object? Make(SceneBuild build)
     {
         if (type.IsArray)
@@ -15,8 +15,8 @@ internal sealed class ListValue(Type type, Type element, IReadOnlyList<FieldValu
             for (var i = 0; i < Items.Count; i++) array.SetValue(Items[i].Make(build), i);
             return array;
         }
-        factory ??= CompiledMembers.FactoryOf(type);
-        var list = (IList)factory();
+        factory ??= CompiledMembers.SizedFactoryOf(type);
+        var list = (IList)factory(Items.Count);
         for (var i = 0; i < Items.Count; i++) list.Add(Items[i].Make(build));
         return list;
     }

@@ -52,6 +52,7 @@ internal sealed class SceneBuild(World world, PrefabLibrary prefabs)
             var asTemplate = parent?.IsTemplate ?? (template || node.Template);
             var obj = asTemplate ? world.CreateTemplate(node.Name, parent) : world.CreateObject(node.Name, parent);
             m.Objects[i] = obj;
+            obj.Reserve(node.Children.Count, node.Components.Count);
             obj.Tag = node.Tag;
             obj.Visible = node.Visible;
             obj.LocalPosition = node.Position;
