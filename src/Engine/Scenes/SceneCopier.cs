@@ -31,10 +31,8 @@ internal static class SceneCopier
             Tag = source.Tag,
             Look = source.Look?.Clone(),
             Visible = source.Visible,
-            LocalPosition = source.LocalPosition,
-            LocalRotation = source.LocalRotation,
-            LocalScale = source.LocalScale,
         };
+        copy.SetFreshPose(source.LocalPosition, source.LocalRotation, source.LocalScale);
         if (!source.ActiveSelf) copy.SetActiveSilently(false);
         map[source] = copy;
         if (parent is not null) copy.SetParentSilently(parent);

@@ -375,6 +375,17 @@ public sealed class SceneObject
 
     internal void SetActiveSilently(bool active) => activeSelf = active;
 
+    /// <summary>
+    /// The pose of an object just made, before any collider of it or below it has joined the physics
+    /// world: there is no sweep to start or drop, and each collider takes its shape when it joins.
+    /// </summary>
+    internal void SetFreshPose(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        localPosition = position;
+        localRotation = Quaternion.Normalize(rotation);
+        localScale = scale;
+    }
+
     internal void SetParentSilently(SceneObject newParent)
     {
         parent = newParent;

@@ -55,9 +55,7 @@ internal sealed class SceneBuild(World world, PrefabLibrary prefabs)
             obj.Reserve(node.Children.Count, node.Components.Count);
             obj.Tag = node.Tag;
             obj.Visible = node.Visible;
-            obj.LocalPosition = node.Position;
-            obj.LocalRotation = node.Turn;
-            obj.LocalScale = node.Scale;
+            obj.SetFreshPose(node.Position, node.Turn, node.Scale);
             if (node.Look is { } look) obj.Look = look.ToLook();
             if (!node.Active) obj.SetActive(false);
             foreach (var c in node.Components)
