@@ -32,6 +32,8 @@ public abstract class CollectorLoad : Benchmark
 
     public override string Name => "collector-" + Store;
 
+    public override bool RunsLast => true;
+
     public override string Description =>
         $"{Clients} game clients posting {BatchEvents}-event batches for {Duration.TotalSeconds:0} s to a collector on {Store}, offered {GoalEventsPerSecond * 1.2:N0} events a second";
 

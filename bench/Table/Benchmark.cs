@@ -14,6 +14,12 @@ public abstract class Benchmark
     /// <summary>False for a benchmark that runs only when named (the hour-long soak).</summary>
     public virtual bool RunsByDefault => true;
 
+    /// <summary>
+    /// True for a benchmark whose servers keep the machine busy after it ends (a database merging
+    /// what it was sent): it runs after the others, so their figures are not taken beside it.
+    /// </summary>
+    public virtual bool RunsLast => false;
+
     /// <summary>Null when it can run here, else why not (no display, say): it is then skipped with that note.</summary>
     public virtual string? CannotRunBecause => null;
 
@@ -24,6 +30,7 @@ public abstract class Benchmark
         .. typeof(Benchmark).Assembly.GetTypes()
             .Where(t => t.IsSubclassOf(typeof(Benchmark)) && !t.IsAbstract)
             .Select(t => (Benchmark)Activator.CreateInstance(t)!)
-            .OrderBy(b => b.Name, StringComparer.Ordinal),
+            .OrderBy(b => b.RunsLast)
+            .ThenBy(b => b.Name, StringComparer.Ordinal),
     ];
 }
