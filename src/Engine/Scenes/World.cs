@@ -60,6 +60,7 @@ public sealed class World
     private double owed;
 
     private readonly List<IMainThreadPump> pumps;
+    private readonly Memory.LoadTimeCollection collections = new(new Memory.RuntimeYoungGeneration());
 
     public World(WorldServices? services = null)
     {
@@ -296,6 +297,7 @@ public sealed class World
         var build = Scenes.BuilderOf(index);
         ActiveSceneIndex = index;
         SceneLoads++;
+        collections.BeforeBuild(index);
         var opened = BeginBuild();
         try
         {
@@ -305,6 +307,7 @@ public sealed class World
         {
             if (opened) EndBuild();
         }
+        collections.AfterBuild(index);
         Trace.Emit("scene", TraceBus.F("index", index));
     }
 
@@ -533,6 +536,7 @@ public sealed class World
     {
         // 1. input, and the clients' callbacks, on the main thread
         Time.BeginFrame(frameTime);
+        collections.Look();
         Pointer.Sample();
         Keys.Sample();
         foreach (var pump in pumps) pump.DeliverPending();
