@@ -36,8 +36,9 @@ internal sealed class LoadTimeCollection(IYoungGeneration young)
     public void BeforeBuild(int scene)
     {
         Look();
+        // The runtime moves its budget a few percent from one collection to the next: room is left for that.
         if (Budget > 0 && buildBytes.TryGetValue(scene, out var need)
-            && young.Allocated - allocatedAtLast + need + need / 4 > Budget)
+            && young.Allocated - allocatedAtLast + need + need / 4 + Budget / 16 > Budget)
         {
             young.Collect();
             Taken++;

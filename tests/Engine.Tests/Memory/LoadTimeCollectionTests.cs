@@ -39,7 +39,9 @@ public class LoadTimeCollectionTests
     [Theory]
     // play between loads, whether the runtime has collected once, collections taken before the second load
     [InlineData(1, true, 0)]   // room for the build
-    [InlineData(14, true, 1)]  // 14 + 1 + 1/4 MB would pass the 16 MB budget inside the build
+    [InlineData(12, true, 0)]  // 13 MB since, 1 1/4 MB for the build, 1 MB for the budget's moves: 15 1/4 of 16
+    [InlineData(13, true, 1)]  // a build that would only just fit is not risked
+    [InlineData(14, true, 1)]  // the build would pass the 16 MB budget
     [InlineData(14, false, 0)] // no budget known yet: the runtime's own choice stands
     public void A_collection_is_taken_before_a_build_only_when_the_build_would_run_into_one(int playMB, bool runtimeCollected, int taken)
     {
