@@ -159,6 +159,19 @@ public sealed class World
         return obj;
     }
 
+    /// <summary>
+    /// An object of a scene build, under an object made before it in the same build: nothing of
+    /// it has joined the world yet (no component, no collider), so there is no activity to refresh
+    /// and no move to sweep.
+    /// </summary>
+    internal SceneObject CreateForBuild(string name, SceneObject? parent, bool template)
+    {
+        var obj = new SceneObject(this, name, template);
+        if (parent is not null) obj.SetParentSilently(parent);
+        else if (!template) AddRoot(obj);
+        return obj;
+    }
+
     /// <summary>A template (prefab): never stepped, never found, only copied.</summary>
     public SceneObject CreateTemplate(string name, SceneObject? parent = null)
     {

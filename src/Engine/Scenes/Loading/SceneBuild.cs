@@ -50,7 +50,7 @@ internal sealed class SceneBuild(World world, PrefabLibrary prefabs)
             var node = nodes[i];
             var parent = node.Parent is { } p ? m.Objects[p.Slot] : null;
             var asTemplate = parent?.IsTemplate ?? (template || node.Template);
-            var obj = asTemplate ? world.CreateTemplate(node.Name, parent) : world.CreateObject(node.Name, parent);
+            var obj = world.CreateForBuild(node.Name, parent, asTemplate);
             m.Objects[i] = obj;
             obj.Reserve(node.Children.Count, node.Components.Count);
             obj.Tag = node.Tag;
