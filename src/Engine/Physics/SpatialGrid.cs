@@ -58,6 +58,9 @@ internal sealed class SpatialGrid
         // lookup and a search per cell of each.
         if (leaving.Count * 4 < all.Count + leaving.Count)
             foreach (var e in leaving) UnfileCells(e);
+        else if (all.Count == large.Count)
+            // Nothing filed in cells is left (a scene's end): no entry needs looking at.
+            foreach (var list in cells.Values) list.Clear();
         else
             foreach (var list in cells.Values)
                 if (list.Count > 0) list.RemoveAll(static e => !e.Filed);

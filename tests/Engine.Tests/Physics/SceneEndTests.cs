@@ -24,6 +24,24 @@ public class SceneEndTests
         Assert.DoesNotContain(gone, w => w.IsAlive);
     }
 
+    [Fact]
+    public void The_next_scene_meets_its_own_colliders_and_those_kept_across_loads_and_no_others()
+    {
+        var t = new TestWorld();
+        t.Scene(0, _ => { });
+        t.Scene(1, _ => { });
+        t.Load(0);
+        foreach (var z in new[] { 2.5f, 5 }) Gate(t, $"old {z}", z);
+        var kept = Gate(t, "kept", 7.5f);
+        t.World.KeepAcrossLoads(kept.Object);
+        t.Step();
+        t.Load(1);
+        Gate(t, "new", 5);
+        var runner = Runner(t, speed: 20);
+        t.StepSeconds(0.6);
+        Assert.Equal(["new", "kept"], runner.Met);
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static WeakReference[] PlayAScene(TestWorld t)
     {
