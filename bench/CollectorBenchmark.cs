@@ -32,8 +32,6 @@ public abstract class CollectorLoad : Benchmark
 
     public override string Name => "collector-" + Store;
 
-    public override bool RunsLast => true;
-
     public override string Description =>
         $"{Clients} game clients posting {BatchEvents}-event batches for {Duration.TotalSeconds:0} s to a collector on {Store}, offered {GoalEventsPerSecond * 1.2:N0} events a second";
 
@@ -273,6 +271,8 @@ public sealed class CollectorClickHouseBenchmark : CollectorLoad
     private ClickHouseServer? server;
 
     protected override string Store => "clickhouse";
+
+    public override bool RunsLast => true;
 
     protected override double GoalEventsPerSecond => 500_000;
 
