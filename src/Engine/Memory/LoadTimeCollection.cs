@@ -19,9 +19,6 @@ internal sealed class LoadTimeCollection(IYoungGeneration young)
     /// </summary>
     public long Budget { get; private set; }
 
-    /// <summary>Young collections taken before builds.</summary>
-    public int Taken { get; private set; }
-
     /// <summary>Notes the runtime's collections since the last look; called at each frame's start and around builds.</summary>
     public void Look()
     {
@@ -41,7 +38,6 @@ internal sealed class LoadTimeCollection(IYoungGeneration young)
             && young.Allocated - allocatedAtLast + need + need / 4 + Budget / 16 > Budget)
         {
             young.Collect();
-            Taken++;
             seen = young.Collections;
             allocatedAtLast = young.Allocated;
         }

@@ -39,7 +39,6 @@ public sealed class PhysicsWorld
             if (bodies[i].IsActiveAndEnabled) bodies[i].Advance(fixedStep, Gravity);
 
         Sync();
-        movers.Clear();
         foreach (var e in pending)
             if (e.Live) movers.Add(e);
         pending.Clear();
@@ -62,6 +61,7 @@ public sealed class PhysicsWorld
             Tell(c.B.Object, c.A.Object);
         }
         contacts.Clear();
+        // Emptied here, not at the next step: between steps it would hold on to what moved.
         movers.Clear();
     }
 
@@ -131,7 +131,6 @@ public sealed class PhysicsWorld
         // moving parts alive into the next scene's first collection.
         moved.RemoveAll(static o => o.IsRemoved);
         pending.RemoveAll(static e => !e.Live);
-        candidates.Clear();
     }
 
     /// <summary>

@@ -56,7 +56,6 @@ public class LoadTimeCollectionTests
         young.Allocated += playMB * MB;
         Load(loads, young, 1 * MB);
         Assert.Equal(taken, young.Taken);
-        Assert.Equal(taken, loads.Taken);
     }
 
     [Fact]
