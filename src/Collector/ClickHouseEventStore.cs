@@ -24,7 +24,7 @@ public sealed class ClickHouseEventStore : IEventStore
     /// <summary>One insert carries at most this many rows.</summary>
     public const int InsertRows = 50_000;
 
-    private readonly Uri server;
+    private readonly ClickHouseTopology topology;
     private readonly string spoolPath;
     private readonly HttpClient http;
     private readonly ClickHouseLog log;
@@ -38,10 +38,20 @@ public sealed class ClickHouseEventStore : IEventStore
     private readonly Task[] movers;
     private long movedRows;
     private volatile bool tableReady;
+    // The servers whose tables exist: in a cluster a replica down at the start gets its own later.
+    private readonly HashSet<Uri> serversReady = [];
+    // Per shard, the replica that took its last insert: tried first next time.
+    private readonly int[] preferredReplica;
 
     public ClickHouseEventStore(Uri server, string spoolPath, Action<string> logLine, int parallelInserts = 4, HttpMessageHandler? handler = null)
+        : this(ClickHouseTopology.Single(server), spoolPath, logLine, parallelInserts, handler)
     {
-        this.server = server;
+    }
+
+    public ClickHouseEventStore(ClickHouseTopology topology, string spoolPath, Action<string> logLine, int parallelInserts = 4, HttpMessageHandler? handler = null)
+    {
+        this.topology = topology;
+        preferredReplica = new int[topology.Shards.Count];
         this.spoolPath = spoolPath;
         log = new ClickHouseLog(logLine);
         http = new HttpClient(handler ?? new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) }) { Timeout = TimeSpan.FromSeconds(60) };
@@ -58,7 +68,7 @@ public sealed class ClickHouseEventStore : IEventStore
         movers = Enumerable.Range(0, parallelInserts).Select(_ => Task.Run(Move)).ToArray();
     }
 
-    public string Describe() => $"clickhouse:{server.GetLeftPart(UriPartial.Authority)} (spool {spoolPath})";
+    public string Describe() => $"clickhouse:{topology} (spool {spoolPath})";
 
     /// <summary>Rows waiting in the spool (tests and the load benchmark wait for 0).</summary>
     public long Spooled => spool.Rows;
@@ -127,10 +137,12 @@ public sealed class ClickHouseEventStore : IEventStore
             // repeat after a lost answer collapses by id. Stopping leaves it for the next start.
             var delay = TimeSpan.FromMilliseconds(250);
             var inserted = false;
+            // In a cluster the chunk goes out as one part a shard; a shard that took its part is not sent it again.
+            using var parts = new ShardParts(topology, chunk.Body);
             while (!inserted)
             {
                 using var attempt = stopping.IsCancellationRequested ? new CancellationTokenSource(TimeSpan.FromSeconds(1)) : null;
-                var error = await Insert(chunk.Body, attempt?.Token ?? stopping.Token).ConfigureAwait(false);
+                var error = await Insert(parts, attempt?.Token ?? stopping.Token).ConfigureAwait(false);
                 if (error is null)
                 {
                     inserted = true;
@@ -160,16 +172,44 @@ public sealed class ClickHouseEventStore : IEventStore
         }
     }
 
-    private async Task<string?> Insert(PooledBuffer rows, CancellationToken cancel)
+    /// <summary>Inserts every part not yet taken, each into a live replica of its shard; the first error when one is left.</summary>
+    private async Task<string?> Insert(ShardParts parts, CancellationToken cancel)
     {
+        string? firstError = null;
+        for (var shard = 0; shard < topology.Shards.Count; shard++)
+        {
+            if (parts.Taken(shard)) continue;
+            var replicas = topology.Shards[shard];
+            var preferred = Volatile.Read(ref preferredReplica[shard]);
+            string? error = null;
+            for (var i = 0; i < replicas.Count; i++)
+            {
+                var replica = (preferred + i) % replicas.Count;
+                error = await EnsureTableOn(replicas[replica], cancel).ConfigureAwait(false)
+                    ?? await InsertInto(replicas[replica], parts.Rows(shard), cancel).ConfigureAwait(false);
+                if (error is null)
+                {
+                    parts.Take(shard);
+                    Volatile.Write(ref preferredReplica[shard], replica);
+                    break;
+                }
+            }
+            firstError ??= error;
+        }
+        return firstError;
+    }
+
+    private async Task<string?> InsertInto(Uri server, PooledBuffer rows, CancellationToken cancel)
+    {
+        if (rows.Length == 0) return null;
         try
         {
             using var content = new ByteArrayContent(rows.Array, 0, rows.Length);
             content.Headers.ContentType = new MediaTypeHeaderValue("application/x-ndjson");
-            using var answer = await http.PostAsync(Query($"INSERT INTO {Table} FORMAT JSONEachRow"), content, cancel).ConfigureAwait(false);
+            using var answer = await http.PostAsync(Query(server, $"INSERT INTO {Table} FORMAT JSONEachRow"), content, cancel).ConfigureAwait(false);
             if (answer.IsSuccessStatusCode) return null;
             var text = await answer.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
-            return $"ClickHouse answered {(int)answer.StatusCode}: {FirstLine(text)}";
+            return $"ClickHouse at {server.GetLeftPart(UriPartial.Authority)} answered {(int)answer.StatusCode}: {FirstLine(text)}";
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
         {
@@ -177,33 +217,61 @@ public sealed class ClickHouseEventStore : IEventStore
         }
     }
 
+    private const string Columns = """
+        id String, session String, client String, kind String,
+        game_time Float64, wall_time_ms Int64,
+        status String, p1 String, p2 String,
+        name String, value Nullable(Float64), params String,
+        received DateTime DEFAULT now()
+        """;
+
+    /// <summary>
+    /// Waits until the tables exist where they are needed: on the one server, or on at least one
+    /// replica of every shard (the others get theirs when an insert first reaches them).
+    /// </summary>
     private async Task EnsureTable(CancellationToken cancel)
     {
         while (!tableReady && !cancel.IsCancellationRequested)
         {
-            var error = await Execute($"""
-                CREATE TABLE IF NOT EXISTS {Table} (
-                    id String, session String, client String, kind String,
-                    game_time Float64, wall_time_ms Int64,
-                    status String, p1 String, p2 String,
-                    name String, value Nullable(Float64), params String,
-                    received DateTime DEFAULT now()
-                ) ENGINE = ReplacingMergeTree() ORDER BY id
-                """, cancel).ConfigureAwait(false);
-            if (error is null)
+            string? error = null;
+            var shardsReady = 0;
+            foreach (var shard in topology.Shards)
+            {
+                var any = false;
+                foreach (var server in shard)
+                {
+                    var failed = await EnsureTableOn(server, cancel).ConfigureAwait(false);
+                    any |= failed is null;
+                    error ??= failed;
+                }
+                if (any) shardsReady++;
+            }
+            if (shardsReady == topology.Shards.Count)
             {
                 tableReady = true;
                 return;
             }
-            log.Failing(error);
+            log.Failing(error!);
             await Task.Delay(TimeSpan.FromSeconds(1), cancel).ConfigureAwait(false);
         }
+    }
+
+    private async Task<string?> EnsureTableOn(Uri server, CancellationToken cancel)
+    {
+        lock (serversReady)
+            if (serversReady.Contains(server)) return null;
+        foreach (var statement in topology.CreateStatements(Table, Columns))
+            if (await Execute(server, statement, cancel).ConfigureAwait(false) is { } error) return error;
+        lock (serversReady) serversReady.Add(server);
+        return null;
     }
 
     /// <summary>Creates the table if absent; the error when ClickHouse cannot be reached or refuses.</summary>
     public async Task<string?> PrepareAsync(CancellationToken cancel)
     {
-        var error = await Execute("SELECT 1", cancel).ConfigureAwait(false);
+        string? error = null;
+        foreach (var server in topology.Servers)
+            error ??= await Execute(server, "SELECT 1", cancel).ConfigureAwait(false);
         if (error is not null) return error;
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         timeout.CancelAfter(TimeSpan.FromSeconds(10));
@@ -211,7 +279,7 @@ public sealed class ClickHouseEventStore : IEventStore
         return tableReady ? null : "the events table could not be created";
     }
 
-    private async Task<string?> Execute(string sql, CancellationToken cancel)
+    private async Task<string?> Execute(Uri server, string sql, CancellationToken cancel)
     {
         try
         {
@@ -235,11 +303,9 @@ public sealed class ClickHouseEventStore : IEventStore
             foreach (var line in Encoding.UTF8.GetString(record.Span).Split('\n', StringSplitOptions.RemoveEmptyEntries))
                 Add(byId, line);
         await EnsureTable(cancel).ConfigureAwait(false);
-        using var answer = await http.PostAsync(Query(
-            $"SELECT id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params FROM {Table} FINAL FORMAT JSONEachRow"),
-            new StringContent(""), cancel).ConfigureAwait(false);
-        var text = await answer.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
-        if (!answer.IsSuccessStatusCode) throw new IOException($"ClickHouse answered {(int)answer.StatusCode}: {FirstLine(text)}");
+        var text = await Read(
+            $"SELECT id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params FROM {topology.ReadTable(Table)} FINAL FORMAT JSONEachRow",
+            cancel).ConfigureAwait(false);
         foreach (var line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries)) Add(byId, line);
         return [.. byId.Values];
     }
@@ -247,13 +313,32 @@ public sealed class ClickHouseEventStore : IEventStore
     public async Task<long> CountAsync(CancellationToken cancel)
     {
         await EnsureTable(cancel).ConfigureAwait(false);
-        using var answer = await http.PostAsync(Query($"SELECT uniqExact(id) FROM {Table}"), new StringContent(""), cancel).ConfigureAwait(false);
-        var text = await answer.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
-        if (!answer.IsSuccessStatusCode) throw new IOException($"ClickHouse answered {(int)answer.StatusCode}: {FirstLine(text)}");
+        var text = await Read($"SELECT uniqExact(id) FROM {topology.ReadTable(Table)}", cancel).ConfigureAwait(false);
         return long.Parse(text.Trim(), System.Globalization.CultureInfo.InvariantCulture) + Spooled;
     }
 
-    private Uri Query(string sql) => new(server, "?query=" + Uri.EscapeDataString(sql));
+    /// <summary>A query's answer from the first server that gives one (any replica reads the whole cluster through the distributed table).</summary>
+    private async Task<string> Read(string sql, CancellationToken cancel)
+    {
+        string? error = null;
+        foreach (var server in topology.Servers)
+        {
+            try
+            {
+                using var answer = await http.PostAsync(Query(server, sql), new StringContent(""), cancel).ConfigureAwait(false);
+                var text = await answer.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
+                if (answer.IsSuccessStatusCode) return text;
+                error ??= $"ClickHouse at {server.GetLeftPart(UriPartial.Authority)} answered {(int)answer.StatusCode}: {FirstLine(text)}";
+            }
+            catch (HttpRequestException e)
+            {
+                error ??= $"ClickHouse at {server.GetLeftPart(UriPartial.Authority)} cannot be reached: {e.Message}";
+            }
+        }
+        throw new IOException(error);
+    }
+
+    private static Uri Query(Uri server, string sql) => new(server, "?query=" + Uri.EscapeDataString(sql));
 
     private static void Add(Dictionary<string, OutboxEvent> byId, string line)
     {
@@ -302,6 +387,52 @@ public sealed class ClickHouseEventStore : IEventStore
         spool.Dispose();
         group.Dispose();
         http.Dispose();
+    }
+
+    /// <summary>A chunk's rows split by the shard each id belongs to, and which shards have taken theirs.</summary>
+    private sealed class ShardParts : IDisposable
+    {
+        private readonly PooledBuffer whole;
+        private readonly PooledBuffer[]? parts;
+        private readonly bool[] taken;
+
+        public ShardParts(ClickHouseTopology topology, PooledBuffer rows)
+        {
+            whole = rows;
+            taken = new bool[topology.Shards.Count];
+            if (!topology.IsCluster) return;
+            parts = [.. Enumerable.Range(0, topology.Shards.Count).Select(_ => new PooledBuffer())];
+            var rest = rows.Span;
+            while (rest.Length > 0)
+            {
+                var end = rest.IndexOf((byte)'\n');
+                var line = end < 0 ? rest : rest[..(end + 1)];
+                parts[topology.ShardOf(IdOf(line))].Write(line);
+                rest = rest[line.Length..];
+            }
+        }
+
+        public PooledBuffer Rows(int shard) => parts?[shard] ?? whole;
+
+        public bool Taken(int shard) => taken[shard];
+
+        public void Take(int shard) => taken[shard] = true;
+
+        /// <summary>The id of a spooled row (its own JSON object: the spool holds only rows the collector wrote).</summary>
+        private static ReadOnlySpan<byte> IdOf(ReadOnlySpan<byte> line)
+        {
+            var reader = new Utf8JsonReader(line);
+            while (reader.Read())
+                if (reader.TokenType == JsonTokenType.PropertyName && reader.CurrentDepth == 1 && reader.ValueTextEquals("id"u8) && reader.Read())
+                    return reader.ValueSpan;
+            throw new InvalidDataException("a spooled row without an id");
+        }
+
+        public void Dispose()
+        {
+            if (parts is null) return;
+            foreach (var part in parts) part.Dispose();
+        }
     }
 
     /// <summary>One line when ClickHouse starts failing and one when it works again, not one a retry.</summary>
