@@ -56,8 +56,9 @@ public sealed class ClusterBenchmark : Benchmark
             table.RatioInfo("collector.clickhouse.cluster.events_per_s_held", clustered, "events/s", single);
 
             // A shard down 30 s under a quarter of the rate held: the spools keep what it misses.
-            var reader = cluster.Shards[0][0];
-            long Stored() => long.Parse(reader.TryQuery($"SELECT uniqExact(id) FROM {ClickHouseEventStore.Table}_all") ?? "-1", CultureInfo.InvariantCulture);
+            // Stored is stored on every replica: each shard's least replica, summed.
+            long Least(ClickHouseCluster.Replica r) => long.TryParse(r.TryQuery($"SELECT uniqExact(id) FROM {ClickHouseEventStore.Table}"), CultureInfo.InvariantCulture, out var n) ? n : -1;
+            long Stored() => cluster.Shards.Sum(shard => shard.Min(Least));
             var offered = Math.Max(Rates[0], clustered / 4);
             var during = Task.Run(() => Offer([a.Address, b.Address], offered, TimeSpan.FromSeconds(40), 1_000_000));
             Thread.Sleep(TimeSpan.FromSeconds(5));
@@ -71,6 +72,7 @@ public sealed class ClusterBenchmark : Benchmark
             table.Info("collector.clickhouse.cluster.shard_outage_offered", offered, "events/s");
             table.AtMost("collector.clickhouse.cluster.shard_outage_failed_requests", load.Failed, "requests", 0);
             table.Info("collector.clickhouse.cluster.drain_after_30_s_shard_outage", back.Elapsed.TotalSeconds, "s");
+            Thread.Sleep(TimeSpan.FromSeconds(2));
             table.AtMost("collector.clickhouse.cluster.lost", Math.Max(0, expected - Stored()), "events", 0);
         }
         finally

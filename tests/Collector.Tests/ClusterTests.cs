@@ -75,15 +75,16 @@ public sealed class ClusterTests(ITestOutputHelper output)
             Assert.Empty(load.ErrorAnswers);
             if (!transportFailuresExpected) Assert.Equal(0, load.TransportFailures);
             Assert.True(load.Acknowledged > before, "nothing was taken after the fault");
+            // Every replica of every shard holds its shard's part, so whichever replica a read
+            // through the distributed table picks, it reads them all.
+            long Least(ClickHouseCluster.Replica r) => long.TryParse(r.TryQuery($"SELECT uniqExact(id) FROM {ClickHouseEventStore.Table}"), System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : -1;
+            long Replicated() => cluster.Shards.Sum(shard => shard.Min(Least));
+            Assert.True(LoopbackReceiver.WaitFor(() => Replicated() == load.Acknowledged, 120),
+                $"the cluster's replicas hold {Replicated()} of {load.Acknowledged} acknowledged events; {collectors[0].Output}{collectors[1].Output}");
             var reader = cluster.Shards[0][0];
-            string Stored() => reader.TryQuery($"SELECT uniqExact(id) FROM {Distributed}") ?? "?";
-            Assert.True(LoopbackReceiver.WaitFor(() => Stored() == load.Acknowledged.ToString(), 120),
-                $"the cluster holds {Stored()} of {load.Acknowledged} acknowledged events; {collectors[0].Output}{collectors[1].Output}");
+            Assert.Equal(load.Acknowledged.ToString(), reader.Query($"SELECT uniqExact(id) FROM {Distributed}"));
             // Repeats collapse on their shard: with FINAL every id is one row.
             Assert.Equal(load.Acknowledged.ToString(), reader.Query($"SELECT count() FROM {Distributed} FINAL"));
-            foreach (var shard in cluster.Shards)
-                Assert.True(LoopbackReceiver.WaitFor(() => shard.Select(r => r.TryQuery($"SELECT count() FROM {ClickHouseEventStore.Table} FINAL")).Distinct().Count() == 1, 60),
-                    "the replicas of a shard never agreed");
 
             await using var sqlite = await Rig.Start(SqliteEventStore.Create(Path.Combine(dir, "same.db")));
             using var http = Rig.Client();
