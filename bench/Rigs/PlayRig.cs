@@ -4,7 +4,7 @@ using Gatebreaker.Desktop.Hosting;
 using Gatebreaker.Engine;
 using Gatebreaker.Engine.Diagnostics;
 using Gatebreaker.Engine.Scenes;
-using Gatebreaker.Engine.Storage;
+using Gatebreaker.Reporting.Storage;
 
 namespace Gatebreaker.Bench.Rigs;
 

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Gatebreaker.Engine.Reporting;
+using Gatebreaker.Reporting;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;

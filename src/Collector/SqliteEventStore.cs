@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Gatebreaker.Engine.Reporting.Outbox;
+using Gatebreaker.Reporting.Outbox;
 using Microsoft.Data.Sqlite;
 
 namespace Gatebreaker.Collector;

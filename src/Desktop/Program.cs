@@ -2,7 +2,7 @@ using System.CommandLine;
 using Gatebreaker.Desktop.Bots;
 using Gatebreaker.Desktop.Cli;
 using Gatebreaker.Desktop.Hosting;
-using Gatebreaker.Engine.Storage;
+using Gatebreaker.Reporting.Storage;
 
 namespace Gatebreaker.Desktop;
 

@@ -80,9 +80,9 @@ public sealed class ClickHouseTests(ClickHouseFixture clickHouse)
         Assert.True(Rig.WaitFor(() => Distinct() == events.Count, 30), restarted.Output);
     }
 
-    private static Task Post(HttpClient http, CollectorApp app, IReadOnlyList<Engine.Reporting.Outbox.OutboxEvent> batch) => Post(http, app.Address, batch);
+    private static Task Post(HttpClient http, CollectorApp app, IReadOnlyList<Reporting.Outbox.OutboxEvent> batch) => Post(http, app.Address, batch);
 
-    private static async Task Post(HttpClient http, Uri collector, IReadOnlyList<Engine.Reporting.Outbox.OutboxEvent> batch)
+    private static async Task Post(HttpClient http, Uri collector, IReadOnlyList<Reporting.Outbox.OutboxEvent> batch)
     {
         using var answer = await http.PostAsync(new Uri(collector, "/v1/events"), Rig.Body(batch));
         Assert.Equal(HttpStatusCode.OK, answer.StatusCode);

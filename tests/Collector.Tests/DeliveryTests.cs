@@ -84,10 +84,10 @@ public sealed class DeliveryTests(ClickHouseFixture clickHouse)
         if (Skip(kind)) return;
         await using var app = await Rig.Start(NewStore(kind));
         var tricky = "say \"hi\"\\ 'x' \u00e9 \t Ωmega 🎮 </script>";
-        var sent = new Engine.Reporting.Outbox.OutboxEvent
+        var sent = new Reporting.Outbox.OutboxEvent
         {
-            Id = new string('7', 32), Session = new string('5', 32), Client = Engine.Reporting.Outbox.OutboxEvent.SocialClient,
-            Kind = Engine.Reporting.Outbox.OutboxEvent.AppEventKind, GameTime = 1.25, WallTimeMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
+            Id = new string('7', 32), Session = new string('5', 32), Client = Reporting.Outbox.OutboxEvent.SocialClient,
+            Kind = Reporting.Outbox.OutboxEvent.AppEventKind, GameTime = 1.25, WallTimeMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
             Name = tricky, Value = 0.5, Params = new Dictionary<string, string> { [tricky] = tricky, ["n"] = "1" },
         };
         using var http = Rig.Client();

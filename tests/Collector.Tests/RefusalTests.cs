@@ -96,7 +96,7 @@ public sealed class RefusalTests : IAsyncLifetime
     {
         using var http = Rig.Client();
         var events = Enumerable.Range(0, 1000).Select(i => Rig.Event(i)).ToList();
-        var body = Engine.Reporting.Outbox.EventJson.Batch(events);
+        var body = Reporting.Outbox.EventJson.Batch(events);
         HttpContent content = chunked ? new StreamContent(new MemoryStream(body)) : new ByteArrayContent(body);
         if (chunked) content.Headers.ContentLength = null;
         using var answer = await http.PostAsync(new Uri(app.Address, "/v1/events"), content);

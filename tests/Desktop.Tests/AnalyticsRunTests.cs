@@ -1,7 +1,7 @@
 using System.Diagnostics;
-using Gatebreaker.Engine.Reporting;
-using Gatebreaker.Engine.Reporting.Outbox;
-using Gatebreaker.Engine.Storage;
+using Gatebreaker.Reporting;
+using Gatebreaker.Reporting.Outbox;
+using Gatebreaker.Reporting.Storage;
 using Gatebreaker.Testing;
 
 namespace Gatebreaker.Desktop.Tests;

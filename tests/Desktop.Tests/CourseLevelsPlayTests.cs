@@ -6,6 +6,7 @@ using Gatebreaker.Engine.Reporting;
 using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Game.Progress;
 using Gatebreaker.Game.Runner;
+using Gatebreaker.Reporting;
 using Gatebreaker.Testing;
 
 namespace Gatebreaker.Desktop.Tests;

@@ -4,6 +4,7 @@ using Gatebreaker.Engine;
 using Gatebreaker.Engine.Reporting;
 using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Game.Analytics;
+using Gatebreaker.Reporting;
 
 namespace Gatebreaker.Desktop.Tests;
 

@@ -2,10 +2,11 @@ using Gatebreaker.Desktop.Bots;
 using Gatebreaker.Desktop.Cli;
 using Gatebreaker.Engine;
 using Gatebreaker.Engine.Diagnostics;
-using EngineRecord = Gatebreaker.Engine.Diagnostics.TraceRecord;
 using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Storage;
 using Gatebreaker.Game.Ui;
+using Gatebreaker.Reporting.Storage;
+using EngineRecord = Gatebreaker.Engine.Diagnostics.TraceRecord;
 
 namespace Gatebreaker.Desktop.Tests;
 

@@ -116,7 +116,7 @@ public sealed class RhythmBotTests(RhythmBotTests.Runs runs) : IClassFixture<Rhy
     {
         using var folder = new TempFolder();
         var trace = folder.File("trace.jsonl");
-        using (var store = Engine.Storage.SqliteSettingsStore.Open(folder.File("data"), Engine.Diagnostics.Log.Quiet()))
+        using (var store = Reporting.Storage.SqliteSettingsStore.Open(folder.File("data"), Engine.Diagnostics.Log.Quiet()))
             store.SetInt("MUTED", 1);
         var (code, _, stderr) = CommandLine.Run("--headless", "--scene", "1", "--data-dir", folder.File("data"), "--bot", "rhythm:1",
             "--seconds", (RunSeconds + 2).ToString(CultureInfo.InvariantCulture), "--trace", trace);
@@ -138,7 +138,7 @@ public sealed class RhythmBotTests(RhythmBotTests.Runs runs) : IClassFixture<Rhy
         using var folder = new TempFolder();
         var trace = folder.File("trace.jsonl");
         var song = Songs.Number(number);
-        using (var store = Engine.Storage.SqliteSettingsStore.Open(folder.File("data"), Engine.Diagnostics.Log.Quiet()))
+        using (var store = Reporting.Storage.SqliteSettingsStore.Open(folder.File("data"), Engine.Diagnostics.Log.Quiet()))
             store.SetInt("dinnnn", 300);
         var (code, _, stderr) = CommandLine.Run("--headless", "--scene", "3", "--data-dir", folder.File("data"), "--bot", "rhythm:" + number,
             "--seconds", (song.ResultAfterStart + 1.5).ToString(CultureInfo.InvariantCulture), "--trace", trace);
@@ -164,7 +164,7 @@ public sealed class RhythmBotTests(RhythmBotTests.Runs runs) : IClassFixture<Rhy
         Assert.True(code == 0, stderr);
         // With no coins the bot cannot buy song 3, and says so; a stored bought flag lets it play.
         Assert.Contains(TraceRecord.ReadAll(trace), r => r.Kind == "log" && r.Text("message").Contains("do not buy it"));
-        using (var store = Engine.Storage.SqliteSettingsStore.Open(folder.File("data"), Engine.Diagnostics.Log.Quiet()))
+        using (var store = Reporting.Storage.SqliteSettingsStore.Open(folder.File("data"), Engine.Diagnostics.Log.Quiet()))
             store.SetInt("cmp2", 1);
         (code, _, stderr) = CommandLine.Run("--headless", "--scene", "3", "--fps", fps.ToString(CultureInfo.InvariantCulture), "--data-dir", folder.File("data"),
             "--bot", "rhythm:3:0", "--seconds", (song.ResultAfterStart + 1.5).ToString(CultureInfo.InvariantCulture), "--trace", trace);

@@ -7,10 +7,9 @@ using Gatebreaker.Desktop.Hosting;
 using Gatebreaker.Desktop.Window;
 using Gatebreaker.Engine;
 using Gatebreaker.Engine.Diagnostics;
-using Gatebreaker.Engine.Reporting;
 using Gatebreaker.Engine.Scenes;
-using Gatebreaker.Engine.Storage;
 using Gatebreaker.Game;
+using Gatebreaker.Reporting.Storage;
 
 namespace Gatebreaker.Desktop.Cli;
 

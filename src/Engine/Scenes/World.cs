@@ -7,6 +7,8 @@ using Gatebreaker.Engine.Reporting;
 using Gatebreaker.Engine.Storage;
 using Gatebreaker.Engine.Timing;
 using Gatebreaker.Engine.Ui;
+using Gatebreaker.Reporting;
+using Gatebreaker.Reporting.Storage;
 
 namespace Gatebreaker.Engine;
 

@@ -2,6 +2,8 @@ using System.Globalization;
 using Gatebreaker.Engine.Diagnostics;
 using Gatebreaker.Engine.Reporting;
 using Gatebreaker.Engine.Storage;
+using Gatebreaker.Reporting;
+using Gatebreaker.Reporting.Storage;
 
 namespace Gatebreaker.Engine;
 

@@ -1,6 +1,6 @@
 using Gatebreaker.Engine;
-using Gatebreaker.Engine.Reporting;
 using Gatebreaker.Game.Runner;
+using Gatebreaker.Reporting;
 
 namespace Gatebreaker.Game.Analytics;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Gatebreaker.Engine.Storage;
+using Gatebreaker.Reporting.Storage;
 
 namespace Gatebreaker.Game.Progress;
 

@@ -1,8 +1,8 @@
 using Gatebreaker.Engine.Animation;
 using Gatebreaker.Engine.Audio;
-using Gatebreaker.Engine.Reporting;
 using Gatebreaker.Engine.Timing;
 using Gatebreaker.Game.Progress;
+using Gatebreaker.Reporting;
 
 namespace Gatebreaker.Game.Rhythm;
 

@@ -1,10 +1,10 @@
 using Gatebreaker.Engine;
 using Gatebreaker.Engine.Animation;
 using Gatebreaker.Engine.Audio;
-using Gatebreaker.Engine.Reporting;
 using Gatebreaker.Engine.Timing;
 using Gatebreaker.Game.Progress;
 using Gatebreaker.Game.Runner;
+using Gatebreaker.Reporting;
 
 namespace Gatebreaker.Game.Rhythm;
 

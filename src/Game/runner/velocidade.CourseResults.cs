@@ -1,4 +1,5 @@
-using Gatebreaker.Engine.Reporting;
+using Gatebreaker.Reporting;
+
 
 namespace Gatebreaker.Game.Runner;
 

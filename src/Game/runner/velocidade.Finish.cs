@@ -1,5 +1,5 @@
-using Gatebreaker.Engine.Reporting;
 using Gatebreaker.Game.Progress;
+using Gatebreaker.Reporting;
 
 namespace Gatebreaker.Game.Runner;
 

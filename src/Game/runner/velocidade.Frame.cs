@@ -1,6 +1,6 @@
 using System.Numerics;
-using Gatebreaker.Engine.Reporting;
 using Gatebreaker.Game.Progress;
+using Gatebreaker.Reporting;
 
 namespace Gatebreaker.Game.Runner;
 

@@ -2,8 +2,8 @@ using System.Numerics;
 using Gatebreaker.Engine;
 using Gatebreaker.Engine.Animation;
 using Gatebreaker.Engine.Audio;
-using Gatebreaker.Engine.Reporting;
 using Gatebreaker.Game.Progress;
+using Gatebreaker.Reporting;
 
 namespace Gatebreaker.Game.Runner;
 

@@ -1,4 +1,4 @@
-using Gatebreaker.Engine.Reporting.Outbox;
+using Gatebreaker.Reporting.Outbox;
 using Gatebreaker.Testing;
 
 namespace Gatebreaker.Engine.Tests.Reporting;

@@ -1,5 +1,5 @@
 using Gatebreaker.Engine.Diagnostics;
-using Gatebreaker.Engine.Reporting.Outbox;
+using Gatebreaker.Reporting.Outbox;
 
 namespace Gatebreaker.Engine.Tests.Reporting;
 

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Gatebreaker.Engine.Storage;
+namespace Gatebreaker.Reporting.Storage;
 
 /// <summary>What one journal record does to a key.</summary>
 internal enum JournalOp : byte

@@ -1,9 +1,8 @@
 using System.Text.Json;
-using Gatebreaker.Engine.Diagnostics;
-using Gatebreaker.Engine.Storage;
+using Gatebreaker.Reporting.Storage;
 using Microsoft.Data.Sqlite;
 
-namespace Gatebreaker.Engine.Reporting.Outbox;
+namespace Gatebreaker.Reporting.Outbox;
 
 /// <summary>
 /// The durable outbox of both reporting clients: one SQLite file in the data folder, one row an
@@ -27,14 +26,14 @@ public sealed class EventOutbox : IDisposable
     private readonly SqliteConnection connection;
     private readonly SqliteCommand insert;
     private readonly SqliteParameter[] columns;
-    private readonly Log log;
+    private readonly IWarningLog log;
     private readonly OutboxJournal journal;
     private readonly JournalFolder<OutboxEvent> folder;
     private bool faultReported;
     private long appended;
     private bool disposed;
 
-    private EventOutbox(string dataDir, string path, SqliteConnection connection, string instance, Log log)
+    private EventOutbox(string dataDir, string path, SqliteConnection connection, string instance, IWarningLog log)
     {
         DataDir = dataDir;
         FilePath = path;
@@ -82,7 +81,7 @@ public sealed class EventOutbox : IDisposable
     /// Opens (or creates) the outbox in <paramref name="dataDir"/> and prunes what was delivered
     /// more than <see cref="KeepDelivered"/> ago. A damaged file is moved aside with one log line.
     /// </summary>
-    public static EventOutbox Open(string dataDir, Log log, TimeProvider? clock = null)
+    public static EventOutbox Open(string dataDir, IWarningLog log, TimeProvider? clock = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataDir);
         Directory.CreateDirectory(dataDir);
@@ -118,7 +117,7 @@ public sealed class EventOutbox : IDisposable
         return outbox;
     }
 
-    private static EventOutbox OpenVerified(string dataDir, string path, Log log)
+    private static EventOutbox OpenVerified(string dataDir, string path, IWarningLog log)
     {
         var connection = Sqlite.Open(path);
         try
@@ -145,7 +144,7 @@ public sealed class EventOutbox : IDisposable
         }
     }
 
-    private void Prune(DateTimeOffset deliveredBefore, Log log)
+    private void Prune(DateTimeOffset deliveredBefore, IWarningLog log)
     {
         using var delivery = DeliveryQueue.Open(this, log);
         foreach (var (first, last) in delivery.DeliveredBefore(deliveredBefore.ToUnixTimeMilliseconds()))
@@ -263,7 +262,7 @@ public sealed class EventOutbox : IDisposable
     }
 
     /// <summary>The delivery side, for the sender's thread: its own connections.</summary>
-    public DeliveryQueue OpenDelivery(Log log) => DeliveryQueue.Open(this, log);
+    public DeliveryQueue OpenDelivery(IWarningLog log) => DeliveryQueue.Open(this, log);
 
     /// <summary>
     /// Every event in the outbox of <paramref name="dataDir"/> in the order kept, those still in

@@ -1,4 +1,4 @@
-namespace Gatebreaker.Engine.Storage;
+namespace Gatebreaker.Reporting.Storage;
 
 /// <summary>One stored value with the type it was written with.</summary>
 public readonly record struct StoredValue(bool IsInt, int Int, float Float)

@@ -1,12 +1,11 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Http.Headers;
-using Gatebreaker.Engine.Diagnostics;
 using Polly;
 using Polly.Retry;
 using Polly.Timeout;
 
-namespace Gatebreaker.Engine.Reporting.Outbox;
+namespace Gatebreaker.Reporting.Outbox;
 
 /// <summary>
 /// Delivers the outbox in the background: batches of pending events, oldest first, posted as
@@ -20,7 +19,7 @@ public sealed class OutboxSender : IMainThreadPump
 {
     private readonly DeliveryQueue queue;
     private readonly DeliveryOptions options;
-    private readonly Log log;
+    private readonly IWarningLog log;
     private readonly TimeProvider clock;
     private readonly HttpClient http;
     private readonly ResiliencePipeline<HttpResponseMessage> pipeline;
@@ -34,7 +33,7 @@ public sealed class OutboxSender : IMainThreadPump
     private long delivered;
     private long setAside;
 
-    public OutboxSender(DeliveryQueue queue, DeliveryOptions options, Log log, TimeProvider? clock = null)
+    public OutboxSender(DeliveryQueue queue, DeliveryOptions options, IWarningLog log, TimeProvider? clock = null)
     {
         this.queue = queue;
         this.options = options;

@@ -1,8 +1,8 @@
 using System.Buffers;
 using System.Text.Json;
-using Gatebreaker.Engine.Storage;
+using Gatebreaker.Reporting.Storage;
 
-namespace Gatebreaker.Engine.Reporting.Outbox;
+namespace Gatebreaker.Reporting.Outbox;
 
 /// <summary>
 /// The outbox's append-only journal: each event is one JSON line (its wire form) appended with one

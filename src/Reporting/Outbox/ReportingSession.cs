@@ -1,13 +1,11 @@
-using Gatebreaker.Engine.Diagnostics;
-
-namespace Gatebreaker.Engine.Reporting.Outbox;
+namespace Gatebreaker.Reporting.Outbox;
 
 /// <summary>
 /// What both clients of one run of the game share: the outbox, the session id, the clocks that
 /// stamp each event, and one warning when the outbox cannot take an event. Sends are one-way: a
 /// failed append is lost and the game goes on.
 /// </summary>
-public sealed class ReportingSession(EventOutbox outbox, Log log, TimeProvider? wallClock = null)
+public sealed class ReportingSession(EventOutbox outbox, IWarningLog log, TimeProvider? wallClock = null)
 {
     private readonly TimeProvider wall = wallClock ?? TimeProvider.System;
     private bool warned;

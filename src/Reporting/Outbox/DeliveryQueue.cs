@@ -1,8 +1,7 @@
-using Gatebreaker.Engine.Diagnostics;
-using Gatebreaker.Engine.Storage;
+using Gatebreaker.Reporting.Storage;
 using Microsoft.Data.Sqlite;
 
-namespace Gatebreaker.Engine.Reporting.Outbox;
+namespace Gatebreaker.Reporting.Outbox;
 
 /// <summary>
 /// What the sender sees of the outbox: the events after its cursor, in the order they were kept,
@@ -31,7 +30,7 @@ public sealed class DeliveryQueue : IDisposable
     /// <summary>The sequence number of the last event handled; every later one is pending.</summary>
     public long Cursor { get; private set; }
 
-    internal static DeliveryQueue Open(EventOutbox outbox, Log log)
+    internal static DeliveryQueue Open(EventOutbox outbox, IWarningLog log)
     {
         var path = Path.Combine(outbox.DataDir, FileName);
         SqliteConnection ledger;

@@ -1,4 +1,4 @@
-namespace Gatebreaker.Engine.Storage;
+namespace Gatebreaker.Reporting.Storage;
 
 /// <summary>Where the game keeps its files on this machine.</summary>
 public static class DataFolder

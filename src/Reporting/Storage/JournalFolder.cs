@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 
-namespace Gatebreaker.Engine.Storage;
+namespace Gatebreaker.Reporting.Storage;
 
 /// <summary>
 /// The background thread behind a journaled store: takes the records the frame has appended (and

@@ -1,4 +1,4 @@
-namespace Gatebreaker.Engine.Storage;
+namespace Gatebreaker.Reporting.Storage;
 
 /// <summary>
 /// The per-device store of 32-bit ints and floats. An absent key reads 0; a key reads back with

@@ -1,3 +1,3 @@
-namespace Gatebreaker.Engine.Reporting;
+namespace Gatebreaker.Reporting;
 
 public enum ProgressionStatus { Start, Complete, Fail }

@@ -1,6 +1,6 @@
 using Microsoft.Data.Sqlite;
 
-namespace Gatebreaker.Engine.Reporting.Outbox;
+namespace Gatebreaker.Reporting.Outbox;
 
 /// <summary>The connection settings the outbox's files share.</summary>
 internal static class Sqlite

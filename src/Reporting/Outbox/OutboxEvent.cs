@@ -1,4 +1,4 @@
-namespace Gatebreaker.Engine.Reporting.Outbox;
+namespace Gatebreaker.Reporting.Outbox;
 
 /// <summary>
 /// One event as the outbox keeps it and the collector receives it. Progression events carry

@@ -1,4 +1,4 @@
-namespace Gatebreaker.Engine.Reporting;
+namespace Gatebreaker.Reporting;
 
 /// <summary>One level's funnel: its progression events counted, by the level's name (the event's second name).</summary>
 public sealed record LevelFunnel(

@@ -1,7 +1,7 @@
 using System.Text.Json;
-using Gatebreaker.Engine.Reporting.Outbox;
+using Gatebreaker.Reporting.Outbox;
 
-namespace Gatebreaker.Engine.Reporting;
+namespace Gatebreaker.Reporting;
 
 /// <summary>
 /// The level funnel and app-event counts of a set of events, per session and in total, and its

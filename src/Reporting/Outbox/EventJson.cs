@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Gatebreaker.Engine.Reporting.Outbox;
+namespace Gatebreaker.Reporting.Outbox;
 
 /// <summary>
 /// The wire form of events: <c>{"events": [E, ...]}</c>, each E with only the fields of its kind.

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Gatebreaker.Engine.Storage;
+namespace Gatebreaker.Reporting.Storage;
 
 /// <summary>
 /// Numbered append-only files (prefix.1, .2, ...) that a store writes each record to with one

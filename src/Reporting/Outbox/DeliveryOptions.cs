@@ -1,6 +1,6 @@
 using System.Net;
 
-namespace Gatebreaker.Engine.Reporting.Outbox;
+namespace Gatebreaker.Reporting.Outbox;
 
 /// <summary>Where and how the sender delivers the outbox. The delays are here so that tests never wait on real backoff.</summary>
 public sealed record DeliveryOptions

@@ -1,8 +1,7 @@
 using System.Globalization;
-using Gatebreaker.Engine.Diagnostics;
 using Microsoft.Data.Sqlite;
 
-namespace Gatebreaker.Engine.Storage;
+namespace Gatebreaker.Reporting.Storage;
 
 /// <summary>
 /// The desktop's stored settings: one SQLite file in the data folder. Every write is appended to
@@ -30,13 +29,13 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     private readonly SqliteParameter upsertValue;
     private readonly SqliteCommand delete;
     private readonly SqliteParameter deleteKey;
-    private readonly Log log;
+    private readonly IWarningLog log;
     private readonly SettingsJournal journal;
     private readonly JournalFolder<JournalRecord> folder;
     private bool faultReported;
     private bool disposed;
 
-    private SqliteSettingsStore(string path, SqliteConnection connection, Log log)
+    private SqliteSettingsStore(string path, SqliteConnection connection, IWarningLog log)
     {
         FilePath = path;
         this.connection = connection;
@@ -75,7 +74,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     /// that is not a readable settings database is moved aside under a timestamped name, with one
     /// line in <paramref name="log"/>, and an empty store is opened in its place.
     /// </summary>
-    public static SqliteSettingsStore Open(string dataDir, Log log)
+    public static SqliteSettingsStore Open(string dataDir, IWarningLog log)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataDir);
         Directory.CreateDirectory(dataDir);
@@ -111,7 +110,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         }
     }
 
-    private static SqliteSettingsStore OpenVerified(string path, Log log)
+    private static SqliteSettingsStore OpenVerified(string path, IWarningLog log)
     {
         var connection = OpenConnection(path);
         try

@@ -1,3 +1,3 @@
-namespace Gatebreaker.Engine.Reporting;
+namespace Gatebreaker.Reporting;
 
 public sealed record AppEventCount(string Name, int Count);
