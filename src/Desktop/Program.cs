@@ -1,7 +1,7 @@
 using System.CommandLine;
-using Gatebreaker.Desktop.Bots;
 using Gatebreaker.Desktop.Cli;
 using Gatebreaker.Desktop.Hosting;
+using Gatebreaker.Game.Bots;
 using Gatebreaker.Reporting.Storage;
 
 namespace Gatebreaker.Desktop;

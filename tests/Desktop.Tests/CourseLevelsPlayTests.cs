@@ -1,9 +1,9 @@
 using System.Numerics;
-using Gatebreaker.Desktop.Bots;
 using Gatebreaker.Desktop.Cli;
 using Gatebreaker.Engine.Input;
 using Gatebreaker.Engine.Reporting;
 using Gatebreaker.Engine.Scenes;
+using Gatebreaker.Game.Bots;
 using Gatebreaker.Game.Progress;
 using Gatebreaker.Game.Runner;
 using Gatebreaker.Reporting;

@@ -1,9 +1,9 @@
-using Gatebreaker.Desktop.Bots;
 using Gatebreaker.Desktop.Cli;
 using Gatebreaker.Engine;
 using Gatebreaker.Engine.Diagnostics;
 using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Storage;
+using Gatebreaker.Game.Bots;
 using Gatebreaker.Game.Ui;
 using Gatebreaker.Reporting.Storage;
 using EngineRecord = Gatebreaker.Engine.Diagnostics.TraceRecord;

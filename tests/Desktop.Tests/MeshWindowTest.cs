@@ -1,8 +1,8 @@
 using System.Numerics;
-using Gatebreaker.Bench.Window;
 using Gatebreaker.Desktop.Window;
 using Gatebreaker.Engine;
 using Gatebreaker.Engine.Rendering;
+using Gatebreaker.Rigs.Window;
 using Xunit.Abstractions;
 
 namespace Gatebreaker.Desktop.Tests;
@@ -26,7 +26,7 @@ public class MeshWindowTest(MeshWindowTest.Shot shot, ITestOutputHelper output) 
             var path = Path.Combine(Path.GetTempPath(), $"gatebreaker-meshes-{Environment.ProcessId}.png");
             // The trial scenes live with the benchmarks, which open the game's window on them.
             (Code, Log) = GameProcess.Run([WindowTrial.Flag, "--scene", TrialScene.Meshes.ToString(), "--frames", "30", "--screenshot", path],
-                program: "Gatebreaker.Bench.dll");
+                program: "Gatebreaker.Rigs.dll");
             if (File.Exists(path))
             {
                 Image = PngImage.Read(path);

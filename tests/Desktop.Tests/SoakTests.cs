@@ -1,4 +1,4 @@
-using Gatebreaker.Bench.Soak;
+using Gatebreaker.Rigs.Soak;
 
 namespace Gatebreaker.Desktop.Tests;
 

@@ -1,7 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
-using Gatebreaker.Desktop.Bots;
 using Gatebreaker.Desktop.Hosting;
+using Gatebreaker.Game.Bots;
 using Scenes = Gatebreaker.Game.Ui.SceneIndices;
 
 namespace Gatebreaker.Desktop.Cli;

@@ -1,12 +1,12 @@
-using Gatebreaker.Desktop.Bots;
 using Gatebreaker.Desktop.Cli;
 using Gatebreaker.Desktop.Hosting;
 using Gatebreaker.Engine;
 using Gatebreaker.Engine.Diagnostics;
 using Gatebreaker.Engine.Scenes;
+using Gatebreaker.Game.Bots;
 using Gatebreaker.Reporting.Storage;
 
-namespace Gatebreaker.Bench.Soak;
+namespace Gatebreaker.Rigs.Soak;
 
 /// <summary>What a soak found: how long it ran, memory after the first cycle and at the end, and every leak or fault.</summary>
 public sealed record SoakResult(double GameSeconds, int Cycles, long Frames, long MemoryAfterFirstCycle, long MemoryAtEnd, int SceneErrors, IReadOnlyList<string> Problems)

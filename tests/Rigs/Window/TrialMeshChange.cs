@@ -1,7 +1,7 @@
 using Gatebreaker.Engine;
 using Gatebreaker.Engine.Rendering;
 
-namespace Gatebreaker.Bench.Window;
+namespace Gatebreaker.Rigs.Window;
 
 /// <summary>Changes its filter's mesh on the fifth frame, so the window trial shows whether a changed mesh is uploaded again.</summary>
 public sealed class TrialMeshChange : Component

@@ -5,7 +5,7 @@ using Gatebreaker.Engine.Ui;
 using Gatebreaker.Game.Rhythm;
 using Gatebreaker.Game.Ui;
 
-namespace Gatebreaker.Desktop.Bots;
+namespace Gatebreaker.Game.Bots;
 
 /// <summary>
 /// Plays one song of the rhythm game as a player would, through the pointer only: it presses the

@@ -4,7 +4,7 @@ using Gatebreaker.Engine;
 using Gatebreaker.Engine.Rendering;
 using Gatebreaker.Engine.Ui;
 
-namespace Gatebreaker.Bench.Window;
+namespace Gatebreaker.Rigs.Window;
 
 /// <summary>
 /// A small scene of known objects for trying the window (smoke test, benchmark): a red cube on

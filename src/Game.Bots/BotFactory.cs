@@ -1,6 +1,6 @@
 using Gatebreaker.Engine;
 
-namespace Gatebreaker.Desktop.Bots;
+namespace Gatebreaker.Game.Bots;
 
 /// <summary>
 /// Makes a bot for a run: given the text after the bot's name (for "rhythm:SONG:0.9", "SONG:0.9")

@@ -4,7 +4,7 @@ using Gatebreaker.Engine;
 using Gatebreaker.Engine.Ui;
 using Gatebreaker.Game.Runner;
 
-namespace Gatebreaker.Desktop.Bots;
+namespace Gatebreaker.Game.Bots;
 
 /// <summary>
 /// Plays the runner as a player would, through the pointer and the on-screen buttons only: it

@@ -3,7 +3,7 @@ using Gatebreaker.Engine;
 using Gatebreaker.Engine.Rendering;
 using Gatebreaker.Game.Outline;
 
-namespace Gatebreaker.Bench.Window;
+namespace Gatebreaker.Rigs.Window;
 
 /// <summary>
 /// Two trial scenes of 200 gems in rows before the camera, alike but for the outline: every gem

@@ -1,4 +1,4 @@
-namespace Gatebreaker.Desktop.Bots;
+namespace Gatebreaker.Game.Bots;
 
 /// <summary>The bots `--bot NAME[:ARGS]` can name.</summary>
 public sealed class BotRegistry

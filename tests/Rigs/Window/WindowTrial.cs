@@ -6,10 +6,10 @@ using Gatebreaker.Engine;
 using Gatebreaker.Engine.Diagnostics;
 using Gatebreaker.Engine.Scenes;
 
-namespace Gatebreaker.Bench.Window;
+namespace Gatebreaker.Rigs.Window;
 
 /// <summary>
-/// `Gatebreaker.Bench --window-trial [--scene N | --game-scene N] [--frames N] [--screenshot FILE]
+/// `Gatebreaker.Rigs --window-trial [--scene N | --game-scene N] [--frames N] [--screenshot FILE]
 /// [--fps-cap N]`: opens the game's window on a <see cref="TrialScene"/> (or on a scene of the game's
 /// own content) and prints what it measured: "frames N fps F first_frame_s S working_set_mb M".
 /// Each run is its own process, as a player's is. Used by the window benchmark and the mesh window test.

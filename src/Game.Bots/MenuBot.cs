@@ -2,7 +2,7 @@ using Gatebreaker.Engine;
 using Gatebreaker.Engine.Ui;
 using Gatebreaker.Game.Ui;
 
-namespace Gatebreaker.Desktop.Bots;
+namespace Gatebreaker.Game.Bots;
 
 /// <summary>
 /// Tours the menus as a player would, through the on-screen buttons only: from the runner it

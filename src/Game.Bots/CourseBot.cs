@@ -8,7 +8,7 @@ using Gatebreaker.Game.Course;
 using Gatebreaker.Game.Progress;
 using Gatebreaker.Game.Runner;
 
-namespace Gatebreaker.Desktop.Bots;
+namespace Gatebreaker.Game.Bots;
 
 /// <summary>
 /// Plays the obstacle course as a player would, through the keys, the on-screen joystick and
