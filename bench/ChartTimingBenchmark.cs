@@ -1,8 +1,8 @@
 using System.Globalization;
 using Gatebreaker.Bench.Table;
 using Gatebreaker.Desktop.Cli;
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Scenes;
+using Gatebreaker.Engine.Scenes.Loading;
 using Gatebreaker.Engine.Timing;
 using Gatebreaker.Game.Progress;
 using Gatebreaker.Game.Rhythm;

@@ -2,8 +2,8 @@ using System.Diagnostics;
 using System.Numerics;
 using Gatebreaker.Bench.Rigs;
 using Gatebreaker.Bench.Table;
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Physics;
+using Gatebreaker.Engine.Scenes;
 
 namespace Gatebreaker.Bench;
 

@@ -1,8 +1,8 @@
 using Gatebreaker.Desktop.Cli;
 using Gatebreaker.Desktop.Hosting;
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Diagnostics;
 using Gatebreaker.Engine.Scenes;
+using Gatebreaker.Engine.Scenes.Loading;
 using Gatebreaker.Game.Bots;
 using Gatebreaker.Reporting.Storage;
 

@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Numerics;
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Diagnostics;
 using Gatebreaker.Engine.Input;
+using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Ui;
 using Gatebreaker.Game.Course;
 using Gatebreaker.Game.Progress;

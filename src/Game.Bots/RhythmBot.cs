@@ -1,6 +1,6 @@
 using System.Globalization;
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Audio;
+using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Ui;
 using Gatebreaker.Game.Rhythm;
 using Gatebreaker.Game.Ui;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Gatebreaker.Engine;
+using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Ui;
 using Gatebreaker.Game.Runner;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Gatebreaker.Desktop.Cli;
 using Gatebreaker.Engine.Input;
 using Gatebreaker.Engine.Reporting;
-using Gatebreaker.Engine.Scenes;
+using Gatebreaker.Engine.Scenes.Loading;
 using Gatebreaker.Game.Bots;
 using Gatebreaker.Game.Progress;
 using Gatebreaker.Game.Runner;

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Gatebreaker.Desktop.Cli;
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Diagnostics;
 using Gatebreaker.Engine.Scenes;
+using Gatebreaker.Engine.Scenes.Loading;
 using Gatebreaker.Engine.Ui;
 using Gatebreaker.Game.Props;
 
@@ -99,7 +99,7 @@ public class CoursePropsPlayTests
         Step(world, 2);
 
         Assert.False(figure.FacingRight);
-        Assert.Equal(0, Engine.EulerMath.ToEuler(vane.Rotation).Y, 1);
+        Assert.Equal(0, Engine.Scenes.EulerMath.ToEuler(vane.Rotation).Y, 1);
         Assert.Equal(seguidorenemy.Moving, follower.ligado);
 
         world.Pointer.PushUp();

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Gatebreaker.Desktop.Cli;
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Input;
-using Gatebreaker.Engine.Scenes;
+using Gatebreaker.Engine.Scenes.Loading;
 using Gatebreaker.Engine.Ui;
 using Gatebreaker.Game.Course;
 using Gatebreaker.Game.Progress;

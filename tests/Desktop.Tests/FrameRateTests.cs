@@ -1,8 +1,8 @@
 using System.Numerics;
 using Gatebreaker.Desktop.Cli;
 using Gatebreaker.Desktop.Hosting;
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Scenes;
+using Gatebreaker.Engine.Scenes.Loading;
 using Gatebreaker.Engine.Storage;
 using Gatebreaker.Engine.Ui;
 using Gatebreaker.Game.Progress;

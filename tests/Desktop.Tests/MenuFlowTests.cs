@@ -1,7 +1,7 @@
 using Gatebreaker.Desktop.Cli;
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Diagnostics;
 using Gatebreaker.Engine.Scenes;
+using Gatebreaker.Engine.Scenes.Loading;
 using Gatebreaker.Engine.Storage;
 using Gatebreaker.Game.Bots;
 using Gatebreaker.Game.Ui;

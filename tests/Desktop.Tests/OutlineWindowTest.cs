@@ -1,9 +1,9 @@
 using System.Numerics;
 using Gatebreaker.Desktop.Cli;
 using Gatebreaker.Desktop.Window;
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Rendering;
 using Gatebreaker.Engine.Scenes;
+using Gatebreaker.Engine.Scenes.Loading;
 using Xunit.Abstractions;
 using Mode = Gatebreaker.Game.Outline.destroycheckpoint1.Mode;
 

@@ -100,11 +100,11 @@ public sealed class RhythmBotTests(RhythmBotTests.Runs runs) : IClassFixture<Rhy
         var started = run.Records.First(r => r.Kind == "progression").T;
         // A third of the way from the music's start to the last pad, once the hold-off after the last hit allows.
         Assert.InRange(fails[0].T - (started + SongChart.Countdown), 47.07 / 3, 47.07 / 3 + 0.2);
-        Assert.Equal(started + Songs.Song1.ResultAfterStart, fails[1].T, Engine.World.FrameStep + 1e-6);
+        Assert.Equal(started + Songs.Song1.ResultAfterStart, fails[1].T, Engine.Scenes.World.FrameStep + 1e-6);
         // The game-over screen shows a tenth of a second after the miss, and again at the result check.
         var screens = run.Records.Where(r => r.Is("trigger", "object", "Game Over Screen")).Select(r => r.T).ToList();
         Assert.Equal(2, screens.Count);
-        Assert.InRange(screens[0] - fails[0].T, 0.1 - 1e-6, 0.1 + 2 * Engine.World.FrameStep + 1e-6);
+        Assert.InRange(screens[0] - fails[0].T, 0.1 - 1e-6, 0.1 + 2 * Engine.Scenes.World.FrameStep + 1e-6);
         Assert.Equal(fails[1].T, screens[1], 1e-6);
         Assert.Equal([50.0, 100.0], run.Records.Where(r => r.Stores("dinnnn")).Select(r => r.Number("value")));
         Assert.Equal(5, run.Records.Count(r => r.Is("sound", "op", "stop") && r.Text("object").StartsWith("Song ", StringComparison.Ordinal)));
@@ -175,7 +175,7 @@ public sealed class RhythmBotTests(RhythmBotTests.Runs runs) : IClassFixture<Rhy
         var pads = song.Pads().ToList();
         Assert.Equal(pads.Count, lit.Count);
         // The game steps in frames of 1/60 s at any display rate: a pad lights in the first of them at or after its time.
-        var frame = Engine.World.FrameStep + 1e-5;
+        var frame = Engine.Scenes.World.FrameStep + 1e-5;
         for (var i = 0; i < pads.Count; i++)
         {
             Assert.Equal("bt" + pads[i].Pad, lit[i].Text("object"));

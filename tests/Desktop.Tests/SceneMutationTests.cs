@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Gatebreaker.Desktop.Cli;
-using Gatebreaker.Engine.Scenes;
+using Gatebreaker.Engine.Scenes.Loading;
 
 namespace Gatebreaker.Desktop.Tests;
 

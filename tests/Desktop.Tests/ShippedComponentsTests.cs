@@ -1,7 +1,7 @@
 using Gatebreaker.Desktop.Cli;
 using Gatebreaker.Desktop.Hosting;
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Scenes;
+using Gatebreaker.Engine.Scenes.Loading;
 
 namespace Gatebreaker.Desktop.Tests;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Gatebreaker.Desktop.Cli;
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Scenes;
+using Gatebreaker.Engine.Scenes.Loading;
 using Xunit.Abstractions;
 
 namespace Gatebreaker.Desktop.Tests;

@@ -2,9 +2,9 @@ using System.Diagnostics;
 using System.Numerics;
 using Gatebreaker.Desktop.Cli;
 using Gatebreaker.Desktop.Window;
-using Gatebreaker.Engine.Scenes;
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Rendering;
+using Gatebreaker.Engine.Scenes;
+using Gatebreaker.Engine.Scenes.Loading;
 using Xunit.Abstractions;
 
 namespace Gatebreaker.Desktop.Tests;

@@ -1,9 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
 using Gatebreaker.Desktop.Hosting;
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Diagnostics;
 using Gatebreaker.Engine.Input;
+using Gatebreaker.Engine.Scenes;
 
 namespace Gatebreaker.Desktop.Cli;
 

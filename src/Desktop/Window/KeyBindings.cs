@@ -1,7 +1,7 @@
 using Gatebreaker.Desktop.Cli;
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Diagnostics;
 using Gatebreaker.Engine.Input;
+using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Ui;
 using Gatebreaker.Game;
 

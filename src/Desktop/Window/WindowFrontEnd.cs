@@ -3,9 +3,9 @@ using System.Numerics;
 using Gatebreaker.Desktop.Audio;
 using Gatebreaker.Desktop.Cli;
 using Gatebreaker.Desktop.Hosting;
-using Gatebreaker.Engine;
-using Gatebreaker.Engine.Input;
 using Gatebreaker.Engine.Audio;
+using Gatebreaker.Engine.Input;
+using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Ui;
 using Raylib_cs;
 

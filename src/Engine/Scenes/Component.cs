@@ -1,6 +1,6 @@
 using Gatebreaker.Engine.Timing;
 
-namespace Gatebreaker.Engine;
+namespace Gatebreaker.Engine.Scenes;
 
 /// <summary>
 /// One behaviour attached to a scene object. Public fields are what a scene file sets; the

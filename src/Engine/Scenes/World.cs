@@ -10,7 +10,7 @@ using Gatebreaker.Engine.Ui;
 using Gatebreaker.Reporting;
 using Gatebreaker.Reporting.Storage;
 
-namespace Gatebreaker.Engine;
+namespace Gatebreaker.Engine.Scenes;
 
 /// <summary>
 /// The engine: the loaded scene, its objects and components, and the frame that steps them.

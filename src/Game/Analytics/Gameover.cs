@@ -1,5 +1,5 @@
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Animation;
+using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Timing;
 
 namespace Gatebreaker.Game.Analytics;

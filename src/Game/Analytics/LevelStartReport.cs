@@ -1,4 +1,4 @@
-using Gatebreaker.Engine;
+using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Game.Runner;
 using Gatebreaker.Reporting;
 

@@ -1,6 +1,6 @@
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Animation;
 using Gatebreaker.Engine.Audio;
+using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Ui;
 
 namespace Gatebreaker.Game.Course;

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Input;
 using Gatebreaker.Engine.Physics;
+using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Ui;
 
 namespace Gatebreaker.Game.Course;

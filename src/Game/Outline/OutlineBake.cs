@@ -1,9 +1,9 @@
 #nullable enable
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Diagnostics;
 using Gatebreaker.Engine.Scenes;
+using Gatebreaker.Engine.Scenes.Loading;
 
 namespace Gatebreaker.Game.Outline;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Input;
+using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Ui;
 
 namespace Gatebreaker.Game.Props;

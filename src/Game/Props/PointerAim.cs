@@ -1,6 +1,6 @@
 using System.Numerics;
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Physics;
+using Gatebreaker.Engine.Scenes;
 
 namespace Gatebreaker.Game.Props;
 
@@ -39,7 +39,7 @@ public abstract class PointerAim : Component
         if (d.LengthSquared() < 1e-10f) return;
         var up = Vector3.UnitY;
         if (Vector3.Cross(d, up).LengthSquared() < 1e-10f) up = Object.Forward;
-        rb.MoveRotation(Engine.EulerMath.LookRotation(d, up));
+        rb.MoveRotation(Engine.Scenes.EulerMath.LookRotation(d, up));
     }
 
     /// <summary>Where the forward axis should point, from its own position to the aim point.</summary>

@@ -16,5 +16,5 @@ public static class PropTags
 
     public const string Bala = "bala";
 
-    public const string Untagged = Engine.SceneObject.Untagged;
+    public const string Untagged = Engine.Scenes.SceneObject.Untagged;
 }

@@ -1,5 +1,5 @@
-using Gatebreaker.Engine;
 using System.Numerics;
+using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Ui;
 
 namespace Gatebreaker.Game.Props;

@@ -1,8 +1,8 @@
 using System.Globalization;
-using Gatebreaker.Engine;
-using Gatebreaker.Game.Ui;
 using Gatebreaker.Engine.Audio;
+using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Ui;
+using Gatebreaker.Game.Ui;
 
 namespace Gatebreaker.Game.Rhythm;
 

@@ -1,8 +1,8 @@
-using Gatebreaker.Engine;
-using Gatebreaker.Game.Ui;
 using Gatebreaker.Engine.Audio;
 using Gatebreaker.Engine.Physics;
+using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Timing;
+using Gatebreaker.Game.Ui;
 
 namespace Gatebreaker.Game.Rhythm;
 

@@ -1,4 +1,4 @@
-using Gatebreaker.Engine;
+using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Game.Progress;
 using Gatebreaker.Game.Runner;
 

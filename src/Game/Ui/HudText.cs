@@ -1,5 +1,5 @@
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Diagnostics;
+using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Ui;
 
 namespace Gatebreaker.Game.Ui;

@@ -1,4 +1,4 @@
-using Gatebreaker.Engine;
+using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Ui;
 
 namespace Gatebreaker.Game.Ui;

@@ -1,6 +1,6 @@
-using Gatebreaker.Game.Progress;
-using Gatebreaker.Engine;
+using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Ui;
+using Gatebreaker.Game.Progress;
 
 namespace Gatebreaker.Game.Ui;
 

@@ -1,6 +1,6 @@
-using Gatebreaker.Game.Progress;
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Animation;
+using Gatebreaker.Engine.Scenes;
+using Gatebreaker.Game.Progress;
 
 namespace Gatebreaker.Game.Ui;
 

@@ -1,5 +1,5 @@
+using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Game.Progress;
-using Gatebreaker.Engine;
 
 namespace Gatebreaker.Game.Ui;
 

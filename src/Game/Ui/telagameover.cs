@@ -1,4 +1,4 @@
-using Gatebreaker.Engine;
+using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Timing;
 
 namespace Gatebreaker.Game.Ui;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Gatebreaker.Engine;
 using Gatebreaker.Game.Runner;
 using Gatebreaker.Testing;
 

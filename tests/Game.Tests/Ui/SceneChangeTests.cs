@@ -1,5 +1,4 @@
 using System.Numerics;
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Ui;
 using Gatebreaker.Game.Ui;
 using Gatebreaker.Testing;

@@ -1,5 +1,5 @@
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Rendering;
+using Gatebreaker.Engine.Scenes;
 
 namespace Gatebreaker.Rigs.Window;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Gatebreaker.Desktop.Window;
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Rendering;
+using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Ui;
 
 namespace Gatebreaker.Rigs.Window;

@@ -2,9 +2,9 @@ using System.Globalization;
 using Gatebreaker.Desktop.Cli;
 using Gatebreaker.Desktop.Hosting;
 using Gatebreaker.Desktop.Window;
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Diagnostics;
 using Gatebreaker.Engine.Scenes;
+using Gatebreaker.Engine.Scenes.Loading;
 
 namespace Gatebreaker.Rigs.Window;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Gatebreaker.Engine.Rendering;
 
-namespace Gatebreaker.Engine.Scenes;
+namespace Gatebreaker.Engine.Scenes.Loading;
 
 /// <summary>
 /// Checks a JSON value against the C# type of the field it sets and turns it into a

@@ -1,4 +1,4 @@
-namespace Gatebreaker.Engine.Scenes;
+namespace Gatebreaker.Engine.Scenes.Loading;
 
 /// <summary>
 /// A scene file checked in full: every class, field, value and reference is known good, so a load

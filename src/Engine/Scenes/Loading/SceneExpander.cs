@@ -1,4 +1,4 @@
-namespace Gatebreaker.Engine.Scenes;
+namespace Gatebreaker.Engine.Scenes.Loading;
 
 /// <summary>
 /// Turns object definitions into nodes: applies prefabs under their instances' overrides, gives

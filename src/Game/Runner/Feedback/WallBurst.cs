@@ -1,6 +1,6 @@
 using System.Numerics;
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Rendering;
+using Gatebreaker.Engine.Scenes;
 
 namespace Gatebreaker.Game.Runner.Feedback;
 
