@@ -15,7 +15,7 @@ namespace Gatebreaker.Reporting.Outbox;
 /// sent again carries the same ids, and the receiver drops the repeats. Its log lines reach the
 /// game's log on the main thread, through <see cref="DeliverPending"/>.
 /// </summary>
-public sealed class OutboxSender : IMainThreadPump
+public sealed class OutboxSender : IMainThreadPump, IDisposable
 {
     private readonly DeliveryQueue queue;
     private readonly DeliveryOptions options;
@@ -30,6 +30,7 @@ public sealed class OutboxSender : IMainThreadPump
     private Task? loop;
     private volatile bool failing;
     private volatile bool drained;
+    private bool released;
     private long delivered;
     private long setAside;
 
@@ -92,6 +93,7 @@ public sealed class OutboxSender : IMainThreadPump
     {
         var running = loop;
         if (running is null) return true;
+        if (released) return drained;
         drain.Cancel();
         // Most of the budget for the last batches, the rest for an attempt under way to give up.
         var done = running.Wait(budget * 0.8);
@@ -100,14 +102,31 @@ public sealed class OutboxSender : IMainThreadPump
             halt.Cancel();
             done = running.Wait(budget * 0.2);
         }
-        if (done)
-        {
-            queue.Dispose();
-            http.Dispose();
-        }
+        if (done) Release();
         // An attempt that outlives the budget is abandoned with the process; its batch stays pending.
         DeliverPending();
         return drained;
+    }
+
+    /// <summary>
+    /// Stops at once if still running (what is pending stays for the next start) and lets go of
+    /// the delivery record and the connections; an attempt still under way keeps them, as after
+    /// <see cref="Stop"/>, and ends with the process.
+    /// </summary>
+    public void Dispose()
+    {
+        if (loop is { IsCompleted: false }) Stop(TimeSpan.Zero);
+        else Release();
+    }
+
+    private void Release()
+    {
+        if (released) return;
+        released = true;
+        queue.Dispose();
+        http.Dispose();
+        drain.Dispose();
+        halt.Dispose();
     }
 
     public void DeliverPending()
