@@ -37,6 +37,8 @@ internal sealed class JournalFolder<T> : IDisposable
     /// <summary>A record to fold in, or (with <see cref="EndsFile"/>) the end of a journal file.</summary>
     private readonly record struct Item(T Record, long EndsFile);
 
+    /// <param name="connection">The store's own connection, which the thread takes over.</param>
+    /// <param name="threadName">The background thread's name, as a debugger shows it.</param>
     /// <param name="lookEvery">How long the thread sleeps when nobody wakes it.</param>
     /// <param name="enlist">Puts the store's commands in the batch's transaction (null after it).</param>
     /// <param name="apply">Writes one record, inside the transaction.</param>
