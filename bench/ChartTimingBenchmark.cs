@@ -49,7 +49,7 @@ public sealed class ChartTimingBenchmark : Benchmark
 
     private static double Ms(double seconds) => seconds * 1000;
 
-    private static double Growth(IReadOnlyList<double> errors)
+    private static double Growth(List<double> errors)
     {
         var quarter = Math.Max(1, errors.Count / 4);
         return errors.TakeLast(quarter).Average() - errors.Take(quarter).Average();

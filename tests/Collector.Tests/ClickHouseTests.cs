@@ -1,5 +1,5 @@
-using Gatebreaker.Testing;
 using System.Net;
+using Gatebreaker.Testing;
 
 namespace Gatebreaker.Collector.Tests;
 

@@ -1,6 +1,5 @@
-using Gatebreaker.Testing;
 using System.Net;
-using Microsoft.Data.Sqlite;
+using Gatebreaker.Testing;
 
 namespace Gatebreaker.Collector.Tests;
 
@@ -12,7 +11,7 @@ public sealed class DeliveryTests(ClickHouseFixture clickHouse)
 
     public static TheoryData<string> Stores() => ["sqlite", "clickhouse"];
 
-    private bool Skip(string kind)
+    private static bool Skip(string kind)
     {
         if (kind != "clickhouse" || ClickHouseServer.Installed) return false;
         Console.WriteLine(ClickHouseServer.SkipNote);

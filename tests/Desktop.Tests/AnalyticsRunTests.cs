@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Gatebreaker.Reporting;
 using Gatebreaker.Reporting.Outbox;
 using Gatebreaker.Reporting.Storage;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
 using Gatebreaker.Game.Runner;
 using Gatebreaker.SceneGen.Course;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Gatebreaker.Desktop.Cli;
 using Gatebreaker.Desktop.Window;
-using Gatebreaker.Engine.Rendering;
 using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Scenes.Loading;
 using Xunit.Abstractions;

@@ -1,5 +1,4 @@
 using Gatebreaker.Desktop.Cli;
-using Gatebreaker.Desktop.Hosting;
 using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Scenes.Loading;
 

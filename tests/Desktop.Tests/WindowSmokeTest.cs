@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Gatebreaker.Desktop.Cli;
 using Gatebreaker.Desktop.Window;

@@ -1,11 +1,9 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Gatebreaker.Engine.Animation;
-using Gatebreaker.Game.Analytics;
 using Gatebreaker.Engine.Audio;
 using Gatebreaker.Engine.Input;
-using Gatebreaker.Engine.Rendering;
 using Gatebreaker.Engine.Ui;
+using Gatebreaker.Game.Analytics;
 using Gatebreaker.Game.Runner;
 using Gatebreaker.Game.Runner.Feedback;
 using Gatebreaker.Game.Ui;
@@ -150,10 +148,12 @@ public sealed class RunnerScene : SceneGenerator
                 })),
         };
 
+    static readonly double[] ShadowRadii = [1.0, 0.8, 0.6];
+
     /// <summary>A soft shadow: discs of rising darkness towards the middle.</summary>
     static JsonObject Shadow() =>
         new JsonObject { ["id"] = "shadow", ["name"] = "Shadow" }.WithChildren(
-            [.. new[] { 1.0, 0.8, 0.6 }.Select((r, i) => new JsonObject
+            [.. ShadowRadii.Select((r, i) => new JsonObject
             {
                 ["id"] = $"shadow{i}", ["name"] = "Shadow Disc", ["position"] = Vec(0, 0.002 * i, 0),
                 ["scale"] = Vec(r, 0.004, r), ["look"] = Look("Cylinder", "#1a1a2e30"),

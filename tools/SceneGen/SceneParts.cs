@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Gatebreaker.Engine.Animation;
 using Gatebreaker.Engine.Physics;
 using Gatebreaker.Engine.Ui;
 

@@ -1,5 +1,4 @@
 using System.CommandLine;
-using System.CommandLine.Parsing;
 using Gatebreaker.Desktop.Hosting;
 using Gatebreaker.Game.Bots;
 using Scenes = Gatebreaker.Game.Ui.SceneIndices;

@@ -3,7 +3,6 @@ using System.Numerics;
 using Gatebreaker.Desktop.Audio;
 using Gatebreaker.Desktop.Cli;
 using Gatebreaker.Desktop.Hosting;
-using Gatebreaker.Engine.Audio;
 using Gatebreaker.Engine.Input;
 using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Ui;
@@ -237,7 +236,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
                 foreach (var k in menuKeys) settings.Key(k, world);
                 return;
             }
-            if (pointer.Clicked) Choose(pause.Hit(pointer.Position, view));
+            if (pointer.Clicked) Choose(PauseMenu.Hit(pointer.Position, view));
             foreach (var k in menuKeys)
             {
                 if (!pause.Open || settings.Open) break;

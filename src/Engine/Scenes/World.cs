@@ -268,6 +268,7 @@ public sealed class World
     }
 
     /// <summary>Marks a root object to survive scene loads.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "The world keeps what survives its loads; callers ask it, not the type.")]
     public void KeepAcrossLoads(SceneObject obj)
     {
         obj.ThrowIfGone();

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Gatebreaker.Reporting.Storage;
 
 namespace Gatebreaker.Game.Progress;

@@ -1,7 +1,6 @@
 using Gatebreaker.Engine.Animation;
 using Gatebreaker.Engine.Audio;
 using Gatebreaker.Engine.Timing;
-using Gatebreaker.Game.Progress;
 using Gatebreaker.Reporting;
 
 namespace Gatebreaker.Game.Rhythm;

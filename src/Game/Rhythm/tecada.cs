@@ -2,7 +2,6 @@ using Gatebreaker.Engine.Animation;
 using Gatebreaker.Engine.Audio;
 using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Timing;
-using Gatebreaker.Game.Progress;
 using Gatebreaker.Game.Runner;
 using Gatebreaker.Reporting;
 

@@ -1,6 +1,5 @@
 using Gatebreaker.Engine.Audio;
 using Gatebreaker.Engine.Timing;
-using Gatebreaker.Game.Progress;
 
 namespace Gatebreaker.Game.Runner;
 

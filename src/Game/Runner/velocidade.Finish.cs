@@ -1,4 +1,3 @@
-using Gatebreaker.Game.Progress;
 using Gatebreaker.Reporting;
 
 namespace Gatebreaker.Game.Runner;

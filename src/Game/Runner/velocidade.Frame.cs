@@ -1,5 +1,4 @@
 using System.Numerics;
-using Gatebreaker.Game.Progress;
 using Gatebreaker.Reporting;
 
 namespace Gatebreaker.Game.Runner;

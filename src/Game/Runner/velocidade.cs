@@ -2,7 +2,6 @@ using System.Numerics;
 using Gatebreaker.Engine.Animation;
 using Gatebreaker.Engine.Audio;
 using Gatebreaker.Engine.Scenes;
-using Gatebreaker.Game.Progress;
 using Gatebreaker.Reporting;
 
 namespace Gatebreaker.Game.Runner;

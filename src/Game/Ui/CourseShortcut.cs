@@ -1,5 +1,4 @@
 using Gatebreaker.Engine.Scenes;
-using Gatebreaker.Game.Progress;
 using Gatebreaker.Game.Runner;
 
 namespace Gatebreaker.Game.Ui;

@@ -1,6 +1,5 @@
 using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Ui;
-using Gatebreaker.Game.Progress;
 
 namespace Gatebreaker.Game.Ui;
 

@@ -1,5 +1,4 @@
 using Gatebreaker.Engine.Scenes;
-using Gatebreaker.Game.Progress;
 
 namespace Gatebreaker.Game.Ui;
 

@@ -1,6 +1,5 @@
 using Gatebreaker.Engine.Animation;
 using Gatebreaker.Engine.Scenes;
-using Gatebreaker.Game.Progress;
 
 namespace Gatebreaker.Game.Ui;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Gatebreaker.Engine.Rendering;
-using Gatebreaker.Engine.Ui;
 using Gatebreaker.Testing;
 
 namespace Gatebreaker.Engine.Tests.Ui;

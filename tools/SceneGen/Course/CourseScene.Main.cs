@@ -66,7 +66,7 @@ public sealed partial class CourseScene
     /// The obstacle pieces in turn, a little harder past each checkpoint: the length each takes,
     /// and what builds it from a given x.
     /// </summary>
-    (double Length, Func<double, double> Build) Piece(CourseLayout course, int n, int section)
+    static (double Length, Func<double, double> Build) Piece(CourseLayout course, int n, int section)
     {
         var lane = MainLane;
         var hard = Math.Min(section, 8) / 8.0;

@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Gatebreaker.Engine.Audio;
 using Gatebreaker.Engine.Physics;
-using Gatebreaker.Engine.Ui;
 using Gatebreaker.Game.Props;
 using Gatebreaker.Game.Runner;
 using static Gatebreaker.SceneGen.Course.CourseLayout;

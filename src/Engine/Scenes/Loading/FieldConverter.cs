@@ -109,7 +109,7 @@ internal sealed class FieldConverter(ComponentCatalog catalog, PrefabLibrary pre
         return null;
     }
 
-    private FieldValue? EnumValue(JsonElement v, Type type, FieldSite site)
+    private ConstantValue? EnumValue(JsonElement v, Type type, FieldSite site)
     {
         var names = Enum.GetNames(type);
         if (v.ValueKind == JsonValueKind.String)

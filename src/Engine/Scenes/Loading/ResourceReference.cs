@@ -1,5 +1,3 @@
-using Gatebreaker.Engine.Rendering;
-
 namespace Gatebreaker.Engine.Scenes.Loading;
 
 /// <summary>A mesh or material by resource path, checked when the file is read, loaded from the world's resources at each build.</summary>
