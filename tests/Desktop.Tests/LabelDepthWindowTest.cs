@@ -1,6 +1,3 @@
-using Gatebreaker.Desktop.Window;
-using Xunit.Abstractions;
-
 namespace Gatebreaker.Desktop.Tests;
 
 /// <summary>
@@ -9,18 +6,14 @@ namespace Gatebreaker.Desktop.Tests;
 /// with nothing in front of it shows. Opens the window under Xvfb and reads the screenshot back.
 /// </summary>
 [Collection(WindowTests.Collection)]
-public class LabelDepthWindowTest(ITestOutputHelper output)
+public class LabelDepthWindowTest
 {
     [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]
     public void A_far_label_shows_unless_a_nearer_object_covers_it(bool nearerObject, bool labelSeen)
     {
-        if (!WindowFrontEnd.DisplayAvailable())
-        {
-            output.WriteLine("skipped: no DISPLAY (run the tests under xvfb-run to open the window)");
-            return;
-        }
+        WindowTests.NeedDisplay();
         using var content = new TempFolder();
         content.Write("build.json", """{ "scenes": [ { "index": 0, "file": "scenes/labels.json" } ] }""");
         // A dark far box with a big white label, and (or not) a dark near box in the line of sight.

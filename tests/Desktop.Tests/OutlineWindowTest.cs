@@ -3,7 +3,6 @@ using Gatebreaker.Desktop.Cli;
 using Gatebreaker.Desktop.Window;
 using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Scenes.Loading;
-using Xunit.Abstractions;
 using Mode = Gatebreaker.Game.Outline.destroycheckpoint1.Mode;
 
 namespace Gatebreaker.Desktop.Tests;
@@ -53,11 +52,7 @@ public class OutlineWindowTest(OutlineWindowTest.Shot shot, ITestOutputHelper ou
     [InlineData(Mode.SilhouetteOnly, false, "fill")]
     public void Each_mode_draws_its_colour_where_it_should(Mode mode, bool besideInTheOpen, string overThePost)
     {
-        if (shot.World is null)
-        {
-            output.WriteLine("skipped: no DISPLAY (run the tests under xvfb-run to open the window)");
-            return;
-        }
+        Assert.SkipWhen(shot.World is null, WindowTests.NoDisplay);
         Assert.True(shot.Code == 0 && shot.Image is not null, $"gatebreaker exited with {shot.Code}:\n{shot.Log}");
         var world = shot.World;
         var gem = Bounds(world.Find($"Gem {mode}")!, margin: 14);
@@ -100,7 +95,7 @@ public class OutlineWindowTest(OutlineWindowTest.Shot shot, ITestOutputHelper ou
     [Fact]
     public void Outlines_of_one_mesh_and_the_same_values_are_all_drawn()
     {
-        if (shot.World is null) return;
+        Assert.SkipWhen(shot.World is null, WindowTests.NoDisplay);
         using var content = new TempFolder();
         content.Write("build.json", """{ "scenes": [ { "index": 0, "file": "scenes/gems.json" } ] }""");
         var gem = (double x) => $$"""

@@ -12,7 +12,7 @@ namespace Gatebreaker.Desktop.Tests;
 /// file is refused, with each message naming the file and the place (the line, or the object and
 /// the field), and nothing throws.
 /// </summary>
-public class SceneMutationTests(Xunit.Abstractions.ITestOutputHelper output)
+public class SceneMutationTests(ITestOutputHelper output)
 {
     private const int Seed = 16;
     // Each case of a big scene costs a full read: fewer of them, more of the small ones.

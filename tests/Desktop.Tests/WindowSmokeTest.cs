@@ -4,7 +4,6 @@ using Gatebreaker.Desktop.Window;
 using Gatebreaker.Engine.Rendering;
 using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Scenes.Loading;
-using Xunit.Abstractions;
 
 namespace Gatebreaker.Desktop.Tests;
 
@@ -23,11 +22,7 @@ public class WindowSmokeTest(ITestOutputHelper output)
     [Fact]
     public void A_window_run_saves_a_screenshot_of_the_scene_as_the_camera_sees_it()
     {
-        if (!WindowFrontEnd.DisplayAvailable())
-        {
-            output.WriteLine("skipped: no DISPLAY (run the tests under xvfb-run to open the window)");
-            return;
-        }
+        WindowTests.NeedDisplay();
         var shot = Path.Combine(Path.GetTempPath(), $"gatebreaker-smoke-{Environment.ProcessId}.png");
         try
         {
@@ -65,7 +60,7 @@ public class WindowSmokeTest(ITestOutputHelper output)
     [Fact]
     public void A_screenshot_that_cannot_be_written_fails_the_run_with_a_clear_message()
     {
-        if (!WindowFrontEnd.DisplayAvailable()) return;
+        WindowTests.NeedDisplay();
         using var folder = new TempFolder();
         var blocker = folder.Write("not-a-folder", "");
 
