@@ -3,6 +3,7 @@ using Gatebreaker.Testing;
 
 namespace Gatebreaker.Collector.Tests;
 
+[Trait("Category", "Slow")]
 [Collection("ClickHouse")]
 public sealed class ClickHouseTests(ClickHouseFixture clickHouse)
 {

@@ -4,6 +4,7 @@ using Gatebreaker.Testing;
 namespace Gatebreaker.Collector.Tests;
 
 /// <summary>The game's own outbox and sender delivering to a collector that is down, failing or killed.</summary>
+[Trait("Category", "Slow")]
 [Collection("ClickHouse")]
 public sealed class DeliveryTests(ClickHouseFixture clickHouse)
 {

@@ -2,6 +2,7 @@ using System.Net;
 
 namespace Gatebreaker.Collector.Tests;
 
+[Trait("Category", "Slow")]
 public sealed class FloodTests
 {
     [Fact]

@@ -6,6 +6,7 @@ using Gatebreaker.Testing;
 namespace Gatebreaker.Desktop.Tests;
 
 /// <summary>Headless runs of the game that report: what the outbox keeps, what reaches a receiver, and `report`.</summary>
+[Trait("Category", "Slow")]
 public class AnalyticsRunTests
 {
     private const string Key = "run-key-93be";

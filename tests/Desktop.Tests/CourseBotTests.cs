@@ -9,6 +9,7 @@ namespace Gatebreaker.Desktop.Tests;
 /// read back through the trace: the flags in order, the fall on purpose, course level 1 to its
 /// goal and the runner five seconds after.
 /// </summary>
+[Trait("Category", "Slow")]
 public sealed class CourseBotTests(CourseBotTests.Run run) : IClassFixture<CourseBotTests.Run>
 {
     private const double FrameSeconds = 1.0 / 60;

@@ -16,6 +16,7 @@ namespace Gatebreaker.Desktop.Tests;
 /// player (as the runner's course results or the menu's shortcuts leave it): played to its goal
 /// by the course bot, and failed by a player who steps off the side.
 /// </summary>
+[Trait("Category", "Slow")]
 public sealed class CourseLevelsPlayTests
 {
     private const int Course = 2;

@@ -9,6 +9,7 @@ using Gatebreaker.Game.Props;
 namespace Gatebreaker.Desktop.Tests;
 
 /// <summary>The course scene's pointer and joystick props, played through the pointer a player uses.</summary>
+[Trait("Category", "Slow")]
 public class CoursePropsPlayTests
 {
     private const float Frame = 1f / 60;

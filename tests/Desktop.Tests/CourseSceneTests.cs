@@ -12,6 +12,7 @@ using Gatebreaker.Testing;
 namespace Gatebreaker.Desktop.Tests;
 
 /// <summary>The shipped course scene, loaded in process from the content the game ships.</summary>
+[Trait("Category", "Slow")]
 public sealed class CourseSceneTests
 {
     private const int Course = 2;

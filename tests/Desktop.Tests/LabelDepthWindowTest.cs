@@ -5,6 +5,7 @@ namespace Gatebreaker.Desktop.Tests;
 /// farther object's label (a far gate's number never shows through a nearer gate), and a label
 /// with nothing in front of it shows. Opens the window under Xvfb and reads the screenshot back.
 /// </summary>
+[Trait("Category", "Slow")]
 [Collection(WindowTests.Collection)]
 public class LabelDepthWindowTest
 {

@@ -11,6 +11,7 @@ using EngineRecord = Gatebreaker.Engine.Diagnostics.TraceRecord;
 namespace Gatebreaker.Desktop.Tests;
 
 /// <summary>The shipped menus played in-process through the pointer: the scenes as the build lists them.</summary>
+[Trait("Category", "Slow")]
 public sealed class MenuFlowTests
 {
     private sealed class Game

@@ -11,6 +11,7 @@ namespace Gatebreaker.Desktop.Tests;
 /// each mesh in its material's colour where the camera sees it, faces lit from the light's side
 /// and dark away from it (a mesh drawn inside out shows its far faces instead).
 /// </summary>
+[Trait("Category", "Slow")]
 [Collection(WindowTests.Collection)]
 public class MeshWindowTest(MeshWindowTest.Shot shot, ITestOutputHelper output) : IClassFixture<MeshWindowTest.Shot>
 {

@@ -13,6 +13,7 @@ namespace Gatebreaker.Desktop.Tests;
 /// covers it, over the post where the post covers the outline, and filling the covered half of the
 /// gem where the silhouette shows.
 /// </summary>
+[Trait("Category", "Slow")]
 [Collection(WindowTests.Collection)]
 public class OutlineWindowTest(OutlineWindowTest.Shot shot, ITestOutputHelper output) : IClassFixture<OutlineWindowTest.Shot>
 {

@@ -7,6 +7,7 @@ namespace Gatebreaker.Desktop.Tests;
 /// the same seed to the same triggers, progression, stored settings and button presses, frame
 /// for frame: this is how a bug seen in the window becomes a test.
 /// </summary>
+[Trait("Category", "Slow")]
 [Collection(WindowTests.Collection)]
 public partial class RecordedSessionTests(ITestOutputHelper output)
 {

@@ -8,6 +8,7 @@ namespace Gatebreaker.Desktop.Tests;
 /// Song 1 of the rhythm game played end to end by the rhythm bot in real headless runs, each from
 /// an empty data folder, read back through the trace (and, for the music, the written mix).
 /// </summary>
+[Trait("Category", "Slow")]
 public sealed class RhythmBotTests(RhythmBotTests.Runs runs) : IClassFixture<RhythmBotTests.Runs>
 {
     private static readonly double RunSeconds = Songs.Song1.ResultAfterStart + 2;

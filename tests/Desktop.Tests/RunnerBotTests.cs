@@ -6,6 +6,7 @@ namespace Gatebreaker.Desktop.Tests;
 /// The runner played end to end by the runner bot in real headless runs, each from an empty data
 /// folder, read back through the trace and the SQLite store the run left behind.
 /// </summary>
+[Trait("Category", "Slow")]
 public sealed class RunnerBotTests(RunnerBotTests.Runs runs) : IClassFixture<RunnerBotTests.Runs>
 {
     // Three attempts: the third finishes at about 50.5 s of game time and a fourth starts at 51.6 s.

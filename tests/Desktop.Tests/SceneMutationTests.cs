@@ -12,6 +12,7 @@ namespace Gatebreaker.Desktop.Tests;
 /// file is refused, with each message naming the file and the place (the line, or the object and
 /// the field), and nothing throws.
 /// </summary>
+[Trait("Category", "Slow")]
 public class SceneMutationTests(ITestOutputHelper output)
 {
     private const int Seed = 16;

@@ -10,6 +10,7 @@ namespace Gatebreaker.Desktop.Tests;
 /// a click whose press and release arrive between two frames still clicks, and a scene's own
 /// button key presses its button.
 /// </summary>
+[Trait("Category", "Slow")]
 [Collection(WindowTests.Collection)]
 public class WindowInputTests
 {

@@ -11,6 +11,7 @@ namespace Gatebreaker.Desktop.Tests;
 /// Opens the real window (under Xvfb in CI) for 60 frames and reads the screenshot back: the
 /// scene must be drawn, in its colours, where the camera sees its objects.
 /// </summary>
+[Trait("Category", "Slow")]
 [Collection(WindowTests.Collection)]
 public class WindowSmokeTest(ITestOutputHelper output)
 {

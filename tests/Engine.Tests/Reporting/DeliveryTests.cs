@@ -3,6 +3,7 @@ using Gatebreaker.Testing;
 
 namespace Gatebreaker.Engine.Tests.Reporting;
 
+[Trait("Category", "Slow")]
 public class DeliveryTests
 {
     [Fact]

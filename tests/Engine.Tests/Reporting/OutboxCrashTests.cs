@@ -9,6 +9,7 @@ namespace Gatebreaker.Engine.Tests.Reporting;
 /// must open and hold every printed event once, in the order given, and nothing else but the one
 /// that was under way.
 /// </summary>
+[Trait("Category", "Slow")]
 public class OutboxCrashTests
 {
     private const int Kills = 10;
