@@ -60,7 +60,7 @@ public sealed class ChartTimingBenchmark : Benchmark
     {
         var world = new World();
         content.RegisterScenes(world);
-        foreach (var key in new[] { StoredKeys.Cmp1, StoredKeys.Cmp2, StoredKeys.Cmp3, StoredKeys.Cmp4 }) world.Store.SetInt(key, 1);
+        foreach (var key in new[] { StoredKeys.Song2Bought, StoredKeys.Song3Bought, StoredKeys.Song4Bought, StoredKeys.Song5Bought }) world.Store.SetInt(key, 1);
         world.LoadSceneNow(RhythmScene);
         // A fast display's first frames may run no frame of the game: the scene starts with the first that does.
         while (world.Time.NowPrecise == 0) step(world);

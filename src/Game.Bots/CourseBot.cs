@@ -231,8 +231,8 @@ public sealed class CourseBot
     /// <summary>Standing a little past the stored respawn point, when a flag of the main course put it there (the start is behind x 0).</summary>
     private static bool JustPastAFlag(World world, Vector3 feet)
     {
-        var x = world.Store.GetFloat(StoredKeys.X1);
-        var y = world.Store.GetFloat(StoredKeys.Y1);
+        var x = world.Store.GetFloat(StoredKeys.RespawnX);
+        var y = world.Store.GetFloat(StoredKeys.RespawnY);
         return x > 0 && feet.X > x + 1 && feet.X < x + 3 && MathF.Abs(feet.Y - y) < 0.1f;
     }
 

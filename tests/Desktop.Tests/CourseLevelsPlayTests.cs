@@ -49,7 +49,7 @@ public sealed class CourseLevelsPlayTests
     }
 
     private static Vector3 Stored(TestWorld t) =>
-        new(t.Store.GetFloat(StoredKeys.X1), t.Store.GetFloat(StoredKeys.Y1), t.Store.GetFloat(StoredKeys.Z1));
+        new(t.Store.GetFloat(StoredKeys.RespawnX), t.Store.GetFloat(StoredKeys.RespawnY), t.Store.GetFloat(StoredKeys.RespawnZ));
 
     private static int Played(TestWorld t, string obj) =>
         t.TraceOf("sound").Count(r => r.Fields.Any(f => f.Key == "object" && Equals(f.Value, obj)) &&

@@ -139,8 +139,8 @@ public sealed class RunnerScene : SceneGenerator
             ["id"] = "blob", ["name"] = "Blob", ["look"] = Look("Sphere", "#ffca28"),
             ["components"] = new JsonArray(
                 Animator(
-                    Clip(RunnerTriggers.On, Flash("#76ff03")),
-                    Clip(RunnerTriggers.Onn, Flash("#ff1744"))),
+                    Clip(RunnerTriggers.GainFlash, Flash("#76ff03")),
+                    Clip(RunnerTriggers.LossFlash, Flash("#ff1744"))),
                 Component(nameof(RunnerBlob), new()
                 {
                     [nameof(RunnerBlob.runner)] = Player, [nameof(RunnerBlob.shadow)] = "shadow",
@@ -185,7 +185,7 @@ public sealed class RunnerScene : SceneGenerator
                 Step("RotateBy", new() { ["vector"] = Vec(-70, 0, 0), ["duration"] = 0.12 }),
                 Step("RotateBy", new() { ["vector"] = Vec(70, 0, 0), ["at"] = 0.15, ["duration"] = 0.35, ["ease"] = "OutQuad" })));
         (string Trigger, string Colour)[] headColours =
-            [(RunnerTriggers.On, "#ef5350"), (RunnerTriggers.On2, "#42a5f5"), (RunnerTriggers.On3, "#66bb6a"), (RunnerTriggers.On4, "#ffca28")];
+            [(RunnerTriggers.StrikeRed, "#ef5350"), (RunnerTriggers.StrikeBlue, "#42a5f5"), (RunnerTriggers.StrikeGreen, "#66bb6a"), (RunnerTriggers.StrikeYellow, "#ffca28")];
 
         var head = new JsonObject
         {
@@ -394,7 +394,7 @@ public sealed class RunnerScene : SceneGenerator
         Hidden(Thing("steerHint", "Steer Hint",
             Backed(LabelComponent("Hold < or > to steer", [0.5, 1], [0, -110], [560, 64], 34, "#ffffff", 15)),
             Animator(
-                ShowClip(RunnerTriggers.On, Step("Hide", new() { ["at"] = 6 })),
+                ShowClip(RunnerTriggers.Play, Step("Hide", new() { ["at"] = 6 })),
                 Clip("hide", Step("Hide")))));
 
     /// <summary>The start panel: removed when the run starts.</summary>
@@ -409,11 +409,11 @@ public sealed class RunnerScene : SceneGenerator
             WithComponent(Button("playButton", "Play Button", "PLAY", [0.5, 0.5], [0, 4], [300, 96], "#43a047", 48,
                 onClick: Ops(Op(Player, nameof(velocidade), nameof(velocidade.clikdk)),
                     Op("buyState", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), "hide"),
-                    Op("steerHint", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), RunnerTriggers.On)),
+                    Op("steerHint", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), RunnerTriggers.Play)),
                 key: MainKeys),
                 Component(nameof(start), [])),
             Button("menuButton", "Menu Button", "MENU", [0.5, 0.5], [0, 100], [200, 56], "#5c6bc0", 30,
-                onClick: Ops(Op("fader", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), RunnerTriggers.On),
+                onClick: Ops(Op("fader", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), RunnerTriggers.Play),
                     Op("sceneFlow", nameof(Mudarscene), nameof(Mudarscene.LoadScene), "menu")),
                 key: ["M"]));
 
@@ -428,9 +428,9 @@ public sealed class RunnerScene : SceneGenerator
         // there to follow them. The play button hides them instead.
         (string Trigger, string Text, string Colour, string Button)[] looks =
         [
-            (RunnerTriggers.On, "BUY", "#b9f6ca", "#43a047"),
-            (RunnerTriggers.On2, "NEED COINS", "#bdbdbd", "#78909c"),
-            (RunnerTriggers.On3, "SOLD OUT", "#ff8a80", "#b71c1c"),
+            (RunnerTriggers.BuyAffordable, "BUY", "#b9f6ca", "#43a047"),
+            (RunnerTriggers.BuyTooDear, "NEED COINS", "#bdbdbd", "#78909c"),
+            (RunnerTriggers.BuySoldOut, "SOLD OUT", "#ff8a80", "#b71c1c"),
         ];
         var clips = looks.Select(l => Clip(l.Trigger,
                 Step("SetText", new() { ["text"] = l.Text }),
@@ -467,10 +467,10 @@ public sealed class RunnerScene : SceneGenerator
     {
         yield return Hidden(Thing("speedUp", "Speed Up",
             LabelComponent("SPEED UP!", [0.5, 0.3], null, [500, 80], 60, "#76ff03", 20),
-            Animator(ShowClip(RunnerTriggers.On, Step("Hide", new() { ["at"] = 0.9 })))));
+            Animator(ShowClip(RunnerTriggers.Play, Step("Hide", new() { ["at"] = 0.9 })))));
         yield return Hidden(Thing("slowDown", "Slow Down",
             LabelComponent("SLOW DOWN!", [0.5, 0.3], null, [500, 80], 60, "#ff7043", 20),
-            Animator(ShowClip(RunnerTriggers.On, Step("Hide", new() { ["at"] = 0.9 })))));
+            Animator(ShowClip(RunnerTriggers.Play, Step("Hide", new() { ["at"] = 0.9 })))));
     }
 
     /// <summary>The finish banner, the result panel with the next button, and the fail panel with retry.</summary>
@@ -479,10 +479,10 @@ public sealed class RunnerScene : SceneGenerator
         // Dark behind the yellow, which the walls share.
         var banner = Backed(LabelComponent("LEVEL COMPLETE!", [0.5, 0.2], null, [800, 100], 72, "#ffeb3b", 30));
         yield return Hidden(Thing("finishBanner", "Finish Banner", banner,
-            Animator(ShowClip(RunnerTriggers.On, Flash("#ffffff")))));
+            Animator(ShowClip(RunnerTriggers.Play, Flash("#ffffff")))));
 
         var result = Panel("resultPanel", "Result Panel", [0.5, 0.55], [0, 0], [520, 300], "#1b5e20dd", order: 30);
-        result["components"]!.AsArray().Add(Animator(ShowClip(RunnerTriggers.On)));
+        result["components"]!.AsArray().Add(Animator(ShowClip(RunnerTriggers.Play)));
         yield return Hidden(result).WithChildren(
             Label("rewardText", "Reward Text", "+0COINS", [0.5, 0.55], [0, -95], [480, 64], 52, order: 31, colour: "#ffd54f", binding: nameof(niveltext4)),
             Label("recordText", "Record Text", "-----------", [0.5, 0.55], [0, -30], [480, 48], 34, order: 31, binding: nameof(niveltext6)),
@@ -493,7 +493,7 @@ public sealed class RunnerScene : SceneGenerator
                 Component(nameof(envi), [])));
 
         var fail = Panel("failPanel", "Fail Panel", [0.5, 0.5], [0, 0], [560, 380], "#b71c1cdd", order: 30);
-        fail["components"]!.AsArray().Add(Animator(ShowClip(RunnerTriggers.On)));
+        fail["components"]!.AsArray().Add(Animator(ShowClip(RunnerTriggers.Play)));
         var giveUp = Op("sceneFlow", nameof(SceneLink), nameof(SceneLink.Go));
         giveUp["intArgument"] = SceneIndices.GameOver;
         yield return Hidden(fail).WithChildren(
@@ -503,7 +503,7 @@ public sealed class RunnerScene : SceneGenerator
                 onClick: Ops(Op(Player, nameof(velocidade), nameof(velocidade.nextperdeu))), key: MainKeys),
             // Never the main key: giving up is a choice, not what Enter does.
             Button("giveUpButton", "Give Up Button", "GIVE UP", [0.5, 0.5], [0, 135], [220, 56], "#6d4c41", 28, order: 32,
-                onClick: Ops(Op("fader", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), RunnerTriggers.On), giveUp),
+                onClick: Ops(Op("fader", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), RunnerTriggers.Play), giveUp),
                 key: ["G"]));
     }
 
@@ -520,7 +520,7 @@ public sealed class RunnerScene : SceneGenerator
     static JsonObject Fader() =>
         Thing("fader", "Fader",
             PanelComponent([0.5, 0.5], null, [4000, 4000], "#00000000", 100, hitTarget: false),
-            Animator(Clip(RunnerTriggers.On, Step("ColourTo", new() { ["colour"] = "#000000ff", ["duration"] = 0.9 }))));
+            Animator(Clip(RunnerTriggers.Play, Step("ColourTo", new() { ["colour"] = "#000000ff", ["duration"] = 0.9 }))));
 
     // ---- Pieces of this scene
 

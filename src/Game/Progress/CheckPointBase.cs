@@ -42,8 +42,8 @@ public abstract class CheckPointBase : Component
         spawn = p.X;
         spawn2 = p.Y;
         spawn3 = p.Z;
-        World.Store.SetFloat(StoredKeys.X1, spawn);
-        World.Store.SetFloat(StoredKeys.Y1, spawn2);
-        World.Store.SetFloat(StoredKeys.Z1, spawn3);
+        World.Store.SetFloat(StoredKeys.RespawnX, spawn);
+        World.Store.SetFloat(StoredKeys.RespawnY, spawn2);
+        World.Store.SetFloat(StoredKeys.RespawnZ, spawn3);
     }
 }

@@ -8,15 +8,15 @@ public static class RespawnPoint
 {
     public static void Store(ISettingsStore store, Vector3 point)
     {
-        store.SetFloat(StoredKeys.X1, point.X);
-        store.SetFloat(StoredKeys.Y1, point.Y);
-        store.SetFloat(StoredKeys.Z1, point.Z);
+        store.SetFloat(StoredKeys.RespawnX, point.X);
+        store.SetFloat(StoredKeys.RespawnY, point.Y);
+        store.SetFloat(StoredKeys.RespawnZ, point.Z);
     }
 
     public static void Delete(ISettingsStore store)
     {
-        store.Delete(StoredKeys.X1);
-        store.Delete(StoredKeys.Y1);
-        store.Delete(StoredKeys.Z1);
+        store.Delete(StoredKeys.RespawnX);
+        store.Delete(StoredKeys.RespawnY);
+        store.Delete(StoredKeys.RespawnZ);
     }
 }

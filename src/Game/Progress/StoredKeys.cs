@@ -12,51 +12,51 @@ public static class StoredKeys
     // ---- the runner's progress (erased by apagar)
 
     /// <summary>The runner's level number; used when 1 or more.</summary>
-    public static readonly IntKey Nivel = new("nivel");
+    public static readonly IntKey RunnerLevel = new("nivel");
 
     /// <summary>The runner's coins.</summary>
-    public static readonly IntKey Dindin = new("dindin");
+    public static readonly IntKey RunnerCoins = new("dindin");
 
     /// <summary>The price of the next size purchase; used when 1 or more.</summary>
-    public static readonly IntKey Vlr = new("vlr");
+    public static readonly IntKey SizePrice = new("vlr");
 
     /// <summary>The bought size; used when above 0.</summary>
-    public static readonly FloatKey Tamanho = new("tamanho");
+    public static readonly FloatKey BoughtSize = new("tamanho");
 
     /// <summary>The bought counter; used when above 0.</summary>
-    public static readonly FloatKey Contador = new("contador");
+    public static readonly FloatKey BoughtCounter = new("contador");
 
     /// <summary>The best number of walls destroyed in one run.</summary>
-    public static readonly IntKey RecordSave = new("recordsave");
+    public static readonly IntKey BestWalls = new("recordsave");
 
     // ---- the respawn point, shared by the runner and the checkpoints (see RespawnPoint)
 
-    public static readonly FloatKey X1 = new("x1");
-    public static readonly FloatKey Y1 = new("y1");
+    public static readonly FloatKey RespawnX = new("x1");
+    public static readonly FloatKey RespawnY = new("y1");
 
     /// <summary>Exactly 0 means no respawn point is stored.</summary>
-    public static readonly FloatKey Z1 = new("z1");
+    public static readonly FloatKey RespawnZ = new("z1");
 
     // ---- the rhythm game's progress (never deleted)
 
     /// <summary>The rhythm level number; used when above 0.</summary>
-    public static readonly IntKey Llevell = new("llevell");
+    public static readonly IntKey RhythmLevel = new("llevell");
 
     /// <summary>The rhythm coins.</summary>
-    public static readonly IntKey Dinnnn = new("dinnnn");
+    public static readonly IntKey RhythmCoins = new("dinnnn");
 
     /// <summary>1 when song 2, 3, 4 or 5 has been bought.</summary>
-    public static readonly IntKey Cmp1 = new("cmp1");
-    public static readonly IntKey Cmp2 = new("cmp2");
-    public static readonly IntKey Cmp3 = new("cmp3");
-    public static readonly IntKey Cmp4 = new("cmp4");
+    public static readonly IntKey Song2Bought = new("cmp1");
+    public static readonly IntKey Song3Bought = new("cmp2");
+    public static readonly IntKey Song4Bought = new("cmp3");
+    public static readonly IntKey Song5Bought = new("cmp4");
 
     /// <summary>1 when song 1 ... 5 has been passed: its crown.</summary>
-    public static readonly IntKey Rei1 = new("rei1");
-    public static readonly IntKey Rei2 = new("rei2");
-    public static readonly IntKey Rei3 = new("rei3");
-    public static readonly IntKey Rei4 = new("rei4");
-    public static readonly IntKey Rei5 = new("rei5");
+    public static readonly IntKey Song1Crown = new("rei1");
+    public static readonly IntKey Song2Crown = new("rei2");
+    public static readonly IntKey Song3Crown = new("rei3");
+    public static readonly IntKey Song4Crown = new("rei4");
+    public static readonly IntKey Song5Crown = new("rei5");
 
     // ---- single keys of the menu, the sound switch and the skins (never deleted)
 
@@ -64,10 +64,10 @@ public static class StoredKeys
     public static readonly IntKey Muted = new("MUTED");
 
     /// <summary>How many menu levels are unlocked (1 or 2); nothing in the game writes it.</summary>
-    public static readonly IntKey LevelPassed = new("LevelPassed");
+    public static readonly IntKey MenuLevelsUnlocked = new("LevelPassed");
 
     /// <summary>The last skin chosen, 1 to 5; nothing in the game reads it.</summary>
-    public static readonly IntKey Sk = new("sk");
+    public static readonly IntKey LastSkin = new("sk");
 
     // ---- the player's own settings panel (never deleted)
 
@@ -88,9 +88,9 @@ public static class StoredKeys
 
     // ---- keys that are only ever deleted, by the resets
 
-    public static readonly DeletedKey Nvl = new("nvl");
-    public static readonly DeletedKey Din = new("din");
-    public static readonly DeletedKey SkinAtt = new("skinatt");
+    public static readonly DeletedKey OldLevel = new("nvl");
+    public static readonly DeletedKey OldCoins = new("din");
+    public static readonly DeletedKey OldSkin = new("skinatt");
     public static readonly DeletedKey Skin1 = new("skin1");
     public static readonly DeletedKey Skin2 = new("skin2");
     public static readonly DeletedKey Skin3 = new("skin3");

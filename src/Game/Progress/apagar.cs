@@ -12,12 +12,12 @@ public sealed class apagar : Component
     {
         var store = World.Store;
         RespawnPoint.Delete(store);
-        store.Delete(StoredKeys.Nvl);
-        store.Delete(StoredKeys.RecordSave);
-        store.Delete(StoredKeys.Nivel);
-        store.Delete(StoredKeys.Dindin);
-        store.Delete(StoredKeys.Tamanho);
-        store.Delete(StoredKeys.Contador);
-        store.Delete(StoredKeys.Vlr);
+        store.Delete(StoredKeys.OldLevel);
+        store.Delete(StoredKeys.BestWalls);
+        store.Delete(StoredKeys.RunnerLevel);
+        store.Delete(StoredKeys.RunnerCoins);
+        store.Delete(StoredKeys.BoughtSize);
+        store.Delete(StoredKeys.BoughtCounter);
+        store.Delete(StoredKeys.SizePrice);
     }
 }

@@ -22,9 +22,9 @@ public sealed class loadsaves : Component
     protected override void OnStart()
     {
         var store = World.Store;
-        spawn = store.GetFloat(StoredKeys.X1);
-        spawn2 = store.GetFloat(StoredKeys.Y1);
-        spawn3 = store.GetFloat(StoredKeys.Z1);
+        spawn = store.GetFloat(StoredKeys.RespawnX);
+        spawn2 = store.GetFloat(StoredKeys.RespawnY);
+        spawn3 = store.GetFloat(StoredKeys.RespawnZ);
         // A z of exactly 0 means none, whatever x and y hold.
         Object.Position = spawn3 == 0 ? FixedStart : new Vector3(spawn, spawn2, spawn3);
     }

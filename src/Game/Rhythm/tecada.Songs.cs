@@ -75,8 +75,8 @@ public sealed partial class tecada
             Report(ProgressionStatus.Complete);
             level++;
             dinheiro += 200;
-            World.Store.SetInt(StoredKeys.Llevell, level);
-            World.Store.SetInt(StoredKeys.Dinnnn, dinheiro);
+            World.Store.SetInt(StoredKeys.RhythmLevel, level);
+            World.Store.SetInt(StoredKeys.RhythmCoins, dinheiro);
             World.Store.SetInt(CrownKey(song.Number), 1);
         }
         if (estrelas < 60)
@@ -109,19 +109,19 @@ public sealed partial class tecada
 
     private static IntKey BoughtKey(int flag) => flag switch
     {
-        1 => StoredKeys.Cmp1,
-        2 => StoredKeys.Cmp2,
-        3 => StoredKeys.Cmp3,
-        _ => StoredKeys.Cmp4,
+        1 => StoredKeys.Song2Bought,
+        2 => StoredKeys.Song3Bought,
+        3 => StoredKeys.Song4Bought,
+        _ => StoredKeys.Song5Bought,
     };
 
     private static IntKey CrownKey(int song) => song switch
     {
-        1 => StoredKeys.Rei1,
-        2 => StoredKeys.Rei2,
-        3 => StoredKeys.Rei3,
-        4 => StoredKeys.Rei4,
-        _ => StoredKeys.Rei5,
+        1 => StoredKeys.Song1Crown,
+        2 => StoredKeys.Song2Crown,
+        3 => StoredKeys.Song3Crown,
+        4 => StoredKeys.Song4Crown,
+        _ => StoredKeys.Song5Crown,
     };
 
     /// <summary>The music of song 1 to 5.</summary>

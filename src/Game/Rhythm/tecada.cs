@@ -78,17 +78,17 @@ public sealed partial class tecada : Component
     protected override void OnStart()
     {
         var store = World.Store;
-        levelback = store.GetInt(StoredKeys.Llevell);
-        dinheiro = store.GetInt(StoredKeys.Dinnnn);
-        COMPRADO1 = store.GetInt(StoredKeys.Cmp1);
-        COMPRADO2 = store.GetInt(StoredKeys.Cmp2);
-        COMPRADO3 = store.GetInt(StoredKeys.Cmp3);
-        COMPRADO4 = store.GetInt(StoredKeys.Cmp4);
-        rei1 = store.GetInt(StoredKeys.Rei1);
-        rei2 = store.GetInt(StoredKeys.Rei2);
-        rei3 = store.GetInt(StoredKeys.Rei3);
-        rei4 = store.GetInt(StoredKeys.Rei4);
-        rei5 = store.GetInt(StoredKeys.Rei5);
+        levelback = store.GetInt(StoredKeys.RhythmLevel);
+        dinheiro = store.GetInt(StoredKeys.RhythmCoins);
+        COMPRADO1 = store.GetInt(StoredKeys.Song2Bought);
+        COMPRADO2 = store.GetInt(StoredKeys.Song3Bought);
+        COMPRADO3 = store.GetInt(StoredKeys.Song4Bought);
+        COMPRADO4 = store.GetInt(StoredKeys.Song5Bought);
+        rei1 = store.GetInt(StoredKeys.Song1Crown);
+        rei2 = store.GetInt(StoredKeys.Song2Crown);
+        rei3 = store.GetInt(StoredKeys.Song3Crown);
+        rei4 = store.GetInt(StoredKeys.Song4Crown);
+        rei5 = store.GetInt(StoredKeys.Song5Crown);
         if (levelback >= 1) level = levelback;
     }
 
@@ -182,7 +182,7 @@ public sealed partial class tecada : Component
     private void AddCoins(int coins)
     {
         dinheiro += coins;
-        World.Store.SetInt(StoredKeys.Dinnnn, dinheiro);
+        World.Store.SetInt(StoredKeys.RhythmCoins, dinheiro);
     }
 
     private void Report(ProgressionStatus status) =>

@@ -3,14 +3,26 @@ namespace Gatebreaker.Game.Runner;
 /// <summary>The animation triggers the runner fires on its controllers.</summary>
 public static class RunnerTriggers
 {
-    public const string On = "on";
-    public const string Onn = "onn";
-    public const string On2 = "on2";
-    public const string On3 = "on3";
-    public const string On4 = "on4";
+    /// <summary>Plays a controller's clip: a panel, text or hint shows, the fader fades, a speed pad flashes.</summary>
+    public const string Play = "on";
+
+    /// <summary>The gate's flash as the blob passes: a gate that adds or doubles, one that takes away or a wall.</summary>
+    public const string GainFlash = "on";
+    public const string LossFlash = "onn";
+
+    /// <summary>The buy button's looks: the coins cover the price, they do not, nothing is left to buy.</summary>
+    public const string BuyAffordable = "on";
+    public const string BuyTooDear = "on2";
+    public const string BuySoldOut = "on3";
+
+    /// <summary>The colour a hammer's blow flashes, drawn at random.</summary>
+    public const string StrikeRed = "on";
+    public const string StrikeBlue = "on2";
+    public const string StrikeGreen = "on3";
+    public const string StrikeYellow = "on4";
 
     public const string Complete = "complete";
-    public const string Confe = "confe";
+    public const string Confetti = "confe";
 
     public const string Hammer001 = "001";
     public const string Hammer002 = "002";

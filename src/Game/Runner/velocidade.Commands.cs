@@ -38,27 +38,27 @@ public sealed partial class velocidade
         ligado = 0;
         if (dindin < vlr || vlr > 4999) return;
         dindin -= vlr;
-        World.Store.SetInt(StoredKeys.Dindin, dindin);
+        World.Store.SetInt(StoredKeys.RunnerCoins, dindin);
         vlr += 200;
-        World.Store.SetInt(StoredKeys.Vlr, vlr);
+        World.Store.SetInt(StoredKeys.SizePrice, vlr);
         tamanho += 5;
-        World.Store.SetFloat(StoredKeys.Tamanho, tamanho);
+        World.Store.SetFloat(StoredKeys.BoughtSize, tamanho);
         contador += 10;
-        World.Store.SetFloat(StoredKeys.Contador, contador);
+        World.Store.SetFloat(StoredKeys.BoughtCounter, contador);
     }
 
     // Every press fades again and starts another load; the first to finish wins.
     public void next()
     {
-        fader.Fire(RunnerTriggers.On);
+        fader.Fire(RunnerTriggers.Play);
         nivel++;
-        World.Store.SetInt(StoredKeys.Nivel, nivel);
+        World.Store.SetInt(StoredKeys.RunnerLevel, nivel);
         StartSequence(fader1(), nameof(fader1));
     }
 
     public void nextperdeu()
     {
-        fader.Fire(RunnerTriggers.On);
+        fader.Fire(RunnerTriggers.Play);
         StartSequence(fader1(), nameof(fader1));
     }
 
@@ -78,10 +78,10 @@ public sealed partial class velocidade
         cores = World.Random.Range(1, 4);
         switch (cores)
         {
-            case 1: batida.Fire(RunnerTriggers.On); break;
-            case 2: batida.Fire(RunnerTriggers.On2); break;
-            case 3: batida.Fire(RunnerTriggers.On3); break;
-            case 4: batida.Fire(RunnerTriggers.On4); break;
+            case 1: batida.Fire(RunnerTriggers.StrikeRed); break;
+            case 2: batida.Fire(RunnerTriggers.StrikeBlue); break;
+            case 3: batida.Fire(RunnerTriggers.StrikeGreen); break;
+            case 4: batida.Fire(RunnerTriggers.StrikeYellow); break;
         }
     }
 

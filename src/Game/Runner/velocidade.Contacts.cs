@@ -17,7 +17,7 @@ public sealed partial class velocidade
             case RunnerTags.Plus30: GrowGate(10, 30); break;
             case RunnerTags.Plus24: GrowGate(8, 24); break;
             case RunnerTags.Times2:
-                btt.Fire(RunnerTriggers.On);
+                btt.Fire(RunnerTriggers.GainFlash);
                 tamanho *= 1.2f;
                 contador *= 2;
                 Speed += 0.2f;
@@ -30,23 +30,23 @@ public sealed partial class velocidade
             case RunnerTags.Minus29: ShrinkGate(9.6f, 29); break;
             case RunnerTags.Parede:
                 audioSource1.Play();
-                btt.Fire(RunnerTriggers.Onn);
+                btt.Fire(RunnerTriggers.LossFlash);
                 SmashWall();
                 break;
             case RunnerTags.Paredes:
-                btt.Fire(RunnerTriggers.Onn);
+                btt.Fire(RunnerTriggers.LossFlash);
                 audioSource1.Play();
                 tamanho -= tamanho / contador;
                 contador -= 2;
                 Speed += 0.2f;
                 break;
             case RunnerTags.MaisVelocidade:
-                mais.Fire(RunnerTriggers.On);
+                mais.Fire(RunnerTriggers.Play);
                 audioSource2.Play();
                 Speed += 1;
                 break;
             case RunnerTags.MenosVelocidade:
-                menos.Fire(RunnerTriggers.On);
+                menos.Fire(RunnerTriggers.Play);
                 audioSource3.Play();
                 Speed -= 1;
                 break;
@@ -55,7 +55,7 @@ public sealed partial class velocidade
 
     private void GrowGate(float size, float counter)
     {
-        btt.Fire(RunnerTriggers.On);
+        btt.Fire(RunnerTriggers.GainFlash);
         tamanho += size;
         contador += counter;
         Speed += 0.2f;
@@ -63,7 +63,7 @@ public sealed partial class velocidade
 
     private void ShrinkGate(float size, float counter)
     {
-        btt.Fire(RunnerTriggers.Onn);
+        btt.Fire(RunnerTriggers.LossFlash);
         tamanho -= size;
         contador -= counter;
         Speed += 0.2f;

@@ -42,7 +42,7 @@ public sealed partial class velocidade
         {
             row.OnSuccess();
             levelcomplete.Fire(RunnerTriggers.Complete);
-            confete.Fire(RunnerTriggers.Confe);
+            confete.Fire(RunnerTriggers.Confetti);
             StartSequence(teste(), nameof(teste));
             Report(ProgressionStatus.Complete, level);
         }

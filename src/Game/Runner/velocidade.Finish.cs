@@ -44,14 +44,14 @@ public sealed partial class velocidade
     private void FinishActions()
     {
         Report(ProgressionStatus.Complete, nivel);
-        finaliza.Fire(RunnerTriggers.On);
-        dados.Fire(RunnerTriggers.On);
+        finaliza.Fire(RunnerTriggers.Play);
+        dados.Fire(RunnerTriggers.Play);
         World.Remove(btn1);
         World.Remove(btn2);
         passou = Finished;
         var payout = World.Random.Range(100, 199);
         dindin += payout;
         dinding = payout;
-        World.Store.SetInt(StoredKeys.Dindin, dindin);
+        World.Store.SetInt(StoredKeys.RunnerCoins, dindin);
     }
 }

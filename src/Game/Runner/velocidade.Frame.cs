@@ -5,6 +5,17 @@ namespace Gatebreaker.Game.Runner;
 
 public sealed partial class velocidade
 {
+    // gamerover, as the game's data keeps it: still playing, failed with the failure actions
+    // still to run, failed and shown.
+    private const int Playing = 0;
+    private const int FailureDue = 1;
+    private const int FailureShown = 2;
+
+    // onoff, the buy button's look: the coins do not cover the price, they do, sold out.
+    private const int BuyTooDear = 0;
+    private const int BuyAffordable = 1;
+    private const int BuySoldOut = 2;
+
     protected override void OnFrame()
     {
         var dt = World.Time.DeltaTime;
@@ -21,7 +32,7 @@ public sealed partial class velocidade
         if (paredesdistruidas > record)
         {
             record = paredesdistruidas;
-            World.Store.SetInt(StoredKeys.RecordSave, record);
+            World.Store.SetInt(StoredKeys.BestWalls, record);
             newrecord = record;
         }
 
@@ -40,20 +51,20 @@ public sealed partial class velocidade
         missil.LocalScale = new Vector3(tamanho * 0.5f, tamanho / 5, tamanho * 0.5f);
 
         // Buy button: 1 affordable, 0 too expensive, 2 sold out; equal coins change nothing.
-        if (onoff == 0 && dindin > vlr && vlr <= 4999)
+        if (onoff == BuyTooDear && dindin > vlr && vlr <= 4999)
         {
-            botcpm.Fire(RunnerTriggers.On);
-            onoff = 1;
+            botcpm.Fire(RunnerTriggers.BuyAffordable);
+            onoff = BuyAffordable;
         }
-        if (onoff == 1 && dindin < vlr && vlr <= 4999)
+        if (onoff == BuyAffordable && dindin < vlr && vlr <= 4999)
         {
-            botcpm.Fire(RunnerTriggers.On2);
-            onoff = 0;
+            botcpm.Fire(RunnerTriggers.BuyTooDear);
+            onoff = BuyTooDear;
         }
-        if ((onoff == 0 || onoff == 1) && vlr >= 5000)
+        if ((onoff == BuyTooDear || onoff == BuyAffordable) && vlr >= 5000)
         {
-            botcpm.Fire(RunnerTriggers.On3);
-            onoff = 2;
+            botcpm.Fire(RunnerTriggers.BuySoldOut);
+            onoff = BuySoldOut;
         }
 
         // The touch hold grants both directions...
@@ -71,23 +82,23 @@ public sealed partial class velocidade
         if (ligado == 1) Object.Translate(new Vector3(0, 0, Speed * dt));
 
         // Too slow before the finish zone; the failure actions follow just below.
-        if (Speed < 3 && gamerover == 0 && passou == BeforeFinish)
+        if (Speed < 3 && gamerover == Playing && passou == BeforeFinish)
         {
-            gamerover = 1;
+            gamerover = FailureDue;
             StopRunning();
         }
 
-        if (contador <= 0 && gamerover == 0 && passou == BeforeFinish)
+        if (contador <= 0 && gamerover == Playing && passou == BeforeFinish)
         {
-            gamerover = 1;
+            gamerover = FailureDue;
             StopRunning();
             FailureActions();
         }
-        else if (gamerover == 1)
+        else if (gamerover == FailureDue)
         {
             FailureActions();
         }
-        else if (gamerover == 2)
+        else if (gamerover == FailureShown)
         {
             click = clickdois = 0;
         }
@@ -120,10 +131,10 @@ public sealed partial class velocidade
     private void FailureActions()
     {
         Report(ProgressionStatus.Fail, nivel);
-        perdeu.Fire(RunnerTriggers.On);
+        perdeu.Fire(RunnerTriggers.Play);
         World.Remove(btn1);
         World.Remove(btn2);
-        gamerover = 2;
+        gamerover = FailureShown;
         click = clickdois = 0;
     }
 }

@@ -45,7 +45,7 @@ public sealed partial class velocidade : Component
     public int record;
     public int gamerover;
     public int passou;
-    public int onoff = 1;
+    public int onoff = BuyAffordable;
     public Animator mais;
     public Animator menos;
     public Animator vezes;
@@ -80,19 +80,19 @@ public sealed partial class velocidade : Component
     protected override void OnStart()
     {
         var store = World.Store;
-        record = store.GetInt(StoredKeys.RecordSave);
+        record = store.GetInt(StoredKeys.BestWalls);
         mundo = World.Random.Range(1, 5);
-        nivelverifica = store.GetInt(StoredKeys.Nivel);
-        dindin = store.GetInt(StoredKeys.Dindin);
-        vlrt = store.GetInt(StoredKeys.Vlr);
-        tamanhot = store.GetFloat(StoredKeys.Tamanho);
-        contadort = store.GetFloat(StoredKeys.Contador);
-        if (tamanhot > 0) tamanho = store.GetFloat(StoredKeys.Tamanho);
-        if (contadort > 0) contador = store.GetFloat(StoredKeys.Contador);
-        if (vlrt > 0) vlr = store.GetInt(StoredKeys.Vlr);
+        nivelverifica = store.GetInt(StoredKeys.RunnerLevel);
+        dindin = store.GetInt(StoredKeys.RunnerCoins);
+        vlrt = store.GetInt(StoredKeys.SizePrice);
+        tamanhot = store.GetFloat(StoredKeys.BoughtSize);
+        contadort = store.GetFloat(StoredKeys.BoughtCounter);
+        if (tamanhot > 0) tamanho = store.GetFloat(StoredKeys.BoughtSize);
+        if (contadort > 0) contador = store.GetFloat(StoredKeys.BoughtCounter);
+        if (vlrt > 0) vlr = store.GetInt(StoredKeys.SizePrice);
         if (nivelverifica > 0)
         {
-            nivel = store.GetInt(StoredKeys.Nivel);
+            nivel = store.GetInt(StoredKeys.RunnerLevel);
             Report(ProgressionStatus.Start, nivel);
         }
         // A negative stored level matches neither branch and reports nothing.

@@ -16,8 +16,8 @@ public abstract class ContactSound : Component
     }
 }
 
-public sealed class Audio : ContactSound { protected override string Tag => UiTags.Adddd; }
+public sealed class Audio : ContactSound { protected override string Tag => UiTags.Coin; }
 
 public sealed class Audio1 : ContactSound { protected override string Tag => SceneObject.Untagged; }
 
-public sealed class Audio2 : ContactSound { protected override string Tag => UiTags.Chao; }
+public sealed class Audio2 : ContactSound { protected override string Tag => UiTags.SoundPad; }

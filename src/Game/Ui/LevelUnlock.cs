@@ -16,7 +16,7 @@ public sealed class LevelUnlock : Component
 
     protected override void OnStart()
     {
-        if (afterRunnerLevel > 0 && World.Store.GetInt(StoredKeys.Nivel) <= afterRunnerLevel) return;
-        if (World.Store.GetInt(StoredKeys.LevelPassed) < unlocks) World.Store.SetInt(StoredKeys.LevelPassed, unlocks);
+        if (afterRunnerLevel > 0 && World.Store.GetInt(StoredKeys.RunnerLevel) <= afterRunnerLevel) return;
+        if (World.Store.GetInt(StoredKeys.MenuLevelsUnlocked) < unlocks) World.Store.SetInt(StoredKeys.MenuLevelsUnlocked, unlocks);
     }
 }

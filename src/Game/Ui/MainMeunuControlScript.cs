@@ -12,7 +12,7 @@ public sealed class MainMeunuControlScript : Component
 
     protected override void OnStart()
     {
-        levelPassed = World.Store.GetInt(StoredKeys.LevelPassed);
+        levelPassed = World.Store.GetInt(StoredKeys.MenuLevelsUnlocked);
         level02Button.interactable = false;
         level03Button.interactable = false;
         if (levelPassed == 2)

@@ -16,7 +16,7 @@ public abstract class SkinChoice : Component
     {
         animator.Fire(UiTriggers.Cara(Number));
         skin = Number;
-        World.Store.SetInt(StoredKeys.Sk, skin);
+        World.Store.SetInt(StoredKeys.LastSkin, skin);
     }
 }
 

@@ -19,7 +19,7 @@ public sealed class SkinLook : Component
     protected override void OnStart()
     {
         // Until a skin is chosen each player keeps the look its scene gives it.
-        var stored = World.Store.GetInt(StoredKeys.Sk);
+        var stored = World.Store.GetInt(StoredKeys.LastSkin);
         if (!Skins.IsSkin(stored)) return;
         var skin = Skins.Of(stored);
         Paint(SceneRefs.Required(body, nameof(body)), skin.Body);

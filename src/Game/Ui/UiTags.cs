@@ -7,6 +7,8 @@ public static class UiTags
     public const string Player = "Player";
     public const string Player2 = "Player2";
     public const string Music = "music";
-    public const string Adddd = "adddd";
-    public const string Chao = "chao";
+    /// <summary>The course's coins, which chime as they are taken.</summary>
+    public const string Coin = "adddd";
+    /// <summary>The springy pads on the course, which thump when landed on.</summary>
+    public const string SoundPad = "chao";
 }

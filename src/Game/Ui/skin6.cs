@@ -10,9 +10,9 @@ public sealed class skin6 : Component
         var store = World.Store;
         // "sk" is not among them: the skin survives its own menu's reset.
         RespawnPoint.Delete(store);
-        store.Delete(StoredKeys.Din);
-        store.Delete(StoredKeys.Nvl);
-        store.Delete(StoredKeys.SkinAtt);
+        store.Delete(StoredKeys.OldCoins);
+        store.Delete(StoredKeys.OldLevel);
+        store.Delete(StoredKeys.OldSkin);
         store.Delete(StoredKeys.Skin1);
         store.Delete(StoredKeys.Skin2);
         store.Delete(StoredKeys.Skin3);

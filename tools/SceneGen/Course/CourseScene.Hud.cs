@@ -135,7 +135,7 @@ public sealed partial class CourseScene
     /// <summary>Bits of colour falling down the screen, shown by "confe".</summary>
     static JsonObject Confetti()
     {
-        var confetti = Thing("confetti", "Confetti", Animator(Clip(RunnerTriggers.Confe, Step("Show"))));
+        var confetti = Thing("confetti", "Confetti", Animator(Clip(RunnerTriggers.Confetti, Step("Show"))));
         confetti["visible"] = false;
         string[] colours = ["#ff6b6b", "#ffd43b", "#69db7c", "#4dabf7", "#da77f2", "#ffa94d"];
         var random = new Random(3);

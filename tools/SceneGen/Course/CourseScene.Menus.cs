@@ -198,7 +198,7 @@ public sealed partial class CourseScene
                 Step("ScaleTo", new() { ["vector"] = Vec(1.6, 1.6, 1.6), ["duration"] = 0.12, ["ease"] = "OutQuad" }),
                 Step("Hide", new() { ["at"] = 0.12 }))),
             ContactTrigger("Untagged", "take"));
-        coin["tag"] = UiTags.Adddd;
+        coin["tag"] = UiTags.Coin;
         coin["children"] = new JsonArray(Node(id + "Disc", "Coin Disc", Vector3.Zero, new Vector3(0.6f, 0.12f, 0.6f),
             Look("Cylinder", "#ffd43b"), rotation: new Vector3(90, 90, 0)));
         course.Add(coin);
@@ -214,7 +214,7 @@ public sealed partial class CourseScene
             var pad = With(Node(course.Id("soundPad"), "Sound Pad", new Vector3((float)x, (float)top + 0.03f, (float)lane.CentreZ),
                     new Vector3(2.4f, 0.06f, (float)lane.Width - 0.6f), Look("Cube", "#9775fa")),
                 TriggerBox(1, 6, 1));
-            pad["tag"] = UiTags.Chao;
+            pad["tag"] = UiTags.SoundPad;
             course.Add(pad);
         }
     }
