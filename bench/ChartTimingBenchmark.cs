@@ -68,7 +68,7 @@ public sealed class ChartTimingBenchmark : Benchmark
         var fired = new List<double>();
         world.Trace.Record += r =>
         {
-            if (r.Kind == "trigger" && (string?)r["name"] == RhythmTriggers.On && ((string)r["object"]!).StartsWith("bt", StringComparison.Ordinal))
+            if (r.Kind == "trigger" && (string?)r["name"] == RhythmTriggers.Play && ((string)r["object"]!).StartsWith("bt", StringComparison.Ordinal))
                 fired.Add(r.T);
         };
         var start = world.Time.NowPrecise;

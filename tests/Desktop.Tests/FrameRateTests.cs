@@ -57,7 +57,7 @@ public class FrameRateTests
 
         protected override void OnTriggerContact(SceneObject other)
         {
-            if (other.Tag == RunnerTags.Parede || other.Tag == RunnerTags.Paredes) Met.Add($"wall {other.Name}");
+            if (other.Tag == RunnerTags.Wall || other.Tag == RunnerTags.Walls) Met.Add($"wall {other.Name}");
             else if (other.Name.StartsWith("Gate", StringComparison.Ordinal)) Met.Add($"gate {other.Name}");
         }
     }

@@ -140,7 +140,7 @@ public static class MenuParts
                 ["clips"] = new JsonArray(
                     Clip("in", Step("ColourTo", duration: 0.35, colour: "#00000000")),
                     Clip("out", Step("ColourTo", duration: 0.8, colour: "#000000ff")),
-                    Clip(UiTriggers.Jogo, Step("ColourTo", duration: 0.45, colour: "#000000ff"))),
+                    Clip(UiTriggers.SceneFade, Step("ColourTo", duration: 0.45, colour: "#000000ff"))),
             }));
 
     public static JsonObject Clip(string trigger, params JsonObject[] steps) =>

@@ -269,8 +269,8 @@ public sealed class RunnerScene : SceneGenerator
 
         foreach (var (tag, at, colour, text) in new[]
                  {
-                     (RunnerTags.MaisVelocidade, SpeedUpAt, "#66bb6a", ">> FAST"),
-                     (RunnerTags.MenosVelocidade, SlowDownAt, "#ff7043", "<< SLOW"),
+                     (RunnerTags.SpeedUp, SpeedUpAt, "#66bb6a", ">> FAST"),
+                     (RunnerTags.SlowDown, SlowDownAt, "#ff7043", "<< SLOW"),
                  })
             yield return new JsonObject
             {
@@ -282,14 +282,14 @@ public sealed class RunnerScene : SceneGenerator
 
         yield return new JsonObject
         {
-            ["id"] = $"{w}block", ["name"] = "Block", ["tag"] = RunnerTags.Paredes,
+            ["id"] = $"{w}block", ["name"] = "Block", ["tag"] = RunnerTags.Walls,
             ["position"] = Vec(x0 + BlockAt, GroundY + 0.25, centre), ["scale"] = Vec(0.35, 0.5, 2 * half),
             ["look"] = Look("Cube", "#8d6e63", "-2", 0.4),
             ["components"] = new JsonArray(TriggerBox(1, 1.6, 1), Component(nameof(WallBurst), [])),
         };
         yield return new JsonObject
         {
-            ["id"] = $"{w}finish", ["name"] = "Finish", ["tag"] = RunnerTags.MudarCam,
+            ["id"] = $"{w}finish", ["name"] = "Finish", ["tag"] = RunnerTags.FinishZone,
             ["position"] = Vec(x0 + FinishAt, GroundY + 0.02, centre), ["scale"] = Vec(1.4, 0.06, 2 * half + 0.4),
             ["look"] = Look("Cube", "#fafafa", "FINISH", 0.5),
             ["components"] = new JsonArray(TriggerBox(1, 14, 1)),
@@ -301,7 +301,7 @@ public sealed class RunnerScene : SceneGenerator
             var numbered = (i + 1) % 10 == 0;
             yield return new JsonObject
             {
-                ["id"] = $"{w}wall{i + 1}", ["name"] = $"Wall {i + 1}", ["tag"] = RunnerTags.Parede,
+                ["id"] = $"{w}wall{i + 1}", ["name"] = $"Wall {i + 1}", ["tag"] = RunnerTags.Wall,
                 ["position"] = Vec(x0 + WallsFrom + i * WallGap, GroundY + 0.3, centre),
                 ["scale"] = Vec(0.3, 0.6, 2 * half),
                 ["look"] = numbered

@@ -15,11 +15,11 @@ public static class AppEventNames
     public const string StartGameSpaced = "Start game";
 
     public const string CheckpointNumber = "Checkpointnumber";
-    public const string FbLevel = "fb_level";
+    public const string LevelParameter = "fb_level";
 
     /// <summary>What <c>levelcomplete</c> passes as "fb_level": this text, never a number.</summary>
-    public const string LevelText = "level";
+    public const string LevelParameterText = "level";
 
     /// <summary>The animation trigger of <c>Gameover</c>'s fade.</summary>
-    public const string Jogo = "jogo";
+    public const string GameoverFade = "jogo";
 }

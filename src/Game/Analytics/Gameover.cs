@@ -56,7 +56,7 @@ public sealed class Gameover : Component
         return 0;
     }
 
-    public void PlayJogo() => animator.Fire(AppEventNames.Jogo);
+    public void PlayJogo() => animator.Fire(AppEventNames.GameoverFade);
 
     // Operation n logs band n; the argument is not used.
     public void LogFimdejogo1Event(string checkpointnumber) => LogGameOver(1);

@@ -6,5 +6,5 @@ namespace Gatebreaker.Game.Analytics;
 public sealed class envi : Component
 {
     public void LogAchieveLevelEvent(string level) =>
-        AppEvents.LogWithParameter(World.Social, AppEventNames.LevelAchieved, AppEventNames.FbLevel, level);
+        AppEvents.LogWithParameter(World.Social, AppEventNames.LevelAchieved, AppEventNames.LevelParameter, level);
 }

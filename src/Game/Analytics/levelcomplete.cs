@@ -7,9 +7,9 @@ public sealed class levelcomplete : Component
 {
     protected override void OnTriggerContact(SceneObject other)
     {
-        if (other.Tag == AnalyticsTags.Player) LogAchieveLevelEvent(AppEventNames.LevelText);
+        if (other.Tag == AnalyticsTags.Player) LogAchieveLevelEvent(AppEventNames.LevelParameterText);
     }
 
     public void LogAchieveLevelEvent(string level) =>
-        AppEvents.LogWithParameter(World.Social, AppEventNames.LevelAchieved, AppEventNames.FbLevel, level);
+        AppEvents.LogWithParameter(World.Social, AppEventNames.LevelAchieved, AppEventNames.LevelParameter, level);
 }

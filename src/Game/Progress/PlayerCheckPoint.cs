@@ -3,5 +3,5 @@ namespace Gatebreaker.Game.Progress;
 /// <summary>The checkpoint member of the course's last flag, "final".</summary>
 public sealed class PlayerCheckPoint : CheckPointBase
 {
-    protected override string CheckpointTag => ProgressTags.Final;
+    protected override string CheckpointTag => ProgressTags.FinalCheckpoint;
 }

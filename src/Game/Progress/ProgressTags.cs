@@ -3,7 +3,7 @@ namespace Gatebreaker.Game.Progress;
 /// <summary>The tags of the checkpoint flags the checkpoint family reacts to.</summary>
 public static class ProgressTags
 {
-    public const string Final = "final";
+    public const string FinalCheckpoint = "final";
     public const string CheckPoint1 = "CheckPoint1";
     public const string CheckPoint2 = "CheckPoint2";
     public const string CheckPoint3 = "CheckPoint3";

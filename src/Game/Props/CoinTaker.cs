@@ -17,6 +17,6 @@ public abstract class CoinTaker : TagMarker
     protected sealed override void OnMarked()
     {
         RemoveRequired(moeda, nameof(moeda));
-        mais.Fire(PropTriggers.On);
+        mais.Fire(PropTriggers.Play);
     }
 }

@@ -12,9 +12,9 @@ public static class PropTags
     /// <summary>What stops the follower.</summary>
     public const string Player3 = "Player3";
 
-    public const string Martelo = "martelo";
+    public const string Hammer = "martelo";
 
-    public const string Bala = "bala";
+    public const string Bullet = "bala";
 
     public const string Untagged = Engine.Scenes.SceneObject.Untagged;
 }

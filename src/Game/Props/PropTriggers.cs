@@ -3,19 +3,19 @@ namespace Gatebreaker.Game.Props;
 /// <summary>The animation triggers the scene props fire.</summary>
 public static class PropTriggers
 {
-    public const string Avancar = "avançar";
-    public const string Iniciar = "iniciar";
-    public const string Confe = "confe";
-    public const string Tuto = "tuto";
-    public const string Check = "check";
-    public const string Check2 = "check2";
-    public const string Goal = "goal";
-    public const string Fim = "fim";
-    public const string Estrela = "estrela";
-    public const string Atirar = "atirar";
-    public const string On = "on";
-    public const string On2 = "on2";
-    public const string Andar = "andar";
+    public const string Advance = "avançar";
+    public const string Begin = "iniciar";
+    public const string Confetti = "confe";
+    public const string Tutorial = "tuto";
+    public const string CheckpointPopup = "check";
+    public const string CheckpointFlash = "check2";
+    public const string GoalPopup = "goal";
+    public const string FinishPopup = "fim";
+    public const string Star = "estrela";
+    public const string Shoot = "atirar";
+    public const string Play = "on";
+    public const string Blow = "on2";
+    public const string Walk = "andar";
 
     /// <summary>The progress bar at tenths of the way: "b10" ... "b100".</summary>
     public static string Bar(int tenths) => "b" + tenths * 10;

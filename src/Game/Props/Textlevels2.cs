@@ -23,14 +23,14 @@ public sealed class Textlevels2 : TagMarker
 
     public void PlayJogo()
     {
-        animator.Fire(PropTriggers.Avancar);
-        animator2.Fire(PropTriggers.Iniciar);
-        animator3.Fire(PropTriggers.Iniciar);
-        animator4.Fire(PropTriggers.Confe);
-        animator5.Fire(PropTriggers.Iniciar);
-        animator6.Fire(PropTriggers.Iniciar);
-        animator7.Fire(PropTriggers.Iniciar);
-        animator8.Fire(PropTriggers.Iniciar);
+        animator.Fire(PropTriggers.Advance);
+        animator2.Fire(PropTriggers.Begin);
+        animator3.Fire(PropTriggers.Begin);
+        animator4.Fire(PropTriggers.Confetti);
+        animator5.Fire(PropTriggers.Begin);
+        animator6.Fire(PropTriggers.Begin);
+        animator7.Fire(PropTriggers.Begin);
+        animator8.Fire(PropTriggers.Begin);
     }
 
     protected override void OnMarked()

@@ -11,7 +11,7 @@ public sealed class Textlevels3 : TagMarker
 
     protected override string MarkerTag => PropTags.Player2;
 
-    public void PlayJogo() => animator.Fire(PropTriggers.Avancar);
+    public void PlayJogo() => animator.Fire(PropTriggers.Advance);
 
     protected override void OnMarked()
     {

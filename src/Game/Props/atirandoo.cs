@@ -13,7 +13,7 @@ public sealed class atirandoo : TagMarker
 
     protected override void OnMarked()
     {
-        atirar.Fire(PropTriggers.Atirar);
+        atirar.Fire(PropTriggers.Shoot);
         RemoveRequired(flag, nameof(flag));
     }
 }

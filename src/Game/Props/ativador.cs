@@ -18,14 +18,14 @@ public sealed class ativador : Component
 
     public void ativar()
     {
-        bt1.Fire(PropTriggers.On);
-        bt2.Fire(PropTriggers.On);
-        bt3.Fire(PropTriggers.On);
-        bt4.Fire(PropTriggers.On);
-        bt5.Fire(PropTriggers.On);
-        bt6.Fire(PropTriggers.On);
-        bt7.Fire(PropTriggers.On);
-        bt8.Fire(PropTriggers.On);
-        bt9.Fire(PropTriggers.On);
+        bt1.Fire(PropTriggers.Play);
+        bt2.Fire(PropTriggers.Play);
+        bt3.Fire(PropTriggers.Play);
+        bt4.Fire(PropTriggers.Play);
+        bt5.Fire(PropTriggers.Play);
+        bt6.Fire(PropTriggers.Play);
+        bt7.Fire(PropTriggers.Play);
+        bt8.Fire(PropTriggers.Play);
+        bt9.Fire(PropTriggers.Play);
     }
 }

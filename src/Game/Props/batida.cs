@@ -7,10 +7,10 @@ public sealed class batida : TagMarker
 {
     public Animator btn;
 
-    protected override string MarkerTag => PropTags.Martelo;
+    protected override string MarkerTag => PropTags.Hammer;
 
     /// <summary>The same blow, for a button or an animation event.</summary>
-    public void teco() => btn.Fire(PropTriggers.On2);
+    public void teco() => btn.Fire(PropTriggers.Blow);
 
-    protected override void OnMarked() => btn.Fire(PropTriggers.On2);
+    protected override void OnMarked() => btn.Fire(PropTriggers.Blow);
 }

@@ -2,7 +2,7 @@ namespace Gatebreaker.Game.Props;
 
 public sealed class check : FlagMarker
 {
-    private static readonly string[] triggers = [PropTriggers.Check2, PropTriggers.Check, PropTriggers.Check2];
+    private static readonly string[] triggers = [PropTriggers.CheckpointFlash, PropTriggers.CheckpointPopup, PropTriggers.CheckpointFlash];
 
     protected override string[] Triggers => triggers;
 }

@@ -2,7 +2,7 @@ namespace Gatebreaker.Game.Props;
 
 public sealed class check1 : FlagMarker
 {
-    private static readonly string[] triggers = [PropTriggers.Confe];
+    private static readonly string[] triggers = [PropTriggers.Confetti];
 
     protected override string[] Triggers => triggers;
 }

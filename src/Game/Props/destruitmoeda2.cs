@@ -7,7 +7,7 @@ public sealed class destruitmoeda2 : TagMarker
 {
     public SceneObject stickman;
 
-    protected override string MarkerTag => PropTags.Bala;
+    protected override string MarkerTag => PropTags.Bullet;
 
     protected override void OnMarked() => RemoveRequired(stickman, nameof(stickman));
 }

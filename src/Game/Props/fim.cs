@@ -2,7 +2,7 @@ namespace Gatebreaker.Game.Props;
 
 public sealed class fim : FlagMarker
 {
-    private static readonly string[] triggers = [PropTriggers.Fim];
+    private static readonly string[] triggers = [PropTriggers.FinishPopup];
 
     protected override string[] Triggers => triggers;
 }

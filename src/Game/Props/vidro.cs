@@ -21,8 +21,8 @@ public sealed class vidro : TagMarker
     protected override void OnFrame()
     {
         if (vida != 1) return;
-        encolher.Fire(PropTriggers.On);
-        andar.Fire(PropTriggers.Andar);
+        encolher.Fire(PropTriggers.Play);
+        andar.Fire(PropTriggers.Walk);
         RemoveRequired(flag, nameof(flag));
     }
 }

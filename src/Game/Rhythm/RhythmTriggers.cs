@@ -4,7 +4,7 @@ namespace Gatebreaker.Game.Rhythm;
 public static class RhythmTriggers
 {
     /// <summary>What the controller fires on pads, screens, stars, crowns and feedback.</summary>
-    public const string On = "on";
+    public const string Play = "on";
 
     /// <summary>Fired on a pad by the tap judge: a tap that counted, and one that missed.</summary>
     public const string Hit = "hit";

@@ -41,21 +41,21 @@ public sealed class statusbar : Component
 
         if (tamanhox >= 6)
         {
-            est1.Fire(RhythmTriggers.On);
-            est4.Fire(RhythmTriggers.On);
-            est7.Fire(RhythmTriggers.On);
+            est1.Fire(RhythmTriggers.Play);
+            est4.Fire(RhythmTriggers.Play);
+            est7.Fire(RhythmTriggers.Play);
         }
         if (tamanhox >= 33)
         {
-            est2.Fire(RhythmTriggers.On);
-            est5.Fire(RhythmTriggers.On);
-            est8.Fire(RhythmTriggers.On);
+            est2.Fire(RhythmTriggers.Play);
+            est5.Fire(RhythmTriggers.Play);
+            est8.Fire(RhythmTriggers.Play);
         }
         if (tamanhox >= 60)
         {
-            est3.Fire(RhythmTriggers.On);
-            est6.Fire(RhythmTriggers.On);
-            est9.Fire(RhythmTriggers.On);
+            est3.Fire(RhythmTriggers.Play);
+            est6.Fire(RhythmTriggers.Play);
+            est9.Fire(RhythmTriggers.Play);
         }
     }
 }

@@ -35,9 +35,9 @@ public sealed partial class tecada
     // A further call starts a further chart beside any that runs.
     private void StartSongRun(SongChart song)
     {
-        tlinicial.Fire(RhythmTriggers.On);
-        contagemregressiva.Fire(RhythmTriggers.On);
-        contagemregressivafundo.Fire(RhythmTriggers.On);
+        tlinicial.Fire(RhythmTriggers.Play);
+        contagemregressiva.Fire(RhythmTriggers.Play);
+        contagemregressivafundo.Fire(RhythmTriggers.Play);
         Report(ProgressionStatus.Start);
         maxestrela = song.Maxestrela;
         StartSequence(ChartOf(song.Number), song.SequenceName);
@@ -64,14 +64,14 @@ public sealed partial class tecada
         yield return Wait.Chained(song.LeadIn);
         foreach (var step in song.Steps)
         {
-            if (!step.IsPause) Pad(step.Pad).Fire(RhythmTriggers.On);
+            if (!step.IsPause) Pad(step.Pad).Fire(RhythmTriggers.Play);
             yield return Wait.Chained(step.Wait);
         }
         yield return Wait.Chained(SongChart.Tail);
 
         if (estrelas >= 60 && gmover == 0)
         {
-            gamepassedtela.Fire(RhythmTriggers.On);
+            gamepassedtela.Fire(RhythmTriggers.Play);
             Report(ProgressionStatus.Complete);
             level++;
             dinheiro += 200;
@@ -81,7 +81,7 @@ public sealed partial class tecada
         }
         if (estrelas < 60)
         {
-            gameovertela.Fire(RhythmTriggers.On);
+            gameovertela.Fire(RhythmTriggers.Play);
             Report(ProgressionStatus.Fail);
             AddCoins(50);
         }

@@ -115,11 +115,11 @@ public sealed partial class tecada : Component
         if (COMPRADO4 == 1) COMPRADO4STATUS = StartText;
 
         // Again on every frame while the crown is held, not once.
-        if (rei1 == 1) reii1.Fire(RhythmTriggers.On);
-        if (rei2 == 1) reii2.Fire(RhythmTriggers.On);
-        if (rei3 == 1) reii3.Fire(RhythmTriggers.On);
-        if (rei4 == 1) reii4.Fire(RhythmTriggers.On);
-        if (rei5 == 1) reii5.Fire(RhythmTriggers.On);
+        if (rei1 == 1) reii1.Fire(RhythmTriggers.Play);
+        if (rei2 == 1) reii2.Fire(RhythmTriggers.Play);
+        if (rei3 == 1) reii3.Fire(RhythmTriggers.Play);
+        if (rei4 == 1) reii4.Fire(RhythmTriggers.Play);
+        if (rei5 == 1) reii5.Fire(RhythmTriggers.Play);
     }
 
     protected override void OnTriggerContact(SceneObject other)
@@ -131,13 +131,13 @@ public sealed partial class tecada : Component
             gmover = 2;
             beat++;
             StartSequence(setgameover(), nameof(setgameover));
-            sombatida1.Fire(RhythmTriggers.On);
-            sombatida2.Fire(RhythmTriggers.On);
+            sombatida1.Fire(RhythmTriggers.Play);
+            sombatida2.Fire(RhythmTriggers.Play);
         }
         var miss = IndexOf(RhythmTags.Misses, tag);
         if (miss >= 0 && gmover == 0 && beeet == 0)
         {
-            MissDisplay(miss).Fire(RhythmTriggers.On);
+            MissDisplay(miss).Fire(RhythmTriggers.Play);
             gmover = 1;
             Report(ProgressionStatus.Fail);
         }
@@ -162,7 +162,7 @@ public sealed partial class tecada : Component
         audioSource3.Stop();
         audioSource4.Stop();
         audioSource5.Stop();
-        gameovertela.Fire(RhythmTriggers.On);
+        gameovertela.Fire(RhythmTriggers.Play);
         AddCoins(50);
     }
 

@@ -23,7 +23,7 @@ public sealed class CameraVisão : Component
 
     protected override void OnTriggerContact(SceneObject other)
     {
-        if (other.Tag == RunnerTags.MudarCam) opew = 1;
+        if (other.Tag == RunnerTags.FinishZone) opew = 1;
     }
 
     private void Follow(Vector3 offset)

@@ -4,7 +4,7 @@ namespace Gatebreaker.Game.Runner;
 public static class RunnerTags
 {
     /// <summary>The finish zone.</summary>
-    public const string MudarCam = "mudarcam";
+    public const string FinishZone = "mudarcam";
 
     public const string Plus10 = "+10";
     public const string Plus5 = "+5";
@@ -18,9 +18,9 @@ public static class RunnerTags
     public const string Minus8 = "-8";
     public const string Minus29 = "-29";
 
-    public const string Parede = "parede";
-    public const string Paredes = "paredes";
+    public const string Wall = "parede";
+    public const string Walls = "paredes";
 
-    public const string MaisVelocidade = "maisvelocidade";
-    public const string MenosVelocidade = "menosvelocidade";
+    public const string SpeedUp = "maisvelocidade";
+    public const string SlowDown = "menosvelocidade";
 }

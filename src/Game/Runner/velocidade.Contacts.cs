@@ -8,7 +8,7 @@ public sealed partial class velocidade
     {
         switch (other.Tag)
         {
-            case RunnerTags.MudarCam:
+            case RunnerTags.FinishZone:
                 EnterFinishZone();
                 break;
             case RunnerTags.Plus10: GrowGate(3.3f, 10); break;
@@ -28,24 +28,24 @@ public sealed partial class velocidade
             // The "-8" gate takes as much size as "-13" does, not 8 / 3.
             case RunnerTags.Minus8: ShrinkGate(4.3f, 8); break;
             case RunnerTags.Minus29: ShrinkGate(9.6f, 29); break;
-            case RunnerTags.Parede:
+            case RunnerTags.Wall:
                 audioSource1.Play();
                 btt.Fire(RunnerTriggers.LossFlash);
                 SmashWall();
                 break;
-            case RunnerTags.Paredes:
+            case RunnerTags.Walls:
                 btt.Fire(RunnerTriggers.LossFlash);
                 audioSource1.Play();
                 tamanho -= tamanho / contador;
                 contador -= 2;
                 Speed += 0.2f;
                 break;
-            case RunnerTags.MaisVelocidade:
+            case RunnerTags.SpeedUp:
                 mais.Fire(RunnerTriggers.Play);
                 audioSource2.Play();
                 Speed += 1;
                 break;
-            case RunnerTags.MenosVelocidade:
+            case RunnerTags.SlowDown:
                 menos.Fire(RunnerTriggers.Play);
                 audioSource3.Play();
                 Speed -= 1;

@@ -17,7 +17,7 @@ public sealed class GameOverr : Component
         if (other.Tag == UiTags.Stickman) StartSequence(Caught());
     }
 
-    public void PlayJogo() => animator.Fire(UiTriggers.Jogo);
+    public void PlayJogo() => animator.Fire(UiTriggers.SceneFade);
 
     private IEnumerator<Wait> Caught()
     {

@@ -19,7 +19,7 @@ public sealed class Gameover1 : Component
         StartSequence(Finish());
     }
 
-    public void PlayJogo() => animator.Fire(UiTriggers.Jogo);
+    public void PlayJogo() => animator.Fire(UiTriggers.SceneFade);
 
     private IEnumerator<Wait> Finish()
     {

@@ -14,7 +14,7 @@ public abstract class SkinMarker : Component
     protected override void OnTriggerContact(SceneObject other)
     {
         if (other.Tag != UiTags.Player2) return;
-        animator.Fire(UiTriggers.In);
+        animator.Fire(UiTriggers.SkinMarkerShow);
         animator.Fire(Trigger);
     }
 }

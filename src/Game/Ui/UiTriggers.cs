@@ -4,10 +4,10 @@ namespace Gatebreaker.Game.Ui;
 public static class UiTriggers
 {
     /// <summary>The fade before a scene change.</summary>
-    public const string Jogo = "jogo";
+    public const string SceneFade = "jogo";
 
     /// <summary>The first trigger of every skin marker; the member's own ("1on" ... "4on") follows.</summary>
-    public const string In = "in";
+    public const string SkinMarkerShow = "in";
 
     /// <summary>The face of skin <paramref name="n"/>: "cara1" ... "cara5".</summary>
     public static string Cara(int n) => "cara" + n;

@@ -15,7 +15,7 @@ public sealed class faderout : Component
         StartSequence(Out());
     }
 
-    public void PlayJogo() => animator.Fire(UiTriggers.Jogo);
+    public void PlayJogo() => animator.Fire(UiTriggers.SceneFade);
 
     private IEnumerator<Wait> Out()
     {

@@ -50,7 +50,7 @@ public sealed partial class CourseScene
         var span = CourseEndX - CourseStartX;
         var ticks = course.Flags.Select((f, i) => Thing($"progressTick{i}", "Progress Tick",
             PanelComponent([0.5, 0], [-BarWidth / 2 + BarWidth * (f.Position.X - CourseStartX) / span, Y], [4, 22],
-                f.Tag == Game.Progress.ProgressTags.Final ? "#ffd43b" : "#ffffff", 9, hitTarget: false)));
+                f.Tag == Game.Progress.ProgressTags.FinalCheckpoint ? "#ffd43b" : "#ffffff", 9, hitTarget: false)));
         var fill = Thing("progressFill", "Progress Fill", PanelComponent([0.5, 0], [-BarWidth / 2, Y], [0, 14], "#51cf66", 8, hitTarget: false));
         fill["components"]![0]!["fields"]!["pivot"] = Vec(0, 0.5);
         fill["components"]![0]!["fields"]!["cornerRadius"] = 7;

@@ -19,7 +19,7 @@ public sealed partial class CourseScene
         (ProgressTags.CheckPoint1, 120), (ProgressTags.CheckPoint2, 393), (ProgressTags.CheckPoint3, 654),
         (ProgressTags.CheckPoint4, 783), (ProgressTags.CheckPoint5, 966), (ProgressTags.CheckPoint6, 1053),
         (ProgressTags.CheckPoint7, 1159), (ProgressTags.CheckPoint8, 1168), (ProgressTags.CheckPoint9, 1391),
-        (ProgressTags.Final, 1612),
+        (ProgressTags.FinalCheckpoint, 1612),
     ];
 
     const double PadHalf = 4;
@@ -111,13 +111,13 @@ public sealed partial class CourseScene
     /// <summary>A checkpoint arch across the lane; the whole arch is the flag, taken away when reached.</summary>
     static void Flag(CourseLayout course, string tag, Vector3 at, double width)
     {
-        var id = tag == ProgressTags.Final ? "flagFinal" : "flag" + tag[^1];
-        var text = tag == ProgressTags.Final ? "FINISH" : "CHECKPOINT " + tag[^1];
+        var id = tag == ProgressTags.FinalCheckpoint ? "flagFinal" : "flag" + tag[^1];
+        var text = tag == ProgressTags.FinalCheckpoint ? "FINISH" : "CHECKPOINT " + tag[^1];
         var half = (float)(width / 2 + 0.25);
-        var flag = Node(id, tag == ProgressTags.Final ? "Final Flag" : "Checkpoint " + tag[^1], at);
+        var flag = Node(id, tag == ProgressTags.FinalCheckpoint ? "Final Flag" : "Checkpoint " + tag[^1], at);
         flag["tag"] = tag;
         With(flag, TriggerBox(1.2, 3.2, width + 0.5).Also(c => c["fields"]!["center"] = Vec(0, 1.6, 0)));
-        var colour = tag == ProgressTags.Final ? "#ffd43b" : "#51cf66";
+        var colour = tag == ProgressTags.FinalCheckpoint ? "#ffd43b" : "#51cf66";
         flag["children"] = new JsonArray(
             Node(id + "PostL", "Post", new Vector3(0, 1.5f, half), new Vector3(0.25f, 3, 0.25f), Look("Cylinder", "#f8f9fa")),
             Node(id + "PostR", "Post", new Vector3(0, 1.5f, -half), new Vector3(0.25f, 3, 0.25f), Look("Cylinder", "#f8f9fa")),

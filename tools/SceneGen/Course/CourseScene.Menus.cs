@@ -60,9 +60,9 @@ public sealed partial class CourseScene
         Gongs(course);
         CourseUnlocks(course);
 
-        course.Add(Fade("caughtFade", "CAUGHT!", UiTriggers.Jogo));
-        course.Add(Fade("finishFade", "COURSE COMPLETE!", UiTriggers.Jogo));
-        course.Add(Fade("pitFade", "DOWN THE PIT!", UiTriggers.Jogo));
+        course.Add(Fade("caughtFade", "CAUGHT!", UiTriggers.SceneFade));
+        course.Add(Fade("finishFade", "COURSE COMPLETE!", UiTriggers.SceneFade));
+        course.Add(Fade("pitFade", "DOWN THE PIT!", UiTriggers.SceneFade));
     }
 
     /// <summary>A full-screen fade whose trigger darkens it and shows its words.</summary>
@@ -162,7 +162,7 @@ public sealed partial class CourseScene
                 TriggerBox(0.6, 3, lane.Width).Also(c => c["fields"]!["center"] = Vec(0, 1.5, 0)),
                 Component(members[i], new() { ["animator"] = id }),
                 Animator(
-                    Clip(UiTriggers.In, Flash("#ffffff", 0.4, 2).Also(f => f["target"] = id + "Top")),
+                    Clip(UiTriggers.SkinMarkerShow, Flash("#ffffff", 0.4, 2).Also(f => f["target"] = id + "Top")),
                     Clip($"{i + 1}on",
                         Step("Show", new() { ["target"] = blob }),
                         Step("ScaleTo", new() { ["target"] = blob, ["vector"] = Vec(1.3, 1.3, 1.3), ["duration"] = 0.25, ["ease"] = "OutBack" }),

@@ -219,7 +219,7 @@ public sealed partial class CourseScene
                 Step("SetText", new() { ["target"] = "courseBarText", ["text"] = k < 10 ? $"{k * 10}% OF THE WAY" : "ALL THE WAY!" }),
                 Show("courseBarText"), To("ScaleTo", "courseBarText", [0.5, 0.5, 1]), To("ScaleTo", "courseBarText", [1, 1, 1], 0.3, "OutBack"),
                 Hide("courseBarText", 1.6)));
-        clips.Add(Clip(PropTriggers.Tuto, Show("courseTip"), Hide("courseTip", 6),
+        clips.Add(Clip(PropTriggers.Tutorial, Show("courseTip"), Hide("courseTip", 6),
             Step("Flash", new() { ["target"] = "progressFill", ["colour"] = "#fff3bf", ["duration"] = 1.2, ["times"] = 4 })));
         var marks = Thing("courseBar", "Course Bar Marks", Animator([.. clips]));
         var text = Hidden(Thing("courseBarText", "Course Bar Text", LabelComponent("", [0.5, 0], [0, Y], [360, 34], 28, "#d3f9d8", 6)));
@@ -252,11 +252,11 @@ public sealed partial class CourseScene
     {
         const string Popped = "markerPopup";
         course.Add(Popup(Popped, "Marker Popup", 0.3, "#2b8a3ecc",
-            PopupClip(Popped, PropTriggers.Check, "CHECKPOINT!"),
-            Clip(PropTriggers.Check2, Step("Flash", new() { ["target"] = Popped, ["colour"] = "#ffffff", ["duration"] = 0.3 })),
-            PopupClip(Popped, PropTriggers.Goal, "GOAL!"),
+            PopupClip(Popped, PropTriggers.CheckpointPopup, "CHECKPOINT!"),
+            Clip(PropTriggers.CheckpointFlash, Step("Flash", new() { ["target"] = Popped, ["colour"] = "#ffffff", ["duration"] = 0.3 })),
+            PopupClip(Popped, PropTriggers.GoalPopup, "GOAL!"),
             // The end: the word, and the lamps along the last stretch light up.
-            Events(PopupClip(Popped, PropTriggers.Fim, "FINISH!"), (0.3, Op("finishLamps", nameof(ativador), nameof(ativador.ativar))))));
+            Events(PopupClip(Popped, PropTriggers.FinishPopup, "FINISH!"), (0.3, Op("finishLamps", nameof(ativador), nameof(ativador.ativar))))));
 
         Pennant(course, "checkMark", Checkpoints[0].X - 1, nameof(Game.Props.check), "markerPopup");
         var confetti = ConfettiBurst("checkConfetti");
@@ -264,7 +264,7 @@ public sealed partial class CourseScene
 
         Pennant(course, "fimMark", WayTo - 1.2, nameof(fim), "markerPopup");
         var star = Hidden(Node("finishStar", "Finish Star", P(0, 5.5, 0), P(0.1, 0.1, 0.1), Look("Sphere", "#ffd43b")));
-        With(star, Animator(Clip(PropTriggers.Estrela, Show(), To("ScaleTo", null, [1.6, 1.6, 1.6], 0.6, "OutBack"),
+        With(star, Animator(Clip(PropTriggers.Star, Show(), To("ScaleTo", null, [1.6, 1.6, 1.6], 0.6, "OutBack"),
             Step("Flash", new() { ["colour"] = "#ffffff", ["duration"] = 1.2, ["times"] = 3, ["at"] = 0.6 }))));
         Pennant(course, "fim1Mark", WayTo - 0.6, nameof(fim1), "finishStar", star);
         FinishLamps(course);
@@ -316,7 +316,7 @@ public sealed partial class CourseScene
             steps.Add(To("RotateBy", bit, [random.Next(180, 720), random.Next(180, 720), 0], 1.4));
             steps.Add(Hide(bit, 1.4));
         }
-        return With(Node(id, "Confetti Burst", Vector3.Zero), Animator(Clip(PropTriggers.Confe, [.. steps]))).Also(o => o["children"] = bits);
+        return With(Node(id, "Confetti Burst", Vector3.Zero), Animator(Clip(PropTriggers.Confetti, [.. steps]))).Also(o => o["children"] = bits);
     }
 
     /// <summary>Nine lamps along the last stretch, lit one by one from the first by `ativar`.</summary>
@@ -332,7 +332,7 @@ public sealed partial class CourseScene
             var id = "finishLamp" + i;
             lamps.Add(Piece(id + "Post", "Lamp Post", P(x, top + 0.7, z), P(0.12, 1.4, 0.12), "Cylinder", "#868e96"));
             lamps.Add(With(Piece(id, "Lamp", P(x, top + 1.55, z), P(0.45, 0.45, 0.45), "Sphere", "#495057"),
-                Animator(Clip(PropTriggers.On, At(Step("ColourTo", new() { ["colour"] = "#ffe066", ["duration"] = 0.2 }), 0.12 * i)))));
+                Animator(Clip(PropTriggers.Play, At(Step("ColourTo", new() { ["colour"] = "#ffe066", ["duration"] = 0.2 }), 0.12 * i)))));
             fields["bt" + i] = id;
         }
         foreach (var lamp in lamps) course.Add((JsonObject)lamp!.DeepClone());
@@ -371,7 +371,7 @@ public sealed partial class CourseScene
             var lane = level.Lane;
             var x = level.EntranceX + 1.5;
             var board = With(Board(id + "Board", "Level Text", P(level.EntranceX + 3, lane.Top + 3, lane.CentreZ), $"LEVEL {n}", "#7048e8", 3, 0.9, 0.55),
-                Animator(Clip(PropTriggers.Avancar,
+                Animator(Clip(PropTriggers.Advance,
                     To("MoveBy", null, [6, 1.5, 0], 0.8, "OutQuad"),
                     At(To("ScaleTo", null, [0.15, 0.01, 0.01], 0.4), 0.6),
                     Hide(null, 1))));
@@ -413,7 +413,7 @@ public sealed partial class CourseScene
             var z = lane.CentreZ + (i % 2 == 0 ? 1 : -1) * (lane.Width / 2 + 0.35);
             course.Add(Piece(lamp + "Post", "Lamp Post", P(x, lane.Top + 0.6, z), P(0.1, 1.2, 0.1), "Cylinder", "#868e96"));
             course.Add(With(Piece(lamp, "Level Lamp", P(x, lane.Top + 1.35, z), P(0.4, 0.4, 0.4), "Sphere", "#495057"),
-                Animator(Clip(PropTriggers.Iniciar, At(Step("ColourTo", new() { ["colour"] = "#69db7c", ["duration"] = 0.2 }), 0.15 * i)))));
+                Animator(Clip(PropTriggers.Begin, At(Step("ColourTo", new() { ["colour"] = "#69db7c", ["duration"] = 0.2 }), 0.15 * i)))));
             fields[lampFields[i]] = lamp;
         }
         var burst = ConfettiBurst(id + "Confetti");
@@ -606,8 +606,8 @@ public sealed partial class CourseScene
             // where it stands: the walk at a steady pace, the shrink ever nearer its small size.
             // The controller comes before `vidro` on the object, so it plays each frame's step first.
             Animator(
-                Clip(PropTriggers.Andar, To("MoveBy", null, [22, 0, -8], 2)),
-                Clip(PropTriggers.On, To("ScaleTo", "glassPane", [0.1, 1.2, 1.4], 0.6))),
+                Clip(PropTriggers.Walk, To("MoveBy", null, [22, 0, -8], 2)),
+                Clip(PropTriggers.Play, To("ScaleTo", "glassPane", [0.1, 1.2, 1.4], 0.6))),
             TriggerBox(0.4, 2.6, lane.Width).Also(c => c["fields"]!["center"] = Vec(0, 1.3, 0)),
             Component(nameof(vidro), new() { ["encolher"] = "glass", ["andar"] = "glass", ["flag"] = "glassSticker" }),
             Component(nameof(setopacity), new()));
@@ -650,7 +650,7 @@ public sealed partial class CourseScene
             At(To("RotateTo", null, [0, 0, 0], 0.14), 1.3));
         if (!tagged) Events(swing, (1.44, Op(anvil, nameof(batida), nameof(batida.teco))));
         var head = Piece(id + "Head", "Hammer Head", P(0, 0, headZ), P(0.7, 0.6, 1.1), "Cube", tagged ? "#495057" : "#5f3dc4");
-        if (tagged) Tagged(With(head, TriggerBox()), PropTags.Martelo);
+        if (tagged) Tagged(With(head, TriggerBox()), PropTags.Hammer);
         var pivot = With(Node(id, "Hammer", pivotAt), Animator(swing).Also(a => a["fields"]!["startTrigger"] = "swing"));
         pivot["children"] = new JsonArray(
             Piece(id + "Handle", "Hammer Handle", P(0, 0, headZ / 2), P(0.14, 0.14, Math.Abs(headZ)), "Cube", "#a0522d"),
@@ -659,7 +659,7 @@ public sealed partial class CourseScene
         course.Add(pivot);
 
         var anvilAt = stand + P(0, 0, towardsLane * -0.9 + headZ);
-        var blow = Clip(PropTriggers.On2,
+        var blow = Clip(PropTriggers.Blow,
             Step("Flash", new() { ["target"] = anvil + "Top", ["colour"] = "#ffd43b", ["duration"] = 0.25 }),
             Show(anvil + "Bonk"), To("ScaleTo", anvil + "Bonk", [0.3, 0.3, 0.3]), To("ScaleTo", anvil + "Bonk", [1, 1, 1], 0.2, "OutBack"),
             Hide(anvil + "Bonk", 0.5));
@@ -688,7 +688,7 @@ public sealed partial class CourseScene
         var turretAt = stand + P(-7, 0, 0);
         var muzzle = turretAt + P(1.1, 1.1, 0);
         var end = muzzle + P(16, 0, 0);
-        var shot = Clip(PropTriggers.Atirar,
+        var shot = Clip(PropTriggers.Shoot,
             To("MoveTo", "shooterBullet", [muzzle.X, muzzle.Y, muzzle.Z]), Show("shooterBullet"),
             To("MoveTo", "shooterBullet", [end.X, end.Y, end.Z], 0.8),
             Hide("shooterBullet", 0.8),
@@ -702,7 +702,7 @@ public sealed partial class CourseScene
         course.Add(turret);
         course.Add(Board("shooterSign", "Shooter Sign", turretAt + P(0, 2.6, 0), "SHOOTER", "#c92a2a", 1.8, 0.5, 0.32));
         var bullet = Hidden(With(Piece("shooterBullet", "Bullet", muzzle, P(0.35, 0.35, 0.35), "Sphere", "#212529"), TriggerSphere(0.5)));
-        course.Add(Tagged(bullet, PropTags.Bala));
+        course.Add(Tagged(bullet, PropTags.Bullet));
         course.Add(LaneGate(course, "shooterGate", "Shooter Gate", x - 6,
             Component(nameof(atirandoo), new() { ["atirar"] = "shooter", ["flag"] = "shooterReady" })));
 
@@ -762,7 +762,7 @@ public sealed partial class CourseScene
         {
             var (x, top) = points[i];
             var id = "plusCoin" + i;
-            var pop = Clip(PropTriggers.On,
+            var pop = Clip(PropTriggers.Play,
                 To("MoveTo", null, [0, 1.6, 0]), Show(), To("MoveBy", null, [0, 1.4, 0], 0.6, "OutQuad"), Hide(null, 0.7));
             Events(pop, (0, PlaySound(id)));
             var coin = With(Node(id, "Plus Coin", P(x, top + 1.1, MainLane.CentreZ)),
