@@ -624,13 +624,13 @@ public sealed class World
 
     private void RunPhysicsSteps()
     {
-        accumulator += Time.DeltaTime;
+        accumulator += Time.FrameDeltaTime;
         var steps = 0;
         while (accumulator + 1e-7 >= FixedStep && steps < MaxPhysicsStepsPerFrame)
         {
             accumulator -= FixedStep;
             steps++;
-            var frameDelta = Time.EnterFixedStep(FixedStep);
+            Time.EnterFixedStep(FixedStep);
             var count = physicsSteppers.Count;
             for (var i = 0; i < count; i++)
             {
@@ -638,7 +638,7 @@ public sealed class World
                 if (c.Started && c.IsActiveAndEnabled) Invoke(c, "OnPhysicsStep", static c => c.CallPhysicsStep());
             }
             Physics.Step(FixedStep);
-            Time.LeaveFixedStep(frameDelta);
+            Time.LeaveFixedStep();
         }
         if (steps == MaxPhysicsStepsPerFrame && accumulator >= FixedStep) accumulator = 0;
     }
