@@ -1,3 +1,4 @@
+#nullable disable
 using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Ui;
 

@@ -25,8 +25,8 @@ public sealed class CourseArea
 /// </summary>
 public sealed class CourseAreas : Component
 {
-    public SceneObject player;
-    public TextLabel label;
+    public SceneObject player = null!;
+    public TextLabel label = null!;
     /// <summary>The first area holding the player names it; outside them all the title stays.</summary>
     public List<CourseArea> areas = [];
 

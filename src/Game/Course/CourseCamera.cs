@@ -9,7 +9,7 @@ namespace Gatebreaker.Game.Course;
 /// </summary>
 public sealed class CourseCamera : Component
 {
-    public SceneObject target;
+    public SceneObject target = null!;
     public float back = 7.5f;
     public float height = 4.2f;
     /// <summary>How far ahead of the player the camera looks.</summary>

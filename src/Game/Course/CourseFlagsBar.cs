@@ -14,19 +14,19 @@ namespace Gatebreaker.Game.Course;
 /// </summary>
 public sealed class CourseFlagsBar : Component
 {
-    public SceneObject player;
+    public SceneObject player = null!;
     /// <summary>The flags of the main course; a removed one has been reached.</summary>
     public List<SceneObject> flags = [];
     /// <summary>The bar's fill: its width grows from 0 to <see cref="width"/>.</summary>
-    public Panel fill;
-    public TextLabel caption;
+    public Panel fill = null!;
+    public TextLabel caption = null!;
     public float fromX;
     public float toX = 1;
     public float lineZ;
     public float halfWidth = 12;
     public float width = 400;
-    public Animator toast;
-    public AudioSource chime;
+    public Animator? toast;
+    public AudioSource? chime;
 
     public const string ToastTrigger = "show";
 

@@ -12,9 +12,9 @@ namespace Gatebreaker.Game.Course;
 public sealed class CourseLevelOutcome : Component
 {
     /// <summary>Inactive in the scene until this outcome happens.</summary>
-    public SceneObject result;
+    public SceneObject result = null!;
     /// <summary>Played once when this outcome happens (optional): the result itself repeats every frame.</summary>
-    public AudioSource sound;
+    public AudioSource? sound;
 
     private bool spent;
 

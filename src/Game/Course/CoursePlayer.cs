@@ -28,7 +28,7 @@ public sealed class CoursePlayer : Component
     /// <summary>How high a ledge it walks up without a jump.</summary>
     public float stepHeight = 0.45f;
     /// <summary>The on-screen joystick that steers (horizontal) and runs (vertical up); optional.</summary>
-    public Joystick joystick;
+    public Joystick? joystick;
 
     // A press on the scene released sooner than this is a tap: a jump (and a short hop forward).
     private const float TapSeconds = 0.22f;
@@ -44,7 +44,7 @@ public sealed class CoursePlayer : Component
     private Vector3 velocity;
     private Vector3 lastPosition;
     private bool placed;
-    private SceneObject ground;
+    private SceneObject? ground;
     private Vector3 groundPosition;
     private Quaternion groundRotation;
     private float coyote;
@@ -58,7 +58,7 @@ public sealed class CoursePlayer : Component
     public bool Grounded { get; private set; }
 
     /// <summary>The object it stands on, or null in the air.</summary>
-    public SceneObject Ground => ground;
+    public SceneObject? Ground => ground;
 
     public Vector3 Velocity => velocity;
 
@@ -273,7 +273,7 @@ public sealed class CoursePlayer : Component
     }
 
     /// <summary>The highest solid floor under the feet (centre and four points around it) within reach below the knee.</summary>
-    private bool FindFloor(Vector3 feet, float reach, out float floor, out SceneObject on)
+    private bool FindFloor(Vector3 feet, float reach, out float floor, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out SceneObject? on)
     {
         floor = float.NegativeInfinity;
         on = null;

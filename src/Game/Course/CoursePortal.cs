@@ -5,7 +5,7 @@ namespace Gatebreaker.Game.Course;
 /// <summary>A pad that sends the course player to <see cref="destination"/>'s position (a teleport).</summary>
 public sealed class CoursePortal : Component
 {
-    public SceneObject destination;
+    public SceneObject destination = null!;
 
     protected override void OnTriggerContact(SceneObject other)
     {

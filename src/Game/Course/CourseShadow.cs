@@ -9,7 +9,7 @@ namespace Gatebreaker.Game.Course;
 /// </summary>
 public sealed class CourseShadow : Component
 {
-    public CoursePlayer target;
+    public CoursePlayer target = null!;
     /// <summary>The disc's width when the player stands on the floor.</summary>
     public float size = 0.8f;
     /// <summary>How far below the player a floor still casts it.</summary>

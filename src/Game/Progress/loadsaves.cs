@@ -1,3 +1,4 @@
+#nullable disable
 using System.Numerics;
 using Gatebreaker.Engine.Animation;
 using Gatebreaker.Engine.Scenes;

@@ -1,3 +1,4 @@
+#nullable disable
 using Gatebreaker.Engine.Animation;
 
 namespace Gatebreaker.Game.Props;

@@ -1,3 +1,4 @@
+#nullable disable
 using Gatebreaker.Engine.Input;
 using Gatebreaker.Engine.Rendering;
 using Gatebreaker.Engine.Scenes;

@@ -1,3 +1,4 @@
+#nullable disable
 using Gatebreaker.Engine.Scenes;
 
 namespace Gatebreaker.Game.Props;

@@ -11,9 +11,9 @@ namespace Gatebreaker.Game.Rhythm;
 /// </summary>
 public sealed class MusicBedDuck : Component
 {
-    public tecada controller;
+    public tecada controller = null!;
 
-    private AudioSource ducked;
+    private AudioSource? ducked;
     private float volume;
 
     protected override void OnFrame()
@@ -42,7 +42,7 @@ public sealed class MusicBedDuck : Component
 
     private void Restore()
     {
-        if (!ducked.Object.IsRemoved) ducked.volume = volume;
+        if (ducked is { Object.IsRemoved: false }) ducked.volume = volume;
         ducked = null;
     }
 }

@@ -15,10 +15,10 @@ namespace Gatebreaker.Game.Rhythm;
 public sealed class OffsetCalibration : Component
 {
     /// <summary>Plays the click track (<see cref="ClickTrack"/>).</summary>
-    public AudioSource clicks;
+    public AudioSource clicks = null!;
 
     /// <summary>Says what to do, how many taps were taken, and the offset stored.</summary>
-    public TextLabel readout;
+    public TextLabel readout = null!;
 
     /// <summary>The clip the desktop synthesises: <see cref="ClickCount"/> clicks, <see cref="ClickInterval"/> apart, the first at <see cref="FirstClick"/>.</summary>
     public const string ClickTrack = "clicktrack";

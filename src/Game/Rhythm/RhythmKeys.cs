@@ -12,7 +12,7 @@ public static class RhythmKeys
         new([n.ToString(CultureInfo.InvariantCulture)], $"rhythm pad {n}", bs => Pad(bs, n));
 
     /// <summary>A pad: named "padN" or "btN", labelled "N", or binding an operation on the object btN.</summary>
-    private static Button Pad(IReadOnlyList<Button> buttons, int n)
+    private static Button? Pad(IReadOnlyList<Button> buttons, int n)
     {
         var digit = n.ToString(CultureInfo.InvariantCulture);
         return buttons.FirstOrDefault(b =>

@@ -17,7 +17,7 @@ namespace Gatebreaker.Game.Rhythm;
 public sealed class RhythmPads : Component
 {
     /// <summary>The controller; its object carries the trigger volume the tap objects enter.</summary>
-    public tecada controller;
+    public tecada controller = null!;
 
     /// <summary>Seconds either side of a pad's time in which a tap on it counts.</summary>
     public float hitWindow = DefaultHitWindow;
@@ -28,7 +28,7 @@ public sealed class RhythmPads : Component
     private const double TapObjectSeconds = 0.1;
 
     private readonly HashSet<int> taken = [];
-    private AudioSource lastMusic;
+    private AudioSource? lastMusic;
     private double lastPosition;
 
     /// <summary>Taps pad 1 to 9; bound to the pads' buttons (pressed, not released, as a finger lands).</summary>
@@ -91,7 +91,7 @@ public sealed class RhythmPads : Component
             var heard = World.Audio.Paused ? source?.GameSecondsIn : source?.Position;
             if (heard is not double at || at >= position) continue;
             song = chart;
-            music = source;
+            music = source!; // heard only from a source there is
             position = at;
         }
         return music is not null;

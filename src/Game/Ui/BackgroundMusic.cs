@@ -9,7 +9,7 @@ namespace Gatebreaker.Game.Ui;
 /// </summary>
 public sealed class BackgroundMusic : Component
 {
-    public AudioSource source;
+    public AudioSource source = null!;
     private bool settled;
 
     protected override void OnFrame()

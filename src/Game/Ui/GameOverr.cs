@@ -1,3 +1,4 @@
+#nullable disable
 using Gatebreaker.Engine.Animation;
 using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Timing;

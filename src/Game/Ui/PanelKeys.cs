@@ -14,7 +14,7 @@ public static class PanelKeys
     private static bool LeavesTheScene(Button b) => KeyBinding.Binds(b, nameof(Mudarscene.LoadScene));
 
     /// <summary>The topmost clickable button, the biggest among equals: the one a player would hit.</summary>
-    private static Button Main(IReadOnlyList<Button> buttons) =>
+    private static Button? Main(IReadOnlyList<Button> buttons) =>
         buttons.Where(b => b.onClick.Count > 0 && !RunnerKeys.IsSteering(b) && !LeavesTheScene(b))
             .OrderByDescending(b => b.order).ThenByDescending(b => b.size.X * b.size.Y).FirstOrDefault();
 }

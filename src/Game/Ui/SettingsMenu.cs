@@ -7,11 +7,11 @@ namespace Gatebreaker.Game.Ui;
 /// <summary>The settings panel: its buttons change one setting each and its texts show them.</summary>
 public sealed class SettingsMenu : Component
 {
-    public TextLabel musicText;
-    public TextLabel effectsText;
-    public TextLabel fullscreenText;
-    public TextLabel offsetText;
-    private PlayerSettings settings;
+    public TextLabel musicText = null!;
+    public TextLabel effectsText = null!;
+    public TextLabel fullscreenText = null!;
+    public TextLabel offsetText = null!;
+    private PlayerSettings settings = null!;
 
     protected override void OnStart() => settings = new PlayerSettings(World);
 

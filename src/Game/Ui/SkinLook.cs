@@ -8,13 +8,13 @@ namespace Gatebreaker.Game.Ui;
 /// </summary>
 public sealed class SkinLook : Component
 {
-    public SceneObject body;
+    public SceneObject body = null!;
     /// <summary>Optional: the parts drawn in the skin's accent colour.</summary>
     public List<SceneObject> accents = [];
     /// <summary>Optional: one face a skin, in skin order; the skin's face shows, the others hide.</summary>
     public List<SceneObject> faces = [];
     /// <summary>Optional: a label that shows the skin's name.</summary>
-    public Engine.Ui.TextLabel nameText;
+    public Engine.Ui.TextLabel? nameText;
 
     protected override void OnStart()
     {

@@ -11,9 +11,9 @@ public sealed class SoundSwitchLook : Component
     public string offLabel = "SOUND OFF";
     public Rgba onColour = Rgba.Parse("#43a047");
     public Rgba offColour = Rgba.Parse("#78909c");
-    private Button button;
+    private Button button = null!;
 
-    protected override void OnStart() => button = GetComponent<Button>();
+    protected override void OnStart() => button = GetComponent<Button>()!;
 
     protected override void OnFrame()
     {

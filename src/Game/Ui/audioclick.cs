@@ -1,3 +1,4 @@
+#nullable disable
 using Gatebreaker.Engine.Audio;
 using Gatebreaker.Engine.Scenes;
 

@@ -11,9 +11,9 @@ namespace Gatebreaker.Game.Runner.Feedback;
 /// </summary>
 public sealed class CoinFlight : Component
 {
-    public velocidade runner;
-    public Widget from;
-    public Widget to;
+    public velocidade runner = null!;
+    public Widget from = null!;
+    public Widget to = null!;
     public int coins = 10;
     public float flight = 0.65f;
     public float gap = 0.07f;

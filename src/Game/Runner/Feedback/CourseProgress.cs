@@ -9,9 +9,9 @@ namespace Gatebreaker.Game.Runner.Feedback;
 /// </summary>
 public sealed class CourseProgress : Component
 {
-    public velocidade runner;
+    public velocidade runner = null!;
     /// <summary>The bar's fill, pivoted on its left end; its width is set here.</summary>
-    public Panel fill;
+    public Panel fill = null!;
     /// <summary>Distance from the spawn to the finish zone along the run.</summary>
     public float length = 1;
     /// <summary>The fill's width when full, in reference pixels.</summary>

@@ -16,9 +16,9 @@ public sealed class GatePop : Component
     /// <summary>How much larger the number grows.</summary>
     public float pop = 0.6f;
     /// <summary>Played as the gate pops; optional.</summary>
-    public AudioSource sound;
+    public AudioSource? sound;
 
-    private Look look;
+    private Look? look;
     private Rgba colour;
     private Rgba textColour;
     private float textSize;

@@ -10,11 +10,11 @@ namespace Gatebreaker.Game.Runner.Feedback;
 /// </summary>
 public sealed class RunnerBlob : Component
 {
-    public velocidade runner;
+    public velocidade runner = null!;
     /// <summary>The shadow on the track; scaled with the blob's width.</summary>
-    public SceneObject shadow;
+    public SceneObject? shadow;
     /// <summary>Lifted to ride on top of the blob.</summary>
-    public SceneObject hammer;
+    public SceneObject? hammer;
     /// <summary>World height of the track's surface.</summary>
     public float groundHeight;
     /// <summary>Width at size 1X.</summary>
