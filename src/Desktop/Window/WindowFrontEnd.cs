@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Diagnostics;
 using System.Numerics;
 using Gatebreaker.Desktop.Audio;
@@ -20,6 +21,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
 {
     public const string Title = "Gatebreaker";
     public const string NoDisplayMessage = "no display: use --headless, or run under xvfb-run";
+    public const string NoWindowLibraryMessage = "this build carries no window library (raylib) for this system: use --headless";
 
     /// <summary>A longer frame (a stall, a drag of the window) is handed to the game as this much.</summary>
     public const float MaxFrameTime = 0.1f;
@@ -48,6 +50,11 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         if (!DisplayAvailable())
         {
             Console.Error.WriteLine(NoDisplayMessage);
+            return ExitCodes.Failed;
+        }
+        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out _))
+        {
+            Console.Error.WriteLine(NoWindowLibraryMessage);
             return ExitCodes.Failed;
         }
         var world = session.World;
