@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Gatebreaker.Engine.Animation;
 using Gatebreaker.Engine.Audio;
 using Gatebreaker.Engine.Input;
 using Gatebreaker.Engine.Ui;
@@ -91,7 +92,7 @@ public sealed class RunnerScene : SceneGenerator
         var spawn = RunnerWorlds.Get(1).Spawn;
         var camera = Thing("camera", "Main Camera",
             // The far plane (and the fog that ends at it) stops short of the next world, 156 units aside.
-            Component(nameof(Engine.Rendering.Camera), new() { ["fieldOfView"] = 55, ["far"] = 140, ["background"] = "#87ceeb" }),
+            Component(nameof(Engine.Rendering.Camera), new() { [nameof(Engine.Rendering.Camera.fieldOfView)] = 55, [nameof(Engine.Rendering.Camera.far)] = 140, [nameof(Engine.Rendering.Camera.background)] = "#87ceeb" }),
             Component(nameof(CameraVisão), new()
             {
                 [nameof(CameraVisão.target)] = Player,
@@ -182,8 +183,8 @@ public sealed class RunnerScene : SceneGenerator
         var clips = new JsonArray(swing);
         foreach (var blow in blows)
             clips.Add(Clip(blow,
-                Step("RotateBy", new() { ["vector"] = Vec(-70, 0, 0), ["duration"] = 0.12 }),
-                Step("RotateBy", new() { ["vector"] = Vec(70, 0, 0), ["at"] = 0.15, ["duration"] = 0.35, ["ease"] = "OutQuad" })));
+                Step("RotateBy", new() { [nameof(AnimationStep.vector)] = Vec(-70, 0, 0), [nameof(AnimationStep.duration)] = 0.12 }),
+                Step("RotateBy", new() { [nameof(AnimationStep.vector)] = Vec(70, 0, 0), [nameof(AnimationStep.at)] = 0.15, [nameof(AnimationStep.duration)] = 0.35, [nameof(AnimationStep.ease)] = "OutQuad" })));
         (string Trigger, string Colour)[] headColours =
             [(RunnerTriggers.StrikeRed, "#ef5350"), (RunnerTriggers.StrikeBlue, "#42a5f5"), (RunnerTriggers.StrikeGreen, "#66bb6a"), (RunnerTriggers.StrikeYellow, "#ffca28")];
 
@@ -192,7 +193,7 @@ public sealed class RunnerScene : SceneGenerator
             ["id"] = "hammerHead", ["name"] = "Hammer Head", ["position"] = Vec(0, 0, -19), ["scale"] = Vec(9, 9, 14),
             ["look"] = Look("Cube", "#ef5350"),
             ["components"] = new JsonArray(Animator([.. headColours.Select(h =>
-                Clip(h.Trigger, Step("ColourTo", new() { ["colour"] = h.Colour, ["duration"] = 0.15 })))])),
+                Clip(h.Trigger, Step("ColourTo", new() { [nameof(AnimationStep.colour)] = h.Colour, [nameof(AnimationStep.duration)] = 0.15 })))])),
         };
         var handle = new JsonObject
         {
@@ -203,16 +204,16 @@ public sealed class RunnerScene : SceneGenerator
         return new JsonObject
         {
             ["id"] = "hammer", ["name"] = "Hammer", ["position"] = Vec(0, -28, 0),
-            ["components"] = new JsonArray(Component(nameof(Engine.Animation.Animator), new() { ["startTrigger"] = "swing", ["clips"] = clips })),
+            ["components"] = new JsonArray(Component(nameof(Engine.Animation.Animator), new() { [nameof(Engine.Animation.Animator.startTrigger)] = "swing", [nameof(Engine.Animation.Animator.clips)] = clips })),
         }.WithChildren(handle, head);
     }
 
     static IEnumerable<JsonObject> Sounds()
     {
-        yield return Thing("wallSound", "Wall Sound", Component(nameof(AudioSource), new() { ["clip"] = "wall" }));
-        yield return Thing("speedUpSound", "Speed Up Sound", Component(nameof(AudioSource), new() { ["clip"] = "speedup" }));
-        yield return Thing("slowDownSound", "Slow Down Sound", Component(nameof(AudioSource), new() { ["clip"] = "slowdown" }));
-        yield return Thing("gateSound", "Gate Sound", Component(nameof(AudioSource), new() { ["clip"] = "gate" }));
+        yield return Thing("wallSound", "Wall Sound", Component(nameof(AudioSource), new() { [nameof(AudioSource.clip)] = "wall" }));
+        yield return Thing("speedUpSound", "Speed Up Sound", Component(nameof(AudioSource), new() { [nameof(AudioSource.clip)] = "speedup" }));
+        yield return Thing("slowDownSound", "Slow Down Sound", Component(nameof(AudioSource), new() { [nameof(AudioSource.clip)] = "slowdown" }));
+        yield return Thing("gateSound", "Gate Sound", Component(nameof(AudioSource), new() { [nameof(AudioSource.clip)] = "gate" }));
     }
 
     // ---- Worlds
@@ -394,7 +395,7 @@ public sealed class RunnerScene : SceneGenerator
         Hidden(Thing("steerHint", "Steer Hint",
             Backed(LabelComponent("Hold < or > to steer", [0.5, 1], [0, -110], [560, 64], 34, "#ffffff", 15)),
             Animator(
-                ShowClip(RunnerTriggers.Play, Step("Hide", new() { ["at"] = 6 })),
+                ShowClip(RunnerTriggers.Play, Step("Hide", new() { [nameof(AnimationStep.at)] = 6 })),
                 Clip("hide", Step("Hide")))));
 
     /// <summary>The start panel: removed when the run starts.</summary>
@@ -433,9 +434,9 @@ public sealed class RunnerScene : SceneGenerator
             (RunnerTriggers.BuySoldOut, "SOLD OUT", "#ff8a80", "#b71c1c"),
         ];
         var clips = looks.Select(l => Clip(l.Trigger,
-                Step("SetText", new() { ["text"] = l.Text }),
-                Step("ColourTo", new() { ["colour"] = l.Colour, ["duration"] = 0.2 }),
-                Step("ColourTo", new() { ["target"] = "buyButton", ["colour"] = l.Button, ["duration"] = 0.2 })))
+                Step("SetText", new() { [nameof(AnimationStep.text)] = l.Text }),
+                Step("ColourTo", new() { [nameof(AnimationStep.colour)] = l.Colour, [nameof(AnimationStep.duration)] = 0.2 }),
+                Step("ColourTo", new() { [nameof(AnimationStep.target)] = "buyButton", [nameof(AnimationStep.colour)] = l.Button, [nameof(AnimationStep.duration)] = 0.2 })))
             .Append(Clip("hide", Step("Hide")));
         yield return Thing("buyState", "Buy State",
                 LabelComponent("BUY", [0, 0.5], [170, 118], [260, 30], 22, "#c8e6c9", 11),
@@ -467,10 +468,10 @@ public sealed class RunnerScene : SceneGenerator
     {
         yield return Hidden(Thing("speedUp", "Speed Up",
             LabelComponent("SPEED UP!", [0.5, 0.3], null, [500, 80], 60, "#76ff03", 20),
-            Animator(ShowClip(RunnerTriggers.Play, Step("Hide", new() { ["at"] = 0.9 })))));
+            Animator(ShowClip(RunnerTriggers.Play, Step("Hide", new() { [nameof(AnimationStep.at)] = 0.9 })))));
         yield return Hidden(Thing("slowDown", "Slow Down",
             LabelComponent("SLOW DOWN!", [0.5, 0.3], null, [500, 80], 60, "#ff7043", 20),
-            Animator(ShowClip(RunnerTriggers.Play, Step("Hide", new() { ["at"] = 0.9 })))));
+            Animator(ShowClip(RunnerTriggers.Play, Step("Hide", new() { [nameof(AnimationStep.at)] = 0.9 })))));
     }
 
     /// <summary>The finish banner, the result panel with the next button, and the fail panel with retry.</summary>
@@ -520,7 +521,7 @@ public sealed class RunnerScene : SceneGenerator
     static JsonObject Fader() =>
         Thing("fader", "Fader",
             PanelComponent([0.5, 0.5], null, [4000, 4000], "#00000000", 100, hitTarget: false),
-            Animator(Clip(RunnerTriggers.Play, Step("ColourTo", new() { ["colour"] = "#000000ff", ["duration"] = 0.9 }))));
+            Animator(Clip(RunnerTriggers.Play, Step("ColourTo", new() { [nameof(AnimationStep.colour)] = "#000000ff", [nameof(AnimationStep.duration)] = 0.9 }))));
 
     // ---- Pieces of this scene
 
@@ -566,8 +567,8 @@ public sealed class RunnerScene : SceneGenerator
     static JsonObject ShowClip(string trigger, params JsonObject[] then) =>
         Clip(trigger, [
             Step("Show"),
-            Step("ScaleTo", new() { ["vector"] = Vec(0.6, 0.6, 1), ["duration"] = 0 }),
-            Step("ScaleTo", new() { ["vector"] = Vec(1, 1, 1), ["duration"] = 0.35, ["ease"] = "OutBack" }),
+            Step("ScaleTo", new() { [nameof(AnimationStep.vector)] = Vec(0.6, 0.6, 1), [nameof(AnimationStep.duration)] = 0 }),
+            Step("ScaleTo", new() { [nameof(AnimationStep.vector)] = Vec(1, 1, 1), [nameof(AnimationStep.duration)] = 0.35, [nameof(AnimationStep.ease)] = "OutBack" }),
             .. then,
         ]);
 

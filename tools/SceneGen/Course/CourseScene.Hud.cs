@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Gatebreaker.Engine.Animation;
 using Gatebreaker.Engine.Ui;
 using Gatebreaker.Game.Course;
 using Gatebreaker.Game.Runner;
@@ -14,7 +15,7 @@ public sealed partial class CourseScene
     void Hud(CourseLayout course)
     {
         course.Add(Thing("joystick", "Joystick",
-            Component(nameof(Joystick), new() { ["anchor"] = Vec(0, 1), ["offset"] = Vec(160, -160), ["size"] = Vec(230, 230), ["colour"] = "#ffffff66", ["order"] = 5 })));
+            Component(nameof(Joystick), new() { [nameof(Joystick.anchor)] = Vec(0, 1), [nameof(Joystick.offset)] = Vec(160, -160), [nameof(Joystick.size)] = Vec(230, 230), [nameof(Joystick.colour)] = "#ffffff66", [nameof(Joystick.order)] = 5 })));
         course.Add(Thing("jumpButton", "Jump Button",
             Component(nameof(Button), new()
             {
@@ -27,7 +28,7 @@ public sealed partial class CourseScene
         // The controls, along the bottom under the stick and the jump button, until the player has them.
         var hint = Thing("courseHint", "Course Hint",
             LabelComponent("Hold to run  -  steer with the stick or the arrows  -  tap or Space to jump  -  Down backs up", [0.5, 1], [0, -26], [1180, 34], 22, "#ffffff", 4),
-            Animator(Clip("fade", Step("Hide", new() { ["at"] = 12.0 }))).Also(a => a["fields"]!["startTrigger"] = "fade"));
+            Animator(Clip("fade", Step("Hide", new() { [nameof(AnimationStep.at)] = 12.0 }))).Also(a => a["fields"]!["startTrigger"] = "fade"));
         hint["components"]![0]!["fields"]!["background"] = "#1b263b88";
         course.Add(hint);
         ProgressBar(course);
@@ -68,13 +69,13 @@ public sealed partial class CourseScene
         bar["components"]![0]!["fields"]!["cornerRadius"] = 11;
         var toast = Thing("checkpointToast", "Checkpoint Toast", LabelComponent("CHECKPOINT!", [0.5, 0.3], null, [700, 90], 64, "#ffd43b", 30),
             Animator(Clip(CourseFlagsBar.ToastTrigger, Step("Show"),
-                Step("ScaleTo", new() { ["vector"] = Vec(0.6, 0.6, 1) }),
-                Step("ScaleTo", new() { ["vector"] = Vec(1, 1, 1), ["duration"] = 0.3, ["ease"] = "OutBack" }),
-                Step("Hide", new() { ["at"] = 1.3 }))));
+                Step("ScaleTo", new() { [nameof(AnimationStep.vector)] = Vec(0.6, 0.6, 1) }),
+                Step("ScaleTo", new() { [nameof(AnimationStep.vector)] = Vec(1, 1, 1), [nameof(AnimationStep.duration)] = 0.3, [nameof(AnimationStep.ease)] = "OutBack" }),
+                Step("Hide", new() { [nameof(AnimationStep.at)] = 1.3 }))));
         toast["visible"] = false;
         course.Add(toast);
         course.Add(With(Node("checkpointChime", "Checkpoint Chime", Vector3.Zero),
-            Component(nameof(Engine.Audio.AudioSource), new() { ["clip"] = "speedup", ["volume"] = 0.8 })));
+            Component(nameof(Engine.Audio.AudioSource), new() { [nameof(Engine.Audio.AudioSource.clip)] = "speedup", [nameof(Engine.Audio.AudioSource.volume)] = 0.8 })));
         var caption = Thing("progressCaption", "Progress Caption", LabelComponent("", [0.5, 0], [0, Y + 26], [300, 26], 20, "#ffffff", 8));
         course.Add(bar.WithChildren([fill, .. ticks, caption]));
     }
@@ -113,8 +114,8 @@ public sealed partial class CourseScene
             PanelComponent([0.5, 0.42], null, [640, 220], colour, 40),
             // The result has the screen: the controls and the hint step aside.
             Animator(Clip(RunnerTriggers.Complete, Step("Show"),
-                Step("Hide", new() { ["target"] = "joystick" }), Step("Hide", new() { ["target"] = "jumpButton" }),
-                Step("Hide", new() { ["target"] = "courseHint" }))));
+                Step("Hide", new() { [nameof(AnimationStep.target)] = "joystick" }), Step("Hide", new() { [nameof(AnimationStep.target)] = "jumpButton" }),
+                Step("Hide", new() { [nameof(AnimationStep.target)] = "courseHint" }))));
         banner["visible"] = false;
         var pulse = Component(nameof(Engine.Animation.Animator), new()
         {
@@ -123,8 +124,8 @@ public sealed partial class CourseScene
             {
                 ["trigger"] = "pulse", ["loop"] = true,
                 ["steps"] = new JsonArray(
-                    Step("ScaleTo", new() { ["vector"] = Vec(1.08, 1.08, 1), ["duration"] = 0.5, ["ease"] = "OutQuad" }),
-                    Step("ScaleTo", new() { ["vector"] = Vec(1, 1, 1), ["at"] = 0.5, ["duration"] = 0.5, ["ease"] = "OutQuad" })),
+                    Step("ScaleTo", new() { [nameof(AnimationStep.vector)] = Vec(1.08, 1.08, 1), [nameof(AnimationStep.duration)] = 0.5, [nameof(AnimationStep.ease)] = "OutQuad" }),
+                    Step("ScaleTo", new() { [nameof(AnimationStep.vector)] = Vec(1, 1, 1), [nameof(AnimationStep.at)] = 0.5, [nameof(AnimationStep.duration)] = 0.5, [nameof(AnimationStep.ease)] = "OutQuad" })),
             }),
         });
         return banner.WithChildren(
@@ -154,8 +155,8 @@ public sealed partial class CourseScene
                     {
                         ["trigger"] = "fall", ["loop"] = true,
                         ["steps"] = new JsonArray(
-                            Step("MoveTo", new() { ["vector"] = Vec(x, start, 0), ["duration"] = 0 }),
-                            Step("MoveTo", new() { ["vector"] = Vec(x + 60, start + 1500, 0), ["duration"] = fall })),
+                            Step("MoveTo", new() { [nameof(AnimationStep.vector)] = Vec(x, start, 0), [nameof(AnimationStep.duration)] = 0 }),
+                            Step("MoveTo", new() { [nameof(AnimationStep.vector)] = Vec(x + 60, start + 1500, 0), [nameof(AnimationStep.duration)] = fall })),
                     }),
                 }));
             bits.Add(bit);

@@ -40,8 +40,8 @@ public sealed partial class CourseScene
         course.Add(Node("levelsStart", "Levels Start", CourseLevels.Start(1)));
         Portal(course, "Course Portal", new Vector3((float)(HubFromX + 2.2), (float)top, (float)(north - 2.2)), "courseStart", "COURSE");
 
-        course.Add(With(Node(SuccessSound, "Level Fanfare", Vector3.Zero), Component(nameof(Engine.Audio.AudioSource), new() { ["clip"] = "fanfare", ["volume"] = 0.8 })));
-        course.Add(With(Node(FailureSound, "Level Fail Sound", Vector3.Zero), Component(nameof(Engine.Audio.AudioSource), new() { ["clip"] = "fail", ["volume"] = 0.8 })));
+        course.Add(With(Node(SuccessSound, "Level Fanfare", Vector3.Zero), Component(nameof(Engine.Audio.AudioSource), new() { [nameof(Engine.Audio.AudioSource.clip)] = "fanfare", [nameof(Engine.Audio.AudioSource.volume)] = 0.8 })));
+        course.Add(With(Node(FailureSound, "Level Fail Sound", Vector3.Zero), Component(nameof(Engine.Audio.AudioSource), new() { [nameof(Engine.Audio.AudioSource.clip)] = "fail", [nameof(Engine.Audio.AudioSource.volume)] = 0.8 })));
 
         double previousEdge = north;
         for (var n = 1; n <= CourseLevels.Count; n++)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Gatebreaker.Engine.Animation;
 using Gatebreaker.Game.Course;
 using Gatebreaker.Game.Progress;
 using Gatebreaker.Game.Runner;
@@ -139,8 +140,8 @@ public sealed partial class CourseScene
         var glow = (JsonObject)pad["components"]![2]!["fields"]!["clips"]![0]!;
         glow["loop"] = true;
         glow["steps"] = new JsonArray(
-            Step("ColourTo", new() { ["colour"] = "#e3fafc", ["duration"] = 0.8 }),
-            Step("ColourTo", new() { ["colour"] = "#66d9e8", ["at"] = 0.8, ["duration"] = 0.8 }));
+            Step("ColourTo", new() { [nameof(AnimationStep.colour)] = "#e3fafc", [nameof(AnimationStep.duration)] = 0.8 }),
+            Step("ColourTo", new() { [nameof(AnimationStep.colour)] = "#66d9e8", [nameof(AnimationStep.at)] = 0.8, [nameof(AnimationStep.duration)] = 0.8 }));
         course.Add(pad);
         Sign(course, text, signAt ?? at + new Vector3(1.8f, 0, 0), id: signId);
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Gatebreaker.Engine.Animation;
 using Gatebreaker.Engine.Audio;
 using Gatebreaker.Game.Ui;
 using static Gatebreaker.SceneGen.Course.CourseLayout;
@@ -37,7 +38,7 @@ public sealed partial class CourseScene
         // One sensor around the player: it hears coins and sound pads, rings gongs and is what a stickman catches.
         var senses = With(Node(Senses, "Player Senses", new Vector3(0, 0.7f, 0)),
             TriggerBox(0.9, 1.4, 0.9),
-            Component(nameof(AudioSource), new() { ["clip"] = "gate", ["volume"] = 0.7 }),
+            Component(nameof(AudioSource), new() { [nameof(AudioSource.clip)] = "gate", [nameof(AudioSource.volume)] = 0.7 }),
             Component(nameof(Audio), new() { [nameof(Audio.audioSourceExplosao)] = Senses }),
             Component(nameof(Audio2), new() { [nameof(Audio2.audioSourceExplosao)] = Senses + "Thud" }),
             Component(nameof(GameOverr), new()
@@ -47,7 +48,7 @@ public sealed partial class CourseScene
             }));
         senses["parent"] = PlayerId;
         course.Add(senses);
-        var thud = With(Node(Senses + "Thud", "Landing Sound", Vector3.Zero), Component(nameof(AudioSource), new() { ["clip"] = "wall", ["volume"] = 0.5 }));
+        var thud = With(Node(Senses + "Thud", "Landing Sound", Vector3.Zero), Component(nameof(AudioSource), new() { [nameof(AudioSource.clip)] = "wall", [nameof(AudioSource.volume)] = 0.5 }));
         thud["parent"] = PlayerId;
         course.Add(thud);
 
@@ -68,14 +69,14 @@ public sealed partial class CourseScene
     /// <summary>A full-screen fade whose trigger darkens it and shows its words.</summary>
     static JsonObject Fade(string id, string words, string trigger)
     {
-        var darken = Step("ColourTo", new() { ["colour"] = "#000000e6", ["duration"] = 0.4 });
+        var darken = Step("ColourTo", new() { [nameof(AnimationStep.colour)] = "#000000e6", [nameof(AnimationStep.duration)] = 0.4 });
         var panel = PanelComponent([0.5, 0.5], null, [4000, 4000], "#00000000", FadeOrder, hitTarget: false);
         if (words.Length == 0) return With(Node(id, MenuParts.Title(id), Vector3.Zero), panel, Animator(Clip(trigger, darken)));
         var fade = With(Node(id, MenuParts.Title(id), Vector3.Zero), panel,
             Animator(Clip(trigger, darken,
-                Step("Show", new() { ["target"] = id + "Words" }),
-                Step("ScaleTo", new() { ["target"] = id + "Words", ["vector"] = Vec(0.5, 0.5, 1) }),
-                Step("ScaleTo", new() { ["target"] = id + "Words", ["vector"] = Vec(1, 1, 1), ["duration"] = 0.4, ["ease"] = "OutBack" }))));
+                Step("Show", new() { [nameof(AnimationStep.target)] = id + "Words" }),
+                Step("ScaleTo", new() { [nameof(AnimationStep.target)] = id + "Words", [nameof(AnimationStep.vector)] = Vec(0.5, 0.5, 1) }),
+                Step("ScaleTo", new() { [nameof(AnimationStep.target)] = id + "Words", [nameof(AnimationStep.vector)] = Vec(1, 1, 1), [nameof(AnimationStep.duration)] = 0.4, [nameof(AnimationStep.ease)] = "OutBack" }))));
         var label = Thing(id + "Words", MenuParts.Title(id) + " Words", LabelComponent(words, [0.5, 0.5], null, [900, 120], 90, "#ffffff", FadeOrder + 1));
         label["visible"] = false;
         return fade.WithChildren(label);
@@ -164,9 +165,9 @@ public sealed partial class CourseScene
                 Animator(
                     Clip(UiTriggers.SkinMarkerShow, Flash("#ffffff", 0.4, 2).Also(f => f["target"] = id + "Top")),
                     Clip($"{i + 1}on",
-                        Step("Show", new() { ["target"] = blob }),
-                        Step("ScaleTo", new() { ["target"] = blob, ["vector"] = Vec(1.3, 1.3, 1.3), ["duration"] = 0.25, ["ease"] = "OutBack" }),
-                        Step("ScaleTo", new() { ["target"] = blob, ["vector"] = Vec(0.9, 0.9, 0.9), ["at"] = 0.25, ["duration"] = 0.3 }))));
+                        Step("Show", new() { [nameof(AnimationStep.target)] = blob }),
+                        Step("ScaleTo", new() { [nameof(AnimationStep.target)] = blob, [nameof(AnimationStep.vector)] = Vec(1.3, 1.3, 1.3), [nameof(AnimationStep.duration)] = 0.25, [nameof(AnimationStep.ease)] = "OutBack" }),
+                        Step("ScaleTo", new() { [nameof(AnimationStep.target)] = blob, [nameof(AnimationStep.vector)] = Vec(0.9, 0.9, 0.9), [nameof(AnimationStep.at)] = 0.25, [nameof(AnimationStep.duration)] = 0.3 }))));
             var blobNode = Node(blob, "Skin Blob", new Vector3(0, 4.4f, 0), new Vector3(0.9f, 0.9f, 0.9f), Look("Sphere", skin.Body.ToString()));
             blobNode["visible"] = false;
             arch["children"] = new JsonArray(
@@ -195,8 +196,8 @@ public sealed partial class CourseScene
         var coin = With(Node(id, "Coin", at),
             TriggerSphere(0.7),
             Animator(Clip("take",
-                Step("ScaleTo", new() { ["vector"] = Vec(1.6, 1.6, 1.6), ["duration"] = 0.12, ["ease"] = "OutQuad" }),
-                Step("Hide", new() { ["at"] = 0.12 }))),
+                Step("ScaleTo", new() { [nameof(AnimationStep.vector)] = Vec(1.6, 1.6, 1.6), [nameof(AnimationStep.duration)] = 0.12, [nameof(AnimationStep.ease)] = "OutQuad" }),
+                Step("Hide", new() { [nameof(AnimationStep.at)] = 0.12 }))),
             ContactTrigger("Untagged", "take"));
         coin["tag"] = UiTags.Coin;
         coin["children"] = new JsonArray(Node(id + "Disc", "Coin Disc", Vector3.Zero, new Vector3(0.6f, 0.12f, 0.6f),
@@ -229,7 +230,7 @@ public sealed partial class CourseScene
             var id = course.Id("gong");
             var gong = With(Node(id, "Gong", new Vector3((float)x, (float)top + 1, (float)lane.CentreZ)),
                 TriggerBox(1.2, 1.6, lane.Width),
-                Component(nameof(AudioSource), new() { ["clip"] = "fanfare", ["volume"] = 0.6 }),
+                Component(nameof(AudioSource), new() { [nameof(AudioSource.clip)] = "fanfare", [nameof(AudioSource.volume)] = 0.6 }),
                 Component(nameof(Audio1), new() { [nameof(Audio1.audioSourceExplosao)] = id }));
             gong["children"] = new JsonArray(
                 Node(id + "Disc", "Gong Disc", new Vector3(0, 1.2f, (float)(-lane.Width / 2 - 0.4)), new Vector3(1.4f, 0.15f, 1.4f),

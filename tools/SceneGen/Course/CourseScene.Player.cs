@@ -61,7 +61,7 @@ public sealed partial class CourseScene
         var camera = Node(CameraId, "Main Camera", Parked + new Vector3(-7.5f, 4.2f, 0));
         camera["tag"] = "MainCamera";
         With(camera,
-            Component(nameof(Engine.Rendering.Camera), new() { ["fieldOfView"] = 60, ["far"] = 900, ["background"] = "#74c0fc" }),
+            Component(nameof(Engine.Rendering.Camera), new() { [nameof(Engine.Rendering.Camera.fieldOfView)] = 60, [nameof(Engine.Rendering.Camera.far)] = 900, [nameof(Engine.Rendering.Camera.background)] = "#74c0fc" }),
             Component(nameof(CourseCamera), new() { [nameof(CourseCamera.target)] = PlayerId }));
         course.Add(camera);
     }

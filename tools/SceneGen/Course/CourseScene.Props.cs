@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Gatebreaker.Engine.Animation;
 using Gatebreaker.Engine.Audio;
 using Gatebreaker.Engine.Physics;
 using Gatebreaker.Game.Props;
@@ -154,7 +155,7 @@ public sealed partial class CourseScene
     }
 
     static JsonObject Sound(string clip, double volume = 0.6) =>
-        Component(nameof(AudioSource), new() { ["clip"] = clip, ["volume"] = volume });
+        Component(nameof(AudioSource), new() { [nameof(AudioSource.clip)] = clip, [nameof(AudioSource.volume)] = volume });
 
     static JsonObject PlaySound(string id) => Op(id, nameof(AudioSource), nameof(AudioSource.Play));
 
@@ -172,10 +173,10 @@ public sealed partial class CourseScene
         return step;
     }
 
-    static JsonObject Show(string? target = null) => target == null ? Step("Show") : Step("Show", new() { ["target"] = target });
+    static JsonObject Show(string? target = null) => target == null ? Step("Show") : Step("Show", new() { [nameof(AnimationStep.target)] = target });
 
     static JsonObject Hide(string? target, double at) =>
-        target == null ? Step("Hide", new() { ["at"] = at }) : Step("Hide", new() { ["target"] = target, ["at"] = at });
+        target == null ? Step("Hide", new() { [nameof(AnimationStep.at)] = at }) : Step("Hide", new() { [nameof(AnimationStep.target)] = target, [nameof(AnimationStep.at)] = at });
 
     static JsonObject Tagged(JsonObject o, string tag)
     {
@@ -195,7 +196,7 @@ public sealed partial class CourseScene
     {
         var label = popup + "Words";
         return Clip(trigger,
-            Step("SetText", new() { ["target"] = label, ["text"] = words }),
+            Step("SetText", new() { [nameof(AnimationStep.target)] = label, [nameof(AnimationStep.text)] = words }),
             Show(), Show(label),
             To("ScaleTo", null, [0.4, 0.4, 1]),
             To("ScaleTo", null, [1, 1, 1], 0.35, "OutBack"),
@@ -215,12 +216,12 @@ public sealed partial class CourseScene
         var clips = new List<JsonObject>();
         for (var k = 1; k <= 10; k++)
             clips.Add(Clip(PropTriggers.Bar(k),
-                Step("Flash", new() { ["target"] = "progressFill", ["colour"] = "#ffffff", ["duration"] = 0.6, ["times"] = 2 }),
+                Step("Flash", new() { [nameof(AnimationStep.target)] = "progressFill", [nameof(AnimationStep.colour)] = "#ffffff", [nameof(AnimationStep.duration)] = 0.6, [nameof(AnimationStep.times)] = 2 }),
                 Step("SetText", new() { ["target"] = "courseBarText", ["text"] = k < 10 ? $"{k * 10}% OF THE WAY" : "ALL THE WAY!" }),
                 Show("courseBarText"), To("ScaleTo", "courseBarText", [0.5, 0.5, 1]), To("ScaleTo", "courseBarText", [1, 1, 1], 0.3, "OutBack"),
                 Hide("courseBarText", 1.6)));
         clips.Add(Clip(PropTriggers.Tutorial, Show("courseTip"), Hide("courseTip", 6),
-            Step("Flash", new() { ["target"] = "progressFill", ["colour"] = "#fff3bf", ["duration"] = 1.2, ["times"] = 4 })));
+            Step("Flash", new() { [nameof(AnimationStep.target)] = "progressFill", [nameof(AnimationStep.colour)] = "#fff3bf", [nameof(AnimationStep.duration)] = 1.2, [nameof(AnimationStep.times)] = 4 })));
         var marks = Thing("courseBar", "Course Bar Marks", Animator([.. clips]));
         var text = Hidden(Thing("courseBarText", "Course Bar Text", LabelComponent("", [0.5, 0], [0, Y], [360, 34], 28, "#d3f9d8", 6)));
         text["components"]![0]!["fields"]!["background"] = "#2b8a3ecc";
@@ -253,7 +254,7 @@ public sealed partial class CourseScene
         const string Popped = "markerPopup";
         course.Add(Popup(Popped, "Marker Popup", 0.3, "#2b8a3ecc",
             PopupClip(Popped, PropTriggers.CheckpointPopup, "CHECKPOINT!"),
-            Clip(PropTriggers.CheckpointFlash, Step("Flash", new() { ["target"] = Popped, ["colour"] = "#ffffff", ["duration"] = 0.3 })),
+            Clip(PropTriggers.CheckpointFlash, Step("Flash", new() { [nameof(AnimationStep.target)] = Popped, [nameof(AnimationStep.colour)] = "#ffffff", [nameof(AnimationStep.duration)] = 0.3 })),
             PopupClip(Popped, PropTriggers.GoalPopup, "GOAL!"),
             // The end: the word, and the lamps along the last stretch light up.
             Events(PopupClip(Popped, PropTriggers.FinishPopup, "FINISH!"), (0.3, Op("finishLamps", nameof(ativador), nameof(ativador.ativar))))));
@@ -265,7 +266,7 @@ public sealed partial class CourseScene
         Pennant(course, "fimMark", WayTo - 1.2, nameof(fim), "markerPopup");
         var star = Hidden(Node("finishStar", "Finish Star", P(0, 5.5, 0), P(0.1, 0.1, 0.1), Look("Sphere", "#ffd43b")));
         With(star, Animator(Clip(PropTriggers.Star, Show(), To("ScaleTo", null, [1.6, 1.6, 1.6], 0.6, "OutBack"),
-            Step("Flash", new() { ["colour"] = "#ffffff", ["duration"] = 1.2, ["times"] = 3, ["at"] = 0.6 }))));
+            Step("Flash", new() { [nameof(AnimationStep.colour)] = "#ffffff", [nameof(AnimationStep.duration)] = 1.2, [nameof(AnimationStep.times)] = 3, [nameof(AnimationStep.at)] = 0.6 }))));
         Pennant(course, "fim1Mark", WayTo - 0.6, nameof(fim1), "finishStar", star);
         FinishLamps(course);
 
@@ -332,7 +333,7 @@ public sealed partial class CourseScene
             var id = "finishLamp" + i;
             lamps.Add(Piece(id + "Post", "Lamp Post", P(x, top + 0.7, z), P(0.12, 1.4, 0.12), "Cylinder", "#868e96"));
             lamps.Add(With(Piece(id, "Lamp", P(x, top + 1.55, z), P(0.45, 0.45, 0.45), "Sphere", "#495057"),
-                Animator(Clip(PropTriggers.Play, At(Step("ColourTo", new() { ["colour"] = "#ffe066", ["duration"] = 0.2 }), 0.12 * i)))));
+                Animator(Clip(PropTriggers.Play, At(Step("ColourTo", new() { [nameof(AnimationStep.colour)] = "#ffe066", [nameof(AnimationStep.duration)] = 0.2 }), 0.12 * i)))));
             fields["bt" + i] = id;
         }
         foreach (var lamp in lamps) course.Add((JsonObject)lamp!.DeepClone());
@@ -392,7 +393,7 @@ public sealed partial class CourseScene
                     With(marker, Component(nameof(Textlevels1), new() { ["flag"] = id + "Ribbon" }));
                     break;
                 default:
-                    With(marker, Component(nameof(Textlevels), new() { ["animator"] = id + "Board", ["flag"] = id + "Ribbon" }));
+                    With(marker, Component(nameof(Textlevels), new() { [nameof(Textlevels.animator)] = id + "Board", [nameof(Textlevels.flag)] = id + "Ribbon" }));
                     break;
             }
             if (n is >= 3 and <= 10) With(marker, Component(setas[n - 3], new() { ["animator"] = "levelArrow" }));
@@ -413,7 +414,7 @@ public sealed partial class CourseScene
             var z = lane.CentreZ + (i % 2 == 0 ? 1 : -1) * (lane.Width / 2 + 0.35);
             course.Add(Piece(lamp + "Post", "Lamp Post", P(x, lane.Top + 0.6, z), P(0.1, 1.2, 0.1), "Cylinder", "#868e96"));
             course.Add(With(Piece(lamp, "Level Lamp", P(x, lane.Top + 1.35, z), P(0.4, 0.4, 0.4), "Sphere", "#495057"),
-                Animator(Clip(PropTriggers.Begin, At(Step("ColourTo", new() { ["colour"] = "#69db7c", ["duration"] = 0.2 }), 0.15 * i)))));
+                Animator(Clip(PropTriggers.Begin, At(Step("ColourTo", new() { [nameof(AnimationStep.colour)] = "#69db7c", [nameof(AnimationStep.duration)] = 0.2 }), 0.15 * i)))));
             fields[lampFields[i]] = lamp;
         }
         var burst = ConfettiBurst(id + "Confetti");
@@ -461,7 +462,7 @@ public sealed partial class CourseScene
     {
         var stand = Stand(course, WayFrom + 9, 9, 1, 3.2, "#d0ebff");
         var figure = With(Node("stickBuddy", "Stick Buddy", stand + P(-2, 0, 0), P(1.6, 1.6, 1.6)),
-            Component(nameof(TouchJoystickRotation), new() { ["joystick"] = "joystick", ["Object"] = "stickBuddyFlag" }));
+            Component(nameof(TouchJoystickRotation), new() { [nameof(TouchJoystickRotation.joystick)] = "joystick", [nameof(TouchJoystickRotation.Object)] = "stickBuddyFlag" }));
         figure["children"] = new JsonArray(
             Piece("stickBuddyBody", "Buddy Body", P(0, 0.7, 0), P(0.8, 1.3, 0.8), "Capsule", "#74c0fc"),
             Piece("stickBuddyEye", "Buddy Eye", P(0, 1.05, 0.38), P(0.3, 0.3, 0.12), "Sphere", "#ffffff"),
@@ -473,7 +474,7 @@ public sealed partial class CourseScene
             Piece("stickBuddyCloth", "Flag Cloth", P(1.45, 0.25, 0), P(0.5, 0.4, 0.04), "Cube", "#fab005"));
         course.Add(flag);
 
-        var vane = With(Node("stickVane", "Stick Vane", stand + P(2.5, 1.8, 0), P(1.4, 1.4, 1.4)), Component(nameof(rotacao), new() { ["joystick"] = "joystick" }));
+        var vane = With(Node("stickVane", "Stick Vane", stand + P(2.5, 1.8, 0), P(1.4, 1.4, 1.4)), Component(nameof(rotacao), new() { [nameof(rotacao.joystick)] = "joystick" }));
         vane["children"] = new JsonArray(
             // Its point is along its own -z: at 180 degrees (the stick at rest, or leaning right) it
             // points to +z; leaning left, to -z.
@@ -507,7 +508,7 @@ public sealed partial class CourseScene
             Piece("followerHorn", "Follower Horn", P(0, 1.0, 0), P(0.15, 0.3, 0.15), "Cylinder", "#212529"));
         course.Add(enemy);
         var barrier = With(Piece("followerStop", "Follower Stop", P(from + length - 1, top + 0.6, z), P(0.3, 1.2, 2), "Cube", "#fa5252"),
-            Component(nameof(BoxCollider), new() { ["size"] = Vec(1, 1, 1) }));
+            Component(nameof(BoxCollider), new() { [nameof(BoxCollider.size)] = Vec(1, 1, 1) }));
         course.Add(Tagged(barrier, PropTags.Player3));
     }
 
@@ -599,7 +600,7 @@ public sealed partial class CourseScene
         var lane = MainLane;
         var stand = Stand(course, calm + 3, 25, -1, 4.4, "#c5f6fa");
         course.Add(Tagged(With(Piece("glassStop", "Glass Stop", stand + P(0, 0.9, -2.1), P(25, 1.8, 0.15), "Cube", "#0c8599"),
-            Component(nameof(BoxCollider), new() { ["size"] = Vec(1, 1, 1) })), PropTags.Player2));
+            Component(nameof(BoxCollider), new() { [nameof(BoxCollider.size)] = Vec(1, 1, 1) })), PropTags.Player2));
         var glass = Node("glass", "Glass", P(x, top, lane.CentreZ));
         With(glass,
             // Both are restarted every frame while it goes, so each frame takes it a step on from
@@ -609,7 +610,7 @@ public sealed partial class CourseScene
                 Clip(PropTriggers.Walk, To("MoveBy", null, [22, 0, -8], 2)),
                 Clip(PropTriggers.Play, To("ScaleTo", "glassPane", [0.1, 1.2, 1.4], 0.6))),
             TriggerBox(0.4, 2.6, lane.Width).Also(c => c["fields"]!["center"] = Vec(0, 1.3, 0)),
-            Component(nameof(vidro), new() { ["encolher"] = "glass", ["andar"] = "glass", ["flag"] = "glassSticker" }),
+            Component(nameof(vidro), new() { [nameof(vidro.encolher)] = "glass", [nameof(vidro.andar)] = "glass", [nameof(vidro.flag)] = "glassSticker" }),
             Component(nameof(setopacity), new()));
         glass["children"] = new JsonArray(
             Piece("glassPane", "Glass Pane", P(0, 1.3, 0), P(0.1, 2.6, lane.Width), "Cube", "#4dabf7aa").WithChildren(
@@ -660,12 +661,12 @@ public sealed partial class CourseScene
 
         var anvilAt = stand + P(0, 0, towardsLane * -0.9 + headZ);
         var blow = Clip(PropTriggers.Blow,
-            Step("Flash", new() { ["target"] = anvil + "Top", ["colour"] = "#ffd43b", ["duration"] = 0.25 }),
+            Step("Flash", new() { [nameof(AnimationStep.target)] = anvil + "Top", [nameof(AnimationStep.colour)] = "#ffd43b", [nameof(AnimationStep.duration)] = 0.25 }),
             Show(anvil + "Bonk"), To("ScaleTo", anvil + "Bonk", [0.3, 0.3, 0.3]), To("ScaleTo", anvil + "Bonk", [1, 1, 1], 0.2, "OutBack"),
             Hide(anvil + "Bonk", 0.5));
         var anvilNode = With(Node(anvil, "Anvil", anvilAt),
             TriggerBox(0.9, 0.5, 0.9).Also(c => c["fields"]!["center"] = Vec(0, 1.6, 0)),
-            Component(nameof(batida), new() { ["btn"] = anvil }),
+            Component(nameof(batida), new() { [nameof(batida.btn)] = anvil }),
             Animator(blow));
         anvilNode["children"] = new JsonArray(
             Piece(anvil + "Base", "Anvil Base", P(0, 0.55, 0), P(0.5, 1.1, 0.5), "Cube", "#343a40"),
@@ -704,7 +705,7 @@ public sealed partial class CourseScene
         var bullet = Hidden(With(Piece("shooterBullet", "Bullet", muzzle, P(0.35, 0.35, 0.35), "Sphere", "#212529"), TriggerSphere(0.5)));
         course.Add(Tagged(bullet, PropTags.Bullet));
         course.Add(LaneGate(course, "shooterGate", "Shooter Gate", x - 6,
-            Component(nameof(atirandoo), new() { ["atirar"] = "shooter", ["flag"] = "shooterReady" })));
+            Component(nameof(atirandoo), new() { [nameof(atirandoo.atirar)] = "shooter", [nameof(atirandoo.flag)] = "shooterReady" })));
 
         for (var i = 0; i < 3; i++)
         {
@@ -797,7 +798,7 @@ public sealed partial class CourseScene
             course.Add(crate);
         }
         var bx = points[3].X;
-        var banner = LaneGate(course, "paperGate", "Paper Gate", bx, Component(nameof(destruir), new() { ["flag"] = "paperBanner" }));
+        var banner = LaneGate(course, "paperGate", "Paper Gate", bx, Component(nameof(destruir), new() { [nameof(destruir.flag)] = "paperBanner" }));
         banner["children"] = new JsonArray(
             Board("paperBanner", "Paper Banner", P(0, 1.3, 0), "BREAK THROUGH!", "#f783ac", MainLane.Width + 0.4, 2.2, 0.5));
         course.Add(banner);
@@ -815,7 +816,7 @@ public sealed partial class CourseScene
             var z = MainLane.CentreZ + (i % 2 == 0 ? 0.8 : -0.8);
             var balloon = With(Node(id, "Balloon", P(x, top + 1.2, z)),
                 TriggerSphere(0.55),
-                Component(nameof(destruirplayer), new() { ["player"] = id + "Skin" }));
+                Component(nameof(destruirplayer), new() { [nameof(destruirplayer.player)] = id + "Skin" }));
             balloon["children"] = new JsonArray(Node(id + "Skin", "Balloon Skin", Vector3.Zero).WithChildren(
                 Piece(id + "Ball", "Balloon Ball", P(0, 0.5, 0), P(0.7, 0.85, 0.7), "Sphere", colours[i]),
                 Piece(id + "String", "Balloon String", P(0, -0.1, 0), P(0.02, 0.5, 0.02), "Cylinder", "#f8f9fa")));
