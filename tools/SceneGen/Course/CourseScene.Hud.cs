@@ -19,9 +19,9 @@ public sealed partial class CourseScene
         course.Add(Thing("jumpButton", "Jump Button",
             Component(nameof(Button), new()
             {
-                ["label"] = "JUMP", ["anchor"] = Vec(1, 1), ["offset"] = Vec(-150, -150), ["size"] = Vec(190, 190),
-                ["colour"] = "#ff922bdd", ["fontSize"] = 44, ["order"] = 5,
-                ["onPress"] = Ops(Op(PlayerId, nameof(CoursePlayer), nameof(CoursePlayer.Jump))),
+                [nameof(Button.label)] = "JUMP", [nameof(Button.anchor)] = Vec(1, 1), [nameof(Button.offset)] = Vec(-150, -150), [nameof(Button.size)] = Vec(190, 190),
+                [nameof(Button.colour)] = "#ff922bdd", [nameof(Button.fontSize)] = 44, [nameof(Button.order)] = 5,
+                [nameof(Button.onPress)] = Ops(Op(PlayerId, nameof(CoursePlayer), nameof(CoursePlayer.Jump))),
             })));
         course.Add(Thing(TitleId, "Course Title",
             LabelComponent(MainTitle, [0.5, 0], [0, 40], [600, 56], 40, "#ffffff", 4)));
@@ -119,8 +119,8 @@ public sealed partial class CourseScene
         banner["visible"] = false;
         var pulse = Component(nameof(Engine.Animation.Animator), new()
         {
-            ["startTrigger"] = "pulse",
-            ["clips"] = new JsonArray(new JsonObject
+            [nameof(Engine.Animation.Animator.startTrigger)] = "pulse",
+            [nameof(Engine.Animation.Animator.clips)] = new JsonArray(new JsonObject
             {
                 ["trigger"] = "pulse", ["loop"] = true,
                 ["steps"] = new JsonArray(
@@ -150,8 +150,8 @@ public sealed partial class CourseScene
                 PanelComponent([0, 0], [x, start], [14, 22], colours[i % colours.Length], 45, hitTarget: false),
                 Component(nameof(Engine.Animation.Animator), new()
                 {
-                    ["startTrigger"] = "fall",
-                    ["clips"] = new JsonArray(new JsonObject
+                    [nameof(Engine.Animation.Animator.startTrigger)] = "fall",
+                    [nameof(Engine.Animation.Animator.clips)] = new JsonArray(new JsonObject
                     {
                         ["trigger"] = "fall", ["loop"] = true,
                         ["steps"] = new JsonArray(

@@ -217,7 +217,7 @@ public sealed partial class CourseScene
         for (var k = 1; k <= 10; k++)
             clips.Add(Clip(PropTriggers.Bar(k),
                 Step("Flash", new() { [nameof(AnimationStep.target)] = "progressFill", [nameof(AnimationStep.colour)] = "#ffffff", [nameof(AnimationStep.duration)] = 0.6, [nameof(AnimationStep.times)] = 2 }),
-                Step("SetText", new() { ["target"] = "courseBarText", ["text"] = k < 10 ? $"{k * 10}% OF THE WAY" : "ALL THE WAY!" }),
+                Step("SetText", new() { [nameof(AnimationStep.target)] = "courseBarText", [nameof(AnimationStep.text)] = k < 10 ? $"{k * 10}% OF THE WAY" : "ALL THE WAY!" }),
                 Show("courseBarText"), To("ScaleTo", "courseBarText", [0.5, 0.5, 1]), To("ScaleTo", "courseBarText", [1, 1, 1], 0.3, "OutBack"),
                 Hide("courseBarText", 1.6)));
         clips.Add(Clip(PropTriggers.Tutorial, Show("courseTip"), Hide("courseTip", 6),
@@ -352,7 +352,7 @@ public sealed partial class CourseScene
         var arrows = new List<JsonObject>();
         for (var n = 3; n <= 10; n++)
             arrows.Add(Clip(PropTriggers.LevelArrow(n),
-                Step("SetText", new() { ["target"] = "levelArrowWords", ["text"] = $">>  LEVEL {n}  >>" }),
+                Step("SetText", new() { [nameof(AnimationStep.target)] = "levelArrowWords", [nameof(AnimationStep.text)] = $">>  LEVEL {n}  >>" }),
                 Show(), Show("levelArrowWords"),
                 To("MoveTo", null, [-260, 250, 0]), To("MoveTo", null, [0, 250, 0], 0.4, "OutBack"),
                 To("MoveTo", "levelArrowWords", [-260, 250, 0]), To("MoveTo", "levelArrowWords", [0, 250, 0], 0.4, "OutBack"),
@@ -843,7 +843,7 @@ public sealed partial class CourseScene
             var stand = Stand(course, CalmX(course, near - 2, 4), 4, side, 3, "#f1f3f5");
             var id = course.Id("launchPad");
             course.Add(With(Piece(id, "Launch Pad", stand + P(0, 0.1, 0), P(1.8, 0.2, 1.8), "Cylinder", "#495057"),
-                Component(nameof(objeto), new() { ["missil"] = new JsonObject { ["prefab"] = "rocket" } })));
+                Component(nameof(objeto), new() { [nameof(objeto.missil)] = new JsonObject { ["prefab"] = "rocket" } })));
         }
     }
 
