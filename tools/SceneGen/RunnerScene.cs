@@ -385,7 +385,7 @@ public sealed class RunnerScene : SceneGenerator
                 [nameof(CourseProgress.length)] = FinishAt, [nameof(CourseProgress.width)] = width,
             }));
         var fill = Thing("progressFill", "Progress Fill", PanelComponent([0.5, 0], [-width / 2, 90], [0, 8], "#76ff03", 6, hitTarget: false));
-        fill["components"]![0]!["fields"]!["pivot"] = Vec(0, 0.5);
+        fill["components"]![0]!["fields"]![nameof(Engine.Ui.Widget.pivot)] = Vec(0, 0.5);
         return bar.WithChildren(fill,
             Label("progressFinish", "Progress Finish", "FINISH", [0.5, 0], [width / 2 + 44, 90], [80, 20], 14, order: 6));
     }
@@ -575,7 +575,7 @@ public sealed class RunnerScene : SceneGenerator
     /// <summary>A text label on the HUD strip's dark, for texts over a busy picture.</summary>
     static JsonObject Backed(JsonObject label)
     {
-        label["fields"]!["background"] = "#0d1b2acc";
+        label["fields"]![nameof(Engine.Ui.TextLabel.background)] = "#0d1b2acc";
         return label;
     }
 

@@ -28,8 +28,8 @@ public sealed partial class CourseScene
         // The controls, along the bottom under the stick and the jump button, until the player has them.
         var hint = Thing("courseHint", "Course Hint",
             LabelComponent("Hold to run  -  steer with the stick or the arrows  -  tap or Space to jump  -  Down backs up", [0.5, 1], [0, -26], [1180, 34], 22, "#ffffff", 4),
-            Animator(Clip("fade", Step("Hide", new() { [nameof(AnimationStep.at)] = 12.0 }))).Also(a => a["fields"]!["startTrigger"] = "fade"));
-        hint["components"]![0]!["fields"]!["background"] = "#1b263b88";
+            Animator(Clip("fade", Step("Hide", new() { [nameof(AnimationStep.at)] = 12.0 }))).Also(a => a["fields"]![nameof(Engine.Animation.Animator.startTrigger)] = "fade"));
+        hint["components"]![0]!["fields"]![nameof(Engine.Ui.TextLabel.background)] = "#1b263b88";
         course.Add(hint);
         ProgressBar(course);
         AreaTitles(course);
@@ -53,8 +53,8 @@ public sealed partial class CourseScene
             PanelComponent([0.5, 0], [-BarWidth / 2 + BarWidth * (f.Position.X - CourseStartX) / span, Y], [4, 22],
                 f.Tag == Game.Progress.ProgressTags.FinalCheckpoint ? "#ffd43b" : "#ffffff", 9, hitTarget: false)));
         var fill = Thing("progressFill", "Progress Fill", PanelComponent([0.5, 0], [-BarWidth / 2, Y], [0, 14], "#51cf66", 8, hitTarget: false));
-        fill["components"]![0]!["fields"]!["pivot"] = Vec(0, 0.5);
-        fill["components"]![0]!["fields"]!["cornerRadius"] = 7;
+        fill["components"]![0]!["fields"]![nameof(Engine.Ui.Widget.pivot)] = Vec(0, 0.5);
+        fill["components"]![0]!["fields"]![nameof(Engine.Ui.Panel.cornerRadius)] = 7;
         var bar = Thing("progressBar", "Progress Bar",
             PanelComponent([0.5, 0], [0, Y], [BarWidth + 8, 22], "#1b263b99", 7, hitTarget: false),
             Component(nameof(CourseFlagsBar), new()
@@ -66,7 +66,7 @@ public sealed partial class CourseScene
                 [nameof(CourseFlagsBar.lineZ)] = MainLane.CentreZ, [nameof(CourseFlagsBar.width)] = BarWidth,
                 [nameof(CourseFlagsBar.toast)] = "checkpointToast", [nameof(CourseFlagsBar.chime)] = "checkpointChime",
             }));
-        bar["components"]![0]!["fields"]!["cornerRadius"] = 11;
+        bar["components"]![0]!["fields"]![nameof(Engine.Ui.Panel.cornerRadius)] = 11;
         var toast = Thing("checkpointToast", "Checkpoint Toast", LabelComponent("CHECKPOINT!", [0.5, 0.3], null, [700, 90], 64, "#ffd43b", 30),
             Animator(Clip(CourseFlagsBar.ToastTrigger, Step("Show"),
                 Step("ScaleTo", new() { [nameof(AnimationStep.vector)] = Vec(0.6, 0.6, 1) }),

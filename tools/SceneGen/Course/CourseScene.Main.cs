@@ -117,7 +117,7 @@ public sealed partial class CourseScene
         var half = (float)(width / 2 + 0.25);
         var flag = Node(id, tag == ProgressTags.FinalCheckpoint ? "Final Flag" : "Checkpoint " + tag[^1], at);
         flag["tag"] = tag;
-        With(flag, TriggerBox(1.2, 3.2, width + 0.5).Also(c => c["fields"]!["center"] = Vec(0, 1.6, 0)));
+        With(flag, TriggerBox(1.2, 3.2, width + 0.5).Also(c => c["fields"]![nameof(Engine.Physics.Collider.center)] = Vec(0, 1.6, 0)));
         var colour = tag == ProgressTags.FinalCheckpoint ? "#ffd43b" : "#51cf66";
         flag["children"] = new JsonArray(
             Node(id + "PostL", "Post", new Vector3(0, 1.5f, half), new Vector3(0.25f, 3, 0.25f), Look("Cylinder", "#f8f9fa")),
@@ -136,7 +136,7 @@ public sealed partial class CourseScene
         id ??= course.Id("portal");
         var pad = Node(id, name, at + new Vector3(0, 0.05f, 0), new Vector3(2.6f, 0.1f, 2.6f), Look("Cylinder", "#66d9e8"));
         With(pad, TriggerBox(0.8, 20, 0.8), Component(nameof(CoursePortal), new() { [nameof(CoursePortal.destination)] = destination }),
-            Animator(Clip("glow")).Also(a => a["fields"]!["startTrigger"] = "glow"));
+            Animator(Clip("glow")).Also(a => a["fields"]![nameof(Engine.Animation.Animator.startTrigger)] = "glow"));
         var glow = (JsonObject)pad["components"]![2]!["fields"]!["clips"]![0]!;
         glow["loop"] = true;
         glow["steps"] = new JsonArray(

@@ -103,7 +103,7 @@ public sealed partial class CourseScene
         Sign(course, "STICKMAN YARD", new Vector3(start.X - 4, start.Y, (float)(yard.CentreZ - 6.2)), "#e03131");
         for (var i = 0; i < 4; i++) Coin(course, new Vector3(start.X - 7 + i * 3.5f, start.Y + 1.1f, (float)yard.CentreZ));
         var man = With(Node("stickman", "Stickman", new Vector3(start.X - 8, start.Y, (float)yard.CentreZ)),
-            TriggerBox(0.8, 1.8, 0.8).Also(c => c["fields"]!["center"] = Vec(0, 0.9, 0)),
+            TriggerBox(0.8, 1.8, 0.8).Also(c => c["fields"]![nameof(Engine.Physics.Collider.center)] = Vec(0, 0.9, 0)),
             Mover(new Vector3(12, 0, 0), 5));
         man["tag"] = UiTags.Stickman;
         man["rotation"] = Vec(0, 90, 0);
@@ -124,7 +124,7 @@ public sealed partial class CourseScene
         var (x, top) = OnPath(course, finalX + 2.5);
         var lane = MainLane;
         var arch = With(Node("finishArch", "Finish Arch", new Vector3((float)x, (float)top, (float)lane.CentreZ)),
-            TriggerBox(0.6, 3, lane.Width).Also(c => c["fields"]!["center"] = Vec(0, 1.5, 0)),
+            TriggerBox(0.6, 3, lane.Width).Also(c => c["fields"]![nameof(Engine.Physics.Collider.center)] = Vec(0, 1.5, 0)),
             Component(nameof(Gameover1), new() { [nameof(Gameover1.animator)] = "finishFade" }));
         arch["children"] = new JsonArray(
             Node("finishArchLeft", "Arch Post", new Vector3(0, 1.6f, (float)(-lane.Width / 2 - 0.2)), new Vector3(0.3f, 3.2f, 0.3f), Look("Cube", "#fab005")),
@@ -160,7 +160,7 @@ public sealed partial class CourseScene
             var id = "skinArch" + (i + 1);
             var blob = id + "Blob";
             var arch = With(Node(id, "Skin Arch", new Vector3((float)x, (float)top, (float)lane.CentreZ)),
-                TriggerBox(0.6, 3, lane.Width).Also(c => c["fields"]!["center"] = Vec(0, 1.5, 0)),
+                TriggerBox(0.6, 3, lane.Width).Also(c => c["fields"]![nameof(Engine.Physics.Collider.center)] = Vec(0, 1.5, 0)),
                 Component(members[i], new() { ["animator"] = id }),
                 Animator(
                     Clip(UiTriggers.SkinMarkerShow, Flash("#ffffff", 0.4, 2).Also(f => f["target"] = id + "Top")),

@@ -63,7 +63,7 @@ public sealed partial class CourseScene
         var (at, top) = OnPath(course, x);
         var lane = MainLane;
         var gate = Node(id, name, P(at, top, lane.CentreZ));
-        With(gate, TriggerBox(0.6, 6, lane.Width + 1).Also(c => c["fields"]!["center"] = Vec(0, 3, 0)));
+        With(gate, TriggerBox(0.6, 6, lane.Width + 1).Also(c => c["fields"]![nameof(Engine.Physics.Collider.center)] = Vec(0, 3, 0)));
         return With(gate, components);
     }
 
@@ -224,7 +224,7 @@ public sealed partial class CourseScene
             Step("Flash", new() { [nameof(AnimationStep.target)] = "progressFill", [nameof(AnimationStep.colour)] = "#fff3bf", [nameof(AnimationStep.duration)] = 1.2, [nameof(AnimationStep.times)] = 4 })));
         var marks = Thing("courseBar", "Course Bar Marks", Animator([.. clips]));
         var text = Hidden(Thing("courseBarText", "Course Bar Text", LabelComponent("", [0.5, 0], [0, Y], [360, 34], 28, "#d3f9d8", 6)));
-        text["components"]![0]!["fields"]!["background"] = "#2b8a3ecc";
+        text["components"]![0]!["fields"]![nameof(Engine.Ui.TextLabel.background)] = "#2b8a3ecc";
         var tip = Hidden(Thing("courseTip", "Course Tip", LabelComponent("Take the portal to the course levels!", [0.5, 0], [0, Y + 40], [800, 34], 28, "#fff3bf", 6)));
         course.Add(marks.WithChildren(text, tip));
 
@@ -273,7 +273,7 @@ public sealed partial class CourseScene
         // Level 1's goal: the player's body reaches it and its pennant comes down.
         var level = course.Levels[0];
         var goal = With(Node("check2Mark", "Goal Mark", P(level.GoalX - 0.8, level.Lane.Top, level.Lane.CentreZ)),
-            TriggerBox(0.6, 6, level.Lane.Width + 1).Also(c => c["fields"]!["center"] = Vec(0, 3, 0)),
+            TriggerBox(0.6, 6, level.Lane.Width + 1).Also(c => c["fields"]![nameof(Engine.Physics.Collider.center)] = Vec(0, 3, 0)),
             Component(nameof(check2), new() { ["animator"] = "markerPopup", ["flag"] = "check2MarkPennant" }));
         goal["children"] = new JsonArray(PennantPole("check2Mark", level.Lane.Width));
         course.Add(goal);
@@ -380,7 +380,7 @@ public sealed partial class CourseScene
             var ribbon = Piece(id + "Ribbon", "Level Ribbon", P(x, lane.Top + 0.9, lane.CentreZ), P(0.08, 0.12, lane.Width + 0.4), "Cube", "#f03e3e");
             course.Add(ribbon);
             var marker = Node(id, "Level Text Mark", P(x, lane.Top, lane.CentreZ));
-            With(marker, TriggerBox(0.6, 4, lane.Width + 0.5).Also(c => c["fields"]!["center"] = Vec(0, 2, 0)));
+            With(marker, TriggerBox(0.6, 4, lane.Width + 0.5).Also(c => c["fields"]![nameof(Engine.Physics.Collider.center)] = Vec(0, 2, 0)));
             switch (n)
             {
                 case 1:
@@ -432,7 +432,7 @@ public sealed partial class CourseScene
     {
         var (x, top) = OnPath(course, WayFrom + 5);
         var arrow = With(Node(PropPlaces.Arrow, PropPlaces.Arrow, P(x, top + 3.4, MainLane.CentreZ)),
-            Animator(Loop("bob", 1.2, To("MoveBy", null, [0, 0.3, 0], 0.6, "OutQuad"), At(To("MoveBy", null, [0, -0.3, 0], 0.6, "OutQuad"), 0.6))).Also(a => a["fields"]!["startTrigger"] = "bob"));
+            Animator(Loop("bob", 1.2, To("MoveBy", null, [0, 0.3, 0], 0.6, "OutQuad"), At(To("MoveBy", null, [0, -0.3, 0], 0.6, "OutQuad"), 0.6))).Also(a => a["fields"]![nameof(Engine.Animation.Animator.startTrigger)] = "bob"));
         arrow["children"] = new JsonArray(
             Board("arrowBoard", "Arrow Board", Vector3.Zero, "HOLD THE STICK TO RUN", "#f76707", 2.6, 0.55, 0.24),
             Piece("arrowHead", "Arrow Head", P(0, -0.6, 0), P(0.12, 0.4, 0.4), "Cube", "#f76707", P(45, 0, 0)));
@@ -499,7 +499,7 @@ public sealed partial class CourseScene
         course.Block("Follower Track", from, from + length, top, z, 2.4, "#ffe3e3", 0.6);
         for (var x = from + 6; x < from + length; x += 18) course.Pillar(x, z, top);
         var enemy = With(Node("follower", "Follower", P(from + 1, top, z), P(1.7, 1.7, 1.7), rotation: P(0, 90, 0)),
-            TriggerBox(0.8, 1, 0.8).Also(c => c["fields"]!["center"] = Vec(0, 0.5, 0)),
+            TriggerBox(0.8, 1, 0.8).Also(c => c["fields"]![nameof(Engine.Physics.Collider.center)] = Vec(0, 0.5, 0)),
             Component(nameof(seguidorenemy), new() { [nameof(seguidorenemy.Speed)] = 6.5 }));
         enemy["children"] = new JsonArray(
             Piece("followerBody", "Follower Body", P(0, 0.5, 0), P(0.9, 0.8, 0.9), "Sphere", "#862e9c"),
@@ -609,7 +609,7 @@ public sealed partial class CourseScene
             Animator(
                 Clip(PropTriggers.Walk, To("MoveBy", null, [22, 0, -8], 2)),
                 Clip(PropTriggers.Play, To("ScaleTo", "glassPane", [0.1, 1.2, 1.4], 0.6))),
-            TriggerBox(0.4, 2.6, lane.Width).Also(c => c["fields"]!["center"] = Vec(0, 1.3, 0)),
+            TriggerBox(0.4, 2.6, lane.Width).Also(c => c["fields"]![nameof(Engine.Physics.Collider.center)] = Vec(0, 1.3, 0)),
             Component(nameof(vidro), new() { [nameof(vidro.encolher)] = "glass", [nameof(vidro.andar)] = "glass", [nameof(vidro.flag)] = "glassSticker" }),
             Component(nameof(setopacity), new()));
         glass["children"] = new JsonArray(
@@ -652,7 +652,7 @@ public sealed partial class CourseScene
         if (!tagged) Events(swing, (1.44, Op(anvil, nameof(batida), nameof(batida.teco))));
         var head = Piece(id + "Head", "Hammer Head", P(0, 0, headZ), P(0.7, 0.6, 1.1), "Cube", tagged ? "#495057" : "#5f3dc4");
         if (tagged) Tagged(With(head, TriggerBox()), PropTags.Hammer);
-        var pivot = With(Node(id, "Hammer", pivotAt), Animator(swing).Also(a => a["fields"]!["startTrigger"] = "swing"));
+        var pivot = With(Node(id, "Hammer", pivotAt), Animator(swing).Also(a => a["fields"]![nameof(Engine.Animation.Animator.startTrigger)] = "swing"));
         pivot["children"] = new JsonArray(
             Piece(id + "Handle", "Hammer Handle", P(0, 0, headZ / 2), P(0.14, 0.14, Math.Abs(headZ)), "Cube", "#a0522d"),
             head);
@@ -665,7 +665,7 @@ public sealed partial class CourseScene
             Show(anvil + "Bonk"), To("ScaleTo", anvil + "Bonk", [0.3, 0.3, 0.3]), To("ScaleTo", anvil + "Bonk", [1, 1, 1], 0.2, "OutBack"),
             Hide(anvil + "Bonk", 0.5));
         var anvilNode = With(Node(anvil, "Anvil", anvilAt),
-            TriggerBox(0.9, 0.5, 0.9).Also(c => c["fields"]!["center"] = Vec(0, 1.6, 0)),
+            TriggerBox(0.9, 0.5, 0.9).Also(c => c["fields"]![nameof(Engine.Physics.Collider.center)] = Vec(0, 1.6, 0)),
             Component(nameof(batida), new() { [nameof(batida.btn)] = anvil }),
             Animator(blow));
         anvilNode["children"] = new JsonArray(
@@ -711,7 +711,7 @@ public sealed partial class CourseScene
         {
             var id = "target" + i;
             var man = With(Node(id, "Stickman Target", muzzle + P(5 + i * 4, -1.1, 0), rotation: P(0, -90, 0)),
-                TriggerBox(0.8, 1.8, 0.8).Also(c => c["fields"]!["center"] = Vec(0, 0.9, 0)),
+                TriggerBox(0.8, 1.8, 0.8).Also(c => c["fields"]![nameof(Engine.Physics.Collider.center)] = Vec(0, 0.9, 0)),
                 Component(nameof(destruitmoeda2), new() { ["stickman"] = id }));
             man["children"] = new JsonArray(
                 Piece(id + "Head", "Stickman Head", P(0, 1.65, 0), P(0.4, 0.4, 0.4), "Sphere", "#212529"),
@@ -773,7 +773,7 @@ public sealed partial class CourseScene
                 Sound("gate", 0.6));
             coin["children"] = new JsonArray(
                 With(Piece(id + "Disc", "Coin Disc", Vector3.Zero, P(0.6, 0.12, 0.6), "Cylinder", "#fcc419", P(90, 90, 0)),
-                    Animator(Loop("spin", 1, To("RotateBy", null, [0, 0, 360], 1))).Also(a => a["fields"]!["startTrigger"] = "spin")),
+                    Animator(Loop("spin", 1, To("RotateBy", null, [0, 0, 360], 1))).Also(a => a["fields"]![nameof(Engine.Animation.Animator.startTrigger)] = "spin")),
                 Hidden(With(Board(id + "Plus", "Plus One", P(0, 1.6, 0), "+1", "#f59f00", 0.8, 0.5, 0.4), Animator(pop))));
             course.Add(coin);
         }
@@ -792,7 +792,7 @@ public sealed partial class CourseScene
             var id = "crate" + i;
             var z = MainLane.CentreZ;
             var crate = With(Node(id, "Breakable Crate", P(x, top, z)),
-                TriggerBox(1, 1.2, 1).Also(c => c["fields"]!["center"] = Vec(0, 0.6, 0)),
+                TriggerBox(1, 1.2, 1).Also(c => c["fields"]![nameof(Engine.Physics.Collider.center)] = Vec(0, 0.6, 0)),
                 Component(nameof(destruir1), new() { ["flag"] = id + "Box", ["destruido"] = new JsonObject { ["prefab"] = "crateDebris" } }));
             crate["children"] = new JsonArray(Piece(id + "Box", "Crate Box", P(0, 0.5, 0), P(1, 1, 1), "Cube", "#b5835a"));
             course.Add(crate);
@@ -829,7 +829,7 @@ public sealed partial class CourseScene
     {
         var (x, top) = OnPath(course, 905);
         var sign = With(Node("keepGoing", "Keep Going", P(x, top, MainLane.CentreZ)),
-            TriggerBox(0.6, 4, MainLane.Width).Also(c => c["fields"]!["center"] = Vec(0, 2, 0)),
+            TriggerBox(0.6, 4, MainLane.Width).Also(c => c["fields"]![nameof(Engine.Physics.Collider.center)] = Vec(0, 2, 0)),
             Component(nameof(destroycheckpoint2), new()));
         sign["children"] = new JsonArray(Board("keepGoingBoard", "Keep Going Board", P(0, 2.9, 0), "KEEP GOING!", "#0ca678", 3, 0.8, 0.5));
         course.Add(sign);
@@ -874,7 +874,7 @@ public sealed partial class CourseScene
         // The hull bobs inside the blimp, so the bob never fights the place the blimp puts itself.
         var hull = With(Node("blimpHull", "Blimp Hull", Vector3.Zero),
             Animator(Loop("drift", 6, To("MoveBy", null, [0, 0.8, 0], 3, "OutQuad"), At(To("MoveBy", null, [0, -0.8, 0], 3, "OutQuad"), 3)))
-                .Also(a => a["fields"]!["startTrigger"] = "drift"));
+                .Also(a => a["fields"]![nameof(Engine.Animation.Animator.startTrigger)] = "drift"));
         blimp["children"] = new JsonArray(hull);
         hull["children"] = new JsonArray(
             Piece("blimpBody", "Blimp Body", Vector3.Zero, P(9, 2.6, 2.6), "Sphere", "#dee2e6"),

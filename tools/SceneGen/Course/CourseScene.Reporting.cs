@@ -80,7 +80,7 @@ public sealed partial class CourseScene
     /// <summary>An invisible trigger across the lane, a little taller than the player, carrying one marker.</summary>
     static JsonObject Marker(string id, string name, Vector3 at, string marker, double width) =>
         With(Node(id, name, at),
-            TriggerBox(1, 3, width).Also(c => c["fields"]!["center"] = Vec(0, 1.5, 0)),
+            TriggerBox(1, 3, width).Also(c => c["fields"]![nameof(Engine.Physics.Collider.center)] = Vec(0, 1.5, 0)),
             Component(marker, []));
 
     static JsonObject Hidden(JsonObject o)
