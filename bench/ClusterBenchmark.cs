@@ -22,7 +22,7 @@ public sealed class ClusterBenchmark : Benchmark
     private const int BatchEvents = 500;
     private const string Key = "bench-cluster-key";
     private static readonly TimeSpan Step = TimeSpan.FromSeconds(10);
-    private static readonly double[] Rates = [50_000, 100_000, 200_000, 400_000, 800_000, 1_600_000];
+    private static readonly double[] Rates = [50_000, 100_000, 150_000, 200_000, 300_000, 400_000, 600_000, 800_000, 1_200_000, 1_600_000];
 
     public override string Name => "collector-cluster";
 
@@ -42,16 +42,17 @@ public sealed class ClusterBenchmark : Benchmark
         var client = 0;
         try
         {
-            double single;
-            using (var server = ClickHouseServer.Start()!)
-            using (var one = new CollectorRun(dir, "single", "clickhouse:" + server.Url))
-                (single, _) = Ramp([one], ref client, "single");
-
             using var cluster = ClickHouseCluster.Start()!;
             var store = "clickhouse:" + cluster.StoreAddresses;
             using var a = new CollectorRun(dir, "a", store, "--cluster", ClickHouseCluster.Name);
             using var b = new CollectorRun(dir, "b", store, "--cluster", ClickHouseCluster.Name);
             var (clustered, rampSent) = Ramp([a, b], ref client, "cluster");
+
+            // The anchor: one collector on one server, ramped the same way while the cluster idles.
+            double single;
+            using (var server = ClickHouseServer.Start()!)
+            using (var one = new CollectorRun(dir, "single", "clickhouse:" + server.Url))
+                (single, _) = Ramp([one], ref client, "single");
             table.Info("collector.clickhouse.single.events_per_s_held", single, "events/s");
             table.RatioInfo("collector.clickhouse.cluster.events_per_s_held", clustered, "events/s", single);
 

@@ -1,6 +1,5 @@
 using System.Text;
-using Gatebreaker.Engine.Reporting;
-using Gatebreaker.Engine.Reporting.Outbox;
+using Gatebreaker.Reporting.Outbox;
 
 namespace Gatebreaker.Bench.Rigs;
 

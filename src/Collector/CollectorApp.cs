@@ -1,10 +1,8 @@
+using System.Reflection;
 using System.Text.Json;
-using Gatebreaker.Engine.Reporting;
-using Microsoft.AspNetCore.Builder;
+using Gatebreaker.Reporting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 
 namespace Gatebreaker.Collector;
 
@@ -16,6 +14,10 @@ namespace Gatebreaker.Collector;
 public sealed class CollectorApp : IAsyncDisposable
 {
     public const long MaxBody = 1 << 20;
+
+    /// <summary>The version this build was made as, for /healthz and --version.</summary>
+    public static string Version { get; } =
+        typeof(CollectorApp).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
 
     private readonly WebApplication app;
     private readonly IEventStore store;
@@ -34,7 +36,7 @@ public sealed class CollectorApp : IAsyncDisposable
         this.log = log;
         app.MapPost("/v1/events", (Delegate)PostEvents);
         app.MapGet("/v1/funnel", (Delegate)GetFunnel);
-        app.MapGet("/healthz", () => Results.Json(new { status = "ok", store = store.Describe().Split(':')[0] }));
+        app.MapGet("/healthz", () => Results.Json(new { status = "ok", version = Version, store = store.Describe().Split(':')[0] }));
     }
 
     public IEventStore Store => store;

@@ -1,8 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
-using Gatebreaker.Engine.Reporting.Outbox;
+using Gatebreaker.Reporting.Outbox;
 using Gatebreaker.Testing;
-using Xunit.Abstractions;
 
 namespace Gatebreaker.Collector.Tests;
 
@@ -13,6 +12,7 @@ namespace Gatebreaker.Collector.Tests;
 /// for the same events.
 /// </summary>
 [Collection("ClickHouse cluster")]
+[Trait("Category", "Slow")]
 public sealed class ClusterTests(ITestOutputHelper output)
 {
     private const int Games = 200;
@@ -53,12 +53,8 @@ public sealed class ClusterTests(ITestOutputHelper output)
 
     private async Task UnderLoad(Func<ClickHouseCluster, CollectorSlot[], Task> fault, bool transportFailuresExpected = false)
     {
-        using var cluster = ClickHouseCluster.Start();
-        if (cluster is null)
-        {
-            output.WriteLine(ClickHouseCluster.SkipNote);
-            return;
-        }
+        Assert.SkipUnless(ClickHouseCluster.Installed, ClickHouseCluster.SkipNote);
+        using var cluster = ClickHouseCluster.Start()!;
         var dir = Rig.TempDir();
         var store = "clickhouse:" + cluster.StoreAddresses;
         CollectorSlot[] collectors = [new(Path.Combine(dir, "a"), store), new(Path.Combine(dir, "b"), store)];
@@ -143,7 +139,7 @@ public sealed class ClusterTests(ITestOutputHelper output)
     /// </summary>
     private sealed class Load
     {
-        private readonly CancellationTokenSource stop = new();
+        private volatile bool stopping;
         private readonly Task[] games;
         private readonly ConcurrentQueue<OutboxEvent> acknowledged = new();
         private int next;
@@ -167,7 +163,7 @@ public sealed class ClusterTests(ITestOutputHelper output)
             using var http = Rig.Client();
             http.Timeout = TimeSpan.FromSeconds(10);
             var turn = game;
-            while (!stop.IsCancellationRequested)
+            while (!stopping)
             {
                 var batch = Enumerable.Range(0, 10).Select(_ => Rig.Event(Interlocked.Increment(ref next), $"{game:x32}")).ToList();
                 // Once sent, a batch is sent until it is taken, even past the stop: nothing is left half-known.
@@ -196,7 +192,7 @@ public sealed class ClusterTests(ITestOutputHelper output)
 
         public async Task StopAsync()
         {
-            stop.Cancel();
+            stopping = true;
             await Task.WhenAll(games);
         }
     }

@@ -2,15 +2,14 @@ using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Gatebreaker.Desktop.Audio;
-using Gatebreaker.Desktop.Bots;
 using Gatebreaker.Desktop.Hosting;
 using Gatebreaker.Desktop.Window;
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Diagnostics;
-using Gatebreaker.Engine.Reporting;
 using Gatebreaker.Engine.Scenes;
-using Gatebreaker.Engine.Storage;
+using Gatebreaker.Engine.Scenes.Loading;
 using Gatebreaker.Game;
+using Gatebreaker.Game.Bots;
+using Gatebreaker.Reporting.Storage;
 
 namespace Gatebreaker.Desktop.Cli;
 
@@ -171,6 +170,8 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
         };
         if (options.Headless && options.Frames is null && options.Seconds is null)
             session.FrameLimit = SessionOptions.DefaultHeadlessFrames;
+        if (options.TimeStart)
+            session.FirstFrameDone = seconds => stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first_frame_s {seconds:F3}"));
         script?.Attach(session, social.ReportVisibility);
         InputRecorder? recorder;
         try
