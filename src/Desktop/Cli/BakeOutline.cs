@@ -23,7 +23,7 @@ public sealed class BakeOutline(TextWriter stdout, TextWriter stderr)
         var total = 0;
         foreach (var path in paths)
         {
-            if (!File.Exists(path))
+            if (Engine.Files.FileKind.NotAFile(path) == Engine.Files.FileKind.Missing)
             {
                 problems.Add(path, null, null, "no such file");
                 continue;

@@ -40,9 +40,8 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
         InputScript? script = null;
         if (options.InputPath is { } inputPath)
         {
-            if (!File.Exists(inputPath)) return Refuse($"--input: no input script at {inputPath}");
             var problems = new List<string>();
-            script = InputScript.Parse(inputPath, File.ReadAllText(inputPath), problems);
+            script = InputScript.Load(inputPath, problems);
             if (script is null)
             {
                 foreach (var p in problems) stderr.WriteLine($"gatebreaker: {p}");

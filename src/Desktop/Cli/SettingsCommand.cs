@@ -59,7 +59,7 @@ public sealed class SettingsCommand(TextReader stdin, TextWriter stdout, TextWri
     {
         try
         {
-            TextSettings.Set(dataDir, name, value);
+            if (TextSettings.Set(dataDir, name, value) is { } setAside) stderr.WriteLine($"warning: {setAside}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
         {

@@ -339,21 +339,22 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     /// <summary>Moves the file and its log aside under a timestamped name; returns the new path.</summary>
     internal static string MoveAside(string path)
     {
-        var aside = AsideName(path);
-        if (File.Exists(path)) File.Move(path, aside);
+        var aside = DamagedFiles.AsideName(path);
+        if (DamagedFiles.Exists(path)) MoveWhole(path, aside);
         // A log left beside a fresh file would be replayed into it.
-        if (File.Exists(path + "-wal")) File.Move(path + "-wal", aside + "-wal");
-        File.Delete(path + "-shm");
+        if (DamagedFiles.Exists(path + "-wal")) MoveWhole(path + "-wal", aside + "-wal");
+        if (Directory.Exists(path + "-shm")) MoveWhole(path + "-shm", aside + "-shm");
+        else File.Delete(path + "-shm");
         return aside;
     }
 
-    private static string AsideName(string path)
+    private static void MoveWhole(string from, string to)
     {
-        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var suffix = $".damaged-{stamp}";
-        for (var n = 2; File.Exists(path + suffix) || Directory.Exists(path + suffix); n++) suffix = $".damaged-{stamp}-{n}";
-        return path + suffix;
+        if (Directory.Exists(from)) Directory.Move(from, to);
+        else File.Move(from, to);
     }
+
+    private static string AsideName(string path) => DamagedFiles.AsideName(path);
 
     internal static string Reason(Exception e) => e switch
     {
