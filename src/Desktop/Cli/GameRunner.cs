@@ -67,13 +67,26 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
                 ? $"the data folder {dataDir} is a file, not a folder: move it, or give --data-dir"
                 : $"--data-dir {dataDir} is a file, not a folder");
 
+        if (crash is not null) crash.Folder = dataDir;
+        // Taken before any file of the folder is opened, and held to the end of the run.
+        DataFolderLock folderLock;
+        try
+        {
+            folderLock = DataFolderLock.Take(dataDir);
+        }
+        catch (DataFolderInUseException e)
+        {
+            return Fail(e.Message);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Fail($"nothing can be written in the data folder {dataDir}: {e.Message}");
+        }
+        using var holdsFolder = folderLock;
+
         var seed = options.Seed ?? (options.RecordInputPath is null ? null : Random.Shared.Next());
         var log = new Log(stderr);
-        if (crash is not null)
-        {
-            crash.Folder = options.DataDir ?? DataFolder.Default();
-            log.Line += crash.Record;
-        }
+        if (crash is not null) log.Line += crash.Record;
         SqliteSettingsStore store;
         try
         {
@@ -208,6 +221,8 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
                 code = ExitCodes.Failed;
             }
         }
+        // Its one line said so when it failed; the exit says the run's record is incomplete.
+        if (trace is { Failed: true } && code == ExitCodes.Ok) code = ExitCodes.Failed;
         if (code == ExitCodes.Ok)
             stdout.WriteLine(
                 $"gatebreaker: {session.FramesRun} frames, {world.Time.NowPrecise:0.000} s game time, " +

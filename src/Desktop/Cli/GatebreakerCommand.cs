@@ -89,7 +89,7 @@ public static class GatebreakerCommand
         bake.SetAction(parsed => new BakeOutline(stdout, stderr).Run(parsed.GetValue(content)!, parsed.GetValue(bakeFiles) ?? []));
         root.Subcommands.Add(bake);
 
-        var reportDataDir = new Option<string?>("--data-dir") { HelpName = "DIR", Description = "The data folder whose analytics outbox to read" };
+        var reportDataDir = new Option<string?>("--data-dir") { HelpName = "DIR", Description = "The data folder whose analytics outbox to read", CustomParser = OptionValues.Path };
         var format = new Option<string>("--format") { HelpName = "FORMAT", Description = "table (default), csv or json", DefaultValueFactory = _ => "table" };
         format.AcceptOnlyFromAmong([.. Report.Formats]);
         var collector = new Option<string?>("--collector") { HelpName = "URL", Description = "Ask the collector at URL for its funnel instead (the key comes from the data folder's settings or GATEBREAKER_ANALYTICS_KEY)" };
@@ -105,7 +105,7 @@ public static class GatebreakerCommand
 
     private static Command Settings(TextWriter stdout, TextWriter stderr)
     {
-        Option<string?> DataDir() => new("--data-dir") { HelpName = "DIR", Description = "The data folder whose settings to use" };
+        Option<string?> DataDir() => new("--data-dir") { HelpName = "DIR", Description = "The data folder whose settings to use", CustomParser = OptionValues.Path };
         Argument<string> Name() => new("NAME") { Description = string.Join(", ", Engine.Storage.TextSettings.Known) };
 
         var listDir = DataDir();

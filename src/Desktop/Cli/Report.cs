@@ -1,4 +1,5 @@
 using System.Globalization;
+using Gatebreaker.Engine.Diagnostics;
 using Gatebreaker.Engine.Reporting;
 using Gatebreaker.Engine.Reporting.Outbox;
 using Gatebreaker.Engine.Storage;
@@ -12,6 +13,12 @@ public sealed class Report(TextWriter stdout, TextWriter stderr)
     public static readonly IReadOnlyList<string> Formats = ["table", "csv", "json"];
 
     private static readonly TimeSpan CollectorTimeout = TimeSpan.FromSeconds(15);
+
+    /// <summary>A funnel answer is a few KB; a peer that sends more is cut off.</summary>
+    private const int MaxAnswerBytes = 16 << 20;
+
+    // Read whole within MaxAnswerBytes by the client already.
+    private static string ReadAnswer(HttpResponseMessage answer) => new StreamReader(answer.Content.ReadAsStream()).ReadToEnd();
 
     /// <summary>
     /// The funnel as a collector answers it (<c>GET {collector}/v1/funnel</c>, the same JSON the
@@ -39,16 +46,16 @@ public sealed class Report(TextWriter stdout, TextWriter stderr)
         string body;
         try
         {
-            using var http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = CollectorTimeout };
+            using var http = new HttpClient(DeliveryOptions.HandlerFor(endpoint, CollectorTimeout)) { Timeout = CollectorTimeout, MaxResponseContentBufferSize = MaxAnswerBytes };
             using var request = new HttpRequestMessage(HttpMethod.Get, address);
             if (key is { Length: > 0 }) request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", key);
             using var answer = http.Send(request);
-            body = new StreamReader(answer.Content.ReadAsStream()).ReadToEnd();
-            if (!answer.IsSuccessStatusCode) return Fail($"{shown} answered {(int)answer.StatusCode} {answer.ReasonPhrase}");
+            if (!answer.IsSuccessStatusCode) return Fail($"{shown} answered {(int)answer.StatusCode} {Printable.Escape(answer.ReasonPhrase)}");
+            body = ReadAnswer(answer);
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
         {
-            return Fail($"cannot reach {shown}: {e.Message}");
+            return Fail($"cannot reach {shown}: {Printable.Escape(e.Message)}");
         }
         Funnel funnel;
         try

@@ -168,7 +168,7 @@ public sealed class Funnel
     {
         try
         {
-            using var doc = JsonDocument.Parse(text);
+            using var doc = Files.JsonText.Parse(text);
             var root = doc.RootElement;
             var sessions = root.GetProperty("sessions").EnumerateArray().Select(ReadSession).ToList();
             return new Funnel(sessions, ReadSession(root.GetProperty("total")));

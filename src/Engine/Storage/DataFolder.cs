@@ -10,6 +10,16 @@ public static class DataFolder
         Resolve(Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
                 Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
 
+    /// <summary>The folder's mode: progress, the outbox and the logs are the player's own.</summary>
+    public const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
+    /// <summary>Creates the folder (and those above it) readable by its owner alone; one that exists is left as it is.</summary>
+    public static void Create(string path)
+    {
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
+        else Directory.CreateDirectory(path, OwnerOnly);
+    }
+
     /// <summary>The rule behind <see cref="Default"/>, given the variable and the home folder.</summary>
     public static string Resolve(string? xdgDataHome, string home)
     {

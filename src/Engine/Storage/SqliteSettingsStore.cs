@@ -78,15 +78,9 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     public static SqliteSettingsStore Open(string dataDir, Log log)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataDir);
-        Directory.CreateDirectory(dataDir);
+        DataFolder.Create(dataDir);
         var path = Path.Combine(dataDir, FileName);
-        if (Directory.Exists(path))
-        {
-            // Nothing of ours is inside a folder of that name: set it aside whole, as a damaged file is.
-            var folderAside = AsideName(path);
-            Directory.Move(path, folderAside);
-            log.Warning($"settings file {path} is a folder, not a settings file; moved the folder to {Path.GetFileName(folderAside)} and started on empty settings");
-        }
+        DatabaseFiles.Prepare(path, "settings file", log.Warning);
         try
         {
             return OpenVerified(path, log);
@@ -264,7 +258,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     /// </summary>
     private long FoldInLeftJournals(string directory)
     {
-        var files = SettingsJournal.Existing(directory);
+        var files = SettingsJournal.ReadLeft(directory, log.Warning);
         if (files.Count == 0) return 0;
         try
         {
@@ -275,18 +269,17 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             // Not the database's damage: the journal stays, and the start fails with the reason.
             throw new IOException($"cannot fold the settings journal into {FilePath}: {Reason(e)}", e);
         }
-        foreach (var (_, path) in files) TryDelete(path);
+        foreach (var file in files) TryDelete(file.Path);
         return files[^1].Generation;
     }
 
-    private void FoldIn(IReadOnlyList<(long Generation, string Path)> files)
+    private void FoldIn(IReadOnlyList<(long Generation, string Path, List<JournalRecord> Records, bool Damaged)> files)
     {
         using (var transaction = connection.BeginTransaction())
         {
             upsert.Transaction = delete.Transaction = transaction;
-            foreach (var (_, path) in files)
+            foreach (var (_, path, records, damaged) in files)
             {
-                var records = SettingsJournal.Read(path, out var damaged);
                 foreach (var record in records)
                 {
                     Apply(record);

@@ -155,7 +155,7 @@ public sealed class TextSettings
     {
         if (!Known.Contains(name))
             throw new ArgumentException($"unknown setting \"{name}\" (known: {string.Join(", ", Known)})", nameof(name));
-        Directory.CreateDirectory(dataDir);
+        DataFolder.Create(dataDir);
         var path = Path.Combine(dataDir, FileName);
         var entries = new SortedDictionary<string, string>(StringComparer.Ordinal);
         string? setAside = null;

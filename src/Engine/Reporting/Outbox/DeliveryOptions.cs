@@ -70,6 +70,49 @@ public sealed record DeliveryOptions
         return true;
     }
 
+    /// <summary>
+    /// A literal loopback address, or the name localhost (which <see cref="HandlerFor"/> connects to
+    /// its loopback addresses only). Any other name goes to DNS and may lead anywhere: .NET's own
+    /// rule would take "loopback" too.
+    /// </summary>
     private static bool IsLoopback(Uri uri) =>
-        uri.IsLoopback || IPAddress.TryParse(uri.DnsSafeHost, out var ip) && IPAddress.IsLoopback(ip);
+        IsLocalhost(uri.DnsSafeHost) || IPAddress.TryParse(uri.DnsSafeHost, out var ip) && IPAddress.IsLoopback(ip);
+
+    private static bool IsLocalhost(string host) =>
+        host.TrimEnd('.').Equals("localhost", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// The handler that carries requests to <paramref name="endpoint"/>: no redirects (one would
+    /// carry the batch, and the key, somewhere the player did not name), and for localhost a
+    /// connection to the loopback addresses it resolves to, never to another one.
+    /// </summary>
+    public static SocketsHttpHandler HandlerFor(Uri endpoint, TimeSpan connectTimeout)
+    {
+        var handler = new SocketsHttpHandler
+        {
+            AllowAutoRedirect = false,
+            ConnectTimeout = connectTimeout,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        };
+        if (IsLocalhost(endpoint.DnsSafeHost)) handler.ConnectCallback = ConnectToLoopback;
+        return handler;
+    }
+
+    private static async ValueTask<Stream> ConnectToLoopback(SocketsHttpConnectionContext context, CancellationToken cancel)
+    {
+        var host = context.DnsEndPoint.Host;
+        var addresses = (await Dns.GetHostAddressesAsync(host, cancel).ConfigureAwait(false)).Where(IPAddress.IsLoopback).ToArray();
+        if (addresses.Length == 0) throw new HttpRequestException($"{host} resolves to no loopback address");
+        var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+        try
+        {
+            await socket.ConnectAsync(addresses, context.DnsEndPoint.Port, cancel).ConfigureAwait(false);
+            return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
 }

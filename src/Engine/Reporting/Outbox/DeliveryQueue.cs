@@ -34,6 +34,7 @@ public sealed class DeliveryQueue : IDisposable
     internal static DeliveryQueue Open(EventOutbox outbox, Log log)
     {
         var path = Path.Combine(outbox.DataDir, FileName);
+        DatabaseFiles.Prepare(path, "analytics delivery record", log.Warning);
         SqliteConnection ledger;
         try
         {

@@ -85,8 +85,9 @@ public sealed class EventOutbox : IDisposable
     public static EventOutbox Open(string dataDir, Log log, TimeProvider? clock = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataDir);
-        Directory.CreateDirectory(dataDir);
+        DataFolder.Create(dataDir);
         var path = Path.Combine(dataDir, FileName);
+        DatabaseFiles.Prepare(path, "analytics outbox", log.Warning);
         EventOutbox outbox;
         try
         {
@@ -219,10 +220,9 @@ public sealed class EventOutbox : IDisposable
     private long FoldInLeftJournals()
     {
         long highest = 0;
-        foreach (var (generation, path) in OutboxJournal.Existing(DataDir))
+        foreach (var (generation, path, events, damaged) in OutboxJournal.ReadLeft(DataDir, log.Warning))
         {
             highest = generation;
-            var events = OutboxJournal.Read(path, out var damaged);
             if (damaged) log.Warning($"analytics journal {path} ends in a damaged or cut-short line; the {events.Count} events before it are kept");
             try
             {
