@@ -68,11 +68,13 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
                 : $"--data-dir {dataDir} is a file, not a folder");
 
         if (crash is not null) crash.Folder = dataDir;
+        var log = new Log(stderr);
+        if (crash is not null) log.Line += crash.Record;
         // Taken before any file of the folder is opened, and held to the end of the run.
         DataFolderLock folderLock;
         try
         {
-            folderLock = DataFolderLock.Take(dataDir);
+            folderLock = DataFolderLock.Take(dataDir, log.Warning);
         }
         catch (DataFolderInUseException e)
         {
@@ -85,8 +87,6 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
         using var holdsFolder = folderLock;
 
         var seed = options.Seed ?? (options.RecordInputPath is null ? null : Random.Shared.Next());
-        var log = new Log(stderr);
-        if (crash is not null) log.Line += crash.Record;
         SqliteSettingsStore store;
         try
         {

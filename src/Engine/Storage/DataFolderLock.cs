@@ -21,10 +21,15 @@ public sealed class DataFolderLock : IDisposable
     /// Takes the folder (creating it); throws <see cref="DataFolderInUseException"/> when another
     /// running copy has it, and IOException or UnauthorizedAccessException when nothing can be written there.
     /// </summary>
-    public static DataFolderLock Take(string dataDir)
+    public static DataFolderLock Take(string dataDir, Action<string> warn)
     {
         DataFolder.Create(dataDir);
         var path = Path.Combine(dataDir, FileName);
+        if (Files.FileKind.NotAFile(path) is { } kind && kind != Files.FileKind.Missing)
+        {
+            var aside = DamagedFiles.MoveAside(path);
+            warn($"the lock file {path} was {kind}, not a file; moved it to {Path.GetFileName(aside)}");
+        }
         var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.ReadWrite | FileShare.Delete, BufferSize = 0 };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         var file = new FileStream(path, options);

@@ -124,7 +124,7 @@ public sealed class TextSettings
         }
         catch (JsonException e)
         {
-            throw new InvalidDataException($"{path}: not JSON ({JsonText.Malformed(e)})", e);
+            throw new InvalidDataException($"{path}: {JsonText.Malformed(e)}", e);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
