@@ -215,16 +215,21 @@ public class AnalyticsRunTests
     }
 
     [Fact]
-    public void A_settings_file_with_an_unknown_name_or_a_number_is_refused_with_the_file_and_the_name()
+    public void A_settings_file_with_an_unknown_name_is_set_aside_with_the_file_and_the_name_and_the_game_plays_on()
     {
         using var folder = new TempFolder();
-        folder.Write(TextSettings.FileName, """{ "analytics.endpoit": "https://x.example.com" }""");
+        const string text = """{ "analytics.endpoit": "https://x.example.com" }""";
+        folder.Write(TextSettings.FileName, text);
 
         var (code, _, err) = CommandLine.Run("--headless", "--frames", "1", "--data-dir", folder.Path);
 
-        Assert.NotEqual(0, code);
-        Assert.Contains(TextSettings.FileName, err);
-        Assert.Contains("unknown setting \"analytics.endpoit\"", err);
+        Assert.True(code == 0, err);
+        var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(Path.Combine(folder.Path, TextSettings.FileName), line);
+        Assert.Contains("unknown setting \"analytics.endpoit\"", line);
+        var aside = Assert.Single(Directory.GetFiles(folder.Path, TextSettings.FileName + ".damaged-*"));
+        Assert.Contains(Path.GetFileName(aside), line);
+        Assert.Equal(text, File.ReadAllText(aside));
     }
 
     private static string Describe(TraceRecord r) => r.Kind == "progression"

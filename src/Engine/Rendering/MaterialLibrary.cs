@@ -25,7 +25,7 @@ public sealed class MaterialLibrary
     /// <summary>The material registered at the path, or null when there is none.</summary>
     public Material? Find(string path) => byPath.GetValueOrDefault(path);
 
-    public void LoadFile(string file) => LoadJson(File.ReadAllText(file), file);
+    public void LoadFile(string file) => LoadJson(Files.BoundedFile.ReadText(file, Scenes.GameContent.MaxFileBytes, "a content file"), file);
 
     /// <summary>
     /// Registers every material of a content file:
@@ -40,7 +40,7 @@ public sealed class MaterialLibrary
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            doc = Files.JsonText.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
         }
         catch (JsonException e)
         {
