@@ -44,7 +44,7 @@ public sealed class MaterialLibrary
         }
         catch (JsonException e)
         {
-            throw new FormatException($"{source}: not valid JSON: {e.Message}", e);
+            throw new FormatException($"{source}: {Files.JsonText.Malformed(e)}", e);
         }
         using (doc)
         {

@@ -173,7 +173,11 @@ public sealed class Funnel
             var sessions = root.GetProperty("sessions").EnumerateArray().Select(ReadSession).ToList();
             return new Funnel(sessions, ReadSession(root.GetProperty("total")));
         }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
+        catch (JsonException e)
+        {
+            throw new FormatException($"not a funnel report: {Files.JsonText.Malformed(e)}", e);
+        }
+        catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException)
         {
             throw new FormatException($"not a funnel report: {e.Message}", e);
         }
