@@ -81,6 +81,30 @@ public class DamagedDataFolderTests
         else Assert.Superset(events, kept);
     }
 
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void The_data_folder_and_every_file_in_it_and_the_trace_are_the_players_alone()
+    {
+        using var folder = new TempFolder();
+        var data = folder.File("data");
+        var trace = folder.File("trace.jsonl");
+        using var game = GameProcess.Start(["--headless", "--data-dir", data, "--bot", "runner", "--seconds", "100000", "--trace", trace]);
+        try
+        {
+            Assert.True(SpinWait.SpinUntil(() => Directory.Exists(data) && Directory.GetFiles(data, "*.journal.*").Length == 2 && File.Exists(trace), TimeSpan.FromSeconds(60)),
+                "the game made no journals");
+
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(data));
+            foreach (var file in Directory.GetFiles(data).Append(trace))
+                Assert.True(File.GetUnixFileMode(file) == (UnixFileMode.UserRead | UnixFileMode.UserWrite), $"{file} is {File.GetUnixFileMode(file)}");
+        }
+        finally
+        {
+            game.Kill();
+            game.WaitForExit();
+        }
+    }
+
     /// <summary>Puts the damage in the file's place; returns the bytes that should be found aside, when they are a file's.</summary>
     private static byte[]? Damage(string path, string damage, TempFolder folder)
     {

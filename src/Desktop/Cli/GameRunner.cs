@@ -24,6 +24,7 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
 
     public int Run(SessionOptions options)
     {
+        if (options.ForceCrash == "start") throw new InvalidOperationException("forced crash as the run starts (--force-crash)");
         GameContent content;
         try
         {

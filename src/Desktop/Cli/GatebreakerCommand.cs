@@ -42,11 +42,11 @@ public static class GatebreakerCommand
         var endpoint = new Option<string?>("--analytics-endpoint") { HelpName = "URL", Description = "Deliver the analytics outbox to URL (https, or http to a loopback address); overrides the setting analytics.endpoint" };
         var forceCrash = new Option<string?>("--force-crash")
         {
-            HelpName = "main|thread",
-            Description = "Throw an unhandled exception on the main thread or another thread after three frames (to check the crash log)",
+            HelpName = "start|main|thread",
+            Description = "Throw an unhandled exception as the run starts, or on the main thread or another thread after three frames (to check the crash log)",
             Hidden = true,
         };
-        forceCrash.AcceptOnlyFromAmong("main", "thread");
+        forceCrash.AcceptOnlyFromAmong("start", "main", "thread");
 
         var root = new RootCommand("Gatebreaker: runs the game, in a window or headless.")
         {

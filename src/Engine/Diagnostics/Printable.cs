@@ -21,7 +21,9 @@ public static class Printable
             {
                 text?.Append(c);
                 // A whole pair goes as it is.
-                if (char.IsHighSurrogate(c)) text?.Append(value[++i]);
+                if (!char.IsHighSurrogate(c)) continue;
+                i++;
+                text?.Append(value[i]);
                 continue;
             }
             text ??= new StringBuilder(value.Length + 16).Append(value, 0, i);

@@ -75,8 +75,25 @@ public sealed record DeliveryOptions
     /// its loopback addresses only). Any other name goes to DNS and may lead anywhere: .NET's own
     /// rule would take "loopback" too.
     /// </summary>
-    private static bool IsLoopback(Uri uri) =>
-        IsLocalhost(uri.DnsSafeHost) || IPAddress.TryParse(uri.DnsSafeHost, out var ip) && IPAddress.IsLoopback(ip);
+    private static bool IsLoopback(Uri uri)
+    {
+        // .NET rewrites the host "loopback" to "localhost": the name as written decides.
+        var written = WrittenHost(uri.OriginalString);
+        return IsLocalhost(written) || IPAddress.TryParse(written.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip);
+    }
+
+    /// <summary>The host of an absolute address as its text has it: after "//", before the path, without user or port.</summary>
+    private static string WrittenHost(string text)
+    {
+        var start = text.IndexOf("//", StringComparison.Ordinal);
+        var authority = start < 0 ? text : text[(start + 2)..];
+        var end = authority.IndexOfAny(['/', '?', '#', '\\']);
+        if (end >= 0) authority = authority[..end];
+        authority = authority[(authority.LastIndexOf('@') + 1)..];
+        if (authority.StartsWith('[')) return authority[..(authority.IndexOf(']') is var close and >= 0 ? close + 1 : authority.Length)];
+        var colon = authority.LastIndexOf(':');
+        return colon >= 0 ? authority[..colon] : authority;
+    }
 
     private static bool IsLocalhost(string host) =>
         host.TrimEnd('.').Equals("localhost", StringComparison.OrdinalIgnoreCase);
