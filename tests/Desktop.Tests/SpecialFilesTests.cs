@@ -54,6 +54,27 @@ public class SpecialFilesTests
         Assert.Contains(path, stderr.Split('\n')[0]);
     }
 
+    [Theory]
+    [InlineData("analytics.db", "is a FIFO, not an analytics outbox")]
+    [InlineData("analytics.journal.9", "cannot be read (it is a FIFO, not a file")]
+    [InlineData("analytics-delivery.db", "is a FIFO, not a delivery record")]
+    public void The_report_says_which_file_of_the_outbox_is_a_fifo_and_waits_on_none(string name, string message)
+    {
+        using var folder = new TempFolder();
+        var (made, _, madeErr) = CommandLine.Run("--headless", "--bot", "runner", "--frames", "600", "--data-dir", folder.Path);
+        Assert.True(made == 0, madeErr);
+        var path = folder.File(name);
+        File.Delete(path);
+        using (var mkfifo = Process.Start("mkfifo", [path])) mkfifo.WaitForExit();
+
+        var (code, _, stderr) = CommandLine.Run("report", "--data-dir", folder.Path);
+
+        Assert.Equal(Cli.ExitCodes.Failed, code);
+        var line = stderr.Split('\n')[0];
+        Assert.StartsWith("gatebreaker: ", line);
+        Assert.Contains($"{path} {message}", line);
+    }
+
     [Fact]
     public void An_input_line_past_its_limit_is_refused_without_being_read()
     {

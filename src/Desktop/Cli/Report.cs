@@ -97,6 +97,10 @@ public sealed class Report(TextWriter stdout, TextWriter stderr)
             stderr.WriteLine($"gatebreaker: cannot read the analytics outbox {Path.Combine(dataDir, EventOutbox.FileName)}: {e.Message}");
             return ExitCodes.Failed;
         }
+        catch (InvalidDataException e)
+        {
+            return Fail(e.Message);
+        }
         if (events is null)
         {
             stdout.WriteLine($"no analytics outbox in {dataDir}: nothing to report");
@@ -109,7 +113,15 @@ public sealed class Report(TextWriter stdout, TextWriter stderr)
             case "csv": WriteCsv(funnel); break;
             default:
                 WriteTable(funnel, events.Count);
-                var (delivered, aside) = DeliveryQueue.Handled(dataDir);
+                long delivered, aside;
+                try
+                {
+                    (delivered, aside) = DeliveryQueue.Handled(dataDir);
+                }
+                catch (InvalidDataException e)
+                {
+                    return Fail(e.Message);
+                }
                 stdout.WriteLine();
                 stdout.WriteLine($"Outbox: {events.Count} events kept, {delivered} delivered, {aside} set aside, {Math.Max(0, events.Count - delivered - aside)} not yet sent");
                 break;

@@ -32,7 +32,18 @@ public sealed class DataFolderLock : IDisposable
         }
         var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.ReadWrite | FileShare.Delete, BufferSize = 0 };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        var file = new FileStream(path, options);
+        FileStream file;
+        try
+        {
+            file = new FileStream(path, options);
+        }
+        catch (UnauthorizedAccessException e) when (DamagedFiles.Exists(path))
+        {
+            // Not ours to open (another user's, or its mode taken away): set aside, as any unusable file.
+            var aside = DamagedFiles.MoveAside(path);
+            warn($"the lock file {path} cannot be opened ({e.Message}); moved it to {Path.GetFileName(aside)}");
+            file = new FileStream(path, options);
+        }
         try
         {
             try
