@@ -58,6 +58,9 @@ public sealed class DataFolderLock : IDisposable
             }
             file.SetLength(0);
             file.Write(System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n"));
+            // A lock file left from before opens in a folder that takes no new file: every store would fail in its own words.
+            var probe = Path.Combine(dataDir, $"{FileName}.{Environment.ProcessId}");
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
             return new DataFolderLock(file);
         }
         catch

@@ -15,10 +15,10 @@ internal static class DatabaseFiles
     /// <param name="what">How the messages name the file: "settings file", "analytics outbox".</param>
     public static void Prepare(string path, string what, Action<string> warn)
     {
-        if (FileKind.NotAFile(path) is { } kind && kind != FileKind.Missing)
+        if (Unusable(path) is { } wrong)
         {
             var aside = DamagedFiles.MoveAside(path);
-            warn($"{what} {path} is {kind}, not a database; moved it to {Path.GetFileName(aside)} and started an empty one");
+            warn($"{what} {path} {wrong.Replace("not a file", "not a database", StringComparison.Ordinal)}; moved it to {Path.GetFileName(aside)} and started an empty one");
         }
         foreach (var suffix in Companions)
         {
