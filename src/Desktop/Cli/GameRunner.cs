@@ -86,6 +86,7 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
             return Fail($"nothing can be written in the data folder {dataDir}: {e.Message}");
         }
         using var holdsFolder = folderLock;
+        DataFolder.TightenDefault(dataDir);
 
         var seed = options.Seed ?? (options.RecordInputPath is null ? null : Random.Shared.Next());
         SqliteSettingsStore store;

@@ -20,6 +20,16 @@ public static class DataFolder
         else Directory.CreateDirectory(path, OwnerOnly);
     }
 
+    /// <summary>
+    /// Takes group and other users' access away from the game's own folder (the default one,
+    /// which older versions made 0755); a folder the player named keeps the mode they gave it.
+    /// </summary>
+    public static void TightenDefault(string path)
+    {
+        if (OperatingSystem.IsWindows() || !Directory.Exists(path) || path != Default()) return;
+        if ((File.GetUnixFileMode(path) & ~OwnerOnly) != 0) File.SetUnixFileMode(path, OwnerOnly);
+    }
+
     /// <summary>The rule behind <see cref="Default"/>, given the variable and the home folder.</summary>
     public static string Resolve(string? xdgDataHome, string home)
     {
