@@ -15,15 +15,18 @@ internal static class DatabaseFiles
     /// <param name="what">How the messages name the file: "settings file", "analytics outbox".</param>
     public static void Prepare(string path, string what, Action<string> warn)
     {
-        if (Unusable(path) is { } wrong)
+        // The database itself is not opened here: closing a descriptor of it would drop the locks
+        // SQLite holds on it in this process. One it cannot open is set aside on its error.
+        if (FileKind.NotAFile(path) is { } kind && kind != FileKind.Missing)
         {
             var aside = DamagedFiles.MoveAside(path);
-            warn($"{what} {path} {wrong.Replace("not a file", "not a database", StringComparison.Ordinal)}; moved it to {Path.GetFileName(aside)} and started an empty one");
+            warn($"{what} {path} is {kind}, not a database; moved it to {Path.GetFileName(aside)} and started an empty one");
         }
         foreach (var suffix in Companions)
         {
             var companion = path + suffix;
-            if (Unusable(companion) is not { } why) continue;
+            // SQLite locks the shared-memory file: only its kind is looked at.
+            if (Unusable(companion, open: suffix != "-shm") is not { } why) continue;
             var aside = DamagedFiles.MoveAside(companion);
             warn($"the log {companion} of the {what} {why}; moved it to {Path.GetFileName(aside)} (the database itself is kept)");
         }
@@ -38,11 +41,12 @@ internal static class DatabaseFiles
 
     public const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
-    private static string? Unusable(string path)
+    private static string? Unusable(string path, bool open)
     {
         var kind = FileKind.NotAFile(path);
         if (kind == FileKind.Missing) return null;
         if (kind is not null) return $"is {kind}, not a file";
+        if (!open) return null;
         try
         {
             using (File.OpenHandle(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete)) { }
