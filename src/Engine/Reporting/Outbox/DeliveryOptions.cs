@@ -43,7 +43,7 @@ public sealed record DeliveryOptions
         endpoint = null!;
         if (string.IsNullOrWhiteSpace(text) || !Uri.TryCreate(text.Trim(), UriKind.Absolute, out var uri))
         {
-            error = $"\"{text}\" is not an absolute address such as https://collector.example.com";
+            error = $"\"{Diagnostics.Printable.Escape(text)}\" is not an absolute address such as https://collector.example.com";
             return false;
         }
         if (uri.UserInfo.Length > 0)
@@ -61,7 +61,8 @@ public sealed record DeliveryOptions
         if (!https && !loopbackHttp)
         {
             error = uri.Scheme == Uri.UriSchemeHttp
-                ? $"{uri.GetLeftPart(UriPartial.Path)}: plain http is only for a loopback address (localhost, 127.0.0.1, [::1]); use https"
+                // As written: the parsed address may name another host ("loopback" becomes "localhost").
+                ? $"{Diagnostics.Printable.Escape(text.Trim())}: plain http is only for a loopback address (localhost, 127.0.0.1, [::1]); use https"
                 : $"{uri.GetLeftPart(UriPartial.Path)}: the address must be https";
             return false;
         }
