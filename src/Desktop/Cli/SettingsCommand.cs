@@ -21,7 +21,8 @@ public sealed class SettingsCommand(TextReader stdin, TextWriter stdout, TextWri
         }
         catch (InvalidDataException e)
         {
-            return Fail(e.Message);
+            // Listing only reads: the game's next start (or a set) moves the file aside.
+            return Fail($"{e.Message}; the game's next start moves it aside, or `gatebreaker settings set` writes a new one");
         }
         foreach (var w in settings.Warnings) stderr.WriteLine($"warning: {w}");
         foreach (var name in TextSettings.Known)
