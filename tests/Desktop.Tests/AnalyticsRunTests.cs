@@ -232,6 +232,30 @@ public class AnalyticsRunTests
         Assert.Equal(text, File.ReadAllText(aside));
     }
 
+    [Fact]
+    public void Settings_list_names_the_fault_of_a_damaged_file_and_set_moves_it_aside_for_a_new_one()
+    {
+        using var folder = new TempFolder();
+        const string text = """{ "analytics.endpoint": "https://c\ud800.example.com" }""";
+        var file = folder.Write(TextSettings.FileName, text);
+
+        var (listed, _, listErr) = CommandLine.Run("settings", "list", "--data-dir", folder.Path);
+
+        Assert.Equal(Cli.ExitCodes.Failed, listed);
+        var line = Assert.Single(listErr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains($"{file}: malformed JSON at line 1, column 25", line);
+        Assert.Equal(text, File.ReadAllText(file));
+
+        var (set, setOut, setErr) = CommandLine.Run("settings", "set", TextSettings.SocialFailInitialization, "true", "--data-dir", folder.Path);
+
+        Assert.True(set == 0, setErr);
+        Assert.Contains("set in", setOut);
+        var aside = Assert.Single(Directory.GetFiles(folder.Path, TextSettings.FileName + ".damaged-*"));
+        Assert.Contains($"moved it to {Path.GetFileName(aside)}", setErr);
+        Assert.Equal(text, File.ReadAllText(aside));
+        Assert.Equal("true", TextSettings.Load(folder.Path).Get(TextSettings.SocialFailInitialization));
+    }
+
     private static string Describe(TraceRecord r) => r.Kind == "progression"
         ? $"{r.Text("status")} {r.Text("p1")} {r.Text("p2")}"
         : $"{r.Text("name")} {r.Fields.GetProperty("value").GetRawText()} {r.Fields.GetProperty("params").GetRawText()}";
