@@ -2,7 +2,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using System.Threading.Channels;
-using Gatebreaker.Engine.Reporting.Outbox;
+using Gatebreaker.Reporting.Outbox;
 
 namespace Gatebreaker.Collector;
 
@@ -287,7 +287,7 @@ public sealed class ClickHouseEventStore : IEventStore
     {
         var line = text.Split('\n', 2)[0].Trim();
         // The peer's words reach the log: escaped, they cannot rewrite it.
-        return Gatebreaker.Engine.Diagnostics.Printable.Escape(line.Length <= 300 ? line : line[..300] + "...");
+        return Gatebreaker.Reporting.Files.Printable.Escape(line.Length <= 300 ? line : line[..300] + "...");
     }
 
     public async ValueTask DisposeAsync()

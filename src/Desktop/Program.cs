@@ -1,9 +1,9 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
-using Gatebreaker.Desktop.Bots;
 using Gatebreaker.Desktop.Cli;
 using Gatebreaker.Desktop.Hosting;
-using Gatebreaker.Engine.Storage;
+using Gatebreaker.Game.Bots;
+using Gatebreaker.Reporting.Storage;
 
 namespace Gatebreaker.Desktop;
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Gatebreaker.Engine.Diagnostics;
-using Gatebreaker.Engine.Reporting.Outbox;
-using Gatebreaker.Engine.Storage;
+using Gatebreaker.Reporting.Outbox;
+using Gatebreaker.Reporting.Storage;
 
 namespace Gatebreaker.Desktop.Tests;
 
@@ -10,6 +10,7 @@ namespace Gatebreaker.Desktop.Tests;
 /// and where it moved it, plays on with defaults for what that file held, and loses nothing that
 /// the other files hold.
 /// </summary>
+[Trait("Category", "Slow")]
 public class DamagedDataFolderTests
 {
     /// <summary>What a file of the folder holds: a damage to it may cost that, and nothing else.</summary>

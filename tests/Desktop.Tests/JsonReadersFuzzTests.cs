@@ -1,11 +1,11 @@
 using System.Text;
 using Gatebreaker.Desktop.Cli;
-using Gatebreaker.Desktop.Hosting;
 using Gatebreaker.Engine.Diagnostics;
-using Gatebreaker.Engine.Reporting;
-using Gatebreaker.Engine.Reporting.Outbox;
-using Gatebreaker.Engine.Scenes;
-using Gatebreaker.Engine.Storage;
+using Gatebreaker.Engine.Scenes.Loading;
+using Gatebreaker.Reporting;
+using Gatebreaker.Reporting.Files;
+using Gatebreaker.Reporting.Outbox;
+using Gatebreaker.Reporting.Storage;
 
 namespace Gatebreaker.Desktop.Tests;
 
@@ -199,7 +199,7 @@ public class JsonReadersFuzzTests
             new Engine.Rendering.MaterialLibrary().LoadFile(path);
             return null;
         }
-        catch (Exception e) when (e is FormatException or Engine.Files.UnusableFileException)
+        catch (Exception e) when (e is FormatException or UnusableFileException)
         {
             return e.Message;
         }

@@ -6,6 +6,7 @@ namespace Gatebreaker.Desktop.Tests;
 /// A scene file or an input script that is no regular file (a device, a FIFO, a folder) or is
 /// too big (through a link too) is refused at once with what it is, before a byte is read.
 /// </summary>
+[Trait("Category", "Slow")]
 public class SpecialFilesTests
 {
     public static TheoryData<string, string, string> Cases()

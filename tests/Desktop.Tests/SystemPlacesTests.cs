@@ -1,7 +1,7 @@
 using Gatebreaker.Desktop.Hosting;
 using Gatebreaker.Desktop.Window;
 using Gatebreaker.Engine.Diagnostics;
-using Gatebreaker.Engine.Storage;
+using Gatebreaker.Reporting.Storage;
 
 namespace Gatebreaker.Desktop.Tests;
 
@@ -56,7 +56,7 @@ public class SystemPlacesTests
         Assert.Null(WindowPlacement.Load(data.Path, log));
         using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [data.File(WindowPlacement.FileName)])) mkfifo.WaitForExit();
         Assert.Null(WindowPlacement.Load(data.Path, log));
-        Assert.False(Engine.Storage.DamagedFiles.Exists(data.File(WindowPlacement.FileName)));
+        Assert.False(DamagedFiles.Exists(data.File(WindowPlacement.FileName)));
         Assert.Equal(6, Directory.GetFileSystemEntries(data.Path, WindowPlacement.FileName + ".damaged-*").Length);
         Assert.Equal(6, lines.Count(l => l.Contains("moved it to", StringComparison.Ordinal)));
     }

@@ -1,5 +1,5 @@
-using Gatebreaker.Engine.Reporting.Outbox;
-using Gatebreaker.Engine.Storage;
+using Gatebreaker.Reporting.Outbox;
+using Gatebreaker.Reporting.Storage;
 
 namespace Gatebreaker.Desktop.Tests;
 
@@ -8,6 +8,7 @@ namespace Gatebreaker.Desktop.Tests;
 /// and touches none of its files; once the first is killed, a later copy takes the folder over,
 /// and every event the first had kept is still there.
 /// </summary>
+[Trait("Category", "Slow")]
 public class TwoCopiesTests
 {
     [Fact]

@@ -1,4 +1,4 @@
-using Gatebreaker.Engine.Scenes;
+using Gatebreaker.Engine.Scenes.Loading;
 using Gatebreaker.Game.Outline;
 
 namespace Gatebreaker.Desktop.Cli;
@@ -23,7 +23,7 @@ public sealed class BakeOutline(TextWriter stdout, TextWriter stderr)
         var total = 0;
         foreach (var path in paths)
         {
-            if (Engine.Files.FileKind.NotAFile(path) == Engine.Files.FileKind.Missing)
+            if (Reporting.Files.FileKind.NotAFile(path) == Reporting.Files.FileKind.Missing)
             {
                 problems.Add(path, null, null, "no such file");
                 continue;

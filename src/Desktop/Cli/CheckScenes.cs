@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Gatebreaker.Engine.Scenes;
+using Gatebreaker.Engine.Scenes.Loading;
 
 namespace Gatebreaker.Desktop.Cli;
 
@@ -31,7 +31,7 @@ public sealed class CheckScenes(TextWriter stdout, TextWriter stderr)
             var listed = ShippedIndices(contentDir);
             foreach (var file in files)
             {
-                if (Engine.Files.FileKind.NotAFile(file) == Engine.Files.FileKind.Missing)
+                if (Reporting.Files.FileKind.NotAFile(file) == Reporting.Files.FileKind.Missing)
                 {
                     problems.Add(file, null, null, "no such file");
                     continue;
@@ -59,7 +59,7 @@ public sealed class CheckScenes(TextWriter stdout, TextWriter stderr)
         var path = Path.Combine(contentDir, GameContent.BuildListFile);
         try
         {
-            using var doc = Engine.Files.JsonText.Parse(Engine.Files.BoundedFile.ReadText(path, GameContent.MaxFileBytes));
+            using var doc = Reporting.Files.JsonText.Parse(Reporting.Files.BoundedFile.ReadText(path, GameContent.MaxFileBytes));
             foreach (var e in doc.RootElement.GetProperty("scenes").EnumerateArray())
                 found[Path.GetFullPath(Path.Combine(contentDir, e.GetProperty("file").GetString()!))] = e.GetProperty("index").GetInt32();
         }

@@ -1,8 +1,8 @@
 using System.Globalization;
-using Gatebreaker.Engine.Diagnostics;
-using Gatebreaker.Engine.Reporting;
-using Gatebreaker.Engine.Reporting.Outbox;
-using Gatebreaker.Engine.Storage;
+using Gatebreaker.Reporting;
+using Gatebreaker.Reporting.Files;
+using Gatebreaker.Reporting.Outbox;
+using Gatebreaker.Reporting.Storage;
 using Microsoft.Data.Sqlite;
 
 namespace Gatebreaker.Desktop.Cli;

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Gatebreaker.Desktop.Cli;
 using Gatebreaker.Engine.Diagnostics;
-using Gatebreaker.Engine.Storage;
+using Gatebreaker.Reporting.Storage;
 
 namespace Gatebreaker.Desktop.Hosting;
 

@@ -1,4 +1,4 @@
-using Gatebreaker.Engine.Storage;
+using Gatebreaker.Reporting.Storage;
 
 namespace Gatebreaker.Desktop.Hosting;
 
@@ -50,7 +50,7 @@ public static class PicturesFolder
         try
         {
             // The file is a handful of lines; anything larger, or no regular file, is not that file.
-            return Engine.Files.FileKind.NotAFile(path) is null ? Engine.Files.BoundedFile.ReadText(path, 64 * 1024) : null;
+            return Reporting.Files.FileKind.NotAFile(path) is null ? Reporting.Files.BoundedFile.ReadText(path, 64 * 1024) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

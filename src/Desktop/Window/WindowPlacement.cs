@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
 using Gatebreaker.Engine.Diagnostics;
-using Gatebreaker.Engine.Files;
-using Gatebreaker.Engine.Storage;
+using Gatebreaker.Reporting.Files;
+using Gatebreaker.Reporting.Storage;
 
 namespace Gatebreaker.Desktop.Window;
 

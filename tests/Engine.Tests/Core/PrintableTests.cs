@@ -1,4 +1,4 @@
-using Gatebreaker.Engine.Diagnostics;
+using Gatebreaker.Reporting.Files;
 
 namespace Gatebreaker.Engine.Tests.Core;
 

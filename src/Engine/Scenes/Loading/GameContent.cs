@@ -1,7 +1,7 @@
 using System.Text.Json;
-using Gatebreaker.Engine.Files;
+using Gatebreaker.Reporting.Files;
 
-namespace Gatebreaker.Engine.Scenes;
+namespace Gatebreaker.Engine.Scenes.Loading;
 
 /// <summary>
 /// The game's content folder: the build list (build.json), the prefab files (prefabs/*.json) and
