@@ -13,14 +13,21 @@ public sealed partial class CourseScene
     /// <summary>Where the main course begins and ends along x.</summary>
     public const double CourseStartX = -48, CourseEndX = 1617;
 
-    /// <summary>The checkpoints along the main course: their tags and where their flags stand along x.</summary>
+    /// <summary>
+    /// The checkpoints along the main course: their tags and where their flags stand along x.
+    /// Close together at first (one jump to the first, one new hazard to each of the next), so a
+    /// fall while learning costs seconds; further apart once every hazard has been met.
+    /// </summary>
     public static readonly (string Tag, double X)[] Checkpoints =
     [
-        (ProgressTags.CheckPoint1, 120), (ProgressTags.CheckPoint2, 393), (ProgressTags.CheckPoint3, 654),
-        (ProgressTags.CheckPoint4, 783), (ProgressTags.CheckPoint5, 966), (ProgressTags.CheckPoint6, 1053),
-        (ProgressTags.CheckPoint7, 1159), (ProgressTags.CheckPoint8, 1168), (ProgressTags.CheckPoint9, 1391),
+        (ProgressTags.CheckPoint1, 0), (ProgressTags.CheckPoint2, 27), (ProgressTags.CheckPoint3, 52),
+        (ProgressTags.CheckPoint4, 100), (ProgressTags.CheckPoint5, 210), (ProgressTags.CheckPoint6, 430),
+        (ProgressTags.CheckPoint7, 700), (ProgressTags.CheckPoint8, 980), (ProgressTags.CheckPoint9, 1290),
         (ProgressTags.Final, 1612),
     ];
+
+    /// <summary>Where the hazards start to get harder, and where they are hardest.</summary>
+    const double EasyUntilX = 100, HardestFromX = 1300;
 
     const double PadHalf = 4;
 
@@ -45,7 +52,7 @@ public sealed partial class CourseScene
             // Obstacles while there is room for one more and its run-out before the pad.
             while (true)
             {
-                var (length, build) = Piece(course, piece, k);
+                var (length, build) = Piece(course, piece, x);
                 if (x + length + 3 > padFrom) break;
                 x = build(x);
                 x = course.Run(lane, x, 3);
@@ -63,27 +70,58 @@ public sealed partial class CourseScene
     }
 
     /// <summary>
-    /// The obstacle pieces in turn, a little harder past each checkpoint: the length each takes,
-    /// and what builds it from a given x.
+    /// The obstacle pieces in turn: first each hazard on its own, the gentlest first, then
+    /// single hazards and pairs of them by turns, a little harder further along. The length each
+    /// takes, and what builds it from a given x.
     /// </summary>
-    (double Length, Func<double, double> Build) Piece(CourseLayout course, int n, int section)
+    (double Length, Func<double, double> Build) Piece(CourseLayout course, int n, double atX)
     {
         var lane = MainLane;
-        var hard = Math.Min(section, 8) / 8.0;
-        return (n % 12) switch
+        var hard = Math.Clamp((atX - EasyUntilX) / (HardestFromX - EasyUntilX), 0, 1);
+        if (n >= Singles && (n - Singles) % 2 == 1) return Pair(course, (n - Singles) / 2, hard);
+        return ((n < Singles ? n : (n - Singles) / 2) % Singles) switch
         {
-            0 => (13 + 1.5 * hard, x => course.Gap(lane, x, 2.5 + 1.5 * hard)),
-            1 => (4 * 3.6 + 1.6, x => course.Stones(lane, x, 4)),
-            2 => (14, x => course.Pushers(lane, x, 14, 1 + (int)(2 * hard), 2.8 - hard)),
-            3 => (12, x => course.Beam(lane, x, 12, 1.1 - 0.3 * hard)),
+            0 => (12.5 + 1.5 * hard, x => course.Gap(lane, x, 2.5 + 1.5 * hard)),
+            1 => (3 * 3.6 + 1.6, x => course.Stones(lane, x, 3)),
+            2 => (14, x => course.Pushers(lane, x, 14, 1 + (int)(2 * hard), 3.2 - 1.2 * hard)),
+            3 => (12, x => course.Beam(lane, x, 12, 1.2 - 0.4 * hard)),
             4 => (10, x => course.Ferry(lane, x, 10, 5 - hard)),
-            5 => (12, x => course.Sweeper(lane, x, 12, 90 + 50 * hard)),
-            6 => (9.4, x => course.Disc(lane, x, 7, 35 + 30 * hard)),
-            7 => (8, x => course.Drift(lane, x, 8, 2.2, 4.5 - hard)),
+            5 => (12, x => course.Sweeper(lane, x, 12, 80 + 60 * hard)),
+            6 => (9.4, x => course.Disc(lane, x, 7, 30 + 35 * hard)),
+            7 => (8, x => course.Drift(lane, x, 8, 2.2, 4.8 - 1.2 * hard)),
             8 => (23, x => Hill(course, x)),
             9 => (18, x => course.Gap(lane, course.Gap(lane, x, 2.8, 4, 4), 3 + hard, 0, 4)),
             10 => (19.4, x => LiftHill(course, x)),
-            _ => (16, x => course.Pushers(lane, x, 16, 2 + (int)(2 * hard), 3 - hard)),
+            _ => (4 * 3.6 + 1.6, x => course.Stones(lane, x, 4)),
+        };
+    }
+
+    /// <summary>How many single hazards the course teaches before it pairs them.</summary>
+    const int Singles = 12;
+
+    /// <summary>Two hazards met together, once each has been met alone.</summary>
+    (double Length, Func<double, double> Build) Pair(CourseLayout course, int n, double hard)
+    {
+        var lane = MainLane;
+        return (n % 5) switch
+        {
+            // A pusher sweeping across a beam.
+            0 => (14, x =>
+            {
+                var end = course.Beam(lane, x, 14, 1.3 - 0.3 * hard);
+                var o = Node(course.Id("pusher"), "Pusher", new Vector3((float)(x + 7), (float)(lane.Top + 0.7), (float)(lane.CentreZ - 2.4)),
+                    new Vector3(1.2f, 1.2f, 1.2f), Look("Cube", "#ef476f"));
+                course.Add(With(o, TriggerBox(), Mover(new Vector3(0, 0, 4.8f), 2.8 - 0.6 * hard), Bumper()));
+                return end;
+            }),
+            // A gap, then a moving floor.
+            1 => (19, x => course.Drift(lane, course.Gap(lane, x, 2.6 + hard, 4, 3), 8, 2.2, 4.6 - hard)),
+            // Stones, then a sweeper to jump.
+            2 => (4 * 3.6 + 1.6 + 3 + 12, x => course.Sweeper(lane, course.Run(lane, course.Stones(lane, x, 4), 3), 12, 90 + 50 * hard)),
+            // A beam, then a gap.
+            3 => (10 + 3 + 5, x => course.Gap(lane, course.Beam(lane, x, 10, 1.1 - 0.3 * hard), 2.8 + hard, 0, 5)),
+            // A spinning disc, then pushers.
+            _ => (9.4 + 14, x => course.Pushers(lane, course.Disc(lane, x, 7, 35 + 30 * hard), 14, 1 + (int)(2 * hard), 3 - hard)),
         };
     }
 
