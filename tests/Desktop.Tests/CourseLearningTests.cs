@@ -1,7 +1,9 @@
 using System.Numerics;
 using Gatebreaker.Desktop.Cli;
 using Gatebreaker.Engine.Audio;
+using Gatebreaker.Engine.Input;
 using Gatebreaker.Engine.Scenes;
+using Gatebreaker.Game.Course;
 using Gatebreaker.Game.Progress;
 using Gatebreaker.Game.Runner;
 using Gatebreaker.Game.Ui;
@@ -47,6 +49,59 @@ public sealed class CourseLearningTests
         var music = t.World.Find("Music")!.GetComponent<AudioSource>()!;
         var sounds = t.TraceOf("sound").Where(r => (string?)r["object"] != music.Object.Name).Select(r => $"{r["object"]} {r["op"]} at {r.T:0.00} s");
         Assert.True(!sounds.Any(), $"from {start}: {string.Join("; ", sounds)}");
+        Assert.Empty(t.Errors);
+    }
+
+    /// <summary>
+    /// A first-time player: holds Up to run straight on and presses Space when the floor in front
+    /// ends, a step too late; never steers, never waits for anything.
+    /// </summary>
+    private static void NewPlayerFrame(TestWorld t, CoursePlayer player, ref bool jumped)
+    {
+        var keys = t.World.Keys;
+        if (jumped) keys.PushUp(KeyboardInput.Space);
+        jumped = false;
+        if (!keys.Held(KeyboardInput.Up)) keys.PushDown(KeyboardInput.Up);
+        var ahead = player.Object.Position + player.Object.Forward * 0.4f + new Vector3(0, 0.3f, 0);
+        if (player.Grounded && !player.SolidRay(ahead, -Vector3.UnitY, 1.5f, out _))
+        {
+            keys.PushDown(KeyboardInput.Space);
+            jumped = true;
+        }
+        t.Step();
+    }
+
+    [Fact]
+    public void A_new_player_running_straight_on_takes_the_first_flag_within_half_a_minute_and_a_fall_after_it_puts_them_back_there()
+    {
+        var t = Course();
+        var player = t.World.FindComponent<CoursePlayer>()!;
+        var first = new CourseScene().Layout().Flags[0];
+        var jumped = false;
+        while (t.Store.GetFloat(StoredKeys.Z1) != first.Position.Z || t.Store.GetFloat(StoredKeys.X1) != first.Position.X)
+        {
+            Assert.True(t.World.Time.Now < 30, $"no flag after 30 s; the player is at {player.Object.Position}");
+            NewPlayerFrame(t, player, ref jumped);
+        }
+
+        // Off the side, as a player who steers the wrong way does.
+        t.World.Keys.PushReleaseAll();
+        t.World.Keys.PushDown(KeyboardInput.Left);
+        var fellAt = double.NaN;
+        var falling = false;
+        for (var i = 0; i < 600 && double.IsNaN(fellAt); i++)
+        {
+            t.Step();
+            falling |= player.Object.Position.Y < -10;
+            if (falling && Vector3.Distance(player.Object.Position, first.Position) < 0.5f) fellAt = t.World.Time.Now;
+        }
+        Assert.False(double.IsNaN(fellAt), $"the fall did not put the player back at {first.Position}: at {player.Object.Position}");
+        t.World.Keys.PushReleaseAll();
+        // The end of the run loads the course again, which starts at the flag too.
+        t.StepSeconds(2);
+        Assert.Contains(t.TraceOf("scene"), r => r.T > fellAt);
+        player = t.World.FindComponent<CoursePlayer>()!;
+        Assert.True(Vector3.Distance(player.Object.Position, first.Position) < 0.5f, $"the course started again at {player.Object.Position}");
         Assert.Empty(t.Errors);
     }
 }
