@@ -104,4 +104,33 @@ public sealed class CourseLearningTests
         Assert.True(Vector3.Distance(player.Object.Position, first.Position) < 0.5f, $"the course started again at {player.Object.Position}");
         Assert.Empty(t.Errors);
     }
+
+    private static bool GameOverShows(TestWorld t) =>
+        t.World.AllObjects().Any(o => o.Name == "Game Over Fade" && o.Visible && !o.IsRemoved);
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Game_over_after_a_fall_stays_through_the_load_for_a_second_or_until_the_next_press(bool press)
+    {
+        var t = Course();
+        t.StepSeconds(0.5);
+        // Dropped beside the lane, clear of everything, over the end of the run.
+        t.World.FindComponent<CoursePlayer>()!.Object.Position = new Vector3(10, -10, 12);
+        for (var i = 0; i < 120 && !GameOverShows(t); i++) t.Step();
+        Assert.True(GameOverShows(t), "no GAME OVER after the fall");
+        var shown = t.World.Time.Now;
+        if (press)
+        {
+            t.StepSeconds(0.3);
+            t.World.Keys.PushDown(KeyboardInput.Space);
+            t.Step(2);
+            Assert.False(GameOverShows(t), "a press did not take GAME OVER away");
+            return;
+        }
+        while (GameOverShows(t) && t.World.Time.Now < shown + 5) t.Step();
+        Assert.Contains(t.TraceOf("scene"), r => r.T > shown);
+        Assert.InRange(t.World.Time.Now - shown, 1.0, 2.0);
+        Assert.Empty(t.Errors);
+    }
 }
