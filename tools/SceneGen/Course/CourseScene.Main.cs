@@ -42,7 +42,8 @@ public sealed partial class CourseScene
         course.Pillar(CourseStartX + 6, lane.CentreZ, lane.Top);
         // Behind the start (a few steps back with Down): straight to the course levels, without running the course first.
         Portal(course, "Levels Portal", new Vector3((float)(CourseStartX + 5), (float)lane.Top, (float)lane.CentreZ), "levelsStart", "LEVELS", "startLevelsPortal");
-        Sign(course, "LEVELS: BACK UP", new Vector3((float)(RunnerWorlds.SpawnX + 1), (float)lane.Top, (float)(lane.CentreZ - lane.Width / 2 - 4)), "#7048e8", "startLevelsHint");
+        // Beside the lane on the right, clear of it (a sign stands 3.1 towards +z of where it is put).
+        Sign(course, "LEVELS: BACK UP", new Vector3((float)(RunnerWorlds.SpawnX + 1), (float)lane.Top, (float)(lane.CentreZ - lane.Width / 2 - 6.4)), "#7048e8", "startLevelsHint");
 
         var piece = 0;
         for (var k = 0; k < Checkpoints.Length; k++)
@@ -183,14 +184,20 @@ public sealed partial class CourseScene
         Sign(course, text, signAt ?? at + new Vector3(1.8f, 0, 0), id: signId);
     }
 
-    /// <summary>A standing board with a word on it, facing the player.</summary>
-    static void Sign(CourseLayout course, string text, Vector3 at, string colour = "#1971c2", string? id = null)
+    /// <summary>
+    /// A standing board with a word on it, turned to the player coming along the way (+x), or
+    /// with <paramref name="alongZ"/> to one walking along z (the level walkway).
+    /// </summary>
+    static void Sign(CourseLayout course, string text, Vector3 at, string colour = "#1971c2", string? id = null, bool alongZ = false)
     {
         course.Add(Node(id ?? course.Id("sign"), "Sign " + text, at + new Vector3(0, 2.6f, 3.1f), new Vector3(0.15f, 1, 2.6f),
-            Look("Cube", colour, text, 0.45, "#ffffff"), rotation: new Vector3(0, 90, 0)));
+            Look("Cube", colour, text, 0.45, "#ffffff"), rotation: alongZ ? new Vector3(0, 90, 0) : null));
         course.Add(Node(id == null ? course.Id("signPost") : id + "Post", "Sign Post", at + new Vector3(0, 1.1f, 3.1f), new Vector3(0.15f, 2.2f, 0.15f),
             Look("Cylinder", "#868e96")));
     }
+
+    /// <summary>From a world's spawn to its pad on to the course, straight ahead.</summary>
+    public const float HubToCourse = 4.5f;
 
     [CourseSection(20)]
     void WorldSpawns(CourseLayout course)
@@ -203,8 +210,10 @@ public sealed partial class CourseScene
             var island = new Lane(spawn.Z, 10, spawn.Y);
             course.Run(island, spawn.X - 5, 14, "#ffffff");
             course.Pillar(spawn.X + 2, spawn.Z, spawn.Y);
-            Sign(course, "WORLD " + n, new Vector3(spawn.X - 3, spawn.Y, spawn.Z));
-            Portal(course, "Course Portal", new Vector3(spawn.X + 6, spawn.Y, spawn.Z), "courseStart", "COURSE");
+            // Where a fall puts back a player who came from the runner: the way on to the course
+            // is the pad a few steps straight ahead, and its sign says where it goes.
+            Sign(course, "WORLD " + n, new Vector3(spawn.X + 1, spawn.Y, spawn.Z));
+            Portal(course, "Course Portal", new Vector3(spawn.X + HubToCourse, spawn.Y, spawn.Z), "courseStart", "TO THE COURSE");
             // Off to the side of the way to the course portal: the course levels.
             var levels = new Vector3(spawn.X + 2, spawn.Y, spawn.Z - 3.2f);
             // Its sign at the island's edge beside it (a sign stands 3.1 towards +z of where it is put).

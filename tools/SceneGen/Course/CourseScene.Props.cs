@@ -662,7 +662,7 @@ public sealed partial class CourseScene
         var anvilAt = stand + P(0, 0, towardsLane * -0.9 + headZ);
         var blow = Clip(PropTriggers.On2,
             Step("Flash", new() { ["target"] = anvil + "Top", ["colour"] = "#ffd43b", ["duration"] = 0.25 }),
-            Show(anvil + "Bonk"), To("ScaleTo", anvil + "Bonk", [0.3, 0.3, 0.3]), To("ScaleTo", anvil + "Bonk", [1, 1, 1], 0.2, "OutBack"),
+            Show(anvil + "Bonk"), To("ScaleTo", anvil + "Bonk", [0.05, 0.2, 0.6]), To("ScaleTo", anvil + "Bonk", [0.15, 0.6, 1.8], 0.2, "OutBack"),
             Hide(anvil + "Bonk", 0.5));
         var anvilNode = With(Node(anvil, "Anvil", anvilAt),
             TriggerBox(0.9, 0.5, 0.9).Also(c => c["fields"]!["center"] = Vec(0, 1.6, 0)),
@@ -671,7 +671,8 @@ public sealed partial class CourseScene
         anvilNode["children"] = new JsonArray(
             Piece(anvil + "Base", "Anvil Base", P(0, 0.55, 0), P(0.5, 1.1, 0.5), "Cube", "#343a40"),
             Piece(anvil + "Top", "Anvil Top", P(0, 1.25, 0), P(1.2, 0.35, 0.7), "Cube", "#495057"),
-            Hidden(Board(anvil + "Bonk", "Bonk", P(0, 3.4, 0), "BONK!", "#f59f00", 1.6, 0.6, 0.4)));
+            // Its pop ends at its own size: the words fit that.
+            Hidden(Board(anvil + "Bonk", "Bonk", P(0, 3.4, 0), "BONK!", "#f59f00", 1.8, 0.6, 0.4)));
         course.Add(anvilNode);
     }
 
