@@ -1,13 +1,18 @@
 using System.Numerics;
 using Gatebreaker.Desktop.Cli;
+using Gatebreaker.Engine.Animation;
 using Gatebreaker.Engine.Rendering;
+using Gatebreaker.Engine.Ui;
 using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Game.Ui;
 using Gatebreaker.Testing;
 
 namespace Gatebreaker.Desktop.Tests;
 
-/// <summary>The words in the shipped course's world, each on its board as the window sets them.</summary>
+/// <summary>
+/// The words of the shipped course: in its world each on its board as the window sets them, and
+/// on its screen where they read.
+/// </summary>
 public sealed class CourseTextTests
 {
     private static readonly GameContent Content = GameContent.Load(SessionOptions.DefaultContentDir, GameRunner.GameCatalog());
@@ -36,5 +41,40 @@ public sealed class CourseTextTests
                 problems.Add($"\"{look.Text}\" ({o.Name}) is {wide:0.00} by {look.TextSize:0.00} on a face of {board.FaceWidth:0.00} by {board.FaceHeight:0.00}");
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Fact]
+    public void A_swipe_on_the_pad_says_which_way_it_went_and_flashes_the_pad()
+    {
+        var t = new TestWorld();
+        Content.RegisterScenes(t.World);
+        t.Load(SceneIndices.Course);
+        t.Step();
+        var pad = t.World.Find("Swipe Pad")!;
+        var label = t.World.Find("Swipe Pad Text")!.GetComponent<TextLabel>()!;
+        var centre = pad.GetComponent<Panel>()!.ScreenCentre(t.World.Ui.ViewSize);
+        foreach (var (move, words) in new[] { (new Vector2(-60, 5), "LEFT"), (new Vector2(0, -40), "UP") })
+        {
+            t.World.Pointer.PushDown(centre);
+            t.Step();
+            t.World.Pointer.PushMove(centre + move);
+            t.Step();
+            t.World.Pointer.PushUp();
+            t.Step();
+            Assert.Contains(words, label.text);
+        }
+        Assert.Equal(2, pad.GetComponent<Animator>()!.Fired.Count(f => f == "took"));
+    }
+
+    [Fact]
+    public void The_confetti_falls_behind_the_level_complete_words()
+    {
+        var t = new TestWorld();
+        Content.RegisterScenes(t.World);
+        t.Load(SceneIndices.Course);
+        var words = t.World.Find("Level Complete Banner")!.Children.Select(c => c.GetComponent<TextLabel>()).OfType<TextLabel>().Min(l => l.order);
+        var bits = t.World.Find("Confetti")!.Children.Select(o => o.GetComponent<Panel>()!.order).ToList();
+        Assert.NotEmpty(bits);
+        Assert.All(bits, order => Assert.True(order < words, $"a confetti bit drawn at {order}, the words at {words}"));
     }
 }

@@ -853,18 +853,33 @@ public sealed partial class CourseScene
     /// <summary>A pad on the screen: a swipe across it writes where it began and ended and its direction to the log.</summary>
     static void SwipePad(CourseLayout course)
     {
+        // Each swipe it takes flashes it and says which way it went.
         var pad = Thing("swipePad", "Swipe Pad",
             PanelComponent([1, 0.5], [-100, -40], [170, 120], "#ffffff22", 4),
             Component(nameof(GridViewController), new()),
-            Component(nameof(onpressed), new()));
-        course.Add(pad.WithChildren(Thing("swipePadText", "Swipe Pad Text", LabelComponent("SWIPE", [1, 0.5], [-100, -40], [160, 36], 26, "#ffffffaa", 5))));
+            Component(nameof(onpressed), new()),
+            Component(nameof(SwipeEcho), new() { [nameof(SwipeEcho.label)] = "swipePadText", [nameof(SwipeEcho.animator)] = "swipePad" }),
+            Animator(Clip(SwipeEcho.TookTrigger,
+                Step("ColourTo", new() { ["colour"] = "#ffd43bcc", ["duration"] = 0.05 }),
+                Step("ColourTo", new() { ["colour"] = "#ffffff22", ["at"] = 0.05, ["duration"] = 0.6 }))));
+        course.Add(pad.WithChildren(Thing("swipePadText", "Swipe Pad Text", LabelComponent("SWIPE", [1, 0.5], [-100, -40], [160, 36], 26, "#ffffffdd", 5))));
     }
 
-    /// <summary>The scene's number in the top corner: "Level2".</summary>
-    static void SceneNumber(CourseLayout course) =>
-        course.Add(Thing("sceneNumber", "Scene Number",
-            LabelComponent("", [1, 0], [-90, 34], [160, 30], 22, "#ffffffcc", 4),
-            Component(nameof(Game.Ui.LevelNumberScript), new())));
+    /// <summary>
+    /// The scene's number in the top corner, "Level2", on a dark chip so it reads over the clouds,
+    /// under a caption that says it is the scene's number in the build, not a level of the course.
+    /// </summary>
+    static void SceneNumber(CourseLayout course)
+    {
+        var number = Thing("sceneNumber", "Scene Number",
+            LabelComponent("", [1, 0], [-90, 44], [150, 30], 22, "#ffffff", 5),
+            Component(nameof(Game.Ui.LevelNumberScript), new()));
+        number["components"]![0]!["fields"]!["background"] = "#1b263bcc";
+        var caption = Thing("sceneNumberCaption", "Scene Number Caption", LabelComponent("SCENE No.", [1, 0], [-90, 20], [150, 20], 15, "#dee2e6", 5));
+        caption["components"]![0]!["fields"]!["background"] = "#1b263bcc";
+        course.Add(number);
+        course.Add(caption);
+    }
 
     /// <summary>A blimp that puts itself high over the middle of the course when the course starts.</summary>
     static void Blimp(CourseLayout course)
