@@ -133,4 +133,20 @@ public sealed class CourseLearningTests
         Assert.InRange(t.World.Time.Now - shown, 1.0, 2.0);
         Assert.Empty(t.Errors);
     }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void From_a_world_hub_running_straight_on_reaches_the_course_within_two_seconds(int world)
+    {
+        var t = Course(RunnerWorlds.Get(world).Spawn);
+        var player = t.World.FindComponent<CoursePlayer>()!;
+        t.World.Keys.PushDown(KeyboardInput.Up);
+        var start = RunnerWorlds.Get(1).Spawn;
+        for (var i = 0; i < 120 && Vector3.Distance(player.Object.Position, start) > 0.5f; i++) t.Step();
+        Assert.True(Vector3.Distance(player.Object.Position, start) <= 0.5f, $"after 2 s the player is at {player.Object.Position}");
+        Assert.Empty(t.Errors);
+    }
 }

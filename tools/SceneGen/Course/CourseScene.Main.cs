@@ -213,7 +213,9 @@ public sealed partial class CourseScene
             // Where a fall puts back a player who came from the runner: the way on to the course
             // is the pad a few steps straight ahead, and its sign says where it goes.
             Sign(course, "WORLD " + n, new Vector3(spawn.X + 1, spawn.Y, spawn.Z));
-            Portal(course, "Course Portal", new Vector3(spawn.X + HubToCourse, spawn.Y, spawn.Z), "courseStart", "TO THE COURSE");
+            var pad = new Vector3(spawn.X + HubToCourse, spawn.Y, spawn.Z);
+            // Its sign right behind it, over the way (a sign stands 3.1 towards +z of where it is put).
+            Portal(course, "Course Portal", pad, "courseStart", "TO THE COURSE", signAt: pad + new Vector3(2.2f, 0, -3.1f));
             // Off to the side of the way to the course portal: the course levels.
             var levels = new Vector3(spawn.X + 2, spawn.Y, spawn.Z - 3.2f);
             // Its sign at the island's edge beside it (a sign stands 3.1 towards +z of where it is put).
