@@ -79,6 +79,8 @@ public sealed partial class CourseScene
     {
         var lane = MainLane;
         var hard = Math.Clamp((atX - EasyUntilX) / (HardestFromX - EasyUntilX), 0, 1);
+        // The very first jump: a narrow gap, seen coming from well before it.
+        if (n == 0) return (12.8, x => course.Gap(lane, x, 1.8, 6, 5));
         if (n >= Singles && (n - Singles) % 2 == 1) return Pair(course, (n - Singles) / 2, hard);
         return ((n < Singles ? n : (n - Singles) / 2) % Singles) switch
         {
