@@ -42,8 +42,9 @@ public sealed partial class CourseScene
         course.Pillar(CourseStartX + 6, lane.CentreZ, lane.Top);
         // Behind the start (a few steps back with Down): straight to the course levels, without running the course first.
         Portal(course, "Levels Portal", new Vector3((float)(CourseStartX + 5), (float)lane.Top, (float)lane.CentreZ), "levelsStart", "LEVELS", "startLevelsPortal");
-        // Beside the lane on the right, clear of it (a sign stands 3.1 towards +z of where it is put).
-        Sign(course, "LEVELS: BACK UP", new Vector3((float)(RunnerWorlds.SpawnX + 1), (float)lane.Top, (float)(lane.CentreZ - lane.Width / 2 - 6.4)), "#7048e8", "startLevelsHint");
+        // Beside the lane on the right, clear of it (a sign stands 3.1 towards +z of where it is put), and
+        // far enough ahead to be seen from the start clear of the buttons down the right of the screen.
+        Sign(course, "LEVELS: BACK UP", new Vector3((float)(RunnerWorlds.SpawnX + 8), (float)lane.Top, (float)(lane.CentreZ - lane.Width / 2 - 6.4)), "#7048e8", "startLevelsHint");
 
         var piece = 0;
         for (var k = 0; k < Checkpoints.Length; k++)
