@@ -376,6 +376,11 @@ public sealed partial class CourseScene
                     To("MoveBy", null, [6, 1.5, 0], 0.8, "OutQuad"),
                     At(To("ScaleTo", null, [0.15, 0.01, 0.01], 0.4), 0.6),
                     Hide(null, 1))));
+            // It stands on two posts down to the lane's edges (sized in the board's own frame), and
+            // takes them along as it moves on ahead.
+            board["children"] = new JsonArray(
+                Piece(id + "PostL", "Level Text Post", P(0, -2.2, 0.46), P(0.8, 3.4, 0.05), "Cylinder", "#d0bfff"),
+                Piece(id + "PostR", "Level Text Post", P(0, -2.2, -0.46), P(0.8, 3.4, 0.05), "Cylinder", "#d0bfff"));
             course.Add(board);
             var ribbon = Piece(id + "Ribbon", "Level Ribbon", P(x, lane.Top + 0.9, lane.CentreZ), P(0.08, 0.12, lane.Width + 0.4), "Cube", "#f03e3e");
             course.Add(ribbon);
