@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gatebreaker.Desktop.Cli;
+using Gatebreaker.Engine;
 using Gatebreaker.Engine.Animation;
 using Gatebreaker.Engine.Rendering;
 using Gatebreaker.Engine.Ui;
@@ -76,5 +77,25 @@ public sealed class CourseTextTests
         var bits = t.World.Find("Confetti")!.Children.Select(o => o.GetComponent<Panel>()!.order).ToList();
         Assert.NotEmpty(bits);
         Assert.All(bits, order => Assert.True(order < words, $"a confetti bit drawn at {order}, the words at {words}"));
+    }
+
+    [Fact]
+    public void The_start_s_words_go_with_their_arrow_once_the_player_runs_through_holding_the_screen()
+    {
+        var t = new TestWorld();
+        Content.RegisterScenes(t.World);
+        t.Load(SceneIndices.Course);
+        t.Step();
+        var board = t.World.Find("Arrow Board")!;
+        var eye = t.World.MainCamera!.Object.Position;
+        static float Height(SceneObject board, Vector3 eye) =>
+            BoardText.On(board, eye)!.Value.Fit(board.Look!.Text!, board.Look.TextSize, (text, size) => FontAdvances.Game.Width(text, size));
+        Assert.Equal(board.Look!.TextSize, Height(board, eye));
+
+        // Held on the scene, the player runs through the gate past the arrow.
+        t.World.Pointer.PushDown(new Vector2(640, 300));
+        for (var i = 0; i < 240 && board.LossyScale != Vector3.Zero; i++) t.Step();
+        Assert.Equal(Vector3.Zero, board.LossyScale);
+        Assert.Equal(0, Height(board, t.World.MainCamera!.Object.Position));
     }
 }
