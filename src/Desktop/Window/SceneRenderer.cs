@@ -394,11 +394,16 @@ internal sealed class SceneRenderer : IDisposable
             if (BoardText.On(obj, eye) is not { } board) continue;
             var depth = Vector3.Dot(board.Centre - eye, forward);
             if (depth <= camera.near || depth > camera.far || !volume.MaySee(board.Centre, board.FaceWidth + board.FaceHeight)) continue;
-            var height = MathF.Min(board.Fit(look.Text!, look.TextSize, MeasureAt), MaxTextShare * view.Y * depth / pixelsPerUnitAtOne);
+            var height = board.Fit(look.Text!, look.TextSize, MeasureAt);
+            var measured = font.Measure(look.Text!, TextSetSize);
+            // Measured at its nearest corner: a board passing close by at a slant looms at one end.
+            var halfWide = board.Right * (measured.X / TextSetSize * height / 2);
+            var nearest = MathF.Min(Vector3.Dot(board.Centre - halfWide - eye, forward), Vector3.Dot(board.Centre + halfWide - eye, forward)) - height / 2;
+            if (nearest <= camera.near) continue;
+            height = MathF.Min(height, MaxTextShare * view.Y * nearest / pixelsPerUnitAtOne);
             if (height * pixelsPerUnitAtOne / depth < 3) continue;
             // Set at the atlas's own size, then scaled into the board's plane.
             var k = height / TextSetSize;
-            var measured = font.Measure(look.Text!, TextSetSize);
             var lift = MathF.Max(0.01f, depth * 0.0005f);
             var corner = board.Centre + board.Normal * lift - board.Right * (measured.X / 2 * k) + board.Up * (measured.Y / 2 * k);
             var (right, down, at) = (ViewMapping.ToRaylib(board.Right * k), ViewMapping.ToRaylib(-board.Up * k), ViewMapping.ToRaylib(corner));

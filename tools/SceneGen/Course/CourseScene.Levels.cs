@@ -111,7 +111,8 @@ public sealed partial class CourseScene
         var lane = new Lane(start.Z, LaneWidth, start.Y);
         var entrance = HubToX;
         var x = course.Run(lane, entrance, 3);
-        Sign(course, "LEVEL " + n, new Vector3((float)(entrance + 1), (float)lane.Top, (float)(lane.CentreZ - 5.3)), "#7048e8", alongZ: true);
+        // Read from the walkway; well to the side of the lane, so the camera following the player in passes it by.
+        Sign(course, "LEVEL " + n, new Vector3((float)(entrance + 1), (float)lane.Top, (float)(lane.CentreZ - 6.6)), "#7048e8", alongZ: true);
         x = Hazard(course, n, lane, x);
         var goalFrom = x;
         x = course.Run(lane, x, 6, "#ffe066");

@@ -193,9 +193,11 @@ public sealed partial class CourseScene
     /// </summary>
     static void Sign(CourseLayout course, string text, Vector3 at, string colour = "#1971c2", string? id = null, bool alongZ = false)
     {
-        course.Add(Node(id ?? course.Id("sign"), "Sign " + text, at + new Vector3(0, 2.6f, 3.1f), new Vector3(0.15f, 1, 2.6f),
+        // One read from the walkway stands high, over the camera that follows the player past it into a lane.
+        var high = alongZ ? 2.4f : 0;
+        course.Add(Node(id ?? course.Id("sign"), "Sign " + text, at + new Vector3(0, 2.6f + high, 3.1f), new Vector3(0.15f, 1, 2.6f),
             Look("Cube", colour, text, 0.45, "#ffffff"), rotation: alongZ ? new Vector3(0, 90, 0) : null));
-        course.Add(Node(id == null ? course.Id("signPost") : id + "Post", "Sign Post", at + new Vector3(0, 1.1f, 3.1f), new Vector3(0.15f, 2.2f, 0.15f),
+        course.Add(Node(id == null ? course.Id("signPost") : id + "Post", "Sign Post", at + new Vector3(0, 1.1f + high / 2, 3.1f), new Vector3(0.15f, 2.2f + high, 0.15f),
             Look("Cylinder", "#868e96")));
     }
 
