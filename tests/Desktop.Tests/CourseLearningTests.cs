@@ -41,9 +41,17 @@ public sealed class CourseLearningTests
 
     [Theory]
     [MemberData(nameof(Starts))]
-    public void A_load_plays_no_sound_in_its_first_second_while_the_player_stands_still(string start, Vector3? at)
+    public void A_load_plays_no_sound_in_its_first_second_while_the_player_stands_still(string start, Vector3? at) =>
+        AssertQuietFirstSecond(start, at, run: false);
+
+    [Fact]
+    public void A_load_at_the_course_start_is_quiet_for_a_second_even_for_a_player_who_runs_at_once() =>
+        AssertQuietFirstSecond("the course start", null, run: true);
+
+    private static void AssertQuietFirstSecond(string start, Vector3? at, bool run)
     {
         var t = Course(at);
+        if (run) t.World.Keys.PushDown(KeyboardInput.Up);
         t.StepSeconds(1);
         // The music bed goes on across scenes; it is no sound for something done.
         var music = t.World.Find("Music")!.GetComponent<AudioSource>()!;

@@ -179,12 +179,16 @@ public sealed partial class CourseScene
         }
     }
 
-    /// <summary>Coins ("adddd") at the start of the course: each rings as the player takes it, and goes.</summary>
+    /// <summary>
+    /// Coins ("adddd") near the start of the course: each rings as the player takes it, and goes.
+    /// The first is more than a second's run from the start, so a load is quiet even for a player
+    /// who runs at once, and the last is short of the first flag's pad, where a fall puts one back.
+    /// </summary>
     static void Coins(CourseLayout course)
     {
         for (var i = 0; i < 6; i++)
         {
-            var (x, top) = OnPath(course, -30 + i * 3.5);
+            var (x, top) = OnPath(course, Game.Runner.RunnerWorlds.SpawnX + 9.5 + i * 2.4);
             Coin(course, new Vector3((float)x, (float)top + 1.1f, (float)MainLane.CentreZ));
         }
     }
