@@ -1,6 +1,3 @@
-using Gatebreaker.Desktop.Window;
-using Xunit.Abstractions;
-
 namespace Gatebreaker.Desktop.Tests;
 
 /// <summary>
@@ -8,19 +5,16 @@ namespace Gatebreaker.Desktop.Tests;
 /// share of the view, however near the board comes: they never loom over the HUD. Opens the
 /// window under Xvfb and reads the screenshot back.
 /// </summary>
+[Trait("Category", "Slow")]
 [Collection(WindowTests.Collection)]
-public class BoardTextWindowTest(ITestOutputHelper output)
+public class BoardTextWindowTest
 {
     [Theory]
     [InlineData(1.6, 20, 64)]   // would be some 390 pixels tall: held at 8 % of 720
     [InlineData(14, 20, 64)]    // about 45 pixels at its own size (its capitals some 33)
     public void Words_on_a_near_board_stay_a_small_share_of_the_view(double distance, int fewestRows, int mostRows)
     {
-        if (!WindowFrontEnd.DisplayAvailable())
-        {
-            output.WriteLine("skipped: no DISPLAY (run the tests under xvfb-run to open the window)");
-            return;
-        }
+        WindowTests.NeedDisplay();
         using var content = new TempFolder();
         content.Write("build.json", """{ "scenes": [ { "index": 0, "file": "scenes/board.json" } ] }""");
         content.Write("scenes/board.json", """

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Gatebreaker.Desktop.Cli;
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Input;
 using Gatebreaker.Engine.Rendering;
 using Gatebreaker.Engine.Scenes;
+using Gatebreaker.Engine.Scenes.Loading;
 using Gatebreaker.Game.Course;
 using Gatebreaker.Game.Outline;
 using Gatebreaker.Game.Progress;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Gatebreaker.Desktop.Cli;
 using Gatebreaker.Engine.Audio;
 using Gatebreaker.Engine.Input;
-using Gatebreaker.Engine.Scenes;
+using Gatebreaker.Engine.Scenes.Loading;
 using Gatebreaker.Game.Course;
 using Gatebreaker.Game.Progress;
 using Gatebreaker.Game.Runner;
@@ -86,7 +86,7 @@ public sealed class CourseLearningTests
         var player = t.World.FindComponent<CoursePlayer>()!;
         var first = new CourseScene().Layout().Flags[0];
         var jumped = false;
-        while (t.Store.GetFloat(StoredKeys.Z1) != first.Position.Z || t.Store.GetFloat(StoredKeys.X1) != first.Position.X)
+        while (t.Store.GetFloat(StoredKeys.RespawnZ) != first.Position.Z || t.Store.GetFloat(StoredKeys.RespawnX) != first.Position.X)
         {
             Assert.True(t.World.Time.Now < 30, $"no flag after 30 s; the player is at {player.Object.Position}");
             NewPlayerFrame(t, player, ref jumped);

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Gatebreaker.Desktop.Cli;
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Animation;
 using Gatebreaker.Engine.Rendering;
 using Gatebreaker.Engine.Ui;
 using Gatebreaker.Engine.Scenes;
+using Gatebreaker.Engine.Scenes.Loading;
 using Gatebreaker.Game.Ui;
 using Gatebreaker.Testing;
 
