@@ -15,15 +15,31 @@ public class Animator : Component
     /// <summary>A trigger fired at the start step, for clips that play from the start (a looping idle).</summary>
     public string startTrigger = "";
 
-    private List<string> fired = [];
+    private FiringRecord firings = new();
     private List<ClipPlayback> playing = [];
     private int firingDepth;
 
     // A clip whose event at 0 s fires its own trigger would recurse until the stack gives out.
     private const int MaxFiringDepth = 16;
 
-    /// <summary>Every trigger fired on this controller, in order.</summary>
-    public IReadOnlyList<string> Fired => fired;
+    /// <summary>
+    /// The latest triggers fired on this controller, oldest first: at most
+    /// <see cref="FiringRecord.Kept"/>, since a condition that holds fires its trigger every frame
+    /// for as long as the game runs.
+    /// </summary>
+    public IReadOnlyList<string> Fired => firings.Latest;
+
+    /// <summary>How many triggers were ever fired on this controller.</summary>
+    public long FireCount => firings.Count;
+
+    /// <summary>The trigger fired last, or null before the first.</summary>
+    public string? LastFired => firings.Last;
+
+    /// <summary>How many times <paramref name="trigger"/> was fired on this controller (kept for its latest 32 triggers).</summary>
+    public long TimesFired(string trigger) => firings.TimesFired(trigger);
+
+    /// <summary>Every firing as it happens, for whoever watches the controller (tests, tools).</summary>
+    public event Action<Animator, string>? Firing;
 
     /// <summary>True while a clip of <paramref name="trigger"/> has steps or events still to come, or loops.</summary>
     public bool IsPlaying(string trigger) => playing.Any(p => (!p.IsDone || p.Loops) && p.Clip.trigger == trigger);
@@ -35,8 +51,18 @@ public class Animator : Component
     public void Fire(string trigger)
     {
         Object.ThrowIfGone();
-        fired.Add(trigger);
-        World.Trace.Emit("trigger", TraceBus.F("object", Object.Name), TraceBus.F("name", trigger));
+        // A trigger fired again every frame (a lit star, a shown crown) is traced when it starts
+        // and once more when it proves to repeat, not on every frame of the game.
+        switch (firings.Add(trigger, World.Time.Frame))
+        {
+            case FiringRecord.Run.Fresh:
+                World.Trace.Emit("trigger", TraceBus.F("object", Object.Name), TraceBus.F("name", trigger));
+                break;
+            case FiringRecord.Run.EveryFrame:
+                World.Trace.Emit("trigger", TraceBus.F("object", Object.Name), TraceBus.F("name", trigger), TraceBus.F("every_frame", true));
+                break;
+        }
+        Firing?.Invoke(this, trigger);
         if (firingDepth >= MaxFiringDepth)
             throw new SceneError($"trigger {trigger} was fired {MaxFiringDepth} times over from its own clips' events");
         firingDepth++;
@@ -115,7 +141,8 @@ public class Animator : Component
     // The clips are scene data, which the copy gets copied and pointed at its own objects.
     protected override void OnCloned()
     {
-        fired = [];
+        firings = new();
         playing = [];
+        Firing = null;
     }
 }

@@ -46,6 +46,54 @@ public class AnimatorTests
         Assert.Empty(t.Errors);
     }
 
+    [Theory]
+    // one letter a frame: how many times "on" is fired in it -> the trace's lines, "f" a firing
+    // and "e" the line that says it goes on every frame, one letter for each, in order
+    [InlineData("1", "f")]
+    [InlineData("1111111111", "fe")]
+    [InlineData("1010101", "ffff")]
+    [InlineData("11110001111", "fefe")]
+    [InlineData("2", "ff")]
+    [InlineData("2222", "ffe")]
+    [InlineData("1122", "fe")]
+    public void A_trigger_fired_again_every_frame_is_traced_when_it_starts_and_once_more_as_it_repeats(string frames, string traced)
+    {
+        var (t, animator) = WithClip(new AnimationStep { kind = AnimationStepKind.Hide });
+        var played = 0;
+        foreach (var frame in frames)
+        {
+            for (var i = 0; i < frame - '0'; i++, played++)
+            {
+                animator.Object.Visible = true;
+                animator.Fire("on");
+                // Each firing still plays the clip from its start.
+                Assert.False(animator.Object.Visible);
+            }
+            t.Step();
+        }
+
+        var lines = t.TraceOf("trigger").Select(r => r["every_frame"] is true ? 'e' : 'f');
+        Assert.Equal(traced, string.Concat(lines));
+        Assert.Equal(played, animator.FireCount);
+        Assert.Equal(played, animator.TimesFired("on"));
+        Assert.Equal(Enumerable.Repeat("on", Math.Min(played, 32)), animator.Fired);
+        Assert.Equal("on", animator.LastFired);
+    }
+
+    [Fact]
+    public void The_latest_firings_are_kept_in_order_and_each_trigger_keeps_its_count()
+    {
+        var (_, animator) = WithClip();
+        var fired = Enumerable.Range(0, 100).Select(i => $"t{i % 7}").ToList();
+        foreach (var trigger in fired) animator.Fire(trigger);
+
+        Assert.Equal(fired.TakeLast(32), animator.Fired);
+        Assert.Equal(100, animator.FireCount);
+        Assert.Equal(15, animator.TimesFired("t0"));
+        Assert.Equal(14, animator.TimesFired("t6"));
+        Assert.Equal(0, animator.TimesFired("t7"));
+    }
+
     public static TheoryData<AnimationStepKind, float> TweenCases()
     {
         var data = new TheoryData<AnimationStepKind, float>();
