@@ -4,6 +4,7 @@ using Gatebreaker.Bench.Table;
 using Gatebreaker.Bench.Window;
 
 if (args is [WindowTrial.Flag, .. var rest]) return WindowTrial.Run(rest);
+if (args is [Gatebreaker.Bench.Soak.BotSoak.Flag, .. var soak]) return Gatebreaker.Bench.Soak.BotSoak.Run(soak);
 
 var all = Benchmark.All();
 var names = new List<string>();
