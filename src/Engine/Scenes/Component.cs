@@ -38,6 +38,9 @@ public abstract class Component
     /// <summary>True while the last enable step has not been followed by a disable step.</summary>
     internal bool EnableDelivered { get; set; }
 
+    /// <summary>The errors already logged for this component, so a repeat is not logged again.</summary>
+    internal HashSet<string>? ReportedErrors { get; set; }
+
     /// <summary>An enabled component of an active object gets its steps.</summary>
     public bool Enabled
     {
@@ -119,6 +122,7 @@ public abstract class Component
         var copy = (Component)MemberwiseClone();
         copy.owner = null;
         copy.Created = copy.Started = copy.Removed = copy.EnableDelivered = copy.InFrameList = copy.FrameResting = false;
+        copy.ReportedErrors = null;
         copy.OnCloned();
         return copy;
     }
