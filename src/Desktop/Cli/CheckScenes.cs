@@ -44,7 +44,7 @@ public sealed class CheckScenes(TextWriter stdout, TextWriter stderr)
         if (problems.Any)
         {
             foreach (var p in problems.All) stderr.WriteLine(p);
-            stderr.WriteLine($"check-scenes: {problems.All.Count} problem{(problems.All.Count == 1 ? "" : "s")}");
+            stderr.WriteLine($"check-scenes: {problems.Count} problem{(problems.Count == 1 ? "" : "s")}");
             return ExitCodes.Failed;
         }
         if (json) WriteJson(scenes);
