@@ -60,6 +60,8 @@ public class Animator : Component
                 break;
             case FiringRecord.Run.EveryFrame:
                 World.Trace.Emit("trigger", TraceBus.F("object", Object.Name), TraceBus.F("name", trigger), TraceBus.F("every_frame", true));
+                // Frame steps tell when the run ends.
+                WakeFrameSteps();
                 break;
         }
         Firing?.Invoke(this, trigger);
@@ -108,10 +110,11 @@ public class Animator : Component
 
     protected override void OnFrame()
     {
+        if (firings.OpenRuns > 0) CloseRuns(all: false);
         if (playing.Count == 0)
         {
-            // Nothing plays: no frame step until a trigger starts a clip.
-            RestFrameSteps();
+            // Nothing plays and nothing runs every frame: no frame step until a trigger fires.
+            if (firings.OpenRuns == 0) RestFrameSteps();
             return;
         }
         var delta = World.Time.DeltaTime;
@@ -135,7 +138,17 @@ public class Animator : Component
             }
         }
         playing.RemoveAll(static p => p.IsDone && !p.Loops);
-        if (playing.Count == 0) RestFrameSteps();
+        if (playing.Count == 0 && firings.OpenRuns == 0) RestFrameSteps();
+    }
+
+    // A controller going away ends its runs: said now, or never.
+    protected override void OnDisable() => CloseRuns(all: true);
+
+    /// <summary>Traces the end of each trigger that fired every frame and has stopped: how many frames in a row, and the last.</summary>
+    private void CloseRuns(bool all)
+    {
+        while (firings.CloseEndedRun(World.Time.Frame, all, out var trigger, out var frames, out var last))
+            World.Trace.Emit("trigger_run", TraceBus.F("object", Object.Name), TraceBus.F("name", trigger), TraceBus.F("frames", frames), TraceBus.F("last_frame", last));
     }
 
     // The clips are scene data, which the copy gets copied and pointed at its own objects.

@@ -2,7 +2,8 @@ namespace Gatebreaker.Engine.Animation;
 
 /// <summary>
 /// What a controller keeps of its firings: how many, the latest few, and per trigger its count
-/// and the frames it ran in a row. Bounded whatever the game fires, however long it runs.
+/// and the frames it ran in a row, until such a run ends. Bounded whatever the game fires, however
+/// long it runs.
 /// </summary>
 internal sealed class FiringRecord
 {
@@ -64,7 +65,32 @@ internal sealed class FiringRecord
             return tally.InRow > 1 ? Run.Continued : Run.Fresh;
         tally.InRow = tally.LastFrame == frame - 1 ? tally.InRow + 1 : 1;
         tally.LastFrame = frame;
+        if (tally.InRow == 2) OpenRuns++;
         return tally.InRow switch { 1 => Run.Fresh, 2 => Run.EveryFrame, _ => Run.Continued };
+    }
+
+    /// <summary>Triggers firing every frame whose run has not been closed yet.</summary>
+    public int OpenRuns { get; private set; }
+
+    /// <summary>
+    /// Finds a run that ended: one not fired in the frame before <paramref name="frame"/> (a firer
+    /// may still come later in this frame), or with <paramref name="all"/> any open run. It is
+    /// closed, and a later firing of its trigger starts afresh.
+    /// </summary>
+    public bool CloseEndedRun(long frame, bool all, out string trigger, out int frames, out long lastFrame)
+    {
+        for (var i = 0; i < tallyCount; i++)
+        {
+            ref var tally = ref tallies[i];
+            if (tally.InRow < 2 || (!all && tally.LastFrame >= frame - 1)) continue;
+            (trigger, frames, lastFrame) = (tally.Trigger, tally.InRow, tally.LastFrame);
+            tally.InRow = 0;
+            tally.LastFrame = long.MinValue;
+            OpenRuns--;
+            return true;
+        }
+        (trigger, frames, lastFrame) = ("", 0, 0);
+        return false;
     }
 
     private void Remember(string trigger)
@@ -101,6 +127,9 @@ internal sealed class FiringRecord
             slot = 0;
             for (var i = 1; i < tallyCount; i++)
                 if (tallies[i].LastUse < tallies[slot].LastUse) slot = i;
+            // The least recent trigger giving way cannot be running every frame but in a flood
+            // of others; its run's end goes untold.
+            if (tallies[slot].InRow >= 2) OpenRuns--;
         }
         tallies[slot] = new Tally { Trigger = trigger, LastFrame = long.MinValue };
         return ref tallies[slot];
