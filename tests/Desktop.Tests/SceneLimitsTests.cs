@@ -10,7 +10,7 @@ public class SceneLimitsTests
     public static TheoryData<string, string?, string?> Cases => new()
     {
         // the components of object "a" -> the field named, and what the message says (null: accepted)
-        { """{ "class": "AudioSource", "fields": { "clip": "boing" } }""", "AudioSource.clip", "no sound clip is named \"boing\" (one of the sound clips " },
+        { """{ "class": "AudioSource", "fields": { "clip": "boing" } }""", "AudioSource.clip", "no sound clip is named \"boing\" (the clips are calibrationclick, click, clicktrack, fail, fanfare, gate, hit, hover, music, pad1, " },
         { """{ "class": "AudioSource", "fields": { "clip": "" } }""", "AudioSource.clip", "no sound clip is named \"\"" },
         { """{ "class": "AudioSource", "fields": { "clip": "song5", "volume": 1 } }""", null, null },
         { """{ "class": "AudioSource", "fields": { "volume": 1.5 } }""", "AudioSource.volume", "1.5 is out of range: volume is 0 to 1" },
@@ -43,5 +43,16 @@ public class SceneLimitsTests
         Assert.NotEqual(0, code);
         Assert.Contains($"{file}: object \"a\", field \"{field}\": {message}", stderr);
         Assert.Contains("check-scenes: 1 problem", stderr);
+    }
+
+    [Fact]
+    public void Check_scenes_lists_the_limits_beside_each_class()
+    {
+        var (code, stdout, stderr) = CommandLine.Run("check-scenes");
+
+        Assert.True(code == 0, stderr);
+        var lines = stdout.Split('\n');
+        Assert.EndsWith(" (limits: outlineWidth 0 to 10; one per object)", lines.Single(l => l.StartsWith("destroycheckpoint1: ", StringComparison.Ordinal)));
+        Assert.EndsWith(" (limits: clip a sound clip; volume 0 to 1)", lines.Single(l => l.StartsWith("AudioSource: ", StringComparison.Ordinal)));
     }
 }

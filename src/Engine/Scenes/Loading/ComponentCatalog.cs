@@ -68,14 +68,14 @@ public sealed class ComponentCatalog
 
     /// <summary>
     /// What a file may give the field, where that is narrower than its type: "0 to 10", "0 or
-    /// more", "a sound clip: ..."; null when the type says it all.
+    /// more", "a sound clip"; null when the type says it all.
     /// </summary>
     public string? LimitsOf(FieldInfo field)
     {
         if (field.GetCustomAttribute<InRangeAttribute>() is { } range)
             return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{range.Min} to {range.Max}");
         if (field.IsDefined(typeof(NotNegativeAttribute), false)) return "0 or more";
-        if (field.IsDefined(typeof(Audio.SoundClipAttribute), false) && anySoundPack) return $"one of the sound clips {string.Join(", ", clips)}";
+        if (field.IsDefined(typeof(Audio.SoundClipAttribute), false) && anySoundPack) return "a sound clip";
         return null;
     }
 
@@ -95,9 +95,13 @@ public sealed class ComponentCatalog
                 return $"{text} is negative: {field.Name} is 0 or more";
         }
         if (value is string clip && anySoundPack && field.IsDefined(typeof(Audio.SoundClipAttribute), false) && !clips.Contains(clip))
-            return $"no sound clip is named \"{clip}\" ({LimitsOf(field)})";
+            return $"no sound clip is named \"{clip}\" (the clips are {string.Join(", ", clips)})";
         return null;
     }
+
+    /// <summary>Every field of the class that a file may set with limits of its own, and what they are.</summary>
+    public IEnumerable<(string Field, string Limits)> FieldLimits(Type type) =>
+        SettableFields.Of(type).Values.Select(f => (f.Name, Limits: LimitsOf(f))).Where(l => l.Limits is not null).Select(l => (l.Name, l.Limits!));
 
     /// <summary>Whether a file may put at most one component of this class on an object.</summary>
     public static bool OnePerObject(Type type) => type.IsDefined(typeof(OnePerObjectAttribute), true);
