@@ -15,7 +15,8 @@ public class Animator : Component
     /// <summary>A trigger fired at the start step, for clips that play from the start (a looping idle).</summary>
     public string startTrigger = "";
 
-    private FiringRecord firings = new();
+    // Made at the first firing: most controllers of a scene never fire.
+    private FiringRecord? firings;
     private List<ClipPlayback> playing = [];
     private int firingDepth;
 
@@ -27,16 +28,16 @@ public class Animator : Component
     /// <see cref="FiringRecord.Kept"/>, since a condition that holds fires its trigger every frame
     /// for as long as the game runs.
     /// </summary>
-    public IReadOnlyList<string> Fired => firings.Latest;
+    public IReadOnlyList<string> Fired => firings?.Latest ?? [];
 
     /// <summary>How many triggers were ever fired on this controller.</summary>
-    public long FireCount => firings.Count;
+    public long FireCount => firings?.Count ?? 0;
 
     /// <summary>The trigger fired last, or null before the first.</summary>
-    public string? LastFired => firings.Last;
+    public string? LastFired => firings?.Last;
 
     /// <summary>How many times <paramref name="trigger"/> was fired on this controller (kept for its latest 32 triggers).</summary>
-    public long TimesFired(string trigger) => firings.TimesFired(trigger);
+    public long TimesFired(string trigger) => firings?.TimesFired(trigger) ?? 0;
 
     /// <summary>Every firing as it happens, for whoever watches the controller (tests, tools).</summary>
     public event Action<Animator, string>? Firing;
@@ -53,7 +54,7 @@ public class Animator : Component
         Object.ThrowIfGone();
         // A trigger fired again every frame (a lit star, a shown crown) is traced when it starts
         // and once more when it proves to repeat, not on every frame of the game.
-        switch (firings.Add(trigger, World.Time.Frame))
+        switch ((firings ??= new()).Add(trigger, World.Time.Frame))
         {
             case FiringRecord.Run.Fresh:
                 World.Trace.Emit("trigger", TraceBus.F("object", Object.Name), TraceBus.F("name", trigger));
@@ -110,11 +111,11 @@ public class Animator : Component
 
     protected override void OnFrame()
     {
-        if (firings.OpenRuns > 0) CloseRuns(all: false);
+        if (firings is { OpenRuns: > 0 }) CloseRuns(all: false);
         if (playing.Count == 0)
         {
             // Nothing plays and nothing runs every frame: no frame step until a trigger fires.
-            if (firings.OpenRuns == 0) RestFrameSteps();
+            if ((firings?.OpenRuns ?? 0) == 0) RestFrameSteps();
             return;
         }
         var delta = World.Time.DeltaTime;
@@ -138,7 +139,7 @@ public class Animator : Component
             }
         }
         playing.RemoveAll(static p => p.IsDone && !p.Loops);
-        if (playing.Count == 0 && firings.OpenRuns == 0) RestFrameSteps();
+        if (playing.Count == 0 && (firings?.OpenRuns ?? 0) == 0) RestFrameSteps();
     }
 
     // A controller going away ends its runs: said now, or never.
@@ -147,6 +148,7 @@ public class Animator : Component
     /// <summary>Traces the end of each trigger that fired every frame and has stopped: how many frames in a row, and the last.</summary>
     private void CloseRuns(bool all)
     {
+        if (firings is null) return;
         while (firings.CloseEndedRun(World.Time.Frame, all, out var trigger, out var frames, out var last))
             World.Trace.Emit("trigger_run", TraceBus.F("object", Object.Name), TraceBus.F("name", trigger), TraceBus.F("frames", frames), TraceBus.F("last_frame", last));
     }
@@ -154,7 +156,7 @@ public class Animator : Component
     // The clips are scene data, which the copy gets copied and pointed at its own objects.
     protected override void OnCloned()
     {
-        firings = new();
+        firings = null;
         playing = [];
         Firing = null;
     }
