@@ -10,9 +10,10 @@ namespace Gatebreaker.Bench;
 /// <summary>
 /// Colliders piled at one place, as a damaged or hostile scene file can pile them: the worst
 /// frame of the first second after the load (every collider is new there, so each one meets the
-/// pile), then the median frame, then a mover that
-/// runs back and forth through it. Three times the pile may cost at most about three times the
-/// frame: growth with the square of the pile is the fault this row keeps out.
+/// pile), then the median frame with a mover running back and forth through it; then the same
+/// pile falling together, so that every collider of it moves every step. Three times the pile may
+/// cost at most about three times the frame: growth with the square of the pile is the fault these
+/// rows keep out.
 /// </summary>
 public sealed class CrowdBenchmark : Benchmark
 {
@@ -24,22 +25,27 @@ public sealed class CrowdBenchmark : Benchmark
 
     public override string Name => "crowd";
 
-    public override string Description => $"{Small:N0} and {Large:N0} trigger colliders at one place: the worst frame of the first second after the load, then the median frame with a mover running through them";
+    public override string Description => $"{Small:N0} and {Large:N0} trigger colliders at one place, still and falling together: the worst frame of the first second after the load, then the median frame with a mover running through them";
 
     public override void Run(BenchTable table)
     {
-        // Once first, so the measured runs are not spent compiling.
-        Measure(Small);
-        var small = Measure(Small);
-        var large = Measure(Large);
-        table.Info("crowd.first_second_worst_frame_10k", small.Worst, "ms");
-        table.RatioAtMost("crowd.first_second_worst_frame_30k", large.Worst, "ms", small.Worst, RatioGoal);
-        table.AtMost("crowd.frame_10k", small.Median, "ms", FrameGoalMs);
-        table.RatioAtMost("crowd.frame_30k", large.Median, "ms", small.Median, RatioGoal);
-        table.AtMost("crowd.log_lines_30k", large.Warnings, "lines", 1);
+        foreach (var moving in new[] { false, true })
+        {
+            var name = moving ? "crowd.moving" : "crowd";
+            // Once first, so the measured runs are not spent compiling.
+            Measure(Small, moving);
+            var small = Measure(Small, moving);
+            var large = Measure(Large, moving);
+            table.Info($"{name}.first_second_worst_frame_10k", small.Worst, "ms");
+            table.RatioAtMost($"{name}.first_second_worst_frame_30k", large.Worst, "ms", small.Worst, RatioGoal);
+            if (!moving) table.AtMost($"{name}.frame_10k", small.Median, "ms", FrameGoalMs);
+            else table.Info($"{name}.frame_10k", small.Median, "ms");
+            table.RatioAtMost($"{name}.frame_30k", large.Median, "ms", small.Median, RatioGoal);
+            table.AtMost($"{name}.log_lines_30k", large.Warnings, "lines", 1);
+        }
     }
 
-    private static (double Worst, double Median, int Warnings) Measure(int colliders)
+    private static (double Worst, double Median, int Warnings) Measure(int colliders, bool moving)
     {
         var log = Log.Quiet();
         var warnings = 0;
@@ -50,8 +56,10 @@ public sealed class CrowdBenchmark : Benchmark
         {
             for (var i = 0; i < colliders; i++)
             {
-                var box = w.CreateObject($"crate{i}").AddComponent<BoxCollider>();
-                box.isTrigger = true;
+                var crate = w.CreateObject($"crate{i}");
+                crate.AddComponent<BoxCollider>().isTrigger = true;
+                // Falling together, the pile crosses cells: every collider of it moves every step.
+                if (moving) crate.AddComponent<Rigidbody>().velocity = new Vector3(0, -3, 0);
             }
             runner = w.CreateObject("runner");
             runner.AddComponent<BoxCollider>();

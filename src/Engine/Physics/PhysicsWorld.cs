@@ -58,6 +58,7 @@ public sealed class PhysicsWorld
         pending.Clear();
 
         contacts.Clear();
+        if (grid.FirstOverfill is { } overfill) Crowded(overfill, CrowdKind.FullCell);
         foreach (var a in movers) Detect(a);
         foreach (var a in movers)
         {
@@ -251,7 +252,7 @@ public sealed class PhysicsWorld
     {
         var (min, max) = Swept(a);
         candidates.Clear();
-        if (!grid.Query(min, max, candidates, MaxCandidates)) Crowded(a, tooManyNear: true);
+        if (!grid.Query(min, max, candidates, MaxCandidates)) Crowded(a, CrowdKind.TooManyNear);
         var aTrigger = a.Collider.isTrigger;
         foreach (var b in candidates)
         {
@@ -260,7 +261,7 @@ public sealed class PhysicsWorld
             var touching = a.Touching.Count > 0 && a.Touching.Contains(b);
             if (!touching && (a.Touching.Count >= MaxTouching || b.Touching.Count >= MaxTouching))
             {
-                Crowded(a.Touching.Count >= MaxTouching ? a : b, tooManyNear: false);
+                Crowded(a.Touching.Count >= MaxTouching ? a : b, CrowdKind.TooManyOverlaps);
                 continue;
             }
             var trigger = aTrigger || b.Collider.isTrigger;
@@ -292,13 +293,16 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>A pile of colliders is a damaged or hostile scene: said once, with where, then played on with its contacts capped.</summary>
-    private void Crowded(ColliderEntry at, bool tooManyNear)
+    private void Crowded(ColliderEntry at, CrowdKind kind)
     {
         if (crowdReported) return;
         crowdReported = true;
-        var what = tooManyNear
-            ? $"more than {MaxCandidates} colliders are within its reach a step; the others are not tested"
-            : $"it overlaps {MaxTouching} colliders; no further contact with it starts until some part";
+        var what = kind switch
+        {
+            CrowdKind.TooManyNear => $"more than {MaxCandidates} colliders are within its reach a step; the others are not tested",
+            CrowdKind.TooManyOverlaps => $"it overlaps {MaxTouching} colliders; no further contact with it starts until some part",
+            _ => $"a cell of {SpatialGrid.CellSize} units holds {SpatialGrid.MaxPerCell} colliders; those piled past them are not met there",
+        };
         var p = at.Object.Position;
         world.Log.Warning(FormattableString.Invariant($"physics: colliders pile up at \"{at.Object.Name}\" ({p.X:0.##}, {p.Y:0.##}, {p.Z:0.##}): {what} (said once)"));
     }
@@ -334,6 +338,8 @@ public sealed class PhysicsWorld
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private enum CrowdKind { TooManyNear, TooManyOverlaps, FullCell }
 
     /// <summary>Two colliders that met at <see cref="Time"/> (0 to 1 through the step); ties keep the order found.</summary>
     private readonly record struct Contact(float Time, int Order, ColliderEntry A, ColliderEntry B);

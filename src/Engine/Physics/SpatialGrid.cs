@@ -19,6 +19,9 @@ internal sealed class SpatialGrid
     // back and forth does not churn them, yet one that travels on (debris falling for ever, a
     // runner's long road) leaves no trail behind.
     private const int EmptyCellsKeptAtLeast = 1024;
+
+    /// <summary>Entries one cell holds at most: piled past this, colliders cost the square of the pile to move.</summary>
+    public const int MaxPerCell = 1024;
     private const int SpareListsKept = 256;
 
     private readonly Dictionary<long, List<ColliderEntry>> cells = [];
@@ -32,6 +35,9 @@ internal sealed class SpatialGrid
     private int stamp;
 
     public IReadOnlyList<ColliderEntry> All => all;
+
+    /// <summary>The first entry that found a cell full (see <see cref="MaxPerCell"/>), for the warning.</summary>
+    public ColliderEntry? FirstOverfill { get; private set; }
 
     public void Add(ColliderEntry e)
     {
@@ -109,6 +115,13 @@ internal sealed class SpatialGrid
                     ref var list = ref CollectionsMarshal.GetValueRefOrAddDefault(cells, Key(x, y, z), out _);
                     if (list is null) list = spareLists.Count > 0 ? spareLists.Pop() : [];
                     else if (list.Count == 0) emptyCells--;
+                    else if (list.Count >= MaxPerCell)
+                    {
+                        // A full cell takes no more: the colliders piled past it are not met
+                        // there, and none of its lists grows past what a move may search.
+                        FirstOverfill ??= e;
+                        continue;
+                    }
                     list.Add(e);
                 }
     }
