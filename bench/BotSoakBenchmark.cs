@@ -1,14 +1,14 @@
 using System.Diagnostics;
 using System.Globalization;
-using Gatebreaker.Bench.Soak;
 using Gatebreaker.Bench.Table;
-using Gatebreaker.Desktop.Bots;
+using Gatebreaker.Game.Bots;
+using Gatebreaker.Rigs.Soak;
 
 namespace Gatebreaker.Bench;
 
 /// <summary>
 /// Every bot on its own for 200,000 s of game time (about 55 hours of play), each in a process of
-/// its own (<see cref="BotSoak"/>), all at once: resident memory at the end against its value
+/// its own (<see cref="BotSoak"/>, in the rigs), all at once: resident memory at the end against its value
 /// after the first game hour. The four take about a minute side by side.
 /// </summary>
 public sealed class BotSoakBenchmark : Benchmark
@@ -45,7 +45,7 @@ public sealed class BotSoakBenchmark : Benchmark
     private static (Sample Hour, Sample End) Child(string bot, int scene)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Gatebreaker.Bench.dll"));
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Gatebreaker.Rigs.dll"));
         foreach (var a in new[] { BotSoak.Flag, bot, scene.ToString(CultureInfo.InvariantCulture), GameSeconds.ToString(CultureInfo.InvariantCulture) })
             start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;

@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
 using Gatebreaker.Bench.Table;
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Diagnostics;
 using Gatebreaker.Engine.Physics;
+using Gatebreaker.Engine.Scenes;
 
 namespace Gatebreaker.Bench;
 

@@ -1,4 +1,4 @@
-namespace Gatebreaker.Engine;
+namespace Gatebreaker.Engine.Scenes;
 
 /// <summary>A number field that a scene file must set within <see cref="Min"/> to <see cref="Max"/>, both included.</summary>
 [AttributeUsage(AttributeTargets.Field)]

@@ -1,4 +1,5 @@
 using Gatebreaker.Engine.Diagnostics;
+using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Timing;
 using Gatebreaker.Testing;
 
@@ -75,8 +76,8 @@ public class SceneErrorTests
     /// <summary>Trips every frame over one of two unset fields, in turn, or faults on its own.</summary>
     private sealed class Stumbler : Component
     {
-        public SceneObject? left = null;
-        public SceneObject? right = null;
+        public SceneObject? left;
+        public SceneObject? right;
         public bool own;
         public int frames;
 
@@ -93,8 +94,9 @@ public class SceneErrorTests
     public void A_missing_reference_hit_every_frame_is_logged_once_per_object_and_field_and_the_frames_go_on()
     {
         var t = new TestWorld();
-        var first = t.Add<Stumbler>("first");
-        var second = t.Add<Stumbler>("second");
+        // Left unset, as a scene that forgot them leaves them.
+        var first = t.Add<Stumbler>("first", s => (s.left, s.right) = (null, null));
+        var second = t.Add<Stumbler>("second", s => (s.left, s.right) = (null, null));
         var faulting = t.Add<Stumbler>("faulting", s => s.own = true);
 
         t.Step(180);

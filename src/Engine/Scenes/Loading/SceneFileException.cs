@@ -1,4 +1,4 @@
-namespace Gatebreaker.Engine.Scenes;
+namespace Gatebreaker.Engine.Scenes.Loading;
 
 /// <summary>Scene content refused: the problems found (past the first ones of a file, how many more), so that they can be mended at once.</summary>
 public sealed class SceneFileException(IReadOnlyList<SceneProblem> problems, int count)
