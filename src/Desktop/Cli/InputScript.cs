@@ -61,11 +61,18 @@ public sealed class InputScript
         return Parse(path, text, problems);
     }
 
-    /// <summary>Reads a script; null with one message per bad line ("FILE:LINE: ...") when any line is wrong.</summary>
+    /// <summary>Bad lines told one by one; past them, one line says how many more there are.</summary>
+    public const int ShownProblems = 20;
+
+    /// <summary>
+    /// Reads a script; null when any line is wrong, with one message per bad line ("FILE:LINE:
+    /// ...") for the first <see cref="ShownProblems"/> and one for the count of the rest.
+    /// </summary>
     public static InputScript? Parse(string file, string text, List<string> problems)
     {
         var read = new List<InputAction>();
         var lineNumber = 0;
+        var bad = 0;
         foreach (var range in text.AsSpan().Split('\n'))
         {
             var raw = text.AsSpan()[range];
@@ -81,10 +88,11 @@ public sealed class InputScript
             }
             else action = ParseLine(line.ToString(), lineNumber, out why);
             // Every value echoed from the file is escaped: a control character in it must not reach the terminal.
-            if (action is null) problems.Add(Printable.Escape($"{file}:{lineNumber}: {why}"));
-            else read.Add(action);
+            if (action is not null) read.Add(action);
+            else if (++bad <= ShownProblems) problems.Add(Printable.Escape($"{file}:{lineNumber}: {why}"));
         }
-        return problems.Count > 0 ? null : new InputScript([.. read.OrderBy(a => a.T)]);
+        if (bad > ShownProblems) problems.Add(Printable.Escape($"{file}: {bad - ShownProblems} more bad line{(bad - ShownProblems == 1 ? "" : "s")}, not shown"));
+        return bad > 0 ? null : new InputScript([.. read.OrderBy(a => a.T)]);
     }
 
     private static InputAction? ParseLine(string line, int number, out string why)
