@@ -38,9 +38,10 @@ internal sealed class KeyBindings
 
     /// <summary>
     /// A key went down: the world's keys hear it, and the pointer goes down on the button it
-    /// stands for. False when the scene shows no such button.
+    /// stands for, at <paramref name="time"/> when the caller knows when the key went down (a
+    /// script's line). False when the scene shows no such button.
     /// </summary>
-    public bool KeyDown(string key, World world)
+    public bool KeyDown(string key, World world, double? time = null)
     {
         key = KeyboardInput.Spelling(key);
         world.Keys.PushDown(key);
@@ -52,7 +53,7 @@ internal sealed class KeyBindings
         if (button is null) return false;
         // One pointer: a second key moves the finger to its own button.
         if (heldButton is not null) world.Pointer.PushUp();
-        world.Pointer.PushDown(button.ScreenCentre(world.Ui.ViewSize));
+        world.Pointer.PushDown(button.ScreenCentre(world.Ui.ViewSize), time);
         heldKey = key;
         heldButton = button;
         return true;
