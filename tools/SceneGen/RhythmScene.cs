@@ -25,7 +25,7 @@ public sealed class RhythmScene : SceneGenerator
 
     // One hue a pad, dim while waiting and bright when lit.
     private static readonly string[] PadLit = ["#536dfe", "#b388ff", "#ea80fc", "#1de9b6", "#40c4ff", "#ff4081", "#76ff03", "#ff6e40", "#ffea00"];
-    private static readonly string[] PadDim = [.. PadLit.Select(c => Shade(c, 0.32f))];
+    private static readonly string[] PadDim = [.. PadLit.Select(c => Shade(c, 0.24f))];
 
     /// <summary>The colour darkened towards the night of the stage: a pad at rest.</summary>
     private static string Shade(string hex, float keep)
@@ -203,7 +203,8 @@ public sealed class RhythmScene : SceneGenerator
                 Comp("Panel", new()
                 {
                     ["anchor"] = Vec(0.5f, 0.5f), ["offset"] = Vec(x, y), ["size"] = Vec(PadSize, PadSize), ["colour"] = "#ffffff",
-                    ["order"] = 3, ["cornerRadius"] = PadSize * 0.45f / 2, ["lineWidth"] = 7, ["hitTarget"] = false,
+                    // Over the countdown's shade: the first pads come in the countdown's last second.
+                    ["order"] = 52, ["cornerRadius"] = PadSize * 0.45f / 2, ["lineWidth"] = 7, ["hitTarget"] = false,
                 }),
             ]);
             yield return Obj("padFeedback" + n, "Pad Feedback " + n, components:
@@ -299,7 +300,7 @@ public sealed class RhythmScene : SceneGenerator
                 }),
                 Comp("SongLock", new() { ["controller"] = "controller", ["song"] = song.Number, ["button"] = id, ["note"] = id + "Note", ["open"] = colour }),
             ]));
-            children.Add(Obj(id + "Note", $"Song {song.Number} Note", components: [Label("", anchor: [0.5f, 0.5f], offset: [x, 78], size: [190, 30], fontSize: 15, order: 42, colour: Locked)]));
+            children.Add(Obj(id + "Note", $"Song {song.Number} Note", components: [Label("", anchor: [0.5f, 0.5f], offset: [x, 76], size: [196, 30], fontSize: 19, order: 42, colour: Locked)]));
             var status = Label(song.BoughtFlag == 0 ? "START" : "300$", anchor: [0.5f, 0.5f], offset: [x, 40], size: [180, 40], fontSize: 28, order: 42, colour: song.BoughtFlag == 0 ? "#ffd54f" : RhythmCoins);
             children.Add(song.BoughtFlag == 0
                 ? Obj(id + "Status", "Song 1 Status", components: [status])

@@ -43,11 +43,11 @@ public sealed class SongLock : Component
         {
             button.colour = open;
             button.label = "UNLOCK " + song.ToString(CultureInfo.InvariantCulture);
-            note.text = "Free to unlock: the coins stay yours";
+            note.text = "free: the coins stay";
             return;
         }
         button.colour = LockedColour;
         button.label = "LOCKED";
-        note.text = $"Opens at {SongChart.Price} rhythm coins (you have {coins.ToString(CultureInfo.InvariantCulture)})";
+        note.text = $"needs {SongChart.Price} rhythm coins";
     }
 }
