@@ -103,6 +103,13 @@ public sealed class RhythmScriptTests
         var script = OnTheCharts(song, 0).Where(l => l.T < missAt || l.T > missAt + 0.2 && l.T < missAt + 0.75).ToList();
         Assert.Contains(script, l => l.T > missAt);
         script.Add((missAt, Click(missAt, "bt" + unlit)));
+        // Its keys too, once the screen's buttons take presses: the pads lie under the screen, out of reach.
+        for (var pad = 1; pad <= 9; pad++)
+        {
+            var at = missAt + 1.5 + pad * 0.1;
+            script.Add((at, "{\"t\": " + at.ToString("R", CultureInfo.InvariantCulture) + ", \"key\": \"" + pad + "\", \"state\": \"down\"}"));
+            script.Add((at + 0.05, "{\"t\": " + (at + 0.05).ToString("R", CultureInfo.InvariantCulture) + ", \"key\": \"" + pad + "\", \"state\": \"up\"}"));
+        }
         var again = SongStartsAt + song.ResultAfterStart + 3;
         script.Add((again, Click(again, "Game Over Screen Again")));
         var run = Play(script, again + 6);
@@ -115,7 +122,10 @@ public sealed class RhythmScriptTests
         // From the game-over screen until PLAY AGAIN: no pad lights, no tap counts, nothing is paid or reported.
         var reload = run.Records.First(r => r.T > gameOver.T && r.Kind == "scene" && r.Number("index") == 3);
         var between = run.Records.Where(r => r.T > gameOver.T && r.T < reload.T).ToList();
-        Assert.DoesNotContain(between, r => r.Kind is "progression" or "store" or "tap");
+        Assert.DoesNotContain(between, r => r.Kind is "progression" or "store" or "tap" or "scene");
+        // The pads the screen leaves uncovered take their taps, to no effect; no tap reaches the screen's buttons but the last.
+        Assert.Equal(["Again"], run.Records.Where(r => r.T > gameOver.T && r.T <= reload.T && r.Kind == "button").Select(r => r.Text("operation")).Where(o => o != "Tap"));
+        Assert.Equal(9, between.Count(r => r.Is("input", "op", "key_down")));
         Assert.DoesNotContain(between, r => r.Kind == "trigger" && r.Text("object").StartsWith("bt", StringComparison.Ordinal));
         Assert.Equal(again, reload.T, 0.05);
         // The song starts again in the fresh scene, without its screen of songs being pressed.

@@ -150,7 +150,7 @@ public sealed class RhythmScene : SceneGenerator
         yield return Obj("songName", "Song Name", components:
         [
             Label("", anchor: [0, 0], offset: [150, 84], size: [260, 36], fontSize: 26, order: 11, colour: "#b39ddb"),
-            Comp("Animator", new() { ["clips"] = new JsonArray([.. Songs.All.Select(song => (JsonNode)Clip("song" + song.Number, steps: [Step("SetText", text: "SONG " + song.Number)]))]) }),
+            Comp("SongTitle", new() { ["judge"] = "controller", ["label"] = "songName" }),
         ]);
         yield return Obj("hint", "Hint", components: [Label("Tap the pads as they light, with the beat (keys 1-9 work too)", anchor: [0.5f, 1], offset: [0, -26], size: [900, 36], fontSize: 22, order: 11, colour: "#b39ddb")]);
     }
@@ -292,10 +292,8 @@ public sealed class RhythmScene : SceneGenerator
                 {
                     ["label"] = "SONG " + song.Number, ["anchor"] = Vec(0.5f, 0.5f), ["offset"] = Vec(x, -40), ["size"] = Vec(180, 120),
                     ["colour"] = colour, ["fontSize"] = 32, ["order"] = 42,
-                    // The title sits under the song screen, so it shows only once the song starts.
                     ["onClick"] = new JsonArray(
                         Op("controller", "tecada", "musica" + song.Number),
-                        Op("songName", "Animator", "Fire", textArgument: "song" + song.Number),
                         Op("controller", "RhythmPads", "Expect", intArgument: song.Number)),
                 }),
                 Comp("SongLock", new() { ["controller"] = "controller", ["song"] = song.Number, ["button"] = id, ["note"] = id + "Note", ["open"] = colour }),

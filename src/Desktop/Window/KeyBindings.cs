@@ -114,11 +114,13 @@ internal sealed class KeyBindings
     private static void Note(World world, string op, string key) =>
         world.Trace.Emit("input", TraceBus.F("op", op), TraceBus.F("object", null), TraceBus.F("at", null), TraceBus.F("key", key));
 
+    // A button under another widget is out of a finger's reach, and the pointer the key puts down
+    // on it would press what covers it (a result screen's button over a rhythm pad).
     private List<Button> Interactable(World world)
     {
         candidates.Clear();
         foreach (var b in world.All<Button>())
-            if (b.IsShown && b.interactable) candidates.Add(b);
+            if (b.IsShown && b.interactable && world.Ui.WidgetAt(b.ScreenCentre(world.Ui.ViewSize)) == b) candidates.Add(b);
         return candidates;
     }
 

@@ -27,4 +27,21 @@ public class SongLockTests
         Assert.Equal((label, note), (button.label, text.text));
         Assert.Equal(label == "LOCKED" ? SongLock.LockedColour : Open, button.colour);
     }
+
+    [Fact]
+    public void Pressing_a_locked_song_leaves_the_title_empty_and_a_started_song_names_itself()
+    {
+        var t = new TestWorld();
+        var rig = RhythmRig.Start(t);
+        var label = t.Add<TextLabel>("title", l => l.text = "?");
+        t.Add<SongTitle>("song title", s => (s.judge, s.label) = (rig.Pads, label));
+        rig.StartSong(t, 3);
+        rig.Pads.Expect(3);
+        t.Step(2);
+        Assert.Equal("", label.text);
+        rig.StartSong(t, 1);
+        rig.Pads.Expect(1);
+        t.Step();
+        Assert.Equal("SONG 1", label.text);
+    }
 }
