@@ -102,6 +102,9 @@ public sealed class RhythmPads : Component
         if (chart.BoughtFlag != 0 && controller.Bought(chart.BoughtFlag) != 1) return;
         expected = chart;
         countdownFrom = World.Time.NowPrecise;
+        // The song's clip is made now, at the press, not when the music starts: making it takes a
+        // few hundred milliseconds, a stall that would fall on the first pads.
+        World.Audio.LengthOf(controller.Music(song).clip);
     }
 
     /// <summary>The song last started from its button (through <see cref="Expect"/>), or null.</summary>
