@@ -44,6 +44,8 @@ public sealed class RhythmPads : Component
     public void Tap(int pad)
     {
         if (pad is < 1 or > 9) throw new SceneError($"there is no pad {pad}: the pads are 1 to 9");
+        // A miss has ended the run (the game-over screen is on its way): a tap now is nothing, not a hit it would not count.
+        if (controller.gmover is 1 or 3) return;
         // A press of this frame is judged at its own time; a call from elsewhere at this frame's.
         var time = World.Pointer.PressedThisFrame ? World.Pointer.PressTime : World.Time.NowPrecise;
         if (!TryPlaying(time, out var song, out var music, out var position)) return;
