@@ -46,6 +46,14 @@ public sealed class PadCue : Component, ILiveLook
     public static readonly Rgba HitColour = Rgba.Parse("#f5fff5");
     public static readonly Rgba LateColour = Rgba.Parse("#5d1a2a");
     public static readonly Rgba MissColour = Rgba.Parse("#ff1744");
+    private static readonly Rgba TooLateTextColour = Rgba.Parse("#ff8a80");
+    private static readonly Rgba OnTheBeatColour = Rgba.Parse("#b9f6ca");
+    private static readonly Rgba EarlyColour = Rgba.Parse("#80d8ff");
+    private static readonly Rgba LateTextColour = Rgba.Parse("#ffd180");
+
+    // The words for the last hit, made once a hit rather than once a drawn frame.
+    private TapResult? said;
+    private (string Text, Rgba Colour) saying;
 
     public const string OnTheBeatText = "ON THE BEAT";
     public const string TooLateText = "TOO LATE";
@@ -65,8 +73,10 @@ public sealed class PadCue : Component, ILiveLook
             var closedUnhit = double.NegativeInfinity;
             var next = double.NaN;
             var open = false;
-            foreach (var (index, p, at) in song.Pads())
+            var times = song.PadTimes;
+            for (var i = 0; i < times.Count; i++)
             {
+                var (index, p, at) = times[i];
                 if (p != pad) continue;
                 if (judge.Taken(index)) continue;
                 if (at + window < heard)
@@ -90,7 +100,7 @@ public sealed class PadCue : Component, ILiveLook
             {
                 colour = Rgba.Lerp(LateColour, dim, (float)((heard - closedUnhit) / LateLook));
                 text = TooLateText;
-                textColour = Rgba.Parse("#ff8a80");
+                textColour = TooLateTextColour;
             }
         }
 
@@ -101,7 +111,8 @@ public sealed class PadCue : Component, ILiveLook
             else if (!last.Hit && since < HitLook) colour = MissColour;
             if (last.Hit && since < FeedbackSeconds)
             {
-                (text, textColour) = Verdict(last.Error);
+                if (said != last) (said, saying) = (last, Verdict(last.Error));
+                (text, textColour) = saying;
                 ringScale = 0;
             }
         }
@@ -120,8 +131,8 @@ public sealed class PadCue : Component, ILiveLook
     /// <summary>What a hit that far off its time (seconds, late positive) says, and in what colour.</summary>
     public static (string Text, Rgba Colour) Verdict(double error)
     {
-        if (Math.Abs(error) <= RhythmPads.OnTheBeat) return (OnTheBeatText, Rgba.Parse("#b9f6ca"));
+        if (Math.Abs(error) <= RhythmPads.OnTheBeat) return (OnTheBeatText, OnTheBeatColour);
         var ms = ((int)Math.Round(Math.Abs(error) * 1000)).ToString(CultureInfo.InvariantCulture);
-        return error < 0 ? ($"EARLY {ms} ms", Rgba.Parse("#80d8ff")) : ($"LATE {ms} ms", Rgba.Parse("#ffd180"));
+        return error < 0 ? ($"EARLY {ms} ms", EarlyColour) : ($"LATE {ms} ms", LateTextColour);
     }
 }
