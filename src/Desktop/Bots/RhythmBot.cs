@@ -10,10 +10,10 @@ namespace Gatebreaker.Desktop.Bots;
 /// <summary>
 /// Plays one song of the rhythm game as a player would, through the pointer only: it presses the
 /// song's button (which buys the song when it is not bought and the coins cover it), then taps
-/// each pad at its time, going by the music's clock as a player goes by ear. With a hit rate below 1 it lets pads pass untapped, spread evenly, so that its hits are about
-/// that share of the pads; with "miss" it taps every pad and once, a third of the way into the
-/// song, a pad that has nothing due. It finds its buttons once per scene load, so a frame of play
-/// allocates nothing.
+/// each pad at its time, going by the music's clock as a player goes by ear. With a hit rate
+/// below 1 it lets pads pass untapped, spread evenly, so that its hits are about that share of the
+/// pads; with "miss" it taps every pad and once, a third of the way into the song, a pad that has
+/// nothing due. It finds its buttons once per scene load, so a frame of play allocates nothing.
 /// </summary>
 public sealed class RhythmBot
 {

@@ -22,8 +22,9 @@ public sealed class GameTime
     /// not run yet. A display faster than the game's frames draws some frames between two of
     /// them; what it draws from a clock (the music's) reads it here.
     /// </summary>
-    public double HostNow => now + Owed;
+    public double HostNow => now + Owed * TimeScale;
 
+    /// <summary>Real seconds the host has played that no frame has run yet.</summary>
     internal double Owed { get; set; }
 
     public float TimeScale { get; internal set; } = 1f;
