@@ -152,7 +152,7 @@ public sealed class RhythmScene : SceneGenerator
             Label("", anchor: [0, 0], offset: [150, 84], size: [260, 36], fontSize: 26, order: 11, colour: "#b39ddb"),
             Comp("SongTitle", new() { ["judge"] = "controller", ["label"] = "songName" }),
         ]);
-        yield return Obj("hint", "Hint", components: [Label("Tap the pads as they light, with the beat (keys 1-9 work too)", anchor: [0.5f, 1], offset: [0, -26], size: [900, 36], fontSize: 22, order: 11, colour: "#b39ddb")]);
+        yield return Obj("hint", "Hint", components: [Label("Tap each pad as its ring closes on it, with the beat (keys 1-9 work too)", anchor: [0.5f, 1], offset: [0, -26], size: [900, 36], fontSize: 22, order: 11, colour: "#b39ddb")]);
     }
 
     private static IEnumerable<JsonObject> Pads()
