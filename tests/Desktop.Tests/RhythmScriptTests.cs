@@ -132,4 +132,22 @@ public sealed class RhythmScriptTests
         Assert.Equal(["Start", "Fail", "Start"], run.Progression);
         Assert.Contains(run.Records, r => r.T > reload.T && r.Is("sound", "object", "Song 2") && r.Text("op") == "play");
     }
+
+    [Fact]
+    public void From_a_pass_SONGS_goes_back_to_the_song_screen_with_the_song_bought_and_its_crown()
+    {
+        var song = Songs.Song4;
+        var script = OnTheCharts(song, 0);
+        var songs = SongStartsAt + song.ResultAfterStart + 1.5;
+        script.Add((songs, Click(songs, "Passed Screen Songs")));
+        // On the song screen again, song 4 starts without a second purchase.
+        script.Add((songs + 1, Click(songs + 1, "Song 4 Button")));
+        var run = Play(script, songs + 2);
+
+        var reload = run.Records.Single(r => r.Kind == "scene" && r.T > 1);
+        Assert.Equal(songs, reload.T, 0.05);
+        Assert.Equal(["Start", "Complete", "Start"], run.Progression);
+        Assert.Equal([1.0], run.Records.Where(r => r.Stores("cmp3")).Select(r => r.Number("value")));
+        Assert.Contains(run.Records, r => r.Stores("rei4"));
+    }
 }
