@@ -8,6 +8,7 @@ namespace Gatebreaker.Desktop.Tests;
 /// Song 1 of the rhythm game played end to end by the rhythm bot in real headless runs, each from
 /// an empty data folder, read back through the trace (and, for the music, the written mix).
 /// </summary>
+[Trait("Category", "Slow")]
 public sealed class RhythmBotTests(RhythmBotTests.Runs runs) : IClassFixture<RhythmBotTests.Runs>
 {
     private static readonly double RunSeconds = Songs.Song1.ResultAfterStart + 2;
@@ -102,7 +103,7 @@ public sealed class RhythmBotTests(RhythmBotTests.Runs runs) : IClassFixture<Rhy
         Assert.InRange(fail.T - (started + SongChart.Countdown), 47.07 / 3, 47.07 / 3 + 0.2);
         // The game-over screen shows a tenth of a second after the miss, once; no pad lights after it.
         var screen = run.Records.Single(r => r.Is("trigger", "object", "Game Over Screen")).T;
-        Assert.InRange(screen - fail.T, 0.1 - 1e-6, 0.1 + 2 * Engine.World.FrameStep + 1e-6);
+        Assert.InRange(screen - fail.T, 0.1 - 1e-6, 0.1 + 2 * Engine.Scenes.World.FrameStep + 1e-6);
         Assert.DoesNotContain(run.Records, r => r.T > screen && r.Kind == "trigger" && r.Text("object").StartsWith("bt", StringComparison.Ordinal));
         Assert.Equal([50.0], run.Records.Where(r => r.Stores("dinnnn")).Select(r => r.Number("value")));
         Assert.Equal(5, run.Records.Count(r => r.Is("sound", "op", "stop") && r.Text("object").StartsWith("Song ", StringComparison.Ordinal)));
@@ -114,7 +115,7 @@ public sealed class RhythmBotTests(RhythmBotTests.Runs runs) : IClassFixture<Rhy
     {
         using var folder = new TempFolder();
         var trace = folder.File("trace.jsonl");
-        using (var store = Engine.Storage.SqliteSettingsStore.Open(folder.File("data"), Engine.Diagnostics.Log.Quiet()))
+        using (var store = Reporting.Storage.SqliteSettingsStore.Open(folder.File("data"), Engine.Diagnostics.Log.Quiet()))
             store.SetInt("MUTED", 1);
         var (code, _, stderr) = CommandLine.Run("--headless", "--scene", "1", "--data-dir", folder.File("data"), "--bot", "rhythm:1",
             "--seconds", (RunSeconds + 2).ToString(CultureInfo.InvariantCulture), "--trace", trace);
@@ -136,7 +137,7 @@ public sealed class RhythmBotTests(RhythmBotTests.Runs runs) : IClassFixture<Rhy
         using var folder = new TempFolder();
         var trace = folder.File("trace.jsonl");
         var song = Songs.Number(number);
-        using (var store = Engine.Storage.SqliteSettingsStore.Open(folder.File("data"), Engine.Diagnostics.Log.Quiet()))
+        using (var store = Reporting.Storage.SqliteSettingsStore.Open(folder.File("data"), Engine.Diagnostics.Log.Quiet()))
             store.SetInt("dinnnn", 300);
         var (code, _, stderr) = CommandLine.Run("--headless", "--scene", "3", "--data-dir", folder.File("data"), "--bot", "rhythm:" + number,
             "--seconds", (song.ResultAfterStart + 1.5).ToString(CultureInfo.InvariantCulture), "--trace", trace);
@@ -162,7 +163,7 @@ public sealed class RhythmBotTests(RhythmBotTests.Runs runs) : IClassFixture<Rhy
         Assert.True(code == 0, stderr);
         // With no coins the bot cannot buy song 3, and says so; a stored bought flag lets it play.
         Assert.Contains(TraceRecord.ReadAll(trace), r => r.Kind == "log" && r.Text("message").Contains("do not buy it"));
-        using (var store = Engine.Storage.SqliteSettingsStore.Open(folder.File("data"), Engine.Diagnostics.Log.Quiet()))
+        using (var store = Reporting.Storage.SqliteSettingsStore.Open(folder.File("data"), Engine.Diagnostics.Log.Quiet()))
             store.SetInt("cmp2", 1);
         (code, _, stderr) = CommandLine.Run("--headless", "--scene", "3", "--fps", fps.ToString(CultureInfo.InvariantCulture), "--data-dir", folder.File("data"),
             "--bot", "rhythm:3:0", "--seconds", (song.ResultAfterStart + 1.5).ToString(CultureInfo.InvariantCulture), "--trace", trace);
@@ -173,7 +174,7 @@ public sealed class RhythmBotTests(RhythmBotTests.Runs runs) : IClassFixture<Rhy
         var pads = song.Pads().ToList();
         Assert.Equal(pads.Count, lit.Count);
         // The game steps in frames of 1/60 s at any display rate: a pad lights in the first of them at or after its time.
-        var frame = Engine.World.FrameStep + 1e-5;
+        var frame = Engine.Scenes.World.FrameStep + 1e-5;
         for (var i = 0; i < pads.Count; i++)
         {
             Assert.Equal("bt" + pads[i].Pad, lit[i].Text("object"));

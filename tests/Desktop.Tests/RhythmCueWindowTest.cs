@@ -2,11 +2,10 @@ using System.Globalization;
 using System.Numerics;
 using Gatebreaker.Desktop.Cli;
 using Gatebreaker.Desktop.Window;
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Scenes;
+using Gatebreaker.Engine.Scenes.Loading;
 using Gatebreaker.Engine.Ui;
 using Gatebreaker.Game.Rhythm;
-using Xunit.Abstractions;
 
 namespace Gatebreaker.Desktop.Tests;
 
@@ -16,6 +15,7 @@ namespace Gatebreaker.Desktop.Tests;
 /// read where neither its number nor its gloss lies.
 /// </summary>
 [Collection(WindowTests.Collection)]
+[Trait("Category", "Slow")]
 public class RhythmCueWindowTest(RhythmCueWindowTest.Shots shots, ITestOutputHelper output) : IClassFixture<RhythmCueWindowTest.Shots>
 {
     private static readonly Vector2 View = new(1280, 720);
@@ -64,11 +64,7 @@ public class RhythmCueWindowTest(RhythmCueWindowTest.Shots shots, ITestOutputHel
     [InlineData(0.25, 0.0, false)]
     public void The_ring_closes_on_pad_1_to_meet_it_at_its_time_and_the_pad_is_lit_only_in_its_window(double moment, double ringScale, bool lit)
     {
-        if (shots.Results.Count == 0)
-        {
-            output.WriteLine("skipped: no DISPLAY (run the tests under xvfb-run to open the window)");
-            return;
-        }
+        Assert.SkipWhen(shots.Results.Count == 0, WindowTests.NoDisplay);
         var (code, log, image) = shots.Results[moment];
         Assert.True(code == 0 && image is not null, $"gatebreaker exited with {code}:\n{log}");
         var (min, size) = shots.Pad;

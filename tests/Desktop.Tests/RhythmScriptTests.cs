@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Gatebreaker.Game.Rhythm;
 
 namespace Gatebreaker.Desktop.Tests;
@@ -10,6 +9,7 @@ namespace Gatebreaker.Desktop.Tests;
 /// trick for pads close together. Each run starts from a fresh data folder holding 300 rhythm
 /// coins, which buy any song.
 /// </summary>
+[Trait("Category", "Slow")]
 public sealed class RhythmScriptTests
 {
     private const double SongClickAt = 1.0;
@@ -18,7 +18,7 @@ public sealed class RhythmScriptTests
     /// The click goes down in the first frame at or after its time and comes up in the next,
     /// where the song's operation runs: the chart counts from that frame.
     /// </summary>
-    private static readonly double SongStartsAt = (Math.Ceiling(SongClickAt / Engine.World.FrameStep - 1e-6) + 1) * (double)Engine.World.FrameStep;
+    private static readonly double SongStartsAt = (Math.Ceiling(SongClickAt / Engine.Scenes.World.FrameStep - 1e-6) + 1) * (double)Engine.Scenes.World.FrameStep;
 
     private sealed record Played(IReadOnlyList<TraceRecord> Records, string Out)
     {
@@ -47,7 +47,7 @@ public sealed class RhythmScriptTests
     private static Played Play(IEnumerable<(double T, string Line)> script, double seconds)
     {
         using var folder = new TempFolder();
-        using (var store = Engine.Storage.SqliteSettingsStore.Open(folder.File("data"), Engine.Diagnostics.Log.Quiet()))
+        using (var store = Reporting.Storage.SqliteSettingsStore.Open(folder.File("data"), Engine.Diagnostics.Log.Quiet()))
             store.SetInt("dinnnn", 300);
         var input = folder.Write("input.jsonl", string.Join("\n", script.OrderBy(l => l.T).Select(l => l.Line)) + "\n");
         var trace = folder.File("trace.jsonl");

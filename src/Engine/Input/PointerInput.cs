@@ -64,6 +64,8 @@ public sealed class PointerInput
         position = at;
     }
 
+    /// <summary>The pointer goes down at a pixel of the view.</summary>
+    /// <param name="at">Where, in pixels of the view.</param>
     /// <param name="time">The game time the press was made at, when the pusher knows it.</param>
     public void PushDown(Vector2 at, double? time = null)
     {
