@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Gatebreaker.Engine.Reporting;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -10,31 +9,46 @@ namespace Gatebreaker.Collector;
 
 /// <summary>
 /// The collector's HTTP side: POST /v1/events takes a game's batches, GET /v1/funnel answers the
-/// level funnel, GET /healthz says it is up. Checks run cheapest first: the key, its budget, the
-/// body's size, then the batch itself; a 2xx is answered only once the store holds the batch.
+/// level funnel of the caller's key, GET /healthz says whether it is up and whole. Checks run
+/// cheapest first: the peer's budget of refusals, the key, its budget, room to take the body,
+/// the body's size, then the batch itself; a 2xx is answered only once the store holds the
+/// batch. What the sender got wrong is a 400 with the reason, which it does not send again;
+/// a 503 (with Retry-After when it is only busy) is the collector's own trouble, sent again.
 /// </summary>
 public sealed class CollectorApp : IAsyncDisposable
 {
     public const long MaxBody = 1 << 20;
 
+    /// <summary>Bodies being read at once hold at most this much; a post beyond is refused at once, before its body.</summary>
+    public const long MaxReadingBytes = 128L << 20;
+
+    /// <summary>Funnel reads at once over every key: each is a query over a key's whole store.</summary>
+    private const int MaxFunnelReads = 2;
+
     private readonly WebApplication app;
     private readonly IEventStore store;
     private readonly ApiKeys keys;
     private readonly TokenBuckets buckets;
+    private readonly TokenBuckets reads;
+    private readonly TokenBuckets refusals;
+    private readonly SemaphoreSlim funnelReads = new(MaxFunnelReads, MaxFunnelReads);
     private readonly TimeProvider clock;
     private readonly Action<string> log;
+    private long reading;
 
-    private CollectorApp(WebApplication app, IEventStore store, ApiKeys keys, TokenBuckets buckets, TimeProvider clock, Action<string> log)
+    private CollectorApp(WebApplication app, IEventStore store, ApiKeys keys, CollectorOptions options, TimeProvider clock, Action<string> log)
     {
         this.app = app;
         this.store = store;
         this.keys = keys;
-        this.buckets = buckets;
         this.clock = clock;
         this.log = log;
+        buckets = new TokenBuckets(options.Rate, options.Burst, clock);
+        reads = new TokenBuckets(options.ReadRate, options.ReadBurst, clock);
+        refusals = new TokenBuckets(options.RefusalRate, options.RefusalBurst, clock);
         app.MapPost("/v1/events", (Delegate)PostEvents);
         app.MapGet("/v1/funnel", (Delegate)GetFunnel);
-        app.MapGet("/healthz", () => Results.Json(new { status = "ok", store = store.Describe().Split(':')[0] }));
+        app.MapGet("/healthz", Health);
     }
 
     public IEventStore Store => store;
@@ -49,12 +63,15 @@ public sealed class CollectorApp : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Listen(options.Listen);
-            k.Limits.MaxRequestBodySize = MaxBody;
+            // The limit is on the body itself, counted as it is read: chunk framing is no part of
+            // it. Kestrel's own limit counts the framing too, so it stands well above, against
+            // a body of one-byte chunks.
+            k.Limits.MaxRequestBodySize = MaxBody * 8;
             k.AddServerHeader = false;
         });
         var app = builder.Build();
         clock ??= TimeProvider.System;
-        var collector = new CollectorApp(app, store, keys, new TokenBuckets(options.Rate, options.Burst, clock), clock, log);
+        var collector = new CollectorApp(app, store, keys, options, clock, log);
         await app.StartAsync().ConfigureAwait(false);
         var bound = app.Services.GetService(typeof(IServer)) is IServer server
             ? server.Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
@@ -63,70 +80,154 @@ public sealed class CollectorApp : IAsyncDisposable
         return collector;
     }
 
+    private IResult Health()
+    {
+        var kind = store.Describe().Split(':')[0];
+        return store.Problem is { } problem
+            ? Results.Json(new { status = "degraded", store = kind, problem }, (JsonSerializerOptions?)null, null, StatusCodes.Status503ServiceUnavailable)
+            : Results.Json(new { status = "ok", store = kind });
+    }
+
+    private const string Unknown = "{\"error\":\"missing or unknown API key (send Authorization: Bearer KEY)\"}";
+
+    /// <summary>
+    /// A request without an accepted key: a JSON 401 while the peer's budget of refusals lasts,
+    /// then a bare 429. Either way its connection goes, so that no body of it is read or drained.
+    /// </summary>
+    private IResult Unauthenticated(HttpContext context)
+    {
+        context.Response.Headers.Connection = "close";
+        var peer = context.Connection.RemoteIpAddress?.ToString() ?? "";
+        if (!refusals.TryTake(peer))
+        {
+            context.Response.Headers.RetryAfter = "10";
+            return Results.StatusCode(StatusCodes.Status429TooManyRequests);
+        }
+        context.Response.Headers.WWWAuthenticate = "Bearer";
+        return Results.Text(Unknown, "application/json", null, StatusCodes.Status401Unauthorized);
+    }
+
     private async Task<IResult> PostEvents(HttpContext context)
     {
-        var key = keys.Accept(context.Request.Headers.Authorization);
-        if (key is null)
-        {
-            context.Response.Headers.WWWAuthenticate = "Bearer";
-            return Refuse(StatusCodes.Status401Unauthorized, "missing or unknown API key (send Authorization: Bearer KEY)");
-        }
+        if (keys.Accept(context.Request.Headers.Authorization) is not { } key) return Unauthenticated(context);
         if (!buckets.TryTake(key))
         {
             context.Response.Headers.RetryAfter = "1";
             return Refuse(StatusCodes.Status429TooManyRequests, "too many requests for this key: slow down");
         }
-        if (context.Request.ContentLength > MaxBody)
-            return Refuse(StatusCodes.Status413PayloadTooLarge, $"the body is over {MaxBody} bytes");
+        if (context.Request.ContentLength > MaxBody) return TooLarge(context);
 
-        using var body = new PooledBuffer(context.Request.ContentLength is long length and > 0 and <= MaxBody ? (int)length + 1 : 64 * 1024);
+        var size = context.Request.ContentLength is long length and > 0 and <= MaxBody ? (int)length + 1 : 64 * 1024;
+        // Room for the body is taken before it is read: a thousand posts at once hold a bounded amount.
+        var held = (long)(context.Request.ContentLength ?? MaxBody);
+        if (Interlocked.Add(ref reading, held) > MaxReadingBytes)
+        {
+            Interlocked.Add(ref reading, -held);
+            return Busy(context, "too many batches are being read just now");
+        }
         try
         {
-            int read;
-            while ((read = await context.Request.Body.ReadAsync(body.GetMemory(), context.RequestAborted).ConfigureAwait(false)) > 0)
+            using var body = new PooledBuffer(size);
+            try
             {
-                body.Advance(read);
-                if (body.Length > MaxBody) return Refuse(StatusCodes.Status413PayloadTooLarge, $"the body is over {MaxBody} bytes");
+                int read;
+                while ((read = await context.Request.Body.ReadAsync(body.GetMemory(), context.RequestAborted).ConfigureAwait(false)) > 0)
+                {
+                    body.Advance(read);
+                    if (body.Length > MaxBody) return TooLarge(context);
+                }
             }
+            catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+            {
+                return TooLarge(context);
+            }
+            var (batch, error) = BatchReader.Read(body.Memory, clock.GetUtcNow().ToUnixTimeMilliseconds());
+            if (batch is null) return Refuse(StatusCodes.Status400BadRequest, error!);
+            var count = batch.Count;
+            try
+            {
+                Task stored;
+                using (batch) stored = store.StoreAsync(key, batch, context.RequestAborted);
+                await stored.ConfigureAwait(false);
+            }
+            catch (StoreBusyException e)
+            {
+                return Busy(context, e.Message, e.RetryAfter);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                // The sender keeps the batch and repeats it: nothing is lost by refusing.
+                log($"collector: a batch of {count} events could not be stored: {e.Message}");
+                return Refuse(StatusCodes.Status503ServiceUnavailable, "the store could not take the batch; send it again");
+            }
+            return Results.Json(new { accepted = count });
         }
-        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        finally
         {
-            return Refuse(StatusCodes.Status413PayloadTooLarge, $"the body is over {MaxBody} bytes");
+            Interlocked.Add(ref reading, -held);
         }
-        var (batch, error) = BatchReader.Read(body.Memory, clock.GetUtcNow().ToUnixTimeMilliseconds());
-        if (batch is null) return Refuse(StatusCodes.Status400BadRequest, error!);
-        var count = batch.Count;
-        try
-        {
-            Task stored;
-            using (batch) stored = store.StoreAsync(batch, context.RequestAborted);
-            await stored.ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is not OperationCanceledException)
-        {
-            // The sender keeps the batch and repeats it: nothing is lost by refusing.
-            log($"collector: a batch of {count} events could not be stored: {e.Message}");
-            return Refuse(StatusCodes.Status503ServiceUnavailable, "the store could not take the batch; send it again");
-        }
-        return Results.Json(new { accepted = count });
     }
 
-    private async Task<IResult> GetFunnel(HttpContext context)
+    private static IResult TooLarge(HttpContext context)
     {
-        if (keys.Accept(context.Request.Headers.Authorization) is null)
+        // What is left of the body is not read: the connection goes with the answer.
+        context.Response.Headers.Connection = "close";
+        return Refuse(StatusCodes.Status413PayloadTooLarge, $"the body is over {MaxBody} bytes");
+    }
+
+    private static IResult Busy(HttpContext context, string why, TimeSpan? after = null)
+    {
+        context.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling((after ?? TimeSpan.FromSeconds(1)).TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return Refuse(StatusCodes.Status503ServiceUnavailable, $"{why}; send it again after the Retry-After");
+    }
+
+    private async Task GetFunnel(HttpContext context)
+    {
+        if (keys.Accept(context.Request.Headers.Authorization) is not { } key)
         {
-            context.Response.Headers.WWWAuthenticate = "Bearer";
-            return Refuse(StatusCodes.Status401Unauthorized, "missing or unknown API key (send Authorization: Bearer KEY)");
+            await Unauthenticated(context).ExecuteAsync(context).ConfigureAwait(false);
+            return;
+        }
+        if (!reads.TryTake(key))
+        {
+            context.Response.Headers.RetryAfter = "1";
+            await Refuse(StatusCodes.Status429TooManyRequests, "too many funnel reads for this key: slow down").ExecuteAsync(context).ConfigureAwait(false);
+            return;
+        }
+        if (!await funnelReads.WaitAsync(TimeSpan.Zero, context.RequestAborted).ConfigureAwait(false))
+        {
+            await Busy(context, "other funnels are being read").ExecuteAsync(context).ConfigureAwait(false);
+            return;
         }
         try
         {
-            var events = await store.ReadAllAsync(context.RequestAborted).ConfigureAwait(false);
-            return Results.Text(Funnel.Compute(events).ToJson(), "application/json");
+            await using var sessions = store.FunnelAsync(key, context.RequestAborted).GetAsyncEnumerator(context.RequestAborted);
+            bool any;
+            try
+            {
+                any = await sessions.MoveNextAsync().ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                log($"collector: the funnel could not be read: {e.Message}");
+                await Refuse(StatusCodes.Status503ServiceUnavailable, "the store cannot be read just now").ExecuteAsync(context).ConfigureAwait(false);
+                return;
+            }
+            context.Response.ContentType = "application/json";
+            try
+            {
+                await FunnelWriter.WriteAsync(context.Response.Body, sessions, any, context.RequestAborted).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                // Part of the answer has gone: the cut connection tells the reader it is not whole.
+                log($"collector: the funnel failed while it was sent: {e.Message}");
+                context.Abort();
+            }
         }
-        catch (Exception e) when (e is not OperationCanceledException)
+        finally
         {
-            log($"collector: the funnel could not be read: {e.Message}");
-            return Refuse(StatusCodes.Status503ServiceUnavailable, "the store cannot be read just now");
+            funnelReads.Release();
         }
     }
 
@@ -138,5 +239,6 @@ public sealed class CollectorApp : IAsyncDisposable
         await app.StopAsync().ConfigureAwait(false);
         await app.DisposeAsync().ConfigureAwait(false);
         await store.DisposeAsync().ConfigureAwait(false);
+        funnelReads.Dispose();
     }
 }

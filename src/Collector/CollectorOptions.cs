@@ -29,6 +29,16 @@ public sealed record CollectorOptions
 
     public double Burst { get; init; } = 400;
 
+    /// <summary>Funnel reads a second that one key may make, on average, and in a burst: each is a query over its whole store.</summary>
+    public double ReadRate { get; init; } = 1;
+
+    public double ReadBurst { get; init; } = 10;
+
+    /// <summary>Requests without an accepted key a second that one address is answered 401, on average and in a burst; past them a bare 429.</summary>
+    public double RefusalRate { get; init; } = 10;
+
+    public double RefusalBurst { get; init; } = 50;
+
     public const string Usage = """
         gatebreaker-collector [options]
           --listen ADDR:PORT        where to listen (default 127.0.0.1:8740)
@@ -39,6 +49,8 @@ public sealed record CollectorOptions
           --keys FILE               accepted API keys, one a line (sent as "Authorization: Bearer KEY")
           --data-dir DIR            the collector's folder (default $XDG_DATA_HOME/gatebreaker/collector)
           --rate N, --burst N       requests a second one key may post on average (200) and at once (400)
+          --read-rate N, --read-burst N
+                                    funnel reads a second one key may make on average (1) and at once (10)
         """;
 
     public static (CollectorOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
@@ -79,10 +91,16 @@ public sealed record CollectorOptions
                     if (value.Length == 0) return (null, "--data-dir: the folder name is empty");
                     o = o with { DataDir = value };
                     break;
-                case "--rate" or "--burst":
+                case "--rate" or "--burst" or "--read-rate" or "--read-burst":
                     if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var n) || !double.IsFinite(n) || n < 1 || n > 1e7)
                         return (null, $"{name}: \"{value}\" is not a number from 1 to 10000000");
-                    o = name == "--rate" ? o with { Rate = n } : o with { Burst = n };
+                    o = name switch
+                    {
+                        "--rate" => o with { Rate = n },
+                        "--burst" => o with { Burst = n },
+                        "--read-rate" => o with { ReadRate = n },
+                        _ => o with { ReadBurst = n },
+                    };
                     break;
                 default:
                     return (null, $"unknown option {name}");

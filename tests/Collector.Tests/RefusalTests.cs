@@ -84,7 +84,7 @@ public sealed class RefusalTests : IAsyncLifetime
         }
 
         Assert.Equal(300, await app.Store.CountAsync(default));
-        var stored = await app.Store.ReadAllAsync(default);
+        var stored = await app.Store.ReadAllAsync(Rig.KeyId, default);
         Assert.Equal(events.Select(e => e.Id).Order(), stored.Select(e => e.Id).Order());
         Assert.Equal(events.First(e => e.Params is not null).Params, stored.First(e => e.Id == events.First(x => x.Params is not null).Id).Params);
     }
@@ -102,7 +102,7 @@ public sealed class RefusalTests : IAsyncLifetime
         using var answer = await http.PostAsync(new Uri(app.Address, "/v1/events"), content);
 
         Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
-        var stored = await app.Store.ReadAllAsync(default);
+        var stored = await app.Store.ReadAllAsync(Rig.KeyId, default);
         Assert.Equal(events.Select(e => (e.Id, e.P2, e.Name)).Order(), stored.Select(e => (e.Id, e.P2, e.Name)).Order());
     }
 

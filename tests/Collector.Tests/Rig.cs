@@ -13,6 +13,9 @@ internal static class Rig
 {
     public const string Key = "collector-test-key-93b1";
 
+    /// <summary>The id stores keep <see cref="Key"/>'s events under.</summary>
+    public static readonly string KeyId = ApiKeys.IdOf(Key);
+
     public static string TempDir()
     {
         var dir = Path.Combine(Path.GetTempPath(), "gatebreaker-collector-" + Guid.NewGuid().ToString("N"));
