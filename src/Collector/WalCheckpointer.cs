@@ -46,23 +46,33 @@ internal sealed class WalCheckpointer : IDisposable
 
     private void Run()
     {
-        long lastSize = -1;
+        long lastVersion = -1;
         var quiet = 0;
-        var truncated = false;
         while (!stop.Wait(Every))
         {
             var size = Size();
             if (size > Interlocked.Read(ref peak)) Interlocked.Exchange(ref peak, size);
-            quiet = size == lastSize ? quiet + 1 : 0;
-            if (size != lastSize) truncated = false;
-            lastSize = size;
-            if (size > cap) Checkpoint("RESTART");
-            else if (quiet >= QuietRounds && size > 0 && !truncated)
-            {
-                truncated = Checkpoint("TRUNCATE");
-                lastSize = Size();
-            }
+            // Another connection's commit changes the version this one sees.
+            var version = DataVersion();
+            quiet = version == lastVersion ? quiet + 1 : 0;
+            lastVersion = version;
+            if (quiet >= QuietRounds && size > 0) Checkpoint("TRUNCATE");
+            else if (size > cap) Checkpoint("RESTART");
             else Checkpoint("PASSIVE");
+        }
+    }
+
+    private long DataVersion()
+    {
+        try
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText = "PRAGMA data_version";
+            return (long)command.ExecuteScalar()!;
+        }
+        catch (SqliteException)
+        {
+            return -1;
         }
     }
 

@@ -25,4 +25,43 @@ public sealed class FloodTests
         Assert.Equal(7, statuses.Count(s => s == HttpStatusCode.TooManyRequests));
         Assert.Equal(HttpStatusCode.OK, served.StatusCode);
     }
+
+    [Fact]
+    public async Task Refusals_of_unknown_keys_are_limited_per_address_and_cost_no_answer_body_past_the_limit()
+    {
+        var dir = Rig.TempDir();
+        await using var app = await Rig.Start(SqliteEventStore.Create(Path.Combine(dir, "c.db")));
+        var statuses = new List<(HttpStatusCode Status, long? Length)>();
+        for (var i = 0; i < 80; i++)
+        {
+            using var stranger = Rig.Client($"guess-{i}");
+            using var answer = await stranger.PostAsync(new Uri(app.Address, "/v1/events"), Rig.Body([Rig.Event(i)]));
+            statuses.Add((answer.StatusCode, answer.Content.Headers.ContentLength));
+        }
+        using var known = Rig.Client();
+        using var served = await known.PostAsync(new Uri(app.Address, "/v1/events"), Rig.Body([Rig.Event(100)]));
+
+        var unauthorized = statuses.TakeWhile(s => s.Status == HttpStatusCode.Unauthorized).Count();
+        Assert.InRange(unauthorized, 50, 55);
+        Assert.All(statuses.Skip(unauthorized + 5), s => Assert.Equal((HttpStatusCode.TooManyRequests, (long?)0), s));
+        // The key's own budget is another: the address's refusals do not touch it.
+        Assert.Equal(HttpStatusCode.OK, served.StatusCode);
+    }
+
+    [Fact]
+    public async Task Funnel_reads_are_limited_per_key()
+    {
+        var dir = Rig.TempDir();
+        await using var app = await Rig.Start(SqliteEventStore.Create(Path.Combine(dir, "c.db")));
+        using var http = Rig.Client();
+        var statuses = new List<HttpStatusCode>();
+        for (var i = 0; i < 14; i++)
+        {
+            using var answer = await http.GetAsync(new Uri(app.Address, "/v1/funnel"));
+            statuses.Add(answer.StatusCode);
+        }
+
+        Assert.InRange(statuses.Count(s => s == HttpStatusCode.OK), 10, 11);
+        Assert.Equal(HttpStatusCode.TooManyRequests, statuses[^1]);
+    }
 }

@@ -106,6 +106,28 @@ public sealed class RefusalTests : IAsyncLifetime
         Assert.Equal(events.Select(e => (e.Id, e.P2, e.Name)).Order(), stored.Select(e => (e.Id, e.P2, e.Name)).Order());
     }
 
+    [Theory]
+    [InlineData(65536)]
+    [InlineData(4096)]
+    [InlineData(100)]
+    public async Task A_chunked_body_of_exactly_1_MiB_is_taken_whatever_its_chunks(int chunk)
+    {
+        using var http = Rig.Client();
+        var events = Enumerable.Range(0, 1000).Select(i => Rig.Event(i)).ToList();
+        var batch = Engine.Reporting.Outbox.EventJson.Batch(events);
+        // Padded with spaces before its last brace to the limit exactly.
+        var body = new byte[CollectorApp.MaxBody];
+        Array.Fill(body, (byte)' ');
+        batch.AsSpan(0, batch.Length - 1).CopyTo(body);
+        body[^1] = (byte)'}';
+        var content = new StreamContent(new MemoryStream(body), chunk);
+        content.Headers.ContentLength = null;
+        using var answer = await http.PostAsync(new Uri(app.Address, "/v1/events"), content);
+
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        Assert.Equal(1000, await app.Store.CountAsync(default));
+    }
+
     internal static async Task<string> Reason(HttpResponseMessage answer)
     {
         using var doc = JsonDocument.Parse(await answer.Content.ReadAsStringAsync());
