@@ -38,6 +38,9 @@ public abstract class CollectorLoad : Benchmark
     /// <summary>The --store option for a collector whose data folder is <paramref name="dir"/>.</summary>
     protected abstract string StoreOption(string dir);
 
+    /// <summary>The SQLite log whose size is watched during the load; null for a store without one.</summary>
+    protected virtual string? WalPath(string dir) => null;
+
     /// <summary>Distinct events the store holds once everything has settled (the collector has stopped).</summary>
     protected abstract long Stored(string dir, long expected);
 
@@ -62,10 +65,23 @@ public abstract class CollectorLoad : Benchmark
             double cpu;
             List<double> latencies;
             double seconds;
+            long walPeak = 0;
+            using var sampling = new CancellationTokenSource();
+            var wal = WalPath(dir);
+            var sampler = wal is null ? Task.CompletedTask : Task.Run(async () =>
+            {
+                while (!sampling.IsCancellationRequested)
+                {
+                    if (new FileInfo(wal) is { Exists: true } f) walPeak = Math.Max(walPeak, f.Length);
+                    await Task.Delay(50);
+                }
+            });
             try
             {
                 var cpuBefore = collector.TotalProcessorTime;
                 (sent, repeated, latencies, seconds) = Load(new Uri($"http://127.0.0.1:{port}/v1/events")).GetAwaiter().GetResult();
+                sampling.Cancel();
+                sampler.GetAwaiter().GetResult();
                 Settle(warmUpEvents + sent);
                 collector.Refresh();
                 cpu = (collector.TotalProcessorTime - cpuBefore).TotalMicroseconds / (warmUpEvents + sent + repeated);
@@ -86,6 +102,8 @@ public abstract class CollectorLoad : Benchmark
             table.Info(prefix + ".cpu_per_event", cpu, "us");
             table.AtMost(prefix + ".lost", Math.Max(0, sent - stored), "events", 0);
             table.AtMost(prefix + ".extra", Math.Max(0, stored - sent), "events", 0);
+            // The log is started again past 64 MB: it stays within a few rounds of checkpoints of that.
+            if (wal is not null) table.AtMost(prefix + ".wal_peak", walPeak / 1048576.0, "MB", 256);
         }
         finally
         {
@@ -251,6 +269,8 @@ public sealed class CollectorSqliteBenchmark : CollectorLoad
     protected override double GoalEventsPerSecond => 50_000;
 
     protected override string StoreOption(string dir) => "sqlite:" + Path.Combine(dir, "collector.db");
+
+    protected override string? WalPath(string dir) => Path.Combine(dir, "collector.db-wal");
 
     protected override long Stored(string dir, long expected)
     {

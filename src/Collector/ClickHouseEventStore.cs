@@ -323,11 +323,11 @@ public sealed class ClickHouseEventStore : IEventStore
     }
 
     /// <summary>
-    /// The funnel in one aggregate query: each level's events of a session sorted by game time
-    /// (a repeat not yet collapsed counted once), its attempts numbered by a running count of
-    /// Start events, completes and fails counted once an attempt; app events counted by distinct
-    /// id; one row a session, in the order the sessions began. What the spool still holds joins
-    /// ClickHouse's within a second.
+    /// The funnel in one aggregate query over one pass of the key's rows: each level's events of
+    /// a session sorted by game time (a repeat not yet collapsed counted once, by a hash of its
+    /// id), its attempts numbered by a running count of Start events, completes and fails counted
+    /// once an attempt; app events counted by distinct id; one row a session, in the order the
+    /// sessions began. What the spool still holds joins ClickHouse's within a second.
     /// </summary>
     public async IAsyncEnumerable<SessionTally> FunnelAsync(string key, [EnumeratorCancellation] CancellationToken cancel)
     {
@@ -335,29 +335,21 @@ public sealed class ClickHouseEventStore : IEventStore
         var k = Literal(key);
         var sql = $"""
             SELECT session, min(start) AS began,
-                groupArrayIf((level, starts, completes, fails, first), part = 1) AS levels,
-                groupArrayIf((level, apps), part = 2) AS app_events
+                groupArrayIf((level, starts, completes, fails, first), kind = 'progression' AND level != '') AS levels,
+                groupArrayIf((level, apps), kind = 'app_event' AND level != '') AS app_events
             FROM (
-                SELECT session, p2 AS level, 1 AS part, min(wall_time_ms) AS start,
-                    arrayMap(e -> e.3, arraySort(arrayDistinct(groupArray((game_time, cityHash64(id), status))))) AS statuses,
-                    arrayCumSum(arrayMap(s -> toUInt64(s = 'Start'), statuses)) AS attempts,
-                    toUInt64(arraySum(arrayMap(s -> s = 'Start', statuses))) AS starts,
-                    toUInt64(length(arrayDistinct(arrayFilter((a, s) -> s = 'Complete', attempts, statuses)))) AS completes,
-                    toUInt64(length(arrayDistinct(arrayFilter((a, s) -> s = 'Fail', attempts, statuses)))) AS fails,
-                    arrayFilter((a, s) -> s = 'Complete', attempts, statuses) AS done,
+                SELECT session, kind, if(kind = 'progression', p2, name) AS level, min(wall_time_ms) AS start,
+                    arrayMap(e -> e.3, arraySort(arrayDistinct(groupArrayIf(
+                        (game_time, cityHash64(id), toUInt8(multiIf(status = 'Start', 1, status = 'Complete', 2, status = 'Fail', 3, 0))),
+                        kind = 'progression')))) AS statuses,
+                    arrayCumSum(arrayMap(s -> toUInt64(s = 1), statuses)) AS attempts,
+                    toUInt64(arraySum(arrayMap(s -> s = 1, statuses))) AS starts,
+                    toUInt64(length(arrayDistinct(arrayFilter((a, s) -> s = 2, attempts, statuses)))) AS completes,
+                    toUInt64(length(arrayDistinct(arrayFilter((a, s) -> s = 3, attempts, statuses)))) AS fails,
+                    arrayFilter((a, s) -> s = 2, attempts, statuses) AS done,
                     if(length(done) = 0, toInt64(-1), toInt64(done[1])) AS first,
-                    toUInt64(0) AS apps
-                FROM {Table} WHERE key = {k} AND kind = 'progression' AND p2 != '' GROUP BY session, p2
-                UNION ALL
-                SELECT session, name AS level, 2 AS part, min(wall_time_ms) AS start, emptyArrayString() AS statuses, emptyArrayUInt64() AS attempts,
-                    toUInt64(0) AS starts, toUInt64(0) AS completes, toUInt64(0) AS fails, emptyArrayUInt64() AS done, toInt64(-1) AS first,
-                    uniqExact(cityHash64(id)) AS apps
-                FROM {Table} WHERE key = {k} AND kind = 'app_event' AND name != '' GROUP BY session, name
-                UNION ALL
-                SELECT session, '' AS level, 0 AS part, min(wall_time_ms) AS start, emptyArrayString() AS statuses, emptyArrayUInt64() AS attempts,
-                    toUInt64(0) AS starts, toUInt64(0) AS completes, toUInt64(0) AS fails, emptyArrayUInt64() AS done, toInt64(-1) AS first,
-                    toUInt64(0) AS apps
-                FROM {Table} WHERE key = {k} GROUP BY session
+                    uniqExactIf(cityHash64(id), kind = 'app_event') AS apps
+                FROM {Table} WHERE key = {k} GROUP BY session, kind, level
             )
             GROUP BY session ORDER BY began, session
             FORMAT JSONEachRow

@@ -83,9 +83,12 @@ public sealed class CollectorApp : IAsyncDisposable
     private IResult Health()
     {
         var kind = store.Describe().Split(':')[0];
-        return store.Problem is { } problem
-            ? Results.Json(new { status = "degraded", store = kind, problem }, (JsonSerializerOptions?)null, null, StatusCodes.Status503ServiceUnavailable)
-            : Results.Json(new { status = "ok", store = kind });
+        var problem = store.Problem;
+        // A ClickHouse store's figures: how much waits, and how large its inserts are.
+        var figures = store is ClickHouseEventStore ch ? new { spooled_rows = ch.Spooled, moved_rows = ch.Moved, inserts = ch.Inserts } : null;
+        return Results.Json(new { status = problem is null ? "ok" : "degraded", store = kind, problem, clickhouse = figures },
+            new JsonSerializerOptions { DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull },
+            null, problem is null ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable);
     }
 
     private const string Unknown = "{\"error\":\"missing or unknown API key (send Authorization: Bearer KEY)\"}";

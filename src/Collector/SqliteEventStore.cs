@@ -225,7 +225,7 @@ public sealed class SqliteEventStore : IEventStore
     }
 
     /// <summary>Counts each level marked out of order again from its events, in game-time order.</summary>
-    private static void Recount(SqliteConnection connection, SqliteTransaction transaction)
+    internal static void Recount(SqliteConnection connection, SqliteTransaction transaction)
     {
         var marked = new List<(string Key, string Session, string Level)>();
         using (var find = connection.CreateCommand())
