@@ -22,6 +22,9 @@ public sealed class CollectorApp : IAsyncDisposable
     /// <summary>Bodies being read at once hold at most this much; a post beyond is refused at once, before its body.</summary>
     public const long MaxReadingBytes = 128L << 20;
 
+    /// <summary>How long without a post before the memory a load left is given back.</summary>
+    private static readonly TimeSpan QuietBeforeTrim = TimeSpan.FromSeconds(10);
+
     /// <summary>Funnel reads at once over every key: each is a query over a key's whole store.</summary>
     private const int MaxFunnelReads = 2;
 
@@ -34,7 +37,13 @@ public sealed class CollectorApp : IAsyncDisposable
     private readonly SemaphoreSlim funnelReads = new(MaxFunnelReads, MaxFunnelReads);
     private readonly TimeProvider clock;
     private readonly Action<string> log;
+    private readonly int maxPosts;
+    private readonly ITimer trimmer;
     private long reading;
+    private int posting;
+    private long posts;
+    private long postsAtTrim;
+    private long lastPostTicks;
 
     private CollectorApp(WebApplication app, IEventStore store, ApiKeys keys, CollectorOptions options, TimeProvider clock, Action<string> log)
     {
@@ -46,6 +55,8 @@ public sealed class CollectorApp : IAsyncDisposable
         buckets = new TokenBuckets(options.Rate, options.Burst, clock);
         reads = new TokenBuckets(options.ReadRate, options.ReadBurst, clock);
         refusals = new TokenBuckets(options.RefusalRate, options.RefusalBurst, clock);
+        maxPosts = options.MaxPosts;
+        trimmer = clock.CreateTimer(_ => TrimAfterLoad(), null, QuietBeforeTrim, QuietBeforeTrim);
         app.MapPost("/v1/events", (Delegate)PostEvents);
         app.MapGet("/v1/funnel", (Delegate)GetFunnel);
         app.MapGet("/healthz", Health);
@@ -119,7 +130,27 @@ public sealed class CollectorApp : IAsyncDisposable
             return Refuse(StatusCodes.Status429TooManyRequests, "too many requests for this key: slow down");
         }
         if (context.Request.ContentLength > MaxBody) return TooLarge(context);
+        // Posts past this many at once would only wait for the processor and the disk, each
+        // making every other one later: refused at once, before any of their work is done.
+        if (Interlocked.Increment(ref posting) > maxPosts)
+        {
+            Interlocked.Decrement(ref posting);
+            return Busy(context, "too many batches are being taken just now");
+        }
+        try
+        {
+            Interlocked.Increment(ref posts);
+            Volatile.Write(ref lastPostTicks, clock.GetTimestamp());
+            return await Take(context, key).ConfigureAwait(false);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref posting);
+        }
+    }
 
+    private async Task<IResult> Take(HttpContext context, string key)
+    {
         var size = context.Request.ContentLength is long length and > 0 and <= MaxBody ? (int)length + 1 : 64 * 1024;
         // Room for the body is taken before it is read: a thousand posts at once hold a bounded amount.
         var held = (long)(context.Request.ContentLength ?? MaxBody);
@@ -169,6 +200,21 @@ public sealed class CollectorApp : IAsyncDisposable
         {
             Interlocked.Add(ref reading, -held);
         }
+    }
+
+    /// <summary>
+    /// After a load, once posts have paused, the runtime is asked to give back what the load made
+    /// it take (the heap and the pooled body buffers), so a burst does not leave the collector at
+    /// its largest for good.
+    /// </summary>
+    private void TrimAfterLoad()
+    {
+        var now = Interlocked.Read(ref posts);
+        if (now == Interlocked.Read(ref postsAtTrim)) return;
+        if (clock.GetElapsedTime(Volatile.Read(ref lastPostTicks)) < QuietBeforeTrim) return;
+        Interlocked.Exchange(ref postsAtTrim, now);
+        PooledBuffer.Trim();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     private static IResult TooLarge(HttpContext context)
@@ -239,6 +285,7 @@ public sealed class CollectorApp : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        await trimmer.DisposeAsync().ConfigureAwait(false);
         await app.StopAsync().ConfigureAwait(false);
         await app.DisposeAsync().ConfigureAwait(false);
         await store.DisposeAsync().ConfigureAwait(false);

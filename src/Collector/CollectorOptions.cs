@@ -29,6 +29,9 @@ public sealed record CollectorOptions
 
     public double Burst { get; init; } = 400;
 
+    /// <summary>Posts taken at once; more are refused with 503 and Retry-After before their bodies are read.</summary>
+    public int MaxPosts { get; init; } = 32;
+
     /// <summary>Funnel reads a second that one key may make, on average, and in a burst: each is a query over its whole store.</summary>
     public double ReadRate { get; init; } = 1;
 
@@ -49,6 +52,7 @@ public sealed record CollectorOptions
           --keys FILE               accepted API keys, one a line (sent as "Authorization: Bearer KEY")
           --data-dir DIR            the collector's folder (default $XDG_DATA_HOME/gatebreaker/collector)
           --rate N, --burst N       requests a second one key may post on average (200) and at once (400)
+          --max-posts N             posts taken at once, the rest refused with 503 and Retry-After (32)
           --read-rate N, --read-burst N
                                     funnel reads a second one key may make on average (1) and at once (10)
         """;
@@ -86,6 +90,11 @@ public sealed record CollectorOptions
                     o = o with { StoreKind = kind, StoreTarget = target };
                     break;
                 case "--spool": o = o with { SpoolFile = value }; break;
+                case "--max-posts":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var most) || most is < 1 or > 100_000)
+                        return (null, $"--max-posts: \"{value}\" is not a whole number from 1 to 100000");
+                    o = o with { MaxPosts = most };
+                    break;
                 case "--keys": o = o with { KeysFile = value }; break;
                 case "--data-dir":
                     if (value.Length == 0) return (null, "--data-dir: the folder name is empty");

@@ -18,6 +18,7 @@ public sealed class GroupCommitter<T> : IAsyncDisposable
     private readonly Channel<Waiting> queue =
         Channel.CreateUnbounded<Waiting>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Action<IReadOnlyList<T>> commit;
+    private readonly Action? between;
     private readonly int maxWeight;
     private readonly long maxWaitTicks;
     private readonly long maxBytes;
@@ -32,9 +33,11 @@ public sealed class GroupCommitter<T> : IAsyncDisposable
     /// <param name="maxWeight">A group stops growing past this weight (events), so one transaction stays short.</param>
     /// <param name="maxWait">A batch is refused while the oldest waiting one has waited longer.</param>
     /// <param name="maxBytes">A batch is refused while the waiting ones hold more.</param>
-    public GroupCommitter(Action<IReadOnlyList<T>> commit, int maxWeight, TimeSpan maxWait, long maxBytes)
+    /// <param name="between">Work of the writer's own between commits, once their requests are answered (kept short: the next group waits for it).</param>
+    public GroupCommitter(Action<IReadOnlyList<T>> commit, int maxWeight, TimeSpan maxWait, long maxBytes, Action? between = null)
     {
         this.commit = commit;
+        this.between = between;
         this.maxWeight = maxWeight;
         this.maxBytes = maxBytes;
         maxWaitTicks = (long)(maxWait.TotalSeconds * Stopwatch.Frequency);
@@ -43,6 +46,9 @@ public sealed class GroupCommitter<T> : IAsyncDisposable
 
     /// <summary>Batches refused because the queue was full, so far.</summary>
     public long Refused => Interlocked.Read(ref refused);
+
+    /// <summary>Whether any batch waits for the writer.</summary>
+    public bool AnyWaiting => queue.Reader.TryPeek(out _);
 
     /// <summary>Why a batch would be refused now; null when it would be taken.</summary>
     public string? Full()
@@ -102,6 +108,14 @@ public sealed class GroupCommitter<T> : IAsyncDisposable
             Interlocked.Add(ref queuedBytes, -bytes);
             items.Clear();
             waiting.Clear();
+            try
+            {
+                between?.Invoke();
+            }
+            catch (Exception)
+            {
+                // Upkeep only: the next round tries again.
+            }
         }
     }
 

@@ -12,8 +12,10 @@ namespace Gatebreaker.Collector;
 /// won: the id index makes each row cost, a commit per request would make each request cost far
 /// more. The funnel is kept up to date in the same transactions, in small tables of counts per
 /// session (its first wall time, each level's counts, each app event's), so a report reads a few
-/// rows a session instead of every event; a level's events arriving out of game-time order have
-/// its counts worked out again from its events, in the transaction that brought them.
+/// rows a session instead of every event. A level whose events arrive out of game-time order is
+/// marked: a report counts it from its events, and the writer counts it again for good when no
+/// request waits, a few at a time (never in a request's commit, which out-of-order events would
+/// otherwise make as slow as the level is long).
 /// </summary>
 public sealed class SqliteEventStore : IEventStore
 {
@@ -69,8 +71,9 @@ public sealed class SqliteEventStore : IEventStore
             INSERT INTO session_apps (key, session, name, count) VALUES ($key, $session, $name, $count)
             ON CONFLICT (key, session, name) DO UPDATE SET count = count + excluded.count
             """, "$key", "$session", "$name", "$count");
-        committer = new(Commit, maxWeight: 5_000, limits.MaxWait, limits.MaxQueuedBytes);
         checkpointer = new WalCheckpointer(path, log, limits.MaxWalBytes);
+        checkpointer.Limit(writer);
+        committer = new(Commit, maxWeight: 5_000, limits.MaxWait, limits.MaxQueuedBytes, Upkeep);
     }
 
     private const string LevelEventsSql = """
@@ -220,18 +223,27 @@ public sealed class SqliteEventStore : IEventStore
             app.Parameters[3].Value = count;
             app.ExecuteNonQuery();
         }
-        Recount(writer, transaction);
+        transaction.Commit();
+    }
+
+    /// <summary>Between commits: the log kept within its cap, and a few marked levels counted again.</summary>
+    private void Upkeep()
+    {
+        checkpointer.AfterCommit(writer);
+        if (committer.AnyWaiting) return;
+        using var transaction = writer.BeginTransaction();
+        Recount(writer, transaction, limit: 200);
         transaction.Commit();
     }
 
     /// <summary>Counts each level marked out of order again from its events, in game-time order.</summary>
-    internal static void Recount(SqliteConnection connection, SqliteTransaction transaction)
+    internal static void Recount(SqliteConnection connection, SqliteTransaction transaction, int limit = int.MaxValue)
     {
         var marked = new List<(string Key, string Session, string Level)>();
         using (var find = connection.CreateCommand())
         {
             find.Transaction = transaction;
-            find.CommandText = "SELECT key, session, level FROM session_levels WHERE dirty";
+            find.CommandText = $"SELECT key, session, level FROM session_levels WHERE dirty LIMIT {limit}";
             using var rows = find.ExecuteReader();
             while (rows.Read()) marked.Add((rows.GetString(0), rows.GetString(1), rows.GetString(2)));
         }
@@ -279,7 +291,7 @@ public sealed class SqliteEventStore : IEventStore
         sessions.Parameters.AddWithValue("$key", key);
         using var levels = connection.CreateCommand();
         levels.Transaction = transaction;
-        levels.CommandText = "SELECT level, starts, completes, fails, first_complete FROM session_levels WHERE key = $key AND session = $session";
+        levels.CommandText = "SELECT level, starts, completes, fails, first_complete, dirty FROM session_levels WHERE key = $key AND session = $session";
         levels.Parameters.AddWithValue("$key", key);
         var levelSession = levels.Parameters.Add("$session", SqliteType.Text);
         using var apps = connection.CreateCommand();
@@ -287,6 +299,12 @@ public sealed class SqliteEventStore : IEventStore
         apps.CommandText = "SELECT name, count FROM session_apps WHERE key = $key AND session = $session";
         apps.Parameters.AddWithValue("$key", key);
         var appSession = apps.Parameters.Add("$session", SqliteType.Text);
+        using var events = connection.CreateCommand();
+        events.Transaction = transaction;
+        events.CommandText = LevelEventsSql;
+        events.Parameters.AddWithValue("$key", key);
+        var eventsSession = events.Parameters.Add("$session", SqliteType.Text);
+        var eventsLevel = events.Parameters.Add("$level", SqliteType.Text);
         using var rows = sessions.ExecuteReader();
         while (rows.Read())
         {
@@ -297,7 +315,20 @@ public sealed class SqliteEventStore : IEventStore
             var levelList = new List<LevelTally>();
             using (var l = levels.ExecuteReader())
                 while (l.Read())
+                {
+                    if (l.GetBoolean(5))
+                    {
+                        // Marked out of order and not yet counted again: counted here from its events.
+                        eventsSession.Value = id;
+                        eventsLevel.Value = l.GetString(0);
+                        var fold = LevelTally.Fold(l.GetString(0));
+                        using (var e = events.ExecuteReader())
+                            while (e.Read()) fold.Add(e.IsDBNull(0) ? null : e.GetString(0));
+                        levelList.Add(fold.Tally);
+                        continue;
+                    }
                     levelList.Add(new LevelTally(l.GetString(0), l.GetInt32(1), l.GetInt32(2), l.GetInt32(3), l.IsDBNull(4) ? null : l.GetInt32(4)));
+                }
             var appList = new List<AppEventCount>();
             using (var a = apps.ExecuteReader())
                 while (a.Read()) appList.Add(new AppEventCount(a.GetString(0), a.GetInt32(1)));
@@ -378,5 +409,5 @@ public sealed record StoreLimits
     public long MaxQueuedBytes { get; init; } = 64L << 20;
 
     /// <summary>A SQLite log past this size is copied back and started again, holding the writer for that moment.</summary>
-    public long MaxWalBytes { get; init; } = 64L << 20;
+    public long MaxWalBytes { get; init; } = 128L << 20;
 }

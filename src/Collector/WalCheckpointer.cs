@@ -7,8 +7,9 @@ namespace Gatebreaker.Collector;
 /// commit that fills the log does it, and the requests of that commit wait for megabytes of
 /// copying and a second sync. A passive checkpoint never blocks a writer, but under a writer
 /// that never pauses it never finishes either, and the log grows without end: past its cap the
-/// log is copied back whole and started again (the writer waits for the frames the last passive
-/// round left, a moment), and once writes pause it is cut back to nothing.
+/// writer itself, between two commits, copies back what the last passive round left and starts
+/// the log again (a moment: a checkpoint from another connection would wait on the writer for
+/// ever), and once writes pause the log is cut back to nothing.
 /// </summary>
 internal sealed class WalCheckpointer : IDisposable
 {
@@ -57,8 +58,26 @@ internal sealed class WalCheckpointer : IDisposable
             quiet = version == lastVersion ? quiet + 1 : 0;
             lastVersion = version;
             if (quiet >= QuietRounds && size > 0) Checkpoint("TRUNCATE");
-            else if (size > cap) Checkpoint("RESTART");
             else Checkpoint("PASSIVE");
+        }
+    }
+
+    /// <summary>A connection that restarts the log keeps its file at the cap, not at the largest it ever was.</summary>
+    public void Limit(SqliteConnection writer) => SqliteEventStore.Execute(writer, $"PRAGMA journal_size_limit = {cap}");
+
+    /// <summary>Called by the writer between commits: past the cap, the log is copied back and started again at the next commit.</summary>
+    public void AfterCommit(SqliteConnection writer)
+    {
+        var size = Size();
+        if (size > Interlocked.Read(ref peak)) Interlocked.Exchange(ref peak, size);
+        if (size <= cap) return;
+        try
+        {
+            SqliteEventStore.Execute(writer, "PRAGMA wal_checkpoint(RESTART)");
+        }
+        catch (SqliteException e)
+        {
+            if (problem is null) log($"collector: a checkpoint of the SQLite log failed: {e.Message}; tried again after the next commit");
         }
     }
 

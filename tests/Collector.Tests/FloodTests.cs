@@ -30,7 +30,10 @@ public sealed class FloodTests
     public async Task Refusals_of_unknown_keys_are_limited_per_address_and_cost_no_answer_body_past_the_limit()
     {
         var dir = Rig.TempDir();
-        await using var app = await Rig.Start(SqliteEventStore.Create(Path.Combine(dir, "c.db")));
+        // A clock that stands still: no budget refills while the test runs, however slowly.
+        await using var app = await CollectorApp.StartAsync(
+            new CollectorOptions { Listen = new IPEndPoint(IPAddress.Loopback, 0) }, SqliteEventStore.Create(Path.Combine(dir, "c.db")),
+            ApiKeys.FromKeys([Rig.Key]), _ => { }, new StillClock());
         var statuses = new List<(HttpStatusCode Status, long? Length)>();
         for (var i = 0; i < 80; i++)
         {
@@ -41,9 +44,8 @@ public sealed class FloodTests
         using var known = Rig.Client();
         using var served = await known.PostAsync(new Uri(app.Address, "/v1/events"), Rig.Body([Rig.Event(100)]));
 
-        var unauthorized = statuses.TakeWhile(s => s.Status == HttpStatusCode.Unauthorized).Count();
-        Assert.InRange(unauthorized, 50, 55);
-        Assert.All(statuses.Skip(unauthorized + 5), s => Assert.Equal((HttpStatusCode.TooManyRequests, (long?)0), s));
+        Assert.All(statuses.Take(50), s => Assert.Equal(HttpStatusCode.Unauthorized, s.Status));
+        Assert.All(statuses.Skip(50), s => Assert.Equal((HttpStatusCode.TooManyRequests, (long?)0), s));
         // The key's own budget is another: the address's refusals do not touch it.
         Assert.Equal(HttpStatusCode.OK, served.StatusCode);
     }
@@ -63,5 +65,14 @@ public sealed class FloodTests
 
         Assert.InRange(statuses.Count(s => s == HttpStatusCode.OK), 10, 11);
         Assert.Equal(HttpStatusCode.TooManyRequests, statuses[^1]);
+    }
+
+    private sealed class StillClock : TimeProvider
+    {
+        private readonly DateTimeOffset now = DateTimeOffset.UtcNow;
+
+        public override DateTimeOffset GetUtcNow() => now;
+
+        public override long GetTimestamp() => 0;
     }
 }
