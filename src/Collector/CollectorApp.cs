@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -18,6 +19,10 @@ namespace Gatebreaker.Collector;
 public sealed class CollectorApp : IAsyncDisposable
 {
     public const long MaxBody = 1 << 20;
+
+    /// <summary>The version this build was made as, for /healthz and --version.</summary>
+    public static string Version { get; } =
+        typeof(CollectorApp).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
 
     /// <summary>Bodies being read at once hold at most this much; a post beyond is refused at once, before its body.</summary>
     public const long MaxReadingBytes = 128L << 20;
@@ -97,7 +102,7 @@ public sealed class CollectorApp : IAsyncDisposable
         var problem = store.Problem;
         // A ClickHouse store's figures: how much waits, and how large its inserts are.
         var figures = store is ClickHouseEventStore ch ? new { spooled_rows = ch.Spooled, moved_rows = ch.Moved, inserts = ch.Inserts } : null;
-        return Results.Json(new { status = problem is null ? "ok" : "degraded", store = kind, problem, clickhouse = figures },
+        return Results.Json(new { status = problem is null ? "ok" : "degraded", version = Version, store = kind, problem, clickhouse = figures },
             new JsonSerializerOptions { DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull },
             null, problem is null ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable);
     }
