@@ -30,7 +30,7 @@ public sealed record CollectorOptions
     public double Burst { get; init; } = 400;
 
     /// <summary>Posts taken at once; more are refused with 503 and Retry-After before their bodies are read.</summary>
-    public int MaxPosts { get; init; } = 32;
+    public int MaxPosts { get; init; } = 8;
 
     /// <summary>Funnel reads a second that one key may make, on average, and in a burst: each is a query over its whole store.</summary>
     public double ReadRate { get; init; } = 1;
@@ -56,7 +56,7 @@ public sealed record CollectorOptions
           --data-dir DIR            the collector's folder (default $XDG_DATA_HOME/gatebreaker/collector)
           --version                 print the version and exit
           --rate N, --burst N       requests a second one key may post on average (200) and at once (400)
-          --max-posts N             posts taken at once, the rest refused with 503 and Retry-After (32)
+          --max-posts N             posts taken at once, the rest refused with 503 and Retry-After (8)
           --read-rate N, --read-burst N
                                     funnel reads a second one key may make on average (1) and at once (10)
         """;

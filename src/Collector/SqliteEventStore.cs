@@ -73,7 +73,7 @@ public sealed class SqliteEventStore : IEventStore
             """, "$key", "$session", "$name", "$count");
         checkpointer = new WalCheckpointer(path, log, limits.MaxWalBytes);
         checkpointer.Limit(writer);
-        committer = new(Commit, maxWeight: 5_000, limits.MaxWait, limits.MaxQueuedBytes, Upkeep);
+        committer = new(Commit, maxWeight: 2_500, limits.MaxWait, limits.MaxQueuedBytes, Upkeep);
     }
 
     private const string LevelEventsSql = """
