@@ -446,3 +446,69 @@ public sealed class CollectorInsertsBenchmark : Benchmark
         return (c.GetProperty("spooled_rows").GetInt64(), c.GetProperty("moved_rows").GetInt64(), c.GetProperty("inserts").GetInt64());
     }
 }
+
+/// <summary>
+/// 100 connections from one address posting 500-event batches with keys the collector does not
+/// know, as fast as it answers, for 10 s: refusals a second, the collector's processor time a
+/// refusal, and how many were the bare 429 past the address's budget.
+/// </summary>
+public sealed class CollectorFloodBenchmark : Benchmark
+{
+    private const int Connections = 100;
+    private static readonly TimeSpan Length = TimeSpan.FromSeconds(10);
+
+    public override string Name => "collector-flood";
+
+    public override string Description => $"{Connections} connections posting with unknown keys to a collector on SQLite for {Length.TotalSeconds:0} s";
+
+    public override void Run(BenchTable table)
+    {
+        var dir = Directory.CreateTempSubdirectory("gatebreaker-bench-flood-").FullName;
+        try
+        {
+            var port = LoopbackReceiver.FreePort();
+            var collector = CollectorRun.Start(dir, port, "bench-flood-key", "sqlite:" + Path.Combine(dir, "collector.db"));
+            long unauthorized = 0, bare = 0;
+            double seconds, cpu;
+            try
+            {
+                var body = EventJson.Batch([.. Enumerable.Range(0, 500).Select(i => new OutboxEvent
+                {
+                    Id = $"{i:x32}", Session = new string('5', 32), Client = OutboxEvent.AnalyticsClient, Kind = OutboxEvent.ProgressionKind,
+                    GameTime = i, WallTimeMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), Status = "Start", P1 = "World1", P2 = "Level1",
+                })]);
+                using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Connections });
+                collector.Refresh();
+                var cpuBefore = collector.TotalProcessorTime;
+                var watch = Stopwatch.StartNew();
+                Task.WhenAll(Enumerable.Range(0, Connections).Select(c => Task.Run(async () =>
+                {
+                    for (var n = 0; watch.Elapsed < Length; n++)
+                    {
+                        using var request = new HttpRequestMessage(HttpMethod.Post, $"http://127.0.0.1:{port}/v1/events") { Content = new ByteArrayContent(body) };
+                        request.Headers.Authorization = new("Bearer", $"guess-{c}-{n}");
+                        using var answer = await http.SendAsync(request);
+                        if (answer.StatusCode == HttpStatusCode.Unauthorized) Interlocked.Increment(ref unauthorized);
+                        else if (answer.StatusCode == HttpStatusCode.TooManyRequests) Interlocked.Increment(ref bare);
+                        else throw new InvalidOperationException($"an unknown key was answered {(int)answer.StatusCode}");
+                    }
+                }))).GetAwaiter().GetResult();
+                seconds = watch.Elapsed.TotalSeconds;
+                collector.Refresh();
+                cpu = (collector.TotalProcessorTime - cpuBefore).TotalMicroseconds / (unauthorized + bare);
+            }
+            finally
+            {
+                CollectorRun.Stop(collector);
+            }
+            table.Info("collector.flood.refusals_per_s", (unauthorized + bare) / seconds, "requests/s");
+            table.Info("collector.flood.unauthorized", unauthorized, "requests");
+            table.Info("collector.flood.bare_429", bare, "requests");
+            table.Info("collector.flood.cpu_per_refusal", cpu, "us");
+        }
+        finally
+        {
+            CollectorRun.Clean(dir);
+        }
+    }
+}

@@ -24,8 +24,6 @@ public sealed class CollectorApp : IAsyncDisposable
     public static string Version { get; } =
         typeof(CollectorApp).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
 
-    /// <summary>Bodies being read at once hold at most this much; a post beyond is refused at once, before its body.</summary>
-    public const long MaxReadingBytes = 128L << 20;
 
     /// <summary>How long without a post before the memory a load left is given back.</summary>
     private static readonly TimeSpan QuietBeforeTrim = TimeSpan.FromSeconds(10);
@@ -42,10 +40,9 @@ public sealed class CollectorApp : IAsyncDisposable
     private readonly SemaphoreSlim funnelReads = new(MaxFunnelReads, MaxFunnelReads);
     private readonly TimeProvider clock;
     private readonly Action<string> log;
-    private readonly int maxPosts;
+    private readonly long maxTaking;
     private readonly ITimer trimmer;
-    private long reading;
-    private int posting;
+    private long taking;
     private long posts;
     private long postsAtTrim;
     private long lastPostTicks;
@@ -60,7 +57,7 @@ public sealed class CollectorApp : IAsyncDisposable
         buckets = new TokenBuckets(options.Rate, options.Burst, clock);
         reads = new TokenBuckets(options.ReadRate, options.ReadBurst, clock);
         refusals = new TokenBuckets(options.RefusalRate, options.RefusalBurst, clock);
-        maxPosts = options.MaxPosts;
+        maxTaking = options.MaxTakingBytes;
         trimmer = clock.CreateTimer(_ => TrimAfterLoad(), null, QuietBeforeTrim, QuietBeforeTrim);
         app.MapPost("/v1/events", (Delegate)PostEvents);
         app.MapGet("/v1/funnel", (Delegate)GetFunnel);
@@ -135,11 +132,15 @@ public sealed class CollectorApp : IAsyncDisposable
             return Refuse(StatusCodes.Status429TooManyRequests, "too many requests for this key: slow down");
         }
         if (context.Request.ContentLength > MaxBody) return TooLarge(context);
-        // Posts past this many at once would only wait for the processor and the disk, each
-        // making every other one later: refused at once, before any of their work is done.
-        if (Interlocked.Increment(ref posting) > maxPosts)
+        // Posts being taken hold at most so many bytes of bodies (one is always taken, however
+        // large): more would only wait for the processor and the disk, each making every other
+        // one later, so they are refused at once, before any of their work is done. A body that
+        // does not say its length holds as much as the largest.
+        var held = context.Request.ContentLength ?? MaxBody;
+        var now = Interlocked.Add(ref taking, held);
+        if (now > maxTaking && now > held)
         {
-            Interlocked.Decrement(ref posting);
+            Interlocked.Add(ref taking, -held);
             return Busy(context, "too many batches are being taken just now");
         }
         try
@@ -150,61 +151,47 @@ public sealed class CollectorApp : IAsyncDisposable
         }
         finally
         {
-            Interlocked.Decrement(ref posting);
+            Interlocked.Add(ref taking, -held);
         }
     }
 
     private async Task<IResult> Take(HttpContext context, string key)
     {
         var size = context.Request.ContentLength is long length and > 0 and <= MaxBody ? (int)length + 1 : 64 * 1024;
-        // Room for the body is taken before it is read: a thousand posts at once hold a bounded amount.
-        var held = (long)(context.Request.ContentLength ?? MaxBody);
-        if (Interlocked.Add(ref reading, held) > MaxReadingBytes)
-        {
-            Interlocked.Add(ref reading, -held);
-            return Busy(context, "too many batches are being read just now");
-        }
+        using var body = new PooledBuffer(size);
         try
         {
-            using var body = new PooledBuffer(size);
-            try
+            int read;
+            while ((read = await context.Request.Body.ReadAsync(body.GetMemory(), context.RequestAborted).ConfigureAwait(false)) > 0)
             {
-                int read;
-                while ((read = await context.Request.Body.ReadAsync(body.GetMemory(), context.RequestAborted).ConfigureAwait(false)) > 0)
-                {
-                    body.Advance(read);
-                    if (body.Length > MaxBody) return TooLarge(context);
-                }
+                body.Advance(read);
+                if (body.Length > MaxBody) return TooLarge(context);
             }
-            catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
-            {
-                return TooLarge(context);
-            }
-            var (batch, error) = BatchReader.Read(body.Memory, clock.GetUtcNow().ToUnixTimeMilliseconds());
-            if (batch is null) return Refuse(StatusCodes.Status400BadRequest, error!);
-            var count = batch.Count;
-            try
-            {
-                Task stored;
-                using (batch) stored = store.StoreAsync(key, batch, context.RequestAborted);
-                await stored.ConfigureAwait(false);
-            }
-            catch (StoreBusyException e)
-            {
-                return Busy(context, e.Message, e.RetryAfter);
-            }
-            catch (Exception e) when (e is not OperationCanceledException)
-            {
-                // The sender keeps the batch and repeats it: nothing is lost by refusing.
-                log($"collector: a batch of {count} events could not be stored: {e.Message}");
-                return Refuse(StatusCodes.Status503ServiceUnavailable, "the store could not take the batch; send it again");
-            }
-            return Results.Json(new { accepted = count });
         }
-        finally
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
-            Interlocked.Add(ref reading, -held);
+            return TooLarge(context);
         }
+        var (batch, error) = BatchReader.Read(body.Memory, clock.GetUtcNow().ToUnixTimeMilliseconds());
+        if (batch is null) return Refuse(StatusCodes.Status400BadRequest, error!);
+        var count = batch.Count;
+        try
+        {
+            Task stored;
+            using (batch) stored = store.StoreAsync(key, batch, context.RequestAborted);
+            await stored.ConfigureAwait(false);
+        }
+        catch (StoreBusyException e)
+        {
+            return Busy(context, e.Message, e.RetryAfter);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // The sender keeps the batch and repeats it: nothing is lost by refusing.
+            log($"collector: a batch of {count} events could not be stored: {e.Message}");
+            return Refuse(StatusCodes.Status503ServiceUnavailable, "the store could not take the batch; send it again");
+        }
+        return Results.Json(new { accepted = count });
     }
 
     /// <summary>

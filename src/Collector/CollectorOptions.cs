@@ -29,8 +29,8 @@ public sealed record CollectorOptions
 
     public double Burst { get; init; } = 400;
 
-    /// <summary>Posts taken at once; more are refused with 503 and Retry-After before their bodies are read.</summary>
-    public int MaxPosts { get; init; } = 8;
+    /// <summary>Bytes of bodies taken at once (about eight 500-event batches); more are refused with 503 and Retry-After before they are read.</summary>
+    public long MaxTakingBytes { get; init; } = 1L << 20;
 
     /// <summary>Funnel reads a second that one key may make, on average, and in a burst: each is a query over its whole store.</summary>
     public double ReadRate { get; init; } = 1;
@@ -56,7 +56,7 @@ public sealed record CollectorOptions
           --data-dir DIR            the collector's folder (default $XDG_DATA_HOME/gatebreaker/collector)
           --version                 print the version and exit
           --rate N, --burst N       requests a second one key may post on average (200) and at once (400)
-          --max-posts N             posts taken at once, the rest refused with 503 and Retry-After (8)
+          --max-taking BYTES        bytes of bodies taken at once, the rest refused with 503 and Retry-After (1048576)
           --read-rate N, --read-burst N
                                     funnel reads a second one key may make on average (1) and at once (10)
         """;
@@ -95,10 +95,10 @@ public sealed record CollectorOptions
                     o = o with { StoreKind = kind, StoreTarget = target };
                     break;
                 case "--spool": o = o with { SpoolFile = value }; break;
-                case "--max-posts":
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var most) || most is < 1 or > 100_000)
-                        return (null, $"--max-posts: \"{value}\" is not a whole number from 1 to 100000");
-                    o = o with { MaxPosts = most };
+                case "--max-taking":
+                    if (!long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var most) || most is < 1 or > 1L << 40)
+                        return (null, $"--max-taking: \"{value}\" is not a number of bytes from 1 to {1L << 40}");
+                    o = o with { MaxTakingBytes = most };
                     break;
                 case "--keys": o = o with { KeysFile = value }; break;
                 case "--data-dir":

@@ -33,7 +33,7 @@ internal static class Rig
     // Tests post hundreds of batches at once to see them grouped: none is turned away for it.
     public static Task<CollectorApp> Start(IEventStore store, int port = 0, double rate = 10_000, double burst = 10_000, params string[] keys) =>
         CollectorApp.StartAsync(
-            new CollectorOptions { Listen = new IPEndPoint(IPAddress.Loopback, port), Rate = rate, Burst = burst, MaxPosts = 1000 },
+            new CollectorOptions { Listen = new IPEndPoint(IPAddress.Loopback, port), Rate = rate, Burst = burst, MaxTakingBytes = 1L << 30 },
             store, ApiKeys.FromKeys(keys.Length == 0 ? [Key] : keys), _ => { });
 
     public static HttpClient Client(string? key = Key)
