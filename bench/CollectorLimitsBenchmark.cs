@@ -96,7 +96,7 @@ internal static class CollectorRun
 /// GET /v1/funnel over 10,000,000 events of one key (50,000 sessions of 200 events, half of
 /// them progression events over 19 levels), in SQLite and in ClickHouse: the call's time (median
 /// of three) and the collector's largest resident memory during the calls. The stores are filled
-/// in bulk beside the collector, as its writer would have left them.
+/// in bulk beside the collector, as its writer would have left them (ClickHouse's parts merged).
 /// </summary>
 public sealed class CollectorFunnelBenchmark : Benchmark
 {
@@ -188,7 +188,9 @@ public sealed class CollectorFunnelBenchmark : Benchmark
                     if(number % 2 = 1, '{Params}', '')
                 FROM numbers({Events})
                 """);
-            Console.Error.WriteLine($"  (ClickHouse filled in {fill.Elapsed.TotalSeconds:0} s)");
+            // A store that has been taking events for a while has its parts merged: so is this one.
+            server.Query($"OPTIMIZE TABLE {t} FINAL");
+            Console.Error.WriteLine($"  (ClickHouse filled and merged in {fill.Elapsed.TotalSeconds:0} s)");
             Measure(table, "clickhouse", dir, "clickhouse:" + server.Url, 2);
         }
         finally

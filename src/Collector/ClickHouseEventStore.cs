@@ -32,6 +32,9 @@ public sealed class ClickHouseEventStore : IEventStore
 
     public static readonly TimeSpan MoveEvery = TimeSpan.FromSeconds(1);
 
+    /// <summary>A mover starts at most one insert in this time: under a heavy load its inserts grow instead of coming oftener.</summary>
+    public static readonly TimeSpan InsertGap = TimeSpan.FromMilliseconds(500);
+
     private readonly Uri server;
     private readonly string spoolPath;
     private readonly HttpClient http;
@@ -152,6 +155,8 @@ public sealed class ClickHouseEventStore : IEventStore
                 continue;
             }
             await EnsureTable(token).ConfigureAwait(false);
+            // A chunk is cut only once a mover can take it, so that what gathers meanwhile goes in it.
+            if (!await chunks.Writer.WaitToWriteAsync(token).ConfigureAwait(false)) return;
             last = Stopwatch.GetTimestamp();
             if (spool.Next(InsertRows) is not { } chunk)
             {
@@ -177,8 +182,20 @@ public sealed class ClickHouseEventStore : IEventStore
 
     private async Task Move()
     {
+        var started = Stopwatch.GetTimestamp() - Stopwatch.Frequency;
         while (true)
         {
+            var since = Stopwatch.GetElapsedTime(started);
+            if (since < InsertGap && !draining)
+            {
+                try
+                {
+                    await Task.Delay(InsertGap - since, stopping.Token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                }
+            }
             if (!again.TryDequeue(out var chunk))
             {
                 try
@@ -191,6 +208,7 @@ public sealed class ClickHouseEventStore : IEventStore
                 }
             }
             bool inserted;
+            started = Stopwatch.GetTimestamp();
             try
             {
                 inserted = await Deliver(chunk).ConfigureAwait(false);
