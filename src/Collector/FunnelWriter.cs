@@ -21,7 +21,8 @@ internal static class FunnelWriter
     {
         var levels = new Dictionary<string, Total>(StringComparer.Ordinal);
         var apps = new Dictionary<string, int>(StringComparer.Ordinal);
-        await using var json = new Utf8JsonWriter(output, new JsonWriterOptions { Indented = true });
+        // Compact: an answer of tens of thousands of sessions is read by programs, and half its size was indentation.
+        await using var json = new Utf8JsonWriter(output);
         json.WriteStartObject();
         json.WriteStartArray("sessions");
         var written = 0;

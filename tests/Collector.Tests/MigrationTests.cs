@@ -56,7 +56,7 @@ public sealed class MigrationTests(ClickHouseFixture clickHouse)
 
         Assert.Equal(Earlier.Count, await store.CountAsync(default));
         Assert.Equal(Earlier.Select(e => e.Id).Order(), (await store.ReadAllAsync("", default)).Select(e => e.Id).Order());
-        Assert.Equal(Funnel.Compute(Earlier).ToJson(), await FunnelOf(store, ""));
+        Assert.Equal(Funnel.Compute(Earlier).ToJson(indented: false), await FunnelOf(store, ""));
         Assert.Contains("kept under no key", Assert.Single(lines));
     }
 
@@ -90,7 +90,7 @@ public sealed class MigrationTests(ClickHouseFixture clickHouse)
 
         Assert.Equal(Earlier.Count.ToString(), server.Query($"SELECT count() FROM {ClickHouseEventStore.Table} WHERE key = ''"));
         Assert.Equal(Earlier.Count.ToString(), server.Query($"SELECT count() FROM {ClickHouseEventStore.Table}_unkeyed"));
-        Assert.Equal(Funnel.Compute(Earlier.Select(e => e with { Params = null })).ToJson(), await FunnelOf(store, ""));
+        Assert.Equal(Funnel.Compute(Earlier.Select(e => e with { Params = null })).ToJson(indented: false), await FunnelOf(store, ""));
         lock (lines) Assert.Contains(lines, l => l.Contains("ordered by id alone"));
     }
 }

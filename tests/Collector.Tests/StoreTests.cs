@@ -99,8 +99,8 @@ public sealed class StoreTests(ClickHouseFixture clickHouse)
             Assert.True(Rig.WaitFor(() => ch.Spooled == 0 && clickHouse.Server!.Distinct(ClickHouseEventStore.Table) == mine.Count + theirs.Count - 360));
         Assert.Equal(mine.Count + theirs.Count, await app.Store.CountAsync(default));
         Assert.Equal(mine.Select(e => e.Id).Order(), (await app.Store.ReadAllAsync(Rig.KeyId, default)).Select(e => e.Id).Order());
-        Assert.Equal(Engine.Reporting.Funnel.Compute(mine).ToJson(), await Funnel(http, app, Rig.Key));
-        Assert.Equal(Engine.Reporting.Funnel.Compute(theirs).ToJson(), await Funnel(http, app, OtherKey));
+        Assert.Equal(Engine.Reporting.Funnel.Compute(mine).ToJson(indented: false), await Funnel(http, app, Rig.Key));
+        Assert.Equal(Engine.Reporting.Funnel.Compute(theirs).ToJson(indented: false), await Funnel(http, app, OtherKey));
     }
 
     public static TheoryData<string, byte[], string> BadTexts()
