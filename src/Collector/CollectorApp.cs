@@ -57,7 +57,7 @@ public sealed class CollectorApp : IAsyncDisposable
         buckets = new TokenBuckets(options.Rate, options.Burst, clock);
         reads = new TokenBuckets(options.ReadRate, options.ReadBurst, clock);
         refusals = new TokenBuckets(options.RefusalRate, options.RefusalBurst, clock);
-        maxTaking = options.MaxTakingBytes;
+        maxTaking = options.MaxTakingBytes ?? (store is ClickHouseEventStore ? 16L << 20 : 1L << 20);
         trimmer = clock.CreateTimer(_ => TrimAfterLoad(), null, QuietBeforeTrim, QuietBeforeTrim);
         app.MapPost("/v1/events", (Delegate)PostEvents);
         app.MapGet("/v1/funnel", (Delegate)GetFunnel);

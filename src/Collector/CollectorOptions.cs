@@ -29,8 +29,13 @@ public sealed record CollectorOptions
 
     public double Burst { get; init; } = 400;
 
-    /// <summary>Bytes of bodies taken at once (about eight 500-event batches); more are refused with 503 and Retry-After before they are read.</summary>
-    public long MaxTakingBytes { get; init; } = 1L << 20;
+    /// <summary>
+    /// Bytes of bodies taken at once; more are refused with 503 and Retry-After before they are
+    /// read. By default 1 MiB for SQLite (about eight 500-event batches: each waits for what is
+    /// ahead of it in one writer's commits) and 16 MiB for ClickHouse, whose spool takes a group
+    /// in one write.
+    /// </summary>
+    public long? MaxTakingBytes { get; init; }
 
     /// <summary>Funnel reads a second that one key may make, on average, and in a burst: each is a query over its whole store.</summary>
     public double ReadRate { get; init; } = 1;
@@ -56,7 +61,8 @@ public sealed record CollectorOptions
           --data-dir DIR            the collector's folder (default $XDG_DATA_HOME/gatebreaker/collector)
           --version                 print the version and exit
           --rate N, --burst N       requests a second one key may post on average (200) and at once (400)
-          --max-taking BYTES        bytes of bodies taken at once, the rest refused with 503 and Retry-After (1048576)
+          --max-taking BYTES        bytes of bodies taken at once, the rest refused with 503 and Retry-After
+                                    (1048576 for SQLite, 16777216 for ClickHouse)
           --read-rate N, --read-burst N
                                     funnel reads a second one key may make on average (1) and at once (10)
         """;
