@@ -4,8 +4,8 @@ using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
 using System.Threading.Channels;
-using Gatebreaker.Engine.Reporting;
-using Gatebreaker.Engine.Reporting.Outbox;
+using Gatebreaker.Reporting;
+using Gatebreaker.Reporting.Outbox;
 
 namespace Gatebreaker.Collector;
 

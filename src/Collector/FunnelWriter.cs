@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Gatebreaker.Engine.Reporting;
+using Gatebreaker.Reporting;
 
 namespace Gatebreaker.Collector;
 

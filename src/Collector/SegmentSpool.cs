@@ -338,7 +338,16 @@ internal sealed class SegmentSpool : IDisposable
     {
         var path = System.IO.Path.Combine(folder, number.ToString("D12", System.Globalization.CultureInfo.InvariantCulture) + Extension);
         var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read | FileShare.Delete, bufferSize: 0);
-        SyncFolder();
+        try
+        {
+            SyncFolder();
+        }
+        catch (IOException)
+        {
+            stream.Dispose();
+            File.Delete(path);
+            throw;
+        }
         var segment = new Segment(number, path);
         lock (gate) segments.Add(segment);
         return (segment, stream);
@@ -405,15 +414,22 @@ internal sealed class SegmentSpool : IDisposable
         return (length2, found);
     }
 
-    // A new segment's name must reach the disk too, or a power cut could lose its records.
+    // A new segment's name must reach the disk too, or a power cut could lose its records: a
+    // folder that cannot be synced fails the append, whose batch the game then sends again.
     private void SyncFolder()
     {
         if (!OperatingSystem.IsLinux()) return;
         var fd = Posix.open(folder, 0);
-        if (fd < 0) return;
-        Posix.fsync(fd);
-        Posix.close(fd);
+        if (fd < 0) throw NotSynced("open", Marshal.GetLastPInvokeError());
+        var synced = Posix.fsync(fd) == 0;
+        var syncError = Marshal.GetLastPInvokeError();
+        var closed = Posix.close(fd) == 0;
+        if (!synced) throw NotSynced("fsync", syncError);
+        if (!closed) throw NotSynced("close", Marshal.GetLastPInvokeError());
     }
+
+    private IOException NotSynced(string call, int errno) =>
+        new($"collector: the spool folder {folder} cannot be synced ({call} failed, errno {errno}), so a new segment would not survive a power cut");
 
     public void Dispose()
     {
@@ -430,10 +446,10 @@ internal sealed class SegmentSpool : IDisposable
         [DllImport("libc", SetLastError = true)]
         public static extern int open(string path, int flags);
 
-        [DllImport("libc")]
+        [DllImport("libc", SetLastError = true)]
         public static extern int fsync(int fd);
 
-        [DllImport("libc")]
+        [DllImport("libc", SetLastError = true)]
         public static extern int close(int fd);
     }
 }

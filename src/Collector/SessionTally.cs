@@ -1,4 +1,4 @@
-using Gatebreaker.Engine.Reporting;
+using Gatebreaker.Reporting;
 
 namespace Gatebreaker.Collector;
 
@@ -9,6 +9,10 @@ namespace Gatebreaker.Collector;
 /// </summary>
 public sealed record SessionTally(string Session, IReadOnlyList<LevelTally> Levels, IReadOnlyList<AppEventCount> AppEvents);
 
+/// <param name="Level">The level's name (the events' second name).</param>
+/// <param name="Starts">Its Start events.</param>
+/// <param name="Completes">Its attempts that completed, each once.</param>
+/// <param name="Fails">Its attempts that failed, each once.</param>
 /// <param name="FirstComplete">The number of Start events up to the level's first Complete, that one's included; null when it never completed.</param>
 public readonly record struct LevelTally(string Level, int Starts, int Completes, int Fails, int? FirstComplete)
 {
@@ -19,9 +23,19 @@ public readonly record struct LevelTally(string Level, int Starts, int Completes
 /// <summary>A level's progression events of one session, folded in game-time order.</summary>
 public struct LevelFold(string level)
 {
-    public int Starts, Completes, Fails;
-    public int? FirstComplete;
-    public bool Completed, Failed;
+    public int Starts { get; private set; }
+
+    public int Completes { get; private set; }
+
+    public int Fails { get; private set; }
+
+    public int? FirstComplete { get; private set; }
+
+    /// <summary>Whether the attempt under way has completed yet.</summary>
+    public bool Completed { get; private set; }
+
+    /// <summary>Whether the attempt under way has failed yet.</summary>
+    public bool Failed { get; private set; }
 
     public readonly string Level => level;
 

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Text.Json;
-using Gatebreaker.Engine.Reporting;
-using Gatebreaker.Engine.Reporting.Outbox;
+using Gatebreaker.Reporting;
+using Gatebreaker.Reporting.Outbox;
 using Microsoft.Data.Sqlite;
 
 namespace Gatebreaker.Collector;

@@ -1,6 +1,6 @@
 using System.Net;
 using System.Text.Json;
-using Gatebreaker.Engine.Reporting.Outbox;
+using Gatebreaker.Reporting.Outbox;
 using Gatebreaker.Testing;
 
 namespace Gatebreaker.Collector.Tests;
@@ -16,7 +16,7 @@ public sealed class BackpressureTests
         await using var committer = new GroupCommitter<int>(items => { committing.Release(); gate.Wait(); lock (committed) committed.AddRange(items); },
             maxWeight: 10, maxWait: TimeSpan.FromMilliseconds(20), maxBytes: 1000);
         var first = committer.Enqueue(0, 1, 1);
-        Assert.True(committing.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(committing.Wait(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken));
         // One slow commit alone refuses nothing, however long it takes.
         var waiting = Enumerable.Range(1, 10).Select(i => committer.Enqueue(i, 1, 1)).ToList();
         Thread.Sleep(40);
@@ -49,7 +49,7 @@ public sealed class BackpressureTests
         var dir = Rig.TempDir();
         await using var app = await Rig.Start(new BusyStore(SqliteEventStore.Create(Path.Combine(dir, "c.db"))));
         using var http = Rig.Client();
-        using var answer = await http.PostAsync(new Uri(app.Address, "/v1/events"), Rig.Body([Rig.Event(1)]));
+        using var answer = await http.PostAsync(new Uri(app.Address, "/v1/events"), Rig.Body([Rig.Event(1)]), TestContext.Current.CancellationToken);
 
         Assert.Equal(HttpStatusCode.ServiceUnavailable, answer.StatusCode);
         Assert.Equal(TimeSpan.FromSeconds(2), answer.Headers.RetryAfter?.Delta);
@@ -102,17 +102,17 @@ public sealed class SupervisionTests(ClickHouseFixture clickHouse)
         var first = Enumerable.Range(0, 100).Select(i => Rig.Event(i)).ToList();
         var second = Enumerable.Range(100, 100).Select(i => Rig.Event(i)).ToList();
 
-        using (var taken = await http.PostAsync(new Uri(app.Address, "/v1/events"), Rig.Body(first))) Assert.Equal(HttpStatusCode.OK, taken.StatusCode);
+        using (var taken = await http.PostAsync(new Uri(app.Address, "/v1/events"), Rig.Body(first), TestContext.Current.CancellationToken)) Assert.Equal(HttpStatusCode.OK, taken.StatusCode);
         // A failed write closes the segment: once moved, its file is deleted, and that fails.
         Volatile.Write(ref full, true);
-        using (var refused = await http.PostAsync(new Uri(app.Address, "/v1/events"), Rig.Body(second))) Assert.Equal(HttpStatusCode.ServiceUnavailable, refused.StatusCode);
+        using (var refused = await http.PostAsync(new Uri(app.Address, "/v1/events"), Rig.Body(second), TestContext.Current.CancellationToken)) Assert.Equal(HttpStatusCode.ServiceUnavailable, refused.StatusCode);
         Volatile.Write(ref full, false);
         var degraded = Rig.WaitFor(() => Health(http, app).Status == "degraded");
 
         Assert.True(degraded, "/healthz never said degraded");
         Assert.Contains("is down", Health(http, app).Problem ?? Health(http, app).Status);
         Assert.True(Rig.WaitFor(() => Health(http, app).Status == "ok"), "/healthz stayed degraded");
-        using (var taken = await http.PostAsync(new Uri(app.Address, "/v1/events"), Rig.Body(second))) Assert.Equal(HttpStatusCode.OK, taken.StatusCode);
+        using (var taken = await http.PostAsync(new Uri(app.Address, "/v1/events"), Rig.Body(second), TestContext.Current.CancellationToken)) Assert.Equal(HttpStatusCode.OK, taken.StatusCode);
         Assert.True(Rig.WaitFor(() => server.Distinct(ClickHouseEventStore.Table) == 200));
         await app.DisposeAsync();
         lock (lines)

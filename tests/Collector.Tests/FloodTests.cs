@@ -2,6 +2,7 @@ using System.Net;
 
 namespace Gatebreaker.Collector.Tests;
 
+[Trait("Category", "Slow")]
 public sealed class FloodTests
 {
     [Fact]
@@ -15,11 +16,11 @@ public sealed class FloodTests
         var statuses = new List<HttpStatusCode>();
         for (var i = 0; i < 12; i++)
         {
-            using var answer = await flooder.PostAsync(new Uri(app.Address, "/v1/events"), Rig.Body([Rig.Event(i)]));
+            using var answer = await flooder.PostAsync(new Uri(app.Address, "/v1/events"), Rig.Body([Rig.Event(i)]), TestContext.Current.CancellationToken);
             statuses.Add(answer.StatusCode);
             if (answer.StatusCode == HttpStatusCode.TooManyRequests) Assert.Equal("1", answer.Headers.RetryAfter?.ToString());
         }
-        using var served = await neighbour.PostAsync(new Uri(app.Address, "/v1/events"), Rig.Body([Rig.Event(100)]));
+        using var served = await neighbour.PostAsync(new Uri(app.Address, "/v1/events"), Rig.Body([Rig.Event(100)]), TestContext.Current.CancellationToken);
 
         Assert.Equal(5, statuses.Count(s => s == HttpStatusCode.OK));
         Assert.Equal(7, statuses.Count(s => s == HttpStatusCode.TooManyRequests));
@@ -38,11 +39,11 @@ public sealed class FloodTests
         for (var i = 0; i < 80; i++)
         {
             using var stranger = Rig.Client($"guess-{i}");
-            using var answer = await stranger.PostAsync(new Uri(app.Address, "/v1/events"), Rig.Body([Rig.Event(i)]));
+            using var answer = await stranger.PostAsync(new Uri(app.Address, "/v1/events"), Rig.Body([Rig.Event(i)]), TestContext.Current.CancellationToken);
             statuses.Add((answer.StatusCode, answer.Content.Headers.ContentLength));
         }
         using var known = Rig.Client();
-        using var served = await known.PostAsync(new Uri(app.Address, "/v1/events"), Rig.Body([Rig.Event(100)]));
+        using var served = await known.PostAsync(new Uri(app.Address, "/v1/events"), Rig.Body([Rig.Event(100)]), TestContext.Current.CancellationToken);
 
         Assert.All(statuses.Take(50), s => Assert.Equal(HttpStatusCode.Unauthorized, s.Status));
         Assert.All(statuses.Skip(50), s => Assert.Equal((HttpStatusCode.TooManyRequests, (long?)0), s));
@@ -59,7 +60,7 @@ public sealed class FloodTests
         var statuses = new List<HttpStatusCode>();
         for (var i = 0; i < 14; i++)
         {
-            using var answer = await http.GetAsync(new Uri(app.Address, "/v1/funnel"));
+            using var answer = await http.GetAsync(new Uri(app.Address, "/v1/funnel"), TestContext.Current.CancellationToken);
             statuses.Add(answer.StatusCode);
         }
 

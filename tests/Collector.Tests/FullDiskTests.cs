@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net;
-using Gatebreaker.Engine.Reporting.Outbox;
 using Gatebreaker.Testing;
 
 namespace Gatebreaker.Collector.Tests;
@@ -102,7 +101,7 @@ public sealed class FullDiskTests(ClickHouseFixture clickHouse) : IDisposable
         }
         else Volatile.Write(ref full, true);
         var stopSending = false;
-        var sending = Task.Run(() => Send(() => Volatile.Read(ref stopSending)));
+        var sending = Task.Run(() => Send(() => Volatile.Read(ref stopSending)), TestContext.Current.CancellationToken);
         Assert.True(Rig.WaitFor(() => Volatile.Read(ref refused) > before + 5), "no post was refused on the full disk");
 
         // Space returns; the same collector takes posts within seconds.
@@ -116,7 +115,7 @@ public sealed class FullDiskTests(ClickHouseFixture clickHouse) : IDisposable
         await sending;
 
         Assert.True(Rig.WaitFor(() => store.Spooled == 0, 30), $"{store.Spooled} rows still spooled");
-        var stored = (await store.ReadAllAsync(Rig.KeyId, default)).Select(e => e.Id).ToList();
+        var stored = (await store.ReadAllAsync(Rig.KeyId, TestContext.Current.CancellationToken)).Select(e => e.Id).ToList();
         Assert.Equal(acknowledged.Order(), stored.Order());
         Assert.Equal(acknowledged.Count.ToString(), server.Query($"SELECT count() FROM {ClickHouseEventStore.Table} FINAL"));
         Assert.Empty(Directory.GetFiles(spoolDir, "*.damaged-*"));

@@ -1,5 +1,5 @@
-using Gatebreaker.Engine.Reporting;
-using Gatebreaker.Engine.Reporting.Outbox;
+using Gatebreaker.Reporting;
+using Gatebreaker.Reporting.Outbox;
 using Gatebreaker.Testing;
 using Microsoft.Data.Sqlite;
 
@@ -54,8 +54,8 @@ public sealed class MigrationTests(ClickHouseFixture clickHouse)
         var lines = new List<string>();
         await using var store = SqliteEventStore.Create(path, lines.Add);
 
-        Assert.Equal(Earlier.Count, await store.CountAsync(default));
-        Assert.Equal(Earlier.Select(e => e.Id).Order(), (await store.ReadAllAsync("", default)).Select(e => e.Id).Order());
+        Assert.Equal(Earlier.Count, await store.CountAsync(TestContext.Current.CancellationToken));
+        Assert.Equal(Earlier.Select(e => e.Id).Order(), (await store.ReadAllAsync("", TestContext.Current.CancellationToken)).Select(e => e.Id).Order());
         Assert.Equal(Funnel.Compute(Earlier).ToJson(indented: false), await FunnelOf(store, ""));
         Assert.Contains("kept under no key", Assert.Single(lines));
     }
@@ -86,7 +86,7 @@ public sealed class MigrationTests(ClickHouseFixture clickHouse)
 
         var lines = new List<string>();
         await using var store = new ClickHouseEventStore(server.Url, Path.Combine(Rig.TempDir(), "spool"), l => { lock (lines) lines.Add(l); });
-        Assert.Null(await store.PrepareAsync(default));
+        Assert.Null(await store.PrepareAsync(TestContext.Current.CancellationToken));
 
         Assert.Equal(Earlier.Count.ToString(), server.Query($"SELECT count() FROM {ClickHouseEventStore.Table} WHERE key = ''"));
         Assert.Equal(Earlier.Count.ToString(), server.Query($"SELECT count() FROM {ClickHouseEventStore.Table}_unkeyed"));

@@ -15,16 +15,16 @@ public sealed class SqliteLogTests
         for (var b = 0; b < 40; b++)
         {
             var batch = Enumerable.Range(b * 500, 500).Select(i => Rig.Event(i)).ToList();
-            using var answer = await http.PostAsync(new Uri(app.Address, "/v1/events"), Rig.Body(batch));
+            using var answer = await http.PostAsync(new Uri(app.Address, "/v1/events"), Rig.Body(batch), TestContext.Current.CancellationToken);
             Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
             largest = Math.Max(largest, new FileInfo(path + "-wal").Length);
-            await Task.Delay(10);
+            await Task.Delay(10, TestContext.Current.CancellationToken);
         }
         var written = new FileInfo(path).Length + largest;
 
         // 20,000 events make several megabytes of log: started again, it never holds them all.
         Assert.True(largest < written / 2, $"the log reached {largest} bytes against {written}");
         Assert.True(Rig.WaitFor(() => new FileInfo(path + "-wal").Length == 0, 5), $"the log still holds {new FileInfo(path + "-wal").Length} bytes");
-        Assert.Equal(20_000, await store.CountAsync(default));
+        Assert.Equal(20_000, await store.CountAsync(TestContext.Current.CancellationToken));
     }
 }

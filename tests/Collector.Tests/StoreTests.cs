@@ -1,7 +1,6 @@
 using System.Net;
 using System.Text;
-using Gatebreaker.Engine.Reporting;
-using Gatebreaker.Engine.Reporting.Outbox;
+using Gatebreaker.Reporting.Outbox;
 using Gatebreaker.Testing;
 
 namespace Gatebreaker.Collector.Tests;
@@ -16,7 +15,7 @@ public sealed class StoreTests(ClickHouseFixture clickHouse)
 
     public static TheoryData<string> Stores() => ["sqlite", "clickhouse"];
 
-    private bool Skip(string kind)
+    private static bool Skip(string kind)
     {
         if (kind != "clickhouse" || ClickHouseServer.Installed) return false;
         Console.WriteLine(ClickHouseServer.SkipNote);
@@ -97,10 +96,10 @@ public sealed class StoreTests(ClickHouseFixture clickHouse)
 
         if (app.Store is ClickHouseEventStore ch)
             Assert.True(Rig.WaitFor(() => ch.Spooled == 0 && clickHouse.Server!.Distinct(ClickHouseEventStore.Table) == mine.Count + theirs.Count - 360));
-        Assert.Equal(mine.Count + theirs.Count, await app.Store.CountAsync(default));
-        Assert.Equal(mine.Select(e => e.Id).Order(), (await app.Store.ReadAllAsync(Rig.KeyId, default)).Select(e => e.Id).Order());
-        Assert.Equal(Engine.Reporting.Funnel.Compute(mine).ToJson(indented: false), await Funnel(http, app, Rig.Key));
-        Assert.Equal(Engine.Reporting.Funnel.Compute(theirs).ToJson(indented: false), await Funnel(http, app, OtherKey));
+        Assert.Equal(mine.Count + theirs.Count, await app.Store.CountAsync(TestContext.Current.CancellationToken));
+        Assert.Equal(mine.Select(e => e.Id).Order(), (await app.Store.ReadAllAsync(Rig.KeyId, TestContext.Current.CancellationToken)).Select(e => e.Id).Order());
+        Assert.Equal(Reporting.Funnel.Compute(mine).ToJson(indented: false), await Funnel(http, app, Rig.Key));
+        Assert.Equal(Reporting.Funnel.Compute(theirs).ToJson(indented: false), await Funnel(http, app, OtherKey));
     }
 
     public static TheoryData<string, byte[], string> BadTexts()
@@ -137,11 +136,11 @@ public sealed class StoreTests(ClickHouseFixture clickHouse)
             if (Skip(kind)) continue;
             await using var app = await Start(kind);
             using var http = Rig.Client();
-            using var answer = await http.PostAsync(new Uri(app.Address, "/v1/events"), new ByteArrayContent(body));
+            using var answer = await http.PostAsync(new Uri(app.Address, "/v1/events"), new ByteArrayContent(body), TestContext.Current.CancellationToken);
 
             Assert.True(answer.StatusCode == HttpStatusCode.BadRequest, $"{what} on {kind}: {answer.StatusCode}");
             Assert.Contains(reason, await RefusalTests.Reason(answer));
-            Assert.Equal(0, await app.Store.CountAsync(default));
+            Assert.Equal(0, await app.Store.CountAsync(TestContext.Current.CancellationToken));
         }
     }
 }

@@ -39,8 +39,9 @@ internal readonly record struct ColliderShape(bool IsSphere, Vector3 Center, Vec
     }
 
     /// <summary>
-    /// The first time in [0, 1] at which <paramref name="a"/>, moving from a0 to a1, touches
-    /// <paramref name="b"/>, moving from b0 to b1 over the same step.
+    /// The first time in [0, 1] at which one shape, moving from <paramref name="a0"/> to
+    /// <paramref name="a1"/>, touches another, moving from <paramref name="b0"/> to
+    /// <paramref name="b1"/> over the same step.
     /// </summary>
     public static bool FirstTouch(in ColliderShape a0, in ColliderShape a1, in ColliderShape b0, in ColliderShape b1, out float t)
     {
@@ -56,6 +57,15 @@ internal readonly record struct ColliderShape(bool IsSphere, Vector3 Center, Vec
             return true;
         }
         return a0.IsSphere ? SphereBoxTouch(a0, a1, b0, b1, lo, hi, out t) : SphereBoxTouch(b0, b1, a0, a1, lo, hi, out t);
+    }
+
+    /// <summary>True when the point lies inside the volume (not on its surface).</summary>
+    public bool Holds(Vector3 point)
+    {
+        if (!IsValid) return false;
+        if (IsSphere) return Vector3.DistanceSquared(point, Center) < Radius * Radius;
+        var d = Vector3.Abs(point - Center) - Half;
+        return d.X < 0 && d.Y < 0 && d.Z < 0;
     }
 
     /// <summary>The distance along a unit ray to where it enters the volume; false when it starts inside or misses.</summary>

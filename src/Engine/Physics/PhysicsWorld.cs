@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gatebreaker.Engine.Scenes;
 
 namespace Gatebreaker.Engine.Physics;
 
@@ -112,6 +113,24 @@ public sealed class PhysicsWorld
         if (best is null) return false;
         hit = new RaycastHit(origin + dir * bestDistance, bestDistance, best.Object);
         return true;
+    }
+
+    /// <summary>A solid (not trigger) collider whose volume holds <paramref name="point"/>, or null.</summary>
+    public Collider? SolidAt(Vector3 point)
+    {
+        if (!IsFinite(point)) return null;
+        Sync();
+        candidates.Clear();
+        grid.Query(point, point, candidates);
+        Collider? found = null;
+        foreach (var e in candidates)
+            if (e.Live && !e.Collider.isTrigger && e.Now.Holds(point))
+            {
+                found = e.Collider;
+                break;
+            }
+        candidates.Clear();
+        return found;
     }
 
     internal void Forget(Component component)

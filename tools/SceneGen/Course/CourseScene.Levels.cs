@@ -40,8 +40,8 @@ public sealed partial class CourseScene
         course.Add(Node("levelsStart", "Levels Start", CourseLevels.Start(1)));
         Portal(course, "Course Portal", new Vector3((float)(HubFromX + 2.2), (float)top, (float)(north - 2.2)), "courseStart", "COURSE");
 
-        course.Add(With(Node(SuccessSound, "Level Fanfare", Vector3.Zero), Component(nameof(Engine.Audio.AudioSource), new() { ["clip"] = "fanfare", ["volume"] = 0.8 })));
-        course.Add(With(Node(FailureSound, "Level Fail Sound", Vector3.Zero), Component(nameof(Engine.Audio.AudioSource), new() { ["clip"] = "fail", ["volume"] = 0.8 })));
+        course.Add(With(Node(SuccessSound, "Level Fanfare", Vector3.Zero), Component(nameof(Engine.Audio.AudioSource), new() { [nameof(Engine.Audio.AudioSource.clip)] = "fanfare", [nameof(Engine.Audio.AudioSource.volume)] = 0.8 })));
+        course.Add(With(Node(FailureSound, "Level Fail Sound", Vector3.Zero), Component(nameof(Engine.Audio.AudioSource), new() { [nameof(Engine.Audio.AudioSource.clip)] = "fail", [nameof(Engine.Audio.AudioSource.volume)] = 0.8 })));
 
         double previousEdge = north;
         for (var n = 1; n <= CourseLevels.Count; n++)
@@ -57,7 +57,7 @@ public sealed partial class CourseScene
         var last = CourseLevels.Start(CourseLevels.Count + 1);
         course.Add(Node("trophyBase", "Trophy Base", last + new Vector3(-2.5f, 0.5f, 0), new Vector3(1.2f, 1, 1.2f), Look("Cube", "#ffd43b")));
         course.Add(Node("trophy", "Trophy", last + new Vector3(-2.5f, 1.5f, 0), new Vector3(0.9f, 1.1f, 0.9f), Look("Sphere", "#fab005")));
-        Sign(course, "ALL LEVELS", last + new Vector3(1, 0, -5.5f), "#f08c00");
+        Sign(course, "ALL LEVELS", last + new Vector3(1, 0, -5.5f), "#f08c00", alongZ: true);
     }
 
     static void Rail(CourseLayout course, double fromX, double toX, double centreZ, double width)
@@ -111,7 +111,8 @@ public sealed partial class CourseScene
         var lane = new Lane(start.Z, LaneWidth, start.Y);
         var entrance = HubToX;
         var x = course.Run(lane, entrance, 3);
-        Sign(course, "LEVEL " + n, new Vector3((float)(entrance + 1), (float)lane.Top, (float)(lane.CentreZ - 5.3)), "#7048e8");
+        // Read from the walkway; well to the side of the lane, so the camera following the player in passes it by.
+        Sign(course, "LEVEL " + n, new Vector3((float)(entrance + 1), (float)lane.Top, (float)(lane.CentreZ - 6.6)), "#7048e8", alongZ: true);
         x = Hazard(course, n, lane, x);
         var goalFrom = x;
         x = course.Run(lane, x, 6, "#ffe066");
@@ -119,7 +120,7 @@ public sealed partial class CourseScene
 
         var group = Node($"level{n}", $"Level {n}", new Vector3((float)goalX, (float)lane.Top, (float)lane.CentreZ));
         var goal = With(Node($"level{n}Goal", "Goal", Vector3.Zero),
-            TriggerBox(1.2, 3, lane.Width + 0.5).Also(c => c["fields"]!["center"] = Vec(0, 1.5, 0)),
+            TriggerBox(1.2, 3, lane.Width + 0.5).Also(c => c["fields"]![nameof(Engine.Physics.Collider.center)] = Vec(0, 1.5, 0)),
             Component(nameof(CourseLevelOutcome), new() { [nameof(CourseLevelOutcome.result)] = $"level{n}Complete", [nameof(CourseLevelOutcome.sound)] = SuccessSound }));
         goal["children"] = new JsonArray(
             Node($"level{n}GoalPostL", "Goal Post", new Vector3(0, 1.4f, (float)(lane.Width / 2 + 0.2)), new Vector3(0.3f, 2.8f, 0.3f), Look("Cylinder", "#fab005")),
