@@ -80,13 +80,13 @@ public sealed class ClickHouseTopology
     public string ReadTable(string table) => IsCluster ? table + "_all" : table;
 
     /// <summary>The statements that make a server's tables: the replicated local table and, in a cluster, the distributed one.</summary>
-    public IReadOnlyList<string> CreateStatements(string table, string columns) => IsCluster
+    public IReadOnlyList<string> CreateStatements(string table, string columns, string orderBy) => IsCluster
         ?
         [
-            $"CREATE TABLE IF NOT EXISTS {table} ({columns}) ENGINE = ReplicatedReplacingMergeTree('/clickhouse/tables/{{shard}}/{table}', '{{replica}}') ORDER BY id",
+            $"CREATE TABLE IF NOT EXISTS {table} ({columns}) ENGINE = ReplicatedReplacingMergeTree('/clickhouse/tables/{{shard}}/{table}', '{{replica}}') ORDER BY ({orderBy})",
             $"CREATE TABLE IF NOT EXISTS {ReadTable(table)} AS {table} ENGINE = Distributed({ClusterName}, currentDatabase(), {table})",
         ]
-        : [$"CREATE TABLE IF NOT EXISTS {table} ({columns}) ENGINE = ReplacingMergeTree() ORDER BY id"];
+        : [$"CREATE TABLE IF NOT EXISTS {table} ({columns}) ENGINE = ReplacingMergeTree() ORDER BY ({orderBy})"];
 
     public override string ToString() => IsCluster
         ? $"cluster {ClusterName} ({Shards.Count} shards: {string.Join(", ", Shards.Select(s => string.Join(" | ", s.Select(u => u.GetLeftPart(UriPartial.Authority)))))})"
