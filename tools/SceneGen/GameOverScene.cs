@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Gatebreaker.Engine.Animation;
 using Gatebreaker.Game.Ui;
 using static Gatebreaker.SceneGen.MenuParts;
 
@@ -23,13 +24,13 @@ public sealed class GameOverScene : SceneGenerator
             ((JsonArray)o["components"]!).RemoveAt(1);
             yield return o;
         }
-        yield return Object("stars", "Dizzy Stars", Component("Animator", new JsonObject
+        yield return Object("stars", "Dizzy Stars", Component(nameof(Engine.Animation.Animator), new JsonObject
             {
-                ["startTrigger"] = "spin",
-                ["clips"] = new JsonArray(new JsonObject
+                [nameof(Engine.Animation.Animator.startTrigger)] = "spin",
+                [nameof(Engine.Animation.Animator.clips)] = new JsonArray(new JsonObject
                 {
-                    ["trigger"] = "spin", ["loop"] = true, ["length"] = 1.6,
-                    ["steps"] = new JsonArray(Step("RotateBy", duration: 1.6, vector: [0, 360, 0])),
+                    [nameof(AnimationClip.trigger)] = "spin", [nameof(AnimationClip.loop)] = true, [nameof(AnimationClip.length)] = 1.6,
+                    [nameof(AnimationClip.steps)] = new JsonArray(Step("RotateBy", duration: 1.6, vector: [0, 360, 0])),
                 }),
             }))
             .With("position", V(-0.25, 0.75, 0))

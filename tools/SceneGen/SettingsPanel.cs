@@ -17,11 +17,11 @@ public static class SettingsPanel
         var card = order + 1;
         var text = order + 2;
         var buttons = order + 3;
-        var panel = Panel(id, Centre, [0, 0], [4000, 4000], "#0a0e1eaa", order, new JsonObject { ["cornerRadius"] = 0 })
+        var panel = Panel(id, Centre, [0, 0], [4000, 4000], "#0a0e1eaa", order, new JsonObject { [nameof(Engine.Ui.Panel.cornerRadius)] = 0 })
             .With("visible", false)
-            .AddComponent(Component("Animator", new JsonObject
+            .AddComponent(Component(nameof(Engine.Animation.Animator), new JsonObject
             {
-                ["clips"] = new JsonArray(
+                [nameof(Engine.Animation.Animator.clips)] = new JsonArray(
                     Clip("show", Step("Show"), Step("ScaleTo", target: id + "Card", vector: [0.85, 0.85, 1]),
                         Step("ScaleTo", target: id + "Card", vector: [1, 1, 1], duration: 0.25, ease: "OutBack")),
                     Clip("hide", Step("Hide"))),
@@ -43,20 +43,20 @@ public static class SettingsPanel
         children.Add(Label(id + "FullscreenValue", "OFF", Centre, [150, -16], [120, 50], 30, "#263238", text));
         children.Add(Button(id + "FullscreenSwitch", "SWITCH", Centre, [290, -16], [150, 54], "#5c6bc0", 26, buttons,
             Op(id, nameof(SettingsMenu), nameof(SettingsMenu.ToggleFullscreen))));
-        children.Add(Label(id + "KeysTitle", "KEYS", Centre, [-330, 36], [140, 36], 26, "#37474f", text, new JsonObject { ["align"] = "Left" }));
+        children.Add(Label(id + "KeysTitle", "KEYS", Centre, [-330, 36], [140, 36], 26, "#37474f", text, new JsonObject { [nameof(Engine.Ui.TextLabel.align)] = "Left" }));
         for (var i = 0; i < KeyHelp.Lines.Count; i++)
         {
             var y = 68 + i * 25;
             var (keys, does) = KeyHelp.Lines[i];
-            children.Add(Label($"{id}Key{i}", keys, Centre, [-265, y], [270, 24], 19, "#3949ab", text, new JsonObject { ["align"] = "Left" }));
-            children.Add(Label($"{id}KeyDoes{i}", does, Centre, [135, y], [530, 24], 19, "#546e7a", text, new JsonObject { ["align"] = "Left" }));
+            children.Add(Label($"{id}Key{i}", keys, Centre, [-265, y], [270, 24], 19, "#3949ab", text, new JsonObject { [nameof(Engine.Ui.TextLabel.align)] = "Left" }));
+            children.Add(Label($"{id}KeyDoes{i}", does, Centre, [135, y], [530, 24], 19, "#546e7a", text, new JsonObject { [nameof(Engine.Ui.TextLabel.align)] = "Left" }));
         }
         children.Add(Button(id + "Close", "CLOSE", Centre, [0, 274], [240, 62], "#43a047", 30, buttons, Fire(id, "hide")).Keys("Escape"));
         yield return panel.Children([.. children]);
     }
 
     private static JsonObject RowLabel(string id, string text, double y, int order) =>
-        Label(id, text, Centre, [-200, y], [360, 50], 28, "#37474f", order, new JsonObject { ["align"] = "Left" });
+        Label(id, text, Centre, [-200, y], [360, 50], 28, "#37474f", order, new JsonObject { [nameof(Engine.Ui.TextLabel.align)] = "Left" });
 
     private static IEnumerable<JsonObject> Row(string panel, string name, string text, double y, string down, string up, int textOrder, int buttonOrder)
     {
