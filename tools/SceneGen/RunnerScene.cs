@@ -176,9 +176,9 @@ public sealed class RunnerScene : SceneGenerator
         ];
         var swing = new JsonObject
         {
-            ["trigger"] = "swing", ["loop"] = true, ["steps"] = new JsonArray(),
-            ["events"] = new JsonArray([.. operations.Select((op, i) =>
-                (JsonNode)new JsonObject { ["at"] = 0.5 + i, ["operation"] = Op(Player, nameof(velocidade), op) })]),
+            [nameof(AnimationClip.trigger)] = "swing", [nameof(AnimationClip.loop)] = true, [nameof(AnimationClip.steps)] = new JsonArray(),
+            [nameof(AnimationClip.events)] = new JsonArray([.. operations.Select((op, i) =>
+                (JsonNode)new JsonObject { [nameof(AnimationEvent.at)] = 0.5 + i, [nameof(AnimationEvent.operation)] = Op(Player, nameof(velocidade), op) })]),
         };
         var clips = new JsonArray(swing);
         foreach (var blow in blows)
@@ -496,7 +496,7 @@ public sealed class RunnerScene : SceneGenerator
         var fail = Panel("failPanel", "Fail Panel", [0.5, 0.5], [0, 0], [560, 380], "#b71c1cdd", order: 30);
         fail["components"]!.AsArray().Add(Animator(ShowClip(RunnerTriggers.Play)));
         var giveUp = Op("sceneFlow", nameof(SceneLink), nameof(SceneLink.Go));
-        giveUp["intArgument"] = SceneIndices.GameOver;
+        giveUp[nameof(Engine.Scenes.BoundOperation.intArgument)] = SceneIndices.GameOver;
         yield return Hidden(fail).WithChildren(
             Label("failTitle", "Fail Title", "OUT OF SIZE!", [0.5, 0.5], [0, -135], [520, 70], 56, order: 31),
             Label("failRecord", "Fail Record", "-----------", [0.5, 0.5], [0, -65], [520, 48], 34, order: 31, binding: nameof(niveltext7)),
@@ -587,7 +587,7 @@ public sealed class RunnerScene : SceneGenerator
         int order = 11, string colour = "#ffffff", string? binding = null)
     {
         var label = Thing(id, name, LabelComponent(text, anchor, offset, size, fontSize, colour, order));
-        if (binding != null) label["components"]!.AsArray().Add(Component(binding, new() { ["_object"] = Player }));
+        if (binding != null) label["components"]!.AsArray().Add(Component(binding, new() { [nameof(HudText<velocidade>._object)] = Player }));
         return label;
     }
 
@@ -596,12 +596,13 @@ public sealed class RunnerScene : SceneGenerator
     {
         var fields = new JsonObject
         {
-            ["label"] = text, ["anchor"] = Vec(anchor), ["offset"] = Vec(offset), ["size"] = Vec(size), ["colour"] = colour,
-            ["fontSize"] = fontSize, ["order"] = order,
+            [nameof(Engine.Ui.Button.label)] = text, [nameof(Engine.Ui.Button.anchor)] = Vec(anchor), [nameof(Engine.Ui.Button.offset)] = Vec(offset),
+            [nameof(Engine.Ui.Button.size)] = Vec(size), [nameof(Engine.Ui.Button.colour)] = colour,
+            [nameof(Engine.Ui.Button.fontSize)] = fontSize, [nameof(Engine.Ui.Button.order)] = order,
         };
-        if (onClick != null) fields["onClick"] = onClick;
-        if (onPress != null) fields["onPress"] = onPress;
-        if (onRelease != null) fields["onRelease"] = onRelease;
+        if (onClick != null) fields[nameof(Engine.Ui.Button.onClick)] = onClick;
+        if (onPress != null) fields[nameof(Engine.Ui.Button.onPress)] = onPress;
+        if (onRelease != null) fields[nameof(Engine.Ui.Button.onRelease)] = onRelease;
         if (key != null) fields[nameof(Engine.Ui.Button.key)] = new JsonArray([.. key.Select(k => JsonValue.Create(k))]);
         return Thing(id, name, Component(nameof(Engine.Ui.Button), fields));
     }
