@@ -308,7 +308,7 @@ public sealed class RhythmScene : SceneGenerator
             var status = Label(song.BoughtFlag == 0 ? "START" : "300$", anchor: [0.5f, 0.5f], offset: [x, 40], size: [180, 40], fontSize: 28, order: 42, colour: song.BoughtFlag == 0 ? "#ffd54f" : RhythmCoins);
             children.Add(song.BoughtFlag == 0
                 ? Obj(id + "Status", "Song 1 Status", components: [status])
-                : Obj(id + "Status", $"Song {song.Number} Status", components: [status, Comp("niveltext" + (song.BoughtFlag + 7), new() { ["_object"] = "controller" })]));
+                : Obj(id + "Status", $"Song {song.Number} Status", components: [status, Comp("niveltext" + (song.BoughtFlag + 7), new() { [nameof(Game.Ui.HudText<tecada>._object)] = "controller" })]));
             children.Add(Obj("crown" + song.Number, "Crown " + song.Number, visible: false, components:
             [
                 Panel(anchor: [0.5f, 0.5f], offset: [x, -100], size: [120, 32], colour: "#ffd600", order: 43, radius: 16, hitTarget: false),
