@@ -39,7 +39,7 @@ public sealed class GameOverScene : SceneGenerator
         yield return Music();
         yield return ButtonSounds();
         yield return Object("gameOver", "Game Over", Component(nameof(telagameover)), Component(nameof(Mudarscene)),
-            Component("KeyboardFocus"));
+            Component(nameof(Engine.Ui.KeyboardFocus)));
         yield return Panel("card", Centre, [0, -150], [640, 220], "#b71c1ce6", 10);
         yield return Label("title", "GAME OVER", Centre, [0, -190], [600, 100], 88, "#ffffff", 11);
         yield return Label("hint", "Back to the menu in a moment", Centre, [0, -110], [600, 40], 28, "#ffcdd2", 11);

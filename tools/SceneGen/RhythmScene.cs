@@ -132,7 +132,7 @@ public sealed class RhythmScene : SceneGenerator
         yield return Obj("hitSound", "Hit Sound", components:
         [
             Comp(nameof(AudioSource), new() { [nameof(AudioSource.clip)] = "hit", [nameof(AudioSource.volume)] = 0.7f }),
-            Comp(nameof(Animator), new() { [nameof(Animator.clips)] = new JsonArray(Clip(RhythmTriggers.Play, events: [Event(0, "hitSound", "AudioSource", "Play")])) }),
+            Comp(nameof(Animator), new() { [nameof(Animator.clips)] = new JsonArray(Clip(RhythmTriggers.Play, events: [Event(0, "hitSound", nameof(AudioSource), nameof(AudioSource.Play))])) }),
         ]);
         yield return Obj("missSound", "Miss Sound", components: [Comp(nameof(AudioSource), new() { [nameof(AudioSource.clip)] = "tapmiss", [nameof(AudioSource.volume)] = 0.8f })]);
     }
@@ -176,7 +176,7 @@ public sealed class RhythmScene : SceneGenerator
                     [nameof(Button.label)] = n.ToString(CultureInfo.InvariantCulture),
                     [nameof(Button.anchor)] = Vec(0.5f, 0.5f), [nameof(Button.offset)] = Vec(x, y), [nameof(Button.size)] = Vec(PadSize, PadSize),
                     [nameof(Button.colour)] = dim, [nameof(Button.fontSize)] = 40, [nameof(Button.labelColour)] = "#ffffffaa", [nameof(Button.order)] = 2,
-                    [nameof(Button.onPress)] = new JsonArray(Op("controller", "RhythmPads", "Tap", intArgument: n)),
+                    [nameof(Button.onPress)] = new JsonArray(Op("controller", nameof(RhythmPads), nameof(RhythmPads.Tap), intArgument: n)),
                 }),
                 // The pad's colour is its cue's (lit only while a tap can hit it); the clips only move it.
                 Comp(nameof(Animator), new()
@@ -196,7 +196,7 @@ public sealed class RhythmScene : SceneGenerator
                         [
                             Step("ScaleTo", vector: [1.12f, 0.9f, 1], duration: 0.05f),
                             Step("ScaleTo", vector: [1, 1, 1], at: 0.05f, duration: 0.25f, ease: "OutBack"),
-                        ], events: [Event(0, "missSound", "AudioSource", "Play")])),
+                        ], events: [Event(0, "missSound", nameof(AudioSource), nameof(AudioSource.Play))])),
                 }),
                 Comp(nameof(PadCue), new()
                 {
@@ -299,8 +299,8 @@ public sealed class RhythmScene : SceneGenerator
                     [nameof(Button.label)] = "SONG " + song.Number, [nameof(Button.anchor)] = Vec(0.5f, 0.5f), [nameof(Button.offset)] = Vec(x, -40), [nameof(Button.size)] = Vec(180, 120),
                     [nameof(Button.colour)] = colour, [nameof(Button.fontSize)] = 32, [nameof(Button.order)] = 42,
                     [nameof(Button.onClick)] = new JsonArray(
-                        Op("controller", "tecada", "musica" + song.Number),
-                        Op("controller", "RhythmPads", "Expect", intArgument: song.Number)),
+                        Op("controller", nameof(tecada), "musica" + song.Number),
+                        Op("controller", nameof(RhythmPads), nameof(RhythmPads.Expect), intArgument: song.Number)),
                 }),
                 Comp(nameof(SongLock), new() { [nameof(SongLock.controller)] = "controller", [nameof(SongLock.song)] = song.Number, [nameof(SongLock.button)] = id, [nameof(SongLock.note)] = id + "Note", [nameof(SongLock.open)] = colour }),
             ]));
@@ -323,7 +323,7 @@ public sealed class RhythmScene : SceneGenerator
             Comp(nameof(Button), new()
             {
                 [nameof(Button.label)] = "BACK", [nameof(Button.anchor)] = Vec(0.5f, 0.5f), [nameof(Button.offset)] = Vec(-130, 150), [nameof(Button.size)] = Vec(220, 70), [nameof(Button.colour)] = "#5c6bc0",
-                [nameof(Button.fontSize)] = 30, [nameof(Button.order)] = 42, [nameof(Button.onClick)] = new JsonArray(Op("controller", "tecada", "next")),
+                [nameof(Button.fontSize)] = 30, [nameof(Button.order)] = 42, [nameof(Button.onClick)] = new JsonArray(Op("controller", nameof(tecada), nameof(tecada.next))),
             }),
         ]));
         children.Add(Obj("calibrateButton", "Calibrate Button", components:
@@ -331,7 +331,7 @@ public sealed class RhythmScene : SceneGenerator
             Comp(nameof(Button), new()
             {
                 [nameof(Button.label)] = "AUDIO OFFSET", [nameof(Button.anchor)] = Vec(0.5f, 0.5f), [nameof(Button.offset)] = Vec(130, 150), [nameof(Button.size)] = Vec(240, 70), [nameof(Button.colour)] = "#00897b",
-                [nameof(Button.fontSize)] = 26, [nameof(Button.order)] = 42, [nameof(Button.onClick)] = new JsonArray(Op("calibrationPanel", "Animator", "Fire", textArgument: "open")),
+                [nameof(Button.fontSize)] = 26, [nameof(Button.order)] = 42, [nameof(Button.onClick)] = new JsonArray(Op("calibrationPanel", nameof(Animator), nameof(Animator.Fire), textArgument: "open")),
             }),
         ]));
         return Obj("songScreen", "Song Screen", children: children, components:
@@ -381,7 +381,7 @@ public sealed class RhythmScene : SceneGenerator
             Obj(id + "Detail", name + " Detail", components: [Label(detail, anchor: [0.5f, 0.5f], offset: [0, -30], size: [580, 44], fontSize: 30, order: 61, colour: "#ffecb3")]),
             ResultButton(id + "Again", name + " Again", "PLAY AGAIN", -195, "#43a047", Op("controller", "SongReplay", nameof(SongReplay.Again))),
             ResultButton(id + "Songs", name + " Songs", "SONGS", 0, "#7e57c2", Op("controller", "SongReplay", nameof(SongReplay.PickSong))),
-            ResultButton(id + "Back", name + " Back", "HOME", 195, "#5c6bc0", Op("controller", "tecada", "next")),
+            ResultButton(id + "Back", name + " Back", "HOME", 195, "#5c6bc0", Op("controller", nameof(tecada), nameof(tecada.next))),
         ]);
 
     private static JsonObject ResultButton(string id, string name, string label, float x, string colour, JsonObject operation) =>
@@ -412,7 +412,7 @@ public sealed class RhythmScene : SceneGenerator
                 Comp(nameof(Button), new()
                 {
                     [nameof(Button.label)] = "TAP", [nameof(Button.anchor)] = Vec(0.5f, 0.5f), [nameof(Button.offset)] = Vec(0, 30), [nameof(Button.size)] = Vec(300, 130), [nameof(Button.colour)] = "#26a69a",
-                    [nameof(Button.fontSize)] = 54, [nameof(Button.order)] = 72, [nameof(Button.onPress)] = new JsonArray(Op("calibrationPanel", "OffsetCalibration", "Tap")),
+                    [nameof(Button.fontSize)] = 54, [nameof(Button.order)] = 72, [nameof(Button.onPress)] = new JsonArray(Op("calibrationPanel", nameof(OffsetCalibration), nameof(OffsetCalibration.Tap))),
                 }),
             ]),
             Obj("calibrationStart", "Calibration Start", components:
@@ -420,7 +420,7 @@ public sealed class RhythmScene : SceneGenerator
                 Comp(nameof(Button), new()
                 {
                     [nameof(Button.label)] = "CLICKS", [nameof(Button.anchor)] = Vec(0.5f, 0.5f), [nameof(Button.offset)] = Vec(-150, 170), [nameof(Button.size)] = Vec(240, 70), [nameof(Button.colour)] = "#00796b",
-                    [nameof(Button.fontSize)] = 30, [nameof(Button.order)] = 72, [nameof(Button.onClick)] = new JsonArray(Op("calibrationPanel", "OffsetCalibration", "Begin")),
+                    [nameof(Button.fontSize)] = 30, [nameof(Button.order)] = 72, [nameof(Button.onClick)] = new JsonArray(Op("calibrationPanel", nameof(OffsetCalibration), nameof(OffsetCalibration.Begin))),
                 }),
             ]),
             Obj("calibrationDone", "Calibration Done", components:
@@ -429,7 +429,7 @@ public sealed class RhythmScene : SceneGenerator
                 {
                     [nameof(Button.label)] = "DONE", [nameof(Button.anchor)] = Vec(0.5f, 0.5f), [nameof(Button.offset)] = Vec(150, 170), [nameof(Button.size)] = Vec(240, 70), [nameof(Button.colour)] = "#5c6bc0",
                     [nameof(Button.fontSize)] = 30, [nameof(Button.order)] = 72,
-                    [nameof(Button.onClick)] = new JsonArray(Op("calibrationPanel", "OffsetCalibration", "Finish"), Op("calibrationPanel", "Animator", "Fire", textArgument: "close")),
+                    [nameof(Button.onClick)] = new JsonArray(Op("calibrationPanel", nameof(OffsetCalibration), nameof(OffsetCalibration.Finish)), Op("calibrationPanel", nameof(Animator), nameof(Animator.Fire), textArgument: "close")),
                 }),
             ]),
         ]);

@@ -31,7 +31,7 @@ public sealed partial class CourseScene
             {
                 [nameof(Engine.Ui.Button.label)] = "MENU", [nameof(Engine.Ui.Button.anchor)] = Vec(0, 0), [nameof(Engine.Ui.Button.offset)] = Vec(90, 110), [nameof(Engine.Ui.Button.size)] = Vec(150, 56),
                 [nameof(Engine.Ui.Button.colour)] = "#5c6bc0", [nameof(Engine.Ui.Button.fontSize)] = 28, [nameof(Engine.Ui.Button.order)] = 6,
-                [nameof(Engine.Ui.Button.onClick)] = Ops(Op("menuFade", "Animator", "Fire", "out"), Op("courseFlow", nameof(Mudarscene), nameof(Mudarscene.LoadScene), "course")),
+                [nameof(Engine.Ui.Button.onClick)] = Ops(Op("menuFade", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), "out"), Op("courseFlow", nameof(Mudarscene), nameof(Mudarscene.LoadScene), "course")),
             })));
         course.Add(Fade("menuFade", "", "out"));
 
