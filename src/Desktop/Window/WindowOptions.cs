@@ -31,6 +31,12 @@ public sealed record WindowOptions
     /// </summary>
     public Cli.IInputRecorder? Recorder { get; init; }
 
+    /// <summary>
+    /// Steps the game by the session's fixed frame time whatever the clock says, so two runs of the
+    /// same frames draw the same pictures (for comparing what the renderer draws).
+    /// </summary>
+    internal bool FixedSteps { get; init; }
+
     /// <summary>Registers shaders of the run's own (a trial's, an effect's) once the window has its registry.</summary>
     internal Action<ShaderRegistry>? AddShaders { get; init; }
 }
