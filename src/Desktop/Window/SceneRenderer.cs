@@ -23,16 +23,20 @@ internal sealed class SceneRenderer : IDisposable
     // Primitive sizes: cube 1, sphere 1 across, cylinder 1 across and 1 high (as the engine's primitive meshes), plane 10 by 10,
     // capsule 1 across and 2 high; all centred on the object.
     // A sphere or cylinder that covers only a few pixels draws a coarser version of itself.
-    private enum Part { Cube, Sphere, SphereCoarse, SphereTiny, Cylinder, CylinderCoarse, Plane }
+    private enum Part { Cube, Sphere, SphereCoarse, SphereTiny, SphereSpeck, Cylinder, CylinderCoarse, CylinderSpeck, Plane }
 
     private static readonly string[] PartNames = [.. Enum.GetNames<Part>().Select(n => $"opaque {n}")];
 
     // Radii in pixels from which a sphere draws each version: below them its facets are a pixel
-    // or two across whichever version draws it, and its outline strays from the full one's by
-    // under half a pixel. A cylinder's facets run its whole height and show at any size: only a
-    // fogged one, all one colour, draws coarser.
+    // or two across whichever version draws it. A cylinder's facets run its whole height and show
+    // at any size. In the fog, all one colour, only the outline shows: a version of n sides strays
+    // from the circle by r (1 - cos(pi / n)), under half a pixel below the radii named Outline.
     private const float SphereFullFrom = 6;
     private const float SphereCoarseFrom = 2.5f;
+    private const float OutlineOf10Sides = 10;
+    private const float OutlineOf8Sides = 6.5f;
+    private const float OutlineOf6Sides = 3.7f;
+    private const float OutlineOf4Sides = 1.7f;
 
     private static readonly Matrix4x4 CylinderCentred = Matrix4x4.CreateTranslation(0, -0.5f, 0);
     private static readonly Matrix4x4 CapsuleBody = Matrix4x4.CreateTranslation(0, -0.5f, 0);
@@ -73,8 +77,10 @@ internal sealed class SceneRenderer : IDisposable
             ShapeMeshes.Sphere(10, 16),
             ShapeMeshes.Sphere(6, 10),
             ShapeMeshes.Sphere(4, 6),
+            ShapeMeshes.Sphere(3, 4),
             ShapeMeshes.Cylinder(16),
             ShapeMeshes.Cylinder(8),
+            ShapeMeshes.Cylinder(4),
             Raylib.GenMeshPlane(10, 10, 1, 1),
         ];
         opaque = [.. meshes.Select(_ => new InstanceBatch())];
@@ -324,14 +330,13 @@ internal sealed class SceneRenderer : IDisposable
         // is twice as tall and the plane ten units across.
         var reach = scale.Length() * look.Shape switch { Shape.Plane => 5f, Shape.Capsule => 1f, _ => 0.5f };
         if (!volume.MaySee(position, reach)) return;
-        // Wholly inside the fog an object is one flat colour: only its outline shows, so the
-        // coarsest version draws it. (It is not left out: against the sky, which is darker than
-        // the fog, that outline still shows.)
+        // Wholly inside the fog an object is one flat colour: only its outline shows. (It is not
+        // left out: against the sky, which is darker than the fog, that outline still shows.)
         var fogged = Vector3.Distance(position, volume.Eye) - reach > fogEnd;
         // The pixels spanned, at its nearest, by the radius of its curve (a cylinder's and a
         // capsule's round its own y axis).
         var radius = 0.5f * MathF.Max(MathF.Abs(scale.X), look.Shape == Shape.Sphere ? MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)) : MathF.Abs(scale.Z));
-        var pixels = fogged ? 0 : depth > reach ? radius * pixelsPerUnitAtOne / (depth - reach) : float.PositiveInfinity;
+        var pixels = depth > reach ? radius * pixelsPerUnitAtOne / (depth - reach) : float.PositiveInfinity;
         ObjectsDrawn++;
         var c = look.Colour;
         switch (look.Shape)
@@ -347,8 +352,12 @@ internal sealed class SceneRenderer : IDisposable
                 break;
         }
 
-        static Part Sphere(float pixels) => pixels >= SphereFullFrom ? Part.Sphere : pixels >= SphereCoarseFrom ? Part.SphereCoarse : Part.SphereTiny;
-        Part Cylinder(float pixels) => fogged ? Part.CylinderCoarse : Part.Cylinder;
+        Part Sphere(float pixels) =>
+            pixels < OutlineOf4Sides ? Part.SphereSpeck
+            : fogged ? (pixels < OutlineOf6Sides ? Part.SphereTiny : pixels < OutlineOf10Sides ? Part.SphereCoarse : Part.Sphere)
+            : pixels >= SphereFullFrom ? Part.Sphere : pixels >= SphereCoarseFrom ? Part.SphereCoarse : Part.SphereTiny;
+        Part Cylinder(float pixels) =>
+            !fogged ? Part.Cylinder : pixels < OutlineOf4Sides ? Part.CylinderSpeck : pixels < OutlineOf8Sides ? Part.CylinderCoarse : Part.Cylinder;
 
         void Add(Part part, Matrix4x4 local)
         {
