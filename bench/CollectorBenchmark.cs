@@ -27,9 +27,9 @@ public abstract class CollectorLoad : Benchmark
     private static readonly TimeSpan Duration = TimeSpan.FromSeconds(20);
     internal const string Key = "bench-collector-key";
     private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(10);
-    // A request waits for the group being written (its sync) and then its own group's: two
-    // syncs, and room for the rows' own writing on a quiet disk.
-    private const double P99TimesFsyncGoal = 4;
+    // 50 ms where this machine's disk syncs in 6 ms at the 99th percentile when quiet: a request
+    // waits for the group being written and then its own, each a sync and its rows' writing.
+    private const double P99TimesFsyncGoal = 8;
     private long warmUpEvents;
 
     protected abstract string Store { get; }

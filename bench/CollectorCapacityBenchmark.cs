@@ -17,7 +17,7 @@ namespace Gatebreaker.Bench;
 /// collector takes less than it is offered; then once more halfway (by ratio) between the last
 /// step it sustained and the first it did not. The highest step it sustained stands beside the store's
 /// own rate for the same rows on the same machine, measured in the same run straight from here
-/// (no collector in between), in rounds before the ramp.
+/// (no collector in between), in rounds after the ramp.
 /// </summary>
 public abstract class CollectorCapacity : Benchmark
 {
@@ -59,10 +59,6 @@ public abstract class CollectorCapacity : Benchmark
             var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
             var bodies = Enumerable.Range(0, Batches).Select(i => new CollectorLoad.Batch(10_000 + i).Next().ToArray()).ToList();
             var batches = bodies.Select(b => BatchReader.Read(b, now).Batch ?? throw new InvalidOperationException("the bench's own batch was refused")).ToList();
-            var raw = new Rounds();
-            for (var round = 0; round < Rounds.Default; round++) raw.Add(RawRate(dir, batches, RawRound, round));
-            foreach (var b in batches) b.Dispose();
-
             var port = LoopbackReceiver.FreePort();
             var collector = CollectorLoad.StartCollector(dir, port, StoreOption(dir));
             Level best;
@@ -74,6 +70,11 @@ public abstract class CollectorCapacity : Benchmark
             {
                 CollectorLoad.StopCollector(collector);
             }
+            // After the ramp: the raw inserts leave the disk writing back (and ClickHouse merging)
+            // gigabytes for a while, which before it would slow the collector's syncs.
+            var raw = new Rounds();
+            for (var round = 0; round < Rounds.Default; round++) raw.Add(RawRate(dir, batches, RawRound, round));
+            foreach (var b in batches) b.Dispose();
             var prefix = $"capacity.{Store}";
             table.Info($"{prefix}.raw_store_rows_per_s", raw, "rows/s");
             table.Info($"{prefix}.offered_at_the_highest_sustained_step", best.Offered, "events/s");
