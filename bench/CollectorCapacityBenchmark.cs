@@ -1,11 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
-using System.Text;
 using Gatebreaker.Bench.Rigs;
 using Gatebreaker.Bench.Table;
 using Gatebreaker.Collector;
-using Gatebreaker.Engine.Reporting.Outbox;
+using Gatebreaker.Reporting.Outbox;
 using Gatebreaker.Testing;
 using Microsoft.Data.Sqlite;
 
@@ -197,6 +196,8 @@ public sealed class CollectorCapacitySqliteBenchmark : CollectorCapacity
 {
     private const int RowsPerCommit = 5_000;
 
+    private static readonly string[] Columns = ["$id", "$session", "$client", "$kind", "$game_time", "$wall_time_ms", "$status", "$p1", "$p2", "$name", "$value", "$params", "$received_ms"];
+
     protected override string Store => "sqlite";
 
     protected override double FirstRate => 10_000;
@@ -220,8 +221,7 @@ public sealed class CollectorCapacitySqliteBenchmark : CollectorCapacity
             INSERT OR IGNORE INTO events (id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params, received_ms)
             VALUES ($id, $session, $client, $kind, $game_time, $wall_time_ms, $status, $p1, $p2, $name, $value, $params, $received_ms)
             """;
-        var fields = new[] { "$id", "$session", "$client", "$kind", "$game_time", "$wall_time_ms", "$status", "$p1", "$p2", "$name", "$value", "$params", "$received_ms" }
-            .Select(n => insert.Parameters.Add(new SqliteParameter { ParameterName = n })).ToArray();
+        var fields = Columns.Select(n => insert.Parameters.Add(new SqliteParameter { ParameterName = n })).ToArray();
         insert.Prepare();
         var events = batches.SelectMany(b => b.Events()).ToList();
         var watch = Stopwatch.StartNew();

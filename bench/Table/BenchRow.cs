@@ -1,7 +1,7 @@
 namespace Gatebreaker.Bench.Table;
 
 /// <summary>
-/// One figure of the table. <see cref="Goal"/> is shown as text ("<= 1 ms", "ratio >= 0.6");
+/// One figure of the table. <see cref="Goal"/> is shown as text ("&lt;= 1 ms", "ratio &gt;= 0.6");
 /// <see cref="Meets"/> is null for a figure shown for scale only. A figure measured in rounds has
 /// <see cref="Value"/> its median, with <see cref="Spread"/> (highest less lowest) and the number
 /// of <see cref="Rounds"/>; a ratio's <see cref="Anchor"/> names what it was measured against.

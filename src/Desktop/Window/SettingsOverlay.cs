@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Rendering;
+using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Game.Ui;
 using Raylib_cs;
 
