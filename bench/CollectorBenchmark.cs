@@ -29,6 +29,7 @@ public abstract class CollectorLoad : Benchmark
     // 50 ms where this machine's disk syncs in 6 ms at the 99th percentile when quiet: a request
     // waits for the group being written and then its own, each a sync and its rows' writing.
     private const double P99TimesFsyncGoal = 8;
+    private static long refusedPosts;
     private long warmUpEvents;
 
     protected abstract string Store { get; }
@@ -42,6 +43,9 @@ public abstract class CollectorLoad : Benchmark
 
     /// <summary>The --store option for a collector whose data folder is <paramref name="dir"/>.</summary>
     protected abstract string StoreOption(string dir);
+
+    /// <summary>The SQLite log whose size is watched during the load; null for a store without one.</summary>
+    protected virtual string? WalPath(string dir) => null;
 
     /// <summary>Distinct events the store holds once everything has settled (the collector has stopped).</summary>
     protected abstract long Stored(string dir, long expected);
@@ -67,12 +71,25 @@ public abstract class CollectorLoad : Benchmark
             double cpu;
             List<(long Started, double Ms)> latencies;
             double seconds;
+            long walPeak = 0;
+            using var sampling = new CancellationTokenSource();
+            var wal = WalPath(dir);
+            var sampler = wal is null ? Task.CompletedTask : Task.Run(async () =>
+            {
+                while (!sampling.IsCancellationRequested)
+                {
+                    if (new FileInfo(wal) is { Exists: true } f) walPeak = Math.Max(walPeak, f.Length);
+                    await Task.Delay(50);
+                }
+            });
             long from;
             var disk = new FsyncProbe(dir);
             try
             {
                 var cpuBefore = collector.TotalProcessorTime;
                 (sent, repeated, latencies, seconds, from) = Load(new Uri($"http://127.0.0.1:{port}/v1/events")).GetAwaiter().GetResult();
+                sampling.Cancel();
+                sampler.GetAwaiter().GetResult();
                 Settle(warmUpEvents + sent);
                 collector.Refresh();
                 cpu = (collector.TotalProcessorTime - cpuBefore).TotalMicroseconds / (warmUpEvents + sent + repeated);
@@ -100,6 +117,7 @@ public abstract class CollectorLoad : Benchmark
             table.AtLeast(prefix + ".events_per_s", sent / seconds, "events/s", GoalEventsPerSecond);
             table.Info(prefix + ".events_per_s_by_round", rate, "events/s");
             table.Info(prefix + ".requests", latencies.Count, "requests");
+            table.Info(prefix + ".refused", Interlocked.Read(ref refusedPosts), "requests");
             table.Info(prefix + ".request_p50", p50, "ms");
             table.Info(prefix + ".disk_fsync_p99", fsync, "ms");
             table.Info(prefix + ".request_p99", p99, "ms");
@@ -109,6 +127,8 @@ public abstract class CollectorLoad : Benchmark
             table.Info(prefix + ".cpu_per_event", cpu, "us");
             table.AtMost(prefix + ".lost", Math.Max(0, sent - stored), "events", 0);
             table.AtMost(prefix + ".extra", Math.Max(0, stored - sent), "events", 0);
+            // The log is started again past 128 MB: it stays within a commit or two of that.
+            if (wal is not null) table.AtMost(prefix + ".wal_peak", walPeak / 1048576.0, "MB", 256);
         }
         finally
         {
@@ -175,6 +195,7 @@ public abstract class CollectorLoad : Benchmark
         // and ClickHouse starts its table: a first round at the full rate, left out of the figures,
         // lets that settle (its latencies run to hundreds of milliseconds for about eight seconds).
         var warm = await Round(http, address, interval, WarmUp, 1_000);
+        Interlocked.Exchange(ref refusedPosts, 0);
         var from = Stopwatch.GetTimestamp();
         var watch = Stopwatch.StartNew();
         var results = await Round(http, address, interval, Duration, 1);
@@ -210,6 +231,14 @@ public abstract class CollectorLoad : Benchmark
             {
                 var started = Stopwatch.GetTimestamp();
                 using var answer = await http.PostAsync(address, new ByteArrayContent(body));
+                // A busy collector says when to come back, and the game's sender does.
+                if (answer.StatusCode == HttpStatusCode.ServiceUnavailable && answer.Headers.RetryAfter?.Delta is { } wait)
+                {
+                    Interlocked.Increment(ref refusedPosts);
+                    await Task.Delay(wait);
+                    s--;
+                    continue;
+                }
                 latencies.Add((started, Stopwatch.GetElapsedTime(started).TotalMilliseconds));
                 if (answer.StatusCode != HttpStatusCode.OK)
                     throw new InvalidOperationException($"the collector answered {(int)answer.StatusCode}: {await answer.Content.ReadAsStringAsync()}");
@@ -279,6 +308,8 @@ public sealed class CollectorSqliteBenchmark : CollectorLoad
     protected override double GoalEventsPerSecond => 50_000;
 
     protected override string StoreOption(string dir) => "sqlite:" + Path.Combine(dir, "collector.db");
+
+    protected override string? WalPath(string dir) => Path.Combine(dir, "collector.db-wal");
 
     protected override long Stored(string dir, long expected)
     {

@@ -196,7 +196,7 @@ public sealed class CollectorCapacitySqliteBenchmark : CollectorCapacity
 {
     private const int RowsPerCommit = 5_000;
 
-    private static readonly string[] Columns = ["$id", "$session", "$client", "$kind", "$game_time", "$wall_time_ms", "$status", "$p1", "$p2", "$name", "$value", "$params", "$received_ms"];
+    private static readonly string[] Columns = ["$key", "$id", "$session", "$client", "$kind", "$game_time", "$wall_time_ms", "$status", "$p1", "$p2", "$name", "$value", "$params", "$received_ms"];
 
     protected override string Store => "sqlite";
 
@@ -218,10 +218,12 @@ public sealed class CollectorCapacitySqliteBenchmark : CollectorCapacity
         }
         using var insert = connection.CreateCommand();
         insert.CommandText = """
-            INSERT OR IGNORE INTO events (id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params, received_ms)
-            VALUES ($id, $session, $client, $kind, $game_time, $wall_time_ms, $status, $p1, $p2, $name, $value, $params, $received_ms)
+            INSERT OR IGNORE INTO events (key, id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params, received_ms)
+            VALUES ($key, $id, $session, $client, $kind, $game_time, $wall_time_ms, $status, $p1, $p2, $name, $value, $params, $received_ms)
             """;
-        var fields = Columns.Select(n => insert.Parameters.Add(new SqliteParameter { ParameterName = n })).ToArray();
+        var columns = Columns.Select(n => insert.Parameters.Add(new SqliteParameter { ParameterName = n })).ToArray();
+        columns[0].Value = CollectorLoad.Key;
+        var fields = columns[1..];
         insert.Prepare();
         var events = batches.SelectMany(b => b.Events()).ToList();
         var watch = Stopwatch.StartNew();
@@ -277,15 +279,15 @@ public sealed class CollectorCapacityClickHouseBenchmark : CollectorCapacity
         var table = $"raw_events_{round}";
         Server.Query($"""
             CREATE TABLE IF NOT EXISTS {table} (
-                id String, session String, client String, kind String,
+                key String, id String, session String, client String, kind String,
                 game_time Float64, wall_time_ms Int64,
                 status String, p1 String, p2 String,
                 name String, value Nullable(Float64), params String,
                 received DateTime DEFAULT now()
-            ) ENGINE = ReplacingMergeTree() ORDER BY id
+            ) ENGINE = ReplacingMergeTree() ORDER BY (key, id)
             """);
         var rows = new PooledBuffer();
-        foreach (var b in batches) b.WriteRows(rows);
+        foreach (var b in batches) b.WriteRows(CollectorLoad.Key, rows);
         var body = rows.Span.ToArray();
         rows.Dispose();
         var rowCount = batches.Sum(b => b.Count);
