@@ -56,7 +56,7 @@ public abstract class CollectorCapacity : Benchmark
         {
             // 20,000 rows: 40 batches as the game's sender writes them.
             var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-            var bodies = Enumerable.Range(0, Batches).Select(i => new CollectorLoad.Batch(10_000 + i).Next().ToArray()).ToList();
+            var bodies = Enumerable.Range(0, Batches).Select(i => new EventBatch(10_000 + i, CollectorLoad.BatchEvents).Next().ToArray()).ToList();
             var batches = bodies.Select(b => BatchReader.Read(b, now).Batch ?? throw new InvalidOperationException("the bench's own batch was refused")).ToList();
             var port = LoopbackReceiver.FreePort();
             var collector = CollectorLoad.StartCollector(dir, port, StoreOption(dir));
@@ -159,7 +159,7 @@ public abstract class CollectorCapacity : Benchmark
         var watch = Stopwatch.StartNew();
         var results = await Task.WhenAll(Enumerable.Range(0, Clients).Select(c => Task.Run(async () =>
         {
-            var batch = new CollectorLoad.Batch(firstClient + c);
+            var batch = new EventBatch(firstClient + c, CollectorLoad.BatchEvents);
             var latencies = new List<double>();
             long taken = 0;
             var due = interval * (c / (double)Clients);
