@@ -42,6 +42,36 @@ public class WindowInputTests(ITestOutputHelper output)
         Assert.Equal(up.Frame + 1, start.Frame);
     }
 
+    // Seed 5 draws world 3, seed 3 the mirrored world 2. In both, the first pair's "x2" lies on
+    // the line of a runner who does not steer, and its "-5" is reached only by steering.
+    [Theory]
+    [InlineData(5, 960)] // "-5" on the right
+    [InlineData(3, 320)] // "-5" on the left
+    public void Holding_the_mouse_on_either_half_of_the_window_steers_the_runner_to_that_side(int seed, int x)
+    {
+        if (Xdotool.Unavailable() is { } why)
+        {
+            output.WriteLine(why);
+            return;
+        }
+        using var folder = new TempFolder();
+        var trace = folder.File("trace.jsonl");
+        var play = ClickTarget(Path.Combine(AppContext.BaseDirectory, "content"), 0, "Play Button");
+
+        var records = PlayInWindow(["--seed", $"{seed}", "--seconds", "9", "--trace", trace, "--data-dir", folder.File("data")], trace, () =>
+        {
+            Xdotool.Do("mousemove", $"{play.X}", $"{play.Y}", "click", "1");
+            Thread.Sleep(600);
+            Xdotool.Do("mousemove", $"{x}", "330", "mousedown", "1");
+            Thread.Sleep(5000);
+            Xdotool.Do("mouseup", "1");
+        });
+
+        var sizes = records.Where(r => r.Is("hud", "object", "Size Text")).Select(r => r.Text("text")).ToList();
+        Assert.True(sizes.Count >= 2 && sizes[1] == "Size: 6X", $"sizes shown: {string.Join(", ", sizes)}");
+        Assert.Contains(records, r => r.Is("trigger", "object", "Steer Hint") && r.Text("name") == "hide");
+    }
+
     [Fact]
     public void A_scene_button_with_a_key_of_its_own_is_pressed_by_that_key_in_the_window()
     {

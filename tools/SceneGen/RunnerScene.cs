@@ -58,18 +58,19 @@ public sealed class RunnerScene : SceneGenerator
 
     /// <summary>
     /// Gates: distance from the spawn, the tag on the left, the tag on the right (none: one gate
-    /// across the lane). The first is a gift that anyone passes, so a new player sees a gate
-    /// grow them before the first choice, and the first choice costs little, whichever gate comes
-    /// first: a runner who does not steer yet lasts past the first ten seconds.
+    /// across the lane), whether the left one is the better, and whether the worse one lies on a
+    /// still runner's line after the first levels. The first is a gift that anyone passes, so a
+    /// new player sees a gate grow them before the first choice; on the first levels a runner who
+    /// does not steer takes the better gate of every pair, and later it must steer round two.
     /// </summary>
-    static readonly (double At, string Left, string? Right)[] Gates =
+    static readonly (double At, string Left, string? Right, bool BetterLeft, bool Alternate)[] Gates =
     [
-        (8, RunnerTags.Plus10, null),
-        (24, RunnerTags.Times2, RunnerTags.Minus5),
-        (40, RunnerTags.Plus30, RunnerTags.Minus35),
-        (56, RunnerTags.Plus5, RunnerTags.Minus8),
-        (68, RunnerTags.Plus24, RunnerTags.Minus29),
-        (80, RunnerTags.Plus3, RunnerTags.Times2),
+        (8, RunnerTags.Plus10, null, true, false),
+        (24, RunnerTags.Times2, RunnerTags.Minus5, true, false),
+        (40, RunnerTags.Plus30, RunnerTags.Minus35, true, false),
+        (56, RunnerTags.Plus5, RunnerTags.Minus8, true, true),
+        (68, RunnerTags.Plus24, RunnerTags.Minus29, true, true),
+        (80, RunnerTags.Plus3, RunnerTags.Times2, false, false),
     ];
 
     const double SpeedUpAt = 16, BlockAt = 32, SlowDownAt = 48, FinishAt = 92;
@@ -79,6 +80,8 @@ public sealed class RunnerScene : SceneGenerator
     const double GroundY = RunnerWorlds.SpawnY - 0.08;
     const double CourseLength = WallsFrom + WallGap * WallCount + 12;
     const double RunnerScale = 0.025;
+    /// <summary>The verges beside the rails: from this far past the lane's half width, this wide.</summary>
+    const double VergeFrom = 0.45, VergeWidth = 2.4;
     const float StartSpeed = 6;
 
     static readonly string[] GroundColours = ["#7cc576", "#8fb8e8", "#e8c07c", "#c49be0", "#7cd1c4"];
@@ -252,20 +255,28 @@ public sealed class RunnerScene : SceneGenerator
         var mirror = number % 2 == 0;
         for (var i = 0; i < Gates.Length; i++)
         {
-            var (at, tagLeft, tagRight) = Gates[i];
+            var (at, tagLeft, tagRight, betterLeft, alternate) = Gates[i];
             if (tagRight == null)
             {
                 yield return Gate($"{w}gate{i}", tagLeft, x0 + at, right - 0.35, left + 0.35);
                 continue;
             }
-            if (mirror) (tagLeft, tagRight) = (tagRight, tagLeft);
+            if (mirror) (tagLeft, tagRight, betterLeft) = (tagRight, tagLeft, !betterLeft);
             foreach (var (side, tag) in new[] { ("L", tagLeft), ("R", tagRight) })
             {
                 var (near, far) = side == "L" ? (centre, left + 0.35) : (right - 0.35, centre);
                 yield return Gate($"{w}gate{i}{side}", tag, x0 + at, near, far);
             }
+            yield return Thing($"{w}pair{i}", "Gate Pair", Component(nameof(GatePair), new()
+            {
+                [nameof(GatePair.runner)] = Player,
+                [nameof(GatePair.better)] = $"{w}gate{i}{(betterLeft ? "L" : "R")}",
+                [nameof(GatePair.worse)] = $"{w}gate{i}{(betterLeft ? "R" : "L")}",
+                [nameof(GatePair.line)] = lane.Spawn.Z,
+                [nameof(GatePair.leftEdge)] = left + 0.35, [nameof(GatePair.rightEdge)] = right - 0.35,
+                [nameof(GatePair.alternate)] = alternate,
+            }));
         }
-
 
         foreach (var (tag, at, colour, text) in new[]
                  {
@@ -311,7 +322,17 @@ public sealed class RunnerScene : SceneGenerator
             };
         }
 
-        for (var i = 0; i < (int)CourseLength; i += 12)
+        // A grass verge beside each rail, level with the track, for the trees to stand on.
+        foreach (var (side, z) in new[] { ("left", centre + half + VergeFrom + VergeWidth / 2), ("right", centre - half - VergeFrom - VergeWidth / 2) })
+            yield return new JsonObject
+            {
+                ["id"] = $"{w}verge{side}", ["name"] = $"World {number} {side} verge",
+                ["position"] = Vec(x0 - 6 + CourseLength / 2, GroundY - 0.25, z),
+                ["scale"] = Vec(CourseLength, 0.5, VergeWidth), ["look"] = Look("Cube", "#5fa55a"),
+            };
+
+        // Trees on the verges, clear of its far ends.
+        for (var i = 0; i + 6 < (int)CourseLength - 8; i += 12)
             foreach (var (side, z) in new[] { ("l", centre + half + 1.6), ("r", centre - half - 1.6) })
             {
                 var id = $"{w}tree{side}{i}";
@@ -392,7 +413,7 @@ public sealed class RunnerScene : SceneGenerator
     /// <summary>A new player's one line of help, shown when the run starts and gone once they steer.</summary>
     static JsonObject SteeringHint() =>
         Hidden(Thing("steerHint", "Steer Hint",
-            Backed(LabelComponent("Hold < or > to steer", [0.5, 1], [0, -110], [560, 64], 34, "#ffffff", 15)),
+            Backed(LabelComponent("Hold the left or right side to steer", [0.5, 1], [0, -110], [700, 64], 34, "#ffffff", 15)),
             Animator(
                 ShowClip(RunnerTriggers.On, Step("Hide", new() { ["at"] = 6 })),
                 Clip("hide", Step("Hide")))));
@@ -451,6 +472,11 @@ public sealed class RunnerScene : SceneGenerator
 
     static IEnumerable<JsonObject> SteeringButtons()
     {
+        // Either half of the screen steers too, wherever no button or panel is.
+        yield return Thing("halfSteering", "Half Screen Steering", Component(nameof(HalfScreenSteering), new()
+        {
+            [nameof(HalfScreenSteering.runner)] = Player, [nameof(HalfScreenSteering.hint)] = "steerHint",
+        }));
         yield return Button("leftButton", "Left Button", "<", [0, 1], [110, -110], [170, 170], "#3949abcc", 90,
             onPress: Ops(Op(Player, nameof(velocidade), nameof(velocidade.leftpress)), HideHint()),
             onRelease: Ops(Op(Player, nameof(velocidade), nameof(velocidade.leftstop))), key: [KeyboardInput.Left, "A"]);
