@@ -8,8 +8,8 @@ namespace Gatebreaker.Desktop.Tests;
 /// </summary>
 public sealed class RunnerBotTests(RunnerBotTests.Runs runs) : IClassFixture<RunnerBotTests.Runs>
 {
-    // Three attempts: the third finishes at about 50.5 s of game time and a fourth starts at 51.6 s.
-    private const double ThreeAttempts = 51;
+    // Three attempts: the third finishes at about 52.6 s of game time and a fourth starts at 55 s.
+    private const double ThreeAttempts = 54;
 
     private const double FrameSeconds = 1.0 / 60;
 

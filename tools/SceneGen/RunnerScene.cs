@@ -115,7 +115,7 @@ public sealed class RunnerScene : SceneGenerator
             {
                 [nameof(velocidade.Speed)] = StartSpeed, [nameof(velocidade.level)] = 0,
                 [nameof(velocidade.missil)] = "missil", [nameof(velocidade.btt)] = "blob",
-                [nameof(velocidade.martelo)] = "hammer", [nameof(velocidade.batida)] = "hammerHead",
+                [nameof(velocidade.martelo)] = "hammer", [nameof(velocidade.batida)] = "hammerSpark",
                 [nameof(velocidade.mais)] = "speedUp", [nameof(velocidade.menos)] = "slowDown",
                 [nameof(velocidade.finaliza)] = "finishBanner", [nameof(velocidade.dados)] = "resultPanel",
                 [nameof(velocidade.perdeu)] = "failPanel", [nameof(velocidade.fader)] = "fader",
@@ -187,27 +187,41 @@ public sealed class RunnerScene : SceneGenerator
             clips.Add(Clip(blow,
                 Step("RotateBy", new() { ["vector"] = Vec(-70, 0, 0), ["duration"] = 0.12 }),
                 Step("RotateBy", new() { ["vector"] = Vec(70, 0, 0), ["at"] = 0.15, ["duration"] = 0.35, ["ease"] = "OutQuad" })));
-        (string Trigger, string Colour)[] headColours =
-            [(RunnerTriggers.On, "#ef5350"), (RunnerTriggers.On2, "#42a5f5"), (RunnerTriggers.On3, "#66bb6a"), (RunnerTriggers.On4, "#ffca28")];
+        (string Trigger, string Colour)[] sparkColours =
+            [(RunnerTriggers.On, "#ff5252"), (RunnerTriggers.On2, "#40c4ff"), (RunnerTriggers.On3, "#69f0ae"), (RunnerTriggers.On4, "#ffd740")];
 
+        // In the runner's own frame -y is up (it is turned over), x runs across the lane and z
+        // forwards. The handle stands up from the pivot and the head lies across the lane on
+        // top of it, so from behind it reads as a hammer; a blow nods it forwards about x. The
+        // pivot rides a little above the blob, so the handle reaches down to the blob.
+        var spark = new JsonObject
+        {
+            ["id"] = "hammerSpark", ["name"] = "Hammer Spark", ["position"] = Vec(0, -14, 9), ["visible"] = false,
+            ["look"] = Look("Sphere", "#ffd74000"),
+            // The blow's colour shows as a burst where the head lands, not on the head itself.
+            ["components"] = new JsonArray(Animator([.. sparkColours.Select(h => Clip(h.Trigger,
+                Step("Show", new() { ["at"] = 0.1 }),
+                Step("ColourTo", new() { ["colour"] = h.Colour + "ee", ["duration"] = 0, ["at"] = 0.1 }),
+                Step("ScaleTo", new() { ["vector"] = Vec(6, 6, 6), ["duration"] = 0, ["at"] = 0.1 }),
+                Step("ScaleTo", new() { ["vector"] = Vec(20, 20, 20), ["duration"] = 0.25, ["at"] = 0.1, ["ease"] = "OutQuad" }),
+                Step("ColourTo", new() { ["colour"] = h.Colour + "00", ["duration"] = 0.25, ["at"] = 0.1 }),
+                Step("Hide", new() { ["at"] = 0.36 })))])),
+        };
         var head = new JsonObject
         {
-            ["id"] = "hammerHead", ["name"] = "Hammer Head", ["position"] = Vec(0, 0, -19), ["scale"] = Vec(9, 9, 14),
-            ["look"] = Look("Cube", "#ef5350"),
-            ["components"] = new JsonArray(Animator([.. headColours.Select(h =>
-                Clip(h.Trigger, Step("ColourTo", new() { ["colour"] = h.Colour, ["duration"] = 0.15 })))])),
+            ["id"] = "hammerHead", ["name"] = "Hammer Head", ["position"] = Vec(0, -14, 0), ["rotation"] = Vec(0, 0, 90),
+            ["scale"] = Vec(10, 24, 10), ["look"] = Look("Cylinder", "#78909c"),
         };
         var handle = new JsonObject
         {
-            ["id"] = "hammerHandle", ["name"] = "Hammer Handle", ["position"] = Vec(0, 0, -9), ["rotation"] = Vec(90, 0, 0),
-            ["scale"] = Vec(2.2, 18, 2.2), ["look"] = Look("Cylinder", "#6d4c41"),
+            ["id"] = "hammerHandle", ["name"] = "Hammer Handle", ["position"] = Vec(0, -1, 0),
+            ["scale"] = Vec(2.6, 22, 2.6), ["look"] = Look("Cylinder", "#8d6e63"),
         };
-        // Below the body in the runner's own frame is above it in the world: the runner is turned over.
         return new JsonObject
         {
             ["id"] = "hammer", ["name"] = "Hammer", ["position"] = Vec(0, -28, 0),
             ["components"] = new JsonArray(Component(nameof(Engine.Animation.Animator), new() { ["startTrigger"] = "swing", ["clips"] = clips })),
-        }.WithChildren(handle, head);
+        }.WithChildren(handle, head, spark);
     }
 
     static IEnumerable<JsonObject> Sounds()
@@ -239,8 +253,8 @@ public sealed class RunnerScene : SceneGenerator
         yield return new JsonObject
         {
             ["id"] = $"{w}start", ["name"] = $"World {number} start",
-            // Just ahead of the spawn, so the blob does not sit on its name.
-            ["position"] = Vec(x0 + 1.4, GroundY + 0.01, centre), ["scale"] = Vec(1.2, 0.04, 2 * half),
+            // Well ahead of the spawn: its name is drawn over the scene, and must not cover the blob.
+            ["position"] = Vec(x0 + 3.6, GroundY + 0.01, centre), ["scale"] = Vec(1.2, 0.04, 2 * half),
             ["look"] = Look("Cube", "#37474f", $"WORLD {number}", 0.35),
         };
         foreach (var (side, z) in new[] { ("left", centre + half + 0.55), ("right", centre - half - 0.55) })
@@ -379,6 +393,7 @@ public sealed class RunnerScene : SceneGenerator
         foreach (var o in SteeringButtons()) yield return o;
         foreach (var o in PadFeedback()) yield return o;
         yield return SteeringHint();
+        yield return WallTally();
         foreach (var o in FinishPanels()) yield return o;
         yield return CoinFlight();
         yield return Fader();
@@ -388,7 +403,9 @@ public sealed class RunnerScene : SceneGenerator
     {
         // A dark strip behind the texts keeps them readable over the sky and the wall tower.
         yield return Thing("hudBar", "HUD Bar", PanelComponent([0.5, 0], [0, 44], [1250, 66], "#0d1b2acc", 5, hitTarget: false));
-        yield return Label("levelText", "Level Text", "Level 1", [0.5, 0], [0, 44], [320, 60], 44, binding: nameof(niveltext));
+        // NEXT raises the level at once: the text goes with the fade rather than show the next level over this one.
+        yield return WithComponent(Label("levelText", "Level Text", "Level 1", [0.5, 0], [0, 44], [320, 60], 44, binding: nameof(niveltext)),
+            Animator(Clip("hide", Step("Hide"))));
         yield return Label("coinsText", "Coins Text", "0$", [1, 0], [-110, 44], [200, 56], 38, colour: "#ffd54f", binding: nameof(niveltext3));
         yield return Label("sizeText", "Size Text", "Size: 1X", [0, 0], [130, 44], [240, 56], 36, binding: nameof(contartamanho));
     }
@@ -418,22 +435,25 @@ public sealed class RunnerScene : SceneGenerator
                 ShowClip(RunnerTriggers.On, Step("Hide", new() { ["at"] = 6 })),
                 Clip("hide", Step("Hide")))));
 
-    /// <summary>The start panel: removed when the run starts.</summary>
     /// <summary>The keys of the button that carries a panel on: play, next, retry.</summary>
     static readonly string[] MainKeys = [KeyboardInput.Enter, KeyboardInput.Space];
 
+    /// <summary>
+    /// The start panel, removed when the run starts: the title at the top and the buttons at the
+    /// foot, leaving the middle of the screen to the blob, so a player sees an upgrade grow it.
+    /// </summary>
     static JsonObject StartPanel() =>
-        Panel("startPanel", "Start Panel", [0.5, 0.5], [0, -16], [560, 324], "#0d47a1cc").WithChildren(
-            Label("title", "Title", "GATEBREAKER", [0.5, 0.5], [0, -120], [520, 70], 56),
-            Label("hint", "Hint", "Grow through the gates, smash the walls", [0.5, 0.5], [0, -72], [520, 40], 22, colour: "#bbdefb"),
+        Panel("startPanel", "Start Panel", [0.5, 0], [0, 186], [560, 128], "#0d47a1cc").WithChildren(
+            Label("title", "Title", "GATEBREAKER", [0.5, 0], [0, 166], [520, 64], 54),
+            Label("hint", "Hint", "Grow through the gates, smash the walls", [0.5, 0], [0, 218], [520, 36], 22, colour: "#bbdefb"),
             // `start` on the play button reports the start of a run when it is clicked.
-            WithComponent(Button("playButton", "Play Button", "PLAY", [0.5, 0.5], [0, 4], [300, 96], "#43a047", 48,
+            WithComponent(Button("playButton", "Play Button", "PLAY", [0.5, 1], [0, -162], [300, 96], "#43a047", 48,
                 onClick: Ops(Op(Player, nameof(velocidade), nameof(velocidade.clikdk)),
                     Op("buyState", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), "hide"),
                     Op("steerHint", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), RunnerTriggers.On)),
                 key: MainKeys),
                 Component(nameof(start), [])),
-            Button("menuButton", "Menu Button", "MENU", [0.5, 0.5], [0, 100], [200, 56], "#5c6bc0", 30,
+            Button("menuButton", "Menu Button", "MENU", [0.5, 1], [0, -62], [200, 56], "#5c6bc0", 30,
                 onClick: Ops(Op("fader", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), RunnerTriggers.On),
                     Op("sceneFlow", nameof(Mudarscene), nameof(Mudarscene.LoadScene), "menu")),
                 key: ["M"]));
@@ -449,7 +469,7 @@ public sealed class RunnerScene : SceneGenerator
         // there to follow them. The play button hides them instead.
         (string Trigger, string Text, string Colour, string Button)[] looks =
         [
-            (RunnerTriggers.On, "BUY", "#b9f6ca", "#43a047"),
+            (RunnerTriggers.On, "YOU CAN AFFORD IT", "#b9f6ca", "#43a047"),
             (RunnerTriggers.On2, "NEED COINS", "#bdbdbd", "#78909c"),
             (RunnerTriggers.On3, "SOLD OUT", "#ff8a80", "#b71c1c"),
         ];
@@ -459,15 +479,18 @@ public sealed class RunnerScene : SceneGenerator
                 Step("ColourTo", new() { ["target"] = "buyButton", ["colour"] = l.Button, ["duration"] = 0.2 })))
             .Append(Clip("hide", Step("Hide")));
         yield return Thing("buyState", "Buy State",
-                LabelComponent("BUY", [0, 0.5], [170, 118], [260, 30], 22, "#c8e6c9", 11),
+                LabelComponent("YOU CAN AFFORD IT", [0, 0.5], [170, 118], [260, 30], 20, "#c8e6c9", 11),
                 Animator([.. clips]))
             .WithChildren(Button("buyButton", "Buy Button", "BUY", [0, 0.5], [170, 52], [200, 70], "#43a047", 34,
                 onClick: Ops(Op(Player, nameof(velocidade), nameof(velocidade.comprar))), key: ["B"]));
 
+        // What an upgrade buys, in the HUD's own words: the size it shows, and the body that walls wear down.
         yield return Panel("buyPanelR", "Upgrade Info Panel", [1, 0.5], [-170, 40], [280, 200], "#004d40cc").WithChildren(
-            Label("infoTitle", "Info Title", "EVERY UPGRADE", [1, 0.5], [-170, -30], [260, 40], 28),
-            Label("infoSize", "Info Size", "+5 BODY", [1, 0.5], [-170, 20], [260, 40], 30, colour: "#ffd54f"),
-            Label("infoCount", "Info Count", "+10 SIZE", [1, 0.5], [-170, 70], [260, 40], 30, colour: "#ffd54f"));
+            Label("infoTitle", "Info Title", "EVERY UPGRADE", [1, 0.5], [-170, -38], [260, 40], 28),
+            Label("infoCount", "Info Count", "+10 SIZE", [1, 0.5], [-170, 2], [260, 36], 30, colour: "#ffd54f"),
+            Label("infoCountWhy", "Info Count Why", "a bigger start, every run", [1, 0.5], [-170, 30], [260, 24], 18, colour: "#b2dfdb"),
+            Label("infoSize", "Info Size", "+5 BODY", [1, 0.5], [-170, 70], [260, 36], 30, colour: "#ffd54f"),
+            Label("infoSizeWhy", "Info Size Why", "more walls before it breaks", [1, 0.5], [-170, 98], [260, 24], 18, colour: "#b2dfdb"));
     }
 
     static IEnumerable<JsonObject> SteeringButtons()
@@ -499,7 +522,13 @@ public sealed class RunnerScene : SceneGenerator
             Animator(ShowClip(RunnerTriggers.On, Step("Hide", new() { ["at"] = 0.9 })))));
     }
 
-    /// <summary>The finish banner, the result panel with the next button, and the fail panel with retry.</summary>
+    /// <summary>How long the last wall's burst shows before the result panel covers it.</summary>
+    const double ResultDelay = 1.4;
+
+    /// <summary>
+    /// The finish banner, the result panel with the next button, and the fail panel with retry.
+    /// Each text the runner writes has the words that make it read in a label of its own beside it.
+    /// </summary>
     static IEnumerable<JsonObject> FinishPanels()
     {
         // Dark behind the yellow, which the walls share.
@@ -507,14 +536,18 @@ public sealed class RunnerScene : SceneGenerator
         yield return Hidden(Thing("finishBanner", "Finish Banner", banner,
             Animator(ShowClip(RunnerTriggers.On, Flash("#ffffff")))));
 
-        var result = Panel("resultPanel", "Result Panel", [0.5, 0.55], [0, 0], [520, 300], "#1b5e20dd", order: 30);
-        result["components"]!.AsArray().Add(Animator(ShowClip(RunnerTriggers.On)));
+        double[] at = [0.5, 0.55];
+        var result = Panel("resultPanel", "Result Panel", at, [0, 0], [520, 320], "#1b5e20dd", order: 30);
+        result["components"]!.AsArray().Add(Animator(DelayedShowClip(RunnerTriggers.On, ResultDelay)));
         yield return Hidden(result).WithChildren(
-            Label("rewardText", "Reward Text", "+0COINS", [0.5, 0.55], [0, -95], [480, 64], 52, order: 31, colour: "#ffd54f", binding: nameof(niveltext4)),
-            Label("recordText", "Record Text", "-----------", [0.5, 0.55], [0, -30], [480, 48], 34, order: 31, binding: nameof(niveltext6)),
+            Label("rewardCaption", "Reward Caption", "YOU EARNED", at, [0, -128], [480, 30], 22, order: 31, colour: "#c8e6c9"),
+            Label("rewardText", "Reward Text", "+0COINS", at, [0, -88], [480, 60], 52, order: 31, colour: "#ffd54f", binding: nameof(niveltext4)),
+            Count("rewardWalls", "Reward Walls", RunnerCount.Walls, "for ", " walls smashed", at, [0, -46], [480, 32], 26, 31, "#ffffff"),
+            RecordRow("record", nameof(niveltext6), at, 0, 31, withCaption: true),
             // The next button also reports the level achieved, through `envi` on itself.
-            WithComponent(Button("nextButton", "Next Button", "NEXT", [0.5, 0.55], [0, 70], [300, 96], "#43a047", 48, order: 32,
-                onClick: Ops(Op("nextButton", nameof(envi), nameof(envi.LogAchieveLevelEvent), RunnerLevelAchieved),
+            WithComponent(Button("nextButton", "Next Button", "NEXT", at, [0, 96], [300, 96], "#43a047", 48, order: 32,
+                onClick: Ops(Op("levelText", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), "hide"),
+                    Op("nextButton", nameof(envi), nameof(envi.LogAchieveLevelEvent), RunnerLevelAchieved),
                     Op(Player, nameof(velocidade), nameof(velocidade.next))), key: MainKeys),
                 Component(nameof(envi), [])));
 
@@ -524,13 +557,65 @@ public sealed class RunnerScene : SceneGenerator
         giveUp["intArgument"] = SceneIndices.GameOver;
         yield return Hidden(fail).WithChildren(
             Label("failTitle", "Fail Title", "OUT OF SIZE!", [0.5, 0.5], [0, -135], [520, 70], 56, order: 31),
-            Label("failRecord", "Fail Record", "-----------", [0.5, 0.5], [0, -65], [520, 48], 34, order: 31, binding: nameof(niveltext7)),
-            Button("retryButton", "Retry Button", "RETRY", [0.5, 0.5], [0, 35], [300, 96], "#ff7043", 48, order: 32,
+            Label("failTip", "Fail Tip", "Keep some size for the walls past the FINISH", [0.5, 0.5], [0, -80], [520, 30], 21, order: 31, colour: "#ffcdd2"),
+            Count("failBest", "Fail Best", RunnerCount.Record, "YOUR RECORD: ", " walls", [0.5, 0.5], [0, -42], [520, 36], 28, 31, "#ffffff"),
+            Button("retryButton", "Retry Button", "RETRY", [0.5, 0.5], [0, 45], [300, 96], "#ff7043", 48, order: 32,
                 onClick: Ops(Op(Player, nameof(velocidade), nameof(velocidade.nextperdeu))), key: MainKeys),
             // Never the main key: giving up is a choice, not what Enter does.
-            Button("giveUpButton", "Give Up Button", "GIVE UP", [0.5, 0.5], [0, 135], [220, 56], "#6d4c41", 28, order: 32,
+            Button("giveUpButton", "Give Up Button", "GIVE UP", [0.5, 0.5], [0, 140], [220, 56], "#6d4c41", 28, order: 32,
                 onClick: Ops(Op("fader", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), RunnerTriggers.On), giveUp),
                 key: ["G"]));
+    }
+
+    /// <summary>
+    /// The walls smashed so far, under the HUD from the finish zone on, and the record as it is
+    /// beaten: a player sees it happen during the smash.
+    /// </summary>
+    static JsonObject WallTally()
+    {
+        double[] at = [0.5, 0];
+        return Hidden(Thing("wallTally", "Wall Tally", Component(nameof(FinishZoneShow), new() { [nameof(FinishZoneShow.runner)] = Player })))
+            .WithChildren(
+                Count("tallyWalls", "Tally Walls", RunnerCount.Walls, "WALLS ", "", at, [0, 140], [300, 56], 44, 11, "#ffffff", backed: true),
+                RecordRow("tallyRecord", nameof(niveltext7), at, 194, 11, withCaption: false));
+    }
+
+    /// <summary>
+    /// A record text of the runner, right-aligned to the middle with "walls" after it once a
+    /// record is beaten, and (with a caption) "RECORD" before its hyphens while none is.
+    /// </summary>
+    static JsonObject RecordRow(string id, string binding, double[] anchor, double y, int order, bool withCaption)
+    {
+        const double edge = 90;
+        var text = Label(id + "Text", id + " text", "-----------", anchor, [edge - 200, y], [400, 44], 34, order: order, binding: binding);
+        text["components"]![0]!["fields"]!["align"] = "Right";
+        var unit = Label(id + "Unit", id + " unit", "walls", anchor, [edge + 12 + 60, y + 2], [120, 40], 26, order: order, colour: "#c8e6c9");
+        unit["components"]![0]!["fields"]!["align"] = "Left";
+        JsonObject? caption = null;
+        if (withCaption)
+        {
+            // Right of the caption, the eleven hyphens: the text is right-aligned, so they start about 160 px left of the edge.
+            caption = Label(id + "Caption", id + " caption", "RECORD", anchor, [edge - 172 - 70, y + 2], [140, 40], 26, order: order, colour: "#c8e6c9");
+            caption["components"]![0]!["fields"]!["align"] = "Right";
+        }
+        var fields = new JsonObject { [nameof(Game.Runner.Feedback.RecordRow.runner)] = Player };
+        // Without a caption the row shows only once a record is beaten.
+        fields[nameof(Game.Runner.Feedback.RecordRow.whenBeaten)] = withCaption ? id + "Unit" : id;
+        if (withCaption) fields[nameof(Game.Runner.Feedback.RecordRow.whenNone)] = id + "Caption";
+        var row = Thing(id, id + " row", Component(nameof(Game.Runner.Feedback.RecordRow), fields));
+        return withCaption ? row.WithChildren(text, unit, caption!) : row.WithChildren(text.WithChildren(unit));
+    }
+
+    /// <summary>A count of the runner between two fixed pieces of text.</summary>
+    static JsonObject Count(string id, string name, RunnerCount shows, string before, string after, double[] anchor, double[] offset, double[] size,
+        double fontSize, int order, string colour, bool backed = false)
+    {
+        var label = LabelComponent(before + "0" + after, anchor, offset, size, fontSize, colour, order);
+        return Thing(id, name, backed ? Backed(label) : label, Component(nameof(RunnerCountText), new()
+        {
+            ["_object"] = Player, [nameof(RunnerCountText.shows)] = shows.ToString(),
+            [nameof(RunnerCountText.before)] = before, [nameof(RunnerCountText.after)] = after,
+        }));
     }
 
     /// <summary>The payout's coins flying from the reward text to the coins text.</summary>
@@ -540,6 +625,7 @@ public sealed class RunnerScene : SceneGenerator
             [nameof(Game.Runner.Feedback.CoinFlight.runner)] = Player,
             [nameof(Game.Runner.Feedback.CoinFlight.from)] = "rewardText",
             [nameof(Game.Runner.Feedback.CoinFlight.to)] = "coinsText",
+            [nameof(Game.Runner.Feedback.CoinFlight.delay)] = ResultDelay + 0.3,
         }));
 
     /// <summary>The fade to black before the scene loads again; it takes no presses.</summary>
@@ -587,6 +673,13 @@ public sealed class RunnerScene : SceneGenerator
         look["textSize"] = textSize;
         return look;
     }
+
+    /// <summary>Shown with a small overshoot <paramref name="delay"/> seconds after its trigger.</summary>
+    static JsonObject DelayedShowClip(string trigger, double delay) =>
+        Clip(trigger,
+            Step("Show", new() { ["at"] = delay }),
+            Step("ScaleTo", new() { ["vector"] = Vec(0.6, 0.6, 1), ["duration"] = 0, ["at"] = delay }),
+            Step("ScaleTo", new() { ["vector"] = Vec(1, 1, 1), ["duration"] = 0.35, ["ease"] = "OutBack", ["at"] = delay }));
 
     /// <summary>Shown with a small overshoot, then <paramref name="then"/>.</summary>
     static JsonObject ShowClip(string trigger, params JsonObject[] then) =>
