@@ -51,7 +51,7 @@ public sealed class RunnerScene : SceneGenerator
             Component(nameof(KeyboardFocus), new()
             {
                 [nameof(KeyboardFocus.first)] = "playButton",
-                [nameof(KeyboardFocus.navigationKeys)] = new JsonArray("Up", "Down", "Tab"),
+                [nameof(KeyboardFocus.navigationKeys)] = new JsonArray([.. new[] { KeyboardInput.Up, KeyboardInput.Down, KeyboardInput.Tab }.Select(k => JsonValue.Create(k))]),
             }));
 
     // ---- Course layout: distances along the run, from the spawn.
@@ -436,7 +436,7 @@ public sealed class RunnerScene : SceneGenerator
                 Clip("hide", Step("Hide")))));
 
     /// <summary>The keys of the button that carries a panel on: play, next, retry.</summary>
-    static readonly string[] MainKeys = [KeyboardInput.Enter, KeyboardInput.Space];
+    static readonly string[] MainKeys = GameKeys.Press.Keys;
 
     /// <summary>
     /// The start panel, removed when the run starts: the title at the top and the buttons at the
@@ -456,7 +456,7 @@ public sealed class RunnerScene : SceneGenerator
             Button("menuButton", "Menu Button", "MENU", [0.5, 1], [0, -62], [200, 56], "#5c6bc0", 30,
                 onClick: Ops(Op("fader", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), RunnerTriggers.On),
                     Op("sceneFlow", nameof(Mudarscene), nameof(Mudarscene.LoadScene), "menu")),
-                key: ["M"]));
+                key: GameKeys.Menu.Keys));
 
     static IEnumerable<JsonObject> BuyPanels()
     {
@@ -469,7 +469,7 @@ public sealed class RunnerScene : SceneGenerator
         // there to follow them. The play button hides them instead.
         (string Trigger, string Text, string Colour, string Button)[] looks =
         [
-            (RunnerTriggers.On, "YOU CAN AFFORD IT", "#b9f6ca", "#43a047"),
+            (RunnerTriggers.On, RunnerTexts.Affordable, "#b9f6ca", "#43a047"),
             (RunnerTriggers.On2, "NEED COINS", "#bdbdbd", "#78909c"),
             (RunnerTriggers.On3, "SOLD OUT", "#ff8a80", "#b71c1c"),
         ];
@@ -479,10 +479,10 @@ public sealed class RunnerScene : SceneGenerator
                 Step("ColourTo", new() { ["target"] = "buyButton", ["colour"] = l.Button, ["duration"] = 0.2 })))
             .Append(Clip("hide", Step("Hide")));
         yield return Thing("buyState", "Buy State",
-                LabelComponent("YOU CAN AFFORD IT", [0, 0.5], [170, 118], [260, 30], 20, "#c8e6c9", 11),
+                LabelComponent(RunnerTexts.Affordable, [0, 0.5], [170, 118], [260, 30], 20, "#c8e6c9", 11),
                 Animator([.. clips]))
             .WithChildren(Button("buyButton", "Buy Button", "BUY", [0, 0.5], [170, 52], [200, 70], "#43a047", 34,
-                onClick: Ops(Op(Player, nameof(velocidade), nameof(velocidade.comprar))), key: ["B"]));
+                onClick: Ops(Op(Player, nameof(velocidade), nameof(velocidade.comprar))), key: GameKeys.Buy.Keys));
 
         // What an upgrade buys, in the HUD's own words: the size it shows, and the body that walls wear down.
         yield return Panel("buyPanelR", "Upgrade Info Panel", [1, 0.5], [-170, 40], [280, 200], "#004d40cc").WithChildren(
@@ -502,10 +502,10 @@ public sealed class RunnerScene : SceneGenerator
         }));
         yield return Button("leftButton", "Left Button", "<", [0, 1], [110, -110], [170, 170], "#3949abcc", 90,
             onPress: Ops(Op(Player, nameof(velocidade), nameof(velocidade.leftpress)), HideHint()),
-            onRelease: Ops(Op(Player, nameof(velocidade), nameof(velocidade.leftstop))), key: [KeyboardInput.Left, "A"]);
+            onRelease: Ops(Op(Player, nameof(velocidade), nameof(velocidade.leftstop))), key: GameKeys.SteerLeft.Keys);
         yield return Button("rightButton", "Right Button", ">", [1, 1], [-110, -110], [170, 170], "#3949abcc", 90,
             onPress: Ops(Op(Player, nameof(velocidade), nameof(velocidade.rightpress)), HideHint()),
-            onRelease: Ops(Op(Player, nameof(velocidade), nameof(velocidade.rightstop))), key: [KeyboardInput.Right, "D"]);
+            onRelease: Ops(Op(Player, nameof(velocidade), nameof(velocidade.rightstop))), key: GameKeys.SteerRight.Keys);
     }
 
     static JsonObject HideHint() =>
@@ -564,7 +564,7 @@ public sealed class RunnerScene : SceneGenerator
             // Never the main key: giving up is a choice, not what Enter does.
             Button("giveUpButton", "Give Up Button", "GIVE UP", [0.5, 0.5], [0, 140], [220, 56], "#6d4c41", 28, order: 32,
                 onClick: Ops(Op("fader", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), RunnerTriggers.On), giveUp),
-                key: ["G"]));
+                key: GameKeys.GiveUp.Keys));
     }
 
     /// <summary>

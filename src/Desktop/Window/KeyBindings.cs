@@ -4,6 +4,7 @@ using Gatebreaker.Engine.Diagnostics;
 using Gatebreaker.Engine.Input;
 using Gatebreaker.Engine.Ui;
 using Gatebreaker.Game.Runner;
+using Gatebreaker.Game.Ui;
 
 namespace Gatebreaker.Desktop.Window;
 
@@ -125,14 +126,14 @@ internal sealed class KeyBindings
     {
         List<Binding> table =
         [
-            new([KeyboardInput.Left, "A"], $"steer left (the button bound to {nameof(velocidade.leftpress)})", bs => BindingOf(bs, nameof(velocidade.leftpress))),
-            new([KeyboardInput.Right, "D"], $"steer right (the button bound to {nameof(velocidade.rightpress)})", bs => BindingOf(bs, nameof(velocidade.rightpress))),
-            new([KeyboardInput.Enter, KeyboardInput.Space], "the main button of the panel shown", MainButton),
+            new(GameKeys.SteerLeft.Keys, $"steer left (the button bound to {nameof(velocidade.leftpress)})", bs => BindingOf(bs, nameof(velocidade.leftpress))),
+            new(GameKeys.SteerRight.Keys, $"steer right (the button bound to {nameof(velocidade.rightpress)})", bs => BindingOf(bs, nameof(velocidade.rightpress))),
+            new(GameKeys.Press.Keys, "the main button of the panel shown", MainButton),
         ];
-        for (var n = 1; n <= 9; n++)
+        for (var n = 1; n <= GameKeys.Pads.Keys.Length; n++)
         {
             var pad = n;
-            table.Add(new([n.ToString(System.Globalization.CultureInfo.InvariantCulture)], $"rhythm pad {n}", bs => Pad(bs, pad)));
+            table.Add(new([GameKeys.Pads.Keys[n - 1]], $"rhythm pad {n}", bs => Pad(bs, pad)));
         }
         return table;
     }
