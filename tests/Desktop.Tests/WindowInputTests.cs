@@ -115,6 +115,51 @@ public class WindowInputTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_quick_press_of_Esc_pauses_and_one_of_F11_switches_fullscreen_as_a_quick_click_would()
+    {
+        if (Xdotool.Unavailable() is { } why)
+        {
+            output.WriteLine(why);
+            return;
+        }
+        using var folder = new TempFolder();
+        var trace = folder.File("trace.jsonl");
+
+        // Each key goes down and up in one go, between two frames: polled key state sees neither.
+        var records = PlayInWindow(["--seconds", "6", "--trace", trace, "--data-dir", folder.File("data")], trace, () =>
+        {
+            Xdotool.Do("keydown", "F11", "keyup", "F11");
+            Thread.Sleep(400);
+            Xdotool.Do("keydown", "Escape", "keyup", "Escape");
+            Thread.Sleep(300);
+            Xdotool.Do("key", "--delay", "120", "Down", "Down", "Down", "Return");
+        });
+
+        Assert.Contains(records, r => r.Stores("fullscreen") && r.Number("value") == 1);
+        Assert.Equal([0, 1], records.Where(r => r.Kind == "scene").Select(r => (int)r.Number("index")));
+    }
+
+    [Fact]
+    public void The_pause_overlays_settings_are_the_settings_scene_driven_by_keys_and_stored_at_once()
+    {
+        if (Xdotool.Unavailable() is { } why)
+        {
+            output.WriteLine(why);
+            return;
+        }
+        using var folder = new TempFolder();
+        var trace = folder.File("trace.jsonl");
+
+        // Esc, then SETTINGS (second entry); on the panel the first key focuses music's "-", Enter
+        // presses it; Esc closes the panel, Esc again resumes and the run plays to its end.
+        var records = PlayInWindow(["--seconds", "4", "--trace", trace, "--data-dir", folder.File("data")], trace,
+            () => Xdotool.Do("key", "--delay", "150", "Escape", "Down", "Down", "Return", "Down", "Return", "Escape", "Escape"));
+
+        var cut = Assert.Single(records, r => r.Stores("musicCut"));
+        Assert.Equal(10, cut.Number("value"));
+    }
+
+    [Fact]
     public void Esc_in_the_window_closes_the_menus_settings_panel_and_pauses_once_it_is_closed()
     {
         if (Xdotool.Unavailable() is { } why)

@@ -16,7 +16,8 @@ public sealed class MenuScene : SceneGenerator
 
     private const string Menu = "menuControl";
     private const int Buttons = 10;
-    private const int Settings = 40;
+    /// <summary>The settings panel's order, over the menu; the settings scene draws it at the same.</summary>
+    public const int Settings = 40;
     private const int Confirm = 60;
 
     private static readonly double[] Centre = [0.5, 0.5];

@@ -18,7 +18,7 @@ public sealed class SettingsScene : SceneGenerator
     public override IEnumerable<JsonObject> Objects()
     {
         yield return ButtonSounds();
-        foreach (var o in SettingsPanel.Objects(Panel, 10, shown: true)) yield return o;
+        foreach (var o in SettingsPanel.Objects(Panel, MenuScene.Settings, shown: true)) yield return o;
         yield return Object("settingsFocus", "Settings Focus", Component("KeyboardFocus", new JsonObject { ["first"] = Panel + "MusicDown" }));
     }
 }
