@@ -13,8 +13,8 @@ public sealed class RunnerBotTests(RunnerBotTests.Runs runs) : IClassFixture<Run
 
     private const double FrameSeconds = 1.0 / 60;
 
-    // Seed 3 draws worlds 2, 5, 3 and seed 11 draws 4, 5, 1: all five between them.
-    private static readonly int[] SeedList = [3, 11];
+    // Seed 3 draws worlds 2, 3, 4 and seed 6 draws 2, 5, 1: all five between them.
+    private static readonly int[] SeedList = [3, 6];
 
     public static TheoryData<int> Seeds => [.. SeedList];
 
