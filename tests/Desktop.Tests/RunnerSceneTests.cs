@@ -68,6 +68,51 @@ public class RunnerSceneTests
         }
     }
 
+    [Fact]
+    public void A_press_held_on_either_half_steers_that_way_while_the_run_runs_and_letting_go_stops_it()
+    {
+        var world = Load(seed: 1, level: 0);
+        var runner = world.FindComponent<velocidade>()!.Object;
+        var lane = RunnerWorlds.Get(world.FindComponent<velocidade>()!.mundo);
+        var left = new Vector2(300, 380);
+        var right = new Vector2(980, 380);
+
+        // Before PLAY a press on the scene is no steering.
+        Hold(world, left, 30);
+        Assert.Equal(lane.Spawn.Z, runner.Position.Z, 3);
+
+        Press(world, "Play Button");
+        var z = runner.Position.Z;
+        Hold(world, left, 20);
+        Assert.True(runner.Position.Z > z + 0.2f, $"the left half moved the runner from {z} to {runner.Position.Z}");
+        // Across the middle while held: the other way.
+        world.Pointer.PushDown(left);
+        Step(world, 5);
+        z = runner.Position.Z;
+        world.Pointer.PushMove(right);
+        Step(world, 20);
+        Assert.True(runner.Position.Z < z - 0.2f, $"moving onto the right half moved the runner from {z} to {runner.Position.Z}");
+        // Let go: it runs straight on.
+        world.Pointer.PushUp();
+        Step(world, 1);
+        z = runner.Position.Z;
+        Step(world, 20);
+        Assert.Equal(z, runner.Position.Z, 4);
+    }
+
+    private static void Hold(World world, Vector2 at, int frames)
+    {
+        world.Pointer.PushDown(at);
+        Step(world, frames);
+        world.Pointer.PushUp();
+        Step(world, 1);
+    }
+
+    private static void Step(World world, int frames)
+    {
+        for (var i = 0; i < frames; i++) world.Frame(1f / 60);
+    }
+
     /// <summary>The runner scene with its start steps run, drawn in world <paramref name="mundo"/> (the first seed that draws it).</summary>
     private static World LoadWorld(int mundo, int level)
     {
