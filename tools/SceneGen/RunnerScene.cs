@@ -551,7 +551,8 @@ public sealed class RunnerScene : SceneGenerator
                     Op(Player, nameof(velocidade), nameof(velocidade.next))), key: MainKeys),
                 Component(nameof(envi), [])));
 
-        var fail = Panel("failPanel", "Fail Panel", [0.5, 0.5], [0, 0], [560, 380], "#b71c1cdd", order: 30);
+        // All but opaque: a gate's number popping behind it must not show through its texts.
+        var fail = Panel("failPanel", "Fail Panel", [0.5, 0.5], [0, 0], [560, 380], "#b71c1cf4", order: 30);
         fail["components"]!.AsArray().Add(Animator(ShowClip(RunnerTriggers.On)));
         var giveUp = Op("sceneFlow", nameof(SceneLink), nameof(SceneLink.Go));
         giveUp["intArgument"] = SceneIndices.GameOver;

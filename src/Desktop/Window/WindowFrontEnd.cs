@@ -267,7 +267,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             KeyboardKey.Right or KeyboardKey.D => MenuKey.Right,
             KeyboardKey.Tab => MenuKey.Next,
             KeyboardKey.Enter or KeyboardKey.KpEnter or KeyboardKey.Space => MenuKey.Press,
-            KeyboardKey.Backspace => MenuKey.Back,
+            _ when key == WindowKeys.Back => MenuKey.Back,
             _ => null,
         };
 
