@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Text.Json;
 using Gatebreaker.Engine.Reporting;
 using Microsoft.AspNetCore.Builder;
@@ -17,6 +18,10 @@ public sealed class CollectorApp : IAsyncDisposable
 {
     public const long MaxBody = 1 << 20;
 
+    /// <summary>The version this build was made as, for /healthz and --version.</summary>
+    public static string Version { get; } =
+        typeof(CollectorApp).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+
     private readonly WebApplication app;
     private readonly IEventStore store;
     private readonly ApiKeys keys;
@@ -34,7 +39,7 @@ public sealed class CollectorApp : IAsyncDisposable
         this.log = log;
         app.MapPost("/v1/events", (Delegate)PostEvents);
         app.MapGet("/v1/funnel", (Delegate)GetFunnel);
-        app.MapGet("/healthz", () => Results.Json(new { status = "ok", store = store.Describe().Split(':')[0] }));
+        app.MapGet("/healthz", () => Results.Json(new { status = "ok", version = Version, store = store.Describe().Split(':')[0] }));
     }
 
     public IEventStore Store => store;

@@ -29,6 +29,9 @@ public sealed record CollectorOptions
 
     public double Burst { get; init; } = 400;
 
+    /// <summary>What <see cref="Parse"/> gives as the error when --version was asked for.</summary>
+    public const string VersionRequest = "--version";
+
     public const string Usage = """
         gatebreaker-collector [options]
           --listen ADDR:PORT        where to listen (default 127.0.0.1:8740)
@@ -38,6 +41,7 @@ public sealed record CollectorOptions
           --spool DIR               the local spool folder of a ClickHouse store (default: collector-spool in the data folder)
           --keys FILE               accepted API keys, one a line (sent as "Authorization: Bearer KEY")
           --data-dir DIR            the collector's folder (default $XDG_DATA_HOME/gatebreaker/collector)
+          --version                 print the version and exit
           --rate N, --burst N       requests a second one key may post on average (200) and at once (400)
         """;
 
@@ -48,6 +52,7 @@ public sealed record CollectorOptions
         {
             var name = args[i];
             if (name is "--help" or "-h") return (null, "");
+            if (name == "--version") return (null, VersionRequest);
             if (i + 1 >= args.Count || !name.StartsWith("--", StringComparison.Ordinal))
                 return (null, name.StartsWith("--", StringComparison.Ordinal) ? $"{name} needs a value" : $"unexpected argument \"{name}\"");
             var value = args[++i];

@@ -3,6 +3,11 @@ using Gatebreaker.Collector;
 var (options, error) = CollectorOptions.Parse(args);
 if (options is null)
 {
+    if (error == CollectorOptions.VersionRequest)
+    {
+        Console.WriteLine(CollectorApp.Version);
+        return 0;
+    }
     if (error!.Length == 0)
     {
         Console.WriteLine(CollectorOptions.Usage);

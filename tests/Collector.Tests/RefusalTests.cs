@@ -73,6 +73,15 @@ public sealed class RefusalTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Health_says_the_version_without_a_key()
+    {
+        using var http = Rig.Client(key: null);
+        using var health = JsonDocument.Parse(await http.GetStringAsync(new Uri(app.Address, "/healthz")));
+        Assert.Equal(CollectorApp.Version, health.RootElement.GetProperty("version").GetString());
+        Assert.Matches(@"^\d+\.\d+\.\d+", CollectorApp.Version);
+    }
+
+    [Fact]
     public async Task A_batch_sent_twice_is_stored_once()
     {
         using var http = Rig.Client();

@@ -258,4 +258,17 @@ public class CommandLineTests
         Assert.Contains($"{file}: object \"a\", field \"id\": the id \"a\" is used twice", stderr);
         Assert.Contains($"{file}: object \"b\", field \"Button.onClick[0].component\": the object \"b\" has no velocidade", stderr);
     }
+
+    [Fact]
+    public void The_version_is_the_builds_own_and_the_crash_log_names_it()
+    {
+        var (code, stdout, _) = CommandLine.Run("--version");
+        Assert.Equal(0, code);
+        Assert.Equal(Hosting.GameVersion.Text, stdout.Trim());
+        Assert.Matches(@"^\d+\.\d+\.\d+", Hosting.GameVersion.Text);
+
+        using var data = new TempFolder();
+        var path = new Hosting.CrashLog(data.Path, TextWriter.Null).Write(new InvalidOperationException("boom"), DateTime.UtcNow);
+        Assert.Contains($"version: {Hosting.GameVersion.Text}", File.ReadAllText(path!));
+    }
 }

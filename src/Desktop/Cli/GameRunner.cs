@@ -171,6 +171,8 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
         };
         if (options.Headless && options.Frames is null && options.Seconds is null)
             session.FrameLimit = SessionOptions.DefaultHeadlessFrames;
+        if (options.TimeStart)
+            session.FirstFrameDone = seconds => stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first_frame_s {seconds:F3}"));
         script?.Attach(session, social.ReportVisibility);
         InputRecorder? recorder;
         try

@@ -47,12 +47,19 @@ public static class GatebreakerCommand
             Hidden = true,
         };
         forceCrash.AcceptOnlyFromAmong("main", "thread");
+        var timeStart = new Option<bool>("--time-start")
+        {
+            Description = "Print how long after the process started the first frame was done (for the start benchmark)",
+            Hidden = true,
+        };
 
         var root = new RootCommand("Gatebreaker: runs the game, in a window or headless.")
         {
             content, scene, dataDir, seed, headless, fps, frames, seconds, trace, input, recordInput, bot, screenshot,
-            width, height, fullscreen, mute, fpsCap, endpoint, audioOut, forceCrash,
+            width, height, fullscreen, mute, fpsCap, endpoint, audioOut, forceCrash, timeStart,
         };
+        // The built-in answer names the running assembly's version, which under a test host is the host's.
+        root.Options.OfType<VersionOption>().Single().Action = new PrintVersion(stdout);
         root.SetAction(parsed => new GameRunner(stdout, stderr, bots, crash).Run(new SessionOptions
         {
             ContentDir = parsed.GetValue(content)!,
@@ -71,11 +78,13 @@ public static class GatebreakerCommand
             Width = parsed.GetValue(width),
             Height = parsed.GetValue(height),
             Fullscreen = parsed.GetValue(fullscreen),
+            SizeGiven = parsed.GetResult(width) is { Implicit: false } || parsed.GetResult(height) is { Implicit: false },
             Mute = parsed.GetValue(mute),
             FpsCap = parsed.GetValue(fpsCap),
             AnalyticsEndpoint = parsed.GetValue(endpoint),
             AudioOutPath = parsed.GetValue(audioOut),
             ForceCrash = parsed.GetValue(forceCrash),
+            TimeStart = parsed.GetValue(timeStart),
         }));
 
         var files = new Argument<string[]>("FILE") { Description = "Scene files to check (all shipped scenes when none)", Arity = ArgumentArity.ZeroOrMore };
@@ -100,7 +109,24 @@ public static class GatebreakerCommand
         root.Subcommands.Add(report);
 
         root.Subcommands.Add(Settings(stdout, stderr));
+        root.Subcommands.Add(Icon(stdout, stderr));
         return root;
+    }
+
+    /// <summary>The icon the window shows, as a file for packages' desktop entries.</summary>
+    private static Command Icon(TextWriter stdout, TextWriter stderr)
+    {
+        var file = new Argument<string>("FILE.png") { Description = "Where to write the icon", CustomParser = r => OptionValues.Path(r)! };
+        var size = new Option<int>("--size") { HelpName = "N", Description = "Width and height in pixels, 16 to 1024", DefaultValueFactory = _ => 256, CustomParser = r => OptionValues.Int(r, 16, 1024) };
+        var icon = new Command("icon", "Write the game's icon as a PNG file") { file, size };
+        icon.SetAction(p =>
+        {
+            var path = p.GetValue(file)!;
+            if (Window.GameIcon.WritePng(path, p.GetValue(size))) return ExitCodes.Ok;
+            stderr.WriteLine($"gatebreaker: icon: cannot write {path}");
+            return ExitCodes.Failed;
+        });
+        return icon;
     }
 
     private static Command Settings(TextWriter stdout, TextWriter stderr)
@@ -124,5 +150,14 @@ public static class GatebreakerCommand
         unset.SetAction(p => new SettingsCommand(Console.In, stdout, stderr).Unset(p.GetValue(unsetDir), p.GetValue(unsetName)!));
 
         return new Command("settings", "The text settings kept in settings.json in the data folder: analytics endpoint and key") { list, set, unset };
+    }
+
+    private sealed class PrintVersion(TextWriter stdout) : System.CommandLine.Invocation.SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            stdout.WriteLine(GameVersion.Text);
+            return ExitCodes.Ok;
+        }
     }
 }

@@ -21,6 +21,12 @@ public sealed record SessionOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
+
+    /// <summary>Print the seconds from the process's start to the first frame.</summary>
+    public bool TimeStart { get; init; }
+
+    /// <summary>--width or --height was given.</summary>
+    public bool SizeGiven { get; init; }
     public bool Mute { get; init; }
 
     /// <summary>The window's frame cap: null for the display's rate, 0 for none.</summary>

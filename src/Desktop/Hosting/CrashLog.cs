@@ -71,6 +71,7 @@ public sealed class CrashLog
     {
         var text = new StringBuilder();
         text.Append("gatebreaker crashed at ").Append(utc.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)).AppendLine(" UTC");
+        text.Append("version: ").AppendLine(GameVersion.Text);
         text.Append("thread: ").AppendLine(Thread.CurrentThread.Name ?? $"#{Environment.CurrentManagedThreadId}");
         text.AppendLine();
         text.AppendLine(exception.ToString());

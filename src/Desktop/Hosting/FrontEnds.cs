@@ -14,6 +14,8 @@ internal static class FrontEnds
                 Width = options.Width,
                 Height = options.Height,
                 Fullscreen = options.Fullscreen,
+                SizeGiven = options.SizeGiven,
+                PlacementFolder = options.DataDir ?? Engine.Storage.DataFolder.Default(),
                 Mute = options.Mute,
                 FpsCap = options.FpsCap,
                 OnVisibilityChanged = onVisibilityChanged,

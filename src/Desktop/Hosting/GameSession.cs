@@ -36,6 +36,19 @@ public sealed class GameSession(World world)
 
     public long FramesRun { get; private set; }
 
+    /// <summary>Called once, when the first frame is done (on screen, in a window); given the seconds since the process started.</summary>
+    public Action<double>? FirstFrameDone { get; set; }
+
+    /// <summary>The front end's word that the first frame is done: once, however often it says it.</summary>
+    public void ReportFirstFrame()
+    {
+        if (firstFrameReported) return;
+        firstFrameReported = true;
+        FirstFrameDone?.Invoke((DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds);
+    }
+
+    private bool firstFrameReported;
+
     /// <summary>
     /// Adds something that acts before every frame of the game (a bot, a script of input): before
     /// each of the world's fixed frames, so it acts at the same game times whatever the host's frame rate.

@@ -23,6 +23,7 @@ public sealed class HeadlessFrontEnd : IFrontEnd
                 break;
             }
             session.Frame(session.FixedFrameTime);
+            session.ReportFirstFrame();
         }
         return ExitCodes.Ok;
     }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Diagnostics;
 using System.Numerics;
 using Gatebreaker.Desktop.Audio;
@@ -20,6 +21,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
 {
     public const string Title = "Gatebreaker";
     public const string NoDisplayMessage = "no display: use --headless, or run under xvfb-run";
+    public const string NoWindowLibraryMessage = "this build carries no window library (raylib) for this system: use --headless";
 
     /// <summary>A longer frame (a stall, a drag of the window) is handed to the game as this much.</summary>
     public const float MaxFrameTime = 0.1f;
@@ -50,6 +52,11 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             Console.Error.WriteLine(NoDisplayMessage);
             return ExitCodes.Failed;
         }
+        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out _))
+        {
+            Console.Error.WriteLine(NoWindowLibraryMessage);
+            return ExitCodes.Failed;
+        }
         var world = session.World;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var recording = Options.Recorder is not null;
@@ -58,12 +65,19 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         // Vsync holds frames to the display's rate: only the default asks for it.
         if (Options.FpsCap is null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(320, Options.Width), Math.Max(200, Options.Height), Title);
+        // Where the player left the window, unless the command line sets its size or a recording keeps its view.
+        var keepsPlace = Options.PlacementFolder is not null && !recording && !Options.SizeGiven;
+        var placement = keepsPlace ? WindowPlacement.Load(Options.PlacementFolder!, world.Log) : null;
+        Raylib.InitWindow(Math.Max(320, placement?.Width ?? Options.Width), Math.Max(200, placement?.Height ?? Options.Height), Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("the window could not be opened (is the display reachable?)");
             return ExitCodes.Failed;
         }
+        var icon = GameIcon.ToImage(64);
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
+        if (placement is not null && OnAMonitor(placement)) Raylib.SetWindowPosition(placement.X, placement.Y);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(480, 270);
         Raylib.SetTargetFPS(Options.FpsCap
@@ -89,8 +103,27 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         {
             world.Audio.Backend = previousBackend;
             (audio as IDisposable)?.Dispose();
+            // Full screen is the game's stored setting; the windowed size and place are kept here.
+            if (keepsPlace && !Raylib.IsWindowFullscreen())
+            {
+                var at = Raylib.GetWindowPosition();
+                new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Save(Options.PlacementFolder!, world.Log);
+            }
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>Whether the window's title bar would land on a connected monitor: a monitor unplugged since leaves no window off screen.</summary>
+    private static bool OnAMonitor(WindowPlacement placement)
+    {
+        for (var i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var origin = Raylib.GetMonitorPosition(i);
+            var inside = placement.X + 40 >= origin.X && placement.X + 40 < origin.X + Raylib.GetMonitorWidth(i)
+                && placement.Y >= origin.Y && placement.Y + 20 < origin.Y + Raylib.GetMonitorHeight(i);
+            if (inside) return true;
+        }
+        return false;
     }
 
     private static void ToggleFullscreen()
@@ -114,7 +147,9 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         private readonly PointerBackend pointer = new(glfw) { Recorder = owner.Options.Recorder };
         private readonly Cli.IInputRecorder? recorder = owner.Options.Recorder;
         private readonly Stopwatch wall = Stopwatch.StartNew();
+        // Raylib's own F12 (where GLFW cannot be reached) writes into the start-up folder; ours into the pictures folder.
         private readonly string startFolder = Environment.CurrentDirectory;
+        private readonly string shotFolder = owner.Options.ShotFolder ?? PicturesFolder.Default();
         private string? toast;
         private double toastUntil;
         private int builtInShots;
@@ -160,6 +195,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
                 if (owner.FramesDrawn++ == 0)
                 {
                     owner.FirstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+                    session.ReportFirstFrame();
                     clock.Restart();
                 }
                 if (last) break;
@@ -414,12 +450,12 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             return true;
         }
 
-        /// <summary>The next screenshotNNN.png in the start-up folder that does not exist yet: F12 never writes over a picture.</summary>
+        /// <summary>The next screenshotNNN.png in the pictures folder that does not exist yet: F12 never writes over a picture.</summary>
         private string NextShotPath()
         {
             for (var n = 0; ; n++)
             {
-                var candidate = Path.Combine(startFolder, $"screenshot{n:000}.png");
+                var candidate = Path.Combine(shotFolder, $"screenshot{n:000}.png");
                 if (!File.Exists(candidate)) return candidate;
             }
         }

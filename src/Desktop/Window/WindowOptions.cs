@@ -9,6 +9,12 @@ public sealed record WindowOptions
 
     public bool Fullscreen { get; init; }
 
+    /// <summary>The command line gave the size: it holds over the size the player left the window at.</summary>
+    public bool SizeGiven { get; init; }
+
+    /// <summary>The data folder, where the window keeps its size and place between runs; null keeps nothing.</summary>
+    public string? PlacementFolder { get; init; }
+
     /// <summary>Sound plays at volume 0 (the game's own mute switch stays the game's).</summary>
     public bool Mute { get; init; }
 
@@ -30,6 +36,9 @@ public sealed record WindowOptions
     /// hidden, so a headless replay runs the same frames.
     /// </summary>
     public Cli.IInputRecorder? Recorder { get; init; }
+
+    /// <summary>Where F12 saves its pictures; null is the system's pictures folder.</summary>
+    public string? ShotFolder { get; init; }
 
     /// <summary>Registers shaders of the run's own (a trial's, an effect's) once the window has its registry.</summary>
     internal Action<ShaderRegistry>? AddShaders { get; init; }

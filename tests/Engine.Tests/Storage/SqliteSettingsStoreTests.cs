@@ -174,4 +174,15 @@ public sealed class SqliteSettingsStoreTests : SettingsStoreContract, IDisposabl
     [InlineData("relative/dir", "/home/u", "/home/u/.local/share/gatebreaker")]
     public void The_data_folder_follows_XDG_DATA_HOME_else_the_home_folder(string? xdg, string home, string expected) =>
         Assert.Equal(expected, DataFolder.Resolve(xdg, home));
+
+    [Theory]
+    [InlineData(DesktopSystem.Windows, "APPDATA", @"C:\Users\u\AppData\Roaming", @"C:\Users\u", @"C:\Users\u\AppData\Roaming\Gatebreaker")]
+    [InlineData(DesktopSystem.Windows, "APPDATA", "", @"C:\Users\u", @"C:\Users\u\AppData\Roaming\Gatebreaker")]
+    [InlineData(DesktopSystem.Windows, "APPDATA", @"relative\dir", @"D:\home", @"D:\home\AppData\Roaming\Gatebreaker")]
+    [InlineData(DesktopSystem.Windows, "XDG_DATA_HOME", "/xdg", @"C:\Users\u", @"C:\Users\u\AppData\Roaming\Gatebreaker")]
+    [InlineData(DesktopSystem.MacOS, "XDG_DATA_HOME", "/xdg", "/Users/u", "/Users/u/Library/Application Support/Gatebreaker")]
+    [InlineData(DesktopSystem.Linux, "XDG_DATA_HOME", "/xdg", "/home/u", "/xdg/gatebreaker")]
+    [InlineData(DesktopSystem.Linux, "APPDATA", @"C:\x", "/home/u", "/home/u/.local/share/gatebreaker")]
+    public void Each_system_keeps_the_data_folder_where_that_system_expects_it(DesktopSystem system, string variable, string value, string home, string expected) =>
+        Assert.Equal(expected, DataFolder.For(system, name => name == variable ? value : null, home));
 }

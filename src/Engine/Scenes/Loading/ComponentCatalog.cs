@@ -47,12 +47,17 @@ public sealed class ComponentCatalog
     {
         get
         {
-            if (known is null)
+            // Scene files are read on several threads at once.
+            lock (packs)
             {
-                known = new Rendering.Resources();
-                known.Install(packs);
+                if (known is null)
+                {
+                    var made = new Rendering.Resources();
+                    made.Install(packs);
+                    known = made;
+                }
+                return known;
             }
-            return known;
         }
     }
 

@@ -42,13 +42,23 @@ public sealed class GameContent
     {
         var prefabs = ReadPrefabs(directory, catalog, problems);
         var buildList = ReadBuildList(directory, problems);
+        // The files are read side by side (the course alone is half the game's start), each into
+        // problems of its own, then taken in the build list's order, so the report reads the same.
+        var read = new (SceneDefinition? Scene, SceneProblems Problems)[buildList.Count];
+        Parallel.For(0, buildList.Count, i =>
+        {
+            var own = new SceneProblems();
+            var entry = buildList[i];
+            var scene = ReadFile(directory, entry.File, BuildListFile, own) is { } json ? SceneDefinition.Read(entry.File, json, prefabs, own) : null;
+            read[i] = (scene, own);
+        });
         var entries = new List<BuildEntry>();
         var scenes = new List<SceneDefinition>();
-        foreach (var entry in buildList)
+        for (var i = 0; i < buildList.Count; i++)
         {
-            if (ReadFile(directory, entry.File, BuildListFile, problems) is not { } json) continue;
-            if (SceneDefinition.Read(entry.File, json, prefabs, problems) is not { } scene) continue;
-            entries.Add(entry);
+            foreach (var problem in read[i].Problems.All) problems.Add(problem);
+            if (read[i].Scene is not { } scene) continue;
+            entries.Add(buildList[i]);
             scenes.Add(scene);
         }
         return new GameContent(directory, prefabs, entries, scenes);
