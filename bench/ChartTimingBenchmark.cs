@@ -1,8 +1,8 @@
 using System.Globalization;
 using Gatebreaker.Bench.Table;
 using Gatebreaker.Desktop.Cli;
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Scenes;
+using Gatebreaker.Engine.Scenes.Loading;
 using Gatebreaker.Engine.Timing;
 using Gatebreaker.Game.Progress;
 using Gatebreaker.Game.Rhythm;
@@ -49,7 +49,7 @@ public sealed class ChartTimingBenchmark : Benchmark
 
     private static double Ms(double seconds) => seconds * 1000;
 
-    private static double Growth(IReadOnlyList<double> errors)
+    private static double Growth(List<double> errors)
     {
         var quarter = Math.Max(1, errors.Count / 4);
         return errors.TakeLast(quarter).Average() - errors.Take(quarter).Average();
@@ -60,7 +60,7 @@ public sealed class ChartTimingBenchmark : Benchmark
     {
         var world = new World();
         content.RegisterScenes(world);
-        foreach (var key in new[] { StoredKeys.Cmp1, StoredKeys.Cmp2, StoredKeys.Cmp3, StoredKeys.Cmp4 }) world.Store.SetInt(key, 1);
+        foreach (var key in new[] { StoredKeys.Song2Bought, StoredKeys.Song3Bought, StoredKeys.Song4Bought, StoredKeys.Song5Bought }) world.Store.SetInt(key, 1);
         world.LoadSceneNow(RhythmScene);
         // A fast display's first frames may run no frame of the game: the scene starts with the first that does.
         while (world.Time.NowPrecise == 0) step(world);
@@ -68,7 +68,7 @@ public sealed class ChartTimingBenchmark : Benchmark
         var fired = new List<double>();
         world.Trace.Record += r =>
         {
-            if (r.Kind == "trigger" && (string?)r["name"] == RhythmTriggers.On && ((string)r["object"]!).StartsWith("bt", StringComparison.Ordinal))
+            if (r.Kind == "trigger" && (string?)r["name"] == RhythmTriggers.Play && ((string)r["object"]!).StartsWith("bt", StringComparison.Ordinal))
                 fired.Add(r.T);
         };
         var start = world.Time.NowPrecise;

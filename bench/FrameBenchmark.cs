@@ -2,8 +2,8 @@ using System.Diagnostics;
 using System.Numerics;
 using Gatebreaker.Bench.Rigs;
 using Gatebreaker.Bench.Table;
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Physics;
+using Gatebreaker.Engine.Scenes;
 
 namespace Gatebreaker.Bench;
 
@@ -67,7 +67,7 @@ public sealed class FrameBenchmark : Benchmark
     /// <summary>Nine more copies of every wall, out of the runner's way under the course; returns the walls there were.</summary>
     private static int TenTimesTheWalls(World world)
     {
-        var walls = world.AllObjects().Where(o => o.Tag == Game.Runner.RunnerTags.Parede).ToList();
+        var walls = world.AllObjects().Where(o => o.Tag == Game.Runner.RunnerTags.Wall).ToList();
         world.Build(w =>
         {
             for (var k = 1; k <= WallCopies; k++)

@@ -2,9 +2,9 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Gatebreaker.Bench.Table;
-using Gatebreaker.Bench.Window;
 using Gatebreaker.Desktop.Window;
 using Gatebreaker.Game.Outline;
+using Gatebreaker.Rigs.Window;
 
 namespace Gatebreaker.Bench;
 

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
 using Gatebreaker.Bench.Table;
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Physics;
+using Gatebreaker.Engine.Scenes;
 
 namespace Gatebreaker.Bench;
 

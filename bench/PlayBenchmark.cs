@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Gatebreaker.Bench.Rigs;
 using Gatebreaker.Bench.Table;
-using Gatebreaker.Desktop.Bots;
+using Gatebreaker.Game.Bots;
 
 namespace Gatebreaker.Bench;
 

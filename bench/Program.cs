@@ -1,9 +1,6 @@
 // `dotnet run -c Release --project bench -- [NAME ...] [--json FILE] [--list]`: runs the named
 // benchmarks (all that run by default when none is named) and prints one table of figures.
 using Gatebreaker.Bench.Table;
-using Gatebreaker.Bench.Window;
-
-if (args is [WindowTrial.Flag, .. var rest]) return WindowTrial.Run(rest);
 
 var all = Benchmark.All();
 var names = new List<string>();

@@ -1,5 +1,5 @@
-using Gatebreaker.Bench.Soak;
 using Gatebreaker.Bench.Table;
+using Gatebreaker.Rigs.Soak;
 
 namespace Gatebreaker.Bench;
 

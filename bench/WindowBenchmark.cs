@@ -2,8 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using Gatebreaker.Bench.Rigs;
 using Gatebreaker.Bench.Table;
-using Gatebreaker.Bench.Window;
 using Gatebreaker.Desktop.Window;
+using Gatebreaker.Rigs.Window;
 
 namespace Gatebreaker.Bench;
 
@@ -51,7 +51,7 @@ public sealed class WindowBenchmark : Benchmark
     internal static (double Fps, double FirstFrame, double WorkingSetMb) Trial(string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Gatebreaker.Bench.dll"));
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Gatebreaker.Rigs.dll"));
         start.ArgumentList.Add(WindowTrial.Flag);
         foreach (var a in args) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;

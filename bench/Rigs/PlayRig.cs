@@ -1,10 +1,10 @@
-using Gatebreaker.Desktop.Bots;
 using Gatebreaker.Desktop.Cli;
 using Gatebreaker.Desktop.Hosting;
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Diagnostics;
 using Gatebreaker.Engine.Scenes;
-using Gatebreaker.Engine.Storage;
+using Gatebreaker.Engine.Scenes.Loading;
+using Gatebreaker.Game.Bots;
+using Gatebreaker.Reporting.Storage;
 
 namespace Gatebreaker.Bench.Rigs;
 

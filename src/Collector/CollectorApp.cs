@@ -1,11 +1,8 @@
 using System.Reflection;
 using System.Text.Json;
-using Gatebreaker.Engine.Reporting;
-using Microsoft.AspNetCore.Builder;
+using Gatebreaker.Reporting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 
 namespace Gatebreaker.Collector;
 

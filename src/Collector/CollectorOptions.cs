@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Net;
-using Gatebreaker.Engine.Storage;
+using Gatebreaker.Reporting.Storage;
 
 namespace Gatebreaker.Collector;
 

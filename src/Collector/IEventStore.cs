@@ -1,4 +1,5 @@
-using Gatebreaker.Engine.Reporting.Outbox;
+using Gatebreaker.Reporting.Outbox;
+
 
 namespace Gatebreaker.Collector;
 

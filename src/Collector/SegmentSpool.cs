@@ -27,6 +27,7 @@ internal sealed class SegmentSpool : IDisposable
     private Segment active;
     private FileStream activeStream;
     private long rows;
+    private bool rotationFailing;
 
     /// <summary>A run of records of one segment, handed to a mover as one insert.</summary>
     public sealed record Chunk(int Rows, int Records, PooledBuffer Body, object Segment);
@@ -81,9 +82,23 @@ internal sealed class SegmentSpool : IDisposable
         Interlocked.Add(ref rows, count);
         Volatile.Write(ref active.Committed, activeStream.Position);
         if (activeStream.Position < SegmentBytes) return;
+        (Segment, FileStream) next;
+        try
+        {
+            next = Open(active.Number + 1);
+        }
+        catch (IOException e)
+        {
+            // What this segment holds is on disk: it takes the next records too, until a new
+            // segment's name can be made to last.
+            if (!rotationFailing) log(e.Message);
+            rotationFailing = true;
+            return;
+        }
+        rotationFailing = false;
         activeStream.Dispose();
         lock (gate) active.Closed = true;
-        (active, activeStream) = Open(active.Number + 1);
+        (active, activeStream) = next;
     }
 
     /// <summary>The next records not yet handed out, up to about <paramref name="maxRows"/> rows, from one segment; null when none is waiting.</summary>
@@ -180,7 +195,16 @@ internal sealed class SegmentSpool : IDisposable
     {
         var path = System.IO.Path.Combine(folder, number.ToString("D12", System.Globalization.CultureInfo.InvariantCulture) + Extension);
         var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read | FileShare.Delete, bufferSize: 0);
-        SyncFolder();
+        try
+        {
+            SyncFolder();
+        }
+        catch (IOException)
+        {
+            stream.Dispose();
+            File.Delete(path);
+            throw;
+        }
         var segment = new Segment(number, path);
         lock (gate) segments.Add(segment);
         return (segment, stream);
@@ -232,15 +256,22 @@ internal sealed class SegmentSpool : IDisposable
         return (at, found);
     }
 
-    // A new segment's name must reach the disk too, or a power cut could lose its records.
+    // A new segment's name must reach the disk too, or a power cut could lose its records: a
+    // folder that cannot be synced fails the append, whose batch the game then sends again.
     private void SyncFolder()
     {
         if (!OperatingSystem.IsLinux()) return;
         var fd = Posix.open(folder, 0);
-        if (fd < 0) return;
-        Posix.fsync(fd);
-        Posix.close(fd);
+        if (fd < 0) throw NotSynced("open", Marshal.GetLastPInvokeError());
+        var synced = Posix.fsync(fd) == 0;
+        var syncError = Marshal.GetLastPInvokeError();
+        var closed = Posix.close(fd) == 0;
+        if (!synced) throw NotSynced("fsync", syncError);
+        if (!closed) throw NotSynced("close", Marshal.GetLastPInvokeError());
     }
+
+    private IOException NotSynced(string call, int errno) =>
+        new($"collector: the spool folder {folder} cannot be synced ({call} failed, errno {errno}), so a new segment would not survive a power cut");
 
     public void Dispose()
     {
@@ -257,10 +288,10 @@ internal sealed class SegmentSpool : IDisposable
         [DllImport("libc", SetLastError = true)]
         public static extern int open(string path, int flags);
 
-        [DllImport("libc")]
+        [DllImport("libc", SetLastError = true)]
         public static extern int fsync(int fd);
 
-        [DllImport("libc")]
+        [DllImport("libc", SetLastError = true)]
         public static extern int close(int fd);
     }
 }

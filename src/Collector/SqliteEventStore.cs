@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Gatebreaker.Engine.Reporting.Outbox;
+using Gatebreaker.Reporting.Outbox;
 using Microsoft.Data.Sqlite;
 
 namespace Gatebreaker.Collector;
@@ -11,6 +11,9 @@ namespace Gatebreaker.Collector;
 /// </summary>
 public sealed class SqliteEventStore : IEventStore
 {
+    private static readonly string[] InsertParameters =
+        ["$id", "$session", "$client", "$kind", "$game_time", "$wall_time_ms", "$status", "$p1", "$p2", "$name", "$value", "$params", "$received_ms"];
+
     private readonly string path;
     private readonly SqliteConnection writer;
     private readonly SqliteCommand insert;
@@ -43,8 +46,7 @@ public sealed class SqliteEventStore : IEventStore
             INSERT OR IGNORE INTO events (id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params, received_ms)
             VALUES ($id, $session, $client, $kind, $game_time, $wall_time_ms, $status, $p1, $p2, $name, $value, $params, $received_ms)
             """;
-        fields = new[] { "$id", "$session", "$client", "$kind", "$game_time", "$wall_time_ms", "$status", "$p1", "$p2", "$name", "$value", "$params", "$received_ms" }
-            .Select(n => insert.Parameters.Add(new SqliteParameter { ParameterName = n })).ToArray();
+        fields = InsertParameters.Select(n => insert.Parameters.Add(new SqliteParameter { ParameterName = n })).ToArray();
         insert.Prepare();
         committer = new GroupCommitter<IReadOnlyList<OutboxEvent>>(Commit, maxWeight: 5_000);
         checkpointer = new WalCheckpointer(path);

@@ -1,8 +1,8 @@
 using System.CommandLine;
-using Gatebreaker.Desktop.Bots;
 using Gatebreaker.Desktop.Cli;
 using Gatebreaker.Desktop.Hosting;
-using Gatebreaker.Engine.Storage;
+using Gatebreaker.Game.Bots;
+using Gatebreaker.Reporting.Storage;
 
 namespace Gatebreaker.Desktop;
 

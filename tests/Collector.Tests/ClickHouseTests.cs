@@ -1,26 +1,22 @@
-using Gatebreaker.Testing;
 using System.Net;
+using Gatebreaker.Testing;
 
 namespace Gatebreaker.Collector.Tests;
 
+[Trait("Category", "Slow")]
 [Collection("ClickHouse")]
 public sealed class ClickHouseTests(ClickHouseFixture clickHouse)
 {
     private readonly string dir = Rig.TempDir();
 
-    private static bool Skip()
-    {
-        if (ClickHouseServer.Installed) return false;
-        Console.WriteLine(ClickHouseServer.SkipNote);
-        return true;
-    }
+    private static void NeedServer() => Assert.SkipUnless(ClickHouseServer.Installed, ClickHouseServer.SkipNote);
 
     private long Distinct() => clickHouse.Server!.Distinct(ClickHouseEventStore.Table);
 
     [Fact]
     public async Task Two_collectors_on_one_ClickHouse_store_each_event_once_and_read_the_same_funnel()
     {
-        if (Skip()) return;
+        NeedServer();
         var server = clickHouse.Fresh()!;
         await using var left = await Rig.Start(new ClickHouseEventStore(server.Url, Path.Combine(dir, "left-spool"), _ => { }));
         await using var right = await Rig.Start(new ClickHouseEventStore(server.Url, Path.Combine(dir, "right-spool"), _ => { }));
@@ -35,15 +31,15 @@ public sealed class ClickHouseTests(ClickHouseFixture clickHouse)
 
         Assert.True(Rig.WaitFor(() => Distinct() == events.Count), $"ClickHouse holds {Distinct()} of {events.Count}");
         Assert.Equal(events.Count.ToString(), server.Query($"SELECT count() FROM {ClickHouseEventStore.Table} FINAL"));
-        var fromLeft = await http.GetStringAsync(new Uri(left.Address, "/v1/funnel"));
-        Assert.Equal(fromLeft, await http.GetStringAsync(new Uri(right.Address, "/v1/funnel")));
+        var fromLeft = await http.GetStringAsync(new Uri(left.Address, "/v1/funnel"), TestContext.Current.CancellationToken);
+        Assert.Equal(fromLeft, await http.GetStringAsync(new Uri(right.Address, "/v1/funnel"), TestContext.Current.CancellationToken));
         Assert.Contains("\"Level1\"", fromLeft);
     }
 
     [Fact]
     public async Task Many_small_posts_reach_ClickHouse_in_a_few_large_inserts()
     {
-        if (Skip()) return;
+        NeedServer();
         var server = clickHouse.Fresh()!;
         var counter = new InsertCounter(new SocketsHttpHandler());
         await using var app = await Rig.Start(new ClickHouseEventStore(server.Url, Path.Combine(dir, "spool"), _ => { }, handler: counter));
@@ -60,7 +56,7 @@ public sealed class ClickHouseTests(ClickHouseFixture clickHouse)
     [Fact]
     public async Task Events_spooled_by_a_collector_killed_before_ClickHouse_answered_arrive_after_its_restart()
     {
-        if (Skip()) return;
+        NeedServer();
         var server = clickHouse.Fresh()!;
         var data = Path.Combine(dir, "collector");
         Directory.CreateDirectory(data);
@@ -80,9 +76,9 @@ public sealed class ClickHouseTests(ClickHouseFixture clickHouse)
         Assert.True(Rig.WaitFor(() => Distinct() == events.Count, 30), restarted.Output);
     }
 
-    private static Task Post(HttpClient http, CollectorApp app, IReadOnlyList<Engine.Reporting.Outbox.OutboxEvent> batch) => Post(http, app.Address, batch);
+    private static Task Post(HttpClient http, CollectorApp app, IReadOnlyList<Reporting.Outbox.OutboxEvent> batch) => Post(http, app.Address, batch);
 
-    private static async Task Post(HttpClient http, Uri collector, IReadOnlyList<Engine.Reporting.Outbox.OutboxEvent> batch)
+    private static async Task Post(HttpClient http, Uri collector, IReadOnlyList<Reporting.Outbox.OutboxEvent> batch)
     {
         using var answer = await http.PostAsync(new Uri(collector, "/v1/events"), Rig.Body(batch));
         Assert.Equal(HttpStatusCode.OK, answer.StatusCode);

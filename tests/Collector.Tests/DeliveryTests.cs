@@ -1,10 +1,10 @@
-using Gatebreaker.Testing;
 using System.Net;
-using Microsoft.Data.Sqlite;
+using Gatebreaker.Testing;
 
 namespace Gatebreaker.Collector.Tests;
 
 /// <summary>The game's own outbox and sender delivering to a collector that is down, failing or killed.</summary>
+[Trait("Category", "Slow")]
 [Collection("ClickHouse")]
 public sealed class DeliveryTests(ClickHouseFixture clickHouse)
 {
@@ -12,12 +12,7 @@ public sealed class DeliveryTests(ClickHouseFixture clickHouse)
 
     public static TheoryData<string> Stores() => ["sqlite", "clickhouse"];
 
-    private bool Skip(string kind)
-    {
-        if (kind != "clickhouse" || ClickHouseServer.Installed) return false;
-        Console.WriteLine(ClickHouseServer.SkipNote);
-        return true;
-    }
+    private static void NeedServer(string kind) => Assert.SkipWhen(kind == "clickhouse" && !ClickHouseServer.Installed, ClickHouseServer.SkipNote);
 
     private IEventStore NewStore(string kind) => kind == "sqlite"
         ? SqliteEventStore.Create(Path.Combine(dir, "collector.db"))
@@ -31,7 +26,7 @@ public sealed class DeliveryTests(ClickHouseFixture clickHouse)
     [MemberData(nameof(Stores))]
     public async Task Through_an_endpoint_down_and_then_failing_stores_every_event_arrives_once(string kind)
     {
-        if (Skip(kind)) return;
+        NeedServer(kind);
         using var game = new Rig.Game(Path.Combine(dir, "game"));
         var sent = game.Play(200);
         var port = Rig.FreePort();
@@ -51,7 +46,7 @@ public sealed class DeliveryTests(ClickHouseFixture clickHouse)
     [MemberData(nameof(Stores))]
     public async Task A_collector_killed_while_the_game_sends_takes_the_rest_after_its_restart(string kind)
     {
-        if (Skip(kind)) return;
+        NeedServer(kind);
         using var game = new Rig.Game(Path.Combine(dir, "game"));
         var sent = game.Play(2000);
         var port = Rig.FreePort();
@@ -81,21 +76,21 @@ public sealed class DeliveryTests(ClickHouseFixture clickHouse)
     [MemberData(nameof(Stores))]
     public async Task Texts_with_quotes_escapes_and_other_scripts_come_back_as_they_were_sent(string kind)
     {
-        if (Skip(kind)) return;
+        NeedServer(kind);
         await using var app = await Rig.Start(NewStore(kind));
         var tricky = "say \"hi\"\\ 'x' \u00e9 \t Ωmega 🎮 </script>";
-        var sent = new Engine.Reporting.Outbox.OutboxEvent
+        var sent = new Reporting.Outbox.OutboxEvent
         {
-            Id = new string('7', 32), Session = new string('5', 32), Client = Engine.Reporting.Outbox.OutboxEvent.SocialClient,
-            Kind = Engine.Reporting.Outbox.OutboxEvent.AppEventKind, GameTime = 1.25, WallTimeMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
+            Id = new string('7', 32), Session = new string('5', 32), Client = Reporting.Outbox.OutboxEvent.SocialClient,
+            Kind = Reporting.Outbox.OutboxEvent.AppEventKind, GameTime = 1.25, WallTimeMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
             Name = tricky, Value = 0.5, Params = new Dictionary<string, string> { [tricky] = tricky, ["n"] = "1" },
         };
         using var http = Rig.Client();
-        using var answer = await http.PostAsync(new Uri(app.Address, "/v1/events"), Rig.Body([sent]));
+        using var answer = await http.PostAsync(new Uri(app.Address, "/v1/events"), Rig.Body([sent]), TestContext.Current.CancellationToken);
         Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
 
         if (app.Store is ClickHouseEventStore clickHouseStore) Assert.True(Rig.WaitFor(() => clickHouseStore.Spooled == 0));
-        var back = Assert.Single(await app.Store.ReadAllAsync(default));
+        var back = Assert.Single(await app.Store.ReadAllAsync(TestContext.Current.CancellationToken));
         Assert.Equal((sent.Name, sent.Value, sent.GameTime), (back.Name, back.Value, back.GameTime));
         Assert.Equal(sent.Params, back.Params);
     }

@@ -2,6 +2,7 @@ using System.Net;
 
 namespace Gatebreaker.Collector.Tests;
 
+[Trait("Category", "Slow")]
 public sealed class FloodTests
 {
     [Fact]
@@ -15,11 +16,11 @@ public sealed class FloodTests
         var statuses = new List<HttpStatusCode>();
         for (var i = 0; i < 12; i++)
         {
-            using var answer = await flooder.PostAsync(new Uri(app.Address, "/v1/events"), Rig.Body([Rig.Event(i)]));
+            using var answer = await flooder.PostAsync(new Uri(app.Address, "/v1/events"), Rig.Body([Rig.Event(i)]), TestContext.Current.CancellationToken);
             statuses.Add(answer.StatusCode);
             if (answer.StatusCode == HttpStatusCode.TooManyRequests) Assert.Equal("1", answer.Headers.RetryAfter?.ToString());
         }
-        using var served = await neighbour.PostAsync(new Uri(app.Address, "/v1/events"), Rig.Body([Rig.Event(100)]));
+        using var served = await neighbour.PostAsync(new Uri(app.Address, "/v1/events"), Rig.Body([Rig.Event(100)]), TestContext.Current.CancellationToken);
 
         Assert.Equal(5, statuses.Count(s => s == HttpStatusCode.OK));
         Assert.Equal(7, statuses.Count(s => s == HttpStatusCode.TooManyRequests));

@@ -8,9 +8,9 @@ public sealed class RefusalTests : IAsyncLifetime
     private readonly string dir = Rig.TempDir();
     private CollectorApp app = null!;
 
-    public async Task InitializeAsync() => app = await Rig.Start(SqliteEventStore.Create(Path.Combine(dir, "c.db")));
+    public async ValueTask InitializeAsync() => app = await Rig.Start(SqliteEventStore.Create(Path.Combine(dir, "c.db")));
 
-    public async Task DisposeAsync() => await app.DisposeAsync();
+    public async ValueTask DisposeAsync() => await app.DisposeAsync();
 
     private static string One(string fields, long? wallMs = null) =>
         $$"""{"events": [{"id": "00000000000000000000000000000001", "session": "5e55105e55105e55105e55105e55105e", "client": "analytics", "kind": "progression", "game_time": 1, "wall_time_ms": {{wallMs ?? DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()}}, "status": "Start", "p1": "World1", "p2": "Level1"{{fields}}}]}""";
@@ -33,11 +33,11 @@ public sealed class RefusalTests : IAsyncLifetime
     public async Task A_bad_batch_is_refused_with_400_and_the_reason_and_nothing_is_stored(string what, string body, string reason)
     {
         using var http = Rig.Client();
-        using var answer = await http.PostAsync(new Uri(app.Address, "/v1/events"), Rig.Body(body));
+        using var answer = await http.PostAsync(new Uri(app.Address, "/v1/events"), Rig.Body(body), TestContext.Current.CancellationToken);
 
         Assert.True(answer.StatusCode == HttpStatusCode.BadRequest, what);
         Assert.Contains(reason, await Reason(answer));
-        Assert.Equal(0, await app.Store.CountAsync(default));
+        Assert.Equal(0, await app.Store.CountAsync(TestContext.Current.CancellationToken));
     }
 
     [Theory]
@@ -49,11 +49,11 @@ public sealed class RefusalTests : IAsyncLifetime
         using var http = Rig.Client(null);
         using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(app.Address, "/v1/events")) { Content = Rig.Body([Rig.Event(0)]) };
         if (key is not null) request.Headers.TryAddWithoutValidation("Authorization", $"Bearer {key}");
-        using var answer = await http.SendAsync(request);
+        using var answer = await http.SendAsync(request, TestContext.Current.CancellationToken);
 
         Assert.Equal(HttpStatusCode.Unauthorized, answer.StatusCode);
         Assert.Contains("API key", await Reason(answer));
-        using var funnel = await http.GetAsync(new Uri(app.Address, "/v1/funnel"));
+        using var funnel = await http.GetAsync(new Uri(app.Address, "/v1/funnel"), TestContext.Current.CancellationToken);
         Assert.Equal(HttpStatusCode.Unauthorized, funnel.StatusCode);
     }
 
@@ -67,7 +67,7 @@ public sealed class RefusalTests : IAsyncLifetime
         Array.Fill(big, (byte)' ');
         HttpContent content = chunked ? new StreamContent(new MemoryStream(big)) : new ByteArrayContent(big);
         if (chunked) content.Headers.ContentLength = null;
-        using var answer = await http.PostAsync(new Uri(app.Address, "/v1/events"), content);
+        using var answer = await http.PostAsync(new Uri(app.Address, "/v1/events"), content, TestContext.Current.CancellationToken);
 
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, answer.StatusCode);
     }
@@ -76,7 +76,7 @@ public sealed class RefusalTests : IAsyncLifetime
     public async Task Health_says_the_version_without_a_key()
     {
         using var http = Rig.Client(key: null);
-        using var health = JsonDocument.Parse(await http.GetStringAsync(new Uri(app.Address, "/healthz")));
+        using var health = JsonDocument.Parse(await http.GetStringAsync(new Uri(app.Address, "/healthz"), TestContext.Current.CancellationToken));
         Assert.Equal(CollectorApp.Version, health.RootElement.GetProperty("version").GetString());
         Assert.Matches(@"^\d+\.\d+\.\d+", CollectorApp.Version);
     }
@@ -88,12 +88,12 @@ public sealed class RefusalTests : IAsyncLifetime
         var events = Enumerable.Range(0, 300).Select(i => Rig.Event(i)).ToList();
         for (var i = 0; i < 2; i++)
         {
-            using var answer = await http.PostAsync(new Uri(app.Address, "/v1/events"), Rig.Body(events));
+            using var answer = await http.PostAsync(new Uri(app.Address, "/v1/events"), Rig.Body(events), TestContext.Current.CancellationToken);
             Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
         }
 
-        Assert.Equal(300, await app.Store.CountAsync(default));
-        var stored = await app.Store.ReadAllAsync(default);
+        Assert.Equal(300, await app.Store.CountAsync(TestContext.Current.CancellationToken));
+        var stored = await app.Store.ReadAllAsync(TestContext.Current.CancellationToken);
         Assert.Equal(events.Select(e => e.Id).Order(), stored.Select(e => e.Id).Order());
         Assert.Equal(events.First(e => e.Params is not null).Params, stored.First(e => e.Id == events.First(x => x.Params is not null).Id).Params);
     }
@@ -105,13 +105,13 @@ public sealed class RefusalTests : IAsyncLifetime
     {
         using var http = Rig.Client();
         var events = Enumerable.Range(0, 1000).Select(i => Rig.Event(i)).ToList();
-        var body = Engine.Reporting.Outbox.EventJson.Batch(events);
+        var body = Reporting.Outbox.EventJson.Batch(events);
         HttpContent content = chunked ? new StreamContent(new MemoryStream(body)) : new ByteArrayContent(body);
         if (chunked) content.Headers.ContentLength = null;
-        using var answer = await http.PostAsync(new Uri(app.Address, "/v1/events"), content);
+        using var answer = await http.PostAsync(new Uri(app.Address, "/v1/events"), content, TestContext.Current.CancellationToken);
 
         Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
-        var stored = await app.Store.ReadAllAsync(default);
+        var stored = await app.Store.ReadAllAsync(TestContext.Current.CancellationToken);
         Assert.Equal(events.Select(e => (e.Id, e.P2, e.Name)).Order(), stored.Select(e => (e.Id, e.P2, e.Name)).Order());
     }
 

@@ -3,8 +3,9 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Gatebreaker.Engine.Diagnostics;
-using Gatebreaker.Engine.Reporting;
 using Gatebreaker.Engine.Reporting.Outbox;
+using Gatebreaker.Reporting;
+using Gatebreaker.Reporting.Outbox;
 
 namespace Gatebreaker.Collector.Tests;
 

@@ -1,5 +1,5 @@
+using Gatebreaker.Reporting.Outbox;
 using Gatebreaker.Testing;
-using Gatebreaker.Engine.Reporting.Outbox;
 
 namespace Gatebreaker.Collector.Tests;
 

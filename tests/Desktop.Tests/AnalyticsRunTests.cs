@@ -1,12 +1,12 @@
-using System.Diagnostics;
-using Gatebreaker.Engine.Reporting;
-using Gatebreaker.Engine.Reporting.Outbox;
-using Gatebreaker.Engine.Storage;
+using Gatebreaker.Reporting;
+using Gatebreaker.Reporting.Outbox;
+using Gatebreaker.Reporting.Storage;
 using Gatebreaker.Testing;
 
 namespace Gatebreaker.Desktop.Tests;
 
 /// <summary>Headless runs of the game that report: what the outbox keeps, what reaches a receiver, and `report`.</summary>
+[Trait("Category", "Slow")]
 public class AnalyticsRunTests
 {
     private const string Key = "run-key-93be";

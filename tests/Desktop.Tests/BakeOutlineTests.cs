@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
 using Gatebreaker.Desktop.Cli;
-using Gatebreaker.Engine.Rendering;
 using Gatebreaker.Game.Outline;
 
 namespace Gatebreaker.Desktop.Tests;

@@ -3,6 +3,7 @@ using Gatebreaker.Desktop.Cli;
 
 namespace Gatebreaker.Desktop.Tests;
 
+[Trait("Category", "Slow")]
 public class CommandLineTests
 {
     [Fact]

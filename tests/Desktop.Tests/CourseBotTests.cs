@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
 using Gatebreaker.Game.Runner;
 using Gatebreaker.SceneGen.Course;
 
@@ -10,6 +9,7 @@ namespace Gatebreaker.Desktop.Tests;
 /// read back through the trace: the flags in order, the fall on purpose, course level 1 to its
 /// goal and the runner five seconds after.
 /// </summary>
+[Trait("Category", "Slow")]
 public sealed class CourseBotTests(CourseBotTests.Run run) : IClassFixture<CourseBotTests.Run>
 {
     private const double FrameSeconds = 1.0 / 60;
@@ -112,11 +112,11 @@ public sealed class CourseBotTests(CourseBotTests.Run run) : IClassFixture<Cours
     public void The_run_leaves_its_events_in_the_outbox_every_one_delivered_and_report_counts_the_course_level_completed_once()
     {
         AnalyticsRunTests.AssertKeptAsTracedAndReported(run.Records, run.Data);
-        Assert.Equal(Engine.Reporting.Outbox.EventOutbox.ReadAll(run.Data)!.Select(e => e.Id).ToHashSet(), run.Receiver.Ids);
+        Assert.Equal(Reporting.Outbox.EventOutbox.ReadAll(run.Data)!.Select(e => e.Id).ToHashSet(), run.Receiver.Ids);
         Assert.Empty(run.Receiver.Problems);
 
         var (_, json, _) = CommandLine.Run("report", "--data-dir", run.Data, "--format", "json");
-        var level1 = Engine.Reporting.Funnel.FromJson(json).Total.Levels.Single(l => l.Level == "Level1");
+        var level1 = Reporting.Funnel.FromJson(json).Total.Levels.Single(l => l.Level == "Level1");
         // Its result is sent on every frame until the runner loads; the attempt completed once.
         Assert.True(run.Records.Count(r => r.Kind == "progression" && r.Text("status") == "Complete") > 1);
         Assert.Equal(1, level1.Completes);

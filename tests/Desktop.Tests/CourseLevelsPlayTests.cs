@@ -1,11 +1,12 @@
 using System.Numerics;
-using Gatebreaker.Desktop.Bots;
 using Gatebreaker.Desktop.Cli;
 using Gatebreaker.Engine.Input;
 using Gatebreaker.Engine.Reporting;
-using Gatebreaker.Engine.Scenes;
+using Gatebreaker.Engine.Scenes.Loading;
+using Gatebreaker.Game.Bots;
 using Gatebreaker.Game.Progress;
 using Gatebreaker.Game.Runner;
+using Gatebreaker.Reporting;
 using Gatebreaker.Testing;
 
 namespace Gatebreaker.Desktop.Tests;
@@ -15,6 +16,7 @@ namespace Gatebreaker.Desktop.Tests;
 /// player (as the runner's course results or the menu's shortcuts leave it): played to its goal
 /// by the course bot, and failed by a player who steps off the side.
 /// </summary>
+[Trait("Category", "Slow")]
 public sealed class CourseLevelsPlayTests
 {
     private const int Course = 2;
@@ -47,7 +49,7 @@ public sealed class CourseLevelsPlayTests
     }
 
     private static Vector3 Stored(TestWorld t) =>
-        new(t.Store.GetFloat(StoredKeys.X1), t.Store.GetFloat(StoredKeys.Y1), t.Store.GetFloat(StoredKeys.Z1));
+        new(t.Store.GetFloat(StoredKeys.RespawnX), t.Store.GetFloat(StoredKeys.RespawnY), t.Store.GetFloat(StoredKeys.RespawnZ));
 
     private static int Played(TestWorld t, string obj) =>
         t.TraceOf("sound").Count(r => r.Fields.Any(f => f.Key == "object" && Equals(f.Value, obj)) &&

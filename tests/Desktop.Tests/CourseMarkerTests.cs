@@ -1,9 +1,10 @@
 using System.Numerics;
 using Gatebreaker.Desktop.Cli;
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Reporting;
 using Gatebreaker.Engine.Scenes;
+using Gatebreaker.Engine.Scenes.Loading;
 using Gatebreaker.Game.Analytics;
+using Gatebreaker.Reporting;
 
 namespace Gatebreaker.Desktop.Tests;
 

@@ -1,8 +1,8 @@
 using Gatebreaker.Desktop.Cli;
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Animation;
 using Gatebreaker.Engine.Audio;
 using Gatebreaker.Engine.Scenes;
+using Gatebreaker.Engine.Scenes.Loading;
 using Gatebreaker.Game.Course;
 using Gatebreaker.Game.Ui;
 using Gatebreaker.Testing;
@@ -53,7 +53,7 @@ public sealed class CourseMenuPartsTests
         Assert.True(words.VisibleInHierarchy, $"{fade}'s words are not shown");
         while (t.World.ActiveSceneIndex == SceneIndices.Course && t.World.Time.NowPrecise - met < loadAfter + 1) t.Step();
 
-        Assert.Equal([UiTriggers.Jogo], screen.Fired.Distinct());
+        Assert.Equal([UiTriggers.SceneFade], screen.Fired.Distinct());
         Assert.InRange(faded - met, fadeAfter, fadeAfter + 2 * t.FrameTime + 0.02);
         var load = t.TraceOf("scene").Last();
         Assert.Equal(SceneIndices.Runner, Convert.ToInt32(load["index"]));
@@ -95,7 +95,7 @@ public sealed class CourseMenuPartsTests
         player.Position = arch.Position;
         t.Step(3);
 
-        Assert.Equal([UiTriggers.In, "1on"], arch.GetComponent<Animator>()!.Fired);
+        Assert.Equal([UiTriggers.SkinMarkerShow, "1on"], arch.GetComponent<Animator>()!.Fired);
         Assert.True(blob.VisibleInHierarchy);
     }
 

@@ -1,14 +1,15 @@
 using System.Numerics;
 using Gatebreaker.Desktop.Cli;
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Diagnostics;
 using Gatebreaker.Engine.Scenes;
+using Gatebreaker.Engine.Scenes.Loading;
 using Gatebreaker.Engine.Ui;
 using Gatebreaker.Game.Props;
 
 namespace Gatebreaker.Desktop.Tests;
 
 /// <summary>The course scene's pointer and joystick props, played through the pointer a player uses.</summary>
+[Trait("Category", "Slow")]
 public class CoursePropsPlayTests
 {
     private const float Frame = 1f / 60;
@@ -99,7 +100,7 @@ public class CoursePropsPlayTests
         Step(world, 2);
 
         Assert.False(figure.FacingRight);
-        Assert.Equal(0, Engine.EulerMath.ToEuler(vane.Rotation).Y, 1);
+        Assert.Equal(0, Engine.Scenes.EulerMath.ToEuler(vane.Rotation).Y, 1);
         Assert.Equal(seguidorenemy.Moving, follower.ligado);
 
         world.Pointer.PushUp();

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
 
 namespace Gatebreaker.Desktop.Tests;
 
@@ -7,6 +6,7 @@ namespace Gatebreaker.Desktop.Tests;
 /// The props along the course as the course bot meets them in one headless run, read back
 /// through the trace: what their contacts fire, in order, what they copy and what they take away.
 /// </summary>
+[Trait("Category", "Slow")]
 public sealed class CoursePropsTests(CourseBotTests.Run run) : IClassFixture<CourseBotTests.Run>
 {
     private IEnumerable<TraceRecord> Triggers(string obj) => run.Records.Where(r => r.Is("trigger", "object", obj));

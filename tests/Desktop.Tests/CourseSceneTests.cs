@@ -1,8 +1,7 @@
 using System.Numerics;
 using Gatebreaker.Desktop.Cli;
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Input;
-using Gatebreaker.Engine.Scenes;
+using Gatebreaker.Engine.Scenes.Loading;
 using Gatebreaker.Engine.Ui;
 using Gatebreaker.Game.Course;
 using Gatebreaker.Game.Progress;
@@ -13,6 +12,7 @@ using Gatebreaker.Testing;
 namespace Gatebreaker.Desktop.Tests;
 
 /// <summary>The shipped course scene, loaded in process from the content the game ships.</summary>
+[Trait("Category", "Slow")]
 public sealed class CourseSceneTests
 {
     private const int Course = 2;
@@ -63,7 +63,7 @@ public sealed class CourseSceneTests
         var t = WorldWithScenes();
         t.Load(Runner);
         t.Step();
-        var spawn = new Vector3(t.Store.GetFloat(StoredKeys.X1), t.Store.GetFloat(StoredKeys.Y1), t.Store.GetFloat(StoredKeys.Z1));
+        var spawn = new Vector3(t.Store.GetFloat(StoredKeys.RespawnX), t.Store.GetFloat(StoredKeys.RespawnY), t.Store.GetFloat(StoredKeys.RespawnZ));
         Assert.Contains(spawn, Enumerable.Range(1, RunnerWorlds.Count).Select(n => RunnerWorlds.Get(n).Spawn));
 
         t.Load(Course);
@@ -103,7 +103,7 @@ public sealed class CourseSceneTests
             player.Object.Position = flags[k].Position;
             t.Step(3);
         }
-        Assert.Equal(flags[5].Position, new Vector3(t.Store.GetFloat(StoredKeys.X1), t.Store.GetFloat(StoredKeys.Y1), t.Store.GetFloat(StoredKeys.Z1)));
+        Assert.Equal(flags[5].Position, new Vector3(t.Store.GetFloat(StoredKeys.RespawnX), t.Store.GetFloat(StoredKeys.RespawnY), t.Store.GetFloat(StoredKeys.RespawnZ)));
         Assert.True(t.World.Find("Checkpoint 6") is null);
 
         player.Object.Position = flags[5].Position with { Y = -25 };

@@ -1,6 +1,6 @@
 using Gatebreaker.Engine.Diagnostics;
-using Gatebreaker.Engine.Storage;
 using Gatebreaker.Game.Runner;
+using Gatebreaker.Reporting.Storage;
 
 namespace Gatebreaker.Desktop.Tests;
 

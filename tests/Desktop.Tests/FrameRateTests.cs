@@ -1,8 +1,8 @@
 using System.Numerics;
 using Gatebreaker.Desktop.Cli;
 using Gatebreaker.Desktop.Hosting;
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Scenes;
+using Gatebreaker.Engine.Scenes.Loading;
 using Gatebreaker.Engine.Storage;
 using Gatebreaker.Engine.Ui;
 using Gatebreaker.Game.Progress;
@@ -57,7 +57,7 @@ public class FrameRateTests
 
         protected override void OnTriggerContact(SceneObject other)
         {
-            if (other.Tag == RunnerTags.Parede || other.Tag == RunnerTags.Paredes) Met.Add($"wall {other.Name}");
+            if (other.Tag == RunnerTags.Wall || other.Tag == RunnerTags.Walls) Met.Add($"wall {other.Name}");
             else if (other.Name.StartsWith("Gate", StringComparison.Ordinal)) Met.Add($"gate {other.Name}");
         }
     }
@@ -68,8 +68,8 @@ public class FrameRateTests
         var store = new MemorySettingsStore();
         if (size > 0)
         {
-            store.SetFloat(StoredKeys.Tamanho, size);
-            store.SetFloat(StoredKeys.Contador, size);
+            store.SetFloat(StoredKeys.BoughtSize, size);
+            store.SetFloat(StoredKeys.BoughtCounter, size);
         }
         var world = new World(new WorldServices { Seed = 1, Store = store });
         world.Ui.ViewSize = new Vector2(1280, 720);
@@ -102,6 +102,6 @@ public class FrameRateTests
             // The result panel and its payout come a moment after the end.
             if (world.Time.NowPrecise > endedAt + 2) break;
         }
-        return new Outcome(met, progression, store.GetInt(StoredKeys.Dindin));
+        return new Outcome(met, progression, store.GetInt(StoredKeys.RunnerCoins));
     }
 }

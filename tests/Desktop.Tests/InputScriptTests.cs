@@ -40,7 +40,7 @@ public class InputScriptTests
     [Fact]
     public void A_click_presses_at_the_named_buttons_centre_and_releases_one_frame_later()
     {
-        var t = new TestWorld(frameTime: Gatebreaker.Engine.World.FrameStep);
+        var t = new TestWorld(frameTime: Gatebreaker.Engine.Scenes.World.FrameStep);
         t.Add<Button>("Play", b => { b.anchor = new Vector2(0, 0); b.pivot = Vector2.Zero; b.offset = new Vector2(100, 50); b.size = new Vector2(200, 100); });
         var session = new GameSession(t.World);
         Script("""{"t": 0.05, "click": "Play"}""").Attach(session);
@@ -48,7 +48,7 @@ public class InputScriptTests
 
         for (var i = 0; i < 5; i++)
         {
-            session.Frame(Gatebreaker.Engine.World.FrameStep);
+            session.Frame(Gatebreaker.Engine.Scenes.World.FrameStep);
             var p = t.World.Pointer;
             seen.Add($"{p.PressedThisFrame}/{p.Held}/{p.ReleasedThisFrame}");
         }
@@ -60,18 +60,18 @@ public class InputScriptTests
     [Fact]
     public void Pointer_lines_run_in_time_order_whatever_their_order_in_the_file()
     {
-        var t = new TestWorld(frameTime: Gatebreaker.Engine.World.FrameStep);
+        var t = new TestWorld(frameTime: Gatebreaker.Engine.Scenes.World.FrameStep);
         var session = new GameSession(t.World);
         Script("""
             {"t": 0.04, "pointer": "up", "at": [30, 40]}
             {"t": 0.01, "pointer": "down", "at": [10, 20]}
             """).Attach(session);
 
-        session.Frame(Gatebreaker.Engine.World.FrameStep);
+        session.Frame(Gatebreaker.Engine.Scenes.World.FrameStep);
         Assert.Equal((true, new Vector2(10, 20)), (t.World.Pointer.PressedThisFrame, t.World.Pointer.Position));
-        session.Frame(Gatebreaker.Engine.World.FrameStep);
+        session.Frame(Gatebreaker.Engine.Scenes.World.FrameStep);
         Assert.True(t.World.Pointer.Held);
-        session.Frame(Gatebreaker.Engine.World.FrameStep);
+        session.Frame(Gatebreaker.Engine.Scenes.World.FrameStep);
         Assert.Equal((true, new Vector2(30, 40)), (t.World.Pointer.ReleasedThisFrame, t.World.Pointer.Position));
     }
 }
@@ -83,7 +83,7 @@ public class InputRecorderTests
     {
         using var folder = new TempFolder();
         var file = folder.File("session.jsonl");
-        const float step = Engine.World.FrameStep;
+        const float step = Engine.Scenes.World.FrameStep;
         var t = new TestWorld(frameTime: step);
         var session = new GameSession(t.World) { FixedFrameTime = step };
         using (var recorder = InputRecorder.Open(file, session))

@@ -1,8 +1,8 @@
 using Gatebreaker.Desktop.Window;
-using Gatebreaker.Engine;
+using Gatebreaker.Engine.Input;
+using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Ui;
 using Gatebreaker.Testing;
-using Gatebreaker.Engine.Input;
 
 namespace Gatebreaker.Desktop.Tests;
 

@@ -1,6 +1,3 @@
-using Gatebreaker.Desktop.Window;
-using Xunit.Abstractions;
-
 namespace Gatebreaker.Desktop.Tests;
 
 /// <summary>
@@ -8,19 +5,16 @@ namespace Gatebreaker.Desktop.Tests;
 /// farther object's label (a far gate's number never shows through a nearer gate), and a label
 /// with nothing in front of it shows. Opens the window under Xvfb and reads the screenshot back.
 /// </summary>
+[Trait("Category", "Slow")]
 [Collection(WindowTests.Collection)]
-public class LabelDepthWindowTest(ITestOutputHelper output)
+public class LabelDepthWindowTest
 {
     [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]
     public void A_far_label_shows_unless_a_nearer_object_covers_it(bool nearerObject, bool labelSeen)
     {
-        if (!WindowFrontEnd.DisplayAvailable())
-        {
-            output.WriteLine("skipped: no DISPLAY (run the tests under xvfb-run to open the window)");
-            return;
-        }
+        WindowTests.NeedDisplay();
         using var content = new TempFolder();
         content.Write("build.json", """{ "scenes": [ { "index": 0, "file": "scenes/labels.json" } ] }""");
         // A dark far box with a big white label, and (or not) a dark near box in the line of sight.

@@ -1,15 +1,17 @@
-using Gatebreaker.Desktop.Bots;
 using Gatebreaker.Desktop.Cli;
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Diagnostics;
-using EngineRecord = Gatebreaker.Engine.Diagnostics.TraceRecord;
 using Gatebreaker.Engine.Scenes;
+using Gatebreaker.Engine.Scenes.Loading;
 using Gatebreaker.Engine.Storage;
+using Gatebreaker.Game.Bots;
 using Gatebreaker.Game.Ui;
+using Gatebreaker.Reporting.Storage;
+using EngineRecord = Gatebreaker.Engine.Diagnostics.TraceRecord;
 
 namespace Gatebreaker.Desktop.Tests;
 
 /// <summary>The shipped menus played in-process through the pointer: the scenes as the build lists them.</summary>
+[Trait("Category", "Slow")]
 public sealed class MenuFlowTests
 {
     private sealed class Game

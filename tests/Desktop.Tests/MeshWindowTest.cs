@@ -1,9 +1,8 @@
 using System.Numerics;
-using Gatebreaker.Bench.Window;
 using Gatebreaker.Desktop.Window;
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Rendering;
-using Xunit.Abstractions;
+using Gatebreaker.Engine.Scenes;
+using Gatebreaker.Rigs.Window;
 
 namespace Gatebreaker.Desktop.Tests;
 
@@ -12,6 +11,7 @@ namespace Gatebreaker.Desktop.Tests;
 /// each mesh in its material's colour where the camera sees it, faces lit from the light's side
 /// and dark away from it (a mesh drawn inside out shows its far faces instead).
 /// </summary>
+[Trait("Category", "Slow")]
 [Collection(WindowTests.Collection)]
 public class MeshWindowTest(MeshWindowTest.Shot shot, ITestOutputHelper output) : IClassFixture<MeshWindowTest.Shot>
 {
@@ -26,7 +26,7 @@ public class MeshWindowTest(MeshWindowTest.Shot shot, ITestOutputHelper output) 
             var path = Path.Combine(Path.GetTempPath(), $"gatebreaker-meshes-{Environment.ProcessId}.png");
             // The trial scenes live with the benchmarks, which open the game's window on them.
             (Code, Log) = GameProcess.Run([WindowTrial.Flag, "--scene", TrialScene.Meshes.ToString(), "--frames", "30", "--screenshot", path],
-                program: "Gatebreaker.Bench.dll");
+                program: "Gatebreaker.Rigs.dll");
             if (File.Exists(path))
             {
                 Image = PngImage.Read(path);
@@ -49,7 +49,7 @@ public class MeshWindowTest(MeshWindowTest.Shot shot, ITestOutputHelper output) 
     [Fact]
     public void A_lit_cube_shows_its_near_faces_lit_from_above_and_dark_on_the_side_away_from_the_light()
     {
-        if (Skipped()) return;
+        NeedShot();
         var centre = TrialScene.MeshCubeAt;
         var top = Seen(centre + new Vector3(0, 1, 0), TrialScene.Red);
         // The light comes from the left: the right face gets none of it.
@@ -61,7 +61,7 @@ public class MeshWindowTest(MeshWindowTest.Shot shot, ITestOutputHelper output) 
     [Fact]
     public void A_custom_mesh_in_a_registered_shader_gets_its_colour_normals_and_changed_third_uv_channel()
     {
-        if (Skipped()) return;
+        NeedShot();
         // The centre of the face towards the camera; its normal points up and towards -z, into the light.
         var front = TrialScene.PyramidAt + TrialScene.PyramidScale * new Vector3(0, 0.5f, -2f / 3);
         var n = Vector3.Normalize(new Vector3(0, 1, -1.5f));
@@ -75,7 +75,7 @@ public class MeshWindowTest(MeshWindowTest.Shot shot, ITestOutputHelper output) 
     [Fact]
     public void Each_material_draws_the_mesh_in_turn_and_the_look_gives_way_to_it()
     {
-        if (Skipped()) return;
+        NeedShot();
         var (blue, yellow, other) = (0, 0, 0);
         var at = TrialScene.StripedBoxAt;
         var half = TrialScene.StripedBoxSize / 2;
@@ -95,7 +95,7 @@ public class MeshWindowTest(MeshWindowTest.Shot shot, ITestOutputHelper output) 
     [InlineData("Unknown shader")]
     public void Skinned_meshes_and_materials_of_unknown_shaders_draw_lit_in_their_colour(string name)
     {
-        if (Skipped()) return;
+        NeedShot();
         var (at, colour) = name == "Skinned sphere" ? (TrialScene.SkinnedSphereAt, TrialScene.Purple) : (TrialScene.UnknownShaderAt, TrialScene.Orange);
 
         Assert.InRange(Seen(at, colour), 0.4f, 1.3f);
@@ -105,15 +105,10 @@ public class MeshWindowTest(MeshWindowTest.Shot shot, ITestOutputHelper output) 
     // The renderer's light direction, as it hands it to the shaders.
     private static readonly Vector3 SceneRendererLight = Vector3.Normalize(new Vector3(-0.35f, 0.85f, -0.45f));
 
-    private bool Skipped()
+    private void NeedShot()
     {
-        if (shot.Camera is null)
-        {
-            output.WriteLine("skipped: no DISPLAY (run the tests under xvfb-run to open the window)");
-            return true;
-        }
+        Assert.SkipWhen(shot.Camera is null, WindowTests.NoDisplay);
         Assert.True(shot.Code == 0 && shot.Image is not null, $"the window trial exited with {shot.Code}:\n{shot.Log}");
-        return false;
     }
 
     private Vector3 Pixel(Vector3 world)

@@ -1,6 +1,6 @@
 using Gatebreaker.Desktop.Audio;
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Audio;
+using Gatebreaker.Engine.Scenes;
 
 namespace Gatebreaker.Desktop.Tests;
 

@@ -1,10 +1,8 @@
 using System.Numerics;
 using Gatebreaker.Desktop.Cli;
 using Gatebreaker.Desktop.Window;
-using Gatebreaker.Engine;
-using Gatebreaker.Engine.Rendering;
 using Gatebreaker.Engine.Scenes;
-using Xunit.Abstractions;
+using Gatebreaker.Engine.Scenes.Loading;
 using Mode = Gatebreaker.Game.Outline.destroycheckpoint1.Mode;
 
 namespace Gatebreaker.Desktop.Tests;
@@ -15,6 +13,7 @@ namespace Gatebreaker.Desktop.Tests;
 /// covers it, over the post where the post covers the outline, and filling the covered half of the
 /// gem where the silhouette shows.
 /// </summary>
+[Trait("Category", "Slow")]
 [Collection(WindowTests.Collection)]
 public class OutlineWindowTest(OutlineWindowTest.Shot shot, ITestOutputHelper output) : IClassFixture<OutlineWindowTest.Shot>
 {
@@ -54,11 +53,7 @@ public class OutlineWindowTest(OutlineWindowTest.Shot shot, ITestOutputHelper ou
     [InlineData(Mode.SilhouetteOnly, false, "fill")]
     public void Each_mode_draws_its_colour_where_it_should(Mode mode, bool besideInTheOpen, string overThePost)
     {
-        if (shot.World is null)
-        {
-            output.WriteLine("skipped: no DISPLAY (run the tests under xvfb-run to open the window)");
-            return;
-        }
+        Assert.SkipWhen(shot.World is null, WindowTests.NoDisplay);
         Assert.True(shot.Code == 0 && shot.Image is not null, $"gatebreaker exited with {shot.Code}:\n{shot.Log}");
         var world = shot.World;
         var gem = Bounds(world.Find($"Gem {mode}")!, margin: 14);
@@ -101,7 +96,7 @@ public class OutlineWindowTest(OutlineWindowTest.Shot shot, ITestOutputHelper ou
     [Fact]
     public void Outlines_of_one_mesh_and_the_same_values_are_all_drawn()
     {
-        if (shot.World is null) return;
+        Assert.SkipWhen(shot.World is null, WindowTests.NoDisplay);
         using var content = new TempFolder();
         content.Write("build.json", """{ "scenes": [ { "index": 0, "file": "scenes/gems.json" } ] }""");
         var gem = (double x) => $$"""

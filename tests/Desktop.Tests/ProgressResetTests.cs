@@ -1,5 +1,5 @@
 using Gatebreaker.Desktop.Cli;
-using Gatebreaker.Engine.Scenes;
+using Gatebreaker.Engine.Scenes.Loading;
 using Gatebreaker.Engine.Ui;
 using Gatebreaker.Game.Runner;
 using Gatebreaker.Testing;

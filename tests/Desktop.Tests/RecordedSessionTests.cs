@@ -1,5 +1,4 @@
 using System.Text.RegularExpressions;
-using Xunit.Abstractions;
 
 namespace Gatebreaker.Desktop.Tests;
 
@@ -8,6 +7,7 @@ namespace Gatebreaker.Desktop.Tests;
 /// the same seed to the same triggers, progression, stored settings and button presses, frame
 /// for frame: this is how a bug seen in the window becomes a test.
 /// </summary>
+[Trait("Category", "Slow")]
 [Collection(WindowTests.Collection)]
 public partial class RecordedSessionTests(ITestOutputHelper output)
 {
@@ -16,11 +16,7 @@ public partial class RecordedSessionTests(ITestOutputHelper output)
     [Fact]
     public void A_recorded_window_session_replays_headless_to_the_same_trace()
     {
-        if (Xdotool.Unavailable() is { } why)
-        {
-            output.WriteLine(why);
-            return;
-        }
+        Xdotool.NeedIt();
         using var folder = new TempFolder();
         var recording = folder.File("session.jsonl");
         var windowTrace = folder.File("window.jsonl");

@@ -8,6 +8,7 @@ namespace Gatebreaker.Desktop.Tests;
 /// Song 1 of the rhythm game played end to end by the rhythm bot in real headless runs, each from
 /// an empty data folder, read back through the trace (and, for the music, the written mix).
 /// </summary>
+[Trait("Category", "Slow")]
 public sealed class RhythmBotTests(RhythmBotTests.Runs runs) : IClassFixture<RhythmBotTests.Runs>
 {
     private static readonly double RunSeconds = Songs.Song1.ResultAfterStart + 2;
@@ -100,11 +101,11 @@ public sealed class RhythmBotTests(RhythmBotTests.Runs runs) : IClassFixture<Rhy
         var started = run.Records.First(r => r.Kind == "progression").T;
         // A third of the way from the music's start to the last pad, once the hold-off after the last hit allows.
         Assert.InRange(fails[0].T - (started + SongChart.Countdown), 47.07 / 3, 47.07 / 3 + 0.2);
-        Assert.Equal(started + Songs.Song1.ResultAfterStart, fails[1].T, Engine.World.FrameStep + 1e-6);
+        Assert.Equal(started + Songs.Song1.ResultAfterStart, fails[1].T, Engine.Scenes.World.FrameStep + 1e-6);
         // The game-over screen shows a tenth of a second after the miss, and again at the result check.
         var screens = run.Records.Where(r => r.Is("trigger", "object", "Game Over Screen")).Select(r => r.T).ToList();
         Assert.Equal(2, screens.Count);
-        Assert.InRange(screens[0] - fails[0].T, 0.1 - 1e-6, 0.1 + 2 * Engine.World.FrameStep + 1e-6);
+        Assert.InRange(screens[0] - fails[0].T, 0.1 - 1e-6, 0.1 + 2 * Engine.Scenes.World.FrameStep + 1e-6);
         Assert.Equal(fails[1].T, screens[1], 1e-6);
         Assert.Equal([50.0, 100.0], run.Records.Where(r => r.Stores("dinnnn")).Select(r => r.Number("value")));
         Assert.Equal(5, run.Records.Count(r => r.Is("sound", "op", "stop") && r.Text("object").StartsWith("Song ", StringComparison.Ordinal)));
@@ -116,7 +117,7 @@ public sealed class RhythmBotTests(RhythmBotTests.Runs runs) : IClassFixture<Rhy
     {
         using var folder = new TempFolder();
         var trace = folder.File("trace.jsonl");
-        using (var store = Engine.Storage.SqliteSettingsStore.Open(folder.File("data"), Engine.Diagnostics.Log.Quiet()))
+        using (var store = Reporting.Storage.SqliteSettingsStore.Open(folder.File("data"), Engine.Diagnostics.Log.Quiet()))
             store.SetInt("MUTED", 1);
         var (code, _, stderr) = CommandLine.Run("--headless", "--scene", "1", "--data-dir", folder.File("data"), "--bot", "rhythm:1",
             "--seconds", (RunSeconds + 2).ToString(CultureInfo.InvariantCulture), "--trace", trace);
@@ -138,7 +139,7 @@ public sealed class RhythmBotTests(RhythmBotTests.Runs runs) : IClassFixture<Rhy
         using var folder = new TempFolder();
         var trace = folder.File("trace.jsonl");
         var song = Songs.Number(number);
-        using (var store = Engine.Storage.SqliteSettingsStore.Open(folder.File("data"), Engine.Diagnostics.Log.Quiet()))
+        using (var store = Reporting.Storage.SqliteSettingsStore.Open(folder.File("data"), Engine.Diagnostics.Log.Quiet()))
             store.SetInt("dinnnn", 300);
         var (code, _, stderr) = CommandLine.Run("--headless", "--scene", "3", "--data-dir", folder.File("data"), "--bot", "rhythm:" + number,
             "--seconds", (song.ResultAfterStart + 1.5).ToString(CultureInfo.InvariantCulture), "--trace", trace);
@@ -164,7 +165,7 @@ public sealed class RhythmBotTests(RhythmBotTests.Runs runs) : IClassFixture<Rhy
         Assert.True(code == 0, stderr);
         // With no coins the bot cannot buy song 3, and says so; a stored bought flag lets it play.
         Assert.Contains(TraceRecord.ReadAll(trace), r => r.Kind == "log" && r.Text("message").Contains("do not buy it"));
-        using (var store = Engine.Storage.SqliteSettingsStore.Open(folder.File("data"), Engine.Diagnostics.Log.Quiet()))
+        using (var store = Reporting.Storage.SqliteSettingsStore.Open(folder.File("data"), Engine.Diagnostics.Log.Quiet()))
             store.SetInt("cmp2", 1);
         (code, _, stderr) = CommandLine.Run("--headless", "--scene", "3", "--fps", fps.ToString(CultureInfo.InvariantCulture), "--data-dir", folder.File("data"),
             "--bot", "rhythm:3:0", "--seconds", (song.ResultAfterStart + 1.5).ToString(CultureInfo.InvariantCulture), "--trace", trace);
@@ -175,7 +176,7 @@ public sealed class RhythmBotTests(RhythmBotTests.Runs runs) : IClassFixture<Rhy
         var pads = song.Pads().ToList();
         Assert.Equal(pads.Count, lit.Count);
         // The game steps in frames of 1/60 s at any display rate: a pad lights in the first of them at or after its time.
-        var frame = Engine.World.FrameStep + 1e-5;
+        var frame = Engine.Scenes.World.FrameStep + 1e-5;
         for (var i = 0; i < pads.Count; i++)
         {
             Assert.Equal("bt" + pads[i].Pad, lit[i].Text("object"));

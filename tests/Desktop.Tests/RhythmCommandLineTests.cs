@@ -1,5 +1,6 @@
 namespace Gatebreaker.Desktop.Tests;
 
+[Trait("Category", "Slow")]
 public class RhythmCommandLineTests
 {
     [Theory]

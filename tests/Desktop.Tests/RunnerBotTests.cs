@@ -6,6 +6,7 @@ namespace Gatebreaker.Desktop.Tests;
 /// The runner played end to end by the runner bot in real headless runs, each from an empty data
 /// folder, read back through the trace and the SQLite store the run left behind.
 /// </summary>
+[Trait("Category", "Slow")]
 public sealed class RunnerBotTests(RunnerBotTests.Runs runs) : IClassFixture<RunnerBotTests.Runs>
 {
     // Three attempts: the third finishes at about 52.6 s of game time and a fourth starts at 55 s.
@@ -107,7 +108,7 @@ public sealed class RunnerBotTests(RunnerBotTests.Runs runs) : IClassFixture<Run
     public void The_store_left_behind_holds_the_last_value_the_trace_shows_for_every_key(int seed)
     {
         var run = runs[seed];
-        var last = run.Records.Last();
+        var last = run.Records[^1];
         // The trace writes floats with their shortest text; compared as the floats the store holds.
         var traced = run.FinalStore.Keys.ToDictionary(k => k, k => (float)run.StoredBy(last, k));
         var stored = run.FinalStore.ToDictionary(p => p.Key, p => (float)p.Value);

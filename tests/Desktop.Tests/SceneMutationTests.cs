@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Gatebreaker.Desktop.Cli;
-using Gatebreaker.Engine.Scenes;
+using Gatebreaker.Engine.Scenes.Loading;
 
 namespace Gatebreaker.Desktop.Tests;
 
@@ -12,7 +12,8 @@ namespace Gatebreaker.Desktop.Tests;
 /// file is refused, with each message naming the file and the place (the line, or the object and
 /// the field), and nothing throws.
 /// </summary>
-public class SceneMutationTests(Xunit.Abstractions.ITestOutputHelper output)
+[Trait("Category", "Slow")]
+public class SceneMutationTests(ITestOutputHelper output)
 {
     private const int Seed = 16;
     // Each case of a big scene costs a full read: fewer of them, more of the small ones.

@@ -1,7 +1,6 @@
 using Gatebreaker.Desktop.Cli;
-using Gatebreaker.Desktop.Hosting;
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Scenes;
+using Gatebreaker.Engine.Scenes.Loading;
 
 namespace Gatebreaker.Desktop.Tests;
 

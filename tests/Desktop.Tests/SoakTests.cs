@@ -1,4 +1,4 @@
-using Gatebreaker.Bench.Soak;
+using Gatebreaker.Rigs.Soak;
 
 namespace Gatebreaker.Desktop.Tests;
 
@@ -7,6 +7,7 @@ namespace Gatebreaker.Desktop.Tests;
 /// may live on after it, and nothing may fail. (The hour, and the memory it holds, are the bench's
 /// `soak`: other tests share this process's memory.)
 /// </summary>
+[Trait("Category", "Slow")]
 public class SoakTests
 {
     [Fact]

@@ -3,6 +3,7 @@ using Gatebreaker.Game.Rhythm;
 
 namespace Gatebreaker.Desktop.Tests;
 
+[Trait("Category", "Slow")]
 public class SongSynthTests
 {
     private readonly Synth synth = new();

@@ -1,7 +1,7 @@
 using Gatebreaker.Desktop.Hosting;
 using Gatebreaker.Desktop.Window;
 using Gatebreaker.Engine.Diagnostics;
-using Gatebreaker.Engine.Storage;
+using Gatebreaker.Reporting.Storage;
 
 namespace Gatebreaker.Desktop.Tests;
 

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Gatebreaker.Desktop.Cli;
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Scenes;
-using Xunit.Abstractions;
+using Gatebreaker.Engine.Scenes.Loading;
 
 namespace Gatebreaker.Desktop.Tests;
 
@@ -11,17 +10,14 @@ namespace Gatebreaker.Desktop.Tests;
 /// a click whose press and release arrive between two frames still clicks, and a scene's own
 /// button key presses its button.
 /// </summary>
+[Trait("Category", "Slow")]
 [Collection(WindowTests.Collection)]
-public class WindowInputTests(ITestOutputHelper output)
+public class WindowInputTests
 {
     [Fact]
     public void A_press_and_release_within_one_frame_on_play_starts_the_run()
     {
-        if (Xdotool.Unavailable() is { } why)
-        {
-            output.WriteLine(why);
-            return;
-        }
+        Xdotool.NeedIt();
         using var folder = new TempFolder();
         var trace = folder.File("trace.jsonl");
         var play = ClickTarget(Path.Combine(AppContext.BaseDirectory, "content"), 0, "Play Button");
@@ -49,11 +45,7 @@ public class WindowInputTests(ITestOutputHelper output)
     [InlineData(3, 320)] // "-5" on the left
     public void Holding_the_mouse_on_either_half_of_the_window_steers_the_runner_to_that_side(int seed, int x)
     {
-        if (Xdotool.Unavailable() is { } why)
-        {
-            output.WriteLine(why);
-            return;
-        }
+        Xdotool.NeedIt();
         using var folder = new TempFolder();
         var trace = folder.File("trace.jsonl");
         var play = ClickTarget(Path.Combine(AppContext.BaseDirectory, "content"), 0, "Play Button");
@@ -75,11 +67,7 @@ public class WindowInputTests(ITestOutputHelper output)
     [Fact]
     public void A_scene_button_with_a_key_of_its_own_is_pressed_by_that_key_in_the_window()
     {
-        if (Xdotool.Unavailable() is { } why)
-        {
-            output.WriteLine(why);
-            return;
-        }
+        Xdotool.NeedIt();
         using var content = KeyScene.Content();
         using var folder = new TempFolder();
         var trace = folder.File("trace.jsonl");
@@ -99,11 +87,7 @@ public class WindowInputTests(ITestOutputHelper output)
     [Fact]
     public void The_pause_overlays_menu_entry_chosen_with_keys_opens_the_menu()
     {
-        if (Xdotool.Unavailable() is { } why)
-        {
-            output.WriteLine(why);
-            return;
-        }
+        Xdotool.NeedIt();
         using var folder = new TempFolder();
         var trace = folder.File("trace.jsonl");
 
@@ -117,11 +101,7 @@ public class WindowInputTests(ITestOutputHelper output)
     [Fact]
     public void A_quick_press_of_Esc_pauses_and_one_of_F11_switches_fullscreen_as_a_quick_click_would()
     {
-        if (Xdotool.Unavailable() is { } why)
-        {
-            output.WriteLine(why);
-            return;
-        }
+        Xdotool.NeedIt();
         using var folder = new TempFolder();
         var trace = folder.File("trace.jsonl");
 
@@ -142,11 +122,7 @@ public class WindowInputTests(ITestOutputHelper output)
     [Fact]
     public void The_pause_overlays_settings_are_the_settings_scene_driven_by_keys_and_stored_at_once()
     {
-        if (Xdotool.Unavailable() is { } why)
-        {
-            output.WriteLine(why);
-            return;
-        }
+        Xdotool.NeedIt();
         using var folder = new TempFolder();
         var trace = folder.File("trace.jsonl");
 
@@ -162,11 +138,7 @@ public class WindowInputTests(ITestOutputHelper output)
     [Fact]
     public void Esc_in_the_window_closes_the_menus_settings_panel_and_pauses_once_it_is_closed()
     {
-        if (Xdotool.Unavailable() is { } why)
-        {
-            output.WriteLine(why);
-            return;
-        }
+        Xdotool.NeedIt();
         using var folder = new TempFolder();
         var trace = folder.File("trace.jsonl");
 
@@ -220,4 +192,9 @@ public class WindowInputTests(ITestOutputHelper output)
 public sealed class WindowTests
 {
     public const string Collection = "window";
+
+    public const string NoDisplay = "no DISPLAY (run the tests under xvfb-run to open the window)";
+
+    /// <summary>Skips a test that opens a window when there is no display to open it on.</summary>
+    public static void NeedDisplay() => Assert.SkipUnless(Window.WindowFrontEnd.DisplayAvailable(), NoDisplay);
 }

@@ -1,18 +1,13 @@
-using Xunit.Abstractions;
-
 namespace Gatebreaker.Desktop.Tests;
 
+[Trait("Category", "Slow")]
 [Collection(WindowTests.Collection)]
-public class WindowPlacementWindowTest(ITestOutputHelper output)
+public class WindowPlacementWindowTest
 {
     [Fact]
     public void The_window_opens_again_at_the_size_the_player_left_it_at_unless_the_command_line_gives_one()
     {
-        if (Xdotool.Unavailable() is { } why)
-        {
-            output.WriteLine(why);
-            return;
-        }
+        Xdotool.NeedIt();
         using var folder = new TempFolder();
         var data = folder.File("data");
 

@@ -1,11 +1,9 @@
-using System.Diagnostics;
 using System.Numerics;
 using Gatebreaker.Desktop.Cli;
 using Gatebreaker.Desktop.Window;
-using Gatebreaker.Engine.Scenes;
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Rendering;
-using Xunit.Abstractions;
+using Gatebreaker.Engine.Scenes;
+using Gatebreaker.Engine.Scenes.Loading;
 
 namespace Gatebreaker.Desktop.Tests;
 
@@ -13,6 +11,7 @@ namespace Gatebreaker.Desktop.Tests;
 /// Opens the real window (under Xvfb in CI) for 60 frames and reads the screenshot back: the
 /// scene must be drawn, in its colours, where the camera sees its objects.
 /// </summary>
+[Trait("Category", "Slow")]
 [Collection(WindowTests.Collection)]
 public class WindowSmokeTest(ITestOutputHelper output)
 {
@@ -24,11 +23,7 @@ public class WindowSmokeTest(ITestOutputHelper output)
     [Fact]
     public void A_window_run_saves_a_screenshot_of_the_scene_as_the_camera_sees_it()
     {
-        if (!WindowFrontEnd.DisplayAvailable())
-        {
-            output.WriteLine("skipped: no DISPLAY (run the tests under xvfb-run to open the window)");
-            return;
-        }
+        WindowTests.NeedDisplay();
         var shot = Path.Combine(Path.GetTempPath(), $"gatebreaker-smoke-{Environment.ProcessId}.png");
         try
         {
@@ -66,7 +61,7 @@ public class WindowSmokeTest(ITestOutputHelper output)
     [Fact]
     public void A_screenshot_that_cannot_be_written_fails_the_run_with_a_clear_message()
     {
-        if (!WindowFrontEnd.DisplayAvailable()) return;
+        WindowTests.NeedDisplay();
         using var folder = new TempFolder();
         var blocker = folder.Write("not-a-folder", "");
 

@@ -8,11 +8,11 @@ namespace Gatebreaker.Desktop.Tests;
 /// </summary>
 internal static class Xdotool
 {
-    /// <summary>Why a window input test cannot run here, or null when it can.</summary>
-    public static string? Unavailable()
+    /// <summary>Skips a window input test that cannot run here: it needs a display and xdotool.</summary>
+    public static void NeedIt()
     {
-        if (!Window.WindowFrontEnd.DisplayAvailable()) return "skipped: no DISPLAY (run the tests under xvfb-run to open the window)";
-        return Find("xdotool") is null ? "skipped: xdotool is not installed (.ci/run installs it)" : null;
+        WindowTests.NeedDisplay();
+        Assert.SkipWhen(Find("xdotool") is null, "xdotool is not installed (.ci/run installs it)");
     }
 
     /// <summary>Waits for the game's window to be mapped (at most 60 s); false when it never came.</summary>

@@ -1,6 +1,5 @@
 using System.Numerics;
-using Gatebreaker.Engine;
-using Gatebreaker.Engine.Timing;
+using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Testing;
 
 namespace Gatebreaker.Engine.Tests;

@@ -10,7 +10,7 @@ public sealed class ClickHouseServer : IDisposable
 {
     public const string Binary = "/usr/sbin/clickhouse-server";
 
-    public const string SkipNote = "skipped: no " + Binary + " (install clickhouse-server, as .ci/run does)";
+    public const string SkipNote = "no " + Binary + " (install clickhouse-server, as .ci/run does)";
 
     private readonly Process process;
     private readonly string dir;

@@ -1,6 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
-using Gatebreaker.Engine.Reporting.Outbox;
+using Gatebreaker.Reporting.Outbox;
 
 namespace Gatebreaker.Testing;
 

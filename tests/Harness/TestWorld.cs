@@ -1,7 +1,7 @@
 using System.Numerics;
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Diagnostics;
 using Gatebreaker.Engine.Reporting;
+using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Storage;
 
 namespace Gatebreaker.Testing;

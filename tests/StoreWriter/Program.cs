@@ -6,9 +6,10 @@
 // analytics client was given the progression event Start "World1" "Level{i}" at game time i.
 using System.Globalization;
 using Gatebreaker.Engine.Diagnostics;
-using Gatebreaker.Engine.Reporting;
 using Gatebreaker.Engine.Reporting.Outbox;
-using Gatebreaker.Engine.Storage;
+using Gatebreaker.Reporting;
+using Gatebreaker.Reporting.Outbox;
+using Gatebreaker.Reporting.Storage;
 
 const int Keys = 40;
 var dir = args[0];

@@ -1,4 +1,8 @@
 using System.Text.Json.Nodes;
+using Gatebreaker.Engine.Animation;
+using Gatebreaker.Engine.Audio;
+using Gatebreaker.Engine.Scenes;
+using Gatebreaker.Engine.Ui;
 using Gatebreaker.Game.Ui;
 
 namespace Gatebreaker.SceneGen;
@@ -16,13 +20,13 @@ public static class MenuParts
 
     public static JsonObject Op(string target, string component, string operation, int? intArgument = null, string? textArgument = null)
     {
-        var op = new JsonObject { ["target"] = target, ["component"] = component, ["operation"] = operation };
-        if (intArgument is int i) op["intArgument"] = i;
-        if (textArgument is not null) op["textArgument"] = textArgument;
+        var op = new JsonObject { [nameof(BoundOperation.target)] = target, [nameof(BoundOperation.component)] = component, [nameof(BoundOperation.operation)] = operation };
+        if (intArgument is int i) op[nameof(BoundOperation.intArgument)] = i;
+        if (textArgument is not null) op[nameof(BoundOperation.textArgument)] = textArgument;
         return op;
     }
 
-    public static JsonObject Fire(string target, string trigger) => Op(target, "Animator", "Fire", textArgument: trigger);
+    public static JsonObject Fire(string target, string trigger) => Op(target, nameof(Animator), nameof(Animator.Fire), textArgument: trigger);
 
     public static JsonObject Component(string cls, JsonObject? fields = null)
     {
@@ -57,7 +61,8 @@ public static class MenuParts
     {
         var fields = new JsonObject
         {
-            ["anchor"] = V(anchor), ["offset"] = V(offset), ["size"] = V(size), ["colour"] = colour, ["order"] = order,
+            [nameof(Engine.Ui.Widget.anchor)] = V(anchor), [nameof(Engine.Ui.Widget.offset)] = V(offset), [nameof(Engine.Ui.Widget.size)] = V(size),
+            [nameof(Engine.Ui.Widget.colour)] = colour, [nameof(Engine.Ui.Widget.order)] = order,
         };
         foreach (var (k, v) in more ?? []) fields[k] = v?.DeepClone();
         return Component(cls, fields);
@@ -65,31 +70,31 @@ public static class MenuParts
 
     public static JsonObject Label(string id, string text, double[] anchor, double[] offset, double[] size, double fontSize, string colour, int order, JsonObject? more = null)
     {
-        var fields = new JsonObject { ["text"] = text, ["fontSize"] = fontSize };
+        var fields = new JsonObject { [nameof(TextLabel.text)] = text, [nameof(TextLabel.fontSize)] = fontSize };
         foreach (var (k, v) in more ?? []) fields[k] = v?.DeepClone();
-        return Object(id, Title(id), Widget("TextLabel", anchor, offset, size, colour, order, fields));
+        return Object(id, Title(id), Widget(nameof(TextLabel), anchor, offset, size, colour, order, fields));
     }
 
     public static JsonObject Panel(string id, double[] anchor, double[] offset, double[] size, string colour, int order, JsonObject? more = null) =>
-        Object(id, Title(id), Widget("Panel", anchor, offset, size, colour, order, more));
+        Object(id, Title(id), Widget(nameof(Engine.Ui.Panel), anchor, offset, size, colour, order, more));
 
     /// <summary>A button with the click and hover sounds; <paramref name="onClick"/> runs after the click sound.</summary>
     public static JsonObject Button(string id, string label, double[] anchor, double[] offset, double[] size, string colour, double fontSize, int order, params JsonObject[] onClick) =>
         Object(id, Title(id), ButtonWidget(label, anchor, offset, size, colour, fontSize, order, onClick));
 
     public static JsonObject ButtonWidget(string label, double[] anchor, double[] offset, double[] size, string colour, double fontSize, int order, params JsonObject[] onClick) =>
-        Widget("Button", anchor, offset, size, colour, order, new JsonObject
+        Widget(nameof(Engine.Ui.Button), anchor, offset, size, colour, order, new JsonObject
         {
-            ["label"] = label,
-            ["fontSize"] = fontSize,
-            ["onHover"] = new JsonArray(Op(ButtonSoundsId, nameof(audioclick), nameof(audioclick.HoverSound))),
-            ["onClick"] = new JsonArray([Op(ButtonSoundsId, nameof(audioclick), nameof(audioclick.ClickSound)), .. onClick]),
+            [nameof(Engine.Ui.Button.label)] = label,
+            [nameof(Engine.Ui.Button.fontSize)] = fontSize,
+            [nameof(Engine.Ui.Button.onHover)] = new JsonArray(Op(ButtonSoundsId, nameof(audioclick), nameof(audioclick.HoverSound))),
+            [nameof(Engine.Ui.Button.onClick)] = new JsonArray([Op(ButtonSoundsId, nameof(audioclick), nameof(audioclick.ClickSound)), .. onClick]),
         });
 
     /// <summary>Gives a button object its own keys; Esc among them closes the panel it sits on instead of pausing.</summary>
     public static JsonObject Keys(this JsonObject button, params string[] keys)
     {
-        ((JsonObject)button["components"]![0]!)["fields"]!["key"] = new JsonArray([.. keys.Select(k => JsonValue.Create(k))]);
+        ((JsonObject)button["components"]![0]!)["fields"]![nameof(Engine.Ui.Button.key)] = new JsonArray([.. keys.Select(k => JsonValue.Create(k))]);
         return button;
     }
 
@@ -106,22 +111,25 @@ public static class MenuParts
     }
 
     public static JsonObject Camera(double[] position, double[] rotation, string background, double fieldOfView = 55) =>
-        Object("camera", "Main Camera", Component("Camera", new JsonObject { ["fieldOfView"] = fieldOfView, ["background"] = background }))
+        Object("camera", "Main Camera", Component(nameof(Engine.Rendering.Camera), new JsonObject { [nameof(Engine.Rendering.Camera.fieldOfView)] = fieldOfView, [nameof(Engine.Rendering.Camera.background)] = background }))
             .With("tag", "MainCamera").With("position", V(position)).With("rotation", V(rotation));
 
     /// <summary>The music that plays on across scene loads: the first one lives on, later copies go.</summary>
     public static JsonObject Music() =>
         Object(MusicId, "Music",
                 Component(nameof(dontdestroy)),
-                Component("AudioSource", new JsonObject { ["clip"] = "music", ["volume"] = 0.55, ["loop"] = true, ["channel"] = "Music" }),
-                Component(nameof(BackgroundMusic), new JsonObject { ["source"] = MusicId }))
+                Component(nameof(AudioSource), new JsonObject
+                {
+                    [nameof(AudioSource.clip)] = "music", [nameof(AudioSource.volume)] = 0.55, [nameof(AudioSource.loop)] = true, [nameof(AudioSource.channel)] = "Music",
+                }),
+                Component(nameof(BackgroundMusic), new JsonObject { [nameof(BackgroundMusic.source)] = MusicId }))
             .With("tag", UiTags.Music);
 
     /// <summary>The source every button's hover and click sound plays on.</summary>
     public static JsonObject ButtonSounds() =>
         Object(ButtonSoundsId, "Button Sounds",
-            Component("AudioSource", new JsonObject { ["volume"] = 0.8 }),
-            Component(nameof(audioclick), new JsonObject { ["myFx"] = ButtonSoundsId, ["hoverFx"] = "hover", ["clickFx"] = "click" }));
+            Component(nameof(AudioSource), new JsonObject { [nameof(AudioSource.volume)] = 0.8 }),
+            Component(nameof(audioclick), new JsonObject { [nameof(audioclick.myFx)] = ButtonSoundsId, [nameof(audioclick.hoverFx)] = "hover", [nameof(audioclick.clickFx)] = "click" }));
 
     /// <summary>The sound switch: its label and colour say whether the sound is on.</summary>
     public static JsonObject SoundSwitch(double[] anchor, double[] offset, double[] size, int order) =>
@@ -133,31 +141,32 @@ public static class MenuParts
     /// <summary>A full-screen fade: "in" clears it from black at the start, "out" (and "jogo") darken it.</summary>
     public static JsonObject Fader(string id = "fader") =>
         Object(id, "Fader",
-            Widget("Panel", [0.5, 0.5], [0, 0], [4000, 4000], "#000000ff", 200, new JsonObject { ["hitTarget"] = false, ["cornerRadius"] = 0 }),
-            Component("Animator", new JsonObject
+            Widget(nameof(Engine.Ui.Panel), [0.5, 0.5], [0, 0], [4000, 4000], "#000000ff", 200,
+                new JsonObject { [nameof(Engine.Ui.Panel.hitTarget)] = false, [nameof(Engine.Ui.Panel.cornerRadius)] = 0 }),
+            Component(nameof(Animator), new JsonObject
             {
-                ["startTrigger"] = "in",
-                ["clips"] = new JsonArray(
+                [nameof(Animator.startTrigger)] = "in",
+                [nameof(Animator.clips)] = new JsonArray(
                     Clip("in", Step("ColourTo", duration: 0.35, colour: "#00000000")),
                     Clip("out", Step("ColourTo", duration: 0.8, colour: "#000000ff")),
-                    Clip(UiTriggers.Jogo, Step("ColourTo", duration: 0.45, colour: "#000000ff"))),
+                    Clip(UiTriggers.SceneFade, Step("ColourTo", duration: 0.45, colour: "#000000ff"))),
             }));
 
     public static JsonObject Clip(string trigger, params JsonObject[] steps) =>
-        new() { ["trigger"] = trigger, ["steps"] = new JsonArray([.. steps]) };
+        new() { [nameof(AnimationClip.trigger)] = trigger, [nameof(AnimationClip.steps)] = new JsonArray([.. steps]) };
 
     public static JsonObject Step(string kind, double at = 0, double duration = 0, string? target = null, string? colour = null,
         double[]? vector = null, string? text = null, string? ease = null, int? times = null)
     {
-        var s = new JsonObject { ["kind"] = kind };
-        if (target is not null) s["target"] = target;
-        if (at != 0) s["at"] = at;
-        if (duration != 0) s["duration"] = duration;
-        if (colour is not null) s["colour"] = colour;
-        if (vector is not null) s["vector"] = V(vector);
-        if (text is not null) s["text"] = text;
-        if (ease is not null) s["ease"] = ease;
-        if (times is int n) s["times"] = n;
+        var s = new JsonObject { [nameof(AnimationStep.kind)] = kind };
+        if (target is not null) s[nameof(AnimationStep.target)] = target;
+        if (at != 0) s[nameof(AnimationStep.at)] = at;
+        if (duration != 0) s[nameof(AnimationStep.duration)] = duration;
+        if (colour is not null) s[nameof(AnimationStep.colour)] = colour;
+        if (vector is not null) s[nameof(AnimationStep.vector)] = V(vector);
+        if (text is not null) s[nameof(AnimationStep.text)] = text;
+        if (ease is not null) s[nameof(AnimationStep.ease)] = ease;
+        if (times is int n) s[nameof(AnimationStep.times)] = n;
         return s;
     }
 

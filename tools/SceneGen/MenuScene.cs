@@ -31,7 +31,7 @@ public sealed class MenuScene : SceneGenerator
         yield return Music();
         yield return ButtonSounds();
         yield return Object(Menu, "Menu Control",
-            Component(nameof(MainMeunuControlScript), new JsonObject { ["level02Button"] = "level02", ["level03Button"] = "level03" }),
+            Component(nameof(MainMeunuControlScript), new JsonObject { [nameof(MainMeunuControlScript.level02Button)] = "level02", [nameof(MainMeunuControlScript.level03Button)] = "level03" }),
             Component("KeyboardFocus", new JsonObject { ["first"] = "modeRunner" }));
 
         yield return Label("titleShadow", "GATEBREAKER", Top, [4, 84], [900, 110], 96, "#1a237e55", 1);
@@ -72,10 +72,10 @@ public sealed class MenuScene : SceneGenerator
         yield return Button(id, label, Centre, [x, 138], [280, 60], "#00897b", 28, Buttons,
                 Op(id, nameof(CourseShortcut), nameof(CourseShortcut.Go)),
                 Op(Menu, nameof(MainMeunuControlScript), nameof(MainMeunuControlScript.levelToLoad), SceneIndices.Course))
-            .AddComponent(Component(nameof(CourseShortcut), new JsonObject { ["level"] = level }));
+            .AddComponent(Component(nameof(CourseShortcut), new JsonObject { [nameof(CourseShortcut.level)] = level }));
         yield return Object(id + "Caption", Title(id) + " Caption",
             Widget("TextLabel", Centre, [x, 180], [320, 26], "#fff59d", 4, new JsonObject { ["fontSize"] = 18 }),
-            Component(nameof(LockCaption), new JsonObject { ["button"] = id, ["lockedText"] = locked, ["openText"] = "Unlocked: start at level " + level }));
+            Component(nameof(LockCaption), new JsonObject { [nameof(LockCaption.button)] = id, [nameof(LockCaption.lockedText)] = locked, [nameof(LockCaption.openText)] = "Unlocked: start at level " + level }));
     }
 
     private static JsonObject ConfirmPanel() =>

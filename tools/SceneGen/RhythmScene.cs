@@ -57,7 +57,7 @@ public sealed class RhythmScene : SceneGenerator
     private static IEnumerable<JsonObject> Stage()
     {
         yield return Obj("floor", "Stage Floor", position: [0, -0.5f, 4], scale: [26, 1, 14], look: Look("Cube", "#2a1b4d"),
-            components: [Comp("Animator", new() { ["clips"] = new JsonArray(Clip(RhythmTriggers.On, steps: [Step("Flash", colour: "#7c4dff", duration: 0.16f)])) })]);
+            components: [Comp("Animator", new() { ["clips"] = new JsonArray(Clip(RhythmTriggers.Play, steps: [Step("Flash", colour: "#7c4dff", duration: 0.16f)])) })]);
         yield return Obj("backWall", "Back Wall", position: [0, 5, 11], scale: [30, 12, 0.5f], look: Look("Cube", "#1d1140"));
         for (var side = -1; side <= 1; side += 2)
         {
@@ -123,7 +123,7 @@ public sealed class RhythmScene : SceneGenerator
         yield return Obj("hitSound", "Hit Sound", components:
         [
             Comp("AudioSource", new() { ["clip"] = "hit", ["volume"] = 0.7f }),
-            Comp("Animator", new() { ["clips"] = new JsonArray(Clip(RhythmTriggers.On, events: [Event(0, "hitSound", "AudioSource", "Play")])) }),
+            Comp("Animator", new() { ["clips"] = new JsonArray(Clip(RhythmTriggers.Play, events: [Event(0, "hitSound", "AudioSource", "Play")])) }),
         ]);
         yield return Obj("missSound", "Miss Sound", components: [Comp("AudioSource", new() { ["clip"] = "tapmiss", ["volume"] = 0.8f })]);
     }
@@ -170,7 +170,7 @@ public sealed class RhythmScene : SceneGenerator
                 Comp("Animator", new()
                 {
                     ["clips"] = new JsonArray(
-                        Clip(RhythmTriggers.On, steps:
+                        Clip(RhythmTriggers.Play, steps:
                         [
                             Step("ColourTo", colour: lit, duration: 0),
                             Step("ScaleTo", vector: [1.1f, 1.1f, 1], duration: 0.05f, ease: "OutQuad"),
@@ -193,7 +193,7 @@ public sealed class RhythmScene : SceneGenerator
                     ["text"] = "MISS", ["anchor"] = Vec(0.5f, 0.5f), ["offset"] = Vec(x, y), ["size"] = Vec(PadSize, 50),
                     ["fontSize"] = 40, ["colour"] = "#ff1744", ["order"] = 5, ["hitTarget"] = false,
                 }),
-                Comp("Animator", new() { ["clips"] = new JsonArray(Clip(RhythmTriggers.On, steps: [Step("Show"), Step("Hide", at: 1.2f)])) }),
+                Comp("Animator", new() { ["clips"] = new JsonArray(Clip(RhythmTriggers.Play, steps: [Step("Show"), Step("Hide", at: 1.2f)])) }),
             ]);
         }
     }
@@ -238,7 +238,7 @@ public sealed class RhythmScene : SceneGenerator
                 yield return Obj("star" + n, "Star " + n, components:
                 [
                     Panel(anchor: [0.5f, 0], offset: [x + (row - 1) * 26, BarY - 34], size: [22, 22], colour: "#5e5470", order: 8, radius: 11),
-                    Comp("Animator", new() { ["clips"] = new JsonArray(Clip(RhythmTriggers.On, steps: [Step("ColourTo", colour: "#ffd600", duration: 0)])) }),
+                    Comp("Animator", new() { ["clips"] = new JsonArray(Clip(RhythmTriggers.Play, steps: [Step("ColourTo", colour: "#ffd600", duration: 0)])) }),
                 ]);
             }
     }
@@ -273,7 +273,7 @@ public sealed class RhythmScene : SceneGenerator
             children.Add(Obj("crown" + song.Number, "Crown " + song.Number, visible: false, components:
             [
                 Panel(anchor: [0.5f, 0.5f], offset: [x, -100], size: [120, 32], colour: "#ffd600", order: 43, radius: 16, hitTarget: false),
-                Comp("Animator", new() { ["clips"] = new JsonArray(Clip(RhythmTriggers.On, steps: [Step("Show")])) }),
+                Comp("Animator", new() { ["clips"] = new JsonArray(Clip(RhythmTriggers.Play, steps: [Step("Show")])) }),
             ], children:
             [
                 Obj("crown" + song.Number + "Text", "Crown " + song.Number + " Text", components: [Label("CROWN", anchor: [0.5f, 0.5f], offset: [x, -100], size: [120, 32], fontSize: 22, order: 44, colour: "#4e342e")]),
@@ -298,7 +298,7 @@ public sealed class RhythmScene : SceneGenerator
         return Obj("songScreen", "Song Screen", children: children, components:
         [
             Panel(anchor: [0.5f, 0.5f], offset: [0, 10], size: [1100, 520], colour: "#1a0f3af2", order: 40, radius: 28),
-            Comp("Animator", new() { ["clips"] = new JsonArray(Clip(RhythmTriggers.On, steps: [Step("Hide")])) }),
+            Comp("Animator", new() { ["clips"] = new JsonArray(Clip(RhythmTriggers.Play, steps: [Step("Hide")])) }),
         ]);
     }
 
@@ -307,7 +307,7 @@ public sealed class RhythmScene : SceneGenerator
         yield return Obj("countdownShade", "Countdown Shade", visible: false, components:
         [
             Panel(anchor: [0.5f, 0.5f], offset: [0, 0], size: [4000, 4000], colour: "#00000099", order: 50, radius: 0, hitTarget: false),
-            Comp("Animator", new() { ["clips"] = new JsonArray(Clip(RhythmTriggers.On, steps: [Step("Show"), Step("Hide", at: (float)SongChart.Countdown)])) }),
+            Comp("Animator", new() { ["clips"] = new JsonArray(Clip(RhythmTriggers.Play, steps: [Step("Show"), Step("Hide", at: (float)SongChart.Countdown)])) }),
         ]);
         var steps = new List<JsonObject> { Step("Show") };
         for (var k = 0; k < (int)SongChart.Countdown; k++)
@@ -319,7 +319,7 @@ public sealed class RhythmScene : SceneGenerator
         yield return Obj("countdown", "Countdown", visible: false, components:
         [
             Comp("TextLabel", new() { ["text"] = "3", ["anchor"] = Vec(0.5f, 0.5f), ["offset"] = Vec(0, 0), ["size"] = Vec(400, 200), ["fontSize"] = 150, ["colour"] = "#ffffff", ["order"] = 51, ["hitTarget"] = false }),
-            Comp("Animator", new() { ["clips"] = new JsonArray(Clip(RhythmTriggers.On, steps: [.. steps])) }),
+            Comp("Animator", new() { ["clips"] = new JsonArray(Clip(RhythmTriggers.Play, steps: [.. steps])) }),
         ]);
     }
 
@@ -329,7 +329,7 @@ public sealed class RhythmScene : SceneGenerator
             Panel(anchor: [0.5f, 0.5f], offset: [0, 0], size: [620, 340], colour: colour, order: 60, radius: 28),
             Comp("Animator", new()
             {
-                ["clips"] = new JsonArray(Clip(RhythmTriggers.On, steps:
+                ["clips"] = new JsonArray(Clip(RhythmTriggers.Play, steps:
                 [
                     Step("Show"),
                     Step("ScaleTo", vector: [0.6f, 0.6f, 1], duration: 0),

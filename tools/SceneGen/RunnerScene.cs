@@ -1,11 +1,10 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Gatebreaker.Engine.Animation;
-using Gatebreaker.Game.Analytics;
 using Gatebreaker.Engine.Audio;
 using Gatebreaker.Engine.Input;
-using Gatebreaker.Engine.Rendering;
 using Gatebreaker.Engine.Ui;
+using Gatebreaker.Game.Analytics;
 using Gatebreaker.Game.Runner;
 using Gatebreaker.Game.Runner.Feedback;
 using Gatebreaker.Game.Ui;
@@ -96,7 +95,7 @@ public sealed class RunnerScene : SceneGenerator
         var spawn = RunnerWorlds.Get(1).Spawn;
         var camera = Thing("camera", "Main Camera",
             // The far plane (and the fog that ends at it) stops short of the next world, 156 units aside.
-            Component(nameof(Engine.Rendering.Camera), new() { ["fieldOfView"] = 55, ["far"] = 140, ["background"] = "#87ceeb" }),
+            Component(nameof(Engine.Rendering.Camera), new() { [nameof(Engine.Rendering.Camera.fieldOfView)] = 55, [nameof(Engine.Rendering.Camera.far)] = 140, [nameof(Engine.Rendering.Camera.background)] = "#87ceeb" }),
             Component(nameof(CameraVisão), new()
             {
                 [nameof(CameraVisão.target)] = Player,
@@ -144,8 +143,8 @@ public sealed class RunnerScene : SceneGenerator
             ["id"] = "blob", ["name"] = "Blob", ["look"] = Look("Sphere", "#ffca28"),
             ["components"] = new JsonArray(
                 Animator(
-                    Clip(RunnerTriggers.On, Flash("#76ff03")),
-                    Clip(RunnerTriggers.Onn, Flash("#ff1744"))),
+                    Clip(RunnerTriggers.GainFlash, Flash("#76ff03")),
+                    Clip(RunnerTriggers.LossFlash, Flash("#ff1744"))),
                 Component(nameof(RunnerBlob), new()
                 {
                     [nameof(RunnerBlob.runner)] = Player, [nameof(RunnerBlob.shadow)] = "shadow",
@@ -153,10 +152,12 @@ public sealed class RunnerScene : SceneGenerator
                 })),
         };
 
+    static readonly double[] ShadowRadii = [1.0, 0.8, 0.6];
+
     /// <summary>A soft shadow: discs of rising darkness towards the middle.</summary>
     static JsonObject Shadow() =>
         new JsonObject { ["id"] = "shadow", ["name"] = "Shadow" }.WithChildren(
-            [.. new[] { 1.0, 0.8, 0.6 }.Select((r, i) => new JsonObject
+            [.. ShadowRadii.Select((r, i) => new JsonObject
             {
                 ["id"] = $"shadow{i}", ["name"] = "Shadow Disc", ["position"] = Vec(0, 0.002 * i, 0),
                 ["scale"] = Vec(r, 0.004, r), ["look"] = Look("Cylinder", "#1a1a2e30"),
@@ -185,10 +186,10 @@ public sealed class RunnerScene : SceneGenerator
         var clips = new JsonArray(swing);
         foreach (var blow in blows)
             clips.Add(Clip(blow,
-                Step("RotateBy", new() { ["vector"] = Vec(-70, 0, 0), ["duration"] = 0.12 }),
-                Step("RotateBy", new() { ["vector"] = Vec(70, 0, 0), ["at"] = 0.15, ["duration"] = 0.35, ["ease"] = "OutQuad" })));
+                Step("RotateBy", new() { [nameof(AnimationStep.vector)] = Vec(-70, 0, 0), [nameof(AnimationStep.duration)] = 0.12 }),
+                Step("RotateBy", new() { [nameof(AnimationStep.vector)] = Vec(70, 0, 0), [nameof(AnimationStep.at)] = 0.15, [nameof(AnimationStep.duration)] = 0.35, [nameof(AnimationStep.ease)] = "OutQuad" })));
         (string Trigger, string Colour)[] sparkColours =
-            [(RunnerTriggers.On, "#ff5252"), (RunnerTriggers.On2, "#40c4ff"), (RunnerTriggers.On3, "#69f0ae"), (RunnerTriggers.On4, "#ffd740")];
+            [(RunnerTriggers.StrikeRed, "#ff5252"), (RunnerTriggers.StrikeBlue, "#40c4ff"), (RunnerTriggers.StrikeGreen, "#69f0ae"), (RunnerTriggers.StrikeYellow, "#ffd740")];
 
         // In the runner's own frame -y is up (it is turned over), x runs across the lane and z
         // forwards. The handle stands up from the pivot and the head lies across the lane on
@@ -220,16 +221,16 @@ public sealed class RunnerScene : SceneGenerator
         return new JsonObject
         {
             ["id"] = "hammer", ["name"] = "Hammer", ["position"] = Vec(0, -28, 0),
-            ["components"] = new JsonArray(Component(nameof(Engine.Animation.Animator), new() { ["startTrigger"] = "swing", ["clips"] = clips })),
+            ["components"] = new JsonArray(Component(nameof(Engine.Animation.Animator), new() { [nameof(Engine.Animation.Animator.startTrigger)] = "swing", [nameof(Engine.Animation.Animator.clips)] = clips })),
         }.WithChildren(handle, head, spark);
     }
 
     static IEnumerable<JsonObject> Sounds()
     {
-        yield return Thing("wallSound", "Wall Sound", Component(nameof(AudioSource), new() { ["clip"] = "wall" }));
-        yield return Thing("speedUpSound", "Speed Up Sound", Component(nameof(AudioSource), new() { ["clip"] = "speedup" }));
-        yield return Thing("slowDownSound", "Slow Down Sound", Component(nameof(AudioSource), new() { ["clip"] = "slowdown" }));
-        yield return Thing("gateSound", "Gate Sound", Component(nameof(AudioSource), new() { ["clip"] = "gate" }));
+        yield return Thing("wallSound", "Wall Sound", Component(nameof(AudioSource), new() { [nameof(AudioSource.clip)] = "wall" }));
+        yield return Thing("speedUpSound", "Speed Up Sound", Component(nameof(AudioSource), new() { [nameof(AudioSource.clip)] = "speedup" }));
+        yield return Thing("slowDownSound", "Slow Down Sound", Component(nameof(AudioSource), new() { [nameof(AudioSource.clip)] = "slowdown" }));
+        yield return Thing("gateSound", "Gate Sound", Component(nameof(AudioSource), new() { [nameof(AudioSource.clip)] = "gate" }));
     }
 
     // ---- Worlds
@@ -294,8 +295,8 @@ public sealed class RunnerScene : SceneGenerator
 
         foreach (var (tag, at, colour, text) in new[]
                  {
-                     (RunnerTags.MaisVelocidade, SpeedUpAt, "#66bb6a", ">> FAST"),
-                     (RunnerTags.MenosVelocidade, SlowDownAt, "#ff7043", "<< SLOW"),
+                     (RunnerTags.SpeedUp, SpeedUpAt, "#66bb6a", ">> FAST"),
+                     (RunnerTags.SlowDown, SlowDownAt, "#ff7043", "<< SLOW"),
                  })
             yield return new JsonObject
             {
@@ -307,14 +308,14 @@ public sealed class RunnerScene : SceneGenerator
 
         yield return new JsonObject
         {
-            ["id"] = $"{w}block", ["name"] = "Block", ["tag"] = RunnerTags.Paredes,
+            ["id"] = $"{w}block", ["name"] = "Block", ["tag"] = RunnerTags.Walls,
             ["position"] = Vec(x0 + BlockAt, GroundY + 0.25, centre), ["scale"] = Vec(0.35, 0.5, 2 * half),
             ["look"] = Look("Cube", "#8d6e63", "-2", 0.4),
             ["components"] = new JsonArray(TriggerBox(1, 1.6, 1), Component(nameof(WallBurst), [])),
         };
         yield return new JsonObject
         {
-            ["id"] = $"{w}finish", ["name"] = "Finish", ["tag"] = RunnerTags.MudarCam,
+            ["id"] = $"{w}finish", ["name"] = "Finish", ["tag"] = RunnerTags.FinishZone,
             ["position"] = Vec(x0 + FinishAt, GroundY + 0.02, centre), ["scale"] = Vec(1.4, 0.06, 2 * half + 0.4),
             ["look"] = Look("Cube", "#fafafa", "FINISH", 0.5),
             ["components"] = new JsonArray(TriggerBox(1, 14, 1)),
@@ -326,7 +327,7 @@ public sealed class RunnerScene : SceneGenerator
             var numbered = (i + 1) % 10 == 0;
             yield return new JsonObject
             {
-                ["id"] = $"{w}wall{i + 1}", ["name"] = $"Wall {i + 1}", ["tag"] = RunnerTags.Parede,
+                ["id"] = $"{w}wall{i + 1}", ["name"] = $"Wall {i + 1}", ["tag"] = RunnerTags.Wall,
                 ["position"] = Vec(x0 + WallsFrom + i * WallGap, GroundY + 0.3, centre),
                 ["scale"] = Vec(0.3, 0.6, 2 * half),
                 ["look"] = numbered
@@ -422,7 +423,7 @@ public sealed class RunnerScene : SceneGenerator
                 [nameof(CourseProgress.length)] = FinishAt, [nameof(CourseProgress.width)] = width,
             }));
         var fill = Thing("progressFill", "Progress Fill", PanelComponent([0.5, 0], [-width / 2, 90], [0, 8], "#76ff03", 6, hitTarget: false));
-        fill["components"]![0]!["fields"]!["pivot"] = Vec(0, 0.5);
+        fill["components"]![0]!["fields"]![nameof(Engine.Ui.Widget.pivot)] = Vec(0, 0.5);
         return bar.WithChildren(fill,
             Label("progressFinish", "Progress Finish", "FINISH", [0.5, 0], [width / 2 + 44, 90], [80, 20], 14, order: 6));
     }
@@ -432,7 +433,7 @@ public sealed class RunnerScene : SceneGenerator
         Hidden(Thing("steerHint", "Steer Hint",
             Backed(LabelComponent("Hold the left or right side to steer", [0.5, 1], [0, -110], [700, 64], 34, "#ffffff", 15)),
             Animator(
-                ShowClip(RunnerTriggers.On, Step("Hide", new() { ["at"] = 6 })),
+                ShowClip(RunnerTriggers.Play, Step("Hide", new() { [nameof(AnimationStep.at)] = 6 })),
                 Clip("hide", Step("Hide")))));
 
     /// <summary>The keys of the button that carries a panel on: play, next, retry.</summary>
@@ -450,11 +451,11 @@ public sealed class RunnerScene : SceneGenerator
             WithComponent(Button("playButton", "Play Button", "PLAY", [0.5, 1], [0, -162], [300, 96], "#43a047", 48,
                 onClick: Ops(Op(Player, nameof(velocidade), nameof(velocidade.clikdk)),
                     Op("buyState", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), "hide"),
-                    Op("steerHint", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), RunnerTriggers.On)),
+                    Op("steerHint", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), RunnerTriggers.Play)),
                 key: MainKeys),
                 Component(nameof(start), [])),
             Button("menuButton", "Menu Button", "MENU", [0.5, 1], [0, -62], [200, 56], "#5c6bc0", 30,
-                onClick: Ops(Op("fader", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), RunnerTriggers.On),
+                onClick: Ops(Op("fader", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), RunnerTriggers.Play),
                     Op("sceneFlow", nameof(Mudarscene), nameof(Mudarscene.LoadScene), "menu")),
                 key: GameKeys.Menu.Keys));
 
@@ -469,14 +470,14 @@ public sealed class RunnerScene : SceneGenerator
         // there to follow them. The play button hides them instead.
         (string Trigger, string Text, string Colour, string Button)[] looks =
         [
-            (RunnerTriggers.On, RunnerTexts.Affordable, "#b9f6ca", "#43a047"),
-            (RunnerTriggers.On2, "NEED COINS", "#bdbdbd", "#78909c"),
-            (RunnerTriggers.On3, "SOLD OUT", "#ff8a80", "#b71c1c"),
+            (RunnerTriggers.BuyAffordable, RunnerTexts.Affordable, "#b9f6ca", "#43a047"),
+            (RunnerTriggers.BuyTooDear, "NEED COINS", "#bdbdbd", "#78909c"),
+            (RunnerTriggers.BuySoldOut, "SOLD OUT", "#ff8a80", "#b71c1c"),
         ];
         var clips = looks.Select(l => Clip(l.Trigger,
-                Step("SetText", new() { ["text"] = l.Text }),
-                Step("ColourTo", new() { ["colour"] = l.Colour, ["duration"] = 0.2 }),
-                Step("ColourTo", new() { ["target"] = "buyButton", ["colour"] = l.Button, ["duration"] = 0.2 })))
+                Step("SetText", new() { [nameof(AnimationStep.text)] = l.Text }),
+                Step("ColourTo", new() { [nameof(AnimationStep.colour)] = l.Colour, [nameof(AnimationStep.duration)] = 0.2 }),
+                Step("ColourTo", new() { [nameof(AnimationStep.target)] = "buyButton", [nameof(AnimationStep.colour)] = l.Button, [nameof(AnimationStep.duration)] = 0.2 })))
             .Append(Clip("hide", Step("Hide")));
         yield return Thing("buyState", "Buy State",
                 LabelComponent(RunnerTexts.Affordable, [0, 0.5], [170, 118], [260, 30], 20, "#c8e6c9", 11),
@@ -516,10 +517,10 @@ public sealed class RunnerScene : SceneGenerator
     {
         yield return Hidden(Thing("speedUp", "Speed Up",
             LabelComponent("SPEED UP!", [0.5, 0.3], null, [500, 80], 60, "#76ff03", 20),
-            Animator(ShowClip(RunnerTriggers.On, Step("Hide", new() { ["at"] = 0.9 })))));
+            Animator(ShowClip(RunnerTriggers.Play, Step("Hide", new() { [nameof(AnimationStep.at)] = 0.9 })))));
         yield return Hidden(Thing("slowDown", "Slow Down",
             LabelComponent("SLOW DOWN!", [0.5, 0.3], null, [500, 80], 60, "#ff7043", 20),
-            Animator(ShowClip(RunnerTriggers.On, Step("Hide", new() { ["at"] = 0.9 })))));
+            Animator(ShowClip(RunnerTriggers.Play, Step("Hide", new() { [nameof(AnimationStep.at)] = 0.9 })))));
     }
 
     /// <summary>How long the last wall's burst shows before the result panel covers it.</summary>
@@ -534,11 +535,11 @@ public sealed class RunnerScene : SceneGenerator
         // Dark behind the yellow, which the walls share.
         var banner = Backed(LabelComponent("LEVEL COMPLETE!", [0.5, 0.2], null, [800, 100], 72, "#ffeb3b", 30));
         yield return Hidden(Thing("finishBanner", "Finish Banner", banner,
-            Animator(ShowClip(RunnerTriggers.On, Flash("#ffffff")))));
+            Animator(ShowClip(RunnerTriggers.Play, Flash("#ffffff")))));
 
         double[] at = [0.5, 0.55];
         var result = Panel("resultPanel", "Result Panel", at, [0, 0], [520, 320], "#1b5e20dd", order: 30);
-        result["components"]!.AsArray().Add(Animator(DelayedShowClip(RunnerTriggers.On, ResultDelay)));
+        result["components"]!.AsArray().Add(Animator(DelayedShowClip(RunnerTriggers.Play, ResultDelay)));
         yield return Hidden(result).WithChildren(
             Label("rewardCaption", "Reward Caption", "YOU EARNED", at, [0, -128], [480, 30], 22, order: 31, colour: "#c8e6c9"),
             Label("rewardText", "Reward Text", "+0COINS", at, [0, -88], [480, 60], 52, order: 31, colour: "#ffd54f", binding: nameof(niveltext4)),
@@ -553,7 +554,7 @@ public sealed class RunnerScene : SceneGenerator
 
         // All but opaque: a gate's number popping behind it must not show through its texts.
         var fail = Panel("failPanel", "Fail Panel", [0.5, 0.5], [0, 0], [560, 380], "#b71c1cf4", order: 30);
-        fail["components"]!.AsArray().Add(Animator(ShowClip(RunnerTriggers.On)));
+        fail["components"]!.AsArray().Add(Animator(ShowClip(RunnerTriggers.Play)));
         var giveUp = Op("sceneFlow", nameof(SceneLink), nameof(SceneLink.Go));
         giveUp["intArgument"] = SceneIndices.GameOver;
         yield return Hidden(fail).WithChildren(
@@ -564,7 +565,7 @@ public sealed class RunnerScene : SceneGenerator
                 onClick: Ops(Op(Player, nameof(velocidade), nameof(velocidade.nextperdeu))), key: MainKeys),
             // Never the main key: giving up is a choice, not what Enter does.
             Button("giveUpButton", "Give Up Button", "GIVE UP", [0.5, 0.5], [0, 140], [220, 56], "#6d4c41", 28, order: 32,
-                onClick: Ops(Op("fader", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), RunnerTriggers.On), giveUp),
+                onClick: Ops(Op("fader", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), RunnerTriggers.Play), giveUp),
                 key: GameKeys.GiveUp.Keys));
     }
 
@@ -633,7 +634,7 @@ public sealed class RunnerScene : SceneGenerator
     static JsonObject Fader() =>
         Thing("fader", "Fader",
             PanelComponent([0.5, 0.5], null, [4000, 4000], "#00000000", 100, hitTarget: false),
-            Animator(Clip(RunnerTriggers.On, Step("ColourTo", new() { ["colour"] = "#000000ff", ["duration"] = 0.9 }))));
+            Animator(Clip(RunnerTriggers.Play, Step("ColourTo", new() { [nameof(AnimationStep.colour)] = "#000000ff", [nameof(AnimationStep.duration)] = 0.9 }))));
 
     // ---- Pieces of this scene
 
@@ -686,15 +687,15 @@ public sealed class RunnerScene : SceneGenerator
     static JsonObject ShowClip(string trigger, params JsonObject[] then) =>
         Clip(trigger, [
             Step("Show"),
-            Step("ScaleTo", new() { ["vector"] = Vec(0.6, 0.6, 1), ["duration"] = 0 }),
-            Step("ScaleTo", new() { ["vector"] = Vec(1, 1, 1), ["duration"] = 0.35, ["ease"] = "OutBack" }),
+            Step("ScaleTo", new() { [nameof(AnimationStep.vector)] = Vec(0.6, 0.6, 1), [nameof(AnimationStep.duration)] = 0 }),
+            Step("ScaleTo", new() { [nameof(AnimationStep.vector)] = Vec(1, 1, 1), [nameof(AnimationStep.duration)] = 0.35, [nameof(AnimationStep.ease)] = "OutBack" }),
             .. then,
         ]);
 
     /// <summary>A text label on the HUD strip's dark, for texts over a busy picture.</summary>
     static JsonObject Backed(JsonObject label)
     {
-        label["fields"]!["background"] = "#0d1b2acc";
+        label["fields"]![nameof(Engine.Ui.TextLabel.background)] = "#0d1b2acc";
         return label;
     }
 

@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using Gatebreaker.Engine.Scenes;
+using Gatebreaker.Engine.Scenes.Loading;
 using Gatebreaker.Game;
 using Gatebreaker.Game.Outline;
 

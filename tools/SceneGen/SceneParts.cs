@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Gatebreaker.Engine.Animation;
 using Gatebreaker.Engine.Physics;
+using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Ui;
 
 namespace Gatebreaker.SceneGen;
@@ -18,60 +19,60 @@ public static class SceneParts
         new() { ["class"] = className, ["fields"] = fields };
 
     public static JsonObject TriggerBox(double x = 1, double y = 1, double z = 1) =>
-        Component(nameof(BoxCollider), new() { ["size"] = Vec(x, y, z), ["isTrigger"] = true });
+        Component(nameof(BoxCollider), new() { [nameof(BoxCollider.size)] = Vec(x, y, z), [nameof(Collider.isTrigger)] = true });
 
     /// <summary>A call of <paramref name="operation"/> on the <paramref name="component"/> of the object <paramref name="target"/>.</summary>
     public static JsonObject Op(string target, string component, string operation, string? textArgument = null)
     {
-        var op = new JsonObject { ["target"] = target, ["component"] = component, ["operation"] = operation };
-        if (textArgument != null) op["textArgument"] = textArgument;
+        var op = new JsonObject { [nameof(BoundOperation.target)] = target, [nameof(BoundOperation.component)] = component, [nameof(BoundOperation.operation)] = operation };
+        if (textArgument != null) op[nameof(BoundOperation.textArgument)] = textArgument;
         return op;
     }
 
     public static JsonArray Ops(params JsonObject[] ops) => [.. ops];
 
     public static JsonObject Clip(string trigger, params JsonObject[] steps) =>
-        new() { ["trigger"] = trigger, ["steps"] = new JsonArray([.. steps]) };
+        new() { [nameof(AnimationClip.trigger)] = trigger, [nameof(AnimationClip.steps)] = new JsonArray([.. steps]) };
 
     public static JsonObject Animator(params JsonObject[] clips) =>
-        Component(nameof(Engine.Animation.Animator), new() { ["clips"] = new JsonArray([.. clips]) });
+        Component(nameof(Engine.Animation.Animator), new() { [nameof(Engine.Animation.Animator.clips)] = new JsonArray([.. clips]) });
 
     public static JsonObject Step(string kind, JsonObject? more = null)
     {
-        var step = new JsonObject { ["kind"] = kind };
+        var step = new JsonObject { [nameof(AnimationStep.kind)] = kind };
         foreach (var (key, value) in more ?? []) step[key] = value?.DeepClone();
         return step;
     }
 
     public static JsonObject Flash(string colour, double duration = 0.3, int? times = 1)
     {
-        var step = Step("Flash", new() { ["colour"] = colour, ["duration"] = duration });
-        if (times != null) step["times"] = times;
+        var step = Step("Flash", new() { [nameof(AnimationStep.colour)] = colour, [nameof(AnimationStep.duration)] = duration });
+        if (times != null) step[nameof(AnimationStep.times)] = times;
         return step;
     }
 
     public static JsonObject ContactTrigger(string otherTag, string trigger) =>
-        Component(nameof(Engine.Animation.ContactTrigger), new() { ["otherTag"] = otherTag, ["trigger"] = trigger });
+        Component(nameof(Engine.Animation.ContactTrigger), new() { [nameof(Engine.Animation.ContactTrigger.otherTag)] = otherTag, [nameof(Engine.Animation.ContactTrigger.trigger)] = trigger });
 
     public static JsonObject PanelComponent(double[] anchor, double[]? offset, double[] size, string colour, int order, bool? hitTarget = null)
     {
-        var fields = new JsonObject { ["anchor"] = Vec(anchor) };
-        if (offset != null) fields["offset"] = Vec(offset);
-        fields["size"] = Vec(size);
-        fields["colour"] = colour;
-        fields["order"] = order;
-        if (hitTarget != null) fields["hitTarget"] = hitTarget;
+        var fields = new JsonObject { [nameof(Widget.anchor)] = Vec(anchor) };
+        if (offset != null) fields[nameof(Widget.offset)] = Vec(offset);
+        fields[nameof(Widget.size)] = Vec(size);
+        fields[nameof(Widget.colour)] = colour;
+        fields[nameof(Widget.order)] = order;
+        if (hitTarget != null) fields[nameof(Widget.hitTarget)] = hitTarget;
         return Component(nameof(Panel), fields);
     }
 
     public static JsonObject LabelComponent(string text, double[] anchor, double[]? offset, double[] size, double fontSize, string colour, int order)
     {
-        var fields = new JsonObject { ["text"] = text, ["anchor"] = Vec(anchor) };
-        if (offset != null) fields["offset"] = Vec(offset);
-        fields["size"] = Vec(size);
-        fields["fontSize"] = fontSize;
-        fields["colour"] = colour;
-        fields["order"] = order;
+        var fields = new JsonObject { [nameof(TextLabel.text)] = text, [nameof(Widget.anchor)] = Vec(anchor) };
+        if (offset != null) fields[nameof(Widget.offset)] = Vec(offset);
+        fields[nameof(Widget.size)] = Vec(size);
+        fields[nameof(TextLabel.fontSize)] = fontSize;
+        fields[nameof(Widget.colour)] = colour;
+        fields[nameof(Widget.order)] = order;
         return Component(nameof(TextLabel), fields);
     }
 

@@ -29,8 +29,8 @@ public static class SettingsPanel
             }))
             .AddComponent(Component(nameof(SettingsMenu), new JsonObject
             {
-                ["musicText"] = id + "MusicValue", ["effectsText"] = id + "EffectsValue",
-                ["fullscreenText"] = id + "FullscreenValue", ["offsetText"] = id + "OffsetValue",
+                [nameof(SettingsMenu.musicText)] = id + "MusicValue", [nameof(SettingsMenu.effectsText)] = id + "EffectsValue",
+                [nameof(SettingsMenu.fullscreenText)] = id + "FullscreenValue", [nameof(SettingsMenu.offsetText)] = id + "OffsetValue",
             }));
         var children = new List<JsonObject>
         {

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Gatebreaker.Game.Ui;
 using static Gatebreaker.SceneGen.MenuParts;
 
 namespace Gatebreaker.SceneGen;

@@ -33,7 +33,7 @@ public sealed class SkinsScene : SceneGenerator
         {
             // The preview also plays the skin menu's faces.
             var animator = (JsonObject)((JsonArray)o["components"]!)[1]!;
-            var clips = (JsonArray)animator["fields"]!["clips"]!;
+            var clips = (JsonArray)animator["fields"]![nameof(Engine.Animation.Animator.clips)]!;
             foreach (var clip in Blob.FaceClips(Preview, NameLabel)) clips.Add(clip!.DeepClone());
             yield return o;
         }

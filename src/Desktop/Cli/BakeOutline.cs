@@ -1,4 +1,4 @@
-using Gatebreaker.Engine.Scenes;
+using Gatebreaker.Engine.Scenes.Loading;
 using Gatebreaker.Game.Outline;
 
 namespace Gatebreaker.Desktop.Cli;

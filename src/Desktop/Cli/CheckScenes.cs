@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Gatebreaker.Engine.Scenes;
+using Gatebreaker.Engine.Scenes.Loading;
 
 namespace Gatebreaker.Desktop.Cli;
 

@@ -2,15 +2,14 @@ using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Gatebreaker.Desktop.Audio;
-using Gatebreaker.Desktop.Bots;
 using Gatebreaker.Desktop.Hosting;
 using Gatebreaker.Desktop.Window;
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Diagnostics;
-using Gatebreaker.Engine.Reporting;
 using Gatebreaker.Engine.Scenes;
-using Gatebreaker.Engine.Storage;
+using Gatebreaker.Engine.Scenes.Loading;
 using Gatebreaker.Game;
+using Gatebreaker.Game.Bots;
+using Gatebreaker.Reporting.Storage;
 
 namespace Gatebreaker.Desktop.Cli;
 

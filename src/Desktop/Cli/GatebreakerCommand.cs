@@ -1,7 +1,6 @@
 using System.CommandLine;
-using System.CommandLine.Parsing;
-using Gatebreaker.Desktop.Bots;
 using Gatebreaker.Desktop.Hosting;
+using Gatebreaker.Game.Bots;
 using Scenes = Gatebreaker.Game.Ui.SceneIndices;
 
 namespace Gatebreaker.Desktop.Cli;
@@ -132,7 +131,7 @@ public static class GatebreakerCommand
     private static Command Settings(TextWriter stdout, TextWriter stderr)
     {
         Option<string?> DataDir() => new("--data-dir") { HelpName = "DIR", Description = "The data folder whose settings to use" };
-        Argument<string> Name() => new("NAME") { Description = string.Join(", ", Engine.Storage.TextSettings.Known) };
+        Argument<string> Name() => new("NAME") { Description = string.Join(", ", Reporting.Storage.TextSettings.Known) };
 
         var listDir = DataDir();
         var list = new Command("list", "Show the text settings (a key only as set or not)") { listDir };

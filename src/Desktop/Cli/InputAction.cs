@@ -1,6 +1,4 @@
 using System.Numerics;
-using Gatebreaker.Engine.Input;
-using Gatebreaker.Engine.Ui;
 
 namespace Gatebreaker.Desktop.Cli;
 

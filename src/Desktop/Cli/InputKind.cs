@@ -1,7 +1,3 @@
-using Gatebreaker.Engine.Diagnostics;
-using Gatebreaker.Engine.Input;
-using Gatebreaker.Engine.Ui;
-
 namespace Gatebreaker.Desktop.Cli;
 
 /// <summary>

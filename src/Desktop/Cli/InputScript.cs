@@ -1,9 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
 using Gatebreaker.Desktop.Hosting;
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Diagnostics;
 using Gatebreaker.Engine.Input;
+using Gatebreaker.Engine.Scenes;
 
 namespace Gatebreaker.Desktop.Cli;
 
@@ -17,6 +17,8 @@ namespace Gatebreaker.Desktop.Cli;
 /// </summary>
 public sealed class InputScript
 {
+    private static readonly string[] LineKinds = ["click", "pointer", "key", "scene", "window"];
+
     private readonly IReadOnlyList<InputAction> actions;
 
     private InputScript(IReadOnlyList<InputAction> actions) => this.actions = actions;
@@ -70,7 +72,7 @@ public sealed class InputScript
                 why = $"unknown property \"{p.Name}\" (a line has t and one of click, pointer, key, scene, window)";
                 return null;
             }
-        var kinds = new[] { "click", "pointer", "key", "scene", "window" }.Count(k => o.TryGetProperty(k, out _));
+        var kinds = LineKinds.Count(k => o.TryGetProperty(k, out _));
         if (kinds != 1)
         {
             why = "a line does one thing: click, pointer, key, scene or window";

@@ -1,7 +1,7 @@
 using System.Globalization;
-using Gatebreaker.Engine.Reporting;
-using Gatebreaker.Engine.Reporting.Outbox;
-using Gatebreaker.Engine.Storage;
+using Gatebreaker.Reporting;
+using Gatebreaker.Reporting.Outbox;
+using Gatebreaker.Reporting.Storage;
 using Microsoft.Data.Sqlite;
 
 namespace Gatebreaker.Desktop.Cli;

@@ -1,4 +1,5 @@
-using Gatebreaker.Engine.Storage;
+using Gatebreaker.Reporting.Storage;
+
 
 namespace Gatebreaker.Desktop.Cli;
 
@@ -44,7 +45,7 @@ public sealed class SettingsCommand(TextReader stdin, TextWriter stdout, TextWri
             if (string.IsNullOrEmpty(value)) return Fail($"no value for {name} on standard input");
         }
         if (name == TextSettings.AnalyticsEndpoint
-            && !Engine.Reporting.Outbox.DeliveryOptions.TryParseEndpoint(value, out _, out var error))
+            && !Reporting.Outbox.DeliveryOptions.TryParseEndpoint(value, out _, out var error))
             return Fail($"{name}: {error}");
         return Write(dataDir, name, value);
     }

@@ -15,7 +15,7 @@ internal static class FrontEnds
                 Height = options.Height,
                 Fullscreen = options.Fullscreen,
                 SizeGiven = options.SizeGiven,
-                PlacementFolder = options.DataDir ?? Engine.Storage.DataFolder.Default(),
+                PlacementFolder = options.DataDir ?? Reporting.Storage.DataFolder.Default(),
                 Mute = options.Mute,
                 FpsCap = options.FpsCap,
                 OnVisibilityChanged = onVisibilityChanged,

@@ -1,4 +1,4 @@
-using Gatebreaker.Engine;
+using Gatebreaker.Engine.Scenes;
 
 namespace Gatebreaker.Desktop.Hosting;
 

@@ -1,4 +1,4 @@
-using Gatebreaker.Engine.Storage;
+using Gatebreaker.Reporting.Storage;
 
 namespace Gatebreaker.Desktop.Hosting;
 

@@ -1,7 +1,8 @@
 using Gatebreaker.Engine.Diagnostics;
-using Gatebreaker.Engine.Reporting;
 using Gatebreaker.Engine.Reporting.Outbox;
-using Gatebreaker.Engine.Storage;
+using Gatebreaker.Reporting;
+using Gatebreaker.Reporting.Outbox;
+using Gatebreaker.Reporting.Storage;
 
 namespace Gatebreaker.Desktop.Hosting;
 

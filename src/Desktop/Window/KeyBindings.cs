@@ -1,10 +1,9 @@
 using Gatebreaker.Desktop.Cli;
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Diagnostics;
 using Gatebreaker.Engine.Input;
+using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Ui;
-using Gatebreaker.Game.Runner;
-using Gatebreaker.Game.Ui;
+using Gatebreaker.Game;
 
 namespace Gatebreaker.Desktop.Window;
 
@@ -19,10 +18,8 @@ namespace Gatebreaker.Desktop.Window;
 /// </summary>
 internal sealed class KeyBindings
 {
-    public sealed record Binding(string[] Keys, string Meaning, Func<IReadOnlyList<Button>, Button?> Find);
-
-    /// <summary>The keys of buttons that name none of their own.</summary>
-    public static readonly IReadOnlyList<Binding> Table = BuildTable();
+    /// <summary>The keys of buttons that name none of their own: each mode's defaults.</summary>
+    public static IReadOnlyList<KeyBinding> Table => DefaultKeys.All;
 
     private readonly List<Button> candidates = [];
     private readonly List<string> down = [];
@@ -120,48 +117,5 @@ internal sealed class KeyBindings
         foreach (var b in world.All<Button>())
             if (b.IsShown && b.interactable) candidates.Add(b);
         return candidates;
-    }
-
-    private static List<Binding> BuildTable()
-    {
-        List<Binding> table =
-        [
-            new(GameKeys.SteerLeft.Keys, $"steer left (the button bound to {nameof(velocidade.leftpress)})", bs => BindingOf(bs, nameof(velocidade.leftpress))),
-            new(GameKeys.SteerRight.Keys, $"steer right (the button bound to {nameof(velocidade.rightpress)})", bs => BindingOf(bs, nameof(velocidade.rightpress))),
-            new(GameKeys.Press.Keys, "the main button of the panel shown", MainButton),
-        ];
-        for (var n = 1; n <= GameKeys.Pads.Keys.Length; n++)
-        {
-            var pad = n;
-            table.Add(new([GameKeys.Pads.Keys[n - 1]], $"rhythm pad {n}", bs => Pad(bs, pad)));
-        }
-        return table;
-    }
-
-    private static Button? BindingOf(IReadOnlyList<Button> buttons, string operation) =>
-        buttons.LastOrDefault(b => Binds(b, operation));
-
-    private static bool Binds(Button b, string operation) =>
-        b.onPress.Concat(b.onClick).Concat(b.onRelease).Any(op => op.operation == operation);
-
-    // A way back to the menu is never the main button: Enter or Space (the course's jump) must not leave by accident.
-    private static bool LeavesTheScene(Button b) => Binds(b, "LoadScene");
-
-    private static bool IsSteering(Button b) => Binds(b, nameof(velocidade.leftpress)) || Binds(b, nameof(velocidade.rightpress));
-
-    /// <summary>The topmost clickable button, the biggest among equals: the one a player would hit.</summary>
-    private static Button? MainButton(IReadOnlyList<Button> buttons) =>
-        buttons.Where(b => b.onClick.Count > 0 && !IsSteering(b) && !LeavesTheScene(b))
-            .OrderByDescending(b => b.order).ThenByDescending(b => b.size.X * b.size.Y).FirstOrDefault();
-
-    /// <summary>A pad: named "padN" or "btN", labelled "N", or binding an operation on the object btN.</summary>
-    private static Button? Pad(IReadOnlyList<Button> buttons, int n)
-    {
-        var digit = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return buttons.FirstOrDefault(b =>
-            b.Object.Name.Equals("pad" + digit, StringComparison.OrdinalIgnoreCase)
-            || b.Object.Name.Equals("bt" + digit, StringComparison.OrdinalIgnoreCase)
-            || b.label.Trim() == digit
-            || b.onPress.Concat(b.onClick).Any(op => op.target?.Name == "bt" + digit));
     }
 }

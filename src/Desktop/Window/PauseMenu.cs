@@ -31,7 +31,7 @@ internal sealed class PauseMenu
     public int? Focused { get; private set; }
 
     /// <summary>What a click at <paramref name="mouse"/> chose.</summary>
-    public PauseChoice Hit(Vector2 mouse, Vector2 view)
+    public static PauseChoice Hit(Vector2 mouse, Vector2 view)
     {
         for (var i = 0; i < Entries.Length; i++)
             if (Raylib.CheckCollisionPointRec(mouse, ButtonRect(i, view))) return Entries[i].Choice;

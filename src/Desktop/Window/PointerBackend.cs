@@ -1,6 +1,6 @@
 using System.Numerics;
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Diagnostics;
+using Gatebreaker.Engine.Scenes;
 using Raylib_cs;
 
 namespace Gatebreaker.Desktop.Window;

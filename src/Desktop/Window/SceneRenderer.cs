@@ -1,7 +1,7 @@
 using System.Numerics;
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Diagnostics;
 using Gatebreaker.Engine.Rendering;
+using Gatebreaker.Engine.Scenes;
 using Raylib_cs;
 using Material = Raylib_cs.Material;
 using Mesh = Raylib_cs.Mesh;

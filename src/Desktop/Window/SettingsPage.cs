@@ -1,5 +1,5 @@
 using System.Numerics;
-using Gatebreaker.Engine;
+using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Game.Ui;
 
 namespace Gatebreaker.Desktop.Window;

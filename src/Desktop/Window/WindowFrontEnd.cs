@@ -4,9 +4,8 @@ using System.Numerics;
 using Gatebreaker.Desktop.Audio;
 using Gatebreaker.Desktop.Cli;
 using Gatebreaker.Desktop.Hosting;
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Input;
-using Gatebreaker.Engine.Audio;
+using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Ui;
 using Raylib_cs;
 
@@ -286,7 +285,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
                 }
                 return;
             }
-            if (pointer.Clicked) Choose(pause.Hit(pointer.Position, view), view);
+            if (pointer.Clicked) Choose(PauseMenu.Hit(pointer.Position, view), view);
             foreach (var k in menuKeys)
             {
                 if (!pause.Open || settings.Open) break;

@@ -1,3 +1,5 @@
+using Gatebreaker.Engine.Scenes;
+
 namespace Gatebreaker.Engine.Animation;
 
 /// <summary>What one trigger of an animator plays: timed steps and timed operation calls.</summary>

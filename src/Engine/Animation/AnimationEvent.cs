@@ -1,3 +1,5 @@
+using Gatebreaker.Engine.Scenes;
+
 namespace Gatebreaker.Engine.Animation;
 
 /// <summary>A bound operation an animation clip calls at a moment of its playback.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gatebreaker.Engine.Rendering;
+using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Ui;
 
 namespace Gatebreaker.Engine.Animation;

@@ -1,3 +1,5 @@
+using Gatebreaker.Engine.Scenes;
+
 namespace Gatebreaker.Engine.Animation;
 
 /// <summary>

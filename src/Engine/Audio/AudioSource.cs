@@ -1,4 +1,5 @@
 using Gatebreaker.Engine.Diagnostics;
+using Gatebreaker.Engine.Scenes;
 
 namespace Gatebreaker.Engine.Audio;
 

@@ -19,6 +19,7 @@ public sealed class AudioSystem
     private double pausedTotal;
 
     /// <param name="gameTime">Scaled game seconds, which clip lengths are measured in.</param>
+    /// <param name="trace">Where the global pause is noted; null notes nothing.</param>
     public AudioSystem(Func<double> gameTime, TraceBus? trace = null)
     {
         this.gameTime = gameTime;

@@ -1,7 +1,9 @@
+using Gatebreaker.Reporting;
+
 namespace Gatebreaker.Engine.Diagnostics;
 
 /// <summary>The debug log: every line goes to standard error (unless silenced) and to subscribers.</summary>
-public sealed class Log
+public sealed class Log : IWarningLog
 {
     private readonly TextWriter? echo;
 

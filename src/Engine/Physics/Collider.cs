@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gatebreaker.Engine.Scenes;
 
 namespace Gatebreaker.Engine.Physics;
 

@@ -1,3 +1,5 @@
+using Gatebreaker.Engine.Scenes;
+
 namespace Gatebreaker.Engine.Physics;
 
 /// <summary>What the physics world keeps of one live collider between steps.</summary>

@@ -39,8 +39,9 @@ internal readonly record struct ColliderShape(bool IsSphere, Vector3 Center, Vec
     }
 
     /// <summary>
-    /// The first time in [0, 1] at which <paramref name="a"/>, moving from a0 to a1, touches
-    /// <paramref name="b"/>, moving from b0 to b1 over the same step.
+    /// The first time in [0, 1] at which one shape, moving from <paramref name="a0"/> to
+    /// <paramref name="a1"/>, touches another, moving from <paramref name="b0"/> to
+    /// <paramref name="b1"/> over the same step.
     /// </summary>
     public static bool FirstTouch(in ColliderShape a0, in ColliderShape a1, in ColliderShape b0, in ColliderShape b1, out float t)
     {

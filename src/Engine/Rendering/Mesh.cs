@@ -169,13 +169,13 @@ public sealed class Mesh
 
     public override string ToString() => $"mesh {Name} ({VertexCount} vertices, {TriangleCount} triangles)";
 
-    private void SetChannel(int channel, Vector3[] data, int dimension)
+    private void SetChannel(int channel, Vector3[] perVertex, int dimension)
     {
         CheckChannel(channel);
-        if (data.Length != 0 && data.Length != vertices.Length)
-            throw new ArgumentException($"mesh {Name}: {data.Length} values in UV channel {channel} for {vertices.Length} vertices", "perVertex");
-        uvs[channel] = data.Length == 0 ? null : data;
-        uvDimensions[channel] = data.Length == 0 ? 0 : dimension;
+        if (perVertex.Length != 0 && perVertex.Length != vertices.Length)
+            throw new ArgumentException($"mesh {Name}: {perVertex.Length} values in UV channel {channel} for {vertices.Length} vertices", nameof(perVertex));
+        uvs[channel] = perVertex.Length == 0 ? null : perVertex;
+        uvDimensions[channel] = perVertex.Length == 0 ? 0 : dimension;
         Version++;
     }
 

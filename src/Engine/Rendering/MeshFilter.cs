@@ -1,3 +1,5 @@
+using Gatebreaker.Engine.Scenes;
+
 namespace Gatebreaker.Engine.Rendering;
 
 /// <summary>Holds the static mesh its object's <see cref="MeshRenderer"/> draws.</summary>

@@ -1,3 +1,5 @@
+using Gatebreaker.Reporting;
+
 namespace Gatebreaker.Engine.Reporting;
 
 /// <summary>The analytics service client: sends are one-way; nothing comes back to the game.</summary>

@@ -1,3 +1,5 @@
+using Gatebreaker.Reporting;
+
 namespace Gatebreaker.Engine.Reporting;
 
 /// <summary>

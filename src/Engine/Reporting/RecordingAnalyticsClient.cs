@@ -1,3 +1,5 @@
+using Gatebreaker.Reporting;
+
 namespace Gatebreaker.Engine.Reporting;
 
 /// <summary>Keeps what it is sent, in order; for tests and runs without a configured service.</summary>

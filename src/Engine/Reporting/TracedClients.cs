@@ -1,4 +1,5 @@
 using Gatebreaker.Engine.Diagnostics;
+using Gatebreaker.Reporting;
 
 namespace Gatebreaker.Engine.Reporting;
 

@@ -1,4 +1,4 @@
-namespace Gatebreaker.Engine;
+namespace Gatebreaker.Engine.Scenes;
 
 /// <summary>
 /// A public operation of a component that a button or an animation event calls: target object,

@@ -1,6 +1,6 @@
 using Gatebreaker.Engine.Timing;
 
-namespace Gatebreaker.Engine;
+namespace Gatebreaker.Engine.Scenes;
 
 /// <summary>
 /// One behaviour attached to a scene object. Public fields are what a scene file sets; the
@@ -10,6 +10,7 @@ public abstract class Component
 {
     private SceneObject? owner;
     private bool enabled = true;
+    private ComponentState state;
 
     /// <summary>The scene object this component is attached to.</summary>
     public SceneObject Object => owner ?? throw new SceneError($"{GetType().Name} is attached to no object");
@@ -23,20 +24,18 @@ public abstract class Component
     /// <summary>When the world registered it: the frame steps run in this order.</summary>
     internal long Order { get; set; }
 
-    /// <summary>True while the world's list of frame steppers holds it.</summary>
-    internal bool InFrameList { get; set; }
-
-    /// <summary>True while the component has said its frame step has nothing to do.</summary>
-    internal bool FrameResting { get; private set; }
-
     protected Component() => OverriddenSteps = StepKinds.Of(GetType());
 
-    internal bool Created { get; set; }
-    internal bool Started { get; set; }
-    internal bool Removed { get; set; }
+    internal bool Created { get => Has(ComponentState.Created); set => Set(ComponentState.Created, value); }
+    internal bool Started { get => Has(ComponentState.Started); set => Set(ComponentState.Started, value); }
+    internal bool Removed { get => Has(ComponentState.Removed); set => Set(ComponentState.Removed, value); }
+    internal bool EnableDelivered { get => Has(ComponentState.EnableDelivered); set => Set(ComponentState.EnableDelivered, value); }
+    internal bool InFrameList { get => Has(ComponentState.InFrameList); set => Set(ComponentState.InFrameList, value); }
+    internal bool FrameResting { get => Has(ComponentState.FrameResting); private set => Set(ComponentState.FrameResting, value); }
 
-    /// <summary>True while the last enable step has not been followed by a disable step.</summary>
-    internal bool EnableDelivered { get; set; }
+    private bool Has(ComponentState flag) => (state & flag) != 0;
+
+    private void Set(ComponentState flag, bool on) => state = on ? state | flag : state & ~flag;
 
     /// <summary>An enabled component of an active object gets its steps.</summary>
     public bool Enabled
@@ -118,7 +117,7 @@ public abstract class Component
     {
         var copy = (Component)MemberwiseClone();
         copy.owner = null;
-        copy.Created = copy.Started = copy.Removed = copy.EnableDelivered = copy.InFrameList = copy.FrameResting = false;
+        copy.state = ComponentState.None;
         copy.OnCloned();
         return copy;
     }

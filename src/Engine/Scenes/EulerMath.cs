@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Gatebreaker.Engine;
+namespace Gatebreaker.Engine.Scenes;
 
 /// <summary>Euler angles in degrees, applied z first, then x, then y, about the fixed axes.</summary>
 public static class EulerMath

@@ -5,7 +5,7 @@ using System.Reflection.Emit;
 using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
 
-namespace Gatebreaker.Engine;
+namespace Gatebreaker.Engine.Scenes;
 
 /// <summary>
 /// Says which reference a null-reference fault in a component's step tripped over: the unset

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Reflection;
 
-namespace Gatebreaker.Engine;
+namespace Gatebreaker.Engine.Scenes;
 
 /// <summary>
 /// Copies an object tree with its components for <see cref="World.Copy"/>: references that

@@ -1,4 +1,4 @@
-namespace Gatebreaker.Engine;
+namespace Gatebreaker.Engine.Scenes;
 
 /// <summary>
 /// A scene that does not hold what the game needs at the point of use: a missing reference or a

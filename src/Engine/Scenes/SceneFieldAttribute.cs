@@ -1,4 +1,4 @@
-namespace Gatebreaker.Engine;
+namespace Gatebreaker.Engine.Scenes;
 
 /// <summary>
 /// A private field that is saved with the scene: scene files set it by name as they set public

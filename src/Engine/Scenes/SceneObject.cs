@@ -1,7 +1,7 @@
 using System.Numerics;
 using Gatebreaker.Engine.Rendering;
 
-namespace Gatebreaker.Engine;
+namespace Gatebreaker.Engine.Scenes;
 
 /// <summary>
 /// An object of the scene: name, tag, active flag, parent and children, components and a

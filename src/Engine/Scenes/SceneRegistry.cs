@@ -1,4 +1,4 @@
-namespace Gatebreaker.Engine;
+namespace Gatebreaker.Engine.Scenes;
 
 /// <summary>The build list: which scene has which index.</summary>
 public sealed class SceneRegistry

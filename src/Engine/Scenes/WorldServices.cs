@@ -2,8 +2,10 @@ using System.Globalization;
 using Gatebreaker.Engine.Diagnostics;
 using Gatebreaker.Engine.Reporting;
 using Gatebreaker.Engine.Storage;
+using Gatebreaker.Reporting;
+using Gatebreaker.Reporting.Storage;
 
-namespace Gatebreaker.Engine;
+namespace Gatebreaker.Engine.Scenes;
 
 /// <summary>What a world is given from outside: the store, the two clients, the log, the seed, the number format.</summary>
 public sealed record WorldServices

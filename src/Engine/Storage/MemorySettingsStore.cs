@@ -1,3 +1,5 @@
+using Gatebreaker.Reporting.Storage;
+
 namespace Gatebreaker.Engine.Storage;
 
 /// <summary>The store for tests and throwaway runs: same contract as the SQLite store, no file.</summary>

@@ -1,4 +1,5 @@
 using Gatebreaker.Engine.Diagnostics;
+using Gatebreaker.Reporting.Storage;
 
 namespace Gatebreaker.Engine.Storage;
 

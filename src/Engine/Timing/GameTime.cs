@@ -4,9 +4,16 @@ namespace Gatebreaker.Engine.Timing;
 public sealed class GameTime
 {
     private double now;
+    private bool inFixedStep;
 
-    /// <summary>Scaled seconds since the previous frame (the fixed step inside a physics step).</summary>
-    public float DeltaTime { get; private set; }
+    /// <summary>Scaled seconds since the previous frame.</summary>
+    public float FrameDeltaTime { get; private set; }
+
+    /// <summary>Game seconds one physics step stands for.</summary>
+    public float FixedDeltaTime { get; private set; }
+
+    /// <summary>The running step's seconds: the fixed step's inside a physics step, else the frame's.</summary>
+    public float DeltaTime => inFixedStep ? FixedDeltaTime : FrameDeltaTime;
 
     /// <summary>Seconds since the previous frame, whatever the time scale.</summary>
     public float UnscaledDeltaTime { get; private set; }
@@ -43,16 +50,15 @@ public sealed class GameTime
     {
         Frame++;
         UnscaledDeltaTime = unscaled;
-        DeltaTime = unscaled * TimeScale;
-        now += DeltaTime;
+        FrameDeltaTime = unscaled * TimeScale;
+        now += FrameDeltaTime;
     }
 
-    internal float EnterFixedStep(float step)
+    internal void EnterFixedStep(float step)
     {
-        var frameDelta = DeltaTime;
-        DeltaTime = step;
-        return frameDelta;
+        FixedDeltaTime = step;
+        inFixedStep = true;
     }
 
-    internal void LeaveFixedStep(float frameDelta) => DeltaTime = frameDelta;
+    internal void LeaveFixedStep() => inFixedStep = false;
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gatebreaker.Engine.Input;
+using Gatebreaker.Engine.Scenes;
 
 namespace Gatebreaker.Engine.Ui;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gatebreaker.Engine.Diagnostics;
 using Gatebreaker.Engine.Input;
+using Gatebreaker.Engine.Scenes;
 
 namespace Gatebreaker.Engine.Ui;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gatebreaker.Engine.Rendering;
+using Gatebreaker.Engine.Scenes;
 
 namespace Gatebreaker.Engine.Ui;
 

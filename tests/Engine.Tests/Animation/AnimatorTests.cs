@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gatebreaker.Engine.Animation;
 using Gatebreaker.Engine.Rendering;
+using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Ui;
 using Gatebreaker.Testing;
 

@@ -1,6 +1,7 @@
+using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Testing;
 
-namespace Gatebreaker.Engine.Tests;
+namespace Gatebreaker.Engine.Tests.Core;
 
 /// <summary>A host's frame is played as the world's fixed frames: as many as its time covers, the rest owed to the next.</summary>
 public class AdvanceTests

@@ -1,4 +1,5 @@
 using Gatebreaker.Engine.Audio;
+using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Timing;
 using Gatebreaker.Testing;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Timing;
 using Gatebreaker.Testing;
 

@@ -1,3 +1,4 @@
+using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Testing;
 
 namespace Gatebreaker.Engine.Tests.Core;

@@ -1,7 +1,8 @@
 using Gatebreaker.Engine.Animation;
+using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Testing;
 
-namespace Gatebreaker.Engine.Tests;
+namespace Gatebreaker.Engine.Tests.Core;
 
 /// <summary>
 /// The frame calls a component only in the steps its class has code for, and not while it rests

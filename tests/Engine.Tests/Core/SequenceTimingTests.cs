@@ -1,3 +1,4 @@
+using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Timing;
 using Gatebreaker.Testing;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Gatebreaker.Engine.Physics;
 using Gatebreaker.Testing;
 using static Gatebreaker.Engine.Tests.Physics.PhysicsScene;
 

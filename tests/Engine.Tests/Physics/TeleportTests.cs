@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Testing;
 using static Gatebreaker.Engine.Tests.Physics.PhysicsScene;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gatebreaker.Engine.Physics;
+using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Testing;
 using static Gatebreaker.Engine.Tests.Physics.PhysicsScene;
 

@@ -1,4 +1,5 @@
 using Gatebreaker.Engine.Rendering;
+using Gatebreaker.Engine.Scenes;
 
 namespace Gatebreaker.Engine.Tests.Rendering;
 

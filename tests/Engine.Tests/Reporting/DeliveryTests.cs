@@ -1,8 +1,9 @@
-using Gatebreaker.Engine.Reporting.Outbox;
+using Gatebreaker.Reporting.Outbox;
 using Gatebreaker.Testing;
 
 namespace Gatebreaker.Engine.Tests.Reporting;
 
+[Trait("Category", "Slow")]
 public class DeliveryTests
 {
     [Fact]

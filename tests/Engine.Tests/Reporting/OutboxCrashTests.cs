@@ -1,5 +1,5 @@
 using Gatebreaker.Engine.Diagnostics;
-using Gatebreaker.Engine.Reporting.Outbox;
+using Gatebreaker.Reporting.Outbox;
 
 namespace Gatebreaker.Engine.Tests.Reporting;
 
@@ -9,6 +9,7 @@ namespace Gatebreaker.Engine.Tests.Reporting;
 /// must open and hold every printed event once, in the order given, and nothing else but the one
 /// that was under way.
 /// </summary>
+[Trait("Category", "Slow")]
 public class OutboxCrashTests
 {
     private const int Kills = 10;

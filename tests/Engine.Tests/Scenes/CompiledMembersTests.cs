@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Reflection;
-using Gatebreaker.Engine.Scenes;
+using Gatebreaker.Engine.Scenes.Loading;
 
 namespace Gatebreaker.Engine.Tests.Scenes;
 

@@ -1,4 +1,4 @@
-using Gatebreaker.Engine.Scenes;
+using Gatebreaker.Engine.Scenes.Loading;
 
 namespace Gatebreaker.Engine.Tests.Scenes;
 

@@ -1,4 +1,5 @@
 using Gatebreaker.Engine.Storage;
+using Gatebreaker.Reporting.Storage;
 
 namespace Gatebreaker.Engine.Tests.Storage;
 

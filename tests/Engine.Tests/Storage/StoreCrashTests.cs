@@ -1,5 +1,5 @@
 using Gatebreaker.Engine.Diagnostics;
-using Gatebreaker.Engine.Storage;
+using Gatebreaker.Reporting.Storage;
 
 namespace Gatebreaker.Engine.Tests.Storage;
 
@@ -9,6 +9,7 @@ namespace Gatebreaker.Engine.Tests.Storage;
 /// hold every printed write, and hold no torn value: each int key holds a whole write of its
 /// own, and its float twin the same write's value.
 /// </summary>
+[Trait("Category", "Slow")]
 public class StoreCrashTests
 {
     private const int Kills = 50;

@@ -1,9 +1,8 @@
 using System.Numerics;
 using Gatebreaker.Engine.Rendering;
-using Gatebreaker.Engine.Ui;
 using Gatebreaker.Testing;
 
-namespace Gatebreaker.Engine.Tests;
+namespace Gatebreaker.Engine.Tests.Ui;
 
 public class ClickTargetTests
 {

@@ -3,7 +3,7 @@ using Gatebreaker.Engine.Input;
 using Gatebreaker.Engine.Ui;
 using Gatebreaker.Testing;
 
-namespace Gatebreaker.Engine.Tests;
+namespace Gatebreaker.Engine.Tests.Ui;
 
 public class DragTests
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Gatebreaker.Engine.Ui;
 using Gatebreaker.Testing;
 
-namespace Gatebreaker.Engine.Tests;
+namespace Gatebreaker.Engine.Tests.Ui;
 
 public class FocusTests
 {

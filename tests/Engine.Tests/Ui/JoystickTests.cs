@@ -1,8 +1,9 @@
 using System.Numerics;
+using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Ui;
 using Gatebreaker.Testing;
 
-namespace Gatebreaker.Engine.Tests;
+namespace Gatebreaker.Engine.Tests.Ui;
 
 public class JoystickTests
 {

@@ -1,8 +1,9 @@
 using System.Numerics;
+using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Ui;
 using Gatebreaker.Testing;
 
-namespace Gatebreaker.Engine.Tests;
+namespace Gatebreaker.Engine.Tests.Ui;
 
 /// <summary>Operations a button binds; each call is written down.</summary>
 public sealed class Shop : Component

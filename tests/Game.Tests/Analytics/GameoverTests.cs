@@ -1,6 +1,6 @@
 using System.Numerics;
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Animation;
+using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Game.Analytics;
 using Gatebreaker.Testing;
 

@@ -1,4 +1,4 @@
-using Gatebreaker.Engine;
+using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Timing;
 using Gatebreaker.Game.Analytics;
 using Gatebreaker.Testing;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Physics;
+using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Game.Course;
 using Gatebreaker.Testing;
 

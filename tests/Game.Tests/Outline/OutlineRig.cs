@@ -1,5 +1,4 @@
-using Gatebreaker.Engine;
-using Gatebreaker.Engine.Scenes;
+using Gatebreaker.Engine.Scenes.Loading;
 using Gatebreaker.Game.Outline;
 using Gatebreaker.Testing;
 

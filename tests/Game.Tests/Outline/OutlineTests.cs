@@ -1,5 +1,4 @@
 using System.Numerics;
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Rendering;
 using Gatebreaker.Game.Outline;
 using Gatebreaker.Testing;

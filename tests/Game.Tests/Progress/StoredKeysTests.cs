@@ -1,8 +1,8 @@
 using System.Reflection;
 using System.Reflection.Emit;
-using Gatebreaker.Engine.Storage;
 using Gatebreaker.Game.Progress;
 using Gatebreaker.Game.Runner;
+using Gatebreaker.Reporting.Storage;
 
 namespace Gatebreaker.Game.Tests.Progress;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Physics;
 using Gatebreaker.Engine.Rendering;
+using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Ui;
 using Gatebreaker.Game.Props;
 using Gatebreaker.Testing;

@@ -1,6 +1,6 @@
 using System.Reflection;
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Animation;
+using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Testing;
 
 namespace Gatebreaker.Game.Tests.Props;

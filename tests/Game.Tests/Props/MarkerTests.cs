@@ -1,4 +1,3 @@
-using Gatebreaker.Engine;
 using Gatebreaker.Game.Props;
 
 namespace Gatebreaker.Game.Tests.Props;

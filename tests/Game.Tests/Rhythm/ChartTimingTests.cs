@@ -37,7 +37,7 @@ public class ChartTimingTests
             var until = t.World.Time.NowPrecise + seconds;
             while (t.World.Time.NowPrecise < until) t.World.Advance(t.FrameTime);
         }
-        var frame = played ? Engine.World.FrameStep : 1 / fps;
+        var frame = played ? Engine.Scenes.World.FrameStep : 1 / fps;
         Run(0.1);
         var start = rig.StartSong(t, number);
         Run(song.ResultAfterStart + 0.5);

@@ -48,7 +48,7 @@ public class PadTapTests
         t.StepSeconds(0.07);
         TapAndSettle(rig, 1);
         Assert.Equal((1, 0), (rig.Controller.beat, rig.Controller.gmover));
-        Assert.DoesNotContain(t.Progression, e => e.Status == Engine.Reporting.ProgressionStatus.Fail);
+        Assert.DoesNotContain(t.Progression, e => e.Status == Reporting.ProgressionStatus.Fail);
     }
 
     [Fact]
@@ -103,7 +103,7 @@ public class PadTapTests
         t.StepSeconds(2.01 - 0.21 - 3 / 60.0);
         TapAndSettle(rig, 3);
         Assert.Equal(2, rig.Controller.beat);
-        Assert.DoesNotContain(t.Progression, e => e.Status == Engine.Reporting.ProgressionStatus.Fail);
+        Assert.DoesNotContain(t.Progression, e => e.Status == Reporting.ProgressionStatus.Fail);
     }
 
     [Fact]

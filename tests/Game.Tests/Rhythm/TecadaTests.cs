@@ -1,5 +1,6 @@
 using Gatebreaker.Engine.Reporting;
 using Gatebreaker.Game.Rhythm;
+using Gatebreaker.Reporting;
 using Gatebreaker.Testing;
 
 namespace Gatebreaker.Game.Tests.Rhythm;

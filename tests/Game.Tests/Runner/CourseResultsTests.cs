@@ -1,4 +1,5 @@
 using Gatebreaker.Engine.Reporting;
+using Gatebreaker.Reporting;
 using Gatebreaker.Testing;
 
 namespace Gatebreaker.Game.Tests.Runner;

@@ -1,6 +1,7 @@
 using Gatebreaker.Engine.Audio;
 using Gatebreaker.Engine.Reporting;
 using Gatebreaker.Game.Runner;
+using Gatebreaker.Reporting;
 using Gatebreaker.Testing;
 
 namespace Gatebreaker.Game.Tests.Runner;

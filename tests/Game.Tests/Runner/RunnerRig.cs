@@ -1,8 +1,8 @@
 using System.Numerics;
 using System.Reflection;
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Animation;
 using Gatebreaker.Engine.Audio;
+using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Game.Runner;
 using Gatebreaker.Testing;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Gatebreaker.Engine.Physics;
 using Gatebreaker.Engine.Reporting;
 using Gatebreaker.Game.Runner;
+using Gatebreaker.Reporting;
 using Gatebreaker.Testing;
 
 namespace Gatebreaker.Game.Tests.Runner;

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Gatebreaker.Engine;
+using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Ui;
 using Gatebreaker.Game.Runner;
 using Gatebreaker.Game.Ui;

@@ -1,8 +1,6 @@
 using System.Numerics;
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Ui;
 using Gatebreaker.Game.Ui;
-using Gatebreaker.Testing;
 
 namespace Gatebreaker.Game.Tests.Ui;
 

@@ -1,7 +1,6 @@
 using Gatebreaker.Engine.Audio;
 using Gatebreaker.Engine.Ui;
 using Gatebreaker.Game.Ui;
-using Gatebreaker.Testing;
 
 namespace Gatebreaker.Game.Tests.Ui;
 

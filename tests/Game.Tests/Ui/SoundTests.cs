@@ -1,5 +1,5 @@
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Audio;
+using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Game.Ui;
 using Gatebreaker.Testing;
 

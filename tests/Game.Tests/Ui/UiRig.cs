@@ -1,5 +1,5 @@
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Animation;
+using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Testing;
 
 namespace Gatebreaker.Game.Tests.Ui;

@@ -88,7 +88,7 @@ public sealed partial class CourseLayout
     public static JsonArray V(Vector3 v) => Vec(Math.Round(v.X, 4), Math.Round(v.Y, 4), Math.Round(v.Z, 4));
 
     public static JsonObject Solid(double x = 1, double y = 1, double z = 1) =>
-        Component(nameof(BoxCollider), new() { ["size"] = Vec(x, y, z) });
+        Component(nameof(BoxCollider), new() { [nameof(BoxCollider.size)] = Vec(x, y, z) });
 
     /// <summary>A solid block whose top face is at <paramref name="top"/>, spanning x from <paramref name="fromX"/> to <paramref name="toX"/>.</summary>
     public JsonObject Block(string name, double fromX, double toX, double top, double centreZ, double width, string colour, double thickness = 0.8)
@@ -122,5 +122,5 @@ public sealed partial class CourseLayout
         Component(nameof(CourseBumper), new() { [nameof(CourseBumper.strength)] = strength, [nameof(CourseBumper.lift)] = lift });
 
     public static JsonObject TriggerSphere(double radius) =>
-        Component(nameof(SphereCollider), new() { ["radius"] = radius, ["isTrigger"] = true });
+        Component(nameof(SphereCollider), new() { [nameof(SphereCollider.radius)] = radius, [nameof(SphereCollider.isTrigger)] = true });
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Gatebreaker.Engine.Animation;
 using Gatebreaker.Engine.Ui;
 using Gatebreaker.Game.Course;
 using Gatebreaker.Game.Runner;
@@ -14,21 +15,21 @@ public sealed partial class CourseScene
     void Hud(CourseLayout course)
     {
         course.Add(Thing("joystick", "Joystick",
-            Component(nameof(Joystick), new() { ["anchor"] = Vec(0, 1), ["offset"] = Vec(160, -160), ["size"] = Vec(230, 230), ["colour"] = "#ffffff66", ["order"] = 5 })));
+            Component(nameof(Joystick), new() { [nameof(Joystick.anchor)] = Vec(0, 1), [nameof(Joystick.offset)] = Vec(160, -160), [nameof(Joystick.size)] = Vec(230, 230), [nameof(Joystick.colour)] = "#ffffff66", [nameof(Joystick.order)] = 5 })));
         course.Add(Thing("jumpButton", "Jump Button",
             Component(nameof(Button), new()
             {
-                ["label"] = "JUMP", ["anchor"] = Vec(1, 1), ["offset"] = Vec(-150, -150), ["size"] = Vec(190, 190),
-                ["colour"] = "#ff922bdd", ["fontSize"] = 44, ["order"] = 5,
-                ["onPress"] = Ops(Op(PlayerId, nameof(CoursePlayer), nameof(CoursePlayer.Jump))),
+                [nameof(Button.label)] = "JUMP", [nameof(Button.anchor)] = Vec(1, 1), [nameof(Button.offset)] = Vec(-150, -150), [nameof(Button.size)] = Vec(190, 190),
+                [nameof(Button.colour)] = "#ff922bdd", [nameof(Button.fontSize)] = 44, [nameof(Button.order)] = 5,
+                [nameof(Button.onPress)] = Ops(Op(PlayerId, nameof(CoursePlayer), nameof(CoursePlayer.Jump))),
             })));
         course.Add(Thing(TitleId, "Course Title",
             LabelComponent(MainTitle, [0.5, 0], [0, 40], [600, 56], 40, "#ffffff", 4)));
         // The controls, along the bottom under the stick and the jump button, until the player has them.
         var hint = Thing("courseHint", "Course Hint",
             LabelComponent("Hold to run  -  steer with the stick or the arrows  -  tap or Space to jump  -  Down backs up", [0.5, 1], [0, -26], [1180, 34], 22, "#ffffff", 4),
-            Animator(Clip("fade", Step("Hide", new() { ["at"] = 12.0 }))).Also(a => a["fields"]!["startTrigger"] = "fade"));
-        hint["components"]![0]!["fields"]!["background"] = "#1b263b88";
+            Animator(Clip("fade", Step("Hide", new() { [nameof(AnimationStep.at)] = 12.0 }))).Also(a => a["fields"]![nameof(Engine.Animation.Animator.startTrigger)] = "fade"));
+        hint["components"]![0]!["fields"]![nameof(Engine.Ui.TextLabel.background)] = "#1b263b88";
         course.Add(hint);
         ProgressBar(course);
         AreaTitles(course);
@@ -50,10 +51,10 @@ public sealed partial class CourseScene
         var span = CourseEndX - CourseStartX;
         var ticks = course.Flags.Select((f, i) => Thing($"progressTick{i}", "Progress Tick",
             PanelComponent([0.5, 0], [-BarWidth / 2 + BarWidth * (f.Position.X - CourseStartX) / span, Y], [4, 22],
-                f.Tag == Game.Progress.ProgressTags.Final ? "#ffd43b" : "#ffffff", 9, hitTarget: false)));
+                f.Tag == Game.Progress.ProgressTags.FinalCheckpoint ? "#ffd43b" : "#ffffff", 9, hitTarget: false)));
         var fill = Thing("progressFill", "Progress Fill", PanelComponent([0.5, 0], [-BarWidth / 2, Y], [0, 14], "#51cf66", 8, hitTarget: false));
-        fill["components"]![0]!["fields"]!["pivot"] = Vec(0, 0.5);
-        fill["components"]![0]!["fields"]!["cornerRadius"] = 7;
+        fill["components"]![0]!["fields"]![nameof(Engine.Ui.Widget.pivot)] = Vec(0, 0.5);
+        fill["components"]![0]!["fields"]![nameof(Engine.Ui.Panel.cornerRadius)] = 7;
         var bar = Thing("progressBar", "Progress Bar",
             PanelComponent([0.5, 0], [0, Y], [BarWidth + 8, 22], "#1b263b99", 7, hitTarget: false),
             Component(nameof(CourseFlagsBar), new()
@@ -65,16 +66,16 @@ public sealed partial class CourseScene
                 [nameof(CourseFlagsBar.lineZ)] = MainLane.CentreZ, [nameof(CourseFlagsBar.width)] = BarWidth,
                 [nameof(CourseFlagsBar.toast)] = "checkpointToast", [nameof(CourseFlagsBar.chime)] = "checkpointChime",
             }));
-        bar["components"]![0]!["fields"]!["cornerRadius"] = 11;
+        bar["components"]![0]!["fields"]![nameof(Engine.Ui.Panel.cornerRadius)] = 11;
         var toast = Thing("checkpointToast", "Checkpoint Toast", LabelComponent("CHECKPOINT!", [0.5, 0.3], null, [700, 90], 64, "#ffd43b", 30),
             Animator(Clip(CourseFlagsBar.ToastTrigger, Step("Show"),
-                Step("ScaleTo", new() { ["vector"] = Vec(0.6, 0.6, 1) }),
-                Step("ScaleTo", new() { ["vector"] = Vec(1, 1, 1), ["duration"] = 0.3, ["ease"] = "OutBack" }),
-                Step("Hide", new() { ["at"] = 1.3 }))));
+                Step("ScaleTo", new() { [nameof(AnimationStep.vector)] = Vec(0.6, 0.6, 1) }),
+                Step("ScaleTo", new() { [nameof(AnimationStep.vector)] = Vec(1, 1, 1), [nameof(AnimationStep.duration)] = 0.3, [nameof(AnimationStep.ease)] = "OutBack" }),
+                Step("Hide", new() { [nameof(AnimationStep.at)] = 1.3 }))));
         toast["visible"] = false;
         course.Add(toast);
         course.Add(With(Node("checkpointChime", "Checkpoint Chime", Vector3.Zero),
-            Component(nameof(Engine.Audio.AudioSource), new() { ["clip"] = "speedup", ["volume"] = 0.8 })));
+            Component(nameof(Engine.Audio.AudioSource), new() { [nameof(Engine.Audio.AudioSource.clip)] = "speedup", [nameof(Engine.Audio.AudioSource.volume)] = 0.8 })));
         var caption = Thing("progressCaption", "Progress Caption", LabelComponent("", [0.5, 0], [0, Y + 26], [300, 26], 20, "#ffffff", 8));
         course.Add(bar.WithChildren([fill, .. ticks, caption]));
     }
@@ -113,18 +114,18 @@ public sealed partial class CourseScene
             PanelComponent([0.5, 0.42], null, [640, 220], colour, 40),
             // The result has the screen: the controls and the hint step aside.
             Animator(Clip(RunnerTriggers.Complete, Step("Show"),
-                Step("Hide", new() { ["target"] = "joystick" }), Step("Hide", new() { ["target"] = "jumpButton" }),
-                Step("Hide", new() { ["target"] = "courseHint" }))));
+                Step("Hide", new() { [nameof(AnimationStep.target)] = "joystick" }), Step("Hide", new() { [nameof(AnimationStep.target)] = "jumpButton" }),
+                Step("Hide", new() { [nameof(AnimationStep.target)] = "courseHint" }))));
         banner["visible"] = false;
         var pulse = Component(nameof(Engine.Animation.Animator), new()
         {
-            ["startTrigger"] = "pulse",
-            ["clips"] = new JsonArray(new JsonObject
+            [nameof(Engine.Animation.Animator.startTrigger)] = "pulse",
+            [nameof(Engine.Animation.Animator.clips)] = new JsonArray(new JsonObject
             {
                 ["trigger"] = "pulse", ["loop"] = true,
                 ["steps"] = new JsonArray(
-                    Step("ScaleTo", new() { ["vector"] = Vec(1.08, 1.08, 1), ["duration"] = 0.5, ["ease"] = "OutQuad" }),
-                    Step("ScaleTo", new() { ["vector"] = Vec(1, 1, 1), ["at"] = 0.5, ["duration"] = 0.5, ["ease"] = "OutQuad" })),
+                    Step("ScaleTo", new() { [nameof(AnimationStep.vector)] = Vec(1.08, 1.08, 1), [nameof(AnimationStep.duration)] = 0.5, [nameof(AnimationStep.ease)] = "OutQuad" }),
+                    Step("ScaleTo", new() { [nameof(AnimationStep.vector)] = Vec(1, 1, 1), [nameof(AnimationStep.at)] = 0.5, [nameof(AnimationStep.duration)] = 0.5, [nameof(AnimationStep.ease)] = "OutQuad" })),
             }),
         });
         return banner.WithChildren(
@@ -135,7 +136,7 @@ public sealed partial class CourseScene
     /// <summary>Bits of colour falling down the screen, shown by "confe".</summary>
     static JsonObject Confetti()
     {
-        var confetti = Thing("confetti", "Confetti", Animator(Clip(RunnerTriggers.Confe, Step("Show"))));
+        var confetti = Thing("confetti", "Confetti", Animator(Clip(RunnerTriggers.Confetti, Step("Show"))));
         confetti["visible"] = false;
         string[] colours = ["#ff6b6b", "#ffd43b", "#69db7c", "#4dabf7", "#da77f2", "#ffa94d"];
         var random = new Random(3);
@@ -149,13 +150,13 @@ public sealed partial class CourseScene
                 PanelComponent([0, 0], [x, start], [14, 22], colours[i % colours.Length], 45, hitTarget: false),
                 Component(nameof(Engine.Animation.Animator), new()
                 {
-                    ["startTrigger"] = "fall",
-                    ["clips"] = new JsonArray(new JsonObject
+                    [nameof(Engine.Animation.Animator.startTrigger)] = "fall",
+                    [nameof(Engine.Animation.Animator.clips)] = new JsonArray(new JsonObject
                     {
                         ["trigger"] = "fall", ["loop"] = true,
                         ["steps"] = new JsonArray(
-                            Step("MoveTo", new() { ["vector"] = Vec(x, start, 0), ["duration"] = 0 }),
-                            Step("MoveTo", new() { ["vector"] = Vec(x + 60, start + 1500, 0), ["duration"] = fall })),
+                            Step("MoveTo", new() { [nameof(AnimationStep.vector)] = Vec(x, start, 0), [nameof(AnimationStep.duration)] = 0 }),
+                            Step("MoveTo", new() { [nameof(AnimationStep.vector)] = Vec(x + 60, start + 1500, 0), [nameof(AnimationStep.duration)] = fall })),
                     }),
                 }));
             bits.Add(bit);

@@ -40,8 +40,8 @@ public sealed partial class CourseScene
         course.Add(Node("levelsStart", "Levels Start", CourseLevels.Start(1)));
         Portal(course, "Course Portal", new Vector3((float)(HubFromX + 2.2), (float)top, (float)(north - 2.2)), "courseStart", "COURSE");
 
-        course.Add(With(Node(SuccessSound, "Level Fanfare", Vector3.Zero), Component(nameof(Engine.Audio.AudioSource), new() { ["clip"] = "fanfare", ["volume"] = 0.8 })));
-        course.Add(With(Node(FailureSound, "Level Fail Sound", Vector3.Zero), Component(nameof(Engine.Audio.AudioSource), new() { ["clip"] = "fail", ["volume"] = 0.8 })));
+        course.Add(With(Node(SuccessSound, "Level Fanfare", Vector3.Zero), Component(nameof(Engine.Audio.AudioSource), new() { [nameof(Engine.Audio.AudioSource.clip)] = "fanfare", [nameof(Engine.Audio.AudioSource.volume)] = 0.8 })));
+        course.Add(With(Node(FailureSound, "Level Fail Sound", Vector3.Zero), Component(nameof(Engine.Audio.AudioSource), new() { [nameof(Engine.Audio.AudioSource.clip)] = "fail", [nameof(Engine.Audio.AudioSource.volume)] = 0.8 })));
 
         double previousEdge = north;
         for (var n = 1; n <= CourseLevels.Count; n++)
@@ -119,7 +119,7 @@ public sealed partial class CourseScene
 
         var group = Node($"level{n}", $"Level {n}", new Vector3((float)goalX, (float)lane.Top, (float)lane.CentreZ));
         var goal = With(Node($"level{n}Goal", "Goal", Vector3.Zero),
-            TriggerBox(1.2, 3, lane.Width + 0.5).Also(c => c["fields"]!["center"] = Vec(0, 1.5, 0)),
+            TriggerBox(1.2, 3, lane.Width + 0.5).Also(c => c["fields"]![nameof(Engine.Physics.Collider.center)] = Vec(0, 1.5, 0)),
             Component(nameof(CourseLevelOutcome), new() { [nameof(CourseLevelOutcome.result)] = $"level{n}Complete", [nameof(CourseLevelOutcome.sound)] = SuccessSound }));
         goal["children"] = new JsonArray(
             Node($"level{n}GoalPostL", "Goal Post", new Vector3(0, 1.4f, (float)(lane.Width / 2 + 0.2)), new Vector3(0.3f, 2.8f, 0.3f), Look("Cylinder", "#fab005")),

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Gatebreaker.Engine.Animation;
 using Gatebreaker.Game.Course;
 using Gatebreaker.Game.Progress;
 using Gatebreaker.Game.Runner;
@@ -19,7 +20,7 @@ public sealed partial class CourseScene
         (ProgressTags.CheckPoint1, 120), (ProgressTags.CheckPoint2, 393), (ProgressTags.CheckPoint3, 654),
         (ProgressTags.CheckPoint4, 783), (ProgressTags.CheckPoint5, 966), (ProgressTags.CheckPoint6, 1053),
         (ProgressTags.CheckPoint7, 1159), (ProgressTags.CheckPoint8, 1168), (ProgressTags.CheckPoint9, 1391),
-        (ProgressTags.Final, 1612),
+        (ProgressTags.FinalCheckpoint, 1612),
     ];
 
     const double PadHalf = 4;
@@ -66,7 +67,7 @@ public sealed partial class CourseScene
     /// The obstacle pieces in turn, a little harder past each checkpoint: the length each takes,
     /// and what builds it from a given x.
     /// </summary>
-    (double Length, Func<double, double> Build) Piece(CourseLayout course, int n, int section)
+    static (double Length, Func<double, double> Build) Piece(CourseLayout course, int n, int section)
     {
         var lane = MainLane;
         var hard = Math.Min(section, 8) / 8.0;
@@ -111,13 +112,13 @@ public sealed partial class CourseScene
     /// <summary>A checkpoint arch across the lane; the whole arch is the flag, taken away when reached.</summary>
     static void Flag(CourseLayout course, string tag, Vector3 at, double width)
     {
-        var id = tag == ProgressTags.Final ? "flagFinal" : "flag" + tag[^1];
-        var text = tag == ProgressTags.Final ? "FINISH" : "CHECKPOINT " + tag[^1];
+        var id = tag == ProgressTags.FinalCheckpoint ? "flagFinal" : "flag" + tag[^1];
+        var text = tag == ProgressTags.FinalCheckpoint ? "FINISH" : "CHECKPOINT " + tag[^1];
         var half = (float)(width / 2 + 0.25);
-        var flag = Node(id, tag == ProgressTags.Final ? "Final Flag" : "Checkpoint " + tag[^1], at);
+        var flag = Node(id, tag == ProgressTags.FinalCheckpoint ? "Final Flag" : "Checkpoint " + tag[^1], at);
         flag["tag"] = tag;
-        With(flag, TriggerBox(1.2, 3.2, width + 0.5).Also(c => c["fields"]!["center"] = Vec(0, 1.6, 0)));
-        var colour = tag == ProgressTags.Final ? "#ffd43b" : "#51cf66";
+        With(flag, TriggerBox(1.2, 3.2, width + 0.5).Also(c => c["fields"]![nameof(Engine.Physics.Collider.center)] = Vec(0, 1.6, 0)));
+        var colour = tag == ProgressTags.FinalCheckpoint ? "#ffd43b" : "#51cf66";
         flag["children"] = new JsonArray(
             Node(id + "PostL", "Post", new Vector3(0, 1.5f, half), new Vector3(0.25f, 3, 0.25f), Look("Cylinder", "#f8f9fa")),
             Node(id + "PostR", "Post", new Vector3(0, 1.5f, -half), new Vector3(0.25f, 3, 0.25f), Look("Cylinder", "#f8f9fa")),
@@ -135,12 +136,12 @@ public sealed partial class CourseScene
         id ??= course.Id("portal");
         var pad = Node(id, name, at + new Vector3(0, 0.05f, 0), new Vector3(2.6f, 0.1f, 2.6f), Look("Cylinder", "#66d9e8"));
         With(pad, TriggerBox(0.8, 20, 0.8), Component(nameof(CoursePortal), new() { [nameof(CoursePortal.destination)] = destination }),
-            Animator(Clip("glow")).Also(a => a["fields"]!["startTrigger"] = "glow"));
+            Animator(Clip("glow")).Also(a => a["fields"]![nameof(Engine.Animation.Animator.startTrigger)] = "glow"));
         var glow = (JsonObject)pad["components"]![2]!["fields"]!["clips"]![0]!;
         glow["loop"] = true;
         glow["steps"] = new JsonArray(
-            Step("ColourTo", new() { ["colour"] = "#e3fafc", ["duration"] = 0.8 }),
-            Step("ColourTo", new() { ["colour"] = "#66d9e8", ["at"] = 0.8, ["duration"] = 0.8 }));
+            Step("ColourTo", new() { [nameof(AnimationStep.colour)] = "#e3fafc", [nameof(AnimationStep.duration)] = 0.8 }),
+            Step("ColourTo", new() { [nameof(AnimationStep.colour)] = "#66d9e8", [nameof(AnimationStep.at)] = 0.8, [nameof(AnimationStep.duration)] = 0.8 }));
         course.Add(pad);
         Sign(course, text, signAt ?? at + new Vector3(1.8f, 0, 0), id: signId);
     }

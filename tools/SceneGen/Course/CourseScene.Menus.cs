@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Gatebreaker.Engine.Animation;
 using Gatebreaker.Engine.Audio;
 using Gatebreaker.Game.Ui;
 using static Gatebreaker.SceneGen.Course.CourseLayout;
@@ -28,16 +29,16 @@ public sealed partial class CourseScene
         course.Add(With(Node("menuButton", "Menu Button", Vector3.Zero),
             Component(nameof(Engine.Ui.Button), new()
             {
-                ["label"] = "MENU", ["anchor"] = Vec(0, 0), ["offset"] = Vec(90, 110), ["size"] = Vec(150, 56),
-                ["colour"] = "#5c6bc0", ["fontSize"] = 28, ["order"] = 6,
-                ["onClick"] = Ops(Op("menuFade", "Animator", "Fire", "out"), Op("courseFlow", nameof(Mudarscene), nameof(Mudarscene.LoadScene), "course")),
+                [nameof(Engine.Ui.Button.label)] = "MENU", [nameof(Engine.Ui.Button.anchor)] = Vec(0, 0), [nameof(Engine.Ui.Button.offset)] = Vec(90, 110), [nameof(Engine.Ui.Button.size)] = Vec(150, 56),
+                [nameof(Engine.Ui.Button.colour)] = "#5c6bc0", [nameof(Engine.Ui.Button.fontSize)] = 28, [nameof(Engine.Ui.Button.order)] = 6,
+                [nameof(Engine.Ui.Button.onClick)] = Ops(Op("menuFade", "Animator", "Fire", "out"), Op("courseFlow", nameof(Mudarscene), nameof(Mudarscene.LoadScene), "course")),
             })));
         course.Add(Fade("menuFade", "", "out"));
 
         // One sensor around the player: it hears coins and sound pads, rings gongs and is what a stickman catches.
         var senses = With(Node(Senses, "Player Senses", new Vector3(0, 0.7f, 0)),
             TriggerBox(0.9, 1.4, 0.9),
-            Component(nameof(AudioSource), new() { ["clip"] = "gate", ["volume"] = 0.7 }),
+            Component(nameof(AudioSource), new() { [nameof(AudioSource.clip)] = "gate", [nameof(AudioSource.volume)] = 0.7 }),
             Component(nameof(Audio), new() { [nameof(Audio.audioSourceExplosao)] = Senses }),
             Component(nameof(Audio2), new() { [nameof(Audio2.audioSourceExplosao)] = Senses + "Thud" }),
             Component(nameof(GameOverr), new()
@@ -47,7 +48,7 @@ public sealed partial class CourseScene
             }));
         senses["parent"] = PlayerId;
         course.Add(senses);
-        var thud = With(Node(Senses + "Thud", "Landing Sound", Vector3.Zero), Component(nameof(AudioSource), new() { ["clip"] = "wall", ["volume"] = 0.5 }));
+        var thud = With(Node(Senses + "Thud", "Landing Sound", Vector3.Zero), Component(nameof(AudioSource), new() { [nameof(AudioSource.clip)] = "wall", [nameof(AudioSource.volume)] = 0.5 }));
         thud["parent"] = PlayerId;
         course.Add(thud);
 
@@ -60,22 +61,22 @@ public sealed partial class CourseScene
         Gongs(course);
         CourseUnlocks(course);
 
-        course.Add(Fade("caughtFade", "CAUGHT!", UiTriggers.Jogo));
-        course.Add(Fade("finishFade", "COURSE COMPLETE!", UiTriggers.Jogo));
-        course.Add(Fade("pitFade", "DOWN THE PIT!", UiTriggers.Jogo));
+        course.Add(Fade("caughtFade", "CAUGHT!", UiTriggers.SceneFade));
+        course.Add(Fade("finishFade", "COURSE COMPLETE!", UiTriggers.SceneFade));
+        course.Add(Fade("pitFade", "DOWN THE PIT!", UiTriggers.SceneFade));
     }
 
     /// <summary>A full-screen fade whose trigger darkens it and shows its words.</summary>
     static JsonObject Fade(string id, string words, string trigger)
     {
-        var darken = Step("ColourTo", new() { ["colour"] = "#000000e6", ["duration"] = 0.4 });
+        var darken = Step("ColourTo", new() { [nameof(AnimationStep.colour)] = "#000000e6", [nameof(AnimationStep.duration)] = 0.4 });
         var panel = PanelComponent([0.5, 0.5], null, [4000, 4000], "#00000000", FadeOrder, hitTarget: false);
         if (words.Length == 0) return With(Node(id, MenuParts.Title(id), Vector3.Zero), panel, Animator(Clip(trigger, darken)));
         var fade = With(Node(id, MenuParts.Title(id), Vector3.Zero), panel,
             Animator(Clip(trigger, darken,
-                Step("Show", new() { ["target"] = id + "Words" }),
-                Step("ScaleTo", new() { ["target"] = id + "Words", ["vector"] = Vec(0.5, 0.5, 1) }),
-                Step("ScaleTo", new() { ["target"] = id + "Words", ["vector"] = Vec(1, 1, 1), ["duration"] = 0.4, ["ease"] = "OutBack" }))));
+                Step("Show", new() { [nameof(AnimationStep.target)] = id + "Words" }),
+                Step("ScaleTo", new() { [nameof(AnimationStep.target)] = id + "Words", [nameof(AnimationStep.vector)] = Vec(0.5, 0.5, 1) }),
+                Step("ScaleTo", new() { [nameof(AnimationStep.target)] = id + "Words", [nameof(AnimationStep.vector)] = Vec(1, 1, 1), [nameof(AnimationStep.duration)] = 0.4, [nameof(AnimationStep.ease)] = "OutBack" }))));
         var label = Thing(id + "Words", MenuParts.Title(id) + " Words", LabelComponent(words, [0.5, 0.5], null, [900, 120], 90, "#ffffff", FadeOrder + 1));
         label["visible"] = false;
         return fade.WithChildren(label);
@@ -102,7 +103,7 @@ public sealed partial class CourseScene
         Sign(course, "STICKMAN YARD", new Vector3(start.X - 4, start.Y, (float)(yard.CentreZ - 6.2)), "#e03131");
         for (var i = 0; i < 4; i++) Coin(course, new Vector3(start.X - 7 + i * 3.5f, start.Y + 1.1f, (float)yard.CentreZ));
         var man = With(Node("stickman", "Stickman", new Vector3(start.X - 8, start.Y, (float)yard.CentreZ)),
-            TriggerBox(0.8, 1.8, 0.8).Also(c => c["fields"]!["center"] = Vec(0, 0.9, 0)),
+            TriggerBox(0.8, 1.8, 0.8).Also(c => c["fields"]![nameof(Engine.Physics.Collider.center)] = Vec(0, 0.9, 0)),
             Mover(new Vector3(12, 0, 0), 5));
         man["tag"] = UiTags.Stickman;
         man["rotation"] = Vec(0, 90, 0);
@@ -123,7 +124,7 @@ public sealed partial class CourseScene
         var (x, top) = OnPath(course, finalX + 2.5);
         var lane = MainLane;
         var arch = With(Node("finishArch", "Finish Arch", new Vector3((float)x, (float)top, (float)lane.CentreZ)),
-            TriggerBox(0.6, 3, lane.Width).Also(c => c["fields"]!["center"] = Vec(0, 1.5, 0)),
+            TriggerBox(0.6, 3, lane.Width).Also(c => c["fields"]![nameof(Engine.Physics.Collider.center)] = Vec(0, 1.5, 0)),
             Component(nameof(Gameover1), new() { [nameof(Gameover1.animator)] = "finishFade" }));
         arch["children"] = new JsonArray(
             Node("finishArchLeft", "Arch Post", new Vector3(0, 1.6f, (float)(-lane.Width / 2 - 0.2)), new Vector3(0.3f, 3.2f, 0.3f), Look("Cube", "#fab005")),
@@ -159,14 +160,14 @@ public sealed partial class CourseScene
             var id = "skinArch" + (i + 1);
             var blob = id + "Blob";
             var arch = With(Node(id, "Skin Arch", new Vector3((float)x, (float)top, (float)lane.CentreZ)),
-                TriggerBox(0.6, 3, lane.Width).Also(c => c["fields"]!["center"] = Vec(0, 1.5, 0)),
+                TriggerBox(0.6, 3, lane.Width).Also(c => c["fields"]![nameof(Engine.Physics.Collider.center)] = Vec(0, 1.5, 0)),
                 Component(members[i], new() { ["animator"] = id }),
                 Animator(
-                    Clip(UiTriggers.In, Flash("#ffffff", 0.4, 2).Also(f => f["target"] = id + "Top")),
+                    Clip(UiTriggers.SkinMarkerShow, Flash("#ffffff", 0.4, 2).Also(f => f["target"] = id + "Top")),
                     Clip($"{i + 1}on",
-                        Step("Show", new() { ["target"] = blob }),
-                        Step("ScaleTo", new() { ["target"] = blob, ["vector"] = Vec(1.3, 1.3, 1.3), ["duration"] = 0.25, ["ease"] = "OutBack" }),
-                        Step("ScaleTo", new() { ["target"] = blob, ["vector"] = Vec(0.9, 0.9, 0.9), ["at"] = 0.25, ["duration"] = 0.3 }))));
+                        Step("Show", new() { [nameof(AnimationStep.target)] = blob }),
+                        Step("ScaleTo", new() { [nameof(AnimationStep.target)] = blob, [nameof(AnimationStep.vector)] = Vec(1.3, 1.3, 1.3), [nameof(AnimationStep.duration)] = 0.25, [nameof(AnimationStep.ease)] = "OutBack" }),
+                        Step("ScaleTo", new() { [nameof(AnimationStep.target)] = blob, [nameof(AnimationStep.vector)] = Vec(0.9, 0.9, 0.9), [nameof(AnimationStep.at)] = 0.25, [nameof(AnimationStep.duration)] = 0.3 }))));
             var blobNode = Node(blob, "Skin Blob", new Vector3(0, 4.4f, 0), new Vector3(0.9f, 0.9f, 0.9f), Look("Sphere", skin.Body.ToString()));
             blobNode["visible"] = false;
             arch["children"] = new JsonArray(
@@ -195,10 +196,10 @@ public sealed partial class CourseScene
         var coin = With(Node(id, "Coin", at),
             TriggerSphere(0.7),
             Animator(Clip("take",
-                Step("ScaleTo", new() { ["vector"] = Vec(1.6, 1.6, 1.6), ["duration"] = 0.12, ["ease"] = "OutQuad" }),
-                Step("Hide", new() { ["at"] = 0.12 }))),
+                Step("ScaleTo", new() { [nameof(AnimationStep.vector)] = Vec(1.6, 1.6, 1.6), [nameof(AnimationStep.duration)] = 0.12, [nameof(AnimationStep.ease)] = "OutQuad" }),
+                Step("Hide", new() { [nameof(AnimationStep.at)] = 0.12 }))),
             ContactTrigger("Untagged", "take"));
-        coin["tag"] = UiTags.Adddd;
+        coin["tag"] = UiTags.Coin;
         coin["children"] = new JsonArray(Node(id + "Disc", "Coin Disc", Vector3.Zero, new Vector3(0.6f, 0.12f, 0.6f),
             Look("Cylinder", "#ffd43b"), rotation: new Vector3(90, 90, 0)));
         course.Add(coin);
@@ -214,7 +215,7 @@ public sealed partial class CourseScene
             var pad = With(Node(course.Id("soundPad"), "Sound Pad", new Vector3((float)x, (float)top + 0.03f, (float)lane.CentreZ),
                     new Vector3(2.4f, 0.06f, (float)lane.Width - 0.6f), Look("Cube", "#9775fa")),
                 TriggerBox(1, 6, 1));
-            pad["tag"] = UiTags.Chao;
+            pad["tag"] = UiTags.SoundPad;
             course.Add(pad);
         }
     }
@@ -229,7 +230,7 @@ public sealed partial class CourseScene
             var id = course.Id("gong");
             var gong = With(Node(id, "Gong", new Vector3((float)x, (float)top + 1, (float)lane.CentreZ)),
                 TriggerBox(1.2, 1.6, lane.Width),
-                Component(nameof(AudioSource), new() { ["clip"] = "fanfare", ["volume"] = 0.6 }),
+                Component(nameof(AudioSource), new() { [nameof(AudioSource.clip)] = "fanfare", [nameof(AudioSource.volume)] = 0.6 }),
                 Component(nameof(Audio1), new() { [nameof(Audio1.audioSourceExplosao)] = id }));
             gong["children"] = new JsonArray(
                 Node(id + "Disc", "Gong Disc", new Vector3(0, 1.2f, (float)(-lane.Width / 2 - 0.4)), new Vector3(1.4f, 0.15f, 1.4f),

@@ -35,7 +35,7 @@ public sealed partial class CourseScene
         components.Add(Component(nameof(loadsaves), new()));
         components.Add(Component(nameof(PlayerCheckPoint1), new() { ["flag"] = FlagId(nameof(PlayerCheckPoint1)) }));
         components.Add(Component(nameof(CoursePlayer), new() { [nameof(CoursePlayer.joystick)] = "joystick" }));
-        components.Add(Solid(0.7, 1.4, 0.7).Also(c => c["fields"]!["center"] = Vec(0, 0.7, 0)));
+        components.Add(Solid(0.7, 1.4, 0.7).Also(c => c["fields"]![nameof(Engine.Physics.Collider.center)] = Vec(0, 0.7, 0)));
 
         var player = Node(PlayerId, "Player", Parked, rotation: new Vector3(0, 90, 0));
         player["tag"] = "Player";
@@ -53,7 +53,7 @@ public sealed partial class CourseScene
             Node("playerTuft", "Tuft", new Vector3(0, 1.42f, -0.05f), new Vector3(0.16f, 0.16f, 0.16f), Look("Sphere", "#ffd43b")),
             // The markers that watch for "Player2" see this sensor, the size of the body.
             With(Node("playerSensor", "Player Sensor", Vector3.Zero).Also(o => o["tag"] = "Player2"),
-                TriggerBox(0.7, 1.4, 0.7).Also(c => c["fields"]!["center"] = Vec(0, 0.7, 0))));
+                TriggerBox(0.7, 1.4, 0.7).Also(c => c["fields"]![nameof(Engine.Physics.Collider.center)] = Vec(0, 0.7, 0))));
         course.Add(player);
         course.Add(With(Node("playerShadow", "Player Shadow", Parked, new Vector3(0.8f, 0.02f, 0.8f), Look("Cylinder", "#1b263b99")),
             Component(nameof(CourseShadow), new() { [nameof(CourseShadow.target)] = PlayerId })));
@@ -61,7 +61,7 @@ public sealed partial class CourseScene
         var camera = Node(CameraId, "Main Camera", Parked + new Vector3(-7.5f, 4.2f, 0));
         camera["tag"] = "MainCamera";
         With(camera,
-            Component(nameof(Engine.Rendering.Camera), new() { ["fieldOfView"] = 60, ["far"] = 900, ["background"] = "#74c0fc" }),
+            Component(nameof(Engine.Rendering.Camera), new() { [nameof(Engine.Rendering.Camera.fieldOfView)] = 60, [nameof(Engine.Rendering.Camera.far)] = 900, [nameof(Engine.Rendering.Camera.background)] = "#74c0fc" }),
             Component(nameof(CourseCamera), new() { [nameof(CourseCamera.target)] = PlayerId }));
         course.Add(camera);
     }

@@ -1,8 +1,8 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Gatebreaker.Engine.Animation;
 using Gatebreaker.Engine.Audio;
 using Gatebreaker.Engine.Physics;
-using Gatebreaker.Engine.Ui;
 using Gatebreaker.Game.Props;
 using Gatebreaker.Game.Runner;
 using static Gatebreaker.SceneGen.Course.CourseLayout;
@@ -63,7 +63,7 @@ public sealed partial class CourseScene
         var (at, top) = OnPath(course, x);
         var lane = MainLane;
         var gate = Node(id, name, P(at, top, lane.CentreZ));
-        With(gate, TriggerBox(0.6, 6, lane.Width + 1).Also(c => c["fields"]!["center"] = Vec(0, 3, 0)));
+        With(gate, TriggerBox(0.6, 6, lane.Width + 1).Also(c => c["fields"]![nameof(Engine.Physics.Collider.center)] = Vec(0, 3, 0)));
         return With(gate, components);
     }
 
@@ -155,7 +155,7 @@ public sealed partial class CourseScene
     }
 
     static JsonObject Sound(string clip, double volume = 0.6) =>
-        Component(nameof(AudioSource), new() { ["clip"] = clip, ["volume"] = volume });
+        Component(nameof(AudioSource), new() { [nameof(AudioSource.clip)] = clip, [nameof(AudioSource.volume)] = volume });
 
     static JsonObject PlaySound(string id) => Op(id, nameof(AudioSource), nameof(AudioSource.Play));
 
@@ -173,10 +173,10 @@ public sealed partial class CourseScene
         return step;
     }
 
-    static JsonObject Show(string? target = null) => target == null ? Step("Show") : Step("Show", new() { ["target"] = target });
+    static JsonObject Show(string? target = null) => target == null ? Step("Show") : Step("Show", new() { [nameof(AnimationStep.target)] = target });
 
     static JsonObject Hide(string? target, double at) =>
-        target == null ? Step("Hide", new() { ["at"] = at }) : Step("Hide", new() { ["target"] = target, ["at"] = at });
+        target == null ? Step("Hide", new() { [nameof(AnimationStep.at)] = at }) : Step("Hide", new() { [nameof(AnimationStep.target)] = target, [nameof(AnimationStep.at)] = at });
 
     static JsonObject Tagged(JsonObject o, string tag)
     {
@@ -196,7 +196,7 @@ public sealed partial class CourseScene
     {
         var label = popup + "Words";
         return Clip(trigger,
-            Step("SetText", new() { ["target"] = label, ["text"] = words }),
+            Step("SetText", new() { [nameof(AnimationStep.target)] = label, [nameof(AnimationStep.text)] = words }),
             Show(), Show(label),
             To("ScaleTo", null, [0.4, 0.4, 1]),
             To("ScaleTo", null, [1, 1, 1], 0.35, "OutBack"),
@@ -216,15 +216,15 @@ public sealed partial class CourseScene
         var clips = new List<JsonObject>();
         for (var k = 1; k <= 10; k++)
             clips.Add(Clip(PropTriggers.Bar(k),
-                Step("Flash", new() { ["target"] = "progressFill", ["colour"] = "#ffffff", ["duration"] = 0.6, ["times"] = 2 }),
-                Step("SetText", new() { ["target"] = "courseBarText", ["text"] = k < 10 ? $"{k * 10}% OF THE WAY" : "ALL THE WAY!" }),
+                Step("Flash", new() { [nameof(AnimationStep.target)] = "progressFill", [nameof(AnimationStep.colour)] = "#ffffff", [nameof(AnimationStep.duration)] = 0.6, [nameof(AnimationStep.times)] = 2 }),
+                Step("SetText", new() { [nameof(AnimationStep.target)] = "courseBarText", [nameof(AnimationStep.text)] = k < 10 ? $"{k * 10}% OF THE WAY" : "ALL THE WAY!" }),
                 Show("courseBarText"), To("ScaleTo", "courseBarText", [0.5, 0.5, 1]), To("ScaleTo", "courseBarText", [1, 1, 1], 0.3, "OutBack"),
                 Hide("courseBarText", 1.6)));
-        clips.Add(Clip(PropTriggers.Tuto, Show("courseTip"), Hide("courseTip", 6),
-            Step("Flash", new() { ["target"] = "progressFill", ["colour"] = "#fff3bf", ["duration"] = 1.2, ["times"] = 4 })));
+        clips.Add(Clip(PropTriggers.Tutorial, Show("courseTip"), Hide("courseTip", 6),
+            Step("Flash", new() { [nameof(AnimationStep.target)] = "progressFill", [nameof(AnimationStep.colour)] = "#fff3bf", [nameof(AnimationStep.duration)] = 1.2, [nameof(AnimationStep.times)] = 4 })));
         var marks = Thing("courseBar", "Course Bar Marks", Animator([.. clips]));
         var text = Hidden(Thing("courseBarText", "Course Bar Text", LabelComponent("", [0.5, 0], [0, Y], [360, 34], 28, "#d3f9d8", 6)));
-        text["components"]![0]!["fields"]!["background"] = "#2b8a3ecc";
+        text["components"]![0]!["fields"]![nameof(Engine.Ui.TextLabel.background)] = "#2b8a3ecc";
         var tip = Hidden(Thing("courseTip", "Course Tip", LabelComponent("Take the portal to the course levels!", [0.5, 0], [0, Y + 40], [800, 34], 28, "#fff3bf", 6)));
         course.Add(marks.WithChildren(text, tip));
 
@@ -253,11 +253,11 @@ public sealed partial class CourseScene
     {
         const string Popped = "markerPopup";
         course.Add(Popup(Popped, "Marker Popup", 0.3, "#2b8a3ecc",
-            PopupClip(Popped, PropTriggers.Check, "CHECKPOINT!"),
-            Clip(PropTriggers.Check2, Step("Flash", new() { ["target"] = Popped, ["colour"] = "#ffffff", ["duration"] = 0.3 })),
-            PopupClip(Popped, PropTriggers.Goal, "GOAL!"),
+            PopupClip(Popped, PropTriggers.CheckpointPopup, "CHECKPOINT!"),
+            Clip(PropTriggers.CheckpointFlash, Step("Flash", new() { [nameof(AnimationStep.target)] = Popped, [nameof(AnimationStep.colour)] = "#ffffff", [nameof(AnimationStep.duration)] = 0.3 })),
+            PopupClip(Popped, PropTriggers.GoalPopup, "GOAL!"),
             // The end: the word, and the lamps along the last stretch light up.
-            Events(PopupClip(Popped, PropTriggers.Fim, "FINISH!"), (0.3, Op("finishLamps", nameof(ativador), nameof(ativador.ativar))))));
+            Events(PopupClip(Popped, PropTriggers.FinishPopup, "FINISH!"), (0.3, Op("finishLamps", nameof(ativador), nameof(ativador.ativar))))));
 
         Pennant(course, "checkMark", Checkpoints[0].X - 1, nameof(Game.Props.check), "markerPopup");
         var confetti = ConfettiBurst("checkConfetti");
@@ -265,15 +265,15 @@ public sealed partial class CourseScene
 
         Pennant(course, "fimMark", WayTo - 1.2, nameof(fim), "markerPopup");
         var star = Hidden(Node("finishStar", "Finish Star", P(0, 5.5, 0), P(0.1, 0.1, 0.1), Look("Sphere", "#ffd43b")));
-        With(star, Animator(Clip(PropTriggers.Estrela, Show(), To("ScaleTo", null, [1.6, 1.6, 1.6], 0.6, "OutBack"),
-            Step("Flash", new() { ["colour"] = "#ffffff", ["duration"] = 1.2, ["times"] = 3, ["at"] = 0.6 }))));
+        With(star, Animator(Clip(PropTriggers.Star, Show(), To("ScaleTo", null, [1.6, 1.6, 1.6], 0.6, "OutBack"),
+            Step("Flash", new() { [nameof(AnimationStep.colour)] = "#ffffff", [nameof(AnimationStep.duration)] = 1.2, [nameof(AnimationStep.times)] = 3, [nameof(AnimationStep.at)] = 0.6 }))));
         Pennant(course, "fim1Mark", WayTo - 0.6, nameof(fim1), "finishStar", star);
         FinishLamps(course);
 
         // Level 1's goal: the player's body reaches it and its pennant comes down.
         var level = course.Levels[0];
         var goal = With(Node("check2Mark", "Goal Mark", P(level.GoalX - 0.8, level.Lane.Top, level.Lane.CentreZ)),
-            TriggerBox(0.6, 6, level.Lane.Width + 1).Also(c => c["fields"]!["center"] = Vec(0, 3, 0)),
+            TriggerBox(0.6, 6, level.Lane.Width + 1).Also(c => c["fields"]![nameof(Engine.Physics.Collider.center)] = Vec(0, 3, 0)),
             Component(nameof(check2), new() { ["animator"] = "markerPopup", ["flag"] = "check2MarkPennant" }));
         goal["children"] = new JsonArray(PennantPole("check2Mark", level.Lane.Width));
         course.Add(goal);
@@ -317,7 +317,7 @@ public sealed partial class CourseScene
             steps.Add(To("RotateBy", bit, [random.Next(180, 720), random.Next(180, 720), 0], 1.4));
             steps.Add(Hide(bit, 1.4));
         }
-        return With(Node(id, "Confetti Burst", Vector3.Zero), Animator(Clip(PropTriggers.Confe, [.. steps]))).Also(o => o["children"] = bits);
+        return With(Node(id, "Confetti Burst", Vector3.Zero), Animator(Clip(PropTriggers.Confetti, [.. steps]))).Also(o => o["children"] = bits);
     }
 
     /// <summary>Nine lamps along the last stretch, lit one by one from the first by `ativar`.</summary>
@@ -333,7 +333,7 @@ public sealed partial class CourseScene
             var id = "finishLamp" + i;
             lamps.Add(Piece(id + "Post", "Lamp Post", P(x, top + 0.7, z), P(0.12, 1.4, 0.12), "Cylinder", "#868e96"));
             lamps.Add(With(Piece(id, "Lamp", P(x, top + 1.55, z), P(0.45, 0.45, 0.45), "Sphere", "#495057"),
-                Animator(Clip(PropTriggers.On, At(Step("ColourTo", new() { ["colour"] = "#ffe066", ["duration"] = 0.2 }), 0.12 * i)))));
+                Animator(Clip(PropTriggers.Play, At(Step("ColourTo", new() { [nameof(AnimationStep.colour)] = "#ffe066", [nameof(AnimationStep.duration)] = 0.2 }), 0.12 * i)))));
             fields["bt" + i] = id;
         }
         foreach (var lamp in lamps) course.Add((JsonObject)lamp!.DeepClone());
@@ -352,7 +352,7 @@ public sealed partial class CourseScene
         var arrows = new List<JsonObject>();
         for (var n = 3; n <= 10; n++)
             arrows.Add(Clip(PropTriggers.LevelArrow(n),
-                Step("SetText", new() { ["target"] = "levelArrowWords", ["text"] = $">>  LEVEL {n}  >>" }),
+                Step("SetText", new() { [nameof(AnimationStep.target)] = "levelArrowWords", [nameof(AnimationStep.text)] = $">>  LEVEL {n}  >>" }),
                 Show(), Show("levelArrowWords"),
                 To("MoveTo", null, [-260, 250, 0]), To("MoveTo", null, [0, 250, 0], 0.4, "OutBack"),
                 To("MoveTo", "levelArrowWords", [-260, 250, 0]), To("MoveTo", "levelArrowWords", [0, 250, 0], 0.4, "OutBack"),
@@ -372,7 +372,7 @@ public sealed partial class CourseScene
             var lane = level.Lane;
             var x = level.EntranceX + 1.5;
             var board = With(Board(id + "Board", "Level Text", P(level.EntranceX + 3, lane.Top + 3, lane.CentreZ), $"LEVEL {n}", "#7048e8", 3, 0.9, 0.55),
-                Animator(Clip(PropTriggers.Avancar,
+                Animator(Clip(PropTriggers.Advance,
                     To("MoveBy", null, [6, 1.5, 0], 0.8, "OutQuad"),
                     At(To("ScaleTo", null, [0.15, 0.01, 0.01], 0.4), 0.6),
                     Hide(null, 1))));
@@ -380,7 +380,7 @@ public sealed partial class CourseScene
             var ribbon = Piece(id + "Ribbon", "Level Ribbon", P(x, lane.Top + 0.9, lane.CentreZ), P(0.08, 0.12, lane.Width + 0.4), "Cube", "#f03e3e");
             course.Add(ribbon);
             var marker = Node(id, "Level Text Mark", P(x, lane.Top, lane.CentreZ));
-            With(marker, TriggerBox(0.6, 4, lane.Width + 0.5).Also(c => c["fields"]!["center"] = Vec(0, 2, 0)));
+            With(marker, TriggerBox(0.6, 4, lane.Width + 0.5).Also(c => c["fields"]![nameof(Engine.Physics.Collider.center)] = Vec(0, 2, 0)));
             switch (n)
             {
                 case 1:
@@ -393,7 +393,7 @@ public sealed partial class CourseScene
                     With(marker, Component(nameof(Textlevels1), new() { ["flag"] = id + "Ribbon" }));
                     break;
                 default:
-                    With(marker, Component(nameof(Textlevels), new() { ["animator"] = id + "Board", ["flag"] = id + "Ribbon" }));
+                    With(marker, Component(nameof(Textlevels), new() { [nameof(Textlevels.animator)] = id + "Board", [nameof(Textlevels.flag)] = id + "Ribbon" }));
                     break;
             }
             if (n is >= 3 and <= 10) With(marker, Component(setas[n - 3], new() { ["animator"] = "levelArrow" }));
@@ -414,7 +414,7 @@ public sealed partial class CourseScene
             var z = lane.CentreZ + (i % 2 == 0 ? 1 : -1) * (lane.Width / 2 + 0.35);
             course.Add(Piece(lamp + "Post", "Lamp Post", P(x, lane.Top + 0.6, z), P(0.1, 1.2, 0.1), "Cylinder", "#868e96"));
             course.Add(With(Piece(lamp, "Level Lamp", P(x, lane.Top + 1.35, z), P(0.4, 0.4, 0.4), "Sphere", "#495057"),
-                Animator(Clip(PropTriggers.Iniciar, At(Step("ColourTo", new() { ["colour"] = "#69db7c", ["duration"] = 0.2 }), 0.15 * i)))));
+                Animator(Clip(PropTriggers.Begin, At(Step("ColourTo", new() { [nameof(AnimationStep.colour)] = "#69db7c", [nameof(AnimationStep.duration)] = 0.2 }), 0.15 * i)))));
             fields[lampFields[i]] = lamp;
         }
         var burst = ConfettiBurst(id + "Confetti");
@@ -432,7 +432,7 @@ public sealed partial class CourseScene
     {
         var (x, top) = OnPath(course, WayFrom + 5);
         var arrow = With(Node(PropPlaces.Arrow, PropPlaces.Arrow, P(x, top + 3.4, MainLane.CentreZ)),
-            Animator(Loop("bob", 1.2, To("MoveBy", null, [0, 0.3, 0], 0.6, "OutQuad"), At(To("MoveBy", null, [0, -0.3, 0], 0.6, "OutQuad"), 0.6))).Also(a => a["fields"]!["startTrigger"] = "bob"));
+            Animator(Loop("bob", 1.2, To("MoveBy", null, [0, 0.3, 0], 0.6, "OutQuad"), At(To("MoveBy", null, [0, -0.3, 0], 0.6, "OutQuad"), 0.6))).Also(a => a["fields"]![nameof(Engine.Animation.Animator.startTrigger)] = "bob"));
         arrow["children"] = new JsonArray(
             Board("arrowBoard", "Arrow Board", Vector3.Zero, "HOLD THE STICK TO RUN", "#f76707", 2.6, 0.55, 0.24),
             Piece("arrowHead", "Arrow Head", P(0, -0.6, 0), P(0.12, 0.4, 0.4), "Cube", "#f76707", P(45, 0, 0)));
@@ -462,7 +462,7 @@ public sealed partial class CourseScene
     {
         var stand = Stand(course, WayFrom + 9, 9, 1, 3.2, "#d0ebff");
         var figure = With(Node("stickBuddy", "Stick Buddy", stand + P(-2, 0, 0), P(1.6, 1.6, 1.6)),
-            Component(nameof(TouchJoystickRotation), new() { ["joystick"] = "joystick", ["Object"] = "stickBuddyFlag" }));
+            Component(nameof(TouchJoystickRotation), new() { [nameof(TouchJoystickRotation.joystick)] = "joystick", [nameof(TouchJoystickRotation.Object)] = "stickBuddyFlag" }));
         figure["children"] = new JsonArray(
             Piece("stickBuddyBody", "Buddy Body", P(0, 0.7, 0), P(0.8, 1.3, 0.8), "Capsule", "#74c0fc"),
             Piece("stickBuddyEye", "Buddy Eye", P(0, 1.05, 0.38), P(0.3, 0.3, 0.12), "Sphere", "#ffffff"),
@@ -474,7 +474,7 @@ public sealed partial class CourseScene
             Piece("stickBuddyCloth", "Flag Cloth", P(1.45, 0.25, 0), P(0.5, 0.4, 0.04), "Cube", "#fab005"));
         course.Add(flag);
 
-        var vane = With(Node("stickVane", "Stick Vane", stand + P(2.5, 1.8, 0), P(1.4, 1.4, 1.4)), Component(nameof(rotacao), new() { ["joystick"] = "joystick" }));
+        var vane = With(Node("stickVane", "Stick Vane", stand + P(2.5, 1.8, 0), P(1.4, 1.4, 1.4)), Component(nameof(rotacao), new() { [nameof(rotacao.joystick)] = "joystick" }));
         vane["children"] = new JsonArray(
             // Its point is along its own -z: at 180 degrees (the stick at rest, or leaning right) it
             // points to +z; leaning left, to -z.
@@ -499,7 +499,7 @@ public sealed partial class CourseScene
         course.Block("Follower Track", from, from + length, top, z, 2.4, "#ffe3e3", 0.6);
         for (var x = from + 6; x < from + length; x += 18) course.Pillar(x, z, top);
         var enemy = With(Node("follower", "Follower", P(from + 1, top, z), P(1.7, 1.7, 1.7), rotation: P(0, 90, 0)),
-            TriggerBox(0.8, 1, 0.8).Also(c => c["fields"]!["center"] = Vec(0, 0.5, 0)),
+            TriggerBox(0.8, 1, 0.8).Also(c => c["fields"]![nameof(Engine.Physics.Collider.center)] = Vec(0, 0.5, 0)),
             Component(nameof(seguidorenemy), new() { [nameof(seguidorenemy.Speed)] = 6.5 }));
         enemy["children"] = new JsonArray(
             Piece("followerBody", "Follower Body", P(0, 0.5, 0), P(0.9, 0.8, 0.9), "Sphere", "#862e9c"),
@@ -508,7 +508,7 @@ public sealed partial class CourseScene
             Piece("followerHorn", "Follower Horn", P(0, 1.0, 0), P(0.15, 0.3, 0.15), "Cylinder", "#212529"));
         course.Add(enemy);
         var barrier = With(Piece("followerStop", "Follower Stop", P(from + length - 1, top + 0.6, z), P(0.3, 1.2, 2), "Cube", "#fa5252"),
-            Component(nameof(BoxCollider), new() { ["size"] = Vec(1, 1, 1) }));
+            Component(nameof(BoxCollider), new() { [nameof(BoxCollider.size)] = Vec(1, 1, 1) }));
         course.Add(Tagged(barrier, PropTags.Player3));
     }
 
@@ -600,17 +600,17 @@ public sealed partial class CourseScene
         var lane = MainLane;
         var stand = Stand(course, calm + 3, 25, -1, 4.4, "#c5f6fa");
         course.Add(Tagged(With(Piece("glassStop", "Glass Stop", stand + P(0, 0.9, -2.1), P(25, 1.8, 0.15), "Cube", "#0c8599"),
-            Component(nameof(BoxCollider), new() { ["size"] = Vec(1, 1, 1) })), PropTags.Player2));
+            Component(nameof(BoxCollider), new() { [nameof(BoxCollider.size)] = Vec(1, 1, 1) })), PropTags.Player2));
         var glass = Node("glass", "Glass", P(x, top, lane.CentreZ));
         With(glass,
             // Both are restarted every frame while it goes, so each frame takes it a step on from
             // where it stands: the walk at a steady pace, the shrink ever nearer its small size.
             // The controller comes before `vidro` on the object, so it plays each frame's step first.
             Animator(
-                Clip(PropTriggers.Andar, To("MoveBy", null, [22, 0, -8], 2)),
-                Clip(PropTriggers.On, To("ScaleTo", "glassPane", [0.1, 1.2, 1.4], 0.6))),
-            TriggerBox(0.4, 2.6, lane.Width).Also(c => c["fields"]!["center"] = Vec(0, 1.3, 0)),
-            Component(nameof(vidro), new() { ["encolher"] = "glass", ["andar"] = "glass", ["flag"] = "glassSticker" }),
+                Clip(PropTriggers.Walk, To("MoveBy", null, [22, 0, -8], 2)),
+                Clip(PropTriggers.Play, To("ScaleTo", "glassPane", [0.1, 1.2, 1.4], 0.6))),
+            TriggerBox(0.4, 2.6, lane.Width).Also(c => c["fields"]![nameof(Engine.Physics.Collider.center)] = Vec(0, 1.3, 0)),
+            Component(nameof(vidro), new() { [nameof(vidro.encolher)] = "glass", [nameof(vidro.andar)] = "glass", [nameof(vidro.flag)] = "glassSticker" }),
             Component(nameof(setopacity), new()));
         glass["children"] = new JsonArray(
             Piece("glassPane", "Glass Pane", P(0, 1.3, 0), P(0.1, 2.6, lane.Width), "Cube", "#4dabf7aa").WithChildren(
@@ -651,8 +651,8 @@ public sealed partial class CourseScene
             At(To("RotateTo", null, [0, 0, 0], 0.14), 1.3));
         if (!tagged) Events(swing, (1.44, Op(anvil, nameof(batida), nameof(batida.teco))));
         var head = Piece(id + "Head", "Hammer Head", P(0, 0, headZ), P(0.7, 0.6, 1.1), "Cube", tagged ? "#495057" : "#5f3dc4");
-        if (tagged) Tagged(With(head, TriggerBox()), PropTags.Martelo);
-        var pivot = With(Node(id, "Hammer", pivotAt), Animator(swing).Also(a => a["fields"]!["startTrigger"] = "swing"));
+        if (tagged) Tagged(With(head, TriggerBox()), PropTags.Hammer);
+        var pivot = With(Node(id, "Hammer", pivotAt), Animator(swing).Also(a => a["fields"]![nameof(Engine.Animation.Animator.startTrigger)] = "swing"));
         pivot["children"] = new JsonArray(
             Piece(id + "Handle", "Hammer Handle", P(0, 0, headZ / 2), P(0.14, 0.14, Math.Abs(headZ)), "Cube", "#a0522d"),
             head);
@@ -660,13 +660,13 @@ public sealed partial class CourseScene
         course.Add(pivot);
 
         var anvilAt = stand + P(0, 0, towardsLane * -0.9 + headZ);
-        var blow = Clip(PropTriggers.On2,
-            Step("Flash", new() { ["target"] = anvil + "Top", ["colour"] = "#ffd43b", ["duration"] = 0.25 }),
+        var blow = Clip(PropTriggers.Blow,
+            Step("Flash", new() { [nameof(AnimationStep.target)] = anvil + "Top", [nameof(AnimationStep.colour)] = "#ffd43b", [nameof(AnimationStep.duration)] = 0.25 }),
             Show(anvil + "Bonk"), To("ScaleTo", anvil + "Bonk", [0.3, 0.3, 0.3]), To("ScaleTo", anvil + "Bonk", [1, 1, 1], 0.2, "OutBack"),
             Hide(anvil + "Bonk", 0.5));
         var anvilNode = With(Node(anvil, "Anvil", anvilAt),
-            TriggerBox(0.9, 0.5, 0.9).Also(c => c["fields"]!["center"] = Vec(0, 1.6, 0)),
-            Component(nameof(batida), new() { ["btn"] = anvil }),
+            TriggerBox(0.9, 0.5, 0.9).Also(c => c["fields"]![nameof(Engine.Physics.Collider.center)] = Vec(0, 1.6, 0)),
+            Component(nameof(batida), new() { [nameof(batida.btn)] = anvil }),
             Animator(blow));
         anvilNode["children"] = new JsonArray(
             Piece(anvil + "Base", "Anvil Base", P(0, 0.55, 0), P(0.5, 1.1, 0.5), "Cube", "#343a40"),
@@ -689,7 +689,7 @@ public sealed partial class CourseScene
         var turretAt = stand + P(-7, 0, 0);
         var muzzle = turretAt + P(1.1, 1.1, 0);
         var end = muzzle + P(16, 0, 0);
-        var shot = Clip(PropTriggers.Atirar,
+        var shot = Clip(PropTriggers.Shoot,
             To("MoveTo", "shooterBullet", [muzzle.X, muzzle.Y, muzzle.Z]), Show("shooterBullet"),
             To("MoveTo", "shooterBullet", [end.X, end.Y, end.Z], 0.8),
             Hide("shooterBullet", 0.8),
@@ -703,15 +703,15 @@ public sealed partial class CourseScene
         course.Add(turret);
         course.Add(Board("shooterSign", "Shooter Sign", turretAt + P(0, 2.6, 0), "SHOOTER", "#c92a2a", 1.8, 0.5, 0.32));
         var bullet = Hidden(With(Piece("shooterBullet", "Bullet", muzzle, P(0.35, 0.35, 0.35), "Sphere", "#212529"), TriggerSphere(0.5)));
-        course.Add(Tagged(bullet, PropTags.Bala));
+        course.Add(Tagged(bullet, PropTags.Bullet));
         course.Add(LaneGate(course, "shooterGate", "Shooter Gate", x - 6,
-            Component(nameof(atirandoo), new() { ["atirar"] = "shooter", ["flag"] = "shooterReady" })));
+            Component(nameof(atirandoo), new() { [nameof(atirandoo.atirar)] = "shooter", [nameof(atirandoo.flag)] = "shooterReady" })));
 
         for (var i = 0; i < 3; i++)
         {
             var id = "target" + i;
             var man = With(Node(id, "Stickman Target", muzzle + P(5 + i * 4, -1.1, 0), rotation: P(0, -90, 0)),
-                TriggerBox(0.8, 1.8, 0.8).Also(c => c["fields"]!["center"] = Vec(0, 0.9, 0)),
+                TriggerBox(0.8, 1.8, 0.8).Also(c => c["fields"]![nameof(Engine.Physics.Collider.center)] = Vec(0, 0.9, 0)),
                 Component(nameof(destruitmoeda2), new() { ["stickman"] = id }));
             man["children"] = new JsonArray(
                 Piece(id + "Head", "Stickman Head", P(0, 1.65, 0), P(0.4, 0.4, 0.4), "Sphere", "#212529"),
@@ -763,7 +763,7 @@ public sealed partial class CourseScene
         {
             var (x, top) = points[i];
             var id = "plusCoin" + i;
-            var pop = Clip(PropTriggers.On,
+            var pop = Clip(PropTriggers.Play,
                 To("MoveTo", null, [0, 1.6, 0]), Show(), To("MoveBy", null, [0, 1.4, 0], 0.6, "OutQuad"), Hide(null, 0.7));
             Events(pop, (0, PlaySound(id)));
             var coin = With(Node(id, "Plus Coin", P(x, top + 1.1, MainLane.CentreZ)),
@@ -773,7 +773,7 @@ public sealed partial class CourseScene
                 Sound("gate", 0.6));
             coin["children"] = new JsonArray(
                 With(Piece(id + "Disc", "Coin Disc", Vector3.Zero, P(0.6, 0.12, 0.6), "Cylinder", "#fcc419", P(90, 90, 0)),
-                    Animator(Loop("spin", 1, To("RotateBy", null, [0, 0, 360], 1))).Also(a => a["fields"]!["startTrigger"] = "spin")),
+                    Animator(Loop("spin", 1, To("RotateBy", null, [0, 0, 360], 1))).Also(a => a["fields"]![nameof(Engine.Animation.Animator.startTrigger)] = "spin")),
                 Hidden(With(Board(id + "Plus", "Plus One", P(0, 1.6, 0), "+1", "#f59f00", 0.8, 0.5, 0.4), Animator(pop))));
             course.Add(coin);
         }
@@ -792,13 +792,13 @@ public sealed partial class CourseScene
             var id = "crate" + i;
             var z = MainLane.CentreZ;
             var crate = With(Node(id, "Breakable Crate", P(x, top, z)),
-                TriggerBox(1, 1.2, 1).Also(c => c["fields"]!["center"] = Vec(0, 0.6, 0)),
+                TriggerBox(1, 1.2, 1).Also(c => c["fields"]![nameof(Engine.Physics.Collider.center)] = Vec(0, 0.6, 0)),
                 Component(nameof(destruir1), new() { ["flag"] = id + "Box", ["destruido"] = new JsonObject { ["prefab"] = "crateDebris" } }));
             crate["children"] = new JsonArray(Piece(id + "Box", "Crate Box", P(0, 0.5, 0), P(1, 1, 1), "Cube", "#b5835a"));
             course.Add(crate);
         }
         var bx = points[3].X;
-        var banner = LaneGate(course, "paperGate", "Paper Gate", bx, Component(nameof(destruir), new() { ["flag"] = "paperBanner" }));
+        var banner = LaneGate(course, "paperGate", "Paper Gate", bx, Component(nameof(destruir), new() { [nameof(destruir.flag)] = "paperBanner" }));
         banner["children"] = new JsonArray(
             Board("paperBanner", "Paper Banner", P(0, 1.3, 0), "BREAK THROUGH!", "#f783ac", MainLane.Width + 0.4, 2.2, 0.5));
         course.Add(banner);
@@ -816,7 +816,7 @@ public sealed partial class CourseScene
             var z = MainLane.CentreZ + (i % 2 == 0 ? 0.8 : -0.8);
             var balloon = With(Node(id, "Balloon", P(x, top + 1.2, z)),
                 TriggerSphere(0.55),
-                Component(nameof(destruirplayer), new() { ["player"] = id + "Skin" }));
+                Component(nameof(destruirplayer), new() { [nameof(destruirplayer.player)] = id + "Skin" }));
             balloon["children"] = new JsonArray(Node(id + "Skin", "Balloon Skin", Vector3.Zero).WithChildren(
                 Piece(id + "Ball", "Balloon Ball", P(0, 0.5, 0), P(0.7, 0.85, 0.7), "Sphere", colours[i]),
                 Piece(id + "String", "Balloon String", P(0, -0.1, 0), P(0.02, 0.5, 0.02), "Cylinder", "#f8f9fa")));
@@ -829,7 +829,7 @@ public sealed partial class CourseScene
     {
         var (x, top) = OnPath(course, 905);
         var sign = With(Node("keepGoing", "Keep Going", P(x, top, MainLane.CentreZ)),
-            TriggerBox(0.6, 4, MainLane.Width).Also(c => c["fields"]!["center"] = Vec(0, 2, 0)),
+            TriggerBox(0.6, 4, MainLane.Width).Also(c => c["fields"]![nameof(Engine.Physics.Collider.center)] = Vec(0, 2, 0)),
             Component(nameof(destroycheckpoint2), new()));
         sign["children"] = new JsonArray(Board("keepGoingBoard", "Keep Going Board", P(0, 2.9, 0), "KEEP GOING!", "#0ca678", 3, 0.8, 0.5));
         course.Add(sign);
@@ -843,7 +843,7 @@ public sealed partial class CourseScene
             var stand = Stand(course, CalmX(course, near - 2, 4), 4, side, 3, "#f1f3f5");
             var id = course.Id("launchPad");
             course.Add(With(Piece(id, "Launch Pad", stand + P(0, 0.1, 0), P(1.8, 0.2, 1.8), "Cylinder", "#495057"),
-                Component(nameof(objeto), new() { ["missil"] = new JsonObject { ["prefab"] = "rocket" } })));
+                Component(nameof(objeto), new() { [nameof(objeto.missil)] = new JsonObject { ["prefab"] = "rocket" } })));
         }
     }
 
@@ -874,7 +874,7 @@ public sealed partial class CourseScene
         // The hull bobs inside the blimp, so the bob never fights the place the blimp puts itself.
         var hull = With(Node("blimpHull", "Blimp Hull", Vector3.Zero),
             Animator(Loop("drift", 6, To("MoveBy", null, [0, 0.8, 0], 3, "OutQuad"), At(To("MoveBy", null, [0, -0.8, 0], 3, "OutQuad"), 3)))
-                .Also(a => a["fields"]!["startTrigger"] = "drift"));
+                .Also(a => a["fields"]![nameof(Engine.Animation.Animator.startTrigger)] = "drift"));
         blimp["children"] = new JsonArray(hull);
         hull["children"] = new JsonArray(
             Piece("blimpBody", "Blimp Body", Vector3.Zero, P(9, 2.6, 2.6), "Sphere", "#dee2e6"),

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Gatebreaker.Engine.Animation;
 using Gatebreaker.Game.Analytics;
 using Gatebreaker.Game.Progress;
 using Gatebreaker.Game.Runner;
@@ -62,7 +63,7 @@ public sealed partial class CourseScene
         course.Add(Hidden(Thing("gameOverFade", "Game Over Fade",
             PanelComponent([0.5, 0.5], null, [4000, 4000], "#00000000", 100, hitTarget: false),
             LabelComponent("GAME OVER", [0.5, 0.45], null, [700, 120], 84, "#ffffff", 101),
-            Animator(Clip(AppEventNames.Jogo, Step("Show"), Step("ColourTo", new() { ["colour"] = "#000000cc", ["duration"] = 0.1 }))))));
+            Animator(Clip(AppEventNames.GameoverFade, Step("Show"), Step("ColourTo", new() { [nameof(AnimationStep.colour)] = "#000000cc", [nameof(AnimationStep.duration)] = 0.1 }))))));
 
         for (var band = 1; band < Gameover.Bounds.Count; band++)
         {
@@ -79,7 +80,7 @@ public sealed partial class CourseScene
     /// <summary>An invisible trigger across the lane, a little taller than the player, carrying one marker.</summary>
     static JsonObject Marker(string id, string name, Vector3 at, string marker, double width) =>
         With(Node(id, name, at),
-            TriggerBox(1, 3, width).Also(c => c["fields"]!["center"] = Vec(0, 1.5, 0)),
+            TriggerBox(1, 3, width).Also(c => c["fields"]![nameof(Engine.Physics.Collider.center)] = Vec(0, 1.5, 0)),
             Component(marker, []));
 
     static JsonObject Hidden(JsonObject o)

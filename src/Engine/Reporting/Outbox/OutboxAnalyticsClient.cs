@@ -1,3 +1,6 @@
+using Gatebreaker.Reporting;
+using Gatebreaker.Reporting.Outbox;
+
 namespace Gatebreaker.Engine.Reporting.Outbox;
 
 /// <summary>The analytics client: every progression event goes to the outbox.</summary>

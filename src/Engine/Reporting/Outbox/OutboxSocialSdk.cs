@@ -1,3 +1,5 @@
+using Gatebreaker.Reporting.Outbox;
+
 namespace Gatebreaker.Engine.Reporting.Outbox;
 
 /// <summary>The social SDK: initialisation and visibility as <see cref="MainThreadSocialSdk"/>; every app event goes to the outbox.</summary>

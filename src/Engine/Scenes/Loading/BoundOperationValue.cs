@@ -1,4 +1,4 @@
-namespace Gatebreaker.Engine.Scenes;
+namespace Gatebreaker.Engine.Scenes.Loading;
 
 /// <summary>A bound operation of a scene file, checked and resolved when the file is read.</summary>
 internal sealed class BoundOperationValue(DataValue data, OperationCall call) : FieldValue

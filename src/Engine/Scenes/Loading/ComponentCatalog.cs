@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Gatebreaker.Engine.Scenes;
+namespace Gatebreaker.Engine.Scenes.Loading;
 
 /// <summary>
 /// The component classes a scene file may name: every concrete class deriving from

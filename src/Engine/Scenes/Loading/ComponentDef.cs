@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Text.Json;
 
-namespace Gatebreaker.Engine.Scenes;
+namespace Gatebreaker.Engine.Scenes.Loading;
 
 /// <summary>A component entry of a file: its class and the fields it sets, each with its JSON value.</summary>
 internal sealed class ComponentDef

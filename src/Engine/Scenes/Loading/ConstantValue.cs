@@ -1,4 +1,4 @@
-namespace Gatebreaker.Engine.Scenes;
+namespace Gatebreaker.Engine.Scenes.Loading;
 
 /// <summary>A number, flag, text, enum, vector, rotation or colour: immutable, shared by every load.</summary>
 internal sealed class ConstantValue(object? value) : FieldValue

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Gatebreaker.Engine.Scenes;
+namespace Gatebreaker.Engine.Scenes.Loading;
 
 /// <summary>A plain data object (a bound operation, an animation clip): its fields over the class's defaults.</summary>
 internal sealed class DataValue(Type type, IReadOnlyList<(FieldInfo Field, FieldValue Value)> fields) : FieldValue

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Gatebreaker.Engine.Rendering;
 
-namespace Gatebreaker.Engine.Scenes;
+namespace Gatebreaker.Engine.Scenes.Loading;
 
 /// <summary>
 /// Checks a JSON value against the C# type of the field it sets and turns it into a
@@ -109,7 +109,7 @@ internal sealed class FieldConverter(ComponentCatalog catalog, PrefabLibrary pre
         return null;
     }
 
-    private FieldValue? EnumValue(JsonElement v, Type type, FieldSite site)
+    private ConstantValue? EnumValue(JsonElement v, Type type, FieldSite site)
     {
         var names = Enum.GetNames(type);
         if (v.ValueKind == JsonValueKind.String)

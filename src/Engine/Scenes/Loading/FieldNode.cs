@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Text.Json;
 
-namespace Gatebreaker.Engine.Scenes;
+namespace Gatebreaker.Engine.Scenes.Loading;
 
 /// <summary>One field a file sets: its JSON, where it was written, and the ids it may name.</summary>
 internal sealed class FieldNode(FieldInfo field, JsonElement json, string file, string label, Scope scope)

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Gatebreaker.Engine.Scenes;
+namespace Gatebreaker.Engine.Scenes.Loading;
 
 /// <summary>
 /// The game's content folder: the build list (build.json), the prefab files (prefabs/*.json) and

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Gatebreaker.Engine.Scenes;
+namespace Gatebreaker.Engine.Scenes.Loading;
 
 internal sealed class ListValue(Type type, Type element, IReadOnlyList<FieldValue> items) : FieldValue
 {

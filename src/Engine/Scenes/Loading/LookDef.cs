@@ -1,6 +1,6 @@
 using Gatebreaker.Engine.Rendering;
 
-namespace Gatebreaker.Engine.Scenes;
+namespace Gatebreaker.Engine.Scenes.Loading;
 
 /// <summary>The parts of a look a file gives; what it leaves out comes from the prefab or the defaults.</summary>
 internal sealed class LookDef

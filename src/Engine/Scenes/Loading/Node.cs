@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Gatebreaker.Engine.Scenes;
+namespace Gatebreaker.Engine.Scenes.Loading;
 
 /// <summary>
 /// An object of a scene once prefabs are applied: everything it will be built with. Its fields'

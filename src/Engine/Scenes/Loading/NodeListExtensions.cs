@@ -1,4 +1,4 @@
-namespace Gatebreaker.Engine.Scenes;
+namespace Gatebreaker.Engine.Scenes.Loading;
 
 internal static class NodeListExtensions
 {

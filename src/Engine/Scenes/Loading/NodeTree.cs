@@ -1,4 +1,4 @@
-namespace Gatebreaker.Engine.Scenes;
+namespace Gatebreaker.Engine.Scenes.Loading;
 
 /// <summary>The objects of a scene or a template, parents first, once prefabs are applied.</summary>
 internal sealed class NodeTree

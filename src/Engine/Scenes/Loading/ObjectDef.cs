@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Gatebreaker.Engine.Scenes;
+namespace Gatebreaker.Engine.Scenes.Loading;
 
 /// <summary>An object as one file writes it, before prefabs are applied and references resolved.</summary>
 internal sealed class ObjectDef

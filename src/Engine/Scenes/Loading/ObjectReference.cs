@@ -1,4 +1,4 @@
-namespace Gatebreaker.Engine.Scenes;
+namespace Gatebreaker.Engine.Scenes.Loading;
 
 /// <summary>An object of the scene by id, or one of its components.</summary>
 internal sealed class ObjectReference(Node node, Type? component) : FieldValue

@@ -1,6 +1,4 @@
-using Gatebreaker.Engine.Rendering;
-
-namespace Gatebreaker.Engine.Scenes;
+namespace Gatebreaker.Engine.Scenes.Loading;
 
 /// <summary>A mesh or material by resource path, checked when the file is read, loaded from the world's resources at each build.</summary>
 internal sealed class ResourceReference(string path, bool mesh) : FieldValue

@@ -1,8 +1,8 @@
-namespace Gatebreaker.Engine.Scenes;
+namespace Gatebreaker.Engine.Scenes.Loading;
 
 /// <summary>
 /// A scene file checked in full: every class, field, value and reference is known good, so a load
-/// cannot stop half way. <see cref="Build"/> is the scene's <see cref="SceneBuilder"/>.
+/// cannot stop half way. <see cref="Build(World)"/> is the scene's <see cref="SceneBuilder"/>.
 /// </summary>
 public sealed class SceneDefinition
 {
@@ -44,7 +44,7 @@ public sealed class SceneDefinition
     /// <summary>Builds the scene's objects into <paramref name="world"/>; run it through a scene load or <see cref="World.Build"/>.</summary>
     public void Build(World world) => new SceneBuild(world, prefabs).Run(tree);
 
-    /// <summary>As <see cref="Build"/>, and gives each object the file names by id (prefab parts as "instance/inner").</summary>
+    /// <summary>As <see cref="Build(World)"/>, and gives each object the file names by id (prefab parts as "instance/inner").</summary>
     public void Build(World world, IDictionary<string, SceneObject> byId)
     {
         var build = new SceneBuild(world, prefabs);

@@ -1,4 +1,4 @@
-namespace Gatebreaker.Engine.Scenes;
+namespace Gatebreaker.Engine.Scenes.Loading;
 
 /// <summary>
 /// Turns object definitions into nodes: applies prefabs under their instances' overrides, gives
@@ -72,7 +72,7 @@ internal sealed class SceneExpander(PrefabLibrary prefabs, SceneProblems problem
     }
 
     /// <summary>What the definition gives, over what the node already has (from its prefab).</summary>
-    private void Apply(ObjectDef def, Node node, Scope scope)
+    private static void Apply(ObjectDef def, Node node, Scope scope)
     {
         if (def.Name is not null) node.Name = def.Name;
         if (def.Tag is not null) node.Tag = def.Tag;

@@ -1,4 +1,4 @@
-namespace Gatebreaker.Engine.Scenes;
+namespace Gatebreaker.Engine.Scenes.Loading;
 
 /// <summary>Scene content refused: every problem found, so that all of them can be mended at once.</summary>
 public sealed class SceneFileException(IReadOnlyList<SceneProblem> problems)

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Gatebreaker.Engine.Rendering;
 
-namespace Gatebreaker.Engine.Scenes;
+namespace Gatebreaker.Engine.Scenes.Loading;
 
 /// <summary>
 /// Reads scene and prefab files into object definitions, checking their shape: the JSON itself,

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Gatebreaker.Engine.Scenes;
+namespace Gatebreaker.Engine.Scenes.Loading;
 
 /// <summary>One thing wrong with a scene or prefab file: where it is (file, line, object, field) and what.</summary>
 public sealed record SceneProblem(string File, string? Object, string? Field, string Message, long? Line = null)

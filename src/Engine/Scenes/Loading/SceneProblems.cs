@@ -1,4 +1,4 @@
-namespace Gatebreaker.Engine.Scenes;
+namespace Gatebreaker.Engine.Scenes.Loading;
 
 /// <summary>Collects problems across files; a problem met twice (a prefab used by two scenes) is kept once.</summary>
 public sealed class SceneProblems

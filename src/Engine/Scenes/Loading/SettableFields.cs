@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Gatebreaker.Engine.Scenes;
+namespace Gatebreaker.Engine.Scenes.Loading;
 
 /// <summary>
 /// The fields a file may set on a component or a plain data object, by name: the public instance

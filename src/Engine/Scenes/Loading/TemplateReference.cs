@@ -1,4 +1,4 @@
-namespace Gatebreaker.Engine.Scenes;
+namespace Gatebreaker.Engine.Scenes.Loading;
 
 /// <summary>A prefab used as a template (only ever copied), or one of its root's components.</summary>
 internal sealed class TemplateReference(string prefab, Type? component) : FieldValue

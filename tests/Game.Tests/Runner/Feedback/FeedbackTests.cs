@@ -1,6 +1,6 @@
 using System.Numerics;
-using Gatebreaker.Engine;
 using Gatebreaker.Engine.Rendering;
+using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Ui;
 using Gatebreaker.Game.Runner.Feedback;
 using Gatebreaker.Testing;
@@ -56,7 +56,7 @@ public class FeedbackTests
         Assert.True(settled.X > before * 2, $"{settled.X} is not visibly larger than {before}");
         Assert.Equal(Ground, blob.Object.Position.Y - settled.Y / 2, 0.001f);
         Assert.Equal(rig.Body.Position.X, blob.Object.Position.X, 0.001f);
-        Assert.Equal(settled.X * 1.35f, blob.shadow.LocalScale.X, 0.001f);
+        Assert.Equal(settled.X * 1.35f, blob.shadow!.LocalScale.X, 0.001f);
         Assert.Equal(22, rig.Runner.contador);
     }
 

@@ -1,3 +1,0 @@
-namespace Gatebreaker.Engine.Reporting;
-
-public sealed record AppEventCount(string Name, int Count);

@@ -1,7 +1,0 @@
-namespace Gatebreaker.Engine.Reporting;
-
-/// <summary>A client that has callbacks to deliver on the engine's main thread.</summary>
-public interface IMainThreadPump
-{
-    void DeliverPending();
-}

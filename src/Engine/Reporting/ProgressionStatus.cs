@@ -1,3 +1,0 @@
-namespace Gatebreaker.Engine.Reporting;
-
-public enum ProgressionStatus { Start, Complete, Fail }

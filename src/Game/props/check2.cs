@@ -1,8 +1,0 @@
-namespace Gatebreaker.Game.Props;
-
-public sealed class check2 : FlagMarker
-{
-    private static readonly string[] triggers = [PropTriggers.Goal];
-
-    protected override string[] Triggers => triggers;
-}

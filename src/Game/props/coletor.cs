@@ -1,6 +1,0 @@
-using Gatebreaker.Engine;
-
-namespace Gatebreaker.Game.Props;
-
-/// <summary>A component with nothing to do: scenes carry it, and its steps are empty.</summary>
-public sealed class coletor : Component;

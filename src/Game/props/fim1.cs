@@ -1,8 +1,0 @@
-namespace Gatebreaker.Game.Props;
-
-public sealed class fim1 : FlagMarker
-{
-    private static readonly string[] triggers = [PropTriggers.Estrela];
-
-    protected override string[] Triggers => triggers;
-}

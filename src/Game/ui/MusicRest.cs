@@ -1,6 +1,0 @@
-using Gatebreaker.Engine;
-
-namespace Gatebreaker.Game.Ui;
-
-/// <summary>While a scene holds one, the background music rests.</summary>
-public sealed class MusicRest : Component;

@@ -1,9 +1,0 @@
-using Gatebreaker.Engine;
-
-namespace Gatebreaker.Game.Ui;
-
-/// <summary>Sends whoever reaches its scene straight on to the runner.</summary>
-public sealed class subir : Component
-{
-    protected override void OnStart() => World.LoadScene(SceneIndices.Runner);
-}

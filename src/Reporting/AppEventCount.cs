@@ -1,0 +1,3 @@
+namespace Gatebreaker.Reporting;
+
+public sealed record AppEventCount(string Name, int Count);

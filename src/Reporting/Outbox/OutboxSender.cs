@@ -1,0 +1,237 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Http.Headers;
+using Polly;
+using Polly.Retry;
+using Polly.Timeout;
+
+namespace Gatebreaker.Reporting.Outbox;
+
+/// <summary>
+/// Delivers the outbox in the background: batches of pending events, oldest first, posted as
+/// JSON. An endpoint that is down, times out or answers 5xx or 429 is retried with exponential
+/// backoff and jitter until it takes the batch; a 2xx answer marks the batch delivered; any other
+/// answer sets the batch aside in the outbox with one log line, and the next batch goes. A batch
+/// sent again carries the same ids, and the receiver drops the repeats. Its log lines reach the
+/// game's log on the main thread, through <see cref="DeliverPending"/>.
+/// </summary>
+public sealed class OutboxSender : IMainThreadPump, IDisposable
+{
+    private readonly DeliveryQueue queue;
+    private readonly DeliveryOptions options;
+    private readonly IWarningLog log;
+    private readonly TimeProvider clock;
+    private readonly HttpClient http;
+    private readonly ResiliencePipeline<HttpResponseMessage> pipeline;
+    private readonly ConcurrentQueue<string> messages = new();
+    private readonly List<string> skipped = [];
+    private readonly CancellationTokenSource drain = new();
+    private readonly CancellationTokenSource halt = new();
+    private Task? loop;
+    private volatile bool failing;
+    private volatile bool drained;
+    private bool released;
+    private long delivered;
+    private long setAside;
+
+    public OutboxSender(DeliveryQueue queue, DeliveryOptions options, IWarningLog log, TimeProvider? clock = null)
+    {
+        this.queue = queue;
+        this.options = options;
+        this.log = log;
+        this.clock = clock ?? TimeProvider.System;
+        var handler = options.Handler ?? new SocketsHttpHandler
+        {
+            // A redirect would carry the batch (and the key) somewhere the player did not name.
+            AllowAutoRedirect = false,
+            ConnectTimeout = options.AttemptTimeout,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        };
+        http = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+        pipeline = new ResiliencePipelineBuilder<HttpResponseMessage>()
+            .AddRetry(new RetryStrategyOptions<HttpResponseMessage>
+            {
+                ShouldHandle = new PredicateBuilder<HttpResponseMessage>()
+                    .Handle<HttpRequestException>()
+                    .Handle<IOException>()
+                    .Handle<TimeoutRejectedException>()
+                    .HandleResult(r => IsTransient(r.StatusCode)),
+                BackoffType = DelayBackoffType.Exponential,
+                UseJitter = true,
+                Delay = options.FirstRetryDelay,
+                MaxDelay = options.MaxRetryDelay,
+                // Nothing is given up: the batch waits in the outbox for as long as it takes.
+                MaxRetryAttempts = int.MaxValue,
+                DelayGenerator = args => ValueTask.FromResult(RetryAfter(args.Outcome.Result)),
+                OnRetry = args =>
+                {
+                    NoteFailure(args.Outcome.Result is { } r ? $"answer {(int)r.StatusCode}" : args.Outcome.Exception?.Message ?? "no answer");
+                    return default;
+                },
+            })
+            .AddTimeout(options.AttemptTimeout)
+            .Build();
+    }
+
+    /// <summary>Events delivered by this sender so far.</summary>
+    public long Delivered => Interlocked.Read(ref delivered);
+
+    /// <summary>Events set aside after a refusal so far.</summary>
+    public long SetAside => Interlocked.Read(ref setAside);
+
+    public void Start()
+    {
+        if (loop is not null) throw new InvalidOperationException("the sender is already running");
+        loop = Task.Run(RunAsync);
+    }
+
+    /// <summary>
+    /// Sends what is left for at most <paramref name="budget"/>, then stops; whatever is still
+    /// pending is sent at the next start. Returns true when everything had been handled.
+    /// </summary>
+    public bool Stop(TimeSpan budget)
+    {
+        var running = loop;
+        if (running is null) return true;
+        if (released) return drained;
+        drain.Cancel();
+        // Most of the budget for the last batches, the rest for an attempt under way to give up.
+        var done = running.Wait(budget * 0.8);
+        if (!done)
+        {
+            halt.Cancel();
+            done = running.Wait(budget * 0.2);
+        }
+        if (done) Release();
+        // An attempt that outlives the budget is abandoned with the process; its batch stays pending.
+        DeliverPending();
+        return drained;
+    }
+
+    /// <summary>
+    /// Stops at once if still running (what is pending stays for the next start) and lets go of
+    /// the delivery record and the connections; an attempt still under way keeps them, as after
+    /// <see cref="Stop"/>, and ends with the process.
+    /// </summary>
+    public void Dispose()
+    {
+        if (loop is { IsCompleted: false }) Stop(TimeSpan.Zero);
+        else Release();
+    }
+
+    private void Release()
+    {
+        if (released) return;
+        released = true;
+        queue.Dispose();
+        http.Dispose();
+        drain.Dispose();
+        halt.Dispose();
+    }
+
+    public void DeliverPending()
+    {
+        while (messages.TryDequeue(out var line)) log.Warning(line);
+    }
+
+    private async Task RunAsync()
+    {
+        try
+        {
+            while (!halt.IsCancellationRequested)
+            {
+                var batch = queue.Next(options.BatchSize, clock.GetUtcNow().ToUnixTimeMilliseconds(), skipped);
+                if (skipped.Count > 0)
+                {
+                    Interlocked.Add(ref setAside, skipped.Count);
+                    foreach (var line in skipped) messages.Enqueue(line);
+                    skipped.Clear();
+                }
+                if (batch.Count == 0)
+                {
+                    if (drain.IsCancellationRequested)
+                    {
+                        drained = true;
+                        return;
+                    }
+                    await Idle();
+                    continue;
+                }
+                await Deliver(batch);
+            }
+        }
+        catch (OperationCanceledException) when (halt.IsCancellationRequested)
+        {
+        }
+        catch (Exception e)
+        {
+            messages.Enqueue($"analytics delivery stopped: {e.Message}; pending events are sent at the next start");
+        }
+    }
+
+    private async Task Idle()
+    {
+        using var either = CancellationTokenSource.CreateLinkedTokenSource(drain.Token, halt.Token);
+        try
+        {
+            await Task.Delay(options.IdlePoll, clock, either.Token);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    private async Task Deliver(IReadOnlyList<(long Seq, OutboxEvent Event)> batch)
+    {
+        var body = EventJson.Batch([.. batch.Select(b => b.Event)]);
+        using var answer = await pipeline.ExecuteAsync(async token =>
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, options.EventsAddress)
+            {
+                Content = new ByteArrayContent(body) { Headers = { ContentType = new MediaTypeHeaderValue("application/json") } },
+            };
+            if (options.Key is { Length: > 0 } key) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", key);
+            return await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token);
+        }, halt.Token);
+
+        var first = batch[0].Seq;
+        var last = batch[^1].Seq;
+        var code = (int)answer.StatusCode;
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        if (answer.IsSuccessStatusCode)
+        {
+            queue.Record(first, last, DeliveryQueue.Delivered, code, now);
+            Interlocked.Add(ref delivered, batch.Count);
+            if (failing)
+            {
+                failing = false;
+                messages.Enqueue($"analytics delivery to {options.ShownEndpoint} works again");
+            }
+            return;
+        }
+        queue.Record(first, last, DeliveryQueue.SetAside, code, now);
+        Interlocked.Add(ref setAside, batch.Count);
+        messages.Enqueue(
+            $"analytics delivery to {options.ShownEndpoint} refused a batch of {batch.Count} events with {code} {answer.ReasonPhrase}; " +
+            "set it aside in the outbox and went on with the next");
+    }
+
+    private void NoteFailure(string reason)
+    {
+        if (failing) return;
+        failing = true;
+        messages.Enqueue($"analytics delivery to {options.ShownEndpoint} failing ({reason}); retrying with backoff, the events wait in the outbox");
+    }
+
+    private static bool IsTransient(HttpStatusCode code) =>
+        code is HttpStatusCode.TooManyRequests or HttpStatusCode.RequestTimeout || (int)code >= 500;
+
+    /// <summary>A 429 or 503's Retry-After, within the longest delay; null leaves the backoff's own.</summary>
+    private TimeSpan? RetryAfter(HttpResponseMessage? answer)
+    {
+        var header = answer?.Headers.RetryAfter;
+        var wait = header?.Delta ?? (header?.Date is { } at ? at - clock.GetUtcNow() : null);
+        if (wait is not { } w) return null;
+        return w < TimeSpan.Zero ? TimeSpan.Zero : w > options.MaxRetryDelay ? options.MaxRetryDelay : w;
+    }
+}

@@ -1,0 +1,3 @@
+namespace Gatebreaker.Reporting;
+
+public enum ProgressionStatus { Start, Complete, Fail }
