@@ -115,6 +115,24 @@ public sealed class PhysicsWorld
         return true;
     }
 
+    /// <summary>A solid (not trigger) collider whose volume holds <paramref name="point"/>, or null.</summary>
+    public Collider? SolidAt(Vector3 point)
+    {
+        if (!IsFinite(point)) return null;
+        Sync();
+        candidates.Clear();
+        grid.Query(point, point, candidates);
+        Collider? found = null;
+        foreach (var e in candidates)
+            if (e.Live && !e.Collider.isTrigger && e.Now.Holds(point))
+            {
+                found = e.Collider;
+                break;
+            }
+        candidates.Clear();
+        return found;
+    }
+
     internal void Forget(Component component)
     {
         if (component is Collider collider) Remove(collider);
