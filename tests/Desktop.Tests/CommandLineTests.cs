@@ -44,6 +44,27 @@ public class CommandLineTests
         Assert.Contains("field \"Camera.far\"", stderr);
     }
 
+    [Fact]
+    public void A_scene_file_of_thousands_of_faults_ends_the_run_with_its_first_20_and_a_count_of_the_rest()
+    {
+        using var content = new TempFolder();
+        content.Write("build.json", """{ "scenes": [ { "index": 0, "file": "scenes/a.json" }, { "index": 1, "file": "scenes/b.json" } ] }""");
+        foreach (var name in new[] { "a", "b" })
+        {
+            var objects = string.Join(", ", Enumerable.Range(0, 5000).Select(i => $$"""{ "id": "o{{i}}", "components": [ { "class": "AudioSource", "fields": { "clip": "boing" } } ] }"""));
+            content.Write($"scenes/{name}.json", $$"""{ "objects": [ {{objects}} ] }""");
+        }
+
+        var (code, _, stderr) = CommandLine.Run("--headless", "--frames", "1", "--content", content.Path);
+
+        Assert.NotEqual(0, code);
+        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal("gatebreaker: scene content refused (10000 problems):", lines[0]);
+        Assert.Equal(2 * 21 + 1, lines.Length);
+        Assert.Equal("scenes/a.json: 4980 more problems in this file, not shown", lines[21]);
+        Assert.Equal("scenes/b.json: 4980 more problems in this file, not shown", lines[42]);
+    }
+
     /// <summary>Every refusal is one line naming the option and the reason, then the pointer to the help.</summary>
     private static void AssertRefusedInOneLine(int code, string stdout, string stderr, string message)
     {

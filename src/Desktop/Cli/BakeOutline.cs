@@ -47,7 +47,7 @@ public sealed class BakeOutline(TextWriter stdout, TextWriter stderr)
     private int Fail(SceneProblems problems)
     {
         foreach (var p in problems.All) stderr.WriteLine(p);
-        stderr.WriteLine($"bake-outline: {problems.All.Count} problem{(problems.All.Count == 1 ? "" : "s")}; files with problems are left as they were");
+        stderr.WriteLine($"bake-outline: {problems.Count} problem{(problems.Count == 1 ? "" : "s")}; files with problems are left as they were");
         return ExitCodes.Failed;
     }
 }

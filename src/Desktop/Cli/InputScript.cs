@@ -25,21 +25,29 @@ public sealed class InputScript
 
     public IReadOnlyList<InputAction> Actions => actions;
 
-    /// <summary>Reads a script; null with one message per bad line ("FILE:LINE: ...") when any line is wrong.</summary>
+    /// <summary>Bad lines told one by one; past them, one line says how many more there are.</summary>
+    public const int ShownProblems = 20;
+
+    /// <summary>
+    /// Reads a script; null when any line is wrong, with one message per bad line ("FILE:LINE:
+    /// ...") for the first <see cref="ShownProblems"/> and one for the count of the rest.
+    /// </summary>
     public static InputScript? Parse(string file, string text, List<string> problems)
     {
         var read = new List<InputAction>();
         var lineNumber = 0;
+        var bad = 0;
         foreach (var raw in text.Split('\n'))
         {
             lineNumber++;
             var line = raw.Trim();
             if (line.Length == 0) continue;
             var action = ParseLine(line, lineNumber, out var why);
-            if (action is null) problems.Add($"{file}:{lineNumber}: {why}");
-            else read.Add(action);
+            if (action is not null) read.Add(action);
+            else if (++bad <= ShownProblems) problems.Add($"{file}:{lineNumber}: {why}");
         }
-        return problems.Count > 0 ? null : new InputScript([.. read.OrderBy(a => a.T)]);
+        if (bad > ShownProblems) problems.Add($"{file}: {bad - ShownProblems} more bad line{(bad - ShownProblems == 1 ? "" : "s")}, not shown");
+        return bad > 0 ? null : new InputScript([.. read.OrderBy(a => a.T)]);
     }
 
     private static InputAction? ParseLine(string line, int number, out string why)

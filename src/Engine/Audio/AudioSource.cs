@@ -9,9 +9,9 @@ namespace Gatebreaker.Engine.Audio;
 /// </summary>
 public class AudioSource : Component
 {
-    public string clip = "";
+    [SoundClip] public string clip = "";
     /// <summary>0 to 1. A change while the source sounds reaches the backend at its next frame step.</summary>
-    public float volume = 1f;
+    [InRange(0, 1)] public float volume = 1f;
     public bool loop;
     public bool playOnStart;
     /// <summary>Which of the player's two volume settings scales this source.</summary>

@@ -56,7 +56,7 @@ public sealed class GameContent
         var scenes = new List<SceneDefinition>();
         for (var i = 0; i < buildList.Count; i++)
         {
-            foreach (var problem in read[i].Problems.All) problems.Add(problem);
+            problems.AddAll(read[i].Problems);
             if (read[i].Scene is not { } scene) continue;
             entries.Add(buildList[i]);
             scenes.Add(scene);
