@@ -286,7 +286,8 @@ public sealed class ClickHouseEventStore : IEventStore
     private static string FirstLine(string text)
     {
         var line = text.Split('\n', 2)[0].Trim();
-        return line.Length <= 300 ? line : line[..300] + "...";
+        // The peer's words reach the log: escaped, they cannot rewrite it.
+        return Gatebreaker.Reporting.Files.Printable.Escape(line.Length <= 300 ? line : line[..300] + "...");
     }
 
     public async ValueTask DisposeAsync()

@@ -168,12 +168,16 @@ public sealed class Funnel
     {
         try
         {
-            using var doc = JsonDocument.Parse(text);
+            using var doc = Files.JsonText.Parse(text);
             var root = doc.RootElement;
             var sessions = root.GetProperty("sessions").EnumerateArray().Select(ReadSession).ToList();
             return new Funnel(sessions, ReadSession(root.GetProperty("total")));
         }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
+        catch (JsonException e)
+        {
+            throw new FormatException($"not a funnel report: {Files.JsonText.Malformed(e)}", e);
+        }
+        catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException)
         {
             throw new FormatException($"not a funnel report: {e.Message}", e);
         }

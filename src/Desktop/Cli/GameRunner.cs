@@ -23,6 +23,7 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
 
     public int Run(SessionOptions options)
     {
+        if (options.ForceCrash == "start") throw new InvalidOperationException("forced crash as the run starts (--force-crash)");
         GameContent content;
         try
         {
@@ -39,9 +40,8 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
         InputScript? script = null;
         if (options.InputPath is { } inputPath)
         {
-            if (!File.Exists(inputPath)) return Refuse($"--input: no input script at {inputPath}");
             var problems = new List<string>();
-            script = InputScript.Parse(inputPath, File.ReadAllText(inputPath), problems);
+            script = InputScript.Load(inputPath, problems);
             if (script is null)
             {
                 foreach (var p in problems) stderr.WriteLine($"gatebreaker: {p}");
@@ -67,13 +67,27 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
                 ? $"the data folder {dataDir} is a file, not a folder: move it, or give --data-dir"
                 : $"--data-dir {dataDir} is a file, not a folder");
 
-        var seed = options.Seed ?? (options.RecordInputPath is null ? null : Random.Shared.Next());
+        if (crash is not null) crash.Folder = dataDir;
         var log = new Log(stderr);
-        if (crash is not null)
+        if (crash is not null) log.Line += crash.Record;
+        // Taken before any file of the folder is opened, and held to the end of the run.
+        DataFolderLock folderLock;
+        try
         {
-            crash.Folder = options.DataDir ?? DataFolder.Default();
-            log.Line += crash.Record;
+            folderLock = DataFolderLock.Take(dataDir, log.Warning);
         }
+        catch (DataFolderInUseException e)
+        {
+            return Fail(e.Message);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Fail($"nothing can be written in the data folder {dataDir}: {e.Message}");
+        }
+        using var holdsFolder = folderLock;
+        DataFolder.TightenDefault(dataDir);
+
+        var seed = options.Seed ?? (options.RecordInputPath is null ? null : Random.Shared.Next());
         SqliteSettingsStore store;
         try
         {
@@ -210,6 +224,8 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
                 code = ExitCodes.Failed;
             }
         }
+        // Its one line said so when it failed; the exit says the run's record is incomplete.
+        if (trace is { Failed: true } && code == ExitCodes.Ok) code = ExitCodes.Failed;
         if (code == ExitCodes.Ok)
             stdout.WriteLine(
                 $"gatebreaker: {session.FramesRun} frames, {world.Time.NowPrecise:0.000} s game time, " +

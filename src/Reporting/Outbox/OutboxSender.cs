@@ -40,13 +40,7 @@ public sealed class OutboxSender : IMainThreadPump, IDisposable
         this.options = options;
         this.log = log;
         this.clock = clock ?? TimeProvider.System;
-        var handler = options.Handler ?? new SocketsHttpHandler
-        {
-            // A redirect would carry the batch (and the key) somewhere the player did not name.
-            AllowAutoRedirect = false,
-            ConnectTimeout = options.AttemptTimeout,
-            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-        };
+        var handler = options.Handler ?? DeliveryOptions.HandlerFor(options.Endpoint, options.AttemptTimeout);
         http = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
         pipeline = new ResiliencePipelineBuilder<HttpResponseMessage>()
             .AddRetry(new RetryStrategyOptions<HttpResponseMessage>
@@ -212,7 +206,7 @@ public sealed class OutboxSender : IMainThreadPump, IDisposable
         queue.Record(first, last, DeliveryQueue.SetAside, code, now);
         Interlocked.Add(ref setAside, batch.Count);
         messages.Enqueue(
-            $"analytics delivery to {options.ShownEndpoint} refused a batch of {batch.Count} events with {code} {answer.ReasonPhrase}; " +
+            $"analytics delivery to {options.ShownEndpoint} refused a batch of {batch.Count} events with {code} {Files.Printable.Escape(answer.ReasonPhrase)}; " +
             "set it aside in the outbox and went on with the next");
     }
 

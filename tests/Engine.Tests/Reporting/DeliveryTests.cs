@@ -75,6 +75,19 @@ public class DeliveryTests
     }
 
     [Fact]
+    public void Delivery_to_localhost_reaches_the_receiver_on_its_loopback_address()
+    {
+        using var receiver = LoopbackReceiver.Start();
+        using var rig = new OutboxRig();
+        var sent = rig.Append(20);
+
+        var sender = rig.Send($"http://localhost:{receiver.Port}");
+
+        Assert.True(LoopbackReceiver.WaitFor(() => sender.Delivered == sent.Count));
+        Assert.Equal(sent, receiver.Ids);
+    }
+
+    [Fact]
     public void A_refused_batch_is_set_aside_with_one_log_line_and_the_next_goes()
     {
         using var receiver = LoopbackReceiver.Start(n => n == 0 ? Answer.BadRequest : Answer.Store);
@@ -175,6 +188,9 @@ public class DeliveryTests
     [InlineData("http://[::1]:9000", true)]
     [InlineData("http://collector.example.com", false)]
     [InlineData("http://10.0.0.5", false)]
+    [InlineData("http://loopback:8080", false)]
+    [InlineData("http://localhost.example.com:8080", false)]
+    [InlineData("http://127.0.0.2:8080", true)]
     [InlineData("ftp://collector.example.com", false)]
     [InlineData("https://user:secret@collector.example.com", false)]
     [InlineData("https://collector.example.com/?key=abc", false)]
