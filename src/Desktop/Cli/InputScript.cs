@@ -14,7 +14,8 @@ namespace Gatebreaker.Desktop.Cli;
 /// <c>{"t": 2.5, "pointer": "up"}</c>, <c>{"t": 3, "key": "Left", "state": "down"}</c>; a
 /// recorded window session adds <c>{"t": 4, "scene": 1}</c> (the pause menu's MENU) and
 /// <c>{"t": 5, "window": "hidden"}</c> / <c>"shown"</c>. Each action runs before the first frame
-/// whose game time is at or after its t, in the order of the file among equal times.
+/// whose game time is at or after its t, in the order of the file among equal times; a press
+/// keeps t as its own time, so what judges it (a rhythm pad) sees when it was made.
 /// </summary>
 public sealed class InputScript
 {
@@ -237,14 +238,14 @@ public sealed class InputScript
                     case InputKind.Click:
                         if (world.Ui.FindClickTarget(a.Target!) is { } centre)
                         {
-                            world.Pointer.PushDown(centre);
+                            world.Pointer.PushDown(centre, a.T);
                             releaseDue = true;
                             Note(world, a, "click", centre);
                         }
                         else world.Log.Warning($"input line {a.Line}: nothing named \"{Printable.Escape(a.Target)}\" is on screen to click");
                         break;
                     case InputKind.PointerDown:
-                        world.Pointer.PushDown(a.At!.Value);
+                        world.Pointer.PushDown(a.At!.Value, a.T);
                         Note(world, a, "down", a.At);
                         break;
                     case InputKind.PointerMove:
@@ -258,7 +259,7 @@ public sealed class InputScript
                         break;
                     case InputKind.Key:
                         // Through the same bindings as the window's keys, which trace the key.
-                        if (a.Down) session.Keys.KeyDown(a.Key!, world);
+                        if (a.Down) session.Keys.KeyDown(a.Key!, world, a.T);
                         else session.Keys.KeyUp(a.Key!, world);
                         break;
                     case InputKind.LoadScene:

@@ -251,6 +251,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
 
         private void Draw(Vector2 view)
         {
+            world.Ui.BeforeDraw();
             scene.Draw(world, view);
             ui.Draw(world, view, pointer.Position, pointer.Down && !keys.HoldsPointer);
             if (settings.Open) settings.Draw(ui, view, pointer.Position, pointer.Down);
