@@ -24,18 +24,9 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
     public int Run(SessionOptions options)
     {
         if (options.ForceCrash == "start") throw new InvalidOperationException("forced crash as the run starts (--force-crash)");
-        GameContent content;
-        try
-        {
-            content = GameContent.Load(options.ContentDir, GameCatalog());
-        }
-        catch (SceneFileException e)
-        {
-            stderr.WriteLine($"gatebreaker: {e.Message}");
-            return ExitCodes.Failed;
-        }
-        if (!content.BuildList.Any(b => b.Index == options.Scene))
-            return Refuse($"no scene has index {options.Scene} in the build list (it has {string.Join(", ", content.BuildList.Select(b => b.Index))})");
+        // The content is read and checked on other threads while this one checks the rest, takes
+        // the data folder, opens the window and the stores: the start is the longest of them, not their sum.
+        var loading = Task.Run(() => GameContent.Load(options.ContentDir, GameCatalog()));
 
         InputScript? script = null;
         if (options.InputPath is { } inputPath)
@@ -86,6 +77,24 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
         }
         using var holdsFolder = folderLock;
         DataFolder.TightenDefault(dataDir);
+
+        var frontEnd = FrontEnds.For(options);
+        // Closed by the front end when it runs; closed here when the run is refused before that.
+        using var closesWindow = new WindowCloser(frontEnd as WindowFrontEnd);
+        if (frontEnd is WindowFrontEnd window && window.Open(log) is { } cannot) return Fail(cannot);
+
+        GameContent content;
+        try
+        {
+            content = loading.GetAwaiter().GetResult();
+        }
+        catch (SceneFileException e)
+        {
+            stderr.WriteLine($"gatebreaker: {e.Message}");
+            return ExitCodes.Failed;
+        }
+        if (!content.BuildList.Any(b => b.Index == options.Scene))
+            return Refuse($"no scene has index {options.Scene} in the build list (it has {string.Join(", ", content.BuildList.Select(b => b.Index))})");
 
         var seed = options.Seed ?? (options.RecordInputPath is null ? null : Random.Shared.Next());
         SqliteSettingsStore store;
@@ -203,7 +212,8 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
         // Ctrl+C or a kill ends the run as its limit would, so the trace is finished and flushed.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
-        var code = FrontEnds.For(options, social.ReportVisibility, recorder).Run(session);
+        (frontEnd as WindowFrontEnd)?.Attach(social.ReportVisibility, recorder);
+        var code = frontEnd.Run(session);
         // Delivery's last lines belong in the trace: stop it first.
         reporting.Dispose();
         trace?.Dispose();
@@ -275,5 +285,10 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
     {
         stderr.WriteLine($"gatebreaker: {message}");
         return ExitCodes.Failed;
+    }
+
+    private sealed class WindowCloser(WindowFrontEnd? window) : IDisposable
+    {
+        public void Dispose() => window?.Close();
     }
 }

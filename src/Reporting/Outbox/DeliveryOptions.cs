@@ -19,6 +19,13 @@ public sealed record DeliveryOptions
 
     public TimeSpan MaxRetryDelay { get; init; } = TimeSpan.FromMinutes(1);
 
+    /// <summary>
+    /// A batch the endpoint keeps answering with 5xx for this long is set aside, so that one
+    /// batch it can never take does not hold the outbox for ever; an endpoint that cannot be
+    /// reached at all (the player offline) is waited for however long it takes.
+    /// </summary>
+    public TimeSpan GiveUpAfter { get; init; } = TimeSpan.FromDays(1);
+
     /// <summary>One attempt (connect, send, answer) that takes longer is abandoned and retried.</summary>
     public TimeSpan AttemptTimeout { get; init; } = TimeSpan.FromSeconds(10);
 

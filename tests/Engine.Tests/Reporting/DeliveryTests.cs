@@ -107,6 +107,32 @@ public class DeliveryTests
     }
 
     [Fact]
+    public void A_batch_answered_5xx_past_its_give_up_time_is_set_aside_with_one_log_line_and_the_next_goes()
+    {
+        // 500 for a second and a half from the first request: the first batch's second of
+        // retries runs out within it, the next batch's does not.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var started = TimeSpan.MinValue;
+        using var receiver = LoopbackReceiver.Start(_ =>
+        {
+            if (started == TimeSpan.MinValue) started = clock.Elapsed;
+            return clock.Elapsed - started < TimeSpan.FromSeconds(1.5) ? Answer.ServerError : Answer.Store;
+        });
+        using var rig = new OutboxRig();
+        rig.Append(650);
+
+        var sender = rig.Send(receiver.Endpoint, o => o with { GiveUpAfter = TimeSpan.FromSeconds(1) });
+
+        Assert.True(LoopbackReceiver.WaitFor(() => sender.Delivered == 150));
+        Assert.Equal(500, sender.SetAside);
+        var line = Assert.Single(rig.Lines, l => l.Message.Contains("set it aside"));
+        Assert.Contains("500", line.Message);
+        Assert.Contains("for 1 s", line.Message);
+        // Set aside is kept: the outbox still has every event.
+        Assert.Equal(650, EventOutbox.ReadAll(rig.Dir)!.Count);
+    }
+
+    [Fact]
     public void Damaged_rows_are_set_aside_with_a_log_line_each_and_the_rest_delivered()
     {
         using var receiver = LoopbackReceiver.Start();
