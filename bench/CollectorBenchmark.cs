@@ -4,7 +4,6 @@ using System.Text;
 using Gatebreaker.Bench.Rigs;
 using Gatebreaker.Bench.Table;
 using Gatebreaker.Collector;
-using Gatebreaker.Reporting.Outbox;
 using Gatebreaker.Testing;
 
 namespace Gatebreaker.Bench;
@@ -186,7 +185,7 @@ public abstract class CollectorLoad : Benchmark
 
     private static async Task<(long, long, List<double>)> Client(HttpClient http, Uri address, int client, TimeSpan interval, TimeSpan length, Stopwatch watch)
     {
-        var batch = new Batch(client);
+        var batch = new EventBatch(client, BatchEvents);
         var latencies = new List<double>();
         long sent = 0, repeated = 0;
         // Clients start spread over one interval, as players' games do.
@@ -218,57 +217,6 @@ public abstract class CollectorLoad : Benchmark
             if (sends == 2) repeated += BatchEvents;
         }
         return (sent, repeated, latencies);
-    }
-
-    /// <summary>
-    /// One client's batches: the game's own JSON for 500 events written once, each next batch
-    /// only its ids renumbered, so that the clients' cost stays out of the collector's figures.
-    /// </summary>
-    private sealed class Batch
-    {
-        private readonly byte[] body;
-        private readonly int[] batchDigits;
-        private int number;
-
-        public Batch(int client)
-        {
-            var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-            var session = $"{client:x8}" + new string('5', 24);
-            var events = Enumerable.Range(0, BatchEvents).Select(i => i % 2 == 0
-                ? new OutboxEvent
-                {
-                    Id = Id(client, 0, i), Session = session, Client = OutboxEvent.AnalyticsClient, Kind = OutboxEvent.ProgressionKind,
-                    GameTime = i, WallTimeMs = now, Status = i % 4 == 0 ? "Start" : "Complete", P1 = "World1", P2 = $"Level{i % 19 + 1}",
-                }
-                : new OutboxEvent
-                {
-                    Id = Id(client, 0, i), Session = session, Client = OutboxEvent.SocialClient, Kind = OutboxEvent.AppEventKind,
-                    GameTime = i, WallTimeMs = now, Name = "Check_point", Value = 0,
-                    Params = new Dictionary<string, string> { ["Checkpointnumber"] = $"{i % 10 + 1}" },
-                }).ToList();
-            body = EventJson.Batch(events);
-            batchDigits = new int[BatchEvents];
-            var from = 0;
-            for (var i = 0; i < BatchEvents; i++)
-            {
-                from = body.AsSpan(from).IndexOf(Encoding.ASCII.GetBytes(Id(client, 0, i))) + from;
-                batchDigits[i] = from + 8;
-                from += 32;
-            }
-        }
-
-        // Client, batch number and event: 8 + 8 + 8 hex digits, then padding.
-        private static string Id(int client, int batch, int i) => $"{client:x8}{batch:x8}{i:x8}00000000";
-
-        public byte[] Next()
-        {
-            number++;
-            Span<byte> digits = stackalloc byte[8];
-            for (var d = 0; d < 8; d++) digits[d] = (byte)"0123456789abcdef"[(number >> (28 - 4 * d)) & 0xf];
-            foreach (var at in batchDigits) digits.CopyTo(body.AsSpan(at, 8));
-            // The client waits for each answer before the next batch, so one array serves them all.
-            return body;
-        }
     }
 }
 
