@@ -31,6 +31,7 @@ public static class SettingsPanel
             {
                 [nameof(SettingsMenu.musicText)] = id + "MusicValue", [nameof(SettingsMenu.effectsText)] = id + "EffectsValue",
                 [nameof(SettingsMenu.fullscreenText)] = id + "FullscreenValue", [nameof(SettingsMenu.offsetText)] = id + "OffsetValue",
+                [nameof(SettingsMenu.keysText)] = id + "KeysMessage", [nameof(SettingsMenu.swapButton)] = id + "KeysSwap",
             }));
         var children = new List<JsonObject>
         {
@@ -44,8 +45,24 @@ public static class SettingsPanel
         children.Add(Label(id + "FullscreenValue", "OFF", Centre, [150, -37], [120, 50], 30, "#263238", text));
         children.Add(Button(id + "FullscreenSwitch", "SWITCH", Centre, [290, -37], [150, 54], "#5c6bc0", 26, buttons,
             Op(id, nameof(SettingsMenu), nameof(SettingsMenu.ToggleFullscreen))));
-        children.Add(Label(id + "KeysTitle", "KEYS", Centre, [-330, 10], [140, 34], 24, "#37474f", text, new JsonObject { ["align"] = "Left" }));
-        // Every key the game takes, from the table the game reads, in two columns.
+        children.AddRange(KeyList(id, text, buttons));
+        children.Add(Button(id + "Close", "CLOSE", Centre, [0, 280], [240, 58], "#43a047", 30, buttons, Fire(id, "hide")).Keys(GameKeys.Pause.Keys));
+        yield return panel.Children([.. children]);
+    }
+
+    /// <summary>
+    /// Every key the game takes, from the table the game reads, in two columns; a key the player
+    /// may change is a button that waits for the key to bind. Above the list, what the last key
+    /// pressed did, SWAP for a key another action has, and DEFAULTS.
+    /// </summary>
+    private static IEnumerable<JsonObject> KeyList(string id, int text, int buttons)
+    {
+        yield return Label(id + "KeysTitle", "KEYS", Centre, [-330, 10], [140, 34], 24, "#37474f", text, new JsonObject { ["align"] = "Left" });
+        yield return Label(id + "KeysMessage", "", Centre, [-40, 10], [420, 30], 16, "#c62828", text, new JsonObject { ["align"] = "Left" });
+        yield return Button(id + "KeysSwap", "SWAP", Centre, [220, 12], [90, 26], "#ef6c00", 18, buttons,
+            Op(id, nameof(SettingsMenu), nameof(SettingsMenu.SwapKey))).With("visible", false);
+        yield return Button(id + "KeysDefaults", "DEFAULTS", Centre, [335, 12], [130, 26], "#78909c", 18, buttons,
+            Op(id, nameof(SettingsMenu), nameof(SettingsMenu.DefaultKeys)));
         var rows = (GameKeys.All.Count + 1) / 2;
         for (var i = 0; i < GameKeys.All.Count; i++)
         {
@@ -53,11 +70,12 @@ public static class SettingsPanel
             var x = column * 400;
             var y = 40 + line * 23;
             var key = GameKeys.All[i];
-            children.Add(Label($"{id}Key{i}", key.Label, Centre, [x - 330, y], [120, 22], 16, "#3949ab", text, new JsonObject { ["align"] = "Left" }));
-            children.Add(Label($"{id}KeyDoes{i}", key.Does, Centre, [x - 133, y], [260, 22], 16, "#546e7a", text, new JsonObject { ["align"] = "Left" }));
+            yield return key.Editable
+                ? Button($"{id}Key{i}", key.Label, Centre, [x - 330, y], [120, 22], "#3949ab", 16, buttons,
+                    Op(id, nameof(SettingsMenu), nameof(SettingsMenu.PickKey), intArgument: i))
+                : Label($"{id}Key{i}", key.Label, Centre, [x - 330, y], [120, 22], 16, "#3949ab", text, new JsonObject { ["align"] = "Left" });
+            yield return Label($"{id}KeyDoes{i}", key.Does, Centre, [x - 133, y], [260, 22], 16, "#546e7a", text, new JsonObject { ["align"] = "Left" });
         }
-        children.Add(Button(id + "Close", "CLOSE", Centre, [0, 280], [240, 58], "#43a047", 30, buttons, Fire(id, "hide")).Keys(GameKeys.Pause.Keys));
-        yield return panel.Children([.. children]);
     }
 
     private static JsonObject RowLabel(string id, string text, double y, int order) =>

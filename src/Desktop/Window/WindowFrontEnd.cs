@@ -316,7 +316,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         private bool SceneTakesEscape()
         {
             foreach (var b in world.All<Button>())
-                if (b.IsShown && b.interactable && b.key.Contains(KeyboardInput.Escape)) return true;
+                if (b.IsShown && b.interactable && KeyBindings.Takes(b, KeyboardInput.Escape)) return true;
             return false;
         }
 

@@ -86,6 +86,13 @@ public static class StoredKeys
     /// </summary>
     public static readonly IntKey AudioOffsetMs = new("audioOffsetMs");
 
+    /// <summary>
+    /// The player's keys for a key of the table (see PlayerKeys): absent while it keeps its
+    /// defaults, else its first key and 64 times its second, each as its place among the engine's
+    /// key names counted from 1.
+    /// </summary>
+    public static IntKey PlayerKey(string name) => new("key_" + name);
+
     // ---- keys that are only ever deleted, by the resets
 
     public static readonly DeletedKey OldLevel = new("nvl");

@@ -53,12 +53,13 @@ public sealed class PlayerSettings(World world)
         set => world.Store.SetInt(StoredKeys.AudioOffsetMs, Math.Clamp(value, -MaxOffsetMs, MaxOffsetMs));
     }
 
-    /// <summary>Applies what is stored: the volumes and the window mode.</summary>
+    /// <summary>Applies what is stored: the volumes, the window mode and the player's keys.</summary>
     public void Apply()
     {
         world.Audio.MusicVolume = MusicPercent / 100f;
         world.Audio.EffectsVolume = EffectsPercent / 100f;
         world.Ui.Fullscreen = Fullscreen;
+        PlayerKeys.Load(world.Store);
     }
 
     private int Percent(IntKey cutKey) => 100 - Math.Clamp(world.Store.GetInt(cutKey), 0, 100);
