@@ -21,25 +21,54 @@ public sealed class InputScript
 
     private readonly IReadOnlyList<InputAction> actions;
 
-    private InputScript(IReadOnlyList<InputAction> actions) => this.actions = actions;
+    private InputScript(IReadOnlyList<InputAction> actions, ReplayHeader? replay)
+    {
+        this.actions = actions;
+        Replay = replay;
+    }
 
     public IReadOnlyList<InputAction> Actions => actions;
+
+    /// <summary>What a recorded session's first line says of the run it records; null for a script written by hand.</summary>
+    public ReplayHeader? Replay { get; }
 
     /// <summary>Reads a script; null with one message per bad line ("FILE:LINE: ...") when any line is wrong.</summary>
     public static InputScript? Parse(string file, string text, List<string> problems)
     {
         var read = new List<InputAction>();
+        ReplayHeader? replay = null;
         var lineNumber = 0;
         foreach (var raw in text.Split('\n'))
         {
             lineNumber++;
             var line = raw.Trim();
             if (line.Length == 0) continue;
+            if (read.Count == 0 && replay is null && problems.Count == 0 && HeaderOf(line) is { } header)
+            {
+                replay = ReplayHeader.Parse(header, out var wrong);
+                if (replay is null) problems.Add($"{file}:{lineNumber}: {wrong}");
+                continue;
+            }
             var action = ParseLine(line, lineNumber, out var why);
             if (action is null) problems.Add($"{file}:{lineNumber}: {why}");
             else read.Add(action);
         }
-        return problems.Count > 0 ? null : new InputScript([.. read.OrderBy(a => a.T)]);
+        return problems.Count > 0 ? null : new InputScript([.. read.OrderBy(a => a.T)], replay);
+    }
+
+    /// <summary>The replay object of a first line that has one, else null.</summary>
+    private static JsonElement? HeaderOf(string line)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(line);
+            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty(ReplayHeader.Property, out var r)
+                ? r.Clone() : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
     }
 
     private static InputAction? ParseLine(string line, int number, out string why)

@@ -20,5 +20,6 @@ internal static class FrontEnds
                 FpsCap = options.FpsCap,
                 OnVisibilityChanged = onVisibilityChanged,
                 Recorder = recorder,
+                Replaying = options.Replaying,
             });
 }

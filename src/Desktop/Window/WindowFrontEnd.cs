@@ -58,7 +58,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         }
         var world = session.World;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var recording = Options.Recorder is not null;
+        var recording = Options.Recorder is not null || Options.Replaying;
         // A recording keeps its view: its pointer positions are pixels of that view.
         var flags = recording ? ConfigFlags.AlwaysRunWindow : ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         // Vsync holds frames to the display's rate: only the default asks for it.
@@ -206,6 +206,11 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         /// <summary>One game frame: window keys, visibility, input, then the world's frame with drawing.</summary>
         private void Step(Vector2 view)
         {
+            if (owner.Options.Replaying)
+            {
+                Replay(view);
+                return;
+            }
             // Through GLFW where it can be reached, so that a quick press (down and up between two frames) counts.
             var fullscreenKey = glfw is not null ? GlfwInput.TakePressed(WindowKeys.Fullscreen) : (bool)Raylib.IsKeyPressed(WindowKeys.Fullscreen);
             var pauseKey = glfw is not null ? GlfwInput.TakePressed(WindowKeys.Pause) : (bool)Raylib.IsKeyPressed(WindowKeys.Pause);
@@ -249,12 +254,21 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             ButtonSounds(view);
         }
 
+        /// <summary>A frame of a replay: the recording's input only, at its fixed step; Esc stops it.</summary>
+        private void Replay(Vector2 view)
+        {
+            var stop = glfw is not null ? GlfwInput.TakePressed(WindowKeys.Pause) : (bool)Raylib.IsKeyPressed(WindowKeys.Pause);
+            if (stop) session.Stop();
+            session.Frame(session.FixedFrameTime, () => Draw(view));
+        }
+
         private void Draw(Vector2 view)
         {
             scene.Draw(world, view);
             ui.Draw(world, view, pointer.Position, pointer.Down && !keys.HoldsPointer);
             if (settings.Open) settings.Draw(ui, view, pointer.Position, pointer.Down);
             else if (pause.Open) pause.Draw(ui, view, pointer.Position, pointer.Down);
+            DrawReplayBanner(view);
         }
 
         /// <summary>
@@ -476,6 +490,20 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         /// A short note at the top of the window, over everything else, fading out at its end.
         /// Not at the foot, where the scenes keep their ways back (BACK, the steering buttons).
         /// </summary>
+        /// <summary>While a replay plays: that it is one, and how to end it.</summary>
+        private void DrawReplayBanner(Vector2 view)
+        {
+            if (!owner.Options.Replaying) return;
+            var scale = Engine.Ui.Widget.ScaleFor(view);
+            var size = 22 * scale;
+            const string banner = "REPLAY  -  Esc ends it";
+            var text = font.Measure(banner, size);
+            var pad = new Vector2(18, 10) * scale;
+            var box = new Rectangle(24 * scale, 96 * scale, text.X + 2 * pad.X, text.Y + 2 * pad.Y);
+            Raylib.DrawRectangleRounded(box, 0.5f, 12, new Color(198, 40, 40, 220));
+            font.DrawCentred(banner, new Vector2(box.X + box.Width / 2, box.Y + box.Height / 2), size, Color.White);
+        }
+
         private void DrawToast(Vector2 view)
         {
             if (toast is null) return;

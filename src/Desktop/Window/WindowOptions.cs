@@ -37,6 +37,12 @@ public sealed record WindowOptions
     /// </summary>
     public Cli.IInputRecorder? Recorder { get; init; }
 
+    /// <summary>
+    /// Plays a recorded session back (gatebreaker replay): stepped, sized and paced as while it
+    /// was recorded, with the player's mouse, keys and gamepad kept out; Esc ends it.
+    /// </summary>
+    public bool Replaying { get; init; }
+
     /// <summary>Where F12 saves its pictures; null is the system's pictures folder.</summary>
     public string? ShotFolder { get; init; }
 
