@@ -62,7 +62,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         // A recording keeps its view: its pointer positions are pixels of that view.
         var flags = recording ? ConfigFlags.AlwaysRunWindow : ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         // Vsync holds frames to the display's rate: only the default asks for it.
-        if (Options.FpsCap is null) flags |= ConfigFlags.VSyncHint;
+        if (Options.FpsCap is null && (recording || world.Ui.VSync)) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         // Where the player left the window, unless the command line sets its size or a recording keeps its view.
         var keepsPlace = Options.PlacementFolder is not null && !recording && !Options.SizeGiven;
@@ -80,8 +80,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(480, 270);
         Raylib.SetTargetFPS(Options.FpsCap
-            ?? (recording ? (int)Math.Round(1 / session.FixedFrameTime)
-            : Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()))));
+            ?? (recording ? (int)Math.Round(1 / session.FixedFrameTime) : DisplayCap(world)));
         // The game's stored wish and --fullscreen both ask; the loop follows the wish from here on.
         if (Options.Fullscreen) world.Ui.Fullscreen = true;
 
@@ -125,6 +124,11 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         return false;
     }
 
+    /// <summary>The frames a second the player's settings ask for: their cap, else the display's rate with vsync, else none.</summary>
+    private static int DisplayCap(World world) =>
+        world.Ui.FrameCap > 0 ? world.Ui.FrameCap
+        : world.Ui.VSync ? Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())) : 0;
+
     private static void ToggleFullscreen()
     {
         if (!Raylib.IsWindowFullscreen())
@@ -160,6 +164,9 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         private readonly SettingsPage settings = new();
         private readonly GamepadInput gamepad = new();
         private bool shown = true;
+        // What the window was opened with; FollowDisplay changes them as the settings do.
+        private bool vsync = session.World.Ui.VSync;
+        private int frameCap = session.World.Ui.FrameCap;
         private bool quit;
         // Esc went down while the scene showed a button of its own for it (a panel's close): it goes to the game as a key.
         private bool escapeToScene;
@@ -177,6 +184,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
                 session.ViewWidth = (int)view.X;
                 session.ViewHeight = (int)view.Y;
                 world.Ui.ViewSize = view;
+                world.Ui.MeasuredFps = Raylib.GetFPS();
 
                 Raylib.BeginDrawing();
                 pointer.Poll();
@@ -220,6 +228,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
                 else world.Log.Info("F11 does nothing while the input is recorded: the view keeps its size");
             }
             if (recorder is null) FollowFullscreen();
+            if (recorder is null && owner.Options.FpsCap is null) FollowDisplay();
             var pad = gamepad.Poll();
             if (pauseKey || gamepad.PausePressed)
             {
@@ -319,6 +328,21 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             _ when key == WindowKeys.Back => MenuKey.Back,
             _ => null,
         };
+
+        /// <summary>The window follows the settings' vsync and frame cap the moment they change (--fps-cap holds over both).</summary>
+        private void FollowDisplay()
+        {
+            if (world.Ui.VSync == vsync && world.Ui.FrameCap == frameCap) return;
+            if (world.Ui.VSync != vsync)
+            {
+                if (world.Ui.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+                else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            }
+            (vsync, frameCap) = (world.Ui.VSync, world.Ui.FrameCap);
+            var cap = DisplayCap(world);
+            Raylib.SetTargetFPS(cap);
+            world.Log.Info($"display: vsync {(vsync ? "on" : "off")}, {(cap > 0 ? $"at most {cap}" : "no cap on the")} frames a second");
+        }
 
         /// <summary>The window follows the game's wish for fullscreen (the settings, F11, --fullscreen).</summary>
         private void FollowFullscreen()

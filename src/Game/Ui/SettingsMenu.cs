@@ -15,6 +15,9 @@ public sealed class SettingsMenu : Component
     public TextLabel effectsText = null!;
     public TextLabel fullscreenText = null!;
     public TextLabel offsetText = null!;
+    public Button vsyncButton = null!;
+    public Button capButton = null!;
+    public TextLabel fpsText = null!;
     public TextLabel keysText = null!;
     public Button swapButton = null!;
     private PlayerSettings settings = null!;
@@ -41,6 +44,9 @@ public sealed class SettingsMenu : Component
         effectsText.text = settings.EffectsPercent + "%";
         fullscreenText.text = settings.Fullscreen ? "ON" : "OFF";
         offsetText.text = settings.AudioOffsetMs.ToString("+0;-0;0", CultureInfo.InvariantCulture) + " ms";
+        vsyncButton.label = settings.VSync ? "VSYNC ON" : "VSYNC OFF";
+        capButton.label = settings.FrameCap == 0 ? "NO CAP" : $"CAP {settings.FrameCap}";
+        fpsText.text = World.Ui.MeasuredFps > 0 ? $"{World.Ui.MeasuredFps} FPS" : "";
         if (Picking is not null)
         {
             // The click or key that picked it is not the key to bind.
@@ -130,6 +136,15 @@ public sealed class SettingsMenu : Component
     public void EffectsUp() => settings.EffectsPercent += PlayerSettings.VolumeStep;
 
     public void ToggleFullscreen() => settings.Fullscreen = !settings.Fullscreen;
+
+    public void ToggleVSync() => settings.VSync = !settings.VSync;
+
+    /// <summary>The next frame cap: none, 60, 120, 144, then none again.</summary>
+    public void NextFrameCap()
+    {
+        var caps = PlayerSettings.FrameCaps;
+        settings.FrameCap = caps[(caps.ToList().IndexOf(settings.FrameCap) + 1) % caps.Count];
+    }
 
     public void OffsetDown() => settings.AudioOffsetMs -= PlayerSettings.OffsetStep;
 
