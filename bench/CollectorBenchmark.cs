@@ -4,7 +4,6 @@ using System.Text;
 using Gatebreaker.Bench.Rigs;
 using Gatebreaker.Bench.Table;
 using Gatebreaker.Collector;
-using Gatebreaker.Reporting.Outbox;
 using Gatebreaker.Testing;
 
 namespace Gatebreaker.Bench;
@@ -23,6 +22,7 @@ public abstract class CollectorLoad : Benchmark
     private static readonly TimeSpan Duration = TimeSpan.FromSeconds(20);
     private const string Key = "bench-collector-key";
     private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(10);
+    private static long refusedPosts;
     private long warmUpEvents;
 
     protected abstract string Store { get; }
@@ -36,6 +36,9 @@ public abstract class CollectorLoad : Benchmark
 
     /// <summary>The --store option for a collector whose data folder is <paramref name="dir"/>.</summary>
     protected abstract string StoreOption(string dir);
+
+    /// <summary>The SQLite log whose size is watched during the load; null for a store without one.</summary>
+    protected virtual string? WalPath(string dir) => null;
 
     /// <summary>Distinct events the store holds once everything has settled (the collector has stopped).</summary>
     protected abstract long Stored(string dir, long expected);
@@ -61,10 +64,23 @@ public abstract class CollectorLoad : Benchmark
             double cpu;
             List<double> latencies;
             double seconds;
+            long walPeak = 0;
+            using var sampling = new CancellationTokenSource();
+            var wal = WalPath(dir);
+            var sampler = wal is null ? Task.CompletedTask : Task.Run(async () =>
+            {
+                while (!sampling.IsCancellationRequested)
+                {
+                    if (new FileInfo(wal) is { Exists: true } f) walPeak = Math.Max(walPeak, f.Length);
+                    await Task.Delay(50);
+                }
+            });
             try
             {
                 var cpuBefore = collector.TotalProcessorTime;
                 (sent, repeated, latencies, seconds) = Load(new Uri($"http://127.0.0.1:{port}/v1/events")).GetAwaiter().GetResult();
+                sampling.Cancel();
+                sampler.GetAwaiter().GetResult();
                 Settle(warmUpEvents + sent);
                 collector.Refresh();
                 cpu = (collector.TotalProcessorTime - cpuBefore).TotalMicroseconds / (warmUpEvents + sent + repeated);
@@ -78,6 +94,7 @@ public abstract class CollectorLoad : Benchmark
             var prefix = "collector." + Store;
             table.AtLeast(prefix + ".events_per_s", sent / seconds, "events/s", GoalEventsPerSecond);
             table.Info(prefix + ".requests", latencies.Count, "requests");
+            table.Info(prefix + ".refused", Interlocked.Read(ref refusedPosts), "requests");
             table.Info(prefix + ".request_p50", Timing.Quantile(sorted, 0.5), "ms");
             table.AtMost(prefix + ".request_p99", Timing.Quantile(sorted, 0.99), "ms", 50);
             table.Info(prefix + ".repeated", repeated, "events");
@@ -85,6 +102,8 @@ public abstract class CollectorLoad : Benchmark
             table.Info(prefix + ".cpu_per_event", cpu, "us");
             table.AtMost(prefix + ".lost", Math.Max(0, sent - stored), "events", 0);
             table.AtMost(prefix + ".extra", Math.Max(0, stored - sent), "events", 0);
+            // The log is started again past 128 MB: it stays within a commit or two of that.
+            if (wal is not null) table.AtMost(prefix + ".wal_peak", walPeak / 1048576.0, "MB", 256);
         }
         finally
         {
@@ -147,6 +166,7 @@ public abstract class CollectorLoad : Benchmark
         // and ClickHouse starts its table: a first round at the full rate, left out of the figures,
         // lets that settle (its latencies run to hundreds of milliseconds for about eight seconds).
         var warm = await Round(http, address, interval, WarmUp, 1_000);
+        Interlocked.Exchange(ref refusedPosts, 0);
         var watch = Stopwatch.StartNew();
         var results = await Round(http, address, interval, Duration, 1);
         var seconds = watch.Elapsed.TotalSeconds;
@@ -165,7 +185,7 @@ public abstract class CollectorLoad : Benchmark
 
     private static async Task<(long, long, List<double>)> Client(HttpClient http, Uri address, int client, TimeSpan interval, TimeSpan length, Stopwatch watch)
     {
-        var batch = new Batch(client);
+        var batch = new EventBatch(client, BatchEvents);
         var latencies = new List<double>();
         long sent = 0, repeated = 0;
         // Clients start spread over one interval, as players' games do.
@@ -181,6 +201,14 @@ public abstract class CollectorLoad : Benchmark
             {
                 var started = Stopwatch.GetTimestamp();
                 using var answer = await http.PostAsync(address, new ByteArrayContent(body));
+                // A busy collector says when to come back, and the game's sender does.
+                if (answer.StatusCode == HttpStatusCode.ServiceUnavailable && answer.Headers.RetryAfter?.Delta is { } wait)
+                {
+                    Interlocked.Increment(ref refusedPosts);
+                    await Task.Delay(wait);
+                    s--;
+                    continue;
+                }
                 latencies.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
                 if (answer.StatusCode != HttpStatusCode.OK)
                     throw new InvalidOperationException($"the collector answered {(int)answer.StatusCode}: {await answer.Content.ReadAsStringAsync()}");
@@ -189,57 +217,6 @@ public abstract class CollectorLoad : Benchmark
             if (sends == 2) repeated += BatchEvents;
         }
         return (sent, repeated, latencies);
-    }
-
-    /// <summary>
-    /// One client's batches: the game's own JSON for 500 events written once, each next batch
-    /// only its ids renumbered, so that the clients' cost stays out of the collector's figures.
-    /// </summary>
-    private sealed class Batch
-    {
-        private readonly byte[] body;
-        private readonly int[] batchDigits;
-        private int number;
-
-        public Batch(int client)
-        {
-            var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-            var session = $"{client:x8}" + new string('5', 24);
-            var events = Enumerable.Range(0, BatchEvents).Select(i => i % 2 == 0
-                ? new OutboxEvent
-                {
-                    Id = Id(client, 0, i), Session = session, Client = OutboxEvent.AnalyticsClient, Kind = OutboxEvent.ProgressionKind,
-                    GameTime = i, WallTimeMs = now, Status = i % 4 == 0 ? "Start" : "Complete", P1 = "World1", P2 = $"Level{i % 19 + 1}",
-                }
-                : new OutboxEvent
-                {
-                    Id = Id(client, 0, i), Session = session, Client = OutboxEvent.SocialClient, Kind = OutboxEvent.AppEventKind,
-                    GameTime = i, WallTimeMs = now, Name = "Check_point", Value = 0,
-                    Params = new Dictionary<string, string> { ["Checkpointnumber"] = $"{i % 10 + 1}" },
-                }).ToList();
-            body = EventJson.Batch(events);
-            batchDigits = new int[BatchEvents];
-            var from = 0;
-            for (var i = 0; i < BatchEvents; i++)
-            {
-                from = body.AsSpan(from).IndexOf(Encoding.ASCII.GetBytes(Id(client, 0, i))) + from;
-                batchDigits[i] = from + 8;
-                from += 32;
-            }
-        }
-
-        // Client, batch number and event: 8 + 8 + 8 hex digits, then padding.
-        private static string Id(int client, int batch, int i) => $"{client:x8}{batch:x8}{i:x8}00000000";
-
-        public byte[] Next()
-        {
-            number++;
-            Span<byte> digits = stackalloc byte[8];
-            for (var d = 0; d < 8; d++) digits[d] = (byte)"0123456789abcdef"[(number >> (28 - 4 * d)) & 0xf];
-            foreach (var at in batchDigits) digits.CopyTo(body.AsSpan(at, 8));
-            // The client waits for each answer before the next batch, so one array serves them all.
-            return body;
-        }
     }
 }
 
@@ -250,6 +227,8 @@ public sealed class CollectorSqliteBenchmark : CollectorLoad
     protected override double GoalEventsPerSecond => 50_000;
 
     protected override string StoreOption(string dir) => "sqlite:" + Path.Combine(dir, "collector.db");
+
+    protected override string? WalPath(string dir) => Path.Combine(dir, "collector.db-wal");
 
     protected override long Stored(string dir, long expected)
     {

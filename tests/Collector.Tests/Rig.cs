@@ -14,6 +14,9 @@ internal static class Rig
 {
     public const string Key = "collector-test-key-93b1";
 
+    /// <summary>The id stores keep <see cref="Key"/>'s events under.</summary>
+    public static readonly string KeyId = ApiKeys.IdOf(Key);
+
     public static string TempDir()
     {
         var dir = Path.Combine(Path.GetTempPath(), "gatebreaker-collector-" + Guid.NewGuid().ToString("N"));
@@ -28,9 +31,10 @@ internal static class Rig
         return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
+    // Tests post hundreds of batches at once to see them grouped: none is turned away for it.
     public static Task<CollectorApp> Start(IEventStore store, int port = 0, double rate = 10_000, double burst = 10_000, params string[] keys) =>
         CollectorApp.StartAsync(
-            new CollectorOptions { Listen = new IPEndPoint(IPAddress.Loopback, port), Rate = rate, Burst = burst },
+            new CollectorOptions { Listen = new IPEndPoint(IPAddress.Loopback, port), Rate = rate, Burst = burst, MaxTakingBytes = 1L << 30 },
             store, ApiKeys.FromKeys(keys.Length == 0 ? [Key] : keys), _ => { });
 
     public static HttpClient Client(string? key = Key)
@@ -128,7 +132,7 @@ internal static class Rig
         private readonly Process process;
         private readonly StringBuilder output = new();
 
-        public CollectorProcess(int port, string dataDir, string store)
+        public CollectorProcess(int port, string dataDir, string store, params string[] more)
         {
             var keys = Path.Combine(dataDir, "keys.txt");
             File.WriteAllText(keys, Key + "\n");
@@ -138,7 +142,8 @@ internal static class Rig
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "gatebreaker-collector.dll"), "--listen", $"127.0.0.1:{port}", "--keys", keys, "--data-dir", dataDir, "--store", store })
+            string[] arguments = [Path.Combine(AppContext.BaseDirectory, "gatebreaker-collector.dll"), "--listen", $"127.0.0.1:{port}", "--keys", keys, "--data-dir", dataDir, "--store", store, .. more];
+            foreach (var a in arguments)
                 start.ArgumentList.Add(a);
             process = Process.Start(start)!;
             process.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
