@@ -5,20 +5,21 @@ using static Gatebreaker.SceneGen.MenuParts;
 namespace Gatebreaker.SceneGen;
 
 /// <summary>
-/// The settings panel a scene shows over itself: music and effects volume, fullscreen, the
-/// rhythm game's audio offset, and the keys. Hidden until its "show" trigger.
+/// The settings panel: music and effects volume, fullscreen, the rhythm game's audio offset, and
+/// every key of the game (the one key table). The menu shows it over itself on its "show"
+/// trigger; the settings scene, which the pause overlay shows over any scene, opens with it shown.
 /// </summary>
 public static class SettingsPanel
 {
     private static readonly double[] Centre = [0.5, 0.5];
 
-    public static IEnumerable<JsonObject> Objects(string id, int order)
+    public static IEnumerable<JsonObject> Objects(string id, int order, bool shown = false)
     {
         var card = order + 1;
         var text = order + 2;
         var buttons = order + 3;
         var panel = Panel(id, Centre, [0, 0], [4000, 4000], "#0a0e1eaa", order, new JsonObject { ["cornerRadius"] = 0 })
-            .With("visible", false)
+            .With("visible", shown)
             .AddComponent(Component("Animator", new JsonObject
             {
                 ["clips"] = new JsonArray(
@@ -34,24 +35,28 @@ public static class SettingsPanel
         var children = new List<JsonObject>
         {
             Panel(id + "Card", Centre, [0, 0], [820, 664], "#fafaf0f7", card),
-            Label(id + "Title", "SETTINGS", Centre, [0, -280], [600, 64], 50, "#37474f", text),
+            Label(id + "Title", "SETTINGS", Centre, [0, -282], [600, 64], 50, "#37474f", text),
         };
-        children.AddRange(Row(id, "Music", "MUSIC VOLUME", -205, nameof(SettingsMenu.MusicDown), nameof(SettingsMenu.MusicUp), text, buttons));
-        children.AddRange(Row(id, "Effects", "EFFECTS VOLUME", -142, nameof(SettingsMenu.EffectsDown), nameof(SettingsMenu.EffectsUp), text, buttons));
-        children.AddRange(Row(id, "Offset", "RHYTHM AUDIO OFFSET", -79, nameof(SettingsMenu.OffsetDown), nameof(SettingsMenu.OffsetUp), text, buttons));
-        children.Add(RowLabel(id + "FullscreenLabel", "FULLSCREEN", -16, text));
-        children.Add(Label(id + "FullscreenValue", "OFF", Centre, [150, -16], [120, 50], 30, "#263238", text));
-        children.Add(Button(id + "FullscreenSwitch", "SWITCH", Centre, [290, -16], [150, 54], "#5c6bc0", 26, buttons,
+        children.AddRange(Row(id, "Music", "MUSIC VOLUME", -214, nameof(SettingsMenu.MusicDown), nameof(SettingsMenu.MusicUp), text, buttons));
+        children.AddRange(Row(id, "Effects", "EFFECTS VOLUME", -155, nameof(SettingsMenu.EffectsDown), nameof(SettingsMenu.EffectsUp), text, buttons));
+        children.AddRange(Row(id, "Offset", "RHYTHM AUDIO OFFSET", -96, nameof(SettingsMenu.OffsetDown), nameof(SettingsMenu.OffsetUp), text, buttons));
+        children.Add(RowLabel(id + "FullscreenLabel", "FULLSCREEN", -37, text));
+        children.Add(Label(id + "FullscreenValue", "OFF", Centre, [150, -37], [120, 50], 30, "#263238", text));
+        children.Add(Button(id + "FullscreenSwitch", "SWITCH", Centre, [290, -37], [150, 54], "#5c6bc0", 26, buttons,
             Op(id, nameof(SettingsMenu), nameof(SettingsMenu.ToggleFullscreen))));
-        children.Add(Label(id + "KeysTitle", "KEYS", Centre, [-330, 36], [140, 36], 26, "#37474f", text, new JsonObject { ["align"] = "Left" }));
-        for (var i = 0; i < KeyHelp.Lines.Count; i++)
+        children.Add(Label(id + "KeysTitle", "KEYS", Centre, [-330, 10], [140, 34], 24, "#37474f", text, new JsonObject { ["align"] = "Left" }));
+        // Every key the game takes, from the table the game reads, in two columns.
+        var rows = (GameKeys.All.Count + 1) / 2;
+        for (var i = 0; i < GameKeys.All.Count; i++)
         {
-            var y = 68 + i * 25;
-            var (keys, does) = KeyHelp.Lines[i];
-            children.Add(Label($"{id}Key{i}", keys, Centre, [-265, y], [270, 24], 19, "#3949ab", text, new JsonObject { ["align"] = "Left" }));
-            children.Add(Label($"{id}KeyDoes{i}", does, Centre, [135, y], [530, 24], 19, "#546e7a", text, new JsonObject { ["align"] = "Left" }));
+            var (column, line) = (i / rows, i % rows);
+            var x = column * 400;
+            var y = 40 + line * 23;
+            var key = GameKeys.All[i];
+            children.Add(Label($"{id}Key{i}", key.Label, Centre, [x - 330, y], [120, 22], 16, "#3949ab", text, new JsonObject { ["align"] = "Left" }));
+            children.Add(Label($"{id}KeyDoes{i}", key.Does, Centre, [x - 133, y], [260, 22], 16, "#546e7a", text, new JsonObject { ["align"] = "Left" }));
         }
-        children.Add(Button(id + "Close", "CLOSE", Centre, [0, 274], [240, 62], "#43a047", 30, buttons, Fire(id, "hide")).Keys("Escape"));
+        children.Add(Button(id + "Close", "CLOSE", Centre, [0, 280], [240, 58], "#43a047", 30, buttons, Fire(id, "hide")).Keys(GameKeys.Pause.Keys));
         yield return panel.Children([.. children]);
     }
 

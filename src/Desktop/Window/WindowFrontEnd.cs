@@ -95,7 +95,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             using var shaders = new ShaderRegistry();
             Options.AddShaders?.Invoke(shaders);
             using var scene = new SceneRenderer(shaders, font);
-            var loop = new Loop(this, session, font, scene, audio as RaylibAudioBackend, GlfwInput.Open());
+            var loop = new Loop(this, session, font, scene, audio as RaylibAudioBackend, GlfwInput.Open(WindowKeys.Fullscreen, WindowKeys.Pause));
             return loop.Run();
         }
         finally
@@ -157,7 +157,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         private readonly HashSet<string> keysDown = [];
         private readonly List<string> keysUp = [];
         private readonly PauseMenu pause = new();
-        private readonly SettingsOverlay settings = new();
+        private readonly SettingsPage settings = new();
         private readonly GamepadInput gamepad = new();
         private bool shown = true;
         private bool quit;
@@ -206,17 +206,20 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         /// <summary>One game frame: window keys, visibility, input, then the world's frame with drawing.</summary>
         private void Step(Vector2 view)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            // Through GLFW where it can be reached, so that a quick press (down and up between two frames) counts.
+            var fullscreenKey = glfw is not null ? GlfwInput.TakePressed(WindowKeys.Fullscreen) : (bool)Raylib.IsKeyPressed(WindowKeys.Fullscreen);
+            var pauseKey = glfw is not null ? GlfwInput.TakePressed(WindowKeys.Pause) : (bool)Raylib.IsKeyPressed(WindowKeys.Pause);
+            if (fullscreenKey)
             {
                 if (recorder is null) new Game.Ui.PlayerSettings(world).Fullscreen = !world.Ui.Fullscreen;
                 else world.Log.Info("F11 does nothing while the input is recorded: the view keeps its size");
             }
             if (recorder is null) FollowFullscreen();
             var pad = gamepad.Poll();
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape) || gamepad.PausePressed)
+            if (pauseKey || gamepad.PausePressed)
             {
-                if (settings.Open) settings.Open = false;
-                else if (!pause.Open && Raylib.IsKeyPressed(KeyboardKey.Escape) && SceneTakesEscape()) escapeToScene = true;
+                if (settings.Open) settings.Close();
+                else if (!pause.Open && pauseKey && SceneTakesEscape()) escapeToScene = true;
                 else SetPaused(!pause.Open);
             }
             // The gamepad's back button closes a scene's panel as Esc does.
@@ -233,6 +236,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
                 // The overlay takes the mouse: a click on it must not reach the game underneath on resume.
                 pointer.Follow();
                 Overlays(view, pad);
+                settings.Frame(Math.Min(Raylib.GetFrameTime(), MaxFrameTime), view, pointer.Position, pointer.PressedNow, pointer.Clicked, world);
                 Draw(view);
                 return;
             }
@@ -249,7 +253,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         {
             scene.Draw(world, view);
             ui.Draw(world, view, pointer.Position, pointer.Down && !keys.HoldsPointer);
-            if (settings.Open) settings.Draw(ui, view, pointer.Position, pointer.Down, world);
+            if (settings.Open) settings.Draw(ui, view, pointer.Position, pointer.Down);
             else if (pause.Open) pause.Draw(ui, view, pointer.Position, pointer.Down);
         }
 
@@ -261,23 +265,32 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         private void Overlays(Vector2 view, IReadOnlyList<(KeyboardKey Key, bool Down)> pad)
         {
             var menuKeys = new List<MenuKey>();
+            var pressed = new List<KeyboardKey>();
             for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
-                if (OverlayKey(key) is MenuKey k) menuKeys.Add(k);
+                pressed.Add(key);
             foreach (var (key, down) in pad)
-                if (down && OverlayKey(key) is MenuKey k) menuKeys.Add(k);
+                if (down) pressed.Add(key);
+            foreach (var key in pressed)
+                if (OverlayKey(key) is MenuKey k) menuKeys.Add(k);
             if (gamepad.BackPressed) menuKeys.Add(MenuKey.Back);
             if (settings.Open)
             {
-                if (pointer.Clicked) settings.Click(pointer.Position, view, world);
-                foreach (var k in menuKeys) settings.Key(k, world);
+                // The settings page is a scene: its keys go to it as taps, its focus and buttons take them.
+                if (menuKeys.Contains(MenuKey.Back)) settings.Close();
+                foreach (var key in pressed)
+                {
+                    if (KeyName(key) is not { } name) continue;
+                    settings.Key(name, true);
+                    settings.Key(name, false);
+                }
                 return;
             }
-            if (pointer.Clicked) Choose(PauseMenu.Hit(pointer.Position, view));
+            if (pointer.Clicked) Choose(PauseMenu.Hit(pointer.Position, view), view);
             foreach (var k in menuKeys)
             {
                 if (!pause.Open || settings.Open) break;
                 if (k == MenuKey.Back) SetPaused(false);
-                else Choose(pause.Key(k));
+                else Choose(pause.Key(k), view);
             }
         }
 
@@ -289,7 +302,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             KeyboardKey.Right or KeyboardKey.D => MenuKey.Right,
             KeyboardKey.Tab => MenuKey.Next,
             KeyboardKey.Enter or KeyboardKey.KpEnter or KeyboardKey.Space => MenuKey.Press,
-            KeyboardKey.Backspace => MenuKey.Back,
+            _ when key == WindowKeys.Back => MenuKey.Back,
             _ => null,
         };
 
@@ -355,7 +368,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
 
         private bool AnyDown(string name)
         {
-            if (name == KeyboardInput.Escape) return Raylib.IsKeyDown(KeyboardKey.Escape);
+            if (name == KeyboardInput.Escape) return Raylib.IsKeyDown(WindowKeys.Pause);
             foreach (var (key, keyName) in NamedKeys)
                 if (keyName == name && (Raylib.IsKeyDown(key) || gamepad.Holds(key))) return true;
             return false;
@@ -364,7 +377,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         private void SetPaused(bool on)
         {
             pause.Open = on;
-            if (!on) settings.Open = false;
+            if (!on) settings.Close();
             audio?.Suspend(on);
             if (!on) return;
             pointer.Release(world);
@@ -372,7 +385,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             keysDown.Clear();
         }
 
-        private void Choose(PauseChoice choice)
+        private void Choose(PauseChoice choice, Vector2 view)
         {
             switch (choice)
             {
@@ -380,7 +393,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
                     SetPaused(false);
                     break;
                 case PauseChoice.Settings:
-                    settings.Show();
+                    if (!settings.Show(world, view)) world.Log.Warning("the build list has no settings scene to show");
                     break;
                 case PauseChoice.Menu:
                     SetPaused(false);
@@ -429,7 +442,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         private bool TookF12()
         {
             if (glfw is not null) return GlfwInput.TakeF12();
-            if (!Raylib.IsKeyPressed(KeyboardKey.F12)) return false;
+            if (!Raylib.IsKeyPressed(WindowKeys.Screenshot)) return false;
             var written = Path.Combine(startFolder, $"screenshot{builtInShots++:000}.png");
             world.Log.Info($"screenshot saved to {written}");
             Toast($"Screenshot saved to {written}");
@@ -459,7 +472,10 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             toastUntil = wall.Elapsed.TotalSeconds + ToastSeconds;
         }
 
-        /// <summary>A short note at the foot of the window, over everything else, fading out at its end.</summary>
+        /// <summary>
+        /// A short note at the top of the window, over everything else, fading out at its end.
+        /// Not at the foot, where the scenes keep their ways back (BACK, the steering buttons).
+        /// </summary>
         private void DrawToast(Vector2 view)
         {
             if (toast is null) return;
@@ -474,7 +490,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             var size = 22 * scale;
             var text = font.Measure(toast, size);
             var pad = new Vector2(22, 12) * scale;
-            var box = new Rectangle(view.X / 2 - text.X / 2 - pad.X, view.Y - 40 * scale - text.Y - 2 * pad.Y, text.X + 2 * pad.X, text.Y + 2 * pad.Y);
+            var box = new Rectangle(view.X / 2 - text.X / 2 - pad.X, 96 * scale, text.X + 2 * pad.X, text.Y + 2 * pad.Y);
             Raylib.DrawRectangleRounded(box, 0.5f, 12, new Color(20, 24, 40, (int)(225 * alpha)));
             font.DrawCentred(toast, new Vector2(view.X / 2, box.Y + box.Height / 2), size, new Color(255, 255, 255, (int)(255 * alpha)));
         }
