@@ -5,6 +5,7 @@ using Gatebreaker.Engine.Audio;
 using Gatebreaker.Engine.Input;
 using Gatebreaker.Engine.Ui;
 using Gatebreaker.Game.Analytics;
+using Gatebreaker.Game.Looks;
 using Gatebreaker.Game.Runner;
 using Gatebreaker.Game.Runner.Feedback;
 using Gatebreaker.Game.Ui;
@@ -293,17 +294,17 @@ public sealed class RunnerScene : SceneGenerator
             }));
         }
 
-        foreach (var (tag, at, colour, text) in new[]
+        foreach (var (tag, at, colour, text, kind) in new[]
                  {
-                     (RunnerTags.SpeedUp, SpeedUpAt, "#66bb6a", ">> FAST"),
-                     (RunnerTags.SlowDown, SlowDownAt, "#ff7043", "<< SLOW"),
+                     (RunnerTags.SpeedUp, SpeedUpAt, "#66bb6a", ">> FAST", MarkedKind.SpeedUp),
+                     (RunnerTags.SlowDown, SlowDownAt, "#ff7043", "<< SLOW", MarkedKind.SlowDown),
                  })
             yield return new JsonObject
             {
                 ["id"] = $"{w}{tag}", ["name"] = $"Pad {tag}", ["tag"] = tag,
                 ["position"] = Vec(x0 + at, GroundY + 0.02, centre), ["scale"] = Vec(1.6, 0.06, 2 * half),
                 ["look"] = Look("Cube", colour, text, 0.3),
-                ["components"] = new JsonArray(TriggerBox(1, 14, 1)),
+                ["components"] = new JsonArray(TriggerBox(1, 14, 1), PaletteLookOf(kind)),
             };
 
         yield return new JsonObject
@@ -369,7 +370,7 @@ public sealed class RunnerScene : SceneGenerator
             }
     }
 
-    static string GateColour(string tag) =>
+    public static string GateColour(string tag) =>
         tag.StartsWith('x') ? "#ffd54fcc" : tag.StartsWith('+') ? "#4fc3f7aa" : "#ef5350aa";
 
     /// <summary>A gate across z from <paramref name="near"/> to <paramref name="far"/>; it flashes and pops its number when passed.</summary>
@@ -380,8 +381,15 @@ public sealed class RunnerScene : SceneGenerator
             ["position"] = Vec(x, GroundY + 0.55, (near + far) / 2),
             ["scale"] = Vec(0.1, 1.1, far - near - 0.04),
             ["look"] = Look("Cube", GateColour(tag), tag, 0.45),
-            ["components"] = new JsonArray(TriggerBox(), Component(nameof(GatePop), new() { [nameof(GatePop.sound)] = "gateSound" })),
+            ["components"] = new JsonArray(TriggerBox(), Component(nameof(GatePop), new() { [nameof(GatePop.sound)] = "gateSound" }),
+                PaletteLookOf(GateKind(tag))),
         };
+
+    /// <summary>What a gate does, by the sign its tag starts with.</summary>
+    public static MarkedKind GateKind(string tag) =>
+        tag.StartsWith('x') ? MarkedKind.Multiply : tag.StartsWith('+') ? MarkedKind.Add : MarkedKind.TakeAway;
+
+    static JsonObject PaletteLookOf(MarkedKind kind) => Component(nameof(PaletteLook), new() { [nameof(PaletteLook.kind)] = kind.ToString() });
 
     // ---- HUD and panels
 

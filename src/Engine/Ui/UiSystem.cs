@@ -16,6 +16,7 @@ public sealed class UiSystem
     private readonly List<(Widget Widget, int Index)> drawBuffer = [];
     private readonly List<Widget> drawOrder = [];
     private Vector2 viewSize = Widget.ReferenceView;
+    private float textScale = 1;
 
     // The press being followed, from the frame of the press to the frame of its release.
     private bool pressing;
@@ -36,6 +37,13 @@ public sealed class UiSystem
 
     /// <summary>What the game asks of the window: fullscreen or not. The window follows it.</summary>
     public bool Fullscreen { get; set; }
+
+    /// <summary>How much larger than set the HUD's and panels' texts are drawn (the player's text size); 1 as set.</summary>
+    public float TextScale
+    {
+        get => textScale;
+        set => textScale = float.IsFinite(value) && value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "the text scale must be a positive number");
+    }
 
     /// <summary>The size in pixels of the view the UI lays out in; the window sets it.</summary>
     public Vector2 ViewSize
