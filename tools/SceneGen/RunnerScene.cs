@@ -470,8 +470,8 @@ public sealed class RunnerScene : SceneGenerator
     static IEnumerable<JsonObject> BuyPanels()
     {
         yield return Panel("buyPanel", "Buy Panel", [0, 0.5], [170, 40], [280, 200], "#004d40cc").WithChildren(
-            Label("buyTitle", "Buy Title", "UPGRADE", [0, 0.5], [170, -38], [260, 40], 30),
-            Label("priceText", "Price Text", "VALUE 200$", [0, 0.5], [170, -6], [260, 36], 26, colour: "#ffd54f", binding: nameof(niveltext5)));
+            Label("buyTitle", "Buy Title", "UPGRADE", [0, 0.5], [170, -40], [260, 36], 30),
+            Label("priceText", "Price Text", "VALUE 200$", [0, 0.5], [170, -4], [260, 34], 26, colour: "#ffd54f", binding: nameof(niveltext5)));
 
         // The buy button and its look. They are not in the buy panel, which goes when the run
         // starts: the coins can still cross the price after the run, and the look must still be
@@ -549,9 +549,9 @@ public sealed class RunnerScene : SceneGenerator
         var result = Panel("resultPanel", "Result Panel", at, [0, 0], [520, 320], "#1b5e20dd", order: 30);
         result["components"]!.AsArray().Add(Animator(DelayedShowClip(RunnerTriggers.Play, ResultDelay)));
         yield return Hidden(result).WithChildren(
-            Label("rewardCaption", "Reward Caption", "YOU EARNED", at, [0, -128], [480, 30], 22, order: 31, colour: "#c8e6c9"),
-            Label("rewardText", "Reward Text", "+0COINS", at, [0, -88], [480, 60], 52, order: 31, colour: "#ffd54f", binding: nameof(niveltext4)),
-            Count("rewardWalls", "Reward Walls", RunnerCount.Walls, "for ", " walls smashed", at, [0, -46], [480, 32], 26, 31, "#ffffff"),
+            Label("rewardCaption", "Reward Caption", "YOU EARNED", at, [0, -130], [480, 28], 22, order: 31, colour: "#c8e6c9"),
+            Label("rewardText", "Reward Text", "+0COINS", at, [0, -87], [480, 54], 52, order: 31, colour: "#ffd54f", binding: nameof(niveltext4)),
+            Count("rewardWalls", "Reward Walls", RunnerCount.Walls, "for ", " walls smashed", at, [0, -43], [480, 30], 26, 31, "#ffffff"),
             RecordRow("record", nameof(niveltext6), at, 0, 31, withCaption: true),
             // The next button also reports the level achieved, through `envi` on itself.
             WithComponent(Button("nextButton", "Next Button", "NEXT", at, [0, 96], [300, 96], "#43a047", 48, order: 32,
@@ -597,15 +597,16 @@ public sealed class RunnerScene : SceneGenerator
     static JsonObject RecordRow(string id, string binding, double[] anchor, double y, int order, bool withCaption)
     {
         const double edge = 90;
-        var text = Label(id + "Text", id + " text", "-----------", anchor, [edge - 200, y], [400, 44], 34, order: order, binding: binding);
+        var text = Label(id + "Text", id + " text", "-----------", anchor, [edge - 200, y], [400, 36], 34, order: order, binding: binding);
         text["components"]![0]!["fields"]!["align"] = "Right";
         var unit = Label(id + "Unit", id + " unit", "walls", anchor, [edge + 12 + 60, y + 2], [120, 40], 26, order: order, colour: "#c8e6c9");
         unit["components"]![0]!["fields"]!["align"] = "Left";
         JsonObject? caption = null;
         if (withCaption)
         {
-            // Right of the caption, the eleven hyphens: the text is right-aligned, so they start about 160 px left of the edge.
-            caption = Label(id + "Caption", id + " caption", "RECORD", anchor, [edge - 172 - 70, y + 2], [140, 40], 26, order: order, colour: "#c8e6c9");
+            // Right of the caption, the eleven hyphens: the text is right-aligned, so they start about 160 px left of the edge
+            // (some 170 at the largest text size).
+            caption = Label(id + "Caption", id + " caption", "RECORD", anchor, [edge - 192 - 70, y + 2], [140, 40], 26, order: order, colour: "#c8e6c9");
             caption["components"]![0]!["fields"]!["align"] = "Right";
         }
         var fields = new JsonObject { [nameof(Game.Runner.Feedback.RecordRow.runner)] = Player };

@@ -44,6 +44,7 @@ public static class SettingsPanel
         children.Add(Label(id + "FullscreenValue", "OFF", Centre, [150, -37], [120, 50], 30, "#263238", text));
         children.Add(Button(id + "FullscreenSwitch", "SWITCH", Centre, [290, -37], [150, 54], "#5c6bc0", 26, buttons,
             Op(id, nameof(SettingsMenu), nameof(SettingsMenu.ToggleFullscreen))));
+        children.Add(SettingsLooks.Opener(id, [-265, 280], buttons));
         children.Add(Label(id + "KeysTitle", "KEYS", Centre, [-330, 10], [140, 34], 24, "#37474f", text, new JsonObject { ["align"] = "Left" }));
         // Every key the game takes, from the table the game reads, in two columns.
         var rows = (GameKeys.All.Count + 1) / 2;
@@ -56,6 +57,7 @@ public static class SettingsPanel
             children.Add(Label($"{id}Key{i}", key.Label, Centre, [x - 330, y], [120, 22], 16, "#3949ab", text, new JsonObject { ["align"] = "Left" }));
             children.Add(Label($"{id}KeyDoes{i}", key.Does, Centre, [x - 133, y], [260, 22], 16, "#546e7a", text, new JsonObject { ["align"] = "Left" }));
         }
+        children.Add(SettingsLooks.Page(id, order + 4));
         children.Add(Button(id + "Close", "CLOSE", Centre, [0, 280], [240, 58], "#43a047", 30, buttons, Fire(id, "hide")).Keys(GameKeys.Pause.Keys));
         yield return panel.Children([.. children]);
     }

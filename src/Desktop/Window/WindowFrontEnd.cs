@@ -254,7 +254,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             scene.Draw(world, view);
             ui.Draw(world, view, pointer.Position, pointer.Down && !keys.HoldsPointer);
             if (settings.Open) settings.Draw(ui, view, pointer.Position, pointer.Down);
-            else if (pause.Open) pause.Draw(ui, view, pointer.Position, pointer.Down);
+            else if (pause.Open) pause.Draw(ui, view, pointer.Position, pointer.Down, world.Ui.TextScale);
         }
 
         /// <summary>
