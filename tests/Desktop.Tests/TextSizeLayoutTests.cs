@@ -41,6 +41,10 @@ public class TextSizeLayoutTests
         for (var i = 0; i < 30; i++) world.Frame(1f / 60);
         Assert.Equal(1.5f, world.Ui.TextScale);
 
+        // The subtitles' strip with the longest words its scene's sounds have.
+        var captions = world.All<SoundCaption>().Select(c => c.text).OrderByDescending(t => t.Length).ToList();
+        foreach (var strip in world.All<Subtitles>()) strip.Show(captions.First());
+
         var faults = new List<string>();
         Check(world, "as it opens", faults);
         // A hidden panel's texts against each other and the screen's edges: which other panels

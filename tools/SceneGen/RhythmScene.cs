@@ -48,6 +48,7 @@ public sealed class RhythmScene : SceneGenerator
         yield return ResultScreen("passedScreen", "Passed Screen", "SONG PASSED!", "+200 coins and a crown", "#1b5e20ee");
         yield return ResultScreen("gameOverScreen", "Game Over Screen", "GAME OVER", "+50 coins", "#b71c1cee");
         yield return Calibration();
+        yield return SubtitlesPart.Strip(90, [1, 0.5], [-195, 120], 350);
         // The songs are the music here: the menus' music bed rests.
         yield return Obj("musicRest", "Music Rest", components: [Comp(nameof(Game.Ui.MusicRest), new())]);
     }
@@ -125,7 +126,8 @@ public sealed class RhythmScene : SceneGenerator
             Comp("AudioSource", new() { ["clip"] = "hit", ["volume"] = 0.7f }),
             Comp("Animator", new() { ["clips"] = new JsonArray(Clip(RhythmTriggers.Play, events: [Event(0, "hitSound", "AudioSource", "Play")])) }),
         ]);
-        yield return Obj("missSound", "Miss Sound", components: [Comp("AudioSource", new() { ["clip"] = "tapmiss", ["volume"] = 0.8f })]);
+        yield return Obj("missSound", "Miss Sound", components: [Comp("AudioSource", new() { ["clip"] = "tapmiss", ["volume"] = 0.8f }),
+            SubtitlesPart.Caption(SubtitlesPart.Miss)]);
     }
 
     // ---- HUD

@@ -228,7 +228,8 @@ public sealed class RunnerScene : SceneGenerator
 
     static IEnumerable<JsonObject> Sounds()
     {
-        yield return Thing("wallSound", "Wall Sound", Component(nameof(AudioSource), new() { [nameof(AudioSource.clip)] = "wall" }));
+        yield return Thing("wallSound", "Wall Sound", Component(nameof(AudioSource), new() { [nameof(AudioSource.clip)] = "wall" }),
+            SubtitlesPart.Caption(SubtitlesPart.WallSmash));
         yield return Thing("speedUpSound", "Speed Up Sound", Component(nameof(AudioSource), new() { [nameof(AudioSource.clip)] = "speedup" }));
         yield return Thing("slowDownSound", "Slow Down Sound", Component(nameof(AudioSource), new() { [nameof(AudioSource.clip)] = "slowdown" }));
         yield return Thing("gateSound", "Gate Sound", Component(nameof(AudioSource), new() { [nameof(AudioSource.clip)] = "gate" }));
@@ -405,6 +406,7 @@ public sealed class RunnerScene : SceneGenerator
         yield return WallTally();
         foreach (var o in FinishPanels()) yield return o;
         yield return CoinFlight();
+        yield return SubtitlesPart.Strip(80, [0.5, 1], [0, -240]);
         yield return Fader();
     }
 
