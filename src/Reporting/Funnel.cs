@@ -102,7 +102,11 @@ public sealed class Funnel
     private static List<AppEventCount> Counts(Dictionary<string, int> apps) =>
         [.. apps.OrderBy(a => a.Key, StringComparer.Ordinal).Select(a => new AppEventCount(a.Key, a.Value))];
 
-    private static double? Median(List<int> values)
+    /// <summary>The order levels are listed in: "Level2" before "Level10".</summary>
+    public static IComparer<string> LevelComparer => LevelOrder.Instance;
+
+    /// <summary>The median of the values, the mean of the middle two for an even count; null for none. Sorts the list.</summary>
+    public static double? Median(List<int> values)
     {
         if (values.Count == 0) return null;
         values.Sort();
@@ -128,7 +132,8 @@ public sealed class Funnel
         return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
     }
 
-    private static void WriteSession(Utf8JsonWriter json, SessionFunnel s)
+    /// <summary>One session's funnel (or the total) as its JSON object, as <see cref="ToJson"/> writes it.</summary>
+    public static void WriteSession(Utf8JsonWriter json, SessionFunnel s)
     {
         json.WriteStartObject();
         if (s.Session is { } id) json.WriteString("session", id);
@@ -168,12 +173,16 @@ public sealed class Funnel
     {
         try
         {
-            using var doc = JsonDocument.Parse(text);
+            using var doc = Files.JsonText.Parse(text);
             var root = doc.RootElement;
             var sessions = root.GetProperty("sessions").EnumerateArray().Select(ReadSession).ToList();
             return new Funnel(sessions, ReadSession(root.GetProperty("total")));
         }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
+        catch (JsonException e)
+        {
+            throw new FormatException($"not a funnel report: {Files.JsonText.Malformed(e)}", e);
+        }
+        catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException)
         {
             throw new FormatException($"not a funnel report: {e.Message}", e);
         }

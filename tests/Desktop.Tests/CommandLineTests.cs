@@ -121,6 +121,8 @@ public class CommandLineTests
     [InlineData("""[1, 2]""", "a line is a JSON object")]
     [InlineData("""{"t": 1, "scene": -1}""", "\"scene\" is a scene index, a whole number from 0")]
     [InlineData("""{"t": 1, "window": "minimised"}""", "\"window\" is \"hidden\" or \"shown\"")]
+    [InlineData("""{"t": 1, "key": "\u001b[2J\rLeft", "state": "down"}""", "unknown key \"\\x1B[2J\\x0DLeft\"")]
+    [InlineData("""{"t": 1, "click": "Pl\ud800ay"}""", "malformed JSON: a \\u escape names half of a surrogate pair")]
     public void A_bad_input_line_is_refused_in_one_line_with_its_number(string line, string message)
     {
         using var folder = new TempFolder();
@@ -148,6 +150,30 @@ public class CommandLineTests
         Assert.Empty(stdout);
         Assert.Contains($"{input}:2: \"pointer\" is \"down\", \"up\" or \"move\"", stderr);
         Assert.Contains($"{input}:4: a key line needs \"state\"", stderr);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--headless", "--frames", "5", "--frames" }, "--frames is given 2 times: give it once")]
+    [InlineData(new[] { "--headless", "--frames", "1", "--data-dir", "/tmp/x", "--data-dir" }, "--data-dir is given 2 times: give it once")]
+    [InlineData(new[] { "report", "--data-dir", "" }, "--data-dir needs a path, got an empty one")]
+    [InlineData(new[] { "settings", "list", "--data-dir", "" }, "--data-dir needs a path, got an empty one")]
+    public void A_repeated_option_or_an_empty_folder_is_refused_in_one_line(string[] args, string message)
+    {
+        var (code, stdout, stderr) = CommandLine.Run(args);
+
+        AssertRefusedInOneLine(code, stdout, stderr, message);
+    }
+
+    [Fact]
+    public void A_trace_that_fails_while_it_is_written_costs_the_trace_and_the_exit_status_not_the_run()
+    {
+        var (code, stdout, stderr) = CommandLine.Run("--headless", "--frames", "600", "--bot", "runner", "--trace", "/dev/full");
+
+        Assert.Equal(Cli.ExitCodes.Failed, code);
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("gatebreaker: the trace stopped: ", line);
+        Assert.EndsWith("the run goes on without it", line);
+        Assert.Empty(stdout);
     }
 
     [Fact]

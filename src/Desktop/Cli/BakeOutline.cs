@@ -23,7 +23,7 @@ public sealed class BakeOutline(TextWriter stdout, TextWriter stderr)
         var total = 0;
         foreach (var path in paths)
         {
-            if (!File.Exists(path))
+            if (Reporting.Files.FileKind.NotAFile(path) == Reporting.Files.FileKind.Missing)
             {
                 problems.Add(path, null, null, "no such file");
                 continue;

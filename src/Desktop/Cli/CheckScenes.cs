@@ -31,7 +31,7 @@ public sealed class CheckScenes(TextWriter stdout, TextWriter stderr)
             var listed = ShippedIndices(contentDir);
             foreach (var file in files)
             {
-                if (!File.Exists(file))
+                if (Reporting.Files.FileKind.NotAFile(file) == Reporting.Files.FileKind.Missing)
                 {
                     problems.Add(file, null, null, "no such file");
                     continue;
@@ -57,14 +57,13 @@ public sealed class CheckScenes(TextWriter stdout, TextWriter stderr)
     {
         var found = new Dictionary<string, int?>();
         var path = Path.Combine(contentDir, GameContent.BuildListFile);
-        if (!File.Exists(path)) return found;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            using var doc = Reporting.Files.JsonText.Parse(Reporting.Files.BoundedFile.ReadText(path, GameContent.MaxFileBytes));
             foreach (var e in doc.RootElement.GetProperty("scenes").EnumerateArray())
                 found[Path.GetFullPath(Path.Combine(contentDir, e.GetProperty("file").GetString()!))] = e.GetProperty("index").GetInt32();
         }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
             // A broken build list is reported when the shipped scenes are checked; here it only costs the indices.
         }

@@ -67,6 +67,21 @@ public class AudioSource : Component
     }
 
     /// <summary>
+    /// <see cref="Position"/> as it was, or will be, at game time <paramref name="time"/> (a tap's
+    /// own time, a frame drawn between two of the game's): a sound device's clock is read live,
+    /// where the host's clock has got to; the game's sound clock stands at this frame's time.
+    /// </summary>
+    public double? PositionAt(double time)
+    {
+        if (Position is not double now) return null;
+        var read = World.Audio.PositionOf(this) is not null ? World.Time.HostNow : World.Time.NowPrecise;
+        return now - (read - time);
+    }
+
+    /// <summary><see cref="GameSecondsIn"/> at game time <paramref name="time"/>.</summary>
+    public double? GameSecondsAt(double time) => GameSecondsIn - (World.Time.NowPrecise - time);
+
+    /// <summary>
     /// Game seconds since <see cref="Play"/> started the clip (counted from its due time), while it
     /// plays (null otherwise). Unlike <see cref="Position"/> it runs on through the global pause,
     /// which holds every sound in its place: the time the clip would be at had it been heard.
