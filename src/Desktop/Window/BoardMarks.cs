@@ -38,7 +38,8 @@ internal static class BoardMarks
         for (var i = 0; i < count; i++) Symbol(mark, colour, new Vector2(first + i * step, y), size);
     }
 
-    private static void Symbol(Mark mark, Color colour, Vector2 at, float size)
+    /// <summary>One symbol of <paramref name="size"/> centred on <paramref name="at"/>, y down (the screen's way too).</summary>
+    public static void Symbol(Mark mark, Color colour, Vector2 at, float size)
     {
         var bar = size * 0.24f;
         switch (mark)

@@ -44,7 +44,7 @@ internal sealed class UiRenderer
                     var pressed = b.interactable && (b.Pressed || (mouseDown && inside));
                     var focused = b == world.Ui.Focus.Current;
                     var labelSize = UiText.Layout(b, view, world.Ui.TextScale, width)?.Size ?? 0;
-                    DrawButton(new Rectangle(min, size), b.colour, b.label, labelSize, b.labelColour, b.interactable, hovered || focused, pressed, scale);
+                    DrawButton(new Rectangle(min, size), b.colour, b.label, labelSize, b.labelColour, b.interactable, hovered || focused, pressed, scale, b.mark, b.markColour);
                     if (focused) DrawFocusRing(new Rectangle(min, size), scale);
                     break;
                 case TextLabel label:
@@ -76,7 +76,7 @@ internal sealed class UiRenderer
 
     /// <summary>A casual-game button: a darker ledge under a rounded face that sinks when pressed.</summary>
     public void DrawButton(Rectangle rect, Rgba colour, string label, float fontSize, Rgba labelColour,
-        bool interactable, bool hovered, bool pressed, float scale)
+        bool interactable, bool hovered, bool pressed, float scale, Mark mark = Mark.None, Rgba markColour = default)
     {
         var face = !interactable ? colour.Greyed() : pressed ? colour.Darken(0.12f) : hovered ? colour.Lighten(0.14f) : colour;
         var ledge = MathF.Max(2, 5 * scale);
@@ -91,6 +91,8 @@ internal sealed class UiRenderer
             Raylib.DrawRectangleRounded(top, roundness, 12, face.ToColor());
             var gloss = new Rectangle(top.X + top.Width * 0.06f, top.Y + top.Height * 0.08f, top.Width * 0.88f, top.Height * 0.4f);
             Raylib.DrawRectangleRounded(gloss, 0.8f, 12, new Color(255, 255, 255, (int)(40 * colour.A)));
+            if (mark != Mark.None)
+                BoardMarks.Symbol(mark, markColour.ToColor(), new Vector2(top.X + top.Width / 2, top.Y + top.Height / 2), MathF.Min(top.Width, top.Height) * 0.78f);
         }
         if (label.Length == 0) return;
         var text = interactable ? labelColour : labelColour.WithAlpha(labelColour.A * 0.6f);
