@@ -145,10 +145,10 @@ public sealed class RhythmScene : SceneGenerator
         // The rhythm coins are their own: not the runner's gold, and captioned so.
         yield return Obj("coinsText", "Coins Text", components:
         [
-            Label("0$", anchor: [1, 0], offset: [-120, 40], size: [220, 56], fontSize: 38, order: 11, colour: RhythmCoins),
+            Label("0$", anchor: [1, 0], offset: [-120, 38], size: [220, 50], fontSize: 38, order: 11, colour: RhythmCoins),
             Comp("niveltext2", new() { ["_object"] = "controller" }),
         ]);
-        yield return Obj("coinsCaption", "Coins Caption", components: [Label("RHYTHM COINS", anchor: [1, 0], offset: [-120, 76], size: [220, 24], fontSize: 18, order: 11, colour: RhythmCoins)]);
+        yield return Obj("coinsCaption", "Coins Caption", components: [Label("RHYTHM COINS", anchor: [1, 0], offset: [-120, 78], size: [220, 24], fontSize: 18, order: 11, colour: RhythmCoins)]);
         yield return Obj("songName", "Song Name", components:
         [
             Label("", anchor: [0, 0], offset: [150, 84], size: [260, 36], fontSize: 26, order: 11, colour: "#b39ddb"),

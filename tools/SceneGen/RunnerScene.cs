@@ -305,7 +305,7 @@ public sealed class RunnerScene : SceneGenerator
                 ["id"] = $"{w}{tag}", ["name"] = $"Pad {tag}", ["tag"] = tag,
                 ["position"] = Vec(x0 + at, GroundY + 0.02, centre), ["scale"] = Vec(1.6, 0.06, 2 * half),
                 ["look"] = Look("Cube", colour, text, 0.3),
-                ["components"] = new JsonArray(TriggerBox(1, 14, 1), PaletteLookOf(kind)),
+                ["components"] = new JsonArray(TriggerBox(1, 14, 1), LooksPart.PaletteLook(kind)),
             };
 
         yield return new JsonObject
@@ -383,14 +383,13 @@ public sealed class RunnerScene : SceneGenerator
             ["scale"] = Vec(0.1, 1.1, far - near - 0.04),
             ["look"] = Look("Cube", GateColour(tag), tag, 0.45),
             ["components"] = new JsonArray(TriggerBox(), Component(nameof(GatePop), new() { [nameof(GatePop.sound)] = "gateSound" }),
-                PaletteLookOf(GateKind(tag))),
+                LooksPart.PaletteLook(GateKind(tag))),
         };
 
     /// <summary>What a gate does, by the sign its tag starts with.</summary>
     public static MarkedKind GateKind(string tag) =>
         tag.StartsWith('x') ? MarkedKind.Multiply : tag.StartsWith('+') ? MarkedKind.Add : MarkedKind.TakeAway;
 
-    static JsonObject PaletteLookOf(MarkedKind kind) => Component(nameof(PaletteLook), new() { [nameof(PaletteLook.kind)] = kind.ToString() });
 
     // ---- HUD and panels
 

@@ -17,6 +17,11 @@ internal static class BoardMarks
     public static void Draw(Mark mark, Color colour, float faceWidth, float faceHeight, float wordsHeight)
     {
         var (w, h) = (faceWidth * Units, faceHeight * Units);
+        if (mark == Mark.Stripes && wordsHeight <= 0)
+        {
+            Stripes(colour, w, h);
+            return;
+        }
         if (wordsHeight <= 0)
         {
             Row(mark, colour, w, 0, MathF.Min(h, w) * 0.6f);
@@ -27,6 +32,36 @@ internal static class BoardMarks
         if (size < h * 0.08f) return;
         Row(mark, colour, w, -h / 2 + band / 2, size);
         Row(mark, colour, w, h / 2 - band / 2, size);
+    }
+
+    /// <summary>The faces of a box that <paramref name="eye"/> sees, each upright along its most upright side.</summary>
+    public static IEnumerable<BoardText> FacesTowards(Engine.Scenes.SceneObject box, Vector3 eye)
+    {
+        var scale = Vector3.Abs(box.LossyScale);
+        var rotation = box.Rotation;
+        Vector3[] axes = [Vector3.Transform(Vector3.UnitX, rotation), Vector3.Transform(Vector3.UnitY, rotation), Vector3.Transform(Vector3.UnitZ, rotation)];
+        float[] sizes = [scale.X, scale.Y, scale.Z];
+        for (var n = 0; n < 3; n++)
+        {
+            var normal = axes[n] * (Vector3.Dot(eye - box.Position, axes[n]) < 0 ? -1 : 1);
+            var centre = box.Position + normal * (sizes[n] / 2);
+            if (Vector3.Dot(eye - centre, normal) <= 0) continue;
+            var (a, b) = ((n + 1) % 3, (n + 2) % 3);
+            var (up, across) = MathF.Abs(axes[a].Y) >= MathF.Abs(axes[b].Y) ? (a, b) : (b, a);
+            var upward = axes[up] * (axes[up].Y < 0 ? -1 : 1);
+            yield return new BoardText(centre, Vector3.Cross(normal, upward), upward, normal, sizes[across], sizes[up]);
+        }
+    }
+
+    // Hazard stripes: the face in square cells, a slanted bar in each, so they run on from cell to cell.
+    private static void Stripes(Color colour, float width, float height)
+    {
+        var cell = MathF.Min(width, height) / MathF.Max(1, MathF.Round(MathF.Min(width, height) / MathF.Max(width, height) * 3 + 2));
+        var (columns, rows) = (Math.Max(1, (int)(width / cell)), Math.Max(1, (int)(height / cell)));
+        var (cw, ch) = (width / columns, height / rows);
+        for (var r = 0; r < rows; r++)
+            for (var c = 0; c < columns; c++)
+                Bar(new Vector2(-width / 2 + (c + 0.5f) * cw, -height / 2 + (r + 0.5f) * ch), MathF.Min(cw, ch) * 1.2f, MathF.Min(cw, ch) * 0.3f, -45, colour);
     }
 
     // Symbols a size and a half apart, as many as the width holds, centred.

@@ -396,7 +396,10 @@ internal sealed class SceneRenderer : IDisposable
             if (depth <= camera.near || depth > camera.far || !volume.MaySee(board.Centre, board.FaceWidth + board.FaceHeight)) continue;
             var words = !string.IsNullOrEmpty(look.Text);
             var height = words ? board.Fit(look.Text!, look.TextSize, MeasureAt) : 0;
-            if (look.Mark != Mark.None) DrawMark(board, look, depth, height);
+            if (look.Mark != Mark.None && words) DrawMark(board, look, depth, height);
+            // A box with no words wears its mark on every face turned to the eye, as a pattern does.
+            else if (look.Mark != Mark.None)
+                foreach (var face in BoardMarks.FacesTowards(obj, eye)) DrawMark(face, look, Vector3.Dot(face.Centre - eye, forward), 0);
             if (!words) continue;
             var measured = font.Measure(look.Text!, TextSetSize);
             // Measured at its nearest corner: a board passing close by at a slant looms at one end.

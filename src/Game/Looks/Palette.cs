@@ -5,8 +5,8 @@ namespace Gatebreaker.Game.Looks;
 /// <summary>
 /// The colours and marks of the things the player tells apart. Every kind has a mark of its own
 /// in both palettes (a "+" gate reads as one without its colour); the safe palette's colours
-/// differ in lightness as well as hue (blue, yellow, vermilion; bluish green, orange), which
-/// every kind of colour vision tells apart.
+/// differ in lightness as well as hue (blue, yellow, vermilion; bluish green, orange; the
+/// course's hazards reddish purple), which every kind of colour vision tells apart.
 /// </summary>
 public static class Palette
 {
@@ -16,7 +16,8 @@ public static class Palette
         MarkedKind.TakeAway => Mark.Minus,
         MarkedKind.Multiply => Mark.Times,
         MarkedKind.SpeedUp => Mark.Ahead,
-        _ => Mark.Behind,
+        MarkedKind.SlowDown => Mark.Behind,
+        _ => Mark.Stripes,
     };
 
     /// <summary>The safe palette's face colour, keeping the alpha the scene gave (a gate stays see-through).</summary>
@@ -26,7 +27,8 @@ public static class Palette
         MarkedKind.TakeAway => "#d55e00",
         MarkedKind.Multiply => "#f0e442",
         MarkedKind.SpeedUp => "#009e73",
-        _ => "#e69f00",
+        MarkedKind.SlowDown => "#e69f00",
+        _ => "#cc79a7",
     }).WithAlpha(alpha);
 
     /// <summary>The mark's colour: dark on a light face, white on a dark one, so it stands out in grey too.</summary>
