@@ -199,6 +199,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
                 session.ViewHeight = (int)view.Y;
                 world.Ui.ViewSize = view;
 
+                RenderProfile.Lap("present and events");
                 Raylib.BeginDrawing();
                 pointer.Poll();
                 var f12 = TookF12();
@@ -221,6 +222,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
                 if (last) break;
             }
             owner.LoopSeconds = clock.Elapsed.TotalSeconds;
+            RenderProfile.Report(Console.Error);
             return exitCode;
         }
 
@@ -265,16 +267,19 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             if (!keys.HoldsPointer) pointer.Push(world);
             PushKeys(pad);
             // Recorded, the game steps as a headless run does, so the replay is the same run.
-            var frameTime = recorder is not null ? session.FixedFrameTime : Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
+            var frameTime = recorder is not null || owner.Options.FixedSteps ? session.FixedFrameTime : Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
             session.Frame(frameTime, () => Draw(view));
             ButtonSounds(view);
         }
 
         private void Draw(Vector2 view)
         {
+            RenderProfile.Lap("game frame");
+            RenderProfile.FrameStarts();
             world.Ui.BeforeDraw();
             scene.Draw(world, view);
             ui.Draw(world, view, pointer.Position, pointer.Down && !keys.HoldsPointer);
+            RenderProfile.Lap("ui");
             if (settings.Open) settings.Draw(ui, view, pointer.Position, pointer.Down);
             else if (pause.Open) pause.Draw(ui, view, pointer.Position, pointer.Down, world.Ui.TextScale);
         }

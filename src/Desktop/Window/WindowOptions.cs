@@ -40,6 +40,12 @@ public sealed record WindowOptions
     /// </summary>
     public Cli.IInputRecorder? Recorder { get; init; }
 
+    /// <summary>
+    /// Steps the game by the session's fixed frame time whatever the clock says, so two runs of the
+    /// same frames draw the same pictures (for comparing what the renderer draws).
+    /// </summary>
+    internal bool FixedSteps { get; init; }
+
     /// <summary>Where F12 saves its pictures; null is the system's pictures folder.</summary>
     public string? ShotFolder { get; init; }
 
