@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net;
-using System.Text;
 using Gatebreaker.Bench.Rigs;
 using Gatebreaker.Bench.Table;
 using Gatebreaker.Collector;
@@ -145,44 +144,9 @@ public abstract class CollectorLoad : Benchmark
     private Process StartCollector(string dir, int port) => StartCollector(dir, port, StoreOption(dir));
 
     /// <summary>The collector as its own process on <paramref name="port"/>, keys and data in <paramref name="dir"/>, once it listens.</summary>
-    internal static Process StartCollector(string dir, int port, string store)
-    {
-        File.WriteAllText(Path.Combine(dir, "keys.txt"), Key + "\n");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[]
-        {
-            Path.Combine(AppContext.BaseDirectory, "gatebreaker-collector.dll"), "--listen", $"127.0.0.1:{port}",
-            "--keys", Path.Combine(dir, "keys.txt"), "--data-dir", dir, "--store", store,
-            // One key for every client, as a game's builds share theirs: the budget is set above the load.
-            "--rate", "1000000", "--burst", "1000000",
-        })
-            start.ArgumentList.Add(a);
-        var process = Process.Start(start)!;
-        var output = new StringBuilder();
-        var ready = new ManualResetEventSlim();
-        process.OutputDataReceived += (_, e) =>
-        {
-            lock (output) output.AppendLine(e.Data);
-            if (e.Data?.Contains("listening on", StringComparison.Ordinal) == true) ready.Set();
-        };
-        process.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        if (!ready.Wait(TimeSpan.FromSeconds(30)))
-        {
-            process.Kill();
-            lock (output) throw new InvalidOperationException("the collector did not start: " + output);
-        }
-        return process;
-    }
+    internal static Process StartCollector(string dir, int port, string store) => CollectorRun.Start(dir, port, Key, store);
 
-    internal static void StopCollector(Process process)
-    {
-        // SIGTERM: the collector finishes what it holds and stops.
-        Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
-        if (!process.WaitForExit(60_000)) process.Kill();
-        process.Dispose();
-    }
+    internal static void StopCollector(Process process) => CollectorRun.Stop(process);
 
     private async Task<(long Sent, long Repeated, List<(long Started, double Ms)> Latencies, double Seconds, long From)> Load(Uri address)
     {

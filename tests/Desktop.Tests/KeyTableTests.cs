@@ -36,7 +36,7 @@ public class KeyTableTests
         Assert.True(missing.Count == 0, string.Join("\n", missing));
 
         world.LoadSceneNow(SceneIndices.Settings);
-        var shown = world.All<TextLabel>().Where(l => l.IsShown).Select(l => l.text).ToHashSet();
+        var shown = world.All<TextLabel>().Where(l => l.IsShown).Select(l => l.text).Concat(world.All<Button>().Where(b => b.IsShown).Select(b => b.label)).ToHashSet();
         Assert.All(GameKeys.All, k => Assert.True(shown.Contains(k.Label) && shown.Contains(k.Does), $"the settings panel does not list {k.Label}: {k.Does}"));
     }
 

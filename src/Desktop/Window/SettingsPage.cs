@@ -51,6 +51,7 @@ internal sealed class SettingsPage
     {
         if (page is null) return;
         page.Ui.ViewSize = view;
+        page.Ui.MeasuredFps = game.Ui.MeasuredFps;
         if (!keys.HoldsPointer)
         {
             page.Pointer.PushMove(mouse);

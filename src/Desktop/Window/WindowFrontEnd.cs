@@ -47,7 +47,8 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    private bool Recording => Options.Recording || Options.Recorder is not null;
+    // A replay steps and keeps its view as the recording did.
+    private bool Recording => Options.Recording || Options.Recorder is not null || Options.Replaying;
 
     /// <summary>
     /// Opens the window, once; null, or why it cannot open. The command line opens it before the
@@ -101,8 +102,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         }
         var recording = Recording;
         Raylib.SetTargetFPS(Options.FpsCap
-            ?? (recording ? (int)Math.Round(1 / session.FixedFrameTime)
-            : Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()))));
+            ?? (recording ? (int)Math.Round(1 / session.FixedFrameTime) : DisplayCap(world)));
         // The game's stored wish and --fullscreen both ask; the loop follows the wish from here on.
         if (Options.Fullscreen) world.Ui.Fullscreen = true;
 
@@ -146,6 +146,11 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         return false;
     }
 
+    /// <summary>The frames a second the player's settings ask for: their cap, else the display's rate with vsync, else none.</summary>
+    private static int DisplayCap(World world) =>
+        world.Ui.FrameCap > 0 ? world.Ui.FrameCap
+        : world.Ui.VSync ? Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())) : 0;
+
     private static void ToggleFullscreen()
     {
         if (!Raylib.IsWindowFullscreen())
@@ -181,6 +186,9 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         private readonly SettingsPage settings = new();
         private readonly GamepadInput gamepad = new();
         private bool shown = true;
+        // What the window was opened with (vsync on, the stored cap); FollowDisplay changes them as the settings do.
+        private bool vsync = true;
+        private int frameCap = session.World.Ui.FrameCap;
         private bool quit;
         // Esc went down while the scene showed a button of its own for it (a panel's close): it goes to the game as a key.
         private bool escapeToScene;
@@ -198,6 +206,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
                 session.ViewWidth = (int)view.X;
                 session.ViewHeight = (int)view.Y;
                 world.Ui.ViewSize = view;
+                world.Ui.MeasuredFps = Raylib.GetFPS();
 
                 RenderProfile.Lap("present and events");
                 Raylib.BeginDrawing();
@@ -229,6 +238,11 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         /// <summary>One game frame: window keys, visibility, input, then the world's frame with drawing.</summary>
         private void Step(Vector2 view)
         {
+            if (owner.Options.Replaying)
+            {
+                Replay(view);
+                return;
+            }
             // Through GLFW where it can be reached, so that a quick press (down and up between two frames) counts.
             var fullscreenKey = glfw is not null ? GlfwInput.TakePressed(WindowKeys.Fullscreen) : (bool)Raylib.IsKeyPressed(WindowKeys.Fullscreen);
             var pauseKey = glfw is not null ? GlfwInput.TakePressed(WindowKeys.Pause) : (bool)Raylib.IsKeyPressed(WindowKeys.Pause);
@@ -238,6 +252,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
                 else world.Log.Info("F11 does nothing while the input is recorded: the view keeps its size");
             }
             if (recorder is null) FollowFullscreen();
+            if (recorder is null && owner.Options.FpsCap is null) FollowDisplay();
             var pad = gamepad.Poll();
             if (pauseKey || gamepad.PausePressed)
             {
@@ -272,6 +287,14 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             ButtonSounds(view);
         }
 
+        /// <summary>A frame of a replay: the recording's input only, at its fixed step; Esc stops it.</summary>
+        private void Replay(Vector2 view)
+        {
+            var stop = glfw is not null ? GlfwInput.TakePressed(WindowKeys.Pause) : (bool)Raylib.IsKeyPressed(WindowKeys.Pause);
+            if (stop) session.Stop();
+            session.Frame(session.FixedFrameTime, () => Draw(view));
+        }
+
         private void Draw(Vector2 view)
         {
             RenderProfile.Lap("game frame");
@@ -282,6 +305,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             RenderProfile.Lap("ui");
             if (settings.Open) settings.Draw(ui, view, pointer.Position, pointer.Down);
             else if (pause.Open) pause.Draw(ui, view, pointer.Position, pointer.Down, world.Ui.TextScale);
+            DrawReplayBanner(view);
         }
 
         /// <summary>
@@ -333,6 +357,21 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             _ => null,
         };
 
+        /// <summary>The window follows the settings' vsync and frame cap the moment they change (--fps-cap holds over both).</summary>
+        private void FollowDisplay()
+        {
+            if (world.Ui.VSync == vsync && world.Ui.FrameCap == frameCap) return;
+            if (world.Ui.VSync != vsync)
+            {
+                if (world.Ui.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+                else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            }
+            (vsync, frameCap) = (world.Ui.VSync, world.Ui.FrameCap);
+            var cap = DisplayCap(world);
+            Raylib.SetTargetFPS(cap);
+            world.Log.Info($"display: vsync {(vsync ? "on" : "off")}, {(cap > 0 ? $"at most {cap}" : "no cap on the")} frames a second");
+        }
+
         /// <summary>The window follows the game's wish for fullscreen (the settings, F11, --fullscreen).</summary>
         private void FollowFullscreen()
         {
@@ -343,7 +382,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         private bool SceneTakesEscape()
         {
             foreach (var b in world.All<Button>())
-                if (b.IsShown && b.interactable && b.key.Contains(KeyboardInput.Escape)) return true;
+                if (b.IsShown && b.interactable && KeyBindings.Takes(b, KeyboardInput.Escape)) return true;
             return false;
         }
 
@@ -503,6 +542,20 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         /// A short note at the top of the window, over everything else, fading out at its end.
         /// Not at the foot, where the scenes keep their ways back (BACK, the steering buttons).
         /// </summary>
+        /// <summary>While a replay plays: that it is one, and how to end it.</summary>
+        private void DrawReplayBanner(Vector2 view)
+        {
+            if (!owner.Options.Replaying) return;
+            var scale = Engine.Ui.Widget.ScaleFor(view);
+            var size = 22 * scale;
+            const string banner = "REPLAY  -  Esc ends it";
+            var text = font.Measure(banner, size);
+            var pad = new Vector2(18, 10) * scale;
+            var box = new Rectangle(24 * scale, 96 * scale, text.X + 2 * pad.X, text.Y + 2 * pad.Y);
+            Raylib.DrawRectangleRounded(box, 0.5f, 12, new Color(198, 40, 40, 220));
+            font.DrawCentred(banner, new Vector2(box.X + box.Width / 2, box.Y + box.Height / 2), size, Color.White);
+        }
+
         private void DrawToast(Vector2 view)
         {
             if (toast is null) return;

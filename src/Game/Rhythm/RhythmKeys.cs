@@ -10,7 +10,7 @@ public static class RhythmKeys
     public static readonly IReadOnlyList<KeyBinding> Pads = [.. Enumerable.Range(1, GameKeys.Pads.Keys.Length).Select(PadKey)];
 
     private static KeyBinding PadKey(int n) =>
-        new([GameKeys.Pads.Keys[n - 1]], $"rhythm pad {n}", bs => Pad(bs, n));
+        new(() => [GameKeys.Pads.Keys[n - 1]], $"rhythm pad {n}", bs => Pad(bs, n));
 
     /// <summary>A pad: named "padN" or "btN", labelled "N", or binding an operation on the object btN.</summary>
     private static Button? Pad(IReadOnlyList<Button> buttons, int n)
