@@ -66,8 +66,9 @@ public sealed class GroupCommitter<T> : IAsyncDisposable
         var queued = Interlocked.Read(ref queuedWeight);
         if (!queue.Reader.TryPeek(out var oldest)) return null;
         if (queued > maxWeight && Stopwatch.GetTimestamp() - oldest.Since > maxWaitTicks) return "the store is behind";
-        var ahead = queued + Interlocked.Read(ref inFlightWeight) + weight;
-        if (ahead * Interlocked.Read(ref ticksPerWeight) > maxWaitTicks) return "the store is behind";
+        // Only while a commit is under way: the writer idle takes everything queued at once.
+        var committing = Interlocked.Read(ref inFlightWeight);
+        if (committing > 0 && (queued + committing + weight) * Interlocked.Read(ref ticksPerWeight) > maxWaitTicks) return "the store is behind";
         return null;
     }
 

@@ -8,17 +8,18 @@ namespace Gatebreaker.Collector;
 /// </summary>
 internal static partial class NativeHeap
 {
-    /// <summary>Hands the heap's free pages back to the system (glibc only; elsewhere nothing).</summary>
-    public static void Trim()
+    /// <summary>Hands the heap's free pages back to the system (glibc only; elsewhere nothing); whether any went back.</summary>
+    public static bool Trim()
     {
-        if (!OperatingSystem.IsLinux()) return;
+        if (!OperatingSystem.IsLinux()) return false;
         try
         {
-            MallocTrim(0);
+            return MallocTrim(0) != 0;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             // Another C library (musl): its heap gives pages back by itself.
+            return false;
         }
     }
 

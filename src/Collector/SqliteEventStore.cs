@@ -232,7 +232,7 @@ public sealed class SqliteEventStore : IEventStore
     private void Rest()
     {
         Execute(writer, "PRAGMA shrink_memory");
-        NativeHeap.Trim();
+        _ = NativeHeap.Trim();
     }
 
     private void Upkeep()
