@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
-using System.Text;
 using Gatebreaker.Bench.Rigs;
 using Gatebreaker.Bench.Table;
 using Gatebreaker.Collector;
@@ -38,20 +37,19 @@ public sealed class ClusterBenchmark : Benchmark
     public override void Run(BenchTable table)
     {
         var dir = Directory.CreateTempSubdirectory("gatebreaker-bench-cluster-").FullName;
-        File.WriteAllText(Path.Combine(dir, "keys.txt"), Key + "\n");
         var client = 0;
         try
         {
             using var cluster = ClickHouseCluster.Start()!;
             var store = "clickhouse:" + cluster.StoreAddresses;
-            using var a = new CollectorRun(dir, "a", store, "--cluster", ClickHouseCluster.Name);
-            using var b = new CollectorRun(dir, "b", store, "--cluster", ClickHouseCluster.Name);
+            using var a = new ClusterCollector(dir, "a", store, "--cluster", ClickHouseCluster.Name);
+            using var b = new ClusterCollector(dir, "b", store, "--cluster", ClickHouseCluster.Name);
             var (clustered, rampSent) = Ramp([a, b], ref client, "cluster");
 
             // The anchor: one collector on one server, ramped the same way while the cluster idles.
             double single;
             using (var server = ClickHouseServer.Start()!)
-            using (var one = new CollectorRun(dir, "single", "clickhouse:" + server.Url))
+            using (var one = new ClusterCollector(dir, "single", "clickhouse:" + server.Url))
                 (single, _) = Ramp([one], ref client, "single");
             table.Info("collector.clickhouse.single.events_per_s_held", single, "events/s");
             table.RatioInfo("collector.clickhouse.cluster.events_per_s_held", clustered, "events/s", single);
@@ -89,7 +87,7 @@ public sealed class ClusterBenchmark : Benchmark
     }
 
     /// <summary>Raises the offered rate until a step's p99 passes 50 ms or a request fails; the last rate held.</summary>
-    private static (double Held, long Sent) Ramp(CollectorRun[] collectors, ref int client, string label)
+    private static (double Held, long Sent) Ramp(ClusterCollector[] collectors, ref int client, string label)
     {
         var held = 0.0;
         // The collectors' hot paths are compiled in their first seconds under load and ClickHouse
@@ -148,48 +146,21 @@ public sealed class ClusterBenchmark : Benchmark
     }
 
     /// <summary>A collector as its own process with a spool of its own, stopped as an operator stops it.</summary>
-    private sealed class CollectorRun : IDisposable
+    private sealed class ClusterCollector : IDisposable
     {
         private readonly Process process;
-        private readonly StringBuilder output = new();
 
-        public CollectorRun(string root, string name, string store, params string[] more)
+        public ClusterCollector(string root, string name, string store, params string[] more)
         {
             var data = Path.Combine(root, name);
             Directory.CreateDirectory(data);
             var port = LoopbackReceiver.FreePort();
             Address = new Uri($"http://127.0.0.1:{port}/");
-            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            string[] arguments =
-            [
-                Path.Combine(AppContext.BaseDirectory, "gatebreaker-collector.dll"), "--listen", $"127.0.0.1:{port}",
-                "--keys", Path.Combine(root, "keys.txt"), "--data-dir", data, "--store", store, "--rate", "1000000", "--burst", "1000000", .. more,
-            ];
-            foreach (var a in arguments) start.ArgumentList.Add(a);
-            process = Process.Start(start)!;
-            var ready = new ManualResetEventSlim();
-            process.OutputDataReceived += (_, e) =>
-            {
-                lock (output) output.AppendLine(e.Data);
-                if (e.Data?.Contains("listening on", StringComparison.Ordinal) == true) ready.Set();
-            };
-            process.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-            if (!ready.Wait(TimeSpan.FromSeconds(30)))
-            {
-                process.Kill();
-                lock (output) throw new InvalidOperationException("the collector did not start: " + output);
-            }
+            process = CollectorRun.Start(data, port, Key, store, more);
         }
 
         public Uri Address { get; }
 
-        public void Dispose()
-        {
-            Process.Start("kill", ["-TERM", process.Id.ToString(CultureInfo.InvariantCulture)])!.WaitForExit();
-            if (!process.WaitForExit(60_000)) process.Kill();
-            process.Dispose();
-        }
+        public void Dispose() => CollectorRun.Stop(process);
     }
 }
