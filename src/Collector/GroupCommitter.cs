@@ -31,6 +31,7 @@ public sealed class GroupCommitter<T> : IAsyncDisposable
     private long ticksPerWeight;
     private readonly Action? idle;
     private readonly TimeSpan idleAfter;
+    private readonly bool paced;
 
     private readonly record struct Waiting(T Item, int Weight, long Bytes, long Since, TaskCompletionSource Done);
 
@@ -41,8 +42,10 @@ public sealed class GroupCommitter<T> : IAsyncDisposable
     /// <param name="between">Work of the writer's own between commits, once their requests are answered (kept short: the next group waits for it).</param>
     /// <param name="idle">Run by the writer once nothing has come for <paramref name="idleAfter"/>: memory kept for a load can go back.</param>
     /// <param name="idleAfter">How long the queue stays empty before the idle work (5 s when not given).</param>
-    public GroupCommitter(Action<IReadOnlyList<T>> commit, int maxWeight, TimeSpan maxWait, long maxBytes, Action? between = null, Action? idle = null, TimeSpan? idleAfter = null)
+    /// <param name="paced">Whether batches are also refused by the writer's pace (see above), for a writer whose commits are the requests' whole wait.</param>
+    public GroupCommitter(Action<IReadOnlyList<T>> commit, int maxWeight, TimeSpan maxWait, long maxBytes, Action? between = null, Action? idle = null, TimeSpan? idleAfter = null, bool paced = false)
     {
+        this.paced = paced;
         this.commit = commit;
         this.between = between;
         this.idle = idle;
@@ -68,7 +71,7 @@ public sealed class GroupCommitter<T> : IAsyncDisposable
         if (queued > maxWeight && Stopwatch.GetTimestamp() - oldest.Since > maxWaitTicks) return "the store is behind";
         // Only while a commit is under way: the writer idle takes everything queued at once.
         var committing = Interlocked.Read(ref inFlightWeight);
-        if (committing > 0 && (queued + committing + weight) * Interlocked.Read(ref ticksPerWeight) > maxWaitTicks) return "the store is behind";
+        if (paced && committing > 0 && (queued + committing + weight) * Interlocked.Read(ref ticksPerWeight) > maxWaitTicks) return "the store is behind";
         return null;
     }
 

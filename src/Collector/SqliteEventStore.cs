@@ -73,7 +73,7 @@ public sealed class SqliteEventStore : IEventStore
             """, "$key", "$session", "$name", "$count");
         checkpointer = new WalCheckpointer(path, log, limits.MaxWalBytes);
         checkpointer.Limit(writer);
-        committer = new(Commit, maxWeight: 2_500, limits.MaxWait, limits.MaxQueuedBytes, Upkeep, Rest);
+        committer = new(Commit, maxWeight: 2_500, limits.MaxWait, limits.MaxQueuedBytes, Upkeep, Rest, paced: true);
     }
 
     private const string LevelEventsSql = """

@@ -47,7 +47,7 @@ public sealed class BackpressureTests
         var rests = 0;
         await using var committer = new GroupCommitter<int>(items => { Thread.Sleep(30); gate.Wait(); },
             maxWeight: 1000, maxWait: TimeSpan.FromMilliseconds(20), maxBytes: 1000,
-            idle: () => { Interlocked.Increment(ref rests); rested.Release(); }, idleAfter: TimeSpan.FromMilliseconds(100));
+            idle: () => { Interlocked.Increment(ref rests); rested.Release(); }, idleAfter: TimeSpan.FromMilliseconds(100), paced: true);
         // 30 ms for one: the pace is learnt.
         await committer.Enqueue(0, 1, 1);
         Assert.True(await rested.WaitAsync(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken));
