@@ -11,7 +11,11 @@ namespace Gatebreaker.Collector;
 /// by how long its oldest batch has waited once more waits than one commit takes: past either, a
 /// batch is refused at once, so the batches taken are answered quickly and a load beyond what
 /// the disk takes costs no memory. (One slow sync alone refuses nothing: the next commit takes
-/// everything that waited for it.)
+/// everything that waited for it.) A paced committer, once it knows the writer's recent pace,
+/// also refuses a batch while a commit is under way and what is ahead of the batch, with
+/// itself, would take longer than twice that wait to commit: a taken batch is then answered
+/// within about that time whatever the disk's pace, and a crowd of large batches gets 503s with
+/// Retry-After instead of a queue that every taken batch waits through.
 /// </summary>
 public sealed class GroupCommitter<T> : IAsyncDisposable
 {
@@ -71,7 +75,7 @@ public sealed class GroupCommitter<T> : IAsyncDisposable
         if (queued > maxWeight && Stopwatch.GetTimestamp() - oldest.Since > maxWaitTicks) return "the store is behind";
         // Only while a commit is under way: the writer idle takes everything queued at once.
         var committing = Interlocked.Read(ref inFlightWeight);
-        if (paced && committing > 0 && (queued + committing + weight) * Interlocked.Read(ref ticksPerWeight) > maxWaitTicks) return "the store is behind";
+        if (paced && committing > 0 && (queued + committing + weight) * Interlocked.Read(ref ticksPerWeight) > 2 * maxWaitTicks) return "the store is behind";
         return null;
     }
 
