@@ -48,6 +48,8 @@ public static class SettingsPanel
             Op(id, nameof(SettingsMenu), nameof(SettingsMenu.ToggleFullscreen))));
         children.AddRange(Display(id, -14, text, buttons));
         children.AddRange(KeyList(id, text, buttons));
+        children.Add(SettingsLooks.Opener(id, [-265, 280], buttons));
+        children.Add(SettingsLooks.Page(id, order + 4));
         children.Add(Button(id + "Close", "CLOSE", Centre, [0, 280], [240, 58], "#43a047", 30, buttons, Fire(id, "hide")).Keys(GameKeys.Pause.Keys));
         yield return panel.Children([.. children]);
     }
