@@ -11,7 +11,11 @@ namespace Gatebreaker.Collector;
 /// by how long its oldest batch has waited once more waits than one commit takes: past either, a
 /// batch is refused at once, so the batches taken are answered quickly and a load beyond what
 /// the disk takes costs no memory. (One slow sync alone refuses nothing: the next commit takes
-/// everything that waited for it.)
+/// everything that waited for it.) A paced committer, once it knows the writer's recent pace,
+/// also refuses a batch while a commit is under way and what is ahead of the batch, with
+/// itself, would take longer than twice that wait to commit: a taken batch is then answered
+/// within about that time whatever the disk's pace, and a crowd of large batches gets 503s with
+/// Retry-After instead of a queue that every taken batch waits through.
 /// </summary>
 public sealed class GroupCommitter<T> : IAsyncDisposable
 {
@@ -26,6 +30,12 @@ public sealed class GroupCommitter<T> : IAsyncDisposable
     private long queuedBytes;
     private long queuedWeight;
     private long refused;
+    private long inFlightWeight;
+    // Stopwatch ticks a unit of weight has taken to commit lately; 0 until the first commit.
+    private long ticksPerWeight;
+    private readonly Action? idle;
+    private readonly TimeSpan idleAfter;
+    private readonly bool paced;
 
     private readonly record struct Waiting(T Item, int Weight, long Bytes, long Since, TaskCompletionSource Done);
 
@@ -34,10 +44,16 @@ public sealed class GroupCommitter<T> : IAsyncDisposable
     /// <param name="maxWait">A batch is refused while the oldest waiting one has waited longer.</param>
     /// <param name="maxBytes">A batch is refused while the waiting ones hold more.</param>
     /// <param name="between">Work of the writer's own between commits, once their requests are answered (kept short: the next group waits for it).</param>
-    public GroupCommitter(Action<IReadOnlyList<T>> commit, int maxWeight, TimeSpan maxWait, long maxBytes, Action? between = null)
+    /// <param name="idle">Run by the writer once nothing has come for <paramref name="idleAfter"/>: memory kept for a load can go back.</param>
+    /// <param name="idleAfter">How long the queue stays empty before the idle work (5 s when not given).</param>
+    /// <param name="paced">Whether batches are also refused by the writer's pace (see above), for a writer whose commits are the requests' whole wait.</param>
+    public GroupCommitter(Action<IReadOnlyList<T>> commit, int maxWeight, TimeSpan maxWait, long maxBytes, Action? between = null, Action? idle = null, TimeSpan? idleAfter = null, bool paced = false)
     {
+        this.paced = paced;
         this.commit = commit;
         this.between = between;
+        this.idle = idle;
+        this.idleAfter = idleAfter ?? TimeSpan.FromSeconds(5);
         this.maxWeight = maxWeight;
         this.maxBytes = maxBytes;
         maxWaitTicks = (long)(maxWait.TotalSeconds * Stopwatch.Frequency);
@@ -51,19 +67,22 @@ public sealed class GroupCommitter<T> : IAsyncDisposable
     public bool AnyWaiting => queue.Reader.TryPeek(out _);
 
     /// <summary>Why a batch would be refused now; null when it would be taken.</summary>
-    public string? Full()
+    public string? Full(int weight = 0)
     {
         if (Interlocked.Read(ref queuedBytes) > maxBytes) return "too much waits to be stored";
-        if (Interlocked.Read(ref queuedWeight) > maxWeight && queue.Reader.TryPeek(out var oldest)
-            && Stopwatch.GetTimestamp() - oldest.Since > maxWaitTicks)
-            return "the store is behind";
+        var queued = Interlocked.Read(ref queuedWeight);
+        if (!queue.Reader.TryPeek(out var oldest)) return null;
+        if (queued > maxWeight && Stopwatch.GetTimestamp() - oldest.Since > maxWaitTicks) return "the store is behind";
+        // Only while a commit is under way: the writer idle takes everything queued at once.
+        var committing = Interlocked.Read(ref inFlightWeight);
+        if (paced && committing > 0 && (queued + committing + weight) * Interlocked.Read(ref ticksPerWeight) > 2 * maxWaitTicks) return "the store is behind";
         return null;
     }
 
     /// <summary>Queues the item; throws <see cref="StoreBusyException"/> at once when the queue is full.</summary>
     public Task Enqueue(T item, int weight, long bytes)
     {
-        if (Full() is { } why)
+        if (Full(weight) is { } why)
         {
             Interlocked.Increment(ref refused);
             throw new StoreBusyException(why, TimeSpan.FromSeconds(1));
@@ -84,8 +103,10 @@ public sealed class GroupCommitter<T> : IAsyncDisposable
     {
         var items = new List<T>();
         var waiting = new List<TaskCompletionSource>();
-        while (await queue.Reader.WaitToReadAsync().ConfigureAwait(false))
+        var rested = true;
+        while (await Next(rested).ConfigureAwait(false))
         {
+            rested = false;
             var weight = 0;
             long bytes = 0;
             while (weight < maxWeight && queue.Reader.TryRead(out var next))
@@ -96,15 +117,19 @@ public sealed class GroupCommitter<T> : IAsyncDisposable
                 weight += next.Weight;
                 bytes += next.Bytes;
             }
+            Interlocked.Exchange(ref inFlightWeight, weight);
+            var started = Stopwatch.GetTimestamp();
             try
             {
                 commit(items);
+                Paced(Stopwatch.GetTimestamp() - started, weight);
                 foreach (var w in waiting) w.SetResult();
             }
             catch (Exception e)
             {
                 foreach (var w in waiting) w.SetException(e);
             }
+            Interlocked.Exchange(ref inFlightWeight, 0);
             Interlocked.Add(ref queuedBytes, -bytes);
             items.Clear();
             waiting.Clear();
@@ -117,6 +142,32 @@ public sealed class GroupCommitter<T> : IAsyncDisposable
                 // Upkeep only: the next round tries again.
             }
         }
+    }
+
+    // A moving average, so one slow sync does not refuse a second's posts.
+    private void Paced(long ticks, int weight)
+    {
+        if (weight <= 0) return;
+        var now = ticks / weight;
+        var before = Interlocked.Read(ref ticksPerWeight);
+        Interlocked.Exchange(ref ticksPerWeight, before == 0 ? now : before + (now - before) / 4);
+    }
+
+    /// <summary>Waits for the next batch; once after a batch, runs the idle work if none comes for a while.</summary>
+    private async Task<bool> Next(bool rested)
+    {
+        if (rested || idle is null || queue.Reader.TryPeek(out _)) return await queue.Reader.WaitToReadAsync().ConfigureAwait(false);
+        var ready = queue.Reader.WaitToReadAsync().AsTask();
+        if (await Task.WhenAny(ready, Task.Delay(idleAfter)).ConfigureAwait(false) == ready) return await ready.ConfigureAwait(false);
+        try
+        {
+            idle();
+        }
+        catch (Exception)
+        {
+            // Upkeep only, like the work between commits.
+        }
+        return await ready.ConfigureAwait(false);
     }
 
     public async ValueTask DisposeAsync()

@@ -73,7 +73,7 @@ public sealed class SqliteEventStore : IEventStore
             """, "$key", "$session", "$name", "$count");
         checkpointer = new WalCheckpointer(path, log, limits.MaxWalBytes);
         checkpointer.Limit(writer);
-        committer = new(Commit, maxWeight: 2_500, limits.MaxWait, limits.MaxQueuedBytes, Upkeep);
+        committer = new(Commit, maxWeight: 2_500, limits.MaxWait, limits.MaxQueuedBytes, Upkeep, Rest, paced: true);
     }
 
     private const string LevelEventsSql = """
@@ -227,6 +227,14 @@ public sealed class SqliteEventStore : IEventStore
     }
 
     /// <summary>Between commits: the log kept within its cap, and a few marked levels counted again.</summary>
+    // After a load: the writer's page cache stays at the load's size unless handed back, and so
+    // does the C heap it lives in.
+    private void Rest()
+    {
+        Execute(writer, "PRAGMA shrink_memory");
+        _ = NativeHeap.Trim();
+    }
+
     private void Upkeep()
     {
         checkpointer.AfterCommit(writer);

@@ -39,6 +39,34 @@ public sealed class BackpressureTests
         await Task.WhenAll(big, bigger);
     }
 
+    [Fact]
+    public async Task Once_the_writers_pace_is_known_a_batch_is_refused_while_what_is_ahead_would_outlast_the_wait_and_the_idle_work_runs_once_a_pause()
+    {
+        using var gate = new ManualResetEventSlim(true);
+        using var rested = new SemaphoreSlim(0);
+        var rests = 0;
+        await using var committer = new GroupCommitter<int>(items => { Thread.Sleep(30); gate.Wait(); },
+            maxWeight: 1000, maxWait: TimeSpan.FromMilliseconds(20), maxBytes: 1000,
+            idle: () => { Interlocked.Increment(ref rests); rested.Release(); }, idleAfter: TimeSpan.FromMilliseconds(100), paced: true);
+        // 30 ms for one: the pace is learnt.
+        await committer.Enqueue(0, 1, 1);
+        Assert.True(await rested.WaitAsync(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken));
+
+        gate.Reset();
+        var inFlight = committer.Enqueue(1, 1, 1);
+        Thread.Sleep(50);
+        // Nothing waits but the commit under way: taken, however slow the pace.
+        var next = committer.Enqueue(2, 1, 1);
+        // Far under the weight bound, but two commits of 30 ms are ahead of a 20 ms wait.
+        Assert.Contains("behind", Assert.Throws<StoreBusyException>(Refused(committer)).Message);
+        gate.Set();
+        await Task.WhenAll(inFlight, next);
+
+        Assert.True(await rested.WaitAsync(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken));
+        Thread.Sleep(300);
+        Assert.Equal(2, rests);
+    }
+
     private static Action Refused(GroupCommitter<int> committer) => () => EnqueueNow(committer);
 
     private static void EnqueueNow(GroupCommitter<int> committer) => _ = committer.Enqueue(99, 1, 1);
