@@ -73,7 +73,9 @@ public sealed class SqliteEventStore : IEventStore
             """, "$key", "$session", "$name", "$count");
         checkpointer = new WalCheckpointer(path, log, limits.MaxWalBytes);
         checkpointer.Limit(writer);
-        committer = new(Commit, maxWeight: 2_500, limits.MaxWait, limits.MaxQueuedBytes, Upkeep, Rest, paced: true);
+        // Not paced yet: the pace's per-event average carries each commit's fixed sync, so it refused
+        // posts the disk could still take (a fifth of the plain load's rate).
+        committer = new(Commit, maxWeight: 2_500, limits.MaxWait, limits.MaxQueuedBytes, Upkeep, Rest, paced: false);
     }
 
     private const string LevelEventsSql = """
