@@ -111,7 +111,7 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
             Pumps = reporting.Pumps,
             NumberFormat = SystemLocale.NumberFormat(),
         });
-        reporting.Start(() => world.Time.NowPrecise);
+        reporting.Start(() => world.Time.NowPrecise, () => world.ActiveSceneIndex, Game.Analytics.ReportingModes.OfScene);
         world.Ui.ViewSize = new Vector2(options.Width, options.Height);
         content.RegisterScenes(world);
         // The player's volumes and window mode, as stored last time.

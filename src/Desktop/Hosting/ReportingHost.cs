@@ -66,7 +66,7 @@ public sealed class ReportingHost : IDisposable
         }
 
         var outbox = EventOutbox.Open(dataDir, log);
-        var session = new ReportingSession(outbox, log);
+        var session = new ReportingSession(outbox, log) { Install = InstallId.Get(dataDir) };
         OutboxSender? sender = null;
         if (endpoint is not null)
         {
@@ -81,10 +81,12 @@ public sealed class ReportingHost : IDisposable
         return host;
     }
 
-    /// <summary>Stamps events with the world's game time from now on, and starts delivery.</summary>
-    public void Start(Func<double> gameTime)
+    /// <summary>Stamps events with the world's game time and scene from now on (the scene's mode by <paramref name="modeOf"/>), and starts delivery.</summary>
+    public void Start(Func<double> gameTime, Func<int> scene, Func<int, string> modeOf)
     {
         Session.GameTime = gameTime;
+        Session.Scene = scene;
+        Session.ModeOf = modeOf;
         Sender?.Start();
     }
 

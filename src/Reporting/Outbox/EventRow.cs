@@ -22,4 +22,17 @@ public static class EventRow
         columns[10].Value = e.Value is double v ? v : DBNull.Value;
         columns[11].Value = e.Params is null ? DBNull.Value : JsonSerializer.Serialize(e.Params, OutboxJson.Default.IReadOnlyDictionaryStringString);
     }
+
+    /// <summary>Binds the event's context, in the order mode, scene, attempt, install, from <paramref name="at"/>.</summary>
+    public static void BindContext(IReadOnlyList<SqliteParameter> columns, int at, OutboxEvent e)
+    {
+        columns[at].Value = (object?)e.Mode ?? DBNull.Value;
+        columns[at + 1].Value = e.Scene is int scene ? scene : DBNull.Value;
+        columns[at + 2].Value = e.Attempt is int attempt ? attempt : DBNull.Value;
+        columns[at + 3].Value = (object?)e.Install ?? DBNull.Value;
+    }
+
+    /// <summary>The context columns, for a table of events made before they were.</summary>
+    public static readonly (string Name, string Type)[] ContextColumns =
+        [("mode", "TEXT"), ("scene", "INTEGER"), ("attempt", "INTEGER"), ("install", "TEXT")];
 }
