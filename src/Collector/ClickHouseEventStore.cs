@@ -177,6 +177,8 @@ public sealed class ClickHouseEventStore : IEventStore
         }
     }
 
+    private const string ContextColumns = "mode Nullable(String), scene Nullable(Int32), attempt Nullable(Int32), install Nullable(String)";
+
     private async Task EnsureTable(CancellationToken cancel)
     {
         while (!tableReady && !cancel.IsCancellationRequested)
@@ -187,9 +189,13 @@ public sealed class ClickHouseEventStore : IEventStore
                     game_time Float64, wall_time_ms Int64,
                     status String, p1 String, p2 String,
                     name String, value Nullable(Float64), params String,
-                    received DateTime DEFAULT now()
+                    received DateTime DEFAULT now(),
+                    {ContextColumns}
                 ) ENGINE = ReplacingMergeTree() ORDER BY id
                 """, cancel).ConfigureAwait(false);
+            // A table made before events carried their context gains its columns, null in its rows.
+            error ??= await Execute(
+                $"ALTER TABLE {Table} " + string.Join(", ", ContextColumns.Split(", ").Select(c => "ADD COLUMN IF NOT EXISTS " + c)), cancel).ConfigureAwait(false);
             if (error is null)
             {
                 tableReady = true;
@@ -236,7 +242,7 @@ public sealed class ClickHouseEventStore : IEventStore
                 Add(byId, line);
         await EnsureTable(cancel).ConfigureAwait(false);
         using var answer = await http.PostAsync(Query(
-            $"SELECT id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params FROM {Table} FINAL FORMAT JSONEachRow"),
+            $"SELECT id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params, mode, scene, attempt, install FROM {Table} FINAL FORMAT JSONEachRow"),
             new StringContent(""), cancel).ConfigureAwait(false);
         var text = await answer.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
         if (!answer.IsSuccessStatusCode) throw new IOException($"ClickHouse answered {(int)answer.StatusCode}: {FirstLine(text)}");
@@ -277,6 +283,10 @@ public sealed class ClickHouseEventStore : IEventStore
             Name = progression ? null : Text("name"),
             Value = r.GetProperty("value").ValueKind == JsonValueKind.Number ? r.GetProperty("value").GetDouble() : null,
             Params = parameters is null ? null : JsonSerializer.Deserialize<Dictionary<string, string>>(parameters),
+            Mode = r.TryGetProperty("mode", out var mode) && mode.ValueKind == JsonValueKind.String ? mode.GetString() : null,
+            Scene = r.TryGetProperty("scene", out var scene) && scene.ValueKind == JsonValueKind.Number ? scene.GetInt32() : null,
+            Attempt = r.TryGetProperty("attempt", out var attempt) && attempt.ValueKind == JsonValueKind.Number ? attempt.GetInt32() : null,
+            Install = r.TryGetProperty("install", out var install) && install.ValueKind == JsonValueKind.String ? install.GetString() : null,
         };
         byId.TryAdd(e.Id, e);
     }

@@ -12,7 +12,7 @@ namespace Gatebreaker.Collector;
 public sealed class SqliteEventStore : IEventStore
 {
     private static readonly string[] InsertParameters =
-        ["$id", "$session", "$client", "$kind", "$game_time", "$wall_time_ms", "$status", "$p1", "$p2", "$name", "$value", "$params", "$received_ms"];
+        ["$id", "$session", "$client", "$kind", "$game_time", "$wall_time_ms", "$status", "$p1", "$p2", "$name", "$value", "$params", "$received_ms", "$mode", "$scene", "$attempt", "$install"];
 
     private readonly string path;
     private readonly SqliteConnection writer;
@@ -41,10 +41,11 @@ public sealed class SqliteEventStore : IEventStore
                 received_ms INTEGER NOT NULL
             ) WITHOUT ROWID;
             """);
+        EventRow.AddContextColumns(writer, "events");
         insert = writer.CreateCommand();
         insert.CommandText = """
-            INSERT OR IGNORE INTO events (id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params, received_ms)
-            VALUES ($id, $session, $client, $kind, $game_time, $wall_time_ms, $status, $p1, $p2, $name, $value, $params, $received_ms)
+            INSERT OR IGNORE INTO events (id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params, received_ms, mode, scene, attempt, install)
+            VALUES ($id, $session, $client, $kind, $game_time, $wall_time_ms, $status, $p1, $p2, $name, $value, $params, $received_ms, $mode, $scene, $attempt, $install)
             """;
         fields = InsertParameters.Select(n => insert.Parameters.Add(new SqliteParameter { ParameterName = n })).ToArray();
         insert.Prepare();
@@ -75,6 +76,7 @@ public sealed class SqliteEventStore : IEventStore
             {
                 EventRow.Bind(fields, e);
                 fields[12].Value = received;
+                EventRow.BindContext(fields, 13, e);
                 insert.ExecuteNonQuery();
             }
         }
@@ -86,12 +88,12 @@ public sealed class SqliteEventStore : IEventStore
     {
         using var connection = Open(path);
         using var read = connection.CreateCommand();
-        read.CommandText = "SELECT id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params FROM events";
+        read.CommandText = "SELECT id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params, mode, scene, attempt, install FROM events";
         var events = new List<OutboxEvent>();
         using var rows = read.ExecuteReader();
         while (rows.Read())
         {
-            events.Add(new OutboxEvent
+            events.Add(EventRow.WithContext(new OutboxEvent
             {
                 Id = rows.GetString(0),
                 Session = rows.GetString(1),
@@ -105,7 +107,7 @@ public sealed class SqliteEventStore : IEventStore
                 Name = rows.IsDBNull(9) ? null : rows.GetString(9),
                 Value = rows.IsDBNull(10) ? null : rows.GetDouble(10),
                 Params = rows.IsDBNull(11) ? null : JsonSerializer.Deserialize<Dictionary<string, string>>(rows.GetString(11)),
-            });
+            }, rows, 12));
         }
         return (IReadOnlyList<OutboxEvent>)events;
     }, cancel);

@@ -357,6 +357,7 @@ public sealed class RunnerScene : SceneGenerator
         yield return StartPanel();
         foreach (var o in BuyPanels()) yield return o;
         foreach (var o in SteeringButtons()) yield return o;
+        yield return PlayDataBar();
         foreach (var o in PadFeedback()) yield return o;
         yield return SteeringHint();
         foreach (var o in FinishPanels()) yield return o;
@@ -417,6 +418,17 @@ public sealed class RunnerScene : SceneGenerator
                 onClick: Ops(Op("fader", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), RunnerTriggers.Play),
                     Op("sceneFlow", nameof(Mudarscene), nameof(Mudarscene.LoadScene), "menu")),
                 key: ["M"]));
+
+    /// <summary>The first start's question on sharing play data, between the steering buttons: it does not stop play.</summary>
+    static JsonObject PlayDataBar() =>
+        WithComponent(Panel("playDataQuestion", "Play Data Question", [0.5, 1], [0, -100], [840, 170], "#1a237ef0", 40), Component(nameof(PlayDataQuestion), [])).WithChildren(
+            Label("playDataTitle", "Play Data Title", "Share anonymous play data?", [0.5, 1], [0, -158], [800, 40], 30, 41),
+            Label("playDataHint", "Play Data Hint", "Which levels you play, finish and fail, under a random install number:", [0.5, 1], [0, -122], [800, 28], 20, 41, "#c5cae9"),
+            Label("playDataHint2", "Play Data Hint 2", "never your name or your device. Change it any time in the menu's SETTINGS.", [0.5, 1], [0, -98], [800, 28], 20, 41, "#c5cae9"),
+            Button("playDataShare", "Play Data Share", "SHARE", [0.5, 1], [-130, -50], [220, 56], "#43a047", 28, 42,
+                onClick: Ops(Op("playDataQuestion", nameof(PlayDataQuestion), nameof(PlayDataQuestion.Share)))),
+            Button("playDataDecline", "Play Data Decline", "DON'T SHARE", [0.5, 1], [130, -50], [220, 56], "#78909c", 28, 42,
+                onClick: Ops(Op("playDataQuestion", nameof(PlayDataQuestion), nameof(PlayDataQuestion.DontShare)))));
 
     static IEnumerable<JsonObject> BuyPanels()
     {

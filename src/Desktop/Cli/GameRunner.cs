@@ -105,6 +105,7 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
             Store = store,
             Analytics = reporting.Analytics,
             Social = social,
+            Consent = reporting.Consent,
             Log = log,
             // A recording is replayed with its seed: one is drawn when none was given.
             Seed = seed,

@@ -102,9 +102,11 @@ public sealed class Report(TextWriter stdout, TextWriter stderr)
             case "csv": WriteCsv(funnel); break;
             default:
                 WriteTable(funnel, events.Count);
-                var (delivered, aside) = DeliveryQueue.Handled(dataDir);
+                var (delivered, aside, withheld) = DeliveryQueue.Handled(dataDir);
                 stdout.WriteLine();
-                stdout.WriteLine($"Outbox: {events.Count} events kept, {delivered} delivered, {aside} set aside, {Math.Max(0, events.Count - delivered - aside)} not yet sent");
+                stdout.WriteLine($"Outbox: {events.Count} events kept, {delivered} delivered, {aside} set aside, " +
+                    (withheld > 0 ? $"{withheld} never to be sent (sharing play data was declined), " : "") +
+                    $"{Math.Max(0, events.Count - delivered - aside - withheld)} not yet sent");
                 break;
         }
         return ExitCodes.Ok;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Ui;
+using Gatebreaker.Reporting.Outbox;
 
 namespace Gatebreaker.Game.Ui;
 
@@ -11,6 +12,7 @@ public sealed class SettingsMenu : Component
     public TextLabel effectsText = null!;
     public TextLabel fullscreenText = null!;
     public TextLabel offsetText = null!;
+    public TextLabel sharingText = null!;
     private PlayerSettings settings = null!;
 
     protected override void OnStart() => settings = new PlayerSettings(World);
@@ -22,7 +24,16 @@ public sealed class SettingsMenu : Component
         effectsText.text = settings.EffectsPercent + "%";
         fullscreenText.text = settings.Fullscreen ? "ON" : "OFF";
         offsetText.text = settings.AudioOffsetMs.ToString("+0;-0;0", CultureInfo.InvariantCulture) + " ms";
+        sharingText.text = World.Consent.Choice switch
+        {
+            ConsentChoice.Yes => "YES",
+            ConsentChoice.No => "NO",
+            _ => "NOT ASKED",
+        };
     }
+
+    /// <summary>Shares anonymous play data, or stops sharing it (what waits undelivered is then dropped).</summary>
+    public void ToggleSharing() => World.Consent.Choose(World.Consent.Choice != ConsentChoice.Yes);
 
     public void MusicDown() => settings.MusicPercent -= PlayerSettings.VolumeStep;
 

@@ -135,7 +135,7 @@ public sealed class EventOutbox : IDisposable
                 "CREATE TABLE IF NOT EXISTS events (seq INTEGER PRIMARY KEY, id TEXT NOT NULL, session TEXT NOT NULL, " +
                 "client TEXT NOT NULL, kind TEXT NOT NULL, game_time REAL NOT NULL, wall_time_ms INTEGER NOT NULL, " +
                 "status TEXT, p1 TEXT, p2 TEXT, name TEXT, value REAL, params TEXT)");
-            Sqlite.AddMissingColumns(connection, "events", EventRow.ContextColumns);
+            EventRow.AddContextColumns(connection, "events");
             Sqlite.Execute(connection, "CREATE UNIQUE INDEX IF NOT EXISTS events_id ON events (id)");
             Sqlite.SetMeta(connection, "instance", OutboxEvent.NewId(), keepExisting: true);
             var instance = Sqlite.Execute(connection, "SELECT value FROM meta WHERE key = 'instance'") as string

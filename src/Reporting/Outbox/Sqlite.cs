@@ -31,20 +31,6 @@ internal static class Sqlite
             throw new InvalidDataException($"integrity check says: {check}");
     }
 
-    /// <summary>Adds the columns a table made by an earlier version lacks (as nullable columns: its rows keep nulls there).</summary>
-    public static void AddMissingColumns(SqliteConnection connection, string table, IEnumerable<(string Name, string Type)> wanted)
-    {
-        var have = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-        using (var info = connection.CreateCommand())
-        {
-            info.CommandText = $"SELECT name FROM pragma_table_info('{table}')";
-            using var reader = info.ExecuteReader();
-            while (reader.Read()) have.Add(reader.GetString(0));
-        }
-        foreach (var (name, type) in wanted)
-            if (!have.Contains(name)) Execute(connection, $"ALTER TABLE {table} ADD COLUMN {name} {type}");
-    }
-
     public static object? Execute(SqliteConnection connection, string sql)
     {
         using var command = connection.CreateCommand();
