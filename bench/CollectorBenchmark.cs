@@ -23,6 +23,7 @@ public abstract class CollectorLoad : Benchmark
     private static readonly TimeSpan Duration = TimeSpan.FromSeconds(20);
     private const string Key = "bench-collector-key";
     private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(10);
+    private static long refusedPosts;
     private long warmUpEvents;
 
     protected abstract string Store { get; }
@@ -36,6 +37,9 @@ public abstract class CollectorLoad : Benchmark
 
     /// <summary>The --store option for a collector whose data folder is <paramref name="dir"/>.</summary>
     protected abstract string StoreOption(string dir);
+
+    /// <summary>The SQLite log whose size is watched during the load; null for a store without one.</summary>
+    protected virtual string? WalPath(string dir) => null;
 
     /// <summary>Distinct events the store holds once everything has settled (the collector has stopped).</summary>
     protected abstract long Stored(string dir, long expected);
@@ -61,10 +65,23 @@ public abstract class CollectorLoad : Benchmark
             double cpu;
             List<double> latencies;
             double seconds;
+            long walPeak = 0;
+            using var sampling = new CancellationTokenSource();
+            var wal = WalPath(dir);
+            var sampler = wal is null ? Task.CompletedTask : Task.Run(async () =>
+            {
+                while (!sampling.IsCancellationRequested)
+                {
+                    if (new FileInfo(wal) is { Exists: true } f) walPeak = Math.Max(walPeak, f.Length);
+                    await Task.Delay(50);
+                }
+            });
             try
             {
                 var cpuBefore = collector.TotalProcessorTime;
                 (sent, repeated, latencies, seconds) = Load(new Uri($"http://127.0.0.1:{port}/v1/events")).GetAwaiter().GetResult();
+                sampling.Cancel();
+                sampler.GetAwaiter().GetResult();
                 Settle(warmUpEvents + sent);
                 collector.Refresh();
                 cpu = (collector.TotalProcessorTime - cpuBefore).TotalMicroseconds / (warmUpEvents + sent + repeated);
@@ -78,6 +95,7 @@ public abstract class CollectorLoad : Benchmark
             var prefix = "collector." + Store;
             table.AtLeast(prefix + ".events_per_s", sent / seconds, "events/s", GoalEventsPerSecond);
             table.Info(prefix + ".requests", latencies.Count, "requests");
+            table.Info(prefix + ".refused", Interlocked.Read(ref refusedPosts), "requests");
             table.Info(prefix + ".request_p50", Timing.Quantile(sorted, 0.5), "ms");
             table.AtMost(prefix + ".request_p99", Timing.Quantile(sorted, 0.99), "ms", 50);
             table.Info(prefix + ".repeated", repeated, "events");
@@ -85,6 +103,8 @@ public abstract class CollectorLoad : Benchmark
             table.Info(prefix + ".cpu_per_event", cpu, "us");
             table.AtMost(prefix + ".lost", Math.Max(0, sent - stored), "events", 0);
             table.AtMost(prefix + ".extra", Math.Max(0, stored - sent), "events", 0);
+            // The log is started again past 128 MB: it stays within a commit or two of that.
+            if (wal is not null) table.AtMost(prefix + ".wal_peak", walPeak / 1048576.0, "MB", 256);
         }
         finally
         {
@@ -147,6 +167,7 @@ public abstract class CollectorLoad : Benchmark
         // and ClickHouse starts its table: a first round at the full rate, left out of the figures,
         // lets that settle (its latencies run to hundreds of milliseconds for about eight seconds).
         var warm = await Round(http, address, interval, WarmUp, 1_000);
+        Interlocked.Exchange(ref refusedPosts, 0);
         var watch = Stopwatch.StartNew();
         var results = await Round(http, address, interval, Duration, 1);
         var seconds = watch.Elapsed.TotalSeconds;
@@ -181,6 +202,14 @@ public abstract class CollectorLoad : Benchmark
             {
                 var started = Stopwatch.GetTimestamp();
                 using var answer = await http.PostAsync(address, new ByteArrayContent(body));
+                // A busy collector says when to come back, and the game's sender does.
+                if (answer.StatusCode == HttpStatusCode.ServiceUnavailable && answer.Headers.RetryAfter?.Delta is { } wait)
+                {
+                    Interlocked.Increment(ref refusedPosts);
+                    await Task.Delay(wait);
+                    s--;
+                    continue;
+                }
                 latencies.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
                 if (answer.StatusCode != HttpStatusCode.OK)
                     throw new InvalidOperationException($"the collector answered {(int)answer.StatusCode}: {await answer.Content.ReadAsStringAsync()}");
@@ -250,6 +279,8 @@ public sealed class CollectorSqliteBenchmark : CollectorLoad
     protected override double GoalEventsPerSecond => 50_000;
 
     protected override string StoreOption(string dir) => "sqlite:" + Path.Combine(dir, "collector.db");
+
+    protected override string? WalPath(string dir) => Path.Combine(dir, "collector.db-wal");
 
     protected override long Stored(string dir, long expected)
     {

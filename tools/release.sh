@@ -49,7 +49,7 @@ natives() {
 publish() { # project rid folder
     # ReadyToRun: the game's own code comes compiled, which takes a third off the start.
     dotnet publish "$1" -c Release -r "$2" --self-contained -p:PublishReadyToRun=true -p:DebugType=none \
-        -p:GenerateDocumentationFile=false -o "$3" -v quiet -nologo >"$stage/publish.log" 2>&1 \
+        -o "$3" -v quiet -nologo >"$stage/publish.log" 2>&1 \
         || { cat "$stage/publish.log" >&2; echo "release: publishing $1 for $2 failed" >&2; exit 1; }
 }
 

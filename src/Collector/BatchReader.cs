@@ -49,7 +49,7 @@ public static class BatchReader
             doc.Dispose();
             return (null, error);
         }
-        return (new ValidBatch(doc, list), null);
+        return (new ValidBatch(doc, list, body.Length), null);
     }
 
     private static string? Check(JsonElement root, long nowMs, out JsonElement list)
@@ -58,7 +58,7 @@ public static class BatchReader
         if (root.ValueKind != JsonValueKind.Object) return "the body must be an object {\"events\": [...]}";
         foreach (var p in root.EnumerateObject())
         {
-            if (!p.NameEquals("events")) return $"unknown field \"{Shown(p.Name)}\" in the body";
+            if (!p.NameEquals("events")) return !Unicode(p) ? $"a field name {NotUnicode}" : $"unknown field \"{Shown(p.Name)}\" in the body";
             list = p.Value;
         }
         if (list.ValueKind != JsonValueKind.Array) return "\"events\" must be an array";
@@ -79,12 +79,13 @@ public static class BatchReader
         if (item.ValueKind != JsonValueKind.Object) return "not an object";
         if (!item.TryGetProperty("kind", out var kind) || kind.ValueKind != JsonValueKind.String)
             return "\"kind\" is missing or not a text";
+        if (!Unicode(kind)) return $"\"kind\" {NotUnicode}";
         var progression = kind.ValueEquals(OutboxEvent.ProgressionKind);
         if (!progression && !kind.ValueEquals(OutboxEvent.AppEventKind)) return $"unknown kind \"{Shown(kind.GetString()!)}\"";
         var allowed = progression ? ProgressionFields : AppEventFields;
         foreach (var p in item.EnumerateObject())
             if (!OneOf(p, allowed))
-                return $"unknown field \"{Shown(p.Name)}\" for a {kind.GetString()} event";
+                return !Unicode(p) ? $"a field name {NotUnicode}" : $"unknown field \"{Shown(p.Name)}\" for a {kind.GetString()} event";
 
         string? error;
         if ((error = Id(item, "id")) is not null) return error;
@@ -130,8 +131,10 @@ public static class BatchReader
             foreach (var p in ps.EnumerateObject())
             {
                 if (entries++ == MaxParams) return $"\"params\" holds more than {MaxParams} entries";
+                if (!Unicode(p)) return $"a \"params\" name {NotUnicode}";
                 if (JsonMarshal.GetRawUtf8PropertyName(p).Length > MaxText && p.Name.Length > MaxText) return $"a \"params\" name is longer than {MaxText} characters";
                 if (p.Value.ValueKind != JsonValueKind.String) return $"\"params\".\"{Shown(p.Name)}\" must be a text";
+                if (!Unicode(p.Value)) return $"\"params\".\"{Shown(p.Name)}\" {NotUnicode}";
                 if (TooLong(p.Value)) return $"\"params\".\"{Shown(p.Name)}\" is longer than {MaxText} characters";
             }
         }
@@ -141,7 +144,56 @@ public static class BatchReader
     private static string? Text(JsonElement item, string field, out JsonElement value)
     {
         if (!item.TryGetProperty(field, out value) || value.ValueKind != JsonValueKind.String) return $"\"{field}\" is missing or not a text";
+        if (!Unicode(value)) return $"\"{field}\" {NotUnicode}";
         return TooLong(value) ? $"\"{field}\" is longer than {MaxText} characters" : null;
+    }
+
+    private const string NotUnicode = "is not valid Unicode text (invalid UTF-8, or a lone surrogate escape such as \\ud800)";
+
+    /// <summary>
+    /// Whether a text is one a store can keep as UTF-8: its bytes valid UTF-8 and its escapes
+    /// making no half of a surrogate pair. The parser checks neither until the text is read, and
+    /// then only one store would fail, and as if it were its own fault.
+    /// </summary>
+    private static bool Unicode(JsonElement text)
+    {
+        var raw = JsonMarshal.GetRawUtf8Value(text);
+        if (!System.Text.Unicode.Utf8.IsValid(raw)) return false;
+        if (!raw.Contains((byte)'\\')) return true;
+        try
+        {
+            return WholePairs(text.GetString()!);
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    private static bool WholePairs(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (!char.IsSurrogate(text[i])) continue;
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) i++;
+            else return false;
+        }
+        return true;
+    }
+
+    private static bool Unicode(JsonProperty p)
+    {
+        var raw = JsonMarshal.GetRawUtf8PropertyName(p);
+        if (!System.Text.Unicode.Utf8.IsValid(raw)) return false;
+        if (!raw.Contains((byte)'\\')) return true;
+        try
+        {
+            return WholePairs(p.Name);
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
     }
 
     // A text's length in characters is never more than its length in bytes: only a long one is decoded to count.

@@ -1,7 +1,10 @@
+using System.Diagnostics;
 using System.Net.Http.Headers;
+using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
 using System.Threading.Channels;
+using Gatebreaker.Reporting;
 using Gatebreaker.Reporting.Outbox;
 
 namespace Gatebreaker.Collector;
@@ -9,41 +12,56 @@ namespace Gatebreaker.Collector;
 /// <summary>
 /// Events for ClickHouse. A request is answered once its batch is synced to this collector's own
 /// spool (see <see cref="SegmentSpool"/>: already in ClickHouse's row format); movers take the
-/// spool to ClickHouse in large inserts (tens of thousands of rows, or what gathered in a second)
-/// and the spool lets a record go only after ClickHouse has acknowledged it. Many small
-/// inserts are what makes ClickHouse refuse with "Too many parts", so no request ever inserts.
-/// Repeats collapse in ClickHouse (a ReplacingMergeTree on the id) and reads use FINAL.
+/// spool to ClickHouse in large inserts (20,000 rows and more, or what gathered in a second) and
+/// the spool lets a record go only after ClickHouse has acknowledged it. Many small inserts are
+/// what makes ClickHouse refuse with "Too many parts", so no request ever inserts. Rows are
+/// ordered by key and id, so repeats of a key's event collapse in ClickHouse (a
+/// ReplacingMergeTree) and never another key's; reads collapse them themselves. The movers and
+/// the spool's reader are supervised: one that fails is started again and meanwhile the store
+/// reports itself degraded.
 /// </summary>
 public sealed class ClickHouseEventStore : IEventStore
 {
     public const string Table = "gatebreaker_events";
 
-    /// <summary>A spool holding this many rows is moved at once instead of at the next second.</summary>
+    /// <summary>An insert waits for this many rows, or for <see cref="MoveEvery"/>.</summary>
     public const int MoveAtRows = 20_000;
 
-    /// <summary>One insert carries at most this many rows.</summary>
-    public const int InsertRows = 50_000;
+    /// <summary>One insert carries at most about this many rows.</summary>
+    public const int InsertRows = 100_000;
+
+    public static readonly TimeSpan MoveEvery = TimeSpan.FromSeconds(1);
+
+    /// <summary>A mover starts at most one insert in this time: under a heavy load its inserts grow instead of coming oftener.</summary>
+    public static readonly TimeSpan InsertGap = TimeSpan.FromMilliseconds(500);
 
     private readonly Uri server;
     private readonly string spoolPath;
     private readonly HttpClient http;
     private readonly ClickHouseLog log;
+    private readonly Action<string> logLine;
     private readonly SegmentSpool spool;
     private readonly GroupCommitter<PooledBuffer> committer;
     private readonly PooledBuffer group = new(1 << 20);
     private readonly Channel<SegmentSpool.Chunk> chunks;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<SegmentSpool.Chunk> again = new();
     private readonly CancellationTokenSource stopping = new();
-    private readonly SemaphoreSlim wake = new(0);
+    private readonly SemaphoreSlim wake = new(0, 1);
+    private readonly Supervisor supervisor;
     private readonly Task reader;
     private readonly Task[] movers;
     private long movedRows;
+    private long inserts;
     private volatile bool tableReady;
+    private volatile bool draining;
 
-    public ClickHouseEventStore(Uri server, string spoolPath, Action<string> logLine, int parallelInserts = 4, HttpMessageHandler? handler = null)
+    public ClickHouseEventStore(Uri server, string spoolPath, Action<string> logLine, int parallelInserts = 4, HttpMessageHandler? handler = null, StoreLimits? limits = null)
     {
         this.server = server;
         this.spoolPath = spoolPath;
+        this.logLine = logLine;
         log = new ClickHouseLog(logLine);
+        limits ??= new StoreLimits();
         http = new HttpClient(handler ?? new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) }) { Timeout = TimeSpan.FromSeconds(60) };
         var user = Environment.GetEnvironmentVariable("GATEBREAKER_CLICKHOUSE_USER");
         var password = Environment.GetEnvironmentVariable("GATEBREAKER_CLICKHOUSE_PASSWORD");
@@ -51,30 +69,60 @@ public sealed class ClickHouseEventStore : IEventStore
         if (!string.IsNullOrEmpty(password)) http.DefaultRequestHeaders.Add("X-ClickHouse-Key", password);
 
         spool = new SegmentSpool(spoolPath, logLine);
-        committer = new GroupCommitter<PooledBuffer>(CommitToSpool, maxWeight: 64);
+        committer = new GroupCommitter<PooledBuffer>(CommitToSpool, maxWeight: MoveAtRows, limits.MaxWait, limits.MaxQueuedBytes);
 
-        chunks = Channel.CreateBounded<SegmentSpool.Chunk>(new BoundedChannelOptions(parallelInserts) { SingleWriter = true });
-        reader = Task.Run(ReadSpool);
-        movers = Enumerable.Range(0, parallelInserts).Select(_ => Task.Run(Move)).ToArray();
+        chunks = Channel.CreateBounded<SegmentSpool.Chunk>(new BoundedChannelOptions(1) { SingleWriter = true });
+        supervisor = new Supervisor(logLine, stopping.Token);
+        reader = supervisor.Run("the spool's reader", ReadSpool);
+        movers = [.. Enumerable.Range(0, parallelInserts).Select(n => supervisor.Run($"mover {n + 1}", Move))];
     }
 
     public string Describe() => $"clickhouse:{server.GetLeftPart(UriPartial.Authority)} (spool {spoolPath})";
+
+    public string? Problem => supervisor.Problem ?? (log.Healthy ? null : "ClickHouse takes no inserts just now; events wait in the spool");
 
     /// <summary>Rows waiting in the spool (tests and the load benchmark wait for 0).</summary>
     public long Spooled => spool.Rows;
 
     public long Moved => Interlocked.Read(ref movedRows);
 
-    public Task StoreAsync(ValidBatch batch, CancellationToken cancel)
+    /// <summary>Inserts ClickHouse took so far.</summary>
+    public long Inserts => Interlocked.Read(ref inserts);
+
+    internal SegmentSpool Spool => spool;
+
+    public Task StoreAsync(string key, ValidBatch batch, CancellationToken cancel)
     {
         if (batch.Count == 0) return Task.CompletedTask;
+        if (committer.Full() is { } why) throw new StoreBusyException(why, TimeSpan.FromSeconds(1));
         var rows = new PooledBuffer();
-        batch.WriteRows(rows);
-        return committer.Enqueue(rows, 1).ContinueWith(t =>
+        batch.WriteRows(key, rows);
+        Task queued;
+        try
+        {
+            queued = committer.Enqueue(rows, batch.Count, rows.Length);
+        }
+        catch
+        {
+            rows.Dispose();
+            throw;
+        }
+        return queued.ContinueWith(t =>
         {
             t.GetAwaiter().GetResult();
-            if (spool.Rows >= MoveAtRows) wake.Release();
+            if (spool.Unhanded >= MoveAtRows) Wake();
         }, TaskScheduler.Default);
+    }
+
+    private void Wake()
+    {
+        try
+        {
+            if (wake.CurrentCount == 0) wake.Release();
+        }
+        catch (SemaphoreFullException)
+        {
+        }
     }
 
     // A record a group of requests: a request costs a share of one write and one sync whatever its size.
@@ -92,71 +140,115 @@ public sealed class ClickHouseEventStore : IEventStore
         }
     }
 
+    // An insert goes when 20,000 rows wait to be handed out, or a second after the last one
+    // went: rows already on their way count for nothing, so small posts never make small inserts.
     private async Task ReadSpool()
     {
         var token = stopping.Token;
-        try
+        var last = Stopwatch.GetTimestamp();
+        while (!token.IsCancellationRequested)
         {
-            while (!token.IsCancellationRequested)
+            var waited = Stopwatch.GetElapsedTime(last);
+            if (!draining && spool.Unhanded < MoveAtRows && waited < MoveEvery)
             {
-                // Once a second, or at once when a large amount has gathered.
-                await wake.WaitAsync(TimeSpan.FromSeconds(1), token).ConfigureAwait(false);
-                while (!token.IsCancellationRequested)
-                {
-                    await EnsureTable(token).ConfigureAwait(false);
-                    if (spool.Next(InsertRows) is not { } chunk) break;
-                    await chunks.Writer.WriteAsync(chunk, token).ConfigureAwait(false);
-                    if (chunk.Rows < MoveAtRows) break;
-                }
+                await wake.WaitAsync(MoveEvery - waited, token).ConfigureAwait(false);
+                continue;
             }
-        }
-        catch (OperationCanceledException) when (token.IsCancellationRequested)
-        {
-        }
-        finally
-        {
-            chunks.Writer.TryComplete();
+            await EnsureTable(token).ConfigureAwait(false);
+            // A chunk is cut only once a mover can take it, so that what gathers meanwhile goes in it.
+            if (!await chunks.Writer.WaitToWriteAsync(token).ConfigureAwait(false)) return;
+            last = Stopwatch.GetTimestamp();
+            if (spool.Next(InsertRows) is not { } chunk)
+            {
+                // Stopping with nothing left to hand out: the movers end once what is out has gone.
+                if (draining)
+                {
+                    chunks.Writer.TryComplete();
+                    return;
+                }
+                continue;
+            }
+            try
+            {
+                await chunks.Writer.WriteAsync(chunk, token).ConfigureAwait(false);
+            }
+            catch
+            {
+                again.Enqueue(chunk);
+                throw;
+            }
         }
     }
 
     private async Task Move()
     {
-        await foreach (var chunk in chunks.Reader.ReadAllAsync().ConfigureAwait(false))
+        var started = Stopwatch.GetTimestamp() - Stopwatch.Frequency;
+        while (true)
         {
-            // A chunk is retried until ClickHouse takes it: the spool keeps it meanwhile, and a
-            // repeat after a lost answer collapses by id. Stopping leaves it for the next start.
-            var delay = TimeSpan.FromMilliseconds(250);
-            var inserted = false;
-            while (!inserted)
+            var since = Stopwatch.GetElapsedTime(started);
+            if (since < InsertGap && !draining)
             {
-                using var attempt = stopping.IsCancellationRequested ? new CancellationTokenSource(TimeSpan.FromSeconds(1)) : null;
-                var error = await Insert(chunk.Body, attempt?.Token ?? stopping.Token).ConfigureAwait(false);
-                if (error is null)
-                {
-                    inserted = true;
-                    break;
-                }
-                log.Failing(error);
-                if (stopping.IsCancellationRequested) break;
                 try
                 {
-                    await Task.Delay(delay, stopping.Token).ConfigureAwait(false);
+                    await Task.Delay(InsertGap - since, stopping.Token).ConfigureAwait(false);
                 }
                 catch (OperationCanceledException)
                 {
-                    break;
                 }
-                delay = TimeSpan.FromTicks(Math.Min(delay.Ticks * 2, TimeSpan.FromSeconds(15).Ticks));
             }
-            if (!inserted)
+            if (!again.TryDequeue(out var chunk))
             {
-                chunk.Body.Dispose();
-                continue;
+                try
+                {
+                    chunk = await chunks.Reader.ReadAsync(stopping.Token).ConfigureAwait(false);
+                }
+                catch (ChannelClosedException)
+                {
+                    return;
+                }
+            }
+            bool inserted;
+            started = Stopwatch.GetTimestamp();
+            try
+            {
+                inserted = await Deliver(chunk).ConfigureAwait(false);
+            }
+            catch
+            {
+                // Not lost: the next mover takes it.
+                again.Enqueue(chunk);
+                throw;
             }
             chunk.Body.Dispose();
-            spool.Acknowledge(chunk);
+            if (!inserted) continue;
             Interlocked.Add(ref movedRows, chunk.Rows);
+            Interlocked.Increment(ref inserts);
             log.Works();
+            spool.Acknowledge(chunk);
+        }
+    }
+
+    // A chunk is retried until ClickHouse takes it: the spool keeps it meanwhile, and a repeat
+    // after a lost answer collapses by key and id. Stopping leaves it for the next start.
+    private async Task<bool> Deliver(SegmentSpool.Chunk chunk)
+    {
+        var delay = TimeSpan.FromMilliseconds(250);
+        while (true)
+        {
+            using var attempt = stopping.IsCancellationRequested ? new CancellationTokenSource(TimeSpan.FromSeconds(1)) : null;
+            var error = await Insert(chunk.Body, attempt?.Token ?? stopping.Token).ConfigureAwait(false);
+            if (error is null) return true;
+            log.Failing(error);
+            if (stopping.IsCancellationRequested) return false;
+            try
+            {
+                await Task.Delay(delay, stopping.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return false;
+            }
+            delay = TimeSpan.FromTicks(Math.Min(delay.Ticks * 2, TimeSpan.FromSeconds(15).Ticks));
         }
     }
 
@@ -177,25 +269,25 @@ public sealed class ClickHouseEventStore : IEventStore
         }
     }
 
+    private const string Columns = """
+        key String, id String, session String, client String, kind String,
+        game_time Float64, wall_time_ms Int64,
+        status String, p1 String, p2 String,
+        name String, value Nullable(Float64), params String,
+        received DateTime DEFAULT now(),
+        """ + ContextColumns;
+
+    // What the game adds to every event; null in the rows of events that carry none.
     private const string ContextColumns = "mode Nullable(String), scene Nullable(Int32), attempt Nullable(Int32), install Nullable(String)";
 
     private async Task EnsureTable(CancellationToken cancel)
     {
         while (!tableReady && !cancel.IsCancellationRequested)
         {
-            var error = await Execute($"""
-                CREATE TABLE IF NOT EXISTS {Table} (
-                    id String, session String, client String, kind String,
-                    game_time Float64, wall_time_ms Int64,
-                    status String, p1 String, p2 String,
-                    name String, value Nullable(Float64), params String,
-                    received DateTime DEFAULT now(),
-                    {ContextColumns}
-                ) ENGINE = ReplacingMergeTree() ORDER BY id
-                """, cancel).ConfigureAwait(false);
-            // A table made before events carried their context gains its columns, null in its rows.
-            error ??= await Execute(
-                $"ALTER TABLE {Table} " + string.Join(", ", ContextColumns.Split(", ").Select(c => "ADD COLUMN IF NOT EXISTS " + c)), cancel).ConfigureAwait(false);
+            var error = await Migrate(cancel).ConfigureAwait(false)
+                ?? await Execute($"CREATE TABLE IF NOT EXISTS {Table} ({Columns}) ENGINE = ReplacingMergeTree() ORDER BY (key, id)", cancel).ConfigureAwait(false)
+                // A table made before events carried their context gains its columns.
+                ?? await Execute($"ALTER TABLE {Table} " + string.Join(", ", ContextColumns.Split(", ").Select(c => "ADD COLUMN IF NOT EXISTS " + c)), cancel).ConfigureAwait(false);
             if (error is null)
             {
                 tableReady = true;
@@ -206,54 +298,143 @@ public sealed class ClickHouseEventStore : IEventStore
         }
     }
 
+    // A table of an earlier collector is ordered by id alone, where one key's event replaces
+    // another's: its rows are copied, under no key (""), into a table ordered by key and id,
+    // which takes its name; the earlier table stays beside it, renamed, until an operator drops it.
+    private async Task<string?> Migrate(CancellationToken cancel)
+    {
+        var (exists, error) = await Ask($"EXISTS TABLE {Table}", cancel).ConfigureAwait(false);
+        if (error is not null || exists != "1") return error;
+        (var keyed, error) = await Ask($"SELECT count() FROM system.columns WHERE database = currentDatabase() AND table = '{Table}' AND name = 'key'", cancel).ConfigureAwait(false);
+        if (error is not null || keyed != "0") return error;
+        logLine($"collector: the ClickHouse table {Table} of an earlier collector is ordered by id alone; copying its rows under no key into one ordered by key and id");
+        return await Execute($"CREATE TABLE IF NOT EXISTS {Table}_keyed ({Columns}) ENGINE = ReplacingMergeTree() ORDER BY (key, id)", cancel).ConfigureAwait(false)
+            ?? await Execute($"""
+                INSERT INTO {Table}_keyed (key, id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params, received)
+                SELECT '', id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params, received FROM {Table}
+                """, cancel).ConfigureAwait(false)
+            ?? await Execute($"RENAME TABLE {Table} TO {Table}_unkeyed, {Table}_keyed TO {Table}", cancel).ConfigureAwait(false);
+    }
+
     /// <summary>Creates the table if absent; the error when ClickHouse cannot be reached or refuses.</summary>
     public async Task<string?> PrepareAsync(CancellationToken cancel)
     {
         var error = await Execute("SELECT 1", cancel).ConfigureAwait(false);
         if (error is not null) return error;
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        timeout.CancelAfter(TimeSpan.FromSeconds(10));
+        timeout.CancelAfter(TimeSpan.FromSeconds(60));
         await EnsureTable(timeout.Token).ConfigureAwait(false);
         return tableReady ? null : "the events table could not be created";
     }
 
-    private async Task<string?> Execute(string sql, CancellationToken cancel)
+    private async Task<string?> Execute(string sql, CancellationToken cancel) => (await Ask(sql, cancel).ConfigureAwait(false)).Error;
+
+    private async Task<(string? Answer, string? Error)> Ask(string sql, CancellationToken cancel)
     {
         try
         {
             using var content = new StringContent(sql, Encoding.UTF8, "text/plain");
             using var answer = await http.PostAsync(server, content, cancel).ConfigureAwait(false);
-            if (answer.IsSuccessStatusCode) return null;
-            return $"ClickHouse answered {(int)answer.StatusCode}: {FirstLine(await answer.Content.ReadAsStringAsync(cancel).ConfigureAwait(false))}";
+            var text = await answer.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
+            if (answer.IsSuccessStatusCode) return (text.Trim(), null);
+            return (null, $"ClickHouse answered {(int)answer.StatusCode}: {FirstLine(text)}");
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
         {
-            return $"ClickHouse at {server.GetLeftPart(UriPartial.Authority)} cannot be reached: {e.Message}";
+            return (null, $"ClickHouse at {server.GetLeftPart(UriPartial.Authority)} cannot be reached: {e.Message}");
         }
     }
 
-    public async Task<IReadOnlyList<OutboxEvent>> ReadAllAsync(CancellationToken cancel)
+    /// <summary>
+    /// The funnel in one aggregate query over one pass of the key's rows: each level's events of
+    /// a session sorted by game time (a repeat not yet collapsed counted once, by a hash of its
+    /// id), its attempts numbered by a running count of Start events, completes and fails counted
+    /// once an attempt; app events counted by distinct id; one row a session, in the order the
+    /// sessions began. What the spool still holds joins ClickHouse's within a second.
+    /// </summary>
+    public async IAsyncEnumerable<SessionTally> FunnelAsync(string key, [EnumeratorCancellation] CancellationToken cancel)
+    {
+        await EnsureTable(cancel).ConfigureAwait(false);
+        var k = Literal(key);
+        var sql = $"""
+            SELECT session, min(start) AS began,
+                groupArrayIf((level, starts, completes, fails, first), kind = 'progression' AND level != '') AS levels,
+                groupArrayIf((level, apps), kind = 'app_event' AND level != '') AS app_events
+            FROM (
+                SELECT session, kind, if(kind = 'progression', p2, name) AS level, min(wall_time_ms) AS start,
+                    arrayMap(e -> e.3, arraySort(arrayDistinct(groupArrayIf(
+                        (game_time, cityHash64(id), toUInt8(multiIf(status = 'Start', 1, status = 'Complete', 2, status = 'Fail', 3, 0))),
+                        kind = 'progression')))) AS statuses,
+                    arrayCumSum(arrayMap(s -> toUInt64(s = 1), statuses)) AS attempts,
+                    toUInt64(arraySum(arrayMap(s -> s = 1, statuses))) AS starts,
+                    toUInt64(length(arrayDistinct(arrayFilter((a, s) -> s = 2, attempts, statuses)))) AS completes,
+                    toUInt64(length(arrayDistinct(arrayFilter((a, s) -> s = 3, attempts, statuses)))) AS fails,
+                    arrayFilter((a, s) -> s = 2, attempts, statuses) AS done,
+                    if(length(done) = 0, toInt64(-1), toInt64(done[1])) AS first,
+                    uniqExactIf(cityHash64(id), kind = 'app_event') AS apps
+                FROM {Table} WHERE key = {k} GROUP BY session, kind, level
+            )
+            GROUP BY session ORDER BY began, session
+            FORMAT JSONEachRow
+            """;
+        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(server, "?output_format_json_quote_64bit_integers=0"))
+        {
+            Content = new StringContent(sql, Encoding.UTF8, "text/plain"),
+        };
+        using var answer = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+        if (!answer.IsSuccessStatusCode)
+            throw new IOException($"ClickHouse answered {(int)answer.StatusCode}: {FirstLine(await answer.Content.ReadAsStringAsync(cancel).ConfigureAwait(false))}");
+        using var lines = new StreamReader(await answer.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false), Encoding.UTF8);
+        while (await lines.ReadLineAsync(cancel).ConfigureAwait(false) is { } line)
+        {
+            if (line.Length == 0) continue;
+            // An error after the first rows comes as text in the body, not as a status.
+            if (line[0] != '{') throw new IOException($"ClickHouse failed during the funnel: {FirstLine(line)}");
+            yield return Tally(line);
+        }
+    }
+
+    private static SessionTally Tally(string line)
+    {
+        using var doc = JsonDocument.Parse(line);
+        var r = doc.RootElement;
+        var levels = new List<LevelTally>();
+        foreach (var l in r.GetProperty("levels").EnumerateArray())
+        {
+            var first = l[4].GetInt64();
+            levels.Add(new LevelTally(l[0].GetString()!, l[1].GetInt32(), l[2].GetInt32(), l[3].GetInt32(), first < 0 ? null : (int)first));
+        }
+        var apps = new List<AppEventCount>();
+        foreach (var a in r.GetProperty("app_events").EnumerateArray()) apps.Add(new AppEventCount(a[0].GetString()!, a[1].GetInt32()));
+        return new SessionTally(r.GetProperty("session").GetString()!, levels, apps);
+    }
+
+    /// <summary>A key id as a ClickHouse literal: ids are hex digits, and anything else is refused here, never quoted.</summary>
+    private static string Literal(string key) =>
+        key.All(char.IsAsciiHexDigit) ? $"'{key}'" : throw new ArgumentException($"\"{key}\" is not a key id", nameof(key));
+
+    public async Task<IReadOnlyList<OutboxEvent>> ReadAllAsync(string key, CancellationToken cancel)
     {
         var byId = new Dictionary<string, OutboxEvent>(StringComparer.Ordinal);
         // What is still spooled counts too: it has been answered as stored. Read before
         // ClickHouse, so that what moves in between is found in one or the other.
         foreach (var record in spool.ReadAll())
             foreach (var line in Encoding.UTF8.GetString(record.Span).Split('\n', StringSplitOptions.RemoveEmptyEntries))
-                Add(byId, line);
+                Add(byId, key, line);
         await EnsureTable(cancel).ConfigureAwait(false);
         using var answer = await http.PostAsync(Query(
-            $"SELECT id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params, mode, scene, attempt, install FROM {Table} FINAL FORMAT JSONEachRow"),
+            $"SELECT key, id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params, mode, scene, attempt, install FROM {Table} FINAL WHERE key = {Literal(key)} FORMAT JSONEachRow"),
             new StringContent(""), cancel).ConfigureAwait(false);
         var text = await answer.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
         if (!answer.IsSuccessStatusCode) throw new IOException($"ClickHouse answered {(int)answer.StatusCode}: {FirstLine(text)}");
-        foreach (var line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries)) Add(byId, line);
+        foreach (var line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries)) Add(byId, key, line);
         return [.. byId.Values];
     }
 
     public async Task<long> CountAsync(CancellationToken cancel)
     {
         await EnsureTable(cancel).ConfigureAwait(false);
-        using var answer = await http.PostAsync(Query($"SELECT uniqExact(id) FROM {Table}"), new StringContent(""), cancel).ConfigureAwait(false);
+        using var answer = await http.PostAsync(Query($"SELECT uniqExact(key, id) FROM {Table}"), new StringContent(""), cancel).ConfigureAwait(false);
         var text = await answer.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
         if (!answer.IsSuccessStatusCode) throw new IOException($"ClickHouse answered {(int)answer.StatusCode}: {FirstLine(text)}");
         return long.Parse(text.Trim(), System.Globalization.CultureInfo.InvariantCulture) + Spooled;
@@ -261,10 +442,12 @@ public sealed class ClickHouseEventStore : IEventStore
 
     private Uri Query(string sql) => new(server, "?query=" + Uri.EscapeDataString(sql));
 
-    private static void Add(Dictionary<string, OutboxEvent> byId, string line)
+    private static void Add(Dictionary<string, OutboxEvent> byId, string key, string line)
     {
         using var doc = JsonDocument.Parse(line);
         var r = doc.RootElement;
+        // Rows an earlier collector spooled carry no key: they belong to none.
+        if ((r.TryGetProperty("key", out var k) ? k.GetString() : "") != key) return;
         string? Text(string name) => r.GetProperty(name).GetString() is { Length: > 0 } s ? s : null;
         var progression = r.GetProperty("kind").GetString() == OutboxEvent.ProgressionKind;
         var parameters = Text("params");
@@ -296,7 +479,8 @@ public sealed class ClickHouseEventStore : IEventStore
     private static string FirstLine(string text)
     {
         var line = text.Split('\n', 2)[0].Trim();
-        return line.Length <= 300 ? line : line[..300] + "...";
+        // The peer's words reach the log: escaped, they cannot rewrite it.
+        return Gatebreaker.Reporting.Files.Printable.Escape(line.Length <= 300 ? line : line[..300] + "...");
     }
 
     public async ValueTask DisposeAsync()
@@ -304,7 +488,8 @@ public sealed class ClickHouseEventStore : IEventStore
         await committer.DisposeAsync().ConfigureAwait(false);
         // A last move of what is spooled, bounded so a stop never hangs on a lost ClickHouse:
         // whatever stays in the spool goes at the next start.
-        wake.Release();
+        draining = true;
+        Wake();
         await Task.Delay(TimeSpan.FromMilliseconds(50)).ConfigureAwait(false);
         stopping.CancelAfter(TimeSpan.FromSeconds(2));
         await reader.ConfigureAwait(false);

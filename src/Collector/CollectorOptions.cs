@@ -29,6 +29,24 @@ public sealed record CollectorOptions
 
     public double Burst { get; init; } = 400;
 
+    /// <summary>
+    /// Bytes of bodies taken at once; more are refused with 503 and Retry-After before they are
+    /// read. By default 1 MiB for SQLite (about eight 500-event batches: each waits for what is
+    /// ahead of it in one writer's commits) and 16 MiB for ClickHouse, whose spool takes a group
+    /// in one write.
+    /// </summary>
+    public long? MaxTakingBytes { get; init; }
+
+    /// <summary>Funnel reads a second that one key may make, on average, and in a burst: each is a query over its whole store.</summary>
+    public double ReadRate { get; init; } = 1;
+
+    public double ReadBurst { get; init; } = 10;
+
+    /// <summary>Requests without an accepted key a second that one address is answered 401, on average and in a burst; past them a bare 429.</summary>
+    public double RefusalRate { get; init; } = 10;
+
+    public double RefusalBurst { get; init; } = 50;
+
     /// <summary>What <see cref="Parse"/> gives as the error when --version was asked for.</summary>
     public const string VersionRequest = "--version";
 
@@ -43,6 +61,10 @@ public sealed record CollectorOptions
           --data-dir DIR            the collector's folder (default $XDG_DATA_HOME/gatebreaker/collector)
           --version                 print the version and exit
           --rate N, --burst N       requests a second one key may post on average (200) and at once (400)
+          --max-taking BYTES        bytes of bodies taken at once, the rest refused with 503 and Retry-After
+                                    (1048576 for SQLite, 16777216 for ClickHouse)
+          --read-rate N, --read-burst N
+                                    funnel reads a second one key may make on average (1) and at once (10)
         """;
 
     public static (CollectorOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
@@ -79,15 +101,26 @@ public sealed record CollectorOptions
                     o = o with { StoreKind = kind, StoreTarget = target };
                     break;
                 case "--spool": o = o with { SpoolFile = value }; break;
+                case "--max-taking":
+                    if (!long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var most) || most is < 1 or > 1L << 40)
+                        return (null, $"--max-taking: \"{value}\" is not a number of bytes from 1 to {1L << 40}");
+                    o = o with { MaxTakingBytes = most };
+                    break;
                 case "--keys": o = o with { KeysFile = value }; break;
                 case "--data-dir":
                     if (value.Length == 0) return (null, "--data-dir: the folder name is empty");
                     o = o with { DataDir = value };
                     break;
-                case "--rate" or "--burst":
+                case "--rate" or "--burst" or "--read-rate" or "--read-burst":
                     if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var n) || !double.IsFinite(n) || n < 1 || n > 1e7)
                         return (null, $"{name}: \"{value}\" is not a number from 1 to 10000000");
-                    o = name == "--rate" ? o with { Rate = n } : o with { Burst = n };
+                    o = name switch
+                    {
+                        "--rate" => o with { Rate = n },
+                        "--burst" => o with { Burst = n },
+                        "--read-rate" => o with { ReadRate = n },
+                        _ => o with { ReadBurst = n },
+                    };
                     break;
                 default:
                     return (null, $"unknown option {name}");

@@ -11,7 +11,14 @@ public sealed class PooledBuffer : IBufferWriter<byte>, IDisposable
 {
     // A pool of its own: the shared pool keeps a returned array for the thread that returns it,
     // and a request's buffer is rented on one thread and returned on another.
-    private static readonly ArrayPool<byte> Pool = ArrayPool<byte>.Create(maxArrayLength: 64 << 20, maxArraysPerBucket: 256);
+    private static ArrayPool<byte> pool = NewPool();
+
+    private static ArrayPool<byte> Pool => Volatile.Read(ref pool);
+
+    private static ArrayPool<byte> NewPool() => ArrayPool<byte>.Create(maxArrayLength: 64 << 20, maxArraysPerBucket: 256);
+
+    /// <summary>Lets the arrays the pool keeps go to the collector (a fresh pool takes their place; arrays out now return to it).</summary>
+    public static void Trim() => Volatile.Write(ref pool, NewPool());
 
     private byte[] array;
 

@@ -11,6 +11,10 @@ namespace Gatebreaker.Collector;
 /// any of them is answered; segments are read in order and a segment's file is deleted once every
 /// record in it has been acknowledged by ClickHouse. Written once and never rewritten, unlike a
 /// database file, which writes each byte to its log and then again to itself.
+/// A record either lands whole or leaves its segment as it was: a failed write (a full disk) is
+/// cut off again and the segment closed, so what it holds can be moved and its file deleted
+/// while the disk is still full, and the next record starts a new segment once there is room.
+/// Only committed bytes are ever read, and each record is checked against its checksum.
 /// </summary>
 internal sealed class SegmentSpool : IDisposable
 {
@@ -24,10 +28,11 @@ internal sealed class SegmentSpool : IDisposable
     private readonly Action<string> log;
     private readonly object gate = new();
     private readonly List<Segment> segments = [];
-    private Segment active;
-    private FileStream activeStream;
+    private Segment? active;
+    private FileStream? activeStream;
+    private long lastNumber;
     private long rows;
-    private bool rotationFailing;
+    private long unhanded;
 
     /// <summary>A run of records of one segment, handed to a mover as one insert.</summary>
     public sealed record Chunk(int Rows, int Records, PooledBuffer Body, object Segment);
@@ -61,44 +66,113 @@ internal sealed class SegmentSpool : IDisposable
             segments.Add(segment);
             last = number;
         }
-        (active, activeStream) = Open(last + 1);
+        unhanded = rows;
+        lastNumber = last;
+        (active, activeStream) = Open(++lastNumber);
     }
 
     /// <summary>Rows written and not yet acknowledged.</summary>
     public long Rows => Interlocked.Read(ref rows);
 
+    /// <summary>Rows written and not yet handed to a mover.</summary>
+    public long Unhanded => Interlocked.Read(ref unhanded);
+
+    /// <summary>For tests: when it says so, a write stops halfway and fails as on a full disk.</summary>
+    internal Func<bool>? DiskFull { get; set; }
+
+    /// <summary>For tests: deletes a finished segment's file.</summary>
+    internal Action<string> DeleteFile { get; set; } = File.Delete;
+
     public string Folder => folder;
 
-    /// <summary>Writes one record and syncs it to disk. Called by one writer at a time.</summary>
+    /// <summary>
+    /// Writes one record and syncs it to disk; once this returns the record is committed. A
+    /// failure leaves no part of the record behind. Called by one writer at a time.
+    /// </summary>
     public void Append(ReadOnlySpan<byte> payload, int count)
     {
         Span<byte> header = stackalloc byte[HeaderBytes];
         BinaryPrimitives.WriteInt32LittleEndian(header, payload.Length);
         BinaryPrimitives.WriteInt32LittleEndian(header[4..], count);
         BinaryPrimitives.WriteUInt32LittleEndian(header[8..], Crc32.HashToUInt32(payload));
-        activeStream.Write(header);
-        activeStream.Write(payload);
-        activeStream.Flush(flushToDisk: true);
-        Interlocked.Add(ref rows, count);
-        Volatile.Write(ref active.Committed, activeStream.Position);
-        if (activeStream.Position < SegmentBytes) return;
-        (Segment, FileStream) next;
+        if (active is null || activeStream is null) (active, activeStream) = Open(++lastNumber);
+        var segment = active;
+        var stream = activeStream;
+        var start = segment.Committed;
         try
         {
-            next = Open(active.Number + 1);
+            stream.Write(header);
+            if (DiskFull?.Invoke() == true)
+            {
+                stream.Write(payload[..(payload.Length / 2)]);
+                throw new IOException("No space left on device");
+            }
+            stream.Write(payload);
+            stream.Flush(flushToDisk: true);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // What this segment holds is on disk: it takes the next records too, until a new
-            // segment's name can be made to last.
-            if (!rotationFailing) log(e.Message);
-            rotationFailing = true;
+            Abandon(segment, stream, start);
+            throw;
+        }
+        Interlocked.Add(ref rows, count);
+        Interlocked.Add(ref unhanded, count);
+        Volatile.Write(ref segment.Committed, stream.Position);
+        if (stream.Position < SegmentBytes) return;
+        Close(segment, stream);
+    }
+
+    // What a failed write left past the last committed record is cut off, and the segment is
+    // closed: it can then go as soon as its records are moved, which frees the very disk that
+    // is full. Should the cut fail too, the segment is closed all the same; its reader never
+    // goes past the committed length, and a restart moves the tail aside as never answered.
+    private void Abandon(Segment segment, FileStream stream, long committed)
+    {
+        try
+        {
+            stream.SetLength(committed);
+            stream.Flush(flushToDisk: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log($"collector: the spool segment {segment.Path} could not be cut back after a failed write ({e.Message}); it ends here");
+        }
+        Close(segment, stream);
+    }
+
+    private void Close(Segment segment, FileStream stream)
+    {
+        try
+        {
+            stream.Dispose();
+        }
+        catch (IOException)
+        {
+            // Every committed record was synced already: a failing close loses nothing.
+        }
+        active = null;
+        activeStream = null;
+        lock (gate) segment.Closed = true;
+        if (segment.Committed == 0)
+        {
+            Forget(segment);
             return;
         }
-        rotationFailing = false;
-        activeStream.Dispose();
-        lock (gate) active.Closed = true;
-        (active, activeStream) = next;
+        try
+        {
+            Retire(segment);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log($"collector: the moved spool segment {segment.Path} could not be deleted: {e.Message}; it is sent again at the next start");
+        }
+    }
+
+    private void Forget(Segment segment)
+    {
+        lock (gate)
+            if (!segments.Remove(segment)) return;
+        TryDelete(segment.Path);
     }
 
     /// <summary>The next records not yet handed out, up to about <paramref name="maxRows"/> rows, from one segment; null when none is waiting.</summary>
@@ -120,14 +194,19 @@ internal sealed class SegmentSpool : IDisposable
             segment.Reading ??= File.OpenHandle(segment.Path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
             var body = new PooledBuffer(1 << 20);
             int found = 0, records = 0;
-            var offset = segment.ReadOffset;
+            var offset = readOffset;
             while (found < maxRows && offset + HeaderBytes <= committed)
             {
                 RandomAccess.Read(segment.Reading, header, offset);
                 var length = BinaryPrimitives.ReadInt32LittleEndian(header);
-                var span = body.GetSpan(length)[..length];
-                RandomAccess.Read(segment.Reading, span, offset + HeaderBytes);
-                body.Advance(length);
+                if (length < 0 || offset + HeaderBytes + length > committed || !ReadChecked(segment, header, length, offset, body))
+                {
+                    // Committed bytes that are no record: the disk changed them after they were
+                    // synced. They cannot be inserted, so they go aside, kept for a look.
+                    SetAside(segment, offset, committed);
+                    offset = committed;
+                    break;
+                }
                 found += BinaryPrimitives.ReadInt32LittleEndian(header[4..]);
                 records++;
                 offset += HeaderBytes + length;
@@ -139,9 +218,50 @@ internal sealed class SegmentSpool : IDisposable
                 segment.ReadOffset = offset;
                 segment.Handed += records;
             }
+            Interlocked.Add(ref unhanded, -found);
+            if (records == 0)
+            {
+                body.Dispose();
+                Retire(segment);
+                continue;
+            }
             return new Chunk(found, records, body, segment);
         }
         return null;
+    }
+
+    private static bool ReadChecked(Segment segment, ReadOnlySpan<byte> header, int length, long offset, PooledBuffer body)
+    {
+        var span = body.GetSpan(length)[..length];
+        if (RandomAccess.Read(segment.Reading!, span, offset + HeaderBytes) != length) return false;
+        if (Crc32.HashToUInt32(span) != BinaryPrimitives.ReadUInt32LittleEndian(header[8..])) return false;
+        body.Advance(length);
+        return true;
+    }
+
+    private void SetAside(Segment segment, long from, long to)
+    {
+        var aside = segment.Path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddTHHmmssfff", System.Globalization.CultureInfo.InvariantCulture);
+        try
+        {
+            using var source = new FileStream(segment.Path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var copy = new FileStream(aside, FileMode.CreateNew, FileAccess.Write);
+            source.Position = from;
+            var left = to - from;
+            var buffer = new byte[64 * 1024];
+            while (left > 0)
+            {
+                var read = source.Read(buffer, 0, (int)Math.Min(buffer.Length, left));
+                if (read == 0) break;
+                copy.Write(buffer, 0, read);
+                left -= read;
+            }
+            log($"collector: the spool segment {segment.Path} holds {to - from} committed bytes that fail their checksum (changed on disk); copied to {aside}");
+        }
+        catch (IOException e)
+        {
+            log($"collector: the spool segment {segment.Path} holds {to - from} committed bytes that fail their checksum (changed on disk), and they could not be copied aside: {e.Message}");
+        }
     }
 
     /// <summary>ClickHouse holds the chunk's rows: its records are done, and a finished segment's file goes.</summary>
@@ -171,13 +291,22 @@ internal sealed class SegmentSpool : IDisposable
             {
                 continue;
             }
-            for (var at = 0; at + HeaderBytes <= bytes.Length;)
-            {
-                var length = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(at));
+            for (var at = 0; Whole(bytes, at) is int length and >= 0; at += HeaderBytes + length)
                 yield return bytes.AsMemory(at + HeaderBytes, length);
-                at += HeaderBytes + length;
-            }
         }
+    }
+
+    /// <summary>The length of the checked record at <paramref name="at"/>, or -1 where none begins.</summary>
+    private static int Whole(ReadOnlySpan<byte> bytes, long at)
+    {
+        if (at < 0 || at + HeaderBytes > bytes.Length) return -1;
+        var header = bytes.Slice((int)at, HeaderBytes);
+        var length = BinaryPrimitives.ReadInt32LittleEndian(header);
+        if (length <= 0 || BinaryPrimitives.ReadInt32LittleEndian(header[4..]) <= 0 || at + HeaderBytes + length > bytes.Length) return -1;
+        var payload = bytes.Slice((int)at + HeaderBytes, length);
+        // Rows are JSON objects a line: a cheap look first, the checksum only where it passes.
+        if (payload[0] != (byte)'{' || payload[^1] != (byte)'\n') return -1;
+        return Crc32.HashToUInt32(payload) == BinaryPrimitives.ReadUInt32LittleEndian(header[8..]) ? length : -1;
     }
 
     private void Retire(Segment segment)
@@ -188,7 +317,21 @@ internal sealed class SegmentSpool : IDisposable
             if (!segments.Remove(segment)) return;
         }
         segment.Reading?.Dispose();
-        File.Delete(segment.Path);
+        // Every row it held is in ClickHouse: a file that will not go now is only sent again at
+        // the next start, where the repeats collapse.
+        DeleteFile(segment.Path);
+    }
+
+    private void TryDelete(string path)
+    {
+        try
+        {
+            DeleteFile(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log($"collector: the empty spool segment {path} could not be deleted: {e.Message}");
+        }
     }
 
     private (Segment, FileStream) Open(long number)
@@ -211,49 +354,64 @@ internal sealed class SegmentSpool : IDisposable
     }
 
     /// <summary>
-    /// The valid records of a segment left by an earlier run. What follows the last whole record
-    /// (a write cut off by a kill, never answered) is moved to a file of its own, not lost.
+    /// The checked records of a segment left by an earlier run. Bytes that are no whole record (a
+    /// write cut off by a kill or a full disk, never answered) are moved to a file of their own,
+    /// not lost; records found after them are kept, since an earlier version went on writing
+    /// after a failed write, and what it wrote then was answered.
     /// </summary>
     private (long Length, long Rows) Recover(string path)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
-        var header = new byte[HeaderBytes];
-        long at = 0, found = 0;
-        var payload = new PooledBuffer(1 << 20);
-        try
+        var bytes = File.ReadAllBytes(path);
+        var kept = new List<(int At, int Length)>();
+        var damaged = new List<(int From, int To)>();
+        long found = 0;
+        for (var at = 0; at < bytes.Length;)
         {
-            while (at + HeaderBytes <= stream.Length)
+            var length = Whole(bytes, at);
+            if (length >= 0)
             {
-                stream.Position = at;
-                stream.ReadExactly(header);
-                var length = BinaryPrimitives.ReadInt32LittleEndian(header);
-                if (length < 0 || at + HeaderBytes + length > stream.Length) break;
-                payload.Clear();
-                stream.ReadExactly(payload.GetSpan(length)[..length]);
-                payload.Advance(length);
-                if (Crc32.HashToUInt32(payload.Span) != BinaryPrimitives.ReadUInt32LittleEndian(header.AsSpan(8))) break;
-                found += BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(4));
+                kept.Add((at, HeaderBytes + length));
+                found += BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(at + 4));
                 at += HeaderBytes + length;
+                continue;
             }
+            var next = at + 1;
+            while (next < bytes.Length && Whole(bytes, next) < 0) next++;
+            damaged.Add((at, next));
+            at = next;
         }
-        finally
+        if (damaged.Count == 0) return (bytes.Length, found);
+
+        var stamp = DateTime.UtcNow.ToString("yyyyMMddTHHmmssfff", System.Globalization.CultureInfo.InvariantCulture);
+        var aside = path + ".damaged-" + stamp;
+        using (var copy = new FileStream(aside, FileMode.CreateNew, FileAccess.Write))
         {
-            payload.Dispose();
+            foreach (var (from, to) in damaged) copy.Write(bytes, from, to - from);
+            copy.Flush(flushToDisk: true);
         }
-        if (at < stream.Length)
+        long length2 = 0;
+        if (damaged.Count == 1 && damaged[0].To == bytes.Length)
         {
-            var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddTHHmmssfff", System.Globalization.CultureInfo.InvariantCulture);
-            using (var copy = new FileStream(aside, FileMode.CreateNew, FileAccess.Write))
-            {
-                stream.Position = at;
-                stream.CopyTo(copy);
-                copy.Flush(flushToDisk: true);
-            }
-            stream.SetLength(at);
+            // A torn end: cut it off in place.
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Write);
+            stream.SetLength(damaged[0].From);
             stream.Flush(flushToDisk: true);
-            log($"collector: the spool segment {path} ends in {new FileInfo(aside).Length} bytes that are no whole record (a write cut off, never answered); moved to {aside}");
+            length2 = damaged[0].From;
         }
-        return (at, found);
+        else
+        {
+            var fresh = path + ".recovered";
+            using (var stream = new FileStream(fresh, FileMode.Create, FileAccess.Write))
+            {
+                foreach (var (at, length) in kept) stream.Write(bytes, at, length);
+                stream.Flush(flushToDisk: true);
+                length2 = stream.Length;
+            }
+            File.Move(fresh, path, overwrite: true);
+            SyncFolder();
+        }
+        log($"collector: the spool segment {path} held {damaged.Sum(d => d.To - d.From)} bytes that are no whole record (a write cut off, never answered) among {kept.Count} whole records; moved them to {aside}");
+        return (length2, found);
     }
 
     // A new segment's name must reach the disk too, or a power cut could lose its records: a
@@ -275,12 +433,12 @@ internal sealed class SegmentSpool : IDisposable
 
     public void Dispose()
     {
-        activeStream.Dispose();
+        activeStream?.Dispose();
         lock (gate)
             foreach (var segment in segments)
                 segment.Reading?.Dispose();
         // An empty segment holds nothing to move: it need not outlive this run.
-        if (active.Committed == 0) File.Delete(active.Path);
+        if (active is { Committed: 0 }) TryDelete(active.Path);
     }
 
     private static class Posix

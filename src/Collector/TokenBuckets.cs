@@ -3,15 +3,19 @@ using System.Collections.Concurrent;
 namespace Gatebreaker.Collector;
 
 /// <summary>
-/// One token bucket per key: a key that floods is answered 429 while every other key keeps its
-/// own budget. Buckets are named by the key's hash, never by the key.
+/// One token bucket per key (or per peer address): a key that floods is answered 429 while every
+/// other key keeps its own budget. Buckets are named by the key's id, never by the key.
 /// </summary>
 public sealed class TokenBuckets(double perSecond, double burst, TimeProvider clock)
 {
     private readonly ConcurrentDictionary<string, Bucket> buckets = new(StringComparer.Ordinal);
 
+    /// <summary>Past this many buckets (a flood from many addresses) all start full again: memory stays bounded.</summary>
+    private const int MaxBuckets = 100_000;
+
     public bool TryTake(string keyHash)
     {
+        if (buckets.Count > MaxBuckets) buckets.Clear();
         var bucket = buckets.GetOrAdd(keyHash, _ => new Bucket(burst, clock.GetTimestamp()));
         lock (bucket)
         {

@@ -13,14 +13,18 @@ public sealed class ValidBatch : IDisposable
     private readonly JsonDocument document;
     private readonly JsonElement events;
 
-    internal ValidBatch(JsonDocument document, JsonElement events)
+    internal ValidBatch(JsonDocument document, JsonElement events, int bytes)
     {
         this.document = document;
         this.events = events;
         Count = events.GetArrayLength();
+        Bytes = bytes;
     }
 
     public int Count { get; }
+
+    /// <summary>The size of the body it was read from.</summary>
+    public int Bytes { get; }
 
     public IReadOnlyList<OutboxEvent> Events()
     {
@@ -29,13 +33,14 @@ public sealed class ValidBatch : IDisposable
         return list;
     }
 
-    /// <summary>The events as ClickHouse's JSONEachRow: a line a row, absent texts as empty texts, the parameters as one JSON text.</summary>
-    public void WriteRows(PooledBuffer buffer)
+    /// <summary>The events as ClickHouse's JSONEachRow, under their key: a line a row, absent texts as empty texts, the parameters as one JSON text.</summary>
+    public void WriteRows(string key, PooledBuffer buffer)
     {
         using var json = new Utf8JsonWriter(buffer);
         foreach (var e in events.EnumerateArray())
         {
             json.WriteStartObject();
+            json.WriteString("key", key);
             Copy(json, e, "id");
             Copy(json, e, "session");
             Copy(json, e, "client");

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
 using Gatebreaker.Desktop.Cli;
 using Gatebreaker.Desktop.Hosting;
 using Gatebreaker.Game.Bots;
@@ -22,6 +23,18 @@ public static class Program
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr, CrashLog? crash = null)
     {
         var parsed = GatebreakerCommand.Create(stdout, stderr, BotRegistry.Shipped(), crash).Parse(args);
+        // A crash from here on, start-up included, leaves its log in the data folder the command names.
+        if (crash is not null && parsed.CommandResult.Children.OfType<OptionResult>().FirstOrDefault(o => o.Option.Name == "--data-dir") is { Tokens: [.., var folder] }
+            && folder.Value.Length > 0)
+            crash.Folder = folder.Value;
+        // A repeat would be taken silently, its value or the first one's (a bare "--frames" at the end runs).
+        var repeated = parsed.Tokens.Where(t => t.Type == TokenType.Option).GroupBy(t => t.Value).FirstOrDefault(g => g.Count() > 1);
+        if (repeated is not null)
+        {
+            stderr.WriteLine($"gatebreaker: {repeated.Key} is given {repeated.Count()} times: give it once");
+            stderr.WriteLine(GatebreakerCommand.HelpPointer);
+            return ExitCodes.Failed;
+        }
         if (parsed.Errors.Count > 0)
         {
             // One line a refused value and where to read more: the whole help would bury the reason.

@@ -10,20 +10,15 @@ namespace Gatebreaker.Game.Bots;
 /// <summary>
 /// Plays one song of the rhythm game as a player would, through the pointer only: it presses the
 /// song's button (which buys the song when it is not bought and the coins cover it), then taps
-/// each pad at its time, going by the music's clock as a player goes by ear. Pads closer together
-/// than the controller's hit hold-off are tapped a little early and a little late, inside their
-/// hit windows, as a player who knows the song does; one that no such shift can save is let pass.
-/// With a hit rate below 1 it lets pads pass untapped, spread evenly, so that its hits are about
-/// that share of the pads; with "miss" it taps every pad and once, a third of the way into the
-/// song, a pad that has nothing due. It finds its buttons once per scene load, so a frame of play
-/// allocates nothing.
+/// each pad at its time, going by the music's clock as a player goes by ear. With a hit rate
+/// below 1 it lets pads pass untapped, spread evenly, so that its hits are about that share of the
+/// pads; with "miss" it taps every pad and once, a third of the way into the song, a pad that has
+/// nothing due. It finds its buttons once per scene load, so a frame of play allocates nothing.
 /// </summary>
 public sealed class RhythmBot
 {
     private const double SettleSeconds = 0.5;
     private const int RhythmScene = 3;
-    // Kept clear of each end of a hit window, so a tap that lands a little late still counts.
-    private const double WindowMargin = 0.005;
     // A pad due this close to the stray tap would make it a hit instead.
     private const double MissClearance = 0.5;
 
@@ -143,51 +138,18 @@ public sealed class RhythmBot
     }
 
     /// <summary>
-    /// When each wanted pad is tapped, in seconds of the music: at its time where it can be, else
-    /// as near it as the hold-off between taps allows inside its hit window (the latest a pad can
-    /// be tapped bounds the one before it, the earliest the one after).
+    /// When each wanted pad is tapped, in seconds of the music: at its time, as a player who
+    /// taps on the beat does (a hit holds off only its own pad, never the next one).
     /// </summary>
     private void Plan(World world)
     {
         taps.Clear();
         missAt = MissAt();
-        var frame = world.Time.DeltaTime > 0 ? world.Time.DeltaTime : World.FrameStep;
-        var gap = MinimumGap(frame);
-        var window = (pads?.hitWindow ?? RhythmPads.DefaultHitWindow) - WindowMargin;
         // The player hears the music this much late, and the pads are judged that much later.
         var offset = new PlayerSettings(world).AudioOffsetMs / 1000.0;
-
-        var wanted = new List<(int Pad, double Due)>();
         var k = 0;
         foreach (var (_, pad, afterMusic) in song.Pads())
-            if (Wanted(k++)) wanted.Add((pad, afterMusic + offset));
-
-        // Forward: the earliest each pad can be tapped after the ones kept before it; one whose
-        // earliest is past its window cannot be saved.
-        var kept = new List<(int Pad, double Due, double Earliest)>();
-        var previous = double.NegativeInfinity;
-        foreach (var (pad, due) in wanted)
-        {
-            var earliest = Math.Max(due - window, previous + gap);
-            if (earliest > due + window - frame) continue;
-            kept.Add((pad, due, earliest));
-            previous = earliest;
-        }
-        // Backward: the latest each can be tapped before the ones after it.
-        var latest = new double[kept.Count];
-        var next = double.PositiveInfinity;
-        for (var i = kept.Count - 1; i >= 0; i--)
-        {
-            latest[i] = Math.Min(kept[i].Due + window - frame, next - gap);
-            next = latest[i];
-        }
-        previous = double.NegativeInfinity;
-        for (var i = 0; i < kept.Count; i++)
-        {
-            var at = Math.Clamp(kept[i].Due, Math.Max(kept[i].Earliest, previous + gap), latest[i]);
-            taps.Add((kept[i].Pad, at));
-            previous = at;
-        }
+            if (Wanted(k++)) taps.Add((pad, afterMusic + offset));
     }
 
     /// <summary>

@@ -24,8 +24,8 @@ namespace Gatebreaker.Reporting;
 /// <item>Attempts to first complete: in a session, the counted starts of a level up to its first
 /// complete, the completing attempt included; in total, the median of that over the sessions
 /// that completed the level.</item>
-/// <item>Events kept before the game sent a mode count in one mode of their own (none), their
-/// attempts numbered from their order alone.</item>
+/// <item>Events kept before the game sent a mode count as they always did: in a mode of their
+/// own (none), an attempt a level from one of its Starts to the next, every app event each time.</item>
 /// </list>
 /// A pure computation: no files, no clock.
 /// </summary>
@@ -93,7 +93,8 @@ public sealed class Funnel
         var attempts = new Dictionary<(string? Mode, int Number), AttemptTally>();
         foreach (var e in list)
         {
-            var number = e.Mode is null ? legacy.Of("", e.IsProgression, e.Status, e.P2) : e.Attempt;
+            // An earlier version's events: an attempt a level, from one of its Starts to the next.
+            var number = e.Mode is null ? (e.IsProgression && e.P2 is { } p2 ? legacy.Of(p2, true, e.Status, p2) : null) : e.Attempt;
             if (number is not int n) continue;
             var key = (e.Mode, n);
             if (e.IsProgression && e.P2 is { } level)
@@ -138,7 +139,9 @@ public sealed class Funnel
         {
             if (e.IsProgression || e.Name is not { } name) continue;
             var parameters = e.Params is null ? "" : string.Join('\n', e.Params.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => p.Key + "=" + p.Value));
-            var once = name == GameOverEvent ? (name, parameters, e.GameTime)
+            // An earlier version's events say too little to tell a repeat: each counts.
+            var once = e.Mode is null ? null
+                : name == GameOverEvent ? (name, parameters, e.GameTime)
                 : OncePerSessionEvents.Contains(name) ? (name, parameters, 0.0)
                 : ((string, string, double)?)null;
             if (once is { } k && !seen.Add(k)) continue;
@@ -160,7 +163,14 @@ public sealed class Funnel
     private static List<AppEventCount> Counts(Dictionary<string, int> apps) =>
         [.. apps.OrderBy(a => a.Key, StringComparer.Ordinal).Select(a => new AppEventCount(a.Key, a.Value))];
 
-    private static double? Median(List<int> values)
+    /// <summary>The order levels are listed in: "Level2" before "Level10".</summary>
+    public static IComparer<string> LevelComparer => LevelOrder.Instance;
+
+    /// <summary>Rows by mode, then by level.</summary>
+    public static IComparer<(string? Mode, string Level)> RowComparer => RowOrder.Instance;
+
+    /// <summary>The median of the values, the mean of the middle two for an even count; null for none. Sorts the list.</summary>
+    public static double? Median(List<int> values)
     {
         if (values.Count == 0) return null;
         values.Sort();
@@ -186,7 +196,8 @@ public sealed class Funnel
         return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
     }
 
-    private static void WriteSession(Utf8JsonWriter json, SessionFunnel s)
+    /// <summary>One session's funnel (or the total) as its JSON object, as <see cref="ToJson"/> writes it.</summary>
+    public static void WriteSession(Utf8JsonWriter json, SessionFunnel s)
     {
         json.WriteStartObject();
         if (s.Session is { } id) json.WriteString("session", id);
@@ -227,12 +238,16 @@ public sealed class Funnel
     {
         try
         {
-            using var doc = JsonDocument.Parse(text);
+            using var doc = Files.JsonText.Parse(text);
             var root = doc.RootElement;
             var sessions = root.GetProperty("sessions").EnumerateArray().Select(ReadSession).ToList();
             return new Funnel(sessions, ReadSession(root.GetProperty("total")));
         }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
+        catch (JsonException e)
+        {
+            throw new FormatException($"not a funnel report: {Files.JsonText.Malformed(e)}", e);
+        }
+        catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException)
         {
             throw new FormatException($"not a funnel report: {e.Message}", e);
         }

@@ -93,7 +93,7 @@ public sealed class RefusalTests : IAsyncLifetime
         }
 
         Assert.Equal(300, await app.Store.CountAsync(TestContext.Current.CancellationToken));
-        var stored = await app.Store.ReadAllAsync(TestContext.Current.CancellationToken);
+        var stored = await app.Store.ReadAllAsync(Rig.KeyId, TestContext.Current.CancellationToken);
         Assert.Equal(events.Select(e => e.Id).Order(), stored.Select(e => e.Id).Order());
         Assert.Equal(events.First(e => e.Params is not null).Params, stored.First(e => e.Id == events.First(x => x.Params is not null).Id).Params);
     }
@@ -111,8 +111,30 @@ public sealed class RefusalTests : IAsyncLifetime
         using var answer = await http.PostAsync(new Uri(app.Address, "/v1/events"), content, TestContext.Current.CancellationToken);
 
         Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
-        var stored = await app.Store.ReadAllAsync(TestContext.Current.CancellationToken);
+        var stored = await app.Store.ReadAllAsync(Rig.KeyId, TestContext.Current.CancellationToken);
         Assert.Equal(events.Select(e => (e.Id, e.P2, e.Name)).Order(), stored.Select(e => (e.Id, e.P2, e.Name)).Order());
+    }
+
+    [Theory]
+    [InlineData(65536)]
+    [InlineData(4096)]
+    [InlineData(100)]
+    public async Task A_chunked_body_of_exactly_1_MiB_is_taken_whatever_its_chunks(int chunk)
+    {
+        using var http = Rig.Client();
+        var events = Enumerable.Range(0, 1000).Select(i => Rig.Event(i)).ToList();
+        var batch = Reporting.Outbox.EventJson.Batch(events);
+        // Padded with spaces before its last brace to the limit exactly.
+        var body = new byte[CollectorApp.MaxBody];
+        Array.Fill(body, (byte)' ');
+        batch.AsSpan(0, batch.Length - 1).CopyTo(body);
+        body[^1] = (byte)'}';
+        var content = new StreamContent(new MemoryStream(body), chunk);
+        content.Headers.ContentLength = null;
+        using var answer = await http.PostAsync(new Uri(app.Address, "/v1/events"), content, TestContext.Current.CancellationToken);
+
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        Assert.Equal(1000, await app.Store.CountAsync(TestContext.Current.CancellationToken));
     }
 
     internal static async Task<string> Reason(HttpResponseMessage answer)

@@ -14,6 +14,9 @@ internal static class Rig
 {
     public const string Key = "collector-test-key-93b1";
 
+    /// <summary>The id stores keep <see cref="Key"/>'s events under.</summary>
+    public static readonly string KeyId = ApiKeys.IdOf(Key);
+
     public static string TempDir()
     {
         var dir = Path.Combine(Path.GetTempPath(), "gatebreaker-collector-" + Guid.NewGuid().ToString("N"));
@@ -28,9 +31,10 @@ internal static class Rig
         return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
+    // Tests post hundreds of batches at once to see them grouped: none is turned away for it.
     public static Task<CollectorApp> Start(IEventStore store, int port = 0, double rate = 10_000, double burst = 10_000, params string[] keys) =>
         CollectorApp.StartAsync(
-            new CollectorOptions { Listen = new IPEndPoint(IPAddress.Loopback, port), Rate = rate, Burst = burst },
+            new CollectorOptions { Listen = new IPEndPoint(IPAddress.Loopback, port), Rate = rate, Burst = burst, MaxTakingBytes = 1L << 30 },
             store, ApiKeys.FromKeys(keys.Length == 0 ? [Key] : keys), _ => { });
 
     public static HttpClient Client(string? key = Key)

@@ -36,12 +36,12 @@ internal sealed class FailingFirst(IEventStore inner, int failures) : IEventStor
 
     public int Failed => Math.Min(Volatile.Read(ref calls), failures);
 
-    public Task StoreAsync(ValidBatch batch, CancellationToken cancel)
+    public Task StoreAsync(string key, ValidBatch batch, CancellationToken cancel)
     {
         var call = Interlocked.Increment(ref calls);
-        if (call > failures) return inner.StoreAsync(batch, cancel);
+        if (call > failures) return inner.StoreAsync(key, batch, cancel);
         // The batch is read before this returns, as the interface asks, whichever way it fails.
-        return call % 2 == 0 ? StoreThenFail(inner.StoreAsync(batch, cancel), call) : Task.FromException(new IOException($"disk hiccup {call}"));
+        return call % 2 == 0 ? StoreThenFail(inner.StoreAsync(key, batch, cancel), call) : Task.FromException(new IOException($"disk hiccup {call}"));
     }
 
     private static async Task StoreThenFail(Task stored, int call)
@@ -50,7 +50,11 @@ internal sealed class FailingFirst(IEventStore inner, int failures) : IEventStor
         throw new IOException($"disk hiccup {call}");
     }
 
-    public Task<IReadOnlyList<OutboxEvent>> ReadAllAsync(CancellationToken cancel) => inner.ReadAllAsync(cancel);
+    public IAsyncEnumerable<SessionTally> FunnelAsync(string key, CancellationToken cancel) => inner.FunnelAsync(key, cancel);
+
+    public Task<IReadOnlyList<OutboxEvent>> ReadAllAsync(string key, CancellationToken cancel) => inner.ReadAllAsync(key, cancel);
+
+    public string? Problem => inner.Problem;
 
     public Task<long> CountAsync(CancellationToken cancel) => inner.CountAsync(cancel);
 

@@ -251,16 +251,45 @@ public class AnalyticsRunTests
     }
 
     [Fact]
-    public void A_settings_file_with_an_unknown_name_or_a_number_is_refused_with_the_file_and_the_name()
+    public void A_settings_file_with_an_unknown_name_is_set_aside_with_the_file_and_the_name_and_the_game_plays_on()
     {
         using var folder = new TempFolder();
-        folder.Write(TextSettings.FileName, """{ "analytics.endpoit": "https://x.example.com" }""");
+        const string text = """{ "analytics.endpoit": "https://x.example.com" }""";
+        folder.Write(TextSettings.FileName, text);
 
         var (code, _, err) = CommandLine.Run("--headless", "--frames", "1", "--data-dir", folder.Path);
 
-        Assert.NotEqual(0, code);
-        Assert.Contains(TextSettings.FileName, err);
-        Assert.Contains("unknown setting \"analytics.endpoit\"", err);
+        Assert.True(code == 0, err);
+        var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(Path.Combine(folder.Path, TextSettings.FileName), line);
+        Assert.Contains("unknown setting \"analytics.endpoit\"", line);
+        var aside = Assert.Single(Directory.GetFiles(folder.Path, TextSettings.FileName + ".damaged-*"));
+        Assert.Contains(Path.GetFileName(aside), line);
+        Assert.Equal(text, File.ReadAllText(aside));
+    }
+
+    [Fact]
+    public void Settings_list_names_the_fault_of_a_damaged_file_and_set_moves_it_aside_for_a_new_one()
+    {
+        using var folder = new TempFolder();
+        const string text = """{ "analytics.endpoint": "https://c\ud800.example.com" }""";
+        var file = folder.Write(TextSettings.FileName, text);
+
+        var (listed, _, listErr) = CommandLine.Run("settings", "list", "--data-dir", folder.Path);
+
+        Assert.Equal(Cli.ExitCodes.Failed, listed);
+        var line = Assert.Single(listErr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains($"{file}: malformed JSON at line 1, column 25", line);
+        Assert.Equal(text, File.ReadAllText(file));
+
+        var (set, setOut, setErr) = CommandLine.Run("settings", "set", TextSettings.SocialFailInitialization, "true", "--data-dir", folder.Path);
+
+        Assert.True(set == 0, setErr);
+        Assert.Contains("set in", setOut);
+        var aside = Assert.Single(Directory.GetFiles(folder.Path, TextSettings.FileName + ".damaged-*"));
+        Assert.Contains($"moved it to {Path.GetFileName(aside)}", setErr);
+        Assert.Equal(text, File.ReadAllText(aside));
+        Assert.Equal("true", TextSettings.Load(folder.Path).Get(TextSettings.SocialFailInitialization));
     }
 
     private static string Describe(TraceRecord r) => r.Kind == "progression"

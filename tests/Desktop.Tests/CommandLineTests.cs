@@ -44,6 +44,27 @@ public class CommandLineTests
         Assert.Contains("field \"Camera.far\"", stderr);
     }
 
+    [Fact]
+    public void A_scene_file_of_thousands_of_faults_ends_the_run_with_its_first_20_and_a_count_of_the_rest()
+    {
+        using var content = new TempFolder();
+        content.Write("build.json", """{ "scenes": [ { "index": 0, "file": "scenes/a.json" }, { "index": 1, "file": "scenes/b.json" } ] }""");
+        foreach (var name in new[] { "a", "b" })
+        {
+            var objects = string.Join(", ", Enumerable.Range(0, 5000).Select(i => $$"""{ "id": "o{{i}}", "components": [ { "class": "AudioSource", "fields": { "clip": "boing" } } ] }"""));
+            content.Write($"scenes/{name}.json", $$"""{ "objects": [ {{objects}} ] }""");
+        }
+
+        var (code, _, stderr) = CommandLine.Run("--headless", "--frames", "1", "--content", content.Path);
+
+        Assert.NotEqual(0, code);
+        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal("gatebreaker: scene content refused (10000 problems):", lines[0]);
+        Assert.Equal(2 * 21 + 1, lines.Length);
+        Assert.Equal("scenes/a.json: 4980 more problems in this file, not shown", lines[21]);
+        Assert.Equal("scenes/b.json: 4980 more problems in this file, not shown", lines[42]);
+    }
+
     /// <summary>Every refusal is one line naming the option and the reason, then the pointer to the help.</summary>
     private static void AssertRefusedInOneLine(int code, string stdout, string stderr, string message)
     {
@@ -100,6 +121,8 @@ public class CommandLineTests
     [InlineData("""[1, 2]""", "a line is a JSON object")]
     [InlineData("""{"t": 1, "scene": -1}""", "\"scene\" is a scene index, a whole number from 0")]
     [InlineData("""{"t": 1, "window": "minimised"}""", "\"window\" is \"hidden\" or \"shown\"")]
+    [InlineData("""{"t": 1, "key": "\u001b[2J\rLeft", "state": "down"}""", "unknown key \"\\x1B[2J\\x0DLeft\"")]
+    [InlineData("""{"t": 1, "click": "Pl\ud800ay"}""", "malformed JSON: a \\u escape names half of a surrogate pair")]
     public void A_bad_input_line_is_refused_in_one_line_with_its_number(string line, string message)
     {
         using var folder = new TempFolder();
@@ -127,6 +150,30 @@ public class CommandLineTests
         Assert.Empty(stdout);
         Assert.Contains($"{input}:2: \"pointer\" is \"down\", \"up\" or \"move\"", stderr);
         Assert.Contains($"{input}:4: a key line needs \"state\"", stderr);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--headless", "--frames", "5", "--frames" }, "--frames is given 2 times: give it once")]
+    [InlineData(new[] { "--headless", "--frames", "1", "--data-dir", "/tmp/x", "--data-dir" }, "--data-dir is given 2 times: give it once")]
+    [InlineData(new[] { "report", "--data-dir", "" }, "--data-dir needs a path, got an empty one")]
+    [InlineData(new[] { "settings", "list", "--data-dir", "" }, "--data-dir needs a path, got an empty one")]
+    public void A_repeated_option_or_an_empty_folder_is_refused_in_one_line(string[] args, string message)
+    {
+        var (code, stdout, stderr) = CommandLine.Run(args);
+
+        AssertRefusedInOneLine(code, stdout, stderr, message);
+    }
+
+    [Fact]
+    public void A_trace_that_fails_while_it_is_written_costs_the_trace_and_the_exit_status_not_the_run()
+    {
+        var (code, stdout, stderr) = CommandLine.Run("--headless", "--frames", "600", "--bot", "runner", "--trace", "/dev/full");
+
+        Assert.Equal(Cli.ExitCodes.Failed, code);
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("gatebreaker: the trace stopped: ", line);
+        Assert.EndsWith("the run goes on without it", line);
+        Assert.Empty(stdout);
     }
 
     [Fact]

@@ -149,4 +149,43 @@ public sealed class CourseBotTests(CourseBotTests.Run run) : IClassFixture<Cours
         var runner = run.Records.First(r => r.Is("scene", "kind", "scene") && r.Number("index") == 0);
         Assert.InRange(runner.T - complete.T, 5 - FrameSeconds, 5 + 2 * FrameSeconds);
     }
+
+    /// <summary>The blocks of the shipped course that never move: their solid boxes as laid out.</summary>
+    private static List<(string Name, Vector3 Min, Vector3 Max)> StillSolids()
+    {
+        var boxes = new List<(string, Vector3, Vector3)>();
+        foreach (var o in new CourseScene().Layout().Objects)
+        {
+            if (o["components"] is not System.Text.Json.Nodes.JsonArray components || o["parent"] is not null) continue;
+            if (components.Any(c => (string?)c!["class"] is "CourseMover" or "Animator")) continue;
+            foreach (var c in components.Where(c => (string?)c!["class"] == "BoxCollider" && c!["fields"]!["isTrigger"] is null))
+            {
+                static Vector3 V(System.Text.Json.Nodes.JsonNode? n, float or) =>
+                    n is null ? new Vector3(or) : new Vector3((float)n[0]!.GetValue<double>(), (float)n[1]!.GetValue<double>(), (float)n[2]!.GetValue<double>());
+                var half = Vector3.Abs(V(c!["fields"]!["size"], 1) * V(o["scale"], 1)) / 2;
+                var centre = V(o["position"], 0) + V(c["fields"]!["center"], 0) * V(o["scale"], 1);
+                boxes.Add(((string)o["name"]!, centre - half, centre + half));
+            }
+        }
+        return boxes;
+    }
+
+    [Fact]
+    public void The_camera_never_stands_inside_a_solid_block_all_the_run()
+    {
+        var camera = run.Records.Where(r => r.Kind == "camera").ToList();
+        var frames = run.Records.Where(r => r.Fields.GetProperty("scene").GetInt32() == 2).Select(r => r.Frame).Distinct().Count();
+        Assert.True(camera.Count >= frames / 2, $"{camera.Count} camera lines in {frames} frames on the course");
+        // As the physics saw it, moving blocks included.
+        Assert.DoesNotContain(camera, r => r.Fields.GetProperty("inside").ValueKind != System.Text.Json.JsonValueKind.Null);
+        // And against the course's still blocks as laid out.
+        var solids = StillSolids();
+        Assert.True(solids.Count > 100);
+        foreach (var r in camera)
+        {
+            var at = At(r);
+            var inside = solids.FirstOrDefault(b => at.X > b.Min.X && at.X < b.Max.X && at.Y > b.Min.Y && at.Y < b.Max.Y && at.Z > b.Min.Z && at.Z < b.Max.Z);
+            Assert.True(inside.Name is null, $"the camera at {at} is inside {inside.Name} ({r})");
+        }
+    }
 }

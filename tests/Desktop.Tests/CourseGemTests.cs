@@ -1,16 +1,21 @@
 using System.Numerics;
 using Gatebreaker.Desktop.Cli;
+using Gatebreaker.Engine.Input;
 using Gatebreaker.Engine.Rendering;
+using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Scenes.Loading;
+using Gatebreaker.Game.Course;
 using Gatebreaker.Game.Outline;
+using Gatebreaker.Game.Progress;
+using Gatebreaker.SceneGen.Course;
 using Gatebreaker.Testing;
 
 namespace Gatebreaker.Desktop.Tests;
 
 /// <summary>
 /// The course's outlined gems in play: the player running into one shoots its spark up (it falls
-/// away) and takes the gem, and the rolling boulder takes the
-/// gem in its way. The gems show several outline modes, one with normals baked into the file.
+/// away) and takes the gem; the second gem is a race with a boulder that sets off as the player
+/// leaves the flag before it. The gems show several outline modes, one with normals baked into the file.
 /// </summary>
 public class CourseGemTests
 {
@@ -49,12 +54,59 @@ public class CourseGemTests
         Assert.Empty(t.Errors);
     }
 
-    [Fact]
-    public void The_boulder_takes_the_gem_in_its_way()
+    /// <summary>The course loaded with the player put back at the flag before the second gem, and that gem.</summary>
+    private static (TestWorld T, SceneObject Gem, CoursePlayer Player) AtTheRaceFlag()
     {
-        var t = Loaded();
-        var gem = t.World.Find("Gem 2")!;
-        t.StepSeconds(14);
+        var t = new TestWorld();
+        var layout = new CourseScene().Layout();
+        var gemX = layout.Objects.Single(o => (string?)o["name"] == "Gem 2")["position"]![0]!.GetValue<double>();
+        var flag = layout.Flags.Last(f => f.Position.X < gemX);
+        RespawnPoint.Store(t.Store, flag.Position);
+        Content.RegisterScenes(t.World);
+        t.Load(Course);
+        t.Step();
+        return (t, t.World.Find("Gem 2")!, t.World.FindComponent<CoursePlayer>()!);
+    }
+
+    [Fact]
+    public void A_player_who_runs_for_the_second_gem_from_the_flag_before_it_takes_it_before_the_boulder()
+    {
+        var (t, gem, player) = AtTheRaceFlag();
+        t.World.Keys.PushDown(KeyboardInput.Up);
+        var jumped = false;
+        for (var i = 0; i < 60 * 20 && !gem.IsRemoved; i++)
+        {
+            if (jumped) t.World.Keys.PushUp(KeyboardInput.Space);
+            jumped = false;
+            var ahead = player.Object.Position + player.Object.Forward * 0.4f + new Vector3(0, 0.3f, 0);
+            if (player.Grounded && !player.SolidRay(ahead, -Vector3.UnitY, 1.5f, out _))
+            {
+                t.World.Keys.PushDown(KeyboardInput.Space);
+                jumped = true;
+            }
+            t.Step();
+        }
+        Assert.True(gem.IsRemoved, $"the player got to {player.Object.Position}");
+        // Taken by the player: its spark flew.
+        Assert.Contains(t.World.AllObjects(), o => o.Name == "Spark");
+        Assert.Empty(t.Errors);
+    }
+
+    [Fact]
+    public void The_boulder_sets_off_as_the_player_leaves_the_flag_and_takes_the_gem_of_one_who_dawdles()
+    {
+        var (t, gem, player) = AtTheRaceFlag();
+        var boulder = t.World.Find("Boulder")!;
+        var resting = boulder.Position;
+        t.StepSeconds(20);
+        Assert.Equal(resting, boulder.Position);
+        Assert.False(gem.IsRemoved);
+
+        // Off the flag's pad, then a wait.
+        t.World.Keys.PushDown(KeyboardInput.Up);
+        while (boulder.Position == resting && t.World.Time.Now < 40) t.Step();
+        t.World.Keys.PushUp(KeyboardInput.Up);
+        t.StepSeconds(16);
         Assert.True(gem.IsRemoved);
         Assert.DoesNotContain(t.World.AllObjects(), o => o.Name == "Spark");
         Assert.Empty(t.Errors);

@@ -65,12 +65,18 @@ public sealed class CoursePropsTests(CourseBotTests.Run run) : IClassFixture<Cou
     [Fact]
     public void The_glass_fires_both_triggers_every_frame_from_the_pass_until_it_reaches_its_stop()
     {
+        // The trace has the firing, the next frame's (marked every_frame), then the run's end.
         var glass = Triggers("Glass").ToList();
-        var frames = glass.GroupBy(r => r.Frame).ToList();
-        Assert.True(frames.Count > 30, $"the glass went for {frames.Count} frames only");
-        Assert.All(frames, f => Assert.Equal(["on", "andar"], f.Select(r => r.Text("name"))));
-        Assert.Equal(frames.Count, frames[^1].Key - frames[0].Key + 1);
-        Assert.Equal(frames[0].Key, Assert.Single(Of("remove", "Glass Sticker")).Frame);
+        Assert.Equal(["on", "andar", "on", "andar"], glass.Select(r => r.Text("name")));
+        var pass = glass[0].Frame;
+        Assert.Equal([pass, pass, pass + 1, pass + 1], glass.Select(r => r.Frame));
+        Assert.Equal([false, false, true, true], glass.Select(r => r.Fields.TryGetProperty("every_frame", out var e) && e.GetBoolean()));
+        var runs = Of("trigger_run", "Glass").ToList();
+        Assert.Equal(["on", "andar"], runs.Select(r => r.Text("name")));
+        var frames = runs[0].Fields.GetProperty("frames").GetInt32();
+        Assert.True(frames > 30, $"the glass went for {frames} frames only");
+        Assert.All(runs, r => Assert.Equal((frames, pass + frames - 1), (r.Fields.GetProperty("frames").GetInt32(), r.Fields.GetProperty("last_frame").GetInt32())));
+        Assert.Equal(pass, Assert.Single(Of("remove", "Glass Sticker")).Frame);
     }
 
     [Fact]

@@ -28,4 +28,22 @@ public class CrashLogTests
         using var store = SqliteSettingsStore.Open(data.Path, Log.Quiet());
         Assert.Equal(RunnerWorlds.SpawnX, store.GetFloat("x1"));
     }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_crash_as_the_run_starts_leaves_its_log_in_the_data_folder_given_readable_by_the_player_alone()
+    {
+        using var data = new TempFolder();
+        using var home = new TempFolder();
+
+        var (code, log) = GameProcess.Run(["--headless", "--data-dir", data.Path, "--force-crash", "start"],
+            environment: new Dictionary<string, string?> { ["XDG_DATA_HOME"] = home.Path });
+
+        Assert.Equal(70, code);
+        var crash = Assert.Single(Directory.GetFiles(data.Path, "crash-*.log"));
+        Assert.Contains($"gatebreaker: crashed; see {crash}", log);
+        Assert.Contains("forced crash as the run starts", File.ReadAllText(crash));
+        Assert.Empty(Directory.GetFileSystemEntries(home.Path));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(crash));
+    }
 }

@@ -37,6 +37,22 @@ public class InputScriptTests
         Assert.Contains(message, problem);
     }
 
+    [Theory]
+    [InlineData(20, null)]
+    [InlineData(21, "input.jsonl: 1 more bad line, not shown")]
+    [InlineData(100_000, "input.jsonl: 99980 more bad lines, not shown")]
+    public void The_first_20_bad_lines_are_told_and_one_more_line_counts_the_rest(int bad, string? rest)
+    {
+        var problems = new List<string>();
+        var text = string.Join("\n", Enumerable.Range(0, bad).Select(i => i % 2 == 0 ? "{\"t\": 1, \"tap\": \"Play\"}" : "{\"t\": 1, \"pointer\": \"up\"}\n{}"));
+
+        Assert.Null(InputScript.Parse("input.jsonl", text, problems));
+
+        Assert.Equal(rest is null ? 20 : 21, problems.Count);
+        Assert.All(problems.Take(20), p => Assert.Matches(@"^input\.jsonl:\d+: ", p));
+        if (rest is not null) Assert.Equal(rest, problems[^1]);
+    }
+
     [Fact]
     public void A_click_presses_at_the_named_buttons_centre_and_releases_one_frame_later()
     {

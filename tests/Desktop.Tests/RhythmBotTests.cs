@@ -92,22 +92,20 @@ public sealed class RhythmBotTests(RhythmBotTests.Runs runs) : IClassFixture<Rhy
     }
 
     [Fact]
-    public void A_tap_on_an_unlit_pad_ends_the_run_and_the_result_check_fails_it_again_for_100_coins_in_all()
+    public void A_tap_on_an_unlit_pad_ends_the_run_for_50_coins_and_one_fail_and_the_chart_stops()
     {
         var run = runs.Miss;
         Clean(run);
-        Assert.Equal(["Start World1/Level1", "Fail World1/Level1", "Fail World1/Level1"], run.Progression);
-        var fails = run.Records.Where(r => r.Is("progression", "status", "Fail")).ToList();
+        Assert.Equal(["Start World1/Level1", "Fail World1/Level1"], run.Progression);
+        var fail = run.Records.Single(r => r.Is("progression", "status", "Fail"));
         var started = run.Records.First(r => r.Kind == "progression").T;
         // A third of the way from the music's start to the last pad, once the hold-off after the last hit allows.
-        Assert.InRange(fails[0].T - (started + SongChart.Countdown), 47.07 / 3, 47.07 / 3 + 0.2);
-        Assert.Equal(started + Songs.Song1.ResultAfterStart, fails[1].T, Engine.Scenes.World.FrameStep + 1e-6);
-        // The game-over screen shows a tenth of a second after the miss, and again at the result check.
-        var screens = run.Records.Where(r => r.Is("trigger", "object", "Game Over Screen")).Select(r => r.T).ToList();
-        Assert.Equal(2, screens.Count);
-        Assert.InRange(screens[0] - fails[0].T, 0.1 - 1e-6, 0.1 + 2 * Engine.Scenes.World.FrameStep + 1e-6);
-        Assert.Equal(fails[1].T, screens[1], 1e-6);
-        Assert.Equal([50.0, 100.0], run.Records.Where(r => r.Stores("dinnnn")).Select(r => r.Number("value")));
+        Assert.InRange(fail.T - (started + SongChart.Countdown), 47.07 / 3, 47.07 / 3 + 0.2);
+        // The game-over screen shows a tenth of a second after the miss, once; no pad lights after it.
+        var screen = run.Records.Single(r => r.Is("trigger", "object", "Game Over Screen")).T;
+        Assert.InRange(screen - fail.T, 0.1 - 1e-6, 0.1 + 2 * Engine.Scenes.World.FrameStep + 1e-6);
+        Assert.DoesNotContain(run.Records, r => r.T > screen && r.Kind == "trigger" && r.Text("object").StartsWith("bt", StringComparison.Ordinal));
+        Assert.Equal([50.0], run.Records.Where(r => r.Stores("dinnnn")).Select(r => r.Number("value")));
         Assert.Equal(5, run.Records.Count(r => r.Is("sound", "op", "stop") && r.Text("object").StartsWith("Song ", StringComparison.Ordinal)));
     }
 
@@ -128,7 +126,7 @@ public sealed class RhythmBotTests(RhythmBotTests.Runs runs) : IClassFixture<Rhy
         Assert.Equal(["Start", "Complete"], records.Where(r => r.Kind == "progression" && r.Number("scene") == 3).Select(r => r.Text("status")));
     }
 
-    // Song 3 has pads 0.05 s apart, closer than the hold-off after a hit: the bot taps the first early and the second late.
+    // Song 3 has pads 0.05 s apart, closer than the hold-off after a hit, which holds off only its own pad.
     [Theory]
     [InlineData(2)]
     [InlineData(3)]

@@ -51,7 +51,13 @@ public class SystemPlacesTests
             Assert.Null(WindowPlacement.Load(data.Path, log));
             Assert.False(File.Exists(data.File(WindowPlacement.FileName)), damaged);
         }
-        Assert.Equal(4, Directory.GetFiles(data.Path, WindowPlacement.FileName + ".damaged-*").Length);
-        Assert.Equal(4, lines.Count(l => l.Contains("moved to", StringComparison.Ordinal)));
+        // A folder or a FIFO in its place is set aside as well, unread (a FIFO's reading would wait for ever).
+        Directory.CreateDirectory(data.File(WindowPlacement.FileName));
+        Assert.Null(WindowPlacement.Load(data.Path, log));
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [data.File(WindowPlacement.FileName)])) mkfifo.WaitForExit();
+        Assert.Null(WindowPlacement.Load(data.Path, log));
+        Assert.False(DamagedFiles.Exists(data.File(WindowPlacement.FileName)));
+        Assert.Equal(6, Directory.GetFileSystemEntries(data.Path, WindowPlacement.FileName + ".damaged-*").Length);
+        Assert.Equal(6, lines.Count(l => l.Contains("moved it to", StringComparison.Ordinal)));
     }
 }

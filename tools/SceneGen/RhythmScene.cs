@@ -20,10 +20,12 @@ public sealed class RhythmScene : SceneGenerator
     private const float GridY = 58;
     private const float BarY = 96;
     private const float BarPixelsPerUnit = 7;
+    private const string RhythmCoins = "#69f0ae";
+    private const string Locked = "#9e9ab0";
 
     // One hue a pad, dim while waiting and bright when lit.
     private static readonly string[] PadLit = ["#536dfe", "#b388ff", "#ea80fc", "#1de9b6", "#40c4ff", "#ff4081", "#76ff03", "#ff6e40", "#ffea00"];
-    private static readonly string[] PadDim = [.. PadLit.Select(c => Shade(c, 0.32f))];
+    private static readonly string[] PadDim = [.. PadLit.Select(c => Shade(c, 0.24f))];
 
     /// <summary>The colour darkened towards the night of the stage: a pad at rest.</summary>
     private static string Shade(string hex, float keep)
@@ -45,8 +47,8 @@ public sealed class RhythmScene : SceneGenerator
         foreach (var o in StarBar()) yield return o;
         yield return SongScreen();
         foreach (var o in Countdown()) yield return o;
-        yield return ResultScreen("passedScreen", "Passed Screen", "SONG PASSED!", "+200 coins and a crown", "#1b5e20ee");
-        yield return ResultScreen("gameOverScreen", "Game Over Screen", "GAME OVER", "+50 coins", "#b71c1cee");
+        yield return ResultScreen("passedScreen", "Passed Screen", "SONG PASSED!", "+200 rhythm coins and a crown", "#1b5e20ee");
+        yield return ResultScreen("gameOverScreen", "Game Over Screen", "GAME OVER", "+50 rhythm coins", "#b71c1cee");
         yield return Calibration();
         // The songs are the music here: the menus' music bed rests.
         yield return Obj("musicRest", "Music Rest", components: [Comp(nameof(Game.Ui.MusicRest), new())]);
@@ -113,6 +115,7 @@ public sealed class RhythmScene : SceneGenerator
             Comp("BoxCollider", new() { ["size"] = new JsonArray(2, 2, 2), ["isTrigger"] = true }),
             Comp("RhythmPads", new() { ["controller"] = "controller", ["hitWindow"] = RhythmPads.DefaultHitWindow }),
             Comp("MusicBedDuck", new() { ["controller"] = "controller" }),
+            Comp("SongReplay", new() { ["judge"] = "controller" }),
         ]);
     }
 
@@ -137,17 +140,19 @@ public sealed class RhythmScene : SceneGenerator
             Label("Beats 0", anchor: [0, 0], offset: [150, 40], size: [260, 56], fontSize: 38, order: 11),
             Comp("niveltext1", new() { ["_object"] = "controller" }),
         ]);
+        // The rhythm coins are their own: not the runner's gold, and captioned so.
         yield return Obj("coinsText", "Coins Text", components:
         [
-            Label("0$", anchor: [1, 0], offset: [-120, 40], size: [220, 56], fontSize: 38, order: 11, colour: "#ffd54f"),
+            Label("0$", anchor: [1, 0], offset: [-120, 40], size: [220, 56], fontSize: 38, order: 11, colour: RhythmCoins),
             Comp("niveltext2", new() { ["_object"] = "controller" }),
         ]);
+        yield return Obj("coinsCaption", "Coins Caption", components: [Label("RHYTHM COINS", anchor: [1, 0], offset: [-120, 76], size: [220, 24], fontSize: 18, order: 11, colour: RhythmCoins)]);
         yield return Obj("songName", "Song Name", components:
         [
             Label("", anchor: [0, 0], offset: [150, 84], size: [260, 36], fontSize: 26, order: 11, colour: "#b39ddb"),
-            Comp("Animator", new() { ["clips"] = new JsonArray([.. Songs.All.Select(song => (JsonNode)Clip("song" + song.Number, steps: [Step("SetText", text: "SONG " + song.Number)]))]) }),
+            Comp("SongTitle", new() { ["judge"] = "controller", ["label"] = "songName" }),
         ]);
-        yield return Obj("hint", "Hint", components: [Label("Tap the pads as they light, with the beat (keys 1-9 work too)", anchor: [0.5f, 1], offset: [0, -26], size: [900, 36], fontSize: 22, order: 11, colour: "#b39ddb")]);
+        yield return Obj("hint", "Hint", components: [Label("Tap each pad as its ring closes on it, with the beat (keys 1-9 work too)", anchor: [0.5f, 1], offset: [0, -26], size: [900, 36], fontSize: 22, order: 11, colour: "#b39ddb")]);
     }
 
     private static IEnumerable<JsonObject> Pads()
@@ -167,23 +172,47 @@ public sealed class RhythmScene : SceneGenerator
                     ["colour"] = dim, ["fontSize"] = 40, ["labelColour"] = "#ffffffaa", ["order"] = 2,
                     ["onPress"] = new JsonArray(Op("controller", "RhythmPads", "Tap", intArgument: n)),
                 }),
+                // The pad's colour is its cue's (lit only while a tap can hit it); the clips only move it.
                 Comp("Animator", new()
                 {
                     ["clips"] = new JsonArray(
                         Clip(RhythmTriggers.Play, steps:
                         [
-                            Step("ColourTo", colour: lit, duration: 0),
-                            Step("ScaleTo", vector: [1.1f, 1.1f, 1], duration: 0.05f, ease: "OutQuad"),
-                            Step("ScaleTo", vector: [1, 1, 1], at: 0.05f, duration: 0.3f),
-                            Step("ColourTo", colour: dim, at: 0.3f, duration: 0.5f),
+                            Step("ScaleTo", vector: [1.06f, 1.06f, 1], duration: 0.04f, ease: "OutQuad"),
+                            Step("ScaleTo", vector: [1, 1, 1], at: 0.04f, duration: 0.08f),
                         ]),
                         Clip(RhythmTriggers.Hit, steps:
                         [
-                            Step("Flash", colour: "#ffffff", duration: 0.12f),
                             Step("ScaleTo", vector: [0.92f, 0.92f, 1], duration: 0.04f),
                             Step("ScaleTo", vector: [1, 1, 1], at: 0.04f, duration: 0.2f, ease: "OutBack"),
                         ]),
-                        Clip(RhythmTriggers.Miss, steps: [Step("Flash", colour: "#ff1744", duration: 0.3f)], events: [Event(0, "missSound", "AudioSource", "Play")])),
+                        Clip(RhythmTriggers.Miss, steps:
+                        [
+                            Step("ScaleTo", vector: [1.12f, 0.9f, 1], duration: 0.05f),
+                            Step("ScaleTo", vector: [1, 1, 1], at: 0.05f, duration: 0.25f, ease: "OutBack"),
+                        ], events: [Event(0, "missSound", "AudioSource", "Play")])),
+                }),
+                Comp("PadCue", new()
+                {
+                    ["pad"] = n, ["judge"] = "controller", ["face"] = "bt" + n, ["ring"] = "ring" + n, ["feedback"] = "padFeedback" + n,
+                    ["dim"] = dim, ["lit"] = lit,
+                }),
+            ]);
+            yield return Obj("ring" + n, "Ring " + n, visible: false, components:
+            [
+                Comp("Panel", new()
+                {
+                    ["anchor"] = Vec(0.5f, 0.5f), ["offset"] = Vec(x, y), ["size"] = Vec(PadSize, PadSize), ["colour"] = "#ffffff",
+                    // Over the countdown's shade: the first pads come in the countdown's last second.
+                    ["order"] = 52, ["cornerRadius"] = PadSize * 0.45f / 2, ["lineWidth"] = 7, ["hitTarget"] = false,
+                }),
+            ]);
+            yield return Obj("padFeedback" + n, "Pad Feedback " + n, components:
+            [
+                Comp("TextLabel", new()
+                {
+                    ["text"] = "", ["anchor"] = Vec(0.5f, 0.5f), ["offset"] = Vec(x, y - PadSize * 0.3f), ["size"] = Vec(PadSize, 34),
+                    ["fontSize"] = 22, ["colour"] = "#ffffff", ["order"] = 6, ["hitTarget"] = false, ["background"] = "#0d0620b0",
                 }),
             ]);
             yield return Obj("missMark" + n, "Miss " + n, visible: false, components:
@@ -250,23 +279,27 @@ public sealed class RhythmScene : SceneGenerator
         var children = new List<JsonObject>
         {
             Obj("songTitle", "Song Title", components: [Label("PICK A SONG", anchor: [0.5f, 0.5f], offset: [0, -200], size: [900, 80], fontSize: 60, order: 41)]),
-            Obj("songHint", "Song Hint", components: [Label("Songs 2 to 5 unlock at 300$ (the coins stay yours)", anchor: [0.5f, 0.5f], offset: [0, -146], size: [900, 36], fontSize: 24, order: 41, colour: "#d1c4e9")]),
+            Obj("songHint", "Song Hint", components: [Label("Songs 2 to 5 unlock at 300 rhythm coins (the coins stay yours)", anchor: [0.5f, 0.5f], offset: [0, -146], size: [900, 36], fontSize: 24, order: 41, colour: "#d1c4e9")]),
         };
         foreach (var song in Songs.All)
         {
             var x = (song.Number - 3) * 200f;
             var id = "song" + song.Number + "Button";
+            var colour = Shade(PadLit[song.Number * 2 - 2], 0.7f);
             children.Add(Obj(id, "Song " + song.Number + " Button", components:
             [
                 Comp("Button", new()
                 {
                     ["label"] = "SONG " + song.Number, ["anchor"] = Vec(0.5f, 0.5f), ["offset"] = Vec(x, -40), ["size"] = Vec(180, 120),
-                    ["colour"] = Shade(PadLit[song.Number * 2 - 2], 0.7f), ["fontSize"] = 32, ["order"] = 42,
-                    // The title sits under the song screen, so it shows only once the song starts.
-                    ["onClick"] = new JsonArray(Op("controller", "tecada", "musica" + song.Number), Op("songName", "Animator", "Fire", textArgument: "song" + song.Number)),
+                    ["colour"] = colour, ["fontSize"] = 32, ["order"] = 42,
+                    ["onClick"] = new JsonArray(
+                        Op("controller", "tecada", "musica" + song.Number),
+                        Op("controller", "RhythmPads", "Expect", intArgument: song.Number)),
                 }),
+                Comp("SongLock", new() { ["controller"] = "controller", ["song"] = song.Number, ["button"] = id, ["note"] = id + "Note", ["open"] = colour }),
             ]));
-            var status = Label(song.BoughtFlag == 0 ? "START" : "300$", anchor: [0.5f, 0.5f], offset: [x, 40], size: [180, 40], fontSize: 28, order: 42, colour: "#ffd54f");
+            children.Add(Obj(id + "Note", $"Song {song.Number} Note", components: [Label("", anchor: [0.5f, 0.5f], offset: [x, 76], size: [196, 30], fontSize: 19, order: 42, colour: Locked)]));
+            var status = Label(song.BoughtFlag == 0 ? "START" : "300$", anchor: [0.5f, 0.5f], offset: [x, 40], size: [180, 40], fontSize: 28, order: 42, colour: song.BoughtFlag == 0 ? "#ffd54f" : RhythmCoins);
             children.Add(song.BoughtFlag == 0
                 ? Obj(id + "Status", "Song 1 Status", components: [status])
                 : Obj(id + "Status", $"Song {song.Number} Status", components: [status, Comp("niveltext" + (song.BoughtFlag + 7), new() { ["_object"] = "controller" })]));
@@ -340,14 +373,20 @@ public sealed class RhythmScene : SceneGenerator
         [
             Obj(id + "Title", name + " Title", components: [Label(title, anchor: [0.5f, 0.5f], offset: [0, -100], size: [580, 80], fontSize: 60, order: 61)]),
             Obj(id + "Detail", name + " Detail", components: [Label(detail, anchor: [0.5f, 0.5f], offset: [0, -30], size: [580, 44], fontSize: 30, order: 61, colour: "#ffecb3")]),
-            Obj(id + "Back", name + " Back", components:
-            [
-                Comp("Button", new()
-                {
-                    ["label"] = "BACK", ["anchor"] = Vec(0.5f, 0.5f), ["offset"] = Vec(0, 80), ["size"] = Vec(280, 90), ["colour"] = "#5c6bc0",
-                    ["fontSize"] = 40, ["order"] = 62, ["onClick"] = new JsonArray(Op("controller", "tecada", "next")),
-                }),
-            ]),
+            ResultButton(id + "Again", name + " Again", "PLAY AGAIN", -195, "#43a047", Op("controller", "SongReplay", nameof(SongReplay.Again))),
+            ResultButton(id + "Songs", name + " Songs", "SONGS", 0, "#7e57c2", Op("controller", "SongReplay", nameof(SongReplay.PickSong))),
+            ResultButton(id + "Back", name + " Back", "HOME", 195, "#5c6bc0", Op("controller", "tecada", "next")),
+        ]);
+
+    private static JsonObject ResultButton(string id, string name, string label, float x, string colour, JsonObject operation) =>
+        Obj(id, name, components:
+        [
+            Comp("Button", new()
+            {
+                ["label"] = label, ["anchor"] = Vec(0.5f, 0.5f), ["offset"] = Vec(x, 80), ["size"] = Vec(180, 90), ["colour"] = colour,
+                ["fontSize"] = 30, ["order"] = 62, ["onClick"] = new JsonArray(operation),
+            }),
+            Comp("ArmDelay", new() { ["button"] = id }),
         ]);
 
     private static JsonObject Calibration() =>

@@ -64,6 +64,8 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public float LengthOf(string clip) => synth.LengthOf(clip);
 
+    public bool HasDevice => true;
+
     public void Play(AudioSource source, string clip, float volume, bool loop) => PlayFrom(source, clip, volume, loop, 0);
 
     /// <summary>A clip due a moment ago starts that far in (a chart's song), so it sits on its time.</summary>

@@ -1,4 +1,5 @@
 using Gatebreaker.Game.Rhythm;
+using Gatebreaker.Game.Ui;
 
 namespace Gatebreaker.Desktop.Audio;
 
@@ -11,11 +12,11 @@ namespace Gatebreaker.Desktop.Audio;
 public sealed partial class Synth
 {
     /// <summary>A tap that counted, and a tap on an unlit pad.</summary>
-    public const string Hit = "hit";
-    public const string TapMiss = "tapmiss";
+    public const string Hit = SoundClips.Hit;
+    public const string TapMiss = SoundClips.TapMiss;
 
     /// <summary>One click, for the calibration's own feedback-free track (<see cref="ClickTrack"/>).</summary>
-    private const string OffsetCalibrationClick = "calibrationclick";
+    private const string OffsetCalibrationClick = SoundClips.CalibrationClick;
 
     /// <summary>The music clip of song 1 to 5, as the rhythm scene names it.</summary>
     public static string SongClip(int song) => Songs.Number(song).MusicClip;

@@ -1,3 +1,5 @@
+using Gatebreaker.Game.Ui;
+
 namespace Gatebreaker.Desktop.Audio;
 
 /// <summary>
@@ -10,14 +12,9 @@ public sealed partial class Synth
     public const int SampleRate = 44100;
 
     /// <summary>The looping music bed.</summary>
-    public const string Music = "music";
+    public const string Music = SoundClips.Music;
 
-    public static readonly IReadOnlyList<string> KnownClips =
-    [
-        "wall", "speedup", "slowdown", "gate", "hover", "click",
-        "pad1", "pad2", "pad3", "pad4", "pad5", "pad6", "pad7", "pad8", "pad9",
-        "fanfare", "fail", Music, Hit, TapMiss, OffsetCalibrationClick,
-    ];
+    public static readonly IReadOnlyList<string> KnownClips = SoundClips.Effects;
 
     // A major pentatonic run, so any order of pads sounds like a tune.
     private static readonly float[] PadNotes = [60, 62, 64, 67, 69, 72, 74, 76, 79];

@@ -23,7 +23,7 @@ public sealed class BakeOutline(TextWriter stdout, TextWriter stderr)
         var total = 0;
         foreach (var path in paths)
         {
-            if (!File.Exists(path))
+            if (Reporting.Files.FileKind.NotAFile(path) == Reporting.Files.FileKind.Missing)
             {
                 problems.Add(path, null, null, "no such file");
                 continue;
@@ -47,7 +47,7 @@ public sealed class BakeOutline(TextWriter stdout, TextWriter stderr)
     private int Fail(SceneProblems problems)
     {
         foreach (var p in problems.All) stderr.WriteLine(p);
-        stderr.WriteLine($"bake-outline: {problems.All.Count} problem{(problems.All.Count == 1 ? "" : "s")}; files with problems are left as they were");
+        stderr.WriteLine($"bake-outline: {problems.Count} problem{(problems.Count == 1 ? "" : "s")}; files with problems are left as they were");
         return ExitCodes.Failed;
     }
 }

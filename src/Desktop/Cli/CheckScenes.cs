@@ -31,7 +31,7 @@ public sealed class CheckScenes(TextWriter stdout, TextWriter stderr)
             var listed = ShippedIndices(contentDir);
             foreach (var file in files)
             {
-                if (!File.Exists(file))
+                if (Reporting.Files.FileKind.NotAFile(file) == Reporting.Files.FileKind.Missing)
                 {
                     problems.Add(file, null, null, "no such file");
                     continue;
@@ -44,11 +44,11 @@ public sealed class CheckScenes(TextWriter stdout, TextWriter stderr)
         if (problems.Any)
         {
             foreach (var p in problems.All) stderr.WriteLine(p);
-            stderr.WriteLine($"check-scenes: {problems.All.Count} problem{(problems.All.Count == 1 ? "" : "s")}");
+            stderr.WriteLine($"check-scenes: {problems.Count} problem{(problems.Count == 1 ? "" : "s")}");
             return ExitCodes.Failed;
         }
         if (json) WriteJson(scenes);
-        else WriteUsage(scenes, prefabCount);
+        else WriteUsage(scenes, prefabCount, catalog);
         return ExitCodes.Ok;
     }
 
@@ -57,25 +57,24 @@ public sealed class CheckScenes(TextWriter stdout, TextWriter stderr)
     {
         var found = new Dictionary<string, int?>();
         var path = Path.Combine(contentDir, GameContent.BuildListFile);
-        if (!File.Exists(path)) return found;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            using var doc = Reporting.Files.JsonText.Parse(Reporting.Files.BoundedFile.ReadText(path, GameContent.MaxFileBytes));
             foreach (var e in doc.RootElement.GetProperty("scenes").EnumerateArray())
                 found[Path.GetFullPath(Path.Combine(contentDir, e.GetProperty("file").GetString()!))] = e.GetProperty("index").GetInt32();
         }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
             // A broken build list is reported when the shipped scenes are checked; here it only costs the indices.
         }
         return found;
     }
 
-    private void WriteUsage(List<Checked> scenes, int prefabCount)
+    private void WriteUsage(List<Checked> scenes, int prefabCount, ComponentCatalog catalog)
     {
         stdout.WriteLine($"check-scenes: {scenes.Count} scene file{(scenes.Count == 1 ? "" : "s")} and {prefabCount} prefab{(prefabCount == 1 ? "" : "s")}: no problems");
         foreach (var (cls, files) in ClassUse(scenes))
-            stdout.WriteLine($"{cls}: {string.Join(", ", files)}");
+            stdout.WriteLine($"{cls}: {string.Join(", ", files)}{Limits(catalog, cls)}");
         // Notes, not faults: a scene may leave a reference unset on purpose.
         // Objects that leave the same fields of a class unset share one line.
         foreach (var s in scenes)
@@ -91,6 +90,15 @@ public sealed class CheckScenes(TextWriter stdout, TextWriter stderr)
                 stdout.WriteLine($"note: {s.File}: {g.Key.Class} leaves unset: {g.Key.Fields} (object{(objects.Count == 1 ? "" : "s")} {named})");
             }
         }
+    }
+
+    /// <summary>" (limits: volume 0 to 1; clip a sound clip)": what the catalog allows narrower than the fields' types.</summary>
+    private static string Limits(ComponentCatalog catalog, string cls)
+    {
+        if (catalog.Find(cls, out _) is not { } type) return "";
+        var limits = catalog.FieldLimits(type).Select(l => $"{l.Field} {l.Limits}").ToList();
+        if (ComponentCatalog.OnePerObject(type)) limits.Add("one per object");
+        return limits.Count == 0 ? "" : $" (limits: {string.Join("; ", limits)})";
     }
 
     private static SortedDictionary<string, List<string>> ClassUse(List<Checked> scenes)

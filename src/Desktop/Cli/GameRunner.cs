@@ -23,25 +23,16 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
 
     public int Run(SessionOptions options)
     {
-        GameContent content;
-        try
-        {
-            content = GameContent.Load(options.ContentDir, GameCatalog());
-        }
-        catch (SceneFileException e)
-        {
-            stderr.WriteLine($"gatebreaker: {e.Message}");
-            return ExitCodes.Failed;
-        }
-        if (!content.BuildList.Any(b => b.Index == options.Scene))
-            return Refuse($"no scene has index {options.Scene} in the build list (it has {string.Join(", ", content.BuildList.Select(b => b.Index))})");
+        if (options.ForceCrash == "start") throw new InvalidOperationException("forced crash as the run starts (--force-crash)");
+        // The content is read and checked on other threads while this one checks the rest, takes
+        // the data folder, opens the window and the stores: the start is the longest of them, not their sum.
+        var loading = Task.Run(() => GameContent.Load(options.ContentDir, GameCatalog()));
 
         InputScript? script = null;
         if (options.InputPath is { } inputPath)
         {
-            if (!File.Exists(inputPath)) return Refuse($"--input: no input script at {inputPath}");
             var problems = new List<string>();
-            script = InputScript.Parse(inputPath, File.ReadAllText(inputPath), problems);
+            script = InputScript.Load(inputPath, problems);
             if (script is null)
             {
                 foreach (var p in problems) stderr.WriteLine($"gatebreaker: {p}");
@@ -67,13 +58,45 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
                 ? $"the data folder {dataDir} is a file, not a folder: move it, or give --data-dir"
                 : $"--data-dir {dataDir} is a file, not a folder");
 
-        var seed = options.Seed ?? (options.RecordInputPath is null ? null : Random.Shared.Next());
+        if (crash is not null) crash.Folder = dataDir;
         var log = new Log(stderr);
-        if (crash is not null)
+        if (crash is not null) log.Line += crash.Record;
+        // Taken before any file of the folder is opened, and held to the end of the run.
+        DataFolderLock folderLock;
+        try
         {
-            crash.Folder = options.DataDir ?? DataFolder.Default();
-            log.Line += crash.Record;
+            folderLock = DataFolderLock.Take(dataDir, log.Warning);
         }
+        catch (DataFolderInUseException e)
+        {
+            return Fail(e.Message);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Fail($"nothing can be written in the data folder {dataDir}: {e.Message}");
+        }
+        using var holdsFolder = folderLock;
+        DataFolder.TightenDefault(dataDir);
+
+        var frontEnd = FrontEnds.For(options);
+        // Closed by the front end when it runs; closed here when the run is refused before that.
+        using var closesWindow = new WindowCloser(frontEnd as WindowFrontEnd);
+        if (frontEnd is WindowFrontEnd window && window.Open(log) is { } cannot) return Fail(cannot);
+
+        GameContent content;
+        try
+        {
+            content = loading.GetAwaiter().GetResult();
+        }
+        catch (SceneFileException e)
+        {
+            stderr.WriteLine($"gatebreaker: {e.Message}");
+            return ExitCodes.Failed;
+        }
+        if (!content.BuildList.Any(b => b.Index == options.Scene))
+            return Refuse($"no scene has index {options.Scene} in the build list (it has {string.Join(", ", content.BuildList.Select(b => b.Index))})");
+
+        var seed = options.Seed ?? (options.RecordInputPath is null ? null : Random.Shared.Next());
         SqliteSettingsStore store;
         try
         {
@@ -190,7 +213,8 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
         // Ctrl+C or a kill ends the run as its limit would, so the trace is finished and flushed.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
-        var code = FrontEnds.For(options, social.ReportVisibility, recorder).Run(session);
+        (frontEnd as WindowFrontEnd)?.Attach(social.ReportVisibility, recorder);
+        var code = frontEnd.Run(session);
         // Delivery's last lines belong in the trace: stop it first.
         reporting.Dispose();
         trace?.Dispose();
@@ -211,6 +235,8 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
                 code = ExitCodes.Failed;
             }
         }
+        // Its one line said so when it failed; the exit says the run's record is incomplete.
+        if (trace is { Failed: true } && code == ExitCodes.Ok) code = ExitCodes.Failed;
         if (code == ExitCodes.Ok)
             stdout.WriteLine(
                 $"gatebreaker: {session.FramesRun} frames, {world.Time.NowPrecise:0.000} s game time, " +
@@ -260,5 +286,10 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
     {
         stderr.WriteLine($"gatebreaker: {message}");
         return ExitCodes.Failed;
+    }
+
+    private sealed class WindowCloser(WindowFrontEnd? window) : IDisposable
+    {
+        public void Dispose() => window?.Close();
     }
 }

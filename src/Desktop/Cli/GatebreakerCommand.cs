@@ -41,11 +41,11 @@ public static class GatebreakerCommand
         var endpoint = new Option<string?>("--analytics-endpoint") { HelpName = "URL", Description = "Deliver the analytics outbox to URL (https, or http to a loopback address); overrides the setting analytics.endpoint" };
         var forceCrash = new Option<string?>("--force-crash")
         {
-            HelpName = "main|thread",
-            Description = "Throw an unhandled exception on the main thread or another thread after three frames (to check the crash log)",
+            HelpName = "start|main|thread",
+            Description = "Throw an unhandled exception as the run starts, or on the main thread or another thread after three frames (to check the crash log)",
             Hidden = true,
         };
-        forceCrash.AcceptOnlyFromAmong("main", "thread");
+        forceCrash.AcceptOnlyFromAmong("start", "main", "thread");
         var timeStart = new Option<bool>("--time-start")
         {
             Description = "Print how long after the process started the first frame was done (for the start benchmark)",
@@ -97,7 +97,7 @@ public static class GatebreakerCommand
         bake.SetAction(parsed => new BakeOutline(stdout, stderr).Run(parsed.GetValue(content)!, parsed.GetValue(bakeFiles) ?? []));
         root.Subcommands.Add(bake);
 
-        var reportDataDir = new Option<string?>("--data-dir") { HelpName = "DIR", Description = "The data folder whose analytics outbox to read" };
+        var reportDataDir = new Option<string?>("--data-dir") { HelpName = "DIR", Description = "The data folder whose analytics outbox to read", CustomParser = OptionValues.Path };
         var format = new Option<string>("--format") { HelpName = "FORMAT", Description = "table (default), csv or json", DefaultValueFactory = _ => "table" };
         format.AcceptOnlyFromAmong([.. Report.Formats]);
         var collector = new Option<string?>("--collector") { HelpName = "URL", Description = "Ask the collector at URL for its funnel instead (the key comes from the data folder's settings or GATEBREAKER_ANALYTICS_KEY)" };
@@ -130,7 +130,7 @@ public static class GatebreakerCommand
 
     private static Command Settings(TextWriter stdout, TextWriter stderr)
     {
-        Option<string?> DataDir() => new("--data-dir") { HelpName = "DIR", Description = "The data folder whose settings to use" };
+        Option<string?> DataDir() => new("--data-dir") { HelpName = "DIR", Description = "The data folder whose settings to use", CustomParser = OptionValues.Path };
         Argument<string> Name() => new("NAME") { Description = string.Join(", ", Reporting.Storage.TextSettings.Known) };
 
         var listDir = DataDir();

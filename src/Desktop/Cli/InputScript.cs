@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Gatebreaker.Desktop.Hosting;
 using Gatebreaker.Engine.Diagnostics;
+using Gatebreaker.Reporting.Files;
 using Gatebreaker.Engine.Input;
 using Gatebreaker.Engine.Scenes;
 
@@ -13,7 +14,8 @@ namespace Gatebreaker.Desktop.Cli;
 /// <c>{"t": 2.5, "pointer": "up"}</c>, <c>{"t": 3, "key": "Left", "state": "down"}</c>; a
 /// recorded window session adds <c>{"t": 4, "scene": 1}</c> (the pause menu's MENU) and
 /// <c>{"t": 5, "window": "hidden"}</c> / <c>"shown"</c>. Each action runs before the first frame
-/// whose game time is at or after its t, in the order of the file among equal times.
+/// whose game time is at or after its t, in the order of the file among equal times; a press
+/// keeps t as its own time, so what judges it (a rhythm pad) sees when it was made.
 /// </summary>
 public sealed class InputScript
 {
@@ -25,21 +27,73 @@ public sealed class InputScript
 
     public IReadOnlyList<InputAction> Actions => actions;
 
-    /// <summary>Reads a script; null with one message per bad line ("FILE:LINE: ...") when any line is wrong.</summary>
+    /// <summary>
+    /// The largest script read: a recorded session writes a pointer move a frame, some 11 MB an
+    /// hour, and each line read costs about a hundred bytes more.
+    /// </summary>
+    public const long MaxFileBytes = 64 * 1024 * 1024;
+
+    /// <summary>The longest line read; the longest one a script needs (a click on a long name) is far shorter.</summary>
+    public const int MaxLineChars = 4096;
+
+    /// <summary>Reads the script file; null with the messages when it cannot be read or any line is wrong.</summary>
+    public static InputScript? Load(string path, List<string> problems)
+    {
+        string text;
+        try
+        {
+            text = BoundedFile.ReadText(path, MaxFileBytes, "an input script");
+        }
+        catch (UnusableFileException e)
+        {
+            problems.Add(Printable.Escape(e.Line is { } line ? $"{path}:{line}: {e.Message}" : $"--input {path}: {e.Message}"));
+            return null;
+        }
+        catch (FileNotFoundException)
+        {
+            problems.Add(Printable.Escape($"--input: no input script at {path}"));
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problems.Add(Printable.Escape($"--input {path}: cannot read it: {e.Message}"));
+            return null;
+        }
+        return Parse(path, text, problems);
+    }
+
+    /// <summary>Bad lines told one by one; past them, one line says how many more there are.</summary>
+    public const int ShownProblems = 20;
+
+    /// <summary>
+    /// Reads a script; null when any line is wrong, with one message per bad line ("FILE:LINE:
+    /// ...") for the first <see cref="ShownProblems"/> and one for the count of the rest.
+    /// </summary>
     public static InputScript? Parse(string file, string text, List<string> problems)
     {
         var read = new List<InputAction>();
         var lineNumber = 0;
-        foreach (var raw in text.Split('\n'))
+        var bad = 0;
+        foreach (var range in text.AsSpan().Split('\n'))
         {
+            var raw = text.AsSpan()[range];
             lineNumber++;
             var line = raw.Trim();
             if (line.Length == 0) continue;
-            var action = ParseLine(line, lineNumber, out var why);
-            if (action is null) problems.Add($"{file}:{lineNumber}: {why}");
-            else read.Add(action);
+            InputAction? action;
+            string why;
+            if (line.Length > MaxLineChars)
+            {
+                action = null;
+                why = $"the line is {line.Length} characters long: a line of an input script may be at most {MaxLineChars}";
+            }
+            else action = ParseLine(line.ToString(), lineNumber, out why);
+            // Every value echoed from the file is escaped: a control character in it must not reach the terminal.
+            if (action is not null) read.Add(action);
+            else if (++bad <= ShownProblems) problems.Add(Printable.Escape($"{file}:{lineNumber}: {why}"));
         }
-        return problems.Count > 0 ? null : new InputScript([.. read.OrderBy(a => a.T)]);
+        if (bad > ShownProblems) problems.Add(Printable.Escape($"{file}: {bad - ShownProblems} more bad line{(bad - ShownProblems == 1 ? "" : "s")}, not shown"));
+        return bad > 0 ? null : new InputScript([.. read.OrderBy(a => a.T)]);
     }
 
     private static InputAction? ParseLine(string line, int number, out string why)
@@ -48,7 +102,7 @@ public sealed class InputScript
         JsonElement o;
         try
         {
-            using var doc = JsonDocument.Parse(line);
+            using var doc = JsonText.Parse(line);
             o = doc.RootElement.Clone();
         }
         catch (JsonException e)
@@ -184,14 +238,14 @@ public sealed class InputScript
                     case InputKind.Click:
                         if (world.Ui.FindClickTarget(a.Target!) is { } centre)
                         {
-                            world.Pointer.PushDown(centre);
+                            world.Pointer.PushDown(centre, a.T);
                             releaseDue = true;
                             Note(world, a, "click", centre);
                         }
-                        else world.Log.Warning($"input line {a.Line}: nothing named \"{a.Target}\" is on screen to click");
+                        else world.Log.Warning($"input line {a.Line}: nothing named \"{Printable.Escape(a.Target)}\" is on screen to click");
                         break;
                     case InputKind.PointerDown:
-                        world.Pointer.PushDown(a.At!.Value);
+                        world.Pointer.PushDown(a.At!.Value, a.T);
                         Note(world, a, "down", a.At);
                         break;
                     case InputKind.PointerMove:
@@ -205,7 +259,7 @@ public sealed class InputScript
                         break;
                     case InputKind.Key:
                         // Through the same bindings as the window's keys, which trace the key.
-                        if (a.Down) session.Keys.KeyDown(a.Key!, world);
+                        if (a.Down) session.Keys.KeyDown(a.Key!, world, a.T);
                         else session.Keys.KeyUp(a.Key!, world);
                         break;
                     case InputKind.LoadScene:

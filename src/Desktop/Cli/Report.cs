@@ -1,5 +1,6 @@
 using System.Globalization;
 using Gatebreaker.Reporting;
+using Gatebreaker.Reporting.Files;
 using Gatebreaker.Reporting.Outbox;
 using Gatebreaker.Reporting.Storage;
 using Microsoft.Data.Sqlite;
@@ -12,6 +13,12 @@ public sealed class Report(TextWriter stdout, TextWriter stderr)
     public static readonly IReadOnlyList<string> Formats = ["table", "csv", "json"];
 
     private static readonly TimeSpan CollectorTimeout = TimeSpan.FromSeconds(15);
+
+    /// <summary>A funnel answer is a few KB; a peer that sends more is cut off.</summary>
+    private const int MaxAnswerBytes = 16 << 20;
+
+    // Read whole within MaxAnswerBytes by the client already.
+    private static string ReadAnswer(HttpResponseMessage answer) => new StreamReader(answer.Content.ReadAsStream()).ReadToEnd();
 
     /// <summary>
     /// The funnel as a collector answers it (<c>GET {collector}/v1/funnel</c>, the same JSON the
@@ -39,16 +46,16 @@ public sealed class Report(TextWriter stdout, TextWriter stderr)
         string body;
         try
         {
-            using var http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = CollectorTimeout };
+            using var http = new HttpClient(DeliveryOptions.HandlerFor(endpoint, CollectorTimeout)) { Timeout = CollectorTimeout, MaxResponseContentBufferSize = MaxAnswerBytes };
             using var request = new HttpRequestMessage(HttpMethod.Get, address);
             if (key is { Length: > 0 }) request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", key);
             using var answer = http.Send(request);
-            body = new StreamReader(answer.Content.ReadAsStream()).ReadToEnd();
-            if (!answer.IsSuccessStatusCode) return Fail($"{shown} answered {(int)answer.StatusCode} {answer.ReasonPhrase}");
+            if (!answer.IsSuccessStatusCode) return Fail($"{shown} answered {(int)answer.StatusCode} {Printable.Escape(answer.ReasonPhrase)}");
+            body = ReadAnswer(answer);
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
         {
-            return Fail($"cannot reach {shown}: {e.Message}");
+            return Fail($"cannot reach {shown}: {Printable.Escape(e.Message)}");
         }
         Funnel funnel;
         try
@@ -90,6 +97,10 @@ public sealed class Report(TextWriter stdout, TextWriter stderr)
             stderr.WriteLine($"gatebreaker: cannot read the analytics outbox {Path.Combine(dataDir, EventOutbox.FileName)}: {e.Message}");
             return ExitCodes.Failed;
         }
+        catch (InvalidDataException e)
+        {
+            return Fail(e.Message);
+        }
         if (events is null)
         {
             stdout.WriteLine($"no analytics outbox in {dataDir}: nothing to report");
@@ -102,7 +113,15 @@ public sealed class Report(TextWriter stdout, TextWriter stderr)
             case "csv": WriteCsv(funnel); break;
             default:
                 WriteTable(funnel, events.Count);
-                var (delivered, aside, withheld) = DeliveryQueue.Handled(dataDir);
+                long delivered, aside, withheld;
+                try
+                {
+                    (delivered, aside, withheld) = DeliveryQueue.Handled(dataDir);
+                }
+                catch (InvalidDataException e)
+                {
+                    return Fail(e.Message);
+                }
                 stdout.WriteLine();
                 stdout.WriteLine($"Outbox: {events.Count} events kept, {delivered} delivered, {aside} set aside, " +
                     (withheld > 0 ? $"{withheld} never to be sent (sharing play data was declined), " : "") +

@@ -22,7 +22,8 @@ public sealed class SettingsCommand(TextReader stdin, TextWriter stdout, TextWri
         }
         catch (InvalidDataException e)
         {
-            return Fail(e.Message);
+            // Listing only reads: the game's next start (or a set) moves the file aside.
+            return Fail($"{e.Message}; the game's next start moves it aside, or `gatebreaker settings set` writes a new one");
         }
         foreach (var w in settings.Warnings) stderr.WriteLine($"warning: {w}");
         foreach (var name in TextSettings.Known)
@@ -60,7 +61,7 @@ public sealed class SettingsCommand(TextReader stdin, TextWriter stdout, TextWri
     {
         try
         {
-            TextSettings.Set(dataDir, name, value);
+            if (TextSettings.Set(dataDir, name, value) is { } setAside) stderr.WriteLine($"warning: {setAside}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
         {

@@ -34,7 +34,10 @@ public sealed class TraceWriter : IDisposable
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (folder is not null) Directory.CreateDirectory(folder);
-        return new TraceWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16), bus, errors);
+        // The player's own, as the data folder is.
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.Read, BufferSize = 1 << 16 };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        return new TraceWriter(new FileStream(path, options), bus, errors);
     }
 
     private void Write(TraceRecord record)
@@ -59,12 +62,21 @@ public sealed class TraceWriter : IDisposable
             stream.Write(buffer.WrittenSpan);
             stream.WriteByte((byte)'\n');
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            // A full disk must not stop the game: say so once and write no more.
-            failed = true;
-            errors.WriteLine($"gatebreaker: the trace stopped: {e.Message}");
+            Stopped(e);
         }
+    }
+
+    /// <summary>True once a write failed: the run went on without the rest of its trace.</summary>
+    public bool Failed => failed;
+
+    // A full disk or a file that cannot be written must not stop the game: say so once and write no more.
+    private void Stopped(Exception e)
+    {
+        if (failed) return;
+        failed = true;
+        errors.WriteLine($"gatebreaker: the trace stopped: {e.Message}; the run goes on without it");
     }
 
     private void WriteValue(object? value)
@@ -120,12 +132,20 @@ public sealed class TraceWriter : IDisposable
         json.Dispose();
         try
         {
-            stream.Flush();
+            if (!failed) stream.Flush();
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            errors.WriteLine($"gatebreaker: the trace could not be finished: {e.Message}");
+            Stopped(e);
         }
-        stream.Dispose();
+        try
+        {
+            stream.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            // What the stream still held is lost with the rest of the trace, said above.
+            Stopped(e);
+        }
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Gatebreaker.Desktop.Cli;
 using Gatebreaker.Engine.Diagnostics;
+using Gatebreaker.Reporting.Storage;
 
 namespace Gatebreaker.Desktop.Hosting;
 
@@ -86,9 +87,11 @@ public sealed class CrashLog
         {
             try
             {
-                Directory.CreateDirectory(folder);
+                DataFolder.Create(folder);
                 var path = Path.Combine(folder, name);
-                File.WriteAllText(path, text.ToString());
+                var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+                if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+                using (var file = new StreamWriter(path, options)) file.Write(text.ToString());
                 return path;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

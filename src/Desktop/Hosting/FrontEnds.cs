@@ -6,7 +6,8 @@ namespace Gatebreaker.Desktop.Hosting;
 /// <summary>Which front end runs a session: the headless loop or the window.</summary>
 internal static class FrontEnds
 {
-    public static IFrontEnd For(SessionOptions options, Action<bool> onVisibilityChanged, IInputRecorder? recorder = null) =>
+    /// <summary>The front end of a run; a window's visibility and recorder are attached once the session exists.</summary>
+    public static IFrontEnd For(SessionOptions options) =>
         options.Headless
             ? new HeadlessFrontEnd()
             : new WindowFrontEnd(new WindowOptions
@@ -18,7 +19,6 @@ internal static class FrontEnds
                 PlacementFolder = options.DataDir ?? Reporting.Storage.DataFolder.Default(),
                 Mute = options.Mute,
                 FpsCap = options.FpsCap,
-                OnVisibilityChanged = onVisibilityChanged,
-                Recorder = recorder,
+                Recording = options.RecordInputPath is not null,
             });
 }

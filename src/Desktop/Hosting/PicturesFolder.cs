@@ -49,9 +49,8 @@ public static class PicturesFolder
     {
         try
         {
-            // The file is a handful of lines; anything larger is not that file.
-            var info = new FileInfo(path);
-            return info.Exists && info.Length < 64 * 1024 ? File.ReadAllText(path) : null;
+            // The file is a handful of lines; anything larger, or no regular file, is not that file.
+            return Reporting.Files.FileKind.NotAFile(path) is null ? Reporting.Files.BoundedFile.ReadText(path, 64 * 1024) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -50,29 +50,24 @@ public sealed class ReportingHost : IDisposable
 
     /// <summary>
     /// Opens the outbox in <paramref name="dataDir"/> and reads the text settings there; an
-    /// endpoint given on the command line overrides the setting. A bad endpoint or settings file
-    /// is refused with an <see cref="ArgumentException"/> that says what and where.
+    /// endpoint given on the command line overrides the setting. A bad endpoint option is refused
+    /// with an <see cref="ArgumentException"/>; a damaged settings file, or a bad endpoint in it,
+    /// costs only delivery, with a log line.
     /// </summary>
     public static ReportingHost Open(string dataDir, string? endpointOption, Log log, Func<string, string?> environment,
         DeliveryOptions? tuning = null)
     {
-        TextSettings settings;
-        try
-        {
-            settings = TextSettings.Load(dataDir);
-        }
-        catch (InvalidDataException e)
-        {
-            throw new ArgumentException(e.Message, e);
-        }
+        // A damaged settings.json is set aside: the run goes on without it, its events kept for later delivery.
+        var settings = TextSettings.LoadOrSetAside(dataDir, log.Warning);
         foreach (var warning in settings.Warnings) log.Warning(warning);
 
         Uri? endpoint = null;
         var endpointText = endpointOption ?? settings.Get(TextSettings.AnalyticsEndpoint);
         if (endpointText is not null && !DeliveryOptions.TryParseEndpoint(endpointText, out endpoint, out var error))
         {
-            var from = endpointOption is not null ? "--analytics-endpoint" : $"{TextSettings.AnalyticsEndpoint} in {settings.FilePath}";
-            throw new ArgumentException($"{from}: {error}");
+            if (endpointOption is not null) throw new ArgumentException($"--analytics-endpoint: {error}");
+            log.Warning($"{TextSettings.AnalyticsEndpoint} in {settings.FilePath}: {error}; events are kept in the outbox, not delivered");
+            endpoint = null;
         }
 
         var outbox = EventOutbox.Open(dataDir, log);
@@ -93,7 +88,7 @@ public sealed class ReportingHost : IDisposable
     }
 
     /// <summary>Stamps events with the world's game time and scene from now on (the scene's mode by <paramref name="modeOf"/>), and starts delivery.</summary>
-    public void Start(Func<double> gameTime, Func<int> scene, Func<int, string> modeOf)
+    public void Start(Func<double> gameTime, Func<int> scene, Func<int, string?> modeOf)
     {
         Session.GameTime = gameTime;
         Session.Scene = scene;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gatebreaker.Engine.Diagnostics;
+using Gatebreaker.Engine.Rendering;
 using Raylib_cs;
 
 namespace Gatebreaker.Desktop.Window;
@@ -7,7 +8,7 @@ namespace Gatebreaker.Desktop.Window;
 /// <summary>The game's typeface (DejaVu Sans Bold, shipped in content/fonts) with the accents of Portuguese.</summary>
 internal sealed class GameFont : IDisposable
 {
-    public const string RelativePath = "content/fonts/DejaVuSans-Bold.ttf";
+    public const string RelativePath = FontAdvances.GameFontPath;
 
     private const int AtlasSize = 64;
     private readonly bool owned;
@@ -43,7 +44,7 @@ internal sealed class GameFont : IDisposable
         return [.. points];
     }
 
-    public static float Spacing(float size) => size * 0.02f;
+    public static float Spacing(float size) => size * FontAdvances.LetterSpacing;
 
     public Vector2 Measure(string text, float size) => Raylib.MeasureTextEx(Font, text, size, Spacing(size));
 

@@ -36,9 +36,10 @@ internal sealed class KeyBindings
 
     /// <summary>
     /// A key went down: the world's keys hear it, and the pointer goes down on the button it
-    /// stands for. False when the scene shows no such button.
+    /// stands for, at <paramref name="time"/> when the caller knows when the key went down (a
+    /// script's line). False when the scene shows no such button.
     /// </summary>
-    public bool KeyDown(string key, World world)
+    public bool KeyDown(string key, World world, double? time = null)
     {
         key = KeyboardInput.Spelling(key);
         world.Keys.PushDown(key);
@@ -50,7 +51,7 @@ internal sealed class KeyBindings
         if (button is null) return false;
         // One pointer: a second key moves the finger to its own button.
         if (heldButton is not null) world.Pointer.PushUp();
-        world.Pointer.PushDown(button.ScreenCentre(world.Ui.ViewSize));
+        world.Pointer.PushDown(button.ScreenCentre(world.Ui.ViewSize), time);
         heldKey = key;
         heldButton = button;
         return true;
@@ -111,11 +112,13 @@ internal sealed class KeyBindings
     private static void Note(World world, string op, string key) =>
         world.Trace.Emit("input", TraceBus.F("op", op), TraceBus.F("object", null), TraceBus.F("at", null), TraceBus.F("key", key));
 
+    // A button under another widget is out of a finger's reach, and the pointer the key puts down
+    // on it would press what covers it (a result screen's button over a rhythm pad).
     private List<Button> Interactable(World world)
     {
         candidates.Clear();
         foreach (var b in world.All<Button>())
-            if (b.IsShown && b.interactable) candidates.Add(b);
+            if (b.IsShown && b.interactable && world.Ui.WidgetAt(b.ScreenCentre(world.Ui.ViewSize)) == b) candidates.Add(b);
         return candidates;
     }
 }

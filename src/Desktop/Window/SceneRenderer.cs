@@ -12,7 +12,7 @@ namespace Gatebreaker.Desktop.Window;
 /// Draws the scene through its main camera: a sky gradient from the camera's background, every
 /// active and visible object with a look (one instanced draw per primitive mesh for all opaque
 /// objects) or with a mesh renderer, then translucent objects far to near, then the texts on
-/// objects projected to the screen so they stay crisp.
+/// boards in the boards' planes, then texts on objects that are no board, projected to the screen.
 /// A mesh renderer's object draws its mesh instead of its look's shape, once per material in
 /// order. A material whose shader key is registered draws with that shader, its properties set as
 /// uniforms; any other draws lit in its colour, instanced with every lit draw of the same mesh.
@@ -115,6 +115,8 @@ internal sealed class SceneRenderer : IDisposable
             for (; i < translucent.Count && translucent[i].Mesh.VaoId == mesh.VaoId; i++) run.Add(translucent[i].Model);
             Raylib.DrawMeshInstanced(mesh, material, run.Models, run.Count);
         }
+        // Last in the scene: the words on a see-through board (a gate) read clearly over it.
+        DrawBoardTexts(camera, view);
         End3D();
         DrawTexts(camera, view);
         uploaded.Sweep(world.ActiveSceneIndex, Raylib.GetTime());
@@ -373,14 +375,69 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Texts on objects, far ones first so near ones read on top. Each stays a crisp screen-space
-    /// text but is depth-tested against the scene at its object's near side, so a nearer object
-    /// (a gate, the runner) hides a farther label instead of it showing through.
+    /// Texts on boards, drawn on the board's face that looks at the camera (see <see cref="BoardText"/>),
+    /// far ones first: in the scene, so nearer things hide them and they never stand out of their
+    /// board. Close up, a text is set smaller than its board would hold, so it never looms over the HUD.
+    /// </summary>
+    private void DrawBoardTexts(Camera camera, Vector2 view)
+    {
+        if (texts.Count == 0) return;
+        texts.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
+        var pixelsPerUnitAtOne = view.Y / (2 * MathF.Tan(camera.fieldOfView * MathF.PI / 360f));
+        var eye = camera.Object.Position;
+        var forward = camera.Object.Forward;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        foreach (var (_, obj, look) in texts)
+        {
+            if (BoardText.On(obj, eye) is not { } board) continue;
+            var depth = Vector3.Dot(board.Centre - eye, forward);
+            if (depth <= camera.near || depth > camera.far || !volume.MaySee(board.Centre, board.FaceWidth + board.FaceHeight)) continue;
+            var height = board.Fit(look.Text!, look.TextSize, MeasureAt);
+            var measured = font.Measure(look.Text!, TextSetSize);
+            // Measured at its nearest corner: a board passing close by at a slant looms at one end.
+            var halfWide = board.Right * (measured.X / TextSetSize * height / 2);
+            var nearest = MathF.Min(Vector3.Dot(board.Centre - halfWide - eye, forward), Vector3.Dot(board.Centre + halfWide - eye, forward)) - height / 2;
+            if (nearest <= camera.near) continue;
+            height = MathF.Min(height, MaxTextShare * view.Y * nearest / pixelsPerUnitAtOne);
+            if (height * pixelsPerUnitAtOne / depth < 3) continue;
+            // Set at the atlas's own size, then scaled into the board's plane.
+            var k = height / TextSetSize;
+            var lift = MathF.Max(0.01f, depth * 0.0005f);
+            var corner = board.Centre + board.Normal * lift - board.Right * (measured.X / 2 * k) + board.Up * (measured.Y / 2 * k);
+            var (right, down, at) = (ViewMapping.ToRaylib(board.Right * k), ViewMapping.ToRaylib(-board.Up * k), ViewMapping.ToRaylib(corner));
+            // Text pixels (x right, y down) onto the face; raylib's own depth nudge of 2D quads (z) is dropped.
+            var model = new Matrix4x4(
+                right.X, right.Y, right.Z, 0,
+                down.X, down.Y, down.Z, 0,
+                0, 0, 0, 0,
+                at.X, at.Y, at.Z, 1);
+            Rlgl.PushMatrix();
+            Rlgl.MultMatrixf(Matrix4x4.Transpose(model));
+            font.Draw(look.Text!, Vector2.Zero, TextSetSize, look.TextColour.ToColor(), outline: true);
+            Rlgl.PopMatrix();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>The size texts are set at before they are scaled onto their boards: the font atlas's own.</summary>
+    private const float TextSetSize = 64;
+
+    /// <summary>The tallest share of the view's height a world text may take.</summary>
+    private const float MaxTextShare = 0.08f;
+
+    private float MeasureAt(string text, float height) => font.Measure(text, TextSetSize).X * height / TextSetSize;
+
+    /// <summary>
+    /// Texts on objects that are no board (no box look): crisp screen-space text at the object,
+    /// depth-tested against the scene at its near side, and no taller than a board's text may look.
     /// </summary>
     private void DrawTexts(Camera camera, Vector2 view)
     {
         if (texts.Count == 0) return;
-        texts.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
         var pixelsPerUnitAtOne = view.Y / (2 * MathF.Tan(camera.fieldOfView * MathF.PI / 360f));
         var eye = camera.Object.Position;
         Rlgl.DrawRenderBatchActive();
@@ -388,9 +445,10 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         foreach (var (_, obj, look) in texts)
         {
+            if (look.Shape == Shape.Cube) continue;
             var at = camera.WorldToScreen(obj.Position, view);
             if (at.Z <= camera.near || at.Z > camera.far) continue;
-            var size = look.TextSize * pixelsPerUnitAtOne / at.Z;
+            var size = MathF.Min(look.TextSize * pixelsPerUnitAtOne / at.Z, MaxTextShare * view.Y);
             if (size < 5 || at.X < -size * 4 || at.X > view.X + size * 4 || at.Y < -size || at.Y > view.Y + size) continue;
             var towardsEye = Vector3.Normalize(eye - obj.Position);
             var front = obj.Position + towardsEye * (HalfExtent(obj, towardsEye) + look.TextSize * 0.5f);
@@ -400,7 +458,7 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.PushMatrix();
             Rlgl.Translatef(0, 0, -WindowDepth(camera, depth));
             Rlgl.Scalef(1, 1, 0);
-            font.DrawCentred(look.Text!, new Vector2(at.X, at.Y), Math.Min(size, view.Y), look.TextColour.ToColor(), outline: true);
+            font.DrawCentred(look.Text!, new Vector2(at.X, at.Y), size, look.TextColour.ToColor(), outline: true);
             Rlgl.DrawRenderBatchActive();
             Rlgl.PopMatrix();
         }

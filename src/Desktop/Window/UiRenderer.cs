@@ -95,6 +95,11 @@ internal sealed class UiRenderer(GameFont font)
         var radius = panel.cornerRadius * scale;
         var roundness = Math.Clamp(2 * radius / Math.Max(1, Math.Min(size.X, size.Y)), 0, 1);
         var rect = new Rectangle(min, size);
+        if (panel.lineWidth > 0)
+        {
+            Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 12, Math.Max(1, panel.lineWidth * scale), c.ToColor());
+            return;
+        }
         if (c.A < 0.999f && radius > 0)
             Raylib.DrawRectangleRounded(rect with { Y = rect.Y + 4 * scale }, roundness, 12, new Color(0, 0, 0, (int)(50 * c.A)));
         Raylib.DrawRectangleRounded(rect, roundness, 12, c.ToColor());

@@ -25,7 +25,10 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
     /// <summary>A longer frame (a stall, a drag of the window) is handed to the game as this much.</summary>
     public const float MaxFrameTime = 0.1f;
 
-    public WindowOptions Options { get; } = options;
+    public WindowOptions Options { get; private set; } = options;
+
+    private bool open;
+    private bool keepsPlace;
 
     /// <summary>Frames drawn by the last run.</summary>
     internal long FramesDrawn { get; private set; }
@@ -44,41 +47,59 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    public int Run(GameSession session)
+    private bool Recording => Options.Recording || Options.Recorder is not null;
+
+    /// <summary>
+    /// Opens the window, once; null, or why it cannot open. The command line opens it before the
+    /// content has been read, so that the display's start and the reading go on side by side.
+    /// </summary>
+    public string? Open(Engine.Diagnostics.Log log)
     {
-        if (!DisplayAvailable())
-        {
-            Console.Error.WriteLine(NoDisplayMessage);
-            return ExitCodes.Failed;
-        }
-        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out _))
-        {
-            Console.Error.WriteLine(NoWindowLibraryMessage);
-            return ExitCodes.Failed;
-        }
-        var world = session.World;
+        if (open) return null;
+        if (!DisplayAvailable()) return NoDisplayMessage;
+        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out _)) return NoWindowLibraryMessage;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var recording = Options.Recorder is not null;
         // A recording keeps its view: its pointer positions are pixels of that view.
-        var flags = recording ? ConfigFlags.AlwaysRunWindow : ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        var flags = Recording ? ConfigFlags.AlwaysRunWindow : ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         // Vsync holds frames to the display's rate: only the default asks for it.
         if (Options.FpsCap is null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         // Where the player left the window, unless the command line sets its size or a recording keeps its view.
-        var keepsPlace = Options.PlacementFolder is not null && !recording && !Options.SizeGiven;
-        var placement = keepsPlace ? WindowPlacement.Load(Options.PlacementFolder!, world.Log) : null;
+        keepsPlace = Options.PlacementFolder is not null && !Recording && !Options.SizeGiven;
+        var placement = keepsPlace ? WindowPlacement.Load(Options.PlacementFolder!, log) : null;
         Raylib.InitWindow(Math.Max(320, placement?.Width ?? Options.Width), Math.Max(200, placement?.Height ?? Options.Height), Title);
-        if (!Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine("the window could not be opened (is the display reachable?)");
-            return ExitCodes.Failed;
-        }
+        if (!Raylib.IsWindowReady()) return "the window could not be opened (is the display reachable?)";
+        open = true;
         var icon = GameIcon.ToImage(64);
         Raylib.SetWindowIcon(icon);
         Raylib.UnloadImage(icon);
         if (placement is not null && OnAMonitor(placement)) Raylib.SetWindowPosition(placement.X, placement.Y);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(480, 270);
+        return null;
+    }
+
+    /// <summary>Closes a window that opened and never ran (the run was refused on the way).</summary>
+    public void Close()
+    {
+        if (!open) return;
+        open = false;
+        Raylib.CloseWindow();
+    }
+
+    /// <summary>What the session gives the window once it exists: where visibility goes, and the recorder of a recorded run.</summary>
+    public void Attach(Action<bool> onVisibilityChanged, Cli.IInputRecorder? recorder) =>
+        Options = Options with { OnVisibilityChanged = onVisibilityChanged, Recorder = recorder };
+
+    public int Run(GameSession session)
+    {
+        var world = session.World;
+        if (Open(world.Log) is { } cannot)
+        {
+            Console.Error.WriteLine(cannot);
+            return ExitCodes.Failed;
+        }
+        var recording = Recording;
         Raylib.SetTargetFPS(Options.FpsCap
             ?? (recording ? (int)Math.Round(1 / session.FixedFrameTime)
             : Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()))));
@@ -108,7 +129,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
                 var at = Raylib.GetWindowPosition();
                 new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Save(Options.PlacementFolder!, world.Log);
             }
-            Raylib.CloseWindow();
+            Close();
         }
     }
 
@@ -247,6 +268,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
 
         private void Draw(Vector2 view)
         {
+            world.Ui.BeforeDraw();
             scene.Draw(world, view);
             ui.Draw(world, view, pointer.Position, pointer.Down && !keys.HoldsPointer);
             if (settings.Open) settings.Draw(ui, view, pointer.Position, pointer.Down, world);

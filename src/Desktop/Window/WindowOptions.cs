@@ -9,6 +9,9 @@ public sealed record WindowOptions
 
     public bool Fullscreen { get; init; }
 
+    /// <summary>The run records what the player does (its recorder comes once the session exists).</summary>
+    public bool Recording { get; init; }
+
     /// <summary>The command line gave the size: it holds over the size the player left the window at.</summary>
     public bool SizeGiven { get; init; }
 

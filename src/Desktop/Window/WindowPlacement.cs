@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
 using Gatebreaker.Engine.Diagnostics;
+using Gatebreaker.Reporting.Files;
+using Gatebreaker.Reporting.Storage;
 
 namespace Gatebreaker.Desktop.Window;
 
@@ -24,10 +26,9 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height)
         var path = Path.Combine(dataDir, FileName);
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return null;
-            if (info.Length > 4096) throw new InvalidDataException($"{info.Length} bytes is not a window's place");
-            using var json = JsonDocument.Parse(File.ReadAllBytes(path));
+            if (FileKind.NotAFile(path) == FileKind.Missing) return null;
+            // No regular file (a FIFO would wait for ever), or too big for a window's place: refused unread.
+            using var json = JsonText.Parse(BoundedFile.ReadBytes(path, 4096, "a window's place"));
             var root = json.RootElement;
             var placement = new WindowPlacement(
                 root.GetProperty("x").GetInt32(), root.GetProperty("y").GetInt32(),
@@ -50,10 +51,12 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height)
         var text = string.Create(CultureInfo.InvariantCulture, $$"""{"x":{{X}},"y":{{Y}},"width":{{Width}},"height":{{Height}}}""");
         try
         {
-            Directory.CreateDirectory(dataDir);
+            DataFolder.Create(dataDir);
             // Written beside and moved over, so a crash mid-write never leaves half a file.
             var temporary = path + ".new";
-            File.WriteAllText(temporary, text + "\n");
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using (var file = new StreamWriter(temporary, options)) file.Write(text + "\n");
             File.Move(temporary, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -64,14 +67,10 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height)
 
     private static void SetAside(string path, string why, Log log)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var aside = $"{path}.damaged-{stamp}";
-        for (var n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{path}.damaged-{stamp}-{n}";
         try
         {
-            if (Directory.Exists(path)) Directory.Move(path, aside);
-            else File.Move(path, aside);
-            log.Warning($"{path} could not be read ({why}): moved to {aside}; the window opens at its default size");
+            var aside = DamagedFiles.MoveAside(path);
+            log.Warning($"{path} could not be read ({why}); moved it to {Path.GetFileName(aside)}, and the window opens at its default size");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

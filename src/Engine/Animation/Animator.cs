@@ -16,15 +16,32 @@ public class Animator : Component
     /// <summary>A trigger fired at the start step, for clips that play from the start (a looping idle).</summary>
     public string startTrigger = "";
 
-    private List<string> fired = [];
+    // Made at the first firing: most controllers of a scene never fire.
+    private FiringRecord? firings;
     private List<ClipPlayback> playing = [];
     private int firingDepth;
 
     // A clip whose event at 0 s fires its own trigger would recurse until the stack gives out.
     private const int MaxFiringDepth = 16;
 
-    /// <summary>Every trigger fired on this controller, in order.</summary>
-    public IReadOnlyList<string> Fired => fired;
+    /// <summary>
+    /// The latest triggers fired on this controller, oldest first: at most
+    /// <see cref="FiringRecord.Kept"/>, since a condition that holds fires its trigger every frame
+    /// for as long as the game runs.
+    /// </summary>
+    public IReadOnlyList<string> Fired => firings?.Latest ?? [];
+
+    /// <summary>How many triggers were ever fired on this controller.</summary>
+    public long FireCount => firings?.Count ?? 0;
+
+    /// <summary>The trigger fired last, or null before the first.</summary>
+    public string? LastFired => firings?.Last;
+
+    /// <summary>How many times <paramref name="trigger"/> was fired on this controller (kept for its latest 32 triggers).</summary>
+    public long TimesFired(string trigger) => firings?.TimesFired(trigger) ?? 0;
+
+    /// <summary>Every firing as it happens, for whoever watches the controller (tests, tools).</summary>
+    public event Action<Animator, string>? Firing;
 
     /// <summary>True while a clip of <paramref name="trigger"/> has steps or events still to come, or loops.</summary>
     public bool IsPlaying(string trigger) => playing.Any(p => (!p.IsDone || p.Loops) && p.Clip.trigger == trigger);
@@ -36,8 +53,20 @@ public class Animator : Component
     public void Fire(string trigger)
     {
         Object.ThrowIfGone();
-        fired.Add(trigger);
-        World.Trace.Emit("trigger", TraceBus.F("object", Object.Name), TraceBus.F("name", trigger));
+        // A trigger fired again every frame (a lit star, a shown crown) is traced when it starts
+        // and once more when it proves to repeat, not on every frame of the game.
+        switch ((firings ??= new()).Add(trigger, World.Time.Frame))
+        {
+            case FiringRecord.Run.Fresh:
+                World.Trace.Emit("trigger", TraceBus.F("object", Object.Name), TraceBus.F("name", trigger));
+                break;
+            case FiringRecord.Run.EveryFrame:
+                World.Trace.Emit("trigger", TraceBus.F("object", Object.Name), TraceBus.F("name", trigger), TraceBus.F("every_frame", true));
+                // Frame steps tell when the run ends.
+                WakeFrameSteps();
+                break;
+        }
+        Firing?.Invoke(this, trigger);
         if (firingDepth >= MaxFiringDepth)
             throw new SceneError($"trigger {trigger} was fired {MaxFiringDepth} times over from its own clips' events");
         firingDepth++;
@@ -83,10 +112,11 @@ public class Animator : Component
 
     protected override void OnFrame()
     {
+        if (firings is { OpenRuns: > 0 }) CloseRuns(all: false);
         if (playing.Count == 0)
         {
-            // Nothing plays: no frame step until a trigger starts a clip.
-            RestFrameSteps();
+            // Nothing plays and nothing runs every frame: no frame step until a trigger fires.
+            if ((firings?.OpenRuns ?? 0) == 0) RestFrameSteps();
             return;
         }
         var delta = World.Time.DeltaTime;
@@ -110,13 +140,25 @@ public class Animator : Component
             }
         }
         playing.RemoveAll(static p => p.IsDone && !p.Loops);
-        if (playing.Count == 0) RestFrameSteps();
+        if (playing.Count == 0 && (firings?.OpenRuns ?? 0) == 0) RestFrameSteps();
+    }
+
+    // A controller going away ends its runs: said now, or never.
+    protected override void OnDisable() => CloseRuns(all: true);
+
+    /// <summary>Traces the end of each trigger that fired every frame and has stopped: how many frames in a row, and the last.</summary>
+    private void CloseRuns(bool all)
+    {
+        if (firings is null) return;
+        while (firings.CloseEndedRun(World.Time.Frame, all, out var trigger, out var frames, out var last))
+            World.Trace.Emit("trigger_run", TraceBus.F("object", Object.Name), TraceBus.F("name", trigger), TraceBus.F("frames", frames), TraceBus.F("last_frame", last));
     }
 
     // The clips are scene data, which the copy gets copied and pointed at its own objects.
     protected override void OnCloned()
     {
-        fired = [];
+        firings = null;
         playing = [];
+        Firing = null;
     }
 }

@@ -9,9 +9,9 @@ namespace Gatebreaker.Engine.Audio;
 /// </summary>
 public class AudioSource : Component
 {
-    public string clip = "";
+    [SoundClip] public string clip = "";
     /// <summary>0 to 1. A change while the source sounds reaches the backend at its next frame step.</summary>
-    public float volume = 1f;
+    [InRange(0, 1)] public float volume = 1f;
     public bool loop;
     public bool playOnStart;
     /// <summary>Which of the player's two volume settings scales this source.</summary>
@@ -65,6 +65,21 @@ public class AudioSource : Component
             return World.Audio.PositionOf(this) ?? World.Audio.Clock - clipStartedAt;
         }
     }
+
+    /// <summary>
+    /// <see cref="Position"/> as it was, or will be, at game time <paramref name="time"/> (a tap's
+    /// own time, a frame drawn between two of the game's): a sound device's clock is read live,
+    /// where the host's clock has got to; the game's sound clock stands at this frame's time.
+    /// </summary>
+    public double? PositionAt(double time)
+    {
+        if (Position is not double now) return null;
+        var read = World.Audio.PositionOf(this) is not null ? World.Time.HostNow : World.Time.NowPrecise;
+        return now - (read - time);
+    }
+
+    /// <summary><see cref="GameSecondsIn"/> at game time <paramref name="time"/>.</summary>
+    public double? GameSecondsAt(double time) => GameSecondsIn - (World.Time.NowPrecise - time);
 
     /// <summary>
     /// Game seconds since <see cref="Play"/> started the clip (counted from its due time), while it

@@ -37,6 +37,9 @@ public sealed class AudioSystem
         }
     }
 
+    /// <summary>Whether a sound device plays the game's sound (none headless, none where no device opened).</summary>
+    public bool HasDevice => backend.HasDevice;
+
     /// <summary>Pauses all sound of the game; sounds hold their place until it is cleared.</summary>
     public bool Paused
     {

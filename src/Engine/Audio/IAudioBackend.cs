@@ -26,6 +26,9 @@ public interface IAudioBackend
     /// </summary>
     double? PositionOf(AudioSource source) => null;
 
+    /// <summary>Whether a sound device plays what the backend is given: without one, nothing is heard.</summary>
+    bool HasDevice => false;
+
     /// <summary>Plays a clip once on the source, overlapping whatever it plays; it ends by itself.</summary>
     void PlayOnce(AudioSource source, string clip, float volume);
 

@@ -8,6 +8,9 @@ public sealed class NullAudioBackend : IAudioBackend
     /// <summary>Lengths in seconds by clip name; any other clip lasts <see cref="DefaultLength"/>.</summary>
     public Dictionary<string, float> Lengths { get; } = [];
 
+    /// <summary>Stands in for a sound device (for what only a device allows); false by default.</summary>
+    public bool HasDevice { get; set; }
+
     public float LengthOf(string clip) => Lengths.TryGetValue(clip, out var s) ? s : DefaultLength;
     public void Play(AudioSource source, string clip, float volume, bool loop) { }
     public void PlayOnce(AudioSource source, string clip, float volume) { }

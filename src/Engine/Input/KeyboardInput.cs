@@ -63,11 +63,16 @@ public sealed class KeyboardInput
 
     public bool Released(string key) => released[Index(key)];
 
+    /// <summary>True in the frame any key went down.</summary>
+    public bool AnyPressed { get; private set; }
+
     internal void Sample()
     {
+        AnyPressed = false;
         for (var i = 0; i < down.Length; i++)
         {
             pressed[i] = pressedPending[i];
+            AnyPressed |= pressed[i];
             released[i] = releasedPending[i];
             held[i] = down[i] || pressedPending[i];
             pressedPending[i] = releasedPending[i] = false;

@@ -15,6 +15,7 @@ public sealed class PointerInput
     private Vector2 position;
     private Vector2 pressAt;
     private Vector2 releaseAt;
+    private double? pressTime;
 
     /// <summary>Held during this frame (a press released within the frame counts as held).</summary>
     public bool Held { get; private set; }
@@ -25,6 +26,13 @@ public sealed class PointerInput
 
     /// <summary>Position in pixels of the view, from its top left corner.</summary>
     public Vector2 Position { get; private set; }
+
+    /// <summary>
+    /// The game time the latest press was made at: where its pusher knows it (a script's line,
+    /// the moment the window read it, which may lie between two of the game's frames), else the
+    /// time of the frame that took it.
+    /// </summary>
+    public double PressTime { get; private set; }
 
     /// <summary>Where the latest press began.</summary>
     public Vector2 PressPosition { get; private set; }
@@ -56,7 +64,10 @@ public sealed class PointerInput
         position = at;
     }
 
-    public void PushDown(Vector2 at)
+    /// <summary>The pointer goes down at a pixel of the view.</summary>
+    /// <param name="at">Where, in pixels of the view.</param>
+    /// <param name="time">The game time the press was made at, when the pusher knows it.</param>
+    public void PushDown(Vector2 at, double? time = null)
     {
         Check(at);
         position = at;
@@ -64,6 +75,13 @@ public sealed class PointerInput
         down = true;
         pressAt = at;
         pressedPending = true;
+        pressTime = time;
+    }
+
+    /// <summary>Gives a press pushed without its time the host's time of reading it.</summary>
+    internal void StampPress(double time)
+    {
+        if (pressedPending) pressTime ??= time;
     }
 
     public void PushUp()
@@ -74,7 +92,7 @@ public sealed class PointerInput
         releasedPending = true;
     }
 
-    internal void Sample()
+    internal void Sample(double now)
     {
         var previous = Position;
         PressedThisFrame = pressedPending;
@@ -82,10 +100,15 @@ public sealed class PointerInput
         Held = down || pressedPending;
         DownAfterFrame = down;
         Position = position;
-        if (pressedPending) PressPosition = pressAt;
+        if (pressedPending)
+        {
+            PressPosition = pressAt;
+            PressTime = pressTime ?? now;
+        }
         if (releasedPending) ReleasePosition = releaseAt;
         Delta = Position - (PressedThisFrame ? PressPosition : previous);
         pressedPending = releasedPending = false;
+        pressTime = null;
     }
 
     private static void Check(Vector2 at)

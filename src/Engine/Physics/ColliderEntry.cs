@@ -23,8 +23,8 @@ internal sealed class ColliderEntry(Collider collider, int id)
     /// <summary>Queued to be swept (and tested) in the next physics step.</summary>
     public bool Pending { get; set; }
 
-    /// <summary>The colliders it overlaps at the end of the last step.</summary>
-    public List<ColliderEntry> Touching { get; } = [];
+    /// <summary>The colliders it overlaps at the end of the last step (a set: a pile of them asks it often).</summary>
+    public HashSet<ColliderEntry> Touching { get; } = [];
 
     // Grid bookkeeping: the cells it is filed under, its slot in the list of all entries,
     // and the last query that saw it (so an entry filed in several cells is tested once).

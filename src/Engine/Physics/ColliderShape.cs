@@ -59,6 +59,15 @@ internal readonly record struct ColliderShape(bool IsSphere, Vector3 Center, Vec
         return a0.IsSphere ? SphereBoxTouch(a0, a1, b0, b1, lo, hi, out t) : SphereBoxTouch(b0, b1, a0, a1, lo, hi, out t);
     }
 
+    /// <summary>True when the point lies inside the volume (not on its surface).</summary>
+    public bool Holds(Vector3 point)
+    {
+        if (!IsValid) return false;
+        if (IsSphere) return Vector3.DistanceSquared(point, Center) < Radius * Radius;
+        var d = Vector3.Abs(point - Center) - Half;
+        return d.X < 0 && d.Y < 0 && d.Z < 0;
+    }
+
     /// <summary>The distance along a unit ray to where it enters the volume; false when it starts inside or misses.</summary>
     public bool RayEntry(Vector3 origin, Vector3 direction, out float distance)
     {

@@ -12,17 +12,28 @@ namespace Gatebreaker.Engine.Physics;
 /// </summary>
 public sealed class PhysicsWorld
 {
+    /// <summary>
+    /// A mover tests at most this many colliders a step, and one collider keeps at most
+    /// <see cref="MaxTouching"/> overlaps: colliders piled at one place would otherwise cost the
+    /// square of the pile. Far above anything a course or a wall tower holds.
+    /// </summary>
+    public const int MaxCandidates = 512;
+
+    public const int MaxTouching = 64;
+
     private readonly World world;
     private readonly SpatialGrid grid = new();
     private readonly List<ColliderEntry> pending = [];
     private readonly List<ColliderEntry> movers = [];
     private readonly List<ColliderEntry> candidates = [];
+    private readonly List<ColliderEntry> parting = [];
     private readonly List<Contact> contacts = [];
     private readonly List<Component> receivers = [];
     private readonly Stack<SceneObject> walk = new();
     private List<SceneObject> moved = [];
     private List<SceneObject> movedSpare = [];
     private int nextId;
+    private bool crowdReported;
 
     internal PhysicsWorld(World world) => this.world = world;
 
@@ -31,6 +42,9 @@ public sealed class PhysicsWorld
 
     /// <summary>Colliders taking part in contacts and ray casts now.</summary>
     public int ColliderCount => grid.All.Count;
+
+    /// <summary>Grid cells held, filled or emptied and not yet let go.</summary>
+    internal int GridCellsHeld => grid.CellsHeld;
 
     /// <summary>Moves rigid bodies, then finds and delivers the trigger contacts of one fixed step.</summary>
     internal void Step(float fixedStep)
@@ -45,6 +59,7 @@ public sealed class PhysicsWorld
         pending.Clear();
 
         contacts.Clear();
+        if (grid.FirstOverfill is { } overfill) Crowded(overfill, CrowdKind.FullCell);
         foreach (var a in movers) Detect(a);
         foreach (var a in movers)
         {
@@ -115,6 +130,24 @@ public sealed class PhysicsWorld
         return true;
     }
 
+    /// <summary>A solid (not trigger) collider whose volume holds <paramref name="point"/>, or null.</summary>
+    public Collider? SolidAt(Vector3 point)
+    {
+        if (!IsFinite(point)) return null;
+        Sync();
+        candidates.Clear();
+        grid.Query(point, point, candidates);
+        Collider? found = null;
+        foreach (var e in candidates)
+            if (e.Live && !e.Collider.isTrigger && e.Now.Holds(point))
+            {
+                found = e.Collider;
+                break;
+            }
+        candidates.Clear();
+        return found;
+    }
+
     internal void Forget(Component component)
     {
         if (component is Collider collider) Remove(collider);
@@ -157,12 +190,12 @@ public sealed class PhysicsWorld
     {
         var shape = e.Collider.WorldShape();
         e.Before = e.Now = shape;
-        for (var i = e.Touching.Count - 1; i >= 0; i--)
+        if (e.Touching.Count > 0)
         {
-            var other = e.Touching[i];
-            if (shape.IsValid && ColliderShape.Overlaps(shape, other.Now)) continue;
-            other.Touching.Remove(e);
-            e.Touching.RemoveAt(i);
+            foreach (var other in e.Touching)
+                if (!shape.IsValid || !ColliderShape.Overlaps(shape, other.Now)) parting.Add(other);
+            foreach (var other in parting) Untouch(e, other);
+            parting.Clear();
         }
         grid.Place(e, shape.Min, shape.Max);
         Queue(e);
@@ -238,13 +271,18 @@ public sealed class PhysicsWorld
     {
         var (min, max) = Swept(a);
         candidates.Clear();
-        grid.Query(min, max, candidates);
+        if (!grid.Query(min, max, candidates, MaxCandidates)) Crowded(a, CrowdKind.TooManyNear);
         var aTrigger = a.Collider.isTrigger;
         foreach (var b in candidates)
         {
             if (b == a || !b.Live || b.Object == a.Object) continue;
             if (b.Pending && b.Id < a.Id) continue;
             var touching = a.Touching.Count > 0 && a.Touching.Contains(b);
+            if (!touching && (a.Touching.Count >= MaxTouching || b.Touching.Count >= MaxTouching))
+            {
+                Crowded(a.Touching.Count >= MaxTouching ? a : b, CrowdKind.TooManyOverlaps);
+                continue;
+            }
             var trigger = aTrigger || b.Collider.isTrigger;
             // Two solid colliders not yet touching have nothing to report (most pairs of a fresh scene).
             if (!touching && !trigger) continue;
@@ -271,6 +309,21 @@ public sealed class PhysicsWorld
             }
         }
         candidates.Clear();
+    }
+
+    /// <summary>A pile of colliders is a damaged or hostile scene: said once, with where, then played on with its contacts capped.</summary>
+    private void Crowded(ColliderEntry at, CrowdKind kind)
+    {
+        if (crowdReported) return;
+        crowdReported = true;
+        var what = kind switch
+        {
+            CrowdKind.TooManyNear => $"more than {MaxCandidates} colliders are within its reach a step; the others are not tested",
+            CrowdKind.TooManyOverlaps => $"it overlaps {MaxTouching} colliders; no further contact with it starts until some part",
+            _ => $"a cell of {SpatialGrid.CellSize} units holds {SpatialGrid.MaxPerCell} colliders; those piled past them are not met there",
+        };
+        var p = at.Object.Position;
+        world.Log.Warning(FormattableString.Invariant($"physics: colliders pile up at \"{at.Object.Name}\" ({p.X:0.##}, {p.Y:0.##}, {p.Z:0.##}): {what} (said once)"));
     }
 
     private static (Vector3 Min, Vector3 Max) Swept(ColliderEntry e) =>
@@ -304,6 +357,8 @@ public sealed class PhysicsWorld
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private enum CrowdKind { TooManyNear, TooManyOverlaps, FullCell }
 
     /// <summary>Two colliders that met at <see cref="Time"/> (0 to 1 through the step); ties keep the order found.</summary>
     private readonly record struct Contact(float Time, int Order, ColliderEntry A, ColliderEntry B);

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Gatebreaker.Reporting.Files;
 
 namespace Gatebreaker.Engine.Rendering;
 
@@ -25,7 +26,7 @@ public sealed class MaterialLibrary
     /// <summary>The material registered at the path, or null when there is none.</summary>
     public Material? Find(string path) => byPath.GetValueOrDefault(path);
 
-    public void LoadFile(string file) => LoadJson(File.ReadAllText(file), file);
+    public void LoadFile(string file) => LoadJson(BoundedFile.ReadText(file, Scenes.Loading.GameContent.MaxFileBytes, "a content file"), file);
 
     /// <summary>
     /// Registers every material of a content file:
@@ -40,11 +41,11 @@ public sealed class MaterialLibrary
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            doc = JsonText.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
         }
         catch (JsonException e)
         {
-            throw new FormatException($"{source}: not valid JSON: {e.Message}", e);
+            throw new FormatException($"{source}: {JsonText.Malformed(e)}", e);
         }
         using (doc)
         {

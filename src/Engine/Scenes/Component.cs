@@ -37,6 +37,9 @@ public abstract class Component
 
     private void Set(ComponentState flag, bool on) => state = on ? state | flag : state & ~flag;
 
+    /// <summary>The errors already logged for this component, so a repeat is not logged again.</summary>
+    internal HashSet<string>? ReportedErrors { get; set; }
+
     /// <summary>An enabled component of an active object gets its steps.</summary>
     public bool Enabled
     {
@@ -118,6 +121,7 @@ public abstract class Component
         var copy = (Component)MemberwiseClone();
         copy.owner = null;
         copy.state = ComponentState.None;
+        copy.ReportedErrors = null;
         copy.OnCloned();
         return copy;
     }

@@ -60,6 +60,11 @@ public sealed partial class World
 
     private void ReportError(Component c, string member, string what, Exception? e)
     {
+        // A step that trips over the same missing piece every frame says so once, for as long as
+        // the component lives: a scene error by what it says (the object and the field), a fault
+        // by where it happened as well.
+        var key = e is null or NullReferenceException ? what : $"{member}\n{what}";
+        if (!(c.ReportedErrors ??= new HashSet<string>(StringComparer.Ordinal)).Add(key)) return;
         ErrorCount++;
         var where = $"{c.Object.Name}/{c.GetType().Name}.{member}";
         if (e is null or NullReferenceException)

@@ -27,11 +27,15 @@ public sealed partial class World
     public int Advance(float frameTime, Action? draw = null, Action? beforeEachFrame = null)
     {
         owed += frameTime;
+        Time.Owed = owed;
+        // Input pushed since the last call was read now, which may be between two of the game's frames.
+        Pointer.StampPress(Time.HostNow);
         var frames = 0;
         // The allowance keeps a host frame of exactly one step (1/60 s as a float) one frame.
         while (owed + 1e-6 >= FrameStep)
         {
             owed = Math.Max(0, owed - FrameStep);
+            Time.Owed = owed;
             frames++;
             beforeEachFrame?.Invoke();
             if (owed + 1e-6 >= FrameStep) Frame(FrameStep);
@@ -47,7 +51,7 @@ public sealed partial class World
         // 1. input, and the clients' callbacks, on the main thread
         Time.BeginFrame(frameTime);
         collections.Look();
-        Pointer.Sample();
+        Pointer.Sample(Time.NowPrecise);
         Keys.Sample();
         foreach (var pump in pumps) pump.DeliverPending();
 

@@ -24,6 +24,16 @@ public sealed class GameTime
     /// <summary>Game time at full precision, for deadlines that must not drift.</summary>
     public double NowPrecise => now;
 
+    /// <summary>
+    /// The game time the host's clock has reached: this frame's time and the time owed to frames
+    /// not run yet. A display faster than the game's frames draws some frames between two of
+    /// them; what it draws from a clock (the music's) reads it here.
+    /// </summary>
+    public double HostNow => now + Owed * TimeScale;
+
+    /// <summary>Real seconds the host has played that no frame has run yet.</summary>
+    internal double Owed { get; set; }
+
     public float TimeScale { get; internal set; } = 1f;
 
     private double? stepDue;

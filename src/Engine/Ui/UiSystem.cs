@@ -49,6 +49,14 @@ public sealed class UiSystem
         }
     }
 
+    /// <summary>Lets every active <see cref="ILiveLook"/> set its look for the frame about to be drawn.</summary>
+    public void BeforeDraw()
+    {
+        var looks = world.All<ILiveLook>();
+        for (var i = 0; i < looks.Count; i++)
+            if (looks[i] is Component { IsActiveAndEnabled: true } c) world.Invoke(c, nameof(ILiveLook.BeforeDraw), static c => ((ILiveLook)c).BeforeDraw());
+    }
+
     /// <summary>The topmost shown widget under the pointer that takes the pointer; null over the scene.</summary>
     public Widget? Hovered { get; private set; }
 

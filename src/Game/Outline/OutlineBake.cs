@@ -80,11 +80,13 @@ public static class OutlineBake
         JsonObject? scene;
         try
         {
+            // Checked first: the tree reads its texts only when asked, and half a surrogate pair then throws.
+            using (Reporting.Files.JsonText.Parse(json)) { }
             scene = JsonNode.Parse(json) as JsonObject;
         }
         catch (JsonException e)
         {
-            problems.Add(file, null, null, $"not JSON: {e.Message}");
+            problems.Add(file, null, null, $"not JSON: {Reporting.Files.JsonText.Malformed(e)}");
             return null;
         }
         if (scene is null)

@@ -13,6 +13,7 @@ namespace Gatebreaker.Game.Outline;
 /// of this instance's own appended to every renderer of the object: a mask that marks the
 /// object's pixels in the stencil, and a fill pushed out along smoothed normals where the mask is not.
 /// </summary>
+[OnePerObject]
 public sealed class destroycheckpoint1 : Component
 {
     public enum Mode
@@ -38,7 +39,7 @@ public sealed class destroycheckpoint1 : Component
     public Rigidbody projectile;
     [SceneField] private Mode outlineMode = Mode.OutlineAll;
     [SceneField] private Rgba outlineColor = Rgba.White;
-    [SceneField] private float outlineWidth = 2f;
+    [SceneField, InRange(0, MaxWidth)] private float outlineWidth = 2f;
     [SceneField] private bool precomputeOutline = false;
     [SceneField] private List<Mesh> bakeKeys = [];
     [SceneField] private List<ListVector3> bakeValues = [];

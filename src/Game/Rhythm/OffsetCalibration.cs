@@ -27,19 +27,29 @@ public sealed class OffsetCalibration : Component
     public const int ClickCount = 20;
     public const int TapsNeeded = 8;
 
+    public const string NoDeviceText = "No sound device: the clicks cannot be heard, so no offset is measured";
+    public const string SoundOffText = "The sound is off: switch it on in the menu to hear the clicks";
+
     private readonly List<double> offsets = [];
     private bool running;
+    // Why the clicks did not start, shown until the next try.
+    private string? cannot;
 
     protected override void OnFrame()
     {
         if (running && !clicks.IsPlaying) Finish();
-        readout.text = running ? Progress() : Stored();
+        readout.text = running ? Progress() : cannot ?? Stored();
     }
 
-    /// <summary>Starts the click track and forgets earlier taps; bound to the calibration button.</summary>
+    /// <summary>
+    /// Starts the click track and forgets earlier taps; bound to the calibration button. Without
+    /// a sound to tap along with, it says so instead: taps on silence would store an offset of nothing.
+    /// </summary>
     public void Begin()
     {
         offsets.Clear();
+        cannot = !World.Audio.HasDevice ? NoDeviceText : World.Audio.Paused ? SoundOffText : null;
+        if (cannot is not null) return;
         clicks.Play();
         running = true;
     }

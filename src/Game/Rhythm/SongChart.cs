@@ -38,6 +38,11 @@ public sealed record SongChart(int Number, int BoughtFlag, int Maxestrela, doubl
         }
     }
 
+    private (int Index, int Pad, double AfterMusic)[]? padTimes;
+
+    /// <summary><see cref="Pads"/> made once: what is read every drawn frame.</summary>
+    public IReadOnlyList<(int Index, int Pad, double AfterMusic)> PadTimes => padTimes ??= [.. Pads()];
+
     /// <summary>Seconds from the music's start to the result check.</summary>
     public double ResultAfterMusic => LeadIn + Steps.Sum(s => s.Wait) + Tail;
 

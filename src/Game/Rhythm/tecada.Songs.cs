@@ -55,19 +55,24 @@ public sealed partial class tecada
     /// <summary>
     /// A song's chart. Every wait counts from the previous step's deadline, not from the frame
     /// that ran it: frame-by-frame waits lose up to a frame at each step and slide off the music
-    /// by a third of a second or more by the end of a song.
+    /// by a third of a second or more by the end of a song. Once a miss has ended the attempt
+    /// (the game-over screen shows), the chart stops: no more pads, and no result check to pay
+    /// and report the attempt a second time.
     /// </summary>
     private IEnumerator<Wait> Chart(SongChart song)
     {
         yield return Wait.Chained(SongChart.Countdown);
+        if (attemptOver) yield break;
         Music(song.Number).Play();
         yield return Wait.Chained(song.LeadIn);
         foreach (var step in song.Steps)
         {
+            if (attemptOver) yield break;
             if (!step.IsPause) Pad(step.Pad).Fire(RhythmTriggers.Play);
             yield return Wait.Chained(step.Wait);
         }
         yield return Wait.Chained(SongChart.Tail);
+        if (attemptOver) yield break;
 
         if (estrelas >= 60 && gmover == 0)
         {
@@ -88,7 +93,7 @@ public sealed partial class tecada
     }
 
     /// <summary>The bought flag of songs 2 to 5 (flag 1 to 4).</summary>
-    private int Bought(int flag) => flag switch
+    internal int Bought(int flag) => flag switch
     {
         1 => COMPRADO1,
         2 => COMPRADO2,

@@ -76,6 +76,13 @@ public sealed partial class tecada : Component
     public const string PriceText = "300$";
     public const string StartText = "START";
 
+    // One hold-off a pad (running hold-offs of pads 1 to 9): a hit keeps its own pad from
+    // counting twice without swallowing the next pad, which may be due 0.05 s later.
+    private readonly int[] heldOff = new int[9];
+
+    /// <summary>Set when a miss has ended the attempt: its chart stops, so it pays and reports once.</summary>
+    private bool attemptOver;
+
     protected override void OnStart()
     {
         var store = World.Store;
@@ -127,11 +134,13 @@ public sealed partial class tecada : Component
     {
         var tag = other.Tag;
         // Every test is made in turn; a hit sets gmover to 2, which the miss test then sees.
-        if (RhythmTags.Hits.Contains(tag) && gmover == 0)
+        var hit = IndexOf(RhythmTags.Hits, tag);
+        if (hit >= 0 && (gmover == 0 || gmover == 2 && heldOff[hit] == 0))
         {
             gmover = 2;
             beat++;
-            StartSequence(setgameover(), nameof(setgameover));
+            heldOff[hit]++;
+            StartSequence(setgameover(hit), nameof(setgameover));
             sombatida1.Fire(RhythmTriggers.Play);
             sombatida2.Fire(RhythmTriggers.Play);
         }
@@ -147,11 +156,13 @@ public sealed partial class tecada : Component
     /// <summary>Loads the home scene at once.</summary>
     public void next() => World.LoadScene(0);
 
-    // The hit hold-off: always back to ready, whatever gmover holds by then.
-    private IEnumerator<Wait> setgameover()
+    // The hit hold-off of one pad; the last to end takes the run back to ready (nothing else
+    // leaves gmover 2, so that is where it stands).
+    private IEnumerator<Wait> setgameover(int pad)
     {
         yield return Wait.Seconds(0.1);
-        gmover = 0;
+        heldOff[pad]--;
+        if (Array.TrueForAll(heldOff, static h => h == 0)) gmover = 0;
     }
 
     private IEnumerator<Wait> gameovertec()
@@ -165,6 +176,7 @@ public sealed partial class tecada : Component
         audioSource5.Stop();
         gameovertela.Fire(RhythmTriggers.Play);
         AddCoins(50);
+        attemptOver = true;
     }
 
     private Animator MissDisplay(int index) => index switch

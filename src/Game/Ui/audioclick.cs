@@ -9,8 +9,8 @@ public sealed class audioclick : Component
 {
     public AudioSource myFx;
     /// <summary>The clips by name; the desktop synthesises them.</summary>
-    public string hoverFx;
-    public string clickFx;
+    [SoundClip] public string hoverFx;
+    [SoundClip] public string clickFx;
 
     public void HoverSound() => myFx.PlayOneShot(hoverFx, 1f);
 

@@ -19,6 +19,13 @@ public sealed record DeliveryOptions
 
     public TimeSpan MaxRetryDelay { get; init; } = TimeSpan.FromMinutes(1);
 
+    /// <summary>
+    /// A batch the endpoint keeps answering with 5xx for this long is set aside, so that one
+    /// batch it can never take does not hold the outbox for ever; an endpoint that cannot be
+    /// reached at all (the player offline) is waited for however long it takes.
+    /// </summary>
+    public TimeSpan GiveUpAfter { get; init; } = TimeSpan.FromDays(1);
+
     /// <summary>One attempt (connect, send, answer) that takes longer is abandoned and retried.</summary>
     public TimeSpan AttemptTimeout { get; init; } = TimeSpan.FromSeconds(10);
 
@@ -46,7 +53,7 @@ public sealed record DeliveryOptions
         endpoint = null!;
         if (string.IsNullOrWhiteSpace(text) || !Uri.TryCreate(text.Trim(), UriKind.Absolute, out var uri))
         {
-            error = $"\"{text}\" is not an absolute address such as https://collector.example.com";
+            error = $"\"{Files.Printable.Escape(text)}\" is not an absolute address such as https://collector.example.com";
             return false;
         }
         if (uri.UserInfo.Length > 0)
@@ -64,7 +71,8 @@ public sealed record DeliveryOptions
         if (!https && !loopbackHttp)
         {
             error = uri.Scheme == Uri.UriSchemeHttp
-                ? $"{uri.GetLeftPart(UriPartial.Path)}: plain http is only for a loopback address (localhost, 127.0.0.1, [::1]); use https"
+                // As written: the parsed address may name another host ("loopback" becomes "localhost").
+                ? $"{Files.Printable.Escape(text.Trim())}: plain http is only for a loopback address (localhost, 127.0.0.1, [::1]); use https"
                 : $"{uri.GetLeftPart(UriPartial.Path)}: the address must be https";
             return false;
         }
@@ -73,6 +81,66 @@ public sealed record DeliveryOptions
         return true;
     }
 
-    private static bool IsLoopback(Uri uri) =>
-        uri.IsLoopback || IPAddress.TryParse(uri.DnsSafeHost, out var ip) && IPAddress.IsLoopback(ip);
+    /// <summary>
+    /// A literal loopback address, or the name localhost (which <see cref="HandlerFor"/> connects to
+    /// its loopback addresses only). Any other name goes to DNS and may lead anywhere: .NET's own
+    /// rule would take "loopback" too.
+    /// </summary>
+    private static bool IsLoopback(Uri uri)
+    {
+        // .NET rewrites the host "loopback" to "localhost": the name as written decides.
+        var written = WrittenHost(uri.OriginalString);
+        return IsLocalhost(written) || IPAddress.TryParse(written.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip);
+    }
+
+    /// <summary>The host of an absolute address as its text has it: after "//", before the path, without user or port.</summary>
+    private static string WrittenHost(string text)
+    {
+        var start = text.IndexOf("//", StringComparison.Ordinal);
+        var authority = start < 0 ? text : text[(start + 2)..];
+        var end = authority.IndexOfAny(['/', '?', '#', '\\']);
+        if (end >= 0) authority = authority[..end];
+        authority = authority[(authority.LastIndexOf('@') + 1)..];
+        if (authority.StartsWith('[')) return authority[..(authority.IndexOf(']') is var close and >= 0 ? close + 1 : authority.Length)];
+        var colon = authority.LastIndexOf(':');
+        return colon >= 0 ? authority[..colon] : authority;
+    }
+
+    private static bool IsLocalhost(string host) =>
+        host.TrimEnd('.').Equals("localhost", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// The handler that carries requests to <paramref name="endpoint"/>: no redirects (one would
+    /// carry the batch, and the key, somewhere the player did not name), and for localhost a
+    /// connection to the loopback addresses it resolves to, never to another one.
+    /// </summary>
+    public static SocketsHttpHandler HandlerFor(Uri endpoint, TimeSpan connectTimeout)
+    {
+        var handler = new SocketsHttpHandler
+        {
+            AllowAutoRedirect = false,
+            ConnectTimeout = connectTimeout,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        };
+        if (IsLocalhost(endpoint.DnsSafeHost)) handler.ConnectCallback = ConnectToLoopback;
+        return handler;
+    }
+
+    private static async ValueTask<Stream> ConnectToLoopback(SocketsHttpConnectionContext context, CancellationToken cancel)
+    {
+        var host = context.DnsEndPoint.Host;
+        var addresses = (await Dns.GetHostAddressesAsync(host, cancel).ConfigureAwait(false)).Where(IPAddress.IsLoopback).ToArray();
+        if (addresses.Length == 0) throw new HttpRequestException($"{host} resolves to no loopback address");
+        var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+        try
+        {
+            await socket.ConnectAsync(addresses, context.DnsEndPoint.Port, cancel).ConfigureAwait(false);
+            return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
 }

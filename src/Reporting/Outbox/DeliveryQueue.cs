@@ -34,6 +34,7 @@ public sealed class DeliveryQueue : IDisposable
     internal static DeliveryQueue Open(EventOutbox outbox, IWarningLog log)
     {
         var path = Path.Combine(outbox.DataDir, FileName);
+        DatabaseFiles.Prepare(path, "analytics delivery record", log.Warning);
         SqliteConnection ledger;
         try
         {
@@ -193,7 +194,9 @@ public sealed class DeliveryQueue : IDisposable
     public static (long Delivered, long SetAside, long Withheld) Handled(string dataDir)
     {
         var path = Path.Combine(dataDir, FileName);
-        if (!File.Exists(path)) return (0, 0, 0);
+        var kind = Files.FileKind.NotAFile(path);
+        if (kind == Files.FileKind.Missing) return (0, 0, 0);
+        if (kind is not null) throw new InvalidDataException($"{path} is {kind}, not a delivery record (the game's next start moves it aside)");
         using var ledger = Sqlite.Open(path, readOnly: true);
         using var select = ledger.CreateCommand();
         select.CommandText = "SELECT state, sum(last_seq - first_seq + 1) FROM batches GROUP BY state";

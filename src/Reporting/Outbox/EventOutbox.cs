@@ -88,8 +88,9 @@ public sealed class EventOutbox : IDisposable
     public static EventOutbox Open(string dataDir, IWarningLog log, TimeProvider? clock = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataDir);
-        Directory.CreateDirectory(dataDir);
+        DataFolder.Create(dataDir);
         var path = Path.Combine(dataDir, FileName);
+        DatabaseFiles.Prepare(path, "analytics outbox", log.Warning);
         EventOutbox outbox;
         try
         {
@@ -223,10 +224,9 @@ public sealed class EventOutbox : IDisposable
     private long FoldInLeftJournals()
     {
         long highest = 0;
-        foreach (var (generation, path) in OutboxJournal.Existing(DataDir))
+        foreach (var (generation, path, events, damaged) in OutboxJournal.ReadLeft(DataDir, log.Warning))
         {
             highest = generation;
-            var events = OutboxJournal.Read(path, out var damaged);
             if (damaged) log.Warning($"analytics journal {path} ends in a damaged or cut-short line; the {events.Count} events before it are kept");
             try
             {
@@ -273,13 +273,28 @@ public sealed class EventOutbox : IDisposable
     /// <summary>
     /// Every event in the outbox of <paramref name="dataDir"/> in the order kept, those still in
     /// its journal (a running game's, or a killed one's) after the rest; null when there is none.
+    /// An outbox or a journal that is no file, or cannot be read, throws an InvalidDataException saying which.
     /// </summary>
     public static IReadOnlyList<OutboxEvent>? ReadAll(string dataDir)
     {
         var path = Path.Combine(dataDir, FileName);
-        if (!File.Exists(path)) return null;
+        var kind = Files.FileKind.NotAFile(path);
+        if (kind == Files.FileKind.Missing) return null;
+        // SQLite would wait for ever on a FIFO, and read a device to its end.
+        if (kind is not null) throw new InvalidDataException($"{path} is {kind}, not an analytics outbox (the game's next start moves it aside)");
         // The journal first: a line folded in meanwhile is then in the file too, and counted once.
-        var journaled = OutboxJournal.Existing(dataDir).SelectMany(j => OutboxJournal.Read(j.Path, out _)).ToList();
+        var journaled = new List<OutboxEvent>();
+        foreach (var (_, journalPath) in OutboxJournal.Existing(dataDir))
+        {
+            try
+            {
+                journaled.AddRange(OutboxJournal.Read(journalPath, out _));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new InvalidDataException($"analytics journal {journalPath} cannot be read ({e.Message}; the game's next start moves it aside)", e);
+            }
+        }
         using var connection = Sqlite.Open(path, readOnly: true);
         using var select = connection.CreateCommand();
         select.CommandText = $"SELECT {ColumnsIn(connection)} FROM events ORDER BY seq";

@@ -49,9 +49,7 @@ internal sealed class OutboxJournal : IDisposable
         byte[] bytes;
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            bytes = new byte[stream.Length];
-            stream.ReadExactly(bytes);
+            bytes = Files.BoundedFile.ReadBytes(path, AppendJournal.MaxFileBytes);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -59,6 +57,10 @@ internal sealed class OutboxJournal : IDisposable
         }
         return AppendJournal.Read(bytes, ReadLine, out damaged);
     }
+
+    /// <summary>The files a run left, oldest first, each with its events; whatever cannot be read is moved aside (see <see cref="AppendJournal.ReadLeft"/>).</summary>
+    public static List<(long Generation, string Path, List<OutboxEvent> Events, bool Damaged)> ReadLeft(string directory, Action<string> warn) =>
+        [.. AppendJournal.ReadLeft(directory, FilePrefix, warn).Select(f => (f.Generation, f.Path, AppendJournal.Read(f.Bytes, ReadLine, out var damaged), damaged))];
 
     private static bool TryReadLine(ReadOnlySpan<byte> rest, out OutboxEvent e, out int length)
     {
@@ -68,7 +70,7 @@ internal sealed class OutboxJournal : IDisposable
         if (end < 0) return false;
         try
         {
-            using var doc = JsonDocument.Parse(rest[..end].ToArray());
+            using var doc = Files.JsonText.Parse(rest[..end].ToArray());
             e = EventJson.Read(doc.RootElement);
             return true;
         }

@@ -10,8 +10,10 @@ namespace Gatebreaker.Reporting.Outbox;
 /// <summary>
 /// Delivers the outbox in the background: batches of pending events, oldest first, posted as
 /// JSON. An endpoint that is down, times out or answers 5xx or 429 is retried with exponential
-/// backoff and jitter until it takes the batch; a 2xx answer marks the batch delivered; any other
-/// answer sets the batch aside in the outbox with one log line, and the next batch goes. A batch
+/// backoff and jitter until it takes the batch, or, for a batch it answers 5xx for longer than
+/// <see cref="DeliveryOptions.GiveUpAfter"/>, until that time is up; a 2xx answer marks the batch
+/// delivered; any other answer, or that time running out, sets the batch aside in the outbox with
+/// one log line, and the next batch goes. A batch
 /// sent again carries the same ids, and the receiver drops the repeats. Its log lines reach the
 /// game's log on the main thread, through <see cref="DeliverPending"/>.
 /// </summary>
@@ -29,6 +31,7 @@ public sealed class OutboxSender : IMainThreadPump, IDisposable
     private readonly CancellationTokenSource halt = new();
     private Task? loop;
     private volatile bool failing;
+    private DateTimeOffset? serverErrorSince;
     private volatile bool drained;
     private bool released;
     private long delivered;
@@ -40,13 +43,7 @@ public sealed class OutboxSender : IMainThreadPump, IDisposable
         this.options = options;
         this.log = log;
         this.clock = clock ?? TimeProvider.System;
-        var handler = options.Handler ?? new SocketsHttpHandler
-        {
-            // A redirect would carry the batch (and the key) somewhere the player did not name.
-            AllowAutoRedirect = false,
-            ConnectTimeout = options.AttemptTimeout,
-            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-        };
+        var handler = options.Handler ?? DeliveryOptions.HandlerFor(options.Endpoint, options.AttemptTimeout);
         http = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
         pipeline = new ResiliencePipelineBuilder<HttpResponseMessage>()
             .AddRetry(new RetryStrategyOptions<HttpResponseMessage>
@@ -55,7 +52,7 @@ public sealed class OutboxSender : IMainThreadPump, IDisposable
                     .Handle<HttpRequestException>()
                     .Handle<IOException>()
                     .Handle<TimeoutRejectedException>()
-                    .HandleResult(r => IsTransient(r.StatusCode)),
+                    .HandleResult(r => IsTransient(r.StatusCode) && !GivenUp(r.StatusCode)),
                 BackoffType = DelayBackoffType.Exponential,
                 UseJitter = true,
                 Delay = options.FirstRetryDelay,
@@ -195,6 +192,7 @@ public sealed class OutboxSender : IMainThreadPump, IDisposable
 
     private async Task Deliver(IReadOnlyList<(long Seq, OutboxEvent Event)> batch)
     {
+        serverErrorSince = null;
         var body = EventJson.Batch([.. batch.Select(b => b.Event)]);
         using var answer = await pipeline.ExecuteAsync(async token =>
         {
@@ -223,8 +221,15 @@ public sealed class OutboxSender : IMainThreadPump, IDisposable
         }
         queue.Record(first, last, DeliveryQueue.SetAside, code, now);
         Interlocked.Add(ref setAside, batch.Count);
+        if (code >= 500)
+        {
+            messages.Enqueue(
+                $"analytics delivery to {options.ShownEndpoint} failed a batch of {batch.Count} events with {code} {answer.ReasonPhrase} " +
+                $"for {Shown(options.GiveUpAfter)}; set it aside in the outbox and went on with the next");
+            return;
+        }
         messages.Enqueue(
-            $"analytics delivery to {options.ShownEndpoint} refused a batch of {batch.Count} events with {code} {answer.ReasonPhrase}; " +
+            $"analytics delivery to {options.ShownEndpoint} refused a batch of {batch.Count} events with {code} {Files.Printable.Escape(answer.ReasonPhrase)}; " +
             "set it aside in the outbox and went on with the next");
     }
 
@@ -234,6 +239,18 @@ public sealed class OutboxSender : IMainThreadPump, IDisposable
         failing = true;
         messages.Enqueue($"analytics delivery to {options.ShownEndpoint} failing ({reason}); retrying with backoff, the events wait in the outbox");
     }
+
+    /// <summary>Whether this batch's 5xx answers have lasted their time (the first one starts it).</summary>
+    private bool GivenUp(HttpStatusCode code)
+    {
+        if ((int)code < 500) return false;
+        var now = clock.GetUtcNow();
+        serverErrorSince ??= now;
+        return now - serverErrorSince.Value >= options.GiveUpAfter;
+    }
+
+    private static string Shown(TimeSpan time) =>
+        time >= TimeSpan.FromHours(1) ? $"{time.TotalHours:0.#} hours" : time >= TimeSpan.FromMinutes(1) ? $"{time.TotalMinutes:0.#} minutes" : $"{time.TotalSeconds:0.#} s";
 
     private static bool IsTransient(HttpStatusCode code) =>
         code is HttpStatusCode.TooManyRequests or HttpStatusCode.RequestTimeout || (int)code >= 500;

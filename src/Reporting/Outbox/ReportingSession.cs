@@ -21,8 +21,8 @@ public sealed class ReportingSession(EventOutbox outbox, IWarningLog log, TimePr
     /// <summary>The index of the scene under way; the host points it at its world.</summary>
     public Func<int> Scene { get; set; } = () => -1;
 
-    /// <summary>The mode a scene's events are sent in, by its index (the game's own map).</summary>
-    public Func<int, string> ModeOf { get; set; } = _ => OutboxEvent.MenuMode;
+    /// <summary>The mode a scene's events are sent in, by its index (the game's own map); none by default, and such events carry no mode or attempt.</summary>
+    public Func<int, string?> ModeOf { get; set; } = _ => null;
 
     /// <summary>The install id every event carries; null to send none.</summary>
     public string? Install { get; set; }
@@ -42,11 +42,11 @@ public sealed class ReportingSession(EventOutbox outbox, IWarningLog log, TimePr
             Kind = kind,
             GameTime = GameTime(),
             WallTimeMs = wall.GetUtcNow().ToUnixTimeMilliseconds(),
-            Scene = scene,
+            Scene = scene < 0 ? null : scene,
             Install = Install,
         });
-        var inMode = mode ?? ModeOf(scene);
-        e = e with { Mode = inMode, Attempt = attempts.Of(inMode, e.IsProgression, e.Status, e.P2) };
+        if ((mode ?? ModeOf(scene)) is { } inMode)
+            e = e with { Mode = inMode, Attempt = attempts.Of(inMode, e.IsProgression, e.Status, e.P2) };
         try
         {
             Outbox.Append(e);

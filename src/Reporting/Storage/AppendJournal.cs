@@ -1,4 +1,5 @@
 using System.Globalization;
+using Gatebreaker.Reporting.Files;
 
 namespace Gatebreaker.Reporting.Storage;
 
@@ -49,6 +50,50 @@ internal sealed class AppendJournal : IDisposable
         return found;
     }
 
+    /// <summary>The most a journal file is read: it is closed at 1 MB, so anything far past that is no journal of ours.</summary>
+    public const long MaxFileBytes = 64L << 20;
+
+    /// <summary>
+    /// The journal files a store may fold in, oldest first. Whatever else bears a journal's name
+    /// (a folder, a FIFO, a device, a file that cannot be read) is moved aside, and
+    /// <paramref name="warn"/> says so: it would stop the folding, or take a new journal's name.
+    /// </summary>
+    public static List<(long Generation, string Path, byte[] Bytes)> ReadLeft(string directory, string prefix, Action<string> warn)
+    {
+        var found = new List<(long, string, byte[])>();
+        if (!Directory.Exists(directory)) return found;
+        foreach (var path in Directory.EnumerateFileSystemEntries(directory, prefix + "*").Order(StringComparer.Ordinal).ToList())
+        {
+            if (!long.TryParse(Path.GetFileName(path).AsSpan(prefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+                continue;
+            string why;
+            try
+            {
+                found.Add((n, path, BoundedFile.ReadBytes(path, MaxFileBytes, "a journal file")));
+                continue;
+            }
+            catch (FileNotFoundException)
+            {
+                continue;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                why = e.Message;
+            }
+            try
+            {
+                var aside = DamagedFiles.MoveAside(path);
+                warn($"journal {path} cannot be read ({why}); moved it to {Path.GetFileName(aside)}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new IOException($"journal {path} cannot be read ({why}) nor moved aside ({e.Message})", e);
+            }
+        }
+        found.Sort((a, b) => a.Item1.CompareTo(b.Item1));
+        return found;
+    }
+
     /// <summary>
     /// The records of a file's bytes in order, up to the first damaged or cut-short one;
     /// <paramref name="damaged"/> says whether anything after the last good record was left unread.
@@ -92,6 +137,10 @@ internal sealed class AppendJournal : IDisposable
     public void Dispose() => file.Dispose();
 
     // Unbuffered: every record goes to the operating system in the call that appends it.
-    private FileStream OpenFile(long generation) =>
-        new(PathOf(directory, prefix, generation), FileMode.Append, FileAccess.Write, FileShare.Read | FileShare.Delete, bufferSize: 0);
+    private FileStream OpenFile(long generation)
+    {
+        var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.Read | FileShare.Delete, BufferSize = 0 };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        return new FileStream(PathOf(directory, prefix, generation), options);
+    }
 }

@@ -16,6 +16,26 @@ public static class DataFolder
     /// <summary>The folder's name where the system's own folders are title case (Windows, macOS).</summary>
     public const string TitleName = "Gatebreaker";
 
+    /// <summary>The folder's mode: progress, the outbox and the logs are the player's own.</summary>
+    public const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
+    /// <summary>Creates the folder (and those above it) readable by its owner alone; one that exists is left as it is.</summary>
+    public static void Create(string path)
+    {
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
+        else Directory.CreateDirectory(path, OwnerOnly);
+    }
+
+    /// <summary>
+    /// Takes group and other users' access away from the game's own folder (the default one,
+    /// which older versions made 0755); a folder the player named keeps the mode they gave it.
+    /// </summary>
+    public static void TightenDefault(string path)
+    {
+        if (OperatingSystem.IsWindows() || !Directory.Exists(path) || path != Default()) return;
+        if ((File.GetUnixFileMode(path) & ~OwnerOnly) != 0) File.SetUnixFileMode(path, OwnerOnly);
+    }
+
     public static DesktopSystem CurrentSystem() =>
         OperatingSystem.IsWindows() ? DesktopSystem.Windows
         : OperatingSystem.IsMacOS() ? DesktopSystem.MacOS

@@ -52,7 +52,11 @@ internal sealed class SettingsJournal : IDisposable
     /// says whether anything after the last good record was left unread.
     /// </summary>
     public static List<JournalRecord> Read(string path, out bool damaged) =>
-        AppendJournal.Read(File.ReadAllBytes(path), ReadRecord, out damaged);
+        AppendJournal.Read(Files.BoundedFile.ReadBytes(path, AppendJournal.MaxFileBytes), ReadRecord, out damaged);
+
+    /// <summary>The files a run left, oldest first, each with its records; whatever cannot be read is moved aside (see <see cref="AppendJournal.ReadLeft"/>).</summary>
+    public static List<(long Generation, string Path, List<JournalRecord> Records, bool Damaged)> ReadLeft(string directory, Action<string> warn) =>
+        [.. AppendJournal.ReadLeft(directory, FilePrefix, warn).Select(f => (f.Generation, f.Path, AppendJournal.Read(f.Bytes, ReadRecord, out var damaged), damaged))];
 
     private static bool TryReadRecord(ReadOnlySpan<byte> rest, out JournalRecord record, out int length)
     {

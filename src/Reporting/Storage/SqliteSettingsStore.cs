@@ -1,4 +1,3 @@
-using System.Globalization;
 using Microsoft.Data.Sqlite;
 
 namespace Gatebreaker.Reporting.Storage;
@@ -77,15 +76,9 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     public static SqliteSettingsStore Open(string dataDir, IWarningLog log)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataDir);
-        Directory.CreateDirectory(dataDir);
+        DataFolder.Create(dataDir);
         var path = Path.Combine(dataDir, FileName);
-        if (Directory.Exists(path))
-        {
-            // Nothing of ours is inside a folder of that name: set it aside whole, as a damaged file is.
-            var folderAside = AsideName(path);
-            Directory.Move(path, folderAside);
-            log.Warning($"settings file {path} is a folder, not a settings file; moved the folder to {Path.GetFileName(folderAside)} and started on empty settings");
-        }
+        DatabaseFiles.Prepare(path, "settings file", log.Warning);
         try
         {
             return OpenVerified(path, log);
@@ -263,7 +256,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     /// </summary>
     private long FoldInLeftJournals(string directory)
     {
-        var files = SettingsJournal.Existing(directory);
+        var files = SettingsJournal.ReadLeft(directory, log.Warning);
         if (files.Count == 0) return 0;
         try
         {
@@ -274,18 +267,17 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             // Not the database's damage: the journal stays, and the start fails with the reason.
             throw new IOException($"cannot fold the settings journal into {FilePath}: {Reason(e)}", e);
         }
-        foreach (var (_, path) in files) TryDelete(path);
+        foreach (var file in files) TryDelete(file.Path);
         return files[^1].Generation;
     }
 
-    private void FoldIn(IReadOnlyList<(long Generation, string Path)> files)
+    private void FoldIn(IReadOnlyList<(long Generation, string Path, List<JournalRecord> Records, bool Damaged)> files)
     {
         using (var transaction = connection.BeginTransaction())
         {
             upsert.Transaction = delete.Transaction = transaction;
-            foreach (var (_, path) in files)
+            foreach (var (_, path, records, damaged) in files)
             {
-                var records = SettingsJournal.Read(path, out var damaged);
                 foreach (var record in records)
                 {
                     Apply(record);
@@ -338,21 +330,22 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     /// <summary>Moves the file and its log aside under a timestamped name; returns the new path.</summary>
     internal static string MoveAside(string path)
     {
-        var aside = AsideName(path);
-        if (File.Exists(path)) File.Move(path, aside);
+        var aside = DamagedFiles.AsideName(path);
+        if (DamagedFiles.Exists(path)) MoveWhole(path, aside);
         // A log left beside a fresh file would be replayed into it.
-        if (File.Exists(path + "-wal")) File.Move(path + "-wal", aside + "-wal");
-        File.Delete(path + "-shm");
+        if (DamagedFiles.Exists(path + "-wal")) MoveWhole(path + "-wal", aside + "-wal");
+        if (Directory.Exists(path + "-shm")) MoveWhole(path + "-shm", aside + "-shm");
+        else File.Delete(path + "-shm");
         return aside;
     }
 
-    private static string AsideName(string path)
+    private static void MoveWhole(string from, string to)
     {
-        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var suffix = $".damaged-{stamp}";
-        for (var n = 2; File.Exists(path + suffix) || Directory.Exists(path + suffix); n++) suffix = $".damaged-{stamp}-{n}";
-        return path + suffix;
+        if (Directory.Exists(from)) Directory.Move(from, to);
+        else File.Move(from, to);
     }
+
+    private static string AsideName(string path) => DamagedFiles.AsideName(path);
 
     internal static string Reason(Exception e) => e switch
     {

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using System.Text.Json.Nodes;
+using Gatebreaker.Reporting.Files;
 
 namespace Gatebreaker.Reporting.Storage;
 
@@ -53,31 +53,23 @@ public sealed class TextSettings
     public string? AnalyticsKeyFrom(Func<string, string?> environment) =>
         environment(AnalyticsKeyVariable) is { Length: > 0 } fromEnvironment ? fromEnvironment : Get(AnalyticsKey);
 
-    /// <summary>Reads the file in <paramref name="dataDir"/>; no file is no settings. A malformed file is refused whole.</summary>
+    /// <summary>The largest settings.json read: it holds three short texts.</summary>
+    public const long MaxFileBytes = 64 * 1024;
+
+    /// <summary>
+    /// Reads the file in <paramref name="dataDir"/>; no file is no settings. A file that is damaged
+    /// or unusable (not JSON, not UTF-8, no regular file, too big, unreadable, an unknown name or a
+    /// value that is no text) is refused whole with an <see cref="InvalidDataException"/> that says what and where.
+    /// </summary>
     public static TextSettings Load(string dataDir)
     {
         var path = Path.Combine(dataDir, FileName);
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         var warnings = new List<string>();
-        if (!File.Exists(path)) return new TextSettings(path, values, warnings);
-        JsonNode? root;
-        try
-        {
-            root = JsonNode.Parse(File.ReadAllText(path));
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"{path}: not JSON ({e.Message})", e);
-        }
-        if (root is not JsonObject entries)
-            throw new InvalidDataException($"{path}: must be one object of text values, such as {{\"{AnalyticsEndpoint}\": \"https://...\"}}");
+        if (FileKind.NotAFile(path) == FileKind.Missing) return new TextSettings(path, values, warnings);
         var exposed = OthersCanRead(path);
-        foreach (var (name, node) in entries)
+        foreach (var (name, text) in ReadEntries(path))
         {
-            if (!Known.Contains(name))
-                throw new InvalidDataException($"{path}: unknown setting \"{name}\" (known: {string.Join(", ", Known)})");
-            if (node is not JsonValue value || !value.TryGetValue<string>(out var text))
-                throw new InvalidDataException($"{path}: \"{name}\" must be a text");
             if (exposed && Secrets.Contains(name))
             {
                 warnings.Add($"{path} can be read by other users: {name} is ignored (chmod 600 {path}, or set it with `gatebreaker settings set {name}`)");
@@ -88,20 +80,98 @@ public sealed class TextSettings
         return new TextSettings(path, values, warnings);
     }
 
-    /// <summary>Sets (or, with null, removes) one setting, writing the file whole with owner-only permissions.</summary>
-    public static void Set(string dataDir, string name, string? value)
+    /// <summary>
+    /// <see cref="Load"/>, for a run of the game: a damaged or unusable file is moved aside (and
+    /// <paramref name="warn"/> says why and where to), and the run goes on without text settings.
+    /// </summary>
+    public static TextSettings LoadOrSetAside(string dataDir, Action<string> warn)
+    {
+        try
+        {
+            return Load(dataDir);
+        }
+        catch (InvalidDataException e)
+        {
+            var path = Path.Combine(dataDir, FileName);
+            warn($"{e.Message}; {SetAside(path)}, and the game plays on without text settings (no analytics endpoint or key)");
+            return new TextSettings(path, new Dictionary<string, string>(StringComparer.Ordinal), []);
+        }
+    }
+
+    /// <summary>Moves a damaged settings file (or whatever stands in its place) aside; says what became of it.</summary>
+    private static string SetAside(string path)
+    {
+        try
+        {
+            var aside = DamagedFiles.MoveAside(path);
+            return $"moved it to {Path.GetFileName(aside)}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"it could not be moved aside ({e.Message}) and is left as it is";
+        }
+    }
+
+    /// <summary>The file's names and texts, checked; every fault is an InvalidDataException naming the file.</summary>
+    private static List<(string Name, string Text)> ReadEntries(string path)
+    {
+        JsonDocument document;
+        try
+        {
+            document = JsonText.Parse(BoundedFile.ReadText(path, MaxFileBytes, FileName));
+        }
+        catch (UnusableFileException e)
+        {
+            throw new InvalidDataException($"{path}: {e.Message}", e);
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"{path}: {JsonText.Malformed(e)}", e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException($"{path} cannot be read ({e.Message})", e);
+        }
+        using (document)
+        {
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+                throw new InvalidDataException($"{path}: must be one object of text values, such as {{\"{AnalyticsEndpoint}\": \"https://...\"}}");
+            var entries = new List<(string, string)>();
+            foreach (var entry in document.RootElement.EnumerateObject())
+            {
+                if (!Known.Contains(entry.Name))
+                    throw new InvalidDataException($"{path}: unknown setting \"{Files.Printable.Escape(entry.Name)}\" (known: {string.Join(", ", Known)})");
+                if (entry.Value.ValueKind != JsonValueKind.String)
+                    throw new InvalidDataException($"{path}: \"{entry.Name}\" must be a text");
+                entries.Add((entry.Name, entry.Value.GetString()!));
+            }
+            return entries;
+        }
+    }
+
+    /// <summary>
+    /// Sets (or, with null, removes) one setting, writing the file whole with owner-only
+    /// permissions. A damaged file is moved aside first: the return says so (null when it was not).
+    /// </summary>
+    public static string? Set(string dataDir, string name, string? value)
     {
         if (!Known.Contains(name))
             throw new ArgumentException($"unknown setting \"{name}\" (known: {string.Join(", ", Known)})", nameof(name));
-        Directory.CreateDirectory(dataDir);
+        DataFolder.Create(dataDir);
         var path = Path.Combine(dataDir, FileName);
         var entries = new SortedDictionary<string, string>(StringComparer.Ordinal);
-        if (File.Exists(path))
+        string? setAside = null;
+        if (FileKind.NotAFile(path) != FileKind.Missing)
         {
             // Unreadable secrets are still kept: this write makes the file private.
-            if (JsonNode.Parse(File.ReadAllText(path)) is JsonObject old)
-                foreach (var (k, v) in old)
-                    if (v is JsonValue jv && jv.TryGetValue<string>(out var text)) entries[k] = text;
+            try
+            {
+                foreach (var (k, v) in ReadEntries(path)) entries[k] = v;
+            }
+            catch (InvalidDataException e)
+            {
+                setAside = $"{e.Message}; {SetAside(path)} and wrote a new one";
+            }
         }
         if (value is null) entries.Remove(name);
         else entries[name] = value;
@@ -116,6 +186,7 @@ public sealed class TextSettings
             file.Flush(flushToDisk: true);
         }
         File.Move(temporary, path, overwrite: true);
+        return setAside;
     }
 
     private static bool OthersCanRead(string path)

@@ -47,6 +47,77 @@ public class AnimatorTests
         Assert.Empty(t.Errors);
     }
 
+    [Theory]
+    // one letter a frame: how many times "on" is fired in it -> the trace's lines, one letter
+    // each in order: "f" a firing, "e" the line that says it goes on every frame, "r" the end of
+    // such a run (told by the frames after it)
+    [InlineData("1", "f")]
+    [InlineData("1111111111", "fer")]
+    [InlineData("1010101", "ffff")]
+    [InlineData("11110001111", "ferfer")]
+    [InlineData("2", "ff")]
+    [InlineData("2222", "ffer")]
+    [InlineData("1122", "fer")]
+    public void A_trigger_fired_again_every_frame_is_traced_when_it_starts_once_more_as_it_repeats_and_when_it_stops(string frames, string traced)
+    {
+        var (t, animator) = WithClip(new AnimationStep { kind = AnimationStepKind.Hide });
+        var played = 0;
+        var runs = new List<(int Frames, long Last)>();
+        var inRow = 0;
+        foreach (var frame in frames + "..")
+        {
+            for (var i = 0; i < frame - '0'; i++, played++)
+            {
+                animator.Object.Visible = true;
+                animator.Fire("on");
+                // Each firing still plays the clip from its start.
+                Assert.False(animator.Object.Visible);
+            }
+            if (frame is '.' or '0' && inRow > 1) runs.Add((inRow, t.World.Time.Frame - 1));
+            inRow = frame is '.' or '0' ? 0 : inRow + 1;
+            t.Step();
+        }
+
+        var lines = t.Trace.Where(r => r.Kind is "trigger" or "trigger_run").Select(r => r.Kind == "trigger_run" ? 'r' : r["every_frame"] is true ? 'e' : 'f');
+        Assert.Equal(traced, string.Concat(lines));
+        Assert.Equal(runs, t.TraceOf("trigger_run").Select(r => ((int)r["frames"]!, (long)r["last_frame"]!)));
+        Assert.Equal(played, animator.FireCount);
+        Assert.Equal(played, animator.TimesFired("on"));
+        Assert.Equal(Enumerable.Repeat("on", Math.Min(played, 32)), animator.Fired);
+        Assert.Equal("on", animator.LastFired);
+    }
+
+    [Fact]
+    public void A_controller_that_goes_away_mid_run_tells_the_run_as_it_goes()
+    {
+        var (t, animator) = WithClip();
+        for (var i = 0; i < 5; i++)
+        {
+            animator.Fire("on");
+            t.Step();
+        }
+        var last = t.World.Time.Frame - 1;
+        t.World.Remove(animator.Object);
+        t.Step();
+
+        var run = Assert.Single(t.TraceOf("trigger_run"));
+        Assert.Equal(("on", 5, last), ((string?)run["name"], (int?)run["frames"], (long?)run["last_frame"]));
+    }
+
+    [Fact]
+    public void The_latest_firings_are_kept_in_order_and_each_trigger_keeps_its_count()
+    {
+        var (_, animator) = WithClip();
+        var fired = Enumerable.Range(0, 100).Select(i => $"t{i % 7}").ToList();
+        foreach (var trigger in fired) animator.Fire(trigger);
+
+        Assert.Equal(fired.TakeLast(32), animator.Fired);
+        Assert.Equal(100, animator.FireCount);
+        Assert.Equal(15, animator.TimesFired("t0"));
+        Assert.Equal(14, animator.TimesFired("t6"));
+        Assert.Equal(0, animator.TimesFired("t7"));
+    }
+
     public static TheoryData<AnimationStepKind, float> TweenCases()
     {
         var data = new TheoryData<AnimationStepKind, float>();

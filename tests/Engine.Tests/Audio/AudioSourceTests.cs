@@ -223,6 +223,29 @@ public class SoundDeviceDriftTests
         public void SetPaused(bool paused) { }
     }
 
+    // A device is read live, where the host's clock has got to; the game's sound clock stands at the last frame.
+    [Fact]
+    public void The_position_at_a_time_between_two_frames_counts_from_the_clock_that_was_read()
+    {
+        var host = 0.0;
+        device.Clock = () => host;
+        var source = t.Add<AudioSource>("Music", s => s.clip = "song");
+        t.Step();
+        source.Play();
+        const float display = 1f / 144;
+        for (var i = 0; i < 4; i++)
+        {
+            t.World.Advance(display);
+            host += display;
+        }
+        var between = t.World.Time.HostNow - 0.004;
+        Assert.Equal(host - 0.004, source.PositionAt(between)!.Value, 1e-6);
+
+        t.World.Audio.Backend = new NullAudioBackend { Lengths = { ["song"] = 30 } };
+        Assert.Equal(source.Position!.Value + (between - t.World.Time.NowPrecise), source.PositionAt(between)!.Value, 1e-9);
+        Assert.True(between > t.World.Time.NowPrecise);
+    }
+
     // A stall whose time the game dropped leaves the device ahead; within the limit it is left alone.
     [Theory]
     [InlineData("song", false, 0.3, "song from 1.02")]

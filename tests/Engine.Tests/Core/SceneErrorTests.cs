@@ -73,6 +73,49 @@ public class SceneErrorTests
         Assert.Equal(1, t.World.ErrorCount);
     }
 
+    /// <summary>Trips every frame over one of two unset fields, in turn, or faults on its own.</summary>
+    private sealed class Stumbler : Component
+    {
+        public SceneObject? left;
+        public SceneObject? right;
+        public bool own;
+        public int frames;
+
+        protected override void OnFrame()
+        {
+            frames++;
+            if (own) throw new InvalidOperationException("gauge out of range");
+            if (frames % 2 == 0) left!.Translate(System.Numerics.Vector3.One);
+            else right!.Translate(System.Numerics.Vector3.One);
+        }
+    }
+
+    [Fact]
+    public void A_missing_reference_hit_every_frame_is_logged_once_per_object_and_field_and_the_frames_go_on()
+    {
+        var t = new TestWorld();
+        // Left unset, as a scene that forgot them leaves them.
+        var first = t.Add<Stumbler>("first", s => (s.left, s.right) = (null, null));
+        var second = t.Add<Stumbler>("second", s => (s.left, s.right) = (null, null));
+        var faulting = t.Add<Stumbler>("faulting", s => s.own = true);
+
+        t.Step(180);
+
+        Assert.Equal(
+            [
+                "first/Stumbler.OnFrame: missing reference: field \"right\"", "second/Stumbler.OnFrame: missing reference: field \"right\"",
+                "faulting/Stumbler.OnFrame: InvalidOperationException: gauge out of range",
+                "first/Stumbler.OnFrame: missing reference: field \"left\"", "second/Stumbler.OnFrame: missing reference: field \"left\"",
+            ],
+            t.Errors.Select(e => e.Message.Replace("scene error in ", "").Replace("fault in ", "").Split(" is not set")[0].Split(Environment.NewLine)[0]));
+        Assert.Equal(5, t.World.ErrorCount);
+        Assert.Equal((180, 180, 180), (first.frames, second.frames, faulting.frames));
+        // A copy is a component of its own: its first trip is logged.
+        t.World.Copy(first.Object, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        t.Step(3);
+        Assert.Equal(7, t.Errors.Count());
+    }
+
     [Fact]
     public void A_components_own_fault_is_logged_with_its_stack()
     {

@@ -62,4 +62,20 @@ public class RaycastTests
         Assert.True(t.World.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, float.PositiveInfinity, out var hit));
         Assert.Equal("near", hit.Object.Name);
     }
+
+    [Theory]
+    [InlineData(0, 0, 40.5f, "wall")]     // inside the solid box
+    [InlineData(0, 0, 41f, null)]         // on its surface: outside
+    [InlineData(0, 0, 70f, null)]         // inside the trigger only
+    [InlineData(0.5f, 0, 90f, "ball")]    // inside the solid sphere
+    [InlineData(0, 0, 20f, null)]         // in the inactive one
+    public void A_point_is_inside_a_solid_only_within_an_active_solid_collider(float x, float y, float z, string? solid)
+    {
+        var t = new TestWorld();
+        Volume(t, "wall", new Vector3(0, 0, 40), new Vector3(2, 2, 2), trigger: false);
+        Volume(t, "zone", new Vector3(0, 0, 70), new Vector3(4, 4, 4));
+        Volume(t, "ball", new Vector3(0, 0, 90), new Vector3(2, 2, 2), trigger: false, shape: Shape.Sphere);
+        Volume(t, "hidden", new Vector3(0, 0, 20), new Vector3(2, 2, 2), trigger: false).Object.SetActive(false);
+        Assert.Equal(solid, t.World.Physics.SolidAt(new Vector3(x, y, z))?.Object.Name);
+    }
 }

@@ -49,7 +49,7 @@ public class ResourcesTests
     [InlineData("""{ "materials": [ { "path": "A", "colour": {} } ] }""", "m.json: material 0: unknown field \"colour\"")]
     [InlineData("""{ "materials": [ { "path": "A", "floats": { "_X": 1 }, "colours": { "_X": "#ffffff" } } ] }""", "m.json: material 0 (A): _X is both")]
     [InlineData("""{ "material": [] }""", "m.json: expected an object with a \"materials\" array")]
-    [InlineData("""{ "materials": [ """, "m.json: not valid JSON")]
+    [InlineData("""{ "materials": [ """, "m.json: malformed JSON")]
     public void A_bad_content_file_says_where_and_registers_nothing(string json, string message)
     {
         var library = new MaterialLibrary();

@@ -75,6 +75,19 @@ public class DeliveryTests
     }
 
     [Fact]
+    public void Delivery_to_localhost_reaches_the_receiver_on_its_loopback_address()
+    {
+        using var receiver = LoopbackReceiver.Start();
+        using var rig = new OutboxRig();
+        var sent = rig.Append(20);
+
+        var sender = rig.Send($"http://localhost:{receiver.Port}");
+
+        Assert.True(LoopbackReceiver.WaitFor(() => sender.Delivered == sent.Count));
+        Assert.Equal(sent, receiver.Ids);
+    }
+
+    [Fact]
     public void A_refused_batch_is_set_aside_with_one_log_line_and_the_next_goes()
     {
         using var receiver = LoopbackReceiver.Start(n => n == 0 ? Answer.BadRequest : Answer.Store);
@@ -91,6 +104,32 @@ public class DeliveryTests
         // Set aside is kept: the outbox still has every event.
         Assert.Equal(650, EventOutbox.ReadAll(rig.Dir)!.Count);
         Assert.Equal(2, receiver.Requests);
+    }
+
+    [Fact]
+    public void A_batch_answered_5xx_past_its_give_up_time_is_set_aside_with_one_log_line_and_the_next_goes()
+    {
+        // 500 for a second and a half from the first request: the first batch's second of
+        // retries runs out within it, the next batch's does not.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var started = TimeSpan.MinValue;
+        using var receiver = LoopbackReceiver.Start(_ =>
+        {
+            if (started == TimeSpan.MinValue) started = clock.Elapsed;
+            return clock.Elapsed - started < TimeSpan.FromSeconds(1.5) ? Answer.ServerError : Answer.Store;
+        });
+        using var rig = new OutboxRig();
+        rig.Append(650);
+
+        var sender = rig.Send(receiver.Endpoint, o => o with { GiveUpAfter = TimeSpan.FromSeconds(1) });
+
+        Assert.True(LoopbackReceiver.WaitFor(() => sender.Delivered == 150));
+        Assert.Equal(500, sender.SetAside);
+        var line = Assert.Single(rig.Lines, l => l.Message.Contains("set it aside"));
+        Assert.Contains("500", line.Message);
+        Assert.Contains("for 1 s", line.Message);
+        // Set aside is kept: the outbox still has every event.
+        Assert.Equal(650, EventOutbox.ReadAll(rig.Dir)!.Count);
     }
 
     [Fact]
@@ -175,6 +214,9 @@ public class DeliveryTests
     [InlineData("http://[::1]:9000", true)]
     [InlineData("http://collector.example.com", false)]
     [InlineData("http://10.0.0.5", false)]
+    [InlineData("http://loopback:8080", false)]
+    [InlineData("http://localhost.example.com:8080", false)]
+    [InlineData("http://127.0.0.2:8080", true)]
     [InlineData("ftp://collector.example.com", false)]
     [InlineData("https://user:secret@collector.example.com", false)]
     [InlineData("https://collector.example.com/?key=abc", false)]

@@ -19,8 +19,7 @@ public class FunnelTests
         Assert.Equal(
             [new LevelFunnel("Level1", 4, 2, 2, 0.5, 3), new LevelFunnel("Level2", 1, 0, 0, 0, null)],
             s.Levels);
-        // The flag's event sent again at a respawn is the same flag reached.
-        Assert.Equal([new AppEventCount("Check_point", 1), new AppEventCount("Start game", 1)], s.AppEvents);
+        Assert.Equal([new AppEventCount("Check_point", 2), new AppEventCount("Start game", 1)], s.AppEvents);
     }
 
     [Theory]

@@ -69,6 +69,29 @@ public class SceneFileErrorTests
         Assert.Contains($"object \"{obj}\", field \"{field}\"", problem.ToString());
     }
 
+    [Theory]
+    [InlineData(20, null)]
+    [InlineData(21, "scene.json: 1 more problem in this file, not shown")]
+    [InlineData(20_000, "scene.json: 19980 more problems in this file, not shown")]
+    public void A_file_tells_its_first_20_problems_and_one_more_line_counts_the_rest(int bad, string? rest)
+    {
+        var objects = string.Join(", ", Enumerable.Range(0, bad).Select(i => $$"""{ "id": "o{{i}}", "components": [ { "class": "Nope" } ] }"""));
+        var problems = new SceneProblems();
+        // A prefab file's own problems are told apart from the scene's.
+        var prefabs = SceneFiles.Prefabs(problems, ("prefabs/bad.json", """{ "prefabs": [ { "id": "p", "postion": [0, 0, 0] } ] }"""));
+
+        Assert.Null(SceneDefinition.Read("scene.json", $$"""{ "objects": [ {{objects}} ] }""", prefabs, problems));
+
+        var told = problems.All.Select(p => p.ToString()).ToList();
+        Assert.Equal(1 + (rest is null ? 20 : 21), told.Count);
+        Assert.StartsWith("prefabs/bad.json: object \"p\", field \"postion\"", told[0]);
+        Assert.All(told.Skip(1).Take(20), p => Assert.Contains("unknown component class \"Nope\"", p));
+        if (rest is not null) Assert.Equal(rest, told[^1]);
+        Assert.Equal(bad + 1, problems.Count);
+        var refused = Assert.Throws<SceneFileException>(problems.ThrowIfAny);
+        Assert.StartsWith($"scene content refused ({bad + 1} problems)", refused.Message);
+    }
+
     [Fact]
     public void Malformed_json_is_reported_with_its_line()
     {

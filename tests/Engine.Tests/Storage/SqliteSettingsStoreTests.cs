@@ -112,7 +112,7 @@ public sealed class SqliteSettingsStoreTests : SettingsStoreContract, IDisposabl
         var line = Assert.Single(log);
         var aside = Assert.Single(Directory.GetDirectories(dir, SqliteSettingsStore.FileName + ".damaged-*"));
         Assert.True(Directory.Exists(Path.Combine(aside, "inside")), "the folder was not kept whole");
-        Assert.Equal($"settings file {DbPath} is a folder, not a settings file; moved the folder to {Path.GetFileName(aside)} and started on empty settings", line.Message);
+        Assert.Equal($"settings file {DbPath} is a folder, not a database; moved it to {Path.GetFileName(aside)} and started an empty one", line.Message);
         store.SetInt("coins", 6);
         Reopen();
         Assert.Equal(6, store.GetInt("coins"));

@@ -10,7 +10,7 @@ public sealed class TextSettingsTests : IDisposable
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
     [Theory]
-    [InlineData("{ \"analytics.endpoint\": ", "not JSON")]
+    [InlineData("{ \"analytics.endpoint\": ", "malformed JSON at line 1")]
     [InlineData("[\"analytics.endpoint\"]", "must be one object of text values")]
     [InlineData("{ \"analytics.endpoint\": 8080 }", "\"analytics.endpoint\" must be a text")]
     [InlineData("{ \"analytics.keys\": \"k\" }", "unknown setting \"analytics.keys\"")]

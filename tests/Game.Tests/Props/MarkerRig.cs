@@ -23,7 +23,12 @@ internal sealed class MarkerRig
             {
                 if (skip.Contains(field.Name)) continue;
                 if (field.FieldType == typeof(Animator))
-                    field.SetValue(Marker, w.CreateObject(field.Name).AddComponent<Animator>());
+                {
+                    var animator = w.CreateObject(field.Name).AddComponent<Animator>();
+                    // Every firing, in order: the trace leaves out a trigger fired again every frame.
+                    animator.Firing += (a, trigger) => firings.Add($"{a.Object.Name}:{trigger}");
+                    field.SetValue(Marker, animator);
+                }
                 else if (field.FieldType == typeof(SceneObject))
                     field.SetValue(Marker, Objects[field.Name] = w.CreateObject(field.Name));
             }
@@ -37,13 +42,13 @@ internal sealed class MarkerRig
 
     public Dictionary<string, SceneObject> Objects { get; } = [];
 
-    private int seen;
+    private readonly List<string> firings = [];
 
     /// <summary>The triggers fired since the last call, as "field:trigger".</summary>
     public string[] Fired()
     {
-        var fired = T.TraceOf("trigger").Skip(seen).Select(r => $"{r["object"]}:{r["name"]}").ToArray();
-        seen += fired.Length;
+        var fired = firings.ToArray();
+        firings.Clear();
         return fired;
     }
 

@@ -9,9 +9,9 @@ public class OffsetCalibrationTests
 {
     private readonly TestWorld t = new(1f / 100);
 
-    private OffsetCalibration Make()
+    private OffsetCalibration Make(bool device = true)
     {
-        t.World.Audio.Backend = new NullAudioBackend { Lengths = { [OffsetCalibration.ClickTrack] = 13 } };
+        t.World.Audio.Backend = new NullAudioBackend { HasDevice = device, Lengths = { [OffsetCalibration.ClickTrack] = 13 } };
         var clicks = t.Add<AudioSource>("clicks", s => s.clip = OffsetCalibration.ClickTrack);
         var readout = t.Add<TextLabel>("readout");
         var calibration = t.Add<OffsetCalibration>("calibration", c => { c.clicks = clicks; c.readout = readout; });
@@ -51,6 +51,23 @@ public class OffsetCalibrationTests
         TapAt(c, 0.1, 0.1, 0.1, 0.1, 0.1, 0.1, 0.1);
         c.Finish();
         Assert.Equal(25, t.Store.GetInt("audioOffsetMs"));
+    }
+
+    // Taps on silence would store an offset from nothing: the tap-along says why it cannot run.
+    [Theory]
+    [InlineData(false, false, OffsetCalibration.NoDeviceText)]
+    [InlineData(true, true, OffsetCalibration.SoundOffText)]
+    public void Without_a_sound_to_hear_the_clicks_do_not_start_and_the_offset_stays(bool device, bool soundOff, string says)
+    {
+        var c = Make(device);
+        t.World.Audio.Paused = soundOff;
+        t.Store.SetInt("audioOffsetMs", 25);
+        TapAt(c, 0.1, 0.1, 0.1, 0.1, 0.1, 0.1, 0.1, 0.1, 0.1);
+        c.Finish();
+        t.Step();
+        Assert.False(c.clicks.IsPlaying);
+        Assert.Equal(25, t.Store.GetInt("audioOffsetMs"));
+        Assert.Equal(says, c.readout.text);
     }
 
     [Theory]

@@ -52,6 +52,20 @@ public class PadTapTests
     }
 
     [Fact]
+    public void After_the_miss_that_ended_the_run_a_tap_is_neither_hit_nor_miss()
+    {
+        // Pad 3 is due 2.01 s in; the miss on pad 5 just before it ends the run, the music still plays for a moment.
+        var rig = SongAt(1.95);
+        TapAndSettle(rig, 5);
+        var taps = t.TraceOf("tap").Count();
+        Assert.True(rig.Controller.audioSource1.IsPlaying);
+        TapAndSettle(rig, 3);
+        Assert.Equal(0, rig.Controller.beat);
+        Assert.Equal(taps, t.TraceOf("tap").Count());
+        Assert.Single(t.Progression, e => e.Status == Reporting.ProgressionStatus.Fail);
+    }
+
+    [Fact]
     public void The_stored_audio_offset_shifts_the_judgement_later()
     {
         // 0.2 s past pad 1 is outside the window, unless the player hears the music 150 ms late.

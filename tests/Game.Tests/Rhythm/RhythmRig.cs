@@ -70,6 +70,8 @@ internal sealed class RhythmRig
 
     public IReadOnlyList<string> Fired(string controller) => animators[controller].Fired;
 
+    public Animator Animator(string controller) => animators[controller];
+
     /// <summary>Delivers a contact with a new object carrying <paramref name="tag"/>.</summary>
     public void Touch(TestWorld t, string tag)
     {

@@ -42,6 +42,32 @@ public class StatusbarTests
     }
 
     [Fact]
+    public void A_full_bar_lights_its_stars_every_frame_for_hours_yet_keeps_and_traces_a_bounded_record()
+    {
+        var rig = RhythmRig.Start(t, c => c.maxestrela = 36);
+        rig.Controller.beat = 36;
+        t.Step();
+        const int frames = 20_000;
+        t.Step(frames);
+
+        string[] stars = ["est1", "est2", "est3", "est4", "est5", "est6", "est7", "est8", "est9"];
+        foreach (var star in stars)
+        {
+            var animator = rig.Animator(star);
+            Assert.Equal(frames, animator.TimesFired("on"));
+            Assert.Equal(frames, animator.FireCount);
+            Assert.Equal("on", animator.LastFired);
+            Assert.InRange(animator.Fired.Count, 1, 32);
+            // Traced when it lit, and once more to say it goes on every frame.
+            var traced = t.TraceOf("trigger").Where(r => (string?)r["object"] == star).ToList();
+            Assert.Equal(2, traced.Count);
+            Assert.Null(traced[0]["every_frame"]);
+            Assert.Equal(true, traced[1]["every_frame"]);
+            Assert.Equal(traced[0].Frame + 1, traced[1].Frame);
+        }
+    }
+
+    [Fact]
     public void Before_any_song_no_width_is_set_and_no_star_lights()
     {
         var rig = RhythmRig.Start(t);

@@ -12,7 +12,7 @@ public class TecadaTests
     private static ProgressionEvent Event(ProgressionStatus status, int level) => new(status, "World1", "Level" + level);
 
     [Fact]
-    public void A_hit_counts_a_beat_and_holds_off_hits_and_misses_for_a_tenth_of_a_second()
+    public void A_hit_counts_a_beat_and_holds_off_its_own_pad_and_every_miss_for_a_tenth_of_a_second_but_not_the_next_pad()
     {
         var rig = RhythmRig.Start(t, c => c.maxestrela = 64);
         var c = rig.Controller;
@@ -22,17 +22,28 @@ public class TecadaTests
         Assert.Equal(["on"], rig.Fired("sombatida2"));
 
         t.Step(3);
-        rig.Touch(t, "l9");
+        rig.Touch(t, "l3");
         rig.Touch(t, "l12");
         Assert.Equal((1, 2), (c.beat, c.gmover));
         Assert.Empty(t.Progression);
+        // A pad due 0.05 s after the last one counts inside that one's hold-off.
+        rig.Touch(t, "l9");
+        Assert.Equal((2, 2), (c.beat, c.gmover));
 
-        t.StepSeconds(0.1);
+        // The first hold-off ends, the second still holds off misses and its own pad.
+        t.StepSeconds(0.05);
+        rig.Touch(t, "l9");
+        rig.Touch(t, "l10");
+        Assert.Equal((2, 2), (c.beat, c.gmover));
+        t.StepSeconds(0.05);
         Assert.Equal(0, c.gmover);
         rig.Touch(t, "l1");
         rig.Touch(t, "L1");
         rig.Touch(t, "l19");
-        Assert.Equal(2, c.beat);
+        Assert.Equal(3, c.beat);
+        t.StepSeconds(0.15);
+        rig.Touch(t, "l3");
+        Assert.Equal(4, c.beat);
     }
 
     [Fact]
@@ -172,17 +183,21 @@ public class TecadaTests
     }
 
     [Fact]
-    public void A_run_ended_by_a_miss_fails_again_at_its_result_check_for_100_coins_and_two_fails_in_all()
+    public void A_miss_ends_the_attempt_its_chart_stops_and_it_pays_and_fails_once()
     {
         var rig = RhythmRig.Start(t, c => c.maxestrela = 64);
         rig.StartSong(t, 1);
         t.StepSeconds(10);
         rig.Touch(t, "l12");
-        t.StepSeconds(Songs.Song1.ResultAfterStart - 10 + 0.1);
-        Assert.Equal([ProgressionStatus.Start, ProgressionStatus.Fail, ProgressionStatus.Fail], t.Progression.Select(e => e.Status));
-        Assert.Equal(["on", "on"], rig.Fired("gameovertela"));
-        Assert.Equal(100, t.Store.GetInt("dinnnn"));
+        t.StepSeconds(0.2);
+        var padsAtGameOver = t.TraceOf("trigger").Count(r => ((string)r["object"]!).StartsWith("bt"));
+        t.StepSeconds(Songs.Song1.ResultAfterStart - 10 + 1);
+        Assert.Equal([ProgressionStatus.Start, ProgressionStatus.Fail], t.Progression.Select(e => e.Status));
+        Assert.Equal(["on"], rig.Fired("gameovertela"));
+        Assert.Equal(50, t.Store.GetInt("dinnnn"));
         Assert.Empty(rig.Fired("gamepassedtela"));
+        Assert.Equal(padsAtGameOver, t.TraceOf("trigger").Count(r => ((string)r["object"]!).StartsWith("bt")));
+        Assert.False(rig.Controller.audioSource1.IsPlaying);
     }
 
     [Fact]

@@ -72,7 +72,7 @@ public class CameraVisãoTests
     }
 
     [Fact]
-    public void A_target_without_a_runner_is_still_followed_and_reported_each_frame()
+    public void A_target_without_a_runner_is_still_followed_each_frame_and_reported_once()
     {
         var t = new TestWorld();
         var target = t.Add<Gatebreaker.Engine.Animation.Animator>("target", position: At).Object;
@@ -82,7 +82,7 @@ public class CameraVisãoTests
 
         AssertView(camera, new Vector3(2, 10, 3));
         Assert.Equal(1, camera.opew);
-        Assert.Equal(3, t.Errors.Count());
+        Assert.Single(t.Errors);
     }
 
     [Fact]

@@ -32,14 +32,14 @@ public class RunnerFrameTests
     }
 
     [Fact]
-    public void Without_its_body_the_frame_step_stops_at_once_every_frame()
+    public void Without_its_body_the_frame_step_stops_at_once_every_frame_and_says_so_once()
     {
         var t = new TestWorld();
         var rig = RunnerRig.Start(t, v => (v.missil, v.Speed, v.tamanho) = (null!, 0, 100));
         t.Step(2);
 
-        Assert.Equal(3, t.Errors.Count());
-        Assert.All(t.Errors, e => Assert.StartsWith("scene error in runner/velocidade.OnFrame: missing reference: field \"missil\" is not set", e.Message));
+        var error = Assert.Single(t.Errors);
+        Assert.StartsWith("scene error in runner/velocidade.OnFrame: missing reference: field \"missil\" is not set", error.Message);
         Assert.Equal((0, 1f), (rig.Runner.gamerover, rig.Runner.clickdois));
         Assert.Equal((100 - 40.01f) / 1000, rig.Runner.xxxx);
         Assert.Single(t.Progression);

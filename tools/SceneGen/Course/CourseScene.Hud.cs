@@ -147,7 +147,8 @@ public sealed partial class CourseScene
             var fall = 2 + random.NextDouble() * 2;
             var start = -40 - random.NextDouble() * 700;
             var bit = Thing($"confetti{i}", "Confetti Bit",
-                PanelComponent([0, 0], [x, start], [14, 22], colours[i % colours.Length], 45, hitTarget: false),
+                // Under the result banners (40 and 41): it falls behind their words, never over them.
+                PanelComponent([0, 0], [x, start], [14, 22], colours[i % colours.Length], 38, hitTarget: false),
                 Component(nameof(Engine.Animation.Animator), new()
                 {
                     [nameof(Engine.Animation.Animator.startTrigger)] = "fall",

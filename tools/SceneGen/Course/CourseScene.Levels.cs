@@ -57,7 +57,7 @@ public sealed partial class CourseScene
         var last = CourseLevels.Start(CourseLevels.Count + 1);
         course.Add(Node("trophyBase", "Trophy Base", last + new Vector3(-2.5f, 0.5f, 0), new Vector3(1.2f, 1, 1.2f), Look("Cube", "#ffd43b")));
         course.Add(Node("trophy", "Trophy", last + new Vector3(-2.5f, 1.5f, 0), new Vector3(0.9f, 1.1f, 0.9f), Look("Sphere", "#fab005")));
-        Sign(course, "ALL LEVELS", last + new Vector3(1, 0, -5.5f), "#f08c00");
+        Sign(course, "ALL LEVELS", last + new Vector3(1, 0, -5.5f), "#f08c00", alongZ: true);
     }
 
     static void Rail(CourseLayout course, double fromX, double toX, double centreZ, double width)
@@ -111,7 +111,8 @@ public sealed partial class CourseScene
         var lane = new Lane(start.Z, LaneWidth, start.Y);
         var entrance = HubToX;
         var x = course.Run(lane, entrance, 3);
-        Sign(course, "LEVEL " + n, new Vector3((float)(entrance + 1), (float)lane.Top, (float)(lane.CentreZ - 5.3)), "#7048e8");
+        // Read from the walkway; well to the side of the lane, so the camera following the player in passes it by.
+        Sign(course, "LEVEL " + n, new Vector3((float)(entrance + 1), (float)lane.Top, (float)(lane.CentreZ - 6.6)), "#7048e8", alongZ: true);
         x = Hazard(course, n, lane, x);
         var goalFrom = x;
         x = course.Run(lane, x, 6, "#ffe066");

@@ -14,14 +14,21 @@ public sealed partial class CourseScene
     /// <summary>Where the main course begins and ends along x.</summary>
     public const double CourseStartX = -48, CourseEndX = 1617;
 
-    /// <summary>The checkpoints along the main course: their tags and where their flags stand along x.</summary>
+    /// <summary>
+    /// The checkpoints along the main course: their tags and where their flags stand along x.
+    /// Close together at first (one jump to the first, one new hazard to each of the next), so a
+    /// fall while learning costs seconds; further apart once every hazard has been met.
+    /// </summary>
     public static readonly (string Tag, double X)[] Checkpoints =
     [
-        (ProgressTags.CheckPoint1, 120), (ProgressTags.CheckPoint2, 393), (ProgressTags.CheckPoint3, 654),
-        (ProgressTags.CheckPoint4, 783), (ProgressTags.CheckPoint5, 966), (ProgressTags.CheckPoint6, 1053),
-        (ProgressTags.CheckPoint7, 1159), (ProgressTags.CheckPoint8, 1168), (ProgressTags.CheckPoint9, 1391),
+        (ProgressTags.CheckPoint1, 0), (ProgressTags.CheckPoint2, 27), (ProgressTags.CheckPoint3, 52),
+        (ProgressTags.CheckPoint4, 100), (ProgressTags.CheckPoint5, 210), (ProgressTags.CheckPoint6, 430),
+        (ProgressTags.CheckPoint7, 700), (ProgressTags.CheckPoint8, 980), (ProgressTags.CheckPoint9, 1290),
         (ProgressTags.FinalCheckpoint, 1612),
     ];
+
+    /// <summary>Where the hazards start to get harder, and where they are hardest.</summary>
+    const double EasyUntilX = 100, HardestFromX = 1300;
 
     const double PadHalf = 4;
 
@@ -36,7 +43,9 @@ public sealed partial class CourseScene
         course.Pillar(CourseStartX + 6, lane.CentreZ, lane.Top);
         // Behind the start (a few steps back with Down): straight to the course levels, without running the course first.
         Portal(course, "Levels Portal", new Vector3((float)(CourseStartX + 5), (float)lane.Top, (float)lane.CentreZ), "levelsStart", "LEVELS", "startLevelsPortal");
-        Sign(course, "LEVELS: BACK UP", new Vector3((float)(RunnerWorlds.SpawnX + 1), (float)lane.Top, (float)(lane.CentreZ - lane.Width / 2 - 4)), "#7048e8", "startLevelsHint");
+        // Beside the lane on the right, clear of it (a sign stands 3.1 towards +z of where it is put), and
+        // far enough ahead to be seen from the start clear of the buttons down the right of the screen.
+        Sign(course, "LEVELS: BACK UP", new Vector3((float)(RunnerWorlds.SpawnX + 8), (float)lane.Top, (float)(lane.CentreZ - lane.Width / 2 - 6.4)), "#7048e8", "startLevelsHint");
 
         var piece = 0;
         for (var k = 0; k < Checkpoints.Length; k++)
@@ -46,7 +55,7 @@ public sealed partial class CourseScene
             // Obstacles while there is room for one more and its run-out before the pad.
             while (true)
             {
-                var (length, build) = Piece(course, piece, k);
+                var (length, build) = Piece(course, piece, x);
                 if (x + length + 3 > padFrom) break;
                 x = build(x);
                 x = course.Run(lane, x, 3);
@@ -64,27 +73,60 @@ public sealed partial class CourseScene
     }
 
     /// <summary>
-    /// The obstacle pieces in turn, a little harder past each checkpoint: the length each takes,
-    /// and what builds it from a given x.
+    /// The obstacle pieces in turn: first each hazard on its own, the gentlest first, then
+    /// single hazards and pairs of them by turns, a little harder further along. The length each
+    /// takes, and what builds it from a given x.
     /// </summary>
-    static (double Length, Func<double, double> Build) Piece(CourseLayout course, int n, int section)
+    static (double Length, Func<double, double> Build) Piece(CourseLayout course, int n, double atX)
     {
         var lane = MainLane;
-        var hard = Math.Min(section, 8) / 8.0;
-        return (n % 12) switch
+        var hard = Math.Clamp((atX - EasyUntilX) / (HardestFromX - EasyUntilX), 0, 1);
+        // The very first jump: a narrow gap, seen coming from well before it.
+        if (n == 0) return (12.8, x => course.Gap(lane, x, 1.8, 6, 5));
+        if (n >= Singles && (n - Singles) % 2 == 1) return Pair(course, (n - Singles) / 2, hard);
+        return ((n < Singles ? n : (n - Singles) / 2) % Singles) switch
         {
-            0 => (13 + 1.5 * hard, x => course.Gap(lane, x, 2.5 + 1.5 * hard)),
-            1 => (4 * 3.6 + 1.6, x => course.Stones(lane, x, 4)),
-            2 => (14, x => course.Pushers(lane, x, 14, 1 + (int)(2 * hard), 2.8 - hard)),
-            3 => (12, x => course.Beam(lane, x, 12, 1.1 - 0.3 * hard)),
+            0 => (12.5 + 1.5 * hard, x => course.Gap(lane, x, 2.5 + 1.5 * hard)),
+            1 => (3 * 3.6 + 1.6, x => course.Stones(lane, x, 3)),
+            2 => (14, x => course.Pushers(lane, x, 14, 1 + (int)(2 * hard), 3.2 - 1.2 * hard)),
+            3 => (12, x => course.Beam(lane, x, 12, 1.2 - 0.4 * hard)),
             4 => (10, x => course.Ferry(lane, x, 10, 5 - hard)),
-            5 => (12, x => course.Sweeper(lane, x, 12, 90 + 50 * hard)),
-            6 => (9.4, x => course.Disc(lane, x, 7, 35 + 30 * hard)),
-            7 => (8, x => course.Drift(lane, x, 8, 2.2, 4.5 - hard)),
+            5 => (12, x => course.Sweeper(lane, x, 12, 80 + 60 * hard)),
+            6 => (9.4, x => course.Disc(lane, x, 7, 30 + 35 * hard)),
+            7 => (8, x => course.Drift(lane, x, 8, 2.2, 4.8 - 1.2 * hard)),
             8 => (23, x => Hill(course, x)),
             9 => (18, x => course.Gap(lane, course.Gap(lane, x, 2.8, 4, 4), 3 + hard, 0, 4)),
             10 => (19.4, x => LiftHill(course, x)),
-            _ => (16, x => course.Pushers(lane, x, 16, 2 + (int)(2 * hard), 3 - hard)),
+            _ => (4 * 3.6 + 1.6, x => course.Stones(lane, x, 4)),
+        };
+    }
+
+    /// <summary>How many single hazards the course teaches before it pairs them.</summary>
+    const int Singles = 12;
+
+    /// <summary>Two hazards met together, once each has been met alone.</summary>
+    static (double Length, Func<double, double> Build) Pair(CourseLayout course, int n, double hard)
+    {
+        var lane = MainLane;
+        return (n % 5) switch
+        {
+            // A pusher sweeping across a beam.
+            0 => (14, x =>
+            {
+                var end = course.Beam(lane, x, 14, 1.3 - 0.3 * hard);
+                var o = Node(course.Id("pusher"), "Pusher", new Vector3((float)(x + 7), (float)(lane.Top + 0.7), (float)(lane.CentreZ - 2.4)),
+                    new Vector3(1.2f, 1.2f, 1.2f), Look("Cube", "#ef476f"));
+                course.Add(With(o, TriggerBox(), Mover(new Vector3(0, 0, 4.8f), 2.8 - 0.6 * hard), Bumper()));
+                return end;
+            }),
+            // A gap, then a moving floor.
+            1 => (19, x => course.Drift(lane, course.Gap(lane, x, 2.6 + hard, 4, 3), 8, 2.2, 4.6 - hard)),
+            // Stones, then a sweeper to jump.
+            2 => (4 * 3.6 + 1.6 + 3 + 12, x => course.Sweeper(lane, course.Run(lane, course.Stones(lane, x, 4), 3), 12, 90 + 50 * hard)),
+            // A beam, then a gap.
+            3 => (10 + 3 + 5, x => course.Gap(lane, course.Beam(lane, x, 10, 1.1 - 0.3 * hard), 2.8 + hard, 0, 5)),
+            // A spinning disc, then pushers.
+            _ => (9.4 + 14, x => course.Pushers(lane, course.Disc(lane, x, 7, 35 + 30 * hard), 14, 1 + (int)(2 * hard), 3 - hard)),
         };
     }
 
@@ -146,14 +188,22 @@ public sealed partial class CourseScene
         Sign(course, text, signAt ?? at + new Vector3(1.8f, 0, 0), id: signId);
     }
 
-    /// <summary>A standing board with a word on it, facing the player.</summary>
-    static void Sign(CourseLayout course, string text, Vector3 at, string colour = "#1971c2", string? id = null)
+    /// <summary>
+    /// A standing board with a word on it, turned to the player coming along the way (+x), or
+    /// with <paramref name="alongZ"/> to one walking along z (the level walkway).
+    /// </summary>
+    static void Sign(CourseLayout course, string text, Vector3 at, string colour = "#1971c2", string? id = null, bool alongZ = false)
     {
-        course.Add(Node(id ?? course.Id("sign"), "Sign " + text, at + new Vector3(0, 2.6f, 3.1f), new Vector3(0.15f, 1, 2.6f),
-            Look("Cube", colour, text, 0.45, "#ffffff"), rotation: new Vector3(0, 90, 0)));
-        course.Add(Node(id == null ? course.Id("signPost") : id + "Post", "Sign Post", at + new Vector3(0, 1.1f, 3.1f), new Vector3(0.15f, 2.2f, 0.15f),
+        // One read from the walkway stands high, over the camera that follows the player past it into a lane.
+        var high = alongZ ? 2.4f : 0;
+        course.Add(Node(id ?? course.Id("sign"), "Sign " + text, at + new Vector3(0, 2.6f + high, 3.1f), new Vector3(0.15f, 1, 2.6f),
+            Look("Cube", colour, text, 0.45, "#ffffff"), rotation: alongZ ? new Vector3(0, 90, 0) : null));
+        course.Add(Node(id == null ? course.Id("signPost") : id + "Post", "Sign Post", at + new Vector3(0, 1.1f + high / 2, 3.1f), new Vector3(0.15f, 2.2f + high, 0.15f),
             Look("Cylinder", "#868e96")));
     }
+
+    /// <summary>From a world's spawn to its pad on to the course, straight ahead.</summary>
+    public const float HubToCourse = 4.5f;
 
     [CourseSection(20)]
     void WorldSpawns(CourseLayout course)
@@ -166,8 +216,12 @@ public sealed partial class CourseScene
             var island = new Lane(spawn.Z, 10, spawn.Y);
             course.Run(island, spawn.X - 5, 14, "#ffffff");
             course.Pillar(spawn.X + 2, spawn.Z, spawn.Y);
-            Sign(course, "WORLD " + n, new Vector3(spawn.X - 3, spawn.Y, spawn.Z));
-            Portal(course, "Course Portal", new Vector3(spawn.X + 6, spawn.Y, spawn.Z), "courseStart", "COURSE");
+            // Where a fall puts back a player who came from the runner: the way on to the course
+            // is the pad a few steps straight ahead, and its sign says where it goes.
+            Sign(course, "WORLD " + n, new Vector3(spawn.X + 1, spawn.Y, spawn.Z));
+            var pad = new Vector3(spawn.X + HubToCourse, spawn.Y, spawn.Z);
+            // Its sign right behind it, over the way (a sign stands 3.1 towards +z of where it is put).
+            Portal(course, "Course Portal", pad, "courseStart", "TO THE COURSE", signAt: pad + new Vector3(2.2f, 0, -3.1f));
             // Off to the side of the way to the course portal: the course levels.
             var levels = new Vector3(spawn.X + 2, spawn.Y, spawn.Z - 3.2f);
             // Its sign at the island's edge beside it (a sign stands 3.1 towards +z of where it is put).

@@ -180,12 +180,16 @@ public sealed partial class CourseScene
         }
     }
 
-    /// <summary>Coins ("adddd") at the start of the course: each rings as the player takes it, and goes.</summary>
+    /// <summary>
+    /// Coins ("adddd") near the start of the course: each rings as the player takes it, and goes.
+    /// The first is more than a second's run from the start, so a load is quiet even for a player
+    /// who runs at once, and the last is short of the first flag's pad, where a fall puts one back.
+    /// </summary>
     static void Coins(CourseLayout course)
     {
         for (var i = 0; i < 6; i++)
         {
-            var (x, top) = OnPath(course, -30 + i * 3.5);
+            var (x, top) = OnPath(course, Game.Runner.RunnerWorlds.SpawnX + 9.5 + i * 2.4);
             Coin(course, new Vector3((float)x, (float)top + 1.1f, (float)MainLane.CentreZ));
         }
     }
@@ -211,7 +215,10 @@ public sealed partial class CourseScene
         var lane = MainLane;
         foreach (var near in new[] { 140.0, 420, 700, 1000 })
         {
-            var (x, top) = OnPath(course, near);
+            // Off the flags' pads: a player put back on a flag has landed on nothing.
+            var along = near;
+            while (Checkpoints.Any(c => Math.Abs(c.X - along) < PadHalf + 2)) along += 1;
+            var (x, top) = OnPath(course, along);
             var pad = With(Node(course.Id("soundPad"), "Sound Pad", new Vector3((float)x, (float)top + 0.03f, (float)lane.CentreZ),
                     new Vector3(2.4f, 0.06f, (float)lane.Width - 0.6f), Look("Cube", "#9775fa")),
                 TriggerBox(1, 6, 1));
@@ -226,10 +233,19 @@ public sealed partial class CourseScene
         var lane = MainLane;
         foreach (var near in new[] { 230.0, 560, 1100, 1450 })
         {
+            // On plain ground, clear of the course's blocks and away from its hazards: an untagged
+            // thing in its volume as the course loads, or sweeping through it, would ring it
+            // with the player nowhere near.
+            var half = new Vector3(0.6f, 0.8f, (float)lane.Width / 2);
             var (x, top) = OnPath(course, near);
+            for (var along = near; TouchesSolid(course, new Vector3((float)x, (float)top + 1, (float)lane.CentreZ), half) || !Calm(course, x - 1, x + 1);)
+            {
+                if (along > CourseEndX) throw new InvalidOperationException($"no calm, clear place for a gong after x {near}");
+                (x, top) = OnPath(course, along += 1);
+            }
             var id = course.Id("gong");
             var gong = With(Node(id, "Gong", new Vector3((float)x, (float)top + 1, (float)lane.CentreZ)),
-                TriggerBox(1.2, 1.6, lane.Width),
+                TriggerBox(2 * half.X, 2 * half.Y, 2 * half.Z),
                 Component(nameof(AudioSource), new() { [nameof(AudioSource.clip)] = "fanfare", [nameof(AudioSource.volume)] = 0.6 }),
                 Component(nameof(Audio1), new() { [nameof(Audio1.audioSourceExplosao)] = id }));
             gong["children"] = new JsonArray(
@@ -239,6 +255,14 @@ public sealed partial class CourseScene
             course.Add(gong);
         }
     }
+
+    /// <summary>Whether a box (centre, half size) meets a solid block of the course laid out so far.</summary>
+    static bool TouchesSolid(CourseLayout course, Vector3 centre, Vector3 half) =>
+        course.Objects.Any(o => o["position"] is JsonArray p && o["scale"] is JsonArray s
+            && o["components"] is JsonArray cs && cs.Any(c => c?["class"]?.GetValue<string>() == nameof(Engine.Physics.BoxCollider)
+                && c["fields"]?["isTrigger"] is null)
+            && Enumerable.Range(0, 3).All(i =>
+                Math.Abs(p[i]!.GetValue<double>() - centre[i]) < Math.Abs(s[i]!.GetValue<double>()) / 2 + half[i]));
 
     /// <summary>Completing any course level opens the menu's second shortcut.</summary>
     static void CourseUnlocks(CourseLayout course)

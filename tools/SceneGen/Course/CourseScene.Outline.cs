@@ -10,9 +10,10 @@ namespace Gatebreaker.SceneGen.Course;
 
 /// <summary>
 /// Outlined gems along the main course. Running into one ("Player2", the player's sensor) shoots
-/// a spark up out of it, which falls away, and takes the gem; a boulder tagged "Destroi" rolls over one of them and
-/// takes it if the player comes too late. Each gem shows one outline mode; the last one's normals
-/// are precomputed into the file.
+/// a spark up out of it, which falls away, and takes the gem. The second is a race: a boulder
+/// tagged "Destroi" sets off across the lane as the player leaves the flag before it, and takes
+/// the gem if the player dawdles. Each gem shows one outline mode; the last one's normals are
+/// precomputed into the file.
 /// </summary>
 public sealed partial class CourseScene
 {
@@ -28,6 +29,25 @@ public sealed partial class CourseScene
         (14, Mode.OutlineAll, OutlineResources.BeaconMaterial, "#80ffdb", true),
     ];
 
+    /// <summary>The gem the boulder races for, and the flag (by index) whose pad it leaves from.</summary>
+    const int RaceGem = 1, RaceFlag = 5;
+
+    /// <summary>The boulder's time across: it meets the gem a little after a third of it.</summary>
+    const double BoulderSeconds = 16;
+
+    const string BoulderRoll = "roll";
+
+    static Vector3 PieceMiddle((double FromX, double ToX, double Top) p) =>
+        new((float)((p.FromX + p.ToX) / 2), (float)p.Top + 1.1f, (float)CourseLayout.MainLane.CentreZ);
+
+    /// <summary>On the first plain ground one hazard past the race's flag.</summary>
+    static Vector3 RaceGemPlace(CourseLayout course)
+    {
+        var flagX = course.Flags[RaceFlag].Position.X;
+        var (fromX, _, top) = course.MainPath.First(p => p.FromX >= flagX + PadHalf + 8 && p.ToX - p.FromX >= 4);
+        return new Vector3((float)fromX + 2.5f, (float)top + 1.1f, (float)CourseLayout.MainLane.CentreZ);
+    }
+
     [CourseSection(220)]
     void OutlinedGems(CourseLayout course)
     {
@@ -36,8 +56,7 @@ public sealed partial class CourseScene
         for (var i = 0; i < Gems.Length; i++)
         {
             var (piece, mode, material, colour, baked) = Gems[i];
-            var (fromX, toX, top) = pieces[piece * (pieces.Count - 1) / 14];
-            var at = new Vector3((float)((fromX + toX) / 2), (float)top + 1.1f, (float)lane.CentreZ);
+            var at = i == RaceGem ? RaceGemPlace(course) : PieceMiddle(pieces[piece * (pieces.Count - 1) / 14]);
             var id = $"gem{i}";
             var spark = $"gem{i}Spark";
             var outline = new JsonObject
@@ -64,13 +83,22 @@ public sealed partial class CourseScene
             course.Add(CourseLayout.With(shot, Component(nameof(Rigidbody), new() { [nameof(Rigidbody.velocity)] = Vec(0, 7, 0), [nameof(Rigidbody.useGravity)] = true })));
         }
 
-        // A boulder rolling to and fro across the lane through the second gem's place.
-        var (bFrom, bTo, bTop) = pieces[Gems[1].Piece * (pieces.Count - 1) / 14];
-        var boulderAt = new Vector3((float)((bFrom + bTo) / 2), (float)bTop + 0.9f, (float)(lane.CentreZ - lane.Width / 2 - 3));
-        var boulder = CourseLayout.Node("destroiBoulder", "Boulder", boulderAt, new Vector3(1.2f), CourseLayout.Look("Sphere", "#6c757d"));
+        // The boulder waits beside the lane until the player's sensor leaves the flag's pad, then
+        // rolls across through the gem's place, slowly enough for a player who goes for it.
+        var gemAt = RaceGemPlace(course);
+        var flag = course.Flags[RaceFlag];
+        var boulderFrom = new Vector3(gemAt.X, gemAt.Y - 0.2f, (float)(lane.CentreZ - lane.Width / 2 - 3));
+        var boulderTo = boulderFrom + new Vector3(0, 0, (float)(lane.Width + 6));
+        var boulder = CourseLayout.Node("destroiBoulder", "Boulder", boulderFrom, new Vector3(1.2f), CourseLayout.Look("Sphere", "#6c757d"));
         boulder["tag"] = destroycheckpoint1.RemoverTag;
         course.Add(CourseLayout.With(boulder,
             CourseLayout.TriggerSphere(0.5),
-            CourseLayout.Mover(new Vector3(0, 0, (float)(lane.Width + 6)), 14, spin: 0)));
+            Animator(Clip(BoulderRoll,
+                Step("MoveTo", new() { ["vector"] = CourseLayout.V(boulderFrom), ["duration"] = 0 }),
+                Step("MoveTo", new() { ["vector"] = CourseLayout.V(boulderTo), ["duration"] = BoulderSeconds })))));
+        var gate = CourseLayout.Node("boulderGate", "Boulder Gate", flag.Position + new Vector3((float)(PadHalf - 0.5), 0, 0));
+        course.Add(CourseLayout.With(gate,
+            TriggerBox(0.6, 6, lane.Width + 1).Also(c => c["fields"]!["center"] = Vec(0, 3, 0)),
+            ContactTrigger(destroycheckpoint1.ProjectileTag, BoulderRoll).Also(c => c["fields"]!["animator"] = "destroiBoulder")));
     }
 }

@@ -376,6 +376,11 @@ public sealed partial class CourseScene
                     To("MoveBy", null, [6, 1.5, 0], 0.8, "OutQuad"),
                     At(To("ScaleTo", null, [0.15, 0.01, 0.01], 0.4), 0.6),
                     Hide(null, 1))));
+            // It stands on two posts down to the lane's edges (sized in the board's own frame), and
+            // takes them along as it moves on ahead.
+            board["children"] = new JsonArray(
+                Piece(id + "PostL", "Level Text Post", P(0, -2.2, 0.46), P(0.8, 3.4, 0.05), "Cylinder", "#d0bfff"),
+                Piece(id + "PostR", "Level Text Post", P(0, -2.2, -0.46), P(0.8, 3.4, 0.05), "Cylinder", "#d0bfff"));
             course.Add(board);
             var ribbon = Piece(id + "Ribbon", "Level Ribbon", P(x, lane.Top + 0.9, lane.CentreZ), P(0.08, 0.12, lane.Width + 0.4), "Cube", "#f03e3e");
             course.Add(ribbon);
@@ -662,7 +667,7 @@ public sealed partial class CourseScene
         var anvilAt = stand + P(0, 0, towardsLane * -0.9 + headZ);
         var blow = Clip(PropTriggers.Blow,
             Step("Flash", new() { [nameof(AnimationStep.target)] = anvil + "Top", [nameof(AnimationStep.colour)] = "#ffd43b", [nameof(AnimationStep.duration)] = 0.25 }),
-            Show(anvil + "Bonk"), To("ScaleTo", anvil + "Bonk", [0.3, 0.3, 0.3]), To("ScaleTo", anvil + "Bonk", [1, 1, 1], 0.2, "OutBack"),
+            Show(anvil + "Bonk"), To("ScaleTo", anvil + "Bonk", [0.05, 0.2, 0.6]), To("ScaleTo", anvil + "Bonk", [0.15, 0.6, 1.8], 0.2, "OutBack"),
             Hide(anvil + "Bonk", 0.5));
         var anvilNode = With(Node(anvil, "Anvil", anvilAt),
             TriggerBox(0.9, 0.5, 0.9).Also(c => c["fields"]![nameof(Engine.Physics.Collider.center)] = Vec(0, 1.6, 0)),
@@ -671,7 +676,8 @@ public sealed partial class CourseScene
         anvilNode["children"] = new JsonArray(
             Piece(anvil + "Base", "Anvil Base", P(0, 0.55, 0), P(0.5, 1.1, 0.5), "Cube", "#343a40"),
             Piece(anvil + "Top", "Anvil Top", P(0, 1.25, 0), P(1.2, 0.35, 0.7), "Cube", "#495057"),
-            Hidden(Board(anvil + "Bonk", "Bonk", P(0, 3.4, 0), "BONK!", "#f59f00", 1.6, 0.6, 0.4)));
+            // Its pop ends at its own size: the words fit that.
+            Hidden(Board(anvil + "Bonk", "Bonk", P(0, 3.4, 0), "BONK!", "#f59f00", 1.8, 0.6, 0.4)));
         course.Add(anvilNode);
     }
 
@@ -852,18 +858,33 @@ public sealed partial class CourseScene
     /// <summary>A pad on the screen: a swipe across it writes where it began and ended and its direction to the log.</summary>
     static void SwipePad(CourseLayout course)
     {
+        // Each swipe it takes flashes it and says which way it went.
         var pad = Thing("swipePad", "Swipe Pad",
             PanelComponent([1, 0.5], [-100, -40], [170, 120], "#ffffff22", 4),
             Component(nameof(GridViewController), new()),
-            Component(nameof(onpressed), new()));
-        course.Add(pad.WithChildren(Thing("swipePadText", "Swipe Pad Text", LabelComponent("SWIPE", [1, 0.5], [-100, -40], [160, 36], 26, "#ffffffaa", 5))));
+            Component(nameof(onpressed), new()),
+            Component(nameof(SwipeEcho), new() { [nameof(SwipeEcho.label)] = "swipePadText", [nameof(SwipeEcho.animator)] = "swipePad" }),
+            Animator(Clip(SwipeEcho.TookTrigger,
+                Step("ColourTo", new() { ["colour"] = "#ffd43bcc", ["duration"] = 0.05 }),
+                Step("ColourTo", new() { ["colour"] = "#ffffff22", ["at"] = 0.05, ["duration"] = 0.6 }))));
+        course.Add(pad.WithChildren(Thing("swipePadText", "Swipe Pad Text", LabelComponent("SWIPE", [1, 0.5], [-100, -40], [160, 36], 26, "#ffffffdd", 5))));
     }
 
-    /// <summary>The scene's number in the top corner: "Level2".</summary>
-    static void SceneNumber(CourseLayout course) =>
-        course.Add(Thing("sceneNumber", "Scene Number",
-            LabelComponent("", [1, 0], [-90, 34], [160, 30], 22, "#ffffffcc", 4),
-            Component(nameof(Game.Ui.LevelNumberScript), new())));
+    /// <summary>
+    /// The scene's number in the top corner, "Level2", on a dark chip so it reads over the clouds,
+    /// under a caption that says it is the scene's number in the build, not a level of the course.
+    /// </summary>
+    static void SceneNumber(CourseLayout course)
+    {
+        var number = Thing("sceneNumber", "Scene Number",
+            LabelComponent("", [1, 0], [-90, 44], [150, 30], 22, "#ffffff", 5),
+            Component(nameof(Game.Ui.LevelNumberScript), new()));
+        number["components"]![0]!["fields"]!["background"] = "#1b263bcc";
+        var caption = Thing("sceneNumberCaption", "Scene Number Caption", LabelComponent("SCENE No.", [1, 0], [-90, 20], [150, 20], 15, "#dee2e6", 5));
+        caption["components"]![0]!["fields"]!["background"] = "#1b263bcc";
+        course.Add(number);
+        course.Add(caption);
+    }
 
     /// <summary>A blimp that puts itself high over the middle of the course when the course starts.</summary>
     static void Blimp(CourseLayout course)

@@ -48,6 +48,7 @@ public sealed partial class CourseScene : SceneGenerator
             .Where(s => s.Section != null)
             .OrderBy(s => s.Section!.Order).ThenBy(s => s.Method.Name, StringComparer.Ordinal);
         foreach (var (method, _) in sections) method.Invoke(this, [course]);
+        course.FitBoards();
         return course;
     }
 }

@@ -14,24 +14,26 @@ internal sealed class FieldConverter(ComponentCatalog catalog, PrefabLibrary pre
     public void ConvertAll(NodeTree tree)
     {
         foreach (var node in tree.All)
+        {
             foreach (var c in node.Components)
                 foreach (var f in c.Fields)
                 {
                     var site = new FieldSite(f.File, f.Label, $"{c.Type.Name}.{f.Field.Name}", f.Scope);
-                    f.Value = Checked(f.Field, Convert(f.Json, f.Field.FieldType, site), site);
+                    f.Value = Checked(f.Field, f.Json, Convert(f.Json, f.Field.FieldType, site), site);
                 }
+            // A prefab's components and an instance's own add up: the object as built is what counts.
+            foreach (var twice in node.Components.GroupBy(c => c.Type).Where(g => g.Count() > 1 && ComponentCatalog.OnePerObject(g.Key)))
+                problems.Add(node.File, node.Label, twice.Key.Name, $"{twice.Count()} {twice.Key.Name} on one object: it takes at most one");
+        }
     }
 
-    /// <summary>The field's own limits (<see cref="NotNegativeAttribute"/>) over a converted value; null when it breaks them.</summary>
-    private FieldValue? Checked(System.Reflection.FieldInfo field, FieldValue? value, FieldSite site)
+    /// <summary>The field's own limits (a range, a closed set: the catalog's) over a converted value; null when it breaks them.</summary>
+    private FieldValue? Checked(System.Reflection.FieldInfo field, JsonElement json, FieldValue? value, FieldSite site)
     {
-        if (value is ConstantValue { Value: { } number } && field.IsDefined(typeof(NotNegativeAttribute), false)
-            && number is float or double or int or long && System.Convert.ToDouble(number, System.Globalization.CultureInfo.InvariantCulture) < 0)
-        {
-            problems.Add(site.File, site.Object, site.Field, $"{number} is negative: {field.Name} is 0 or more");
-            return null;
-        }
-        return value;
+        var refused = value is ConstantValue c ? catalog.Refuses(field, c.Value, json.ValueKind == JsonValueKind.Number ? json.GetRawText() : null) : null;
+        if (refused is null) return value;
+        problems.Add(site.File, site.Object, site.Field, refused);
+        return null;
     }
 
     public FieldValue? Convert(JsonElement v, Type type, FieldSite site)
@@ -210,7 +212,7 @@ internal sealed class FieldConverter(ComponentCatalog catalog, PrefabLibrary pre
                 ok = false;
                 continue;
             }
-            var made = Checked(field, Convert(p.Value, field.FieldType, at), at);
+            var made = Checked(field, p.Value, Convert(p.Value, field.FieldType, at), at);
             if (made is null) ok = false;
             else fields.Add((field, made));
         }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Gatebreaker.Reporting.Files;
 
 namespace Gatebreaker.Engine.Scenes.Loading;
 
@@ -56,7 +57,7 @@ public sealed class GameContent
         var scenes = new List<SceneDefinition>();
         for (var i = 0; i < buildList.Count; i++)
         {
-            foreach (var problem in read[i].Problems.All) problems.Add(problem);
+            problems.AddAll(read[i].Problems);
             if (read[i].Scene is not { } scene) continue;
             entries.Add(buildList[i]);
             scenes.Add(scene);
@@ -90,7 +91,7 @@ public sealed class GameContent
         JsonElement root;
         try
         {
-            root = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }).RootElement;
+            root = JsonText.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }).RootElement;
         }
         catch (JsonException e)
         {
@@ -126,7 +127,7 @@ public sealed class GameContent
     private static string? ReadFile(string directory, string file, string? listedIn, SceneProblems problems)
     {
         var path = Path.Combine(directory, file);
-        if (System.IO.File.Exists(path)) return ReadText(path, file, problems);
+        if (FileKind.NotAFile(path) != FileKind.Missing) return ReadText(path, file, problems);
         problems.Add(listedIn ?? file, null, null, listedIn is null ? $"no such file in {directory}" : $"the listed file {file} does not exist");
         return null;
     }
@@ -137,18 +138,17 @@ public sealed class GameContent
     /// </summary>
     public const long MaxFileBytes = 16 * 1024 * 1024;
 
-    /// <summary>A content file's text, or null with a problem naming <paramref name="file"/> when it is too big or unreadable.</summary>
+    /// <summary>A content file's text, or null with a problem naming <paramref name="file"/> when it is no regular file, too big, not UTF-8 or unreadable.</summary>
     public static string? ReadText(string path, string file, SceneProblems problems)
     {
         try
         {
-            var length = new FileInfo(path).Length;
-            if (length > MaxFileBytes)
-            {
-                problems.Add(file, null, null, $"the file is {length / 1048576.0:0.0} MB: a content file may be at most {MaxFileBytes / 1048576} MB");
-                return null;
-            }
-            return System.IO.File.ReadAllText(path);
+            return BoundedFile.ReadText(path, MaxFileBytes, "a content file");
+        }
+        catch (UnusableFileException e)
+        {
+            problems.Add(file, null, null, e.Message, e.Line);
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

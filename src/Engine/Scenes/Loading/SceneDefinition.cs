@@ -37,7 +37,7 @@ public sealed class SceneDefinition
             new FieldConverter(prefabs.Catalog, prefabs, local).ConvertAll(tree);
             made = new SceneDefinition(file, name ?? Path.GetFileNameWithoutExtension(file), tree, prefabs);
         }
-        foreach (var p in local.All) problems.Add(p);
+        problems.AddAll(local);
         return local.Any ? null : made;
     }
 

@@ -1,8 +1,8 @@
 namespace Gatebreaker.Engine.Scenes.Loading;
 
-/// <summary>Scene content refused: every problem found, so that all of them can be mended at once.</summary>
-public sealed class SceneFileException(IReadOnlyList<SceneProblem> problems)
-    : Exception($"scene content refused ({problems.Count} problem{(problems.Count == 1 ? "" : "s")}):{Environment.NewLine}" +
+/// <summary>Scene content refused: the problems found (past the first ones of a file, how many more), so that they can be mended at once.</summary>
+public sealed class SceneFileException(IReadOnlyList<SceneProblem> problems, int count)
+    : Exception($"scene content refused ({count} problem{(count == 1 ? "" : "s")}):{Environment.NewLine}" +
                 string.Join(Environment.NewLine, problems))
 {
     public IReadOnlyList<SceneProblem> Problems { get; } = problems;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Gatebreaker.Reporting.Files;
 using Gatebreaker.Engine.Rendering;
 
 namespace Gatebreaker.Engine.Scenes.Loading;
@@ -70,7 +71,7 @@ internal sealed class SceneFileReader(ComponentCatalog catalog, SceneProblems pr
     {
         try
         {
-            var root = JsonDocument.Parse(json, Options).RootElement;
+            var root = JsonText.Parse(json, Options).RootElement;
             if (root.ValueKind == JsonValueKind.Object) return root;
             problems.Add(file, null, null, $"the file holds {Describe(root)}, not a JSON object", 1);
         }
@@ -85,16 +86,7 @@ internal sealed class SceneFileReader(ComponentCatalog catalog, SceneProblems pr
     /// "malformed JSON at line 3, column 18: ..." with the parser's reason, whose quoted text is
     /// cut short (an unknown word can run on for hundreds of characters).
     /// </summary>
-    public static string Malformed(JsonException e)
-    {
-        var reason = e.Message;
-        var cut = reason.IndexOf(" LineNumber:", StringComparison.Ordinal);
-        if (cut > 0) reason = reason[..cut];
-        reason = System.Text.RegularExpressions.Regex.Replace(reason, "'([^']{40})[^']+'", "'$1...'");
-        if (reason.Length > 200) reason = reason[..197] + "...";
-        var at = e.LineNumber is long line ? $" at line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}" : "";
-        return $"malformed JSON{at}: {reason}";
-    }
+    public static string Malformed(JsonException e) => JsonText.Malformed(e);
 
     private IEnumerable<ObjectDef> ReadObjects(string file, JsonElement array, string path)
     {

@@ -1,0 +1,516 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using Gatebreaker.Bench.Rigs;
+using Gatebreaker.Bench.Table;
+using Gatebreaker.Collector;
+using Gatebreaker.Reporting.Outbox;
+using Gatebreaker.Testing;
+using Microsoft.Data.Sqlite;
+
+namespace Gatebreaker.Bench;
+
+/// <summary>The collector as its own process, and what the limits benchmarks read of it.</summary>
+internal static class CollectorRun
+{
+    public static Process Start(string dir, int port, string key, string store)
+    {
+        File.WriteAllText(Path.Combine(dir, "keys.txt"), key + "\n");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[]
+        {
+            Path.Combine(AppContext.BaseDirectory, "gatebreaker-collector.dll"), "--listen", $"127.0.0.1:{port}",
+            "--keys", Path.Combine(dir, "keys.txt"), "--data-dir", dir, "--store", store,
+            "--rate", "1000000", "--burst", "1000000",
+        })
+            start.ArgumentList.Add(a);
+        var process = Process.Start(start)!;
+        var output = new StringBuilder();
+        using var ready = new ManualResetEventSlim();
+        process.OutputDataReceived += (_, e) =>
+        {
+            lock (output) output.AppendLine(e.Data);
+            if (e.Data?.Contains("listening on", StringComparison.Ordinal) == true) ready.Set();
+        };
+        process.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!ready.Wait(TimeSpan.FromMinutes(5)))
+        {
+            process.Kill();
+            lock (output) throw new InvalidOperationException("the collector did not start: " + output);
+        }
+        return process;
+    }
+
+    public static void Stop(Process process)
+    {
+        Process.Start("kill", ["-TERM", process.Id.ToString(CultureInfo.InvariantCulture)])!.WaitForExit();
+        if (!process.WaitForExit(60_000)) process.Kill();
+        process.Dispose();
+    }
+
+    /// <summary>The process's resident memory, in megabytes.</summary>
+    public static double ResidentMb(Process process)
+    {
+        foreach (var line in File.ReadLines($"/proc/{process.Id}/status"))
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                return long.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024.0;
+        return double.NaN;
+    }
+
+    /// <summary>The largest resident memory seen while <paramref name="work"/> runs, sampled every 20 ms.</summary>
+    public static async Task<(T Result, double PeakMb)> Sampled<T>(Process process, Func<Task<T>> work)
+    {
+        var peak = ResidentMb(process);
+        using var done = new CancellationTokenSource();
+        var sampler = Task.Run(async () =>
+        {
+            while (!done.IsCancellationRequested)
+            {
+                peak = Math.Max(peak, ResidentMb(process));
+                await Task.Delay(20).ConfigureAwait(false);
+            }
+        });
+        var result = await work();
+        done.Cancel();
+        await sampler;
+        return (result, Math.Max(peak, ResidentMb(process)));
+    }
+
+    public static void Clean(string dir)
+    {
+        try
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+/// <summary>
+/// GET /v1/funnel over 10,000,000 events of one key (50,000 sessions of 200 events, half of
+/// them progression events over 19 levels), in SQLite and in ClickHouse: the call's time (median
+/// of three) and the collector's largest resident memory during the calls. The stores are filled
+/// in bulk beside the collector, as its writer would have left them (ClickHouse's parts merged).
+/// </summary>
+public sealed class CollectorFunnelBenchmark : Benchmark
+{
+    private const int Events = 10_000_000;
+    private const int SessionEvents = 200;
+    private const string Key = "bench-funnel-key";
+    private const string Params = """{"Checkpointnumber":"3"}""";
+
+    public override string Name => "collector-funnel";
+
+    public override string Description => $"the funnel over {Events:N0} events of one key, SQLite then ClickHouse: time of a call and the collector's resident memory";
+
+    public override bool RunsLast => true;
+
+    public override void Run(BenchTable table)
+    {
+        Sqlite(table);
+        if (ClickHouseServer.Installed) ClickHouse(table);
+        else Console.Error.WriteLine("collector-funnel: ClickHouse skipped (no " + ClickHouseServer.Binary + ")");
+    }
+
+    private static void Sqlite(BenchTable table)
+    {
+        var dir = Directory.CreateTempSubdirectory("gatebreaker-bench-funnel-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, "collector.db");
+            var fill = Stopwatch.StartNew();
+            SqliteEventStore.Create(path).DisposeAsync().AsTask().GetAwaiter().GetResult();
+            using (var connection = new SqliteConnection($"Data Source={path};Pooling=False"))
+            {
+                connection.Open();
+                Execute(connection, "PRAGMA synchronous = OFF; PRAGMA cache_size = -1000000;");
+                using var transaction = connection.BeginTransaction();
+                Execute(connection, $"""
+                    WITH RECURSIVE n(i) AS (SELECT 0 UNION ALL SELECT i + 1 FROM n WHERE i < {Events - 1})
+                    INSERT INTO events SELECT '{ApiKeys.IdOf(Key)}', printf('%032x', i), printf('%08x', i / {SessionEvents}) || '555555555555555555555555',
+                        CASE WHEN i % 2 = 0 THEN 'analytics' ELSE 'social' END,
+                        CASE WHEN i % 2 = 0 THEN 'progression' ELSE 'app_event' END,
+                        (i % {SessionEvents}) * 0.5, 1700000000000 + i,
+                        CASE WHEN i % 2 = 0 THEN CASE i % 6 WHEN 0 THEN 'Start' WHEN 2 THEN 'Complete' ELSE 'Fail' END END,
+                        CASE WHEN i % 2 = 0 THEN 'World1' END,
+                        CASE WHEN i % 2 = 0 THEN 'Level' || (i / 6 % 19 + 1) END,
+                        CASE WHEN i % 2 = 1 THEN CASE i % 3 WHEN 0 THEN 'Check_point' ELSE 'Start game' END END,
+                        CASE WHEN i % 2 = 1 THEN 0 END,
+                        CASE WHEN i % 2 = 1 THEN '{Params}' END, 0
+                    FROM n;
+                    INSERT INTO sessions SELECT key, session, min(wall_time_ms) FROM events GROUP BY key, session;
+                    INSERT INTO session_apps SELECT key, session, name, count(*) FROM events WHERE kind = 'app_event' GROUP BY key, session, name;
+                    INSERT INTO session_levels
+                        SELECT key, session, p2, 0, 0, 0, NULL, 0, 0, max(game_time), max(id), 1 FROM events
+                        WHERE kind = 'progression' GROUP BY key, session, p2;
+                    """, transaction);
+                SqliteEventStore.Recount(connection, transaction);
+                transaction.Commit();
+                Execute(connection, "PRAGMA wal_checkpoint(TRUNCATE)");
+            }
+            Console.Error.WriteLine($"  (SQLite filled in {fill.Elapsed.TotalSeconds:0} s)");
+            Measure(table, "sqlite", dir, "sqlite:" + path, 10);
+        }
+        finally
+        {
+            CollectorRun.Clean(dir);
+        }
+    }
+
+    private static void ClickHouse(BenchTable table)
+    {
+        var dir = Directory.CreateTempSubdirectory("gatebreaker-bench-funnel-").FullName;
+        using var server = ClickHouseServer.Start()!;
+        try
+        {
+            var t = ClickHouseEventStore.Table;
+            server.Query($"""
+                CREATE TABLE {t} (key String, id String, session String, client String, kind String, game_time Float64, wall_time_ms Int64,
+                    status String, p1 String, p2 String, name String, value Nullable(Float64), params String, received DateTime DEFAULT now())
+                ENGINE = ReplacingMergeTree() ORDER BY (key, id)
+                """);
+            var fill = Stopwatch.StartNew();
+            server.Query($"""
+                INSERT INTO {t} (key, id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params)
+                SELECT '{ApiKeys.IdOf(Key)}', lower(hex(toFixedString(reinterpretAsString(number), 16))),
+                    concat(lower(hex(toFixedString(reinterpretAsString(intDiv(number, {SessionEvents})), 4))), '555555555555555555555555'),
+                    if(number % 2 = 0, 'analytics', 'social'), if(number % 2 = 0, 'progression', 'app_event'),
+                    (number % {SessionEvents}) * 0.5, 1700000000000 + number,
+                    if(number % 2 = 0, multiIf(number % 6 = 0, 'Start', number % 6 = 2, 'Complete', 'Fail'), ''),
+                    if(number % 2 = 0, 'World1', ''), if(number % 2 = 0, concat('Level', toString(intDiv(number, 6) % 19 + 1)), ''),
+                    if(number % 2 = 1, if(number % 3 = 0, 'Check_point', 'Start game'), ''), if(number % 2 = 1, 0, NULL),
+                    if(number % 2 = 1, '{Params}', '')
+                FROM numbers({Events})
+                """);
+            // A store that has been taking events for a while has its parts merged: so is this one.
+            server.Query($"OPTIMIZE TABLE {t} FINAL");
+            Console.Error.WriteLine($"  (ClickHouse filled and merged in {fill.Elapsed.TotalSeconds:0} s)");
+            Measure(table, "clickhouse", dir, "clickhouse:" + server.Url, 2);
+        }
+        finally
+        {
+            CollectorRun.Clean(dir);
+        }
+    }
+
+    private static void Measure(BenchTable table, string store, string dir, string option, double goalSeconds)
+    {
+        var port = LoopbackReceiver.FreePort();
+        var collector = CollectorRun.Start(dir, port, Key, option);
+        try
+        {
+            using var http = new HttpClient { Timeout = TimeSpan.FromMinutes(2) };
+            http.DefaultRequestHeaders.Authorization = new("Bearer", Key);
+            var idle = CollectorRun.ResidentMb(collector);
+            var (times, peak) = CollectorRun.Sampled(collector, async () =>
+            {
+                var seconds = new List<double>();
+                long sessions = 0;
+                for (var i = 0; i < 3; i++)
+                {
+                    var watch = Stopwatch.StartNew();
+                    using var answer = await http.GetAsync($"http://127.0.0.1:{port}/v1/funnel", HttpCompletionOption.ResponseHeadersRead);
+                    await using var body = await answer.Content.ReadAsStreamAsync();
+                    using var doc = await JsonDocument.ParseAsync(body);
+                    seconds.Add(watch.Elapsed.TotalSeconds);
+                    if (!answer.IsSuccessStatusCode) throw new InvalidOperationException($"the funnel answered {(int)answer.StatusCode}");
+                    sessions = doc.RootElement.GetProperty("sessions").GetArrayLength();
+                }
+                if (sessions != Events / SessionEvents) throw new InvalidOperationException($"the funnel had {sessions} sessions");
+                return seconds;
+            }).GetAwaiter().GetResult();
+            var prefix = $"collector.funnel.{store}";
+            table.AtMost(prefix + ".seconds", times.Order().ElementAt(1), "s", goalSeconds);
+            table.Info(prefix + ".resident_idle", idle, "MB");
+            table.AtMost(prefix + ".resident_peak", peak, "MB", 300);
+        }
+        finally
+        {
+            CollectorRun.Stop(collector);
+        }
+    }
+
+    private static void Execute(SqliteConnection connection, string sql, SqliteTransaction? transaction = null)
+    {
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandTimeout = 0;
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+}
+
+/// <summary>
+/// Clients posting to a collector as fast as it answers: a batch of the given size each, taken
+/// again after a 503's Retry-After as the game's sender does. Every id is the client's, the
+/// batch's and the event's number, so the store's count says whether anything taken was lost.
+/// </summary>
+internal static class CollectorCrowd
+{
+    public sealed record Result(List<double> Accepted, long Taken, long Refused, long RefusedWithoutRetryAfter, double Seconds);
+
+    public static async Task<Result> Post(Uri address, string key, int clients, int batchEvents, TimeSpan length, TimeSpan interval, int firstClient = 0)
+    {
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = TimeSpan.FromMinutes(10) }) { Timeout = TimeSpan.FromSeconds(60) };
+        http.DefaultRequestHeaders.Authorization = new("Bearer", key);
+        var accepted = new List<double>[clients];
+        long taken = 0, refused = 0, bare = 0;
+        var watch = Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
+        {
+            var mine = accepted[c] = [];
+            var client = firstClient + c;
+            var due = interval * (c / (double)clients);
+            for (var batch = 0; watch.Elapsed < length; batch++)
+            {
+                if (due > watch.Elapsed) await Task.Delay(due - watch.Elapsed);
+                due += interval;
+                var body = Body(client, batch, batchEvents);
+                while (watch.Elapsed < length + TimeSpan.FromSeconds(30))
+                {
+                    var started = Stopwatch.GetTimestamp();
+                    using var answer = await http.PostAsync(address, new ByteArrayContent(body));
+                    if (answer.StatusCode == HttpStatusCode.OK)
+                    {
+                        mine.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                        Interlocked.Add(ref taken, batchEvents);
+                        break;
+                    }
+                    if (answer.StatusCode != HttpStatusCode.ServiceUnavailable)
+                        throw new InvalidOperationException($"the collector answered {(int)answer.StatusCode}: {await answer.Content.ReadAsStringAsync()}");
+                    Interlocked.Increment(ref refused);
+                    if (answer.Headers.RetryAfter?.Delta is not { } wait) Interlocked.Increment(ref bare);
+                    else await Task.Delay(wait);
+                }
+            }
+        })));
+        return new Result([.. accepted.SelectMany(a => a)], taken, refused, bare, watch.Elapsed.TotalSeconds);
+    }
+
+    private static byte[] Body(int client, int batch, int events)
+    {
+        var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var session = $"{client:x8}" + new string('5', 24);
+        return EventJson.Batch([.. Enumerable.Range(0, events).Select(i => new OutboxEvent
+        {
+            Id = $"{client:x8}{batch:x8}{i:x8}00000000", Session = session, Client = OutboxEvent.AnalyticsClient, Kind = OutboxEvent.ProgressionKind,
+            GameTime = batch * events + i, WallTimeMs = now, Status = i % 4 == 0 ? "Start" : "Complete", P1 = "World1", P2 = $"Level{i % 19 + 1}",
+        })]);
+    }
+}
+
+/// <summary>
+/// 1,000 connections posting 500-event batches to a collector on SQLite as fast as it answers,
+/// for 20 s: the accepted posts' p99, the refused ones (each a 503 with Retry-After), the
+/// collector's resident memory before, at its largest, and 60 s after the run, and whether every
+/// event taken is stored.
+/// </summary>
+public sealed class CollectorCrowdBenchmark : Benchmark
+{
+    private const int Connections = 1000;
+    private const int BatchEvents = 500;
+    private const string Key = "bench-crowd-key";
+    private static readonly TimeSpan Length = TimeSpan.FromSeconds(20);
+
+    public override string Name => "collector-crowd";
+
+    public override string Description => $"{Connections:N0} connections posting {BatchEvents}-event batches to a collector on SQLite for {Length.TotalSeconds:0} s, unpaced";
+
+    public override void Run(BenchTable table)
+    {
+        var dir = Directory.CreateTempSubdirectory("gatebreaker-bench-crowd-").FullName;
+        try
+        {
+            var port = LoopbackReceiver.FreePort();
+            var path = Path.Combine(dir, "collector.db");
+            var collector = CollectorRun.Start(dir, port, Key, "sqlite:" + path);
+            var address = new Uri($"http://127.0.0.1:{port}/v1/events");
+            CollectorCrowd.Result result;
+            double idle, peak, after;
+            try
+            {
+                // A few posts first, so that idle is the collector ready to work.
+                CollectorCrowd.Post(address, Key, 4, BatchEvents, TimeSpan.FromSeconds(2), TimeSpan.FromMilliseconds(50), firstClient: 100_000).GetAwaiter().GetResult();
+                Thread.Sleep(2000);
+                idle = CollectorRun.ResidentMb(collector);
+                (result, peak) = CollectorRun.Sampled(collector, () => CollectorCrowd.Post(address, Key, Connections, BatchEvents, Length, TimeSpan.Zero)).GetAwaiter().GetResult();
+                Thread.Sleep(TimeSpan.FromSeconds(60));
+                after = CollectorRun.ResidentMb(collector);
+            }
+            finally
+            {
+                CollectorRun.Stop(collector);
+            }
+            var stored = StoredOfTheRun(path);
+            var sorted = result.Accepted.Order().ToArray();
+            const string prefix = "collector.crowd";
+            table.Info(prefix + ".events_per_s", result.Taken / result.Seconds, "events/s");
+            table.Info(prefix + ".accepted", sorted.Length, "requests");
+            table.Info(prefix + ".accepted_p50", Timing.Quantile(sorted, 0.5), "ms");
+            table.AtMost(prefix + ".accepted_p99", Timing.Quantile(sorted, 0.99), "ms", 50);
+            table.Info(prefix + ".refused", result.Refused, "requests");
+            table.AtMost(prefix + ".refused_without_retry_after", result.RefusedWithoutRetryAfter, "requests", 0);
+            table.Info(prefix + ".resident_idle", idle, "MB");
+            table.AtMost(prefix + ".resident_peak", peak, "MB", 1024);
+            table.RatioAtMost(prefix + ".resident_60s_after", after, "MB", idle, 1.5);
+            table.AtMost(prefix + ".lost", Math.Max(0, result.Taken - stored), "events", 0);
+        }
+        finally
+        {
+            CollectorRun.Clean(dir);
+        }
+    }
+
+    /// <summary>Events stored by the run's clients (ids begin with the client's number; the warm-up's clients are 100,000 and up).</summary>
+    private static long StoredOfTheRun(string path)
+    {
+        using var connection = new SqliteConnection($"Data Source={path};Pooling=False");
+        connection.Open();
+        using var count = connection.CreateCommand();
+        count.CommandText = "SELECT count(*) FROM events WHERE id < '000186a0'";
+        return (long)count.ExecuteScalar()!;
+    }
+}
+
+/// <summary>
+/// ClickHouse inserts under posts of 1, 10 and 500 events (200 clients, as fast as the collector
+/// answers, at most 600,000 events a second in all), 15 s each: inserts a second for each of the
+/// collector's four movers, and rows an insert.
+/// </summary>
+public sealed class CollectorInsertsBenchmark : Benchmark
+{
+    private const int Clients = 200;
+    private const int Movers = 4;
+    private const string Key = "bench-inserts-key";
+    private static readonly TimeSpan Length = TimeSpan.FromSeconds(15);
+
+    public override string Name => "collector-inserts";
+
+    public override string Description => $"ClickHouse inserts under {Clients} clients posting 1-, 10- and 500-event batches, {Length.TotalSeconds:0} s each";
+
+    public override bool RunsLast => true;
+
+    public override string? CannotRunBecause => ClickHouseServer.Installed ? null : "no " + ClickHouseServer.Binary;
+
+    public override void Run(BenchTable table)
+    {
+        var dir = Directory.CreateTempSubdirectory("gatebreaker-bench-inserts-").FullName;
+        using var server = ClickHouseServer.Start()!;
+        try
+        {
+            var port = LoopbackReceiver.FreePort();
+            var collector = CollectorRun.Start(dir, port, Key, "clickhouse:" + server.Url);
+            using var http = new HttpClient();
+            try
+            {
+                var first = 0;
+                foreach (var size in new[] { 1, 10, 500 })
+                {
+                    var before = Figures(http, port);
+                    var interval = TimeSpan.FromSeconds(Clients * size / 600_000.0);
+                    var result = CollectorCrowd.Post(new Uri($"http://127.0.0.1:{port}/v1/events"), Key, Clients, size, Length, interval, first).GetAwaiter().GetResult();
+                    first += Clients;
+                    // What was taken reaches ClickHouse before the count is read.
+                    var settle = Stopwatch.StartNew();
+                    while (Figures(http, port).Spooled > 0 && settle.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(100);
+                    var after = Figures(http, port);
+                    var inserts = after.Inserts - before.Inserts;
+                    var seconds = result.Seconds + settle.Elapsed.TotalSeconds;
+                    var prefix = $"collector.inserts.posts_of_{size}";
+                    table.Info(prefix + ".events_per_s", result.Taken / result.Seconds, "events/s");
+                    table.AtMost(prefix + ".inserts_per_s_per_mover", inserts / seconds / Movers, "inserts/s", 2);
+                    table.Info(prefix + ".rows_per_insert", inserts == 0 ? 0 : (after.Moved - before.Moved) / (double)inserts, "rows");
+                }
+            }
+            finally
+            {
+                CollectorRun.Stop(collector);
+            }
+        }
+        finally
+        {
+            CollectorRun.Clean(dir);
+        }
+    }
+
+    private static (long Spooled, long Moved, long Inserts) Figures(HttpClient http, int port)
+    {
+        // A degraded store answers 503, with the same figures.
+        using var answer = http.GetAsync($"http://127.0.0.1:{port}/healthz").GetAwaiter().GetResult();
+        using var doc = JsonDocument.Parse(answer.Content.ReadAsStringAsync().GetAwaiter().GetResult());
+        var c = doc.RootElement.GetProperty("clickhouse");
+        return (c.GetProperty("spooled_rows").GetInt64(), c.GetProperty("moved_rows").GetInt64(), c.GetProperty("inserts").GetInt64());
+    }
+}
+
+/// <summary>
+/// 100 connections from one address posting 500-event batches with keys the collector does not
+/// know, as fast as it answers, for 10 s: refusals a second, the collector's processor time a
+/// refusal, and how many were the bare 429 past the address's budget.
+/// </summary>
+public sealed class CollectorFloodBenchmark : Benchmark
+{
+    private const int Connections = 100;
+    private static readonly TimeSpan Length = TimeSpan.FromSeconds(10);
+
+    public override string Name => "collector-flood";
+
+    public override string Description => $"{Connections} connections posting with unknown keys to a collector on SQLite for {Length.TotalSeconds:0} s";
+
+    public override void Run(BenchTable table)
+    {
+        var dir = Directory.CreateTempSubdirectory("gatebreaker-bench-flood-").FullName;
+        try
+        {
+            var port = LoopbackReceiver.FreePort();
+            var collector = CollectorRun.Start(dir, port, "bench-flood-key", "sqlite:" + Path.Combine(dir, "collector.db"));
+            long unauthorized = 0, bare = 0;
+            double seconds, cpu;
+            try
+            {
+                var body = EventJson.Batch([.. Enumerable.Range(0, 500).Select(i => new OutboxEvent
+                {
+                    Id = $"{i:x32}", Session = new string('5', 32), Client = OutboxEvent.AnalyticsClient, Kind = OutboxEvent.ProgressionKind,
+                    GameTime = i, WallTimeMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), Status = "Start", P1 = "World1", P2 = "Level1",
+                })]);
+                using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Connections });
+                collector.Refresh();
+                var cpuBefore = collector.TotalProcessorTime;
+                var watch = Stopwatch.StartNew();
+                Task.WhenAll(Enumerable.Range(0, Connections).Select(c => Task.Run(async () =>
+                {
+                    for (var n = 0; watch.Elapsed < Length; n++)
+                    {
+                        using var request = new HttpRequestMessage(HttpMethod.Post, $"http://127.0.0.1:{port}/v1/events") { Content = new ByteArrayContent(body) };
+                        request.Headers.Authorization = new("Bearer", $"guess-{c}-{n}");
+                        using var answer = await http.SendAsync(request);
+                        if (answer.StatusCode == HttpStatusCode.Unauthorized) Interlocked.Increment(ref unauthorized);
+                        else if (answer.StatusCode == HttpStatusCode.TooManyRequests) Interlocked.Increment(ref bare);
+                        else throw new InvalidOperationException($"an unknown key was answered {(int)answer.StatusCode}");
+                    }
+                }))).GetAwaiter().GetResult();
+                seconds = watch.Elapsed.TotalSeconds;
+                collector.Refresh();
+                cpu = (collector.TotalProcessorTime - cpuBefore).TotalMicroseconds / (unauthorized + bare);
+            }
+            finally
+            {
+                CollectorRun.Stop(collector);
+            }
+            table.Info("collector.flood.refusals_per_s", (unauthorized + bare) / seconds, "requests/s");
+            table.Info("collector.flood.unauthorized", unauthorized, "requests");
+            table.Info("collector.flood.bare_429", bare, "requests");
+            table.Info("collector.flood.cpu_per_refusal", cpu, "us");
+        }
+        finally
+        {
+            CollectorRun.Clean(dir);
+        }
+    }
+}
