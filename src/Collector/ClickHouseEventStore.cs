@@ -286,8 +286,7 @@ public sealed class ClickHouseEventStore : IEventStore
         {
             var error = await Migrate(cancel).ConfigureAwait(false)
                 ?? await Execute($"CREATE TABLE IF NOT EXISTS {Table} ({Columns}) ENGINE = ReplacingMergeTree() ORDER BY (key, id)", cancel).ConfigureAwait(false)
-                // A table made before events carried their context gains its columns.
-                ?? await Execute($"ALTER TABLE {Table} " + string.Join(", ", ContextColumns.Split(", ").Select(c => "ADD COLUMN IF NOT EXISTS " + c)), cancel).ConfigureAwait(false);
+                ?? await AddContextColumns(cancel).ConfigureAwait(false);
             if (error is null)
             {
                 tableReady = true;
@@ -296,6 +295,17 @@ public sealed class ClickHouseEventStore : IEventStore
             log.Failing(error);
             await Task.Delay(TimeSpan.FromSeconds(1), cancel).ConfigureAwait(false);
         }
+    }
+
+    // A table made before events carried their context gains its columns (null in its rows).
+    private async Task<string?> AddContextColumns(CancellationToken cancel)
+    {
+        var (names, error) = await Ask($"SELECT name FROM system.columns WHERE database = currentDatabase() AND table = '{Table}'", cancel).ConfigureAwait(false);
+        if (error is not null) return error;
+        var have = (names ?? "").Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToHashSet(StringComparer.Ordinal);
+        var missing = ContextColumns.Split(", ").Where(c => !have.Contains(c[..c.IndexOf(' ')])).ToList();
+        return missing.Count == 0 ? null
+            : await Execute($"ALTER TABLE {Table} " + string.Join(", ", missing.Select(c => "ADD COLUMN " + c)), cancel).ConfigureAwait(false);
     }
 
     // A table of an earlier collector is ordered by id alone, where one key's event replaces
@@ -402,7 +412,8 @@ public sealed class ClickHouseEventStore : IEventStore
         foreach (var l in r.GetProperty("levels").EnumerateArray())
         {
             var first = l[4].GetInt64();
-            levels.Add(new LevelTally(l[0].GetString()!, l[1].GetInt32(), l[2].GetInt32(), l[3].GetInt32(), first < 0 ? null : (int)first));
+            levels.Add(new LevelTally(l[0].GetString()!, l[1].GetInt32(), l[2].GetInt32(), l[3].GetInt32(), first < 0 ? null : (int)first,
+                l.GetArrayLength() > 5 && l[5].ValueKind == JsonValueKind.String ? l[5].GetString() : null));
         }
         var apps = new List<AppEventCount>();
         foreach (var a in r.GetProperty("app_events").EnumerateArray()) apps.Add(new AppEventCount(a[0].GetString()!, a[1].GetInt32()));

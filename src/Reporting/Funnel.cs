@@ -90,13 +90,14 @@ public sealed class Funnel
     private static Dictionary<(string? Mode, string Level), LevelTally> SessionLevels(List<OutboxEvent> list)
     {
         var legacy = new Attempts();
-        var attempts = new Dictionary<(string? Mode, int Number), AttemptTally>();
+        // An earlier version's events number their attempts a level at a time: the level is part of the key.
+        var attempts = new Dictionary<(string? Mode, string? Legacy, int Number), AttemptTally>();
         foreach (var e in list)
         {
             // An earlier version's events: an attempt a level, from one of its Starts to the next.
             var number = e.Mode is null ? (e.IsProgression && e.P2 is { } p2 ? legacy.Of(p2, true, e.Status, p2) : null) : e.Attempt;
             if (number is not int n) continue;
-            var key = (e.Mode, n);
+            var key = (e.Mode, e.Mode is null ? e.P2 : null, n);
             if (e.IsProgression && e.P2 is { } level)
             {
                 if (!attempts.TryGetValue(key, out var a)) attempts[key] = a = new AttemptTally { Level = level };
@@ -114,7 +115,7 @@ public sealed class Funnel
             }
         }
         var levels = new Dictionary<(string? Mode, string Level), LevelTally>();
-        foreach (var ((mode, _), a) in attempts.OrderBy(a => a.Key.Number))
+        foreach (var ((mode, _, _), a) in attempts.OrderBy(a => a.Key.Number))
         {
             if (!a.Played) continue;
             var row = (mode, a.Level);

@@ -37,6 +37,8 @@ public static class InstallId
         var path = Path.Combine(dataDir, FileName);
         var temporary = path + ".new";
         File.WriteAllText(temporary, id + "\n");
+        // The player's alone, as every file of the data folder.
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(temporary, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         File.Move(temporary, path, overwrite: true);
         return id;
     }
