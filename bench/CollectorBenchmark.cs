@@ -1,10 +1,8 @@
 using System.Diagnostics;
 using System.Net;
-using System.Text;
 using Gatebreaker.Bench.Rigs;
 using Gatebreaker.Bench.Table;
 using Gatebreaker.Collector;
-using Gatebreaker.Reporting.Outbox;
 using Gatebreaker.Testing;
 
 namespace Gatebreaker.Bench;
@@ -13,16 +11,22 @@ namespace Gatebreaker.Bench;
 /// The collector under many games at once: simulated clients on loopback post batches of 500
 /// events as the game's sender does (one request at a time each, every batch a fiftieth of the
 /// time sent twice, as after a lost answer), paced to a little over the goal, against the
-/// collector as its own process. At the end every sent event must be stored, once.
+/// collector as its own process. At the end every sent event must be stored, once. The 20 s are
+/// five rounds of 4 s (by when each request started), and a probe syncs a file on the same disk
+/// throughout: each round's p99 stands against the disk's own sync p99 of the same seconds, as a
+/// stalled disk holds back any store that syncs before it answers.
 /// </summary>
 public abstract class CollectorLoad : Benchmark
 {
     private const int Clients = 200;
-    private const int BatchEvents = 500;
+    internal const int BatchEvents = 500;
     private const int RepeatEvery = 50;
     private static readonly TimeSpan Duration = TimeSpan.FromSeconds(20);
-    private const string Key = "bench-collector-key";
+    internal const string Key = "bench-collector-key";
     private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(10);
+    // 50 ms where this machine's disk syncs in 6 ms at the 99th percentile when quiet: a request
+    // waits for the group being written and then its own, each a sync and its rows' writing.
+    private const double P99TimesFsyncGoal = 8;
     private static long refusedPosts;
     private long warmUpEvents;
 
@@ -63,7 +67,7 @@ public abstract class CollectorLoad : Benchmark
             var collector = StartCollector(dir, port);
             long sent, repeated;
             double cpu;
-            List<double> latencies;
+            List<(long Started, double Ms)> latencies;
             double seconds;
             long walPeak = 0;
             using var sampling = new CancellationTokenSource();
@@ -76,10 +80,12 @@ public abstract class CollectorLoad : Benchmark
                     await Task.Delay(50);
                 }
             });
+            long from;
+            var disk = new FsyncProbe(dir);
             try
             {
                 var cpuBefore = collector.TotalProcessorTime;
-                (sent, repeated, latencies, seconds) = Load(new Uri($"http://127.0.0.1:{port}/v1/events")).GetAwaiter().GetResult();
+                (sent, repeated, latencies, seconds, from) = Load(new Uri($"http://127.0.0.1:{port}/v1/events")).GetAwaiter().GetResult();
                 sampling.Cancel();
                 sampler.GetAwaiter().GetResult();
                 Settle(warmUpEvents + sent);
@@ -89,15 +95,31 @@ public abstract class CollectorLoad : Benchmark
             finally
             {
                 StopCollector(collector);
+                disk.Dispose();
             }
-            var sorted = latencies.Order().ToArray();
+            var (p50, p99, fsync, rate) = (new Rounds(), new Rounds(), new Rounds(), new Rounds());
+            var roundTicks = (long)(Duration.TotalSeconds / Rounds.Default * Stopwatch.Frequency);
+            for (var round = 0; round < Rounds.Default; round++)
+            {
+                var (start, end) = (from + round * roundTicks, from + (round + 1) * roundTicks);
+                var these = latencies.Where(l => l.Started >= start && l.Started < end).Select(l => l.Ms).Order().ToArray();
+                if (these.Length == 0) continue;
+                p50.Add(Timing.Quantile(these, 0.5));
+                p99.Add(Timing.Quantile(these, 0.99));
+                fsync.Add(disk.P99(start, end));
+                // Every request but the repeats carries a batch of new events.
+                rate.Add(these.Length * BatchEvents * (1 - 1.0 / RepeatEvery) / (Duration.TotalSeconds / Rounds.Default));
+            }
             var stored = Stored(dir, warmUpEvents + sent) - warmUpEvents;
             var prefix = "collector." + Store;
             table.AtLeast(prefix + ".events_per_s", sent / seconds, "events/s", GoalEventsPerSecond);
+            table.Info(prefix + ".events_per_s_by_round", rate, "events/s");
             table.Info(prefix + ".requests", latencies.Count, "requests");
             table.Info(prefix + ".refused", Interlocked.Read(ref refusedPosts), "requests");
-            table.Info(prefix + ".request_p50", Timing.Quantile(sorted, 0.5), "ms");
-            table.AtMost(prefix + ".request_p99", Timing.Quantile(sorted, 0.99), "ms", 50);
+            table.Info(prefix + ".request_p50", p50, "ms");
+            table.Info(prefix + ".disk_fsync_p99", fsync, "ms");
+            table.Info(prefix + ".request_p99", p99, "ms");
+            table.RatioAtMost(prefix + ".request_p99_against_the_disk", p99, "ms", prefix + ".disk_fsync_p99", fsync, P99TimesFsyncGoal);
             table.Info(prefix + ".repeated", repeated, "events");
             // Its own processor time for each event it took: what the machine's load does not change.
             table.Info(prefix + ".cpu_per_event", cpu, "us");
@@ -119,45 +141,14 @@ public abstract class CollectorLoad : Benchmark
         }
     }
 
-    private Process StartCollector(string dir, int port)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[]
-        {
-            Path.Combine(AppContext.BaseDirectory, "gatebreaker-collector.dll"), "--listen", $"127.0.0.1:{port}",
-            "--keys", Path.Combine(dir, "keys.txt"), "--data-dir", dir, "--store", StoreOption(dir),
-            // One key for every client, as a game's builds share theirs: the budget is set above the load.
-            "--rate", "1000000", "--burst", "1000000",
-        })
-            start.ArgumentList.Add(a);
-        var process = Process.Start(start)!;
-        var output = new StringBuilder();
-        var ready = new ManualResetEventSlim();
-        process.OutputDataReceived += (_, e) =>
-        {
-            lock (output) output.AppendLine(e.Data);
-            if (e.Data?.Contains("listening on", StringComparison.Ordinal) == true) ready.Set();
-        };
-        process.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        if (!ready.Wait(TimeSpan.FromSeconds(30)))
-        {
-            process.Kill();
-            lock (output) throw new InvalidOperationException("the collector did not start: " + output);
-        }
-        return process;
-    }
+    private Process StartCollector(string dir, int port) => StartCollector(dir, port, StoreOption(dir));
 
-    private static void StopCollector(Process process)
-    {
-        // SIGTERM: the collector finishes what it holds and stops.
-        Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
-        if (!process.WaitForExit(60_000)) process.Kill();
-        process.Dispose();
-    }
+    /// <summary>The collector as its own process on <paramref name="port"/>, keys and data in <paramref name="dir"/>, once it listens.</summary>
+    internal static Process StartCollector(string dir, int port, string store) => CollectorRun.Start(dir, port, Key, store);
 
-    private async Task<(long Sent, long Repeated, List<double> Latencies, double Seconds)> Load(Uri address)
+    internal static void StopCollector(Process process) => CollectorRun.Stop(process);
+
+    private async Task<(long Sent, long Repeated, List<(long Started, double Ms)> Latencies, double Seconds, long From)> Load(Uri address)
     {
         using var http = new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) }) { Timeout = TimeSpan.FromSeconds(30) };
         http.DefaultRequestHeaders.Authorization = new("Bearer", Key);
@@ -168,26 +159,27 @@ public abstract class CollectorLoad : Benchmark
         // lets that settle (its latencies run to hundreds of milliseconds for about eight seconds).
         var warm = await Round(http, address, interval, WarmUp, 1_000);
         Interlocked.Exchange(ref refusedPosts, 0);
+        var from = Stopwatch.GetTimestamp();
         var watch = Stopwatch.StartNew();
         var results = await Round(http, address, interval, Duration, 1);
         var seconds = watch.Elapsed.TotalSeconds;
         warmUpEvents = warm.Sum(r => r.Sent);
-        return (results.Sum(r => r.Sent), results.Sum(r => r.Repeated), [.. results.SelectMany(r => r.Latencies)], seconds);
+        return (results.Sum(r => r.Sent), results.Sum(r => r.Repeated), [.. results.SelectMany(r => r.Latencies)], seconds, from);
     }
 
-    private static async Task<(long Sent, long Repeated, List<double> Latencies)[]> Round(HttpClient http, Uri address, TimeSpan interval, TimeSpan length, int firstClient)
+    private static async Task<(long Sent, long Repeated, List<(long Started, double Ms)> Latencies)[]> Round(HttpClient http, Uri address, TimeSpan interval, TimeSpan length, int firstClient)
     {
-        var results = new (long Sent, long Repeated, List<double> Latencies)[Clients];
+        var results = new (long Sent, long Repeated, List<(long Started, double Ms)> Latencies)[Clients];
         var watch = Stopwatch.StartNew();
         await Task.WhenAll(Enumerable.Range(0, Clients).Select(c => Task.Run(async () =>
             results[c] = await Client(http, address, firstClient + c, interval, length, watch))));
         return results;
     }
 
-    private static async Task<(long, long, List<double>)> Client(HttpClient http, Uri address, int client, TimeSpan interval, TimeSpan length, Stopwatch watch)
+    private static async Task<(long, long, List<(long Started, double Ms)>)> Client(HttpClient http, Uri address, int client, TimeSpan interval, TimeSpan length, Stopwatch watch)
     {
-        var batch = new Batch(client);
-        var latencies = new List<double>();
+        var batch = new EventBatch(client, BatchEvents);
+        var latencies = new List<(long Started, double Ms)>();
         long sent = 0, repeated = 0;
         // Clients start spread over one interval, as players' games do.
         var due = interval * (client / (double)Clients);
@@ -210,7 +202,7 @@ public abstract class CollectorLoad : Benchmark
                     s--;
                     continue;
                 }
-                latencies.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                latencies.Add((started, Stopwatch.GetElapsedTime(started).TotalMilliseconds));
                 if (answer.StatusCode != HttpStatusCode.OK)
                     throw new InvalidOperationException($"the collector answered {(int)answer.StatusCode}: {await answer.Content.ReadAsStringAsync()}");
             }
@@ -218,57 +210,6 @@ public abstract class CollectorLoad : Benchmark
             if (sends == 2) repeated += BatchEvents;
         }
         return (sent, repeated, latencies);
-    }
-
-    /// <summary>
-    /// One client's batches: the game's own JSON for 500 events written once, each next batch
-    /// only its ids renumbered, so that the clients' cost stays out of the collector's figures.
-    /// </summary>
-    private sealed class Batch
-    {
-        private readonly byte[] body;
-        private readonly int[] batchDigits;
-        private int number;
-
-        public Batch(int client)
-        {
-            var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-            var session = $"{client:x8}" + new string('5', 24);
-            var events = Enumerable.Range(0, BatchEvents).Select(i => i % 2 == 0
-                ? new OutboxEvent
-                {
-                    Id = Id(client, 0, i), Session = session, Client = OutboxEvent.AnalyticsClient, Kind = OutboxEvent.ProgressionKind,
-                    GameTime = i, WallTimeMs = now, Status = i % 4 == 0 ? "Start" : "Complete", P1 = "World1", P2 = $"Level{i % 19 + 1}",
-                }
-                : new OutboxEvent
-                {
-                    Id = Id(client, 0, i), Session = session, Client = OutboxEvent.SocialClient, Kind = OutboxEvent.AppEventKind,
-                    GameTime = i, WallTimeMs = now, Name = "Check_point", Value = 0,
-                    Params = new Dictionary<string, string> { ["Checkpointnumber"] = $"{i % 10 + 1}" },
-                }).ToList();
-            body = EventJson.Batch(events);
-            batchDigits = new int[BatchEvents];
-            var from = 0;
-            for (var i = 0; i < BatchEvents; i++)
-            {
-                from = body.AsSpan(from).IndexOf(Encoding.ASCII.GetBytes(Id(client, 0, i))) + from;
-                batchDigits[i] = from + 8;
-                from += 32;
-            }
-        }
-
-        // Client, batch number and event: 8 + 8 + 8 hex digits, then padding.
-        private static string Id(int client, int batch, int i) => $"{client:x8}{batch:x8}{i:x8}00000000";
-
-        public byte[] Next()
-        {
-            number++;
-            Span<byte> digits = stackalloc byte[8];
-            for (var d = 0; d < 8; d++) digits[d] = (byte)"0123456789abcdef"[(number >> (28 - 4 * d)) & 0xf];
-            foreach (var at in batchDigits) digits.CopyTo(body.AsSpan(at, 8));
-            // The client waits for each answer before the next batch, so one array serves them all.
-            return body;
-        }
     }
 }
 

@@ -15,7 +15,7 @@ namespace Gatebreaker.Bench;
 /// <summary>The collector as its own process, and what the limits benchmarks read of it.</summary>
 internal static class CollectorRun
 {
-    public static Process Start(string dir, int port, string key, string store)
+    public static Process Start(string dir, int port, string key, string store, params string[] more)
     {
         File.WriteAllText(Path.Combine(dir, "keys.txt"), key + "\n");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -23,8 +23,9 @@ internal static class CollectorRun
         {
             Path.Combine(AppContext.BaseDirectory, "gatebreaker-collector.dll"), "--listen", $"127.0.0.1:{port}",
             "--keys", Path.Combine(dir, "keys.txt"), "--data-dir", dir, "--store", store,
+            // One key for every client, as a game's builds share theirs: the budget is set above the load.
             "--rate", "1000000", "--burst", "1000000",
-        })
+        }.Concat(more))
             start.ArgumentList.Add(a);
         var process = Process.Start(start)!;
         var output = new StringBuilder();

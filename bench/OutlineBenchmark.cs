@@ -18,7 +18,8 @@ namespace Gatebreaker.Bench;
 public sealed class OutlineBenchmark : Benchmark
 {
     private const int Side = 500;
-    private const double VerticesGoal = 20e6;
+    // 20 million vertices a second where a copy of the same arrays runs at 340 million.
+    private const double CopyShareGoal = 0.06;
     private const double TimesReferenceGoal = 15;
     private const double FramesGoal = 60;
 
@@ -35,23 +36,29 @@ public sealed class OutlineBenchmark : Benchmark
             Reference(positions, normals);
             if (!SmoothNormals.Of(positions, normals).AsSpan().SequenceEqual(Reference(positions, normals)))
                 throw new InvalidOperationException($"the smoothed normals of the {name} mesh differ from the plain grouping's");
-            // Taken in turns, so a busy machine slows both alike.
-            var (ours, reference, copy) = (double.MaxValue, double.MaxValue, double.MaxValue);
-            for (var round = 0; round < 3; round++)
+            // In rounds, each taking all three in turns, so a busy moment slows all of a round alike;
+            // within a round the two quick ones are the best of three.
+            var (ours, reference, copy) = (new Rounds(), new Rounds(), new Rounds());
+            for (var round = 0; round < Rounds.Default; round++)
             {
-                reference = Math.Min(reference, Time(() => Reference(positions, normals)));
+                var (best, bestCopy) = (double.MaxValue, double.MaxValue);
                 for (var r = 0; r < 3; r++)
                 {
-                    ours = Math.Min(ours, Time(() => SmoothNormals.Of(positions, normals)));
-                    copy = Math.Min(copy, Time(() => { GC.KeepAlive(positions.ToArray()); GC.KeepAlive(normals.ToArray()); }));
+                    best = Math.Min(best, Time(() => SmoothNormals.Of(positions, normals)));
+                    bestCopy = Math.Min(bestCopy, Time(() => { GC.KeepAlive(positions.ToArray()); GC.KeepAlive(normals.ToArray()); }));
                 }
+                ours.Add(n / best);
+                copy.Add(n / bestCopy);
+                reference.Add(n / Time(() => Reference(positions, normals)));
             }
             var figure = $"outline.smooth_1m_vertices_{name}";
-            table.AtLeast(figure, n / ours, "vertices/s", VerticesGoal);
-            table.Add(new BenchRow($"{figure}.times_linq_grouping", reference / ours, "times",
-                $">= {TimesReferenceGoal} times", null, reference / ours >= TimesReferenceGoal));
-            table.Info($"outline.linq_grouping_1m_vertices_{name}", n / reference, "vertices/s");
-            table.Info($"outline.copy_1m_vertices_{name}", n / copy, "vertices/s");
+            var groupingFigure = $"outline.linq_grouping_1m_vertices_{name}";
+            var copyFigure = $"outline.copy_1m_vertices_{name}";
+            table.Info(figure, ours, "vertices/s");
+            table.Info(groupingFigure, reference, "vertices/s");
+            table.Info(copyFigure, copy, "vertices/s");
+            table.RatioAtLeast($"{figure}.against_the_linq_grouping", ours, "vertices/s", groupingFigure, reference, TimesReferenceGoal);
+            table.RatioAtLeast($"{figure}.against_a_copy", ours, "vertices/s", copyFigure, copy, CopyShareGoal);
         }
 
         if (!WindowFrontEnd.DisplayAvailable())
@@ -59,10 +66,16 @@ public sealed class OutlineBenchmark : Benchmark
             Console.Error.WriteLine($"outline: the window figures skipped ({WindowFrontEnd.NoDisplayMessage})");
             return;
         }
-        var outlined = WindowBenchmark.Median(3, () => WindowBenchmark.Trial(Frames(OutlineTrialScene.Outlined)).Fps);
-        var plain = WindowBenchmark.Median(3, () => WindowBenchmark.Trial(Frames(OutlineTrialScene.Plain)).Fps);
+        var (outlined, plain) = (new Rounds(), new Rounds());
+        for (var round = 0; round < Rounds.Default; round++)
+        {
+            outlined.Add(WindowBenchmark.Trial(Frames(OutlineTrialScene.Outlined)).Fps);
+            plain.Add(WindowBenchmark.Trial(Frames(OutlineTrialScene.Plain)).Fps);
+        }
+        const string plainFigure = "outline.window_200_gems_without_outline.frames_per_s_uncapped";
+        table.Info(plainFigure, plain, "frames/s");
         table.AtLeast("outline.window_200_outlined_gems.frames_per_s_uncapped", outlined, "frames/s", FramesGoal);
-        table.RatioInfo("outline.window_200_gems_without_outline.frames_per_s_uncapped", plain, "frames/s", outlined);
+        table.RatioInfo("outline.window_200_outlined_gems.frames_per_s_against_no_outline", outlined, "frames/s", plainFigure, plain);
     }
 
     private static string[] Frames(int scene) =>

@@ -3,50 +3,75 @@ using System.Globalization;
 using Gatebreaker.Bench.Rigs;
 using Gatebreaker.Bench.Table;
 using Gatebreaker.Desktop.Window;
+using Gatebreaker.Game.Bots;
 using Gatebreaker.Rigs.Window;
 
 namespace Gatebreaker.Bench;
 
 /// <summary>
 /// The window at 1280x720, each run its own process as a player's is (under xvfb-run where there is
-/// no display): the runner scene uncapped, every scene's memory, the home scene's start to first
-/// frame, and the trial's 2,000 lit objects for scale.
+/// no display): every shipped scene uncapped, played by its bot where the bot registry names one,
+/// in rounds, each round beside a run of the trial's 2,000 lit objects, so every scene's rate is
+/// also a ratio to the trial's of the same moment (the software renderer's rate follows whatever
+/// else the machine runs); every scene's memory; the home scene's start to first frame.
 /// </summary>
 public sealed class WindowBenchmark : Benchmark
 {
     private const int HomeScene = 0;
+    private const int RunnerScene = 0;
+    private const int CourseScene = 2;
+    private const double RunnerFramesGoal = 120;
+    // On a quiet machine the runner draws at about 1.1 times the trial's rate; 120 frames a second is 0.7 of it.
+    private const double RunnerTimesTrialGoal = 0.7;
+    private const double CourseFramesGoal = 120;
+    private const double CourseTimesRunnerGoal = 0.6;
+    private const string TrialFigure = "window.trial_2000_lit_objects.frames_per_s_uncapped";
 
     public override string Name => "window";
 
-    public override string Description => "the window: frames a second uncapped, start to first frame, memory";
+    public override string Description => "the window: every scene's frames a second uncapped against the trial's, start to first frame, memory";
 
     public override string? CannotRunBecause => WindowFrontEnd.DisplayAvailable() ? null : WindowFrontEnd.NoDisplayMessage;
 
     public override void Run(BenchTable table)
     {
-        // The runner scene and the trial by turns, so the trial is a baseline of the same moment: on
-        // a shared machine the software renderer's rate follows whatever else runs.
-        var runs = new List<(double Runner, double Crowd)>();
-        for (var i = 0; i < 3; i++)
-            runs.Add((Trial(["--game-scene", "0", "--frames", "900", "--fps-cap", "0"]).Fps,
-                Trial(["--scene", TrialScene.Crowd.ToString(CultureInfo.InvariantCulture), "--frames", "900", "--fps-cap", "0"]).Fps));
-        var runner = runs.Select(r => r.Runner).Order().ElementAt(1);
-        var crowd = runs.Select(r => r.Crowd).Order().ElementAt(1);
-        table.AtLeast("window.scene.0.frames_per_s_uncapped", runner, "frames/s", 120);
-        var first = Median(5, () => Trial(["--game-scene", HomeScene.ToString(CultureInfo.InvariantCulture), "--frames", "2"]).FirstFrame);
+        var bots = BotRegistry.Shipped().Plays.ToDictionary(p => p.Scene, p => p.Bot);
+        var scenes = PlayRig.Content.BuildList.Select(e => e.Index).ToList();
+        var trial = new Rounds();
+        var rates = scenes.ToDictionary(s => s, _ => new Rounds());
+        var memory = scenes.ToDictionary(s => s, _ => new Rounds());
+        for (var round = 0; round < Rounds.Default; round++)
+        {
+            trial.Add(Trial(["--scene", TrialScene.Crowd.ToString(CultureInfo.InvariantCulture), "--frames", "900", "--fps-cap", "0"]).Fps);
+            foreach (var scene in scenes)
+            {
+                var run = Trial(SceneArgs(scene, bots.GetValueOrDefault(scene)));
+                rates[scene].Add(run.Fps);
+                memory[scene].Add(run.WorkingSetMb);
+            }
+        }
+        table.Info(TrialFigure, trial, "frames/s");
+        foreach (var scene in scenes)
+        {
+            var figure = Figure(scene);
+            if (scene == RunnerScene) table.AtLeast(figure, rates[scene], "frames/s", RunnerFramesGoal);
+            else if (scene == CourseScene) table.AtLeast(figure, rates[scene], "frames/s", CourseFramesGoal);
+            else table.Info(figure, rates[scene], "frames/s");
+            if (scene == RunnerScene) table.RatioAtLeast($"window.scene.{scene}.frames_per_s_against_the_trial", rates[scene], "frames/s", TrialFigure, trial, RunnerTimesTrialGoal);
+            else table.RatioInfo($"window.scene.{scene}.frames_per_s_against_the_trial", rates[scene], "frames/s", TrialFigure, trial);
+        }
+        table.RatioAtLeast($"window.scene.{CourseScene}.frames_per_s_against_the_runner", rates[CourseScene], "frames/s", Figure(RunnerScene), rates[RunnerScene], CourseTimesRunnerGoal);
+        var first = Rounds.Of(Rounds.Default, () => Trial(["--game-scene", HomeScene.ToString(CultureInfo.InvariantCulture), "--frames", "2"]).FirstFrame);
         table.AtMost("window.start_to_first_frame", first, "s", 1.5);
-        foreach (var entry in PlayRig.Content.BuildList)
-            table.Info($"window.scene.{entry.Index}.working_set",
-                Trial(["--game-scene", entry.Index.ToString(CultureInfo.InvariantCulture), "--frames", "120"]).WorkingSetMb, "MB");
-        table.Info("window.trial_2000_lit_objects.frames_per_s_uncapped", crowd, "frames/s");
-        table.RatioInfo("window.scene.0.frames_per_s_against_the_trial", runner, "frames/s", crowd);
+        foreach (var scene in scenes) table.Info($"window.scene.{scene}.working_set", memory[scene], "MB");
     }
 
-    internal static double Median(int runs, Func<double> measure)
-    {
-        var values = Enumerable.Range(0, runs).Select(_ => measure()).Order().ToArray();
-        return values[runs / 2];
-    }
+    private static string Figure(int scene) => $"window.scene.{scene}.frames_per_s_uncapped";
+
+    /// <summary>A scene its bot plays gets ten seconds of play; any other draws 900 frames as it starts.</summary>
+    private static string[] SceneArgs(int scene, string? bot) => bot is null
+        ? ["--game-scene", scene.ToString(CultureInfo.InvariantCulture), "--frames", "900", "--fps-cap", "0"]
+        : ["--game-scene", scene.ToString(CultureInfo.InvariantCulture), "--bot", bot, "--seconds", "10", "--fps-cap", "0"];
 
     internal static (double Fps, double FirstFrame, double WorkingSetMb) Trial(string[] args)
     {

@@ -35,27 +35,77 @@ public sealed class BenchTable
     public BenchRow RatioInfo(string figure, double value, string unit, double baseline) =>
         Add(new BenchRow(figure, value, unit, null, value / baseline, null));
 
+    /// <summary>A figure measured in rounds, shown for scale.</summary>
+    public BenchRow Info(string figure, Rounds values, string unit) =>
+        Add(Measured(new BenchRow(figure, values.Median, unit, null, null, null), values));
+
+    public BenchRow AtMost(string figure, Rounds values, string unit, double limit) =>
+        Add(Measured(new BenchRow(figure, values.Median, unit, $"<= {Goal(limit)} {unit}", null, values.Median <= limit), values));
+
+    public BenchRow AtLeast(string figure, Rounds values, string unit, double limit) =>
+        Add(Measured(new BenchRow(figure, values.Median, unit, $">= {Goal(limit)} {unit}", null, values.Median >= limit), values));
+
+    /// <summary>
+    /// A figure measured in rounds beside its anchor (<paramref name="anchor"/> names the anchor's
+    /// figure), each round of it next to a round of the anchor: the goal judges the median of the
+    /// rounds' ratios, which holds however busy the machine was as long as both felt it alike.
+    /// </summary>
+    public BenchRow RatioAtLeast(string figure, Rounds values, string unit, string anchor, Rounds baseline, double limit) =>
+        Ratio(figure, values, unit, anchor, baseline, limit, atLeast: true);
+
+    public BenchRow RatioAtMost(string figure, Rounds values, string unit, string anchor, Rounds baseline, double limit) =>
+        Ratio(figure, values, unit, anchor, baseline, limit, atLeast: false);
+
+    /// <summary>A figure in rounds beside its anchor, shown for scale.</summary>
+    public BenchRow RatioInfo(string figure, Rounds values, string unit, string anchor, Rounds baseline)
+    {
+        var ratios = values.Over(baseline);
+        return Add(Measured(new BenchRow(figure, values.Median, unit, null, ratios.Median, null), values) with { RatioSpread = ratios.Spread, Anchor = anchor });
+    }
+
+    private BenchRow Ratio(string figure, Rounds values, string unit, string anchor, Rounds baseline, double limit, bool atLeast)
+    {
+        var ratios = values.Over(baseline);
+        var ratio = ratios.Median;
+        var row = new BenchRow(figure, values.Median, unit, $"ratio {(atLeast ? ">=" : "<=")} {Goal(limit)}", ratio, atLeast ? ratio >= limit : ratio <= limit);
+        return Add(Measured(row, values) with { RatioSpread = ratios.Spread, Anchor = anchor });
+    }
+
+    private static BenchRow Measured(BenchRow row, Rounds values) => row with { Spread = values.Spread, Rounds = values.Count };
+
     public BenchRow Add(BenchRow row)
     {
         if (rows.Any(r => r.Figure == row.Figure)) throw new InvalidOperationException($"the figure {row.Figure} is in the table twice");
         rows.Add(row);
         // Printed as it comes too, so a long run shows its progress.
-        Console.Error.WriteLine($"  {row.Figure} = {Number(row.Value)} {row.Unit}");
+        Console.Error.WriteLine($"  {row.Figure} = {Number(row.Value)} {row.Unit}{(row.Rounds is int n ? $" (median of {n}, spread {Number(row.Spread ?? double.NaN)})" : "")}");
         return row;
     }
 
+    /// <summary>
+    /// The table: a figure measured in rounds shows its median as the value, the spread of its
+    /// rounds and how many; a ratio goal ("ratio >= 0.6") judges the ratio column, the figure
+    /// over its anchor (named under the table).
+    /// </summary>
     public void Print(TextWriter output)
     {
-        string[] header = ["figure", "value", "unit", "goal", "ratio", "meets"];
+        string[] header = ["figure", "value", "spread", "rounds", "unit", "goal", "ratio", "meets"];
         var cells = rows.Select(r => new[]
         {
-            r.Figure, Number(r.Value), r.Unit, r.Goal ?? "-", r.Ratio is double q ? q.ToString("0.00", CultureInfo.InvariantCulture) : "-",
+            r.Figure, Number(r.Value), r.Spread is double s ? Number(s) : "-", r.Rounds?.ToString(CultureInfo.InvariantCulture) ?? "-",
+            r.Unit, r.Goal ?? "-",
+            r.Ratio is double q ? q.ToString("0.00", CultureInfo.InvariantCulture) + (r.RatioSpread is double rs ? $" ±{rs / 2:0.00}" : "") : "-",
             r.Meets switch { true => "yes", false => "NO", null => "-" },
         }).ToList();
         var widths = header.Select((h, i) => cells.Select(c => c[i].Length).Append(h.Length).Max()).ToArray();
-        void Line(string[] c) => output.WriteLine(string.Join("  ", c.Select((s, i) => i is 1 or 4 ? s.PadLeft(widths[i]) : s.PadRight(widths[i]))).TrimEnd());
+        void Line(string[] c) => output.WriteLine(string.Join("  ", c.Select((s, i) => i is 1 or 2 or 3 or 6 ? s.PadLeft(widths[i]) : s.PadRight(widths[i]))).TrimEnd());
         Line(header);
         foreach (var c in cells) Line(c);
+        var anchored = rows.Where(r => r.Anchor is not null).ToList();
+        if (anchored.Count == 0) return;
+        output.WriteLine();
+        output.WriteLine("ratios: each round's figure over its anchor measured beside it in the same run, median of the rounds (± half their spread)");
+        foreach (var r in anchored) output.WriteLine($"  {r.Figure} / {r.Anchor}");
     }
 
     public void WriteJson(string path)
@@ -76,9 +126,21 @@ public sealed class BenchTable
             else json.WriteNull("ratio");
             if (r.Meets is bool m) json.WriteBoolean("meets", m);
             else json.WriteNull("meets");
+            // A figure measured once is its own median, of no spread, in one round.
+            Number("median", r.Value);
+            Number("spread", r.Spread ?? 0);
+            json.WriteNumber("rounds", r.Rounds ?? 1);
+            if (r.RatioSpread is double ratioSpread && double.IsFinite(ratioSpread)) json.WriteNumber("ratio_spread", ratioSpread);
+            if (r.Anchor is not null) json.WriteString("anchor", r.Anchor);
             json.WriteEndObject();
         }
         json.WriteEndArray();
+
+        void Number(string name, double value)
+        {
+            if (double.IsFinite(value)) json.WriteNumber(name, value);
+            else json.WriteNull(name);
+        }
     }
 
     private static string Goal(double limit) => limit.ToString("0.####", CultureInfo.InvariantCulture);

@@ -35,7 +35,7 @@ public sealed class ClickHouseEventStore : IEventStore
     /// <summary>A mover starts at most one insert in this time: under a heavy load its inserts grow instead of coming oftener.</summary>
     public static readonly TimeSpan InsertGap = TimeSpan.FromMilliseconds(500);
 
-    private readonly Uri server;
+    private readonly ClickHouseTopology topology;
     private readonly string spoolPath;
     private readonly HttpClient http;
     private readonly ClickHouseLog log;
@@ -54,10 +54,20 @@ public sealed class ClickHouseEventStore : IEventStore
     private long inserts;
     private volatile bool tableReady;
     private volatile bool draining;
+    // The servers whose tables exist: in a cluster a replica down at the start gets its own later.
+    private readonly HashSet<Uri> serversReady = [];
+    // Per shard, the replica that took its last part: tried first next time.
+    private readonly int[] preferredReplica;
 
     public ClickHouseEventStore(Uri server, string spoolPath, Action<string> logLine, int parallelInserts = 4, HttpMessageHandler? handler = null, StoreLimits? limits = null)
+        : this(ClickHouseTopology.Single(server), spoolPath, logLine, parallelInserts, handler, limits)
     {
-        this.server = server;
+    }
+
+    public ClickHouseEventStore(ClickHouseTopology topology, string spoolPath, Action<string> logLine, int parallelInserts = 4, HttpMessageHandler? handler = null, StoreLimits? limits = null)
+    {
+        this.topology = topology;
+        preferredReplica = new int[topology.Shards.Count];
         this.spoolPath = spoolPath;
         this.logLine = logLine;
         log = new ClickHouseLog(logLine);
@@ -77,7 +87,7 @@ public sealed class ClickHouseEventStore : IEventStore
         movers = [.. Enumerable.Range(0, parallelInserts).Select(n => supervisor.Run($"mover {n + 1}", Move))];
     }
 
-    public string Describe() => $"clickhouse:{server.GetLeftPart(UriPartial.Authority)} (spool {spoolPath})";
+    public string Describe() => $"clickhouse:{topology} (spool {spoolPath})";
 
     public string? Problem => supervisor.Problem ?? (log.Healthy ? null : "ClickHouse takes no inserts just now; events wait in the spool");
 
@@ -233,10 +243,12 @@ public sealed class ClickHouseEventStore : IEventStore
     private async Task<bool> Deliver(SegmentSpool.Chunk chunk)
     {
         var delay = TimeSpan.FromMilliseconds(250);
+        // In a cluster the chunk goes out as one part a shard; a shard that took its part is not sent it again.
+        using var parts = new ShardParts(topology, chunk.Body);
         while (true)
         {
             using var attempt = stopping.IsCancellationRequested ? new CancellationTokenSource(TimeSpan.FromSeconds(1)) : null;
-            var error = await Insert(chunk.Body, attempt?.Token ?? stopping.Token).ConfigureAwait(false);
+            var error = await Insert(parts, attempt?.Token ?? stopping.Token).ConfigureAwait(false);
             if (error is null) return true;
             log.Failing(error);
             if (stopping.IsCancellationRequested) return false;
@@ -252,16 +264,44 @@ public sealed class ClickHouseEventStore : IEventStore
         }
     }
 
-    private async Task<string?> Insert(PooledBuffer rows, CancellationToken cancel)
+    /// <summary>Inserts every part not yet taken, each into a live replica of its shard; the first error when one is left.</summary>
+    private async Task<string?> Insert(ShardParts parts, CancellationToken cancel)
     {
+        string? firstError = null;
+        for (var shard = 0; shard < topology.Shards.Count; shard++)
+        {
+            if (parts.Taken(shard)) continue;
+            var replicas = topology.Shards[shard];
+            var preferred = Volatile.Read(ref preferredReplica[shard]);
+            string? error = null;
+            for (var i = 0; i < replicas.Count; i++)
+            {
+                var replica = (preferred + i) % replicas.Count;
+                error = await EnsureTableOn(replicas[replica], cancel).ConfigureAwait(false)
+                    ?? await InsertInto(replicas[replica], parts.Rows(shard), cancel).ConfigureAwait(false);
+                if (error is null)
+                {
+                    parts.Take(shard);
+                    Volatile.Write(ref preferredReplica[shard], replica);
+                    break;
+                }
+            }
+            firstError ??= error;
+        }
+        return firstError;
+    }
+
+    private async Task<string?> InsertInto(Uri server, PooledBuffer rows, CancellationToken cancel)
+    {
+        if (rows.Length == 0) return null;
         try
         {
             using var content = new ByteArrayContent(rows.Array, 0, rows.Length);
             content.Headers.ContentType = new MediaTypeHeaderValue("application/x-ndjson");
-            using var answer = await http.PostAsync(Query($"INSERT INTO {Table} FORMAT JSONEachRow"), content, cancel).ConfigureAwait(false);
+            using var answer = await http.PostAsync(Query(server, $"INSERT INTO {Table} FORMAT JSONEachRow"), content, cancel).ConfigureAwait(false);
             if (answer.IsSuccessStatusCode) return null;
             var text = await answer.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
-            return $"ClickHouse answered {(int)answer.StatusCode}: {FirstLine(text)}";
+            return $"ClickHouse at {server.GetLeftPart(UriPartial.Authority)} answered {(int)answer.StatusCode}: {FirstLine(text)}";
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
         {
@@ -280,56 +320,86 @@ public sealed class ClickHouseEventStore : IEventStore
     // What the game adds to every event; null in the rows of events that carry none.
     private const string ContextColumns = "mode Nullable(String), scene Nullable(Int32), attempt Nullable(Int32), install Nullable(String)";
 
+    /// <summary>
+    /// Waits until the tables exist where they are needed: on the one server, or on at least one
+    /// replica of every shard (the others get theirs when an insert first reaches them).
+    /// </summary>
     private async Task EnsureTable(CancellationToken cancel)
     {
         while (!tableReady && !cancel.IsCancellationRequested)
         {
-            var error = await Migrate(cancel).ConfigureAwait(false)
-                ?? await Execute($"CREATE TABLE IF NOT EXISTS {Table} ({Columns}) ENGINE = ReplacingMergeTree() ORDER BY (key, id)", cancel).ConfigureAwait(false)
-                ?? await AddContextColumns(cancel).ConfigureAwait(false);
-            if (error is null)
+            string? error = null;
+            var shardsReady = 0;
+            foreach (var shard in topology.Shards)
+            {
+                var any = false;
+                foreach (var server in shard)
+                {
+                    var failed = await EnsureTableOn(server, cancel).ConfigureAwait(false);
+                    any |= failed is null;
+                    error ??= failed;
+                }
+                if (any) shardsReady++;
+            }
+            if (shardsReady == topology.Shards.Count)
             {
                 tableReady = true;
                 return;
             }
-            log.Failing(error);
+            log.Failing(error!);
             await Task.Delay(TimeSpan.FromSeconds(1), cancel).ConfigureAwait(false);
         }
     }
 
     // A table made before events carried their context gains its columns (null in its rows).
-    private async Task<string?> AddContextColumns(CancellationToken cancel)
+    private async Task<string?> AddContextColumns(Uri server, CancellationToken cancel)
     {
-        var (names, error) = await Ask($"SELECT name FROM system.columns WHERE database = currentDatabase() AND table = '{Table}'", cancel).ConfigureAwait(false);
+        var (names, error) = await Ask(server, $"SELECT name FROM system.columns WHERE database = currentDatabase() AND table = '{Table}'", cancel).ConfigureAwait(false);
         if (error is not null) return error;
         var have = (names ?? "").Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToHashSet(StringComparer.Ordinal);
         var missing = ContextColumns.Split(", ").Where(c => !have.Contains(c[..c.IndexOf(' ')])).ToList();
         return missing.Count == 0 ? null
-            : await Execute($"ALTER TABLE {Table} " + string.Join(", ", missing.Select(c => "ADD COLUMN " + c)), cancel).ConfigureAwait(false);
+            : await Execute(server, $"ALTER TABLE {Table} " + string.Join(", ", missing.Select(c => "ADD COLUMN " + c)), cancel).ConfigureAwait(false);
+    }
+
+    private async Task<string?> EnsureTableOn(Uri server, CancellationToken cancel)
+    {
+        lock (serversReady)
+            if (serversReady.Contains(server)) return null;
+        // A cluster's tables are this collector's own from the first; only a single server may hold an earlier one.
+        if (!topology.IsCluster && await Migrate(server, cancel).ConfigureAwait(false) is { } migrating) return migrating;
+        foreach (var statement in topology.CreateStatements(Table, Columns, "key, id"))
+            if (await Execute(server, statement, cancel).ConfigureAwait(false) is { } error) return error;
+        // A cluster's tables are made with the context columns; a single server's may be earlier.
+        if (!topology.IsCluster && await AddContextColumns(server, cancel).ConfigureAwait(false) is { } adding) return adding;
+        lock (serversReady) serversReady.Add(server);
+        return null;
     }
 
     // A table of an earlier collector is ordered by id alone, where one key's event replaces
     // another's: its rows are copied, under no key (""), into a table ordered by key and id,
     // which takes its name; the earlier table stays beside it, renamed, until an operator drops it.
-    private async Task<string?> Migrate(CancellationToken cancel)
+    private async Task<string?> Migrate(Uri server, CancellationToken cancel)
     {
-        var (exists, error) = await Ask($"EXISTS TABLE {Table}", cancel).ConfigureAwait(false);
+        var (exists, error) = await Ask(server, $"EXISTS TABLE {Table}", cancel).ConfigureAwait(false);
         if (error is not null || exists != "1") return error;
-        (var keyed, error) = await Ask($"SELECT count() FROM system.columns WHERE database = currentDatabase() AND table = '{Table}' AND name = 'key'", cancel).ConfigureAwait(false);
+        (var keyed, error) = await Ask(server, $"SELECT count() FROM system.columns WHERE database = currentDatabase() AND table = '{Table}' AND name = 'key'", cancel).ConfigureAwait(false);
         if (error is not null || keyed != "0") return error;
         logLine($"collector: the ClickHouse table {Table} of an earlier collector is ordered by id alone; copying its rows under no key into one ordered by key and id");
-        return await Execute($"CREATE TABLE IF NOT EXISTS {Table}_keyed ({Columns}) ENGINE = ReplacingMergeTree() ORDER BY (key, id)", cancel).ConfigureAwait(false)
-            ?? await Execute($"""
+        return await Execute(server, $"CREATE TABLE IF NOT EXISTS {Table}_keyed ({Columns}) ENGINE = ReplacingMergeTree() ORDER BY (key, id)", cancel).ConfigureAwait(false)
+            ?? await Execute(server, $"""
                 INSERT INTO {Table}_keyed (key, id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params, received)
                 SELECT '', id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params, received FROM {Table}
                 """, cancel).ConfigureAwait(false)
-            ?? await Execute($"RENAME TABLE {Table} TO {Table}_unkeyed, {Table}_keyed TO {Table}", cancel).ConfigureAwait(false);
+            ?? await Execute(server, $"RENAME TABLE {Table} TO {Table}_unkeyed, {Table}_keyed TO {Table}", cancel).ConfigureAwait(false);
     }
 
     /// <summary>Creates the table if absent; the error when ClickHouse cannot be reached or refuses.</summary>
     public async Task<string?> PrepareAsync(CancellationToken cancel)
     {
-        var error = await Execute("SELECT 1", cancel).ConfigureAwait(false);
+        string? error = null;
+        foreach (var server in topology.Servers)
+            error ??= await Execute(server, "SELECT 1", cancel).ConfigureAwait(false);
         if (error is not null) return error;
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         timeout.CancelAfter(TimeSpan.FromSeconds(60));
@@ -337,9 +407,9 @@ public sealed class ClickHouseEventStore : IEventStore
         return tableReady ? null : "the events table could not be created";
     }
 
-    private async Task<string?> Execute(string sql, CancellationToken cancel) => (await Ask(sql, cancel).ConfigureAwait(false)).Error;
+    private async Task<string?> Execute(Uri server, string sql, CancellationToken cancel) => (await Ask(server, sql, cancel).ConfigureAwait(false)).Error;
 
-    private async Task<(string? Answer, string? Error)> Ask(string sql, CancellationToken cancel)
+    private async Task<(string? Answer, string? Error)> Ask(Uri server, string sql, CancellationToken cancel)
     {
         try
         {
@@ -347,7 +417,7 @@ public sealed class ClickHouseEventStore : IEventStore
             using var answer = await http.PostAsync(server, content, cancel).ConfigureAwait(false);
             var text = await answer.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
             if (answer.IsSuccessStatusCode) return (text.Trim(), null);
-            return (null, $"ClickHouse answered {(int)answer.StatusCode}: {FirstLine(text)}");
+            return (null, $"ClickHouse at {server.GetLeftPart(UriPartial.Authority)} answered {(int)answer.StatusCode}: {FirstLine(text)}");
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
         {
@@ -382,18 +452,12 @@ public sealed class ClickHouseEventStore : IEventStore
                     arrayFilter((a, s) -> s = 2, attempts, statuses) AS done,
                     if(length(done) = 0, toInt64(-1), toInt64(done[1])) AS first,
                     uniqExactIf(cityHash64(id), kind = 'app_event') AS apps
-                FROM {Table} WHERE key = {k} GROUP BY session, kind, level
+                FROM {topology.ReadTable(Table)} WHERE key = {k} GROUP BY session, kind, level
             )
             GROUP BY session ORDER BY began, session
             FORMAT JSONEachRow
             """;
-        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(server, "?output_format_json_quote_64bit_integers=0"))
-        {
-            Content = new StringContent(sql, Encoding.UTF8, "text/plain"),
-        };
-        using var answer = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
-        if (!answer.IsSuccessStatusCode)
-            throw new IOException($"ClickHouse answered {(int)answer.StatusCode}: {FirstLine(await answer.Content.ReadAsStringAsync(cancel).ConfigureAwait(false))}");
+        using var answer = await Send(sql, "?output_format_json_quote_64bit_integers=0", HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
         using var lines = new StreamReader(await answer.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false), Encoding.UTF8);
         while (await lines.ReadLineAsync(cancel).ConfigureAwait(false) is { } line)
         {
@@ -433,11 +497,10 @@ public sealed class ClickHouseEventStore : IEventStore
             foreach (var line in Encoding.UTF8.GetString(record.Span).Split('\n', StringSplitOptions.RemoveEmptyEntries))
                 Add(byId, key, line);
         await EnsureTable(cancel).ConfigureAwait(false);
-        using var answer = await http.PostAsync(Query(
-            $"SELECT key, id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params, mode, scene, attempt, install FROM {Table} FINAL WHERE key = {Literal(key)} FORMAT JSONEachRow"),
-            new StringContent(""), cancel).ConfigureAwait(false);
+        using var answer = await Send(
+            $"SELECT key, id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params, mode, scene, attempt, install FROM {topology.ReadTable(Table)} FINAL WHERE key = {Literal(key)} FORMAT JSONEachRow",
+            "", HttpCompletionOption.ResponseContentRead, cancel).ConfigureAwait(false);
         var text = await answer.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
-        if (!answer.IsSuccessStatusCode) throw new IOException($"ClickHouse answered {(int)answer.StatusCode}: {FirstLine(text)}");
         foreach (var line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries)) Add(byId, key, line);
         return [.. byId.Values];
     }
@@ -445,13 +508,37 @@ public sealed class ClickHouseEventStore : IEventStore
     public async Task<long> CountAsync(CancellationToken cancel)
     {
         await EnsureTable(cancel).ConfigureAwait(false);
-        using var answer = await http.PostAsync(Query($"SELECT uniqExact(key, id) FROM {Table}"), new StringContent(""), cancel).ConfigureAwait(false);
+        using var answer = await Send($"SELECT uniqExact(key, id) FROM {topology.ReadTable(Table)}", "", HttpCompletionOption.ResponseContentRead, cancel).ConfigureAwait(false);
         var text = await answer.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
-        if (!answer.IsSuccessStatusCode) throw new IOException($"ClickHouse answered {(int)answer.StatusCode}: {FirstLine(text)}");
         return long.Parse(text.Trim(), System.Globalization.CultureInfo.InvariantCulture) + Spooled;
     }
 
-    private Uri Query(string sql) => new(server, "?query=" + Uri.EscapeDataString(sql));
+    /// <summary>
+    /// A read's answer from the first server that gives one: any replica reads the whole cluster
+    /// through the distributed table. Throws with the first server's error when none answers.
+    /// </summary>
+    private async Task<HttpResponseMessage> Send(string sql, string settings, HttpCompletionOption completion, CancellationToken cancel)
+    {
+        string? error = null;
+        foreach (var server in topology.Servers)
+        {
+            try
+            {
+                var request = new HttpRequestMessage(HttpMethod.Post, new Uri(server, settings)) { Content = new StringContent(sql, Encoding.UTF8, "text/plain") };
+                var answer = await http.SendAsync(request, completion, cancel).ConfigureAwait(false);
+                if (answer.IsSuccessStatusCode) return answer;
+                error ??= $"ClickHouse at {server.GetLeftPart(UriPartial.Authority)} answered {(int)answer.StatusCode}: {FirstLine(await answer.Content.ReadAsStringAsync(cancel).ConfigureAwait(false))}";
+                answer.Dispose();
+            }
+            catch (HttpRequestException e)
+            {
+                error ??= $"ClickHouse at {server.GetLeftPart(UriPartial.Authority)} cannot be reached: {e.Message}";
+            }
+        }
+        throw new IOException(error);
+    }
+
+    private static Uri Query(Uri server, string sql) => new(server, "?query=" + Uri.EscapeDataString(sql));
 
     private static void Add(Dictionary<string, OutboxEvent> byId, string key, string line)
     {
@@ -508,6 +595,52 @@ public sealed class ClickHouseEventStore : IEventStore
         spool.Dispose();
         group.Dispose();
         http.Dispose();
+    }
+
+    /// <summary>A chunk's rows split by the shard each id belongs to, and which shards have taken theirs.</summary>
+    private sealed class ShardParts : IDisposable
+    {
+        private readonly PooledBuffer whole;
+        private readonly PooledBuffer[]? parts;
+        private readonly bool[] taken;
+
+        public ShardParts(ClickHouseTopology topology, PooledBuffer rows)
+        {
+            whole = rows;
+            taken = new bool[topology.Shards.Count];
+            if (!topology.IsCluster) return;
+            parts = [.. Enumerable.Range(0, topology.Shards.Count).Select(_ => new PooledBuffer())];
+            var rest = rows.Span;
+            while (rest.Length > 0)
+            {
+                var end = rest.IndexOf((byte)'\n');
+                var line = end < 0 ? rest : rest[..(end + 1)];
+                parts[topology.ShardOf(IdOf(line))].Write(line);
+                rest = rest[line.Length..];
+            }
+        }
+
+        public PooledBuffer Rows(int shard) => parts?[shard] ?? whole;
+
+        public bool Taken(int shard) => taken[shard];
+
+        public void Take(int shard) => taken[shard] = true;
+
+        /// <summary>The id of a spooled row (its own JSON object: the spool holds only rows the collector wrote).</summary>
+        private static ReadOnlySpan<byte> IdOf(ReadOnlySpan<byte> line)
+        {
+            var reader = new Utf8JsonReader(line);
+            while (reader.Read())
+                if (reader.TokenType == JsonTokenType.PropertyName && reader.CurrentDepth == 1 && reader.ValueTextEquals("id"u8) && reader.Read())
+                    return reader.ValueSpan;
+            throw new InvalidDataException("a spooled row without an id");
+        }
+
+        public void Dispose()
+        {
+            if (parts is null) return;
+            foreach (var part in parts) part.Dispose();
+        }
     }
 
     /// <summary>One line when ClickHouse starts failing and one when it works again, not one a retry.</summary>

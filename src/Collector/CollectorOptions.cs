@@ -19,6 +19,12 @@ public sealed record CollectorOptions
 
     public string? KeysFile { get; init; }
 
+    /// <summary>The ClickHouse cluster's name (--cluster), with the shards' replicas in <see cref="StoreTarget"/>.</summary>
+    public string? Cluster { get; init; }
+
+    /// <summary>The ClickHouse store's servers, read from <see cref="StoreTarget"/> and <see cref="Cluster"/>.</summary>
+    public ClickHouseTopology? ClickHouse { get; init; }
+
     public string DataDir { get; init; } = Path.Combine(DataFolder.Default(), "collector");
 
     /// <summary>The spool of a ClickHouse store: a folder of this collector's own.</summary>
@@ -56,6 +62,9 @@ public sealed record CollectorOptions
           --store sqlite:PATH       store events in that SQLite file (default: collector.db in the data folder)
           --store clickhouse:URL    store events in ClickHouse over its HTTP interface, e.g. http://127.0.0.1:8123
                                     (user and password, if any, from GATEBREAKER_CLICKHOUSE_USER / _PASSWORD)
+          --store clickhouse:URL|URL,URL|URL --cluster NAME
+                                    a ClickHouse cluster: shards apart by commas, a shard's replicas by bars,
+                                    listed in the same order by every collector; NAME as in the servers' remote_servers
           --spool DIR               the local spool folder of a ClickHouse store (default: collector-spool in the data folder)
           --keys FILE               accepted API keys, one a line (sent as "Authorization: Bearer KEY")
           --data-dir DIR            the collector's folder (default $XDG_DATA_HOME/gatebreaker/collector)
@@ -91,15 +100,9 @@ public sealed record CollectorOptions
                     var target = colon < 0 ? "" : value[(colon + 1)..];
                     if (kind is not ("sqlite" or "clickhouse") || target.Length == 0)
                         return (null, $"--store: \"{value}\" is neither sqlite:PATH nor clickhouse:URL");
-                    if (kind == "clickhouse")
-                    {
-                        if (!Uri.TryCreate(target, UriKind.Absolute, out var url) || url.Scheme is not ("http" or "https"))
-                            return (null, $"--store: \"{target}\" is not an http or https address");
-                        if (url.UserInfo.Length > 0)
-                            return (null, "--store: the ClickHouse address must not carry a user or password; set GATEBREAKER_CLICKHOUSE_USER and GATEBREAKER_CLICKHOUSE_PASSWORD");
-                    }
                     o = o with { StoreKind = kind, StoreTarget = target };
                     break;
+                case "--cluster": o = o with { Cluster = value }; break;
                 case "--spool": o = o with { SpoolFile = value }; break;
                 case "--max-taking":
                     if (!long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var most) || most is < 1 or > 1L << 40)
@@ -126,6 +129,13 @@ public sealed record CollectorOptions
                     return (null, $"unknown option {name}");
             }
         }
+        if (o.StoreKind == "clickhouse")
+        {
+            var (topology, error) = ClickHouseTopology.Parse(o.StoreTarget!, o.Cluster);
+            if (topology is null) return (null, $"--store: {error}");
+            o = o with { ClickHouse = topology };
+        }
+        else if (o.Cluster is not null) return (null, "--cluster: only a ClickHouse store has a cluster");
         return (o, null);
     }
 }

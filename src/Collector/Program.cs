@@ -45,7 +45,7 @@ try
 {
     Directory.CreateDirectory(options.DataDir);
     store = options.StoreKind == "clickhouse"
-        ? new ClickHouseEventStore(new Uri(options.StoreTarget!), options.SpoolFile ?? Path.Combine(options.DataDir, "collector-spool"), Log)
+        ? new ClickHouseEventStore(options.ClickHouse!, options.SpoolFile ?? Path.Combine(options.DataDir, "collector-spool"), Log)
         : SqliteEventStore.Create(options.StoreTarget ?? Path.Combine(options.DataDir, "collector.db"), Log);
 }
 catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)

@@ -227,7 +227,7 @@ public sealed class RunnerBot
     {
         var labels = world.All<TextLabel>();
         for (var i = 0; i < labels.Count; i++)
-            if (labels[i].IsShown && labels[i].text == "BUY") return true;
+            if (labels[i].IsShown && labels[i].text == RunnerTexts.Affordable) return true;
         return false;
     }
 

@@ -132,7 +132,7 @@ internal static class Rig
         private readonly Process process;
         private readonly StringBuilder output = new();
 
-        public CollectorProcess(int port, string dataDir, string store)
+        public CollectorProcess(int port, string dataDir, string store, params string[] more)
         {
             var keys = Path.Combine(dataDir, "keys.txt");
             File.WriteAllText(keys, Key + "\n");
@@ -142,7 +142,8 @@ internal static class Rig
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "gatebreaker-collector.dll"), "--listen", $"127.0.0.1:{port}", "--keys", keys, "--data-dir", dataDir, "--store", store })
+            string[] arguments = [Path.Combine(AppContext.BaseDirectory, "gatebreaker-collector.dll"), "--listen", $"127.0.0.1:{port}", "--keys", keys, "--data-dir", dataDir, "--store", store, .. more];
+            foreach (var a in arguments)
                 start.ArgumentList.Add(a);
             process = Process.Start(start)!;
             process.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };

@@ -78,7 +78,7 @@ public class CommandLineTests
     }
 
     [Theory]
-    [InlineData("--scene", "8", "no scene has index 8")]
+    [InlineData("--scene", "10", "no scene has index 10")]
     [InlineData("--scene", "abc", "--scene must be a whole number from 0, got \"abc\"")]
     [InlineData("--scene", "99999999999", "--scene must be a whole number from 0, got \"99999999999\"")]
     [InlineData("--scene", "-1", "--scene must be a whole number from 0")]

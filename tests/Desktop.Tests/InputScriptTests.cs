@@ -102,7 +102,11 @@ public class InputRecorderTests
         const float step = Engine.Scenes.World.FrameStep;
         var t = new TestWorld(frameTime: step);
         var session = new GameSession(t.World) { FixedFrameTime = step };
-        using (var recorder = InputRecorder.Open(file, session))
+        var settings = new List<KeyValuePair<string, Reporting.Storage.StoredValue>>
+        {
+            new("dindin", Reporting.Storage.StoredValue.OfInt(150)), new("x1", Reporting.Storage.StoredValue.OfFloat(-0f)),
+        };
+        using (var recorder = InputRecorder.Open(file, session, frames => new ReplayHeader("1.2.3", 42, 60, 3, frames, 800, 600, settings)))
         {
             session.Frame(step);
             // The window hidden and shown again between frames 1 and 2: game time stops meanwhile.
@@ -127,5 +131,10 @@ public class InputRecorderTests
         Assert.All(script.Actions.Take(4), a => Assert.Equal(2 * step, a.T, 1e-6));
         Assert.Equal(3 * step, script.Actions[^1].T, 1e-6);
         Assert.Equal(new Vector2(10, 20), script.Actions[^1].At);
+        // The first line makes it a replay of that run, its stored settings bit for bit.
+        var replay = script.Replay!;
+        Assert.Equal(("1.2.3", 42, 60f, 3, 3L, 800, 600), (replay.Version, replay.Seed, replay.Fps, replay.Scene, replay.Frames, replay.Width, replay.Height));
+        Assert.Equal(settings, replay.Settings);
+        Assert.True(float.IsNegative(replay.Settings[1].Value.Float));
     }
 }

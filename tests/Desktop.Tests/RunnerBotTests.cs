@@ -9,13 +9,13 @@ namespace Gatebreaker.Desktop.Tests;
 [Trait("Category", "Slow")]
 public sealed class RunnerBotTests(RunnerBotTests.Runs runs) : IClassFixture<RunnerBotTests.Runs>
 {
-    // Three attempts: the third finishes at about 50.5 s of game time and a fourth starts at 51.6 s.
-    private const double ThreeAttempts = 51;
+    // Three attempts: the third finishes at about 52.6 s of game time and a fourth starts at 55 s.
+    private const double ThreeAttempts = 54;
 
     private const double FrameSeconds = 1.0 / 60;
 
-    // Seed 3 draws worlds 2, 5, 3 and seed 11 draws 4, 5, 1: all five between them.
-    private static readonly int[] SeedList = [3, 11];
+    // Seed 3 draws worlds 2, 3, 4 and seed 6 draws 2, 5, 1: all five between them.
+    private static readonly int[] SeedList = [3, 6];
 
     public static TheoryData<int> Seeds => [.. SeedList];
 

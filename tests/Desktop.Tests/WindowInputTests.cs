@@ -38,6 +38,32 @@ public class WindowInputTests
         Assert.Equal(up.Frame + 1, start.Frame);
     }
 
+    // Seed 5 draws world 3, seed 3 the mirrored world 2. In both, the first pair's "x2" lies on
+    // the line of a runner who does not steer, and its "-5" is reached only by steering.
+    [Theory]
+    [InlineData(5, 960)] // "-5" on the right
+    [InlineData(3, 320)] // "-5" on the left
+    public void Holding_the_mouse_on_either_half_of_the_window_steers_the_runner_to_that_side(int seed, int x)
+    {
+        Xdotool.NeedIt();
+        using var folder = new TempFolder();
+        var trace = folder.File("trace.jsonl");
+        var play = ClickTarget(Path.Combine(AppContext.BaseDirectory, "content"), 0, "Play Button");
+
+        var records = PlayInWindow(["--seed", $"{seed}", "--seconds", "9", "--trace", trace, "--data-dir", folder.File("data")], trace, () =>
+        {
+            Xdotool.Do("mousemove", $"{play.X}", $"{play.Y}", "click", "1");
+            Thread.Sleep(600);
+            Xdotool.Do("mousemove", $"{x}", "330", "mousedown", "1");
+            Thread.Sleep(5000);
+            Xdotool.Do("mouseup", "1");
+        });
+
+        var sizes = records.Where(r => r.Is("hud", "object", "Size Text")).Select(r => r.Text("text")).ToList();
+        Assert.True(sizes.Count >= 2 && sizes[1] == "Size: 6X", $"sizes shown: {string.Join(", ", sizes)}");
+        Assert.Contains(records, r => r.Is("trigger", "object", "Steer Hint") && r.Text("name") == "hide");
+    }
+
     [Fact]
     public void A_scene_button_with_a_key_of_its_own_is_pressed_by_that_key_in_the_window()
     {
@@ -70,6 +96,43 @@ public class WindowInputTests
             () => Xdotool.Do("key", "--delay", "120", "Escape", "Down", "Down", "Down", "Return"));
 
         Assert.Equal([0, 1], records.Where(r => r.Kind == "scene").Select(r => (int)r.Number("index")));
+    }
+
+    [Fact]
+    public void A_quick_press_of_Esc_pauses_and_one_of_F11_switches_fullscreen_as_a_quick_click_would()
+    {
+        Xdotool.NeedIt();
+        using var folder = new TempFolder();
+        var trace = folder.File("trace.jsonl");
+
+        // Each key goes down and up in one go, between two frames: polled key state sees neither.
+        var records = PlayInWindow(["--seconds", "6", "--trace", trace, "--data-dir", folder.File("data")], trace, () =>
+        {
+            Xdotool.Do("keydown", "F11", "keyup", "F11");
+            Thread.Sleep(400);
+            Xdotool.Do("keydown", "Escape", "keyup", "Escape");
+            Thread.Sleep(300);
+            Xdotool.Do("key", "--delay", "120", "Down", "Down", "Down", "Return");
+        });
+
+        Assert.Contains(records, r => r.Stores("fullscreen") && r.Number("value") == 1);
+        Assert.Equal([0, 1], records.Where(r => r.Kind == "scene").Select(r => (int)r.Number("index")));
+    }
+
+    [Fact]
+    public void The_pause_overlays_settings_are_the_settings_scene_driven_by_keys_and_stored_at_once()
+    {
+        Xdotool.NeedIt();
+        using var folder = new TempFolder();
+        var trace = folder.File("trace.jsonl");
+
+        // Esc, then SETTINGS (second entry); on the panel the first key focuses music's "-", Enter
+        // presses it; Esc closes the panel, Esc again resumes and the run plays to its end.
+        var records = PlayInWindow(["--seconds", "4", "--trace", trace, "--data-dir", folder.File("data")], trace,
+            () => Xdotool.Do("key", "--delay", "150", "Escape", "Down", "Down", "Return", "Down", "Return", "Escape", "Escape"));
+
+        var cut = Assert.Single(records, r => r.Stores("musicCut"));
+        Assert.Equal(10, cut.Number("value"));
     }
 
     [Fact]

@@ -32,6 +32,24 @@ public sealed class ClickHouseServer : IDisposable
         var dir = Directory.CreateTempSubdirectory("gatebreaker-clickhouse-").FullName;
         var http = LoopbackReceiver.FreePort();
         var tcp = LoopbackReceiver.FreePort();
+        WriteConfig(dir, http, tcp, "");
+        var process = Launch(dir);
+        var server = new ClickHouseServer(process, dir, new Uri($"http://127.0.0.1:{http}/"));
+        using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        if (!LoopbackReceiver.WaitFor(() => process.HasExited || Answers(client, server.Url), 60) || process.HasExited)
+        {
+            server.Dispose();
+            throw new InvalidOperationException($"clickhouse-server did not answer on {server.Url}: {ReadErrors(dir)}");
+        }
+        return server;
+    }
+
+    /// <summary>
+    /// A server's config.xml and users.xml in its folder: every path inside it, loopback ports of
+    /// its own, and whatever else a caller adds (a cluster's ZooKeeper, macros and shards).
+    /// </summary>
+    internal static void WriteConfig(string dir, int http, int tcp, string extra)
+    {
         File.WriteAllText(Path.Combine(dir, "config.xml"), $"""
             <?xml version="1.0"?>
             <yandex>
@@ -46,6 +64,7 @@ public sealed class ClickHouseServer : IDisposable
               <default_profile>default</default_profile>
               <default_database>default</default_database>
               <mark_cache_size>536870912</mark_cache_size>
+            {extra}
             </yandex>
             """);
         File.WriteAllText(Path.Combine(dir, "users.xml"), """
@@ -57,6 +76,11 @@ public sealed class ClickHouseServer : IDisposable
               <quotas><default></default></quotas>
             </yandex>
             """);
+    }
+
+    /// <summary>Starts the server of a folder that <see cref="WriteConfig"/> wrote (again, after a kill: its data stays).</summary>
+    internal static Process Launch(string dir)
+    {
         var start = new ProcessStartInfo(Binary)
         {
             WorkingDirectory = dir,
@@ -70,14 +94,7 @@ public sealed class ClickHouseServer : IDisposable
         process.ErrorDataReceived += (_, _) => { };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        var server = new ClickHouseServer(process, dir, new Uri($"http://127.0.0.1:{http}/"));
-        using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
-        if (!LoopbackReceiver.WaitFor(() => process.HasExited || Answers(client, server.Url), 60) || process.HasExited)
-        {
-            server.Dispose();
-            throw new InvalidOperationException($"clickhouse-server did not answer on {server.Url}: {ReadErrors(dir)}");
-        }
-        return server;
+        return process;
     }
 
     /// <summary>Asks ClickHouse directly, bypassing any collector.</summary>
@@ -96,7 +113,7 @@ public sealed class ClickHouseServer : IDisposable
             ? long.Parse(Query($"SELECT uniqExact(id) FROM {table}"), System.Globalization.CultureInfo.InvariantCulture)
             : 0;
 
-    private static bool Answers(HttpClient client, Uri url)
+    internal static bool Answers(HttpClient client, Uri url)
     {
         try
         {
@@ -108,7 +125,7 @@ public sealed class ClickHouseServer : IDisposable
         }
     }
 
-    private static string ReadErrors(string dir)
+    internal static string ReadErrors(string dir)
     {
         var err = Path.Combine(dir, "err.txt");
         return File.Exists(err) ? File.ReadAllText(err) : "(no error log)";

@@ -46,7 +46,7 @@ public sealed class GameOverScene : SceneGenerator
             Fire("fader", "out"),
             Op("gameOver", nameof(Mudarscene), nameof(Mudarscene.LoadScene), textArgument: "menu"));
         // Going to the menu is all this screen is for: the main keys do it, and M as on the runner.
-        yield return menuNow.Keys("Enter", "Space", "M");
+        yield return menuNow.Keys([.. GameKeys.Press.Keys, .. GameKeys.Menu.Keys]);
         yield return Fader();
     }
 }

@@ -16,7 +16,8 @@ public sealed class MenuScene : SceneGenerator
 
     private const string Menu = "menuControl";
     private const int Buttons = 10;
-    private const int Settings = 40;
+    /// <summary>The settings panel's order, over the menu; the settings scene draws it at the same.</summary>
+    public const int Settings = 40;
     private const int Confirm = 60;
 
     private static readonly double[] Centre = [0.5, 0.5];
@@ -91,7 +92,7 @@ public sealed class MenuScene : SceneGenerator
                 Button("confirmYes", "ERASE", Centre, [-120, 70], [200, 76], "#e53935", 34, Confirm + 3,
                     Op(Menu, nameof(MainMeunuControlScript), nameof(MainMeunuControlScript.levelToLoad), SceneIndices.ProgressReset)),
                 Button("confirmNo", "KEEP", Centre, [120, 70], [200, 76], "#43a047", 34, Confirm + 3,
-                    Fire("confirmPanel", "hide")).Keys("Escape"));
+                    Fire("confirmPanel", "hide")).Keys(GameKeys.Pause.Keys));
 
     /// <summary>Grass and hills behind the menu; the blob in its skin beside the title, a gate and a wall of blocks on the other side.</summary>
     private static IEnumerable<JsonObject> Diorama()
@@ -100,7 +101,8 @@ public sealed class MenuScene : SceneGenerator
         yield return Shape("lane", "Cube", "#a5d6a7", [0, -0.68, 14], [5, 0.05, 50]);
         yield return Shape("hillLeft", "Sphere", "#66bb6a", [-14, -2, 30], [18, 9, 10]);
         yield return Shape("hillRight", "Sphere", "#81c784", [15, -2.5, 34], [22, 10, 12]);
-        foreach (var o in Blob.Objects("blob", [-6.1, 4.1, 0], 2.1, yaw: -32)) yield return o;
+        // Far enough in from the corner that its tuft and feet stay on the screen.
+        foreach (var o in Blob.Objects("blob", [-5.6, 3.4, 0], 1.8, yaw: -32)) yield return o;
         yield return Gate("gate", "x2", "#ffd54fcc", 6.5);
         string[] colours = ["#ef5350", "#ffa726", "#66bb6a", "#42a5f5", "#ab47bc"];
         for (var i = 0; i < colours.Length; i++)

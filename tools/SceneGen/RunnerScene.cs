@@ -50,25 +50,26 @@ public sealed class RunnerScene : SceneGenerator
             Component(nameof(KeyboardFocus), new()
             {
                 [nameof(KeyboardFocus.first)] = "playButton",
-                [nameof(KeyboardFocus.navigationKeys)] = new JsonArray("Up", "Down", "Tab"),
+                [nameof(KeyboardFocus.navigationKeys)] = new JsonArray([.. new[] { KeyboardInput.Up, KeyboardInput.Down, KeyboardInput.Tab }.Select(k => JsonValue.Create(k))]),
             }));
 
     // ---- Course layout: distances along the run, from the spawn.
 
     /// <summary>
     /// Gates: distance from the spawn, the tag on the left, the tag on the right (none: one gate
-    /// across the lane). The first is a gift that anyone passes, so a new player sees a gate
-    /// grow them before the first choice, and the first choice costs little, whichever gate comes
-    /// first: a runner who does not steer yet lasts past the first ten seconds.
+    /// across the lane), whether the left one is the better, and whether the worse one lies on a
+    /// still runner's line after the first levels. The first is a gift that anyone passes, so a
+    /// new player sees a gate grow them before the first choice; on the first levels a runner who
+    /// does not steer takes the better gate of every pair, and later it must steer round two.
     /// </summary>
-    static readonly (double At, string Left, string? Right)[] Gates =
+    static readonly (double At, string Left, string? Right, bool BetterLeft, bool Alternate)[] Gates =
     [
-        (8, RunnerTags.Plus10, null),
-        (24, RunnerTags.Times2, RunnerTags.Minus5),
-        (40, RunnerTags.Plus30, RunnerTags.Minus35),
-        (56, RunnerTags.Plus5, RunnerTags.Minus8),
-        (68, RunnerTags.Plus24, RunnerTags.Minus29),
-        (80, RunnerTags.Plus3, RunnerTags.Times2),
+        (8, RunnerTags.Plus10, null, true, false),
+        (24, RunnerTags.Times2, RunnerTags.Minus5, true, false),
+        (40, RunnerTags.Plus30, RunnerTags.Minus35, true, false),
+        (56, RunnerTags.Plus5, RunnerTags.Minus8, true, true),
+        (68, RunnerTags.Plus24, RunnerTags.Minus29, true, true),
+        (80, RunnerTags.Plus3, RunnerTags.Times2, false, false),
     ];
 
     const double SpeedUpAt = 16, BlockAt = 32, SlowDownAt = 48, FinishAt = 92;
@@ -78,6 +79,8 @@ public sealed class RunnerScene : SceneGenerator
     const double GroundY = RunnerWorlds.SpawnY - 0.08;
     const double CourseLength = WallsFrom + WallGap * WallCount + 12;
     const double RunnerScale = 0.025;
+    /// <summary>The verges beside the rails: from this far past the lane's half width, this wide.</summary>
+    const double VergeFrom = 0.45, VergeWidth = 2.4;
     const float StartSpeed = 6;
 
     static readonly string[] GroundColours = ["#7cc576", "#8fb8e8", "#e8c07c", "#c49be0", "#7cd1c4"];
@@ -111,7 +114,7 @@ public sealed class RunnerScene : SceneGenerator
             {
                 [nameof(velocidade.Speed)] = StartSpeed, [nameof(velocidade.level)] = 0,
                 [nameof(velocidade.missil)] = "missil", [nameof(velocidade.btt)] = "blob",
-                [nameof(velocidade.martelo)] = "hammer", [nameof(velocidade.batida)] = "hammerHead",
+                [nameof(velocidade.martelo)] = "hammer", [nameof(velocidade.batida)] = "hammerSpark",
                 [nameof(velocidade.mais)] = "speedUp", [nameof(velocidade.menos)] = "slowDown",
                 [nameof(velocidade.finaliza)] = "finishBanner", [nameof(velocidade.dados)] = "resultPanel",
                 [nameof(velocidade.perdeu)] = "failPanel", [nameof(velocidade.fader)] = "fader",
@@ -185,27 +188,41 @@ public sealed class RunnerScene : SceneGenerator
             clips.Add(Clip(blow,
                 Step("RotateBy", new() { [nameof(AnimationStep.vector)] = Vec(-70, 0, 0), [nameof(AnimationStep.duration)] = 0.12 }),
                 Step("RotateBy", new() { [nameof(AnimationStep.vector)] = Vec(70, 0, 0), [nameof(AnimationStep.at)] = 0.15, [nameof(AnimationStep.duration)] = 0.35, [nameof(AnimationStep.ease)] = "OutQuad" })));
-        (string Trigger, string Colour)[] headColours =
-            [(RunnerTriggers.StrikeRed, "#ef5350"), (RunnerTriggers.StrikeBlue, "#42a5f5"), (RunnerTriggers.StrikeGreen, "#66bb6a"), (RunnerTriggers.StrikeYellow, "#ffca28")];
+        (string Trigger, string Colour)[] sparkColours =
+            [(RunnerTriggers.StrikeRed, "#ff5252"), (RunnerTriggers.StrikeBlue, "#40c4ff"), (RunnerTriggers.StrikeGreen, "#69f0ae"), (RunnerTriggers.StrikeYellow, "#ffd740")];
 
+        // In the runner's own frame -y is up (it is turned over), x runs across the lane and z
+        // forwards. The handle stands up from the pivot and the head lies across the lane on
+        // top of it, so from behind it reads as a hammer; a blow nods it forwards about x. The
+        // pivot rides a little above the blob, so the handle reaches down to the blob.
+        var spark = new JsonObject
+        {
+            ["id"] = "hammerSpark", ["name"] = "Hammer Spark", ["position"] = Vec(0, -14, 9), ["visible"] = false,
+            ["look"] = Look("Sphere", "#ffd74000"),
+            // The blow's colour shows as a burst where the head lands, not on the head itself.
+            ["components"] = new JsonArray(Animator([.. sparkColours.Select(h => Clip(h.Trigger,
+                Step("Show", new() { ["at"] = 0.1 }),
+                Step("ColourTo", new() { ["colour"] = h.Colour + "ee", ["duration"] = 0, ["at"] = 0.1 }),
+                Step("ScaleTo", new() { ["vector"] = Vec(6, 6, 6), ["duration"] = 0, ["at"] = 0.1 }),
+                Step("ScaleTo", new() { ["vector"] = Vec(20, 20, 20), ["duration"] = 0.25, ["at"] = 0.1, ["ease"] = "OutQuad" }),
+                Step("ColourTo", new() { ["colour"] = h.Colour + "00", ["duration"] = 0.25, ["at"] = 0.1 }),
+                Step("Hide", new() { ["at"] = 0.36 })))])),
+        };
         var head = new JsonObject
         {
-            ["id"] = "hammerHead", ["name"] = "Hammer Head", ["position"] = Vec(0, 0, -19), ["scale"] = Vec(9, 9, 14),
-            ["look"] = Look("Cube", "#ef5350"),
-            ["components"] = new JsonArray(Animator([.. headColours.Select(h =>
-                Clip(h.Trigger, Step("ColourTo", new() { [nameof(AnimationStep.colour)] = h.Colour, [nameof(AnimationStep.duration)] = 0.15 })))])),
+            ["id"] = "hammerHead", ["name"] = "Hammer Head", ["position"] = Vec(0, -14, 0), ["rotation"] = Vec(0, 0, 90),
+            ["scale"] = Vec(10, 24, 10), ["look"] = Look("Cylinder", "#78909c"),
         };
         var handle = new JsonObject
         {
-            ["id"] = "hammerHandle", ["name"] = "Hammer Handle", ["position"] = Vec(0, 0, -9), ["rotation"] = Vec(90, 0, 0),
-            ["scale"] = Vec(2.2, 18, 2.2), ["look"] = Look("Cylinder", "#6d4c41"),
+            ["id"] = "hammerHandle", ["name"] = "Hammer Handle", ["position"] = Vec(0, -1, 0),
+            ["scale"] = Vec(2.6, 22, 2.6), ["look"] = Look("Cylinder", "#8d6e63"),
         };
-        // Below the body in the runner's own frame is above it in the world: the runner is turned over.
         return new JsonObject
         {
             ["id"] = "hammer", ["name"] = "Hammer", ["position"] = Vec(0, -28, 0),
             ["components"] = new JsonArray(Component(nameof(Engine.Animation.Animator), new() { [nameof(Engine.Animation.Animator.startTrigger)] = "swing", [nameof(Engine.Animation.Animator.clips)] = clips })),
-        }.WithChildren(handle, head);
+        }.WithChildren(handle, head, spark);
     }
 
     static IEnumerable<JsonObject> Sounds()
@@ -237,8 +254,8 @@ public sealed class RunnerScene : SceneGenerator
         yield return new JsonObject
         {
             ["id"] = $"{w}start", ["name"] = $"World {number} start",
-            // Just ahead of the spawn, so the blob does not sit on its name.
-            ["position"] = Vec(x0 + 1.4, GroundY + 0.01, centre), ["scale"] = Vec(1.2, 0.04, 2 * half),
+            // Well ahead of the spawn: its name is drawn over the scene, and must not cover the blob.
+            ["position"] = Vec(x0 + 3.6, GroundY + 0.01, centre), ["scale"] = Vec(1.2, 0.04, 2 * half),
             ["look"] = Look("Cube", "#37474f", $"WORLD {number}", 0.35),
         };
         foreach (var (side, z) in new[] { ("left", centre + half + 0.55), ("right", centre - half - 0.55) })
@@ -253,20 +270,28 @@ public sealed class RunnerScene : SceneGenerator
         var mirror = number % 2 == 0;
         for (var i = 0; i < Gates.Length; i++)
         {
-            var (at, tagLeft, tagRight) = Gates[i];
+            var (at, tagLeft, tagRight, betterLeft, alternate) = Gates[i];
             if (tagRight == null)
             {
                 yield return Gate($"{w}gate{i}", tagLeft, x0 + at, right - 0.35, left + 0.35);
                 continue;
             }
-            if (mirror) (tagLeft, tagRight) = (tagRight, tagLeft);
+            if (mirror) (tagLeft, tagRight, betterLeft) = (tagRight, tagLeft, !betterLeft);
             foreach (var (side, tag) in new[] { ("L", tagLeft), ("R", tagRight) })
             {
                 var (near, far) = side == "L" ? (centre, left + 0.35) : (right - 0.35, centre);
                 yield return Gate($"{w}gate{i}{side}", tag, x0 + at, near, far);
             }
+            yield return Thing($"{w}pair{i}", "Gate Pair", Component(nameof(GatePair), new()
+            {
+                [nameof(GatePair.runner)] = Player,
+                [nameof(GatePair.better)] = $"{w}gate{i}{(betterLeft ? "L" : "R")}",
+                [nameof(GatePair.worse)] = $"{w}gate{i}{(betterLeft ? "R" : "L")}",
+                [nameof(GatePair.line)] = lane.Spawn.Z,
+                [nameof(GatePair.leftEdge)] = left + 0.35, [nameof(GatePair.rightEdge)] = right - 0.35,
+                [nameof(GatePair.alternate)] = alternate,
+            }));
         }
-
 
         foreach (var (tag, at, colour, text) in new[]
                  {
@@ -312,7 +337,17 @@ public sealed class RunnerScene : SceneGenerator
             };
         }
 
-        for (var i = 0; i < (int)CourseLength; i += 12)
+        // A grass verge beside each rail, level with the track, for the trees to stand on.
+        foreach (var (side, z) in new[] { ("left", centre + half + VergeFrom + VergeWidth / 2), ("right", centre - half - VergeFrom - VergeWidth / 2) })
+            yield return new JsonObject
+            {
+                ["id"] = $"{w}verge{side}", ["name"] = $"World {number} {side} verge",
+                ["position"] = Vec(x0 - 6 + CourseLength / 2, GroundY - 0.25, z),
+                ["scale"] = Vec(CourseLength, 0.5, VergeWidth), ["look"] = Look("Cube", "#5fa55a"),
+            };
+
+        // Trees on the verges, clear of its far ends.
+        for (var i = 0; i + 6 < (int)CourseLength - 8; i += 12)
             foreach (var (side, z) in new[] { ("l", centre + half + 1.6), ("r", centre - half - 1.6) })
             {
                 var id = $"{w}tree{side}{i}";
@@ -360,6 +395,7 @@ public sealed class RunnerScene : SceneGenerator
         yield return PlayDataBar();
         foreach (var o in PadFeedback()) yield return o;
         yield return SteeringHint();
+        yield return WallTally();
         foreach (var o in FinishPanels()) yield return o;
         yield return CoinFlight();
         yield return Fader();
@@ -369,7 +405,9 @@ public sealed class RunnerScene : SceneGenerator
     {
         // A dark strip behind the texts keeps them readable over the sky and the wall tower.
         yield return Thing("hudBar", "HUD Bar", PanelComponent([0.5, 0], [0, 44], [1250, 66], "#0d1b2acc", 5, hitTarget: false));
-        yield return Label("levelText", "Level Text", "Level 1", [0.5, 0], [0, 44], [320, 60], 44, binding: nameof(niveltext));
+        // NEXT raises the level at once: the text goes with the fade rather than show the next level over this one.
+        yield return WithComponent(Label("levelText", "Level Text", "Level 1", [0.5, 0], [0, 44], [320, 60], 44, binding: nameof(niveltext)),
+            Animator(Clip("hide", Step("Hide"))));
         yield return Label("coinsText", "Coins Text", "0$", [1, 0], [-110, 44], [200, 56], 38, colour: "#ffd54f", binding: nameof(niveltext3));
         yield return Label("sizeText", "Size Text", "Size: 1X", [0, 0], [130, 44], [240, 56], 36, binding: nameof(contartamanho));
     }
@@ -394,30 +432,33 @@ public sealed class RunnerScene : SceneGenerator
     /// <summary>A new player's one line of help, shown when the run starts and gone once they steer.</summary>
     static JsonObject SteeringHint() =>
         Hidden(Thing("steerHint", "Steer Hint",
-            Backed(LabelComponent("Hold < or > to steer", [0.5, 1], [0, -110], [560, 64], 34, "#ffffff", 15)),
+            Backed(LabelComponent("Hold the left or right side to steer", [0.5, 1], [0, -110], [700, 64], 34, "#ffffff", 15)),
             Animator(
                 ShowClip(RunnerTriggers.Play, Step("Hide", new() { [nameof(AnimationStep.at)] = 6 })),
                 Clip("hide", Step("Hide")))));
 
-    /// <summary>The start panel: removed when the run starts.</summary>
     /// <summary>The keys of the button that carries a panel on: play, next, retry.</summary>
-    static readonly string[] MainKeys = [KeyboardInput.Enter, KeyboardInput.Space];
+    static readonly string[] MainKeys = GameKeys.Press.Keys;
 
+    /// <summary>
+    /// The start panel, removed when the run starts: the title at the top and the buttons at the
+    /// foot, leaving the middle of the screen to the blob, so a player sees an upgrade grow it.
+    /// </summary>
     static JsonObject StartPanel() =>
-        Panel("startPanel", "Start Panel", [0.5, 0.5], [0, -16], [560, 324], "#0d47a1cc").WithChildren(
-            Label("title", "Title", "GATEBREAKER", [0.5, 0.5], [0, -120], [520, 70], 56),
-            Label("hint", "Hint", "Grow through the gates, smash the walls", [0.5, 0.5], [0, -72], [520, 40], 22, colour: "#bbdefb"),
+        Panel("startPanel", "Start Panel", [0.5, 0], [0, 186], [560, 128], "#0d47a1cc").WithChildren(
+            Label("title", "Title", "GATEBREAKER", [0.5, 0], [0, 166], [520, 64], 54),
+            Label("hint", "Hint", "Grow through the gates, smash the walls", [0.5, 0], [0, 218], [520, 36], 22, colour: "#bbdefb"),
             // `start` on the play button reports the start of a run when it is clicked.
-            WithComponent(Button("playButton", "Play Button", "PLAY", [0.5, 0.5], [0, 4], [300, 96], "#43a047", 48,
+            WithComponent(Button("playButton", "Play Button", "PLAY", [0.5, 1], [0, -162], [300, 96], "#43a047", 48,
                 onClick: Ops(Op(Player, nameof(velocidade), nameof(velocidade.clikdk)),
                     Op("buyState", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), "hide"),
                     Op("steerHint", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), RunnerTriggers.Play)),
                 key: MainKeys),
                 Component(nameof(start), [])),
-            Button("menuButton", "Menu Button", "MENU", [0.5, 0.5], [0, 100], [200, 56], "#5c6bc0", 30,
+            Button("menuButton", "Menu Button", "MENU", [0.5, 1], [0, -62], [200, 56], "#5c6bc0", 30,
                 onClick: Ops(Op("fader", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), RunnerTriggers.Play),
                     Op("sceneFlow", nameof(Mudarscene), nameof(Mudarscene.LoadScene), "menu")),
-                key: ["M"]));
+                key: GameKeys.Menu.Keys));
 
     /// <summary>The first start's question on sharing play data, between the steering buttons: it does not stop play.</summary>
     static JsonObject PlayDataBar() =>
@@ -441,7 +482,7 @@ public sealed class RunnerScene : SceneGenerator
         // there to follow them. The play button hides them instead.
         (string Trigger, string Text, string Colour, string Button)[] looks =
         [
-            (RunnerTriggers.BuyAffordable, "BUY", "#b9f6ca", "#43a047"),
+            (RunnerTriggers.BuyAffordable, RunnerTexts.Affordable, "#b9f6ca", "#43a047"),
             (RunnerTriggers.BuyTooDear, "NEED COINS", "#bdbdbd", "#78909c"),
             (RunnerTriggers.BuySoldOut, "SOLD OUT", "#ff8a80", "#b71c1c"),
         ];
@@ -451,25 +492,33 @@ public sealed class RunnerScene : SceneGenerator
                 Step("ColourTo", new() { [nameof(AnimationStep.target)] = "buyButton", [nameof(AnimationStep.colour)] = l.Button, [nameof(AnimationStep.duration)] = 0.2 })))
             .Append(Clip("hide", Step("Hide")));
         yield return Thing("buyState", "Buy State",
-                LabelComponent("BUY", [0, 0.5], [170, 118], [260, 30], 22, "#c8e6c9", 11),
+                LabelComponent(RunnerTexts.Affordable, [0, 0.5], [170, 118], [260, 30], 20, "#c8e6c9", 11),
                 Animator([.. clips]))
             .WithChildren(Button("buyButton", "Buy Button", "BUY", [0, 0.5], [170, 52], [200, 70], "#43a047", 34,
-                onClick: Ops(Op(Player, nameof(velocidade), nameof(velocidade.comprar))), key: ["B"]));
+                onClick: Ops(Op(Player, nameof(velocidade), nameof(velocidade.comprar))), key: GameKeys.Buy.Keys));
 
+        // What an upgrade buys, in the HUD's own words: the size it shows, and the body that walls wear down.
         yield return Panel("buyPanelR", "Upgrade Info Panel", [1, 0.5], [-170, 40], [280, 200], "#004d40cc").WithChildren(
-            Label("infoTitle", "Info Title", "EVERY UPGRADE", [1, 0.5], [-170, -30], [260, 40], 28),
-            Label("infoSize", "Info Size", "+5 BODY", [1, 0.5], [-170, 20], [260, 40], 30, colour: "#ffd54f"),
-            Label("infoCount", "Info Count", "+10 SIZE", [1, 0.5], [-170, 70], [260, 40], 30, colour: "#ffd54f"));
+            Label("infoTitle", "Info Title", "EVERY UPGRADE", [1, 0.5], [-170, -38], [260, 40], 28),
+            Label("infoCount", "Info Count", "+10 SIZE", [1, 0.5], [-170, 2], [260, 36], 30, colour: "#ffd54f"),
+            Label("infoCountWhy", "Info Count Why", "a bigger start, every run", [1, 0.5], [-170, 30], [260, 24], 18, colour: "#b2dfdb"),
+            Label("infoSize", "Info Size", "+5 BODY", [1, 0.5], [-170, 70], [260, 36], 30, colour: "#ffd54f"),
+            Label("infoSizeWhy", "Info Size Why", "more walls before it breaks", [1, 0.5], [-170, 98], [260, 24], 18, colour: "#b2dfdb"));
     }
 
     static IEnumerable<JsonObject> SteeringButtons()
     {
+        // Either half of the screen steers too, wherever no button or panel is.
+        yield return Thing("halfSteering", "Half Screen Steering", Component(nameof(HalfScreenSteering), new()
+        {
+            [nameof(HalfScreenSteering.runner)] = Player, [nameof(HalfScreenSteering.hint)] = "steerHint",
+        }));
         yield return Button("leftButton", "Left Button", "<", [0, 1], [110, -110], [170, 170], "#3949abcc", 90,
             onPress: Ops(Op(Player, nameof(velocidade), nameof(velocidade.leftpress)), HideHint()),
-            onRelease: Ops(Op(Player, nameof(velocidade), nameof(velocidade.leftstop))), key: [KeyboardInput.Left, "A"]);
+            onRelease: Ops(Op(Player, nameof(velocidade), nameof(velocidade.leftstop))), key: GameKeys.SteerLeft.Keys);
         yield return Button("rightButton", "Right Button", ">", [1, 1], [-110, -110], [170, 170], "#3949abcc", 90,
             onPress: Ops(Op(Player, nameof(velocidade), nameof(velocidade.rightpress)), HideHint()),
-            onRelease: Ops(Op(Player, nameof(velocidade), nameof(velocidade.rightstop))), key: [KeyboardInput.Right, "D"]);
+            onRelease: Ops(Op(Player, nameof(velocidade), nameof(velocidade.rightstop))), key: GameKeys.SteerRight.Keys);
     }
 
     static JsonObject HideHint() =>
@@ -486,7 +535,13 @@ public sealed class RunnerScene : SceneGenerator
             Animator(ShowClip(RunnerTriggers.Play, Step("Hide", new() { [nameof(AnimationStep.at)] = 0.9 })))));
     }
 
-    /// <summary>The finish banner, the result panel with the next button, and the fail panel with retry.</summary>
+    /// <summary>How long the last wall's burst shows before the result panel covers it.</summary>
+    const double ResultDelay = 1.4;
+
+    /// <summary>
+    /// The finish banner, the result panel with the next button, and the fail panel with retry.
+    /// Each text the runner writes has the words that make it read in a label of its own beside it.
+    /// </summary>
     static IEnumerable<JsonObject> FinishPanels()
     {
         // Dark behind the yellow, which the walls share.
@@ -494,30 +549,87 @@ public sealed class RunnerScene : SceneGenerator
         yield return Hidden(Thing("finishBanner", "Finish Banner", banner,
             Animator(ShowClip(RunnerTriggers.Play, Flash("#ffffff")))));
 
-        var result = Panel("resultPanel", "Result Panel", [0.5, 0.55], [0, 0], [520, 300], "#1b5e20dd", order: 30);
-        result["components"]!.AsArray().Add(Animator(ShowClip(RunnerTriggers.Play)));
+        double[] at = [0.5, 0.55];
+        var result = Panel("resultPanel", "Result Panel", at, [0, 0], [520, 320], "#1b5e20dd", order: 30);
+        result["components"]!.AsArray().Add(Animator(DelayedShowClip(RunnerTriggers.Play, ResultDelay)));
         yield return Hidden(result).WithChildren(
-            Label("rewardText", "Reward Text", "+0COINS", [0.5, 0.55], [0, -95], [480, 64], 52, order: 31, colour: "#ffd54f", binding: nameof(niveltext4)),
-            Label("recordText", "Record Text", "-----------", [0.5, 0.55], [0, -30], [480, 48], 34, order: 31, binding: nameof(niveltext6)),
+            Label("rewardCaption", "Reward Caption", "YOU EARNED", at, [0, -128], [480, 30], 22, order: 31, colour: "#c8e6c9"),
+            Label("rewardText", "Reward Text", "+0COINS", at, [0, -88], [480, 60], 52, order: 31, colour: "#ffd54f", binding: nameof(niveltext4)),
+            Count("rewardWalls", "Reward Walls", RunnerCount.Walls, "for ", " walls smashed", at, [0, -46], [480, 32], 26, 31, "#ffffff"),
+            RecordRow("record", nameof(niveltext6), at, 0, 31, withCaption: true),
             // The next button also reports the level achieved, through `envi` on itself.
-            WithComponent(Button("nextButton", "Next Button", "NEXT", [0.5, 0.55], [0, 70], [300, 96], "#43a047", 48, order: 32,
-                onClick: Ops(Op("nextButton", nameof(envi), nameof(envi.LogAchieveLevelEvent), RunnerLevelAchieved),
+            WithComponent(Button("nextButton", "Next Button", "NEXT", at, [0, 96], [300, 96], "#43a047", 48, order: 32,
+                onClick: Ops(Op("levelText", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), "hide"),
+                    Op("nextButton", nameof(envi), nameof(envi.LogAchieveLevelEvent), RunnerLevelAchieved),
                     Op(Player, nameof(velocidade), nameof(velocidade.next))), key: MainKeys),
                 Component(nameof(envi), [])));
 
-        var fail = Panel("failPanel", "Fail Panel", [0.5, 0.5], [0, 0], [560, 380], "#b71c1cdd", order: 30);
+        // All but opaque: a gate's number popping behind it must not show through its texts.
+        var fail = Panel("failPanel", "Fail Panel", [0.5, 0.5], [0, 0], [560, 380], "#b71c1cf4", order: 30);
         fail["components"]!.AsArray().Add(Animator(ShowClip(RunnerTriggers.Play)));
         var giveUp = Op("sceneFlow", nameof(SceneLink), nameof(SceneLink.Go));
         giveUp["intArgument"] = SceneIndices.GameOver;
         yield return Hidden(fail).WithChildren(
             Label("failTitle", "Fail Title", "OUT OF SIZE!", [0.5, 0.5], [0, -135], [520, 70], 56, order: 31),
-            Label("failRecord", "Fail Record", "-----------", [0.5, 0.5], [0, -65], [520, 48], 34, order: 31, binding: nameof(niveltext7)),
-            Button("retryButton", "Retry Button", "RETRY", [0.5, 0.5], [0, 35], [300, 96], "#ff7043", 48, order: 32,
+            Label("failTip", "Fail Tip", "Keep some size for the walls past the FINISH", [0.5, 0.5], [0, -80], [520, 30], 21, order: 31, colour: "#ffcdd2"),
+            Count("failBest", "Fail Best", RunnerCount.Record, "YOUR RECORD: ", " walls", [0.5, 0.5], [0, -42], [520, 36], 28, 31, "#ffffff"),
+            Button("retryButton", "Retry Button", "RETRY", [0.5, 0.5], [0, 45], [300, 96], "#ff7043", 48, order: 32,
                 onClick: Ops(Op(Player, nameof(velocidade), nameof(velocidade.nextperdeu))), key: MainKeys),
             // Never the main key: giving up is a choice, not what Enter does.
-            Button("giveUpButton", "Give Up Button", "GIVE UP", [0.5, 0.5], [0, 135], [220, 56], "#6d4c41", 28, order: 32,
+            Button("giveUpButton", "Give Up Button", "GIVE UP", [0.5, 0.5], [0, 140], [220, 56], "#6d4c41", 28, order: 32,
                 onClick: Ops(Op("fader", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), RunnerTriggers.Play), giveUp),
-                key: ["G"]));
+                key: GameKeys.GiveUp.Keys));
+    }
+
+    /// <summary>
+    /// The walls smashed so far, under the HUD from the finish zone on, and the record as it is
+    /// beaten: a player sees it happen during the smash.
+    /// </summary>
+    static JsonObject WallTally()
+    {
+        double[] at = [0.5, 0];
+        return Hidden(Thing("wallTally", "Wall Tally", Component(nameof(FinishZoneShow), new() { [nameof(FinishZoneShow.runner)] = Player })))
+            .WithChildren(
+                Count("tallyWalls", "Tally Walls", RunnerCount.Walls, "WALLS ", "", at, [0, 140], [300, 56], 44, 11, "#ffffff", backed: true),
+                RecordRow("tallyRecord", nameof(niveltext7), at, 194, 11, withCaption: false));
+    }
+
+    /// <summary>
+    /// A record text of the runner, right-aligned to the middle with "walls" after it once a
+    /// record is beaten, and (with a caption) "RECORD" before its hyphens while none is.
+    /// </summary>
+    static JsonObject RecordRow(string id, string binding, double[] anchor, double y, int order, bool withCaption)
+    {
+        const double edge = 90;
+        var text = Label(id + "Text", id + " text", "-----------", anchor, [edge - 200, y], [400, 44], 34, order: order, binding: binding);
+        text["components"]![0]!["fields"]!["align"] = "Right";
+        var unit = Label(id + "Unit", id + " unit", "walls", anchor, [edge + 12 + 60, y + 2], [120, 40], 26, order: order, colour: "#c8e6c9");
+        unit["components"]![0]!["fields"]!["align"] = "Left";
+        JsonObject? caption = null;
+        if (withCaption)
+        {
+            // Right of the caption, the eleven hyphens: the text is right-aligned, so they start about 160 px left of the edge.
+            caption = Label(id + "Caption", id + " caption", "RECORD", anchor, [edge - 172 - 70, y + 2], [140, 40], 26, order: order, colour: "#c8e6c9");
+            caption["components"]![0]!["fields"]!["align"] = "Right";
+        }
+        var fields = new JsonObject { [nameof(Game.Runner.Feedback.RecordRow.runner)] = Player };
+        // Without a caption the row shows only once a record is beaten.
+        fields[nameof(Game.Runner.Feedback.RecordRow.whenBeaten)] = withCaption ? id + "Unit" : id;
+        if (withCaption) fields[nameof(Game.Runner.Feedback.RecordRow.whenNone)] = id + "Caption";
+        var row = Thing(id, id + " row", Component(nameof(Game.Runner.Feedback.RecordRow), fields));
+        return withCaption ? row.WithChildren(text, unit, caption!) : row.WithChildren(text.WithChildren(unit));
+    }
+
+    /// <summary>A count of the runner between two fixed pieces of text.</summary>
+    static JsonObject Count(string id, string name, RunnerCount shows, string before, string after, double[] anchor, double[] offset, double[] size,
+        double fontSize, int order, string colour, bool backed = false)
+    {
+        var label = LabelComponent(before + "0" + after, anchor, offset, size, fontSize, colour, order);
+        return Thing(id, name, backed ? Backed(label) : label, Component(nameof(RunnerCountText), new()
+        {
+            ["_object"] = Player, [nameof(RunnerCountText.shows)] = shows.ToString(),
+            [nameof(RunnerCountText.before)] = before, [nameof(RunnerCountText.after)] = after,
+        }));
     }
 
     /// <summary>The payout's coins flying from the reward text to the coins text.</summary>
@@ -527,6 +639,7 @@ public sealed class RunnerScene : SceneGenerator
             [nameof(Game.Runner.Feedback.CoinFlight.runner)] = Player,
             [nameof(Game.Runner.Feedback.CoinFlight.from)] = "rewardText",
             [nameof(Game.Runner.Feedback.CoinFlight.to)] = "coinsText",
+            [nameof(Game.Runner.Feedback.CoinFlight.delay)] = ResultDelay + 0.3,
         }));
 
     /// <summary>The fade to black before the scene loads again; it takes no presses.</summary>
@@ -574,6 +687,13 @@ public sealed class RunnerScene : SceneGenerator
         look["textSize"] = textSize;
         return look;
     }
+
+    /// <summary>Shown with a small overshoot <paramref name="delay"/> seconds after its trigger.</summary>
+    static JsonObject DelayedShowClip(string trigger, double delay) =>
+        Clip(trigger,
+            Step("Show", new() { ["at"] = delay }),
+            Step("ScaleTo", new() { ["vector"] = Vec(0.6, 0.6, 1), ["duration"] = 0, ["at"] = delay }),
+            Step("ScaleTo", new() { ["vector"] = Vec(1, 1, 1), ["duration"] = 0.35, ["ease"] = "OutBack", ["at"] = delay }));
 
     /// <summary>Shown with a small overshoot, then <paramref name="then"/>.</summary>
     static JsonObject ShowClip(string trigger, params JsonObject[] then) =>

@@ -5,20 +5,21 @@ using static Gatebreaker.SceneGen.MenuParts;
 namespace Gatebreaker.SceneGen;
 
 /// <summary>
-/// The settings panel a scene shows over itself: music and effects volume, fullscreen, the
-/// rhythm game's audio offset, and the keys. Hidden until its "show" trigger.
+/// The settings panel: music and effects volume, the rhythm game's audio offset, fullscreen, the
+/// window's vsync and frame cap, and every key of the game (the one key table). The menu shows it over itself on its "show"
+/// trigger; the settings scene, which the pause overlay shows over any scene, opens with it shown.
 /// </summary>
 public static class SettingsPanel
 {
     private static readonly double[] Centre = [0.5, 0.5];
 
-    public static IEnumerable<JsonObject> Objects(string id, int order)
+    public static IEnumerable<JsonObject> Objects(string id, int order, bool shown = false)
     {
         var card = order + 1;
         var text = order + 2;
         var buttons = order + 3;
         var panel = Panel(id, Centre, [0, 0], [4000, 4000], "#0a0e1eaa", order, new JsonObject { ["cornerRadius"] = 0 })
-            .With("visible", false)
+            .With("visible", shown)
             .AddComponent(Component("Animator", new JsonObject
             {
                 ["clips"] = new JsonArray(
@@ -30,44 +31,79 @@ public static class SettingsPanel
             {
                 [nameof(SettingsMenu.musicText)] = id + "MusicValue", [nameof(SettingsMenu.effectsText)] = id + "EffectsValue",
                 [nameof(SettingsMenu.fullscreenText)] = id + "FullscreenValue", [nameof(SettingsMenu.offsetText)] = id + "OffsetValue",
+                [nameof(SettingsMenu.vsyncButton)] = id + "VSync", [nameof(SettingsMenu.capButton)] = id + "FrameCap", [nameof(SettingsMenu.fpsText)] = id + "Fps",
+                [nameof(SettingsMenu.keysText)] = id + "KeysMessage", [nameof(SettingsMenu.swapButton)] = id + "KeysSwap",
                 [nameof(SettingsMenu.sharingText)] = id + "SharingValue",
             }));
         var children = new List<JsonObject>
         {
             Panel(id + "Card", Centre, [0, 0], [820, 664], "#fafaf0f7", card),
-            Label(id + "Title", "SETTINGS", Centre, [0, -280], [600, 64], 50, "#37474f", text),
+            Label(id + "Title", "SETTINGS", Centre, [0, -282], [600, 64], 50, "#37474f", text),
         };
-        children.AddRange(Row(id, "Music", "MUSIC VOLUME", -215, nameof(SettingsMenu.MusicDown), nameof(SettingsMenu.MusicUp), text, buttons));
-        children.AddRange(Row(id, "Effects", "EFFECTS VOLUME", -160, nameof(SettingsMenu.EffectsDown), nameof(SettingsMenu.EffectsUp), text, buttons));
-        children.AddRange(Row(id, "Offset", "RHYTHM AUDIO OFFSET", -105, nameof(SettingsMenu.OffsetDown), nameof(SettingsMenu.OffsetUp), text, buttons));
-        children.Add(RowLabel(id + "FullscreenLabel", "FULLSCREEN", -50, text));
-        children.Add(Label(id + "FullscreenValue", "OFF", Centre, [150, -50], [120, 50], 30, "#263238", text));
-        children.Add(Button(id + "FullscreenSwitch", "SWITCH", Centre, [290, -50], [150, 50], "#5c6bc0", 26, buttons,
+        children.AddRange(Row(id, "Music", "MUSIC VOLUME", -222, nameof(SettingsMenu.MusicDown), nameof(SettingsMenu.MusicUp), text, buttons));
+        children.AddRange(Row(id, "Effects", "EFFECTS VOLUME", -170, nameof(SettingsMenu.EffectsDown), nameof(SettingsMenu.EffectsUp), text, buttons));
+        children.AddRange(Row(id, "Offset", "RHYTHM AUDIO OFFSET", -118, nameof(SettingsMenu.OffsetDown), nameof(SettingsMenu.OffsetUp), text, buttons));
+        children.Add(RowLabel(id + "FullscreenLabel", "FULLSCREEN", -66, text));
+        children.Add(Label(id + "FullscreenValue", "OFF", Centre, [150, -66], [120, 46], 30, "#263238", text));
+        children.Add(Button(id + "FullscreenSwitch", "SWITCH", Centre, [290, -66], [150, 46], "#5c6bc0", 26, buttons,
             Op(id, nameof(SettingsMenu), nameof(SettingsMenu.ToggleFullscreen))));
-        children.Add(RowLabel(id + "SharingLabel", "SHARE PLAY DATA", 5, text));
-        children.Add(Label(id + "SharingValue", "", Centre, [150, 5], [170, 50], 26, "#263238", text));
-        children.Add(Button(id + "SharingSwitch", "SWITCH", Centre, [290, 5], [150, 50], "#5c6bc0", 26, buttons,
+        children.AddRange(Display(id, -14, text, buttons));
+        children.AddRange(KeyList(id, text, buttons));
+        children.Add(Button(id + "Close", "CLOSE", Centre, [0, 280], [240, 58], "#43a047", 30, buttons, Fire(id, "hide")).Keys(GameKeys.Pause.Keys));
+        // Beside CLOSE: the player's answer on sharing anonymous play data, and the switch.
+        children.Add(Label(id + "SharingValue", "", Centre, [-270, 280], [250, 46], 19, "#263238", text, new JsonObject { ["align"] = "Left" }));
+        children.Add(Button(id + "SharingSwitch", "SWITCH", Centre, [280, 280], [150, 46], "#5c6bc0", 24, buttons,
             Op(id, nameof(SettingsMenu), nameof(SettingsMenu.ToggleSharing))));
-        children.Add(Label(id + "KeysTitle", "KEYS", Centre, [-330, 50], [140, 36], 26, "#37474f", text, new JsonObject { ["align"] = "Left" }));
-        for (var i = 0; i < KeyHelp.Lines.Count; i++)
-        {
-            var y = 80 + i * 25;
-            var (keys, does) = KeyHelp.Lines[i];
-            children.Add(Label($"{id}Key{i}", keys, Centre, [-265, y], [270, 24], 19, "#3949ab", text, new JsonObject { ["align"] = "Left" }));
-            children.Add(Label($"{id}KeyDoes{i}", does, Centre, [135, y], [530, 24], 19, "#546e7a", text, new JsonObject { ["align"] = "Left" }));
-        }
-        children.Add(Button(id + "Close", "CLOSE", Centre, [0, 274], [240, 62], "#43a047", 30, buttons, Fire(id, "hide")).Keys("Escape"));
         yield return panel.Children([.. children]);
     }
 
+    /// <summary>The window's pace: vsync on and off, the frame cap stepped through, and the frames a second it measures.</summary>
+    private static IEnumerable<JsonObject> Display(string id, double y, int text, int buttons)
+    {
+        yield return RowLabel(id + "DisplayLabel", "DISPLAY", y, text);
+        yield return Button(id + "VSync", "VSYNC ON", Centre, [20, y], [160, 46], "#5c6bc0", 22, buttons,
+            Op(id, nameof(SettingsMenu), nameof(SettingsMenu.ToggleVSync)));
+        yield return Button(id + "FrameCap", "NO CAP", Centre, [190, y], [160, 46], "#5c6bc0", 22, buttons,
+            Op(id, nameof(SettingsMenu), nameof(SettingsMenu.NextFrameCap)));
+        yield return Label(id + "Fps", "", Centre, [330, y], [110, 46], 22, "#263238", text);
+    }
+
+    /// <summary>
+    /// Every key the game takes, from the table the game reads, in two columns; a key the player
+    /// may change is a button that waits for the key to bind. Above the list, what the last key
+    /// pressed did, SWAP for a key another action has, and DEFAULTS.
+    /// </summary>
+    private static IEnumerable<JsonObject> KeyList(string id, int text, int buttons)
+    {
+        yield return Label(id + "KeysTitle", "KEYS", Centre, [-330, 26], [140, 30], 24, "#37474f", text, new JsonObject { ["align"] = "Left" });
+        yield return Label(id + "KeysMessage", "", Centre, [-40, 26], [420, 28], 16, "#c62828", text, new JsonObject { ["align"] = "Left" });
+        yield return Button(id + "KeysSwap", "SWAP", Centre, [220, 26], [90, 26], "#ef6c00", 18, buttons,
+            Op(id, nameof(SettingsMenu), nameof(SettingsMenu.SwapKey))).With("visible", false);
+        yield return Button(id + "KeysDefaults", "DEFAULTS", Centre, [335, 26], [130, 26], "#78909c", 18, buttons,
+            Op(id, nameof(SettingsMenu), nameof(SettingsMenu.DefaultKeys)));
+        var rows = (GameKeys.All.Count + 1) / 2;
+        for (var i = 0; i < GameKeys.All.Count; i++)
+        {
+            var (column, line) = (i / rows, i % rows);
+            var x = column * 400;
+            var y = 54 + line * 22;
+            var key = GameKeys.All[i];
+            yield return key.Editable
+                ? Button($"{id}Key{i}", key.Label, Centre, [x - 330, y], [120, 21], "#3949ab", 16, buttons,
+                    Op(id, nameof(SettingsMenu), nameof(SettingsMenu.PickKey), intArgument: i))
+                : Label($"{id}Key{i}", key.Label, Centre, [x - 330, y], [120, 22], 16, "#3949ab", text, new JsonObject { ["align"] = "Left" });
+            yield return Label($"{id}KeyDoes{i}", key.Does, Centre, [x - 133, y], [260, 22], 16, "#546e7a", text, new JsonObject { ["align"] = "Left" });
+        }
+    }
+
     private static JsonObject RowLabel(string id, string text, double y, int order) =>
-        Label(id, text, Centre, [-200, y], [360, 50], 28, "#37474f", order, new JsonObject { ["align"] = "Left" });
+        Label(id, text, Centre, [-200, y], [360, 46], 28, "#37474f", order, new JsonObject { ["align"] = "Left" });
 
     private static IEnumerable<JsonObject> Row(string panel, string name, string text, double y, string down, string up, int textOrder, int buttonOrder)
     {
         yield return RowLabel(panel + name + "Label", text, y, textOrder);
-        yield return Button(panel + name + "Down", "-", Centre, [60, y], [70, 50], "#78909c", 40, buttonOrder, Op(panel, nameof(SettingsMenu), down));
-        yield return Label(panel + name + "Value", "", Centre, [170, y], [140, 50], 30, "#263238", textOrder);
-        yield return Button(panel + name + "Up", "+", Centre, [290, y], [70, 50], "#78909c", 40, buttonOrder, Op(panel, nameof(SettingsMenu), up));
+        yield return Button(panel + name + "Down", "-", Centre, [60, y], [70, 46], "#78909c", 40, buttonOrder, Op(panel, nameof(SettingsMenu), down));
+        yield return Label(panel + name + "Value", "", Centre, [170, y], [140, 46], 30, "#263238", textOrder);
+        yield return Button(panel + name + "Up", "+", Centre, [290, y], [70, 46], "#78909c", 40, buttonOrder, Op(panel, nameof(SettingsMenu), up));
     }
 }

@@ -200,7 +200,11 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
         InputRecorder? recorder;
         try
         {
-            recorder = options.RecordInputPath is { } recordPath ? InputRecorder.Open(recordPath, session) : null;
+            var startedFrom = store.Snapshot();
+            recorder = options.RecordInputPath is { } recordPath
+                ? InputRecorder.Open(recordPath, session, frames => new ReplayHeader(GameVersion.Text, seed!.Value, options.Fps, options.Scene,
+                    frames, session.ViewWidth, session.ViewHeight, startedFrom))
+                : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -107,6 +107,16 @@ public static class GatebreakerCommand
             : new Report(stdout, stderr).Run(parsed.GetValue(reportDataDir), parsed.GetValue(format)!));
         root.Subcommands.Add(report);
 
+        var replayFile = new Argument<string>("FILE") { Description = "A session recorded with --record-input", CustomParser = r => OptionValues.Path(r)! };
+        var replayHeadless = new Option<bool>("--headless") { Description = "Play it without a window, as fast as it goes" };
+        var replayTrace = new Option<string?>("--trace") { HelpName = "FILE", Description = "Write what happens to FILE as JSON Lines", CustomParser = OptionValues.Path };
+        var replayShot = new Option<string?>("--screenshot") { HelpName = "FILE", Description = "Save the last drawn frame as PNG to FILE", CustomParser = OptionValues.Path };
+        var replayMute = new Option<bool>("--mute") { Description = "No sound" };
+        var replay = new Command("replay", "Play a recorded session again exactly, in the window (Esc ends it) or headless, from the stored settings it started with") { replayFile, replayHeadless, replayTrace, replayShot, replayMute };
+        replay.SetAction(p => new ReplayCommand(stdout, stderr, bots, crash).Run(p.GetValue(replayFile)!, p.GetValue(replayHeadless),
+            p.GetValue(replayTrace), p.GetValue(replayShot), p.GetValue(replayMute), p.GetValue(content)!));
+        root.Subcommands.Add(replay);
+
         root.Subcommands.Add(Settings(stdout, stderr));
         root.Subcommands.Add(Icon(stdout, stderr));
         return root;

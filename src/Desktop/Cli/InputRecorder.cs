@@ -24,20 +24,28 @@ public sealed class InputRecorder : IInputRecorder, IDisposable
     private readonly List<Action<Utf8JsonWriter>> pending = [];
     private bool disposed;
 
-    private InputRecorder(GameSession session, StreamWriter writer)
+    private readonly string path;
+    private readonly Func<long, ReplayHeader> header;
+
+    private InputRecorder(GameSession session, StreamWriter writer, string path, Func<long, ReplayHeader> header)
     {
         this.session = session;
         this.writer = writer;
+        this.path = path;
+        this.header = header;
         json = new Utf8JsonWriter(line);
         session.BeforeEveryFrame(_ => Flush());
     }
 
-    /// <summary>Starts the file (replacing it); fails as the trace does when it cannot be written.</summary>
-    public static InputRecorder Open(string path, GameSession session)
+    /// <summary>
+    /// Starts the file (replacing it); fails as the trace does when it cannot be written. At the
+    /// end the file gets its replay line first, from <paramref name="header"/> given the frames run.
+    /// </summary>
+    public static InputRecorder Open(string path, GameSession session, Func<long, ReplayHeader> header)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (folder is not null) Directory.CreateDirectory(folder);
-        return new InputRecorder(session, new StreamWriter(path, append: false) { AutoFlush = false });
+        return new InputRecorder(session, new StreamWriter(path, append: false) { AutoFlush = false }, path, header);
     }
 
     public void Pointer(PointerOp op, Vector2 at) => Write(w =>
@@ -99,5 +107,8 @@ public sealed class InputRecorder : IInputRecorder, IDisposable
         Flush();
         json.Dispose();
         writer.Dispose();
+        // The frames run are known only now: the replay line goes in front of what was written.
+        var lines = File.ReadAllText(path);
+        File.WriteAllText(path, header(session.FramesRun).ToJson() + "\n" + lines);
     }
 }

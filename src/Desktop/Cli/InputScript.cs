@@ -23,9 +23,16 @@ public sealed class InputScript
 
     private readonly IReadOnlyList<InputAction> actions;
 
-    private InputScript(IReadOnlyList<InputAction> actions) => this.actions = actions;
+    private InputScript(IReadOnlyList<InputAction> actions, ReplayHeader? replay)
+    {
+        this.actions = actions;
+        Replay = replay;
+    }
 
     public IReadOnlyList<InputAction> Actions => actions;
+
+    /// <summary>What a recorded session's first line says of the run it records; null for a script written by hand.</summary>
+    public ReplayHeader? Replay { get; }
 
     /// <summary>
     /// The largest script read: a recorded session writes a pointer move a frame, some 11 MB an
@@ -72,6 +79,7 @@ public sealed class InputScript
     public static InputScript? Parse(string file, string text, List<string> problems)
     {
         var read = new List<InputAction>();
+        ReplayHeader? replay = null;
         var lineNumber = 0;
         var bad = 0;
         foreach (var range in text.AsSpan().Split('\n'))
@@ -80,6 +88,13 @@ public sealed class InputScript
             lineNumber++;
             var line = raw.Trim();
             if (line.Length == 0) continue;
+            if (read.Count == 0 && replay is null && bad == 0 && HeaderOf(line.ToString()) is { } header)
+            {
+                // A recording's first line: the run it records, its stored settings however many.
+                replay = ReplayHeader.Parse(header, out var wrong);
+                if (replay is null && ++bad <= ShownProblems) problems.Add(Printable.Escape($"{file}:{lineNumber}: {wrong}"));
+                continue;
+            }
             InputAction? action;
             string why;
             if (line.Length > MaxLineChars)
@@ -93,7 +108,23 @@ public sealed class InputScript
             else if (++bad <= ShownProblems) problems.Add(Printable.Escape($"{file}:{lineNumber}: {why}"));
         }
         if (bad > ShownProblems) problems.Add(Printable.Escape($"{file}: {bad - ShownProblems} more bad line{(bad - ShownProblems == 1 ? "" : "s")}, not shown"));
-        return bad > 0 ? null : new InputScript([.. read.OrderBy(a => a.T)]);
+        return bad > 0 ? null : new InputScript([.. read.OrderBy(a => a.T)], replay);
+    }
+
+    /// <summary>The replay object of a first line that has one, else null.</summary>
+    private static JsonElement? HeaderOf(string line)
+    {
+        if (!line.Contains("\"" + ReplayHeader.Property + "\"", StringComparison.Ordinal)) return null;
+        try
+        {
+            using var doc = JsonDocument.Parse(line);
+            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty(ReplayHeader.Property, out var r)
+                ? r.Clone() : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
     }
 
     private static InputAction? ParseLine(string line, int number, out string why)

@@ -37,6 +37,9 @@ public sealed record SessionOptions
     /// <summary>"main" or "thread": an unhandled exception after three frames, to check the crash log.</summary>
     public string? ForceCrash { get; init; }
 
+    /// <summary>A replay plays in the window: it steps as the recorded session did and the player's input does not reach it.</summary>
+    public bool Replaying { get; init; }
+
     /// <summary>The content folder: next to the executable unless given.</summary>
     public string ContentDir { get; init; } = DefaultContentDir;
 

@@ -20,5 +20,6 @@ internal static class FrontEnds
                 Mute = options.Mute,
                 FpsCap = options.FpsCap,
                 Recording = options.RecordInputPath is not null,
+                Replaying = options.Replaying,
             });
 }

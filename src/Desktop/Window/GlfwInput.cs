@@ -9,7 +9,9 @@ namespace Gatebreaker.Desktop.Window;
 /// Two things raylib does not offer, asked of the GLFW inside raylib's own native library:
 /// sticky mouse buttons, so that a press and a release between two frames (a quick click, a
 /// touchpad tap, an automated click) is still seen, and the key callback, so that F12 is ours
-/// (raylib's built-in F12 writes screenshot000.png over the last one, wherever the game started).
+/// (raylib's built-in F12 writes screenshot000.png over the last one, wherever the game started)
+/// and so that a quick press of the window's own keys (F11, Esc), down and up between two
+/// frames, is seen as a quick click is: raylib's polled key state would show neither.
 /// GLFW's functions are not exported by raylib's library, but its symbol table names them: they
 /// are found there, relative to an exported raylib function. Where that fails (another build of
 /// the library, another system), <see cref="Open"/> gives null and the window polls as before.
@@ -18,11 +20,14 @@ internal sealed unsafe class GlfwInput
 {
     private const int StickyMouseButtons = 0x00033003;
     private const int Press = 1;
-    private const int KeyF12 = 301;
+    private static readonly int KeyF12 = (int)WindowKeys.Screenshot;
 
     // The key callback is called by native code with no context of ours: one window, one flag.
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, int, void> raylibKeyCallback;
     private static volatile bool f12Pressed;
+    // The keys whose presses are remembered until taken, and whether each went down since.
+    private static int[] watched = [];
+    private static bool[] watchedPressed = [];
 
     private readonly nint window;
     private readonly delegate* unmanaged[Cdecl]<nint, int, int> getMouseButton;
@@ -33,8 +38,11 @@ internal sealed unsafe class GlfwInput
         this.getMouseButton = getMouseButton;
     }
 
-    /// <summary>Turns on sticky buttons and takes F12, once the window is open; null where GLFW's functions cannot be found.</summary>
-    public static GlfwInput? Open()
+    /// <summary>
+    /// Turns on sticky buttons, takes F12 and remembers presses of <paramref name="watch"/>, once
+    /// the window is open; null where GLFW's functions cannot be found.
+    /// </summary>
+    public static GlfwInput? Open(params KeyboardKey[] watch)
     {
         if (!OperatingSystem.IsLinux()) return null;
         try
@@ -53,6 +61,8 @@ internal sealed unsafe class GlfwInput
             if (window == 0) return null;
             setInputMode(window, StickyMouseButtons, 1);
             f12Pressed = false;
+            watched = [.. watch.Select(k => (int)k)];
+            watchedPressed = new bool[watched.Length];
             raylibKeyCallback = setKeyCallback(window, &OnKey);
             return new GlfwInput(window, getMouseButton);
         }
@@ -76,6 +86,16 @@ internal sealed unsafe class GlfwInput
         return pressed;
     }
 
+    /// <summary>Whether <paramref name="key"/>, one of the watched keys, went down since the last call (held or let go again).</summary>
+    public static bool TakePressed(KeyboardKey key)
+    {
+        var i = Array.IndexOf(watched, (int)key);
+        if (i < 0 || !watchedPressed[i]) return false;
+        watchedPressed[i] = false;
+        return true;
+    }
+
+    // GLFW calls it on the main thread, from the poll in raylib's end of a frame.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnKey(nint window, int key, int scancode, int action, int mods)
     {
@@ -84,6 +104,8 @@ internal sealed unsafe class GlfwInput
             if (action == Press) f12Pressed = true;
             return;
         }
+        var i = Array.IndexOf(watched, key);
+        if (i >= 0 && action == Press) watchedPressed[i] = true;
         if (raylibKeyCallback != null) raylibKeyCallback(window, key, scancode, action, mods);
     }
 

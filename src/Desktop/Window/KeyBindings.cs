@@ -4,6 +4,7 @@ using Gatebreaker.Engine.Input;
 using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Ui;
 using Gatebreaker.Game;
+using Gatebreaker.Game.Ui;
 
 namespace Gatebreaker.Desktop.Window;
 
@@ -47,6 +48,8 @@ internal sealed class KeyBindings
         Recorder?.Key(key, true);
         Note(world, "key_down", key);
         if (heldButton is not null && SameKey(heldKey, key)) return true;
+        // The settings panel waiting for a key to bind takes the key itself; no button hears it.
+        if (world.FindComponent<SettingsMenu>() is { Picking: not null }) return false;
         var button = Find(key, Interactable(world), LeftToFocus(key, world));
         if (button is null) return false;
         // One pointer: a second key moves the finger to its own button.
@@ -90,11 +93,15 @@ internal sealed class KeyBindings
     {
         Button? named = null;
         foreach (var b in buttons)
-            if (b.key.Contains(key) && (named is null || b.order >= named.order)) named = b;
+            if (Takes(b, key) && (named is null || b.order >= named.order)) named = b;
         if (named is not null || defaultsStepAside) return named;
         var binding = Table.FirstOrDefault(b => b.Keys.Any(k => SameKey(k, key)));
         return binding?.Find([.. buttons.Where(b => b.key.IsEmpty)]);
     }
+
+    /// <summary>A button's own keys as the player has bound them.</summary>
+    public static bool Takes(Button b, string key) =>
+        !b.key.IsEmpty && PlayerKeys.Resolve(b.key.Names).Any(k => SameKey(k, key));
 
     /// <summary>
     /// In a scene whose keys move a focus over its buttons, the focus has its navigation keys, and

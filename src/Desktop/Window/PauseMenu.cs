@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gatebreaker.Engine.Rendering;
+using Gatebreaker.Game.Ui;
 using Raylib_cs;
 
 namespace Gatebreaker.Desktop.Window;
@@ -54,7 +55,7 @@ internal sealed class PauseMenu
     {
         var scale = Engine.Ui.Widget.ScaleFor(view);
         Raylib.DrawRectangle(0, 0, (int)view.X, (int)view.Y, new Color(10, 14, 30, 150));
-        var panel = new Rectangle(view.X / 2 - 230 * scale, view.Y / 2 - 250 * scale, 460 * scale, 500 * scale);
+        var panel = new Rectangle(view.X / 2 - 230 * scale, view.Y / 2 - 250 * scale, 460 * scale, 550 * scale);
         Raylib.DrawRectangleRounded(panel with { Y = panel.Y + 8 * scale }, 0.12f, 12, new Color(0, 0, 0, 70));
         Raylib.DrawRectangleRounded(panel, 0.12f, 12, new Color(250, 248, 240, 245));
         ui.Font.DrawCentred("PAUSED", new Vector2(view.X / 2, panel.Y + 60 * scale), 56 * scale, new Color(60, 64, 90, 255));
@@ -66,7 +67,17 @@ internal sealed class PauseMenu
             ui.DrawButton(rect, colour, label, 34 * scale, Rgba.White, true, inside || Focused == i, inside && mouseDown, scale);
             if (Focused == i) UiRenderer.DrawFocusRing(rect, scale);
         }
+        var hints = Hints;
+        for (var i = 0; i < hints.Count; i++)
+            ui.Font.DrawCentred(hints[i], new Vector2(view.X / 2, view.Y / 2 + (244 + i * 26) * scale), 20 * scale, new Color(84, 110, 122, 255));
     }
+
+    /// <summary>The play keys as they are bound now, under the entries, so a player back from a rebinding sees them.</summary>
+    public static IReadOnlyList<string> Hints =>
+    [
+        $"STEER {GameKeys.SteerLeft.Label}  |  {GameKeys.SteerRight.Label}    JUMP {GameKeys.Jump.Label}",
+        $"RUN {GameKeys.Run.Label}    BACK {GameKeys.BackUp.Label}    GIVE UP {GameKeys.GiveUp.Label}",
+    ];
 
     private static Rectangle ButtonRect(int i, Vector2 view)
     {

@@ -22,7 +22,21 @@ internal sealed class SceneRenderer : IDisposable
 {
     // Primitive sizes: cube 1, sphere 1 across, cylinder 1 across and 1 high (as the engine's primitive meshes), plane 10 by 10,
     // capsule 1 across and 2 high; all centred on the object.
-    private enum Part { Cube, Sphere, Cylinder, Plane }
+    // A sphere or cylinder that covers only a few pixels draws a coarser version of itself.
+    private enum Part { Cube, Sphere, SphereCoarse, SphereTiny, SphereSpeck, Cylinder, CylinderCoarse, CylinderSpeck, Plane }
+
+    private static readonly string[] PartNames = [.. Enum.GetNames<Part>().Select(n => $"opaque {n}")];
+
+    // Radii in pixels from which a sphere draws each version: below them its facets are a pixel
+    // or two across whichever version draws it. A cylinder's facets run its whole height and show
+    // at any size. In the fog, all one colour, only the outline shows: a version of n sides strays
+    // from the circle by r (1 - cos(pi / n)), under half a pixel below the radii named Outline.
+    private const float SphereFullFrom = 6;
+    private const float SphereCoarseFrom = 2.5f;
+    private const float OutlineOf10Sides = 10;
+    private const float OutlineOf8Sides = 6.5f;
+    private const float OutlineOf6Sides = 3.7f;
+    private const float OutlineOf4Sides = 1.7f;
 
     private static readonly Matrix4x4 CylinderCentred = Matrix4x4.CreateTranslation(0, -0.5f, 0);
     private static readonly Matrix4x4 CapsuleBody = Matrix4x4.CreateTranslation(0, -0.5f, 0);
@@ -50,6 +64,8 @@ internal sealed class SceneRenderer : IDisposable
     private Log? log;
     private Vector2 viewSize;
     private ViewVolume volume;
+    private float fogEnd;
+    private float pixelsPerUnitAtOne;
 
     public SceneRenderer(ShaderRegistry shaders, GameFont font)
     {
@@ -57,9 +73,14 @@ internal sealed class SceneRenderer : IDisposable
         this.font = font;
         meshes =
         [
-            Raylib.GenMeshCube(1, 1, 1),
-            Raylib.GenMeshSphere(0.5f, 10, 16),
-            Raylib.GenMeshCylinder(0.5f, 1, 16),
+            ShapeMeshes.Cube(),
+            ShapeMeshes.Sphere(10, 16),
+            ShapeMeshes.Sphere(6, 10),
+            ShapeMeshes.Sphere(4, 6),
+            ShapeMeshes.Sphere(3, 4),
+            ShapeMeshes.Cylinder(16),
+            ShapeMeshes.Cylinder(8),
+            ShapeMeshes.Cylinder(4),
             Raylib.GenMeshPlane(10, 10, 1, 1),
         ];
         opaque = [.. meshes.Select(_ => new InstanceBatch())];
@@ -87,11 +108,13 @@ internal sealed class SceneRenderer : IDisposable
         Gl.Clear(Gl.ColorBufferBit | Gl.DepthBufferBit | Gl.StencilBufferBit);
         Raylib.DrawRectangleGradientV(0, 0, (int)view.X, (int)view.Y, sky.Darken(0.08f).ToColor(), horizon.ToColor());
         ObjectsDrawn = 0;
+        RenderProfile.Lap("clear+sky");
         if (camera is null) return;
 
         log = world.Log;
         viewSize = view;
         Collect(world, camera);
+        RenderProfile.Lap("collect");
         Begin3D(camera, view);
         shadersPrepared.Clear();
         PrepareShader(material.Shader, camera, horizon, view);
@@ -101,11 +124,20 @@ internal sealed class SceneRenderer : IDisposable
             if (batch.Count == 0) continue;
             batch.SortNearFirst();
             Raylib.DrawMeshInstanced(meshes[p], material, batch.Models, batch.Count);
+            if (RenderProfile.On) RenderProfile.Lap(PartNames[p], batch.Count);
         }
+        var meshInstances = 0;
         foreach (var u in uploaded.All)
-            if (u.Opaque.Count > 0) Raylib.DrawMeshInstanced(u.Gpu, material, u.Opaque.Models, u.Opaque.Count);
+            if (u.Opaque.Count > 0)
+            {
+                Raylib.DrawMeshInstanced(u.Gpu, material, u.Opaque.Models, u.Opaque.Count);
+                meshInstances += u.Opaque.Count;
+            }
+        RenderProfile.Lap("opaque meshes", meshInstances);
         foreach (var (mesh, shader, properties, model) in shaded) DrawShaded(mesh, shader, properties, model, camera, horizon, view);
+        RenderProfile.Lap("shaded", shaded.Count);
         DrawPasses(camera, horizon, view);
+        RenderProfile.Lap("passes", passDraws.Count);
         // Far to near; a run of the same mesh is one instanced draw, whose instances blend in order.
         translucent.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
         for (var i = 0; i < translucent.Count;)
@@ -118,7 +150,10 @@ internal sealed class SceneRenderer : IDisposable
         // Last in the scene: the words on a see-through board (a gate) read clearly over it.
         DrawBoardTexts(camera, view);
         End3D();
+        RenderProfile.Lap("translucent", translucent.Count);
+        var textCount = texts.Count;
         DrawTexts(camera, view);
+        RenderProfile.Lap("texts", textCount);
         uploaded.Sweep(world.ActiveSceneIndex, Raylib.GetTime());
     }
 
@@ -207,8 +242,11 @@ internal sealed class SceneRenderer : IDisposable
         shaders.Set(shader, "lightDir", ViewMapping.ToRaylib(TowardsLight));
         shaders.Set(shader, "viewPos", ViewMapping.ToRaylib(camera.Object.Position));
         shaders.Set(shader, "fogColour", new Vector3(horizon.R, horizon.G, horizon.B));
-        shaders.Set(shader, "fogRange", new Vector2(Math.Min(camera.far * 0.5f, 150f), Math.Min(camera.far, 400f)));
+        shaders.Set(shader, "fogRange", FogRange(camera));
     }
+
+    /// <summary>Where the fog starts and where it hides everything.</summary>
+    private static Vector2 FogRange(Camera camera) => new(Math.Min(camera.far * 0.5f, 150f), Math.Min(camera.far, 400f));
 
     private static unsafe void SetDiffuse(Material m, Rgba colour) =>
         m.Maps[(int)MaterialMapIndex.Diffuse].Color = colour.ToColor();
@@ -224,6 +262,8 @@ internal sealed class SceneRenderer : IDisposable
         var eye = camera.Object.Position;
         var forward = camera.Object.Forward;
         volume = new ViewVolume(camera, viewSize);
+        fogEnd = FogRange(camera).Y;
+        pixelsPerUnitAtOne = viewSize.Y / (2 * MathF.Tan(camera.fieldOfView * MathF.PI / 360f));
         // Index loops: a foreach over these read-only lists boxes an enumerator for every object, every frame.
         var roots = world.Roots;
         for (var i = 0; i < roots.Count; i++) Visit(roots[i], eye, forward);
@@ -292,20 +332,34 @@ internal sealed class SceneRenderer : IDisposable
         // is twice as tall and the plane ten units across.
         var reach = scale.Length() * look.Shape switch { Shape.Plane => 5f, Shape.Capsule => 1f, _ => 0.5f };
         if (!volume.MaySee(position, reach)) return;
+        // Wholly inside the fog an object is one flat colour: only its outline shows. (It is not
+        // left out: against the sky, which is darker than the fog, that outline still shows.)
+        var fogged = Vector3.Distance(position, volume.Eye) - reach > fogEnd;
+        // The pixels spanned, at its nearest, by the radius of its curve (a cylinder's and a
+        // capsule's round its own y axis).
+        var radius = 0.5f * MathF.Max(MathF.Abs(scale.X), look.Shape == Shape.Sphere ? MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)) : MathF.Abs(scale.Z));
+        var pixels = depth > reach ? radius * pixelsPerUnitAtOne / (depth - reach) : float.PositiveInfinity;
         ObjectsDrawn++;
         var c = look.Colour;
         switch (look.Shape)
         {
             case Shape.Cube: Add(Part.Cube, Matrix4x4.Identity); break;
-            case Shape.Sphere: Add(Part.Sphere, Matrix4x4.Identity); break;
-            case Shape.Cylinder: Add(Part.Cylinder, CylinderCentred); break;
+            case Shape.Sphere: Add(Sphere(pixels), Matrix4x4.Identity); break;
+            case Shape.Cylinder: Add(Cylinder(pixels), CylinderCentred); break;
             case Shape.Plane: Add(Part.Plane, Matrix4x4.Identity); break;
             case Shape.Capsule:
-                Add(Part.Cylinder, CapsuleBody);
-                Add(Part.Sphere, CapsuleTop);
-                Add(Part.Sphere, CapsuleBottom);
+                Add(Cylinder(pixels), CapsuleBody);
+                Add(Sphere(pixels), CapsuleTop);
+                Add(Sphere(pixels), CapsuleBottom);
                 break;
         }
+
+        Part Sphere(float pixels) =>
+            pixels < OutlineOf4Sides ? Part.SphereSpeck
+            : fogged ? (pixels < OutlineOf6Sides ? Part.SphereTiny : pixels < OutlineOf10Sides ? Part.SphereCoarse : Part.Sphere)
+            : pixels >= SphereFullFrom ? Part.Sphere : pixels >= SphereCoarseFrom ? Part.SphereCoarse : Part.SphereTiny;
+        Part Cylinder(float pixels) =>
+            !fogged ? Part.Cylinder : pixels < OutlineOf4Sides ? Part.CylinderSpeck : pixels < OutlineOf8Sides ? Part.CylinderCoarse : Part.Cylinder;
 
         void Add(Part part, Matrix4x4 local)
         {
@@ -319,12 +373,13 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>The camera's view as a depth range and two half-angles, for leaving out what it cannot see.</summary>
     private readonly struct ViewVolume
     {
-        private readonly Vector3 eye, forward, right, up;
+        private readonly Vector3 forward, right, up;
+        public readonly Vector3 Eye;
         private readonly float near, far, tanX, tanY, slackX, slackY;
 
         public ViewVolume(Camera camera, Vector2 size)
         {
-            eye = camera.Object.Position;
+            Eye = camera.Object.Position;
             forward = camera.Object.Forward;
             right = camera.Object.Right;
             up = camera.Object.Up;
@@ -341,7 +396,7 @@ internal sealed class SceneRenderer : IDisposable
         public bool MaySee(Vector3 centre, float radius)
         {
             if (!float.IsFinite(radius)) return true;
-            var offset = centre - eye;
+            var offset = centre - Eye;
             var depth = Vector3.Dot(offset, forward);
             if (depth + radius < near || depth - radius > far) return false;
             var x = MathF.Abs(Vector3.Dot(offset, right));

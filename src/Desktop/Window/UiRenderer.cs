@@ -85,7 +85,8 @@ internal sealed class UiRenderer(GameFont font)
         }
         if (label.Length == 0) return;
         var text = interactable ? labelColour : labelColour.WithAlpha(labelColour.A * 0.6f);
-        font.DrawCentred(label, new Vector2(rect.X + rect.Width / 2, rect.Y + sink + rect.Height / 2), fontSize, text.ToColor(), rect.Width * 0.9f);
+        // A long label shrinks to keep clear of the rounded ends.
+        font.DrawCentred(label, new Vector2(rect.X + rect.Width / 2, rect.Y + sink + rect.Height / 2), fontSize, text.ToColor(), rect.Width * 0.8f);
     }
 
     private static void DrawPanel(Panel panel, Vector2 min, Vector2 size, float scale)

@@ -47,7 +47,8 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    private bool Recording => Options.Recording || Options.Recorder is not null;
+    // A replay steps and keeps its view as the recording did.
+    private bool Recording => Options.Recording || Options.Recorder is not null || Options.Replaying;
 
     /// <summary>
     /// Opens the window, once; null, or why it cannot open. The command line opens it before the
@@ -101,8 +102,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         }
         var recording = Recording;
         Raylib.SetTargetFPS(Options.FpsCap
-            ?? (recording ? (int)Math.Round(1 / session.FixedFrameTime)
-            : Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()))));
+            ?? (recording ? (int)Math.Round(1 / session.FixedFrameTime) : DisplayCap(world)));
         // The game's stored wish and --fullscreen both ask; the loop follows the wish from here on.
         if (Options.Fullscreen) world.Ui.Fullscreen = true;
 
@@ -116,7 +116,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             using var shaders = new ShaderRegistry();
             Options.AddShaders?.Invoke(shaders);
             using var scene = new SceneRenderer(shaders, font);
-            var loop = new Loop(this, session, font, scene, audio as RaylibAudioBackend, GlfwInput.Open());
+            var loop = new Loop(this, session, font, scene, audio as RaylibAudioBackend, GlfwInput.Open(WindowKeys.Fullscreen, WindowKeys.Pause));
             return loop.Run();
         }
         finally
@@ -145,6 +145,11 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         }
         return false;
     }
+
+    /// <summary>The frames a second the player's settings ask for: their cap, else the display's rate with vsync, else none.</summary>
+    private static int DisplayCap(World world) =>
+        world.Ui.FrameCap > 0 ? world.Ui.FrameCap
+        : world.Ui.VSync ? Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())) : 0;
 
     private static void ToggleFullscreen()
     {
@@ -178,9 +183,12 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         private readonly HashSet<string> keysDown = [];
         private readonly List<string> keysUp = [];
         private readonly PauseMenu pause = new();
-        private readonly SettingsOverlay settings = new();
+        private readonly SettingsPage settings = new();
         private readonly GamepadInput gamepad = new();
         private bool shown = true;
+        // What the window was opened with (vsync on, the stored cap); FollowDisplay changes them as the settings do.
+        private bool vsync = true;
+        private int frameCap = session.World.Ui.FrameCap;
         private bool quit;
         // Esc went down while the scene showed a button of its own for it (a panel's close): it goes to the game as a key.
         private bool escapeToScene;
@@ -198,7 +206,9 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
                 session.ViewWidth = (int)view.X;
                 session.ViewHeight = (int)view.Y;
                 world.Ui.ViewSize = view;
+                world.Ui.MeasuredFps = Raylib.GetFPS();
 
+                RenderProfile.Lap("present and events");
                 Raylib.BeginDrawing();
                 pointer.Poll();
                 var f12 = TookF12();
@@ -221,23 +231,33 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
                 if (last) break;
             }
             owner.LoopSeconds = clock.Elapsed.TotalSeconds;
+            RenderProfile.Report(Console.Error);
             return exitCode;
         }
 
         /// <summary>One game frame: window keys, visibility, input, then the world's frame with drawing.</summary>
         private void Step(Vector2 view)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            if (owner.Options.Replaying)
+            {
+                Replay(view);
+                return;
+            }
+            // Through GLFW where it can be reached, so that a quick press (down and up between two frames) counts.
+            var fullscreenKey = glfw is not null ? GlfwInput.TakePressed(WindowKeys.Fullscreen) : (bool)Raylib.IsKeyPressed(WindowKeys.Fullscreen);
+            var pauseKey = glfw is not null ? GlfwInput.TakePressed(WindowKeys.Pause) : (bool)Raylib.IsKeyPressed(WindowKeys.Pause);
+            if (fullscreenKey)
             {
                 if (recorder is null) new Game.Ui.PlayerSettings(world).Fullscreen = !world.Ui.Fullscreen;
                 else world.Log.Info("F11 does nothing while the input is recorded: the view keeps its size");
             }
             if (recorder is null) FollowFullscreen();
+            if (recorder is null && owner.Options.FpsCap is null) FollowDisplay();
             var pad = gamepad.Poll();
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape) || gamepad.PausePressed)
+            if (pauseKey || gamepad.PausePressed)
             {
-                if (settings.Open) settings.Open = false;
-                else if (!pause.Open && Raylib.IsKeyPressed(KeyboardKey.Escape) && SceneTakesEscape()) escapeToScene = true;
+                if (settings.Open) settings.Close();
+                else if (!pause.Open && pauseKey && SceneTakesEscape()) escapeToScene = true;
                 else SetPaused(!pause.Open);
             }
             // The gamepad's back button closes a scene's panel as Esc does.
@@ -254,6 +274,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
                 // The overlay takes the mouse: a click on it must not reach the game underneath on resume.
                 pointer.Follow();
                 Overlays(view, pad);
+                settings.Frame(Math.Min(Raylib.GetFrameTime(), MaxFrameTime), view, pointer.Position, pointer.PressedNow, pointer.Clicked, world);
                 Draw(view);
                 return;
             }
@@ -261,18 +282,30 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             if (!keys.HoldsPointer) pointer.Push(world);
             PushKeys(pad);
             // Recorded, the game steps as a headless run does, so the replay is the same run.
-            var frameTime = recorder is not null ? session.FixedFrameTime : Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
+            var frameTime = recorder is not null || owner.Options.FixedSteps ? session.FixedFrameTime : Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
             session.Frame(frameTime, () => Draw(view));
             ButtonSounds(view);
         }
 
+        /// <summary>A frame of a replay: the recording's input only, at its fixed step; Esc stops it.</summary>
+        private void Replay(Vector2 view)
+        {
+            var stop = glfw is not null ? GlfwInput.TakePressed(WindowKeys.Pause) : (bool)Raylib.IsKeyPressed(WindowKeys.Pause);
+            if (stop) session.Stop();
+            session.Frame(session.FixedFrameTime, () => Draw(view));
+        }
+
         private void Draw(Vector2 view)
         {
+            RenderProfile.Lap("game frame");
+            RenderProfile.FrameStarts();
             world.Ui.BeforeDraw();
             scene.Draw(world, view);
             ui.Draw(world, view, pointer.Position, pointer.Down && !keys.HoldsPointer);
-            if (settings.Open) settings.Draw(ui, view, pointer.Position, pointer.Down, world);
+            RenderProfile.Lap("ui");
+            if (settings.Open) settings.Draw(ui, view, pointer.Position, pointer.Down);
             else if (pause.Open) pause.Draw(ui, view, pointer.Position, pointer.Down);
+            DrawReplayBanner(view);
         }
 
         /// <summary>
@@ -283,23 +316,32 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         private void Overlays(Vector2 view, IReadOnlyList<(KeyboardKey Key, bool Down)> pad)
         {
             var menuKeys = new List<MenuKey>();
+            var pressed = new List<KeyboardKey>();
             for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
-                if (OverlayKey(key) is MenuKey k) menuKeys.Add(k);
+                pressed.Add(key);
             foreach (var (key, down) in pad)
-                if (down && OverlayKey(key) is MenuKey k) menuKeys.Add(k);
+                if (down) pressed.Add(key);
+            foreach (var key in pressed)
+                if (OverlayKey(key) is MenuKey k) menuKeys.Add(k);
             if (gamepad.BackPressed) menuKeys.Add(MenuKey.Back);
             if (settings.Open)
             {
-                if (pointer.Clicked) settings.Click(pointer.Position, view, world);
-                foreach (var k in menuKeys) settings.Key(k, world);
+                // The settings page is a scene: its keys go to it as taps, its focus and buttons take them.
+                if (menuKeys.Contains(MenuKey.Back)) settings.Close();
+                foreach (var key in pressed)
+                {
+                    if (KeyName(key) is not { } name) continue;
+                    settings.Key(name, true);
+                    settings.Key(name, false);
+                }
                 return;
             }
-            if (pointer.Clicked) Choose(PauseMenu.Hit(pointer.Position, view));
+            if (pointer.Clicked) Choose(PauseMenu.Hit(pointer.Position, view), view);
             foreach (var k in menuKeys)
             {
                 if (!pause.Open || settings.Open) break;
                 if (k == MenuKey.Back) SetPaused(false);
-                else Choose(pause.Key(k));
+                else Choose(pause.Key(k), view);
             }
         }
 
@@ -311,9 +353,24 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             KeyboardKey.Right or KeyboardKey.D => MenuKey.Right,
             KeyboardKey.Tab => MenuKey.Next,
             KeyboardKey.Enter or KeyboardKey.KpEnter or KeyboardKey.Space => MenuKey.Press,
-            KeyboardKey.Backspace => MenuKey.Back,
+            _ when key == WindowKeys.Back => MenuKey.Back,
             _ => null,
         };
+
+        /// <summary>The window follows the settings' vsync and frame cap the moment they change (--fps-cap holds over both).</summary>
+        private void FollowDisplay()
+        {
+            if (world.Ui.VSync == vsync && world.Ui.FrameCap == frameCap) return;
+            if (world.Ui.VSync != vsync)
+            {
+                if (world.Ui.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+                else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            }
+            (vsync, frameCap) = (world.Ui.VSync, world.Ui.FrameCap);
+            var cap = DisplayCap(world);
+            Raylib.SetTargetFPS(cap);
+            world.Log.Info($"display: vsync {(vsync ? "on" : "off")}, {(cap > 0 ? $"at most {cap}" : "no cap on the")} frames a second");
+        }
 
         /// <summary>The window follows the game's wish for fullscreen (the settings, F11, --fullscreen).</summary>
         private void FollowFullscreen()
@@ -325,7 +382,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         private bool SceneTakesEscape()
         {
             foreach (var b in world.All<Button>())
-                if (b.IsShown && b.interactable && b.key.Contains(KeyboardInput.Escape)) return true;
+                if (b.IsShown && b.interactable && KeyBindings.Takes(b, KeyboardInput.Escape)) return true;
             return false;
         }
 
@@ -377,7 +434,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
 
         private bool AnyDown(string name)
         {
-            if (name == KeyboardInput.Escape) return Raylib.IsKeyDown(KeyboardKey.Escape);
+            if (name == KeyboardInput.Escape) return Raylib.IsKeyDown(WindowKeys.Pause);
             foreach (var (key, keyName) in NamedKeys)
                 if (keyName == name && (Raylib.IsKeyDown(key) || gamepad.Holds(key))) return true;
             return false;
@@ -386,7 +443,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         private void SetPaused(bool on)
         {
             pause.Open = on;
-            if (!on) settings.Open = false;
+            if (!on) settings.Close();
             audio?.Suspend(on);
             if (!on) return;
             pointer.Release(world);
@@ -394,7 +451,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             keysDown.Clear();
         }
 
-        private void Choose(PauseChoice choice)
+        private void Choose(PauseChoice choice, Vector2 view)
         {
             switch (choice)
             {
@@ -402,7 +459,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
                     SetPaused(false);
                     break;
                 case PauseChoice.Settings:
-                    settings.Show();
+                    if (!settings.Show(world, view)) world.Log.Warning("the build list has no settings scene to show");
                     break;
                 case PauseChoice.Menu:
                     SetPaused(false);
@@ -451,7 +508,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         private bool TookF12()
         {
             if (glfw is not null) return GlfwInput.TakeF12();
-            if (!Raylib.IsKeyPressed(KeyboardKey.F12)) return false;
+            if (!Raylib.IsKeyPressed(WindowKeys.Screenshot)) return false;
             var written = Path.Combine(startFolder, $"screenshot{builtInShots++:000}.png");
             world.Log.Info($"screenshot saved to {written}");
             Toast($"Screenshot saved to {written}");
@@ -481,7 +538,24 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             toastUntil = wall.Elapsed.TotalSeconds + ToastSeconds;
         }
 
-        /// <summary>A short note at the foot of the window, over everything else, fading out at its end.</summary>
+        /// <summary>
+        /// A short note at the top of the window, over everything else, fading out at its end.
+        /// Not at the foot, where the scenes keep their ways back (BACK, the steering buttons).
+        /// </summary>
+        /// <summary>While a replay plays: that it is one, and how to end it.</summary>
+        private void DrawReplayBanner(Vector2 view)
+        {
+            if (!owner.Options.Replaying) return;
+            var scale = Engine.Ui.Widget.ScaleFor(view);
+            var size = 22 * scale;
+            const string banner = "REPLAY  -  Esc ends it";
+            var text = font.Measure(banner, size);
+            var pad = new Vector2(18, 10) * scale;
+            var box = new Rectangle(24 * scale, 96 * scale, text.X + 2 * pad.X, text.Y + 2 * pad.Y);
+            Raylib.DrawRectangleRounded(box, 0.5f, 12, new Color(198, 40, 40, 220));
+            font.DrawCentred(banner, new Vector2(box.X + box.Width / 2, box.Y + box.Height / 2), size, Color.White);
+        }
+
         private void DrawToast(Vector2 view)
         {
             if (toast is null) return;
@@ -496,7 +570,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             var size = 22 * scale;
             var text = font.Measure(toast, size);
             var pad = new Vector2(22, 12) * scale;
-            var box = new Rectangle(view.X / 2 - text.X / 2 - pad.X, view.Y - 40 * scale - text.Y - 2 * pad.Y, text.X + 2 * pad.X, text.Y + 2 * pad.Y);
+            var box = new Rectangle(view.X / 2 - text.X / 2 - pad.X, 96 * scale, text.X + 2 * pad.X, text.Y + 2 * pad.Y);
             Raylib.DrawRectangleRounded(box, 0.5f, 12, new Color(20, 24, 40, (int)(225 * alpha)));
             font.DrawCentred(toast, new Vector2(view.X / 2, box.Y + box.Height / 2), size, new Color(255, 255, 255, (int)(255 * alpha)));
         }

@@ -40,6 +40,18 @@ public sealed record WindowOptions
     /// </summary>
     public Cli.IInputRecorder? Recorder { get; init; }
 
+    /// <summary>
+    /// Plays a recorded session back (gatebreaker replay): stepped, sized and paced as while it
+    /// was recorded, with the player's mouse, keys and gamepad kept out; Esc ends it.
+    /// </summary>
+    public bool Replaying { get; init; }
+
+    /// <summary>
+    /// Steps the game by the session's fixed frame time whatever the clock says, so two runs of the
+    /// same frames draw the same pictures (for comparing what the renderer draws).
+    /// </summary>
+    internal bool FixedSteps { get; init; }
+
     /// <summary>Where F12 saves its pictures; null is the system's pictures folder.</summary>
     public string? ShotFolder { get; init; }
 

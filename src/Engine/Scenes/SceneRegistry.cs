@@ -17,6 +17,14 @@ public sealed class SceneRegistry
 
     public IEnumerable<(int Index, string Name)> All => scenes.Select(s => (s.Key, s.Value.Name));
 
+    /// <summary>Registers scene <paramref name="index"/> of this build list in <paramref name="other"/> too; false when it has none.</summary>
+    public bool CopyTo(SceneRegistry other, int index)
+    {
+        if (!scenes.TryGetValue(index, out var s)) return false;
+        other.Register(index, s.Name, s.Build);
+        return true;
+    }
+
     internal SceneBuilder BuilderOf(int index) =>
         scenes.TryGetValue(index, out var s) ? s.Build : throw new SceneError($"no scene has index {index} in the build list");
 }

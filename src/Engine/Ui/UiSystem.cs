@@ -37,6 +37,15 @@ public sealed class UiSystem
     /// <summary>What the game asks of the window: fullscreen or not. The window follows it.</summary>
     public bool Fullscreen { get; set; }
 
+    /// <summary>What the game asks of the window: frames held to the display's refresh (vsync) or not.</summary>
+    public bool VSync { get; set; } = true;
+
+    /// <summary>What the game asks of the window: frames a second at most, 0 for no cap of its own.</summary>
+    public int FrameCap { get; set; }
+
+    /// <summary>The frames a second the window draws, as it measures them; 0 where nothing is drawn.</summary>
+    public int MeasuredFps { get; set; }
+
     /// <summary>The size in pixels of the view the UI lays out in; the window sets it.</summary>
     public Vector2 ViewSize
     {

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Gatebreaker.Engine.Input;
 using Gatebreaker.Engine.Physics;
 using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Ui;
+using Gatebreaker.Game.Ui;
 
 namespace Gatebreaker.Game.Course;
 
@@ -149,7 +149,7 @@ public sealed class CoursePlayer : Component
     {
         var keys = World.Keys;
         var pointer = World.Pointer;
-        var jump = jumpRequested || keys.Pressed(KeyboardInput.Space);
+        var jump = jumpRequested || GameKeys.Jump.Pressed(keys);
         jumpRequested = false;
 
         if (pointer.PressedThisFrame)
@@ -170,10 +170,10 @@ public sealed class CoursePlayer : Component
         }
 
         var steer = 0f;
-        if (keys.Held(KeyboardInput.Up) || keys.Held("W")) run = 1;
-        if (keys.Held(KeyboardInput.Down) || keys.Held("S")) run = -0.6f;
-        if (keys.Held(KeyboardInput.Left) || keys.Held("A")) steer -= 1;
-        if (keys.Held(KeyboardInput.Right) || keys.Held("D")) steer += 1;
+        if (GameKeys.Run.Held(keys)) run = 1;
+        if (GameKeys.BackUp.Held(keys)) run = -0.6f;
+        if (GameKeys.SteerLeft.Held(keys)) steer -= 1;
+        if (GameKeys.SteerRight.Held(keys)) steer += 1;
         if (joystick is not null && joystick.IsShown)
         {
             if (joystick.Horizontal != 0) steer = joystick.Horizontal;

@@ -86,6 +86,19 @@ public static class StoredKeys
     /// </summary>
     public static readonly IntKey AudioOffsetMs = new("audioOffsetMs");
 
+    /// <summary>1 when the window is not to wait for the display's refresh (vsync off); absent keeps it on.</summary>
+    public static readonly IntKey VSyncOff = new("vsyncOff");
+
+    /// <summary>The window's frames a second at most: 60, 120 or 144; absent (0) sets no cap of the game's own.</summary>
+    public static readonly IntKey FrameCap = new("frameCap");
+
+    /// <summary>
+    /// The player's keys for a key of the table (see PlayerKeys): absent while it keeps its
+    /// defaults, else its first key and 64 times its second, each as its place among the engine's
+    /// key names counted from 1.
+    /// </summary>
+    public static IntKey PlayerKey(string name) => new("key_" + name);
+
     // ---- keys that are only ever deleted, by the resets
 
     public static readonly DeletedKey OldLevel = new("nvl");

@@ -1,15 +1,16 @@
 using System.Globalization;
 using Gatebreaker.Engine.Ui;
+using Gatebreaker.Game.Ui;
 
 namespace Gatebreaker.Game.Rhythm;
 
-/// <summary>The rhythm game's default keys: the digits 1 to 9 tap the pads of those numbers.</summary>
+/// <summary>The rhythm game's default keys: the key table's digits 1 to 9 tap the pads of those numbers.</summary>
 public static class RhythmKeys
 {
-    public static readonly IReadOnlyList<KeyBinding> Pads = [.. Enumerable.Range(1, 9).Select(PadKey)];
+    public static readonly IReadOnlyList<KeyBinding> Pads = [.. Enumerable.Range(1, GameKeys.Pads.Keys.Length).Select(PadKey)];
 
     private static KeyBinding PadKey(int n) =>
-        new([n.ToString(CultureInfo.InvariantCulture)], $"rhythm pad {n}", bs => Pad(bs, n));
+        new(() => [GameKeys.Pads.Keys[n - 1]], $"rhythm pad {n}", bs => Pad(bs, n));
 
     /// <summary>A pad: named "padN" or "btN", labelled "N", or binding an operation on the object btN.</summary>
     private static Button? Pad(IReadOnlyList<Button> buttons, int n)

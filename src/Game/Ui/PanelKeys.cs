@@ -1,4 +1,3 @@
-using Gatebreaker.Engine.Input;
 using Gatebreaker.Engine.Ui;
 using Gatebreaker.Game.Runner;
 
@@ -7,7 +6,7 @@ namespace Gatebreaker.Game.Ui;
 /// <summary>The panels' default key: Enter or Space presses the main button of the panel shown.</summary>
 public static class PanelKeys
 {
-    public static readonly KeyBinding MainButton = new([KeyboardInput.Enter, KeyboardInput.Space],
+    public static readonly KeyBinding MainButton = new(() => GameKeys.Press.Keys,
         "the main button of the panel shown", Main);
 
     // A way back to the menu is never the main button: Enter or Space (the course's jump) must not leave by accident.

@@ -3,8 +3,8 @@ using Gatebreaker.Engine.Scenes;
 namespace Gatebreaker.Game.Ui;
 
 /// <summary>
-/// The player's own settings: music and effects volume, fullscreen, the rhythm game's audio
-/// offset. Each change is stored at once and applied at once; <see cref="Apply"/> applies what is
+/// The player's own settings: music and effects volume, fullscreen, vsync and a frame cap, the
+/// rhythm game's audio offset, and the keys. Each change is stored at once and applied at once; <see cref="Apply"/> applies what is
 /// stored when the game starts. Volumes are stored as how far below full they are, so that a
 /// fresh install (every key absent, read as 0) plays at full volume.
 /// </summary>
@@ -46,6 +46,31 @@ public sealed class PlayerSettings(World world)
         }
     }
 
+    /// <summary>The frame caps the settings step through, no cap first.</summary>
+    public static readonly IReadOnlyList<int> FrameCaps = [0, 60, 120, 144];
+
+    public bool VSync
+    {
+        get => world.Store.GetInt(StoredKeys.VSyncOff) != 1;
+        set
+        {
+            world.Store.SetInt(StoredKeys.VSyncOff, value ? 0 : 1);
+            world.Ui.VSync = value;
+        }
+    }
+
+    /// <summary>Frames a second at most, one of <see cref="FrameCaps"/>; a stored value of no other kind reads as no cap.</summary>
+    public int FrameCap
+    {
+        get => FrameCaps.Contains(world.Store.GetInt(StoredKeys.FrameCap)) ? world.Store.GetInt(StoredKeys.FrameCap) : 0;
+        set
+        {
+            var cap = FrameCaps.Contains(value) ? value : 0;
+            world.Store.SetInt(StoredKeys.FrameCap, cap);
+            world.Ui.FrameCap = cap;
+        }
+    }
+
     /// <summary>Milliseconds the rhythm game shifts its judgement by; later taps count as on time when positive.</summary>
     public int AudioOffsetMs
     {
@@ -53,12 +78,15 @@ public sealed class PlayerSettings(World world)
         set => world.Store.SetInt(StoredKeys.AudioOffsetMs, Math.Clamp(value, -MaxOffsetMs, MaxOffsetMs));
     }
 
-    /// <summary>Applies what is stored: the volumes and the window mode.</summary>
+    /// <summary>Applies what is stored: the volumes, the window mode, vsync and frame cap, and the player's keys.</summary>
     public void Apply()
     {
         world.Audio.MusicVolume = MusicPercent / 100f;
         world.Audio.EffectsVolume = EffectsPercent / 100f;
         world.Ui.Fullscreen = Fullscreen;
+        world.Ui.VSync = VSync;
+        world.Ui.FrameCap = FrameCap;
+        PlayerKeys.Load(world.Store);
     }
 
     private int Percent(IntKey cutKey) => 100 - Math.Clamp(world.Store.GetInt(cutKey), 0, 100);

@@ -10,4 +10,6 @@ public static class SceneIndices
     public const int Skins = 4;
     public const int GameOver = 5;
     public const int ProgressReset = 6;
+    /// <summary>The settings panel alone, which the window's pause overlay shows over the paused scene.</summary>
+    public const int Settings = 8;
 }

@@ -168,6 +168,9 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         }
     }
 
+    /// <summary>Every stored key and value as they are now, in key order (what a replay starts from).</summary>
+    public IReadOnlyList<KeyValuePair<string, StoredValue>> Snapshot() => [.. values.OrderBy(v => v.Key, StringComparer.Ordinal)];
+
     public int GetInt(string key)
     {
         ArgumentNullException.ThrowIfNull(key);

@@ -19,19 +19,28 @@ public sealed class CoinFlight : Component
     public float gap = 0.07f;
     public float coinSize = 34;
     public string colour = "#ffd54f";
+    /// <summary>Seconds from the payout to the first coin: the panel they leave shows after the last wall's burst.</summary>
+    public float delay;
+    /// <summary>Drawn over the panels and under the fade: a player who goes on before they land sees them go dark with the rest.</summary>
+    public int order = 90;
 
     private readonly List<Panel> flying = [];
     private float time = -1;
     private int paid;
     private float toFontSize;
+    private float waited = -1;
 
     protected override void OnFrame()
     {
         if (time < 0)
         {
             // The payout is the only thing that makes `dinding` non-zero in a run.
-            if (runner.dinding == 0 || runner.dinding == paid) return;
+            if (waited < 0 && (runner.dinding == 0 || runner.dinding == paid)) return;
             paid = runner.dinding;
+            if (waited < 0) waited = 0;
+            waited += World.Time.DeltaTime;
+            if (waited < delay) return;
+            waited = -1;
             Launch();
         }
         time += World.Time.DeltaTime;
@@ -78,7 +87,7 @@ public sealed class CoinFlight : Component
             coin.size = new Vector2(coinSize, coinSize);
             coin.cornerRadius = coinSize / 2;
             coin.colour = face;
-            coin.order = 200;
+            coin.order = order;
             coin.hitTarget = false;
             coin.Object.Visible = false;
             flying.Add(coin);

@@ -1,0 +1,202 @@
+using System.Collections.Concurrent;
+using System.Net;
+using Gatebreaker.Reporting.Outbox;
+using Gatebreaker.Testing;
+
+namespace Gatebreaker.Collector.Tests;
+
+/// <summary>
+/// Two collectors on a cluster of two shards of two replicas under the load of 200 games, while a
+/// part of the cluster or a collector is lost and comes back: every event a collector answered 200
+/// for is stored once, none twice, and the funnel read through the cluster is the one SQLite gives
+/// for the same events.
+/// </summary>
+[Collection("ClickHouse cluster")]
+[Trait("Category", "Slow")]
+public sealed class ClusterTests(ITestOutputHelper output)
+{
+    private const int Games = 200;
+
+    private static string Distributed => ClickHouseEventStore.Table + "_all";
+
+    [Fact]
+    public Task One_replica_of_each_shard_killed_and_restarted_loses_and_doubles_nothing() => UnderLoad(async (cluster, _) =>
+    {
+        foreach (var shard in cluster.Shards) shard[1].Kill();
+        await Task.Delay(TimeSpan.FromSeconds(10));
+        foreach (var shard in cluster.Shards) shard[1].Start();
+    });
+
+    [Fact]
+    public Task A_whole_shard_down_for_30_s_is_spooled_and_drains_when_it_returns() => UnderLoad(async (cluster, _) =>
+    {
+        foreach (var replica in cluster.Shards[1]) replica.Stop();
+        await Task.Delay(TimeSpan.FromSeconds(30));
+        foreach (var replica in cluster.Shards[1]) replica.Start();
+    });
+
+    [Fact]
+    public Task ZooKeeper_down_for_30_s_is_spooled_and_drains_when_it_returns() => UnderLoad(async (cluster, _) =>
+    {
+        cluster.ZooKeeper.Kill();
+        await Task.Delay(TimeSpan.FromSeconds(30));
+        cluster.ZooKeeper.Start();
+    });
+
+    [Fact]
+    public Task A_collector_killed_mid_load_sends_its_spool_after_its_restart() => UnderLoad(async (_, collectors) =>
+    {
+        collectors[0].Kill();
+        await Task.Delay(TimeSpan.FromSeconds(3));
+        collectors[0].Restart();
+    }, transportFailuresExpected: true);
+
+    private async Task UnderLoad(Func<ClickHouseCluster, CollectorSlot[], Task> fault, bool transportFailuresExpected = false)
+    {
+        Assert.SkipUnless(ClickHouseCluster.Installed, ClickHouseCluster.SkipNote);
+        using var cluster = ClickHouseCluster.Start()!;
+        var dir = Rig.TempDir();
+        var store = "clickhouse:" + cluster.StoreAddresses;
+        CollectorSlot[] collectors = [new(Path.Combine(dir, "a"), store), new(Path.Combine(dir, "b"), store)];
+        try
+        {
+            var load = new Load([.. collectors.Select(c => c.Address)]);
+            await Task.Delay(TimeSpan.FromSeconds(4));
+            var before = load.Acknowledged;
+            await fault(cluster, collectors);
+            await Task.Delay(TimeSpan.FromSeconds(3));
+            await load.StopAsync();
+            output.WriteLine($"{load.Acknowledged} events acknowledged ({before} before the fault), {load.TransportFailures} posts unreachable");
+
+            Assert.Empty(load.ErrorAnswers);
+            if (!transportFailuresExpected) Assert.Equal(0, load.TransportFailures);
+            Assert.True(load.Acknowledged > before, "nothing was taken after the fault");
+            // Every replica of every shard holds its shard's part, so whichever replica a read
+            // through the distributed table picks, it reads them all.
+            long Least(ClickHouseCluster.Replica r) => long.TryParse(r.TryQuery($"SELECT uniqExact(id) FROM {ClickHouseEventStore.Table}"), System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : -1;
+            long Replicated() => cluster.Shards.Sum(shard => shard.Min(Least));
+            Assert.True(LoopbackReceiver.WaitFor(() => Replicated() == load.Acknowledged, 120),
+                $"the cluster's replicas hold {Replicated()} of {load.Acknowledged} acknowledged events; {collectors[0].Output}{collectors[1].Output}");
+            var reader = cluster.Shards[0][0];
+            Assert.Equal(load.Acknowledged.ToString(), reader.Query($"SELECT uniqExact(id) FROM {Distributed}"));
+            // Repeats collapse on their shard: with FINAL every id is one row.
+            Assert.Equal(load.Acknowledged.ToString(), reader.Query($"SELECT count() FROM {Distributed} FINAL"));
+
+            await using var sqlite = await Rig.Start(SqliteEventStore.Create(Path.Combine(dir, "same.db")));
+            using var http = Rig.Client();
+            foreach (var batch in load.Events.Chunk(1000))
+            {
+                using var posted = await http.PostAsync(new Uri(sqlite.Address, "/v1/events"), Rig.Body(batch));
+                Assert.Equal(HttpStatusCode.OK, posted.StatusCode);
+            }
+            Assert.Equal(await http.GetStringAsync(new Uri(sqlite.Address, "/v1/funnel")), await http.GetStringAsync(new Uri(collectors[1].Address, "/v1/funnel")));
+        }
+        finally
+        {
+            foreach (var c in collectors) c.Dispose();
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    /// <summary>A collector process on a port of its own, which a test may kill and start again on the same spool.</summary>
+    private sealed class CollectorSlot : IDisposable
+    {
+        private readonly string data;
+        private readonly string store;
+        private readonly int port = Rig.FreePort();
+        private Rig.CollectorProcess process;
+        private string earlier = "";
+
+        public CollectorSlot(string data, string store)
+        {
+            this.data = data;
+            this.store = store;
+            Directory.CreateDirectory(data);
+            process = Start();
+        }
+
+        public Uri Address => new($"http://127.0.0.1:{port}/");
+
+        public string Output => earlier + process.Output;
+
+        public void Kill() => process.Kill();
+
+        public void Restart()
+        {
+            earlier += process.Output;
+            process.Dispose();
+            process = Start();
+        }
+
+        private Rig.CollectorProcess Start() => new(port, data, store, "--cluster", ClickHouseCluster.Name, "--rate", "100000", "--burst", "100000");
+
+        public void Dispose() => process.Dispose();
+    }
+
+    /// <summary>
+    /// Games posting batches of ten new events every 50 ms or so, by turns to each collector, as a
+    /// balancer would; a batch not answered 200 is sent again (the same ids) until it is.
+    /// </summary>
+    private sealed class Load
+    {
+        private volatile bool stopping;
+        private readonly Task[] games;
+        private readonly ConcurrentQueue<OutboxEvent> acknowledged = new();
+        private int next;
+        private int transportFailures;
+
+        public Load(Uri[] collectors)
+        {
+            games = [.. Enumerable.Range(0, Games).Select(g => Task.Run(() => Play(g, collectors)))];
+        }
+
+        public int Acknowledged => acknowledged.Count;
+
+        public IReadOnlyList<OutboxEvent> Events => [.. acknowledged];
+
+        public ConcurrentQueue<string> ErrorAnswers { get; } = new();
+
+        public int TransportFailures => Volatile.Read(ref transportFailures);
+
+        private async Task Play(int game, Uri[] collectors)
+        {
+            using var http = Rig.Client();
+            http.Timeout = TimeSpan.FromSeconds(10);
+            var turn = game;
+            while (!stopping)
+            {
+                var batch = Enumerable.Range(0, 10).Select(_ => Rig.Event(Interlocked.Increment(ref next), $"{game:x32}")).ToList();
+                // Once sent, a batch is sent until it is taken, even past the stop: nothing is left half-known.
+                while (true)
+                {
+                    var to = collectors[turn++ % collectors.Length];
+                    try
+                    {
+                        using var answer = await http.PostAsync(new Uri(to, "/v1/events"), Rig.Body(batch));
+                        if (answer.StatusCode == HttpStatusCode.OK)
+                        {
+                            foreach (var e in batch) acknowledged.Enqueue(e);
+                            break;
+                        }
+                        ErrorAnswers.Enqueue($"{to}: {(int)answer.StatusCode} {await answer.Content.ReadAsStringAsync()}");
+                    }
+                    catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+                    {
+                        Interlocked.Increment(ref transportFailures);
+                    }
+                    await Task.Delay(100);
+                }
+                await Task.Delay(80 + game % 40);
+            }
+        }
+
+        public async Task StopAsync()
+        {
+            stopping = true;
+            await Task.WhenAll(games);
+        }
+    }
+}
+
+[CollectionDefinition("ClickHouse cluster")]
+public sealed class ClusterCollection;
