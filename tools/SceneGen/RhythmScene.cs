@@ -50,6 +50,7 @@ public sealed class RhythmScene : SceneGenerator
         yield return ResultScreen("passedScreen", "Passed Screen", "SONG PASSED!", "+200 rhythm coins and a crown", "#1b5e20ee");
         yield return ResultScreen("gameOverScreen", "Game Over Screen", "GAME OVER", "+50 rhythm coins", "#b71c1cee");
         yield return Calibration();
+        yield return SubtitlesPart.Strip(90, [1, 0.5], [-195, 120], 350);
         // The songs are the music here: the menus' music bed rests.
         yield return Obj("musicRest", "Music Rest", components: [Comp(nameof(Game.Ui.MusicRest), new())]);
     }
@@ -128,7 +129,8 @@ public sealed class RhythmScene : SceneGenerator
             Comp("AudioSource", new() { ["clip"] = "hit", ["volume"] = 0.7f }),
             Comp("Animator", new() { ["clips"] = new JsonArray(Clip(RhythmTriggers.Play, events: [Event(0, "hitSound", "AudioSource", "Play")])) }),
         ]);
-        yield return Obj("missSound", "Miss Sound", components: [Comp("AudioSource", new() { ["clip"] = "tapmiss", ["volume"] = 0.8f })]);
+        yield return Obj("missSound", "Miss Sound", components: [Comp("AudioSource", new() { ["clip"] = "tapmiss", ["volume"] = 0.8f }),
+            SubtitlesPart.Caption(SubtitlesPart.Miss)]);
     }
 
     // ---- HUD
@@ -143,10 +145,10 @@ public sealed class RhythmScene : SceneGenerator
         // The rhythm coins are their own: not the runner's gold, and captioned so.
         yield return Obj("coinsText", "Coins Text", components:
         [
-            Label("0$", anchor: [1, 0], offset: [-120, 40], size: [220, 56], fontSize: 38, order: 11, colour: RhythmCoins),
+            Label("0$", anchor: [1, 0], offset: [-120, 38], size: [220, 50], fontSize: 38, order: 11, colour: RhythmCoins),
             Comp("niveltext2", new() { ["_object"] = "controller" }),
         ]);
-        yield return Obj("coinsCaption", "Coins Caption", components: [Label("RHYTHM COINS", anchor: [1, 0], offset: [-120, 76], size: [220, 24], fontSize: 18, order: 11, colour: RhythmCoins)]);
+        yield return Obj("coinsCaption", "Coins Caption", components: [Label("RHYTHM COINS", anchor: [1, 0], offset: [-120, 78], size: [220, 24], fontSize: 18, order: 11, colour: RhythmCoins)]);
         yield return Obj("songName", "Song Name", components:
         [
             Label("", anchor: [0, 0], offset: [150, 84], size: [260, 36], fontSize: 26, order: 11, colour: "#b39ddb"),

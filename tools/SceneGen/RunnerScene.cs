@@ -5,6 +5,7 @@ using Gatebreaker.Engine.Audio;
 using Gatebreaker.Engine.Input;
 using Gatebreaker.Engine.Ui;
 using Gatebreaker.Game.Analytics;
+using Gatebreaker.Game.Looks;
 using Gatebreaker.Game.Runner;
 using Gatebreaker.Game.Runner.Feedback;
 using Gatebreaker.Game.Ui;
@@ -227,7 +228,8 @@ public sealed class RunnerScene : SceneGenerator
 
     static IEnumerable<JsonObject> Sounds()
     {
-        yield return Thing("wallSound", "Wall Sound", Component(nameof(AudioSource), new() { [nameof(AudioSource.clip)] = "wall" }));
+        yield return Thing("wallSound", "Wall Sound", Component(nameof(AudioSource), new() { [nameof(AudioSource.clip)] = "wall" }),
+            SubtitlesPart.Caption(SubtitlesPart.WallSmash));
         yield return Thing("speedUpSound", "Speed Up Sound", Component(nameof(AudioSource), new() { [nameof(AudioSource.clip)] = "speedup" }));
         yield return Thing("slowDownSound", "Slow Down Sound", Component(nameof(AudioSource), new() { [nameof(AudioSource.clip)] = "slowdown" }));
         yield return Thing("gateSound", "Gate Sound", Component(nameof(AudioSource), new() { [nameof(AudioSource.clip)] = "gate" }));
@@ -293,17 +295,17 @@ public sealed class RunnerScene : SceneGenerator
             }));
         }
 
-        foreach (var (tag, at, colour, text) in new[]
+        foreach (var (tag, at, colour, text, kind) in new[]
                  {
-                     (RunnerTags.SpeedUp, SpeedUpAt, "#66bb6a", ">> FAST"),
-                     (RunnerTags.SlowDown, SlowDownAt, "#ff7043", "<< SLOW"),
+                     (RunnerTags.SpeedUp, SpeedUpAt, "#66bb6a", ">> FAST", MarkedKind.SpeedUp),
+                     (RunnerTags.SlowDown, SlowDownAt, "#ff7043", "<< SLOW", MarkedKind.SlowDown),
                  })
             yield return new JsonObject
             {
                 ["id"] = $"{w}{tag}", ["name"] = $"Pad {tag}", ["tag"] = tag,
                 ["position"] = Vec(x0 + at, GroundY + 0.02, centre), ["scale"] = Vec(1.6, 0.06, 2 * half),
                 ["look"] = Look("Cube", colour, text, 0.3),
-                ["components"] = new JsonArray(TriggerBox(1, 14, 1)),
+                ["components"] = new JsonArray(TriggerBox(1, 14, 1), LooksPart.PaletteLook(kind)),
             };
 
         yield return new JsonObject
@@ -369,7 +371,7 @@ public sealed class RunnerScene : SceneGenerator
             }
     }
 
-    static string GateColour(string tag) =>
+    public static string GateColour(string tag) =>
         tag.StartsWith('x') ? "#ffd54fcc" : tag.StartsWith('+') ? "#4fc3f7aa" : "#ef5350aa";
 
     /// <summary>A gate across z from <paramref name="near"/> to <paramref name="far"/>; it flashes and pops its number when passed.</summary>
@@ -380,8 +382,14 @@ public sealed class RunnerScene : SceneGenerator
             ["position"] = Vec(x, GroundY + 0.55, (near + far) / 2),
             ["scale"] = Vec(0.1, 1.1, far - near - 0.04),
             ["look"] = Look("Cube", GateColour(tag), tag, 0.45),
-            ["components"] = new JsonArray(TriggerBox(), Component(nameof(GatePop), new() { [nameof(GatePop.sound)] = "gateSound" })),
+            ["components"] = new JsonArray(TriggerBox(), Component(nameof(GatePop), new() { [nameof(GatePop.sound)] = "gateSound" }),
+                LooksPart.PaletteLook(GateKind(tag))),
         };
+
+    /// <summary>What a gate does, by the sign its tag starts with.</summary>
+    public static MarkedKind GateKind(string tag) =>
+        tag.StartsWith('x') ? MarkedKind.Multiply : tag.StartsWith('+') ? MarkedKind.Add : MarkedKind.TakeAway;
+
 
     // ---- HUD and panels
 
@@ -398,6 +406,7 @@ public sealed class RunnerScene : SceneGenerator
         yield return WallTally();
         foreach (var o in FinishPanels()) yield return o;
         yield return CoinFlight();
+        yield return SubtitlesPart.Strip(80, [0.5, 1], [0, -240]);
         yield return Fader();
     }
 
@@ -460,22 +469,25 @@ public sealed class RunnerScene : SceneGenerator
                     Op("sceneFlow", nameof(Mudarscene), nameof(Mudarscene.LoadScene), "menu")),
                 key: GameKeys.Menu.Keys));
 
-    /// <summary>The first start's question on sharing play data, between the steering buttons: it does not stop play.</summary>
+    /// <summary>
+    /// The first start's question on sharing play data, between the steering buttons: it does not
+    /// stop play, and lies under the start panel's layer, so PLAY keeps the keys' focus.
+    /// </summary>
     static JsonObject PlayDataBar() =>
-        WithComponent(Panel("playDataQuestion", "Play Data Question", [0.5, 1], [0, -100], [840, 170], "#1a237ef0", 40), Component(nameof(PlayDataQuestion), [])).WithChildren(
-            Label("playDataTitle", "Play Data Title", "Share anonymous play data?", [0.5, 1], [0, -158], [800, 40], 30, 41),
-            Label("playDataHint", "Play Data Hint", "Which levels you play, finish and fail, under a random install number:", [0.5, 1], [0, -122], [800, 28], 20, 41, "#c5cae9"),
-            Label("playDataHint2", "Play Data Hint 2", "never your name or your device. Change it any time in the menu's SETTINGS.", [0.5, 1], [0, -98], [800, 28], 20, 41, "#c5cae9"),
-            Button("playDataShare", "Play Data Share", "SHARE", [0.5, 1], [-130, -50], [220, 56], "#43a047", 28, 42,
+        WithComponent(Panel("playDataQuestion", "Play Data Question", [0.5, 1], [0, -100], [840, 170], "#1a237ef0", 7), Component(nameof(PlayDataQuestion), [])).WithChildren(
+            Label("playDataTitle", "Play Data Title", "Share anonymous play data?", [0.5, 1], [0, -158], [800, 40], 30, 8),
+            Label("playDataHint", "Play Data Hint", "Which levels you play, finish and fail, under a random install number:", [0.5, 1], [0, -122], [800, 28], 20, 8, "#c5cae9"),
+            Label("playDataHint2", "Play Data Hint 2", "never your name or your device. Change it any time in the menu's SETTINGS.", [0.5, 1], [0, -98], [800, 28], 20, 8, "#c5cae9"),
+            Button("playDataShare", "Play Data Share", "SHARE", [0.5, 1], [-130, -50], [220, 56], "#43a047", 28, 9,
                 onClick: Ops(Op("playDataQuestion", nameof(PlayDataQuestion), nameof(PlayDataQuestion.Share)))),
-            Button("playDataDecline", "Play Data Decline", "DON'T SHARE", [0.5, 1], [130, -50], [220, 56], "#78909c", 28, 42,
+            Button("playDataDecline", "Play Data Decline", "DON'T SHARE", [0.5, 1], [130, -50], [220, 56], "#78909c", 28, 9,
                 onClick: Ops(Op("playDataQuestion", nameof(PlayDataQuestion), nameof(PlayDataQuestion.DontShare)))));
 
     static IEnumerable<JsonObject> BuyPanels()
     {
         yield return Panel("buyPanel", "Buy Panel", [0, 0.5], [170, 40], [280, 200], "#004d40cc").WithChildren(
-            Label("buyTitle", "Buy Title", "UPGRADE", [0, 0.5], [170, -38], [260, 40], 30),
-            Label("priceText", "Price Text", "VALUE 200$", [0, 0.5], [170, -6], [260, 36], 26, colour: "#ffd54f", binding: nameof(niveltext5)));
+            Label("buyTitle", "Buy Title", "UPGRADE", [0, 0.5], [170, -40], [260, 36], 30),
+            Label("priceText", "Price Text", "VALUE 200$", [0, 0.5], [170, -4], [260, 34], 26, colour: "#ffd54f", binding: nameof(niveltext5)));
 
         // The buy button and its look. They are not in the buy panel, which goes when the run
         // starts: the coins can still cross the price after the run, and the look must still be
@@ -553,9 +565,9 @@ public sealed class RunnerScene : SceneGenerator
         var result = Panel("resultPanel", "Result Panel", at, [0, 0], [520, 320], "#1b5e20dd", order: 30);
         result["components"]!.AsArray().Add(Animator(DelayedShowClip(RunnerTriggers.Play, ResultDelay)));
         yield return Hidden(result).WithChildren(
-            Label("rewardCaption", "Reward Caption", "YOU EARNED", at, [0, -128], [480, 30], 22, order: 31, colour: "#c8e6c9"),
-            Label("rewardText", "Reward Text", "+0COINS", at, [0, -88], [480, 60], 52, order: 31, colour: "#ffd54f", binding: nameof(niveltext4)),
-            Count("rewardWalls", "Reward Walls", RunnerCount.Walls, "for ", " walls smashed", at, [0, -46], [480, 32], 26, 31, "#ffffff"),
+            Label("rewardCaption", "Reward Caption", "YOU EARNED", at, [0, -130], [480, 28], 22, order: 31, colour: "#c8e6c9"),
+            Label("rewardText", "Reward Text", "+0COINS", at, [0, -87], [480, 54], 52, order: 31, colour: "#ffd54f", binding: nameof(niveltext4)),
+            Count("rewardWalls", "Reward Walls", RunnerCount.Walls, "for ", " walls smashed", at, [0, -43], [480, 30], 26, 31, "#ffffff"),
             RecordRow("record", nameof(niveltext6), at, 0, 31, withCaption: true),
             // The next button also reports the level achieved, through `envi` on itself.
             WithComponent(Button("nextButton", "Next Button", "NEXT", at, [0, 96], [300, 96], "#43a047", 48, order: 32,
@@ -601,15 +613,16 @@ public sealed class RunnerScene : SceneGenerator
     static JsonObject RecordRow(string id, string binding, double[] anchor, double y, int order, bool withCaption)
     {
         const double edge = 90;
-        var text = Label(id + "Text", id + " text", "-----------", anchor, [edge - 200, y], [400, 44], 34, order: order, binding: binding);
+        var text = Label(id + "Text", id + " text", "-----------", anchor, [edge - 200, y], [400, 36], 34, order: order, binding: binding);
         text["components"]![0]!["fields"]!["align"] = "Right";
         var unit = Label(id + "Unit", id + " unit", "walls", anchor, [edge + 12 + 60, y + 2], [120, 40], 26, order: order, colour: "#c8e6c9");
         unit["components"]![0]!["fields"]!["align"] = "Left";
         JsonObject? caption = null;
         if (withCaption)
         {
-            // Right of the caption, the eleven hyphens: the text is right-aligned, so they start about 160 px left of the edge.
-            caption = Label(id + "Caption", id + " caption", "RECORD", anchor, [edge - 172 - 70, y + 2], [140, 40], 26, order: order, colour: "#c8e6c9");
+            // Right of the caption, the eleven hyphens: the text is right-aligned, so they start about 160 px left of the edge
+            // (some 170 at the largest text size).
+            caption = Label(id + "Caption", id + " caption", "RECORD", anchor, [edge - 192 - 70, y + 2], [140, 40], 26, order: order, colour: "#c8e6c9");
             caption["components"]![0]!["fields"]!["align"] = "Right";
         }
         var fields = new JsonObject { [nameof(Game.Runner.Feedback.RecordRow.runner)] = Player };

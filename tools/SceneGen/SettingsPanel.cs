@@ -49,6 +49,8 @@ public static class SettingsPanel
             Op(id, nameof(SettingsMenu), nameof(SettingsMenu.ToggleFullscreen))));
         children.AddRange(Display(id, -14, text, buttons));
         children.AddRange(KeyList(id, text, buttons));
+        children.Add(SettingsLooks.Opener(id, [-265, 280], buttons));
+        children.Add(SettingsLooks.Page(id, order + 4));
         children.Add(Button(id + "Close", "CLOSE", Centre, [0, 280], [240, 58], "#43a047", 30, buttons, Fire(id, "hide")).Keys(GameKeys.Pause.Keys));
         // Beside CLOSE: the player's answer on sharing anonymous play data, and the switch.
         children.Add(Label(id + "SharingValue", "", Centre, [-270, 280], [250, 46], 19, "#263238", text, new JsonObject { ["align"] = "Left" }));

@@ -43,8 +43,8 @@ public sealed class SkinsScene : SceneGenerator
             Component(nameof(Mudarscene)),
             Component("KeyboardFocus", new JsonObject { ["first"] = "skin1Button" }));
 
-        yield return Label("title", "SKINS", Top, [0, 70], [600, 90], 84, "#ffffff", 2);
-        yield return Label("subtitle", "Pick a face for your blob", Top, [0, 132], [600, 40], 28, "#00695c", 2);
+        yield return Label("title", "SKINS", Top, [0, 70], [600, 84], 84, "#ffffff", 2);
+        yield return Label("subtitle", "Pick a face for your blob", Top, [0, 134], [600, 36], 28, "#00695c", 2);
         yield return Label(NameLabel, Skins.All[0].Name, Top, [0, 190], [320, 54], 40, "#ffffff", 3,
             new JsonObject { ["background"] = "#00796bcc" });
 

@@ -51,7 +51,7 @@ internal sealed class PauseMenu
         return PauseChoice.None;
     }
 
-    public void Draw(UiRenderer ui, Vector2 view, Vector2 mouse, bool mouseDown)
+    public void Draw(UiRenderer ui, Vector2 view, Vector2 mouse, bool mouseDown, float textScale)
     {
         var scale = Engine.Ui.Widget.ScaleFor(view);
         Raylib.DrawRectangle(0, 0, (int)view.X, (int)view.Y, new Color(10, 14, 30, 150));
@@ -64,7 +64,7 @@ internal sealed class PauseMenu
             var rect = ButtonRect(i, view);
             var inside = Raylib.CheckCollisionPointRec(mouse, rect);
             var (_, label, colour) = Entries[i];
-            ui.DrawButton(rect, colour, label, 34 * scale, Rgba.White, true, inside || Focused == i, inside && mouseDown, scale);
+            ui.DrawButton(rect, colour, label, Math.Min(34 * scale * textScale, rect.Height * Engine.Ui.UiText.ButtonHeight), Rgba.White, true, inside || Focused == i, inside && mouseDown, scale);
             if (Focused == i) UiRenderer.DrawFocusRing(rect, scale);
         }
         var hints = Hints;

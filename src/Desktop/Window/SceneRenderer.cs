@@ -282,7 +282,7 @@ internal sealed class SceneRenderer : IDisposable
         if (obj.Look is { } look)
         {
             if (look.Shape != Shape.None && !drawsMesh) AddShape(obj, look, depth);
-            if (!string.IsNullOrEmpty(look.Text)) texts.Add((depth, obj, look));
+            if (!string.IsNullOrEmpty(look.Text) || look.Mark != Mark.None) texts.Add((depth, obj, look));
         }
         var children = obj.Children;
         for (var i = 0; i < children.Count; i++) Visit(children[i], eye, forward);
@@ -449,7 +449,13 @@ internal sealed class SceneRenderer : IDisposable
             if (BoardText.On(obj, eye) is not { } board) continue;
             var depth = Vector3.Dot(board.Centre - eye, forward);
             if (depth <= camera.near || depth > camera.far || !volume.MaySee(board.Centre, board.FaceWidth + board.FaceHeight)) continue;
-            var height = board.Fit(look.Text!, look.TextSize, MeasureAt);
+            var words = !string.IsNullOrEmpty(look.Text);
+            var height = words ? board.Fit(look.Text!, look.TextSize, MeasureAt) : 0;
+            if (look.Mark != Mark.None && words) DrawMark(board, look, depth, height);
+            // A box with no words wears its mark on every face turned to the eye, as a pattern does.
+            else if (look.Mark != Mark.None)
+                foreach (var face in BoardMarks.FacesTowards(obj, eye)) DrawMark(face, look, Vector3.Dot(face.Centre - eye, forward), 0);
+            if (!words) continue;
             var measured = font.Measure(look.Text!, TextSetSize);
             // Measured at its nearest corner: a board passing close by at a slant looms at one end.
             var halfWide = board.Right * (measured.X / TextSetSize * height / 2);
@@ -476,6 +482,23 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>A look's mark on its board's face, under its words (see <see cref="BoardMarks"/>).</summary>
+    private static void DrawMark(BoardText board, Look look, float depth, float wordsHeight)
+    {
+        var k = 1 / BoardMarks.Units;
+        var lift = MathF.Max(0.005f, depth * 0.0004f);
+        var (right, down, at) = (ViewMapping.ToRaylib(board.Right * k), ViewMapping.ToRaylib(-board.Up * k), ViewMapping.ToRaylib(board.Centre + board.Normal * lift));
+        var model = new Matrix4x4(
+            right.X, right.Y, right.Z, 0,
+            down.X, down.Y, down.Z, 0,
+            0, 0, 0, 0,
+            at.X, at.Y, at.Z, 1);
+        Rlgl.PushMatrix();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(model));
+        BoardMarks.Draw(look.Mark, look.MarkColour.ToColor(), board.FaceWidth, board.FaceHeight, wordsHeight);
+        Rlgl.PopMatrix();
     }
 
     /// <summary>The size texts are set at before they are scaled onto their boards: the font atlas's own.</summary>

@@ -24,6 +24,7 @@ internal sealed class SettingsPage
         var world = new World(new WorldServices { Store = game.Store, NumberFormat = game.NumberFormat });
         if (!game.Scenes.CopyTo(world.Scenes, SceneIndices.Settings)) return false;
         world.Ui.ViewSize = view;
+        world.Ui.TextScale = game.Ui.TextScale;
         world.LoadSceneNow(SceneIndices.Settings);
         page = world;
         panel = world.FindComponent<SettingsMenu>();
@@ -59,6 +60,7 @@ internal sealed class SettingsPage
         }
         page.Frame(frameTime);
         new PlayerSettings(game).Apply();
+        page.Ui.TextScale = game.Ui.TextScale;
         if (panel is null || !panel.Object.VisibleInHierarchy) Close();
     }
 

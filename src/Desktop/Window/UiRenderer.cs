@@ -10,9 +10,17 @@ namespace Gatebreaker.Desktop.Window;
 /// Draws the screen-space widgets over the scene in their <c>order</c>: labels, chunky rounded
 /// buttons (hover, pressed and locked looks) and joysticks.
 /// </summary>
-internal sealed class UiRenderer(GameFont font)
+internal sealed class UiRenderer
 {
     private readonly List<(Widget Widget, int Index)> shown = [];
+    private readonly GameFont font;
+    private readonly Func<string, float, float> width;
+
+    public UiRenderer(GameFont font)
+    {
+        this.font = font;
+        width = (text, size) => font.Measure(text, size).X;
+    }
 
     public GameFont Font => font;
 
@@ -35,11 +43,12 @@ internal sealed class UiRenderer(GameFont font)
                     var hovered = b.interactable && (b.Hovered || inside);
                     var pressed = b.interactable && (b.Pressed || (mouseDown && inside));
                     var focused = b == world.Ui.Focus.Current;
-                    DrawButton(new Rectangle(min, size), b.colour, b.label, b.fontSize * scale, b.labelColour, b.interactable, hovered || focused, pressed, scale);
+                    var labelSize = UiText.Layout(b, view, world.Ui.TextScale, width)?.Size ?? 0;
+                    DrawButton(new Rectangle(min, size), b.colour, b.label, labelSize, b.labelColour, b.interactable, hovered || focused, pressed, scale, b.mark, b.markColour);
                     if (focused) DrawFocusRing(new Rectangle(min, size), scale);
                     break;
                 case TextLabel label:
-                    DrawLabel(label, min, size, scale);
+                    DrawLabel(label, min, size, view, world.Ui.TextScale);
                     break;
                 case Panel panel:
                     DrawPanel(panel, min, size, scale);
@@ -67,7 +76,7 @@ internal sealed class UiRenderer(GameFont font)
 
     /// <summary>A casual-game button: a darker ledge under a rounded face that sinks when pressed.</summary>
     public void DrawButton(Rectangle rect, Rgba colour, string label, float fontSize, Rgba labelColour,
-        bool interactable, bool hovered, bool pressed, float scale)
+        bool interactable, bool hovered, bool pressed, float scale, Mark mark = Mark.None, Rgba markColour = default)
     {
         var face = !interactable ? colour.Greyed() : pressed ? colour.Darken(0.12f) : hovered ? colour.Lighten(0.14f) : colour;
         var ledge = MathF.Max(2, 5 * scale);
@@ -82,6 +91,8 @@ internal sealed class UiRenderer(GameFont font)
             Raylib.DrawRectangleRounded(top, roundness, 12, face.ToColor());
             var gloss = new Rectangle(top.X + top.Width * 0.06f, top.Y + top.Height * 0.08f, top.Width * 0.88f, top.Height * 0.4f);
             Raylib.DrawRectangleRounded(gloss, 0.8f, 12, new Color(255, 255, 255, (int)(40 * colour.A)));
+            if (mark != Mark.None)
+                BoardMarks.Symbol(mark, markColour.ToColor(), new Vector2(top.X + top.Width / 2, top.Y + top.Height / 2), MathF.Min(top.Width, top.Height) * 0.78f);
         }
         if (label.Length == 0) return;
         var text = interactable ? labelColour : labelColour.WithAlpha(labelColour.A * 0.6f);
@@ -108,28 +119,12 @@ internal sealed class UiRenderer(GameFont font)
             Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 12, Math.Max(1, 2 * scale), c.Lighten(0.25f).WithAlpha(c.A).ToColor());
     }
 
-    private void DrawLabel(TextLabel label, Vector2 min, Vector2 size, float scale)
+    private void DrawLabel(TextLabel label, Vector2 min, Vector2 size, Vector2 view, float textScale)
     {
         if (label.background.A > 0.01f)
             Raylib.DrawRectangleRounded(new Rectangle(min, size), 0.3f, 10, label.background.ToColor());
-        if (string.IsNullOrEmpty(label.text)) return;
-        var fontSize = label.fontSize * scale;
-        var measured = font.Measure(label.text, fontSize);
-        var room = size.X * 0.96f;
-        if (measured.X > room && room > 0)
-        {
-            fontSize *= room / measured.X;
-            measured = font.Measure(label.text, fontSize);
-        }
-        // The same inset for every text of a box's size, so left-aligned rows line up.
-        var pad = Math.Min(size.X - measured.X, size.X * 0.02f) + (label.background.A > 0.01f ? 8 * scale : 0);
-        var x = label.align switch
-        {
-            TextAlign.Left => min.X + pad,
-            TextAlign.Right => min.X + size.X - measured.X - pad,
-            _ => min.X + (size.X - measured.X) / 2,
-        };
-        font.Draw(label.text, new Vector2(x, min.Y + (size.Y - measured.Y) / 2), fontSize, label.colour.ToColor());
+        if (UiText.Layout(label, view, textScale, width) is { } text)
+            font.Draw(text.Text, text.Min, text.Size, label.colour.ToColor());
     }
 
     private static void DrawJoystick(Joystick stick, Vector2 min, Vector2 size)

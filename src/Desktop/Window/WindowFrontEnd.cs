@@ -304,7 +304,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             ui.Draw(world, view, pointer.Position, pointer.Down && !keys.HoldsPointer);
             RenderProfile.Lap("ui");
             if (settings.Open) settings.Draw(ui, view, pointer.Position, pointer.Down);
-            else if (pause.Open) pause.Draw(ui, view, pointer.Position, pointer.Down);
+            else if (pause.Open) pause.Draw(ui, view, pointer.Position, pointer.Down, world.Ui.TextScale);
             DrawReplayBanner(view);
         }
 

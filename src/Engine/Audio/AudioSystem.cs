@@ -117,6 +117,9 @@ public sealed class AudioSystem
         listener.SetPaused(Held);
     }
 
+    /// <summary>Stops telling <paramref name="listener"/> what plays; one never added is left alone.</summary>
+    public void RemoveListener(IAudioBackend listener) => listeners.Remove(listener);
+
     internal void Play(AudioSource source, string clip, float volume, bool loop, double secondsIn)
     {
         if (secondsIn > 0) backend.PlayFrom(source, clip, volume, loop, secondsIn);

@@ -17,5 +17,10 @@ public sealed class Look
     /// <summary>Text height in world units.</summary>
     public float TextSize { get; set; } = 1f;
 
+    /// <summary>A pattern over the face the text is on, in <see cref="MarkColour"/>.</summary>
+    public Mark Mark { get; set; }
+
+    public Rgba MarkColour { get; set; } = Rgba.White;
+
     public Look Clone() => (Look)MemberwiseClone();
 }

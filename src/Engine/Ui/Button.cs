@@ -13,6 +13,9 @@ public class Button : Widget
     public string label = "";
     public float fontSize = 32;
     public Rgba labelColour = Rgba.White;
+    /// <summary>A shape drawn on the face under the label, so a state told by colour is told by shape too.</summary>
+    public Mark mark;
+    public Rgba markColour = Rgba.White;
     /// <summary>Called in order when the button is clicked (pressed and released over it).</summary>
     public List<BoundOperation> onClick = [];
     /// <summary>Called when the pointer goes down on the button.</summary>

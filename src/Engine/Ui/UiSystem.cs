@@ -16,6 +16,7 @@ public sealed class UiSystem
     private readonly List<(Widget Widget, int Index)> drawBuffer = [];
     private readonly List<Widget> drawOrder = [];
     private Vector2 viewSize = Widget.ReferenceView;
+    private float textScale = 1;
 
     // The press being followed, from the frame of the press to the frame of its release.
     private bool pressing;
@@ -37,6 +38,12 @@ public sealed class UiSystem
     /// <summary>What the game asks of the window: fullscreen or not. The window follows it.</summary>
     public bool Fullscreen { get; set; }
 
+    /// <summary>How much larger than set the HUD's and panels' texts are drawn (the player's text size); 1 as set.</summary>
+    public float TextScale
+    {
+        get => textScale;
+        set => textScale = float.IsFinite(value) && value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "the text scale must be a positive number");
+    }
     /// <summary>What the game asks of the window: frames held to the display's refresh (vsync) or not.</summary>
     public bool VSync { get; set; } = true;
 

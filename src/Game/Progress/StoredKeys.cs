@@ -86,6 +86,14 @@ public static class StoredKeys
     /// </summary>
     public static readonly IntKey AudioOffsetMs = new("audioOffsetMs");
 
+    /// <summary>1 for the colours every eye tells apart (gates, pads and hazards marked by pattern too); absent, the game's own.</summary>
+    public static readonly IntKey SafeColours = new("safeColours");
+
+    /// <summary>The HUD's and panels' text size in percent of the set size: 100, 125 or 150; absent is 100.</summary>
+    public static readonly IntKey TextPercent = new("textPercent");
+
+    /// <summary>1 when the sounds that tell the player something are written on the screen too.</summary>
+    public static readonly IntKey Subtitles = new("subtitles");
     /// <summary>1 when the window is not to wait for the display's refresh (vsync off); absent keeps it on.</summary>
     public static readonly IntKey VSyncOff = new("vsyncOff");
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Rendering;
 using Gatebreaker.Engine.Ui;
+using Gatebreaker.Game.Looks;
 
 namespace Gatebreaker.Game.Rhythm;
 
@@ -67,6 +68,8 @@ public sealed class PadCue : Component, ILiveLook
         var ringAlpha = 0f;
         var text = "";
         var textColour = Rgba.White;
+        // The state's shape as well as its colour: lit a ring, a hit a disc, a miss or a pad let go a cross.
+        var mark = Mark.None;
         if (judge.TryHeard(now, out var song, out var heard))
         {
             var window = judge.hitWindow;
@@ -95,10 +98,11 @@ public sealed class PadCue : Component, ILiveLook
                 ringScale = 1 + Spread * (float)(left / Lead);
                 ringAlpha = 0.35f + 0.65f * (float)(1 - left / Lead);
             }
-            if (open) colour = lit;
+            if (open) (colour, mark) = (lit, Mark.Ring);
             else if (heard - closedUnhit < LateLook)
             {
                 colour = Rgba.Lerp(LateColour, dim, (float)((heard - closedUnhit) / LateLook));
+                mark = Mark.Times;
                 text = TooLateText;
                 textColour = TooLateTextColour;
             }
@@ -107,8 +111,8 @@ public sealed class PadCue : Component, ILiveLook
         if (judge.LastTap(pad) is { } last && now - last.At >= 0)
         {
             var since = now - last.At;
-            if (last.Hit && since < HitLook) colour = Rgba.Lerp(HitColour, colour, (float)(since / HitLook));
-            else if (!last.Hit && since < HitLook) colour = MissColour;
+            if (last.Hit && since < HitLook) (colour, mark) = (Rgba.Lerp(HitColour, colour, (float)(since / HitLook)), Mark.Disc);
+            else if (!last.Hit && since < HitLook) (colour, mark) = (MissColour, Mark.Times);
             if (last.Hit && since < FeedbackSeconds)
             {
                 if (said != last) (said, saying) = (last, Verdict(last.Error));
@@ -118,6 +122,8 @@ public sealed class PadCue : Component, ILiveLook
         }
 
         face.colour = colour;
+        face.mark = mark;
+        face.markColour = Palette.MarkColour(colour).WithAlpha(0.55f);
         ring.Object.Visible = ringScale > 0;
         if (ringScale > 0)
         {

@@ -78,9 +78,45 @@ public sealed class PlayerSettings(World world)
         set => world.Store.SetInt(StoredKeys.AudioOffsetMs, Math.Clamp(value, -MaxOffsetMs, MaxOffsetMs));
     }
 
-    /// <summary>Applies what is stored: the volumes, the window mode, vsync and frame cap, and the player's keys.</summary>
+    /// <summary>The text sizes the player may choose, in percent.</summary>
+    public static readonly IReadOnlyList<int> TextSizes = [100, 125, 150];
+
+    /// <summary>Gates, pads and hazards in colours every eye tells apart.</summary>
+    public bool SafeColours
+    {
+        get => world.Store.GetInt(StoredKeys.SafeColours) == 1;
+        set => world.Store.SetInt(StoredKeys.SafeColours, value ? 1 : 0);
+    }
+
+    /// <summary>The HUD's and panels' text size in percent; a stored size not on the list reads as 100.</summary>
+    public int TextPercent
+    {
+        get => world.Store.GetInt(StoredKeys.TextPercent) is var p && TextSizes.Contains(p) ? p : 100;
+        set
+        {
+            world.Store.SetInt(StoredKeys.TextPercent, TextSizes.Contains(value) ? value : 100);
+            world.Ui.TextScale = TextPercent / 100f;
+        }
+    }
+
+    /// <summary>The next text size on the list, round to the first after the last.</summary>
+    public void NextTextSize()
+    {
+        var at = TextSizes.ToList().IndexOf(TextPercent);
+        TextPercent = TextSizes[(at + 1) % TextSizes.Count];
+    }
+
+    /// <summary>Sounds that tell something (a checkpoint, a miss, a wall smashed) written at the foot of the screen.</summary>
+    public bool Subtitles
+    {
+        get => world.Store.GetInt(StoredKeys.Subtitles) == 1;
+        set => world.Store.SetInt(StoredKeys.Subtitles, value ? 1 : 0);
+    }
+
+    /// <summary>Applies what is stored: the volumes, the window mode, vsync and frame cap, the player's keys and the text size.</summary>
     public void Apply()
     {
+        world.Ui.TextScale = TextPercent / 100f;
         world.Audio.MusicVolume = MusicPercent / 100f;
         world.Audio.EffectsVolume = EffectsPercent / 100f;
         world.Ui.Fullscreen = Fullscreen;

@@ -80,6 +80,24 @@ public class PadCueTests
         Assert.Equal(("", Dim), (cue.feedback.text, cue.face.colour));
     }
 
+    // Told apart by shape too: a colour alone does not say lit from hit to every eye.
+    [Theory]
+    [InlineData(-0.5, false, Mark.None)]
+    [InlineData(0, false, Mark.Ring)]
+    [InlineData(0.14, false, Mark.Times)]   // let go unhit
+    [InlineData(0.05, true, Mark.Disc)]
+    public void Each_state_of_a_pad_has_a_shape_of_its_own(double fromPad, bool tap, Mark mark)
+    {
+        var start = Start();
+        DrawAt(start, fromPad);
+        if (tap)
+        {
+            rig.Pads.Tap(1);
+            t.World.Ui.BeforeDraw();
+        }
+        Assert.Equal(mark, cue.face.mark);
+    }
+
     [Theory]
     [InlineData(-0.06, "EARLY 60 ms")]
     [InlineData(-0.035, PadCue.OnTheBeatText)]

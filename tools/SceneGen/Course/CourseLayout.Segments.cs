@@ -1,3 +1,4 @@
+using Gatebreaker.Game.Looks;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using static Gatebreaker.SceneGen.SceneParts;
@@ -99,7 +100,7 @@ public sealed partial class CourseLayout
             var o = Node(Id("pusher"), "Pusher", new Vector3(F(at), F(l.Top + 0.7), F(from)),
                 new Vector3(1.4f, 1.4f, 1.4f), Look("Cube", HazardColour));
             Add(With(o, Component("BoxCollider", new() { ["size"] = SceneParts.Vec(1, 1, 1), ["isTrigger"] = true }),
-                Mover(new Vector3(0, 0, F(l.Width + 1.6)), period, (double)i / count), Bumper()));
+                Mover(new Vector3(0, 0, F(l.Width + 1.6)), period, (double)i / count), Bumper(), LooksPart.PaletteLook(MarkedKind.Hazard)));
         }
         return x + length;
     }
@@ -114,7 +115,8 @@ public sealed partial class CourseLayout
         var children = new List<JsonObject>
         {
             Node(Id("sweeperPost"), "Sweeper Post", new Vector3(0, 0.6f, 0), new Vector3(0.6f, 1.2f, 0.6f), Look("Cylinder", "#495057")),
-            Node(Id("sweeperArm"), "Sweeper Arm", new Vector3(0, 0.55f, 0), new Vector3(F(2 * reach), 0.3f, 0.3f), Look("Cube", HazardColour)),
+            With(Node(Id("sweeperArm"), "Sweeper Arm", new Vector3(0, 0.55f, 0), new Vector3(F(2 * reach), 0.3f, 0.3f), Look("Cube", HazardColour)),
+                LooksPart.PaletteLook(MarkedKind.Hazard)),
         };
         for (var d = -reach + 0.4; d <= reach - 0.3; d += 0.7)
             children.Add(With(Node(Id("sweeperHit"), "Sweeper Hit", new Vector3(F(d), 0.55f, 0)), TriggerSphere(0.32), Bumper(8, 5)));

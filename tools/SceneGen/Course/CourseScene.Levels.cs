@@ -1,3 +1,4 @@
+using Gatebreaker.Game.Looks;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Gatebreaker.Game.Course;
@@ -102,7 +103,7 @@ public sealed partial class CourseScene
         var end = course.Beam(l, x, 14, 1.2);
         var o = Node(course.Id("pusher"), "Pusher", new Vector3((float)(x + 7), (float)(l.Top + 0.7), (float)(l.CentreZ - 2.2)),
             new Vector3(1.2f, 1.2f, 1.2f), Look("Cube", "#ef476f"));
-        course.Add(With(o, TriggerBox(), Mover(new Vector3(0, 0, 4.4f), 2.2), Bumper()));
+        course.Add(With(o, TriggerBox(), Mover(new Vector3(0, 0, 4.4f), 2.2), Bumper(), LooksPart.PaletteLook(MarkedKind.Hazard)));
         return course.Run(l, end, 3);
     }
 

@@ -11,6 +11,8 @@ internal sealed class LookDef
     public string? Text { get; set; }
     public Rgba? TextColour { get; set; }
     public float? TextSize { get; set; }
+    public Mark? Mark { get; set; }
+    public Rgba? MarkColour { get; set; }
 
     public LookDef MergedOver(LookDef? under) => under is null ? this : new LookDef
     {
@@ -20,6 +22,8 @@ internal sealed class LookDef
         Text = HasText ? Text : under.Text,
         TextColour = TextColour ?? under.TextColour,
         TextSize = TextSize ?? under.TextSize,
+        Mark = Mark ?? under.Mark,
+        MarkColour = MarkColour ?? under.MarkColour,
     };
 
     public Look ToLook()
@@ -30,6 +34,8 @@ internal sealed class LookDef
         if (HasText) look.Text = Text;
         if (TextColour is { } textColour) look.TextColour = textColour;
         if (TextSize is { } size) look.TextSize = size;
+        if (Mark is { } mark) look.Mark = mark;
+        if (MarkColour is { } markColour) look.MarkColour = markColour;
         return look;
     }
 }

@@ -218,8 +218,19 @@ internal sealed class SceneFileReader(ComponentCatalog catalog, SceneProblems pr
                     if (FieldConverter.TryReadFloat(v, out var size, out var why)) look.TextSize = size;
                     else problems.Add(file, label, field, why!);
                     break;
+                case "mark":
+                    if (String(file, label, field, v) is { } m)
+                    {
+                        var known = Enum.GetNames<Mark>().FirstOrDefault(n => string.Equals(n, m, StringComparison.OrdinalIgnoreCase));
+                        if (known is not null) look.Mark = Enum.Parse<Mark>(known);
+                        else problems.Add(file, label, field, $"unknown mark \"{m}\" (one of {string.Join(", ", Enum.GetNames<Mark>())})");
+                    }
+                    break;
+                case "markColour":
+                    look.MarkColour = Colour(file, label, field, v);
+                    break;
                 default:
-                    problems.Add(file, label, field, "unknown look property (a look has shape, colour, text, textColour, textSize)");
+                    problems.Add(file, label, field, "unknown look property (a look has shape, colour, text, textColour, textSize, mark, markColour)");
                     break;
             }
         }

@@ -21,6 +21,7 @@ public sealed class GatePop : Component
     private Look? look;
     private Rgba colour;
     private Rgba textColour;
+    private Rgba markColour;
     private float textSize;
     private float time = -1;
 
@@ -28,7 +29,6 @@ public sealed class GatePop : Component
     {
         look = Object.Look;
         if (look == null) return;
-        colour = look.Colour;
         textColour = look.TextColour;
         textSize = look.TextSize;
     }
@@ -37,6 +37,9 @@ public sealed class GatePop : Component
     {
         if (time >= 0 || look == null || other.Tag != otherTag) return;
         time = 0;
+        // Taken now, not at the start: the palette the player chose may have changed the gate's look since.
+        colour = look.Colour;
+        markColour = look.MarkColour;
         sound?.Play();
     }
 
@@ -49,6 +52,7 @@ public sealed class GatePop : Component
         var flash = t < 0.2f ? 1 - t / 0.2f : 0;
         var fade = 1 - EaseIn(t);
         look.Colour = Rgba.Lerp(colour, Rgba.White, flash).WithAlpha(Math.Min(colour.A, 0.9f) * fade);
+        look.MarkColour = markColour.WithAlpha(markColour.A * fade);
         look.TextSize = textSize * (1 + pop * EaseOut(Math.Min(1, t * 2.5f)));
         look.TextColour = textColour.WithAlpha(textColour.A * (t < 0.5f ? 1 : 1 - (t - 0.5f) * 2));
         if (t >= 1)

@@ -1,0 +1,116 @@
+using System.Text.Json.Nodes;
+
+namespace Gatebreaker.Desktop.Tests;
+
+/// <summary>
+/// The runner's three kinds of gate, as the shipped runner scene has them (colour and palette
+/// component, words left off), drawn side by side in the window and read back in grey: each kind
+/// shows its own shape, in both palettes. The shapes are found on the grey picture after taking
+/// away each face's own lightness, so a difference of colour alone never counts; gates without
+/// their marks are shown failing the same check.
+/// </summary>
+[Trait("Category", "Slow")]
+[Collection(WindowTests.Collection)]
+public class GreyMarksWindowTest
+{
+    // Left to right on the screen.
+    private static readonly string[] Kinds = ["+10", "-5", "x2"];
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_gate_kinds_stay_apart_in_grey_by_their_marks(bool safeColours)
+    {
+        WindowTests.NeedDisplay();
+        var shapes = GreyShapes(safeColours, marks: true);
+        Assert.Equal(["plus", "minus", "times"], shapes);
+        Assert.True(Apart(shapes));
+    }
+
+    [Fact]
+    public void Without_their_marks_the_gates_of_the_game_palette_are_not_apart_in_grey()
+    {
+        WindowTests.NeedDisplay();
+        var shapes = GreyShapes(safeColours: false, marks: false);
+        Assert.Equal(["none", "none", "none"], shapes);
+        Assert.False(Apart(shapes));
+    }
+
+    /// <summary>Every kind shows a shape, and no two the same one.</summary>
+    private static bool Apart(string[] shapes) => shapes.All(s => s is not ("none" or "unclear")) && shapes.Distinct().Count() == shapes.Length;
+
+    private static string[] GreyShapes(bool safeColours, bool marks)
+    {
+        using var content = new TempFolder();
+        content.Write("build.json", """{ "scenes": [ { "index": 0, "file": "scenes/gates.json" } ] }""");
+        var objects = new JsonArray(JsonNode.Parse("""{"id": "camera", "name": "Camera", "tag": "MainCamera", "components": [{"class": "Camera", "fields": {"fieldOfView": 60, "background": "#6a8fb0"}}]}"""));
+        for (var i = 0; i < Kinds.Length; i++)
+        {
+            var gate = ShippedGate(Kinds[i]);
+            var look = gate["look"]!.AsObject();
+            look.Remove("text");
+            var components = new JsonArray();
+            foreach (var c in gate["components"]!.AsArray())
+                if (marks && (string?)c!["class"] == "PaletteLook") components.Add(c.DeepClone());
+            objects.Add(new JsonObject
+            {
+                ["id"] = $"gate{i}", ["name"] = gate["name"]!.DeepClone(),
+                ["position"] = new JsonArray(-3.42 + 3.42 * i, 0, 5), ["scale"] = new JsonArray(3.2, 5.4, 0.1),
+                ["look"] = look.DeepClone(), ["components"] = components,
+            });
+        }
+        content.Write("scenes/gates.json", new JsonObject { ["name"] = "gates", ["objects"] = objects }.ToJsonString());
+        using (var store = Reporting.Storage.SqliteSettingsStore.Open(content.File("data"), Engine.Diagnostics.Log.Quiet()))
+            store.SetInt("safeColours", safeColours ? 1 : 0);
+        var shot = content.File("shot.png");
+
+        var (code, log) = GameProcess.Run(["--content", content.Path, "--frames", "10", "--screenshot", shot, "--mute",
+            "--data-dir", content.File("data"), "--width", "1280", "--height", "720"]);
+
+        Assert.True(code == 0, $"gatebreaker exited with {code}:\n{log}");
+        var image = PngImage.Read(shot);
+        return [.. Enumerable.Range(0, Kinds.Length).Select(i => GreyMarks.Shape(image, i * image.Width / 3, image.Width / 3))];
+    }
+
+    /// <summary>The gate's face as it is shipped in the runner scene: its name, look and components.</summary>
+    private static JsonObject ShippedGate(string tag)
+    {
+        var scene = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "scenes", "runner.json")))!;
+        return scene["objects"]!.AsArray().Select(o => o!.AsObject()).First(o => (string?)o["tag"] == tag).DeepClone().AsObject();
+    }
+}
+
+/// <summary>Finds the shape drawn on a face in grey: a plus, a minus, a diagonal cross, or none.</summary>
+internal static class GreyMarks
+{
+    public static string Shape(PngImage image, int left, int width)
+    {
+        // The middle of the column, clear of the face's edges and the sky round it.
+        var (x0, x1) = (left + width / 6, left + width * 5 / 6);
+        var (y0, y1) = (image.Height / 6, image.Height * 5 / 6);
+        var greys = new List<int>();
+        for (var y = y0; y < y1; y++)
+            for (var x = x0; x < x1; x++) greys.Add(Grey(image, x, y));
+        var sorted = greys.Order().ToArray();
+        var face = sorted[sorted.Length / 2];
+        // Marked: much lighter or darker than the face's own grey, whatever its colour.
+        var marked = new List<(int X, int Y)>();
+        for (var y = y0; y < y1; y++)
+            for (var x = x0; x < x1; x++)
+                if (Math.Abs(Grey(image, x, y) - face) > 40) marked.Add((x, y));
+        if (marked.Count < greys.Count / 200) return "none";
+        var (cx, cy) = (marked.Average(p => p.X), marked.Average(p => p.Y));
+        var (wide, high) = (marked.Max(p => p.X) - marked.Min(p => p.X) + 1, marked.Max(p => p.Y) - marked.Min(p => p.Y) + 1);
+        if (high < wide * 0.4) return "minus";
+        // A plus lies along the lines through its centre; a diagonal cross away from them.
+        var band = 0.15 * Math.Max(wide, high);
+        var alongAxes = marked.Count(p => Math.Abs(p.X - cx) < band || Math.Abs(p.Y - cy) < band) / (double)marked.Count;
+        return alongAxes > 0.8 ? "plus" : alongAxes < 0.6 ? "times" : "unclear";
+    }
+
+    private static int Grey(PngImage image, int x, int y)
+    {
+        var (r, g, b) = image[x, y];
+        return (299 * r + 587 * g + 114 * b) / 1000;
+    }
+}

@@ -1,0 +1,111 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Gatebreaker.Desktop.Cli;
+using Gatebreaker.Engine.Rendering;
+using Gatebreaker.Engine.Scenes;
+using Gatebreaker.Engine.Scenes.Loading;
+using Gatebreaker.Engine.Storage;
+using Gatebreaker.Engine.Ui;
+using Gatebreaker.Game.Ui;
+
+namespace Gatebreaker.Desktop.Tests;
+
+/// <summary>
+/// At the largest text size, at 1280x720, every text of every shipped scene stays on the screen
+/// and clear of every other text, as the window lays them out (the same layout, measured with the
+/// game's own font without a window): in the scene as it opens, and each of its hidden panels
+/// shown in turn with its own texts. A text may lie under another only where an opaque panel drawn
+/// between them hides it, or where it is the other's shadow.
+/// </summary>
+public class TextSizeLayoutTests
+{
+    private static readonly Vector2 View = new(1280, 720);
+    private static readonly Func<string, float, float> Width = (text, size) => FontAdvances.Game.Width(text, size);
+
+    public static TheoryData<int> Scenes()
+    {
+        var build = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "build.json")))!;
+        return [.. build["scenes"]!.AsArray().Select(s => (int)s!["index"]!)];
+    }
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void At_150_percent_no_text_overlaps_another_or_leaves_the_screen(int scene)
+    {
+        var store = new MemorySettingsStore();
+        var world = new World(new WorldServices { Store = store, Seed = 1 });
+        GameContent.Load(Path.Combine(AppContext.BaseDirectory, "content"), GameRunner.GameCatalog()).RegisterScenes(world);
+        world.Ui.ViewSize = View;
+        new PlayerSettings(world).TextPercent = 150;
+        world.LoadSceneNow(scene);
+        for (var i = 0; i < 30; i++) world.Frame(1f / 60);
+        Assert.Equal(1.5f, world.Ui.TextScale);
+
+        // The subtitles' strip with the longest words its scene's sounds have.
+        var captions = world.All<SoundCaption>().Select(c => c.text).OrderByDescending(t => t.Length).ToList();
+        foreach (var strip in world.All<Subtitles>()) strip.Show(captions.First());
+
+        var faults = new List<string>();
+        Check(world, "as it opens", faults);
+        // A hidden panel's texts against each other and the screen's edges: which other panels
+        // share the screen with it is the game's to say, not this test's.
+        foreach (var panel in world.All<Panel>().ToList())
+        {
+            if (panel.Object.Visible || panel.Object.Parent is { VisibleInHierarchy: false }) continue;
+            panel.Object.Visible = true;
+            Check(world, $"with {panel.Object.Name} shown", faults, within: panel.Object);
+            panel.Object.Visible = false;
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()));
+    }
+
+    private static void Check(World world, string when, List<string> faults, SceneObject? within = null)
+    {
+        var drawn = world.Ui.DrawOrder().ToList();
+        var texts = new List<(int At, Widget Widget, Vector2 Min, Vector2 Max)>();
+        for (var i = 0; i < drawn.Count; i++)
+        {
+            if (within is not null && !Inside(drawn[i].Object, within)) continue;
+            if (UiText.Layout(drawn[i], View, world.Ui.TextScale, Width) is not { } text) continue;
+            var (min, max) = (text.Min, text.Min + text.Extent);
+            if (min.X < -0.5f || min.Y < -0.5f || max.X > View.X + 0.5f || max.Y > View.Y + 0.5f)
+                faults.Add($"{when}: \"{text.Text}\" of {drawn[i].Object.Name} leaves the screen ({min} to {max})");
+            texts.Add((i, drawn[i], min, max));
+        }
+        for (var a = 0; a < texts.Count; a++)
+            for (var b = a + 1; b < texts.Count; b++)
+            {
+                var (lower, upper) = (texts[a], texts[b]);
+                var overlap = (Min: Vector2.Max(lower.Min, upper.Min), Max: Vector2.Min(lower.Max, upper.Max));
+                // Touching edges and the glyphs' own slack of a pixel or two are no overlap.
+                if (overlap.Max.X - overlap.Min.X <= 2 || overlap.Max.Y - overlap.Min.Y <= 2) continue;
+                // A text's own shadow: the same words just behind it.
+                if (Words(lower.Widget) == Words(upper.Widget)) continue;
+                if (HiddenBetween(world, drawn, lower.At, upper.At, overlap.Min, overlap.Max)) continue;
+                faults.Add($"{when}: {Name(lower.Widget)} and {Name(upper.Widget)} overlap");
+            }
+    }
+
+    /// <summary>An opaque panel drawn after the lower text and no later than the upper one covers the place.</summary>
+    private static bool HiddenBetween(World world, List<Widget> drawn, int lower, int upper, Vector2 min, Vector2 max)
+    {
+        for (var i = lower + 1; i <= upper; i++)
+        {
+            if (drawn[i] is not Panel { colour.A: >= 0.9f } panel) continue;
+            var (at, size) = panel.ScreenRect(View);
+            if (at.X <= min.X && at.Y <= min.Y && at.X + size.X >= max.X && at.Y + size.Y >= max.Y) return true;
+        }
+        return false;
+    }
+
+    private static bool Inside(SceneObject o, SceneObject panel)
+    {
+        for (var at = o; at is not null; at = at.Parent)
+            if (at == panel) return true;
+        return false;
+    }
+
+    private static string? Words(Widget w) => (w as TextLabel)?.text ?? (w as Button)?.label;
+
+    private static string Name(Widget w) => $"{w.Object.Name} (\"{Words(w)}\")";
+}
