@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Gatebreaker.Engine.Animation;
 using Gatebreaker.Game.Ui;
 using static Gatebreaker.SceneGen.MenuParts;
 
@@ -22,18 +23,18 @@ public static class Blob
         var skin = Skins.All[0];
         var look = new JsonObject
         {
-            ["body"] = Body(id),
-            ["accents"] = new JsonArray([.. Accents(id).Select(a => (JsonNode)a)]),
-            ["faces"] = new JsonArray([.. Skins.All.Select(s => (JsonNode)Face(id, s.Number))]),
+            [nameof(SkinLook.body)] = Body(id),
+            [nameof(SkinLook.accents)] = new JsonArray([.. Accents(id).Select(a => (JsonNode)a)]),
+            [nameof(SkinLook.faces)] = new JsonArray([.. Skins.All.Select(s => (JsonNode)Face(id, s.Number))]),
         };
-        if (nameLabel is not null) look["nameText"] = nameLabel;
-        var root = Object(id, Title(id), Component(nameof(SkinLook), look), Component("Animator", new JsonObject
+        if (nameLabel is not null) look[nameof(SkinLook.nameText)] = nameLabel;
+        var root = Object(id, Title(id), Component(nameof(SkinLook), look), Component(nameof(Engine.Animation.Animator), new JsonObject
         {
-            ["startTrigger"] = "idle",
-            ["clips"] = new JsonArray(new JsonObject
+            [nameof(Engine.Animation.Animator.startTrigger)] = "idle",
+            [nameof(Engine.Animation.Animator.clips)] = new JsonArray(new JsonObject
             {
-                ["trigger"] = "idle", ["loop"] = true, ["length"] = 2.4,
-                ["steps"] = new JsonArray(
+                [nameof(AnimationClip.trigger)] = "idle", [nameof(AnimationClip.loop)] = true, [nameof(AnimationClip.length)] = 2.4,
+                [nameof(AnimationClip.steps)] = new JsonArray(
                     Step("MoveBy", duration: 1.2, vector: [0, 0.12 * size, 0], ease: "OutQuad"),
                     Step("MoveBy", at: 1.2, duration: 1.2, vector: [0, -0.12 * size, 0], ease: "OutQuad")),
             }),

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Gatebreaker.Engine.Animation;
 using Gatebreaker.Game.Ui;
 using static Gatebreaker.SceneGen.MenuParts;
 
@@ -23,13 +24,13 @@ public sealed class GameOverScene : SceneGenerator
             ((JsonArray)o["components"]!).RemoveAt(1);
             yield return o;
         }
-        yield return Object("stars", "Dizzy Stars", Component("Animator", new JsonObject
+        yield return Object("stars", "Dizzy Stars", Component(nameof(Engine.Animation.Animator), new JsonObject
             {
-                ["startTrigger"] = "spin",
-                ["clips"] = new JsonArray(new JsonObject
+                [nameof(Engine.Animation.Animator.startTrigger)] = "spin",
+                [nameof(Engine.Animation.Animator.clips)] = new JsonArray(new JsonObject
                 {
-                    ["trigger"] = "spin", ["loop"] = true, ["length"] = 1.6,
-                    ["steps"] = new JsonArray(Step("RotateBy", duration: 1.6, vector: [0, 360, 0])),
+                    [nameof(AnimationClip.trigger)] = "spin", [nameof(AnimationClip.loop)] = true, [nameof(AnimationClip.length)] = 1.6,
+                    [nameof(AnimationClip.steps)] = new JsonArray(Step("RotateBy", duration: 1.6, vector: [0, 360, 0])),
                 }),
             }))
             .With("position", V(-0.25, 0.75, 0))
@@ -38,7 +39,7 @@ public sealed class GameOverScene : SceneGenerator
         yield return Music();
         yield return ButtonSounds();
         yield return Object("gameOver", "Game Over", Component(nameof(telagameover)), Component(nameof(Mudarscene)),
-            Component("KeyboardFocus"));
+            Component(nameof(Engine.Ui.KeyboardFocus)));
         yield return Panel("card", Centre, [0, -150], [640, 220], "#b71c1ce6", 10);
         yield return Label("title", "GAME OVER", Centre, [0, -190], [600, 100], 88, "#ffffff", 11);
         yield return Label("hint", "Back to the menu in a moment", Centre, [0, -110], [600, 40], 28, "#ffcdd2", 11);

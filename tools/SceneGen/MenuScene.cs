@@ -32,7 +32,7 @@ public sealed class MenuScene : SceneGenerator
         yield return ButtonSounds();
         yield return Object(Menu, "Menu Control",
             Component(nameof(MainMeunuControlScript), new JsonObject { [nameof(MainMeunuControlScript.level02Button)] = "level02", [nameof(MainMeunuControlScript.level03Button)] = "level03" }),
-            Component("KeyboardFocus", new JsonObject { ["first"] = "modeRunner" }));
+            Component(nameof(Engine.Ui.KeyboardFocus), new JsonObject { [nameof(Engine.Ui.KeyboardFocus.first)] = "modeRunner" }));
 
         yield return Label("titleShadow", "GATEBREAKER", Top, [4, 84], [900, 100], 96, "#1a237e55", 1);
         yield return Label("title", "GATEBREAKER", Top, [0, 78], [900, 100], 96, "#ffffff", 2);
@@ -74,16 +74,16 @@ public sealed class MenuScene : SceneGenerator
                 Op(Menu, nameof(MainMeunuControlScript), nameof(MainMeunuControlScript.levelToLoad), SceneIndices.Course))
             .AddComponent(Component(nameof(CourseShortcut), new JsonObject { [nameof(CourseShortcut.level)] = level }));
         yield return Object(id + "Caption", Title(id) + " Caption",
-            Widget("TextLabel", Centre, [x, 180], [320, 26], "#fff59d", 4, new JsonObject { ["fontSize"] = 18 }),
+            Widget(nameof(Engine.Ui.TextLabel), Centre, [x, 180], [320, 26], "#fff59d", 4, new JsonObject { [nameof(Engine.Ui.TextLabel.fontSize)] = 18 }),
             Component(nameof(LockCaption), new JsonObject { [nameof(LockCaption.button)] = id, [nameof(LockCaption.lockedText)] = locked, [nameof(LockCaption.openText)] = "Unlocked: start at level " + level }));
     }
 
     private static JsonObject ConfirmPanel() =>
-        Panel("confirmPanel", Centre, [0, 0], [4000, 4000], "#0a0e1eaa", Confirm, new JsonObject { ["cornerRadius"] = 0 })
+        Panel("confirmPanel", Centre, [0, 0], [4000, 4000], "#0a0e1eaa", Confirm, new JsonObject { [nameof(Engine.Ui.Panel.cornerRadius)] = 0 })
             .With("visible", false)
-            .AddComponent(Component("Animator", new JsonObject
+            .AddComponent(Component(nameof(Engine.Animation.Animator), new JsonObject
             {
-                ["clips"] = new JsonArray(Clip("show", Step("Show")), Clip("hide", Step("Hide"))),
+                [nameof(Engine.Animation.Animator.clips)] = new JsonArray(Clip("show", Step("Show")), Clip("hide", Step("Hide"))),
             }))
             .Children(
                 Panel("confirmCard", Centre, [0, 0], [560, 300], "#fafaf0f5", Confirm + 1),

@@ -40,7 +40,7 @@ public sealed class OutlineScene : SceneGenerator
                     Component(nameof(MeshRenderer), new JsonObject { [nameof(Renderer.sharedMaterials)] = new JsonArray(OutlineResources.GemMaterial) }),
                     Component(nameof(destroycheckpoint1), new JsonObject
                     {
-                        ["flag"] = id,
+                        [nameof(destroycheckpoint1.flag)] = id,
                         ["outlineMode"] = mode.ToString(),
                         ["outlineColor"] = Colour,
                         ["outlineWidth"] = Width,

@@ -1,5 +1,11 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Gatebreaker.Engine.Animation;
+using Gatebreaker.Engine.Audio;
+using Gatebreaker.Engine.Physics;
+using Gatebreaker.Engine.Rendering;
+using Gatebreaker.Engine.Scenes;
+using Gatebreaker.Engine.Ui;
 using Gatebreaker.Game.Rhythm;
 
 namespace Gatebreaker.SceneGen;
@@ -38,7 +44,7 @@ public sealed class RhythmScene : SceneGenerator
     public override IEnumerable<JsonObject> Objects()
     {
         yield return Obj("camera", "Main Camera", position: [0, 3.2f, -11], rotation: [8, 0, 0], tag: "MainCamera",
-            components: [Comp("Camera", new() { ["fieldOfView"] = 55, ["background"] = "#140a2e" })]);
+            components: [Comp(nameof(Camera), new() { [nameof(Camera.fieldOfView)] = 55, [nameof(Camera.background)] = "#140a2e" })]);
         foreach (var o in Stage()) yield return o;
         yield return Controller();
         foreach (var o in Music()) yield return o;
@@ -60,7 +66,7 @@ public sealed class RhythmScene : SceneGenerator
     private static IEnumerable<JsonObject> Stage()
     {
         yield return Obj("floor", "Stage Floor", position: [0, -0.5f, 4], scale: [26, 1, 14], look: Look("Cube", "#2a1b4d"),
-            components: [Comp("Animator", new() { ["clips"] = new JsonArray(Clip(RhythmTriggers.Play, steps: [Step("Flash", colour: "#7c4dff", duration: 0.16f)])) })]);
+            components: [Comp(nameof(Animator), new() { [nameof(Animator.clips)] = new JsonArray(Clip(RhythmTriggers.Play, steps: [Step("Flash", colour: "#7c4dff", duration: 0.16f)])) })]);
         yield return Obj("backWall", "Back Wall", position: [0, 5, 11], scale: [30, 12, 0.5f], look: Look("Cube", "#1d1140"));
         for (var side = -1; side <= 1; side += 2)
         {
@@ -76,10 +82,10 @@ public sealed class RhythmScene : SceneGenerator
             var x = -8 + i * 4;
             var next = beams[(i + 2) % beams.Length];
             yield return Obj($"beam{i + 1}", "Light Column", position: [x, 5, 10], scale: [0.5f, 10, 0.5f], look: Look("Cylinder", beams[i]),
-                components: [Comp("Animator", new()
+                components: [Comp(nameof(Animator), new()
                 {
-                    ["startTrigger"] = "glow",
-                    ["clips"] = new JsonArray(Clip("glow", loop: true, steps: [Step("ColourTo", colour: next, duration: 2f + i * 0.3f), Step("ColourTo", colour: beams[i], at: 2f + i * 0.3f, duration: 2f + i * 0.3f)])),
+                    [nameof(Animator.startTrigger)] = "glow",
+                    [nameof(Animator.clips)] = new JsonArray(Clip("glow", loop: true, steps: [Step("ColourTo", colour: next, duration: 2f + i * 0.3f), Step("ColourTo", colour: beams[i], at: 2f + i * 0.3f, duration: 2f + i * 0.3f)])),
                 })]);
         }
     }
@@ -90,15 +96,15 @@ public sealed class RhythmScene : SceneGenerator
     {
         var fields = new JsonObject
         {
-            ["maxestrela"] = Songs.Song1.Maxestrela,
-            ["target"] = "starBar",
-            ["gameovertela"] = "gameOverScreen",
-            ["gamepassedtela"] = "passedScreen",
-            ["contagemregressiva"] = "countdown",
-            ["contagemregressivafundo"] = "countdownShade",
-            ["tlinicial"] = "songScreen",
-            ["sombatida1"] = "floor",
-            ["sombatida2"] = "hitSound",
+            [nameof(tecada.maxestrela)] = Songs.Song1.Maxestrela,
+            [nameof(tecada.target)] = "starBar",
+            [nameof(tecada.gameovertela)] = "gameOverScreen",
+            [nameof(tecada.gamepassedtela)] = "passedScreen",
+            [nameof(tecada.contagemregressiva)] = "countdown",
+            [nameof(tecada.contagemregressivafundo)] = "countdownShade",
+            [nameof(tecada.tlinicial)] = "songScreen",
+            [nameof(tecada.sombatida1)] = "floor",
+            [nameof(tecada.sombatida2)] = "hitSound",
         };
         for (var n = 1; n <= 9; n++)
         {
@@ -112,24 +118,24 @@ public sealed class RhythmScene : SceneGenerator
         }
         return Obj("controller", "Rhythm Controller", position: [0, -40, 0], components:
         [
-            new JsonObject { ["class"] = "tecada", ["fields"] = fields },
-            Comp("BoxCollider", new() { ["size"] = new JsonArray(2, 2, 2), ["isTrigger"] = true }),
-            Comp("RhythmPads", new() { ["controller"] = "controller", ["hitWindow"] = RhythmPads.DefaultHitWindow }),
-            Comp("MusicBedDuck", new() { ["controller"] = "controller" }),
-            Comp("SongReplay", new() { ["judge"] = "controller" }),
+            Comp(nameof(tecada), fields),
+            Comp(nameof(BoxCollider), new() { [nameof(BoxCollider.size)] = new JsonArray(2, 2, 2), [nameof(BoxCollider.isTrigger)] = true }),
+            Comp(nameof(RhythmPads), new() { [nameof(RhythmPads.controller)] = "controller", [nameof(RhythmPads.hitWindow)] = RhythmPads.DefaultHitWindow }),
+            Comp(nameof(MusicBedDuck), new() { [nameof(MusicBedDuck.controller)] = "controller" }),
+            Comp(nameof(SongReplay), new() { [nameof(SongReplay.judge)] = "controller" }),
         ]);
     }
 
     private static IEnumerable<JsonObject> Music()
     {
         foreach (var song in Songs.All)
-            yield return Obj("music" + song.Number, "Song " + song.Number, components: [Comp("AudioSource", new() { ["clip"] = song.MusicClip, ["volume"] = 0.9f, ["channel"] = "Music" })]);
+            yield return Obj("music" + song.Number, "Song " + song.Number, components: [Comp(nameof(AudioSource), new() { [nameof(AudioSource.clip)] = song.MusicClip, [nameof(AudioSource.volume)] = 0.9f, [nameof(AudioSource.channel)] = "Music" })]);
         yield return Obj("hitSound", "Hit Sound", components:
         [
-            Comp("AudioSource", new() { ["clip"] = "hit", ["volume"] = 0.7f }),
-            Comp("Animator", new() { ["clips"] = new JsonArray(Clip(RhythmTriggers.Play, events: [Event(0, "hitSound", "AudioSource", "Play")])) }),
+            Comp(nameof(AudioSource), new() { [nameof(AudioSource.clip)] = "hit", [nameof(AudioSource.volume)] = 0.7f }),
+            Comp(nameof(Animator), new() { [nameof(Animator.clips)] = new JsonArray(Clip(RhythmTriggers.Play, events: [Event(0, "hitSound", nameof(AudioSource), nameof(AudioSource.Play))])) }),
         ]);
-        yield return Obj("missSound", "Miss Sound", components: [Comp("AudioSource", new() { ["clip"] = "tapmiss", ["volume"] = 0.8f }),
+        yield return Obj("missSound", "Miss Sound", components: [Comp(nameof(AudioSource), new() { [nameof(AudioSource.clip)] = "tapmiss", [nameof(AudioSource.volume)] = 0.8f }),
             SubtitlesPart.Caption(SubtitlesPart.Miss)]);
     }
 
@@ -140,19 +146,19 @@ public sealed class RhythmScene : SceneGenerator
         yield return Obj("beatsText", "Beats Text", components:
         [
             Label("Beats 0", anchor: [0, 0], offset: [150, 40], size: [260, 56], fontSize: 38, order: 11),
-            Comp("niveltext1", new() { ["_object"] = "controller" }),
+            Comp(nameof(Game.Ui.niveltext1), new() { [nameof(Game.Ui.niveltext1._object)] = "controller" }),
         ]);
         // The rhythm coins are their own: not the runner's gold, and captioned so.
         yield return Obj("coinsText", "Coins Text", components:
         [
             Label("0$", anchor: [1, 0], offset: [-120, 38], size: [220, 50], fontSize: 38, order: 11, colour: RhythmCoins),
-            Comp("niveltext2", new() { ["_object"] = "controller" }),
+            Comp(nameof(Game.Ui.niveltext2), new() { [nameof(Game.Ui.niveltext2._object)] = "controller" }),
         ]);
         yield return Obj("coinsCaption", "Coins Caption", components: [Label("RHYTHM COINS", anchor: [1, 0], offset: [-120, 78], size: [220, 24], fontSize: 18, order: 11, colour: RhythmCoins)]);
         yield return Obj("songName", "Song Name", components:
         [
             Label("", anchor: [0, 0], offset: [150, 84], size: [260, 36], fontSize: 26, order: 11, colour: "#b39ddb"),
-            Comp("SongTitle", new() { ["judge"] = "controller", ["label"] = "songName" }),
+            Comp(nameof(SongTitle), new() { [nameof(SongTitle.judge)] = "controller", [nameof(SongTitle.label)] = "songName" }),
         ]);
         yield return Obj("hint", "Hint", components: [Label("Tap each pad as its ring closes on it, with the beat (keys 1-9 work too)", anchor: [0.5f, 1], offset: [0, -26], size: [900, 36], fontSize: 22, order: 11, colour: "#b39ddb")]);
     }
@@ -167,17 +173,17 @@ public sealed class RhythmScene : SceneGenerator
             var lit = PadLit[n - 1];
             yield return Obj("bt" + n, "bt" + n, components:
             [
-                Comp("Button", new()
+                Comp(nameof(Button), new()
                 {
-                    ["label"] = n.ToString(CultureInfo.InvariantCulture),
-                    ["anchor"] = Vec(0.5f, 0.5f), ["offset"] = Vec(x, y), ["size"] = Vec(PadSize, PadSize),
-                    ["colour"] = dim, ["fontSize"] = 40, ["labelColour"] = "#ffffffaa", ["order"] = 2,
-                    ["onPress"] = new JsonArray(Op("controller", "RhythmPads", "Tap", intArgument: n)),
+                    [nameof(Button.label)] = n.ToString(CultureInfo.InvariantCulture),
+                    [nameof(Button.anchor)] = Vec(0.5f, 0.5f), [nameof(Button.offset)] = Vec(x, y), [nameof(Button.size)] = Vec(PadSize, PadSize),
+                    [nameof(Button.colour)] = dim, [nameof(Button.fontSize)] = 40, [nameof(Button.labelColour)] = "#ffffffaa", [nameof(Button.order)] = 2,
+                    [nameof(Button.onPress)] = new JsonArray(Op("controller", nameof(RhythmPads), nameof(RhythmPads.Tap), intArgument: n)),
                 }),
                 // The pad's colour is its cue's (lit only while a tap can hit it); the clips only move it.
-                Comp("Animator", new()
+                Comp(nameof(Animator), new()
                 {
-                    ["clips"] = new JsonArray(
+                    [nameof(Animator.clips)] = new JsonArray(
                         Clip(RhythmTriggers.Play, steps:
                         [
                             Step("ScaleTo", vector: [1.06f, 1.06f, 1], duration: 0.04f, ease: "OutQuad"),
@@ -192,39 +198,39 @@ public sealed class RhythmScene : SceneGenerator
                         [
                             Step("ScaleTo", vector: [1.12f, 0.9f, 1], duration: 0.05f),
                             Step("ScaleTo", vector: [1, 1, 1], at: 0.05f, duration: 0.25f, ease: "OutBack"),
-                        ], events: [Event(0, "missSound", "AudioSource", "Play")])),
+                        ], events: [Event(0, "missSound", nameof(AudioSource), nameof(AudioSource.Play))])),
                 }),
-                Comp("PadCue", new()
+                Comp(nameof(PadCue), new()
                 {
-                    ["pad"] = n, ["judge"] = "controller", ["face"] = "bt" + n, ["ring"] = "ring" + n, ["feedback"] = "padFeedback" + n,
-                    ["dim"] = dim, ["lit"] = lit,
+                    [nameof(PadCue.pad)] = n, [nameof(PadCue.judge)] = "controller", [nameof(PadCue.face)] = "bt" + n, [nameof(PadCue.ring)] = "ring" + n, [nameof(PadCue.feedback)] = "padFeedback" + n,
+                    [nameof(PadCue.dim)] = dim, [nameof(PadCue.lit)] = lit,
                 }),
             ]);
             yield return Obj("ring" + n, "Ring " + n, visible: false, components:
             [
-                Comp("Panel", new()
+                Comp(nameof(Engine.Ui.Panel), new()
                 {
-                    ["anchor"] = Vec(0.5f, 0.5f), ["offset"] = Vec(x, y), ["size"] = Vec(PadSize, PadSize), ["colour"] = "#ffffff",
+                    [nameof(Engine.Ui.Panel.anchor)] = Vec(0.5f, 0.5f), [nameof(Engine.Ui.Panel.offset)] = Vec(x, y), [nameof(Engine.Ui.Panel.size)] = Vec(PadSize, PadSize), [nameof(Engine.Ui.Panel.colour)] = "#ffffff",
                     // Over the countdown's shade: the first pads come in the countdown's last second.
-                    ["order"] = 52, ["cornerRadius"] = PadSize * 0.45f / 2, ["lineWidth"] = 7, ["hitTarget"] = false,
+                    [nameof(Engine.Ui.Panel.order)] = 52, [nameof(Engine.Ui.Panel.cornerRadius)] = PadSize * 0.45f / 2, [nameof(Engine.Ui.Panel.lineWidth)] = 7, [nameof(Engine.Ui.Panel.hitTarget)] = false,
                 }),
             ]);
             yield return Obj("padFeedback" + n, "Pad Feedback " + n, components:
             [
-                Comp("TextLabel", new()
+                Comp(nameof(TextLabel), new()
                 {
-                    ["text"] = "", ["anchor"] = Vec(0.5f, 0.5f), ["offset"] = Vec(x, y - PadSize * 0.3f), ["size"] = Vec(PadSize, 34),
-                    ["fontSize"] = 22, ["colour"] = "#ffffff", ["order"] = 6, ["hitTarget"] = false, ["background"] = "#0d0620b0",
+                    [nameof(TextLabel.text)] = "", [nameof(TextLabel.anchor)] = Vec(0.5f, 0.5f), [nameof(TextLabel.offset)] = Vec(x, y - PadSize * 0.3f), [nameof(TextLabel.size)] = Vec(PadSize, 34),
+                    [nameof(TextLabel.fontSize)] = 22, [nameof(TextLabel.colour)] = "#ffffff", [nameof(TextLabel.order)] = 6, [nameof(TextLabel.hitTarget)] = false, [nameof(TextLabel.background)] = "#0d0620b0",
                 }),
             ]);
             yield return Obj("missMark" + n, "Miss " + n, visible: false, components:
             [
-                Comp("TextLabel", new()
+                Comp(nameof(TextLabel), new()
                 {
-                    ["text"] = "MISS", ["anchor"] = Vec(0.5f, 0.5f), ["offset"] = Vec(x, y), ["size"] = Vec(PadSize, 50),
-                    ["fontSize"] = 40, ["colour"] = "#ff1744", ["order"] = 5, ["hitTarget"] = false,
+                    [nameof(TextLabel.text)] = "MISS", [nameof(TextLabel.anchor)] = Vec(0.5f, 0.5f), [nameof(TextLabel.offset)] = Vec(x, y), [nameof(TextLabel.size)] = Vec(PadSize, 50),
+                    [nameof(TextLabel.fontSize)] = 40, [nameof(TextLabel.colour)] = "#ff1744", [nameof(TextLabel.order)] = 5, [nameof(TextLabel.hitTarget)] = false,
                 }),
-                Comp("Animator", new() { ["clips"] = new JsonArray(Clip(RhythmTriggers.Play, steps: [Step("Show"), Step("Hide", at: 1.2f)])) }),
+                Comp(nameof(Animator), new() { [nameof(Animator.clips)] = new JsonArray(Clip(RhythmTriggers.Play, steps: [Step("Show"), Step("Hide", at: 1.2f)])) }),
             ]);
         }
     }
@@ -244,19 +250,19 @@ public sealed class RhythmScene : SceneGenerator
         yield return Obj("barBack", "Star Bar Back", components: [Panel(anchor: [0.5f, 0], offset: [0, BarY], size: [full + 12, 30], colour: "#00000088", order: 6, radius: 15)]);
         yield return Obj("starBar", "Star Bar", scale: [0, 1, 1], components:
         [
-            Comp("Panel", new()
+            Comp(nameof(Engine.Ui.Panel), new()
             {
-                ["anchor"] = Vec(0.5f, 0), ["offset"] = Vec(left, BarY), ["size"] = Vec(BarPixelsPerUnit, 20 / statusbar.Thickness),
-                ["pivot"] = Vec(0, 0.5f), ["colour"] = "#ffca28", ["order"] = 7, ["cornerRadius"] = 10, ["hitTarget"] = false,
+                [nameof(Engine.Ui.Panel.anchor)] = Vec(0.5f, 0), [nameof(Engine.Ui.Panel.offset)] = Vec(left, BarY), [nameof(Engine.Ui.Panel.size)] = Vec(BarPixelsPerUnit, 20 / statusbar.Thickness),
+                [nameof(Engine.Ui.Panel.pivot)] = Vec(0, 0.5f), [nameof(Engine.Ui.Panel.colour)] = "#ffca28", [nameof(Engine.Ui.Panel.order)] = 7, [nameof(Engine.Ui.Panel.cornerRadius)] = 10, [nameof(Engine.Ui.Panel.hitTarget)] = false,
             }),
             new JsonObject
             {
-                ["class"] = "statusbar",
+                ["class"] = nameof(statusbar),
                 ["fields"] = new JsonObject
                 {
-                    ["target"] = "controller",
-                    ["est1"] = "star1", ["est2"] = "star2", ["est3"] = "star3", ["est4"] = "star4", ["est5"] = "star5",
-                    ["est6"] = "star6", ["est7"] = "star7", ["est8"] = "star8", ["est9"] = "star9",
+                    [nameof(statusbar.target)] = "controller",
+                    [nameof(statusbar.est1)] = "star1", [nameof(statusbar.est2)] = "star2", [nameof(statusbar.est3)] = "star3", [nameof(statusbar.est4)] = "star4", [nameof(statusbar.est5)] = "star5",
+                    [nameof(statusbar.est6)] = "star6", [nameof(statusbar.est7)] = "star7", [nameof(statusbar.est8)] = "star8", [nameof(statusbar.est9)] = "star9",
                 },
             },
         ]);
@@ -269,7 +275,7 @@ public sealed class RhythmScene : SceneGenerator
                 yield return Obj("star" + n, "Star " + n, components:
                 [
                     Panel(anchor: [0.5f, 0], offset: [x + (row - 1) * 26, BarY - 34], size: [22, 22], colour: "#5e5470", order: 8, radius: 11),
-                    Comp("Animator", new() { ["clips"] = new JsonArray(Clip(RhythmTriggers.Play, steps: [Step("ColourTo", colour: "#ffd600", duration: 0)])) }),
+                    Comp(nameof(Animator), new() { [nameof(Animator.clips)] = new JsonArray(Clip(RhythmTriggers.Play, steps: [Step("ColourTo", colour: "#ffd600", duration: 0)])) }),
                 ]);
             }
     }
@@ -290,25 +296,25 @@ public sealed class RhythmScene : SceneGenerator
             var colour = Shade(PadLit[song.Number * 2 - 2], 0.7f);
             children.Add(Obj(id, "Song " + song.Number + " Button", components:
             [
-                Comp("Button", new()
+                Comp(nameof(Button), new()
                 {
-                    ["label"] = "SONG " + song.Number, ["anchor"] = Vec(0.5f, 0.5f), ["offset"] = Vec(x, -40), ["size"] = Vec(180, 120),
-                    ["colour"] = colour, ["fontSize"] = 32, ["order"] = 42,
-                    ["onClick"] = new JsonArray(
-                        Op("controller", "tecada", "musica" + song.Number),
-                        Op("controller", "RhythmPads", "Expect", intArgument: song.Number)),
+                    [nameof(Button.label)] = "SONG " + song.Number, [nameof(Button.anchor)] = Vec(0.5f, 0.5f), [nameof(Button.offset)] = Vec(x, -40), [nameof(Button.size)] = Vec(180, 120),
+                    [nameof(Button.colour)] = colour, [nameof(Button.fontSize)] = 32, [nameof(Button.order)] = 42,
+                    [nameof(Button.onClick)] = new JsonArray(
+                        Op("controller", nameof(tecada), "musica" + song.Number),
+                        Op("controller", nameof(RhythmPads), nameof(RhythmPads.Expect), intArgument: song.Number)),
                 }),
-                Comp("SongLock", new() { ["controller"] = "controller", ["song"] = song.Number, ["button"] = id, ["note"] = id + "Note", ["open"] = colour }),
+                Comp(nameof(SongLock), new() { [nameof(SongLock.controller)] = "controller", [nameof(SongLock.song)] = song.Number, [nameof(SongLock.button)] = id, [nameof(SongLock.note)] = id + "Note", [nameof(SongLock.open)] = colour }),
             ]));
             children.Add(Obj(id + "Note", $"Song {song.Number} Note", components: [Label("", anchor: [0.5f, 0.5f], offset: [x, 76], size: [196, 30], fontSize: 19, order: 42, colour: Locked)]));
             var status = Label(song.BoughtFlag == 0 ? "START" : "300$", anchor: [0.5f, 0.5f], offset: [x, 40], size: [180, 40], fontSize: 28, order: 42, colour: song.BoughtFlag == 0 ? "#ffd54f" : RhythmCoins);
             children.Add(song.BoughtFlag == 0
                 ? Obj(id + "Status", "Song 1 Status", components: [status])
-                : Obj(id + "Status", $"Song {song.Number} Status", components: [status, Comp("niveltext" + (song.BoughtFlag + 7), new() { ["_object"] = "controller" })]));
+                : Obj(id + "Status", $"Song {song.Number} Status", components: [status, Comp("niveltext" + (song.BoughtFlag + 7), new() { [nameof(Game.Ui.HudText<tecada>._object)] = "controller" })]));
             children.Add(Obj("crown" + song.Number, "Crown " + song.Number, visible: false, components:
             [
                 Panel(anchor: [0.5f, 0.5f], offset: [x, -100], size: [120, 32], colour: "#ffd600", order: 43, radius: 16, hitTarget: false),
-                Comp("Animator", new() { ["clips"] = new JsonArray(Clip(RhythmTriggers.Play, steps: [Step("Show")])) }),
+                Comp(nameof(Animator), new() { [nameof(Animator.clips)] = new JsonArray(Clip(RhythmTriggers.Play, steps: [Step("Show")])) }),
             ], children:
             [
                 Obj("crown" + song.Number + "Text", "Crown " + song.Number + " Text", components: [Label("CROWN", anchor: [0.5f, 0.5f], offset: [x, -100], size: [120, 32], fontSize: 22, order: 44, colour: "#4e342e")]),
@@ -316,24 +322,24 @@ public sealed class RhythmScene : SceneGenerator
         }
         children.Add(Obj("backButton", "Back Button", components:
         [
-            Comp("Button", new()
+            Comp(nameof(Button), new()
             {
-                ["label"] = "BACK", ["anchor"] = Vec(0.5f, 0.5f), ["offset"] = Vec(-130, 150), ["size"] = Vec(220, 70), ["colour"] = "#5c6bc0",
-                ["fontSize"] = 30, ["order"] = 42, ["onClick"] = new JsonArray(Op("controller", "tecada", "next")),
+                [nameof(Button.label)] = "BACK", [nameof(Button.anchor)] = Vec(0.5f, 0.5f), [nameof(Button.offset)] = Vec(-130, 150), [nameof(Button.size)] = Vec(220, 70), [nameof(Button.colour)] = "#5c6bc0",
+                [nameof(Button.fontSize)] = 30, [nameof(Button.order)] = 42, [nameof(Button.onClick)] = new JsonArray(Op("controller", nameof(tecada), nameof(tecada.next))),
             }),
         ]));
         children.Add(Obj("calibrateButton", "Calibrate Button", components:
         [
-            Comp("Button", new()
+            Comp(nameof(Button), new()
             {
-                ["label"] = "AUDIO OFFSET", ["anchor"] = Vec(0.5f, 0.5f), ["offset"] = Vec(130, 150), ["size"] = Vec(240, 70), ["colour"] = "#00897b",
-                ["fontSize"] = 26, ["order"] = 42, ["onClick"] = new JsonArray(Op("calibrationPanel", "Animator", "Fire", textArgument: "open")),
+                [nameof(Button.label)] = "AUDIO OFFSET", [nameof(Button.anchor)] = Vec(0.5f, 0.5f), [nameof(Button.offset)] = Vec(130, 150), [nameof(Button.size)] = Vec(240, 70), [nameof(Button.colour)] = "#00897b",
+                [nameof(Button.fontSize)] = 26, [nameof(Button.order)] = 42, [nameof(Button.onClick)] = new JsonArray(Op("calibrationPanel", nameof(Animator), nameof(Animator.Fire), textArgument: "open")),
             }),
         ]));
         return Obj("songScreen", "Song Screen", children: children, components:
         [
             Panel(anchor: [0.5f, 0.5f], offset: [0, 10], size: [1100, 520], colour: "#1a0f3af2", order: 40, radius: 28),
-            Comp("Animator", new() { ["clips"] = new JsonArray(Clip(RhythmTriggers.Play, steps: [Step("Hide")])) }),
+            Comp(nameof(Animator), new() { [nameof(Animator.clips)] = new JsonArray(Clip(RhythmTriggers.Play, steps: [Step("Hide")])) }),
         ]);
     }
 
@@ -342,7 +348,7 @@ public sealed class RhythmScene : SceneGenerator
         yield return Obj("countdownShade", "Countdown Shade", visible: false, components:
         [
             Panel(anchor: [0.5f, 0.5f], offset: [0, 0], size: [4000, 4000], colour: "#00000099", order: 50, radius: 0, hitTarget: false),
-            Comp("Animator", new() { ["clips"] = new JsonArray(Clip(RhythmTriggers.Play, steps: [Step("Show"), Step("Hide", at: (float)SongChart.Countdown)])) }),
+            Comp(nameof(Animator), new() { [nameof(Animator.clips)] = new JsonArray(Clip(RhythmTriggers.Play, steps: [Step("Show"), Step("Hide", at: (float)SongChart.Countdown)])) }),
         ]);
         var steps = new List<JsonObject> { Step("Show") };
         for (var k = 0; k < (int)SongChart.Countdown; k++)
@@ -353,8 +359,8 @@ public sealed class RhythmScene : SceneGenerator
         steps.Add(Step("Hide", at: (float)SongChart.Countdown));
         yield return Obj("countdown", "Countdown", visible: false, components:
         [
-            Comp("TextLabel", new() { ["text"] = "3", ["anchor"] = Vec(0.5f, 0.5f), ["offset"] = Vec(0, 0), ["size"] = Vec(400, 200), ["fontSize"] = 150, ["colour"] = "#ffffff", ["order"] = 51, ["hitTarget"] = false }),
-            Comp("Animator", new() { ["clips"] = new JsonArray(Clip(RhythmTriggers.Play, steps: [.. steps])) }),
+            Comp(nameof(TextLabel), new() { [nameof(TextLabel.text)] = "3", [nameof(TextLabel.anchor)] = Vec(0.5f, 0.5f), [nameof(TextLabel.offset)] = Vec(0, 0), [nameof(TextLabel.size)] = Vec(400, 200), [nameof(TextLabel.fontSize)] = 150, [nameof(TextLabel.colour)] = "#ffffff", [nameof(TextLabel.order)] = 51, [nameof(TextLabel.hitTarget)] = false }),
+            Comp(nameof(Animator), new() { [nameof(Animator.clips)] = new JsonArray(Clip(RhythmTriggers.Play, steps: [.. steps])) }),
         ]);
     }
 
@@ -362,9 +368,9 @@ public sealed class RhythmScene : SceneGenerator
         Obj(id, name, visible: false, components:
         [
             Panel(anchor: [0.5f, 0.5f], offset: [0, 0], size: [620, 340], colour: colour, order: 60, radius: 28),
-            Comp("Animator", new()
+            Comp(nameof(Animator), new()
             {
-                ["clips"] = new JsonArray(Clip(RhythmTriggers.Play, steps:
+                [nameof(Animator.clips)] = new JsonArray(Clip(RhythmTriggers.Play, steps:
                 [
                     Step("Show"),
                     Step("ScaleTo", vector: [0.6f, 0.6f, 1], duration: 0),
@@ -377,55 +383,55 @@ public sealed class RhythmScene : SceneGenerator
             Obj(id + "Detail", name + " Detail", components: [Label(detail, anchor: [0.5f, 0.5f], offset: [0, -30], size: [580, 44], fontSize: 30, order: 61, colour: "#ffecb3")]),
             ResultButton(id + "Again", name + " Again", "PLAY AGAIN", -195, "#43a047", Op("controller", "SongReplay", nameof(SongReplay.Again))),
             ResultButton(id + "Songs", name + " Songs", "SONGS", 0, "#7e57c2", Op("controller", "SongReplay", nameof(SongReplay.PickSong))),
-            ResultButton(id + "Back", name + " Back", "HOME", 195, "#5c6bc0", Op("controller", "tecada", "next")),
+            ResultButton(id + "Back", name + " Back", "HOME", 195, "#5c6bc0", Op("controller", nameof(tecada), nameof(tecada.next))),
         ]);
 
     private static JsonObject ResultButton(string id, string name, string label, float x, string colour, JsonObject operation) =>
         Obj(id, name, components:
         [
-            Comp("Button", new()
+            Comp(nameof(Button), new()
             {
-                ["label"] = label, ["anchor"] = Vec(0.5f, 0.5f), ["offset"] = Vec(x, 80), ["size"] = Vec(180, 90), ["colour"] = colour,
-                ["fontSize"] = 30, ["order"] = 62, ["onClick"] = new JsonArray(operation),
+                [nameof(Button.label)] = label, [nameof(Button.anchor)] = Vec(0.5f, 0.5f), [nameof(Button.offset)] = Vec(x, 80), [nameof(Button.size)] = Vec(180, 90), [nameof(Button.colour)] = colour,
+                [nameof(Button.fontSize)] = 30, [nameof(Button.order)] = 62, [nameof(Button.onClick)] = new JsonArray(operation),
             }),
-            Comp("ArmDelay", new() { ["button"] = id }),
+            Comp(nameof(ArmDelay), new() { [nameof(ArmDelay.button)] = id }),
         ]);
 
     private static JsonObject Calibration() =>
         Obj("calibrationPanel", "Calibration Panel", visible: false, components:
         [
             Panel(anchor: [0.5f, 0.5f], offset: [0, 10], size: [760, 480], colour: "#004d40", order: 70, radius: 28),
-            Comp("Animator", new() { ["clips"] = new JsonArray(Clip("open", steps: [Step("Show")]), Clip("close", steps: [Step("Hide")])) }),
-            Comp("OffsetCalibration", new() { ["clicks"] = "clickTrack", ["readout"] = "calibrationReadout" }),
+            Comp(nameof(Animator), new() { [nameof(Animator.clips)] = new JsonArray(Clip("open", steps: [Step("Show")]), Clip("close", steps: [Step("Hide")])) }),
+            Comp(nameof(OffsetCalibration), new() { [nameof(OffsetCalibration.clicks)] = "clickTrack", [nameof(OffsetCalibration.readout)] = "calibrationReadout" }),
         ], children:
         [
-            Obj("clickTrack", "Click Track", components: [Comp("AudioSource", new() { ["clip"] = OffsetCalibration.ClickTrack })]),
+            Obj("clickTrack", "Click Track", components: [Comp(nameof(AudioSource), new() { [nameof(AudioSource.clip)] = OffsetCalibration.ClickTrack })]),
             Obj("calibrationTitle", "Calibration Title", components: [Label("AUDIO OFFSET", anchor: [0.5f, 0.5f], offset: [0, -180], size: [700, 64], fontSize: 48, order: 71)]),
             Obj("calibrationHelp", "Calibration Help", components: [Label($"Press CLICKS, then tap TAP with each click you hear, {OffsetCalibration.TapsNeeded} times or more", anchor: [0.5f, 0.5f], offset: [0, -130], size: [720, 36], fontSize: 22, order: 71, colour: "#b2dfdb")]),
             Obj("calibrationReadout", "Calibration Readout", components: [Label("Audio offset 0 ms", anchor: [0.5f, 0.5f], offset: [0, -80], size: [700, 44], fontSize: 32, order: 71, colour: "#ffd54f")]),
             Obj("calibrationTap", "Calibration Tap", components:
             [
-                Comp("Button", new()
+                Comp(nameof(Button), new()
                 {
-                    ["label"] = "TAP", ["anchor"] = Vec(0.5f, 0.5f), ["offset"] = Vec(0, 30), ["size"] = Vec(300, 130), ["colour"] = "#26a69a",
-                    ["fontSize"] = 54, ["order"] = 72, ["onPress"] = new JsonArray(Op("calibrationPanel", "OffsetCalibration", "Tap")),
+                    [nameof(Button.label)] = "TAP", [nameof(Button.anchor)] = Vec(0.5f, 0.5f), [nameof(Button.offset)] = Vec(0, 30), [nameof(Button.size)] = Vec(300, 130), [nameof(Button.colour)] = "#26a69a",
+                    [nameof(Button.fontSize)] = 54, [nameof(Button.order)] = 72, [nameof(Button.onPress)] = new JsonArray(Op("calibrationPanel", nameof(OffsetCalibration), nameof(OffsetCalibration.Tap))),
                 }),
             ]),
             Obj("calibrationStart", "Calibration Start", components:
             [
-                Comp("Button", new()
+                Comp(nameof(Button), new()
                 {
-                    ["label"] = "CLICKS", ["anchor"] = Vec(0.5f, 0.5f), ["offset"] = Vec(-150, 170), ["size"] = Vec(240, 70), ["colour"] = "#00796b",
-                    ["fontSize"] = 30, ["order"] = 72, ["onClick"] = new JsonArray(Op("calibrationPanel", "OffsetCalibration", "Begin")),
+                    [nameof(Button.label)] = "CLICKS", [nameof(Button.anchor)] = Vec(0.5f, 0.5f), [nameof(Button.offset)] = Vec(-150, 170), [nameof(Button.size)] = Vec(240, 70), [nameof(Button.colour)] = "#00796b",
+                    [nameof(Button.fontSize)] = 30, [nameof(Button.order)] = 72, [nameof(Button.onClick)] = new JsonArray(Op("calibrationPanel", nameof(OffsetCalibration), nameof(OffsetCalibration.Begin))),
                 }),
             ]),
             Obj("calibrationDone", "Calibration Done", components:
             [
-                Comp("Button", new()
+                Comp(nameof(Button), new()
                 {
-                    ["label"] = "DONE", ["anchor"] = Vec(0.5f, 0.5f), ["offset"] = Vec(150, 170), ["size"] = Vec(240, 70), ["colour"] = "#5c6bc0",
-                    ["fontSize"] = 30, ["order"] = 72,
-                    ["onClick"] = new JsonArray(Op("calibrationPanel", "OffsetCalibration", "Finish"), Op("calibrationPanel", "Animator", "Fire", textArgument: "close")),
+                    [nameof(Button.label)] = "DONE", [nameof(Button.anchor)] = Vec(0.5f, 0.5f), [nameof(Button.offset)] = Vec(150, 170), [nameof(Button.size)] = Vec(240, 70), [nameof(Button.colour)] = "#5c6bc0",
+                    [nameof(Button.fontSize)] = 30, [nameof(Button.order)] = 72,
+                    [nameof(Button.onClick)] = new JsonArray(Op("calibrationPanel", nameof(OffsetCalibration), nameof(OffsetCalibration.Finish)), Op("calibrationPanel", nameof(Animator), nameof(Animator.Fire), textArgument: "close")),
                 }),
             ]),
         ]);
@@ -452,49 +458,49 @@ public sealed class RhythmScene : SceneGenerator
     private static JsonObject Comp(string cls, JsonObject fields) => new() { ["class"] = cls, ["fields"] = fields };
 
     private static JsonObject Label(string text, float[] anchor, float[] offset, float[] size, float fontSize, int order, string colour = "#ffffff") =>
-        Comp("TextLabel", new()
+        Comp(nameof(TextLabel), new()
         {
-            ["text"] = text, ["anchor"] = Vec(anchor), ["offset"] = Vec(offset), ["size"] = Vec(size),
-            ["fontSize"] = fontSize, ["colour"] = colour, ["order"] = order, ["hitTarget"] = false,
+            [nameof(TextLabel.text)] = text, [nameof(TextLabel.anchor)] = Vec(anchor), [nameof(TextLabel.offset)] = Vec(offset), [nameof(TextLabel.size)] = Vec(size),
+            [nameof(TextLabel.fontSize)] = fontSize, [nameof(TextLabel.colour)] = colour, [nameof(TextLabel.order)] = order, [nameof(TextLabel.hitTarget)] = false,
         });
 
     private static JsonObject Panel(float[] anchor, float[] offset, float[] size, string colour, int order, float radius, bool hitTarget = true) =>
-        Comp("Panel", new()
+        Comp(nameof(Engine.Ui.Panel), new()
         {
-            ["anchor"] = Vec(anchor), ["offset"] = Vec(offset), ["size"] = Vec(size), ["colour"] = colour,
-            ["order"] = order, ["cornerRadius"] = radius, ["hitTarget"] = hitTarget,
+            [nameof(Engine.Ui.Panel.anchor)] = Vec(anchor), [nameof(Engine.Ui.Panel.offset)] = Vec(offset), [nameof(Engine.Ui.Panel.size)] = Vec(size), [nameof(Engine.Ui.Panel.colour)] = colour,
+            [nameof(Engine.Ui.Panel.order)] = order, [nameof(Engine.Ui.Panel.cornerRadius)] = radius, [nameof(Engine.Ui.Panel.hitTarget)] = hitTarget,
         });
 
     private static JsonObject Op(string target, string component, string operation, int? intArgument = null, string? textArgument = null)
     {
-        var o = new JsonObject { ["target"] = target, ["component"] = component, ["operation"] = operation };
-        if (intArgument is int i) o["intArgument"] = i;
-        if (textArgument is not null) o["textArgument"] = textArgument;
+        var o = new JsonObject { [nameof(BoundOperation.target)] = target, [nameof(BoundOperation.component)] = component, [nameof(BoundOperation.operation)] = operation };
+        if (intArgument is int i) o[nameof(BoundOperation.intArgument)] = i;
+        if (textArgument is not null) o[nameof(BoundOperation.textArgument)] = textArgument;
         return o;
     }
 
     private static JsonObject Clip(string trigger, bool loop = false, JsonObject[]? steps = null, JsonObject[]? events = null)
     {
-        var c = new JsonObject { ["trigger"] = trigger, ["steps"] = new JsonArray([.. steps ?? []]) };
-        if (loop) c["loop"] = true;
-        if (events is { Length: > 0 }) c["events"] = new JsonArray([.. events]);
+        var c = new JsonObject { [nameof(AnimationClip.trigger)] = trigger, [nameof(AnimationClip.steps)] = new JsonArray([.. steps ?? []]) };
+        if (loop) c[nameof(AnimationClip.loop)] = true;
+        if (events is { Length: > 0 }) c[nameof(AnimationClip.events)] = new JsonArray([.. events]);
         return c;
     }
 
     private static JsonObject Step(string kind, string? colour = null, float? at = null, float? duration = null, float[]? vector = null, string? ease = null, string? text = null)
     {
-        var s = new JsonObject { ["kind"] = kind };
-        if (at is float a) s["at"] = a;
-        if (duration is float d) s["duration"] = d;
-        if (colour is not null) s["colour"] = colour;
-        if (vector is not null) s["vector"] = Vec(vector);
-        if (ease is not null) s["ease"] = ease;
-        if (text is not null) s["text"] = text;
+        var s = new JsonObject { [nameof(AnimationStep.kind)] = kind };
+        if (at is float a) s[nameof(AnimationStep.at)] = a;
+        if (duration is float d) s[nameof(AnimationStep.duration)] = d;
+        if (colour is not null) s[nameof(AnimationStep.colour)] = colour;
+        if (vector is not null) s[nameof(AnimationStep.vector)] = Vec(vector);
+        if (ease is not null) s[nameof(AnimationStep.ease)] = ease;
+        if (text is not null) s[nameof(AnimationStep.text)] = text;
         return s;
     }
 
     private static JsonObject Event(float at, string target, string component, string operation) =>
-        new() { ["at"] = at, ["operation"] = Op(target, component, operation) };
+        new() { [nameof(AnimationEvent.at)] = at, [nameof(AnimationEvent.operation)] = Op(target, component, operation) };
 
     private static JsonArray Vec(params float[] v) => new([.. v.Select(x => (JsonNode)x)]);
 }

@@ -180,9 +180,9 @@ public sealed class RunnerScene : SceneGenerator
         ];
         var swing = new JsonObject
         {
-            ["trigger"] = "swing", ["loop"] = true, ["steps"] = new JsonArray(),
-            ["events"] = new JsonArray([.. operations.Select((op, i) =>
-                (JsonNode)new JsonObject { ["at"] = 0.5 + i, ["operation"] = Op(Player, nameof(velocidade), op) })]),
+            [nameof(AnimationClip.trigger)] = "swing", [nameof(AnimationClip.loop)] = true, [nameof(AnimationClip.steps)] = new JsonArray(),
+            [nameof(AnimationClip.events)] = new JsonArray([.. operations.Select((op, i) =>
+                (JsonNode)new JsonObject { [nameof(AnimationEvent.at)] = 0.5 + i, [nameof(AnimationEvent.operation)] = Op(Player, nameof(velocidade), op) })]),
         };
         var clips = new JsonArray(swing);
         foreach (var blow in blows)
@@ -202,12 +202,12 @@ public sealed class RunnerScene : SceneGenerator
             ["look"] = Look("Sphere", "#ffd74000"),
             // The blow's colour shows as a burst where the head lands, not on the head itself.
             ["components"] = new JsonArray(Animator([.. sparkColours.Select(h => Clip(h.Trigger,
-                Step("Show", new() { ["at"] = 0.1 }),
-                Step("ColourTo", new() { ["colour"] = h.Colour + "ee", ["duration"] = 0, ["at"] = 0.1 }),
-                Step("ScaleTo", new() { ["vector"] = Vec(6, 6, 6), ["duration"] = 0, ["at"] = 0.1 }),
-                Step("ScaleTo", new() { ["vector"] = Vec(20, 20, 20), ["duration"] = 0.25, ["at"] = 0.1, ["ease"] = "OutQuad" }),
-                Step("ColourTo", new() { ["colour"] = h.Colour + "00", ["duration"] = 0.25, ["at"] = 0.1 }),
-                Step("Hide", new() { ["at"] = 0.36 })))])),
+                Step("Show", new() { [nameof(AnimationStep.at)] = 0.1 }),
+                Step("ColourTo", new() { [nameof(AnimationStep.colour)] = h.Colour + "ee", [nameof(AnimationStep.duration)] = 0, [nameof(AnimationStep.at)] = 0.1 }),
+                Step("ScaleTo", new() { [nameof(AnimationStep.vector)] = Vec(6, 6, 6), [nameof(AnimationStep.duration)] = 0, [nameof(AnimationStep.at)] = 0.1 }),
+                Step("ScaleTo", new() { [nameof(AnimationStep.vector)] = Vec(20, 20, 20), [nameof(AnimationStep.duration)] = 0.25, [nameof(AnimationStep.at)] = 0.1, [nameof(AnimationStep.ease)] = "OutQuad" }),
+                Step("ColourTo", new() { [nameof(AnimationStep.colour)] = h.Colour + "00", [nameof(AnimationStep.duration)] = 0.25, [nameof(AnimationStep.at)] = 0.1 }),
+                Step("Hide", new() { [nameof(AnimationStep.at)] = 0.36 })))])),
         };
         var head = new JsonObject
         {
@@ -580,7 +580,7 @@ public sealed class RunnerScene : SceneGenerator
         var fail = Panel("failPanel", "Fail Panel", [0.5, 0.5], [0, 0], [560, 380], "#b71c1cf4", order: 30);
         fail["components"]!.AsArray().Add(Animator(ShowClip(RunnerTriggers.Play)));
         var giveUp = Op("sceneFlow", nameof(SceneLink), nameof(SceneLink.Go));
-        giveUp["intArgument"] = SceneIndices.GameOver;
+        giveUp[nameof(Engine.Scenes.BoundOperation.intArgument)] = SceneIndices.GameOver;
         yield return Hidden(fail).WithChildren(
             Label("failTitle", "Fail Title", "OUT OF SIZE!", [0.5, 0.5], [0, -135], [520, 70], 56, order: 31),
             Label("failTip", "Fail Tip", "Keep some size for the walls past the FINISH", [0.5, 0.5], [0, -80], [520, 30], 21, order: 31, colour: "#ffcdd2"),
@@ -614,16 +614,16 @@ public sealed class RunnerScene : SceneGenerator
     {
         const double edge = 90;
         var text = Label(id + "Text", id + " text", "-----------", anchor, [edge - 200, y], [400, 36], 34, order: order, binding: binding);
-        text["components"]![0]!["fields"]!["align"] = "Right";
+        text["components"]![0]!["fields"]![nameof(Engine.Ui.TextLabel.align)] = "Right";
         var unit = Label(id + "Unit", id + " unit", "walls", anchor, [edge + 12 + 60, y + 2], [120, 40], 26, order: order, colour: "#c8e6c9");
-        unit["components"]![0]!["fields"]!["align"] = "Left";
+        unit["components"]![0]!["fields"]![nameof(Engine.Ui.TextLabel.align)] = "Left";
         JsonObject? caption = null;
         if (withCaption)
         {
             // Right of the caption, the eleven hyphens: the text is right-aligned, so they start about 160 px left of the edge
             // (some 170 at the largest text size).
             caption = Label(id + "Caption", id + " caption", "RECORD", anchor, [edge - 192 - 70, y + 2], [140, 40], 26, order: order, colour: "#c8e6c9");
-            caption["components"]![0]!["fields"]!["align"] = "Right";
+            caption["components"]![0]!["fields"]![nameof(Engine.Ui.TextLabel.align)] = "Right";
         }
         var fields = new JsonObject { [nameof(Game.Runner.Feedback.RecordRow.runner)] = Player };
         // Without a caption the row shows only once a record is beaten.
@@ -640,7 +640,7 @@ public sealed class RunnerScene : SceneGenerator
         var label = LabelComponent(before + "0" + after, anchor, offset, size, fontSize, colour, order);
         return Thing(id, name, backed ? Backed(label) : label, Component(nameof(RunnerCountText), new()
         {
-            ["_object"] = Player, [nameof(RunnerCountText.shows)] = shows.ToString(),
+            [nameof(RunnerCountText._object)] = Player, [nameof(RunnerCountText.shows)] = shows.ToString(),
             [nameof(RunnerCountText.before)] = before, [nameof(RunnerCountText.after)] = after,
         }));
     }
@@ -704,9 +704,9 @@ public sealed class RunnerScene : SceneGenerator
     /// <summary>Shown with a small overshoot <paramref name="delay"/> seconds after its trigger.</summary>
     static JsonObject DelayedShowClip(string trigger, double delay) =>
         Clip(trigger,
-            Step("Show", new() { ["at"] = delay }),
-            Step("ScaleTo", new() { ["vector"] = Vec(0.6, 0.6, 1), ["duration"] = 0, ["at"] = delay }),
-            Step("ScaleTo", new() { ["vector"] = Vec(1, 1, 1), ["duration"] = 0.35, ["ease"] = "OutBack", ["at"] = delay }));
+            Step("Show", new() { [nameof(AnimationStep.at)] = delay }),
+            Step("ScaleTo", new() { [nameof(AnimationStep.vector)] = Vec(0.6, 0.6, 1), [nameof(AnimationStep.duration)] = 0, [nameof(AnimationStep.at)] = delay }),
+            Step("ScaleTo", new() { [nameof(AnimationStep.vector)] = Vec(1, 1, 1), [nameof(AnimationStep.duration)] = 0.35, [nameof(AnimationStep.ease)] = "OutBack", [nameof(AnimationStep.at)] = delay }));
 
     /// <summary>Shown with a small overshoot, then <paramref name="then"/>.</summary>
     static JsonObject ShowClip(string trigger, params JsonObject[] then) =>
@@ -732,7 +732,7 @@ public sealed class RunnerScene : SceneGenerator
         int order = 11, string colour = "#ffffff", string? binding = null)
     {
         var label = Thing(id, name, LabelComponent(text, anchor, offset, size, fontSize, colour, order));
-        if (binding != null) label["components"]!.AsArray().Add(Component(binding, new() { ["_object"] = Player }));
+        if (binding != null) label["components"]!.AsArray().Add(Component(binding, new() { [nameof(HudText<velocidade>._object)] = Player }));
         return label;
     }
 
@@ -741,12 +741,12 @@ public sealed class RunnerScene : SceneGenerator
     {
         var fields = new JsonObject
         {
-            ["label"] = text, ["anchor"] = Vec(anchor), ["offset"] = Vec(offset), ["size"] = Vec(size), ["colour"] = colour,
-            ["fontSize"] = fontSize, ["order"] = order,
+            [nameof(Engine.Ui.Button.label)] = text, [nameof(Engine.Ui.Button.anchor)] = Vec(anchor), [nameof(Engine.Ui.Button.offset)] = Vec(offset), [nameof(Engine.Ui.Button.size)] = Vec(size), [nameof(Engine.Ui.Button.colour)] = colour,
+            [nameof(Engine.Ui.Button.fontSize)] = fontSize, [nameof(Engine.Ui.Button.order)] = order,
         };
-        if (onClick != null) fields["onClick"] = onClick;
-        if (onPress != null) fields["onPress"] = onPress;
-        if (onRelease != null) fields["onRelease"] = onRelease;
+        if (onClick != null) fields[nameof(Engine.Ui.Button.onClick)] = onClick;
+        if (onPress != null) fields[nameof(Engine.Ui.Button.onPress)] = onPress;
+        if (onRelease != null) fields[nameof(Engine.Ui.Button.onRelease)] = onRelease;
         if (key != null) fields[nameof(Engine.Ui.Button.key)] = new JsonArray([.. key.Select(k => JsonValue.Create(k))]);
         return Thing(id, name, Component(nameof(Engine.Ui.Button), fields));
     }

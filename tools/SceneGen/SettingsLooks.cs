@@ -21,11 +21,11 @@ public static class SettingsLooks
     {
         var id = panel + "Looks";
         var (card, text, buttons) = (order + 1, order + 2, order + 3);
-        var page = Panel(id, Centre, [0, 0], [4000, 4000], "#0a0e1e88", order, new JsonObject { ["cornerRadius"] = 0 })
+        var page = Panel(id, Centre, [0, 0], [4000, 4000], "#0a0e1e88", order, new JsonObject { [nameof(Engine.Ui.Panel.cornerRadius)] = 0 })
             .With("visible", false)
-            .AddComponent(Component("Animator", new JsonObject
+            .AddComponent(Component(nameof(Engine.Animation.Animator), new JsonObject
             {
-                ["clips"] = new JsonArray(Clip("show", Step("Show")), Clip("hide", Step("Hide"))),
+                [nameof(Engine.Animation.Animator.clips)] = new JsonArray(Clip("show", Step("Show")), Clip("hide", Step("Hide"))),
             }))
             .AddComponent(Component(nameof(LooksSettings), new JsonObject
             {
@@ -46,7 +46,7 @@ public static class SettingsLooks
 
     private static IEnumerable<JsonObject> Row(string page, string name, string text, double y, string operation, string verb, int textOrder, int buttonOrder)
     {
-        yield return Label(page + name + "Label", text, Centre, [-160, y], [360, 60], 28, "#37474f", textOrder, new JsonObject { ["align"] = "Left" });
+        yield return Label(page + name + "Label", text, Centre, [-160, y], [360, 60], 28, "#37474f", textOrder, new JsonObject { [nameof(Engine.Ui.TextLabel.align)] = "Left" });
         yield return Label(page + name + "Value", "", Centre, [95, y], [130, 60], 30, "#263238", textOrder);
         yield return Button(page + name + "Change", verb, Centre, [265, y], [160, 62], "#5c6bc0", 24, buttonOrder, Op(page, nameof(LooksSettings), operation));
     }

@@ -18,11 +18,11 @@ public static class SettingsPanel
         var card = order + 1;
         var text = order + 2;
         var buttons = order + 3;
-        var panel = Panel(id, Centre, [0, 0], [4000, 4000], "#0a0e1eaa", order, new JsonObject { ["cornerRadius"] = 0 })
+        var panel = Panel(id, Centre, [0, 0], [4000, 4000], "#0a0e1eaa", order, new JsonObject { [nameof(Engine.Ui.Panel.cornerRadius)] = 0 })
             .With("visible", shown)
-            .AddComponent(Component("Animator", new JsonObject
+            .AddComponent(Component(nameof(Engine.Animation.Animator), new JsonObject
             {
-                ["clips"] = new JsonArray(
+                [nameof(Engine.Animation.Animator.clips)] = new JsonArray(
                     Clip("show", Step("Show"), Step("ScaleTo", target: id + "Card", vector: [0.85, 0.85, 1]),
                         Step("ScaleTo", target: id + "Card", vector: [1, 1, 1], duration: 0.25, ease: "OutBack")),
                     Clip("hide", Step("Hide"))),
@@ -77,8 +77,8 @@ public static class SettingsPanel
     /// </summary>
     private static IEnumerable<JsonObject> KeyList(string id, int text, int buttons)
     {
-        yield return Label(id + "KeysTitle", "KEYS", Centre, [-330, 26], [140, 30], 24, "#37474f", text, new JsonObject { ["align"] = "Left" });
-        yield return Label(id + "KeysMessage", "", Centre, [-40, 26], [420, 28], 16, "#c62828", text, new JsonObject { ["align"] = "Left" });
+        yield return Label(id + "KeysTitle", "KEYS", Centre, [-330, 26], [140, 30], 24, "#37474f", text, new JsonObject { [nameof(Engine.Ui.TextLabel.align)] = "Left" });
+        yield return Label(id + "KeysMessage", "", Centre, [-40, 26], [420, 28], 16, "#c62828", text, new JsonObject { [nameof(Engine.Ui.TextLabel.align)] = "Left" });
         yield return Button(id + "KeysSwap", "SWAP", Centre, [220, 26], [90, 26], "#ef6c00", 18, buttons,
             Op(id, nameof(SettingsMenu), nameof(SettingsMenu.SwapKey))).With("visible", false);
         yield return Button(id + "KeysDefaults", "DEFAULTS", Centre, [335, 26], [130, 26], "#78909c", 18, buttons,
@@ -93,13 +93,13 @@ public static class SettingsPanel
             yield return key.Editable
                 ? Button($"{id}Key{i}", key.Label, Centre, [x - 330, y], [120, 21], "#3949ab", 16, buttons,
                     Op(id, nameof(SettingsMenu), nameof(SettingsMenu.PickKey), intArgument: i))
-                : Label($"{id}Key{i}", key.Label, Centre, [x - 330, y], [120, 22], 16, "#3949ab", text, new JsonObject { ["align"] = "Left" });
-            yield return Label($"{id}KeyDoes{i}", key.Does, Centre, [x - 133, y], [260, 22], 16, "#546e7a", text, new JsonObject { ["align"] = "Left" });
+                : Label($"{id}Key{i}", key.Label, Centre, [x - 330, y], [120, 22], 16, "#3949ab", text, new JsonObject { [nameof(Engine.Ui.TextLabel.align)] = "Left" });
+            yield return Label($"{id}KeyDoes{i}", key.Does, Centre, [x - 133, y], [260, 22], 16, "#546e7a", text, new JsonObject { [nameof(Engine.Ui.TextLabel.align)] = "Left" });
         }
     }
 
     private static JsonObject RowLabel(string id, string text, double y, int order) =>
-        Label(id, text, Centre, [-200, y], [360, 46], 28, "#37474f", order, new JsonObject { ["align"] = "Left" });
+        Label(id, text, Centre, [-200, y], [360, 46], 28, "#37474f", order, new JsonObject { [nameof(Engine.Ui.TextLabel.align)] = "Left" });
 
     private static IEnumerable<JsonObject> Row(string panel, string name, string text, double y, string down, string up, int textOrder, int buttonOrder)
     {

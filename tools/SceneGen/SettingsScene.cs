@@ -18,6 +18,6 @@ public sealed class SettingsScene : SceneGenerator
     {
         yield return ButtonSounds();
         foreach (var o in SettingsPanel.Objects(Panel, MenuScene.Settings, shown: true)) yield return o;
-        yield return Object("settingsFocus", "Settings Focus", Component("KeyboardFocus", new JsonObject { ["first"] = Panel + "MusicDown" }));
+        yield return Object("settingsFocus", "Settings Focus", Component(nameof(Engine.Ui.KeyboardFocus), new JsonObject { [nameof(Engine.Ui.KeyboardFocus.first)] = Panel + "MusicDown" }));
     }
 }

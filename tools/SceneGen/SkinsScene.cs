@@ -41,12 +41,12 @@ public sealed class SkinsScene : SceneGenerator
         yield return ButtonSounds();
         yield return Object("skinsControl", "Skins Control",
             Component(nameof(Mudarscene)),
-            Component("KeyboardFocus", new JsonObject { ["first"] = "skin1Button" }));
+            Component(nameof(Engine.Ui.KeyboardFocus), new JsonObject { [nameof(Engine.Ui.KeyboardFocus.first)] = "skin1Button" }));
 
         yield return Label("title", "SKINS", Top, [0, 70], [600, 84], 84, "#ffffff", 2);
         yield return Label("subtitle", "Pick a face for your blob", Top, [0, 134], [600, 36], 28, "#00695c", 2);
         yield return Label(NameLabel, Skins.All[0].Name, Top, [0, 190], [320, 54], 40, "#ffffff", 3,
-            new JsonObject { ["background"] = "#00796bcc" });
+            new JsonObject { [nameof(Engine.Ui.TextLabel.background)] = "#00796bcc" });
 
         var x = -2.0 * 230;
         foreach (var skin in Skins.All)
@@ -54,7 +54,7 @@ public sealed class SkinsScene : SceneGenerator
             var id = $"skin{skin.Number}Button";
             yield return Button(id, skin.Name, Bottom, [x + (skin.Number - 1) * 230, -170], [210, 80], skin.Body.ToString(), 34, Buttons,
                     Op(id, "skin" + skin.Number, "PlayMain"))
-                .AddComponent(Component("skin" + skin.Number, new JsonObject { ["animator"] = Preview }));
+                .AddComponent(Component("skin" + skin.Number, new JsonObject { [nameof(SkinChoice.animator)] = Preview }));
         }
         yield return Button("resetButton", "RESET START", Bottom, [-260, -80], [300, 64], "#8d6e63", 28, Buttons,
                 Op("resetButton", nameof(skin6), nameof(skin6.PlayMain)))

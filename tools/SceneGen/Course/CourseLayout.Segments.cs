@@ -1,6 +1,7 @@
 using Gatebreaker.Game.Looks;
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Gatebreaker.Engine.Physics;
 using static Gatebreaker.SceneGen.SceneParts;
 
 namespace Gatebreaker.SceneGen.Course;
@@ -99,7 +100,7 @@ public sealed partial class CourseLayout
             var from = l.CentreZ - l.Width / 2 - 0.8;
             var o = Node(Id("pusher"), "Pusher", new Vector3(F(at), F(l.Top + 0.7), F(from)),
                 new Vector3(1.4f, 1.4f, 1.4f), Look("Cube", HazardColour));
-            Add(With(o, Component("BoxCollider", new() { ["size"] = SceneParts.Vec(1, 1, 1), ["isTrigger"] = true }),
+            Add(With(o, Component(nameof(BoxCollider), new() { [nameof(BoxCollider.size)] = SceneParts.Vec(1, 1, 1), [nameof(BoxCollider.isTrigger)] = true }),
                 Mover(new Vector3(0, 0, F(l.Width + 1.6)), period, (double)i / count), Bumper(), LooksPart.PaletteLook(MarkedKind.Hazard)));
         }
         return x + length;

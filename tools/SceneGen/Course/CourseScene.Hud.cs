@@ -124,8 +124,8 @@ public sealed partial class CourseScene
             [nameof(Engine.Animation.Animator.startTrigger)] = "pulse",
             [nameof(Engine.Animation.Animator.clips)] = new JsonArray(new JsonObject
             {
-                ["trigger"] = "pulse", ["loop"] = true,
-                ["steps"] = new JsonArray(
+                [nameof(AnimationClip.trigger)] = "pulse", [nameof(AnimationClip.loop)] = true,
+                [nameof(AnimationClip.steps)] = new JsonArray(
                     Step("ScaleTo", new() { [nameof(AnimationStep.vector)] = Vec(1.08, 1.08, 1), [nameof(AnimationStep.duration)] = 0.5, [nameof(AnimationStep.ease)] = "OutQuad" }),
                     Step("ScaleTo", new() { [nameof(AnimationStep.vector)] = Vec(1, 1, 1), [nameof(AnimationStep.at)] = 0.5, [nameof(AnimationStep.duration)] = 0.5, [nameof(AnimationStep.ease)] = "OutQuad" })),
             }),
@@ -156,8 +156,8 @@ public sealed partial class CourseScene
                     [nameof(Engine.Animation.Animator.startTrigger)] = "fall",
                     [nameof(Engine.Animation.Animator.clips)] = new JsonArray(new JsonObject
                     {
-                        ["trigger"] = "fall", ["loop"] = true,
-                        ["steps"] = new JsonArray(
+                        [nameof(AnimationClip.trigger)] = "fall", [nameof(AnimationClip.loop)] = true,
+                        [nameof(AnimationClip.steps)] = new JsonArray(
                             Step("MoveTo", new() { [nameof(AnimationStep.vector)] = Vec(x, start, 0), [nameof(AnimationStep.duration)] = 0 }),
                             Step("MoveTo", new() { [nameof(AnimationStep.vector)] = Vec(x + 60, start + 1500, 0), [nameof(AnimationStep.duration)] = fall })),
                     }),

@@ -179,9 +179,9 @@ public sealed partial class CourseScene
         var pad = Node(id, name, at + new Vector3(0, 0.05f, 0), new Vector3(2.6f, 0.1f, 2.6f), Look("Cylinder", "#66d9e8"));
         With(pad, TriggerBox(0.8, 20, 0.8), Component(nameof(CoursePortal), new() { [nameof(CoursePortal.destination)] = destination }),
             Animator(Clip("glow")).Also(a => a["fields"]![nameof(Engine.Animation.Animator.startTrigger)] = "glow"));
-        var glow = (JsonObject)pad["components"]![2]!["fields"]!["clips"]![0]!;
-        glow["loop"] = true;
-        glow["steps"] = new JsonArray(
+        var glow = (JsonObject)pad["components"]![2]!["fields"]![nameof(Engine.Animation.Animator.clips)]![0]!;
+        glow[nameof(AnimationClip.loop)] = true;
+        glow[nameof(AnimationClip.steps)] = new JsonArray(
             Step("ColourTo", new() { [nameof(AnimationStep.colour)] = "#e3fafc", [nameof(AnimationStep.duration)] = 0.8 }),
             Step("ColourTo", new() { [nameof(AnimationStep.colour)] = "#66d9e8", [nameof(AnimationStep.at)] = 0.8, [nameof(AnimationStep.duration)] = 0.8 }));
         course.Add(pad);

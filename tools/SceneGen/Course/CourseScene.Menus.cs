@@ -31,7 +31,7 @@ public sealed partial class CourseScene
             {
                 [nameof(Engine.Ui.Button.label)] = "MENU", [nameof(Engine.Ui.Button.anchor)] = Vec(0, 0), [nameof(Engine.Ui.Button.offset)] = Vec(90, 110), [nameof(Engine.Ui.Button.size)] = Vec(150, 56),
                 [nameof(Engine.Ui.Button.colour)] = "#5c6bc0", [nameof(Engine.Ui.Button.fontSize)] = 28, [nameof(Engine.Ui.Button.order)] = 6,
-                [nameof(Engine.Ui.Button.onClick)] = Ops(Op("menuFade", "Animator", "Fire", "out"), Op("courseFlow", nameof(Mudarscene), nameof(Mudarscene.LoadScene), "course")),
+                [nameof(Engine.Ui.Button.onClick)] = Ops(Op("menuFade", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), "out"), Op("courseFlow", nameof(Mudarscene), nameof(Mudarscene.LoadScene), "course")),
             })));
         course.Add(Fade("menuFade", "", "out"));
 
@@ -161,9 +161,9 @@ public sealed partial class CourseScene
             var blob = id + "Blob";
             var arch = With(Node(id, "Skin Arch", new Vector3((float)x, (float)top, (float)lane.CentreZ)),
                 TriggerBox(0.6, 3, lane.Width).Also(c => c["fields"]![nameof(Engine.Physics.Collider.center)] = Vec(0, 1.5, 0)),
-                Component(members[i], new() { ["animator"] = id }),
+                Component(members[i], new() { [nameof(SkinMarker.animator)] = id }),
                 Animator(
-                    Clip(UiTriggers.SkinMarkerShow, Flash("#ffffff", 0.4, 2).Also(f => f["target"] = id + "Top")),
+                    Clip(UiTriggers.SkinMarkerShow, Flash("#ffffff", 0.4, 2).Also(f => f[nameof(AnimationStep.target)] = id + "Top")),
                     Clip($"{i + 1}on",
                         Step("Show", new() { [nameof(AnimationStep.target)] = blob }),
                         Step("ScaleTo", new() { [nameof(AnimationStep.target)] = blob, [nameof(AnimationStep.vector)] = Vec(1.3, 1.3, 1.3), [nameof(AnimationStep.duration)] = 0.25, [nameof(AnimationStep.ease)] = "OutBack" }),
@@ -260,7 +260,7 @@ public sealed partial class CourseScene
     static bool TouchesSolid(CourseLayout course, Vector3 centre, Vector3 half) =>
         course.Objects.Any(o => o["position"] is JsonArray p && o["scale"] is JsonArray s
             && o["components"] is JsonArray cs && cs.Any(c => c?["class"]?.GetValue<string>() == nameof(Engine.Physics.BoxCollider)
-                && c["fields"]?["isTrigger"] is null)
+                && c["fields"]?[nameof(Engine.Physics.Collider.isTrigger)] is null)
             && Enumerable.Range(0, 3).All(i =>
                 Math.Abs(p[i]!.GetValue<double>() - centre[i]) < Math.Abs(s[i]!.GetValue<double>()) / 2 + half[i]));
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Gatebreaker.Engine.Animation;
 using Gatebreaker.Engine.Physics;
 using Gatebreaker.Engine.Rendering;
 using Gatebreaker.Game.Outline;
@@ -61,8 +62,8 @@ public sealed partial class CourseScene
             var spark = $"gem{i}Spark";
             var outline = new JsonObject
             {
-                ["flag"] = id,
-                ["projectile"] = spark,
+                [nameof(destroycheckpoint1.flag)] = id,
+                [nameof(destroycheckpoint1.projectile)] = spark,
                 ["outlineMode"] = mode.ToString(),
                 ["outlineColor"] = colour,
                 ["outlineWidth"] = 4,
@@ -94,11 +95,11 @@ public sealed partial class CourseScene
         course.Add(CourseLayout.With(boulder,
             CourseLayout.TriggerSphere(0.5),
             Animator(Clip(BoulderRoll,
-                Step("MoveTo", new() { ["vector"] = CourseLayout.V(boulderFrom), ["duration"] = 0 }),
-                Step("MoveTo", new() { ["vector"] = CourseLayout.V(boulderTo), ["duration"] = BoulderSeconds })))));
+                Step("MoveTo", new() { [nameof(AnimationStep.vector)] = CourseLayout.V(boulderFrom), [nameof(AnimationStep.duration)] = 0 }),
+                Step("MoveTo", new() { [nameof(AnimationStep.vector)] = CourseLayout.V(boulderTo), [nameof(AnimationStep.duration)] = BoulderSeconds })))));
         var gate = CourseLayout.Node("boulderGate", "Boulder Gate", flag.Position + new Vector3((float)(PadHalf - 0.5), 0, 0));
         course.Add(CourseLayout.With(gate,
-            TriggerBox(0.6, 6, lane.Width + 1).Also(c => c["fields"]!["center"] = Vec(0, 3, 0)),
-            ContactTrigger(destroycheckpoint1.ProjectileTag, BoulderRoll).Also(c => c["fields"]!["animator"] = "destroiBoulder")));
+            TriggerBox(0.6, 6, lane.Width + 1).Also(c => c["fields"]![nameof(Engine.Physics.Collider.center)] = Vec(0, 3, 0)),
+            ContactTrigger(destroycheckpoint1.ProjectileTag, BoulderRoll).Also(c => c["fields"]![nameof(Engine.Animation.ContactTrigger.animator)] = "destroiBoulder")));
     }
 }

@@ -31,9 +31,9 @@ public sealed partial class CourseScene
             nameof(PlayerCheckPoint2),
         ];
         var components = new List<JsonObject>();
-        foreach (var m in members) components.Add(Component(m, new() { ["flag"] = FlagId(m) }));
+        foreach (var m in members) components.Add(Component(m, new() { [nameof(CheckPointBase.flag)] = FlagId(m) }));
         components.Add(Component(nameof(loadsaves), new()));
-        components.Add(Component(nameof(PlayerCheckPoint1), new() { ["flag"] = FlagId(nameof(PlayerCheckPoint1)) }));
+        components.Add(Component(nameof(PlayerCheckPoint1), new() { [nameof(PlayerCheckPoint1.flag)] = FlagId(nameof(PlayerCheckPoint1)) }));
         components.Add(Component(nameof(CoursePlayer), new() { [nameof(CoursePlayer.joystick)] = "joystick" }));
         components.Add(Solid(0.7, 1.4, 0.7).Also(c => c["fields"]![nameof(Engine.Physics.Collider.center)] = Vec(0, 0.7, 0)));
 

@@ -144,13 +144,13 @@ public sealed partial class CourseScene
     static JsonObject Loop(string trigger, double length, params JsonObject[] steps) =>
         Clip(trigger, steps).Also(c =>
         {
-            c["loop"] = true;
-            c["length"] = length;
+            c[nameof(AnimationClip.loop)] = true;
+            c[nameof(AnimationClip.length)] = length;
         });
 
     static JsonObject Events(JsonObject clip, params (double At, JsonObject Operation)[] events)
     {
-        clip["events"] = new JsonArray([.. events.Select(e => (JsonNode)new JsonObject { ["at"] = e.At, ["operation"] = e.Operation })]);
+        clip[nameof(AnimationClip.events)] = new JsonArray([.. events.Select(e => (JsonNode)new JsonObject { [nameof(AnimationEvent.at)] = e.At, [nameof(AnimationEvent.operation)] = e.Operation })]);
         return clip;
     }
 
@@ -161,15 +161,15 @@ public sealed partial class CourseScene
 
     static JsonObject At(JsonObject step, double at)
     {
-        step["at"] = at;
+        step[nameof(AnimationStep.at)] = at;
         return step;
     }
 
     static JsonObject To(string kind, string? target, double[] vector, double duration = 0, string? ease = null)
     {
-        var step = Step(kind, new() { ["vector"] = Vec(vector), ["duration"] = duration });
-        if (target != null) step["target"] = target;
-        if (ease != null) step["ease"] = ease;
+        var step = Step(kind, new() { [nameof(AnimationStep.vector)] = Vec(vector), [nameof(AnimationStep.duration)] = duration });
+        if (target != null) step[nameof(AnimationStep.target)] = target;
+        if (ease != null) step[nameof(AnimationStep.ease)] = ease;
         return step;
     }
 
@@ -237,9 +237,9 @@ public sealed partial class CourseScene
         {
             // The last tenth just short of the final flag, so the bar is full as the course ends.
             var x = k < 10 ? WayFrom + (WayTo - WayFrom) * k / 10 : WayTo - 2;
-            course.Add(LaneGate(course, "courseBarMark" + k, "Course Bar Mark", x, Component(members[k - 1], new() { ["animator"] = "courseBar" })));
+            course.Add(LaneGate(course, "courseBarMark" + k, "Course Bar Mark", x, Component(members[k - 1], new() { [nameof(CourseBar.animator)] = "courseBar" })));
         }
-        course.Add(LaneGate(course, "courseBarEnd", "Course Bar End", WayTo + 4, Component(nameof(barra11), new() { ["animator"] = "courseBar" })));
+        course.Add(LaneGate(course, "courseBarEnd", "Course Bar End", WayTo + 4, Component(nameof(barra11), new() { [nameof(barra11.animator)] = "courseBar" })));
     }
 
     // ---- checkpoint, goal and end markers
@@ -274,7 +274,7 @@ public sealed partial class CourseScene
         var level = course.Levels[0];
         var goal = With(Node("check2Mark", "Goal Mark", P(level.GoalX - 0.8, level.Lane.Top, level.Lane.CentreZ)),
             TriggerBox(0.6, 6, level.Lane.Width + 1).Also(c => c["fields"]![nameof(Engine.Physics.Collider.center)] = Vec(0, 3, 0)),
-            Component(nameof(check2), new() { ["animator"] = "markerPopup", ["flag"] = "check2MarkPennant" }));
+            Component(nameof(check2), new() { [nameof(check2.animator)] = "markerPopup", [nameof(check2.flag)] = "check2MarkPennant" }));
         goal["children"] = new JsonArray(PennantPole("check2Mark", level.Lane.Width));
         course.Add(goal);
     }
@@ -282,7 +282,7 @@ public sealed partial class CourseScene
     /// <summary>A marker across the main lane with a pennant on a pole at its side, which it takes down.</summary>
     static void Pennant(CourseLayout course, string id, double x, string member, string animator, JsonObject? extra = null)
     {
-        var gate = LaneGate(course, id, "Pennant Mark", x, Component(member, new() { ["animator"] = animator, ["flag"] = id + "Pennant" }));
+        var gate = LaneGate(course, id, "Pennant Mark", x, Component(member, new() { [nameof(FlagMarker.animator)] = animator, [nameof(FlagMarker.flag)] = id + "Pennant" }));
         var children = new JsonArray(PennantPole(id, MainLane.Width));
         if (extra != null) children.Add(extra);
         gate["children"] = children;
@@ -392,16 +392,16 @@ public sealed partial class CourseScene
                     With(marker, Component(nameof(Textlevels2), LevelOneFields(course, level, id)));
                     break;
                 case 3:
-                    With(marker, Component(nameof(Textlevels3), new() { ["animator"] = id + "Board", ["flag"] = id + "Ribbon" }));
+                    With(marker, Component(nameof(Textlevels3), new() { [nameof(Textlevels3.animator)] = id + "Board", [nameof(Textlevels3.flag)] = id + "Ribbon" }));
                     break;
                 case 4:
-                    With(marker, Component(nameof(Textlevels1), new() { ["flag"] = id + "Ribbon" }));
+                    With(marker, Component(nameof(Textlevels1), new() { [nameof(Textlevels1.flag)] = id + "Ribbon" }));
                     break;
                 default:
                     With(marker, Component(nameof(Textlevels), new() { [nameof(Textlevels.animator)] = id + "Board", [nameof(Textlevels.flag)] = id + "Ribbon" }));
                     break;
             }
-            if (n is >= 3 and <= 10) With(marker, Component(setas[n - 3], new() { ["animator"] = "levelArrow" }));
+            if (n is >= 3 and <= 10) With(marker, Component(setas[n - 3], new() { [nameof(LevelBar.animator)] = "levelArrow" }));
             course.Add(marker);
         }
     }
@@ -409,9 +409,13 @@ public sealed partial class CourseScene
     /// <summary>Level 1's way in: the text moves on, six lamps along the lane come on one after another, confetti bursts.</summary>
     static JsonObject LevelOneFields(CourseLayout course, CourseLevelLane level, string id)
     {
-        var fields = new JsonObject { ["animator"] = id + "Board" };
+        var fields = new JsonObject { [nameof(Textlevels2.animator)] = id + "Board" };
         var lane = level.Lane;
-        string[] lampFields = ["animator2", "animator3", "animator5", "animator6", "animator7", "animator8"];
+        string[] lampFields =
+        [
+            nameof(Textlevels2.animator2), nameof(Textlevels2.animator3), nameof(Textlevels2.animator5),
+            nameof(Textlevels2.animator6), nameof(Textlevels2.animator7), nameof(Textlevels2.animator8),
+        ];
         for (var i = 0; i < lampFields.Length; i++)
         {
             var lamp = $"{id}Lamp{i}";
@@ -425,8 +429,8 @@ public sealed partial class CourseScene
         var burst = ConfettiBurst(id + "Confetti");
         burst["position"] = V(P(level.EntranceX + 5, lane.Top, lane.CentreZ));
         course.Add(burst);
-        fields["animator4"] = id + "Confetti";
-        fields["flag"] = id + "Ribbon";
+        fields[nameof(Textlevels2.animator4)] = id + "Confetti";
+        fields[nameof(Textlevels2.flag)] = id + "Ribbon";
         return fields;
     }
 
@@ -549,7 +553,7 @@ public sealed partial class CourseScene
     static void Spinner(CourseLayout course, string id, Vector3 at, string member, double speed, JsonObject[] parts, string? note = null, Vector3? rotation = null)
     {
         var fields = new JsonObject();
-        if (speed != 0) fields["Speed"] = speed;
+        if (speed != 0) fields[nameof(Game.Props.Spinner.Speed)] = speed;
         var spinner = With(Node(id, "Spinner", at, rotation: rotation), Component(member, fields));
         spinner["children"] = new JsonArray(parts);
         course.Add(spinner);
@@ -718,7 +722,7 @@ public sealed partial class CourseScene
             var id = "target" + i;
             var man = With(Node(id, "Stickman Target", muzzle + P(5 + i * 4, -1.1, 0), rotation: P(0, -90, 0)),
                 TriggerBox(0.8, 1.8, 0.8).Also(c => c["fields"]![nameof(Engine.Physics.Collider.center)] = Vec(0, 0.9, 0)),
-                Component(nameof(destruitmoeda2), new() { ["stickman"] = id }));
+                Component(nameof(destruitmoeda2), new() { [nameof(destruitmoeda2.stickman)] = id }));
             man["children"] = new JsonArray(
                 Piece(id + "Head", "Stickman Head", P(0, 1.65, 0), P(0.4, 0.4, 0.4), "Sphere", "#212529"),
                 Piece(id + "Body", "Stickman Body", P(0, 1.05, 0), P(0.12, 0.8, 0.12), "Cylinder", "#212529"),
@@ -751,7 +755,7 @@ public sealed partial class CourseScene
         course.Add(Piece(id + "Mount", "Cannon Mount", at - P(0, 0.7, 0), P(1.4, 1, 1.4), "Cylinder", "#343a40"));
         var cannon = With(Node(id, "Cannon", at + P(0, 0.3, 0), P(1.6, 1.6, 1.6), rotation: P(0, 90, 0)),
             Component(nameof(Rigidbody), new()),
-            Component(member, new() { ["level"] = level }));
+            Component(member, new() { [nameof(PointerAim.level)] = level }));
         cannon["children"] = new JsonArray(
             Piece(id + "Barrel", "Cannon Barrel", P(0, 0, 0.8), P(0.45, 0.8, 0.45), "Cylinder", colour, P(90, 0, 0)),
             Piece(id + "Breech", "Cannon Breech", Vector3.Zero, P(0.7, 0.7, 0.7), "Sphere", colour),
@@ -774,7 +778,7 @@ public sealed partial class CourseScene
             Events(pop, (0, PlaySound(id)));
             var coin = With(Node(id, "Plus Coin", P(x, top + 1.1, MainLane.CentreZ)),
                 TriggerSphere(0.7),
-                Component(i % 2 == 0 ? nameof(destruitmoeda) : nameof(destruitmoeda1), new() { ["moeda"] = id + "Disc", ["mais"] = id + "Plus" }),
+                Component(i % 2 == 0 ? nameof(destruitmoeda) : nameof(destruitmoeda1), new() { [nameof(CoinTaker.moeda)] = id + "Disc", [nameof(CoinTaker.mais)] = id + "Plus" }),
                 Component(nameof(coletor), new()),
                 Sound("gate", 0.6));
             coin["children"] = new JsonArray(
@@ -799,7 +803,7 @@ public sealed partial class CourseScene
             var z = MainLane.CentreZ;
             var crate = With(Node(id, "Breakable Crate", P(x, top, z)),
                 TriggerBox(1, 1.2, 1).Also(c => c["fields"]![nameof(Engine.Physics.Collider.center)] = Vec(0, 0.6, 0)),
-                Component(nameof(destruir1), new() { ["flag"] = id + "Box", ["destruido"] = new JsonObject { ["prefab"] = "crateDebris" } }));
+                Component(nameof(destruir1), new() { [nameof(destruir1.flag)] = id + "Box", [nameof(destruir1.destruido)] = new JsonObject { ["prefab"] = "crateDebris" } }));
             crate["children"] = new JsonArray(Piece(id + "Box", "Crate Box", P(0, 0.5, 0), P(1, 1, 1), "Cube", "#b5835a"));
             course.Add(crate);
         }
@@ -865,8 +869,8 @@ public sealed partial class CourseScene
             Component(nameof(onpressed), new()),
             Component(nameof(SwipeEcho), new() { [nameof(SwipeEcho.label)] = "swipePadText", [nameof(SwipeEcho.animator)] = "swipePad" }),
             Animator(Clip(SwipeEcho.TookTrigger,
-                Step("ColourTo", new() { ["colour"] = "#ffd43bcc", ["duration"] = 0.05 }),
-                Step("ColourTo", new() { ["colour"] = "#ffffff22", ["at"] = 0.05, ["duration"] = 0.6 }))));
+                Step("ColourTo", new() { [nameof(AnimationStep.colour)] = "#ffd43bcc", [nameof(AnimationStep.duration)] = 0.05 }),
+                Step("ColourTo", new() { [nameof(AnimationStep.colour)] = "#ffffff22", [nameof(AnimationStep.at)] = 0.05, [nameof(AnimationStep.duration)] = 0.6 }))));
         course.Add(pad.WithChildren(Thing("swipePadText", "Swipe Pad Text", LabelComponent("SWIPE", [1, 0.5], [-100, -40], [160, 36], 26, "#ffffffdd", 5))));
     }
 
@@ -879,9 +883,9 @@ public sealed partial class CourseScene
         var number = Thing("sceneNumber", "Scene Number",
             LabelComponent("", [1, 0], [-90, 44], [150, 30], 22, "#ffffff", 5),
             Component(nameof(Game.Ui.LevelNumberScript), new()));
-        number["components"]![0]!["fields"]!["background"] = "#1b263bcc";
+        number["components"]![0]!["fields"]![nameof(Engine.Ui.TextLabel.background)] = "#1b263bcc";
         var caption = Thing("sceneNumberCaption", "Scene Number Caption", LabelComponent("SCENE No.", [1, 0], [-90, 20], [150, 20], 15, "#dee2e6", 5));
-        caption["components"]![0]!["fields"]!["background"] = "#1b263bcc";
+        caption["components"]![0]!["fields"]![nameof(Engine.Ui.TextLabel.background)] = "#1b263bcc";
         course.Add(number);
         course.Add(caption);
     }
