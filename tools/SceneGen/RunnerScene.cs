@@ -474,13 +474,14 @@ public sealed class RunnerScene : SceneGenerator
     /// stop play, and lies under the start panel's layer, so PLAY keeps the keys' focus.
     /// </summary>
     static JsonObject PlayDataBar() =>
-        WithComponent(Panel("playDataQuestion", "Play Data Question", [0.5, 1], [0, -100], [840, 170], "#1a237ef0", 7), Component(nameof(PlayDataQuestion), [])).WithChildren(
-            Label("playDataTitle", "Play Data Title", "Share anonymous play data?", [0.5, 1], [0, -158], [800, 40], 30, 8),
-            Label("playDataHint", "Play Data Hint", "Which levels you play, finish and fail, under a random install number:", [0.5, 1], [0, -122], [800, 28], 20, 8, "#c5cae9"),
-            Label("playDataHint2", "Play Data Hint 2", "never your name or your device. Change it any time in the menu's SETTINGS.", [0.5, 1], [0, -98], [800, 28], 20, 8, "#c5cae9"),
-            Button("playDataShare", "Play Data Share", "SHARE", [0.5, 1], [-130, -50], [220, 56], "#43a047", 28, 9,
+        // Over the lane between the upgrade panels, clear of PLAY and MENU; gone once answered.
+        WithComponent(Panel("playDataQuestion", "Play Data Question", [0.5, 0.5], [0, -10], [640, 180], "#1a237e", 7), Component(nameof(PlayDataQuestion), [])).WithChildren(
+            Label("playDataTitle", "Play Data Title", "Share anonymous play data?", [0.5, 0.5], [0, -72], [600, 40], 30, 8),
+            Label("playDataHint", "Play Data Hint", "Which levels you play, finish and fail, under a random install number:", [0.5, 0.5], [0, -38], [600, 26], 18, 8, "#c5cae9"),
+            Label("playDataHint2", "Play Data Hint 2", "never your name or your device. Change it any time in the menu's SETTINGS.", [0.5, 0.5], [0, -14], [600, 26], 18, 8, "#c5cae9"),
+            Button("playDataShare", "Play Data Share", "SHARE", [0.5, 0.5], [-120, 42], [220, 56], "#43a047", 28, 9,
                 onClick: Ops(Op("playDataQuestion", nameof(PlayDataQuestion), nameof(PlayDataQuestion.Share)))),
-            Button("playDataDecline", "Play Data Decline", "DON'T SHARE", [0.5, 1], [130, -50], [220, 56], "#78909c", 28, 9,
+            Button("playDataDecline", "Play Data Decline", "DON'T SHARE", [0.5, 0.5], [120, 42], [220, 56], "#78909c", 28, 9,
                 onClick: Ops(Op("playDataQuestion", nameof(PlayDataQuestion), nameof(PlayDataQuestion.DontShare)))));
 
     static IEnumerable<JsonObject> BuyPanels()

@@ -21,7 +21,7 @@ public sealed class SettingsMenu : Component
     public TextLabel fpsText = null!;
     public TextLabel keysText = null!;
     public Button swapButton = null!;
-    public TextLabel sharingText = null!;
+    public Button sharingButton = null!;
     private PlayerSettings settings = null!;
     private readonly Dictionary<int, Button> keyButtons = [];
     private bool armed;
@@ -46,7 +46,7 @@ public sealed class SettingsMenu : Component
         effectsText.text = settings.EffectsPercent + "%";
         fullscreenText.text = settings.Fullscreen ? "ON" : "OFF";
         offsetText.text = settings.AudioOffsetMs.ToString("+0;-0;0", CultureInfo.InvariantCulture) + " ms";
-        sharingText.text = "SHARE PLAY DATA: " + World.Consent.Choice switch
+        sharingButton.label = "PLAY DATA: " + World.Consent.Choice switch
         {
             ConsentChoice.Yes => "YES",
             ConsentChoice.No => "NO",
