@@ -66,7 +66,7 @@ public sealed class ClusterTests(ITestOutputHelper output)
             await fault(cluster, collectors);
             await Task.Delay(TimeSpan.FromSeconds(3));
             await load.StopAsync();
-            output.WriteLine($"{load.Acknowledged} events acknowledged ({before} before the fault), {load.TransportFailures} posts unreachable");
+            output.WriteLine($"{load.Acknowledged} events acknowledged ({before} before the fault), {load.TransportFailures} posts unreachable, {load.Busy} answered busy");
 
             Assert.Empty(load.ErrorAnswers);
             if (!transportFailuresExpected) Assert.Equal(0, load.TransportFailures);
@@ -144,6 +144,7 @@ public sealed class ClusterTests(ITestOutputHelper output)
         private readonly ConcurrentQueue<OutboxEvent> acknowledged = new();
         private int next;
         private int transportFailures;
+        private int busy;
 
         public Load(Uri[] collectors)
         {
@@ -157,6 +158,8 @@ public sealed class ClusterTests(ITestOutputHelper output)
         public ConcurrentQueue<string> ErrorAnswers { get; } = new();
 
         public int TransportFailures => Volatile.Read(ref transportFailures);
+
+        public int Busy => Volatile.Read(ref busy);
 
         private async Task Play(int game, Uri[] collectors)
         {
@@ -178,7 +181,12 @@ public sealed class ClusterTests(ITestOutputHelper output)
                             foreach (var e in batch) acknowledged.Enqueue(e);
                             break;
                         }
-                        ErrorAnswers.Enqueue($"{to}: {(int)answer.StatusCode} {await answer.Content.ReadAsStringAsync()}");
+                        // "Busy, send it again then" is the collector holding its bounds on a loaded
+                        // machine, not a failure of the store behind it.
+                        if (answer.StatusCode == HttpStatusCode.ServiceUnavailable && answer.Headers.RetryAfter is not null)
+                            Interlocked.Increment(ref busy);
+                        else
+                            ErrorAnswers.Enqueue($"{to}: {(int)answer.StatusCode} {await answer.Content.ReadAsStringAsync()}");
                     }
                     catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
                     {
