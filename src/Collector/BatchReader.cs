@@ -20,8 +20,12 @@ public static class BatchReader
     /// <summary>How far ahead of this collector's clock an event's wall time may lie (clocks drift; years do not).</summary>
     public static readonly TimeSpan MaxClockAhead = TimeSpan.FromDays(1);
 
-    private static readonly string[] ProgressionFields = ["id", "session", "client", "kind", "game_time", "wall_time_ms", "status", "p1", "p2"];
-    private static readonly string[] AppEventFields = ["id", "session", "client", "kind", "game_time", "wall_time_ms", "name", "value", "params"];
+    // What the game adds to every event, each optional (events of earlier versions carry none).
+    private static readonly string[] ContextFields = ["mode", "scene", "attempt", "install"];
+    private static readonly string[] Modes = [OutboxEvent.RunnerMode, OutboxEvent.CourseMode, OutboxEvent.RhythmMode, OutboxEvent.MenuMode];
+
+    private static readonly string[] ProgressionFields = ["id", "session", "client", "kind", "game_time", "wall_time_ms", "status", "p1", "p2", .. ContextFields];
+    private static readonly string[] AppEventFields = ["id", "session", "client", "kind", "game_time", "wall_time_ms", "name", "value", "params", .. ContextFields];
     private static readonly string[] Statuses = ["Start", "Complete", "Fail"];
 
     /// <summary>
@@ -96,6 +100,17 @@ public static class BatchReader
             return "\"wall_time_ms\" must be a whole number of Unix milliseconds";
         if (wallMs > nowMs + (long)MaxClockAhead.TotalMilliseconds)
             return $"\"wall_time_ms\" {wallMs} lies more than {MaxClockAhead.TotalHours:0} hours in the future";
+
+        if (item.TryGetProperty("mode", out var mode) && mode.ValueKind != JsonValueKind.Null
+            && (mode.ValueKind != JsonValueKind.String || !Array.Exists(Modes, m => mode.ValueEquals(m))))
+            return $"\"mode\" must be one of {string.Join(", ", Modes)}";
+        foreach (var field in (ReadOnlySpan<string>)["scene", "attempt"])
+            if (item.TryGetProperty(field, out var n) && n.ValueKind != JsonValueKind.Null
+                && (n.ValueKind != JsonValueKind.Number || !n.TryGetInt32(out var whole) || whole < -1))
+                return $"\"{field}\" must be a whole number";
+        if (item.TryGetProperty("install", out var install) && install.ValueKind != JsonValueKind.Null
+            && (error = Id(item, "install")) is not null)
+            return error;
 
         if (progression)
         {

@@ -314,8 +314,11 @@ public sealed class ClickHouseEventStore : IEventStore
         game_time Float64, wall_time_ms Int64,
         status String, p1 String, p2 String,
         name String, value Nullable(Float64), params String,
-        received DateTime DEFAULT now()
-        """;
+        received DateTime DEFAULT now(),
+        """ + ContextColumns;
+
+    // What the game adds to every event; null in the rows of events that carry none.
+    private const string ContextColumns = "mode Nullable(String), scene Nullable(Int32), attempt Nullable(Int32), install Nullable(String)";
 
     /// <summary>
     /// Waits until the tables exist where they are needed: on the one server, or on at least one
@@ -348,6 +351,17 @@ public sealed class ClickHouseEventStore : IEventStore
         }
     }
 
+    // A table made before events carried their context gains its columns (null in its rows).
+    private async Task<string?> AddContextColumns(Uri server, CancellationToken cancel)
+    {
+        var (names, error) = await Ask(server, $"SELECT name FROM system.columns WHERE database = currentDatabase() AND table = '{Table}'", cancel).ConfigureAwait(false);
+        if (error is not null) return error;
+        var have = (names ?? "").Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToHashSet(StringComparer.Ordinal);
+        var missing = ContextColumns.Split(", ").Where(c => !have.Contains(c[..c.IndexOf(' ')])).ToList();
+        return missing.Count == 0 ? null
+            : await Execute(server, $"ALTER TABLE {Table} " + string.Join(", ", missing.Select(c => "ADD COLUMN " + c)), cancel).ConfigureAwait(false);
+    }
+
     private async Task<string?> EnsureTableOn(Uri server, CancellationToken cancel)
     {
         lock (serversReady)
@@ -356,6 +370,8 @@ public sealed class ClickHouseEventStore : IEventStore
         if (!topology.IsCluster && await Migrate(server, cancel).ConfigureAwait(false) is { } migrating) return migrating;
         foreach (var statement in topology.CreateStatements(Table, Columns, "key, id"))
             if (await Execute(server, statement, cancel).ConfigureAwait(false) is { } error) return error;
+        // A cluster's tables are made with the context columns; a single server's may be earlier.
+        if (!topology.IsCluster && await AddContextColumns(server, cancel).ConfigureAwait(false) is { } adding) return adding;
         lock (serversReady) serversReady.Add(server);
         return null;
     }
@@ -460,7 +476,8 @@ public sealed class ClickHouseEventStore : IEventStore
         foreach (var l in r.GetProperty("levels").EnumerateArray())
         {
             var first = l[4].GetInt64();
-            levels.Add(new LevelTally(l[0].GetString()!, l[1].GetInt32(), l[2].GetInt32(), l[3].GetInt32(), first < 0 ? null : (int)first));
+            levels.Add(new LevelTally(l[0].GetString()!, l[1].GetInt32(), l[2].GetInt32(), l[3].GetInt32(), first < 0 ? null : (int)first,
+                l.GetArrayLength() > 5 && l[5].ValueKind == JsonValueKind.String ? l[5].GetString() : null));
         }
         var apps = new List<AppEventCount>();
         foreach (var a in r.GetProperty("app_events").EnumerateArray()) apps.Add(new AppEventCount(a[0].GetString()!, a[1].GetInt32()));
@@ -481,7 +498,7 @@ public sealed class ClickHouseEventStore : IEventStore
                 Add(byId, key, line);
         await EnsureTable(cancel).ConfigureAwait(false);
         using var answer = await Send(
-            $"SELECT key, id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params FROM {topology.ReadTable(Table)} FINAL WHERE key = {Literal(key)} FORMAT JSONEachRow",
+            $"SELECT key, id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params, mode, scene, attempt, install FROM {topology.ReadTable(Table)} FINAL WHERE key = {Literal(key)} FORMAT JSONEachRow",
             "", HttpCompletionOption.ResponseContentRead, cancel).ConfigureAwait(false);
         var text = await answer.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
         foreach (var line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries)) Add(byId, key, line);
@@ -547,6 +564,10 @@ public sealed class ClickHouseEventStore : IEventStore
             Name = progression ? null : Text("name"),
             Value = r.GetProperty("value").ValueKind == JsonValueKind.Number ? r.GetProperty("value").GetDouble() : null,
             Params = parameters is null ? null : JsonSerializer.Deserialize<Dictionary<string, string>>(parameters),
+            Mode = r.TryGetProperty("mode", out var mode) && mode.ValueKind == JsonValueKind.String ? mode.GetString() : null,
+            Scene = r.TryGetProperty("scene", out var scene) && scene.ValueKind == JsonValueKind.Number ? scene.GetInt32() : null,
+            Attempt = r.TryGetProperty("attempt", out var attempt) && attempt.ValueKind == JsonValueKind.Number ? attempt.GetInt32() : null,
+            Install = r.TryGetProperty("install", out var install) && install.ValueKind == JsonValueKind.String ? install.GetString() : null,
         };
         byId.TryAdd(e.Id, e);
     }

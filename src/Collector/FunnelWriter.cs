@@ -19,7 +19,7 @@ internal static class FunnelWriter
     /// <summary>Writes everything the enumerator yields, from its current session on (already moved to, when <paramref name="started"/>).</summary>
     public static async Task WriteAsync(Stream output, IAsyncEnumerator<SessionTally> sessions, bool started, CancellationToken cancel)
     {
-        var levels = new Dictionary<string, Total>(StringComparer.Ordinal);
+        var levels = new Dictionary<(string? Mode, string Level), Total>();
         var apps = new Dictionary<string, int>(StringComparer.Ordinal);
         // Compact: an answer of tens of thousands of sessions is read by programs, and half its size was indentation.
         await using var json = new Utf8JsonWriter(output);
@@ -33,7 +33,7 @@ internal static class FunnelWriter
             Funnel.WriteSession(json, Session(s));
             foreach (var l in s.Levels)
             {
-                if (!levels.TryGetValue(l.Level, out var t)) levels[l.Level] = t = new Total();
+                if (!levels.TryGetValue((l.Mode, l.Level), out var t)) levels[(l.Mode, l.Level)] = t = new Total();
                 t.Starts += l.Starts;
                 t.Completes += l.Completes;
                 t.Fails += l.Fails;
@@ -45,16 +45,16 @@ internal static class FunnelWriter
         json.WriteEndArray();
         json.WritePropertyName("total");
         Funnel.WriteSession(json, new SessionFunnel(null,
-            [.. levels.OrderBy(l => l.Key, Funnel.LevelComparer).Select(l => Level(l.Key, l.Value.Starts, l.Value.Completes, l.Value.Fails, Funnel.Median(l.Value.Attempts)))],
+            [.. levels.OrderBy(l => l.Key, Funnel.RowComparer).Select(l => Level(l.Key.Mode, l.Key.Level, l.Value.Starts, l.Value.Completes, l.Value.Fails, Funnel.Median(l.Value.Attempts)))],
             [.. apps.OrderBy(a => a.Key, StringComparer.Ordinal).Select(a => new AppEventCount(a.Key, a.Value))]));
         json.WriteEndObject();
         await json.FlushAsync(cancel).ConfigureAwait(false);
     }
 
     private static SessionFunnel Session(SessionTally s) => new(s.Session,
-        [.. s.Levels.OrderBy(l => l.Level, Funnel.LevelComparer).Select(l => Level(l.Level, l.Starts, l.Completes, l.Fails, l.FirstComplete))],
+        [.. s.Levels.OrderBy(l => (l.Mode, l.Level), Funnel.RowComparer).Select(l => Level(l.Mode, l.Level, l.Starts, l.Completes, l.Fails, l.FirstComplete))],
         [.. s.AppEvents.OrderBy(a => a.Name, StringComparer.Ordinal)]);
 
-    private static LevelFunnel Level(string level, int starts, int completes, int fails, double? attempts) =>
-        new(level, starts, completes, fails, starts == 0 ? null : (double)completes / starts, attempts);
+    private static LevelFunnel Level(string? mode, string level, int starts, int completes, int fails, double? attempts) =>
+        new(level, starts, completes, fails, starts == 0 ? null : (double)completes / starts, attempts, mode);
 }

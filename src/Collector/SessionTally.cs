@@ -1,4 +1,5 @@
 using Gatebreaker.Reporting;
+using Gatebreaker.Reporting.Outbox;
 
 namespace Gatebreaker.Collector;
 
@@ -7,14 +8,26 @@ namespace Gatebreaker.Collector;
 /// completed and that failed (each once an attempt), and at which attempt it first completed;
 /// per app event name how many came.
 /// </summary>
-public sealed record SessionTally(string Session, IReadOnlyList<LevelTally> Levels, IReadOnlyList<AppEventCount> AppEvents);
+public sealed record SessionTally(string Session, IReadOnlyList<LevelTally> Levels, IReadOnlyList<AppEventCount> AppEvents)
+{
+    /// <summary>A session counted from all its events by the report's rules (for events that carry their mode and attempt).</summary>
+    public static SessionTally Of(string session, IEnumerable<OutboxEvent> events)
+    {
+        var s = Funnel.Compute(events).Sessions.Single();
+        return new SessionTally(session,
+            [.. s.Levels.Select(l => new LevelTally(l.Level, l.Starts, l.Completes, l.Fails,
+                l.MedianAttemptsToFirstComplete is double a ? (int)a : null, l.Mode))],
+            s.AppEvents);
+    }
+}
 
 /// <param name="Level">The level's name (the events' second name).</param>
 /// <param name="Starts">Its Start events.</param>
 /// <param name="Completes">Its attempts that completed, each once.</param>
 /// <param name="Fails">Its attempts that failed, each once.</param>
 /// <param name="FirstComplete">The number of Start events up to the level's first Complete, that one's included; null when it never completed.</param>
-public readonly record struct LevelTally(string Level, int Starts, int Completes, int Fails, int? FirstComplete)
+/// <param name="Mode">The mode its events were sent in; null for events of an earlier version, which carry none.</param>
+public readonly record struct LevelTally(string Level, int Starts, int Completes, int Fails, int? FirstComplete, string? Mode = null)
 {
     /// <summary>A level's count with one more of its progression events, in game-time order.</summary>
     public static LevelFold Fold(string level) => new(level);

@@ -29,6 +29,7 @@ public sealed class SqliteEventStore : IEventStore
     private readonly GroupCommitter<(string Key, IReadOnlyList<OutboxEvent> Events)> committer;
     private readonly WalCheckpointer checkpointer;
     private readonly Dictionary<(string Key, string Session), long> firstSeen = [];
+    private readonly HashSet<(string Key, string Session)> withContext = [];
     private readonly Dictionary<(string Key, string Session, string Name), int> appCounts = [];
 
     private SqliteEventStore(string path, Action<string> log, StoreLimits limits)
@@ -41,10 +42,12 @@ public sealed class SqliteEventStore : IEventStore
             PRAGMA cache_size = -65536;
             """);
         Migrate(writer, log);
+        AddContext(writer);
         insert = Command("""
-            INSERT OR IGNORE INTO events (key, id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params, received_ms)
-            VALUES ($key, $id, $session, $client, $kind, $game_time, $wall_time_ms, $status, $p1, $p2, $name, $value, $params, $received_ms)
-            """, "$key", "$id", "$session", "$client", "$kind", "$game_time", "$wall_time_ms", "$status", "$p1", "$p2", "$name", "$value", "$params", "$received_ms");
+            INSERT OR IGNORE INTO events (key, id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params, received_ms, mode, scene, attempt, install)
+            VALUES ($key, $id, $session, $client, $kind, $game_time, $wall_time_ms, $status, $p1, $p2, $name, $value, $params, $received_ms, $mode, $scene, $attempt, $install)
+            """, "$key", "$id", "$session", "$client", "$kind", "$game_time", "$wall_time_ms", "$status", "$p1", "$p2", "$name", "$value", "$params", "$received_ms",
+            "$mode", "$scene", "$attempt", "$install");
         fields = [.. insert.Parameters.Cast<SqliteParameter>().Skip(1)];
         // One more progression event in game-time order, as LevelFold counts it; one out of that
         // order marks the level for a count from its events.
@@ -64,9 +67,9 @@ public sealed class SqliteEventStore : IEventStore
                 last_id = CASE WHEN excluded.last_time > last_time OR (excluded.last_time = last_time AND excluded.last_id > last_id) THEN excluded.last_id ELSE last_id END
             """, "$key", "$session", "$level", "$status", "$time", "$id");
         session = Command("""
-            INSERT INTO sessions (key, session, first_wall_ms) VALUES ($key, $session, $first)
-            ON CONFLICT (key, session) DO UPDATE SET first_wall_ms = min(first_wall_ms, excluded.first_wall_ms)
-            """, "$key", "$session", "$first");
+            INSERT INTO sessions (key, session, first_wall_ms, context) VALUES ($key, $session, $first, $context)
+            ON CONFLICT (key, session) DO UPDATE SET first_wall_ms = min(first_wall_ms, excluded.first_wall_ms), context = context OR excluded.context
+            """, "$key", "$session", "$first", "$context");
         app = Command("""
             INSERT INTO session_apps (key, session, name, count) VALUES ($key, $session, $name, $count)
             ON CONFLICT (key, session, name) DO UPDATE SET count = count + excluded.count
@@ -175,12 +178,32 @@ public sealed class SqliteEventStore : IEventStore
         if (earlier) log($"collector: {connection.DataSource}: the events of an earlier collector are kept under no key, and their counts made");
     }
 
+    /// <summary>
+    /// The context the game adds to events, in columns of their own (null in earlier rows), and a
+    /// session's mark that it carries it: such a session is counted from its events by the
+    /// report's own rules, which look across an attempt's events.
+    /// </summary>
+    private static void AddContext(SqliteConnection connection)
+    {
+        EventRow.AddContextColumns(connection, "events");
+        using var has = connection.CreateCommand();
+        has.CommandText = "SELECT count(*) FROM pragma_table_info('sessions') WHERE name = 'context'";
+        if ((long)has.ExecuteScalar()! == 0)
+            Execute(connection, "ALTER TABLE sessions ADD COLUMN context INTEGER NOT NULL DEFAULT 0");
+        Execute(connection, "CREATE INDEX IF NOT EXISTS events_sessions ON events (key, session) WHERE mode IS NOT NULL");
+    }
+
+    private const string SessionEventsSql =
+        "SELECT id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params, mode, scene, attempt, install " +
+        "FROM events WHERE key = $key AND session = $session";
+
     private void Commit(IReadOnlyList<(string Key, IReadOnlyList<OutboxEvent> Events)> batches)
     {
         var received = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         using var transaction = writer.BeginTransaction();
         foreach (var command in (SqliteCommand[])[insert, level, session, app]) command.Transaction = transaction;
         firstSeen.Clear();
+        withContext.Clear();
         appCounts.Clear();
         foreach (var (key, events) in batches)
         {
@@ -190,10 +213,12 @@ public sealed class SqliteEventStore : IEventStore
             {
                 EventRow.Bind(fields, e);
                 fields[12].Value = received;
+                EventRow.BindContext(fields, 13, e);
                 // A repeat changes nothing, counts included.
                 if (insert.ExecuteNonQuery() == 0) continue;
                 var s = (key, e.Session);
                 firstSeen[s] = firstSeen.TryGetValue(s, out var first) ? Math.Min(first, e.WallTimeMs) : e.WallTimeMs;
+                if (e.Mode is not null) withContext.Add(s);
                 if (e.IsProgression && e.P2 is { } p2)
                 {
                     level.Parameters[1].Value = e.Session;
@@ -215,6 +240,7 @@ public sealed class SqliteEventStore : IEventStore
             session.Parameters[0].Value = key;
             session.Parameters[1].Value = id;
             session.Parameters[2].Value = first;
+            session.Parameters[3].Value = withContext.Contains((key, id));
             session.ExecuteNonQuery();
         }
         foreach (var ((key, id, name), count) in appCounts)
@@ -297,7 +323,7 @@ public sealed class SqliteEventStore : IEventStore
         using var transaction = connection.BeginTransaction(deferred: true);
         using var sessions = connection.CreateCommand();
         sessions.Transaction = transaction;
-        sessions.CommandText = "SELECT session FROM sessions WHERE key = $key ORDER BY first_wall_ms, session";
+        sessions.CommandText = "SELECT session, context FROM sessions WHERE key = $key ORDER BY first_wall_ms, session";
         sessions.Parameters.AddWithValue("$key", key);
         using var levels = connection.CreateCommand();
         levels.Transaction = transaction;
@@ -315,11 +341,25 @@ public sealed class SqliteEventStore : IEventStore
         events.Parameters.AddWithValue("$key", key);
         var eventsSession = events.Parameters.Add("$session", SqliteType.Text);
         var eventsLevel = events.Parameters.Add("$level", SqliteType.Text);
+        using var whole = connection.CreateCommand();
+        whole.Transaction = transaction;
+        whole.CommandText = SessionEventsSql;
+        whole.Parameters.AddWithValue("$key", key);
+        var wholeSession = whole.Parameters.Add("$session", SqliteType.Text);
         using var rows = sessions.ExecuteReader();
         while (rows.Read())
         {
             cancel.ThrowIfCancellationRequested();
             var id = rows.GetString(0);
+            if (rows.GetBoolean(1))
+            {
+                wholeSession.Value = id;
+                var all = new List<OutboxEvent>();
+                using (var e = whole.ExecuteReader())
+                    while (e.Read()) all.Add(ReadEvent(e));
+                yield return SessionTally.Of(id, all);
+                continue;
+            }
             levelSession.Value = id;
             appSession.Value = id;
             var levelList = new List<LevelTally>();
@@ -350,30 +390,29 @@ public sealed class SqliteEventStore : IEventStore
     {
         using var connection = Open(path);
         using var read = connection.CreateCommand();
-        read.CommandText = "SELECT id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params FROM events WHERE key = $key";
+        read.CommandText = "SELECT id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params, mode, scene, attempt, install FROM events WHERE key = $key";
         read.Parameters.AddWithValue("$key", key);
         var events = new List<OutboxEvent>();
         using var rows = read.ExecuteReader();
-        while (rows.Read())
-        {
-            events.Add(new OutboxEvent
-            {
-                Id = rows.GetString(0),
-                Session = rows.GetString(1),
-                Client = rows.GetString(2),
-                Kind = rows.GetString(3),
-                GameTime = rows.GetDouble(4),
-                WallTimeMs = rows.GetInt64(5),
-                Status = rows.IsDBNull(6) ? null : rows.GetString(6),
-                P1 = rows.IsDBNull(7) ? null : rows.GetString(7),
-                P2 = rows.IsDBNull(8) ? null : rows.GetString(8),
-                Name = rows.IsDBNull(9) ? null : rows.GetString(9),
-                Value = rows.IsDBNull(10) ? null : rows.GetDouble(10),
-                Params = rows.IsDBNull(11) ? null : JsonSerializer.Deserialize<Dictionary<string, string>>(rows.GetString(11)),
-            });
-        }
+        while (rows.Read()) events.Add(ReadEvent(rows));
         return (IReadOnlyList<OutboxEvent>)events;
     }, cancel);
+
+    private static OutboxEvent ReadEvent(SqliteDataReader rows) => EventRow.WithContext(new OutboxEvent
+    {
+        Id = rows.GetString(0),
+        Session = rows.GetString(1),
+        Client = rows.GetString(2),
+        Kind = rows.GetString(3),
+        GameTime = rows.GetDouble(4),
+        WallTimeMs = rows.GetInt64(5),
+        Status = rows.IsDBNull(6) ? null : rows.GetString(6),
+        P1 = rows.IsDBNull(7) ? null : rows.GetString(7),
+        P2 = rows.IsDBNull(8) ? null : rows.GetString(8),
+        Name = rows.IsDBNull(9) ? null : rows.GetString(9),
+        Value = rows.IsDBNull(10) ? null : rows.GetDouble(10),
+        Params = rows.IsDBNull(11) ? null : JsonSerializer.Deserialize<Dictionary<string, string>>(rows.GetString(11)),
+    }, rows, 12);
 
     public Task<long> CountAsync(CancellationToken cancel) => Task.Run(() =>
     {

@@ -56,6 +56,9 @@ public sealed class ValidBatch : IDisposable
             if (e.TryGetProperty("params", out var parameters) && parameters.ValueKind == JsonValueKind.Object)
                 json.WriteString("params", JsonMarshal.GetRawUtf8Value(parameters));
             else json.WriteString("params", ""u8);
+            foreach (var field in (ReadOnlySpan<string>)["mode", "scene", "attempt", "install"])
+                if (e.TryGetProperty(field, out var context)) Copy(json, field, context);
+                else json.WriteNull(field);
             json.WriteEndObject();
             json.Flush();
             json.Reset(buffer);

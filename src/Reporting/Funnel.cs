@@ -6,15 +6,35 @@ namespace Gatebreaker.Reporting;
 /// <summary>
 /// The level funnel and app-event counts of a set of events, per session and in total, and its
 /// JSON form (what <c>gatebreaker report --format json</c> prints and the collector answers).
-/// An attempt at a level runs from one of its Start events to the next; its Complete and its
-/// Fail each count once, however often they come in it (a course level's result is sent on every
-/// frame until the scene changes, and a rhythm song ended by a miss fails twice). Attempts to
-/// first complete: in a session, the number of Start events of a level up to its first Complete,
-/// the completing attempt included; in total, the median of that over the sessions that
-/// completed the level. A pure computation: no files, no clock.
+/// It counts what players did, not what was sent; the rules (the README's too):
+/// <list type="bullet">
+/// <item>A level is counted per mode ("runner", "course", "rhythm", "menu") and name: the
+/// runner's "Level3" and course level 3 are two rows.</item>
+/// <item>An attempt (numbered by <see cref="Attempts"/>) counts once it was played: in the runner,
+/// when PLAY ("Start game") was pressed in it or it has a result; so the runner's Start as the
+/// home scene opens on the way to the menu, and the one a course level's result switches the
+/// runner on for, count not at all. Other modes' attempts always count.</item>
+/// <item>A counted attempt adds one start if it has a Start, one complete if it has a Complete
+/// and one fail if it has a Fail, however often each was sent (a course result is sent on
+/// every frame until the scene changes; a rhythm song ended by a miss fails twice).</item>
+/// <item>"Game_over" counts once per fall: the copies a fall sends at one game time (one a
+/// collider the player carries) are one. "Check_point" and "Start_Game" count once per session
+/// and checkpoint number (they are sent again at every respawn inside the flag). Every other app
+/// event counts each time.</item>
+/// <item>Attempts to first complete: in a session, the counted starts of a level up to its first
+/// complete, the completing attempt included; in total, the median of that over the sessions
+/// that completed the level.</item>
+/// <item>Events kept before the game sent a mode count as they always did: in a mode of their
+/// own (none), an attempt a level from one of its Starts to the next, every app event each time.</item>
+/// </list>
+/// A pure computation: no files, no clock.
 /// </summary>
 public sealed class Funnel
 {
+    public const string PlayEvent = "Start game";
+    public const string GameOverEvent = "Game_over";
+    public static readonly string[] OncePerSessionEvents = ["Check_point", "Start_Game"];
+
     private Funnel(IReadOnlyList<SessionFunnel> sessions, SessionFunnel total)
     {
         Sessions = sessions;
@@ -37,73 +57,118 @@ public sealed class Funnel
             .ToList();
 
         var sessions = new List<SessionFunnel>(bySession.Count);
-        var totals = new Dictionary<string, (int Starts, int Completes, int Fails, List<int> Attempts)>(StringComparer.Ordinal);
+        var totals = new Dictionary<(string? Mode, string Level), (int Starts, int Completes, int Fails, List<int> Attempts)>();
         var totalApps = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var (session, list) in bySession)
         {
-            var levels = new Dictionary<string, LevelTally>(StringComparer.Ordinal);
-            var apps = new Dictionary<string, int>(StringComparer.Ordinal);
-            foreach (var e in list)
-            {
-                if (e.IsProgression && e.P2 is { } level)
-                {
-                    var l = levels.GetValueOrDefault(level);
-                    switch (e.Status)
-                    {
-                        case nameof(ProgressionStatus.Start):
-                            l.Starts++;
-                            l.Completed = l.Failed = false;
-                            break;
-                        case nameof(ProgressionStatus.Complete) when !l.Completed:
-                            l.Completes++;
-                            l.Completed = true;
-                            l.Attempts ??= l.Starts;
-                            break;
-                        case nameof(ProgressionStatus.Fail) when !l.Failed:
-                            l.Fails++;
-                            l.Failed = true;
-                            break;
-                    }
-                    levels[level] = l;
-                }
-                else if (!e.IsProgression && e.Name is { } name)
-                {
-                    apps[name] = apps.GetValueOrDefault(name) + 1;
-                }
-            }
+            var levels = SessionLevels(list);
+            var apps = SessionApps(list);
             sessions.Add(new SessionFunnel(session,
-                [.. levels.OrderBy(l => l.Key, LevelOrder.Instance).Select(l => Level(l.Key, l.Value.Starts, l.Value.Completes, l.Value.Fails, l.Value.Attempts))],
+                [.. levels.OrderBy(l => l.Key, RowOrder.Instance).Select(l => Level(l.Key, l.Value.Starts, l.Value.Completes, l.Value.Fails, l.Value.Attempts))],
                 Counts(apps)));
-            foreach (var (level, l) in levels)
+            foreach (var (row, l) in levels)
             {
-                if (!totals.TryGetValue(level, out var t)) t = (0, 0, 0, []);
+                if (!totals.TryGetValue(row, out var t)) t = (0, 0, 0, []);
                 if (l.Attempts is int a) t.Attempts.Add(a);
-                totals[level] = (t.Starts + l.Starts, t.Completes + l.Completes, t.Fails + l.Fails, t.Attempts);
+                totals[row] = (t.Starts + l.Starts, t.Completes + l.Completes, t.Fails + l.Fails, t.Attempts);
             }
             foreach (var (name, count) in apps) totalApps[name] = totalApps.GetValueOrDefault(name) + count;
         }
         var total = new SessionFunnel(null,
-            [.. totals.OrderBy(l => l.Key, LevelOrder.Instance).Select(l => Level(l.Key, l.Value.Starts, l.Value.Completes, l.Value.Fails, Median(l.Value.Attempts)))],
+            [.. totals.OrderBy(l => l.Key, RowOrder.Instance).Select(l => Level(l.Key, l.Value.Starts, l.Value.Completes, l.Value.Fails, Median(l.Value.Attempts)))],
             Counts(totalApps));
         return new Funnel(sessions, total);
     }
 
-    /// <summary>A level's counts in one session, and whether its attempt under way has completed or failed yet.</summary>
+    /// <summary>One attempt: its level and what it holds.</summary>
+    private sealed class AttemptTally
+    {
+        public required string Level;
+        public bool Started, Completed, Failed, Played;
+    }
+
+    private static Dictionary<(string? Mode, string Level), LevelTally> SessionLevels(List<OutboxEvent> list)
+    {
+        var legacy = new Attempts();
+        // An earlier version's events number their attempts a level at a time: the level is part of the key.
+        var attempts = new Dictionary<(string? Mode, string? Legacy, int Number), AttemptTally>();
+        foreach (var e in list)
+        {
+            // An earlier version's events: an attempt a level, from one of its Starts to the next.
+            var number = e.Mode is null ? (e.IsProgression && e.P2 is { } p2 ? legacy.Of(p2, true, e.Status, p2) : null) : e.Attempt;
+            if (number is not int n) continue;
+            var key = (e.Mode, e.Mode is null ? e.P2 : null, n);
+            if (e.IsProgression && e.P2 is { } level)
+            {
+                if (!attempts.TryGetValue(key, out var a)) attempts[key] = a = new AttemptTally { Level = level };
+                switch (e.Status)
+                {
+                    case nameof(ProgressionStatus.Start): a.Started = true; break;
+                    case nameof(ProgressionStatus.Complete): a.Completed = a.Played = true; break;
+                    case nameof(ProgressionStatus.Fail): a.Failed = a.Played = true; break;
+                }
+                if (e.Mode != OutboxEvent.RunnerMode) a.Played = true;
+            }
+            else if (!e.IsProgression && e.Name == PlayEvent && attempts.TryGetValue(key, out var a))
+            {
+                a.Played = true;
+            }
+        }
+        var levels = new Dictionary<(string? Mode, string Level), LevelTally>();
+        foreach (var ((mode, _, _), a) in attempts.OrderBy(a => a.Key.Number))
+        {
+            if (!a.Played) continue;
+            var row = (mode, a.Level);
+            var l = levels.GetValueOrDefault(row);
+            if (a.Started) l.Starts++;
+            if (a.Failed) l.Fails++;
+            if (a.Completed)
+            {
+                l.Completes++;
+                l.Attempts ??= l.Starts;
+            }
+            levels[row] = l;
+        }
+        return levels;
+    }
+
+    private static Dictionary<string, int> SessionApps(List<OutboxEvent> list)
+    {
+        var apps = new Dictionary<string, int>(StringComparer.Ordinal);
+        var seen = new HashSet<(string Name, string Params, double At)>();
+        foreach (var e in list)
+        {
+            if (e.IsProgression || e.Name is not { } name) continue;
+            var parameters = e.Params is null ? "" : string.Join('\n', e.Params.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => p.Key + "=" + p.Value));
+            // An earlier version's events say too little to tell a repeat: each counts.
+            var once = e.Mode is null ? null
+                : name == GameOverEvent ? (name, parameters, e.GameTime)
+                : OncePerSessionEvents.Contains(name) ? (name, parameters, 0.0)
+                : ((string, string, double)?)null;
+            if (once is { } k && !seen.Add(k)) continue;
+            apps[name] = apps.GetValueOrDefault(name) + 1;
+        }
+        return apps;
+    }
+
+    /// <summary>A level's counts in one session.</summary>
     private struct LevelTally
     {
         public int Starts, Completes, Fails;
         public int? Attempts;
-        public bool Completed, Failed;
     }
 
-    private static LevelFunnel Level(string level, int starts, int completes, int fails, double? attempts) =>
-        new(level, starts, completes, fails, starts == 0 ? null : (double)completes / starts, attempts);
+    private static LevelFunnel Level((string? Mode, string Level) row, int starts, int completes, int fails, double? attempts) =>
+        new(row.Level, starts, completes, fails, starts == 0 ? null : (double)completes / starts, attempts, row.Mode);
 
     private static List<AppEventCount> Counts(Dictionary<string, int> apps) =>
         [.. apps.OrderBy(a => a.Key, StringComparer.Ordinal).Select(a => new AppEventCount(a.Key, a.Value))];
 
     /// <summary>The order levels are listed in: "Level2" before "Level10".</summary>
     public static IComparer<string> LevelComparer => LevelOrder.Instance;
+
+    /// <summary>Rows by mode, then by level.</summary>
+    public static IComparer<(string? Mode, string Level)> RowComparer => RowOrder.Instance;
 
     /// <summary>The median of the values, the mean of the middle two for an even count; null for none. Sorts the list.</summary>
     public static double? Median(List<int> values)
@@ -141,6 +206,7 @@ public sealed class Funnel
         foreach (var l in s.Levels)
         {
             json.WriteStartObject();
+            if (l.Mode is { } mode) json.WriteString("mode", mode);
             json.WriteString("level", l.Level);
             json.WriteNumber("starts", l.Starts);
             json.WriteNumber("completes", l.Completes);
@@ -196,10 +262,23 @@ public sealed class Funnel
             l.GetProperty("completes").GetInt32(),
             l.GetProperty("fails").GetInt32(),
             NumberOrNull(l.GetProperty("completion_rate")),
-            NumberOrNull(l.GetProperty("median_attempts_to_first_complete"))))],
+            NumberOrNull(l.GetProperty("median_attempts_to_first_complete")),
+            l.TryGetProperty("mode", out var mode) && mode.ValueKind == JsonValueKind.String ? mode.GetString() : null))],
         [.. s.GetProperty("app_events").EnumerateArray().Select(a => new AppEventCount(a.GetProperty("name").GetString()!, a.GetProperty("count").GetInt32()))]);
 
     private static double? NumberOrNull(JsonElement e) => e.ValueKind == JsonValueKind.Null ? null : e.GetDouble();
+
+    /// <summary>Rows by mode (none, then "course", "menu", "rhythm", "runner"), then by level.</summary>
+    private sealed class RowOrder : IComparer<(string? Mode, string Level)>
+    {
+        public static readonly RowOrder Instance = new();
+
+        public int Compare((string? Mode, string Level) x, (string? Mode, string Level) y)
+        {
+            var byMode = string.CompareOrdinal(x.Mode, y.Mode);
+            return byMode != 0 ? byMode : LevelOrder.Instance.Compare(x.Level, y.Level);
+        }
+    }
 
     /// <summary>"Level2" before "Level10": a text, then its trailing number, compared as a number.</summary>
     private sealed class LevelOrder : IComparer<string>

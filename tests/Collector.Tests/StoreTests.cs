@@ -102,6 +102,77 @@ public sealed class StoreTests(ClickHouseFixture clickHouse)
         Assert.Equal(Reporting.Funnel.Compute(theirs).ToJson(indented: false), await Funnel(http, app, OtherKey));
     }
 
+    /// <summary>
+    /// Sessions as the game sends them, with their context: runner attempts played or not,
+    /// course and rhythm results sent again, falls sending "Game_over" once a collider, flags
+    /// sent again at a respawn, and the same level's name in three modes.
+    /// </summary>
+    private static List<OutboxEvent> PlayWithContext(Random random, int sessions)
+    {
+        var events = new List<OutboxEvent>();
+        string[] modes = [OutboxEvent.RunnerMode, OutboxEvent.CourseMode, OutboxEvent.RhythmMode];
+        for (var s = 0; s < sessions; s++)
+        {
+            var session = $"{s + 1:x8}" + new string('c', 24);
+            var wall = 1_700_000_000_000L + random.Next(1_000_000) * 1000L;
+            var attempts = new Attempts();
+            var t = 0.0;
+            void Add(string mode, string? status, string? level, string? name = null, string? number = null, bool sameTime = false)
+            {
+                if (!sameTime) t += 0.5;
+                var progression = status is not null;
+                events.Add(new OutboxEvent
+                {
+                    Id = OutboxEvent.NewId(), Session = session, GameTime = t, WallTimeMs = wall + (long)(t * 1000),
+                    Client = progression ? OutboxEvent.AnalyticsClient : OutboxEvent.SocialClient,
+                    Kind = progression ? OutboxEvent.ProgressionKind : OutboxEvent.AppEventKind,
+                    Status = status, P1 = progression ? "World1" : null, P2 = level,
+                    Name = name, Value = number is null ? null : 0, Params = number is null ? null : new Dictionary<string, string> { ["Checkpointnumber"] = number },
+                    Mode = mode, Scene = 0, Install = new string('e', 32),
+                    Attempt = attempts.Of(mode, progression, status, level),
+                });
+            }
+            for (var step = 0; step < 40; step++)
+            {
+                var mode = modes[random.Next(modes.Length)];
+                var level = $"Level{random.Next(4) + 1}";
+                switch (random.Next(6))
+                {
+                    case 0: Add(mode, "Start", level); break;
+                    case 1: Add(OutboxEvent.RunnerMode, null, null, "Start game"); break;
+                    case 2:
+                        var result = random.Next(2) == 0 ? "Complete" : "Fail";
+                        for (var n = random.Next(3) + 1; n > 0; n--) Add(mode, result, level);
+                        break;
+                    case 3:
+                        var band = $"{random.Next(3) + 1}";
+                        Add(OutboxEvent.CourseMode, null, null, "Game_over", band);
+                        Add(OutboxEvent.CourseMode, null, null, "Game_over", band, sameTime: true);
+                        break;
+                    case 4: Add(OutboxEvent.CourseMode, null, null, random.Next(2) == 0 ? "Check_point" : "Start_Game", $"{random.Next(3) + 1}"); break;
+                    default: Add(OutboxEvent.MenuMode, null, null, "StartGame"); break;
+                }
+            }
+        }
+        return events;
+    }
+
+    [Fact]
+    public async Task Events_with_their_context_are_counted_by_the_reports_rules_in_sqlite()
+    {
+        await using var app = await Start("sqlite");
+        using var http = new HttpClient();
+        var random = new Random(26);
+        var events = PlayWithContext(random, sessions: 30);
+        foreach (var batch in events.Chunk(45).OrderBy(_ => random.Next())) await Post(http, app, batch);
+
+        var expected = Reporting.Funnel.Compute(events);
+        Assert.Contains(expected.Total.Levels, l => l.Mode == OutboxEvent.RhythmMode);
+        Assert.Equal(expected.ToJson(indented: false), await Funnel(http, app, Rig.Key));
+        var kept = await app.Store.ReadAllAsync(Rig.KeyId, TestContext.Current.CancellationToken);
+        Assert.Equal(events.ToDictionary(e => e.Id, e => (e.Mode, e.Scene, e.Attempt, e.Install)), kept.ToDictionary(e => e.Id, e => (e.Mode, e.Scene, e.Attempt, e.Install)));
+    }
+
     public static TheoryData<string, byte[], string> BadTexts()
     {
         static byte[] One(string p1, string p2 = "Level1") => Encoding.UTF8.GetBytes(

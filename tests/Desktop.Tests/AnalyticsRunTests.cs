@@ -61,6 +61,7 @@ public class AnalyticsRunTests
         var data = folder.File("data");
         var trace = folder.File("trace.jsonl");
         TextSettings.Set(data, TextSettings.AnalyticsKey, Key);
+        TextSettings.Set(data, TextSettings.AnalyticsConsent, "yes");
 
         var (code, stdout, err) = CommandLine.Run("--headless", "--bot", bot, "--scene", $"{scene}", "--seed", "11", "--seconds", $"{seconds}",
             "--data-dir", data, "--trace", trace, "--analytics-endpoint", receiver.Endpoint);
@@ -81,6 +82,7 @@ public class AnalyticsRunTests
         var data = folder.File("data");
         // The first batch is stored but never answered: the game dies waiting for the answer.
         using var receiver = LoopbackReceiver.Start(n => n == 0 ? Answer.StoreThenHang : Answer.Store);
+        TextSettings.Set(data, TextSettings.AnalyticsConsent, "yes");
         string[] run = ["--headless", "--data-dir", data, "--analytics-endpoint", receiver.Endpoint];
 
         // An hour of game time: still playing, and still waiting on the first answer, when it is killed.
@@ -141,6 +143,40 @@ public class AnalyticsRunTests
         var scales = TraceRecord.ReadAll(trace).Where(r => r.Kind == "time_scale").ToList();
         Assert.Equal([0.0, 1.0], scales.Select(r => r.Number("value")));
         Assert.All(scales, r => Assert.InRange(r.T, 1 - 1e-6, 1 + 1.0 / 30));
+    }
+
+    [Fact]
+    public void Nothing_is_delivered_before_the_player_says_yes_and_a_no_drops_what_waited()
+    {
+        using var folder = new TempFolder();
+        using var receiver = LoopbackReceiver.Start();
+        var data = folder.File("data");
+        string[] run = ["--headless", "--bot", "runner", "--seed", "5", "--seconds", "20", "--data-dir", data, "--analytics-endpoint", receiver.Endpoint];
+
+        // A fresh data folder: asked, not answered.
+        var (code, _, err) = CommandLine.Run(run);
+        Assert.True(code == 0, err);
+        var unanswered = EventOutbox.ReadAll(data)!;
+        Assert.NotEmpty(unanswered);
+        Assert.Equal(0, receiver.Requests);
+
+        // No: still nothing sent, and what waited is never to be sent, though still reported here.
+        Assert.Equal(0, CommandLine.Run("settings", "set", TextSettings.AnalyticsConsent, "no", "--data-dir", data).Code);
+        Assert.Equal(0, CommandLine.Run(run).Code);
+        Assert.Equal(0, receiver.Requests);
+        var declined = EventOutbox.ReadAll(data)!;
+        var (delivered, _, withheld) = DeliveryQueue.Handled(data);
+        Assert.Equal((0, declined.Count), (delivered, withheld));
+        var (_, table, _) = CommandLine.Run("report", "--data-dir", data);
+        Assert.Contains($"{declined.Count} never to be sent", table);
+        Assert.Contains("runner  Level1", table);
+
+        // Yes: only what comes after it goes.
+        TextSettings.Set(data, TextSettings.AnalyticsConsent, "yes");
+        Assert.Equal(0, CommandLine.Run(run).Code);
+        var after = EventOutbox.ReadAll(data)!.Select(e => e.Id).Except(declined.Select(e => e.Id)).ToHashSet();
+        Assert.NotEmpty(after);
+        Assert.Equal(after, receiver.Ids);
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using Gatebreaker.Reporting.Storage;
 using System.Numerics;
 using Gatebreaker.Game.Runner;
 using Gatebreaker.SceneGen.Course;
@@ -22,6 +23,7 @@ public sealed class CourseBotTests(CourseBotTests.Run run) : IClassFixture<Cours
         public Run()
         {
             var trace = folder.File("trace.jsonl");
+            TextSettings.Set(Data, TextSettings.AnalyticsConsent, "yes");
             (Code, Out, Err) = CommandLine.Run("--headless", "--scene", "2", "--bot", "course", "--seconds", "420",
                 "--data-dir", Data, "--trace", trace, "--analytics-endpoint", Receiver.Endpoint);
             Records = TraceRecord.ReadAll(trace);
@@ -109,18 +111,29 @@ public sealed class CourseBotTests(CourseBotTests.Run run) : IClassFixture<Cours
     }
 
     [Fact]
-    public void The_run_leaves_its_events_in_the_outbox_every_one_delivered_and_report_counts_the_course_level_completed_once()
+    public void The_run_leaves_its_events_in_the_outbox_every_one_delivered_and_report_counts_what_the_player_did()
     {
         AnalyticsRunTests.AssertKeptAsTracedAndReported(run.Records, run.Data);
         Assert.Equal(Reporting.Outbox.EventOutbox.ReadAll(run.Data)!.Select(e => e.Id).ToHashSet(), run.Receiver.Ids);
         Assert.Empty(run.Receiver.Problems);
 
         var (_, json, _) = CommandLine.Run("report", "--data-dir", run.Data, "--format", "json");
-        var level1 = Reporting.Funnel.FromJson(json).Total.Levels.Single(l => l.Level == "Level1");
-        // Its result is sent on every frame until the runner loads; the attempt completed once.
+        var total = Reporting.Funnel.FromJson(json).Total;
+        // Its result is sent on every frame until the runner loads, after a runner Start of its own;
+        // the runner then opens in the home scene and is not played: one course level played once.
         Assert.True(run.Records.Count(r => r.Kind == "progression" && r.Text("status") == "Complete") > 1);
-        Assert.Equal(1, level1.Completes);
-        Assert.InRange(level1.CompletionRate!.Value, 0, 1);
+        Assert.True(run.Records.Count(r => r.Kind == "progression" && r.Text("status") == "Start") > 1);
+        Assert.Equal([new Reporting.LevelFunnel("Level1", 1, 1, 0, 1, 1, "course")], total.Levels);
+
+        // Every collider the player carries meets the end-of-run marker: one "Game_over" a fall.
+        var overs = run.Records.Where(r => r.Kind == "app_event" && r.Text("name") == "Game_over").ToList();
+        var falls = overs.Select(r => r.Frame).Distinct().Count();
+        Assert.True(overs.Count > falls, "a fall sends more than one Game_over");
+        Assert.Equal(falls, total.AppEvents.Single(a => a.Name == "Game_over").Count);
+        // Each checkpoint flag once, though the respawn inside it sends it again.
+        var flags = run.Records.Where(r => r.Kind == "app_event" && r.Text("name") == "Check_point").ToList();
+        Assert.True(flags.Count > 10);
+        Assert.Equal(10, total.AppEvents.Single(a => a.Name == "Check_point").Count);
     }
 
     [Fact]

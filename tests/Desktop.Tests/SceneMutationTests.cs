@@ -61,7 +61,8 @@ public class SceneMutationTests(ITestOutputHelper output)
             }
             if (scene is not null || !problems.Any) wrong.Add($"{m}: accepted");
             else examples.TryAdd(m.Kind, $"{m}: {problems.All[0]}");
-            foreach (var p in problems.All)
+            // Past the first problems of a file one line counts the rest: it names the file alone.
+            foreach (var p in problems.All.Where(p => !p.Message.EndsWith(" in this file, not shown", StringComparison.Ordinal)))
                 if (p.File != m.File || p.Line is null && p.Object is null && p.Field is null)
                     wrong.Add($"{m}: \"{p}\" does not name the file and the place");
         }

@@ -400,6 +400,7 @@ public sealed class RunnerScene : SceneGenerator
         yield return StartPanel();
         foreach (var o in BuyPanels()) yield return o;
         foreach (var o in SteeringButtons()) yield return o;
+        yield return PlayDataBar();
         foreach (var o in PadFeedback()) yield return o;
         yield return SteeringHint();
         yield return WallTally();
@@ -460,13 +461,29 @@ public sealed class RunnerScene : SceneGenerator
             WithComponent(Button("playButton", "Play Button", "PLAY", [0.5, 1], [0, -162], [300, 96], "#43a047", 48,
                 onClick: Ops(Op(Player, nameof(velocidade), nameof(velocidade.clikdk)),
                     Op("buyState", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), "hide"),
-                    Op("steerHint", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), RunnerTriggers.Play)),
+                    Op("steerHint", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), RunnerTriggers.Play),
+                    Op("playDataQuestion", nameof(PlayDataQuestion), nameof(PlayDataQuestion.Later))),
                 key: MainKeys),
                 Component(nameof(start), [])),
             Button("menuButton", "Menu Button", "MENU", [0.5, 1], [0, -62], [200, 56], "#5c6bc0", 30,
                 onClick: Ops(Op("fader", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), RunnerTriggers.Play),
                     Op("sceneFlow", nameof(Mudarscene), nameof(Mudarscene.LoadScene), "menu")),
                 key: GameKeys.Menu.Keys));
+
+    /// <summary>
+    /// The first start's question on sharing play data, between the steering buttons: it does not
+    /// stop play, and lies under the start panel's layer, so PLAY keeps the keys' focus.
+    /// </summary>
+    static JsonObject PlayDataBar() =>
+        // Over the lane between the upgrade panels, clear of PLAY and MENU; gone once answered.
+        WithComponent(Panel("playDataQuestion", "Play Data Question", [0.5, 0.5], [0, -10], [640, 180], "#1a237e", 7), Component(nameof(PlayDataQuestion), [])).WithChildren(
+            Label("playDataTitle", "Play Data Title", "Share anonymous play data?", [0.5, 0.5], [0, -72], [600, 40], 30, 8),
+            Label("playDataHint", "Play Data Hint", "Which levels you play, finish and fail, under a random install number:", [0.5, 0.5], [0, -38], [600, 26], 18, 8, "#c5cae9"),
+            Label("playDataHint2", "Play Data Hint 2", "never your name or your device. Change it any time in the menu's SETTINGS.", [0.5, 0.5], [0, -14], [600, 26], 18, 8, "#c5cae9"),
+            Button("playDataShare", "Play Data Share", "SHARE", [0.5, 0.5], [-120, 42], [220, 56], "#43a047", 28, 9,
+                onClick: Ops(Op("playDataQuestion", nameof(PlayDataQuestion), nameof(PlayDataQuestion.Share)))),
+            Button("playDataDecline", "Play Data Decline", "DON'T SHARE", [0.5, 0.5], [120, 42], [220, 56], "#78909c", 28, 9,
+                onClick: Ops(Op("playDataQuestion", nameof(PlayDataQuestion), nameof(PlayDataQuestion.DontShare)))));
 
     static IEnumerable<JsonObject> BuyPanels()
     {

@@ -33,6 +33,7 @@ public static class SettingsPanel
                 [nameof(SettingsMenu.fullscreenText)] = id + "FullscreenValue", [nameof(SettingsMenu.offsetText)] = id + "OffsetValue",
                 [nameof(SettingsMenu.vsyncButton)] = id + "VSync", [nameof(SettingsMenu.capButton)] = id + "FrameCap", [nameof(SettingsMenu.fpsText)] = id + "Fps",
                 [nameof(SettingsMenu.keysText)] = id + "KeysMessage", [nameof(SettingsMenu.swapButton)] = id + "KeysSwap",
+                [nameof(SettingsMenu.sharingButton)] = id + "SharingSwitch",
             }));
         var children = new List<JsonObject>
         {
@@ -51,6 +52,10 @@ public static class SettingsPanel
         children.Add(SettingsLooks.Opener(id, [-265, 280], buttons));
         children.Add(SettingsLooks.Page(id, order + 4));
         children.Add(Button(id + "Close", "CLOSE", Centre, [0, 280], [240, 58], "#43a047", 30, buttons, Fire(id, "hide")).Keys(GameKeys.Pause.Keys));
+        // Beside CLOSE: the player's answer on sharing anonymous play data, and the switch.
+        // Whether play data is shared, as a button that says so and switches it, balancing COLOURS & TEXT.
+        children.Add(Button(id + "SharingSwitch", "PLAY DATA", Centre, [265, 280], [250, 58], "#5c6bc0", 20, buttons,
+            Op(id, nameof(SettingsMenu), nameof(SettingsMenu.ToggleSharing))));
         yield return panel.Children([.. children]);
     }
 

@@ -128,13 +128,14 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
             Store = store,
             Analytics = reporting.Analytics,
             Social = social,
+            Consent = reporting.Consent,
             Log = log,
             // A recording is replayed with its seed: one is drawn when none was given.
             Seed = seed,
             Pumps = reporting.Pumps,
             NumberFormat = SystemLocale.NumberFormat(),
         });
-        reporting.Start(() => world.Time.NowPrecise);
+        reporting.Start(() => world.Time.NowPrecise, () => world.ActiveSceneIndex, Game.Analytics.ReportingModes.OfScene);
         world.Ui.ViewSize = new Vector2(options.Width, options.Height);
         content.RegisterScenes(world);
         // The player's volumes and window mode, as stored last time.

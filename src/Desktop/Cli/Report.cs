@@ -113,17 +113,19 @@ public sealed class Report(TextWriter stdout, TextWriter stderr)
             case "csv": WriteCsv(funnel); break;
             default:
                 WriteTable(funnel, events.Count);
-                long delivered, aside;
+                long delivered, aside, withheld;
                 try
                 {
-                    (delivered, aside) = DeliveryQueue.Handled(dataDir);
+                    (delivered, aside, withheld) = DeliveryQueue.Handled(dataDir);
                 }
                 catch (InvalidDataException e)
                 {
                     return Fail(e.Message);
                 }
                 stdout.WriteLine();
-                stdout.WriteLine($"Outbox: {events.Count} events kept, {delivered} delivered, {aside} set aside, {Math.Max(0, events.Count - delivered - aside)} not yet sent");
+                stdout.WriteLine($"Outbox: {events.Count} events kept, {delivered} delivered, {aside} set aside, " +
+                    (withheld > 0 ? $"{withheld} never to be sent (sharing play data was declined), " : "") +
+                    $"{Math.Max(0, events.Count - delivered - aside - withheld)} not yet sent");
                 break;
         }
         return ExitCodes.Ok;
@@ -152,11 +154,11 @@ public sealed class Report(TextWriter stdout, TextWriter stderr)
         {
             var rows = s.Levels.Select(l => new[]
             {
-                l.Level, Int(l.Starts), Int(l.Completes), Int(l.Fails),
+                l.Mode ?? "-", l.Level, Int(l.Starts), Int(l.Completes), Int(l.Fails),
                 l.CompletionRate is double r ? (r * 100).ToString("0.0", CultureInfo.InvariantCulture) + "%" : "-",
                 l.MedianAttemptsToFirstComplete is double m ? m.ToString("0.#", CultureInfo.InvariantCulture) : "-",
             });
-            WriteColumns(["level", "starts", "completes", "fails", "completion rate", "median attempts to first complete"], rows);
+            WriteColumns(["mode", "level", "starts", "completes", "fails", "completion rate", "median attempts to first complete"], rows, texts: 2);
         }
         else stdout.WriteLine("  no progression events");
         if (s.AppEvents.Count > 0)
@@ -164,20 +166,20 @@ public sealed class Report(TextWriter stdout, TextWriter stderr)
         else stdout.WriteLine("  no app events");
     }
 
-    /// <summary>Columns padded to their widest cell: the first left-aligned, numbers right-aligned.</summary>
-    private void WriteColumns(string[] header, IEnumerable<string[]> body)
+    /// <summary>Columns padded to their widest cell: the texts (the first <paramref name="texts"/>) left-aligned, numbers right-aligned.</summary>
+    private void WriteColumns(string[] header, IEnumerable<string[]> body, int texts = 1)
     {
         var rows = body.ToList();
         var widths = header.Select((h, i) => Math.Max(h.Length, rows.Count == 0 ? 0 : rows.Max(r => r[i].Length))).ToArray();
         void Line(string[] cells) =>
-            stdout.WriteLine("  " + string.Join("  ", cells.Select((c, i) => i == 0 ? c.PadRight(widths[i]) : c.PadLeft(widths[i]))).TrimEnd());
+            stdout.WriteLine("  " + string.Join("  ", cells.Select((c, i) => i < texts ? c.PadRight(widths[i]) : c.PadLeft(widths[i]))).TrimEnd());
         Line(header);
         foreach (var r in rows) Line(r);
     }
 
     private void WriteCsv(Funnel funnel)
     {
-        stdout.WriteLine("scope,session,kind,name,starts,completes,fails,completion_rate,median_attempts_to_first_complete,count");
+        stdout.WriteLine("scope,session,kind,name,starts,completes,fails,completion_rate,median_attempts_to_first_complete,count,mode");
         foreach (var s in funnel.Sessions) WriteCsvRows("session", s);
         WriteCsvRows("total", funnel.Total);
     }
@@ -187,9 +189,9 @@ public sealed class Report(TextWriter stdout, TextWriter stderr)
         var session = s.Session ?? "";
         foreach (var l in s.Levels)
             stdout.WriteLine(string.Join(',', scope, session, "level", Csv(l.Level), Int(l.Starts), Int(l.Completes), Int(l.Fails),
-                Number(l.CompletionRate), Number(l.MedianAttemptsToFirstComplete), ""));
+                Number(l.CompletionRate), Number(l.MedianAttemptsToFirstComplete), "", Csv(l.Mode ?? "")));
         foreach (var a in s.AppEvents)
-            stdout.WriteLine(string.Join(',', scope, session, "app_event", Csv(a.Name), "", "", "", "", "", Int(a.Count)));
+            stdout.WriteLine(string.Join(',', scope, session, "app_event", Csv(a.Name), "", "", "", "", "", Int(a.Count), ""));
     }
 
     private int Fail(string message)

@@ -21,9 +21,17 @@ public sealed class ReportingHost : IDisposable
     private readonly EventOutbox outbox;
     private bool disposed;
 
-    private ReportingHost(EventOutbox outbox, ReportingSession session, OutboxSender? sender)
+    private ReportingHost(EventOutbox outbox, ReportingSession session, OutboxSender? sender, PlayDataConsent consent, IWarningLog log)
     {
         this.outbox = outbox;
+        Consent = consent;
+        // Without a sender nothing goes anyway; a no still drops what waits, so that an endpoint
+        // set later never sends it.
+        if (sender is null)
+        {
+            if (consent.Choice == ConsentChoice.No) Withhold(log);
+            consent.Changed += choice => { if (choice == ConsentChoice.No) Withhold(log); };
+        }
         Session = session;
         Sender = sender;
         Analytics = new OutboxAnalyticsClient(session);
@@ -31,6 +39,8 @@ public sealed class ReportingHost : IDisposable
     }
 
     public ReportingSession Session { get; }
+
+    public PlayDataConsent Consent { get; }
 
     public OutboxAnalyticsClient Analytics { get; }
 
@@ -61,26 +71,42 @@ public sealed class ReportingHost : IDisposable
         }
 
         var outbox = EventOutbox.Open(dataDir, log);
-        var session = new ReportingSession(outbox, log);
+        var session = new ReportingSession(outbox, log) { Install = InstallId.Get(dataDir) };
+        var consent = PlayDataConsent.Load(dataDir, settings);
         OutboxSender? sender = null;
         if (endpoint is not null)
         {
             var key = settings.AnalyticsKeyFrom(environment);
             if (key is null)
                 log.Info($"no analytics key is set ({TextSettings.AnalyticsKey} or {TextSettings.AnalyticsKeyVariable}): batches go without one");
-            var options = (tuning ?? new DeliveryOptions { Endpoint = endpoint }) with { Endpoint = endpoint, Key = key };
+            var options = (tuning ?? new DeliveryOptions { Endpoint = endpoint }) with { Endpoint = endpoint, Key = key, Consent = consent };
             sender = new OutboxSender(outbox.OpenDelivery(log), options, log);
         }
-        var host = new ReportingHost(outbox, session, sender);
+        var host = new ReportingHost(outbox, session, sender, consent, log);
         host.Social.FailInitialization = string.Equals(settings.Get(TextSettings.SocialFailInitialization), "true", StringComparison.OrdinalIgnoreCase);
         return host;
     }
 
-    /// <summary>Stamps events with the world's game time from now on, and starts delivery.</summary>
-    public void Start(Func<double> gameTime)
+    /// <summary>Stamps events with the world's game time and scene from now on (the scene's mode by <paramref name="modeOf"/>), and starts delivery.</summary>
+    public void Start(Func<double> gameTime, Func<int> scene, Func<int, string?> modeOf)
     {
         Session.GameTime = gameTime;
+        Session.Scene = scene;
+        Session.ModeOf = modeOf;
         Sender?.Start();
+    }
+
+    private void Withhold(IWarningLog log)
+    {
+        try
+        {
+            using var queue = outbox.OpenDelivery(log);
+            queue.Withhold(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        }
+        catch (Exception e) when (e is IOException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            log.Warning($"the analytics events waiting could not be dropped now ({e.Message}); they are at the next start");
+        }
     }
 
     public IReadOnlyList<IMainThreadPump> Pumps => Sender is null ? [] : [Sender];

@@ -12,6 +12,12 @@ internal sealed class TracedAnalyticsClient(IAnalyticsClient inner, TraceBus tra
         inner.SendProgression(status, progression1, progression2);
         trace.Emit("progression", TraceBus.F("status", status.ToString()), TraceBus.F("p1", progression1), TraceBus.F("p2", progression2));
     }
+
+    public void SendProgression(ProgressionStatus status, string progression1, string progression2, string mode)
+    {
+        inner.SendProgression(status, progression1, progression2, mode);
+        trace.Emit("progression", TraceBus.F("status", status.ToString()), TraceBus.F("p1", progression1), TraceBus.F("p2", progression2), TraceBus.F("mode", mode));
+    }
 }
 
 internal sealed class TracedSocialSdk(ISocialSdk inner, TraceBus trace) : ISocialSdk

@@ -73,6 +73,7 @@ public sealed partial class World
         Store = new TracedSettingsStore(services.Store, Trace);
         Analytics = new TracedAnalyticsClient(services.Analytics, Trace);
         Social = new TracedSocialSdk(services.Social, Trace);
+        Consent = services.Consent;
         pumps = [.. services.Social is IMainThreadPump pump ? [pump] : Array.Empty<IMainThreadPump>(), .. services.Pumps];
         Audio = new Audio.AudioSystem(() => Time.NowPrecise, Trace);
         Physics = new PhysicsWorld(this);
@@ -110,6 +111,9 @@ public sealed partial class World
     public IAnalyticsClient Analytics { get; }
 
     public ISocialSdk Social { get; }
+
+    /// <summary>The player's answer on sharing anonymous play data.</summary>
+    public Gatebreaker.Reporting.Outbox.PlayDataConsent Consent { get; }
 
     public Log Log { get; }
 

@@ -13,6 +13,7 @@ public sealed record WorldServices
     public ISettingsStore Store { get; init; } = new MemorySettingsStore();
     public IAnalyticsClient Analytics { get; init; } = new RecordingAnalyticsClient();
     public ISocialSdk Social { get; init; } = new RecordingSocialSdk();
+    public Gatebreaker.Reporting.Outbox.PlayDataConsent Consent { get; init; } = new(null, Gatebreaker.Reporting.Outbox.ConsentChoice.Unasked);
     public Log Log { get; init; } = Log.Quiet();
     public int? Seed { get; init; }
 

@@ -1,6 +1,7 @@
 using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Game.Runner;
 using Gatebreaker.Reporting;
+using Gatebreaker.Reporting.Outbox;
 
 namespace Gatebreaker.Game.Analytics;
 
@@ -15,6 +16,6 @@ public abstract class LevelStartReport : Component
     protected override void OnTriggerContact(SceneObject other)
     {
         if (other.Tag != AnalyticsTags.Player2) return;
-        World.Analytics.SendProgression(ProgressionStatus.Start, RunnerEvents.World1, RunnerEvents.LevelPrefix + AppEvents.Digits(Number));
+        World.Analytics.SendProgression(ProgressionStatus.Start, RunnerEvents.World1, RunnerEvents.LevelPrefix + AppEvents.Digits(Number), OutboxEvent.CourseMode);
     }
 }

@@ -199,7 +199,7 @@ public sealed partial class tecada : Component
     }
 
     private void Report(ProgressionStatus status) =>
-        World.Analytics.SendProgression(status, RunnerEvents.World1, RunnerEvents.LevelPrefix + level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        World.Analytics.SendProgression(status, RunnerEvents.World1, RunnerEvents.LevelPrefix + level.ToString(System.Globalization.CultureInfo.InvariantCulture), Gatebreaker.Reporting.Outbox.OutboxEvent.RhythmMode);
 
     private static int IndexOf(IReadOnlyList<string> tags, string tag)
     {

@@ -1,4 +1,5 @@
 using Gatebreaker.Reporting;
+using Gatebreaker.Reporting.Outbox;
 
 
 namespace Gatebreaker.Game.Runner;
@@ -44,14 +45,14 @@ public sealed partial class velocidade
             levelcomplete.Fire(RunnerTriggers.Complete);
             confete.Fire(RunnerTriggers.Confetti);
             StartSequence(teste(), nameof(teste));
-            Report(ProgressionStatus.Complete, level);
+            Report(ProgressionStatus.Complete, level, OutboxEvent.CourseMode);
         }
         else
         {
             row.Otherwise();
             levelfailed.Fire(RunnerTriggers.Complete);
             StartSequence(teste(), nameof(teste));
-            Report(ProgressionStatus.Fail, level);
+            Report(ProgressionStatus.Fail, level, OutboxEvent.CourseMode);
         }
     }
 

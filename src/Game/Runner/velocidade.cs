@@ -4,6 +4,7 @@ using Gatebreaker.Engine.Animation;
 using Gatebreaker.Engine.Audio;
 using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Reporting;
+using Gatebreaker.Reporting.Outbox;
 
 namespace Gatebreaker.Game.Runner;
 
@@ -105,8 +106,10 @@ public sealed partial class velocidade : Component
         StoreRespawn(spawn);
     }
 
-    private void Report(ProgressionStatus status, int levelNumber) =>
-        World.Analytics.SendProgression(status, RunnerEvents.World1, RunnerEvents.LevelPrefix + levelNumber);
+    // The runner's own sends are the runner's also where a course level's result switches it on;
+    // the course results it sends are the course's.
+    private void Report(ProgressionStatus status, int levelNumber, string mode = OutboxEvent.RunnerMode) =>
+        World.Analytics.SendProgression(status, RunnerEvents.World1, RunnerEvents.LevelPrefix + levelNumber, mode);
 
     private void StoreRespawn(Vector3 point) => RespawnPoint.Store(World.Store, point);
 }

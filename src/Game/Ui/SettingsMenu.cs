@@ -1,6 +1,7 @@
 using System.Globalization;
 using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Ui;
+using Gatebreaker.Reporting.Outbox;
 
 namespace Gatebreaker.Game.Ui;
 
@@ -20,6 +21,7 @@ public sealed class SettingsMenu : Component
     public TextLabel fpsText = null!;
     public TextLabel keysText = null!;
     public Button swapButton = null!;
+    public Button sharingButton = null!;
     private PlayerSettings settings = null!;
     private readonly Dictionary<int, Button> keyButtons = [];
     private bool armed;
@@ -44,6 +46,12 @@ public sealed class SettingsMenu : Component
         effectsText.text = settings.EffectsPercent + "%";
         fullscreenText.text = settings.Fullscreen ? "ON" : "OFF";
         offsetText.text = settings.AudioOffsetMs.ToString("+0;-0;0", CultureInfo.InvariantCulture) + " ms";
+        sharingButton.label = "PLAY DATA: " + World.Consent.Choice switch
+        {
+            ConsentChoice.Yes => "YES",
+            ConsentChoice.No => "NO",
+            _ => "NOT ASKED",
+        };
         vsyncButton.label = settings.VSync ? "VSYNC ON" : "VSYNC OFF";
         capButton.label = settings.FrameCap == 0 ? "NO CAP" : $"CAP {settings.FrameCap}";
         fpsText.text = World.Ui.MeasuredFps > 0 ? $"{World.Ui.MeasuredFps} FPS" : "";
@@ -56,6 +64,9 @@ public sealed class SettingsMenu : Component
         foreach (var (i, b) in keyButtons) b.label = Picking == GameKeys.All[i] ? "?" : GameKeys.All[i].Label;
         swapButton.Object.Visible = swapFor is not null;
     }
+
+    /// <summary>Shares anonymous play data, or stops sharing it (what waits undelivered is then dropped).</summary>
+    public void ToggleSharing() => World.Consent.Choose(World.Consent.Choice != ConsentChoice.Yes);
 
     /// <summary>Waits for the key to bind to the table's key number <paramref name="index"/>.</summary>
     public void PickKey(int index)

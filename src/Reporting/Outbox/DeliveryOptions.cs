@@ -35,6 +35,9 @@ public sealed record DeliveryOptions
     /// <summary>For tests: the handler that carries the requests; a fresh socket handler when null.</summary>
     public HttpMessageHandler? Handler { get; init; }
 
+    /// <summary>The player's answer on sharing play data; null sends as if yes (a sender outside the game).</summary>
+    public PlayDataConsent? Consent { get; init; }
+
     /// <summary>The events address: {endpoint}/v1/events, whether or not the endpoint ends in a slash.</summary>
     public Uri EventsAddress => new(Endpoint.AbsoluteUri.TrimEnd('/') + "/v1/events");
 

@@ -16,6 +16,7 @@ public sealed class DeliveryQueue : IDisposable
 
     public const string Delivered = "delivered";
     public const string SetAside = "set_aside";
+    public const string Withheld = "withheld";
 
     private readonly SqliteConnection events;
     private readonly SqliteConnection ledger;
@@ -116,6 +117,20 @@ public sealed class DeliveryQueue : IDisposable
         return batch;
     }
 
+    /// <summary>Drops every event waiting after the cursor from the queue for good (the player said no to sharing); how many.</summary>
+    public long Withhold(long nowMs)
+    {
+        using var range = events.CreateCommand();
+        range.CommandText = "SELECT min(seq), max(seq), count(*) FROM events WHERE seq > $cursor";
+        range.Parameters.AddWithValue("$cursor", Cursor);
+        using var reader = range.ExecuteReader();
+        if (!reader.Read() || reader.IsDBNull(0)) return 0;
+        var (first, last, count) = (reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2));
+        reader.Close();
+        Record(first, last, Withheld, 0, nowMs);
+        return count;
+    }
+
     /// <summary>How many events wait after the cursor.</summary>
     public long PendingCount()
     {
@@ -175,31 +190,35 @@ public sealed class DeliveryQueue : IDisposable
         delete.ExecuteNonQuery();
     }
 
-    /// <summary>How many kept events were delivered and how many set aside, for the report; the rest wait.</summary>
-    public static (long Delivered, long SetAside) Handled(string dataDir)
+    /// <summary>How many kept events were delivered, set aside and withheld, for the report; the rest wait.</summary>
+    public static (long Delivered, long SetAside, long Withheld) Handled(string dataDir)
     {
         var path = Path.Combine(dataDir, FileName);
         var kind = Files.FileKind.NotAFile(path);
-        if (kind == Files.FileKind.Missing) return (0, 0);
+        if (kind == Files.FileKind.Missing) return (0, 0, 0);
         if (kind is not null) throw new InvalidDataException($"{path} is {kind}, not a delivery record (the game's next start moves it aside)");
         using var ledger = Sqlite.Open(path, readOnly: true);
         using var select = ledger.CreateCommand();
         select.CommandText = "SELECT state, sum(last_seq - first_seq + 1) FROM batches GROUP BY state";
-        long delivered = 0, aside = 0;
+        long delivered = 0, aside = 0, withheld = 0;
         try
         {
             using var reader = select.ExecuteReader();
             while (reader.Read())
             {
-                if (reader.GetString(0) == Delivered) delivered = reader.GetInt64(1);
-                else aside = reader.GetInt64(1);
+                switch (reader.GetString(0))
+                {
+                    case Delivered: delivered = reader.GetInt64(1); break;
+                    case Withheld: withheld = reader.GetInt64(1); break;
+                    default: aside = reader.GetInt64(1); break;
+                }
             }
         }
         catch (SqliteException)
         {
-            return (0, 0);
+            return (0, 0, 0);
         }
-        return (delivered, aside);
+        return (delivered, aside, withheld);
     }
 
     public void Dispose()

@@ -50,6 +50,10 @@ public static class EventJson
             }
             else json.WriteNull("params");
         }
+        if (e.Mode is { } mode) json.WriteString("mode", mode);
+        if (e.Scene is int scene) json.WriteNumber("scene", scene);
+        if (e.Attempt is int attempt) json.WriteNumber("attempt", attempt);
+        if (e.Install is { } install) json.WriteString("install", install);
         json.WriteEndObject();
     }
 
@@ -101,8 +105,22 @@ public static class EventJson
             Name = progression ? null : Text(e, "name"),
             Value = !progression && e.TryGetProperty("value", out var v) && v.ValueKind == JsonValueKind.Number ? v.GetDouble() : null,
             Params = parameters,
+            Mode = OptionalText(e, "mode"),
+            Scene = OptionalInt(e, "scene"),
+            Attempt = OptionalInt(e, "attempt"),
+            Install = OptionalText(e, "install"),
         };
     }
+
+    private static string? OptionalText(JsonElement e, string name) =>
+        !e.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null ? null
+        : v.ValueKind == JsonValueKind.String ? v.GetString()
+        : throw new FormatException($"\"{name}\" is not a text");
+
+    private static int? OptionalInt(JsonElement e, string name) =>
+        !e.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null ? null
+        : v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n) ? n
+        : throw new FormatException($"\"{name}\" is not a whole number");
 
     private static string Text(JsonElement e, string name) =>
         e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String

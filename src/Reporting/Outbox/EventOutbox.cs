@@ -44,8 +44,8 @@ public sealed class EventOutbox : IDisposable
         // A line folded in again (the run that wrote it was killed between folding and deleting
         // its journal) is already there: its id says so.
         insert.CommandText =
-            "INSERT OR IGNORE INTO events (id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params) " +
-            "VALUES ($id, $session, $client, $kind, $game_time, $wall_time_ms, $status, $p1, $p2, $name, $value, $params)";
+            "INSERT OR IGNORE INTO events (id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params, mode, scene, attempt, install) " +
+            "VALUES ($id, $session, $client, $kind, $game_time, $wall_time_ms, $status, $p1, $p2, $name, $value, $params, $mode, $scene, $attempt, $install)";
         columns =
         [
             insert.Parameters.Add("$id", SqliteType.Text),
@@ -60,6 +60,10 @@ public sealed class EventOutbox : IDisposable
             insert.Parameters.Add("$name", SqliteType.Text),
             insert.Parameters.Add("$value", SqliteType.Real),
             insert.Parameters.Add("$params", SqliteType.Text),
+            insert.Parameters.Add("$mode", SqliteType.Text),
+            insert.Parameters.Add("$scene", SqliteType.Integer),
+            insert.Parameters.Add("$attempt", SqliteType.Integer),
+            insert.Parameters.Add("$install", SqliteType.Text),
         ];
         insert.Prepare();
         var generation = FoldInLeftJournals();
@@ -132,6 +136,7 @@ public sealed class EventOutbox : IDisposable
                 "CREATE TABLE IF NOT EXISTS events (seq INTEGER PRIMARY KEY, id TEXT NOT NULL, session TEXT NOT NULL, " +
                 "client TEXT NOT NULL, kind TEXT NOT NULL, game_time REAL NOT NULL, wall_time_ms INTEGER NOT NULL, " +
                 "status TEXT, p1 TEXT, p2 TEXT, name TEXT, value REAL, params TEXT)");
+            EventRow.AddContextColumns(connection, "events");
             Sqlite.Execute(connection, "CREATE UNIQUE INDEX IF NOT EXISTS events_id ON events (id)");
             Sqlite.SetMeta(connection, "instance", OutboxEvent.NewId(), keepExisting: true);
             var instance = Sqlite.Execute(connection, "SELECT value FROM meta WHERE key = 'instance'") as string
@@ -246,6 +251,7 @@ public sealed class EventOutbox : IDisposable
     private void Insert(OutboxEvent e)
     {
         EventRow.Bind(columns, e);
+        EventRow.BindContext(columns, 12, e);
         insert.ExecuteNonQuery();
     }
 
@@ -291,7 +297,7 @@ public sealed class EventOutbox : IDisposable
         }
         using var connection = Sqlite.Open(path, readOnly: true);
         using var select = connection.CreateCommand();
-        select.CommandText = $"SELECT {Columns} FROM events ORDER BY seq";
+        select.CommandText = $"SELECT {ColumnsIn(connection)} FROM events ORDER BY seq";
         var events = new List<OutboxEvent>();
         try
         {
@@ -309,8 +315,19 @@ public sealed class EventOutbox : IDisposable
         return events;
     }
 
+    /// <summary><see cref="Columns"/>, with a null for each context column that an outbox of an earlier version, not opened since, lacks.</summary>
+    private static string ColumnsIn(SqliteConnection connection)
+    {
+        var have = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        using var info = connection.CreateCommand();
+        info.CommandText = "SELECT name FROM pragma_table_info('events')";
+        using (var reader = info.ExecuteReader())
+            while (reader.Read()) have.Add(reader.GetString(0));
+        return string.Join(", ", Columns.Split(", ").Select(c => have.Count == 0 || have.Contains(c) ? c : "NULL"));
+    }
+
     /// <summary>The columns <see cref="ReadRow"/> reads, from offset 0.</summary>
-    internal const string Columns = "id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params";
+    internal const string Columns = "id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params, mode, scene, attempt, install";
 
     /// <summary>
     /// Reads a row; false with why for one that cannot be read as an event (a column empty that
@@ -352,6 +369,10 @@ public sealed class EventOutbox : IDisposable
             Name = Text(9),
             Value = r.IsDBNull(at + 10) ? null : r.GetDouble(at + 10),
             Params = parameters,
+            Mode = Text(12),
+            Scene = r.IsDBNull(at + 13) ? null : r.GetInt32(at + 13),
+            Attempt = r.IsDBNull(at + 14) ? null : r.GetInt32(at + 14),
+            Install = Text(15),
         };
     }
 

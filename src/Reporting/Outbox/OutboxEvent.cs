@@ -36,7 +36,26 @@ public sealed record OutboxEvent
     public double? Value { get; init; }
     public IReadOnlyDictionary<string, string>? Params { get; init; }
 
+    // Context the game adds to every event (absent in events kept before it did).
+
+    /// <summary>"runner", "course", "rhythm" or "menu": the mode the event was sent in.</summary>
+    public string? Mode { get; init; }
+
+    /// <summary>The index of the scene the event was sent in.</summary>
+    public int? Scene { get; init; }
+
+    /// <summary>The attempt of its mode the event belongs to (see <see cref="Attempts"/>); null before any.</summary>
+    public int? Attempt { get; init; }
+
+    /// <summary>32 hex digits, made at the game's first start in its data folder: one install, not a person or a device.</summary>
+    public string? Install { get; init; }
+
     public bool IsProgression => Kind == ProgressionKind;
+
+    public const string RunnerMode = "runner";
+    public const string CourseMode = "course";
+    public const string RhythmMode = "rhythm";
+    public const string MenuMode = "menu";
 
     public static string NewId() => Guid.NewGuid().ToString("N");
 }

@@ -137,6 +137,18 @@ public sealed class OutboxSender : IMainThreadPump, IDisposable
         {
             while (!halt.IsCancellationRequested)
             {
+                if (options.Consent is { Choice: not ConsentChoice.Yes } consent)
+                {
+                    // Nothing leaves before a yes; a no drops what waits, so a later yes sends only what came after it.
+                    if (consent.Choice == ConsentChoice.No) queue.Withhold(clock.GetUtcNow().ToUnixTimeMilliseconds());
+                    if (drain.IsCancellationRequested)
+                    {
+                        drained = true;
+                        return;
+                    }
+                    await Idle();
+                    continue;
+                }
                 var batch = queue.Next(options.BatchSize, clock.GetUtcNow().ToUnixTimeMilliseconds(), skipped);
                 if (skipped.Count > 0)
                 {

@@ -21,7 +21,10 @@ public sealed class TextSettings
     public const string SocialFailInitialization = "social.fail_initialization";
 
     /// <summary>Every name the game reads; a file naming another is refused, so a typo is not silently ignored.</summary>
-    public static readonly IReadOnlyList<string> Known = [AnalyticsEndpoint, AnalyticsKey, SocialFailInitialization];
+    /// <summary>"yes" or "no": the player's answer to sharing anonymous play data; unset until asked.</summary>
+    public const string AnalyticsConsent = "analytics.consent";
+
+    public static readonly IReadOnlyList<string> Known = [AnalyticsEndpoint, AnalyticsKey, AnalyticsConsent, SocialFailInitialization];
 
     private static readonly HashSet<string> Secrets = [AnalyticsKey];
 

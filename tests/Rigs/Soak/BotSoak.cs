@@ -40,7 +40,7 @@ public static class BotSoak
             using var store = SettingsStores.Open(dataDir, log);
             using var reporting = ReportingHost.Open(dataDir, null, log, _ => null);
             var world = new World(new WorldServices { Store = store, Analytics = reporting.Analytics, Social = reporting.Social, Log = log, Seed = 1, Pumps = reporting.Pumps });
-            reporting.Start(() => world.Time.NowPrecise);
+            reporting.Start(() => world.Time.NowPrecise, () => world.ActiveSceneIndex, Game.Analytics.ReportingModes.OfScene);
             world.Ui.ViewSize = new System.Numerics.Vector2(1280, 720);
             content.RegisterScenes(world);
             new Game.Ui.PlayerSettings(world).Apply();

@@ -13,4 +13,8 @@ public sealed class OutboxAnalyticsClient(ReportingSession session) : IAnalytics
     public void SendProgression(ProgressionStatus status, string progression1, string progression2) =>
         session.Keep(OutboxEvent.AnalyticsClient, OutboxEvent.ProgressionKind,
             e => e with { Status = status.ToString(), P1 = progression1, P2 = progression2 });
+
+    public void SendProgression(ProgressionStatus status, string progression1, string progression2, string mode) =>
+        session.Keep(OutboxEvent.AnalyticsClient, OutboxEvent.ProgressionKind,
+            e => e with { Status = status.ToString(), P1 = progression1, P2 = progression2 }, mode);
 }
