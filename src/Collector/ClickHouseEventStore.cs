@@ -96,6 +96,9 @@ public sealed class ClickHouseEventStore : IEventStore
 
     public long Moved => Interlocked.Read(ref movedRows);
 
+    /// <summary>When the oldest spooled row that ClickHouse has not yet taken was answered for; null when none waits.</summary>
+    public DateTimeOffset? OldestSpooled => spool.OldestWaiting() is long ms ? DateTimeOffset.FromUnixTimeMilliseconds(ms) : null;
+
     /// <summary>Inserts ClickHouse took so far.</summary>
     public long Inserts => Interlocked.Read(ref inserts);
 

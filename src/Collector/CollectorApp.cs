@@ -7,13 +7,14 @@ namespace Gatebreaker.Collector;
 
 /// <summary>
 /// The collector's HTTP side: POST /v1/events takes a game's batches, GET /v1/funnel answers the
-/// level funnel of the caller's key, GET /healthz says whether it is up and whole. Checks run
+/// level funnel of the caller's key, GET /dashboard shows it all as a page (signed in with a read
+/// key through a form, or with the Bearer header), GET /healthz says whether it is up and whole. Checks run
 /// cheapest first: the peer's budget of refusals, the key, its budget, room to take the body,
 /// the body's size, then the batch itself; a 2xx is answered only once the store holds the
 /// batch. What the sender got wrong is a 400 with the reason, which it does not send again;
 /// a 503 (with Retry-After when it is only busy) is the collector's own trouble, sent again.
 /// </summary>
-public sealed class CollectorApp : IAsyncDisposable
+public sealed partial class CollectorApp : IAsyncDisposable
 {
     public const long MaxBody = 1 << 20;
 
@@ -35,6 +36,8 @@ public sealed class CollectorApp : IAsyncDisposable
     private readonly TokenBuckets reads;
     private readonly TokenBuckets refusals;
     private readonly SemaphoreSlim funnelReads = new(MaxFunnelReads, MaxFunnelReads);
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, EventRate> rates = new(StringComparer.Ordinal);
+    private readonly SignIns signIns;
     private readonly TimeProvider clock;
     private readonly Action<string> log;
     private readonly long maxTaking;
@@ -55,9 +58,13 @@ public sealed class CollectorApp : IAsyncDisposable
         reads = new TokenBuckets(options.ReadRate, options.ReadBurst, clock);
         refusals = new TokenBuckets(options.RefusalRate, options.RefusalBurst, clock);
         maxTaking = options.MaxTakingBytes ?? (store is ClickHouseEventStore ? 16L << 20 : 1L << 20);
+        signIns = new SignIns(clock);
         trimmer = clock.CreateTimer(_ => TrimAfterLoad(), null, QuietBeforeTrim, QuietBeforeTrim);
         app.MapPost("/v1/events", (Delegate)PostEvents);
         app.MapGet("/v1/funnel", (Delegate)GetFunnel);
+        app.MapGet("/dashboard", (Delegate)GetDashboard);
+        app.MapPost("/dashboard/sign-in", (Delegate)SignIn);
+        app.MapPost("/dashboard/sign-out", (Delegate)SignOut);
         app.MapGet("/healthz", Health);
     }
 
@@ -95,7 +102,9 @@ public sealed class CollectorApp : IAsyncDisposable
         var kind = store.Describe().Split(':')[0];
         var problem = store.Problem;
         // A ClickHouse store's figures: how much waits, and how large its inserts are.
-        var figures = store is ClickHouseEventStore ch ? new { spooled_rows = ch.Spooled, moved_rows = ch.Moved, inserts = ch.Inserts } : null;
+        var figures = store is ClickHouseEventStore ch
+            ? new { spooled_rows = ch.Spooled, moved_rows = ch.Moved, inserts = ch.Inserts, oldest_spooled = ch.OldestSpooled?.UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture) }
+            : null;
         return Results.Json(new { status = problem is null ? "ok" : "degraded", version = Version, store = kind, problem, clickhouse = figures },
             new JsonSerializerOptions { DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull },
             null, problem is null ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable);
@@ -188,6 +197,7 @@ public sealed class CollectorApp : IAsyncDisposable
             log($"collector: a batch of {count} events could not be stored: {e.Message}");
             return Refuse(StatusCodes.Status503ServiceUnavailable, "the store could not take the batch; send it again");
         }
+        rates.GetOrAdd(key, _ => new EventRate(clock)).Add(count);
         return Results.Json(new { accepted = count });
     }
 
@@ -219,9 +229,16 @@ public sealed class CollectorApp : IAsyncDisposable
         return Refuse(StatusCodes.Status503ServiceUnavailable, $"{why}; send it again after the Retry-After");
     }
 
+    /// <summary>
+    /// The scope a read acts for, from a request's "Authorization: Bearer KEY": the one place a
+    /// key is judged fit to read. Every key reads its own events for now; once keys have roles,
+    /// this is where a write key is told apart.
+    /// </summary>
+    private string? ReadScope(string? authorization) => keys.Accept(authorization);
+
     private async Task GetFunnel(HttpContext context)
     {
-        if (keys.Accept(context.Request.Headers.Authorization) is not { } key)
+        if (ReadScope(context.Request.Headers.Authorization) is not { } key)
         {
             await Unauthenticated(context).ExecuteAsync(context).ConfigureAwait(false);
             return;

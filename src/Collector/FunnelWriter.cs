@@ -5,22 +5,14 @@ namespace Gatebreaker.Collector;
 
 /// <summary>
 /// Writes a store's funnel as the report's JSON while the store yields it, a session at a time:
-/// only the totals (a few numbers a level and, for the median, each session's attempts to its
-/// first complete) are held, whatever the number of events.
+/// only the totals are held, whatever the number of events.
 /// </summary>
 internal static class FunnelWriter
 {
-    private sealed class Total
-    {
-        public int Starts, Completes, Fails;
-        public readonly List<int> Attempts = [];
-    }
-
     /// <summary>Writes everything the enumerator yields, from its current session on (already moved to, when <paramref name="started"/>).</summary>
     public static async Task WriteAsync(Stream output, IAsyncEnumerator<SessionTally> sessions, bool started, CancellationToken cancel)
     {
-        var levels = new Dictionary<(string? Mode, string Level), Total>();
-        var apps = new Dictionary<string, int>(StringComparer.Ordinal);
+        var totals = new FunnelTotals();
         // Compact: an answer of tens of thousands of sessions is read by programs, and half its size was indentation.
         await using var json = new Utf8JsonWriter(output);
         json.WriteStartObject();
@@ -31,30 +23,17 @@ internal static class FunnelWriter
             started = false;
             var s = sessions.Current;
             Funnel.WriteSession(json, Session(s));
-            foreach (var l in s.Levels)
-            {
-                if (!levels.TryGetValue((l.Mode, l.Level), out var t)) levels[(l.Mode, l.Level)] = t = new Total();
-                t.Starts += l.Starts;
-                t.Completes += l.Completes;
-                t.Fails += l.Fails;
-                if (l.FirstComplete is int a) t.Attempts.Add(a);
-            }
-            foreach (var a in s.AppEvents) apps[a.Name] = apps.GetValueOrDefault(a.Name) + a.Count;
+            totals.Add(s);
             if (++written % 256 == 0) await json.FlushAsync(cancel).ConfigureAwait(false);
         }
         json.WriteEndArray();
         json.WritePropertyName("total");
-        Funnel.WriteSession(json, new SessionFunnel(null,
-            [.. levels.OrderBy(l => l.Key, Funnel.RowComparer).Select(l => Level(l.Key.Mode, l.Key.Level, l.Value.Starts, l.Value.Completes, l.Value.Fails, Funnel.Median(l.Value.Attempts)))],
-            [.. apps.OrderBy(a => a.Key, StringComparer.Ordinal).Select(a => new AppEventCount(a.Key, a.Value))]));
+        Funnel.WriteSession(json, totals.Funnel());
         json.WriteEndObject();
         await json.FlushAsync(cancel).ConfigureAwait(false);
     }
 
     private static SessionFunnel Session(SessionTally s) => new(s.Session,
-        [.. s.Levels.OrderBy(l => (l.Mode, l.Level), Funnel.RowComparer).Select(l => Level(l.Mode, l.Level, l.Starts, l.Completes, l.Fails, l.FirstComplete))],
+        [.. s.Levels.OrderBy(l => (l.Mode, l.Level), Funnel.RowComparer).Select(l => FunnelTotals.Level(l.Mode, l.Level, l.Starts, l.Completes, l.Fails, l.FirstComplete))],
         [.. s.AppEvents.OrderBy(a => a.Name, StringComparer.Ordinal)]);
-
-    private static LevelFunnel Level(string? mode, string level, int starts, int completes, int fails, double? attempts) =>
-        new(level, starts, completes, fails, starts == 0 ? null : (double)completes / starts, attempts, mode);
 }

@@ -34,8 +34,8 @@ internal sealed class SegmentSpool : IDisposable
     private long rows;
     private long unhanded;
 
-    /// <summary>A run of records of one segment, handed to a mover as one insert.</summary>
-    public sealed record Chunk(int Rows, int Records, PooledBuffer Body, object Segment);
+    /// <summary>A run of records of one segment, handed to a mover as one insert; <paramref name="First"/> is its first record's place in the segment.</summary>
+    public sealed record Chunk(int Rows, int Records, PooledBuffer Body, object Segment, int First = 0);
 
     private sealed class Segment(long number, string path)
     {
@@ -47,6 +47,14 @@ internal sealed class SegmentSpool : IDisposable
         public int Acknowledged;
         public bool Closed;
         public SafeFileHandle? Reading;
+        // When each record of this run was committed (Unix ms), in order; a segment of an earlier
+        // run has none, and its records count as written when its file last was.
+        public readonly List<long> Written = [];
+        public long WrittenBefore;
+        // The first record of each chunk handed out and not yet acknowledged: movers finish out of order.
+        public readonly SortedSet<int> Out = [];
+
+        public long TimeOf(int record) => record < Written.Count ? Written[record] : WrittenBefore;
     }
 
     public SegmentSpool(string folder, Action<string> log)
@@ -60,7 +68,7 @@ internal sealed class SegmentSpool : IDisposable
                      .Where(s => s.Number >= 0)
                      .OrderBy(s => s.Number))
         {
-            var segment = new Segment(number, path) { Closed = true };
+            var segment = new Segment(number, path) { Closed = true, WrittenBefore = new DateTimeOffset(File.GetLastWriteTimeUtc(path)).ToUnixTimeMilliseconds() };
             (segment.Committed, var found) = Recover(path);
             rows += found;
             segments.Add(segment);
@@ -117,6 +125,7 @@ internal sealed class SegmentSpool : IDisposable
         }
         Interlocked.Add(ref rows, count);
         Interlocked.Add(ref unhanded, count);
+        lock (gate) segment.Written.Add(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
         Volatile.Write(ref segment.Committed, stream.Position);
         if (stream.Position < SegmentBytes) return;
         Close(segment, stream);
@@ -213,10 +222,13 @@ internal sealed class SegmentSpool : IDisposable
             }
             // Together, so that a segment read to its end is never taken for done before its last
             // records are counted as out (its file would go before ClickHouse had them).
+            int first;
             lock (gate)
             {
+                first = segment.Handed;
                 segment.ReadOffset = offset;
                 segment.Handed += records;
+                if (records > 0) segment.Out.Add(first);
             }
             Interlocked.Add(ref unhanded, -found);
             if (records == 0)
@@ -225,7 +237,7 @@ internal sealed class SegmentSpool : IDisposable
                 Retire(segment);
                 continue;
             }
-            return new Chunk(found, records, body, segment);
+            return new Chunk(found, records, body, segment, first);
         }
         return null;
     }
@@ -269,8 +281,24 @@ internal sealed class SegmentSpool : IDisposable
     {
         var segment = (Segment)chunk.Segment;
         Interlocked.Add(ref rows, -chunk.Rows);
-        lock (gate) segment.Acknowledged += chunk.Records;
+        lock (gate)
+        {
+            segment.Acknowledged += chunk.Records;
+            segment.Out.Remove(chunk.First);
+        }
         Retire(segment);
+    }
+
+    /// <summary>When the oldest record that ClickHouse has not acknowledged was committed (Unix ms); null when none waits.</summary>
+    public long? OldestWaiting()
+    {
+        lock (gate)
+            foreach (var segment in segments)
+            {
+                if (segment.Out.Count > 0) return segment.TimeOf(segment.Out.Min);
+                if (segment.ReadOffset < Volatile.Read(ref segment.Committed)) return segment.TimeOf(segment.Handed);
+            }
+        return null;
     }
 
     /// <summary>Every row a segment still holds, whether or not it has been handed out, for a read of everything stored.</summary>

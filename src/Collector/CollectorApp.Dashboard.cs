@@ -1,0 +1,139 @@
+namespace Gatebreaker.Collector;
+
+/// <summary>
+/// The dashboard's routes: GET /dashboard shows the page to a signed-in browser or a Bearer read
+/// key and the sign-in form to anyone else; the form posts the key to /dashboard/sign-in, which
+/// answers with the sign-in cookie (HttpOnly, SameSite=Strict, holding no key) and sends the
+/// browser back to the page. The key never appears in a URL, a log line or a page.
+/// </summary>
+public sealed partial class CollectorApp
+{
+    private const string Dashboard = "/dashboard";
+
+    /// <summary>A sign-in form is a key and little else; a larger body is no sign-in.</summary>
+    private const int MaxSignInBody = 4096;
+
+    private async Task GetDashboard(HttpContext context)
+    {
+        Guard(context.Response);
+        var scope = ReadScope(context.Request.Headers.Authorization) ?? signIns.Check(context.Request.Cookies[SignIns.CookieName]);
+        if (scope is null)
+        {
+            context.Response.Headers.WWWAuthenticate = "Bearer";
+            await Page(context, StatusCodes.Status401Unauthorized, DashboardPage.SignIn(null)).ConfigureAwait(false);
+            return;
+        }
+        if (!reads.TryTake(scope))
+        {
+            context.Response.Headers.RetryAfter = "1";
+            await Page(context, StatusCodes.Status429TooManyRequests, Trouble("Too many reads for this game just now: reload in a second.")).ConfigureAwait(false);
+            return;
+        }
+        if (!await funnelReads.WaitAsync(TimeSpan.Zero, context.RequestAborted).ConfigureAwait(false))
+        {
+            context.Response.Headers.RetryAfter = "1";
+            await Page(context, StatusCodes.Status503ServiceUnavailable, Trouble("Other funnels are being read: reload in a second.")).ConfigureAwait(false);
+            return;
+        }
+        var totals = new FunnelTotals();
+        try
+        {
+            await foreach (var session in store.FunnelAsync(scope, context.RequestAborted).ConfigureAwait(false)) totals.Add(session);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            log($"collector: the dashboard's funnel could not be read: {e.Message}");
+            await Page(context, StatusCodes.Status503ServiceUnavailable, Trouble("The store cannot be read just now: reload in a while.")).ConfigureAwait(false);
+            return;
+        }
+        finally
+        {
+            funnelReads.Release();
+        }
+        var rate = rates.TryGetValue(scope, out var r) ? r.Read() : new EventRate(clock).Read();
+        var data = new DashboardData(scope, clock.GetUtcNow(), totals.Funnel(), rate, Lag());
+        await Page(context, StatusCodes.Status200OK, DashboardPage.Render(data)).ConfigureAwait(false);
+    }
+
+    private StoreLag Lag() => store is ClickHouseEventStore ch
+        ? new StoreLag("ClickHouse", ch.Spooled, ch.OldestSpooled)
+        : new StoreLag("SQLite", null, null);
+
+    private async Task SignIn(HttpContext context)
+    {
+        Guard(context.Response);
+        if (!SameOrigin(context.Request))
+        {
+            await Page(context, StatusCodes.Status403Forbidden, Trouble("A sign-in comes from this collector's own form.")).ConfigureAwait(false);
+            return;
+        }
+        if (!context.Request.HasFormContentType || context.Request.ContentLength is not (> 0 and <= MaxSignInBody))
+        {
+            context.Response.Headers.Connection = "close";
+            await Page(context, StatusCodes.Status400BadRequest, Trouble($"A sign-in is the form's one field, under {MaxSignInBody} bytes.")).ConfigureAwait(false);
+            return;
+        }
+        var form = await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
+        var key = form["key"].ToString().Trim();
+        if ((key.Length == 0 ? null : ReadScope("Bearer " + key)) is not { } scope)
+        {
+            var peer = context.Connection.RemoteIpAddress?.ToString() ?? "";
+            if (!refusals.TryTake(peer))
+            {
+                context.Response.Headers.RetryAfter = "10";
+                await Page(context, StatusCodes.Status429TooManyRequests, Trouble("Too many wrong keys from this address: wait a little.")).ConfigureAwait(false);
+                return;
+            }
+            await Page(context, StatusCodes.Status401Unauthorized, DashboardPage.SignIn("That is no read key of this collector.")).ConfigureAwait(false);
+            return;
+        }
+        context.Response.Cookies.Append(SignIns.CookieName, signIns.Issue(scope), new CookieOptions
+        {
+            HttpOnly = true,
+            SameSite = SameSiteMode.Strict,
+            Secure = context.Request.IsHttps,
+            Path = Dashboard,
+            MaxAge = SignIns.Lasts,
+            IsEssential = true,
+        });
+        // See Other: the page is then asked for with GET, and a reload never posts the key again.
+        context.Response.StatusCode = StatusCodes.Status303SeeOther;
+        context.Response.Headers.Location = Dashboard;
+    }
+
+    private static Task SignOut(HttpContext context)
+    {
+        Guard(context.Response);
+        context.Response.Cookies.Delete(SignIns.CookieName, new CookieOptions { Path = Dashboard, HttpOnly = true, SameSite = SameSiteMode.Strict, Secure = context.Request.IsHttps });
+        context.Response.StatusCode = StatusCodes.Status303SeeOther;
+        context.Response.Headers.Location = Dashboard;
+        return Task.CompletedTask;
+    }
+
+    /// <summary>A browser says where a form was posted from: only this collector's own page may sign in.</summary>
+    private static bool SameOrigin(HttpRequest request)
+    {
+        var origin = request.Headers.Origin.ToString();
+        return origin.Length == 0 || string.Equals(origin, $"{request.Scheme}://{request.Host}", StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>The page is a studio's figures: never cached, framed, sniffed, or sent on as a referrer; it runs no script.</summary>
+    private static void Guard(HttpResponse response)
+    {
+        var headers = response.Headers;
+        headers.CacheControl = "no-store";
+        headers.XContentTypeOptions = "nosniff";
+        headers.XFrameOptions = "DENY";
+        headers["Referrer-Policy"] = "no-referrer";
+        headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'; form-action 'self'; frame-ancestors 'none'; base-uri 'none'";
+    }
+
+    private static Task Page(HttpContext context, int status, string html)
+    {
+        context.Response.StatusCode = status;
+        context.Response.ContentType = "text/html; charset=utf-8";
+        return context.Response.WriteAsync(html, context.RequestAborted);
+    }
+
+    private static string Trouble(string what) => DashboardPage.Message(what);
+}
