@@ -35,7 +35,9 @@ public sealed partial class CollectorApp
             await Page(context, StatusCodes.Status503ServiceUnavailable, Trouble("Other funnels are being read: reload in a second.")).ConfigureAwait(false);
             return;
         }
+        // A store that cannot be read still has its lag to show: that is when it matters most.
         var totals = new FunnelTotals();
+        var readable = true;
         try
         {
             await foreach (var session in store.FunnelAsync(scope, context.RequestAborted).ConfigureAwait(false)) totals.Add(session);
@@ -43,15 +45,14 @@ public sealed partial class CollectorApp
         catch (Exception e) when (e is not OperationCanceledException)
         {
             log($"collector: the dashboard's funnel could not be read: {e.Message}");
-            await Page(context, StatusCodes.Status503ServiceUnavailable, Trouble("The store cannot be read just now: reload in a while.")).ConfigureAwait(false);
-            return;
+            readable = false;
         }
         finally
         {
             funnelReads.Release();
         }
         var rate = rates.TryGetValue(scope, out var r) ? r.Read() : new EventRate(clock).Read();
-        var data = new DashboardData(scope, clock.GetUtcNow(), totals.Funnel(), rate, Lag());
+        var data = new DashboardData(scope, clock.GetUtcNow(), readable ? totals.Funnel() : null, rate, Lag());
         await Page(context, StatusCodes.Status200OK, DashboardPage.Render(data)).ConfigureAwait(false);
     }
 
@@ -117,14 +118,15 @@ public sealed partial class CollectorApp
         return origin.Length == 0 || string.Equals(origin, $"{request.Scheme}://{request.Host}", StringComparison.OrdinalIgnoreCase);
     }
 
-    /// <summary>The page is a studio's figures: never cached, framed, sniffed, or sent on as a referrer; it runs no script.</summary>
+    /// <summary>The page is a studio's figures: never cached, framed, sniffed, or named as a referrer elsewhere; it runs no script.</summary>
     private static void Guard(HttpResponse response)
     {
         var headers = response.Headers;
         headers.CacheControl = "no-store";
         headers.XContentTypeOptions = "nosniff";
         headers.XFrameOptions = "DENY";
-        headers["Referrer-Policy"] = "no-referrer";
+        // Same origin, not none: under "no-referrer" a browser posts the form with "Origin: null".
+        headers["Referrer-Policy"] = "same-origin";
         headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'; form-action 'self'; frame-ancestors 'none'; base-uri 'none'";
     }
 

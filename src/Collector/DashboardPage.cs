@@ -7,10 +7,10 @@ namespace Gatebreaker.Collector;
 /// <summary>What the dashboard shows for one game, read when the page is asked for.</summary>
 /// <param name="Game">The game the read key belongs to, as the page names it.</param>
 /// <param name="At">When it was read.</param>
-/// <param name="Funnel">The funnel's total over every session, as GET /v1/funnel answers it.</param>
+/// <param name="Funnel">The funnel's total over every session, as GET /v1/funnel answers it; null when the store cannot be read just now.</param>
 /// <param name="Rate">The game's accepted events over the last minute.</param>
 /// <param name="Lag">What the store has answered for and not yet made readable.</param>
-public sealed record DashboardData(string Game, DateTimeOffset At, SessionFunnel Funnel, EventRateFigures Rate, StoreLag Lag);
+public sealed record DashboardData(string Game, DateTimeOffset At, SessionFunnel? Funnel, EventRateFigures Rate, StoreLag Lag);
 
 /// <param name="Store">"sqlite" or "clickhouse".</param>
 /// <param name="SpooledRows">Rows answered for and waiting in the spool; null for a store that has none.</param>
@@ -104,7 +104,7 @@ public static class DashboardPage
 
     private static void Cards(StringBuilder html, DashboardData data)
     {
-        var levels = data.Funnel.Levels;
+        var levels = data.Funnel?.Levels ?? [];
         html.Append("<section class=\"cards\">");
         html.Append("<div class=\"card\"><h2>Events a second</h2>");
         html.Append(CultureInfo.InvariantCulture, $"<p class=\"big\"><span id=\"events-per-second\" data-value=\"{R(data.Rate.PerSecond)}\">{data.Rate.PerSecond.ToString("0.0", CultureInfo.InvariantCulture)}</span></p>");
@@ -141,9 +141,14 @@ public static class DashboardPage
         html.Append("</section>");
     }
 
-    private static void FunnelSection(StringBuilder html, SessionFunnel funnel)
+    private static void FunnelSection(StringBuilder html, SessionFunnel? funnel)
     {
         html.Append("<section id=\"funnel\"><h2>Level funnel</h2>");
+        if (funnel is null)
+        {
+            html.Append("<p class=\"empty\" id=\"funnel-unreadable\">The store cannot be read just now (the figures above still hold): reload in a while.</p></section>");
+            return;
+        }
         html.Append(CultureInfo.InvariantCulture, $"<p class=\"legend\"><span class=\"swatch\" style=\"background:{Charts.Starts}\"></span>starts<span class=\"swatch\" style=\"background:{Charts.Completes}\"></span>completes · each attempt counted once, by the report's rules</p>");
         var byMode = funnel.Levels.GroupBy(l => l.Mode).OrderBy(g => g.Key is null ? Modes.Length + 1 : Array.IndexOf(Modes, g.Key) is var i and >= 0 ? i : Modes.Length).ToList();
         if (byMode.Count == 0) html.Append("<p class=\"empty\" id=\"funnel-empty\">No level has been played yet.</p>");

@@ -1,0 +1,99 @@
+using System.Globalization;
+using Gatebreaker.Reporting;
+using Gatebreaker.Reporting.Storage;
+
+namespace Gatebreaker.Collector.Tests;
+
+/// <summary>The dashboard in a real browser, against a collector filled by bot runs of the game.</summary>
+[Trait("Category", "Slow")]
+public sealed class DashboardBrowserTests(ITestOutputHelper output)
+{
+    [Fact]
+    public async Task A_studio_signs_in_through_the_page_and_reads_the_same_figures_as_the_api()
+    {
+        if (WebDriver.Missing() is { } missing) Assert.Skip(missing);
+        var cancel = TestContext.Current.CancellationToken;
+        var dir = Rig.TempDir();
+        await using var collector = await Rig.Start(SqliteEventStore.Create(Path.Combine(dir, "collector.db")));
+        var url = collector.Address.GetLeftPart(UriPartial.Authority);
+        // One player a mode, each from a data folder of its own.
+        Play(dir, "runner", url, "--bot", "runner", "--seed", "3", "--seconds", "60");
+        Play(dir, "rhythm", url, "--bot", "rhythm:1", "--scene", "3", "--seed", "1", "--seconds", "120");
+        Play(dir, "course", url, "--bot", "course", "--scene", "2", "--seed", "1", "--seconds", "310");
+
+        using var http = Rig.Client();
+        var funnel = Funnel.FromJson(await http.GetStringAsync(new Uri(collector.Address, "/v1/funnel"), cancel)).Total;
+        var stored = await collector.Store.ReadAllAsync(Rig.KeyId, cancel);
+        Assert.Contains(funnel.Levels, l => l.Mode == "runner");
+        Assert.Contains(funnel.Levels, l => l.Mode == "rhythm");
+        Assert.Contains(funnel.Levels, l => l.Mode == "course");
+
+        await using var browser = await WebDriver.StartAsync(1280, 1500, cancel);
+        var page = new Uri(collector.Address, "/dashboard");
+        await browser.GoTo(page, cancel);
+        Assert.Empty(await browser.FindAll("#funnel", cancel));
+        await (await browser.Find("#key", cancel)).Type("not-the-key", cancel);
+        await (await browser.Find("#sign-in", cancel)).Click(cancel);
+        Assert.Contains("no read key", await (await browser.WaitFor("#sign-in-problem", cancel)).Text(cancel));
+        Assert.Empty(await browser.Cookies(cancel));
+
+        await (await browser.Find("#key", cancel)).Type(Rig.Key, cancel);
+        await (await browser.Find("#sign-in", cancel)).Click(cancel);
+        await browser.WaitFor("#funnel", cancel);
+        Assert.Equal(page.ToString(), await browser.Url(cancel));
+        var cookie = Assert.Single(await browser.Cookies(cancel))!;
+        Assert.Equal(SignIns.CookieName, cookie["name"]!.GetValue<string>());
+        Assert.True(cookie["httpOnly"]!.GetValue<bool>());
+        Assert.Equal("Strict", cookie["sameSite"]!.GetValue<string>());
+        Assert.DoesNotContain(Rig.Key, cookie["value"]!.GetValue<string>());
+        Assert.DoesNotContain(Rig.Key, await browser.Source(cancel));
+
+        // Every row of the API's funnel, and no other, with its numbers as the page shows them.
+        var cells = await browser.FindAll("td[data-figure=starts]", cancel);
+        Assert.Equal(funnel.Levels.Count, cells.Count);
+        foreach (var level in funnel.Levels)
+        {
+            async Task<string> Cell(string figure) =>
+                await (await browser.Find($"td[data-mode=\"{level.Mode}\"][data-level=\"{level.Level}\"][data-figure={figure}]", cancel)).Text(cancel);
+            var row = $"{level.Mode} {level.Level}";
+            Assert.True(level.Starts.ToString(CultureInfo.InvariantCulture) == await Cell("starts"), row);
+            Assert.True(level.Completes.ToString(CultureInfo.InvariantCulture) == await Cell("completes"), row);
+            Assert.True(level.Fails.ToString(CultureInfo.InvariantCulture) == await Cell("fails"), row);
+            Assert.True(Percent(level.CompletionRate) == await Cell("completion"), row);
+            Assert.True((level.MedianAttemptsToFirstComplete?.ToString(CultureInfo.InvariantCulture) ?? "–") == await Cell("median-attempts"), row);
+        }
+        Assert.Equal(funnel.Levels.Sum(l => l.Starts), await Number(browser, "#total-starts"));
+        Assert.Equal(funnel.Levels.Sum(l => l.Completes), await Number(browser, "#total-completes"));
+
+        // Every event the store holds was accepted by this collector (none was sent twice), and
+        // SQLite keeps nothing waiting.
+        Assert.Equal(stored.Count, await Number(browser, "#events-since-start"));
+        Assert.Equal("0", await (await browser.Find("#spool-rows", cancel)).Attribute("data-value", cancel));
+        Assert.Equal("0", await (await browser.Find("#oldest-waiting-seconds", cancel)).Attribute("data-value", cancel));
+        Assert.Contains("SQLite has no spool", await (await browser.Find("#lag-none", cancel)).Text(cancel));
+
+        var shot = Path.Combine(dir, "dashboard.png");
+        await File.WriteAllBytesAsync(shot, await browser.Screenshot(cancel), cancel);
+        output.WriteLine($"the page as the browser drew it: {shot}");
+
+        await (await browser.Find("header button", cancel)).Click(cancel);
+        await browser.WaitFor("#key", cancel);
+        Assert.Empty(await browser.Cookies(cancel));
+    }
+
+    private static string Percent(double? rate) => rate is double r ? (r * 100).ToString("0", CultureInfo.InvariantCulture) + " %" : "–";
+
+    private static async Task<long> Number(WebDriver browser, string css) =>
+        long.Parse(await (await browser.Find(css, TestContext.Current.CancellationToken)).Text(TestContext.Current.CancellationToken), CultureInfo.InvariantCulture);
+
+    private static void Play(string dir, string name, string url, params string[] bot)
+    {
+        var data = Path.Combine(dir, name);
+        TextSettings.Set(data, TextSettings.AnalyticsKey, Rig.Key);
+        TextSettings.Set(data, TextSettings.AnalyticsConsent, "yes");
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        var code = Desktop.Program.Run(["--headless", .. bot, "--data-dir", data, "--analytics-endpoint", url], stdout, stderr);
+        Assert.True(code == 0, $"{name}: {stderr}");
+    }
+}
