@@ -13,6 +13,9 @@ public sealed partial class CollectorApp
     /// <summary>A sign-in form is a key and little else; a larger body is no sign-in.</summary>
     private const int MaxSignInBody = 4096;
 
+    /// <summary>A page that takes longer than this is no use to a reader: it shows its other figures without the funnel.</summary>
+    private static readonly TimeSpan DashboardReadLimit = TimeSpan.FromSeconds(10);
+
     private async Task GetDashboard(HttpContext context)
     {
         Guard(context.Response);
@@ -35,14 +38,18 @@ public sealed partial class CollectorApp
             await Page(context, StatusCodes.Status503ServiceUnavailable, Trouble("Other funnels are being read: reload in a second.")).ConfigureAwait(false);
             return;
         }
-        // A store that cannot be read still has its lag to show: that is when it matters most.
+        // A store in trouble still has its lag to show, which is when it matters most: its funnel
+        // is not waited for (a ClickHouse that takes no inserts answers no read either).
         var totals = new FunnelTotals();
-        var readable = true;
+        var readable = store.Problem is null;
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
+        limit.CancelAfter(DashboardReadLimit);
         try
         {
-            await foreach (var session in store.FunnelAsync(scope, context.RequestAborted).ConfigureAwait(false)) totals.Add(session);
+            if (readable)
+                await foreach (var session in store.FunnelAsync(scope, limit.Token).ConfigureAwait(false)) totals.Add(session);
         }
-        catch (Exception e) when (e is not OperationCanceledException)
+        catch (Exception e) when (e is not OperationCanceledException || !context.RequestAborted.IsCancellationRequested)
         {
             log($"collector: the dashboard's funnel could not be read: {e.Message}");
             readable = false;

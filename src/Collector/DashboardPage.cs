@@ -146,7 +146,7 @@ public static class DashboardPage
         html.Append("<section id=\"funnel\"><h2>Level funnel</h2>");
         if (funnel is null)
         {
-            html.Append("<p class=\"empty\" id=\"funnel-unreadable\">The store cannot be read just now (the figures above still hold): reload in a while.</p></section>");
+            html.Append("<p class=\"empty\" id=\"funnel-unreadable\">The store cannot be read just now (the figures above still hold): reload in a while, and see /healthz for why.</p></section>");
             return;
         }
         html.Append(CultureInfo.InvariantCulture, $"<p class=\"legend\"><span class=\"swatch\" style=\"background:{Charts.Starts}\"></span>starts<span class=\"swatch\" style=\"background:{Charts.Completes}\"></span>completes · each attempt counted once, by the report's rules</p>");
