@@ -386,6 +386,9 @@ public sealed class SqliteEventStore : IEventStore
         }
     }
 
+    public Task<PlayersReport> PlayersAsync(string key, DateOnly from, DateOnly to, CancellationToken cancel) =>
+        throw new NotSupportedException("the SQLite store does not answer players yet");
+
     public Task<IReadOnlyList<OutboxEvent>> ReadAllAsync(string key, CancellationToken cancel) => Task.Run(() =>
     {
         using var connection = Open(path);
