@@ -63,24 +63,34 @@ public sealed partial class SqliteEventStore
         any.Transaction = transaction;
         any.CommandText = "SELECT EXISTS (SELECT 1 FROM events WHERE install IS NOT NULL OR mode IS NOT NULL)";
         var filled = (long)any.ExecuteScalar()! == 1;
-        if (filled)
-            Execute(connection, $"""
-                INSERT INTO install_days SELECT DISTINCT key, install, wall_time_ms / {DayMs} FROM events WHERE install IS NOT NULL;
-                UPDATE sessions SET last_wall_ms = s.last, install = s.install
-                    FROM (SELECT key, session, max(wall_time_ms) AS last, min(install) AS install FROM events GROUP BY key, session) AS s
-                    WHERE sessions.key = s.key AND sessions.session = s.session;
-                INSERT INTO attempts
-                    SELECT key, session, mode, attempt, min(install),
-                        min(CASE WHEN kind = 'progression' THEN p2 END),
-                        max(kind = 'progression' AND p2 IS NOT NULL AND status = 'Start'),
-                        max(kind = 'progression' AND p2 IS NOT NULL AND status = 'Complete'),
-                        max((kind = 'progression' AND p2 IS NOT NULL AND (status IN ('Complete', 'Fail') OR mode <> '{OutboxEvent.RunnerMode}'))
-                            OR (kind = 'app_event' AND name = '{Funnel.PlayEvent}')),
-                        min(wall_time_ms)
-                    FROM events WHERE mode IS NOT NULL AND attempt IS NOT NULL GROUP BY key, session, mode, attempt;
-                """, transaction);
+        if (filled) FillPlayers(connection, transaction);
         transaction.Commit();
         if (filled) log($"collector: {connection.DataSource}: the players' tables were made from the events stored before");
+    }
+
+    /// <summary>The players' tables made from the events stored, by the rules the writer folds them with.</summary>
+    internal static void FillPlayers(SqliteConnection connection, SqliteTransaction transaction)
+    {
+        using var fill = connection.CreateCommand();
+        fill.Transaction = transaction;
+        // A large store takes longer than a command's usual half minute, once.
+        fill.CommandTimeout = 0;
+        fill.CommandText = $"""
+            INSERT INTO install_days SELECT DISTINCT key, install, wall_time_ms / {DayMs} FROM events WHERE install IS NOT NULL;
+            UPDATE sessions SET last_wall_ms = s.last, install = s.install
+                FROM (SELECT key, session, max(wall_time_ms) AS last, min(install) AS install FROM events GROUP BY key, session) AS s
+                WHERE sessions.key = s.key AND sessions.session = s.session;
+            INSERT INTO attempts
+                SELECT key, session, mode, attempt, min(install),
+                    min(CASE WHEN kind = 'progression' THEN p2 END),
+                    max(kind = 'progression' AND p2 IS NOT NULL AND status = 'Start'),
+                    max(kind = 'progression' AND p2 IS NOT NULL AND status = 'Complete'),
+                    max((kind = 'progression' AND p2 IS NOT NULL AND (status IN ('Complete', 'Fail') OR mode <> '{OutboxEvent.RunnerMode}'))
+                        OR (kind = 'app_event' AND name = '{Funnel.PlayEvent}')),
+                    min(wall_time_ms)
+                FROM events WHERE mode IS NOT NULL AND attempt IS NOT NULL GROUP BY key, session, mode, attempt;
+            """;
+        fill.ExecuteNonQuery();
     }
 
     /// <summary>Folds one newly stored event into what this commit saw.</summary>
