@@ -77,26 +77,59 @@ internal static class Charts
         html.Append("</svg>");
     }
 
-    /// <summary>Lines through points (x a category index), each series its colour, a labelled axis each way; values over <paramref name="ceiling"/> never come (a percentage's 100).</summary>
-    public static void Lines(StringBuilder html, IReadOnlyList<string> categories, IReadOnlyList<(string Name, string Colour, IReadOnlyList<double?> Values)> series,
-        string categoryAxis, string valueAxis, string unit, int width, int height, double? ceiling = null)
+    /// <summary>Two bars a day side by side (a total and a part of it), a labelled axis each way.</summary>
+    public static void DayBars(StringBuilder html, IReadOnlyList<(string Label, double First, double Second)> days, string categoryAxis, string valueAxis, int width, int height)
     {
         const int left = 56, right = 12, top = 10, bottom = 44;
         var plotWidth = width - left - right;
         var plotHeight = height - top - bottom;
-        var (max, step) = ceiling is double c ? (c, c / 4) : Scale(series.SelectMany(s => s.Values).Where(v => v is not null).Select(v => v!.Value).DefaultIfEmpty(0).Max());
+        var (max, step) = Scale(days.Select(d => Math.Max(d.First, d.Second)).DefaultIfEmpty(0).Max());
+        Open(html, width, height, $"{valueAxis} by {categoryAxis}");
+        ValueAxis(html, left, top, plotWidth, plotHeight, max, step, valueAxis, "");
+        var slot = days.Count == 0 ? 0 : (double)plotWidth / days.Count;
+        var every = Math.Max(1, (int)Math.Ceiling(days.Count / 10.0));
+        for (var i = 0; i < days.Count; i++)
+        {
+            var x = left + i * slot;
+            var bar = Math.Min(slot * 0.38, 28);
+            var middle = x + slot / 2;
+            foreach (var (value, at, colour) in new[] { (days[i].First, middle - bar, Starts), (days[i].Second, middle, Completes) })
+            {
+                var h = max == 0 ? 0 : value / max * plotHeight;
+                html.Append(CultureInfo.InvariantCulture, $"<rect x=\"{N(at)}\" y=\"{N(top + plotHeight - h)}\" width=\"{N(bar)}\" height=\"{N(h)}\" fill=\"{colour}\"/>");
+            }
+            if (i % every == 0 || i == days.Count - 1)
+                html.Append(CultureInfo.InvariantCulture, $"<text x=\"{N(middle)}\" y=\"{top + plotHeight + 16}\" text-anchor=\"middle\" class=\"tick\">{Text(days[i].Label)}</text>");
+        }
+        html.Append(CultureInfo.InvariantCulture, $"<text x=\"{left + plotWidth / 2}\" y=\"{height - 6}\" text-anchor=\"middle\" class=\"axis\">{Text(categoryAxis)}</text>");
+        html.Append("</svg>");
+    }
+
+    /// <summary>
+    /// Lines through points at their x (0 to <paramref name="xMax"/>, to scale), each series its
+    /// colour, a labelled axis each way, ticks named where <paramref name="xTicks"/> says; values
+    /// over <paramref name="ceiling"/> never come (a percentage's 100).
+    /// </summary>
+    public static void Lines(StringBuilder html, IReadOnlyList<(double X, string Label)> xTicks, double xMax,
+        IReadOnlyList<(string Name, string Colour, IReadOnlyList<(double X, double? Y)> Points)> series,
+        string categoryAxis, string valueAxis, string unit, int width, int height, double? ceiling = null)
+    {
+        const int left = 56, right = 24, top = 10, bottom = 44;
+        var plotWidth = width - left - right;
+        var plotHeight = height - top - bottom;
+        var (max, step) = ceiling is double c ? (c, c / 4) : Scale(series.SelectMany(s => s.Points).Where(p => p.Y is not null).Select(p => p.Y!.Value).DefaultIfEmpty(0).Max());
         Open(html, width, height, $"{valueAxis} by {categoryAxis}");
         ValueAxis(html, left, top, plotWidth, plotHeight, max, step, valueAxis, unit);
-        var slot = categories.Count <= 1 ? plotWidth : (double)plotWidth / (categories.Count - 1);
-        double X(int i) => categories.Count <= 1 ? left + plotWidth / 2.0 : left + i * slot;
-        var every = Math.Max(1, (int)Math.Ceiling(categories.Count / 10.0));
-        for (var i = 0; i < categories.Count; i++)
-            if (i % every == 0 || i == categories.Count - 1)
-                html.Append(CultureInfo.InvariantCulture, $"<text x=\"{N(X(i))}\" y=\"{top + plotHeight + 16}\" text-anchor=\"middle\" class=\"tick\">{Text(categories[i])}</text>");
+        double X(double x) => left + (xMax <= 0 ? 0 : x / xMax * plotWidth);
+        foreach (var (x, label) in xTicks)
+        {
+            html.Append(CultureInfo.InvariantCulture, $"<line x1=\"{N(X(x))}\" y1=\"{top + plotHeight}\" x2=\"{N(X(x))}\" y2=\"{top + plotHeight + 4}\" stroke=\"{Axis}\"/>");
+            html.Append(CultureInfo.InvariantCulture, $"<text x=\"{N(X(x))}\" y=\"{top + plotHeight + 16}\" text-anchor=\"middle\" class=\"tick\">{Text(label)}</text>");
+        }
         foreach (var (name, colour, values) in series)
         {
-            var points = values.Select((v, i) => (v, i)).Where(p => p.v is not null)
-                .Select(p => (X: X(p.i), Y: top + plotHeight - (max == 0 ? 0 : p.v!.Value / max * plotHeight))).ToList();
+            var points = values.Where(p => p.Y is not null)
+                .Select(p => (X: X(p.X), Y: top + plotHeight - (max == 0 ? 0 : p.Y!.Value / max * plotHeight))).ToList();
             if (points.Count > 1)
                 html.Append(CultureInfo.InvariantCulture, $"<polyline fill=\"none\" stroke=\"{colour}\" stroke-width=\"2.5\" points=\"{string.Join(' ', points.Select(p => $"{N(p.X)},{N(p.Y)}"))}\"><title>{Text(name)}</title></polyline>");
             foreach (var p in points)

@@ -16,6 +16,9 @@ public sealed partial class CollectorApp
     /// <summary>A page that takes longer than this is no use to a reader: it shows its other figures without the funnel.</summary>
     private static readonly TimeSpan DashboardReadLimit = TimeSpan.FromSeconds(10);
 
+    /// <summary>The players figures a page shows when it names no days: the last month.</summary>
+    private const int DefaultDays = 30;
+
     private async Task GetDashboard(HttpContext context)
     {
         Guard(context.Response);
@@ -58,9 +61,46 @@ public sealed partial class CollectorApp
         {
             funnelReads.Release();
         }
+        var (from, to, players, note) = await Players(context, scope, readable).ConfigureAwait(false);
         var rate = rates.TryGetValue(scope, out var r) ? r.Read() : new EventRate(clock).Read();
-        var data = new DashboardData(scope, clock.GetUtcNow(), readable ? totals.Funnel() : null, rate, Lag());
+        var data = new DashboardData(scope, clock.GetUtcNow(), readable ? totals.Funnel() : null, rate, Lag(), from, to, players, note);
         await Page(context, StatusCodes.Status200OK, DashboardPage.Render(data)).ConfigureAwait(false);
+    }
+
+    /// <summary>The days the page asks for (by default the last 30, today's included) and who played in them, or why not.</summary>
+    private async Task<(DateOnly From, DateOnly To, PlayersReport? Players, string? Note)> Players(HttpContext context, string scope, bool readable)
+    {
+        var today = DateOnly.FromDateTime(clock.GetUtcNow().UtcDateTime);
+        var query = context.Request.Query;
+        var (from, to) = (today.AddDays(-(DefaultDays - 1)), today);
+        if (query.ContainsKey("from") || query.ContainsKey("to"))
+        {
+            var (asked, until, wrong) = Range(query);
+            if (wrong is not null) return (from, to, null, $"The days asked for cannot be shown: {wrong}.");
+            (from, to) = (asked!.Value, until!.Value);
+        }
+        if (!readable) return (from, to, null, "The store cannot be read just now.");
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
+        limit.CancelAfter(DashboardReadLimit);
+        if (!await funnelReads.WaitAsync(TimeSpan.Zero, context.RequestAborted).ConfigureAwait(false))
+            return (from, to, null, "Other reads are under way: reload in a second.");
+        try
+        {
+            return (from, to, await store.PlayersAsync(scope, from, to, limit.Token).ConfigureAwait(false), null);
+        }
+        catch (NotSupportedException e)
+        {
+            return (from, to, null, e.Message);
+        }
+        catch (Exception e) when (e is not OperationCanceledException || !context.RequestAborted.IsCancellationRequested)
+        {
+            log($"collector: the dashboard's players could not be read: {e.Message}");
+            return (from, to, null, "The store cannot be read just now.");
+        }
+        finally
+        {
+            funnelReads.Release();
+        }
     }
 
     private StoreLag Lag() => store is ClickHouseEventStore ch

@@ -10,7 +10,12 @@ namespace Gatebreaker.Collector;
 /// <param name="Funnel">The funnel's total over every session, as GET /v1/funnel answers it; null when the store cannot be read just now.</param>
 /// <param name="Rate">The game's accepted events over the last minute.</param>
 /// <param name="Lag">What the store has answered for and not yet made readable.</param>
-public sealed record DashboardData(string Game, DateTimeOffset At, SessionFunnel? Funnel, EventRateFigures Rate, StoreLag Lag);
+/// <param name="From">The first UTC day the players figures cover.</param>
+/// <param name="To">Their last day.</param>
+/// <param name="Players">Who played over those days; null when the store cannot say (<paramref name="PlayersNote"/> says why).</param>
+/// <param name="PlayersNote">Why there are no players figures.</param>
+public sealed record DashboardData(string Game, DateTimeOffset At, SessionFunnel? Funnel, EventRateFigures Rate, StoreLag Lag,
+    DateOnly From, DateOnly To, PlayersReport? Players, string? PlayersNote);
 
 /// <param name="Store">"sqlite" or "clickhouse".</param>
 /// <param name="SpooledRows">Rows answered for and waiting in the spool; null for a store that has none.</param>
@@ -70,6 +75,7 @@ public static class DashboardPage
         html.Append("<form method=\"post\" action=\"/dashboard/sign-out\"><button type=\"submit\">Sign out</button></form></header><main>");
         Cards(html, data);
         FunnelSection(html, data.Funnel);
+        PlayersSection(html, data);
         RateSection(html, data.Rate);
         html.Append("</main></body></html>");
         return html.ToString();
@@ -158,7 +164,7 @@ public static class DashboardPage
             var rows = mode.ToList();
             html.Append(CultureInfo.InvariantCulture, $"<div class=\"mode\" data-mode=\"{Charts.Text(name)}\"><div><h3>{Charts.Text(Title(mode.Key))}</h3>");
             Charts.HorizontalBars(html, [.. rows.Select(l => new Charts.Group(l.Level, [l.Starts, l.Completes]))], [Charts.Starts, Charts.Completes], "attempts", 620);
-            html.Append("</div><table><thead><tr><th>level</th><th>starts</th><th>completes</th><th>fails</th><th>completed</th><th>median attempts to first complete</th></tr></thead><tbody>");
+            html.Append("</div><table><thead><tr><th>level</th><th>starts</th><th>completes</th><th>fails</th><th>completed</th><th>median attempts<br>to first complete</th></tr></thead><tbody>");
             foreach (var l in rows)
             {
                 var at = $"data-mode=\"{Charts.Text(name)}\" data-level=\"{Charts.Text(l.Level)}\"";
@@ -171,6 +177,86 @@ public static class DashboardPage
         }
         html.Append("</section>");
     }
+
+    private static void PlayersSection(StringBuilder html, DashboardData data)
+    {
+        html.Append(CultureInfo.InvariantCulture, $"<section id=\"players-figures\"><h2>Players from <span id=\"players-from\">{PlayersReport.Day(data.From)}</span> to <span id=\"players-to\">{PlayersReport.Day(data.To)}</span> (UTC days)</h2>");
+        html.Append(CultureInfo.InvariantCulture, $"<form method=\"get\" action=\"/dashboard\" class=\"legend\">from <input type=\"date\" name=\"from\" value=\"{PlayersReport.Day(data.From)}\"> to <input type=\"date\" name=\"to\" value=\"{PlayersReport.Day(data.To)}\"> <button type=\"submit\">Show</button></form>");
+        if (data.Players is not { } p)
+        {
+            html.Append(CultureInfo.InvariantCulture, $"<p class=\"empty\" id=\"players-none\">{Charts.Text(data.PlayersNote ?? "No players figures.")}</p></section>");
+            return;
+        }
+        var s = p.Sessions;
+        html.Append("<div class=\"cards\" style=\"margin-bottom:14px\">");
+        Figure(html, "Players", "players", s.Players, "with a session in these days");
+        Figure(html, "New players", "new-players", p.Days.Sum(d => d.NewPlayers), "whose first day of all is one of these");
+        Figure(html, "Sessions a player", "sessions-per-player", s.PerPlayerMean, $"mean; median {Show(s.PerPlayerP50)}, over {s.Sessions} sessions");
+        Figure(html, "Session length", "session-length-p50", s.LengthP50Seconds, $"median, seconds; 90th percentile {Show(s.LengthP90Seconds)} s");
+        html.Append("</div>");
+
+        html.Append("<div class=\"mode\"><div><h3>Daily players</h3>");
+        html.Append(CultureInfo.InvariantCulture, $"<p class=\"legend\"><span class=\"swatch\" style=\"background:{Charts.Starts}\"></span>players<span class=\"swatch\" style=\"background:{Charts.Completes}\"></span>new players</p>");
+        Charts.DayBars(html, [.. p.Days.Select(d => (d.Day.ToString("MM-dd", CultureInfo.InvariantCulture), (double)d.Players, (double)d.NewPlayers))], "day (UTC)", "players", 620, 230);
+        html.Append("</div><div><h3>Retention by first day</h3>");
+        // Day 0 is every cohort whole; a later day only over the cohorts whose day has come.
+        int[] curve = [0, 1, 7, 30];
+        var retained = curve.Select(n => ((double)n, n == 0 ? (p.Retention.Any(c => c.Size > 0) ? 100.0 : (double?)null) : Weighted(p.Retention, n))).ToList();
+        html.Append("<p class=\"legend\">share of each first day's new players who played again that many days later, over all cohorts</p>");
+        Charts.Lines(html, [.. Enumerable.Range(0, 7).Select(w => (w * 5.0, w == 0 ? "first day" : "day " + (w * 5).ToString(CultureInfo.InvariantCulture)))], 30,
+            [("retained, all cohorts", Charts.Line, retained)], "days after the first", "players retained", "%", 520, 230, ceiling: 100);
+        html.Append("</div></div>");
+
+        html.Append("<div class=\"mode\" style=\"grid-template-columns: 620px 1fr\"><div><h3>Retention table</h3><table id=\"retention\"><thead><tr><th>first day</th><th>new players</th><th>day 1</th><th>day 7</th><th>day 30</th></tr></thead><tbody>");
+        foreach (var c in p.Retention)
+        {
+            var at = $"data-cohort=\"{PlayersReport.Day(c.Cohort)}\"";
+            html.Append(CultureInfo.InvariantCulture, $"<tr {at}><td>{PlayersReport.Day(c.Cohort)}</td><td {at} data-figure=\"size\">{c.Size}</td>");
+            foreach (var (name, share) in new[] { ("day1", c.Day1), ("day7", c.Day7), ("day30", c.Day30) })
+                html.Append(CultureInfo.InvariantCulture, $"<td {at} data-figure=\"{name}\" data-value=\"{(share is double v ? R(v) : "")}\">{Percent(share)}</td>");
+            html.Append("</tr>");
+        }
+        if (p.Retention.Count == 0) html.Append("<tr><td colspan=\"5\">no player began in these days</td></tr>");
+        html.Append("</tbody></table></div>");
+
+        html.Append("<div><h3>Days</h3><table id=\"days\"><thead><tr><th>day</th><th>players</th><th>new players</th></tr></thead><tbody>");
+        foreach (var d in p.Days)
+        {
+            var at = $"data-day=\"{PlayersReport.Day(d.Day)}\"";
+            html.Append(CultureInfo.InvariantCulture, $"<tr {at}><td>{PlayersReport.Day(d.Day)}</td><td {at} data-figure=\"players\">{d.Players}</td><td {at} data-figure=\"new-players\">{d.NewPlayers}</td></tr>");
+        }
+        html.Append("</tbody></table></div></div>");
+
+        if (p.Levels.Count > 0)
+        {
+            html.Append("<h3 style=\"margin-top:16px\">Levels by player: where players stop</h3><table id=\"player-levels\"><thead><tr><th>mode</th><th>level</th><th>players started</th><th>completed</th><th>median attempts to first complete</th><th>stopped here</th></tr></thead><tbody>");
+            foreach (var l in p.Levels)
+            {
+                var at = $"data-mode=\"{Charts.Text(l.Mode)}\" data-level=\"{Charts.Text(l.Level)}\"";
+                html.Append(CultureInfo.InvariantCulture, $"<tr {at}><td>{Charts.Text(Title(l.Mode))}</td><td>{Charts.Text(l.Level)}</td><td {at} data-figure=\"players-started\">{l.Started}</td><td {at} data-figure=\"players-completed\">{l.Completed}</td>");
+                html.Append(CultureInfo.InvariantCulture, $"<td {at} data-figure=\"players-median-attempts\" data-value=\"{(l.MedianAttemptsToFirstComplete is double m ? R(m) : "")}\">{Show(l.MedianAttemptsToFirstComplete)}</td><td {at} data-figure=\"players-stopped\">{l.Stopped}</td></tr>");
+            }
+            html.Append("</tbody></table>");
+        }
+        html.Append("</section>");
+    }
+
+    /// <summary>The share of all cohorts' players retained on day N: over the cohorts whose day N has come, weighted by their size; null where none has.</summary>
+    private static double? Weighted(IReadOnlyList<RetentionCohort> cohorts, int n)
+    {
+        var known = cohorts.Select(c => (c.Size, Share: n switch { 1 => c.Day1, 7 => c.Day7, _ => c.Day30 })).Where(c => c.Share is not null && c.Size > 0).ToList();
+        var size = known.Sum(c => c.Size);
+        return size == 0 ? null : known.Sum(c => c.Share!.Value * c.Size) / size * 100;
+    }
+
+    private static void Figure(StringBuilder html, string title, string id, double? value, string note)
+    {
+        html.Append(CultureInfo.InvariantCulture, $"<div class=\"card\"><h2>{Charts.Text(title)}</h2><p class=\"big\"><span id=\"{id}\" data-value=\"{(value is double v ? R(v) : "")}\">{Show(value)}</span></p><p class=\"note\">{Charts.Text(note)}</p></div>");
+    }
+
+    private static string Show(double? value) => value is double v ? Charts.N(Math.Round(v, 1)) : "–";
+
+    private static string Percent(double? share) => share is double v ? (v * 100).ToString("0.0", CultureInfo.InvariantCulture) + " %" : "–";
 
     private static void RateSection(StringBuilder html, EventRateFigures rate)
     {

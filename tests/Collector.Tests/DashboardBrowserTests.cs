@@ -1,6 +1,7 @@
 using System.Globalization;
 using Gatebreaker.Reporting;
 using Gatebreaker.Reporting.Storage;
+using Gatebreaker.Testing;
 
 namespace Gatebreaker.Collector.Tests;
 
@@ -20,9 +21,17 @@ public sealed class DashboardBrowserTests(ITestOutputHelper output)
         Play(dir, "runner", url, "--bot", "runner", "--seed", "3", "--seconds", "60");
         Play(dir, "rhythm", url, "--bot", "rhythm:1", "--scene", "3", "--seed", "1", "--seconds", "120");
         Play(dir, "course", url, "--bot", "course", "--scene", "2", "--seed", "1", "--seconds", "310");
-
+        // And two weeks of generated installs up to today, so that retention has days to show.
+        var today = DateOnly.FromDateTime(DateTime.UtcNow);
+        var history = new PlayersWorkload(new PlayersPlan { Installs = 300, Days = 7, PlaysFor = 7, FirstDay = today.AddDays(-13), Seed = 26 });
         using var http = Rig.Client();
+        foreach (var batch in history.Batches())
+            using (var posted = await http.PostAsync(new Uri(collector.Address, "/v1/events"), Rig.Body(batch), cancel))
+                posted.EnsureSuccessStatusCode();
+
+        var days = $"from={PlayersReport.Day(history.Range.From)}&to={PlayersReport.Day(today)}";
         var funnel = Funnel.FromJson(await http.GetStringAsync(new Uri(collector.Address, "/v1/funnel"), cancel)).Total;
+        var players = PlayersReport.FromJson(await http.GetStringAsync(new Uri(collector.Address, "/v1/players?" + days), cancel));
         var stored = await collector.Store.ReadAllAsync(Rig.KeyId, cancel);
         Assert.Contains(funnel.Levels, l => l.Mode == "runner");
         Assert.Contains(funnel.Levels, l => l.Mode == "rhythm");
@@ -72,13 +81,55 @@ public sealed class DashboardBrowserTests(ITestOutputHelper output)
         Assert.Equal("0", await (await browser.Find("#oldest-waiting-seconds", cancel)).Attribute("data-value", cancel));
         Assert.Contains("SQLite has no spool", await (await browser.Find("#lag-none", cancel)).Text(cancel));
 
+        // The players of the days asked for, through the page's own day form's query.
+        await browser.GoTo(new Uri(collector.Address, "/dashboard?" + days), cancel);
+        await browser.WaitFor("#players-figures", cancel);
+        Assert.Equal(players.Sessions.Players, await Number(browser, "#players"));
+        Assert.Equal(players.Days.Sum(d => d.NewPlayers), await Number(browser, "#new-players"));
+        Assert.Equal(players.Sessions.PerPlayerMean, await Exact(browser, "#sessions-per-player"));
+        Assert.Equal(players.Sessions.LengthP50Seconds, await Exact(browser, "#session-length-p50"));
+        Assert.Equal(players.Days.Count, (await browser.FindAll("td[data-figure=new-players]", cancel)).Count);
+        foreach (var d in players.Days)
+        {
+            var day = $"td[data-day=\"{PlayersReport.Day(d.Day)}\"]";
+            Assert.Equal(d.Players, await Number(browser, day + "[data-figure=players]"));
+            Assert.Equal(d.NewPlayers, await Number(browser, day + "[data-figure=new-players]"));
+        }
+        Assert.Equal(players.Retention.Count, (await browser.FindAll("td[data-figure=size]", cancel)).Count);
+        Assert.Contains(players.Retention, c => c.Day7 is not null);
+        foreach (var c in players.Retention)
+        {
+            var cohort = $"td[data-cohort=\"{PlayersReport.Day(c.Cohort)}\"]";
+            Assert.Equal(c.Size, await Number(browser, cohort + "[data-figure=size]"));
+            Assert.Equal(Share(c.Day1), await (await browser.Find(cohort + "[data-figure=day1]", cancel)).Text(cancel));
+            Assert.Equal(Share(c.Day7), await (await browser.Find(cohort + "[data-figure=day7]", cancel)).Text(cancel));
+            Assert.Equal(c.Day7, await Exact(browser, cohort + "[data-figure=day7]"));
+        }
+        Assert.Equal(players.Levels.Count, (await browser.FindAll("td[data-figure=players-stopped]", cancel)).Count);
+        foreach (var l in players.Levels)
+        {
+            var level = $"td[data-mode=\"{l.Mode}\"][data-level=\"{l.Level}\"]";
+            Assert.Equal(l.Started, await Number(browser, level + "[data-figure=players-started]"));
+            Assert.Equal(l.Completed, await Number(browser, level + "[data-figure=players-completed]"));
+            Assert.Equal(l.Stopped, await Number(browser, level + "[data-figure=players-stopped]"));
+        }
+
         var shot = Path.Combine(dir, "dashboard.png");
-        await File.WriteAllBytesAsync(shot, await browser.Screenshot(cancel), cancel);
+        await File.WriteAllBytesAsync(shot, await browser.FullScreenshot(1280, cancel), cancel);
         output.WriteLine($"the page as the browser drew it: {shot}");
 
         await (await browser.Find("header button", cancel)).Click(cancel);
         await browser.WaitFor("#key", cancel);
         Assert.Empty(await browser.Cookies(cancel));
+    }
+
+    private static string Share(double? share) => share is double v ? (v * 100).ToString("0.0", CultureInfo.InvariantCulture) + " %" : "–";
+
+    /// <summary>A figure's exact value, from its data-value; null where the page shows none.</summary>
+    private static async Task<double?> Exact(WebDriver browser, string css)
+    {
+        var text = await (await browser.Find(css, TestContext.Current.CancellationToken)).Attribute("data-value", TestContext.Current.CancellationToken);
+        return string.IsNullOrEmpty(text) ? null : double.Parse(text, CultureInfo.InvariantCulture);
     }
 
     private static string Percent(double? rate) => rate is double r ? (r * 100).ToString("0", CultureInfo.InvariantCulture) + " %" : "–";

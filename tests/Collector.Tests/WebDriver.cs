@@ -137,6 +137,15 @@ internal sealed class WebDriver : IAsyncDisposable
 
     public async Task<JsonArray> Cookies(CancellationToken cancel) => (JsonArray)(await Command(HttpMethod.Get, "cookie", null, cancel))!;
 
+    /// <summary>The page whole, as tall as it is (at the window's width).</summary>
+    public async Task<byte[]> FullScreenshot(int width, CancellationToken cancel)
+    {
+        var height = (await Command(HttpMethod.Post, "execute/sync", new JsonObject { ["script"] = "return document.documentElement.scrollHeight", ["args"] = new JsonArray() }, cancel))!.GetValue<int>();
+        // The window's outer height holds no browser frame when headless.
+        await Command(HttpMethod.Post, "window/rect", new JsonObject { ["width"] = width, ["height"] = height }, cancel);
+        return await Screenshot(cancel);
+    }
+
     public async Task<byte[]> Screenshot(CancellationToken cancel) =>
         Convert.FromBase64String((await Command(HttpMethod.Get, "screenshot", null, cancel))!.GetValue<string>());
 
