@@ -52,7 +52,7 @@ internal sealed class WebDriver : IAsyncDisposable
             List<string> args =
             [
                 "--headless", "--disable-gpu", "--disable-quic", "--no-first-run", "--disable-background-networking",
-                "--disable-component-update", "--disable-sync", $"--user-data-dir={profile}", $"--window-size={width},{height}",
+                "--disable-component-update", "--disable-sync", "--hide-scrollbars", $"--user-data-dir={profile}", $"--window-size={width},{height}",
             ];
             // Chromium's sandbox refuses to start as root (CI runs so); a user's run keeps it.
             if (Environment.IsPrivilegedProcess) args.Add("--no-sandbox");
@@ -140,8 +140,12 @@ internal sealed class WebDriver : IAsyncDisposable
     /// <summary>The page whole, as tall as it is (at the window's width).</summary>
     public async Task<byte[]> FullScreenshot(int width, CancellationToken cancel)
     {
-        var height = (await Command(HttpMethod.Post, "execute/sync", new JsonObject { ["script"] = "return document.documentElement.scrollHeight", ["args"] = new JsonArray() }, cancel))!.GetValue<int>();
-        // The window's outer height holds no browser frame when headless.
+        // The window's height is the page's and whatever frame the browser keeps around it.
+        var height = (await Command(HttpMethod.Post, "execute/sync", new JsonObject
+        {
+            ["script"] = "return document.documentElement.scrollHeight + window.outerHeight - window.innerHeight",
+            ["args"] = new JsonArray(),
+        }, cancel))!.GetValue<int>();
         await Command(HttpMethod.Post, "window/rect", new JsonObject { ["width"] = width, ["height"] = height }, cancel);
         return await Screenshot(cancel);
     }
