@@ -139,7 +139,7 @@ public sealed partial class CollectorApp
         {
             HttpOnly = true,
             SameSite = SameSiteMode.Strict,
-            Secure = context.Request.IsHttps,
+            Secure = OverHttps(context.Request),
             Path = Dashboard,
             MaxAge = SignIns.Lasts,
             IsEssential = true,
@@ -152,18 +152,27 @@ public sealed partial class CollectorApp
     private static Task SignOut(HttpContext context)
     {
         Guard(context.Response);
-        context.Response.Cookies.Delete(SignIns.CookieName, new CookieOptions { Path = Dashboard, HttpOnly = true, SameSite = SameSiteMode.Strict, Secure = context.Request.IsHttps });
+        context.Response.Cookies.Delete(SignIns.CookieName, new CookieOptions { Path = Dashboard, HttpOnly = true, SameSite = SameSiteMode.Strict, Secure = OverHttps(context.Request) });
         context.Response.StatusCode = StatusCodes.Status303SeeOther;
         context.Response.Headers.Location = Dashboard;
         return Task.CompletedTask;
     }
 
-    /// <summary>A browser says where a form was posted from: only this collector's own page may sign in.</summary>
+    /// <summary>
+    /// A browser says where a form was posted from: only this collector's own page may sign in.
+    /// The host is compared, not the scheme: behind a proxy that ends TLS the page is https and
+    /// the request that reaches the collector plain http.
+    /// </summary>
     private static bool SameOrigin(HttpRequest request)
     {
         var origin = request.Headers.Origin.ToString();
-        return origin.Length == 0 || string.Equals(origin, $"{request.Scheme}://{request.Host}", StringComparison.OrdinalIgnoreCase);
+        if (origin.Length == 0) return true;
+        return Uri.TryCreate(origin, UriKind.Absolute, out var from) && string.Equals(from.Authority, request.Host.Value, StringComparison.OrdinalIgnoreCase);
     }
+
+    /// <summary>Whether the browser reached the page over https, here or at a proxy in front: its cookie then never travels over plain http.</summary>
+    private static bool OverHttps(HttpRequest request) =>
+        request.IsHttps || request.Headers.Origin.ToString().StartsWith("https://", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>The page is a studio's figures: never cached, framed, sniffed, or named as a referrer elsewhere; it runs no script.</summary>
     private static void Guard(HttpResponse response)

@@ -76,7 +76,7 @@ public sealed class DashboardTests
     }
 
     [Fact]
-    public async Task A_sign_in_posted_from_another_site_or_larger_than_a_form_is_refused()
+    public async Task A_sign_in_posted_from_another_site_or_larger_than_a_form_is_refused_and_one_from_the_https_page_keeps_its_cookie_to_https()
     {
         await using var app = await Rig.Start(SqliteEventStore.Create(Path.Combine(Rig.TempDir(), "c.db")));
         using var http = NoRedirects();
@@ -91,6 +91,15 @@ public sealed class DashboardTests
         }
         using (var answer = await http.PostAsync(signIn, Form(Rig.Key + new string(' ', 5000)), Cancel))
             Assert.Equal(HttpStatusCode.BadRequest, answer.StatusCode);
+
+        // Behind a proxy that ends TLS: the page's own https origin signs in, with a cookie kept to https.
+        using (var request = new HttpRequestMessage(HttpMethod.Post, signIn) { Content = Form(Rig.Key) })
+        {
+            request.Headers.Add("Origin", $"https://{app.Address.Authority}");
+            using var answer = await http.SendAsync(request, Cancel);
+            Assert.Equal(HttpStatusCode.SeeOther, answer.StatusCode);
+            Assert.Contains("secure", Assert.Single(answer.Headers.GetValues("Set-Cookie")), StringComparison.OrdinalIgnoreCase);
+        }
     }
 
     [Fact]
