@@ -233,11 +233,12 @@ public sealed partial class SqliteEventStore
                 if (!rows.IsDBNull(2)) toFirst.Add((rows.GetInt32(2), rows.GetInt32(3)));
                 levels[at] = (started + rows.GetInt32(4), completed + rows.GetInt32(5), toFirst, stopped);
             }
+        // A player's latest attempt of a mode by SQLite's rule for a bare column beside max(): it is
+        // the row that holds the max, here of the attempt's start, session and number.
         using (var stops = Query($"""
             SELECT mode, level, count(*) FROM (
-                SELECT mode, level, row_number() OVER (PARTITION BY install, mode ORDER BY first_wall_ms DESC, session DESC, attempt DESC) AS n
-                FROM ({Counted}))
-            WHERE n = 1 GROUP BY mode, level
+                SELECT mode, level, max(printf('%015d%s%010d', first_wall_ms, session, attempt)) FROM ({Counted}) GROUP BY install, mode)
+            GROUP BY mode, level
             """))
         using (var rows = stops.ExecuteReader())
             while (rows.Read())
