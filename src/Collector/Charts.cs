@@ -21,10 +21,12 @@ internal static class Charts
 
     /// <summary>
     /// Horizontal bars: one row a group, one bar a series (in the series' colours), the value at
-    /// each bar's end, a labelled value axis below.
+    /// each bar's end, a labelled value axis below. Each value's text carries <paramref name="attributes"/>,
+    /// data-level (the group) and data-bar (the series).
     /// </summary>
-    public static void HorizontalBars(StringBuilder html, IReadOnlyList<Group> groups, IReadOnlyList<string> colours, string valueAxis, int width)
+    public static void HorizontalBars(StringBuilder html, IReadOnlyList<Group> groups, IReadOnlyList<(string Name, string Colour)> series, string valueAxis, int width, string attributes)
     {
+        var colours = series.Select(s => s.Colour).ToList();
         const int labelWidth = 110, bar = 13, gap = 3, rowGap = 12, top = 8, axisHeight = 42;
         var row = colours.Count * (bar + gap) - gap + rowGap;
         var height = top + groups.Count * row + axisHeight;
@@ -49,7 +51,7 @@ internal static class Charts
                 var length = max == 0 ? 0 : value / max * plotWidth;
                 var by = y + s * (bar + gap);
                 html.Append(CultureInfo.InvariantCulture, $"<rect x=\"{labelWidth}\" y=\"{by}\" width=\"{N(Math.Max(length, value > 0 ? 1.5 : 0))}\" height=\"{bar}\" fill=\"{colours[s]}\" rx=\"2\"/>");
-                html.Append(CultureInfo.InvariantCulture, $"<text x=\"{N(labelWidth + length + 5)}\" y=\"{by + bar - 2}\" class=\"value\">{N(value)}</text>");
+                html.Append(CultureInfo.InvariantCulture, $"<text x=\"{N(labelWidth + length + 5)}\" y=\"{by + bar - 2}\" class=\"value\" {attributes} data-level=\"{Text(groups[g].Label)}\" data-bar=\"{Text(series[s].Name)}\">{N(value)}</text>");
             }
         }
         html.Append("</svg>");

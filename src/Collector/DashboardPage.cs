@@ -163,7 +163,8 @@ public static class DashboardPage
             var name = mode.Key ?? "";
             var rows = mode.ToList();
             html.Append(CultureInfo.InvariantCulture, $"<div class=\"mode\" data-mode=\"{Charts.Text(name)}\"><div><h3>{Charts.Text(Title(mode.Key))}</h3>");
-            Charts.HorizontalBars(html, [.. rows.Select(l => new Charts.Group(l.Level, [l.Starts, l.Completes]))], [Charts.Starts, Charts.Completes], "attempts", 620);
+            Charts.HorizontalBars(html, [.. rows.Select(l => new Charts.Group(l.Level, [l.Starts, l.Completes]))], [("starts", Charts.Starts), ("completes", Charts.Completes)], "attempts", 620,
+                $"data-mode=\"{Charts.Text(name)}\"");
             html.Append("</div><table><thead><tr><th>level</th><th>starts</th><th>completes</th><th>fails</th><th>completed</th><th>median attempts<br>to first complete</th></tr></thead><tbody>");
             foreach (var l in rows)
             {
@@ -191,8 +192,9 @@ public static class DashboardPage
         html.Append("<div class=\"cards\" style=\"margin-bottom:14px\">");
         Figure(html, "Players", "players", s.Players, "with a session in these days");
         Figure(html, "New players", "new-players", p.Days.Sum(d => d.NewPlayers), "whose first day of all is one of these");
-        Figure(html, "Sessions a player", "sessions-per-player", s.PerPlayerMean, $"mean; median {Show(s.PerPlayerP50)}, over {s.Sessions} sessions");
-        Figure(html, "Session length", "session-length-p50", s.LengthP50Seconds, $"median, seconds; 90th percentile {Show(s.LengthP90Seconds)} s");
+        Figure(html, "Sessions a player", "sessions-per-player", s.PerPlayerMean,
+            $"mean; median {Exact("sessions-per-player-p50", s.PerPlayerP50)}, over <span id=\"sessions\">{s.Sessions}</span> sessions");
+        Figure(html, "Session length", "session-length-p50", s.LengthP50Seconds, $"median, seconds; 90th percentile {Exact("session-length-p90", s.LengthP90Seconds)} s");
         html.Append("</div>");
 
         html.Append("<div class=\"mode\"><div><h3>Daily players</h3>");
@@ -249,10 +251,15 @@ public static class DashboardPage
         return size == 0 ? null : known.Sum(c => c.Share!.Value * c.Size) / size * 100;
     }
 
+    /// <summary>A card of one figure; <paramref name="note"/> is markup of our own (its numbers in spans of their own ids).</summary>
     private static void Figure(StringBuilder html, string title, string id, double? value, string note)
     {
-        html.Append(CultureInfo.InvariantCulture, $"<div class=\"card\"><h2>{Charts.Text(title)}</h2><p class=\"big\"><span id=\"{id}\" data-value=\"{(value is double v ? R(v) : "")}\">{Show(value)}</span></p><p class=\"note\">{Charts.Text(note)}</p></div>");
+        html.Append(CultureInfo.InvariantCulture, $"<div class=\"card\"><h2>{Charts.Text(title)}</h2><p class=\"big\">{Exact(id, value)}</p><p class=\"note\">{note}</p></div>");
     }
+
+    /// <summary>A figure rounded for the eye, its exact value in data-value.</summary>
+    private static string Exact(string id, double? value) =>
+        $"<span id=\"{id}\" data-value=\"{(value is double v ? R(v) : "")}\">{Show(value)}</span>";
 
     private static string Show(double? value) => value is double v ? Charts.N(Math.Round(v, 1)) : "–";
 

@@ -70,6 +70,10 @@ public sealed class DashboardBrowserTests(ITestOutputHelper output)
             Assert.True(level.Fails.ToString(CultureInfo.InvariantCulture) == await Cell("fails"), row);
             Assert.True(Percent(level.CompletionRate) == await Cell("completion"), row);
             Assert.True((level.MedianAttemptsToFirstComplete?.ToString(CultureInfo.InvariantCulture) ?? "–") == await Cell("median-attempts"), row);
+            // The bars' own numbers, drawn in the chart.
+            var bar = $"text[data-mode=\"{level.Mode}\"][data-level=\"{level.Level}\"]";
+            Assert.True(level.Starts.ToString(CultureInfo.InvariantCulture) == await (await browser.Find(bar + "[data-bar=starts]", cancel)).Text(cancel), row);
+            Assert.True(level.Completes.ToString(CultureInfo.InvariantCulture) == await (await browser.Find(bar + "[data-bar=completes]", cancel)).Text(cancel), row);
         }
         Assert.Equal(funnel.Levels.Sum(l => l.Starts), await Number(browser, "#total-starts"));
         Assert.Equal(funnel.Levels.Sum(l => l.Completes), await Number(browser, "#total-completes"));
@@ -88,6 +92,9 @@ public sealed class DashboardBrowserTests(ITestOutputHelper output)
         Assert.Equal(players.Days.Sum(d => d.NewPlayers), await Number(browser, "#new-players"));
         Assert.Equal(players.Sessions.PerPlayerMean, await Exact(browser, "#sessions-per-player"));
         Assert.Equal(players.Sessions.LengthP50Seconds, await Exact(browser, "#session-length-p50"));
+        Assert.Equal(players.Sessions.LengthP90Seconds, await Exact(browser, "#session-length-p90"));
+        Assert.Equal(players.Sessions.PerPlayerP50, await Exact(browser, "#sessions-per-player-p50"));
+        Assert.Equal(players.Sessions.Sessions, await Number(browser, "#sessions"));
         Assert.Equal(players.Days.Count, (await browser.FindAll("td[data-figure=new-players]", cancel)).Count);
         foreach (var d in players.Days)
         {
