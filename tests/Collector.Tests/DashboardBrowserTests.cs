@@ -33,9 +33,12 @@ public sealed class DashboardBrowserTests(ITestOutputHelper output)
         var funnel = Funnel.FromJson(await http.GetStringAsync(new Uri(collector.Address, "/v1/funnel"), cancel)).Total;
         var players = PlayersReport.FromJson(await http.GetStringAsync(new Uri(collector.Address, "/v1/players?" + days), cancel));
         var stored = await collector.Store.ReadAllAsync(Rig.KeyId, cancel);
-        Assert.Contains(funnel.Levels, l => l.Mode == "runner");
-        Assert.Contains(funnel.Levels, l => l.Mode == "rhythm");
-        Assert.Contains(funnel.Levels, l => l.Mode == "course");
+        // Each bot run's player delivered its play, beside the generated ones.
+        foreach (var (name, mode) in new[] { ("runner", "runner"), ("rhythm", "rhythm"), ("course", "course") })
+        {
+            var install = InstallId.Get(Path.Combine(dir, name));
+            Assert.True(stored.Any(e => e.Install == install && e.Mode == mode), $"the {name} bot's {mode} events did not arrive");
+        }
 
         await using var browser = await WebDriver.StartAsync(1280, 1500, cancel);
         var page = new Uri(collector.Address, "/dashboard");
