@@ -89,7 +89,7 @@ public static class DashboardPage
         html.Append("<header><h1>Gatebreaker analytics</h1></header><main><section style=\"max-width:460px\"><h2>Sign in</h2>");
         if (problem is not null) html.Append(CultureInfo.InvariantCulture, $"<p id=\"sign-in-problem\" style=\"color:#b3261e\">{Charts.Text(problem)}</p>");
         html.Append("<form method=\"post\" action=\"/dashboard/sign-in\">");
-        html.Append("<p><label for=\"key\">Your game's read key</label><br><input id=\"key\" name=\"key\" type=\"password\" autocomplete=\"off\" required size=\"40\" style=\"font:inherit;padding:6px;margin-top:4px\"></p>");
+        html.Append("<p><label for=\"key\">Your game's read key</label><br><input id=\"key\" name=\"key\" type=\"password\" autocomplete=\"off\" autofocus required size=\"40\" style=\"font:inherit;padding:6px;margin-top:4px\"></p>");
         html.Append("<p><button id=\"sign-in\" type=\"submit\" style=\"font:inherit;padding:6px 16px\">Sign in</button></p>");
         html.Append("<p class=\"note\">The key is sent once; the collector answers with a cookie that holds no key and lasts 12 hours (or until the collector restarts).</p>");
         html.Append("</form></section></main></body></html>");
