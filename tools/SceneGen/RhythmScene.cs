@@ -6,6 +6,7 @@ using Gatebreaker.Engine.Physics;
 using Gatebreaker.Engine.Rendering;
 using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Ui;
+using Gatebreaker.Game.Progress;
 using Gatebreaker.Game.Rhythm;
 
 namespace Gatebreaker.SceneGen;
@@ -123,6 +124,12 @@ public sealed class RhythmScene : SceneGenerator
             Comp(nameof(RhythmPads), new() { [nameof(RhythmPads.controller)] = "controller", [nameof(RhythmPads.hitWindow)] = RhythmPads.DefaultHitWindow }),
             Comp(nameof(MusicBedDuck), new() { [nameof(MusicBedDuck.controller)] = "controller" }),
             Comp(nameof(SongReplay), new() { [nameof(SongReplay.judge)] = "controller" }),
+            Comp(nameof(SongBests), new()
+            {
+                [nameof(SongBests.controller)] = "controller", [nameof(SongBests.judge)] = "controller",
+                [nameof(SongBests.passedScreen)] = "passedScreen", [nameof(SongBests.failedScreen)] = "gameOverScreen",
+                [nameof(SongBests.passedBest)] = "passedScreenBest", [nameof(SongBests.failedBest)] = "gameOverScreenBest",
+            }),
         ]);
     }
 
@@ -381,6 +388,7 @@ public sealed class RhythmScene : SceneGenerator
         [
             Obj(id + "Title", name + " Title", components: [Label(title, anchor: [0.5f, 0.5f], offset: [0, -100], size: [580, 80], fontSize: 60, order: 61)]),
             Obj(id + "Detail", name + " Detail", components: [Label(detail, anchor: [0.5f, 0.5f], offset: [0, -30], size: [580, 44], fontSize: 30, order: 61, colour: "#ffecb3")]),
+            Obj(id + "Best", name + " Best", components: [Label(LocalBests.NewBest, anchor: [0.5f, 0.5f], offset: [0, 14], size: [580, 34], fontSize: 26, order: 61, colour: "#ffd54f")]),
             ResultButton(id + "Again", name + " Again", "PLAY AGAIN", -195, "#43a047", Op("controller", "SongReplay", nameof(SongReplay.Again))),
             ResultButton(id + "Songs", name + " Songs", "SONGS", 0, "#7e57c2", Op("controller", "SongReplay", nameof(SongReplay.PickSong))),
             ResultButton(id + "Back", name + " Back", "HOME", 195, "#5c6bc0", Op("controller", nameof(tecada), nameof(tecada.next))),

@@ -6,6 +6,7 @@ using Gatebreaker.Engine.Input;
 using Gatebreaker.Engine.Ui;
 using Gatebreaker.Game.Analytics;
 using Gatebreaker.Game.Looks;
+using Gatebreaker.Game.Progress;
 using Gatebreaker.Game.Runner;
 using Gatebreaker.Game.Runner.Feedback;
 using Gatebreaker.Game.Ui;
@@ -563,6 +564,12 @@ public sealed class RunnerScene : SceneGenerator
         yield return Hidden(Thing("finishBanner", "Finish Banner", banner,
             Animator(ShowClip(RunnerTriggers.Play, Flash("#ffffff")))));
 
+        // Not under a panel: the start panel goes when the run starts, and this judges its end.
+        yield return Thing("levelBests", "Level Bests", Component(nameof(RunnerBests), new()
+        {
+            [nameof(RunnerBests.runner)] = Player, [nameof(RunnerBests.bests)] = "hint", [nameof(RunnerBests.newBest)] = "newBest",
+        }));
+
         double[] at = [0.5, 0.55];
         var result = Panel("resultPanel", "Result Panel", at, [0, 0], [520, 320], "#1b5e20dd", order: 30);
         result["components"]!.AsArray().Add(Animator(DelayedShowClip(RunnerTriggers.Play, ResultDelay)));
@@ -570,6 +577,8 @@ public sealed class RunnerScene : SceneGenerator
             Label("rewardCaption", "Reward Caption", "YOU EARNED", at, [0, -130], [480, 28], 22, order: 31, colour: "#c8e6c9"),
             Label("rewardText", "Reward Text", "+0COINS", at, [0, -87], [480, 54], 52, order: 31, colour: "#ffd54f", binding: nameof(niveltext4)),
             Count("rewardWalls", "Reward Walls", RunnerCount.Walls, "for ", " walls smashed", at, [0, -43], [480, 30], 26, 31, "#ffffff"),
+            // Over the panel, under the banner: the level's own best, beside the all-time record.
+            Thing("newBest", "New Best", Backed(LabelComponent(LocalBests.NewBest, at, [0, -182], [480, 36], 28, "#ffd54f", 31))),
             RecordRow("record", nameof(niveltext6), at, 0, 31, withCaption: true),
             // The next button also reports the level achieved, through `envi` on itself.
             WithComponent(Button("nextButton", "Next Button", "NEXT", at, [0, 96], [300, 96], "#43a047", 48, order: 32,
