@@ -8,6 +8,7 @@ using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Ui;
 using Gatebreaker.Game.Progress;
 using Gatebreaker.Game.Rhythm;
+using Gatebreaker.Game.Ui;
 
 namespace Gatebreaker.SceneGen;
 
@@ -392,6 +393,18 @@ public sealed class RhythmScene : SceneGenerator
             ResultButton(id + "Again", name + " Again", "PLAY AGAIN", -195, "#43a047", Op("controller", "SongReplay", nameof(SongReplay.Again))),
             ResultButton(id + "Songs", name + " Songs", "SONGS", 0, "#7e57c2", Op("controller", "SongReplay", nameof(SongReplay.PickSong))),
             ResultButton(id + "Back", name + " Back", "HOME", 195, "#5c6bc0", Op("controller", nameof(tecada), nameof(tecada.next))),
+            // The song run just ended, to watch again (the window plays it).
+            Obj(id + "Replay", "Watch Replay", components:
+            [
+                Comp(nameof(Button), new()
+                {
+                    [nameof(Button.label)] = "WATCH REPLAY", [nameof(Button.anchor)] = Vec(0.5f, 0.5f), [nameof(Button.offset)] = Vec(0, 146), [nameof(Button.size)] = Vec(240, 36),
+                    [nameof(Button.colour)] = "#5e35b1", [nameof(Button.fontSize)] = 22, [nameof(Button.order)] = 62,
+                    [nameof(Button.onClick)] = new JsonArray(Op(id + "Replay", nameof(ReplayOffer), nameof(ReplayOffer.Watch))),
+                }),
+                Comp(nameof(ArmDelay), new() { [nameof(ArmDelay.button)] = id + "Replay" }),
+                Comp(nameof(ReplayOffer), new()),
+            ]),
         ]);
 
     private static JsonObject ResultButton(string id, string name, string label, float x, string colour, JsonObject operation) =>

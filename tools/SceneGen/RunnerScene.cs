@@ -585,7 +585,8 @@ public sealed class RunnerScene : SceneGenerator
                 onClick: Ops(Op("levelText", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), "hide"),
                     Op("nextButton", nameof(envi), nameof(envi.LogAchieveLevelEvent), RunnerLevelAchieved),
                     Op(Player, nameof(velocidade), nameof(velocidade.next))), key: MainKeys),
-                Component(nameof(envi), [])));
+                Component(nameof(envi), [])),
+            WatchReplay("resultReplay", at, 196, 32));
 
         // All but opaque: a gate's number popping behind it must not show through its texts.
         var fail = Panel("failPanel", "Fail Panel", [0.5, 0.5], [0, 0], [560, 380], "#b71c1cf4", order: 30);
@@ -601,8 +602,14 @@ public sealed class RunnerScene : SceneGenerator
             // Never the main key: giving up is a choice, not what Enter does.
             Button("giveUpButton", "Give Up Button", "GIVE UP", [0.5, 0.5], [0, 140], [220, 56], "#6d4c41", 28, order: 32,
                 onClick: Ops(Op("fader", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), RunnerTriggers.Play), giveUp),
-                key: GameKeys.GiveUp.Keys));
+                key: GameKeys.GiveUp.Keys),
+            WatchReplay("failReplay", [0.5, 0.5], 236, 32));
     }
+
+    /// <summary>Under a result's panel: the run just ended, to watch again (the window plays it).</summary>
+    static JsonObject WatchReplay(string id, double[] anchor, double y, int order) =>
+        WithComponent(Button(id, "Watch Replay", "WATCH REPLAY", anchor, [0, y], [260, 50], "#7e57c2", 26, order: order,
+            onClick: Ops(Op(id, nameof(ReplayOffer), nameof(ReplayOffer.Watch)))), Component(nameof(ReplayOffer), []));
 
     /// <summary>
     /// The walls smashed so far, under the HUD from the finish zone on, and the record as it is
