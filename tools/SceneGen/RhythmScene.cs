@@ -398,7 +398,7 @@ public sealed class RhythmScene : SceneGenerator
             [
                 Comp(nameof(Button), new()
                 {
-                    [nameof(Button.label)] = "WATCH REPLAY", [nameof(Button.anchor)] = Vec(0.5f, 0.5f), [nameof(Button.offset)] = Vec(0, 146), [nameof(Button.size)] = Vec(240, 36),
+                    [nameof(Button.label)] = "WATCH REPLAY", [nameof(Button.anchor)] = Vec(0.5f, 0.5f), [nameof(Button.offset)] = Vec(0, 150), [nameof(Button.size)] = Vec(240, 34),
                     [nameof(Button.colour)] = "#5e35b1", [nameof(Button.fontSize)] = 22, [nameof(Button.order)] = 62,
                     [nameof(Button.onClick)] = new JsonArray(Op(id + "Replay", nameof(ReplayOffer), nameof(ReplayOffer.Watch))),
                 }),
