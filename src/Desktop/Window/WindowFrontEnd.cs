@@ -455,6 +455,13 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
                     settings.Key(name, true);
                     settings.Key(name, false);
                 }
+                // A gamepad button is a key of its own there: the key editor binds it as itself.
+                foreach (var (button, down) in gamepad.ButtonEdges)
+                    if (down)
+                    {
+                        settings.Key(button, true);
+                        settings.Key(button, false);
+                    }
                 return;
             }
             if (pointer.Clicked) Choose(PauseMenu.Hit(pointer.Position, view), view);
@@ -515,6 +522,9 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             // below, once neither the keyboard nor the gamepad holds it.
             foreach (var (key, down) in pad)
                 if (down && KeyName(key) is { } padName && keysDown.Add(padName)) keys.KeyDown(padName, world);
+            // Its buttons as themselves too, for a play key bound to one.
+            foreach (var (button, down) in gamepad.ButtonEdges)
+                if (down && keysDown.Add(button)) keys.KeyDown(button, world);
             for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
             {
                 if (KeyName(key) is not { } name || !keysDown.Add(name)) continue;
@@ -556,6 +566,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         private bool AnyDown(string name)
         {
             if (name == KeyboardInput.Escape) return Raylib.IsKeyDown(WindowKeys.Pause);
+            if (gamepad.HoldsButton(name)) return true;
             foreach (var (key, keyName) in NamedKeys)
                 if (keyName == name && (Raylib.IsKeyDown(key) || gamepad.Holds(key))) return true;
             return false;
