@@ -62,7 +62,8 @@ public class ReplayTests
         var play = WindowInputTests.ClickTarget(content, 0, "Play Button");
         var runner = WindowInputTests.ClickTarget(content, 1, "Mode Runner");
 
-        // At the window's own pace (nothing caps it): a run, the pause menu's MENU, then a second run.
+        // At the window's own pace (nothing caps it): a run, a setting changed on the pause overlay's
+        // settings page, its MENU, then a second run.
         var recorded = WindowInputTests.PlayInWindow(["--seconds", "12", "--trace", folder.File("session.trace"), "--data-dir", data],
             folder.File("session.trace"), () =>
             {
@@ -72,7 +73,8 @@ public class ReplayTests
                 Thread.Sleep(700);
                 Xdotool.Do("keyup", "Left", "mousemove", "1000", "400", "mousedown", "1");
                 Thread.Sleep(500);
-                Xdotool.Do("mouseup", "1", "key", "--delay", "150", "Escape", "Down", "Down", "Down", "Return");
+                // Paused: SETTINGS, music one step down, the page closed, then MENU.
+                Xdotool.Do("mouseup", "1", "key", "--delay", "150", "Escape", "Down", "Down", "Return", "Down", "Return", "Escape", "Down", "Return");
                 Thread.Sleep(1500);
                 Xdotool.Do("mousemove", $"{runner.X}", $"{runner.Y}", "click", "1");
                 Thread.Sleep(2200);
@@ -84,6 +86,7 @@ public class ReplayTests
             });
         Assert.Equal([0, 1, 0], recorded.Where(r => r.Kind == "scene").Select(r => (int)r.Number("index")));
         Assert.Equal(2, recorded.Count(r => r.Is("button", "operation", "clikdk")));
+        Assert.Single(recorded, r => r.Stores("musicCut"));
 
         var kept = Path.Combine(data, "replays", "runner.jsonl");
         Assert.True(File.Exists(kept), "no runner run was kept");

@@ -96,8 +96,9 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
         if (!content.BuildList.Any(b => b.Index == options.Scene))
             return Refuse($"no scene has index {options.Scene} in the build list (it has {string.Join(", ", content.BuildList.Select(b => b.Index))})");
 
-        // A window session is recorded (its runs are kept to watch again) unless it is a replay itself.
-        var keepsRuns = !options.Headless && !options.Replaying;
+        // A player's window session is recorded, its runs kept to watch again; not a replay, nor a
+        // session a script or a bot plays (their input reaches the game beside the window's).
+        var keepsRuns = !options.Headless && !options.Replaying && options.InputPath is null && options.Bot is null;
         var seed = options.Seed ?? (options.RecordInputPath is null && !keepsRuns ? null : Random.Shared.Next());
         SqliteSettingsStore store;
         try
@@ -227,10 +228,7 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
         // Delivery's last lines belong in the trace: stop it first.
         reporting.Dispose();
         trace?.Dispose();
-        if (recorder is not null)
-        {
-            recorder.Dispose();
-        }
+        recorder?.Dispose();
         if (recorder is not null && options.RecordInputPath is not null)
         {
             stdout.WriteLine($"gatebreaker: recorded the input to {options.RecordInputPath}; replay it, from the stored settings this run started with, by: {ReplayCommand(options, seed!.Value, session)}");

@@ -358,7 +358,7 @@ public sealed class InputScript
     }
 
     /// <summary>A recording with the step of each drawn frame: it is played by them.</summary>
-    public bool Stepped => actions.Count > 0 && actions.Any(a => a.Kind == InputKind.Step);
+    public bool Stepped => actions.Any(a => a.Kind == InputKind.Step);
 
     /// <summary>
     /// Plays a stepped recording: before each drawn frame, the lines up to its step go to the

@@ -282,12 +282,10 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             {
                 // The overlay takes the mouse: a click on it must not reach the game underneath on resume.
                 pointer.Follow();
+                Overlays(view, pad);
                 // What the settings page stores goes into a recording, to be stored again before the same frame.
                 using (recorder?.WindowWrites())
-                {
-                    Overlays(view, pad);
                     settings.Frame(Math.Min(Raylib.GetFrameTime(), MaxFrameTime), view, pointer.Position, pointer.PressedNow, pointer.Clicked, world);
-                }
                 Draw(view);
                 return;
             }
@@ -354,10 +352,18 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
                 Toast("Nothing to watch yet: play a run first");
                 return;
             }
+            if (new FileInfo(file).Length > InputScript.MaxFileBytes)
+            {
+                // A session of some hours: its recording is past what a replay reads.
+                world.Log.Warning($"the replay {file} is larger than a replay may be ({InputScript.MaxFileBytes / (1024 * 1024)} MB): start the game afresh to keep runs to watch again");
+                Toast("This session is too long to watch a run of it again: start the game afresh");
+                return;
+            }
             var start = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
             // Run from `dotnet gatebreaker.dll`, the host needs the game's own file first.
             if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") start.ArgumentList.Add(typeof(WindowFrontEnd).Assembly.Location);
-            foreach (var a in (string[])["replay", file]) start.ArgumentList.Add(a);
+            start.ArgumentList.Add("replay");
+            start.ArgumentList.Add(file);
             if (owner.Options.Mute) start.ArgumentList.Add("--mute");
             try
             {
