@@ -416,9 +416,9 @@ public sealed class RunnerScene : SceneGenerator
         // A dark strip behind the texts keeps them readable over the sky and the wall tower.
         yield return Thing("hudBar", "HUD Bar", PanelComponent([0.5, 0], [0, 44], [1250, 66], "#0d1b2acc", 5, hitTarget: false));
         // NEXT raises the level at once: the text goes with the fade rather than show the next level over this one.
-        yield return WithComponent(Label("levelText", "Level Text", "Level 1", [0.5, 0], [0, 44], [320, 60], 44, binding: nameof(niveltext)),
+        yield return WithComponent(Label("levelText", "Level Text", "Level 1", [0.5, 0], [0, 44], [320, 66], 44, binding: nameof(niveltext)),
             Animator(Clip("hide", Step("Hide"))));
-        yield return Label("coinsText", "Coins Text", "0$", [1, 0], [-110, 44], [200, 56], 38, colour: "#ffd54f", binding: nameof(niveltext3));
+        yield return Label("coinsText", "Coins Text", "0$", [1, 0], [-110, 44], [200, 58], 38, colour: "#ffd54f", binding: nameof(niveltext3));
         yield return Label("sizeText", "Size Text", "Size: 1X", [0, 0], [130, 44], [240, 56], 36, binding: nameof(contartamanho));
     }
 
@@ -574,7 +574,7 @@ public sealed class RunnerScene : SceneGenerator
         var result = Panel("resultPanel", "Result Panel", at, [0, 0], [520, 320], "#1b5e20dd", order: 30);
         result["components"]!.AsArray().Add(Animator(DelayedShowClip(RunnerTriggers.Play, ResultDelay)));
         yield return Hidden(result).WithChildren(
-            Label("rewardCaption", "Reward Caption", "YOU EARNED", at, [0, -130], [480, 28], 22, order: 31, colour: "#c8e6c9"),
+            Label("rewardCaption", "Reward Caption", "YOU EARNED", at, [0, -130], [480, 34], 22, order: 31, colour: "#c8e6c9"),
             Label("rewardText", "Reward Text", "+0COINS", at, [0, -87], [480, 54], 52, order: 31, colour: "#ffd54f", binding: nameof(niveltext4)),
             Count("rewardWalls", "Reward Walls", RunnerCount.Walls, "for ", " walls smashed", at, [0, -43], [480, 30], 26, 31, "#ffffff"),
             // Over the panel, under the banner: the level's own best, beside the all-time record.

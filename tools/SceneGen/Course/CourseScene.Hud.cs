@@ -78,7 +78,7 @@ public sealed partial class CourseScene
             Component(nameof(Engine.Audio.AudioSource), new() { [nameof(Engine.Audio.AudioSource.clip)] = "speedup", [nameof(Engine.Audio.AudioSource.volume)] = 0.8 }),
             SubtitlesPart.Caption(SubtitlesPart.CheckpointChime)));
         course.Add(SubtitlesPart.Strip(40, [0.5, 1], [0, -90], 700));
-        var caption = Thing("progressCaption", "Progress Caption", LabelComponent("", [0.5, 0], [0, Y + 26], [300, 26], 20, "#ffffff", 8));
+        var caption = Thing("progressCaption", "Progress Caption", LabelComponent("", [0.5, 0], [0, Y + 26], [300, 30], 20, "#ffffff", 8));
         course.Add(bar.WithChildren([fill, .. ticks, caption]));
     }
 
