@@ -46,8 +46,25 @@ public sealed class InputRecorder : IInputRecorder, IDisposable
     public static InputRecorder Open(string path, GameSession session, Func<long, ReplayHeader> header)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (folder is not null) Directory.CreateDirectory(folder);
-        return new InputRecorder(session, new StreamWriter(path, append: false) { AutoFlush = false }, path, header);
+        // A folder made for it is the owner's alone, as the data folder is.
+        if (folder is not null && !Directory.Exists(folder))
+        {
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
+            else Directory.CreateDirectory(folder, Reporting.Storage.DataFolder.OwnerOnly);
+        }
+        return new InputRecorder(session, new StreamWriter(OwnerOnly(path)) { AutoFlush = false }, path, header);
+    }
+
+    /// <summary>A file replaced whole, readable by its owner alone, as the data folder's files are.</summary>
+    private static FileStream OwnerOnly(string path)
+    {
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.Read };
+        if (OperatingSystem.IsWindows()) return new FileStream(path, options);
+        options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        var stream = new FileStream(path, options);
+        // A file that was there keeps its mode on being replaced: it is made the owner's too.
+        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        return stream;
     }
 
     public void Pointer(PointerOp op, Vector2 at) => Write(w =>
@@ -172,7 +189,7 @@ public sealed class InputRecorder : IInputRecorder, IDisposable
         var folder = Path.GetDirectoryName(Path.GetFullPath(keptPath))!;
         Directory.CreateDirectory(folder);
         var partial = keptPath + ".partial";
-        using (var output = new StreamWriter(partial, append: false))
+        using (var output = new StreamWriter(OwnerOnly(partial)))
         {
             output.Write((header(session.FramesRun) with { WatchFrom = watchFrom }).ToJson() + "\n");
             using var input = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
@@ -191,6 +208,7 @@ public sealed class InputRecorder : IInputRecorder, IDisposable
         writer.Dispose();
         // The frames run are known only now: the replay line goes in front of what was written.
         var lines = File.ReadAllText(path);
-        File.WriteAllText(path, header(session.FramesRun).ToJson() + "\n" + lines);
+        using var rewritten = new StreamWriter(OwnerOnly(path));
+        rewritten.Write(header(session.FramesRun).ToJson() + "\n" + lines);
     }
 }
