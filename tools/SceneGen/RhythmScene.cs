@@ -401,6 +401,7 @@ public sealed class RhythmScene : SceneGenerator
                     [nameof(Button.label)] = "WATCH REPLAY", [nameof(Button.anchor)] = Vec(0.5f, 0.5f), [nameof(Button.offset)] = Vec(0, 150), [nameof(Button.size)] = Vec(240, 34),
                     [nameof(Button.colour)] = "#5e35b1", [nameof(Button.fontSize)] = 22, [nameof(Button.order)] = 62,
                     [nameof(Button.onClick)] = new JsonArray(Op(id + "Replay", nameof(ReplayOffer), nameof(ReplayOffer.Watch))),
+                    [nameof(Button.key)] = new JsonArray([.. GameKeys.WatchReplay.Keys.Select(k => JsonValue.Create(k))]),
                 }),
                 Comp(nameof(ArmDelay), new() { [nameof(ArmDelay.button)] = id + "Replay" }),
                 Comp(nameof(ReplayOffer), new()),

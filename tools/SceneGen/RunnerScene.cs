@@ -609,7 +609,7 @@ public sealed class RunnerScene : SceneGenerator
     /// <summary>Under a result's panel: the run just ended, to watch again (the window plays it).</summary>
     static JsonObject WatchReplay(string id, double[] anchor, double y, int order) =>
         WithComponent(Button(id, "Watch Replay", "WATCH REPLAY", anchor, [0, y], [260, 50], "#7e57c2", 26, order: order,
-            onClick: Ops(Op(id, nameof(ReplayOffer), nameof(ReplayOffer.Watch)))), Component(nameof(ReplayOffer), []));
+            onClick: Ops(Op(id, nameof(ReplayOffer), nameof(ReplayOffer.Watch))), key: GameKeys.WatchReplay.Keys), Component(nameof(ReplayOffer), []));
 
     /// <summary>
     /// The walls smashed so far, under the HUD from the finish zone on, and the record as it is

@@ -137,6 +137,16 @@ public sealed partial class CourseScene
         };
         // A reached goal's time, when it beats the level's best (the level bests show it).
         if (withBest) children.Add(Thing(id + "Best", "Best", LabelComponent(Game.Progress.LocalBests.NewBest, [0.5, 0.42], [0, 90], [600, 32], 26, "#ffe066", 41)));
+        // Under the banner, while the runner's load waits: the level just played, to watch again (the window plays it).
+        children.Add(Thing(id + "Replay", "Watch Replay",
+            Component(nameof(Button), new()
+            {
+                [nameof(Button.label)] = "WATCH REPLAY", [nameof(Button.anchor)] = Vec(0.5, 0.42), [nameof(Button.offset)] = Vec(0, 150),
+                [nameof(Button.size)] = Vec(260, 50), [nameof(Button.colour)] = "#7e57c2", [nameof(Button.fontSize)] = 26, [nameof(Button.order)] = 42,
+                [nameof(Button.onClick)] = Ops(Op(id + "Replay", nameof(Game.Ui.ReplayOffer), nameof(Game.Ui.ReplayOffer.Watch))),
+                [nameof(Button.key)] = new JsonArray([.. Game.Ui.GameKeys.WatchReplay.Keys.Select(k => JsonValue.Create(k))]),
+            }),
+            Component(nameof(Game.Ui.ReplayOffer), [])));
         return banner.WithChildren([.. children]);
     }
 
