@@ -189,12 +189,12 @@ public sealed class InputRecorder : IInputRecorder, IDisposable
         var folder = Path.GetDirectoryName(Path.GetFullPath(keptPath))!;
         Directory.CreateDirectory(folder);
         var partial = keptPath + ".partial";
-        using (var output = new StreamWriter(OwnerOnly(partial)))
+        using (var output = OwnerOnly(partial))
         {
-            output.Write((header(session.FramesRun) with { WatchFrom = watchFrom }).ToJson() + "\n");
+            output.Write(System.Text.Encoding.UTF8.GetBytes((header(session.FramesRun) with { WatchFrom = watchFrom }).ToJson() + "\n"));
+            // Copied as it stands, not read whole: a session of an hour or two is some tens of MB.
             using var input = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            using var reader = new StreamReader(input);
-            output.Write(reader.ReadToEnd());
+            input.CopyTo(output);
         }
         File.Move(partial, keptPath, overwrite: true);
     }
