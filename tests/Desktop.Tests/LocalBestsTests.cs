@@ -118,6 +118,13 @@ public sealed class LocalBestsTests
         var (restart, _) = Play(data, "--scene", "2", "--frames", "30");
         Assert.Contains($"LEVEL {level}  -  YOUR BEST: {seconds.ToString("0.00", CultureInfo.InvariantCulture)} s", Texts(restart, "Course Best Line"));
 
+        // On the main course no level is chosen: the line stays away.
+        using (var elsewhere = new TempFolder())
+        {
+            var (main, _) = Play(elsewhere.File("data"), "--scene", "2", "--frames", "60");
+            Assert.Empty(Texts(main, "Course Best Line"));
+        }
+
         // A best no player reaches: the same run stores nothing and says nothing new.
         Store(data, s => s.SetFloat(key, 0.5f));
         AtTheStart();

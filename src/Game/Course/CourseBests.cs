@@ -13,9 +13,10 @@ namespace Gatebreaker.Game.Course;
 public sealed class CourseBests : Component
 {
     public SceneObject player = null!;
-    /// <summary>Where the walkway begins and where the levels' lanes leave it, along x.</summary>
+    /// <summary>Where the walkway begins, where the levels' lanes leave it, and where the last of them ends, along x.</summary>
     public float walkwayFromX;
     public float entranceX;
+    public float parkToX;
     public float laneWidth;
     /// <summary>The HUD's line for the nearest level's best; hidden away from the level park.</summary>
     public TextLabel line = null!;
@@ -36,7 +37,7 @@ public sealed class CourseBests : Component
     {
         var at = player.Position;
         var level = Nearest(at.Z);
-        var inPark = at.X >= walkwayFromX && level > 0 && at.Y > CourseLevels.StartY - 3;
+        var inPark = at.X >= walkwayFromX && at.X <= parkToX && level > 0 && at.Y > CourseLevels.StartY - 3;
         line.Object.Visible = inPark;
         if (!inPark) return;
         if (at.X < entranceX) timing = 0;

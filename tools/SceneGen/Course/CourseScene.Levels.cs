@@ -73,6 +73,7 @@ public sealed partial class CourseScene
             Component(nameof(CourseBests), new()
             {
                 [nameof(CourseBests.player)] = PlayerId, [nameof(CourseBests.walkwayFromX)] = HubFromX, [nameof(CourseBests.entranceX)] = HubToX,
+                [nameof(CourseBests.parkToX)] = course.Levels.Max(l => l.GoalX) + 4,
                 [nameof(CourseBests.laneWidth)] = LaneWidth, [nameof(CourseBests.line)] = "courseBestLine",
                 [nameof(CourseBests.newBest)] = "levelCompleteBannerBest",
             })));
