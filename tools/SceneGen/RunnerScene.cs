@@ -419,7 +419,7 @@ public sealed class RunnerScene : SceneGenerator
         yield return WithComponent(Label("levelText", "Level Text", "Level 1", [0.5, 0], [0, 44], [320, 66], 44, binding: nameof(niveltext)),
             Animator(Clip("hide", Step("Hide"))));
         yield return Label("coinsText", "Coins Text", "0$", [1, 0], [-110, 44], [200, 58], 38, colour: "#ffd54f", binding: nameof(niveltext3));
-        yield return Label("sizeText", "Size Text", "Size: 1X", [0, 0], [130, 44], [240, 56], 36, binding: nameof(contartamanho));
+        yield return Label("sizeText", "Size Text", "Size: 1X", [0, 0], [130, 44], [266, 56], 36, binding: nameof(contartamanho));
     }
 
     /// <summary>The thin bar under the HUD texts: the distance to the finish zone, filling as the runner goes.</summary>
@@ -436,7 +436,7 @@ public sealed class RunnerScene : SceneGenerator
         var fill = Thing("progressFill", "Progress Fill", PanelComponent([0.5, 0], [-width / 2, 90], [0, 8], "#76ff03", 6, hitTarget: false));
         fill["components"]![0]!["fields"]![nameof(Engine.Ui.Widget.pivot)] = Vec(0, 0.5);
         return bar.WithChildren(fill,
-            Label("progressFinish", "Progress Finish", "FINISH", [0.5, 0], [width / 2 + 44, 90], [80, 20], 14, order: 6));
+            Label("progressFinish", "Progress Finish", "FINISH", [0.5, 0], [width / 2 + 44, 90], [90, 22], 14, order: 6));
     }
 
     /// <summary>A new player's one line of help, shown when the run starts and gone once they steer.</summary>
