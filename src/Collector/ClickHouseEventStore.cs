@@ -512,9 +512,7 @@ public sealed class ClickHouseEventStore : IEventStore
                     if ((bits & 8) != 0) count.Play(mode, number);
                     continue;
                 }
-                if ((bits & 1) != 0) count.Progression(mode, number, level, nameof(ProgressionStatus.Start));
-                if ((bits & 2) != 0) count.Progression(mode, number, level, nameof(ProgressionStatus.Complete));
-                if ((bits & 4) != 0) count.Progression(mode, number, level, nameof(ProgressionStatus.Fail));
+                count.Attempt(mode, number, level, (bits & 1) != 0, (bits & 2) != 0, (bits & 4) != 0);
                 if ((bits & 8) != 0) count.Play(mode, number);
             }
             for (var n = r.Length(); n > 0; n--) count.App(words.Of(r.Bytes()), (int)r.UInt32());
@@ -536,24 +534,32 @@ public sealed class ClickHouseEventStore : IEventStore
             yield return SessionTally.Of(count.Result(session));
     }
 
-    /// <summary>The few names a funnel repeats (modes, levels, app events), made once each.</summary>
+    /// <summary>The few names a funnel repeats (modes, levels, app events), made once each and found by their bytes.</summary>
     private sealed class Words
     {
-        private const int MaxWords = 10_000;
-        private readonly Dictionary<string, string> known = new(StringComparer.Ordinal);
-        private readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> lookup;
-
-        public Words() => lookup = known.GetAlternateLookup<ReadOnlySpan<char>>();
+        private const int Slots = 1 << 12;
+        private readonly (byte[] Utf8, string Text)?[] slots = new (byte[], string)?[Slots];
 
         public string Of(ReadOnlySpan<byte> utf8)
         {
-            if (utf8.Length > 64) return Encoding.UTF8.GetString(utf8);
-            Span<char> chars = stackalloc char[64];
-            var length = Encoding.UTF8.GetChars(utf8, chars);
-            if (lookup.TryGetValue(chars[..length], out var word)) return word;
-            word = new string(chars[..length]);
-            if (known.Count < MaxWords) known[word] = word;
-            return word;
+            var hash = utf8.Length;
+            if (utf8.Length > 0) hash = hash * 31 + utf8[0];
+            if (utf8.Length > 1) hash = hash * 31 + utf8[^1];
+            if (utf8.Length > 2) hash = hash * 31 + utf8[^2];
+            if (utf8.Length > 3) hash = hash * 31 + utf8[utf8.Length / 2];
+            // A few probes, then a string of its own: a store with many names is only slower.
+            for (var probe = 0; probe < 4; probe++)
+            {
+                ref var slot = ref slots[(hash + probe) & (Slots - 1)];
+                if (slot is not { } word)
+                {
+                    var text = Encoding.UTF8.GetString(utf8);
+                    if (utf8.Length <= 64) slot = (utf8.ToArray(), text);
+                    return text;
+                }
+                if (utf8.SequenceEqual(word.Utf8)) return word.Text;
+            }
+            return Encoding.UTF8.GetString(utf8);
         }
     }
 

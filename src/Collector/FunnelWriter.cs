@@ -51,9 +51,32 @@ internal static class FunnelWriter
         await json.FlushAsync(cancel).ConfigureAwait(false);
     }
 
-    private static SessionFunnel Session(SessionTally s) => new(s.Session,
-        [.. s.Levels.OrderBy(l => (l.Mode, l.Level), Funnel.RowComparer).Select(l => Level(l.Mode, l.Level, l.Starts, l.Completes, l.Fails, l.FirstComplete))],
-        [.. s.AppEvents.OrderBy(a => a.Name, StringComparer.Ordinal)]);
+    private static SessionFunnel Session(SessionTally s)
+    {
+        var levels = new LevelFunnel[s.Levels.Count];
+        for (var i = 0; i < levels.Length; i++)
+        {
+            var l = s.Levels[i];
+            levels[i] = Level(l.Mode, l.Level, l.Starts, l.Completes, l.Fails, l.FirstComplete);
+        }
+        // Most stores yield them in order already.
+        if (!InOrder(levels)) Array.Sort(levels, (x, y) => Funnel.RowComparer.Compare((x.Mode, x.Level), (y.Mode, y.Level)));
+        var apps = s.AppEvents;
+        for (var i = 1; i < apps.Count; i++)
+            if (string.CompareOrdinal(apps[i - 1].Name, apps[i].Name) > 0)
+            {
+                apps = [.. apps.OrderBy(a => a.Name, StringComparer.Ordinal)];
+                break;
+            }
+        return new SessionFunnel(s.Session, levels, apps);
+    }
+
+    private static bool InOrder(LevelFunnel[] levels)
+    {
+        for (var i = 1; i < levels.Length; i++)
+            if (Funnel.RowComparer.Compare((levels[i - 1].Mode, levels[i - 1].Level), (levels[i].Mode, levels[i].Level)) > 0) return false;
+        return true;
+    }
 
     private static LevelFunnel Level(string? mode, string level, int starts, int completes, int fails, double? attempts) =>
         new(level, starts, completes, fails, starts == 0 ? null : (double)completes / starts, attempts, mode);

@@ -122,40 +122,49 @@ public sealed class Funnel
         return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
     }
 
+    // Encoded once: a store's answer writes them for every row of every session.
+    private static readonly JsonEncodedText SessionName = JsonEncodedText.Encode("session"), LevelsName = JsonEncodedText.Encode("levels"),
+        ModeName = JsonEncodedText.Encode("mode"), LevelName = JsonEncodedText.Encode("level"), StartsName = JsonEncodedText.Encode("starts"),
+        CompletesName = JsonEncodedText.Encode("completes"), FailsName = JsonEncodedText.Encode("fails"),
+        RateName = JsonEncodedText.Encode("completion_rate"), MedianName = JsonEncodedText.Encode("median_attempts_to_first_complete"),
+        AppsName = JsonEncodedText.Encode("app_events"), NameName = JsonEncodedText.Encode("name"), CountName = JsonEncodedText.Encode("count");
+
     /// <summary>One session's funnel (or the total) as its JSON object, as <see cref="ToJson"/> writes it.</summary>
     public static void WriteSession(Utf8JsonWriter json, SessionFunnel s)
     {
         json.WriteStartObject();
-        if (s.Session is { } id) json.WriteString("session", id);
-        json.WriteStartArray("levels");
+        if (s.Session is { } id) json.WriteString(SessionName, id);
+        json.WriteStartArray(LevelsName);
         foreach (var l in s.Levels)
         {
             json.WriteStartObject();
-            if (l.Mode is { } mode) json.WriteString("mode", mode);
-            json.WriteString("level", l.Level);
-            json.WriteNumber("starts", l.Starts);
-            json.WriteNumber("completes", l.Completes);
-            json.WriteNumber("fails", l.Fails);
-            WriteNumberOrNull(json, "completion_rate", l.CompletionRate);
-            WriteNumberOrNull(json, "median_attempts_to_first_complete", l.MedianAttemptsToFirstComplete);
+            if (l.Mode is { } mode) json.WriteString(ModeName, mode);
+            json.WriteString(LevelName, l.Level);
+            json.WriteNumber(StartsName, l.Starts);
+            json.WriteNumber(CompletesName, l.Completes);
+            json.WriteNumber(FailsName, l.Fails);
+            WriteNumberOrNull(json, RateName, l.CompletionRate);
+            WriteNumberOrNull(json, MedianName, l.MedianAttemptsToFirstComplete);
             json.WriteEndObject();
         }
         json.WriteEndArray();
-        json.WriteStartArray("app_events");
+        json.WriteStartArray(AppsName);
         foreach (var a in s.AppEvents)
         {
             json.WriteStartObject();
-            json.WriteString("name", a.Name);
-            json.WriteNumber("count", a.Count);
+            json.WriteString(NameName, a.Name);
+            json.WriteNumber(CountName, a.Count);
             json.WriteEndObject();
         }
         json.WriteEndArray();
         json.WriteEndObject();
     }
 
-    private static void WriteNumberOrNull(Utf8JsonWriter json, string name, double? value)
+    private static void WriteNumberOrNull(Utf8JsonWriter json, JsonEncodedText name, double? value)
     {
-        if (value is double v) json.WriteNumber(name, v);
+        // A whole number is written as the same digits without formatting a double (most rates are 0 or 1).
+        if (value is double w && w == Math.Floor(w) && Math.Abs(w) < 1e15 && !(w == 0 && double.IsNegative(w))) json.WriteNumber(name, (long)w);
+        else if (value is double v) json.WriteNumber(name, v);
         else json.WriteNull(name);
     }
 
@@ -212,20 +221,29 @@ public sealed class Funnel
 
         public int Compare(string? x, string? y)
         {
-            var (xs, xn) = Split(x ?? "");
-            var (ys, yn) = Split(y ?? "");
-            var byText = string.CompareOrdinal(xs, ys);
-            if (byText != 0) return byText;
+            // Without a copy: rows are sorted for every session of a store's answer.
+            var xn = Split(x ?? "", out var xs);
+            var yn = Split(y ?? "", out var ys);
+            var byText = xs.SequenceCompareTo(ys);
+            if (byText != 0) return Math.Sign(byText);
             var byNumber = xn.CompareTo(yn);
             return byNumber != 0 ? byNumber : string.CompareOrdinal(x, y);
         }
 
-        private static (string Stem, long Number) Split(string s)
+        private static long Split(string s, out ReadOnlySpan<char> stem)
         {
             var i = s.Length;
             while (i > 0 && char.IsAsciiDigit(s[i - 1])) i--;
-            var digits = s[i..];
-            return digits.Length is > 0 and <= 18 ? (s[..i], long.Parse(digits, System.Globalization.CultureInfo.InvariantCulture)) : (s, -1);
+            var digits = s.AsSpan(i);
+            if (digits.Length is > 0 and <= 18)
+            {
+                stem = s.AsSpan(0, i);
+                var number = 0L;
+                foreach (var d in digits) number = number * 10 + (d - '0');
+                return number;
+            }
+            stem = s;
+            return -1;
         }
     }
 }

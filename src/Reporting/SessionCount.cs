@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Gatebreaker.Reporting.Outbox;
 
 namespace Gatebreaker.Reporting;
@@ -14,8 +15,8 @@ public sealed class SessionCount
 {
     private Attempts legacy = new();
     // An attempt is one level's: a result of another level sent under its number is an attempt of that level.
-    private readonly Dictionary<(string? Mode, int Number, string Level), AttemptTally> attempts = [];
-    private readonly HashSet<(string Mode, int Number)> plays = [];
+    private readonly Dictionary<(string? Mode, int Number, string Level), AttemptTally> attempts = new(AttemptKeys.Instance);
+    private readonly HashSet<(string? Mode, int Number, string Level)> plays = new(AttemptKeys.Instance);
     private readonly Dictionary<string, int> apps = new(StringComparer.Ordinal);
     private readonly HashSet<(string Name, string Params, double At)> seen = [];
 
@@ -61,20 +62,21 @@ public sealed class SessionCount
     {
         var number = mode is null ? legacy.Of(level, true, status, level) : attempt;
         if (number is not int n) return;
-        var key = (mode, n, level);
-        var a = attempts.GetValueOrDefault(key);
-        switch (status)
-        {
-            case nameof(ProgressionStatus.Start): a.Started = true; break;
-            case nameof(ProgressionStatus.Complete): a.Completed = a.Played = true; break;
-            case nameof(ProgressionStatus.Fail): a.Failed = a.Played = true; break;
-        }
-        if (mode != OutboxEvent.RunnerMode) a.Played = true;
-        attempts[key] = a;
+        Attempt(mode, n, level, status == nameof(ProgressionStatus.Start), status == nameof(ProgressionStatus.Complete), status == nameof(ProgressionStatus.Fail));
+    }
+
+    /// <summary>What an attempt of a mode (with its number and level) holds: any of a Start, a Complete and a Fail.</summary>
+    public void Attempt(string? mode, int number, string level, bool started, bool completed, bool failed)
+    {
+        ref var a = ref CollectionsMarshal.GetValueRefOrAddDefault(attempts, (mode, number, level), out _);
+        a.Started |= started;
+        a.Completed |= completed;
+        a.Failed |= failed;
+        a.Played |= completed || failed || mode != OutboxEvent.RunnerMode;
     }
 
     /// <summary>PLAY ("Start game") pressed in an attempt of a mode: that attempt was played, wherever in the session the press falls.</summary>
-    public void Play(string mode, int attempt) => plays.Add((mode, attempt));
+    public void Play(string mode, int attempt) => plays.Add((mode, attempt, ""));
 
     /// <summary>App events of a name, each already a count by the rules.</summary>
     public void App(string name, int count) => apps[name] = apps.GetValueOrDefault(name) + count;
@@ -82,13 +84,14 @@ public sealed class SessionCount
     /// <summary>The session's rows by mode and level, and its app events by name.</summary>
     public SessionFunnel Result(string? session)
     {
-        var levels = new Dictionary<(string? Mode, string Level), (int Starts, int Completes, int Fails, int? First)>();
+        var levels = new Dictionary<(string? Mode, string Level), (int Starts, int Completes, int Fails, int? First)>(RowKeys.Instance);
         // A row's attempts in their order: its first complete is counted in starts up to it.
-        foreach (var ((mode, number, level), a) in attempts.OrderBy(a => a.Key.Number))
+        var ordered = attempts.ToArray();
+        Array.Sort(ordered, (x, y) => x.Key.Number.CompareTo(y.Key.Number));
+        foreach (var ((mode, number, level), a) in ordered)
         {
-            if (!a.Played && !(mode is not null && plays.Contains((mode, number)))) continue;
-            var row = (mode, level);
-            var l = levels.GetValueOrDefault(row);
+            if (!a.Played && !(mode is not null && plays.Contains((mode, number, "")))) continue;
+            ref var l = ref CollectionsMarshal.GetValueRefOrAddDefault(levels, (mode, level), out _);
             if (a.Started) l.Starts++;
             if (a.Failed) l.Fails++;
             if (a.Completed)
@@ -96,10 +99,34 @@ public sealed class SessionCount
                 l.Completes++;
                 l.First ??= l.Starts;
             }
-            levels[row] = l;
         }
-        return new SessionFunnel(session,
-            [.. levels.OrderBy(l => l.Key, Funnel.RowComparer).Select(l => Funnel.Level(l.Key, l.Value.Starts, l.Value.Completes, l.Value.Fails, l.Value.First))],
+        var rows = new LevelFunnel[levels.Count];
+        var i = 0;
+        foreach (var (row, l) in levels) rows[i++] = Funnel.Level(row, l.Starts, l.Completes, l.Fails, l.First);
+        Array.Sort(rows, (x, y) => Funnel.RowComparer.Compare((x.Mode, x.Level), (y.Mode, y.Level)));
+        return new SessionFunnel(session, rows,
             [.. apps.OrderBy(a => a.Key, StringComparer.Ordinal).Select(a => new AppEventCount(a.Key, a.Value))]);
+    }
+
+    // Cheap hashes for the few keys of one session; the names are compared in full.
+    private sealed class AttemptKeys : IEqualityComparer<(string? Mode, int Number, string Level)>
+    {
+        public static readonly AttemptKeys Instance = new();
+
+        public bool Equals((string? Mode, int Number, string Level) x, (string? Mode, int Number, string Level) y) =>
+            x.Number == y.Number && string.Equals(x.Level, y.Level, StringComparison.Ordinal) && string.Equals(x.Mode, y.Mode, StringComparison.Ordinal);
+
+        public int GetHashCode((string? Mode, int Number, string Level) k) => HashCode.Combine(k.Number, RowKeys.Instance.GetHashCode((k.Mode, k.Level)));
+    }
+
+    private sealed class RowKeys : IEqualityComparer<(string? Mode, string Level)>
+    {
+        public static readonly RowKeys Instance = new();
+
+        public bool Equals((string? Mode, string Level) x, (string? Mode, string Level) y) =>
+            string.Equals(x.Level, y.Level, StringComparison.Ordinal) && string.Equals(x.Mode, y.Mode, StringComparison.Ordinal);
+
+        public int GetHashCode((string? Mode, string Level) k) =>
+            HashCode.Combine(k.Mode?.Length ?? -1, k.Mode is { Length: > 0 } m ? m[0] : 0, k.Level.Length, k.Level.Length > 0 ? k.Level[^1] : 0, k.Level.Length > 1 ? k.Level[^2] : 0);
     }
 }
