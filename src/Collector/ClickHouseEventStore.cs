@@ -487,6 +487,10 @@ public sealed class ClickHouseEventStore : IEventStore
     /// order the sessions began, and <see cref="SessionCount"/> counts each by the report's rules.
     /// What the spool still holds joins ClickHouse's within a second.
     /// </summary>
+    /// <summary>Not answered by this store yet.</summary>
+    public Task<PlayersReport> PlayersAsync(string key, DateOnly from, DateOnly to, CancellationToken cancel) =>
+        throw new NotSupportedException("the ClickHouse store does not answer players yet");
+
     public async IAsyncEnumerable<SessionTally> FunnelAsync(string key, [EnumeratorCancellation] CancellationToken cancel)
     {
         await EnsureTable(cancel).ConfigureAwait(false);
