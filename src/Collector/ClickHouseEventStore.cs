@@ -20,7 +20,7 @@ namespace Gatebreaker.Collector;
 /// the spool's reader are supervised: one that fails is started again and meanwhile the store
 /// reports itself degraded.
 /// </summary>
-public sealed class ClickHouseEventStore : IEventStore
+public sealed partial class ClickHouseEventStore : IEventStore
 {
     public const string Table = "gatebreaker_events";
 
@@ -487,9 +487,6 @@ public sealed class ClickHouseEventStore : IEventStore
     /// order the sessions began, and <see cref="SessionCount"/> counts each by the report's rules.
     /// What the spool still holds joins ClickHouse's within a second.
     /// </summary>
-    /// <summary>Not answered by this store yet.</summary>
-    public Task<PlayersReport> PlayersAsync(string key, DateOnly from, DateOnly to, CancellationToken cancel) =>
-        throw new NotSupportedException("the ClickHouse store does not answer players yet");
 
     public async IAsyncEnumerable<SessionTally> FunnelAsync(string key, [EnumeratorCancellation] CancellationToken cancel)
     {

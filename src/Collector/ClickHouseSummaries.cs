@@ -4,11 +4,12 @@ using Gatebreaker.Reporting.Outbox;
 namespace Gatebreaker.Collector;
 
 /// <summary>
-/// What ClickHouse keeps of the events for the funnel, filled as rows are inserted (a
-/// materialized view each): per session its first and last wall time and install; per attempt of
-/// a mode and level whether it holds a Start, a Complete, a Fail or a press of PLAY; per app event
-/// name the keys that tell its repeats apart; and, for events of an earlier version (no mode),
-/// each level's statuses with their game times. Every one of them comes to the same however often
+/// What ClickHouse keeps of the events for the funnel and the players, filled as rows are
+/// inserted (a materialized view each): per session its first and last wall time and install; per
+/// attempt of a mode and level whether it holds a Start, a Complete, a Fail or a press of PLAY; per
+/// app event name the keys that tell its repeats apart; for events of an earlier version (no
+/// mode), each level's statuses with their game times; per install the days it sent on; and per
+/// attempt of a mode, whatever its level, what the players' figures read of it. Every one of them comes to the same however often
 /// an insert is repeated (a mover's retry after a lost answer, a game's resend), so a store that
 /// already holds rows is filled by inserting them all once more, with the views already on:
 /// nothing inserted meanwhile is missed or counted twice. The counting itself is
@@ -20,20 +21,26 @@ internal static class ClickHouseSummaries
     public const string Attempts = "gatebreaker_attempts";
     public const string Apps = "gatebreaker_apps";
     public const string Legacy = "gatebreaker_legacy";
+    public const string InstallDays = "gatebreaker_install_days";
+    public const string PlayerAttempts = "gatebreaker_player_attempts";
+
+    /// <summary>A day of wall time, in milliseconds: days are UTC days since 1970.</summary>
+    public const long DayMs = 86_400_000;
 
     /// <summary>A row a store that has been filled from its earlier rows: the views alone keep it whole after that.</summary>
     public const string Filled = "gatebreaker_summaries";
 
     /// <summary>The name of this set of summaries in <see cref="Filled"/>: another set would be filled anew.</summary>
-    public const string Version = "funnel 1";
+    public const string Version = "funnel and players 1";
 
     /// <summary>Each summary: its table's columns, sorting key and engine, and the select that fills it from events.</summary>
     public static IReadOnlyList<(string Table, string Columns, string OrderBy, string Engine, string Select)> All(string events) =>
     [
         (Sessions,
-            "key String, session String, began AggregateFunction(min, Int64), ended AggregateFunction(max, Int64), install AggregateFunction(max, String)",
+            // The least install a session names ("" for none), as SQLite keeps it.
+            "key String, session String, began AggregateFunction(min, Int64), ended AggregateFunction(max, Int64), install AggregateFunction(min, String)",
             "key, session", "AggregatingMergeTree",
-            $"SELECT key, session, minState(wall_time_ms) AS began, maxState(wall_time_ms) AS ended, maxState(ifNull(install, '')) AS install FROM {events} GROUP BY key, session"),
+            $"SELECT key, session, minState(wall_time_ms) AS began, maxState(wall_time_ms) AS ended, minState(install) AS install FROM {events} GROUP BY key, session"),
         // Plain counts of each kind of event, summed by merges: only whether one is above 0 is read.
         // Named apart from the events' own mode and attempt: ClickHouse reads a select's aliases in its WHERE.
         (Attempts,
@@ -67,6 +74,27 @@ internal static class ClickHouseSummaries
             SELECT key, session, p2 AS level,
                 groupArrayState((game_time, id, toUInt8(multiIf(status = 'Start', 1, status = 'Complete', 2, status = 'Fail', 3, 0)))) AS events
             FROM {events} WHERE isNull(mode) AND kind = 'progression' AND p2 != '' GROUP BY key, session, level
+            """),
+        (InstallDays,
+            "key String, player String, day Int64", "key, player, day", "ReplacingMergeTree",
+            $"SELECT key, assumeNotNull(install) AS player, intDiv(wall_time_ms, {DayMs}) AS day FROM {events} WHERE isNotNull(install) GROUP BY key, player, day"),
+        // An attempt of a mode as the players' figures take it: the least install and level it
+        // names ("" for none), whether it started, completed and was played, when it began.
+        (PlayerAttempts,
+            """
+            key String, session String, mode_name String, number Int32, player AggregateFunction(min, String), level AggregateFunction(min, String),
+            started AggregateFunction(max, UInt8), completed AggregateFunction(max, UInt8), played AggregateFunction(max, UInt8), first AggregateFunction(min, Int64)
+            """,
+            "key, session, mode_name, number", "AggregatingMergeTree",
+            $"""
+            SELECT key, session, assumeNotNull(mode) AS mode_name, assumeNotNull(attempt) AS number, minState(install) AS player,
+                minState(if(kind = 'progression' AND p2 != '', p2, NULL)) AS level,
+                maxState(toUInt8(kind = 'progression' AND p2 != '' AND status = 'Start')) AS started,
+                maxState(toUInt8(kind = 'progression' AND p2 != '' AND status = 'Complete')) AS completed,
+                maxState(toUInt8((kind = 'progression' AND p2 != '' AND (status IN ('Complete', 'Fail') OR mode != {Text(OutboxEvent.RunnerMode)}))
+                    OR (kind = 'app_event' AND name = {Text(Funnel.PlayEvent)}))) AS played,
+                minState(wall_time_ms) AS first
+            FROM {events} WHERE isNotNull(mode) AND isNotNull(attempt) GROUP BY key, session, mode_name, number
             """),
     ];
 
