@@ -495,9 +495,74 @@ public sealed partial class ClickHouseEventStore : IEventStore
         using var answer = await Send(ClickHouseSummaries.FunnelQuery(Literal(key), topology.ReadTable), "?wait_end_of_query=1",
             HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
         var rows = new RowBinaryStream(await answer.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false));
-        var count = new SessionCount();
-        var words = new Words();
-        RowBinaryStream.Parse<string> parse = (ref RowBinaryReader r) =>
+        // Rows are cut from the answer in order and counted on other threads a batch at a time
+        // (the counting is most of a read's work); they are yielded in the order they came.
+        var pending = new Queue<Task<SessionTally[]>>();
+        // Pooled: buffers this size would each be a large object, and a read makes hundreds.
+        var batch = new PooledBuffer(1 << 17);
+        var count = 0;
+        while (true)
+        {
+            var more = await rows.NextAsync(SkipRow, cancel).ConfigureAwait(false) is (true, _);
+            if (more)
+            {
+                batch.Write(rows.Last.Span);
+                count++;
+            }
+            if (count == CountedTogether || (!more && count > 0))
+            {
+                var (bytes, n) = (batch, count);
+                pending.Enqueue(Task.Run(() =>
+                {
+                    using (bytes) return CountRows(bytes.Span, n);
+                }, cancel));
+                (batch, count) = (new PooledBuffer(1 << 17), 0);
+            }
+            while (pending.Count > 0 && (pending.Count >= Environment.ProcessorCount * 2 || !more))
+                foreach (var tally in await pending.Dequeue().ConfigureAwait(false)) yield return tally;
+            if (!more) break;
+        }
+        batch.Dispose();
+    }
+
+    /// <summary>Sessions counted by one task: enough that a task's cost is small beside theirs.</summary>
+    private const int CountedTogether = 64;
+
+    [ThreadStatic] private static SessionCount? threadCount;
+    [ThreadStatic] private static Words? threadWords;
+
+    private static int SkipRow(ref RowBinaryReader r)
+    {
+        r.Bytes();
+        r.Int64();
+        for (var n = r.Length(); n > 0 && !r.Short; n--)
+        {
+            r.Bytes();
+            r.Int32();
+            r.Bytes();
+            r.UInt8();
+        }
+        for (var n = r.Length(); n > 0 && !r.Short; n--)
+        {
+            r.Bytes();
+            r.UInt32();
+        }
+        for (var n = r.Length(); n > 0 && !r.Short; n--)
+        {
+            r.Bytes();
+            r.Bytes();
+        }
+        return 0;
+    }
+
+    /// <summary>Whole rows of the funnel's answer (see <see cref="ClickHouseSummaries.FunnelQuery"/>), each counted by the report's rules.</summary>
+    private static SessionTally[] CountRows(ReadOnlySpan<byte> bytes, int rows)
+    {
+        var count = threadCount ??= new SessionCount();
+        var words = threadWords ??= new Words();
+        var r = new RowBinaryReader(bytes);
+        var tallies = new SessionTally[rows];
+        for (var i = 0; i < rows; i++)
         {
             count.Clear();
             var session = r.String();
@@ -508,20 +573,16 @@ public sealed partial class ClickHouseEventStore : IEventStore
                 var number = r.Int32();
                 var level = words.Of(r.Bytes());
                 var bits = r.UInt8();
-                if (level.Length == 0)
-                {
-                    if ((bits & 8) != 0) count.Play(mode, number);
-                    continue;
-                }
-                count.Attempt(mode, number, level, (bits & 1) != 0, (bits & 2) != 0, (bits & 4) != 0);
+                // A level of "" is a press of PLAY alone.
+                if (level.Length > 0) count.Attempt(mode, number, level, (bits & 1) != 0, (bits & 2) != 0, (bits & 4) != 0);
                 if ((bits & 8) != 0) count.Play(mode, number);
             }
             for (var n = r.Length(); n > 0; n--) count.App(words.Of(r.Bytes()), (int)r.UInt32());
             for (var n = r.Length(); n > 0; n--)
             {
                 var level = words.Of(r.Bytes());
-                for (var m = r.Length(); m > 0; m--)
-                    count.Progression(null, null, level, r.UInt8() switch
+                foreach (var status in r.Bytes())
+                    count.Progression(null, null, level, status switch
                     {
                         1 => nameof(ProgressionStatus.Start),
                         2 => nameof(ProgressionStatus.Complete),
@@ -529,10 +590,10 @@ public sealed partial class ClickHouseEventStore : IEventStore
                         _ => null,
                     });
             }
-            return session;
-        };
-        while (await rows.NextAsync(parse, cancel).ConfigureAwait(false) is (true, var session))
-            yield return SessionTally.Of(count.Result(session));
+            tallies[i] = SessionTally.Of(count.Result(session));
+        }
+        if (r.Short) throw new InvalidDataException("a funnel row cut short");
+        return tallies;
     }
 
     /// <summary>The few names a funnel repeats (modes, levels, app events), made once each and found by their bytes.</summary>

@@ -32,11 +32,15 @@ internal sealed class RowBinaryStream(Stream stream)
         }
     }
 
+    /// <summary>The bytes of the row parsed last, until the next is read.</summary>
+    public ReadOnlyMemory<byte> Last { get; private set; }
+
     private bool TryParse<T>(Parse<T> parse, out T row)
     {
         var reader = new RowBinaryReader(buffer.AsSpan(start, end - start));
         row = parse(ref reader);
         if (reader.Short) return false;
+        Last = buffer.AsMemory(start, reader.Consumed);
         start += reader.Consumed;
         return true;
     }

@@ -19,6 +19,10 @@ public sealed class SessionCount
     private readonly HashSet<(string? Mode, int Number, string Level)> plays = new(AttemptKeys.Instance);
     private readonly Dictionary<string, int> apps = new(StringComparer.Ordinal);
     private readonly HashSet<(string Name, string Params, double At)> seen = [];
+    // Kept between sessions: a store's answer counts tens of thousands of them.
+    private readonly Dictionary<(string? Mode, string Level), (int Starts, int Completes, int Fails, int? First)> levels = new(RowKeys.Instance);
+    private readonly List<KeyValuePair<(string? Mode, int Number, string Level), AttemptTally>> ordered = [];
+    private static readonly Comparison<KeyValuePair<(string? Mode, int Number, string Level), AttemptTally>> ByNumber = (x, y) => x.Key.Number.CompareTo(y.Key.Number);
 
     private struct AttemptTally
     {
@@ -84,10 +88,11 @@ public sealed class SessionCount
     /// <summary>The session's rows by mode and level, and its app events by name.</summary>
     public SessionFunnel Result(string? session)
     {
-        var levels = new Dictionary<(string? Mode, string Level), (int Starts, int Completes, int Fails, int? First)>(RowKeys.Instance);
+        levels.Clear();
+        ordered.Clear();
         // A row's attempts in their order: its first complete is counted in starts up to it.
-        var ordered = attempts.ToArray();
-        Array.Sort(ordered, (x, y) => x.Key.Number.CompareTo(y.Key.Number));
+        ordered.AddRange(attempts);
+        ordered.Sort(ByNumber);
         foreach (var ((mode, number, level), a) in ordered)
         {
             if (!a.Played && !(mode is not null && plays.Contains((mode, number, "")))) continue;

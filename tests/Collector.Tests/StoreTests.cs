@@ -165,7 +165,8 @@ public sealed class StoreTests(ClickHouseFixture clickHouse)
         await using var app = await Start(kind);
         using var http = new HttpClient();
         var random = new Random(26);
-        var events = PlayWithContext(random, sessions: 30);
+        // More sessions than a store counts or writes in one batch, so their order across batches shows.
+        var events = PlayWithContext(random, sessions: 300);
         // Out of order, and some sent twice (a resend after a lost answer).
         var batches = events.Chunk(45).OrderBy(_ => random.Next()).ToList();
         foreach (var batch in batches.Concat(batches.Where((_, n) => n % 4 == 0))) await Post(http, app, batch);
