@@ -11,8 +11,8 @@ namespace Gatebreaker.Bench;
 /// sessions of 100 events spread over 42 days, each session ten attempts of one mode (a Start, a
 /// "Start game", seven checkpoints, a Complete or a Fail). The store is filled in bulk beside the
 /// collector, its counts made by the store's own fill from events (as an earlier store is
-/// upgraded); then the whole range is read three times: the call's time (the median) and the
-/// collector's largest resident memory during the calls.
+/// upgraded); then the whole range is read three times, each beside a plain sort of the attempts
+/// as its anchor: the call's time (the median) and the collector's largest resident memory during the calls.
 /// </summary>
 public sealed class CollectorPlayersBenchmark : Benchmark
 {
@@ -75,7 +75,7 @@ public sealed class CollectorPlayersBenchmark : Benchmark
                 Execute(connection, "PRAGMA wal_checkpoint(TRUNCATE)");
             }
             Console.Error.WriteLine($"  (SQLite filled in {fill.Elapsed.TotalSeconds:0} s)");
-            Measure(table, dir, "sqlite:" + path, "sqlite", 10);
+            Measure(table, dir, path);
         }
         finally
         {
@@ -83,8 +83,67 @@ public sealed class CollectorPlayersBenchmark : Benchmark
         }
     }
 
-    /// <summary>The whole range read in five rounds: the call's time (median and spread) and the collector's largest resident memory during the calls.</summary>
-    internal static void Measure(BenchTable table, string dir, string option, string store, double goalSeconds)
+    /// <summary>
+    /// The anchor, run beside each call: the sort at the heart of the read (every attempt by
+    /// install, mode, level and start), straight from this process on the same file, so a busy
+    /// machine shows in both.
+    /// </summary>
+    private static double Anchor(string path)
+    {
+        using var connection = new SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        var watch = Stopwatch.StartNew();
+        using var sort = connection.CreateCommand();
+        sort.CommandTimeout = 0;
+        sort.CommandText = "SELECT count(*) FROM (SELECT install, mode, level, first_wall_ms, session FROM attempts ORDER BY install, mode, level, first_wall_ms, session)";
+        sort.ExecuteScalar();
+        return watch.Elapsed.TotalSeconds;
+    }
+
+    private static void Measure(BenchTable table, string dir, string path)
+    {
+        var port = Testing.LoopbackReceiver.FreePort();
+        var collector = CollectorRun.Start(dir, port, Key, "sqlite:" + path);
+        try
+        {
+            using var http = new HttpClient { Timeout = TimeSpan.FromMinutes(2) };
+            http.DefaultRequestHeaders.Authorization = new("Bearer", Key);
+            var idle = CollectorRun.ResidentMb(collector);
+            var query = $"from={PlayersReport.Day(FirstDay)}&to={PlayersReport.Day(FirstDay.AddDays(45))}";
+            var anchor = new Rounds();
+            var (times, peak) = CollectorRun.Sampled(collector, async () =>
+            {
+                var seconds = new Rounds();
+                PlayersReport? report = null;
+                for (var i = 0; i < 3; i++)
+                {
+                    var watch = Stopwatch.StartNew();
+                    using var answer = await http.GetAsync($"http://127.0.0.1:{port}/v1/players?{query}");
+                    var text = await answer.Content.ReadAsStringAsync();
+                    seconds.Add(watch.Elapsed.TotalSeconds);
+                    if (!answer.IsSuccessStatusCode) throw new InvalidOperationException($"the players answered {(int)answer.StatusCode}: {text}");
+                    report = PlayersReport.FromJson(text);
+                    anchor.Add(Anchor(path));
+                }
+                var players = report!.Days.Sum(d => d.NewPlayers);
+                if (players != Installs || report.Sessions.Sessions != Events / SessionEvents)
+                    throw new InvalidOperationException($"the players had {players} installs and {report.Sessions.Sessions} sessions");
+                return seconds;
+            }).GetAwaiter().GetResult();
+            table.Info("collector.players.sqlite.anchor_sort_seconds", anchor, "s");
+            table.AtMost("collector.players.sqlite.seconds", times, "s", 10);
+            table.RatioInfo("collector.players.sqlite.seconds_against_the_sort", times, "s", "collector.players.sqlite.anchor_sort_seconds", anchor);
+            table.Info("collector.players.sqlite.resident_idle", idle, "MB");
+            table.AtMost("collector.players.sqlite.resident_peak", peak, "MB", 300);
+        }
+        finally
+        {
+            CollectorRun.Stop(collector);
+        }
+    }
+
+    /// <summary>The whole range read in five rounds from a collector on ClickHouse: the call's time (median and spread) and the collector's largest resident memory during the calls.</summary>
+    private static void MeasureClickHouse(BenchTable table, string dir, string option)
     {
         var port = Testing.LoopbackReceiver.FreePort();
         var collector = CollectorRun.Start(dir, port, Key, option);
@@ -112,9 +171,9 @@ public sealed class CollectorPlayersBenchmark : Benchmark
                     throw new InvalidOperationException($"the players had {players} installs and {report.Sessions.Sessions} sessions");
                 return seconds;
             }).GetAwaiter().GetResult();
-            table.AtMost($"collector.players.{store}.seconds", times, "s", goalSeconds);
-            table.Info($"collector.players.{store}.resident_idle", idle, "MB");
-            table.AtMost($"collector.players.{store}.resident_peak", peak, "MB", 300);
+            table.AtMost("collector.players.clickhouse.seconds", times, "s", 2);
+            table.Info("collector.players.clickhouse.resident_idle", idle, "MB");
+            table.AtMost("collector.players.clickhouse.resident_peak", peak, "MB", 300);
         }
         finally
         {
@@ -160,7 +219,7 @@ public sealed class CollectorPlayersBenchmark : Benchmark
             server.Query($"OPTIMIZE TABLE {ClickHouseEventStore.Table} FINAL");
             foreach (var (summary, _, _, _, _) in ClickHouseSummaries.All(ClickHouseEventStore.Table)) server.Query($"OPTIMIZE TABLE {summary} FINAL");
             Console.Error.WriteLine($"  (ClickHouse filled and merged in {fill.Elapsed.TotalSeconds:0} s)");
-            Measure(table, dir, "clickhouse:" + server.Url, "clickhouse", 2);
+            MeasureClickHouse(table, dir, "clickhouse:" + server.Url);
         }
         finally
         {

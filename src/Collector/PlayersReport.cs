@@ -13,7 +13,7 @@ namespace Gatebreaker.Collector;
 /// first event (over everything stored, not only the range) is on that day.</item>
 /// <item>Retention: a cohort is the installs whose first day is a day of the range; an install
 /// of cohort day D is retained on day N if it has an event on day D+N. The share is null where
-/// D+N lies past the range's end or past the last day any event of the key was sent.</item>
+/// D+N lies past the range's end or past the last day any player of the key sent an event.</item>
 /// <item>Sessions: a session (a run's session id) belongs to the range when its first event's
 /// day does, to its install's player; its length runs from its first to its last event's wall
 /// time, whenever those were.</item>

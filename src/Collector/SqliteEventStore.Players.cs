@@ -206,8 +206,11 @@ public sealed partial class SqliteEventStore
             Percentile(perPlayer, playerCount, 0.5),
             p50, p90);
 
-        // Each player's counted attempts of the range, in the order they began; the starts up to
-        // the first complete are a running sum over a player's attempts of a level.
+        // Each player's counted attempts of the range, in the order they began, in one pass of
+        // running sums over a player's attempts of a level: the row where the completes first
+        // reach one holds the starts up to the first complete, the row where the starts first
+        // reach one marks a player who started. Grouped by that figure, a row a player who
+        // completed (its count) and the rest together.
         const string Counted = """
             SELECT install, mode, level, session, attempt, started, completed, first_wall_ms FROM attempts
             WHERE key = $key AND install IS NOT NULL AND level IS NOT NULL AND played AND first_wall_ms BETWEEN $from_ms AND $to_ms
@@ -216,14 +219,12 @@ public sealed partial class SqliteEventStore
         (int, int, List<(int, int)>, int) Row((string, string) at) =>
             levels.TryGetValue(at, out var row) ? row : (0, 0, [], 0);
         using (var perLevel = Query($"""
-            WITH r AS (
-                SELECT install, mode, level, started, completed,
-                    sum(started) OVER (PARTITION BY install, mode, level ORDER BY first_wall_ms, session, attempt ROWS UNBOUNDED PRECEDING) AS upto
-                FROM ({Counted})),
-            p AS (
-                SELECT mode, level, max(started) AS started, max(completed) AS completed, min(CASE WHEN completed THEN upto END) AS first
-                FROM r GROUP BY install, mode, level)
-            SELECT mode, level, first, count(*), sum(started), sum(completed) FROM p GROUP BY mode, level, first
+            SELECT mode, level, first, count(*), sum(started AND starts = 1), sum(completed AND completes = 1) FROM (
+                SELECT mode, level, started, completed, sum(started) OVER w AS starts, sum(completed) OVER w AS completes,
+                    CASE WHEN completed AND sum(completed) OVER w = 1 THEN sum(started) OVER w END AS first
+                FROM ({Counted})
+                WINDOW w AS (PARTITION BY install, mode, level ORDER BY first_wall_ms, session, attempt ROWS UNBOUNDED PRECEDING))
+            GROUP BY mode, level, first
             """))
         using (var rows = perLevel.ExecuteReader())
             while (rows.Read())
@@ -233,11 +234,12 @@ public sealed partial class SqliteEventStore
                 if (!rows.IsDBNull(2)) toFirst.Add((rows.GetInt32(2), rows.GetInt32(3)));
                 levels[at] = (started + rows.GetInt32(4), completed + rows.GetInt32(5), toFirst, stopped);
             }
+        // A player's latest attempt of a mode by SQLite's rule for a bare column beside max(): it is
+        // the row that holds the max, here of the attempt's start, session and number.
         using (var stops = Query($"""
             SELECT mode, level, count(*) FROM (
-                SELECT mode, level, row_number() OVER (PARTITION BY install, mode ORDER BY first_wall_ms DESC, session DESC, attempt DESC) AS n
-                FROM ({Counted}))
-            WHERE n = 1 GROUP BY mode, level
+                SELECT mode, level, max(printf('%015d%s%010d', first_wall_ms, session, attempt)) FROM ({Counted}) GROUP BY install, mode)
+            GROUP BY mode, level
             """))
         using (var rows = stops.ExecuteReader())
             while (rows.Read())
