@@ -143,8 +143,16 @@ public sealed class CollectorPlayersBenchmark : Benchmark
     }
 
     /// <summary>The whole range read in five rounds from a collector on ClickHouse: the call's time (median and spread) and the collector's largest resident memory during the calls.</summary>
-    private static void MeasureClickHouse(BenchTable table, string dir, string option)
+    private static void MeasureClickHouse(BenchTable table, string dir, Testing.ClickHouseServer server)
     {
+        var option = "clickhouse:" + server.Url;
+        // The anchor: ClickHouse merging every attempt's summary once, straight from the bench, the largest step of a read.
+        var merge = $"""
+            SELECT count() FROM (
+                SELECT session, mode_name, number, minMerge(player) AS p, minMerge(level) AS l, maxMerge(played) AS pl, minMerge(first) AS f
+                FROM {ClickHouseSummaries.PlayerAttempts} WHERE key = '{ApiKeys.IdOf(Key)}' GROUP BY session, mode_name, number)
+            """;
+        var anchor = new Rounds();
         var port = Testing.LoopbackReceiver.FreePort();
         var collector = CollectorRun.Start(dir, port, Key, option);
         try
@@ -165,13 +173,18 @@ public sealed class CollectorPlayersBenchmark : Benchmark
                     seconds.Add(watch.Elapsed.TotalSeconds);
                     if (!answer.IsSuccessStatusCode) throw new InvalidOperationException($"the players answered {(int)answer.StatusCode}: {text}");
                     report = PlayersReport.FromJson(text);
+                    watch.Restart();
+                    server.Query(merge);
+                    anchor.Add(watch.Elapsed.TotalSeconds);
                 }
                 var players = report!.Days.Sum(d => d.NewPlayers);
                 if (players != Installs || report.Sessions.Sessions != Events / SessionEvents)
                     throw new InvalidOperationException($"the players had {players} installs and {report.Sessions.Sessions} sessions");
                 return seconds;
             }).GetAwaiter().GetResult();
+            table.Info("collector.players.clickhouse.anchor_merge_seconds", anchor, "s");
             table.AtMost("collector.players.clickhouse.seconds", times, "s", 2);
+            table.RatioInfo("collector.players.clickhouse.seconds_against_the_merge", times, "s", "collector.players.clickhouse.anchor_merge_seconds", anchor);
             table.Info("collector.players.clickhouse.resident_idle", idle, "MB");
             table.AtMost("collector.players.clickhouse.resident_peak", peak, "MB", 300);
         }
@@ -219,7 +232,7 @@ public sealed class CollectorPlayersBenchmark : Benchmark
             server.Query($"OPTIMIZE TABLE {ClickHouseEventStore.Table} FINAL");
             foreach (var (summary, _, _, _, _) in ClickHouseSummaries.All(ClickHouseEventStore.Table)) server.Query($"OPTIMIZE TABLE {summary} FINAL");
             Console.Error.WriteLine($"  (ClickHouse filled and merged in {fill.Elapsed.TotalSeconds:0} s)");
-            MeasureClickHouse(table, dir, "clickhouse:" + server.Url);
+            MeasureClickHouse(table, dir, server);
         }
         finally
         {

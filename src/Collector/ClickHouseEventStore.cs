@@ -402,7 +402,7 @@ public sealed partial class ClickHouseEventStore : IEventStore
     }
 
     /// <summary>
-    /// The funnel's summaries and the views that fill them on every insert into this server's
+    /// The summaries of the funnel and the players, and the views that fill them on every insert into this server's
     /// events; a server that held events before them gets them filled from its rows once (see
     /// <see cref="ClickHouseSummaries"/>: a fill cut short is simply done again at the next start).
     /// </summary>
@@ -422,12 +422,12 @@ public sealed partial class ClickHouseEventStore : IEventStore
         if (counting is not null) return counting;
         if (rows != "0")
         {
-            logLine($"collector: ClickHouse at {server.GetLeftPart(UriPartial.Authority)}: filling the funnel's summaries from the {rows} rows already stored");
+            logLine($"collector: ClickHouse at {server.GetLeftPart(UriPartial.Authority)}: filling the summaries of the funnel and the players from the {rows} rows already stored");
             var watch = Stopwatch.StartNew();
             // Not given up when the caller stops waiting (a start's bounded wait): begun again, it would never end.
             foreach (var (table, _, _, _, select) in summaries)
                 if (await Execute(server, $"INSERT INTO {table} {select}", stopping.Token, patient).ConfigureAwait(false) is { } filling) return filling;
-            logLine($"collector: the funnel's summaries filled in {watch.Elapsed.TotalSeconds:0.0} s");
+            logLine($"collector: the summaries filled in {watch.Elapsed.TotalSeconds:0.0} s");
         }
         return await Execute(server, $"INSERT INTO {ClickHouseSummaries.Filled} VALUES ('{ClickHouseSummaries.Version}')", cancel).ConfigureAwait(false);
     }
@@ -487,7 +487,6 @@ public sealed partial class ClickHouseEventStore : IEventStore
     /// order the sessions began, and <see cref="SessionCount"/> counts each by the report's rules.
     /// What the spool still holds joins ClickHouse's within a second.
     /// </summary>
-
     public async IAsyncEnumerable<SessionTally> FunnelAsync(string key, [EnumeratorCancellation] CancellationToken cancel)
     {
         await EnsureTable(cancel).ConfigureAwait(false);
@@ -501,28 +500,34 @@ public sealed partial class ClickHouseEventStore : IEventStore
         // Pooled: buffers this size would each be a large object, and a read makes hundreds.
         var batch = new PooledBuffer(1 << 17);
         var count = 0;
-        while (true)
+        try
         {
-            var more = await rows.NextAsync(SkipRow, cancel).ConfigureAwait(false) is (true, _);
-            if (more)
+            while (true)
             {
-                batch.Write(rows.Last.Span);
-                count++;
-            }
-            if (count == CountedTogether || (!more && count > 0))
-            {
-                var (bytes, n) = (batch, count);
-                pending.Enqueue(Task.Run(() =>
+                var more = await rows.NextAsync(SkipRow, cancel).ConfigureAwait(false) is (true, _);
+                if (more)
                 {
-                    using (bytes) return CountRows(bytes.Span, n);
-                }, cancel));
-                (batch, count) = (new PooledBuffer(1 << 17), 0);
+                    batch.Write(rows.Last.Span);
+                    count++;
+                }
+                if (count == CountedTogether || (!more && count > 0))
+                {
+                    var (bytes, n) = (batch, count);
+                    pending.Enqueue(Task.Run(() =>
+                    {
+                        using (bytes) return CountRows(bytes.Span, n);
+                    }, cancel));
+                    (batch, count) = (new PooledBuffer(1 << 17), 0);
+                }
+                while (pending.Count > 0 && (pending.Count >= Environment.ProcessorCount * 2 || !more))
+                    foreach (var tally in await pending.Dequeue().ConfigureAwait(false)) yield return tally;
+                if (!more) break;
             }
-            while (pending.Count > 0 && (pending.Count >= Environment.ProcessorCount * 2 || !more))
-                foreach (var tally in await pending.Dequeue().ConfigureAwait(false)) yield return tally;
-            if (!more) break;
         }
-        batch.Dispose();
+        finally
+        {
+            batch.Dispose();
+        }
     }
 
     /// <summary>Sessions counted by one task: enough that a task's cost is small beside theirs.</summary>
