@@ -70,7 +70,9 @@ public sealed class CollectorPlayersBenchmark : Benchmark
                     FROM f;
                     INSERT INTO sessions (key, session, first_wall_ms, context) SELECT key, session, min(wall_time_ms), 1 FROM events GROUP BY key, session;
                     """, transaction);
+                var made = Stopwatch.StartNew();
                 SqliteEventStore.FillPlayers(connection, transaction);
+                Console.Error.WriteLine($"  (the players' tables made from the events in {made.Elapsed.TotalSeconds:0} s)");
                 transaction.Commit();
                 Execute(connection, "PRAGMA wal_checkpoint(TRUNCATE)");
             }

@@ -63,7 +63,12 @@ public sealed partial class SqliteEventStore
         any.Transaction = transaction;
         any.CommandText = "SELECT EXISTS (SELECT 1 FROM events WHERE install IS NOT NULL OR mode IS NOT NULL)";
         var filled = (long)any.ExecuteScalar()! == 1;
-        if (filled) FillPlayers(connection, transaction);
+        if (filled)
+        {
+            // Once, and long on a large store (about 50 s for 10 million events): said before it starts.
+            log($"collector: {connection.DataSource}: making the players' tables from the events stored before");
+            FillPlayers(connection, transaction);
+        }
         transaction.Commit();
         if (filled) log($"collector: {connection.DataSource}: the players' tables were made from the events stored before");
     }

@@ -186,6 +186,28 @@ public sealed class PlayersTests(ClickHouseFixture clickHouse)
     }
 
     [Fact]
+    public async Task Players_reads_spend_the_same_budget_as_funnel_reads()
+    {
+        // Next to no refill: a slow machine's reads still meet the empty budget.
+        await using var app = await CollectorApp.StartAsync(
+            new CollectorOptions { Listen = new IPEndPoint(IPAddress.Loopback, 0), ReadRate = 0.001, ReadBurst = 10 },
+            SqliteEventStore.Create(Path.Combine(dir, "collector.db")), ApiKeys.FromKeys([Rig.Key]), _ => { });
+        using var http = Rig.Client();
+        var players = new Uri(app.Address, "/v1/players?from=2026-01-01&to=2026-01-02");
+        // The budget holds ten at once: five of each, then no more of either.
+        for (var i = 0; i < 5; i++)
+        {
+            using var funnel = await http.GetAsync(new Uri(app.Address, "/v1/funnel"), TestContext.Current.CancellationToken);
+            Assert.Equal(HttpStatusCode.OK, funnel.StatusCode);
+            using var read = await http.GetAsync(players, TestContext.Current.CancellationToken);
+            Assert.Equal(HttpStatusCode.OK, read.StatusCode);
+        }
+        using var refused = await http.GetAsync(players, TestContext.Current.CancellationToken);
+        Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
+        Assert.NotNull(refused.Headers.RetryAfter);
+    }
+
+    [Fact]
     public async Task Without_a_known_key_nothing_is_read()
     {
         await using var app = await Rig.Start(SqliteEventStore.Create(Path.Combine(dir, "collector.db")));

@@ -228,7 +228,7 @@ public sealed class PlayersWorkload
                 }
                 send.Wait(random.Next(5, 40));
                 if (!completes)
-                    for (var collider = 0; collider < 3; collider++) send.App(2, mode, "Game_over", "1");
+                    for (var collider = 0; collider < 3; collider++) send.App(2, mode, Funnel.GameOverEvent, "1");
                 // The result switches the runner on, whose start step sends a Start of its own; the
                 // result is sent on every frame until the scene changes.
                 send.Progression(2, OutboxEvent.RunnerMode, ProgressionStatus.Start, "Level1");
