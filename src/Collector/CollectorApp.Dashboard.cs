@@ -13,8 +13,8 @@ public sealed partial class CollectorApp
     /// <summary>A sign-in form is a key and little else; a larger body is no sign-in.</summary>
     private const int MaxSignInBody = 4096;
 
-    /// <summary>A page that takes longer than this is no use to a reader: it shows its other figures without the funnel.</summary>
-    private static readonly TimeSpan DashboardReadLimit = TimeSpan.FromSeconds(10);
+    /// <summary>A read that takes longer than this is no use to a reader: the page shows its other figures without it.</summary>
+    private static readonly TimeSpan DashboardReadLimit = TimeSpan.FromSeconds(30);
 
     /// <summary>The players figures a page shows when it names no days: the last month.</summary>
     private const int DefaultDays = 30;
@@ -92,7 +92,12 @@ public sealed partial class CollectorApp
         {
             return (from, to, null, e.Message);
         }
-        catch (Exception e) when (e is not OperationCanceledException || !context.RequestAborted.IsCancellationRequested)
+        catch (OperationCanceledException) when (!context.RequestAborted.IsCancellationRequested)
+        {
+            log($"collector: the dashboard's players took over {DashboardReadLimit.TotalSeconds:0} s and were not waited for");
+            return (from, to, null, $"The store took over {DashboardReadLimit.TotalSeconds:0} s to count the players: reload in a while.");
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
         {
             log($"collector: the dashboard's players could not be read: {e.Message}");
             return (from, to, null, "The store cannot be read just now.");

@@ -92,6 +92,7 @@ public sealed class DashboardBrowserTests(ITestOutputHelper output)
         // The players of the days asked for, through the page's own day form's query.
         await browser.GoTo(new Uri(collector.Address, "/dashboard?" + days), cancel);
         await browser.WaitFor("#players-figures", cancel);
+        if (await browser.FindAll("#players-none", cancel) is [var none]) Assert.Fail($"the page shows no players: {await none.Text(cancel)}");
         Assert.Equal(players.Sessions.Players, await Number(browser, "#players"));
         Assert.Equal(players.Days.Sum(d => d.NewPlayers), await Number(browser, "#new-players"));
         Assert.Equal(players.Sessions.PerPlayerMean, await Exact(browser, "#sessions-per-player"));
