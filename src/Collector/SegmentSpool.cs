@@ -34,8 +34,14 @@ internal sealed class SegmentSpool : IDisposable
     private long rows;
     private long unhanded;
 
-    /// <summary>A run of records of one segment, handed to a mover as one insert.</summary>
-    public sealed record Chunk(int Rows, int Records, PooledBuffer Body, object Segment);
+    /// <summary>A run of records of one segment, handed to a mover as one insert; <see cref="Start"/> is where its first record begins.</summary>
+    public sealed record Chunk(int Rows, int Records, PooledBuffer Body, object Segment, long Start, long End);
+
+    /// <summary>A place in the spool: every record committed before it lies before it.</summary>
+    public readonly record struct Mark(long Segment, long Offset);
+
+    // Chunks handed out and not yet acknowledged.
+    private readonly HashSet<Chunk> outstanding = [];
 
     private sealed class Segment(long number, string path)
     {
@@ -225,7 +231,9 @@ internal sealed class SegmentSpool : IDisposable
                 Retire(segment);
                 continue;
             }
-            return new Chunk(found, records, body, segment);
+            var chunk = new Chunk(found, records, body, segment, readOffset, offset);
+            lock (gate) outstanding.Add(chunk);
+            return chunk;
         }
         return null;
     }
@@ -269,16 +277,49 @@ internal sealed class SegmentSpool : IDisposable
     {
         var segment = (Segment)chunk.Segment;
         Interlocked.Add(ref rows, -chunk.Rows);
-        lock (gate) segment.Acknowledged += chunk.Records;
+        lock (gate)
+        {
+            segment.Acknowledged += chunk.Records;
+            outstanding.Remove(chunk);
+        }
         Retire(segment);
     }
 
-    /// <summary>Every row a segment still holds, whether or not it has been handed out, for a read of everything stored.</summary>
+    /// <summary>Where the next record will begin: what was committed so far lies before it.</summary>
+    public Mark Now()
+    {
+        lock (gate)
+        {
+            var last = segments.Count == 0 ? null : segments[^1];
+            return last is null ? new Mark(lastNumber + 1, 0) : new Mark(last.Number, Volatile.Read(ref last.Committed));
+        }
+    }
+
+    /// <summary>Whether every record before <paramref name="mark"/> has been acknowledged (or set aside as damaged): ClickHouse holds them all.</summary>
+    public bool Reached(Mark mark)
+    {
+        lock (gate)
+        {
+            foreach (var chunk in outstanding)
+                if (Before(((Segment)chunk.Segment).Number, chunk.Start, mark)) return false;
+            foreach (var segment in segments)
+            {
+                // What is not yet read of it begins at its read offset.
+                if (segment.ReadOffset < Volatile.Read(ref segment.Committed) && Before(segment.Number, segment.ReadOffset, mark)) return false;
+            }
+            return true;
+        }
+    }
+
+    private static bool Before(long segment, long offset, Mark mark) => segment < mark.Segment || segment == mark.Segment && offset < mark.Offset;
+
+    /// <summary>Every row not yet acknowledged, whether or not it has been handed out, for a read of everything stored.</summary>
     public IEnumerable<ReadOnlyMemory<byte>> ReadAll()
     {
-        Segment[] all;
-        lock (gate) all = [.. segments];
-        foreach (var segment in all)
+        (Segment Segment, long Unread, (long Start, long End)[] Out)[] all;
+        lock (gate)
+            all = [.. segments.Select(s => (s, s.ReadOffset, outstanding.Where(c => c.Segment == s).Select(c => (c.Start, c.End)).ToArray()))];
+        foreach (var (segment, unread, handedOut) in all)
         {
             byte[] bytes;
             try
@@ -291,8 +332,10 @@ internal sealed class SegmentSpool : IDisposable
             {
                 continue;
             }
+            // A record before the read offset is in ClickHouse unless a mover still has it.
             for (var at = 0; Whole(bytes, at) is int length and >= 0; at += HeaderBytes + length)
-                yield return bytes.AsMemory(at + HeaderBytes, length);
+                if (at >= unread || Array.Exists(handedOut, c => at >= c.Start && at < c.End))
+                    yield return bytes.AsMemory(at + HeaderBytes, length);
         }
     }
 

@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Gatebreaker.Reporting;
 using Gatebreaker.Reporting.Outbox;
+using Gatebreaker.Reporting.Storage;
 using Microsoft.Data.Sqlite;
 
 namespace Gatebreaker.Collector;
@@ -17,20 +18,21 @@ namespace Gatebreaker.Collector;
 /// request waits, a few at a time (never in a request's commit, which out-of-order events would
 /// otherwise make as slow as the level is long).
 /// </summary>
-public sealed class SqliteEventStore : IEventStore
+public sealed class SqliteEventStore : IEventStore, IMeteredStore
 {
     /// <summary>The schema this version writes: 1 was events unique by id alone, with no key and no counts.</summary>
     private const int Schema = 2;
 
     private readonly string path;
     private readonly SqliteConnection writer;
-    private readonly SqliteCommand insert, level, session, app;
+    private readonly SqliteCommand insert, level, session, app, locks;
     private readonly SqliteParameter[] fields;
     private readonly GroupCommitter<(string Key, IReadOnlyList<OutboxEvent> Events)> committer;
     private readonly WalCheckpointer checkpointer;
     private readonly Dictionary<(string Key, string Session), long> firstSeen = [];
     private readonly HashSet<(string Key, string Session)> withContext = [];
     private readonly Dictionary<(string Key, string Session, string Name), int> appCounts = [];
+    private readonly HashSet<(string Key, string Install)> locked = [];
 
     private SqliteEventStore(string path, Action<string> log, StoreLimits limits)
     {
@@ -43,6 +45,8 @@ public sealed class SqliteEventStore : IEventStore
             """);
         Migrate(writer, log);
         AddContext(writer);
+        // The lock each install's first events brought, which its erase request must open.
+        Execute(writer, "CREATE TABLE IF NOT EXISTS erase_locks (key TEXT NOT NULL, install TEXT NOT NULL, lock TEXT NOT NULL, PRIMARY KEY (key, install)) WITHOUT ROWID");
         insert = Command("""
             INSERT OR IGNORE INTO events (key, id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params, received_ms, mode, scene, attempt, install)
             VALUES ($key, $id, $session, $client, $kind, $game_time, $wall_time_ms, $status, $p1, $p2, $name, $value, $params, $received_ms, $mode, $scene, $attempt, $install)
@@ -74,6 +78,7 @@ public sealed class SqliteEventStore : IEventStore
             INSERT INTO session_apps (key, session, name, count) VALUES ($key, $session, $name, $count)
             ON CONFLICT (key, session, name) DO UPDATE SET count = count + excluded.count
             """, "$key", "$session", "$name", "$count");
+        locks = Command("INSERT OR IGNORE INTO erase_locks (key, install, lock) VALUES ($key, $install, $lock)", "$key", "$install", "$lock");
         checkpointer = new WalCheckpointer(path, log, limits.MaxWalBytes);
         checkpointer.Limit(writer);
         // Not paced yet: the pace's per-event average carries each commit's fixed sync, so it refused
@@ -97,6 +102,8 @@ public sealed class SqliteEventStore : IEventStore
     public string Describe() => $"sqlite:{path}";
 
     public string? Problem => checkpointer.Problem;
+
+    public StoreMeter Meter { get; set; } = StoreMeter.None;
 
     /// <summary>The log file's largest size so far, in bytes.</summary>
     public long WalPeak => checkpointer.Peak;
@@ -200,13 +207,17 @@ public sealed class SqliteEventStore : IEventStore
     private void Commit(IReadOnlyList<(string Key, IReadOnlyList<OutboxEvent> Events)> batches)
     {
         var received = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var rows = 0;
         using var transaction = writer.BeginTransaction();
-        foreach (var command in (SqliteCommand[])[insert, level, session, app]) command.Transaction = transaction;
+        foreach (var command in (SqliteCommand[])[insert, level, session, app, locks]) command.Transaction = transaction;
         firstSeen.Clear();
         withContext.Clear();
         appCounts.Clear();
+        locked.Clear();
         foreach (var (key, events) in batches)
         {
+            rows += events.Count;
             insert.Parameters[0].Value = key;
             level.Parameters[0].Value = key;
             foreach (var e in events)
@@ -216,6 +227,13 @@ public sealed class SqliteEventStore : IEventStore
                 EventRow.BindContext(fields, 13, e);
                 // A repeat changes nothing, counts included.
                 if (insert.ExecuteNonQuery() == 0) continue;
+                if (e is { Install: { } install, EraseLock: { } eraseLock } && locked.Add((key, install)))
+                {
+                    locks.Parameters[0].Value = key;
+                    locks.Parameters[1].Value = install;
+                    locks.Parameters[2].Value = eraseLock;
+                    locks.ExecuteNonQuery();
+                }
                 var s = (key, e.Session);
                 firstSeen[s] = firstSeen.TryGetValue(s, out var first) ? Math.Min(first, e.WallTimeMs) : e.WallTimeMs;
                 if (e.Mode is not null) withContext.Add(s);
@@ -252,6 +270,7 @@ public sealed class SqliteEventStore : IEventStore
             app.ExecuteNonQuery();
         }
         transaction.Commit();
+        Meter.Inserted(rows, System.Diagnostics.Stopwatch.GetElapsedTime(started));
     }
 
     /// <summary>Between commits: the log kept within its cap, and a few marked levels counted again.</summary>
@@ -414,6 +433,131 @@ public sealed class SqliteEventStore : IEventStore
         Params = rows.IsDBNull(11) ? null : JsonSerializer.Deserialize<Dictionary<string, string>>(rows.GetString(11)),
     }, rows, 12);
 
+    public Task<long> AssignAsync(string from, string game, CancellationToken cancel) => Task.Run(() =>
+    {
+        if (from == game) return 0L;
+        using var connection = Open(path);
+        using var transaction = connection.BeginTransaction();
+        SqliteCommand Command(string sql)
+        {
+            var command = connection.CreateCommand();
+            command.Transaction = transaction;
+            command.CommandText = sql;
+            command.Parameters.AddWithValue("$from", from);
+            command.Parameters.AddWithValue("$game", game);
+            return command;
+        }
+        long moved;
+        using (var count = Command("SELECT count(*) FROM events WHERE key = $from"))
+            moved = (long)count.ExecuteScalar()!;
+        if (moved == 0) return 0L;
+        // Sessions filed under both are counted again from their events once these have joined.
+        var both = new List<string>();
+        using (var find = Command("SELECT session FROM sessions WHERE key = $from INTERSECT SELECT session FROM sessions WHERE key = $game"))
+        using (var rows = find.ExecuteReader())
+            while (rows.Read()) both.Add(rows.GetString(0));
+        // Every table filed by key (the counts and anything kept beside them) follows its events.
+        var tables = new List<string>();
+        using (var list = Command("SELECT m.name FROM sqlite_master m WHERE m.type = 'table' AND EXISTS (SELECT 1 FROM pragma_table_info(m.name) WHERE name = 'key')"))
+        using (var rows = list.ExecuteReader())
+            while (rows.Read()) tables.Add(rows.GetString(0));
+        foreach (var table in tables)
+        {
+            using (var update = Command($"UPDATE OR IGNORE \"{table}\" SET key = $game WHERE key = $from"))
+                update.ExecuteNonQuery();
+            // What stays is a repeat of what the game holds (an event's id, a lock, a count of a session in both).
+            using var rest = Command($"DELETE FROM \"{table}\" WHERE key = $from");
+            rest.ExecuteNonQuery();
+        }
+        if (both.Count > 0) CountAgain(connection, transaction, game, both);
+        transaction.Commit();
+        return moved;
+    }, cancel);
+
+    /// <summary>Makes the counts of a game's sessions again from their events.</summary>
+    private static void CountAgain(SqliteConnection connection, SqliteTransaction transaction, string key, IReadOnlyList<string> sessions)
+    {
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.Parameters.AddWithValue("$key", key);
+        var session = command.Parameters.Add("$session", SqliteType.Text);
+        foreach (var s in sessions)
+        {
+            session.Value = s;
+            command.CommandText = """
+                DELETE FROM sessions WHERE key = $key AND session = $session;
+                DELETE FROM session_levels WHERE key = $key AND session = $session;
+                DELETE FROM session_apps WHERE key = $key AND session = $session;
+                INSERT INTO sessions (key, session, first_wall_ms, context)
+                    SELECT key, session, min(wall_time_ms), max(mode IS NOT NULL) FROM events WHERE key = $key AND session = $session GROUP BY key, session;
+                INSERT INTO session_apps SELECT key, session, name, count(*) FROM events
+                    WHERE key = $key AND session = $session AND kind = 'app_event' AND name IS NOT NULL GROUP BY key, session, name;
+                INSERT INTO session_levels
+                    SELECT key, session, p2, 0, 0, 0, NULL, 0, 0, max(game_time), max(id), 1 FROM events
+                    WHERE key = $key AND session = $session AND kind = 'progression' AND p2 IS NOT NULL GROUP BY key, session, p2;
+                """;
+            command.ExecuteNonQuery();
+        }
+        Recount(connection, transaction);
+    }
+
+    public Task<Erasure> EraseAsync(string key, string install, string? proof, CancellationToken cancel) => Task.Run(() =>
+    {
+        using var connection = Open(path);
+        // Found from a snapshot, without holding the writer: the install's events are found by a
+        // pass over the game's, which may take a while on a large store.
+        var ids = new List<string>();
+        var sessions = new HashSet<string>(StringComparer.Ordinal);
+        string? eraseLock;
+        using (var read = connection.BeginTransaction(deferred: true))
+        {
+            using var find = connection.CreateCommand();
+            find.Transaction = read;
+            find.CommandText = "SELECT lock FROM erase_locks WHERE key = $key AND install = $install";
+            find.Parameters.AddWithValue("$key", key);
+            find.Parameters.AddWithValue("$install", install);
+            eraseLock = find.ExecuteScalar() as string;
+            find.CommandText = "SELECT id, session FROM events WHERE key = $key AND install = $install";
+            using var rows = find.ExecuteReader();
+            while (rows.Read())
+            {
+                cancel.ThrowIfCancellationRequested();
+                ids.Add(rows.GetString(0));
+                sessions.Add(rows.GetString(1));
+            }
+        }
+        if (proof is not null && eraseLock is null && ids.Count > 0) return new Erasure(ErasureOutcome.NoLock, 0);
+        if (proof is not null && eraseLock is not null && !InstallSecret.Opens(eraseLock, install, proof)) return new Erasure(ErasureOutcome.WrongProof, 0);
+        using var transaction = connection.BeginTransaction();
+        using var delete = connection.CreateCommand();
+        delete.Transaction = transaction;
+        delete.CommandText = "DELETE FROM events WHERE key = $key AND id = $id";
+        delete.Parameters.AddWithValue("$key", key);
+        var id = delete.Parameters.Add("$id", SqliteType.Text);
+        long erased = 0;
+        foreach (var each in ids)
+        {
+            id.Value = each;
+            erased += delete.ExecuteNonQuery();
+        }
+        // Whatever of those sessions came meanwhile goes too; a session is one run of one install.
+        delete.Parameters.Clear();
+        delete.Parameters.AddWithValue("$key", key);
+        delete.Parameters.AddWithValue("$install", install);
+        delete.CommandText = "DELETE FROM events WHERE key = $key AND install = $install AND session = $session";
+        var session = delete.Parameters.Add("$session", SqliteType.Text);
+        foreach (var each in sessions)
+        {
+            session.Value = each;
+            erased += delete.ExecuteNonQuery();
+        }
+        delete.CommandText = "DELETE FROM erase_locks WHERE key = $key AND install = $install";
+        delete.ExecuteNonQuery();
+        CountAgain(connection, transaction, key, [.. sessions]);
+        transaction.Commit();
+        return new Erasure(ErasureOutcome.Erased, erased);
+    }, cancel);
+
     public Task<long> CountAsync(CancellationToken cancel) => Task.Run(() =>
     {
         using var connection = Open(path);
@@ -426,7 +570,7 @@ public sealed class SqliteEventStore : IEventStore
     {
         await committer.DisposeAsync();
         checkpointer.Dispose();
-        foreach (var command in (SqliteCommand[])[insert, level, session, app]) command.Dispose();
+        foreach (var command in (SqliteCommand[])[insert, level, session, app, locks]) command.Dispose();
         writer.Dispose();
     }
 

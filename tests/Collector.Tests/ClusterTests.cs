@@ -89,7 +89,8 @@ public sealed class ClusterTests(ITestOutputHelper output)
                 using var posted = await http.PostAsync(new Uri(sqlite.Address, "/v1/events"), Rig.Body(batch));
                 Assert.Equal(HttpStatusCode.OK, posted.StatusCode);
             }
-            Assert.Equal(await http.GetStringAsync(new Uri(sqlite.Address, "/v1/funnel")), await http.GetStringAsync(new Uri(collectors[1].Address, "/v1/funnel")));
+            using var studio = Rig.Client(Rig.ReadKey);
+            Assert.Equal(await studio.GetStringAsync(new Uri(sqlite.Address, "/v1/funnel")), await studio.GetStringAsync(new Uri(collectors[1].Address, "/v1/funnel")));
         }
         finally
         {

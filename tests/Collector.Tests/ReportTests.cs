@@ -19,6 +19,7 @@ public sealed class ReportTests
         var dir = Rig.TempDir();
         var data = Path.Combine(dir, "data");
         TextSettings.Set(data, TextSettings.AnalyticsKey, Rig.Key);
+        TextSettings.Set(data, TextSettings.AnalyticsReadKey, Rig.ReadKey);
         TextSettings.Set(data, TextSettings.AnalyticsConsent, "yes");
         await using var collector = await Rig.Start(SqliteEventStore.Create(Path.Combine(dir, "collector.db")));
         var url = collector.Address.GetLeftPart(UriPartial.Authority);
