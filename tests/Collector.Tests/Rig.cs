@@ -91,9 +91,14 @@ internal static class Rig
             Dir = dir;
             Log = Log.Quiet();
             Outbox = EventOutbox.Open(dir, Log);
-            session = new ReportingSession(Outbox, Log);
+            Install = Reporting.Storage.InstallIdentity.Load(dir);
+            session = new ReportingSession(Outbox, Log) { Install = Install.Id };
+            Install.Renewed += id => session.Install = id;
             Analytics = new OutboxAnalyticsClient(session);
         }
+
+        /// <summary>This game's install, as the data folder keeps it.</summary>
+        public Reporting.Storage.InstallIdentity Install { get; }
 
         public string Dir { get; }
         public Log Log { get; }
@@ -122,6 +127,7 @@ internal static class Rig
                 MaxRetryDelay = TimeSpan.FromMilliseconds(50),
                 IdlePoll = TimeSpan.FromMilliseconds(10),
                 AttemptTimeout = TimeSpan.FromSeconds(3),
+                Install = Install,
             }, Log);
             Sender.Start();
             return Sender;
