@@ -42,12 +42,12 @@ public static class SettingsPlayData
         [
             Panel(id + "Card", Centre, [0, 0], [760, 500], "#fafaf0fa", card),
             Label(id + "Title", "PLAY DATA", Centre, [0, -190], [600, 64], 44, "#37474f", text),
-            Label(id + "SharingLabel", "SHARE ANONYMOUS PLAY DATA", Centre, [-160, -110], [360, 56], 24, "#37474f", text, left.DeepClone().AsObject()),
-            Label(id + "SharingValue", "", Centre, [95, -110], [130, 56], 28, "#263238", text),
-            Button(id + "SharingChange", "SWITCH", Centre, [265, -110], [160, 58], "#5c6bc0", 24, buttons, Do(nameof(PlayDataSettings.ToggleSharing))),
-            Label(id + "InstallLabel", "INSTALL ID", Centre, [-265, -40], [150, 56], 24, "#37474f", text, left.DeepClone().AsObject()),
-            Label(id + "InstallValue", "", Centre, [0, -40], [340, 56], 17, "#263238", text),
-            Button(id + "InstallNew", "NEW ID", Centre, [265, -40], [160, 58], "#5c6bc0", 24, buttons, Do(nameof(PlayDataSettings.RenewInstall))),
+            Label(id + "SharingLabel", "SHARE ANONYMOUS PLAY DATA", Centre, [-160, -115], [360, 56], 24, "#37474f", text, left.DeepClone().AsObject()),
+            Label(id + "SharingValue", "", Centre, [95, -115], [130, 56], 28, "#263238", text),
+            Button(id + "SharingChange", "SWITCH", Centre, [265, -115], [160, 58], "#5c6bc0", 24, buttons, Do(nameof(PlayDataSettings.ToggleSharing))),
+            Label(id + "InstallLabel", "INSTALL ID", Centre, [-265, -35], [150, 56], 24, "#37474f", text, left.DeepClone().AsObject()),
+            Label(id + "InstallValue", "", Centre, [0, -35], [340, 56], 17, "#263238", text),
+            Button(id + "InstallNew", "NEW ID", Centre, [265, -35], [160, 58], "#5c6bc0", 24, buttons, Do(nameof(PlayDataSettings.RenewInstall))),
             Button(id + "Erase", "DELETE MY PLAY DATA", Centre, [0, 40], [400, 62], "#c62828", 24, buttons, Do(nameof(PlayDataSettings.AskErase))),
             Button(id + "EraseYes", "YES, DELETE IT", Centre, [-130, 40], [240, 62], "#c62828", 22, buttons, Do(nameof(PlayDataSettings.ConfirmErase)))
                 .With("visible", false),

@@ -24,6 +24,10 @@ public sealed class PlayDataSettings : Component
     public const string Asking = "DELETE WHAT THIS COPY HAS SENT? THIS CANNOT BE UNDONE.";
     public const string Erasing = "ERASING...";
 
+    // A question and a refusal in the warning's red, a done erasure in the green of BACK.
+    private static readonly Engine.Rendering.Rgba Warning = Engine.Rendering.Rgba.Parse("#c62828");
+    private static readonly Engine.Rendering.Rgba Done = Engine.Rendering.Rgba.Parse("#2e7d32");
+
     protected override void OnFrame()
     {
         sharingText.text = World.Consent.Choice switch
@@ -40,9 +44,9 @@ public sealed class PlayDataSettings : Component
             if (outcome.Erased)
             {
                 World.Install.Renew();
-                statusText.text = outcome.Message + ". NEW INSTALL ID MADE.";
+                Say(outcome.Message + ". NEW INSTALL ID MADE.", Done);
             }
-            else statusText.text = outcome.Message;
+            else Say(outcome.Message, Warning);
         }
         eraseButton.Object.Visible = !confirming;
         eraseButton.label = erasing is null ? "DELETE MY PLAY DATA" : Erasing;
@@ -58,27 +62,33 @@ public sealed class PlayDataSettings : Component
     {
         if (erasing is not null) return;
         World.Install.Renew();
-        statusText.text = "NEW INSTALL ID MADE";
+        Say("NEW INSTALL ID MADE", Done);
     }
 
     public void AskErase()
     {
         if (erasing is not null) return;
         confirming = true;
-        statusText.text = Asking;
+        Say(Asking, Warning);
     }
 
     public void ConfirmErase()
     {
         if (!confirming || erasing is not null) return;
         confirming = false;
-        statusText.text = Erasing;
+        Say(Erasing, Warning);
         erasing = World.ErasePlayData();
     }
 
     public void KeepData()
     {
         confirming = false;
-        statusText.text = "NOTHING WAS DELETED";
+        Say("NOTHING WAS DELETED", Done);
+    }
+
+    private void Say(string text, Engine.Rendering.Rgba colour)
+    {
+        statusText.text = text;
+        statusText.colour = colour;
     }
 }
