@@ -41,6 +41,8 @@ public sealed class CollectorApp : IAsyncDisposable
     private readonly TokenBuckets buckets;
     private readonly TokenBuckets reads;
     private readonly TokenBuckets refusals;
+    // An install's own erasure comes with the write key every copy carries: it is limited by address.
+    private readonly TokenBuckets installErasures;
     private readonly SemaphoreSlim funnelReads = new(MaxFunnelReads, MaxFunnelReads);
     // Erasures one at a time (each may wait for the spool and for ClickHouse), a few waiting.
     private readonly SemaphoreSlim erasing = new(1, 1);
@@ -66,6 +68,7 @@ public sealed class CollectorApp : IAsyncDisposable
         buckets = new TokenBuckets(options.Rate, options.Burst, clock);
         reads = new TokenBuckets(options.ReadRate, options.ReadBurst, clock);
         refusals = new TokenBuckets(options.RefusalRate, options.RefusalBurst, clock);
+        installErasures = new TokenBuckets(0.1, 5, clock);
         maxTaking = options.MaxTakingBytes ?? (store is ClickHouseEventStore ? 16L << 20 : 1L << 20);
         trimmer = clock.CreateTimer(_ => TrimAfterLoad(), null, QuietBeforeTrim, QuietBeforeTrim);
         app.MapPost("/v1/events", (Delegate)PostEvents);
@@ -356,11 +359,12 @@ public sealed class CollectorApp : IAsyncDisposable
     private async Task<IResult> Erase(HttpContext context)
     {
         if (keys.Accept(context.Request.Headers.Authorization) is not { } key) return Unauthenticated(context);
-        if (!reads.TryTake(key.Id))
+        var budget = key.Role == KeyRole.Read ? reads.TryTake(key.Id) : installErasures.TryTake(context.Connection.RemoteIpAddress?.ToString() ?? "");
+        if (!budget)
         {
-            Metrics.Refused("read_rate");
-            context.Response.Headers.RetryAfter = "1";
-            return Refuse(StatusCodes.Status429TooManyRequests, "too many requests for this key: slow down");
+            Metrics.Refused("erase_rate");
+            context.Response.Headers.RetryAfter = key.Role == KeyRole.Read ? "1" : "10";
+            return Refuse(StatusCodes.Status429TooManyRequests, "too many erasures asked from here: ask again later");
         }
         if (context.Request.ContentLength > MaxEraseBody) return TooLarge(context);
         string? install, proof;

@@ -505,7 +505,8 @@ public sealed class SqliteEventStore : IEventStore, IMeteredStore
     {
         using var connection = Open(path);
         // Found from a snapshot, without holding the writer: the install's events are found by a
-        // pass over the game's, which may take a while on a large store.
+        // pass over the game's, which may take a while on a large store. A proof that does not
+        // open the install's lock is refused before it costs that pass.
         var ids = new List<string>();
         var sessions = new HashSet<string>(StringComparer.Ordinal);
         string? eraseLock;
@@ -517,6 +518,7 @@ public sealed class SqliteEventStore : IEventStore, IMeteredStore
             find.Parameters.AddWithValue("$key", key);
             find.Parameters.AddWithValue("$install", install);
             eraseLock = find.ExecuteScalar() as string;
+            if (proof is not null && eraseLock is not null && !InstallSecret.Opens(eraseLock, install, proof)) return new Erasure(ErasureOutcome.WrongProof, 0);
             find.CommandText = "SELECT id, session FROM events WHERE key = $key AND install = $install";
             using var rows = find.ExecuteReader();
             while (rows.Read())
@@ -527,7 +529,6 @@ public sealed class SqliteEventStore : IEventStore, IMeteredStore
             }
         }
         if (proof is not null && eraseLock is null && ids.Count > 0) return new Erasure(ErasureOutcome.NoLock, 0);
-        if (proof is not null && eraseLock is not null && !InstallSecret.Opens(eraseLock, install, proof)) return new Erasure(ErasureOutcome.WrongProof, 0);
         using var transaction = connection.BeginTransaction();
         using var delete = connection.CreateCommand();
         delete.Transaction = transaction;
