@@ -525,14 +525,24 @@ public sealed class ClickHouseEventStore : IEventStore, IMeteredStore
     /// <summary>How long an erasure waits for what the spool held to reach ClickHouse, and for ClickHouse to delete.</summary>
     public static readonly TimeSpan EraseWait = TimeSpan.FromSeconds(120);
 
-    /// <summary>Waits until everything spooled before now is in ClickHouse: a delete there then finds it.</summary>
+    /// <summary>
+    /// Waits until everything spooled before now is in ClickHouse, and the spool's files that held
+    /// it are gone: a delete in ClickHouse then finds it, and no restart sends it again.
+    /// </summary>
     private async Task Settle(CancellationToken cancel)
     {
         var mark = spool.Now();
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel, stopping.Token);
         limit.CancelAfter(EraseWait);
-        while (!spool.Reached(mark))
+        var rotated = false;
+        while (!spool.Gone(mark))
         {
+            if (!rotated && spool.Reached(mark))
+            {
+                spool.Rotate();
+                rotated = true;
+                continue;
+            }
             Wake();
             try
             {

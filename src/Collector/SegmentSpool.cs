@@ -27,6 +27,8 @@ internal sealed class SegmentSpool : IDisposable
     private readonly string folder;
     private readonly Action<string> log;
     private readonly object gate = new();
+    // Held while a record is written and while the segment being written is closed from outside.
+    private readonly object appending = new();
     private readonly List<Segment> segments = [];
     private Segment? active;
     private FileStream? activeStream;
@@ -96,6 +98,11 @@ internal sealed class SegmentSpool : IDisposable
     /// failure leaves no part of the record behind. Called by one writer at a time.
     /// </summary>
     public void Append(ReadOnlySpan<byte> payload, int count)
+    {
+        lock (appending) AppendLocked(payload, count);
+    }
+
+    private void AppendLocked(ReadOnlySpan<byte> payload, int count)
     {
         Span<byte> header = stackalloc byte[HeaderBytes];
         BinaryPrimitives.WriteInt32LittleEndian(header, payload.Length);
@@ -283,6 +290,23 @@ internal sealed class SegmentSpool : IDisposable
             outstanding.Remove(chunk);
         }
         Retire(segment);
+    }
+
+    /// <summary>
+    /// Closes the segment being written (the next record starts another), so that its file goes
+    /// once its records are acknowledged: a file of acknowledged records otherwise stays until it
+    /// is full, and a restart sends all of it again, rows erased since among them.
+    /// </summary>
+    public void Rotate()
+    {
+        lock (appending)
+            if (active is { Committed: > 0 } segment && activeStream is { } stream) Close(segment, stream);
+    }
+
+    /// <summary>Whether the files of every segment up to the mark's are gone: nothing before the mark can be sent again.</summary>
+    public bool Gone(Mark mark)
+    {
+        lock (gate) return !segments.Exists(s => s.Number <= mark.Segment);
     }
 
     /// <summary>Where the next record will begin: what was committed so far lies before it.</summary>
@@ -476,12 +500,13 @@ internal sealed class SegmentSpool : IDisposable
 
     public void Dispose()
     {
-        activeStream?.Dispose();
+        // Closed, the segment being written goes now if everything in it was moved (or it is
+        // empty), instead of being sent again at the next start.
+        lock (appending)
+            if (active is { } segment && activeStream is { } stream) Close(segment, stream);
         lock (gate)
             foreach (var segment in segments)
                 segment.Reading?.Dispose();
-        // An empty segment holds nothing to move: it need not outlive this run.
-        if (active is { Committed: 0 }) TryDelete(active.Path);
     }
 
     private static class Posix

@@ -156,6 +156,27 @@ public sealed class ErasureTests(ClickHouseFixture clickHouse)
     }
 
     [Fact]
+    public async Task Erased_rows_do_not_come_back_from_the_ClickHouse_spool_after_a_restart()
+    {
+        await using (var app = await Start("clickhouse"))
+        {
+            if (app is null) return;
+            await Post(app, Play(Mine, MySecret, 0, sessions: 2));
+            await Post(app, Play(Theirs, TheirSecret, 1000, sessions: 1));
+            using var answer = await Erase(app, Rig.Key, Mine, MySecret);
+            Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+            // More comes after it into the spool, and the collector stops.
+            await Post(app, Play(Theirs, TheirSecret, 2000, sessions: 1));
+        }
+        // The same spool folder at the next start: what it still holds is sent, and none of it is mine.
+        await using var again = new ClickHouseEventStore(clickHouse.Server!.Url, Path.Combine(dir, "spool"), _ => { });
+        Assert.True(Rig.WaitFor(() => again.Spooled == 0));
+        Thread.Sleep(1500);
+        Assert.Equal("0", clickHouse.Server!.Query($"SELECT count() FROM {ClickHouseEventStore.Table} WHERE install = '{Mine}'"));
+        Assert.Equal("40", clickHouse.Server!.Query($"SELECT uniqExact(id) FROM {ClickHouseEventStore.Table} WHERE install = '{Theirs}'"));
+    }
+
+    [Fact]
     public async Task A_lock_that_a_later_sender_brought_for_the_same_install_opens_nothing()
     {
         await using var app = await Start("sqlite");
