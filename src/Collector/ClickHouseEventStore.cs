@@ -634,7 +634,9 @@ public sealed class ClickHouseEventStore : IEventStore, IMeteredStore
             if (eraseLock.Length == 0) return new Erasure(ErasureOutcome.NoLock, 0);
             if (!InstallSecret.Opens(eraseLock, install, proof)) return new Erasure(ErasureOutcome.WrongProof, 0);
         }
-        await OnEveryShard($"ALTER TABLE {Table} DELETE WHERE key = {k} AND install = {i}", mutation: true, cancel).ConfigureAwait(false);
+        // Null-safe: ClickHouse 18.16's DELETE takes a row whose condition is NULL (an event
+        // without an install, of any game) for one to delete.
+        await OnEveryShard($"ALTER TABLE {Table} DELETE WHERE key = {k} AND ifNull(install, '') = {i}", mutation: true, cancel).ConfigureAwait(false);
         return new Erasure(ErasureOutcome.Erased, found);
     }
 

@@ -303,10 +303,10 @@ internal sealed class SegmentSpool : IDisposable
             if (active is { Committed: > 0 } segment && activeStream is { } stream) Close(segment, stream);
     }
 
-    /// <summary>Whether the files of every segment up to the mark's are gone: nothing before the mark can be sent again.</summary>
+    /// <summary>Whether the files of every segment that held records before the mark are gone: nothing before it can be sent again.</summary>
     public bool Gone(Mark mark)
     {
-        lock (gate) return !segments.Exists(s => s.Number <= mark.Segment);
+        lock (gate) return !segments.Exists(s => s.Number < mark.Segment || s.Number == mark.Segment && mark.Offset > 0);
     }
 
     /// <summary>Where the next record will begin: what was committed so far lies before it.</summary>

@@ -30,9 +30,11 @@ public sealed class ErasureTests(ClickHouseFixture clickHouse)
             Console.WriteLine(ClickHouseServer.SkipNote);
             return null;
         }
-        return await CollectorApp.StartAsync(
+        var app = await CollectorApp.StartAsync(
             new CollectorOptions { Listen = new IPEndPoint(IPAddress.Loopback, 0), MaxTakingBytes = 1L << 30 }, store,
             ApiKeys.Parse(Rig.KeyLines, "keys"), l => { lock (lines) lines.Add(l); });
+        await Post(app, Earlier);
+        return app;
     }
 
     /// <summary>An install's sessions as its game sends them: each event with the install and its lock.</summary>
@@ -58,9 +60,13 @@ public sealed class ErasureTests(ClickHouseFixture clickHouse)
         return await http.PostAsJsonAsync(new Uri(app.Address, "/v1/erase"), new { install, proof }, TestContext.Current.CancellationToken);
     }
 
+    // Events an earlier version sent, without an install: no erasure may touch them.
+    private static readonly List<OutboxEvent> Earlier = [.. Enumerable.Range(9000, 12).Select(i => Rig.Event(i, session: new string('e', 32)))];
+
     private async Task<(int Mine, int Theirs)> Held(CollectorApp app)
     {
         var all = await app.Store.ReadAllAsync(Rig.GameName, TestContext.Current.CancellationToken);
+        Assert.Equal(Earlier.Count, all.Count(e => e.Install is null));
         if (app.Store is ClickHouseEventStore)
         {
             // What ClickHouse itself holds, whatever its reads collapse.
@@ -94,7 +100,7 @@ public sealed class ErasureTests(ClickHouseFixture clickHouse)
         // The funnel is counted without them.
         using var studio = Rig.Client(Rig.ReadKey);
         var funnel = await studio.GetStringAsync(new Uri(app.Address, "/v1/funnel"), TestContext.Current.CancellationToken);
-        Assert.Equal(Reporting.Funnel.Compute(theirs).ToJson(indented: false), funnel);
+        Assert.Equal(Reporting.Funnel.Compute([.. Earlier, .. theirs]).ToJson(indented: false), funnel);
         // The log says what went, and names the install only by its hash.
         var line = Assert.Single(lines, l => l.Contains("erased", StringComparison.Ordinal));
         Assert.Contains(CollectorApp.InstallRef(Mine), line);
@@ -174,6 +180,11 @@ public sealed class ErasureTests(ClickHouseFixture clickHouse)
         Thread.Sleep(1500);
         Assert.Equal("0", clickHouse.Server!.Query($"SELECT count() FROM {ClickHouseEventStore.Table} WHERE install = '{Mine}'"));
         Assert.Equal("40", clickHouse.Server!.Query($"SELECT uniqExact(id) FROM {ClickHouseEventStore.Table} WHERE install = '{Theirs}'"));
+        Assert.Equal($"{Earlier.Count}", clickHouse.Server!.Query($"SELECT uniqExact(id) FROM {ClickHouseEventStore.Table} WHERE isNull(install)"));
+
+        // With nothing spooled, an erasure waits for nothing.
+        using var quick = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        Assert.Equal(new Erasure(ErasureOutcome.Erased, 40), await again.EraseAsync(Rig.GameName, Theirs, null, quick.Token));
     }
 
     [Fact]
@@ -190,5 +201,6 @@ public sealed class ErasureTests(ClickHouseFixture clickHouse)
         using var own = await Erase(app!, Rig.Key, Mine, MySecret);
         Assert.Equal(HttpStatusCode.OK, own.StatusCode);
         Assert.Equal((0, 0), await Held(app!));
+        Assert.Equal(Earlier.Count, await app!.Store.CountAsync(TestContext.Current.CancellationToken));
     }
 }
