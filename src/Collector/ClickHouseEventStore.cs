@@ -555,6 +555,13 @@ public sealed class ClickHouseEventStore : IEventStore, IMeteredStore
         }
     }
 
+    /// <summary>The lines ClickHouse answers, or the error as an <see cref="IOException"/>.</summary>
+    private async Task<IReadOnlyList<string>> Lines(string sql, CancellationToken cancel)
+    {
+        using var answer = await Send(sql, "", HttpCompletionOption.ResponseContentRead, cancel).ConfigureAwait(false);
+        return (await answer.Content.ReadAsStringAsync(cancel).ConfigureAwait(false)).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+    }
+
     /// <summary>A number ClickHouse answers, or the error as an <see cref="IOException"/>.</summary>
     private async Task<long> Number(string sql, CancellationToken cancel)
     {
@@ -634,9 +641,28 @@ public sealed class ClickHouseEventStore : IEventStore, IMeteredStore
             if (eraseLock.Length == 0) return new Erasure(ErasureOutcome.NoLock, 0);
             if (!InstallSecret.Opens(eraseLock, install, proof)) return new Erasure(ErasureOutcome.WrongProof, 0);
         }
+        var sessions = await Lines($"SELECT DISTINCT session FROM {topology.ReadTable(Table)} WHERE key = {k} AND install = {i} FORMAT TSV", cancel).ConfigureAwait(false);
         // Null-safe: ClickHouse 18.16's DELETE takes a row whose condition is NULL (an event
         // without an install, of any game) for one to delete.
         await OnEveryShard($"ALTER TABLE {Table} DELETE WHERE key = {k} AND ifNull(install, '') = {i}", mutation: true, cancel).ConfigureAwait(false);
+        // What other tables keep of them goes too: any table of the store filed by key and
+        // session, or by key and install (a plain text column named install or player).
+        var columns = await Lines($"""
+            SELECT c.table, c.name FROM system.columns AS c ANY INNER JOIN (SELECT name AS table, engine FROM system.tables WHERE database = currentDatabase()) AS t USING table
+            WHERE c.database = currentDatabase() AND c.table LIKE 'gatebreaker\_%' AND c.table != '{Table}' AND t.engine LIKE '%MergeTree'
+                AND (c.name IN ('key', 'session') OR c.name IN ('install', 'player') AND c.type IN ('String', 'Nullable(String)'))
+            FORMAT TSV
+            """, cancel).ConfigureAwait(false);
+        foreach (var table in columns.Select(l => l.Split('\t')).GroupBy(l => l[0], l => l[1]))
+        {
+            var names = table.ToHashSet(StringComparer.Ordinal);
+            if (!names.Contains("key")) continue;
+            if (names.FirstOrDefault(n => n is "install" or "player") is { } by)
+                await OnEveryShard($"ALTER TABLE {table.Key} DELETE WHERE key = {k} AND ifNull({by}, '') = {i}", mutation: true, cancel).ConfigureAwait(false);
+            if (names.Contains("session"))
+                foreach (var some in sessions.Chunk(2000))
+                    await OnEveryShard($"ALTER TABLE {table.Key} DELETE WHERE key = {k} AND session IN ({string.Join(", ", some.Select(Literal))})", mutation: true, cancel).ConfigureAwait(false);
+        }
         return new Erasure(ErasureOutcome.Erased, found);
     }
 

@@ -457,11 +457,7 @@ public sealed class SqliteEventStore : IEventStore, IMeteredStore
         using (var rows = find.ExecuteReader())
             while (rows.Read()) both.Add(rows.GetString(0));
         // Every table filed by key (the counts and anything kept beside them) follows its events.
-        var tables = new List<string>();
-        using (var list = Command("SELECT m.name FROM sqlite_master m WHERE m.type = 'table' AND EXISTS (SELECT 1 FROM pragma_table_info(m.name) WHERE name = 'key')"))
-        using (var rows = list.ExecuteReader())
-            while (rows.Read()) tables.Add(rows.GetString(0));
-        foreach (var table in tables)
+        foreach (var (table, _) in KeyedTables(connection, transaction))
         {
             using (var update = Command($"UPDATE OR IGNORE \"{table}\" SET key = $game WHERE key = $from"))
                 update.ExecuteNonQuery();
@@ -473,6 +469,22 @@ public sealed class SqliteEventStore : IEventStore, IMeteredStore
         transaction.Commit();
         return moved;
     }, cancel);
+
+    /// <summary>Every table filed by key, with its columns' names.</summary>
+    private static List<(string Table, HashSet<string> Columns)> KeyedTables(SqliteConnection connection, SqliteTransaction transaction)
+    {
+        var tables = new List<(string, HashSet<string>)>();
+        using var list = connection.CreateCommand();
+        list.Transaction = transaction;
+        list.CommandText = "SELECT m.name, group_concat(c.name, ' ') FROM sqlite_master m, pragma_table_info(m.name) c WHERE m.type = 'table' GROUP BY m.name";
+        using var rows = list.ExecuteReader();
+        while (rows.Read())
+        {
+            var columns = rows.GetString(1).Split(' ').ToHashSet(StringComparer.Ordinal);
+            if (columns.Contains("key")) tables.Add((rows.GetString(0), columns));
+        }
+        return tables;
+    }
 
     /// <summary>Makes the counts of a game's sessions again from their events.</summary>
     private static void CountAgain(SqliteConnection connection, SqliteTransaction transaction, string key, IReadOnlyList<string> sessions)
@@ -552,8 +564,24 @@ public sealed class SqliteEventStore : IEventStore, IMeteredStore
             session.Value = each;
             erased += delete.ExecuteNonQuery();
         }
-        delete.CommandText = "DELETE FROM erase_locks WHERE key = $key AND install = $install";
-        delete.ExecuteNonQuery();
+        // What is kept beside them goes too: the install's lock, its sessions' counts, and
+        // whatever else a table files by key and install or by key and session.
+        foreach (var (table, columns) in KeyedTables(connection, transaction))
+        {
+            if (table == "events") continue;
+            if (columns.Contains("install"))
+            {
+                delete.CommandText = $"DELETE FROM \"{table}\" WHERE key = $key AND install = $install";
+                delete.ExecuteNonQuery();
+            }
+            if (!columns.Contains("session")) continue;
+            delete.CommandText = $"DELETE FROM \"{table}\" WHERE key = $key AND session = $session";
+            foreach (var each in sessions)
+            {
+                session.Value = each;
+                delete.ExecuteNonQuery();
+            }
+        }
         CountAgain(connection, transaction, key, [.. sessions]);
         transaction.Commit();
         return new Erasure(ErasureOutcome.Erased, erased);

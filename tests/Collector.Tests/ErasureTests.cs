@@ -161,6 +161,61 @@ public sealed class ErasureTests(ClickHouseFixture clickHouse)
         Assert.Contains(lines, l => l.Contains("asked by read key", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task What_other_tables_keep_by_session_or_by_install_goes_with_the_events(string kind)
+    {
+        await using var app = await Start(kind);
+        if (app is null) return;
+        var mine = Play(Mine, MySecret, 0, sessions: 2);
+        var theirs = Play(Theirs, TheirSecret, 1000, sessions: 1);
+        await Post(app, [.. mine, .. theirs]);
+        // Tables of the store's own kind, as figures kept beside the events are: one a session, one an install and day.
+        string[] sessions = [.. mine.Concat(theirs).Select(e => e.Session).Distinct()];
+        string Rows(Func<string, string> row) => string.Join(", ", sessions.Select(row));
+        string[] make = kind == "sqlite"
+            ?
+            [
+                "CREATE TABLE figures_by_session (key TEXT NOT NULL, session TEXT NOT NULL, n INTEGER, PRIMARY KEY (key, session))",
+                "CREATE TABLE figures_by_install (key TEXT NOT NULL, install TEXT NOT NULL, day INTEGER, PRIMARY KEY (key, install, day))",
+                $"INSERT INTO figures_by_session VALUES {Rows(s => $"('{Rig.GameName}', '{s}', 1)")}",
+                $"INSERT INTO figures_by_install VALUES ('{Rig.GameName}', '{Mine}', 1), ('{Rig.GameName}', '{Theirs}', 1), ('other', '{Mine}', 1)",
+            ]
+            :
+            [
+                "CREATE TABLE gatebreaker_figures_by_session (key String, session String, n UInt64) ENGINE = SummingMergeTree() ORDER BY (key, session)",
+                "CREATE TABLE gatebreaker_figures_by_install (key String, player String, day Int64) ENGINE = ReplacingMergeTree() ORDER BY (key, player, day)",
+                $"INSERT INTO gatebreaker_figures_by_session VALUES {Rows(s => $"('{Rig.GameName}', '{s}', 1)")}",
+                $"INSERT INTO gatebreaker_figures_by_install VALUES ('{Rig.GameName}', '{Mine}', 1), ('{Rig.GameName}', '{Theirs}', 1), ('other', '{Mine}', 1)",
+            ];
+        Func<string, string> ask;
+        using var connection = kind == "sqlite" ? SqliteEventStore.Open(Path.Combine(dir, "collector.db")) : null;
+        if (connection is not null)
+        {
+            ask = sql =>
+            {
+                using var command = connection.CreateCommand();
+                command.CommandText = sql;
+                return Convert.ToString(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) ?? "";
+            };
+        }
+        else
+        {
+            var server = clickHouse.Server!;
+            foreach (var table in (string[])["gatebreaker_figures_by_session", "gatebreaker_figures_by_install"]) server.Query($"DROP TABLE IF EXISTS {table}");
+            ask = server.Query;
+        }
+        foreach (var sql in make) ask(sql);
+        var prefix = kind == "sqlite" ? "" : "gatebreaker_";
+
+        using var answer = await Erase(app, Rig.Key, Mine, MySecret);
+
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        Assert.Equal("1", ask($"SELECT count(*) FROM {prefix}figures_by_session"));
+        Assert.Equal("2", ask($"SELECT count(*) FROM {prefix}figures_by_install"));
+        Assert.Equal("0", ask($"SELECT count(*) FROM {prefix}figures_by_install WHERE key = '{Rig.GameName}' AND {(kind == "sqlite" ? "install" : "player")} = '{Mine}'"));
+    }
+
     [Fact]
     public async Task Erased_rows_do_not_come_back_from_the_ClickHouse_spool_after_a_restart()
     {
