@@ -86,8 +86,9 @@ public sealed class KeysTests(ClickHouseFixture clickHouse)
             Assert.Contains("write key", await RefusalTests.Reason(written));
             using var none = await Get(app, route, null);
             Assert.Equal(HttpStatusCode.Unauthorized, none.StatusCode);
+            // Past the gate a route may still want more (a range of days): only the gate's answers are wrong here.
             using var read = await Get(app, route, AlphaRead);
-            Assert.True(read.IsSuccessStatusCode, $"{route} answered {read.StatusCode} to a read key");
+            Assert.True(read.StatusCode is not (HttpStatusCode.Unauthorized or HttpStatusCode.Forbidden), $"{route} answered {read.StatusCode} to a read key");
         }
 
         using var http = Rig.Client(AlphaRead);
