@@ -555,19 +555,26 @@ public sealed class ClickHouseEventStore : IEventStore, IMeteredStore
         }
     }
 
+    /// <summary>What each server answers (its shard, whether it answered, its lines split at tabs); every server down is an <see cref="IOException"/>.</summary>
+    private async Task<IReadOnlyList<(int Shard, bool Answered, IReadOnlyList<string[]> Lines)>> EveryServer(string sql, CancellationToken cancel)
+    {
+        var answers = new List<(int, bool, IReadOnlyList<string[]>)>();
+        string? firstError = null;
+        for (var shard = 0; shard < topology.Shards.Count; shard++)
+            foreach (var server in topology.Shards[shard])
+            {
+                var (text, error) = await Ask(server, sql, cancel).ConfigureAwait(false);
+                firstError ??= error;
+                answers.Add((shard, error is null, error is null ? [.. (text ?? "").Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('\t'))] : []));
+            }
+        return answers.Exists(a => a.Item2) ? answers : throw new IOException(firstError);
+    }
+
     /// <summary>The lines ClickHouse answers, or the error as an <see cref="IOException"/>.</summary>
     private async Task<IReadOnlyList<string>> Lines(string sql, CancellationToken cancel)
     {
         using var answer = await Send(sql, "", HttpCompletionOption.ResponseContentRead, cancel).ConfigureAwait(false);
         return (await answer.Content.ReadAsStringAsync(cancel).ConfigureAwait(false)).Split('\n', StringSplitOptions.RemoveEmptyEntries);
-    }
-
-    /// <summary>A number ClickHouse answers, or the error as an <see cref="IOException"/>.</summary>
-    private async Task<long> Number(string sql, CancellationToken cancel)
-    {
-        using var answer = await Send(sql, "", HttpCompletionOption.ResponseContentRead, cancel).ConfigureAwait(false);
-        var text = (await answer.Content.ReadAsStringAsync(cancel).ConfigureAwait(false)).Trim();
-        return text.Length == 0 ? 0 : long.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>
@@ -615,8 +622,10 @@ public sealed class ClickHouseEventStore : IEventStore, IMeteredStore
         await Settle(cancel).ConfigureAwait(false);
         await EnsureTable(cancel).ConfigureAwait(false);
         var (f, g) = (Literal(from), Literal(game));
-        var moved = await Number($"SELECT uniqExact(id) FROM {topology.ReadTable(Table)} WHERE key = {f}", cancel).ConfigureAwait(false);
-        if (moved == 0) return 0;
+        // Each server's own table: a replica behind the others would find too little.
+        var seen = await EveryServer($"SELECT uniqExact(id) FROM {Table} WHERE key = {f} FORMAT TSV", cancel).ConfigureAwait(false);
+        var moved = seen.GroupBy(s => s.Shard).Sum(shard => shard.SelectMany(s => s.Lines).Select(l => long.Parse(l[0], System.Globalization.CultureInfo.InvariantCulture)).DefaultIfEmpty().Max());
+        if (moved == 0 && seen.All(s => s.Answered)) return 0;
         // Copied under the game (a repeat of one of its ids collapses with it), then deleted:
         // a stop between the two only copies again at the next start.
         await OnEveryShard($"INSERT INTO {Table} ({ColumnNames}) SELECT {g}, {ColumnNames[5..]} FROM {Table} WHERE key = {f}", mutation: false, cancel).ConfigureAwait(false);
@@ -629,19 +638,25 @@ public sealed class ClickHouseEventStore : IEventStore, IMeteredStore
         await Settle(cancel).ConfigureAwait(false);
         await EnsureTable(cancel).ConfigureAwait(false);
         var (k, i) = (Literal(key), Literal(install));
-        var found = await Number($"SELECT uniqExact(id) FROM {topology.ReadTable(Table)} WHERE key = {k} AND install = {i}", cancel).ConfigureAwait(false);
-        if (found == 0) return new Erasure(ErasureOutcome.Erased, 0);
+        // Asked of every server's own table: a read through the cluster may take a replica that
+        // has not yet caught up, and would find too little (or no lock, or nothing to erase).
+        var seen = await EveryServer($"""
+            SELECT 'n', toString(uniqExact(id)) FROM {Table} WHERE key = {k} AND install = {i}
+            UNION ALL SELECT 'lock', concat(toString(toUInt32(min(received))), ' ', argMin(erase_lock, (received, id))) FROM {Table} WHERE key = {k} AND install = {i} AND erase_lock != ''
+            UNION ALL SELECT 'session', session FROM {Table} WHERE key = {k} AND install = {i} GROUP BY session
+            FORMAT TSV
+            """, cancel).ConfigureAwait(false);
+        var found = seen.GroupBy(s => s.Shard).Sum(shard => shard.SelectMany(s => s.Lines).Where(l => l[0] == "n").Select(l => long.Parse(l[1], System.Globalization.CultureInfo.InvariantCulture)).DefaultIfEmpty().Max());
+        if (found == 0 && seen.All(s => s.Answered)) return new Erasure(ErasureOutcome.Erased, 0);
         if (proof is not null)
         {
             // The lock of the install's first events: one a later sender brought opens nothing.
-            using var answer = await Send(
-                $"SELECT erase_lock FROM {topology.ReadTable(Table)} WHERE key = {k} AND install = {i} AND erase_lock != '' ORDER BY received, id LIMIT 1",
-                "", HttpCompletionOption.ResponseContentRead, cancel).ConfigureAwait(false);
-            var eraseLock = (await answer.Content.ReadAsStringAsync(cancel).ConfigureAwait(false)).Trim();
-            if (eraseLock.Length == 0) return new Erasure(ErasureOutcome.NoLock, 0);
+            var eraseLock = seen.SelectMany(s => s.Lines).Where(l => l[0] == "lock" && l[1].Contains(' ', StringComparison.Ordinal))
+                .Select(l => l[1].Split(' ')).Where(l => l[1].Length > 0).OrderBy(l => long.Parse(l[0], System.Globalization.CultureInfo.InvariantCulture)).Select(l => l[1]).FirstOrDefault();
+            if (eraseLock is null) return new Erasure(ErasureOutcome.NoLock, 0);
             if (!InstallSecret.Opens(eraseLock, install, proof)) return new Erasure(ErasureOutcome.WrongProof, 0);
         }
-        var sessions = await Lines($"SELECT DISTINCT session FROM {topology.ReadTable(Table)} WHERE key = {k} AND install = {i} FORMAT TSV", cancel).ConfigureAwait(false);
+        var sessions = seen.SelectMany(s => s.Lines).Where(l => l[0] == "session").Select(l => l[1]).Distinct(StringComparer.Ordinal).ToList();
         // Null-safe: ClickHouse 18.16's DELETE takes a row whose condition is NULL (an event
         // without an install, of any game) for one to delete.
         await OnEveryShard($"ALTER TABLE {Table} DELETE WHERE key = {k} AND ifNull(install, '') = {i}", mutation: true, cancel).ConfigureAwait(false);
