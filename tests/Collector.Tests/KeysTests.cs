@@ -83,7 +83,8 @@ public sealed class KeysTests(ClickHouseFixture clickHouse)
         {
             using var written = await Get(app, route, AlphaWrite);
             Assert.True(written.StatusCode == HttpStatusCode.Forbidden, $"{route} answered {written.StatusCode} to a write key");
-            Assert.Contains("write key", await RefusalTests.Reason(written));
+            // A page says so in its own words, a JSON route in its error.
+            Assert.Contains("write key", await written.Content.ReadAsStringAsync(TestContext.Current.CancellationToken));
             using var none = await Get(app, route, null);
             Assert.Equal(HttpStatusCode.Unauthorized, none.StatusCode);
             // Past the gate a route may still want more (a range of days): only the gate's answers are wrong here.
