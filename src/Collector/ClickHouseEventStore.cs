@@ -570,6 +570,25 @@ public sealed class ClickHouseEventStore : IEventStore, IMeteredStore
         return answers.Exists(a => a.Item2) ? answers : throw new IOException(firstError);
     }
 
+    /// <summary>
+    /// The store's other tables filed by key (figures kept beside the events), each with the
+    /// names of its columns among key, session and a plain text install or player.
+    /// </summary>
+    private async Task<IReadOnlyList<(string Table, HashSet<string> Columns)>> KeyedTables(CancellationToken cancel)
+    {
+        var columns = await Lines($"""
+            SELECT c.table, c.name FROM system.columns AS c ANY INNER JOIN (SELECT name AS table, engine FROM system.tables WHERE database = currentDatabase()) AS t USING table
+            WHERE c.database = currentDatabase() AND c.table LIKE 'gatebreaker\_%' AND c.table != '{Table}' AND t.engine LIKE '%MergeTree'
+                AND (c.name IN ('key', 'session') OR c.name IN ('install', 'player') AND c.type IN ('String', 'Nullable(String)'))
+            FORMAT TSV
+            """, cancel).ConfigureAwait(false);
+        return
+        [
+            .. columns.Select(l => l.Split('\t')).GroupBy(l => l[0], l => l[1])
+                .Select(t => (t.Key, t.ToHashSet(StringComparer.Ordinal))).Where(t => t.Item2.Contains("key")),
+        ];
+    }
+
     /// <summary>The lines ClickHouse answers, or the error as an <see cref="IOException"/>.</summary>
     private async Task<IReadOnlyList<string>> Lines(string sql, CancellationToken cancel)
     {
@@ -630,6 +649,10 @@ public sealed class ClickHouseEventStore : IEventStore, IMeteredStore
         // a stop between the two only copies again at the next start.
         await OnEveryShard($"INSERT INTO {Table} ({ColumnNames}) SELECT {g}, {ColumnNames[5..]} FROM {Table} WHERE key = {f}", mutation: false, cancel).ConfigureAwait(false);
         await OnEveryShard($"ALTER TABLE {Table} DELETE WHERE key = {f}", mutation: true, cancel).ConfigureAwait(false);
+        // What other tables keep of them was made again under the game from the copy (a view
+        // fills them from every insert); what they keep under the key goes.
+        foreach (var (table, _) in await KeyedTables(cancel).ConfigureAwait(false))
+            await OnEveryShard($"ALTER TABLE {table} DELETE WHERE key = {f}", mutation: true, cancel).ConfigureAwait(false);
         return moved;
     }
 
@@ -662,21 +685,13 @@ public sealed class ClickHouseEventStore : IEventStore, IMeteredStore
         await OnEveryShard($"ALTER TABLE {Table} DELETE WHERE key = {k} AND ifNull(install, '') = {i}", mutation: true, cancel).ConfigureAwait(false);
         // What other tables keep of them goes too: any table of the store filed by key and
         // session, or by key and install (a plain text column named install or player).
-        var columns = await Lines($"""
-            SELECT c.table, c.name FROM system.columns AS c ANY INNER JOIN (SELECT name AS table, engine FROM system.tables WHERE database = currentDatabase()) AS t USING table
-            WHERE c.database = currentDatabase() AND c.table LIKE 'gatebreaker\_%' AND c.table != '{Table}' AND t.engine LIKE '%MergeTree'
-                AND (c.name IN ('key', 'session') OR c.name IN ('install', 'player') AND c.type IN ('String', 'Nullable(String)'))
-            FORMAT TSV
-            """, cancel).ConfigureAwait(false);
-        foreach (var table in columns.Select(l => l.Split('\t')).GroupBy(l => l[0], l => l[1]))
+        foreach (var (table, names) in await KeyedTables(cancel).ConfigureAwait(false))
         {
-            var names = table.ToHashSet(StringComparer.Ordinal);
-            if (!names.Contains("key")) continue;
             if (names.FirstOrDefault(n => n is "install" or "player") is { } by)
-                await OnEveryShard($"ALTER TABLE {table.Key} DELETE WHERE key = {k} AND ifNull({by}, '') = {i}", mutation: true, cancel).ConfigureAwait(false);
+                await OnEveryShard($"ALTER TABLE {table} DELETE WHERE key = {k} AND ifNull({by}, '') = {i}", mutation: true, cancel).ConfigureAwait(false);
             if (names.Contains("session"))
                 foreach (var some in sessions.Chunk(2000))
-                    await OnEveryShard($"ALTER TABLE {table.Key} DELETE WHERE key = {k} AND session IN ({string.Join(", ", some.Select(Literal))})", mutation: true, cancel).ConfigureAwait(false);
+                    await OnEveryShard($"ALTER TABLE {table} DELETE WHERE key = {k} AND session IN ({string.Join(", ", some.Select(Literal))})", mutation: true, cancel).ConfigureAwait(false);
         }
         return new Erasure(ErasureOutcome.Erased, found);
     }
