@@ -15,9 +15,13 @@ namespace Gatebreaker.Bench;
 /// <summary>The collector as its own process, and what the limits benchmarks read of it.</summary>
 internal static class CollectorRun
 {
+    /// <summary>The read key <see cref="Start"/> gives the game of a write key: what reads the funnel and the players.</summary>
+    public static string ReadKeyOf(string key) => key + "-read";
+
     public static Process Start(string dir, int port, string key, string store, params string[] more)
     {
-        File.WriteAllText(Path.Combine(dir, "keys.txt"), key + "\n");
+        // The write key alone on its line (a game's older keys file), and a read key of its game.
+        File.WriteAllLines(Path.Combine(dir, "keys.txt"), [key, $"read {ApiKeys.DefaultGame} {ReadKeyOf(key)}"]);
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[]
         {
@@ -134,7 +138,8 @@ public sealed class CollectorFunnelBenchmark : Benchmark
                 using var transaction = connection.BeginTransaction();
                 Execute(connection, $"""
                     WITH RECURSIVE n(i) AS (SELECT 0 UNION ALL SELECT i + 1 FROM n WHERE i < {Events - 1})
-                    INSERT INTO events SELECT '{ApiKeys.IdOf(Key)}', printf('%032x', i), printf('%08x', i / {SessionEvents}) || '555555555555555555555555',
+                    INSERT INTO events (key, id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params, received_ms)
+                    SELECT '{ApiKeys.DefaultGame}', printf('%032x', i), printf('%08x', i / {SessionEvents}) || '555555555555555555555555',
                         CASE WHEN i % 2 = 0 THEN 'analytics' ELSE 'social' END,
                         CASE WHEN i % 2 = 0 THEN 'progression' ELSE 'app_event' END,
                         (i % {SessionEvents}) * 0.5, 1700000000000 + i,
@@ -145,7 +150,7 @@ public sealed class CollectorFunnelBenchmark : Benchmark
                         CASE WHEN i % 2 = 1 THEN 0 END,
                         CASE WHEN i % 2 = 1 THEN '{Params}' END, 0
                     FROM n;
-                    INSERT INTO sessions SELECT key, session, min(wall_time_ms) FROM events GROUP BY key, session;
+                    INSERT INTO sessions (key, session, first_wall_ms) SELECT key, session, min(wall_time_ms) FROM events GROUP BY key, session;
                     INSERT INTO session_apps SELECT key, session, name, count(*) FROM events WHERE kind = 'app_event' GROUP BY key, session, name;
                     INSERT INTO session_levels
                         SELECT key, session, p2, 0, 0, 0, NULL, 0, 0, max(game_time), max(id), 1 FROM events
@@ -179,7 +184,7 @@ public sealed class CollectorFunnelBenchmark : Benchmark
             var fill = Stopwatch.StartNew();
             server.Query($"""
                 INSERT INTO {t} (key, id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params)
-                SELECT '{ApiKeys.IdOf(Key)}', lower(hex(toFixedString(reinterpretAsString(number), 16))),
+                SELECT '{ApiKeys.DefaultGame}', lower(hex(toFixedString(reinterpretAsString(number), 16))),
                     concat(lower(hex(toFixedString(reinterpretAsString(intDiv(number, {SessionEvents})), 4))), '555555555555555555555555'),
                     if(number % 2 = 0, 'analytics', 'social'), if(number % 2 = 0, 'progression', 'app_event'),
                     (number % {SessionEvents}) * 0.5, 1700000000000 + number,
@@ -207,7 +212,7 @@ public sealed class CollectorFunnelBenchmark : Benchmark
         try
         {
             using var http = new HttpClient { Timeout = TimeSpan.FromMinutes(2) };
-            http.DefaultRequestHeaders.Authorization = new("Bearer", Key);
+            http.DefaultRequestHeaders.Authorization = new("Bearer", CollectorRun.ReadKeyOf(Key));
             var idle = CollectorRun.ResidentMb(collector);
             var (times, peak) = CollectorRun.Sampled(collector, async () =>
             {

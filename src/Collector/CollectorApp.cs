@@ -11,14 +11,15 @@ public sealed record ReadScope(string Game, string KeyId);
 
 /// <summary>
 /// The collector's HTTP side: POST /v1/events takes a game's batches (with its write key),
-/// GET /v1/funnel answers the level funnel of the read key's game, POST /v1/erase deletes an
-/// install's events, GET /metrics gives the collector's figures to Prometheus, GET /healthz says
-/// whether it is up and whole. Every read route passes <see cref="Scope"/> first, so that a write
-/// key reads nothing and a read key only its own game. Checks run cheapest first: the peer's
-/// budget of refusals, the key, its budget, room to take the body, the body's size, then the
-/// batch itself; a 2xx is answered only once the store holds the batch. What the sender got wrong
-/// is a 400 with the reason, which it does not send again; a 503 (with Retry-After when it is only
-/// busy) is the collector's own trouble, sent again.
+/// GET /v1/funnel answers the level funnel of the read key's game and GET /v1/players who played
+/// over a range of days, POST /v1/erase deletes an install's events, GET /metrics gives the
+/// collector's figures to Prometheus, GET /healthz says whether it is up and whole. Every read
+/// route passes <see cref="CheckScope"/> first, so that a write key reads nothing and a read key
+/// only its own game. Checks run cheapest first: the peer's budget of refusals, the key, its
+/// budget, room to take the body, the body's size, then the batch itself; a 2xx is answered only
+/// once the store holds the batch. What the sender got wrong is a 400 with the reason, which it
+/// does not send again; a 503 (with Retry-After when it is only busy) is the collector's own
+/// trouble, sent again.
 /// </summary>
 public sealed class CollectorApp : IAsyncDisposable
 {
@@ -32,7 +33,7 @@ public sealed class CollectorApp : IAsyncDisposable
     /// <summary>How long without a post before the memory a load left is given back.</summary>
     private static readonly TimeSpan QuietBeforeTrim = TimeSpan.FromSeconds(10);
 
-    /// <summary>Funnel reads at once over every key: each is a query over a key's whole store.</summary>
+    /// <summary>Funnel and players reads at once over every key: each is a query over a key's whole store.</summary>
     private const int MaxFunnelReads = 2;
 
     private readonly WebApplication app;
@@ -75,6 +76,7 @@ public sealed class CollectorApp : IAsyncDisposable
         app.MapGet("/v1/funnel", (Delegate)GetFunnel);
         app.MapPost("/v1/erase", (Delegate)Erase);
         app.MapGet("/metrics", (Delegate)GetMetrics);
+        app.MapGet("/v1/players", (Delegate)GetPlayers);
         app.MapGet("/healthz", Health);
     }
 
@@ -154,30 +156,62 @@ public sealed class CollectorApp : IAsyncDisposable
         return Results.Text(Unknown, "application/json", null, StatusCodes.Status401Unauthorized);
     }
 
-    /// <summary>
-    /// The one gate of every read route: the game the request's key may read. Without an accepted
-    /// key the answer is a 401 (a bare 429 past the address's budget of refusals); a write key,
-    /// which every copy of a game carries, gets 403; a read key past its budget of reads 429,
-    /// when the route is <paramref name="budgeted"/> (a query over a game's whole store).
-    /// Returns the answer to give instead, or null with the <paramref name="scope"/>.
-    /// </summary>
-    public IResult? Scope(HttpContext context, out ReadScope scope, bool budgeted = true)
+    /// <summary>Why a request may not read, when it may not.</summary>
+    internal enum ScopeRefusal
     {
-        scope = null!;
-        if (keys.Accept(context.Request.Headers.Authorization) is not { } key) return Unauthenticated(context);
+        None,
+        /// <summary>No accepted key.</summary>
+        NoKey,
+        /// <summary>A write key, which every copy of a game carries: it only posts.</summary>
+        WriteKey,
+        /// <summary>The read key's budget of reads is spent for now.</summary>
+        Budget,
+    }
+
+    /// <summary>
+    /// The one gate of every read route: the game a request may read, from its "Authorization:
+    /// Bearer KEY", or why not. A read key past its budget of reads is refused when the route is
+    /// <paramref name="budgeted"/> (a query over a game's whole store). A route that answers in
+    /// JSON takes <see cref="Scope"/>, which turns a refusal into its answer.
+    /// </summary>
+    internal (ReadScope? Scope, ScopeRefusal Refusal) CheckScope(HttpContext context, bool budgeted = true) =>
+        CheckKey(keys.Accept(context.Request.Headers.Authorization), budgeted);
+
+    /// <summary>A key as a reader: its game, or why it may not read (for a key that comes otherwise than in the header).</summary>
+    internal (ReadScope? Scope, ScopeRefusal Refusal) CheckKey(ApiKey? key, bool budgeted)
+    {
+        if (key is null) return (null, ScopeRefusal.NoKey);
         if (key.Role != KeyRole.Read)
         {
             Metrics.Refused("write_key_reading");
-            return Refuse(StatusCodes.Status403Forbidden, "this is a write key: it only posts events; reading needs the game's read key");
+            return (null, ScopeRefusal.WriteKey);
         }
         if (budgeted && !reads.TryTake(key.Id))
         {
             Metrics.Refused("read_rate");
-            context.Response.Headers.RetryAfter = "1";
-            return Refuse(StatusCodes.Status429TooManyRequests, "too many reads for this key: slow down");
+            return (null, ScopeRefusal.Budget);
         }
-        scope = new ReadScope(key.Game, key.Id);
-        return null;
+        return (new ReadScope(key.Game, key.Id), ScopeRefusal.None);
+    }
+
+    /// <summary>
+    /// <see cref="CheckScope"/> for a JSON route: null with the <paramref name="scope"/>, or the
+    /// answer to give instead (a 401, or a bare 429 past the address's budget of refusals; a 403
+    /// for a write key; a 429 past the read budget).
+    /// </summary>
+    public IResult? Scope(HttpContext context, out ReadScope scope, bool budgeted = true)
+    {
+        var (found, refusal) = CheckScope(context, budgeted);
+        scope = found!;
+        switch (refusal)
+        {
+            case ScopeRefusal.NoKey: return Unauthenticated(context);
+            case ScopeRefusal.WriteKey: return Refuse(StatusCodes.Status403Forbidden, "this is a write key: it only posts events; reading needs the game's read key");
+            case ScopeRefusal.Budget:
+                context.Response.Headers.RetryAfter = "1";
+                return Refuse(StatusCodes.Status429TooManyRequests, "too many reads for this key: slow down");
+            default: return null;
+        }
     }
 
     private async Task<IResult> PostEvents(HttpContext context)
@@ -445,6 +479,74 @@ public sealed class CollectorApp : IAsyncDisposable
     /// <summary>What the log names an install by: a hash of its id, which a studio can make from the id it was given, and which gives the id to nobody.</summary>
     public static string InstallRef(string install) =>
         Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes("gatebreaker install ref\n" + install)))[..16];
+
+    private async Task GetPlayers(HttpContext context)
+    {
+        if (Scope(context, out var scope) is { } refused)
+        {
+            await refused.ExecuteAsync(context).ConfigureAwait(false);
+            return;
+        }
+        var (from, to, wrong) = Range(context.Request.Query);
+        if (wrong is not null)
+        {
+            await Refuse(StatusCodes.Status400BadRequest, wrong).ExecuteAsync(context).ConfigureAwait(false);
+            return;
+        }
+        if (!await funnelReads.WaitAsync(TimeSpan.Zero, context.RequestAborted).ConfigureAwait(false))
+        {
+            await Busy(context, "other reads are under way").ExecuteAsync(context).ConfigureAwait(false);
+            return;
+        }
+        try
+        {
+            PlayersReport report;
+            try
+            {
+                report = await store.PlayersAsync(scope.Game, from!.Value, to!.Value, context.RequestAborted).ConfigureAwait(false);
+            }
+            catch (NotSupportedException e)
+            {
+                await Refuse(StatusCodes.Status501NotImplemented, e.Message).ExecuteAsync(context).ConfigureAwait(false);
+                return;
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                log($"collector: the players could not be read: {e.Message}");
+                await Refuse(StatusCodes.Status503ServiceUnavailable, "the store cannot be read just now").ExecuteAsync(context).ConfigureAwait(false);
+                return;
+            }
+            context.Response.ContentType = "application/json";
+            await using var json = new Utf8JsonWriter(context.Response.Body);
+            report.WriteJson(json);
+            await json.FlushAsync(context.RequestAborted).ConfigureAwait(false);
+        }
+        finally
+        {
+            funnelReads.Release();
+        }
+    }
+
+    /// <summary>The from and to days a players read asks for, or what is wrong with them.</summary>
+    private static (DateOnly? From, DateOnly? To, string? Wrong) Range(IQueryCollection query)
+    {
+        var days = new DateOnly?[2];
+        string[] names = ["from", "to"];
+        for (var i = 0; i < 2; i++)
+        {
+            var text = query[names[i]].ToString();
+            if (text.Length == 0) return (null, null, $"the query needs {names[i]}=YYYY-MM-DD");
+            days[i] = PlayersReport.ParseDay(text);
+            if (days[i] is null) return (null, null, $"{names[i]}=\"{Shown(text)}\" is no YYYY-MM-DD day");
+        }
+        var (from, to) = (days[0]!.Value, days[1]!.Value);
+        if (to < from) return (null, null, $"to={PlayersReport.Day(to)} is before from={PlayersReport.Day(from)}");
+        if (to.DayNumber - from.DayNumber + 1 > PlayersReport.MaxDays)
+            return (null, null, $"from={PlayersReport.Day(from)} to={PlayersReport.Day(to)} spans {to.DayNumber - from.DayNumber + 1} days; at most {PlayersReport.MaxDays} a read");
+        return (from, to, null);
+    }
+
+    private static string Shown(string text) => Gatebreaker.Reporting.Files.Printable.Escape(text.Length <= 40 ? text : text[..40] + "...");
 
     private static IResult Refuse(int status, string reason) =>
         Results.Json(new { error = reason }, (JsonSerializerOptions?)null, null, status);

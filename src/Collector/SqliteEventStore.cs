@@ -18,18 +18,17 @@ namespace Gatebreaker.Collector;
 /// request waits, a few at a time (never in a request's commit, which out-of-order events would
 /// otherwise make as slow as the level is long).
 /// </summary>
-public sealed class SqliteEventStore : IEventStore, IMeteredStore
+public sealed partial class SqliteEventStore : IEventStore, IMeteredStore
 {
     /// <summary>The schema this version writes: 1 was events unique by id alone, with no key and no counts.</summary>
     private const int Schema = 2;
 
     private readonly string path;
     private readonly SqliteConnection writer;
-    private readonly SqliteCommand insert, level, session, app, locks;
+    private readonly SqliteCommand insert, level, session, app, installDay, attempt, locks;
     private readonly SqliteParameter[] fields;
     private readonly GroupCommitter<(string Key, IReadOnlyList<OutboxEvent> Events)> committer;
     private readonly WalCheckpointer checkpointer;
-    private readonly Dictionary<(string Key, string Session), long> firstSeen = [];
     private readonly HashSet<(string Key, string Session)> withContext = [];
     private readonly Dictionary<(string Key, string Session, string Name), int> appCounts = [];
     private readonly HashSet<(string Key, string Install)> locked = [];
@@ -47,6 +46,7 @@ public sealed class SqliteEventStore : IEventStore, IMeteredStore
         AddContext(writer);
         // The lock each install's first events brought, which its erase request must open.
         Execute(writer, "CREATE TABLE IF NOT EXISTS erase_locks (key TEXT NOT NULL, install TEXT NOT NULL, lock TEXT NOT NULL, PRIMARY KEY (key, install)) WITHOUT ROWID");
+        AddPlayers(writer, log);
         insert = Command("""
             INSERT OR IGNORE INTO events (key, id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params, received_ms, mode, scene, attempt, install)
             VALUES ($key, $id, $session, $client, $kind, $game_time, $wall_time_ms, $status, $p1, $p2, $name, $value, $params, $received_ms, $mode, $scene, $attempt, $install)
@@ -71,9 +71,21 @@ public sealed class SqliteEventStore : IEventStore, IMeteredStore
                 last_id = CASE WHEN excluded.last_time > last_time OR (excluded.last_time = last_time AND excluded.last_id > last_id) THEN excluded.last_id ELSE last_id END
             """, "$key", "$session", "$level", "$status", "$time", "$id");
         session = Command("""
-            INSERT INTO sessions (key, session, first_wall_ms, context) VALUES ($key, $session, $first, $context)
-            ON CONFLICT (key, session) DO UPDATE SET first_wall_ms = min(first_wall_ms, excluded.first_wall_ms), context = context OR excluded.context
-            """, "$key", "$session", "$first", "$context");
+            INSERT INTO sessions (key, session, first_wall_ms, context, last_wall_ms, install) VALUES ($key, $session, $first, $context, $last, $install)
+            ON CONFLICT (key, session) DO UPDATE SET first_wall_ms = min(first_wall_ms, excluded.first_wall_ms), context = context OR excluded.context,
+                last_wall_ms = max(coalesce(last_wall_ms, excluded.last_wall_ms), excluded.last_wall_ms),
+                install = coalesce(min(install, excluded.install), install, excluded.install)
+            """, "$key", "$session", "$first", "$context", "$last", "$install");
+        installDay = Command("INSERT OR IGNORE INTO install_days (key, install, day) VALUES ($key, $install, $day)", "$key", "$install", "$day");
+        attempt = Command("""
+            INSERT INTO attempts (key, session, mode, attempt, install, level, started, completed, played, first_wall_ms)
+            VALUES ($key, $session, $mode, $attempt, $install, $level, $started, $completed, $played, $first)
+            ON CONFLICT (key, session, mode, attempt) DO UPDATE SET
+                install = coalesce(min(install, excluded.install), install, excluded.install),
+                level = coalesce(min(level, excluded.level), level, excluded.level),
+                started = started OR excluded.started, completed = completed OR excluded.completed, played = played OR excluded.played,
+                first_wall_ms = min(first_wall_ms, excluded.first_wall_ms)
+            """, "$key", "$session", "$mode", "$attempt", "$install", "$level", "$started", "$completed", "$played", "$first");
         app = Command("""
             INSERT INTO session_apps (key, session, name, count) VALUES ($key, $session, $name, $count)
             ON CONFLICT (key, session, name) DO UPDATE SET count = count + excluded.count
@@ -210,8 +222,10 @@ public sealed class SqliteEventStore : IEventStore, IMeteredStore
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var rows = 0;
         using var transaction = writer.BeginTransaction();
-        foreach (var command in (SqliteCommand[])[insert, level, session, app, locks]) command.Transaction = transaction;
-        firstSeen.Clear();
+        foreach (var command in (SqliteCommand[])[insert, level, session, app, installDay, attempt, locks]) command.Transaction = transaction;
+        sessionsSeen.Clear();
+        daysSeen.Clear();
+        attemptsSeen.Clear();
         withContext.Clear();
         appCounts.Clear();
         locked.Clear();
@@ -234,9 +248,8 @@ public sealed class SqliteEventStore : IEventStore, IMeteredStore
                     locks.Parameters[2].Value = eraseLock;
                     locks.ExecuteNonQuery();
                 }
-                var s = (key, e.Session);
-                firstSeen[s] = firstSeen.TryGetValue(s, out var first) ? Math.Min(first, e.WallTimeMs) : e.WallTimeMs;
-                if (e.Mode is not null) withContext.Add(s);
+                SeePlayer(key, e);
+                if (e.Mode is not null) withContext.Add((key, e.Session));
                 if (e.IsProgression && e.P2 is { } p2)
                 {
                     level.Parameters[1].Value = e.Session;
@@ -253,13 +266,31 @@ public sealed class SqliteEventStore : IEventStore, IMeteredStore
                 }
             }
         }
-        foreach (var ((key, id), first) in firstSeen)
+        foreach (var ((key, id), seen) in sessionsSeen)
         {
             session.Parameters[0].Value = key;
             session.Parameters[1].Value = id;
-            session.Parameters[2].Value = first;
+            session.Parameters[2].Value = seen.First;
             session.Parameters[3].Value = withContext.Contains((key, id));
+            session.Parameters[4].Value = seen.Last;
+            session.Parameters[5].Value = (object?)seen.Install ?? DBNull.Value;
             session.ExecuteNonQuery();
+        }
+        foreach (var (key, install, day) in daysSeen)
+        {
+            installDay.Parameters[0].Value = key;
+            installDay.Parameters[1].Value = install;
+            installDay.Parameters[2].Value = day;
+            installDay.ExecuteNonQuery();
+        }
+        foreach (var ((key, id, mode, number), a) in attemptsSeen)
+        {
+            var p = attempt.Parameters;
+            (p[0].Value, p[1].Value, p[2].Value, p[3].Value) = (key, id, mode, number);
+            p[4].Value = (object?)a.Install ?? DBNull.Value;
+            p[5].Value = (object?)a.Level ?? DBNull.Value;
+            (p[6].Value, p[7].Value, p[8].Value, p[9].Value) = (a.Started, a.Completed, a.Played, a.First);
+            attempt.ExecuteNonQuery();
         }
         foreach (var ((key, id, name), count) in appCounts)
         {
@@ -500,8 +531,9 @@ public sealed class SqliteEventStore : IEventStore, IMeteredStore
                 DELETE FROM sessions WHERE key = $key AND session = $session;
                 DELETE FROM session_levels WHERE key = $key AND session = $session;
                 DELETE FROM session_apps WHERE key = $key AND session = $session;
-                INSERT INTO sessions (key, session, first_wall_ms, context)
-                    SELECT key, session, min(wall_time_ms), max(mode IS NOT NULL) FROM events WHERE key = $key AND session = $session GROUP BY key, session;
+                INSERT INTO sessions (key, session, first_wall_ms, context, last_wall_ms, install)
+                    SELECT key, session, min(wall_time_ms), max(mode IS NOT NULL), max(wall_time_ms), min(install) FROM events
+                    WHERE key = $key AND session = $session GROUP BY key, session;
                 INSERT INTO session_apps SELECT key, session, name, count(*) FROM events
                     WHERE key = $key AND session = $session AND kind = 'app_event' AND name IS NOT NULL GROUP BY key, session, name;
                 INSERT INTO session_levels
@@ -599,7 +631,7 @@ public sealed class SqliteEventStore : IEventStore, IMeteredStore
     {
         await committer.DisposeAsync();
         checkpointer.Dispose();
-        foreach (var command in (SqliteCommand[])[insert, level, session, app, locks]) command.Dispose();
+        foreach (var command in (SqliteCommand[])[insert, level, session, app, installDay, attempt, locks]) command.Dispose();
         writer.Dispose();
     }
 

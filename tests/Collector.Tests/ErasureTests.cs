@@ -101,6 +101,13 @@ public sealed class ErasureTests(ClickHouseFixture clickHouse)
         using var studio = Rig.Client(Rig.ReadKey);
         var funnel = await studio.GetStringAsync(new Uri(app.Address, "/v1/funnel"), TestContext.Current.CancellationToken);
         Assert.Equal(Reporting.Funnel.Compute([.. Earlier, .. theirs]).ToJson(indented: false), funnel);
+        if (app.Store is SqliteEventStore)
+        {
+            // Nor are they a player any more.
+            var today = PlayersReport.Day(DateOnly.FromDateTime(DateTime.UtcNow));
+            var players = PlayersReport.FromJson(await studio.GetStringAsync(new Uri(app.Address, $"/v1/players?from={today}&to={today}"), TestContext.Current.CancellationToken));
+            Assert.Equal(1, Assert.Single(players.Days).Players);
+        }
         // The log says what went, and names the install only by its hash.
         var line = Assert.Single(lines, l => l.Contains("erased", StringComparison.Ordinal));
         Assert.Contains(CollectorApp.InstallRef(Mine), line);
