@@ -15,11 +15,7 @@ public sealed class PlayersTests(ClickHouseFixture clickHouse)
 
     private Task<CollectorApp> Start(string kind)
     {
-        if (kind == "clickhouse")
-        {
-            if (!ClickHouseServer.Installed) Assert.Skip(ClickHouseServer.SkipNote);
-            Assert.Skip("the ClickHouse store does not count players yet");
-        }
+        if (kind == "clickhouse" && !ClickHouseServer.Installed) Assert.Skip(ClickHouseServer.SkipNote);
         return Rig.Start(kind == "sqlite"
             ? SqliteEventStore.Create(Path.Combine(dir, "collector.db"))
             : new ClickHouseEventStore(clickHouse.Fresh()!.Url, Path.Combine(dir, "spool"), _ => { }));
