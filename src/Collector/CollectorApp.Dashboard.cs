@@ -19,21 +19,31 @@ public sealed partial class CollectorApp
     /// <summary>The players figures a page shows when it names no days: the last month.</summary>
     private const int DefaultDays = 30;
 
+    private const string WriteKeyRefused = "That is the game's write key, which every copy of the game carries: it only posts events. The dashboard needs the game's read key.";
+
     private async Task GetDashboard(HttpContext context)
     {
         Guard(context.Response);
-        var scope = ReadScope(context.Request.Headers.Authorization) ?? signIns.Check(context.Request.Cookies[SignIns.CookieName]);
-        if (scope is null)
+        // A tool's Bearer header goes through the read gate; a browser's sign-in cookie names the
+        // read key it was given for, which the same gate budgets.
+        var (scope, refusal) = context.Request.Headers.Authorization.Count > 0
+            ? CheckScope(context)
+            : SignIns.Parse(signIns.Check(context.Request.Cookies[SignIns.CookieName])) is { } signedIn
+                ? CheckKey(new ApiKey(signedIn.KeyId, KeyRole.Read, signedIn.Game), budgeted: true)
+                : (null, ScopeRefusal.NoKey);
+        switch (refusal)
         {
-            context.Response.Headers.WWWAuthenticate = "Bearer";
-            await Page(context, StatusCodes.Status401Unauthorized, DashboardPage.SignIn(null)).ConfigureAwait(false);
-            return;
-        }
-        if (!reads.TryTake(scope))
-        {
-            context.Response.Headers.RetryAfter = "1";
-            await Page(context, StatusCodes.Status429TooManyRequests, Trouble("Too many reads for this game just now: reload in a second.")).ConfigureAwait(false);
-            return;
+            case ScopeRefusal.NoKey:
+                context.Response.Headers.WWWAuthenticate = "Bearer";
+                await Page(context, StatusCodes.Status401Unauthorized, DashboardPage.SignIn(null)).ConfigureAwait(false);
+                return;
+            case ScopeRefusal.WriteKey:
+                await Page(context, StatusCodes.Status403Forbidden, Trouble(WriteKeyRefused)).ConfigureAwait(false);
+                return;
+            case ScopeRefusal.Budget:
+                context.Response.Headers.RetryAfter = "1";
+                await Page(context, StatusCodes.Status429TooManyRequests, Trouble("Too many reads for this game just now: reload in a second.")).ConfigureAwait(false);
+                return;
         }
         if (!await funnelReads.WaitAsync(TimeSpan.Zero, context.RequestAborted).ConfigureAwait(false))
         {
@@ -50,7 +60,7 @@ public sealed partial class CollectorApp
         try
         {
             if (readable)
-                await foreach (var session in store.FunnelAsync(scope, limit.Token).ConfigureAwait(false)) totals.Add(session);
+                await foreach (var session in store.FunnelAsync(scope!.Game, limit.Token).ConfigureAwait(false)) totals.Add(session);
         }
         catch (Exception e) when (e is not OperationCanceledException || !context.RequestAborted.IsCancellationRequested)
         {
@@ -61,14 +71,14 @@ public sealed partial class CollectorApp
         {
             funnelReads.Release();
         }
-        var (from, to, players, note) = await Players(context, scope, readable).ConfigureAwait(false);
-        var rate = rates.TryGetValue(scope, out var r) ? r.Read() : new EventRate(clock).Read();
-        var data = new DashboardData(scope, clock.GetUtcNow(), readable ? totals.Funnel() : null, rate, Lag(), from, to, players, note);
+        var (from, to, players, note) = await Players(context, scope!.Game, readable).ConfigureAwait(false);
+        var rate = rates.TryGetValue(scope.Game, out var r) ? r.Read() : new EventRate(clock).Read();
+        var data = new DashboardData(scope.Game, clock.GetUtcNow(), readable ? totals.Funnel() : null, rate, Lag(), from, to, players, note);
         await Page(context, StatusCodes.Status200OK, DashboardPage.Render(data)).ConfigureAwait(false);
     }
 
     /// <summary>The days the page asks for (by default the last 30, today's included) and who played in them, or why not.</summary>
-    private async Task<(DateOnly From, DateOnly To, PlayersReport? Players, string? Note)> Players(HttpContext context, string scope, bool readable)
+    private async Task<(DateOnly From, DateOnly To, PlayersReport? Players, string? Note)> Players(HttpContext context, string game, bool readable)
     {
         var today = DateOnly.FromDateTime(clock.GetUtcNow().UtcDateTime);
         var query = context.Request.Query;
@@ -86,7 +96,7 @@ public sealed partial class CollectorApp
             return (from, to, null, "Other reads are under way: reload in a second.");
         try
         {
-            return (from, to, await store.PlayersAsync(scope, from, to, limit.Token).ConfigureAwait(false), null);
+            return (from, to, await store.PlayersAsync(game, from, to, limit.Token).ConfigureAwait(false), null);
         }
         catch (NotSupportedException e)
         {
@@ -109,7 +119,7 @@ public sealed partial class CollectorApp
     }
 
     private StoreLag Lag() => store is ClickHouseEventStore ch
-        ? new StoreLag("ClickHouse", ch.Spooled, ch.OldestSpooled)
+        ? new StoreLag("ClickHouse", ch.Spooled, ch.OldestSpooledSince)
         : new StoreLag("SQLite", null, null);
 
     private async Task SignIn(HttpContext context)
@@ -128,7 +138,13 @@ public sealed partial class CollectorApp
         }
         var form = await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
         var key = form["key"].ToString().Trim();
-        if ((key.Length == 0 ? null : ReadScope("Bearer " + key)) is not { } scope)
+        var given = key.Length == 0 ? null : keys.Accept("Bearer " + key);
+        if (given is { Role: KeyRole.Write })
+        {
+            await Page(context, StatusCodes.Status403Forbidden, DashboardPage.SignIn(WriteKeyRefused)).ConfigureAwait(false);
+            return;
+        }
+        if (given is null)
         {
             var peer = context.Connection.RemoteIpAddress?.ToString() ?? "";
             if (!refusals.TryTake(peer))
@@ -140,7 +156,7 @@ public sealed partial class CollectorApp
             await Page(context, StatusCodes.Status401Unauthorized, DashboardPage.SignIn("That is no read key of this collector.")).ConfigureAwait(false);
             return;
         }
-        context.Response.Cookies.Append(SignIns.CookieName, signIns.Issue(scope), new CookieOptions
+        context.Response.Cookies.Append(SignIns.CookieName, signIns.Issue(SignIns.Scope(given.Id, given.Game)), new CookieOptions
         {
             HttpOnly = true,
             SameSite = SameSiteMode.Strict,

@@ -41,5 +41,12 @@ public sealed class SignIns(TimeProvider clock)
         return Encoding.UTF8.GetString(Base64Url.DecodeFromChars(parts[0]));
     }
 
+    /// <summary>What a sign-in cookie is issued for: the read key's id (hex digits) and its game.</summary>
+    public static string Scope(string keyId, string game) => keyId + ":" + game;
+
+    /// <summary>The key id and game of a scope <see cref="Scope"/> made; null for none.</summary>
+    public static ReadScope? Parse(string? scope) =>
+        scope?.IndexOf(':', StringComparison.Ordinal) is int colon and > 0 ? new ReadScope(scope[(colon + 1)..], scope[..colon]) : null;
+
     private string Sign(string body) => Base64Url.EncodeToString(HMACSHA256.HashData(secret, Encoding.UTF8.GetBytes(body)));
 }

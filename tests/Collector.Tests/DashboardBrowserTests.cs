@@ -25,14 +25,15 @@ public sealed class DashboardBrowserTests(ITestOutputHelper output)
         var today = DateOnly.FromDateTime(DateTime.UtcNow);
         var history = new PlayersWorkload(new PlayersPlan { Installs = 300, Days = 7, PlaysFor = 7, FirstDay = today.AddDays(-13), Seed = 26 });
         using var http = Rig.Client();
+        using var studio = Rig.Client(Rig.ReadKey);
         foreach (var batch in history.Batches())
             using (var posted = await http.PostAsync(new Uri(collector.Address, "/v1/events"), Rig.Body(batch), cancel))
                 posted.EnsureSuccessStatusCode();
 
         var days = $"from={PlayersReport.Day(history.Range.From)}&to={PlayersReport.Day(today)}";
-        var funnel = Funnel.FromJson(await http.GetStringAsync(new Uri(collector.Address, "/v1/funnel"), cancel)).Total;
-        var players = PlayersReport.FromJson(await http.GetStringAsync(new Uri(collector.Address, "/v1/players?" + days), cancel));
-        var stored = await collector.Store.ReadAllAsync(Rig.KeyId, cancel);
+        var funnel = Funnel.FromJson(await studio.GetStringAsync(new Uri(collector.Address, "/v1/funnel"), cancel)).Total;
+        var players = PlayersReport.FromJson(await studio.GetStringAsync(new Uri(collector.Address, "/v1/players?" + days), cancel));
+        var stored = await collector.Store.ReadAllAsync(Rig.GameName, cancel);
         // Each bot run's player delivered its play, beside the generated ones.
         foreach (var (name, mode) in new[] { ("runner", "runner"), ("rhythm", "rhythm"), ("course", "course") })
         {
@@ -49,7 +50,13 @@ public sealed class DashboardBrowserTests(ITestOutputHelper output)
         Assert.Contains("no read key", await (await browser.WaitFor("#sign-in-problem", cancel)).Text(cancel));
         Assert.Empty(await browser.Cookies(cancel));
 
+        // The game's write key, which every copy carries, reads nothing.
         await (await browser.Find("#key", cancel)).Type(Rig.Key, cancel);
+        await (await browser.Find("#sign-in", cancel)).Click(cancel);
+        Assert.Contains("write key", await (await browser.WaitFor("#sign-in-problem", cancel)).Text(cancel));
+        Assert.Empty(await browser.Cookies(cancel));
+
+        await (await browser.Find("#key", cancel)).Type(Rig.ReadKey, cancel);
         await (await browser.Find("#sign-in", cancel)).Click(cancel);
         await browser.WaitFor("#funnel", cancel);
         Assert.Equal(page.ToString(), await browser.Url(cancel));
@@ -57,8 +64,8 @@ public sealed class DashboardBrowserTests(ITestOutputHelper output)
         Assert.Equal(SignIns.CookieName, cookie["name"]!.GetValue<string>());
         Assert.True(cookie["httpOnly"]!.GetValue<bool>());
         Assert.Equal("Strict", cookie["sameSite"]!.GetValue<string>());
-        Assert.DoesNotContain(Rig.Key, cookie["value"]!.GetValue<string>());
-        Assert.DoesNotContain(Rig.Key, await browser.Source(cancel));
+        Assert.DoesNotContain(Rig.ReadKey, cookie["value"]!.GetValue<string>());
+        Assert.DoesNotContain(Rig.ReadKey, await browser.Source(cancel));
 
         // Every row of the API's funnel, and no other, with its numbers as the page shows them.
         var cells = await browser.FindAll("td[data-figure=starts]", cancel);

@@ -18,14 +18,15 @@ public sealed class DashboardClickHouseTests(ClickHouseFixture clickHouse)
         var store = new ClickHouseEventStore(server.Url, Path.Combine(Rig.TempDir(), "spool"), _ => { });
         await using var app = await Rig.Start(store);
         using var http = Rig.Client();
+        using var studio = Rig.Client(Rig.ReadKey);
         var events = Enumerable.Range(0, 600).Select(i => Rig.Event(i)).ToList();
         foreach (var batch in events.Chunk(50))
             using (var posted = await http.PostAsync(new Uri(app.Address, "/v1/events"), Rig.Body(batch), cancel))
                 posted.EnsureSuccessStatusCode();
         Assert.True(Rig.WaitFor(() => store.Spooled == 0 && server.Distinct(ClickHouseEventStore.Table) == events.Count), $"{store.Spooled} rows still spooled");
 
-        var html = await http.GetStringAsync(new Uri(app.Address, "/dashboard"), cancel);
-        var funnel = Funnel.FromJson(await http.GetStringAsync(new Uri(app.Address, "/v1/funnel"), cancel)).Total;
+        var html = await studio.GetStringAsync(new Uri(app.Address, "/dashboard"), cancel);
+        var funnel = Funnel.FromJson(await studio.GetStringAsync(new Uri(app.Address, "/v1/funnel"), cancel)).Total;
         using var health = JsonDocument.Parse(await http.GetStringAsync(new Uri(app.Address, "/healthz"), cancel));
 
         Assert.NotEmpty(funnel.Levels);

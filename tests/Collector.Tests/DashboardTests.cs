@@ -32,7 +32,13 @@ public sealed class DashboardTests
             Assert.Contains("action=\"/dashboard/sign-in\"", html);
             Assert.DoesNotContain("id=\"funnel\"", html);
         }
-        using (var bearer = NoRedirects(Rig.Key))
+        using (var writer = NoRedirects(Rig.Key))
+        using (var answer = await writer.GetAsync(page, Cancel))
+        {
+            Assert.Equal(HttpStatusCode.Forbidden, answer.StatusCode);
+            Assert.Contains("write key", await answer.Content.ReadAsStringAsync(Cancel));
+        }
+        using (var bearer = NoRedirects(Rig.ReadKey))
         using (var answer = await bearer.GetAsync(page, Cancel))
         {
             Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
@@ -46,14 +52,19 @@ public sealed class DashboardTests
             Assert.False(wrong.Headers.Contains("Set-Cookie"));
         }
         string cookie;
-        using (var signIn = await anyone.PostAsync(new Uri(app.Address, "/dashboard/sign-in"), Form(Rig.Key), Cancel))
+        using (var written = await anyone.PostAsync(new Uri(app.Address, "/dashboard/sign-in"), Form(Rig.Key), Cancel))
+        {
+            Assert.Equal(HttpStatusCode.Forbidden, written.StatusCode);
+            Assert.False(written.Headers.Contains("Set-Cookie"));
+        }
+        using (var signIn = await anyone.PostAsync(new Uri(app.Address, "/dashboard/sign-in"), Form(Rig.ReadKey), Cancel))
         {
             Assert.Equal(HttpStatusCode.SeeOther, signIn.StatusCode);
             Assert.Equal("/dashboard", signIn.Headers.Location?.ToString());
             var set = Assert.Single(signIn.Headers.GetValues("Set-Cookie"));
             Assert.Contains("httponly", set, StringComparison.OrdinalIgnoreCase);
             Assert.Contains("samesite=strict", set, StringComparison.OrdinalIgnoreCase);
-            Assert.DoesNotContain(Rig.Key, set);
+            Assert.DoesNotContain(Rig.ReadKey, set);
             cookie = set.Split(';')[0];
         }
 
@@ -63,7 +74,7 @@ public sealed class DashboardTests
         {
             (cookie, HttpStatusCode.OK),
             ($"{SignIns.CookieName}={forged}", HttpStatusCode.Unauthorized),
-            ($"{SignIns.CookieName}={new SignIns(TimeProvider.System).Issue(Rig.KeyId)}", HttpStatusCode.Unauthorized),
+            ($"{SignIns.CookieName}={new SignIns(TimeProvider.System).Issue(SignIns.Scope(ApiKeys.IdOf(Rig.ReadKey), Rig.GameName))}", HttpStatusCode.Unauthorized),
             ($"{SignIns.CookieName}=", HttpStatusCode.Unauthorized),
         };
         foreach (var (sent, status) in cases)
@@ -82,18 +93,18 @@ public sealed class DashboardTests
         using var http = NoRedirects();
         var signIn = new Uri(app.Address, "/dashboard/sign-in");
 
-        using (var request = new HttpRequestMessage(HttpMethod.Post, signIn) { Content = Form(Rig.Key) })
+        using (var request = new HttpRequestMessage(HttpMethod.Post, signIn) { Content = Form(Rig.ReadKey) })
         {
             request.Headers.Add("Origin", "https://elsewhere.example");
             using var answer = await http.SendAsync(request, Cancel);
             Assert.Equal(HttpStatusCode.Forbidden, answer.StatusCode);
             Assert.False(answer.Headers.Contains("Set-Cookie"));
         }
-        using (var answer = await http.PostAsync(signIn, Form(Rig.Key + new string(' ', 5000)), Cancel))
+        using (var answer = await http.PostAsync(signIn, Form(Rig.ReadKey + new string(' ', 5000)), Cancel))
             Assert.Equal(HttpStatusCode.BadRequest, answer.StatusCode);
 
         // Behind a proxy that ends TLS: the page's own https origin signs in, with a cookie kept to https.
-        using (var request = new HttpRequestMessage(HttpMethod.Post, signIn) { Content = Form(Rig.Key) })
+        using (var request = new HttpRequestMessage(HttpMethod.Post, signIn) { Content = Form(Rig.ReadKey) })
         {
             request.Headers.Add("Origin", $"https://{app.Address.Authority}");
             using var answer = await http.SendAsync(request, Cancel);
@@ -118,7 +129,8 @@ public sealed class DashboardTests
         };
         using (var posted = await http.PostAsync(new Uri(app.Address, "/v1/events"), Rig.Body(events), Cancel)) posted.EnsureSuccessStatusCode();
 
-        var html = await http.GetStringAsync(new Uri(app.Address, "/dashboard"), Cancel);
+        using var studio = Rig.Client(Rig.ReadKey);
+        var html = await studio.GetStringAsync(new Uri(app.Address, "/dashboard"), Cancel);
 
         Assert.DoesNotContain("<script", html);
         Assert.DoesNotContain("<b>", html);
@@ -139,7 +151,8 @@ public sealed class DashboardTests
         }
         Assert.True(Rig.WaitFor(() => store.Problem is not null), "the store never said it cannot insert");
 
-        var html = await http.GetStringAsync(new Uri(app.Address, "/dashboard"), Cancel);
+        using var studio = Rig.Client(Rig.ReadKey);
+        var html = await studio.GetStringAsync(new Uri(app.Address, "/dashboard"), Cancel);
         // Degraded: /healthz answers 503, with its figures.
         using var answer = await http.GetAsync(new Uri(app.Address, "/healthz"), Cancel);
         using var health = JsonDocument.Parse(await answer.Content.ReadAsStringAsync(Cancel));
