@@ -25,8 +25,8 @@ public sealed class SqliteEventStore : IEventStore
 
     private readonly string path;
     private readonly SqliteConnection writer;
-    private readonly SqliteCommand insert, level, session, app;
-    private readonly SqliteParameter[] fields;
+    private readonly EventInsert insert;
+    private readonly SqliteCommand level, session, app;
     private readonly GroupCommitter<(string Key, IReadOnlyList<OutboxEvent> Events)> committer;
     private readonly WalCheckpointer checkpointer;
     private readonly Dictionary<(string Key, string Session), long> firstSeen = [];
@@ -57,12 +57,7 @@ public sealed class SqliteEventStore : IEventStore
             """);
         Migrate(writer, log);
         AddContext(writer);
-        insert = Command("""
-            INSERT OR IGNORE INTO events (key, id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params, received_ms, mode, scene, attempt, install)
-            VALUES ($key, $id, $session, $client, $kind, $game_time, $wall_time_ms, $status, $p1, $p2, $name, $value, $params, $received_ms, $mode, $scene, $attempt, $install)
-            """, "$key", "$id", "$session", "$client", "$kind", "$game_time", "$wall_time_ms", "$status", "$p1", "$p2", "$name", "$value", "$params", "$received_ms",
-            "$mode", "$scene", "$attempt", "$install");
-        fields = [.. insert.Parameters.Cast<SqliteParameter>().Skip(1)];
+        insert = new EventInsert(writer);
         // A commit's events of one level, folded in game-time order, added to the level's counts
         // as LevelFold would have gone on counting them; ones that reach back before the level's
         // last counted event mark it for a count from its events.
@@ -214,21 +209,17 @@ public sealed class SqliteEventStore : IEventStore
     {
         var received = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         using var transaction = writer.BeginTransaction();
-        foreach (var command in (SqliteCommand[])[insert, level, session, app]) command.Transaction = transaction;
+        foreach (var command in (SqliteCommand[])[level, session, app]) command.Transaction = transaction;
         firstSeen.Clear();
         withContext.Clear();
         appCounts.Clear();
         levelEvents.Clear();
         foreach (var (key, events) in batches)
         {
-            insert.Parameters[0].Value = key;
             foreach (var e in events)
             {
-                EventRow.Bind(fields, e);
-                fields[12].Value = received;
-                EventRow.BindContext(fields, 13, e);
                 // A repeat changes nothing, counts included.
-                if (insert.ExecuteNonQuery() == 0) continue;
+                if (!insert.Insert(key, e, received)) continue;
                 var s = (key, e.Session);
                 firstSeen[s] = firstSeen.TryGetValue(s, out var first) ? Math.Min(first, e.WallTimeMs) : e.WallTimeMs;
                 // A session whose events carry their context is counted from its events, never
@@ -466,7 +457,8 @@ public sealed class SqliteEventStore : IEventStore
     {
         await committer.DisposeAsync();
         checkpointer.Dispose();
-        foreach (var command in (SqliteCommand[])[insert, level, session, app]) command.Dispose();
+        insert.Dispose();
+        foreach (var command in (SqliteCommand[])[level, session, app]) command.Dispose();
         writer.Dispose();
     }
 
