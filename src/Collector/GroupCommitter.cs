@@ -82,9 +82,10 @@ public sealed class GroupCommitter<T> : IAsyncDisposable
     /// <summary>Ticks until <paramref name="waiting"/> would be committed behind the commit of <paramref name="committing"/> under way.</summary>
     private double AheadTicks(long committing, long waiting)
     {
-        // A commit that outlasts its prediction (a slow sync) is taken as ending now.
-        var left = Math.Max(0, pace.Ticks(committing, groupWeight: int.MaxValue) - (Stopwatch.GetTimestamp() - Interlocked.Read(ref inFlightSince)));
-        return left + pace.Ticks(waiting, maxWeight);
+        // A commit that outlasts its prediction (a stalled sync) is taken to need as long again
+        // as it has overrun: while the disk stalls, batches are refused rather than held.
+        var left = pace.Ticks(committing, groupWeight: int.MaxValue) - (Stopwatch.GetTimestamp() - Interlocked.Read(ref inFlightSince));
+        return Math.Abs(left) + pace.Ticks(waiting, maxWeight);
     }
 
     /// <summary>Queues the item; throws <see cref="StoreBusyException"/> at once when the queue is full.</summary>
@@ -138,10 +139,13 @@ public sealed class GroupCommitter<T> : IAsyncDisposable
             {
                 foreach (var w in waiting) w.SetException(e);
             }
-            Interlocked.Exchange(ref inFlightWeight, 0);
             Interlocked.Add(ref queuedBytes, -bytes);
             items.Clear();
             waiting.Clear();
+            // The upkeep holds the writer as a commit does: paced, it counts as a commit of one
+            // event under way, so that one that runs long (a checkpoint on a slow disk) refuses.
+            Interlocked.Exchange(ref inFlightSince, Stopwatch.GetTimestamp());
+            Interlocked.Exchange(ref inFlightWeight, between is null ? 0 : 1);
             try
             {
                 between?.Invoke();
@@ -150,6 +154,7 @@ public sealed class GroupCommitter<T> : IAsyncDisposable
             {
                 // Upkeep only: the next round tries again.
             }
+            Interlocked.Exchange(ref inFlightWeight, 0);
         }
     }
 
