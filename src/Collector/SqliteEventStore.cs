@@ -299,13 +299,20 @@ public sealed class SqliteEventStore : IEventStore
         checkpointer.AfterCommit(writer);
         if (committer.AnyWaiting) return;
         using var transaction = writer.BeginTransaction();
-        Recount(writer, transaction, limit: 200);
+        Recount(writer, transaction, limit: 200, within: RecountBudget);
         transaction.Commit();
     }
 
-    /// <summary>Counts each level marked out of order again from its events, in game-time order.</summary>
-    internal static void Recount(SqliteConnection connection, SqliteTransaction transaction, int limit = int.MaxValue)
+    /// <summary>
+    /// How long the writer counts marked levels again between commits: a post that comes meanwhile
+    /// waits for it, and a long level takes long, so the rest wait for the next pause.
+    /// </summary>
+    private static readonly TimeSpan RecountBudget = TimeSpan.FromMilliseconds(5);
+
+    /// <summary>Counts each level marked out of order again from its events, in game-time order (up to <paramref name="limit"/> levels, or as many as <paramref name="within"/> allows).</summary>
+    internal static void Recount(SqliteConnection connection, SqliteTransaction transaction, int limit = int.MaxValue, TimeSpan? within = null)
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var marked = new List<(string Key, string Session, string Level)>();
         using (var find = connection.CreateCommand())
         {
@@ -328,6 +335,7 @@ public sealed class SqliteEventStore : IEventStore
             """;
         foreach (var (key, session, level) in marked)
         {
+            if (within is { } budget && System.Diagnostics.Stopwatch.GetElapsedTime(started) > budget) return;
             (k.Value, s.Value, l.Value) = (key, session, level);
             var fold = LevelTally.Fold(level);
             using (var rows = read.ExecuteReader())
@@ -489,9 +497,9 @@ public sealed record StoreLimits
     /// <summary>
     /// A SQLite post is refused while a commit is under way and the commits ahead of it, with its
     /// own, would take longer than this at the writer's recent pace: the rest of the 50 ms a post
-    /// may take goes to reading and checking it.
+    /// may take goes to reading and checking it, and to commits slower than the recent ones.
     /// </summary>
-    public TimeSpan MaxPacedWait { get; init; } = TimeSpan.FromMilliseconds(30);
+    public TimeSpan MaxPacedWait { get; init; } = TimeSpan.FromMilliseconds(20);
 
     /// <summary>A post is refused while the queued ones hold more bytes than this.</summary>
     public long MaxQueuedBytes { get; init; } = 64L << 20;
