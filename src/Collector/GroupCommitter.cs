@@ -82,10 +82,10 @@ public sealed class GroupCommitter<T> : IAsyncDisposable
     /// <summary>Ticks until <paramref name="waiting"/> would be committed behind the commit of <paramref name="committing"/> under way.</summary>
     private double AheadTicks(long committing, long waiting)
     {
-        // A commit that outlasts its prediction (a stalled sync) is taken to need as long again
-        // as it has overrun: while the disk stalls, batches are refused rather than held.
-        var left = pace.Ticks(committing, groupWeight: int.MaxValue) - (Stopwatch.GetTimestamp() - Interlocked.Read(ref inFlightSince));
-        return Math.Abs(left) + pace.Ticks(waiting, maxWeight);
+        // A commit that outlasts its prediction (a slow sync) is taken as ending now: counting its
+        // overrun refused posts at a fifth of the writer's rate on a busy disk.
+        var left = Math.Max(0, pace.Ticks(committing, groupWeight: int.MaxValue) - (Stopwatch.GetTimestamp() - Interlocked.Read(ref inFlightSince)));
+        return left + pace.Ticks(waiting, maxWeight);
     }
 
     /// <summary>Queues the item; throws <see cref="StoreBusyException"/> at once when the queue is full.</summary>
