@@ -75,7 +75,9 @@ public sealed class GroupCommitter<T> : IAsyncDisposable
         if (queued > maxWeight && Stopwatch.GetTimestamp() - oldest.Since > maxWaitTicks) return "the store is behind";
         // Only while a commit is under way: the writer idle takes everything queued at once.
         var committing = Interlocked.Read(ref inFlightWeight);
-        if (paceLimitTicks > 0 && committing > 0 && AheadTicks(committing, queued + weight) > paceLimitTicks) return "the store is behind";
+        // A batch that waits no longer than two commits of its own size is always taken: on a
+        // slow disk two syncs alone can pass the limit, and refusing then would refuse a light load.
+        if (paceLimitTicks > 0 && committing > 0 && AheadTicks(committing, queued + weight) > Math.Max(paceLimitTicks, 2 * pace.Ticks(weight, maxWeight))) return "the store is behind";
         return null;
     }
 

@@ -53,14 +53,24 @@ public sealed class BackpressureTests
         Assert.True(await rested.WaitAsync(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken));
 
         gate.Reset();
-        var inFlight = committer.Enqueue(1, 1, 1);
-        Thread.Sleep(50);
-        // Nothing waits but the commit under way: taken, however slow the pace.
-        var next = committer.Enqueue(2, 1, 1);
-        // Far under the weight bound, but two commits of 30 ms are ahead of a 20 ms wait.
-        Assert.Contains("behind", Assert.Throws<StoreBusyException>(Refused(committer)).Message);
-        gate.Set();
-        await Task.WhenAll(inFlight, next);
+        Task inFlight, next, third;
+        try
+        {
+            inFlight = committer.Enqueue(1, 1, 1);
+            // Past the commit's predicted end: it is taken as ending now.
+            Thread.Sleep(150);
+            // Nothing waits but the commit under way: taken, however slow the pace.
+            next = committer.Enqueue(2, 1, 1);
+            // Two commits of its own size ahead: taken, though the pace says more than 40 ms.
+            third = committer.Enqueue(3, 1, 1);
+            // Far under the weight bound, but three commits of 30 ms are ahead.
+            Assert.Contains("behind", Assert.Throws<StoreBusyException>(Refused(committer)).Message);
+        }
+        finally
+        {
+            gate.Set();
+        }
+        await Task.WhenAll(inFlight, next, third);
 
         Assert.True(await rested.WaitAsync(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken));
         Thread.Sleep(300);
