@@ -18,7 +18,7 @@ namespace Gatebreaker.Collector;
 /// request waits, a few at a time (never in a request's commit, which out-of-order events would
 /// otherwise make as slow as the level is long).
 /// </summary>
-public sealed class SqliteEventStore : IEventStore
+public sealed partial class SqliteEventStore : IEventStore
 {
     /// <summary>The schema this version writes: 1 was events unique by id alone, with no key and no counts.</summary>
     private const int Schema = 2;
@@ -26,10 +26,9 @@ public sealed class SqliteEventStore : IEventStore
     private readonly string path;
     private readonly SqliteConnection writer;
     private readonly EventInsert insert;
-    private readonly SqliteCommand level, session, app;
+    private readonly SqliteCommand level, session, app, installDay, attempt;
     private readonly GroupCommitter<(string Key, IReadOnlyList<OutboxEvent> Events)> committer;
     private readonly WalCheckpointer checkpointer;
-    private readonly Dictionary<(string Key, string Session), long> firstSeen = [];
     private readonly HashSet<(string Key, string Session)> withContext = [];
     private readonly Dictionary<(string Key, string Session, string Name), int> appCounts = [];
     private readonly List<LevelEvent> levelEvents = [];
@@ -57,6 +56,7 @@ public sealed class SqliteEventStore : IEventStore
             """);
         Migrate(writer, log);
         AddContext(writer);
+        AddPlayers(writer, log);
         insert = new EventInsert(writer);
         // A commit's events of one level, folded in game-time order, added to the level's counts
         // as LevelFold would have gone on counting them; ones that reach back before the level's
@@ -77,9 +77,21 @@ public sealed class SqliteEventStore : IEventStore
             """, "$key", "$session", "$level", "$starts", "$completes", "$fails", "$first_complete", "$completed", "$failed", "$last_time", "$last_id",
             "$lead_complete", "$lead_fail", "$first_time", "$first_id");
         session = Command("""
-            INSERT INTO sessions (key, session, first_wall_ms, context) VALUES ($key, $session, $first, $context)
-            ON CONFLICT (key, session) DO UPDATE SET first_wall_ms = min(first_wall_ms, excluded.first_wall_ms), context = context OR excluded.context
-            """, "$key", "$session", "$first", "$context");
+            INSERT INTO sessions (key, session, first_wall_ms, context, last_wall_ms, install) VALUES ($key, $session, $first, $context, $last, $install)
+            ON CONFLICT (key, session) DO UPDATE SET first_wall_ms = min(first_wall_ms, excluded.first_wall_ms), context = context OR excluded.context,
+                last_wall_ms = max(coalesce(last_wall_ms, excluded.last_wall_ms), excluded.last_wall_ms),
+                install = coalesce(min(install, excluded.install), install, excluded.install)
+            """, "$key", "$session", "$first", "$context", "$last", "$install");
+        installDay = Command("INSERT OR IGNORE INTO install_days (key, install, day) VALUES ($key, $install, $day)", "$key", "$install", "$day");
+        attempt = Command("""
+            INSERT INTO attempts (key, session, mode, attempt, install, level, started, completed, played, first_wall_ms)
+            VALUES ($key, $session, $mode, $attempt, $install, $level, $started, $completed, $played, $first)
+            ON CONFLICT (key, session, mode, attempt) DO UPDATE SET
+                install = coalesce(min(install, excluded.install), install, excluded.install),
+                level = coalesce(min(level, excluded.level), level, excluded.level),
+                started = started OR excluded.started, completed = completed OR excluded.completed, played = played OR excluded.played,
+                first_wall_ms = min(first_wall_ms, excluded.first_wall_ms)
+            """, "$key", "$session", "$mode", "$attempt", "$install", "$level", "$started", "$completed", "$played", "$first");
         app = Command("""
             INSERT INTO session_apps (key, session, name, count) VALUES ($key, $session, $name, $count)
             ON CONFLICT (key, session, name) DO UPDATE SET count = count + excluded.count
@@ -209,8 +221,10 @@ public sealed class SqliteEventStore : IEventStore
     {
         var received = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         using var transaction = writer.BeginTransaction();
-        foreach (var command in (SqliteCommand[])[level, session, app]) command.Transaction = transaction;
-        firstSeen.Clear();
+        foreach (var command in (SqliteCommand[])[level, session, app, installDay, attempt]) command.Transaction = transaction;
+        sessionsSeen.Clear();
+        daysSeen.Clear();
+        attemptsSeen.Clear();
         withContext.Clear();
         appCounts.Clear();
         levelEvents.Clear();
@@ -220,11 +234,10 @@ public sealed class SqliteEventStore : IEventStore
             {
                 // A repeat changes nothing, counts included.
                 if (!insert.Insert(key, e, received)) continue;
-                var s = (key, e.Session);
-                firstSeen[s] = firstSeen.TryGetValue(s, out var first) ? Math.Min(first, e.WallTimeMs) : e.WallTimeMs;
+                SeePlayer(key, e);
                 // A session whose events carry their context is counted from its events, never
                 // from its level counts.
-                if (e.Mode is not null) withContext.Add(s);
+                if (e.Mode is not null) withContext.Add((key, e.Session));
                 else if (e.IsProgression && e.P2 is { } p2) levelEvents.Add(new LevelEvent(key, e.Session, p2, e.GameTime, e.Id, e.Status));
                 if (!e.IsProgression && e.Name is { } name)
                 {
@@ -234,13 +247,31 @@ public sealed class SqliteEventStore : IEventStore
             }
         }
         CountLevels();
-        foreach (var ((key, id), first) in firstSeen)
+        foreach (var ((key, id), seen) in sessionsSeen)
         {
             session.Parameters[0].Value = key;
             session.Parameters[1].Value = id;
-            session.Parameters[2].Value = first;
+            session.Parameters[2].Value = seen.First;
             session.Parameters[3].Value = withContext.Contains((key, id));
+            session.Parameters[4].Value = seen.Last;
+            session.Parameters[5].Value = (object?)seen.Install ?? DBNull.Value;
             session.ExecuteNonQuery();
+        }
+        foreach (var (key, install, day) in daysSeen)
+        {
+            installDay.Parameters[0].Value = key;
+            installDay.Parameters[1].Value = install;
+            installDay.Parameters[2].Value = day;
+            installDay.ExecuteNonQuery();
+        }
+        foreach (var ((key, id, mode, number), a) in attemptsSeen)
+        {
+            var p = attempt.Parameters;
+            (p[0].Value, p[1].Value, p[2].Value, p[3].Value) = (key, id, mode, number);
+            p[4].Value = (object?)a.Install ?? DBNull.Value;
+            p[5].Value = (object?)a.Level ?? DBNull.Value;
+            (p[6].Value, p[7].Value, p[8].Value, p[9].Value) = (a.Started, a.Completed, a.Played, a.First);
+            attempt.ExecuteNonQuery();
         }
         foreach (var ((key, id, name), count) in appCounts)
         {
@@ -466,7 +497,7 @@ public sealed class SqliteEventStore : IEventStore
         await committer.DisposeAsync();
         checkpointer.Dispose();
         insert.Dispose();
-        foreach (var command in (SqliteCommand[])[level, session, app]) command.Dispose();
+        foreach (var command in (SqliteCommand[])[level, session, app, installDay, attempt]) command.Dispose();
         writer.Dispose();
     }
 

@@ -111,7 +111,7 @@ public sealed class StoreTests(ClickHouseFixture clickHouse)
         string[] statuses = ["Start", "Complete", "Fail"];
         var sequences = Enumerable.Range(0, 2187).Select(n => Enumerable.Range(0, 7).Select(i => statuses[n / (int)Math.Pow(3, i) % 3]).ToList()).ToList();
         // Limits that let every part of a round wait at once.
-        await using var store = SqliteEventStore.Create(Path.Combine(dir, "split.db"), limits: new StoreLimits { MaxWait = TimeSpan.FromMinutes(1), MaxPacedWait = TimeSpan.FromMinutes(1) });
+        await using var store = SqliteEventStore.Create(Path.Combine(dir, "split.db"), limits: new StoreLimits { MaxWait = TimeSpan.FromDays(1), MaxPacedWait = TimeSpan.FromDays(1) });
         var parts = new List<OutboxEvent>[3][];
         for (var p = 0; p < 3; p++) parts[p] = new List<OutboxEvent>[sequences.Count];
         for (var s = 0; s < sequences.Count; s++)
@@ -198,14 +198,21 @@ public sealed class StoreTests(ClickHouseFixture clickHouse)
         return events;
     }
 
-    [Fact]
-    public async Task Events_with_their_context_are_counted_by_the_reports_rules_in_sqlite()
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task Events_with_their_context_are_counted_by_the_reports_rules(string kind)
     {
-        await using var app = await Start("sqlite");
+        if (Skip(kind)) return;
+        await using var app = await Start(kind);
         using var http = new HttpClient();
         var random = new Random(26);
-        var events = PlayWithContext(random, sessions: 30);
-        foreach (var batch in events.Chunk(45).OrderBy(_ => random.Next())) await Post(http, app, batch);
+        // More sessions than a store counts or writes in one batch, so their order across batches shows.
+        var events = PlayWithContext(random, sessions: 300);
+        // Out of order, and some sent twice (a resend after a lost answer).
+        var batches = events.Chunk(45).OrderBy(_ => random.Next()).ToList();
+        foreach (var batch in batches.Concat(batches.Where((_, n) => n % 4 == 0))) await Post(http, app, batch);
+        if (app.Store is ClickHouseEventStore ch)
+            Assert.True(Rig.WaitFor(() => ch.Spooled == 0 && clickHouse.Server!.Distinct(ClickHouseEventStore.Table) == events.Count));
 
         var expected = Reporting.Funnel.Compute(events);
         Assert.Contains(expected.Total.Levels, l => l.Mode == OutboxEvent.RhythmMode);
