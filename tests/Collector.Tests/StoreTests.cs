@@ -10,6 +10,7 @@ namespace Gatebreaker.Collector.Tests;
 public sealed class StoreTests(ClickHouseFixture clickHouse)
 {
     private const string OtherKey = "collector-test-key-other-77";
+    private const string OtherReadKey = "collector-test-read-key-other-78";
 
     private readonly string dir = Rig.TempDir();
 
@@ -24,7 +25,7 @@ public sealed class StoreTests(ClickHouseFixture clickHouse)
 
     private Task<CollectorApp> Start(string kind) => Rig.Start(kind == "sqlite"
         ? SqliteEventStore.Create(Path.Combine(dir, "collector.db"))
-        : new ClickHouseEventStore(clickHouse.Fresh()!.Url, Path.Combine(dir, "spool"), _ => { }), keys: [Rig.Key, OtherKey]);
+        : new ClickHouseEventStore(clickHouse.Fresh()!.Url, Path.Combine(dir, "spool"), _ => { }), keys: [.. Rig.KeyLines, $"write other {OtherKey}", $"read other {OtherReadKey}"]);
 
     /// <summary>
     /// Sessions of random play: each level's Start, Complete and Fail events in any mix (a course's
@@ -97,9 +98,9 @@ public sealed class StoreTests(ClickHouseFixture clickHouse)
         if (app.Store is ClickHouseEventStore ch)
             Assert.True(Rig.WaitFor(() => ch.Spooled == 0 && clickHouse.Server!.Distinct(ClickHouseEventStore.Table) == mine.Count + theirs.Count - 360));
         Assert.Equal(mine.Count + theirs.Count, await app.Store.CountAsync(TestContext.Current.CancellationToken));
-        Assert.Equal(mine.Select(e => e.Id).Order(), (await app.Store.ReadAllAsync(Rig.KeyId, TestContext.Current.CancellationToken)).Select(e => e.Id).Order());
-        Assert.Equal(Reporting.Funnel.Compute(mine).ToJson(indented: false), await Funnel(http, app, Rig.Key));
-        Assert.Equal(Reporting.Funnel.Compute(theirs).ToJson(indented: false), await Funnel(http, app, OtherKey));
+        Assert.Equal(mine.Select(e => e.Id).Order(), (await app.Store.ReadAllAsync(Rig.GameName, TestContext.Current.CancellationToken)).Select(e => e.Id).Order());
+        Assert.Equal(Reporting.Funnel.Compute(mine).ToJson(indented: false), await Funnel(http, app, Rig.ReadKey));
+        Assert.Equal(Reporting.Funnel.Compute(theirs).ToJson(indented: false), await Funnel(http, app, OtherReadKey));
     }
 
     [Fact]
@@ -129,11 +130,11 @@ public sealed class StoreTests(ClickHouseFixture clickHouse)
             await Task.WhenAll(part.Select(events =>
             {
                 using var batch = BatchReader.Read(EventJson.Batch(events), DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()).Batch!;
-                return store.StoreAsync(Rig.KeyId, batch, TestContext.Current.CancellationToken);
+                return store.StoreAsync(Rig.GameName, batch, TestContext.Current.CancellationToken);
             }));
 
         var seen = 0;
-        await foreach (var tally in store.FunnelAsync(Rig.KeyId, TestContext.Current.CancellationToken))
+        await foreach (var tally in store.FunnelAsync(Rig.GameName, TestContext.Current.CancellationToken))
         {
             var fold = LevelTally.Fold("Level1");
             foreach (var status in sequences[int.Parse(tally.Session[..8], System.Globalization.NumberStyles.HexNumber)]) fold.Add(status);
@@ -216,8 +217,8 @@ public sealed class StoreTests(ClickHouseFixture clickHouse)
 
         var expected = Reporting.Funnel.Compute(events);
         Assert.Contains(expected.Total.Levels, l => l.Mode == OutboxEvent.RhythmMode);
-        Assert.Equal(expected.ToJson(indented: false), await Funnel(http, app, Rig.Key));
-        var kept = await app.Store.ReadAllAsync(Rig.KeyId, TestContext.Current.CancellationToken);
+        Assert.Equal(expected.ToJson(indented: false), await Funnel(http, app, Rig.ReadKey));
+        var kept = await app.Store.ReadAllAsync(Rig.GameName, TestContext.Current.CancellationToken);
         Assert.Equal(events.ToDictionary(e => e.Id, e => (e.Mode, e.Scene, e.Attempt, e.Install)), kept.ToDictionary(e => e.Id, e => (e.Mode, e.Scene, e.Attempt, e.Install)));
     }
 
