@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Gatebreaker.Reporting;
 using Gatebreaker.Reporting.Outbox;
+using Gatebreaker.Reporting.Storage;
 using Microsoft.Data.Sqlite;
 
 namespace Gatebreaker.Collector;
@@ -17,19 +18,20 @@ namespace Gatebreaker.Collector;
 /// request waits, a few at a time (never in a request's commit, which out-of-order events would
 /// otherwise make as slow as the level is long).
 /// </summary>
-public sealed partial class SqliteEventStore : IEventStore
+public sealed partial class SqliteEventStore : IEventStore, IMeteredStore
 {
     /// <summary>The schema this version writes: 1 was events unique by id alone, with no key and no counts.</summary>
     private const int Schema = 2;
 
     private readonly string path;
     private readonly SqliteConnection writer;
-    private readonly SqliteCommand insert, level, session, app, installDay, attempt;
+    private readonly SqliteCommand insert, level, session, app, installDay, attempt, locks;
     private readonly SqliteParameter[] fields;
     private readonly GroupCommitter<(string Key, IReadOnlyList<OutboxEvent> Events)> committer;
     private readonly WalCheckpointer checkpointer;
     private readonly HashSet<(string Key, string Session)> withContext = [];
     private readonly Dictionary<(string Key, string Session, string Name), int> appCounts = [];
+    private readonly HashSet<(string Key, string Install)> locked = [];
 
     private SqliteEventStore(string path, Action<string> log, StoreLimits limits)
     {
@@ -42,6 +44,8 @@ public sealed partial class SqliteEventStore : IEventStore
             """);
         Migrate(writer, log);
         AddContext(writer);
+        // The lock each install's first events brought, which its erase request must open.
+        Execute(writer, "CREATE TABLE IF NOT EXISTS erase_locks (key TEXT NOT NULL, install TEXT NOT NULL, lock TEXT NOT NULL, PRIMARY KEY (key, install)) WITHOUT ROWID");
         AddPlayers(writer, log);
         insert = Command("""
             INSERT OR IGNORE INTO events (key, id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params, received_ms, mode, scene, attempt, install)
@@ -86,6 +90,7 @@ public sealed partial class SqliteEventStore : IEventStore
             INSERT INTO session_apps (key, session, name, count) VALUES ($key, $session, $name, $count)
             ON CONFLICT (key, session, name) DO UPDATE SET count = count + excluded.count
             """, "$key", "$session", "$name", "$count");
+        locks = Command("INSERT OR IGNORE INTO erase_locks (key, install, lock) VALUES ($key, $install, $lock)", "$key", "$install", "$lock");
         checkpointer = new WalCheckpointer(path, log, limits.MaxWalBytes);
         checkpointer.Limit(writer);
         // Not paced yet: the pace's per-event average carries each commit's fixed sync, so it refused
@@ -109,6 +114,8 @@ public sealed partial class SqliteEventStore : IEventStore
     public string Describe() => $"sqlite:{path}";
 
     public string? Problem => checkpointer.Problem;
+
+    public StoreMeter Meter { get; set; } = StoreMeter.None;
 
     /// <summary>The log file's largest size so far, in bytes.</summary>
     public long WalPeak => checkpointer.Peak;
@@ -212,15 +219,19 @@ public sealed partial class SqliteEventStore : IEventStore
     private void Commit(IReadOnlyList<(string Key, IReadOnlyList<OutboxEvent> Events)> batches)
     {
         var received = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var rows = 0;
         using var transaction = writer.BeginTransaction();
-        foreach (var command in (SqliteCommand[])[insert, level, session, app, installDay, attempt]) command.Transaction = transaction;
+        foreach (var command in (SqliteCommand[])[insert, level, session, app, installDay, attempt, locks]) command.Transaction = transaction;
         sessionsSeen.Clear();
         daysSeen.Clear();
         attemptsSeen.Clear();
         withContext.Clear();
         appCounts.Clear();
+        locked.Clear();
         foreach (var (key, events) in batches)
         {
+            rows += events.Count;
             insert.Parameters[0].Value = key;
             level.Parameters[0].Value = key;
             foreach (var e in events)
@@ -230,6 +241,13 @@ public sealed partial class SqliteEventStore : IEventStore
                 EventRow.BindContext(fields, 13, e);
                 // A repeat changes nothing, counts included.
                 if (insert.ExecuteNonQuery() == 0) continue;
+                if (e is { Install: { } install, EraseLock: { } eraseLock } && locked.Add((key, install)))
+                {
+                    locks.Parameters[0].Value = key;
+                    locks.Parameters[1].Value = install;
+                    locks.Parameters[2].Value = eraseLock;
+                    locks.ExecuteNonQuery();
+                }
                 SeePlayer(key, e);
                 if (e.Mode is not null) withContext.Add((key, e.Session));
                 if (e.IsProgression && e.P2 is { } p2)
@@ -283,6 +301,7 @@ public sealed partial class SqliteEventStore : IEventStore
             app.ExecuteNonQuery();
         }
         transaction.Commit();
+        Meter.Inserted(rows, System.Diagnostics.Stopwatch.GetElapsedTime(started));
     }
 
     /// <summary>Between commits: the log kept within its cap, and a few marked levels counted again.</summary>
@@ -445,6 +464,161 @@ public sealed partial class SqliteEventStore : IEventStore
         Params = rows.IsDBNull(11) ? null : JsonSerializer.Deserialize<Dictionary<string, string>>(rows.GetString(11)),
     }, rows, 12);
 
+    public Task<long> AssignAsync(string from, string game, CancellationToken cancel) => Task.Run(() =>
+    {
+        if (from == game) return 0L;
+        using var connection = Open(path);
+        using var transaction = connection.BeginTransaction();
+        SqliteCommand Command(string sql)
+        {
+            var command = connection.CreateCommand();
+            command.Transaction = transaction;
+            command.CommandText = sql;
+            command.Parameters.AddWithValue("$from", from);
+            command.Parameters.AddWithValue("$game", game);
+            return command;
+        }
+        long moved;
+        using (var count = Command("SELECT count(*) FROM events WHERE key = $from"))
+            moved = (long)count.ExecuteScalar()!;
+        if (moved == 0) return 0L;
+        // Sessions filed under both are counted again from their events once these have joined.
+        var both = new List<string>();
+        using (var find = Command("SELECT session FROM sessions WHERE key = $from INTERSECT SELECT session FROM sessions WHERE key = $game"))
+        using (var rows = find.ExecuteReader())
+            while (rows.Read()) both.Add(rows.GetString(0));
+        // Every table filed by key (the counts and anything kept beside them) follows its events.
+        foreach (var (table, _) in KeyedTables(connection, transaction))
+        {
+            using (var update = Command($"UPDATE OR IGNORE \"{table}\" SET key = $game WHERE key = $from"))
+                update.ExecuteNonQuery();
+            // What stays is a repeat of what the game holds (an event's id, a lock, a count of a session in both).
+            using var rest = Command($"DELETE FROM \"{table}\" WHERE key = $from");
+            rest.ExecuteNonQuery();
+        }
+        if (both.Count > 0) CountAgain(connection, transaction, game, both);
+        transaction.Commit();
+        return moved;
+    }, cancel);
+
+    /// <summary>Every table filed by key, with its columns' names.</summary>
+    private static List<(string Table, HashSet<string> Columns)> KeyedTables(SqliteConnection connection, SqliteTransaction transaction)
+    {
+        var tables = new List<(string, HashSet<string>)>();
+        using var list = connection.CreateCommand();
+        list.Transaction = transaction;
+        list.CommandText = "SELECT m.name, group_concat(c.name, ' ') FROM sqlite_master m, pragma_table_info(m.name) c WHERE m.type = 'table' GROUP BY m.name";
+        using var rows = list.ExecuteReader();
+        while (rows.Read())
+        {
+            var columns = rows.GetString(1).Split(' ').ToHashSet(StringComparer.Ordinal);
+            if (columns.Contains("key")) tables.Add((rows.GetString(0), columns));
+        }
+        return tables;
+    }
+
+    /// <summary>Makes the counts of a game's sessions again from their events.</summary>
+    private static void CountAgain(SqliteConnection connection, SqliteTransaction transaction, string key, IReadOnlyList<string> sessions)
+    {
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.Parameters.AddWithValue("$key", key);
+        var session = command.Parameters.Add("$session", SqliteType.Text);
+        foreach (var s in sessions)
+        {
+            session.Value = s;
+            command.CommandText = """
+                DELETE FROM sessions WHERE key = $key AND session = $session;
+                DELETE FROM session_levels WHERE key = $key AND session = $session;
+                DELETE FROM session_apps WHERE key = $key AND session = $session;
+                INSERT INTO sessions (key, session, first_wall_ms, context, last_wall_ms, install)
+                    SELECT key, session, min(wall_time_ms), max(mode IS NOT NULL), max(wall_time_ms), min(install) FROM events
+                    WHERE key = $key AND session = $session GROUP BY key, session;
+                INSERT INTO session_apps SELECT key, session, name, count(*) FROM events
+                    WHERE key = $key AND session = $session AND kind = 'app_event' AND name IS NOT NULL GROUP BY key, session, name;
+                INSERT INTO session_levels
+                    SELECT key, session, p2, 0, 0, 0, NULL, 0, 0, max(game_time), max(id), 1 FROM events
+                    WHERE key = $key AND session = $session AND kind = 'progression' AND p2 IS NOT NULL GROUP BY key, session, p2;
+                """;
+            command.ExecuteNonQuery();
+        }
+        Recount(connection, transaction);
+    }
+
+    public Task<Erasure> EraseAsync(string key, string install, string? proof, CancellationToken cancel) => Task.Run(() =>
+    {
+        using var connection = Open(path);
+        // Found from a snapshot, without holding the writer: the install's events are found by a
+        // pass over the game's, which may take a while on a large store. A proof that does not
+        // open the install's lock is refused before it costs that pass.
+        var ids = new List<string>();
+        var sessions = new HashSet<string>(StringComparer.Ordinal);
+        string? eraseLock;
+        using (var read = connection.BeginTransaction(deferred: true))
+        {
+            using var find = connection.CreateCommand();
+            find.Transaction = read;
+            find.CommandText = "SELECT lock FROM erase_locks WHERE key = $key AND install = $install";
+            find.Parameters.AddWithValue("$key", key);
+            find.Parameters.AddWithValue("$install", install);
+            eraseLock = find.ExecuteScalar() as string;
+            if (proof is not null && eraseLock is not null && !InstallSecret.Opens(eraseLock, install, proof)) return new Erasure(ErasureOutcome.WrongProof, 0);
+            find.CommandText = "SELECT id, session FROM events WHERE key = $key AND install = $install";
+            using var rows = find.ExecuteReader();
+            while (rows.Read())
+            {
+                cancel.ThrowIfCancellationRequested();
+                ids.Add(rows.GetString(0));
+                sessions.Add(rows.GetString(1));
+            }
+        }
+        if (proof is not null && eraseLock is null && ids.Count > 0) return new Erasure(ErasureOutcome.NoLock, 0);
+        using var transaction = connection.BeginTransaction();
+        using var delete = connection.CreateCommand();
+        delete.Transaction = transaction;
+        delete.CommandText = "DELETE FROM events WHERE key = $key AND id = $id";
+        delete.Parameters.AddWithValue("$key", key);
+        var id = delete.Parameters.Add("$id", SqliteType.Text);
+        long erased = 0;
+        foreach (var each in ids)
+        {
+            id.Value = each;
+            erased += delete.ExecuteNonQuery();
+        }
+        // Whatever of those sessions came meanwhile goes too; a session is one run of one install.
+        delete.Parameters.Clear();
+        delete.Parameters.AddWithValue("$key", key);
+        delete.Parameters.AddWithValue("$install", install);
+        delete.CommandText = "DELETE FROM events WHERE key = $key AND install = $install AND session = $session";
+        var session = delete.Parameters.Add("$session", SqliteType.Text);
+        foreach (var each in sessions)
+        {
+            session.Value = each;
+            erased += delete.ExecuteNonQuery();
+        }
+        // What is kept beside them goes too: the install's lock, its sessions' counts, and
+        // whatever else a table files by key and install or by key and session.
+        foreach (var (table, columns) in KeyedTables(connection, transaction))
+        {
+            if (table == "events") continue;
+            if (columns.Contains("install"))
+            {
+                delete.CommandText = $"DELETE FROM \"{table}\" WHERE key = $key AND install = $install";
+                delete.ExecuteNonQuery();
+            }
+            if (!columns.Contains("session")) continue;
+            delete.CommandText = $"DELETE FROM \"{table}\" WHERE key = $key AND session = $session";
+            foreach (var each in sessions)
+            {
+                session.Value = each;
+                delete.ExecuteNonQuery();
+            }
+        }
+        CountAgain(connection, transaction, key, [.. sessions]);
+        transaction.Commit();
+        return new Erasure(ErasureOutcome.Erased, erased);
+    }, cancel);
+
     public Task<long> CountAsync(CancellationToken cancel) => Task.Run(() =>
     {
         using var connection = Open(path);
@@ -457,7 +631,7 @@ public sealed partial class SqliteEventStore : IEventStore
     {
         await committer.DisposeAsync();
         checkpointer.Dispose();
-        foreach (var command in (SqliteCommand[])[insert, level, session, app, installDay, attempt]) command.Dispose();
+        foreach (var command in (SqliteCommand[])[insert, level, session, app, installDay, attempt, locks]) command.Dispose();
         writer.Dispose();
     }
 

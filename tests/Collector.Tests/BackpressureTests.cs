@@ -97,6 +97,10 @@ public sealed class BackpressureTests
 
         public Task<long> CountAsync(CancellationToken cancel) => inner.CountAsync(cancel);
 
+        public Task<long> AssignAsync(string from, string game, CancellationToken cancel) => inner.AssignAsync(from, game, cancel);
+
+        public Task<Erasure> EraseAsync(string key, string install, string? proof, CancellationToken cancel) => inner.EraseAsync(key, install, proof, cancel);
+
         public string? Problem => inner.Problem;
 
         public string Describe() => inner.Describe();

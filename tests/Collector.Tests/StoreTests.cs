@@ -10,6 +10,7 @@ namespace Gatebreaker.Collector.Tests;
 public sealed class StoreTests(ClickHouseFixture clickHouse)
 {
     private const string OtherKey = "collector-test-key-other-77";
+    private const string OtherReadKey = "collector-test-read-key-other-78";
 
     private readonly string dir = Rig.TempDir();
 
@@ -24,7 +25,7 @@ public sealed class StoreTests(ClickHouseFixture clickHouse)
 
     private Task<CollectorApp> Start(string kind) => Rig.Start(kind == "sqlite"
         ? SqliteEventStore.Create(Path.Combine(dir, "collector.db"))
-        : new ClickHouseEventStore(clickHouse.Fresh()!.Url, Path.Combine(dir, "spool"), _ => { }), keys: [Rig.Key, OtherKey]);
+        : new ClickHouseEventStore(clickHouse.Fresh()!.Url, Path.Combine(dir, "spool"), _ => { }), keys: [.. Rig.KeyLines, $"write other {OtherKey}", $"read other {OtherReadKey}"]);
 
     /// <summary>
     /// Sessions of random play: each level's Start, Complete and Fail events in any mix (a course's
@@ -97,9 +98,9 @@ public sealed class StoreTests(ClickHouseFixture clickHouse)
         if (app.Store is ClickHouseEventStore ch)
             Assert.True(Rig.WaitFor(() => ch.Spooled == 0 && clickHouse.Server!.Distinct(ClickHouseEventStore.Table) == mine.Count + theirs.Count - 360));
         Assert.Equal(mine.Count + theirs.Count, await app.Store.CountAsync(TestContext.Current.CancellationToken));
-        Assert.Equal(mine.Select(e => e.Id).Order(), (await app.Store.ReadAllAsync(Rig.KeyId, TestContext.Current.CancellationToken)).Select(e => e.Id).Order());
-        Assert.Equal(Reporting.Funnel.Compute(mine).ToJson(indented: false), await Funnel(http, app, Rig.Key));
-        Assert.Equal(Reporting.Funnel.Compute(theirs).ToJson(indented: false), await Funnel(http, app, OtherKey));
+        Assert.Equal(mine.Select(e => e.Id).Order(), (await app.Store.ReadAllAsync(Rig.GameName, TestContext.Current.CancellationToken)).Select(e => e.Id).Order());
+        Assert.Equal(Reporting.Funnel.Compute(mine).ToJson(indented: false), await Funnel(http, app, Rig.ReadKey));
+        Assert.Equal(Reporting.Funnel.Compute(theirs).ToJson(indented: false), await Funnel(http, app, OtherReadKey));
     }
 
     /// <summary>
@@ -157,19 +158,26 @@ public sealed class StoreTests(ClickHouseFixture clickHouse)
         return events;
     }
 
-    [Fact]
-    public async Task Events_with_their_context_are_counted_by_the_reports_rules_in_sqlite()
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task Events_with_their_context_are_counted_by_the_reports_rules(string kind)
     {
-        await using var app = await Start("sqlite");
+        if (Skip(kind)) return;
+        await using var app = await Start(kind);
         using var http = new HttpClient();
         var random = new Random(26);
-        var events = PlayWithContext(random, sessions: 30);
-        foreach (var batch in events.Chunk(45).OrderBy(_ => random.Next())) await Post(http, app, batch);
+        // More sessions than a store counts or writes in one batch, so their order across batches shows.
+        var events = PlayWithContext(random, sessions: 300);
+        // Out of order, and some sent twice (a resend after a lost answer).
+        var batches = events.Chunk(45).OrderBy(_ => random.Next()).ToList();
+        foreach (var batch in batches.Concat(batches.Where((_, n) => n % 4 == 0))) await Post(http, app, batch);
+        if (app.Store is ClickHouseEventStore ch)
+            Assert.True(Rig.WaitFor(() => ch.Spooled == 0 && clickHouse.Server!.Distinct(ClickHouseEventStore.Table) == events.Count));
 
         var expected = Reporting.Funnel.Compute(events);
         Assert.Contains(expected.Total.Levels, l => l.Mode == OutboxEvent.RhythmMode);
-        Assert.Equal(expected.ToJson(indented: false), await Funnel(http, app, Rig.Key));
-        var kept = await app.Store.ReadAllAsync(Rig.KeyId, TestContext.Current.CancellationToken);
+        Assert.Equal(expected.ToJson(indented: false), await Funnel(http, app, Rig.ReadKey));
+        var kept = await app.Store.ReadAllAsync(Rig.GameName, TestContext.Current.CancellationToken);
         Assert.Equal(events.ToDictionary(e => e.Id, e => (e.Mode, e.Scene, e.Attempt, e.Install)), kept.ToDictionary(e => e.Id, e => (e.Mode, e.Scene, e.Attempt, e.Install)));
     }
 
