@@ -337,7 +337,8 @@ internal static class CollectorCrowd
 
 /// <summary>
 /// 1,000 connections posting 500-event batches to a collector on SQLite as fast as it answers,
-/// for 20 s: the accepted posts' p99, the refused ones (each a 503 with Retry-After), the
+/// for 20 s: the accepted posts' p99 (beside the disk's own sync p99 of the same seconds), the
+/// refused ones (each a 503 with Retry-After), the
 /// collector's resident memory before, at its largest, and 60 s after the run, and whether every
 /// event taken is stored.
 /// </summary>
@@ -362,14 +363,20 @@ public sealed class CollectorCrowdBenchmark : Benchmark
             var collector = CollectorRun.Start(dir, port, Key, "sqlite:" + path);
             var address = new Uri($"http://127.0.0.1:{port}/v1/events");
             CollectorCrowd.Result result;
-            double idle, peak, after;
+            double idle, peak, after, fsync;
             try
             {
                 // A few posts first, so that idle is the collector ready to work.
                 CollectorCrowd.Post(address, Key, 4, BatchEvents, TimeSpan.FromSeconds(2), TimeSpan.FromMilliseconds(50), firstClient: 100_000).GetAwaiter().GetResult();
                 Thread.Sleep(2000);
                 idle = CollectorRun.ResidentMb(collector);
-                (result, peak) = CollectorRun.Sampled(collector, () => CollectorCrowd.Post(address, Key, Connections, BatchEvents, Length, TimeSpan.Zero)).GetAwaiter().GetResult();
+                // The disk's own sync p99 of the same seconds: a post is answered once its commit is synced.
+                using (var disk = new FsyncProbe(dir))
+                {
+                    var from = Stopwatch.GetTimestamp();
+                    (result, peak) = CollectorRun.Sampled(collector, () => CollectorCrowd.Post(address, Key, Connections, BatchEvents, Length, TimeSpan.Zero)).GetAwaiter().GetResult();
+                    fsync = disk.P99(from, Stopwatch.GetTimestamp());
+                }
                 Thread.Sleep(TimeSpan.FromSeconds(60));
                 after = CollectorRun.ResidentMb(collector);
             }
@@ -384,6 +391,7 @@ public sealed class CollectorCrowdBenchmark : Benchmark
             table.Info(prefix + ".accepted", sorted.Length, "requests");
             table.Info(prefix + ".accepted_p50", Timing.Quantile(sorted, 0.5), "ms");
             table.AtMost(prefix + ".accepted_p99", Timing.Quantile(sorted, 0.99), "ms", 50);
+            table.Info(prefix + ".disk_fsync_p99", fsync, "ms");
             table.Info(prefix + ".refused", result.Refused, "requests");
             table.AtMost(prefix + ".refused_without_retry_after", result.RefusedWithoutRetryAfter, "requests", 0);
             table.Info(prefix + ".resident_idle", idle, "MB");

@@ -347,7 +347,8 @@ public sealed partial class ClickHouseEventStore : IEventStore, IMeteredStore
         }
     }
 
-    private const string Columns = """
+    /// <summary>The table's columns, as its CREATE TABLE lists them.</summary>
+    internal const string Columns = """
         key String, id String, session String, client String, kind String,
         game_time Float64, wall_time_ms Int64,
         status String, p1 String, p2 String,

@@ -37,6 +37,13 @@ public sealed class PlayersTests(ClickHouseFixture clickHouse)
                     if (!queue.TryDequeue(out batch!)) return;
                 }
                 using var answer = await http.PostAsync(new Uri(app.Address, "/v1/events"), Rig.Body(batch), TestContext.Current.CancellationToken);
+                // A busy store says when to come back, and the game's sender does.
+                if (answer.StatusCode == HttpStatusCode.ServiceUnavailable && answer.Headers.RetryAfter?.Delta is { } wait)
+                {
+                    await Task.Delay(wait, TestContext.Current.CancellationToken);
+                    lock (queue) queue.Enqueue(batch);
+                    continue;
+                }
                 Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
             }
         }));
