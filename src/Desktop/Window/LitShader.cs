@@ -5,7 +5,9 @@ namespace Gatebreaker.Desktop.Window;
 /// its colour in the bottom row of its transform (unused by an affine matrix), so one draw call
 /// covers every object of a shape whatever its colour. The transform sits at a fixed location
 /// above the mesh attributes: the instanced draw leaves it attached to the mesh's vertex array,
-/// and there it must not cover an attribute another shader reads from the same mesh.
+/// and there it must not cover an attribute another shader reads from the same mesh. The tint is
+/// flat: the same at every corner, so the software rasteriser need not set it up per triangle nor
+/// interpolate it per pixel.
 /// </summary>
 internal static class LitShader
 {
@@ -18,7 +20,7 @@ internal static class LitShader
         layout(location = 12) in mat4 instanceTransform;
         uniform mat4 mvp;
         out vec3 fragWorld;
-        out vec4 fragTint;
+        flat out vec4 fragTint;
         void main()
         {
             mat4 m = instanceTransform;
@@ -34,7 +36,7 @@ internal static class LitShader
     public const string Fragment = """
         #version 330
         in vec3 fragWorld;
-        in vec4 fragTint;
+        flat in vec4 fragTint;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 viewPos;
