@@ -32,7 +32,8 @@ internal static class LitShader
         }
         """;
 
-    // The face normal from screen derivatives gives the flat, low-poly look without normals.
+    // The face normal from screen derivatives gives the flat, low-poly look without normals. The
+    // rim's cube is three products: the software renderer's pow is an exp and a log per pixel.
     public const string Fragment = """
         #version 330
         in vec3 fragWorld;
@@ -50,7 +51,8 @@ internal static class LitShader
             vec3 ambient = mix(vec3(0.50, 0.47, 0.52), vec3(0.80, 0.84, 0.92), n.y * 0.5 + 0.5);
             vec3 lit = fragTint.rgb * (ambient * 0.78 + vec3(1.0, 0.97, 0.9) * diffuse * 0.4);
             vec3 toEye = normalize(viewPos - fragWorld);
-            float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0) * 0.12;
+            float edge = 1.0 - max(dot(n, toEye), 0.0);
+            float rim = edge * edge * edge * 0.12;
             float fog = smoothstep(fogRange.x, fogRange.y, distance(fragWorld, viewPos));
             finalColor = vec4(mix(lit + rim, fogColour, fog), fragTint.a * colDiffuse.a);
         }
