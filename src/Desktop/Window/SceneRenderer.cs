@@ -152,6 +152,8 @@ internal sealed class SceneRenderer : IDisposable
             if (batch.Count == 0) continue;
             batch.SortNearFirst();
             Raylib.DrawMeshInstanced(meshes[p], material, batch.Models, batch.Count);
+            // The rasteriser's threads start on the two biggest batches while the rest is set up.
+            if ((Part)p is Part.Cube or Part.Sphere) Gl.Flush();
             if (RenderProfile.On) RenderProfile.Lap(PartNames[p], batch.Count);
         }
         var meshInstances = 0;
@@ -183,6 +185,7 @@ internal sealed class SceneRenderer : IDisposable
         // Last in the scene: the words on a see-through board (a gate) read clearly over it.
         DrawBoardTexts(camera, view);
         End3D();
+        Gl.Flush();
         RenderProfile.Lap("board texts", texts.Count);
         var textCount = texts.Count;
         DrawTexts(camera, view);
