@@ -81,6 +81,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly InstanceBatch run = new();
     private Material material;
     private readonly Shader skyShader;
+    private readonly StripeFaces stripes = new();
     private Material shadedMaterial;
     private Log? log;
     private Vector2 viewSize;
@@ -546,15 +547,22 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.PopMatrix();
         }
         Rlgl.DrawRenderBatchActive();
+        // Stripes and words are never on one face, and a face's own box hides what lies behind it: one draw for all.
+        stripes.Draw();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }
 
     /// <summary>A look's mark on its board's face, under its words (see <see cref="BoardMarks"/>).</summary>
-    private static void DrawMark(BoardText board, Look look, float depth, float wordsHeight)
+    private void DrawMark(BoardText board, Look look, float depth, float wordsHeight)
     {
         var k = 1 / BoardMarks.Units;
         var lift = MathF.Max(0.005f, depth * 0.0004f);
+        if (BoardMarks.Striped(look.Mark, wordsHeight))
+        {
+            stripes.Add(board, look.MarkColour.ToColor(), lift);
+            return;
+        }
         var (right, down, at) = (ViewMapping.ToRaylib(board.Right * k), ViewMapping.ToRaylib(-board.Up * k), ViewMapping.ToRaylib(board.Centre + board.Normal * lift));
         var model = new Matrix4x4(
             right.X, right.Y, right.Z, 0,
@@ -633,6 +641,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         foreach (var mesh in meshes) Raylib.UnloadMesh(mesh);
         Raylib.UnloadShader(skyShader);
+        stripes.Dispose();
         uploaded.Dispose();
         // The materials' shaders belong to the registry; only their maps are ours.
         material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault() };
