@@ -134,7 +134,8 @@ public sealed class CollectorFunnelBenchmark : Benchmark
                 using var transaction = connection.BeginTransaction();
                 Execute(connection, $"""
                     WITH RECURSIVE n(i) AS (SELECT 0 UNION ALL SELECT i + 1 FROM n WHERE i < {Events - 1})
-                    INSERT INTO events SELECT '{ApiKeys.IdOf(Key)}', printf('%032x', i), printf('%08x', i / {SessionEvents}) || '555555555555555555555555',
+                    INSERT INTO events (key, id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params, received_ms)
+                    SELECT '{ApiKeys.IdOf(Key)}', printf('%032x', i), printf('%08x', i / {SessionEvents}) || '555555555555555555555555',
                         CASE WHEN i % 2 = 0 THEN 'analytics' ELSE 'social' END,
                         CASE WHEN i % 2 = 0 THEN 'progression' ELSE 'app_event' END,
                         (i % {SessionEvents}) * 0.5, 1700000000000 + i,
@@ -145,7 +146,7 @@ public sealed class CollectorFunnelBenchmark : Benchmark
                         CASE WHEN i % 2 = 1 THEN 0 END,
                         CASE WHEN i % 2 = 1 THEN '{Params}' END, 0
                     FROM n;
-                    INSERT INTO sessions SELECT key, session, min(wall_time_ms) FROM events GROUP BY key, session;
+                    INSERT INTO sessions (key, session, first_wall_ms) SELECT key, session, min(wall_time_ms) FROM events GROUP BY key, session;
                     INSERT INTO session_apps SELECT key, session, name, count(*) FROM events WHERE kind = 'app_event' GROUP BY key, session, name;
                     INSERT INTO session_levels
                         SELECT key, session, p2, 0, 0, 0, NULL, 0, 0, max(game_time), max(id), 1 FROM events
@@ -171,28 +172,42 @@ public sealed class CollectorFunnelBenchmark : Benchmark
         try
         {
             var t = ClickHouseEventStore.Table;
-            server.Query($"""
-                CREATE TABLE {t} (key String, id String, session String, client String, kind String, game_time Float64, wall_time_ms Int64,
-                    status String, p1 String, p2 String, name String, value Nullable(Float64), params String, received DateTime DEFAULT now())
-                ENGINE = ReplacingMergeTree() ORDER BY (key, id)
-                """);
+            // The collector's own tables and views, so the fill goes into its summaries as its movers' inserts would.
+            var store = new ClickHouseEventStore(server.Url, Path.Combine(dir, "prepare-spool"), _ => { });
+            var problem = store.PrepareAsync(CancellationToken.None).GetAwaiter().GetResult();
+            store.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            if (problem is not null) throw new InvalidOperationException(problem);
             var fill = Stopwatch.StartNew();
+            // Events as the game sends them: per session 33 attempts, each a Start, PLAY, its result
+            // sent twice (as a course level's is) and a fall sending Game_over twice at one game time;
+            // each level is played in one mode, so a session has 19 rows as before modes were kept.
             server.Query($"""
-                INSERT INTO {t} (key, id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params)
+                INSERT INTO {t} (key, id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params, mode, scene, attempt, install)
                 SELECT '{ApiKeys.IdOf(Key)}', lower(hex(toFixedString(reinterpretAsString(number), 16))),
                     concat(lower(hex(toFixedString(reinterpretAsString(intDiv(number, {SessionEvents})), 4))), '555555555555555555555555'),
-                    if(number % 2 = 0, 'analytics', 'social'), if(number % 2 = 0, 'progression', 'app_event'),
-                    (number % {SessionEvents}) * 0.5, 1700000000000 + number,
-                    if(number % 2 = 0, multiIf(number % 6 = 0, 'Start', number % 6 = 2, 'Complete', 'Fail'), ''),
-                    if(number % 2 = 0, 'World1', ''), if(number % 2 = 0, concat('Level', toString(intDiv(number, 6) % 19 + 1)), ''),
-                    if(number % 2 = 1, if(number % 3 = 0, 'Check_point', 'Start game'), ''), if(number % 2 = 1, 0, NULL),
-                    if(number % 2 = 1, '{Params}', '')
-                FROM numbers({Events})
+                    if(j IN (0, 2, 3), 'analytics', 'social'), if(j IN (0, 2, 3), 'progression', 'app_event'),
+                    (i - (j = 5)) * 0.5, 1700000000000 + number,
+                    multiIf(j = 0, 'Start', j IN (2, 3), if(u % 2 = 0, 'Complete', 'Fail'), ''),
+                    if(j IN (0, 2, 3), 'World1', ''), if(j IN (0, 2, 3), concat('Level', toString(u % 19 + 1)), ''),
+                    multiIf(j = 1, 'Start game', j IN (4, 5), 'Game_over', ''), if(j IN (1, 4, 5), 0, NULL),
+                    if(j IN (4, 5), '{Params}', ''),
+                    ['runner', 'course', 'rhythm'][u % 19 % 3 + 1], 0, toInt32(u + 1),
+                    concat(lower(hex(toFixedString(reinterpretAsString(intDiv(number, {SessionEvents * 3})), 4))), 'eeeeeeeeeeeeeeeeeeeeeeee')
+                FROM (SELECT number, number % {SessionEvents} AS i, intDiv(number % {SessionEvents}, 6) AS u, number % {SessionEvents} % 6 AS j FROM numbers({Events}))
                 """);
             // A store that has been taking events for a while has its parts merged: so is this one.
             server.Query($"OPTIMIZE TABLE {t} FINAL");
+            foreach (var (summary, _, _, _, _) in ClickHouseSummaries.All(t)) server.Query($"OPTIMIZE TABLE {summary} FINAL");
             Console.Error.WriteLine($"  (ClickHouse filled and merged in {fill.Elapsed.TotalSeconds:0} s)");
-            Measure(table, "clickhouse", dir, "clickhouse:" + server.Url, 2);
+            // The store's own query, straight to ClickHouse: what is left of a call is the collector's and the caller's.
+            var sql = ClickHouseSummaries.FunnelQuery($"'{ApiKeys.IdOf(Key)}'", name => name);
+            using var direct = new HttpClient { Timeout = TimeSpan.FromMinutes(2) };
+            Measure(table, "clickhouse", dir, "clickhouse:" + server.Url, 2, async () =>
+            {
+                using var answer = await direct.PostAsync(new Uri(server.Url, "?wait_end_of_query=1"), new StringContent(sql));
+                await (await answer.Content.ReadAsStreamAsync()).CopyToAsync(Stream.Null);
+                answer.EnsureSuccessStatusCode();
+            });
         }
         finally
         {
@@ -200,7 +215,11 @@ public sealed class CollectorFunnelBenchmark : Benchmark
         }
     }
 
-    private static void Measure(BenchTable table, string store, string dir, string option, double goalSeconds)
+    /// <summary>
+    /// Five rounds of a call, each read and parsed whole as a caller would; beside each, where
+    /// given, the store's own query alone (read and dropped), so a busy machine shows in both.
+    /// </summary>
+    private static void Measure(BenchTable table, string store, string dir, string option, double goalSeconds, Func<Task>? query = null)
     {
         var port = LoopbackReceiver.FreePort();
         var collector = CollectorRun.Start(dir, port, Key, option);
@@ -209,11 +228,12 @@ public sealed class CollectorFunnelBenchmark : Benchmark
             using var http = new HttpClient { Timeout = TimeSpan.FromMinutes(2) };
             http.DefaultRequestHeaders.Authorization = new("Bearer", Key);
             var idle = CollectorRun.ResidentMb(collector);
+            var queries = new Rounds();
             var (times, peak) = CollectorRun.Sampled(collector, async () =>
             {
-                var seconds = new List<double>();
+                var seconds = new Rounds();
                 long sessions = 0;
-                for (var i = 0; i < 3; i++)
+                for (var i = 0; i < Rounds.Default; i++)
                 {
                     var watch = Stopwatch.StartNew();
                     using var answer = await http.GetAsync($"http://127.0.0.1:{port}/v1/funnel", HttpCompletionOption.ResponseHeadersRead);
@@ -222,12 +242,17 @@ public sealed class CollectorFunnelBenchmark : Benchmark
                     seconds.Add(watch.Elapsed.TotalSeconds);
                     if (!answer.IsSuccessStatusCode) throw new InvalidOperationException($"the funnel answered {(int)answer.StatusCode}");
                     sessions = doc.RootElement.GetProperty("sessions").GetArrayLength();
+                    if (query is null) continue;
+                    watch.Restart();
+                    await query();
+                    queries.Add(watch.Elapsed.TotalSeconds);
                 }
                 if (sessions != Events / SessionEvents) throw new InvalidOperationException($"the funnel had {sessions} sessions");
                 return seconds;
             }).GetAwaiter().GetResult();
             var prefix = $"collector.funnel.{store}";
-            table.AtMost(prefix + ".seconds", times.Order().ElementAt(1), "s", goalSeconds);
+            table.AtMost(prefix + ".seconds", times, "s", goalSeconds);
+            if (queries.Count > 0) table.Info(prefix + ".query_seconds", queries, "s");
             table.Info(prefix + ".resident_idle", idle, "MB");
             table.AtMost(prefix + ".resident_peak", peak, "MB", 300);
         }

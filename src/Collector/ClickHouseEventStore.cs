@@ -20,7 +20,7 @@ namespace Gatebreaker.Collector;
 /// the spool's reader are supervised: one that fails is started again and meanwhile the store
 /// reports itself degraded.
 /// </summary>
-public sealed class ClickHouseEventStore : IEventStore
+public sealed partial class ClickHouseEventStore : IEventStore
 {
     public const string Table = "gatebreaker_events";
 
@@ -38,6 +38,10 @@ public sealed class ClickHouseEventStore : IEventStore
     private readonly ClickHouseTopology topology;
     private readonly string spoolPath;
     private readonly HttpClient http;
+    // For the one long statement, filling the summaries of a store that holds many rows.
+    private readonly HttpClient patient;
+    // One server's tables are prepared by one caller at a time: a fill runs once.
+    private readonly SemaphoreSlim preparing = new(1, 1);
     private readonly ClickHouseLog log;
     private readonly Action<string> logLine;
     private readonly SegmentSpool spool;
@@ -72,11 +76,16 @@ public sealed class ClickHouseEventStore : IEventStore
         this.logLine = logLine;
         log = new ClickHouseLog(logLine);
         limits ??= new StoreLimits();
-        http = new HttpClient(handler ?? new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) }) { Timeout = TimeSpan.FromSeconds(60) };
+        handler ??= new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) };
+        http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(60) };
+        patient = new HttpClient(handler, disposeHandler: false) { Timeout = Timeout.InfiniteTimeSpan };
         var user = Environment.GetEnvironmentVariable("GATEBREAKER_CLICKHOUSE_USER");
         var password = Environment.GetEnvironmentVariable("GATEBREAKER_CLICKHOUSE_PASSWORD");
-        if (!string.IsNullOrEmpty(user)) http.DefaultRequestHeaders.Add("X-ClickHouse-User", user);
-        if (!string.IsNullOrEmpty(password)) http.DefaultRequestHeaders.Add("X-ClickHouse-Key", password);
+        foreach (var client in (HttpClient[])[http, patient])
+        {
+            if (!string.IsNullOrEmpty(user)) client.DefaultRequestHeaders.Add("X-ClickHouse-User", user);
+            if (!string.IsNullOrEmpty(password)) client.DefaultRequestHeaders.Add("X-ClickHouse-Key", password);
+        }
 
         spool = new SegmentSpool(spoolPath, logLine);
         committer = new GroupCommitter<PooledBuffer>(CommitToSpool, maxWeight: MoveAtRows, limits.MaxWait, limits.MaxQueuedBytes);
@@ -366,14 +375,61 @@ public sealed class ClickHouseEventStore : IEventStore
     {
         lock (serversReady)
             if (serversReady.Contains(server)) return null;
+        await preparing.WaitAsync(cancel).ConfigureAwait(false);
+        try
+        {
+            lock (serversReady)
+                if (serversReady.Contains(server)) return null;
+            return await PrepareTablesOn(server, cancel).ConfigureAwait(false);
+        }
+        finally
+        {
+            preparing.Release();
+        }
+    }
+
+    private async Task<string?> PrepareTablesOn(Uri server, CancellationToken cancel)
+    {
         // A cluster's tables are this collector's own from the first; only a single server may hold an earlier one.
         if (!topology.IsCluster && await Migrate(server, cancel).ConfigureAwait(false) is { } migrating) return migrating;
         foreach (var statement in topology.CreateStatements(Table, Columns, "key, id"))
             if (await Execute(server, statement, cancel).ConfigureAwait(false) is { } error) return error;
         // A cluster's tables are made with the context columns; a single server's may be earlier.
         if (!topology.IsCluster && await AddContextColumns(server, cancel).ConfigureAwait(false) is { } adding) return adding;
+        if (await EnsureSummaries(server, cancel).ConfigureAwait(false) is { } summing) return summing;
         lock (serversReady) serversReady.Add(server);
         return null;
+    }
+
+    /// <summary>
+    /// The summaries of the funnel and the players, and the views that fill them on every insert into this server's
+    /// events; a server that held events before them gets them filled from its rows once (see
+    /// <see cref="ClickHouseSummaries"/>: a fill cut short is simply done again at the next start).
+    /// </summary>
+    private async Task<string?> EnsureSummaries(Uri server, CancellationToken cancel)
+    {
+        var summaries = ClickHouseSummaries.All(Table);
+        foreach (var (table, columns, orderBy, engine, select) in summaries)
+        {
+            foreach (var statement in topology.CreateStatements(table, columns, orderBy, engine))
+                if (await Execute(server, statement, cancel).ConfigureAwait(false) is { } error) return error;
+            if (await Execute(server, $"CREATE MATERIALIZED VIEW IF NOT EXISTS {table}_view TO {table} AS {select}", cancel).ConfigureAwait(false) is { } viewing) return viewing;
+        }
+        if (await Execute(server, $"CREATE TABLE IF NOT EXISTS {ClickHouseSummaries.Filled} (name String) ENGINE = TinyLog", cancel).ConfigureAwait(false) is { } making) return making;
+        var (filled, asking) = await Ask(server, $"SELECT count() FROM {ClickHouseSummaries.Filled} WHERE name = '{ClickHouseSummaries.Version}'", cancel).ConfigureAwait(false);
+        if (asking is not null || filled != "0") return asking;
+        var (rows, counting) = await Ask(server, $"SELECT count() FROM {Table}", cancel).ConfigureAwait(false);
+        if (counting is not null) return counting;
+        if (rows != "0")
+        {
+            logLine($"collector: ClickHouse at {server.GetLeftPart(UriPartial.Authority)}: filling the summaries of the funnel and the players from the {rows} rows already stored");
+            var watch = Stopwatch.StartNew();
+            // Not given up when the caller stops waiting (a start's bounded wait): begun again, it would never end.
+            foreach (var (table, _, _, _, select) in summaries)
+                if (await Execute(server, $"INSERT INTO {table} {select}", stopping.Token, patient).ConfigureAwait(false) is { } filling) return filling;
+            logLine($"collector: the summaries filled in {watch.Elapsed.TotalSeconds:0.0} s");
+        }
+        return await Execute(server, $"INSERT INTO {ClickHouseSummaries.Filled} VALUES ('{ClickHouseSummaries.Version}')", cancel).ConfigureAwait(false);
     }
 
     // A table of an earlier collector is ordered by id alone, where one key's event replaces
@@ -407,14 +463,14 @@ public sealed class ClickHouseEventStore : IEventStore
         return tableReady ? null : "the events table could not be created";
     }
 
-    private async Task<string?> Execute(Uri server, string sql, CancellationToken cancel) => (await Ask(server, sql, cancel).ConfigureAwait(false)).Error;
+    private async Task<string?> Execute(Uri server, string sql, CancellationToken cancel, HttpClient? client = null) => (await Ask(server, sql, cancel, client).ConfigureAwait(false)).Error;
 
-    private async Task<(string? Answer, string? Error)> Ask(Uri server, string sql, CancellationToken cancel)
+    private async Task<(string? Answer, string? Error)> Ask(Uri server, string sql, CancellationToken cancel, HttpClient? client = null)
     {
         try
         {
             using var content = new StringContent(sql, Encoding.UTF8, "text/plain");
-            using var answer = await http.PostAsync(server, content, cancel).ConfigureAwait(false);
+            using var answer = await (client ?? http).PostAsync(server, content, cancel).ConfigureAwait(false);
             var text = await answer.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
             if (answer.IsSuccessStatusCode) return (text.Trim(), null);
             return (null, $"ClickHouse at {server.GetLeftPart(UriPartial.Authority)} answered {(int)answer.StatusCode}: {FirstLine(text)}");
@@ -426,62 +482,152 @@ public sealed class ClickHouseEventStore : IEventStore
     }
 
     /// <summary>
-    /// The funnel in one aggregate query over one pass of the key's rows: each level's events of
-    /// a session sorted by game time (a repeat not yet collapsed counted once, by a hash of its
-    /// id), its attempts numbered by a running count of Start events, completes and fails counted
-    /// once an attempt; app events counted by distinct id; one row a session, in the order the
-    /// sessions began. What the spool still holds joins ClickHouse's within a second.
+    /// The funnel from the summaries the views keep (see <see cref="ClickHouseSummaries"/>): one
+    /// query yields each session's attempts, app counts and earlier version's statuses, in the
+    /// order the sessions began, and <see cref="SessionCount"/> counts each by the report's rules.
+    /// What the spool still holds joins ClickHouse's within a second.
     /// </summary>
     public async IAsyncEnumerable<SessionTally> FunnelAsync(string key, [EnumeratorCancellation] CancellationToken cancel)
     {
         await EnsureTable(cancel).ConfigureAwait(false);
-        var k = Literal(key);
-        var sql = $"""
-            SELECT session, min(start) AS began,
-                groupArrayIf((level, starts, completes, fails, first), kind = 'progression' AND level != '') AS levels,
-                groupArrayIf((level, apps), kind = 'app_event' AND level != '') AS app_events
-            FROM (
-                SELECT session, kind, if(kind = 'progression', p2, name) AS level, min(wall_time_ms) AS start,
-                    arrayMap(e -> e.3, arraySort(arrayDistinct(groupArrayIf(
-                        (game_time, cityHash64(id), toUInt8(multiIf(status = 'Start', 1, status = 'Complete', 2, status = 'Fail', 3, 0))),
-                        kind = 'progression')))) AS statuses,
-                    arrayCumSum(arrayMap(s -> toUInt64(s = 1), statuses)) AS attempts,
-                    toUInt64(arraySum(arrayMap(s -> s = 1, statuses))) AS starts,
-                    toUInt64(length(arrayDistinct(arrayFilter((a, s) -> s = 2, attempts, statuses)))) AS completes,
-                    toUInt64(length(arrayDistinct(arrayFilter((a, s) -> s = 3, attempts, statuses)))) AS fails,
-                    arrayFilter((a, s) -> s = 2, attempts, statuses) AS done,
-                    if(length(done) = 0, toInt64(-1), toInt64(done[1])) AS first,
-                    uniqExactIf(cityHash64(id), kind = 'app_event') AS apps
-                FROM {topology.ReadTable(Table)} WHERE key = {k} GROUP BY session, kind, level
-            )
-            GROUP BY session ORDER BY began, session
-            FORMAT JSONEachRow
-            """;
-        using var answer = await Send(sql, "?output_format_json_quote_64bit_integers=0", HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
-        using var lines = new StreamReader(await answer.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false), Encoding.UTF8);
-        while (await lines.ReadLineAsync(cancel).ConfigureAwait(false) is { } line)
+        // The whole answer is made before it is sent, so that an error is a status, never rows cut short.
+        using var answer = await Send(ClickHouseSummaries.FunnelQuery(Literal(key), topology.ReadTable), "?wait_end_of_query=1",
+            HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+        var rows = new RowBinaryStream(await answer.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false));
+        // Rows are cut from the answer in order and counted on other threads a batch at a time
+        // (the counting is most of a read's work); they are yielded in the order they came.
+        var pending = new Queue<Task<SessionTally[]>>();
+        // Pooled: buffers this size would each be a large object, and a read makes hundreds.
+        var batch = new PooledBuffer(1 << 17);
+        var count = 0;
+        try
         {
-            if (line.Length == 0) continue;
-            // An error after the first rows comes as text in the body, not as a status.
-            if (line[0] != '{') throw new IOException($"ClickHouse failed during the funnel: {FirstLine(line)}");
-            yield return Tally(line);
+            while (true)
+            {
+                var more = await rows.NextAsync(SkipRow, cancel).ConfigureAwait(false) is (true, _);
+                if (more)
+                {
+                    batch.Write(rows.Last.Span);
+                    count++;
+                }
+                if (count == CountedTogether || (!more && count > 0))
+                {
+                    var (bytes, n) = (batch, count);
+                    pending.Enqueue(Task.Run(() =>
+                    {
+                        using (bytes) return CountRows(bytes.Span, n);
+                    }, cancel));
+                    (batch, count) = (new PooledBuffer(1 << 17), 0);
+                }
+                while (pending.Count > 0 && (pending.Count >= Environment.ProcessorCount * 2 || !more))
+                    foreach (var tally in await pending.Dequeue().ConfigureAwait(false)) yield return tally;
+                if (!more) break;
+            }
+        }
+        finally
+        {
+            batch.Dispose();
         }
     }
 
-    private static SessionTally Tally(string line)
+    /// <summary>Sessions counted by one task: enough that a task's cost is small beside theirs.</summary>
+    private const int CountedTogether = 64;
+
+    [ThreadStatic] private static SessionCount? threadCount;
+    [ThreadStatic] private static Words? threadWords;
+
+    private static int SkipRow(ref RowBinaryReader r)
     {
-        using var doc = JsonDocument.Parse(line);
-        var r = doc.RootElement;
-        var levels = new List<LevelTally>();
-        foreach (var l in r.GetProperty("levels").EnumerateArray())
+        r.Bytes();
+        r.Int64();
+        for (var n = r.Length(); n > 0 && !r.Short; n--)
         {
-            var first = l[4].GetInt64();
-            levels.Add(new LevelTally(l[0].GetString()!, l[1].GetInt32(), l[2].GetInt32(), l[3].GetInt32(), first < 0 ? null : (int)first,
-                l.GetArrayLength() > 5 && l[5].ValueKind == JsonValueKind.String ? l[5].GetString() : null));
+            r.Bytes();
+            r.Int32();
+            r.Bytes();
+            r.UInt8();
         }
-        var apps = new List<AppEventCount>();
-        foreach (var a in r.GetProperty("app_events").EnumerateArray()) apps.Add(new AppEventCount(a[0].GetString()!, a[1].GetInt32()));
-        return new SessionTally(r.GetProperty("session").GetString()!, levels, apps);
+        for (var n = r.Length(); n > 0 && !r.Short; n--)
+        {
+            r.Bytes();
+            r.UInt32();
+        }
+        for (var n = r.Length(); n > 0 && !r.Short; n--)
+        {
+            r.Bytes();
+            r.Bytes();
+        }
+        return 0;
+    }
+
+    /// <summary>Whole rows of the funnel's answer (see <see cref="ClickHouseSummaries.FunnelQuery"/>), each counted by the report's rules.</summary>
+    private static SessionTally[] CountRows(ReadOnlySpan<byte> bytes, int rows)
+    {
+        var count = threadCount ??= new SessionCount();
+        var words = threadWords ??= new Words();
+        var r = new RowBinaryReader(bytes);
+        var tallies = new SessionTally[rows];
+        for (var i = 0; i < rows; i++)
+        {
+            count.Clear();
+            var session = r.String();
+            r.Int64();
+            for (var n = r.Length(); n > 0; n--)
+            {
+                var mode = words.Of(r.Bytes());
+                var number = r.Int32();
+                var level = words.Of(r.Bytes());
+                var bits = r.UInt8();
+                // A level of "" is a press of PLAY alone.
+                if (level.Length > 0) count.Attempt(mode, number, level, (bits & 1) != 0, (bits & 2) != 0, (bits & 4) != 0);
+                if ((bits & 8) != 0) count.Play(mode, number);
+            }
+            for (var n = r.Length(); n > 0; n--) count.App(words.Of(r.Bytes()), (int)r.UInt32());
+            for (var n = r.Length(); n > 0; n--)
+            {
+                var level = words.Of(r.Bytes());
+                foreach (var status in r.Bytes())
+                    count.Progression(null, null, level, status switch
+                    {
+                        1 => nameof(ProgressionStatus.Start),
+                        2 => nameof(ProgressionStatus.Complete),
+                        3 => nameof(ProgressionStatus.Fail),
+                        _ => null,
+                    });
+            }
+            tallies[i] = SessionTally.Of(count.Result(session));
+        }
+        if (r.Short) throw new InvalidDataException("a funnel row cut short");
+        return tallies;
+    }
+
+    /// <summary>The few names a funnel repeats (modes, levels, app events), made once each and found by their bytes.</summary>
+    private sealed class Words
+    {
+        private const int Slots = 1 << 12;
+        private readonly (byte[] Utf8, string Text)?[] slots = new (byte[], string)?[Slots];
+
+        public string Of(ReadOnlySpan<byte> utf8)
+        {
+            var hash = utf8.Length;
+            if (utf8.Length > 0) hash = hash * 31 + utf8[0];
+            if (utf8.Length > 1) hash = hash * 31 + utf8[^1];
+            if (utf8.Length > 2) hash = hash * 31 + utf8[^2];
+            if (utf8.Length > 3) hash = hash * 31 + utf8[utf8.Length / 2];
+            // A few probes, then a string of its own: a store with many names is only slower.
+            for (var probe = 0; probe < 4; probe++)
+            {
+                ref var slot = ref slots[(hash + probe) & (Slots - 1)];
+                if (slot is not { } word)
+                {
+                    var text = Encoding.UTF8.GetString(utf8);
+                    if (utf8.Length <= 64) slot = (utf8.ToArray(), text);
+                    return text;
+                }
+                if (utf8.SequenceEqual(word.Utf8)) return word.Text;
+            }
+            return Encoding.UTF8.GetString(utf8);
+        }
     }
 
     /// <summary>A key id as a ClickHouse literal: ids are hex digits, and anything else is refused here, never quoted.</summary>
@@ -594,7 +740,9 @@ public sealed class ClickHouseEventStore : IEventStore
         await Task.WhenAll(movers).ConfigureAwait(false);
         spool.Dispose();
         group.Dispose();
+        patient.Dispose();
         http.Dispose();
+        preparing.Dispose();
     }
 
     /// <summary>A chunk's rows split by the shard each id belongs to, and which shards have taken theirs.</summary>

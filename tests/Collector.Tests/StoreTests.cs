@@ -157,14 +157,21 @@ public sealed class StoreTests(ClickHouseFixture clickHouse)
         return events;
     }
 
-    [Fact]
-    public async Task Events_with_their_context_are_counted_by_the_reports_rules_in_sqlite()
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task Events_with_their_context_are_counted_by_the_reports_rules(string kind)
     {
-        await using var app = await Start("sqlite");
+        if (Skip(kind)) return;
+        await using var app = await Start(kind);
         using var http = new HttpClient();
         var random = new Random(26);
-        var events = PlayWithContext(random, sessions: 30);
-        foreach (var batch in events.Chunk(45).OrderBy(_ => random.Next())) await Post(http, app, batch);
+        // More sessions than a store counts or writes in one batch, so their order across batches shows.
+        var events = PlayWithContext(random, sessions: 300);
+        // Out of order, and some sent twice (a resend after a lost answer).
+        var batches = events.Chunk(45).OrderBy(_ => random.Next()).ToList();
+        foreach (var batch in batches.Concat(batches.Where((_, n) => n % 4 == 0))) await Post(http, app, batch);
+        if (app.Store is ClickHouseEventStore ch)
+            Assert.True(Rig.WaitFor(() => ch.Spooled == 0 && clickHouse.Server!.Distinct(ClickHouseEventStore.Table) == events.Count));
 
         var expected = Reporting.Funnel.Compute(events);
         Assert.Contains(expected.Total.Levels, l => l.Mode == OutboxEvent.RhythmMode);

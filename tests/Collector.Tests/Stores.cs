@@ -13,8 +13,20 @@ public sealed class ClickHouseFixture : IDisposable
     /// <summary>A fresh events table for the next test (the collector creates it when absent).</summary>
     internal ClickHouseServer? Fresh()
     {
-        Server?.Query($"DROP TABLE IF EXISTS {ClickHouseEventStore.Table}");
+        if (Server is { } server) Drop(server);
         return Server;
+    }
+
+    /// <summary>Drops the collector's tables: the summaries' views before what they read and fill.</summary>
+    internal static void Drop(ClickHouseServer server)
+    {
+        foreach (var (table, _, _, _, _) in ClickHouseSummaries.All(ClickHouseEventStore.Table))
+        {
+            server.Query($"DROP TABLE IF EXISTS {table}_view");
+            server.Query($"DROP TABLE IF EXISTS {table}");
+        }
+        server.Query($"DROP TABLE IF EXISTS {ClickHouseSummaries.Filled}");
+        server.Query($"DROP TABLE IF EXISTS {ClickHouseEventStore.Table}");
     }
 
     public void Dispose()
@@ -51,6 +63,8 @@ internal sealed class FailingFirst(IEventStore inner, int failures) : IEventStor
     }
 
     public IAsyncEnumerable<SessionTally> FunnelAsync(string key, CancellationToken cancel) => inner.FunnelAsync(key, cancel);
+
+    public Task<PlayersReport> PlayersAsync(string key, DateOnly from, DateOnly to, CancellationToken cancel) => inner.PlayersAsync(key, from, to, cancel);
 
     public Task<IReadOnlyList<OutboxEvent>> ReadAllAsync(string key, CancellationToken cancel) => inner.ReadAllAsync(key, cancel);
 
