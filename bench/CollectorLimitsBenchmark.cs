@@ -15,9 +15,13 @@ namespace Gatebreaker.Bench;
 /// <summary>The collector as its own process, and what the limits benchmarks read of it.</summary>
 internal static class CollectorRun
 {
+    /// <summary>The read key <see cref="Start"/> gives the game of a write key: what reads the funnel and the players.</summary>
+    public static string ReadKeyOf(string key) => key + "-read";
+
     public static Process Start(string dir, int port, string key, string store, params string[] more)
     {
-        File.WriteAllText(Path.Combine(dir, "keys.txt"), key + "\n");
+        // The write key alone on its line (a game's older keys file), and a read key of its game.
+        File.WriteAllLines(Path.Combine(dir, "keys.txt"), [key, $"read {ApiKeys.DefaultGame} {ReadKeyOf(key)}"]);
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[]
         {
@@ -135,7 +139,7 @@ public sealed class CollectorFunnelBenchmark : Benchmark
                 Execute(connection, $"""
                     WITH RECURSIVE n(i) AS (SELECT 0 UNION ALL SELECT i + 1 FROM n WHERE i < {Events - 1})
                     INSERT INTO events (key, id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params, received_ms)
-                    SELECT '{ApiKeys.IdOf(Key)}', printf('%032x', i), printf('%08x', i / {SessionEvents}) || '555555555555555555555555',
+                    SELECT '{ApiKeys.DefaultGame}', printf('%032x', i), printf('%08x', i / {SessionEvents}) || '555555555555555555555555',
                         CASE WHEN i % 2 = 0 THEN 'analytics' ELSE 'social' END,
                         CASE WHEN i % 2 = 0 THEN 'progression' ELSE 'app_event' END,
                         (i % {SessionEvents}) * 0.5, 1700000000000 + i,
@@ -183,7 +187,7 @@ public sealed class CollectorFunnelBenchmark : Benchmark
             // each level is played in one mode, so a session has 19 rows as before modes were kept.
             server.Query($"""
                 INSERT INTO {t} (key, id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params, mode, scene, attempt, install)
-                SELECT '{ApiKeys.IdOf(Key)}', lower(hex(toFixedString(reinterpretAsString(number), 16))),
+                SELECT '{ApiKeys.DefaultGame}', lower(hex(toFixedString(reinterpretAsString(number), 16))),
                     concat(lower(hex(toFixedString(reinterpretAsString(intDiv(number, {SessionEvents})), 4))), '555555555555555555555555'),
                     if(j IN (0, 2, 3), 'analytics', 'social'), if(j IN (0, 2, 3), 'progression', 'app_event'),
                     (i - (j = 5)) * 0.5, 1700000000000 + number,
@@ -200,7 +204,7 @@ public sealed class CollectorFunnelBenchmark : Benchmark
             foreach (var (summary, _, _, _, _) in ClickHouseSummaries.All(t)) server.Query($"OPTIMIZE TABLE {summary} FINAL");
             Console.Error.WriteLine($"  (ClickHouse filled and merged in {fill.Elapsed.TotalSeconds:0} s)");
             // The store's own query, straight to ClickHouse: what is left of a call is the collector's and the caller's.
-            var sql = ClickHouseSummaries.FunnelQuery($"'{ApiKeys.IdOf(Key)}'", name => name);
+            var sql = ClickHouseSummaries.FunnelQuery($"'{ApiKeys.DefaultGame}'", name => name);
             using var direct = new HttpClient { Timeout = TimeSpan.FromMinutes(2) };
             Measure(table, "clickhouse", dir, "clickhouse:" + server.Url, 2, async () =>
             {
@@ -226,7 +230,7 @@ public sealed class CollectorFunnelBenchmark : Benchmark
         try
         {
             using var http = new HttpClient { Timeout = TimeSpan.FromMinutes(2) };
-            http.DefaultRequestHeaders.Authorization = new("Bearer", Key);
+            http.DefaultRequestHeaders.Authorization = new("Bearer", CollectorRun.ReadKeyOf(Key));
             var idle = CollectorRun.ResidentMb(collector);
             var queries = new Rounds();
             var (times, peak) = CollectorRun.Sampled(collector, async () =>
@@ -333,7 +337,8 @@ internal static class CollectorCrowd
 
 /// <summary>
 /// 1,000 connections posting 500-event batches to a collector on SQLite as fast as it answers,
-/// for 20 s: the accepted posts' p99, the refused ones (each a 503 with Retry-After), the
+/// for 20 s: the accepted posts' p99 (beside the disk's own sync p99 of the same seconds), the
+/// refused ones (each a 503 with Retry-After), the
 /// collector's resident memory before, at its largest, and 60 s after the run, and whether every
 /// event taken is stored.
 /// </summary>
@@ -358,14 +363,20 @@ public sealed class CollectorCrowdBenchmark : Benchmark
             var collector = CollectorRun.Start(dir, port, Key, "sqlite:" + path);
             var address = new Uri($"http://127.0.0.1:{port}/v1/events");
             CollectorCrowd.Result result;
-            double idle, peak, after;
+            double idle, peak, after, fsync;
             try
             {
                 // A few posts first, so that idle is the collector ready to work.
                 CollectorCrowd.Post(address, Key, 4, BatchEvents, TimeSpan.FromSeconds(2), TimeSpan.FromMilliseconds(50), firstClient: 100_000).GetAwaiter().GetResult();
                 Thread.Sleep(2000);
                 idle = CollectorRun.ResidentMb(collector);
-                (result, peak) = CollectorRun.Sampled(collector, () => CollectorCrowd.Post(address, Key, Connections, BatchEvents, Length, TimeSpan.Zero)).GetAwaiter().GetResult();
+                // The disk's own sync p99 of the same seconds: a post is answered once its commit is synced.
+                using (var disk = new FsyncProbe(dir))
+                {
+                    var from = Stopwatch.GetTimestamp();
+                    (result, peak) = CollectorRun.Sampled(collector, () => CollectorCrowd.Post(address, Key, Connections, BatchEvents, Length, TimeSpan.Zero)).GetAwaiter().GetResult();
+                    fsync = disk.P99(from, Stopwatch.GetTimestamp());
+                }
                 Thread.Sleep(TimeSpan.FromSeconds(60));
                 after = CollectorRun.ResidentMb(collector);
             }
@@ -380,6 +391,7 @@ public sealed class CollectorCrowdBenchmark : Benchmark
             table.Info(prefix + ".accepted", sorted.Length, "requests");
             table.Info(prefix + ".accepted_p50", Timing.Quantile(sorted, 0.5), "ms");
             table.AtMost(prefix + ".accepted_p99", Timing.Quantile(sorted, 0.99), "ms", 50);
+            table.Info(prefix + ".disk_fsync_p99", fsync, "ms");
             table.Info(prefix + ".refused", result.Refused, "requests");
             table.AtMost(prefix + ".refused_without_retry_after", result.RefusedWithoutRetryAfter, "requests", 0);
             table.Info(prefix + ".resident_idle", idle, "MB");

@@ -51,7 +51,7 @@ public sealed class CollectorPlayersBenchmark : Benchmark
                     e AS (SELECT i, i / {SessionEvents} AS s, i % {SessionEvents} AS j FROM n),
                     f AS (SELECT i, s, j, s % {Installs} AS install, s / {Installs} AS k, j / 10 AS a, j % 10 AS step FROM e)
                     INSERT INTO events (key, id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params, received_ms, mode, scene, attempt, install)
-                    SELECT '{ApiKeys.IdOf(Key)}', printf('%032x', i), printf('%08x', s) || '555555555555555555555555',
+                    SELECT '{ApiKeys.DefaultGame}', printf('%032x', i), printf('%08x', s) || '555555555555555555555555',
                         CASE WHEN step IN (0, 9) THEN 'analytics' ELSE 'social' END,
                         CASE WHEN step IN (0, 9) THEN 'progression' ELSE 'app_event' END,
                         j * 2.0,
@@ -109,7 +109,7 @@ public sealed class CollectorPlayersBenchmark : Benchmark
         try
         {
             using var http = new HttpClient { Timeout = TimeSpan.FromMinutes(2) };
-            http.DefaultRequestHeaders.Authorization = new("Bearer", Key);
+            http.DefaultRequestHeaders.Authorization = new("Bearer", CollectorRun.ReadKeyOf(Key));
             var idle = CollectorRun.ResidentMb(collector);
             var query = $"from={PlayersReport.Day(FirstDay)}&to={PlayersReport.Day(FirstDay.AddDays(45))}";
             var anchor = new Rounds();
@@ -152,7 +152,7 @@ public sealed class CollectorPlayersBenchmark : Benchmark
         var merge = $"""
             SELECT count() FROM (
                 SELECT session, mode_name, number, minMerge(player) AS p, minMerge(level) AS l, maxMerge(played) AS pl, minMerge(first) AS f
-                FROM {ClickHouseSummaries.PlayerAttempts} WHERE key = '{ApiKeys.IdOf(Key)}' GROUP BY session, mode_name, number)
+                FROM {ClickHouseSummaries.PlayerAttempts} WHERE key = '{ApiKeys.DefaultGame}' GROUP BY session, mode_name, number)
             """;
         var anchor = new Rounds();
         var port = Testing.LoopbackReceiver.FreePort();
@@ -160,7 +160,7 @@ public sealed class CollectorPlayersBenchmark : Benchmark
         try
         {
             using var http = new HttpClient { Timeout = TimeSpan.FromMinutes(2) };
-            http.DefaultRequestHeaders.Authorization = new("Bearer", Key);
+            http.DefaultRequestHeaders.Authorization = new("Bearer", CollectorRun.ReadKeyOf(Key));
             var idle = CollectorRun.ResidentMb(collector);
             var query = $"from={PlayersReport.Day(FirstDay)}&to={PlayersReport.Day(FirstDay.AddDays(45))}";
             var (times, peak) = CollectorRun.Sampled(collector, async () =>
@@ -215,7 +215,7 @@ public sealed class CollectorPlayersBenchmark : Benchmark
             var fill = Stopwatch.StartNew();
             server.Query($"""
                 INSERT INTO {ClickHouseEventStore.Table} (key, id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params, mode, scene, attempt, install)
-                SELECT '{ApiKeys.IdOf(Key)}', lower(hex(toFixedString(reinterpretAsString(i), 16))),
+                SELECT '{ApiKeys.DefaultGame}', lower(hex(toFixedString(reinterpretAsString(i), 16))),
                     concat(lower(hex(toFixedString(reinterpretAsString(toUInt32(s)), 4))), '555555555555555555555555'),
                     if(step IN (0, 9), 'analytics', 'social'), if(step IN (0, 9), 'progression', 'app_event'),
                     j * 2.0,

@@ -6,6 +6,7 @@ using System.Text.Json;
 using System.Threading.Channels;
 using Gatebreaker.Reporting;
 using Gatebreaker.Reporting.Outbox;
+using Gatebreaker.Reporting.Storage;
 
 namespace Gatebreaker.Collector;
 
@@ -20,7 +21,7 @@ namespace Gatebreaker.Collector;
 /// the spool's reader are supervised: one that fails is started again and meanwhile the store
 /// reports itself degraded.
 /// </summary>
-public sealed partial class ClickHouseEventStore : IEventStore
+public sealed partial class ClickHouseEventStore : IEventStore, IMeteredStore
 {
     public const string Table = "gatebreaker_events";
 
@@ -110,6 +111,23 @@ public sealed partial class ClickHouseEventStore : IEventStore
 
     internal SegmentSpool Spool => spool;
 
+    public StoreMeter Meter { get; set; } = StoreMeter.None;
+
+    // When records were spooled, a mark at most every tenth of a second: the oldest not yet in
+    // ClickHouse says how long the spool's oldest row has waited.
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(SegmentSpool.Mark After, long At)> spooledAt = new();
+    private long lastSpooledAt;
+
+    /// <summary>How long the oldest row in the spool has waited (to within a tenth of a second); zero when none waits.</summary>
+    public TimeSpan OldestSpooled
+    {
+        get
+        {
+            while (spooledAt.TryPeek(out var first) && spool.Reached(first.After)) spooledAt.TryDequeue(out _);
+            return spooledAt.TryPeek(out var oldest) && spool.Rows > 0 ? Stopwatch.GetElapsedTime(oldest.At) : TimeSpan.Zero;
+        }
+    }
+
     public Task StoreAsync(string key, ValidBatch batch, CancellationToken cancel)
     {
         if (batch.Count == 0) return Task.CompletedTask;
@@ -151,7 +169,13 @@ public sealed partial class ClickHouseEventStore : IEventStore
         {
             group.Clear();
             foreach (var body in bodies) group.Write(body.Span);
+            var now = Stopwatch.GetTimestamp();
             spool.Append(group.Span, CountLines(group.Span));
+            if (Stopwatch.GetElapsedTime(lastSpooledAt, now) >= TimeSpan.FromMilliseconds(100) || spooledAt.IsEmpty)
+            {
+                lastSpooledAt = now;
+                spooledAt.Enqueue((spool.Now(), now));
+            }
         }
         finally
         {
@@ -240,6 +264,7 @@ public sealed partial class ClickHouseEventStore : IEventStore
             }
             chunk.Body.Dispose();
             if (!inserted) continue;
+            Meter.Inserted(chunk.Rows, Stopwatch.GetElapsedTime(started));
             Interlocked.Add(ref movedRows, chunk.Rows);
             Interlocked.Increment(ref inserts);
             log.Works();
@@ -259,6 +284,7 @@ public sealed partial class ClickHouseEventStore : IEventStore
             using var attempt = stopping.IsCancellationRequested ? new CancellationTokenSource(TimeSpan.FromSeconds(1)) : null;
             var error = await Insert(parts, attempt?.Token ?? stopping.Token).ConfigureAwait(false);
             if (error is null) return true;
+            Meter.Failed();
             log.Failing(error);
             if (stopping.IsCancellationRequested) return false;
             try
@@ -318,7 +344,8 @@ public sealed partial class ClickHouseEventStore : IEventStore
         }
     }
 
-    private const string Columns = """
+    /// <summary>The table's columns, as its CREATE TABLE lists them.</summary>
+    internal const string Columns = """
         key String, id String, session String, client String, kind String,
         game_time Float64, wall_time_ms Int64,
         status String, p1 String, p2 String,
@@ -327,7 +354,10 @@ public sealed partial class ClickHouseEventStore : IEventStore
         """ + ContextColumns;
 
     // What the game adds to every event; null in the rows of events that carry none.
-    private const string ContextColumns = "mode Nullable(String), scene Nullable(Int32), attempt Nullable(Int32), install Nullable(String)";
+    // The erase lock is kept on an install's first row of each batch (empty on the rest).
+    private const string ContextColumns = "mode Nullable(String), scene Nullable(Int32), attempt Nullable(Int32), install Nullable(String), erase_lock String DEFAULT ''";
+
+    private const string ColumnNames = "key, id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params, received, mode, scene, attempt, install, erase_lock";
 
     /// <summary>
     /// Waits until the tables exist where they are needed: on the one server, or on at least one
@@ -360,15 +390,20 @@ public sealed partial class ClickHouseEventStore : IEventStore
         }
     }
 
-    // A table made before events carried their context gains its columns (null in its rows).
-    private async Task<string?> AddContextColumns(Uri server, CancellationToken cancel)
+    // A table made before events carried their context (or the erase lock) gains its columns
+    // (null or empty in its rows). In a cluster a replica may take the column from another
+    // meanwhile: one that is there already is no failure.
+    private async Task<string?> AddContextColumns(Uri server, string table, CancellationToken cancel)
     {
-        var (names, error) = await Ask(server, $"SELECT name FROM system.columns WHERE database = currentDatabase() AND table = '{Table}'", cancel).ConfigureAwait(false);
+        var (names, error) = await Ask(server, $"SELECT name FROM system.columns WHERE database = currentDatabase() AND table = '{table}'", cancel).ConfigureAwait(false);
         if (error is not null) return error;
         var have = (names ?? "").Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToHashSet(StringComparer.Ordinal);
-        var missing = ContextColumns.Split(", ").Where(c => !have.Contains(c[..c.IndexOf(' ')])).ToList();
-        return missing.Count == 0 ? null
-            : await Execute(server, $"ALTER TABLE {Table} " + string.Join(", ", missing.Select(c => "ADD COLUMN " + c)), cancel).ConfigureAwait(false);
+        foreach (var column in ContextColumns.Split(", ").Where(c => !have.Contains(c[..c.IndexOf(' ')])))
+        {
+            error = await Execute(server, $"ALTER TABLE {table} ADD COLUMN {column}", cancel).ConfigureAwait(false);
+            if (error is not null && !error.Contains("already exists", StringComparison.Ordinal)) return error;
+        }
+        return null;
     }
 
     private async Task<string?> EnsureTableOn(Uri server, CancellationToken cancel)
@@ -394,8 +429,8 @@ public sealed partial class ClickHouseEventStore : IEventStore
         if (!topology.IsCluster && await Migrate(server, cancel).ConfigureAwait(false) is { } migrating) return migrating;
         foreach (var statement in topology.CreateStatements(Table, Columns, "key, id"))
             if (await Execute(server, statement, cancel).ConfigureAwait(false) is { } error) return error;
-        // A cluster's tables are made with the context columns; a single server's may be earlier.
-        if (!topology.IsCluster && await AddContextColumns(server, cancel).ConfigureAwait(false) is { } adding) return adding;
+        foreach (var table in topology.IsCluster ? [Table, topology.ReadTable(Table)] : (string[])[Table])
+            if (await AddContextColumns(server, table, cancel).ConfigureAwait(false) is { } adding) return adding;
         if (await EnsureSummaries(server, cancel).ConfigureAwait(false) is { } summing) return summing;
         lock (serversReady) serversReady.Add(server);
         return null;
@@ -630,9 +665,183 @@ public sealed partial class ClickHouseEventStore : IEventStore
         }
     }
 
-    /// <summary>A key id as a ClickHouse literal: ids are hex digits, and anything else is refused here, never quoted.</summary>
+    /// <summary>A game's name, a key id or an install id as a ClickHouse literal: each is letters, digits, '-', '_' and '.', and anything else is refused here, never quoted.</summary>
     private static string Literal(string key) =>
-        key.All(char.IsAsciiHexDigit) ? $"'{key}'" : throw new ArgumentException($"\"{key}\" is not a key id", nameof(key));
+        key.Length == 0 || ApiKeys.IsGame(key) ? $"'{key}'" : throw new ArgumentException($"\"{key}\" is no game, key or install", nameof(key));
+
+    /// <summary>How long an erasure waits for what the spool held to reach ClickHouse, and for ClickHouse to delete.</summary>
+    public static readonly TimeSpan EraseWait = TimeSpan.FromSeconds(120);
+
+    /// <summary>
+    /// Waits until everything spooled before now is in ClickHouse, and the spool's files that held
+    /// it are gone: a delete in ClickHouse then finds it, and no restart sends it again.
+    /// </summary>
+    private async Task Settle(CancellationToken cancel)
+    {
+        var mark = spool.Now();
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel, stopping.Token);
+        limit.CancelAfter(EraseWait);
+        var rotated = false;
+        while (!spool.Gone(mark))
+        {
+            if (!rotated && spool.Reached(mark))
+            {
+                spool.Rotate();
+                rotated = true;
+                continue;
+            }
+            Wake();
+            try
+            {
+                await Task.Delay(50, limit.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+            {
+                throw new IOException("what waits in the spool has not reached ClickHouse yet; ask again later");
+            }
+        }
+    }
+
+    /// <summary>What each server answers (its shard, whether it answered, its lines split at tabs); every server down is an <see cref="IOException"/>.</summary>
+    private async Task<IReadOnlyList<(int Shard, bool Answered, IReadOnlyList<string[]> Lines)>> EveryServer(string sql, CancellationToken cancel)
+    {
+        var answers = new List<(int, bool, IReadOnlyList<string[]>)>();
+        string? firstError = null;
+        for (var shard = 0; shard < topology.Shards.Count; shard++)
+            foreach (var server in topology.Shards[shard])
+            {
+                var (text, error) = await Ask(server, sql, cancel).ConfigureAwait(false);
+                firstError ??= error;
+                answers.Add((shard, error is null, error is null ? [.. (text ?? "").Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('\t'))] : []));
+            }
+        return answers.Exists(a => a.Item2) ? answers : throw new IOException(firstError);
+    }
+
+    /// <summary>
+    /// The store's other tables filed by key (figures kept beside the events), each with the
+    /// names of its columns among key, session and a plain text install or player.
+    /// </summary>
+    private async Task<IReadOnlyList<(string Table, HashSet<string> Columns)>> KeyedTables(CancellationToken cancel)
+    {
+        var columns = await Lines($"""
+            SELECT c.table, c.name FROM system.columns AS c ANY INNER JOIN (SELECT name AS table, engine FROM system.tables WHERE database = currentDatabase()) AS t USING table
+            WHERE c.database = currentDatabase() AND c.table LIKE 'gatebreaker\_%' AND c.table != '{Table}' AND t.engine LIKE '%MergeTree'
+                AND (c.name IN ('key', 'session') OR c.name IN ('install', 'player') AND c.type IN ('String', 'Nullable(String)'))
+            FORMAT TSV
+            """, cancel).ConfigureAwait(false);
+        return
+        [
+            .. columns.Select(l => l.Split('\t')).GroupBy(l => l[0], l => l[1])
+                .Select(t => (t.Key, t.ToHashSet(StringComparer.Ordinal))).Where(t => t.Item2.Contains("key")),
+        ];
+    }
+
+    /// <summary>The lines ClickHouse answers, or the error as an <see cref="IOException"/>.</summary>
+    private async Task<IReadOnlyList<string>> Lines(string sql, CancellationToken cancel)
+    {
+        using var answer = await Send(sql, "", HttpCompletionOption.ResponseContentRead, cancel).ConfigureAwait(false);
+        return (await answer.Content.ReadAsStringAsync(cancel).ConfigureAwait(false)).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+    }
+
+    /// <summary>
+    /// Runs a statement on the local table of every shard (on the first replica that takes it: a
+    /// replicated table passes it to the others), then waits until no mutation of the table is
+    /// left undone on any server that answers: ClickHouse applies ALTER ... DELETE after answering.
+    /// </summary>
+    private async Task OnEveryShard(string sql, bool mutation, CancellationToken cancel)
+    {
+        foreach (var shard in topology.Shards)
+        {
+            string? error = null;
+            foreach (var server in shard)
+            {
+                error = await EnsureTableOn(server, cancel).ConfigureAwait(false) ?? await Execute(server, sql, cancel).ConfigureAwait(false);
+                if (error is null) break;
+            }
+            if (error is not null) throw new IOException(error);
+        }
+        if (!mutation) return;
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        limit.CancelAfter(EraseWait);
+        foreach (var server in topology.Servers)
+        {
+            while (true)
+            {
+                var (left, error) = await Ask(server, $"SELECT count() FROM system.mutations WHERE database = currentDatabase() AND table = '{Table}' AND is_done = 0", limit.Token).ConfigureAwait(false);
+                if (error is not null || left == "0") break;
+                if (limit.IsCancellationRequested) throw new IOException($"ClickHouse at {server.GetLeftPart(UriPartial.Authority)} has not finished deleting after {EraseWait.TotalSeconds:0} s");
+                try
+                {
+                    await Task.Delay(100, limit.Token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+                {
+                }
+            }
+        }
+    }
+
+    public async Task<long> AssignAsync(string from, string game, CancellationToken cancel)
+    {
+        if (from == game) return 0;
+        // Rows an earlier collector spooled under the key go to ClickHouse as they are first.
+        await Settle(cancel).ConfigureAwait(false);
+        await EnsureTable(cancel).ConfigureAwait(false);
+        var (f, g) = (Literal(from), Literal(game));
+        // Each server's own table: a replica behind the others would find too little.
+        var seen = await EveryServer($"SELECT uniqExact(id) FROM {Table} WHERE key = {f} FORMAT TSV", cancel).ConfigureAwait(false);
+        var moved = seen.GroupBy(s => s.Shard).Sum(shard => shard.SelectMany(s => s.Lines).Select(l => long.Parse(l[0], System.Globalization.CultureInfo.InvariantCulture)).DefaultIfEmpty().Max());
+        if (moved == 0 && seen.All(s => s.Answered)) return 0;
+        // Copied under the game (a repeat of one of its ids collapses with it), then deleted:
+        // a stop between the two only copies again at the next start.
+        await OnEveryShard($"INSERT INTO {Table} ({ColumnNames}) SELECT {g}, {ColumnNames[5..]} FROM {Table} WHERE key = {f}", mutation: false, cancel).ConfigureAwait(false);
+        await OnEveryShard($"ALTER TABLE {Table} DELETE WHERE key = {f}", mutation: true, cancel).ConfigureAwait(false);
+        // What other tables keep of them was made again under the game from the copy (a view
+        // fills them from every insert); what they keep under the key goes.
+        foreach (var (table, _) in await KeyedTables(cancel).ConfigureAwait(false))
+            await OnEveryShard($"ALTER TABLE {table} DELETE WHERE key = {f}", mutation: true, cancel).ConfigureAwait(false);
+        return moved;
+    }
+
+    public async Task<Erasure> EraseAsync(string key, string install, string? proof, CancellationToken cancel)
+    {
+        await Settle(cancel).ConfigureAwait(false);
+        await EnsureTable(cancel).ConfigureAwait(false);
+        var (k, i) = (Literal(key), Literal(install));
+        // Asked of every server's own table: a read through the cluster may take a replica that
+        // has not yet caught up, and would find too little (or no lock, or nothing to erase).
+        var seen = await EveryServer($"""
+            SELECT 'n', toString(uniqExact(id)) FROM {Table} WHERE key = {k} AND install = {i}
+            UNION ALL SELECT 'lock', concat(toString(toUInt32(min(received))), ' ', argMin(erase_lock, (received, id))) FROM {Table} WHERE key = {k} AND install = {i} AND erase_lock != ''
+            UNION ALL SELECT 'session', session FROM {Table} WHERE key = {k} AND install = {i} GROUP BY session
+            FORMAT TSV
+            """, cancel).ConfigureAwait(false);
+        var found = seen.GroupBy(s => s.Shard).Sum(shard => shard.SelectMany(s => s.Lines).Where(l => l[0] == "n").Select(l => long.Parse(l[1], System.Globalization.CultureInfo.InvariantCulture)).DefaultIfEmpty().Max());
+        if (found == 0 && seen.All(s => s.Answered)) return new Erasure(ErasureOutcome.Erased, 0);
+        if (proof is not null)
+        {
+            // The lock of the install's first events: one a later sender brought opens nothing.
+            var eraseLock = seen.SelectMany(s => s.Lines).Where(l => l[0] == "lock" && l[1].Contains(' ', StringComparison.Ordinal))
+                .Select(l => l[1].Split(' ')).Where(l => l[1].Length > 0).OrderBy(l => long.Parse(l[0], System.Globalization.CultureInfo.InvariantCulture)).Select(l => l[1]).FirstOrDefault();
+            if (eraseLock is null) return new Erasure(ErasureOutcome.NoLock, 0);
+            if (!InstallSecret.Opens(eraseLock, install, proof)) return new Erasure(ErasureOutcome.WrongProof, 0);
+        }
+        var sessions = seen.SelectMany(s => s.Lines).Where(l => l[0] == "session").Select(l => l[1]).Distinct(StringComparer.Ordinal).ToList();
+        // Null-safe: ClickHouse 18.16's DELETE takes a row whose condition is NULL (an event
+        // without an install, of any game) for one to delete.
+        await OnEveryShard($"ALTER TABLE {Table} DELETE WHERE key = {k} AND ifNull(install, '') = {i}", mutation: true, cancel).ConfigureAwait(false);
+        // What other tables keep of them goes too: any table of the store filed by key and
+        // session, or by key and install (a plain text column named install or player).
+        foreach (var (table, names) in await KeyedTables(cancel).ConfigureAwait(false))
+        {
+            if (names.FirstOrDefault(n => n is "install" or "player") is { } by)
+                await OnEveryShard($"ALTER TABLE {table} DELETE WHERE key = {k} AND ifNull({by}, '') = {i}", mutation: true, cancel).ConfigureAwait(false);
+            if (names.Contains("session"))
+                foreach (var some in sessions.Chunk(2000))
+                    await OnEveryShard($"ALTER TABLE {table} DELETE WHERE key = {k} AND session IN ({string.Join(", ", some.Select(Literal))})", mutation: true, cancel).ConfigureAwait(false);
+        }
+        return new Erasure(ErasureOutcome.Erased, found);
+    }
 
     public async Task<IReadOnlyList<OutboxEvent>> ReadAllAsync(string key, CancellationToken cancel)
     {

@@ -119,8 +119,8 @@ public sealed class MigrationTests(ClickHouseFixture clickHouse)
                 Assert.Equal(System.Net.HttpStatusCode.OK, (await http.PostAsync(new Uri(app.Address, "/v1/events"), Rig.Body(batch), TestContext.Current.CancellationToken)).StatusCode);
             var store = (ClickHouseEventStore)app.Store;
             Assert.True(Rig.WaitFor(() => store.Spooled == 0 && server.Distinct(ClickHouseEventStore.Table) == events.Count));
-            funnel = await FunnelOf(store, Rig.KeyId);
-            players = (await store.PlayersAsync(Rig.KeyId, from, to, TestContext.Current.CancellationToken)).ToJson();
+            funnel = await FunnelOf(store, Rig.GameName);
+            players = (await store.PlayersAsync(Rig.GameName, from, to, TestContext.Current.CancellationToken)).ToJson();
         }
         Assert.Equal(Funnel.Compute(events).ToJson(indented: false), funnel);
         // What a collector of main left: the events table alone.
@@ -135,8 +135,8 @@ public sealed class MigrationTests(ClickHouseFixture clickHouse)
         await using (var again = new ClickHouseEventStore(server.Url, Path.Combine(Rig.TempDir(), "spool"), l => { lock (lines) lines.Add(l); }))
         {
             Assert.Null(await again.PrepareAsync(TestContext.Current.CancellationToken));
-            Assert.Equal(funnel, await FunnelOf(again, Rig.KeyId));
-            Assert.Equal(players, (await again.PlayersAsync(Rig.KeyId, from, to, TestContext.Current.CancellationToken)).ToJson());
+            Assert.Equal(funnel, await FunnelOf(again, Rig.GameName));
+            Assert.Equal(players, (await again.PlayersAsync(Rig.GameName, from, to, TestContext.Current.CancellationToken)).ToJson());
         }
         lock (lines) Assert.Contains(lines, l => l.Contains($"from the {events.Count} rows already stored", StringComparison.Ordinal));
         // Filled once: the next start finds them made.

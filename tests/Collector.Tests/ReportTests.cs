@@ -20,6 +20,7 @@ public sealed class ReportTests(ClickHouseFixture clickHouse)
         var dir = Rig.TempDir();
         var data = Path.Combine(dir, "data");
         TextSettings.Set(data, TextSettings.AnalyticsKey, Rig.Key);
+        TextSettings.Set(data, TextSettings.AnalyticsReadKey, Rig.ReadKey);
         TextSettings.Set(data, TextSettings.AnalyticsConsent, "yes");
         await using var collector = await Rig.Start(SqliteEventStore.Create(Path.Combine(dir, "collector.db")));
         var url = collector.Address.GetLeftPart(UriPartial.Authority);
@@ -51,6 +52,7 @@ public sealed class ReportTests(ClickHouseFixture clickHouse)
         var dir = Rig.TempDir();
         var data = Path.Combine(dir, "data");
         TextSettings.Set(data, TextSettings.AnalyticsKey, Rig.Key);
+        TextSettings.Set(data, TextSettings.AnalyticsReadKey, Rig.ReadKey);
         TextSettings.Set(data, TextSettings.AnalyticsConsent, "yes");
         await using var sqlite = await Rig.Start(SqliteEventStore.Create(Path.Combine(dir, "collector.db")));
         var url = sqlite.Address.GetLeftPart(UriPartial.Authority);
@@ -59,7 +61,7 @@ public sealed class ReportTests(ClickHouseFixture clickHouse)
             var run = Game("--headless", "--bot", bot[0], "--scene", bot[1], "--seed", "3", "--seconds", bot[2], "--data-dir", data, "--analytics-endpoint", url);
             Assert.True(run.Code == 0, run.Err);
         }
-        var events = await sqlite.Store.ReadAllAsync(Rig.KeyId, TestContext.Current.CancellationToken);
+        var events = await sqlite.Store.ReadAllAsync(Rig.GameName, TestContext.Current.CancellationToken);
 
         await using var clickHouseApp = await Rig.Start(new ClickHouseEventStore(clickHouse.Fresh()!.Url, Path.Combine(dir, "spool"), _ => { }));
         using (var http = Rig.Client())

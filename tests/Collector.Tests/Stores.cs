@@ -72,6 +72,10 @@ internal sealed class FailingFirst(IEventStore inner, int failures) : IEventStor
 
     public Task<long> CountAsync(CancellationToken cancel) => inner.CountAsync(cancel);
 
+    public Task<long> AssignAsync(string from, string game, CancellationToken cancel) => inner.AssignAsync(from, game, cancel);
+
+    public Task<Erasure> EraseAsync(string key, string install, string? proof, CancellationToken cancel) => inner.EraseAsync(key, install, proof, cancel);
+
     public string Describe() => inner.Describe();
 
     public ValueTask DisposeAsync() => inner.DisposeAsync();
