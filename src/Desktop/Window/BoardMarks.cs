@@ -8,20 +8,22 @@ namespace Gatebreaker.Desktop.Window;
 /// Draws a look's mark on its board's face, in the face's own plane: a row of symbols across the
 /// middle of a face with no words, or along the top and the bottom of one with words between, so
 /// the mark never covers them. Units are hundredths of the world's, origin at the face's centre,
-/// x to the right and y down.
+/// x to the right and y down. A face of hazard stripes with no words is drawn by
+/// <see cref="StripeFaces"/>, which lays its bars out by <see cref="StripeCells"/>.
 /// </summary>
 internal static class BoardMarks
 {
     public const float Units = 100;
 
+    /// <summary>A stripe's length and thickness, as shares of its cell's shorter side.</summary>
+    public const float StripeLength = 1.2f, StripeThickness = 0.3f;
+
+    /// <summary>Whether the mark is a face of stripes, for <see cref="StripeFaces"/>.</summary>
+    public static bool Striped(Mark mark, float wordsHeight) => mark == Mark.Stripes && wordsHeight <= 0;
+
     public static void Draw(Mark mark, Color colour, float faceWidth, float faceHeight, float wordsHeight)
     {
         var (w, h) = (faceWidth * Units, faceHeight * Units);
-        if (mark == Mark.Stripes && wordsHeight <= 0)
-        {
-            Stripes(colour, w, h);
-            return;
-        }
         if (wordsHeight <= 0)
         {
             Row(mark, colour, w, 0, MathF.Min(h, w) * 0.6f);
@@ -53,15 +55,15 @@ internal static class BoardMarks
         }
     }
 
-    // Hazard stripes: the face in square cells, a slanted bar in each, so they run on from cell to cell.
-    private static void Stripes(Color colour, float width, float height)
+    /// <summary>
+    /// Hazard stripes: the face (in units) in nearly square cells, a bar slanted at -45 degrees
+    /// centred in each, so they run on from cell to cell.
+    /// </summary>
+    public static (float CellWidth, float CellHeight, int Columns, int Rows) StripeCells(float width, float height)
     {
         var cell = MathF.Min(width, height) / MathF.Max(1, MathF.Round(MathF.Min(width, height) / MathF.Max(width, height) * 3 + 2));
         var (columns, rows) = (Math.Max(1, (int)(width / cell)), Math.Max(1, (int)(height / cell)));
-        var (cw, ch) = (width / columns, height / rows);
-        for (var r = 0; r < rows; r++)
-            for (var c = 0; c < columns; c++)
-                Bar(new Vector2(-width / 2 + (c + 0.5f) * cw, -height / 2 + (r + 0.5f) * ch), MathF.Min(cw, ch) * 1.2f, MathF.Min(cw, ch) * 0.3f, -45, colour);
+        return (width / columns, height / rows, columns, rows);
     }
 
     // Symbols a size and a half apart, as many as the width holds, centred.
@@ -98,7 +100,7 @@ internal static class BoardMarks
                 Bar(at + new Vector2(0, size * 0.22f), arm, bar, -40 * sign, colour);
                 break;
             case Mark.Stripes:
-                Bar(at, size * 1.2f, bar, -45, colour);
+                Bar(at, size * StripeLength, bar, -45, colour);
                 break;
             case Mark.Ring:
                 Raylib.DrawRing(at, size * 0.32f, size * 0.5f, 0, 360, 32, colour);

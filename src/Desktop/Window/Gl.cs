@@ -61,6 +61,9 @@ internal static partial class Gl
     [LibraryImport(Library, EntryPoint = "glClearStencil")]
     public static partial void ClearStencil(int value);
 
+    [LibraryImport(Library, EntryPoint = "glFlush")]
+    public static partial void Flush();
+
     [LibraryImport(Library, EntryPoint = "glClear")]
     public static partial void Clear(uint mask);
 }

@@ -5,8 +5,8 @@ namespace Gatebreaker.Desktop.Window;
 
 /// <summary>
 /// With GATEBREAKER_RENDER_PROFILE=1 the window prints, at its end, where a frame's time went:
-/// each phase ends with glFinish, so the software renderer's work lands in the phase that asked
-/// for it (the phases then add up instead of overlapping, and the frame rate drops), beside what
+/// each phase ends with a flush of raylib's batch and glFinish, so the software renderer's work
+/// (batched shapes and text too) lands in the phase that asked for it (the phases then add up instead of overlapping, and the frame rate drops), beside what
 /// each phase drew (instances, draws, texts). Off, every call returns at once.
 /// </summary>
 internal static partial class RenderProfile
@@ -30,6 +30,7 @@ internal static partial class RenderProfile
     public static void Lap(string name, long items = 0)
     {
         if (!On) return;
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
         Finish();
         var now = Clock.Elapsed.TotalMilliseconds;
         var (ms, n) = Phases.GetValueOrDefault(name);

@@ -43,6 +43,26 @@ internal sealed class SceneRenderer : IDisposable
     private static readonly Matrix4x4 CapsuleTop = Matrix4x4.CreateTranslation(0, 0.5f, 0);
     private static readonly Matrix4x4 CapsuleBottom = Matrix4x4.CreateTranslation(0, -0.5f, 0);
 
+    // The sky's corners come in clip space, on the far plane; no texture is read.
+    private const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string SkyFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
+
     /// <summary>Where the light comes from, in world space: high, a little left and behind the view.</summary>
     private static readonly Vector3 TowardsLight = Vector3.Normalize(new Vector3(-0.35f, 0.85f, -0.45f));
 
@@ -60,6 +80,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly HashSet<string> unknownKeys = [];
     private readonly InstanceBatch run = new();
     private Material material;
+    private readonly Shader skyShader;
+    private readonly StripeFaces stripes = new();
     private Material shadedMaterial;
     private Log? log;
     private Vector2 viewSize;
@@ -86,6 +108,8 @@ internal sealed class SceneRenderer : IDisposable
         opaque = [.. meshes.Select(_ => new InstanceBatch())];
         material = Raylib.LoadMaterialDefault();
         material.Shader = shaders[ShaderRegistry.Lit];
+        skyShader = Raylib.LoadShaderFromMemory(SkyVertex, SkyFragment);
+        if (!Raylib.IsShaderValid(skyShader)) throw new InvalidOperationException("the sky's shader did not compile (see the GL log above)");
         shadedMaterial = Raylib.LoadMaterialDefault();
     }
 
@@ -106,10 +130,15 @@ internal sealed class SceneRenderer : IDisposable
         var background = horizon.ToColor();
         Rlgl.ClearColor(background.R, background.G, background.B, 255);
         Gl.Clear(Gl.ColorBufferBit | Gl.DepthBufferBit | Gl.StencilBufferBit);
-        Raylib.DrawRectangleGradientV(0, 0, (int)view.X, (int)view.Y, sky.Darken(0.08f).ToColor(), horizon.ToColor());
+        var (skyTop, skyBottom) = (sky.Darken(0.08f).ToColor(), horizon.ToColor());
         ObjectsDrawn = 0;
-        RenderProfile.Lap("clear+sky");
-        if (camera is null) return;
+        if (camera is null)
+        {
+            Raylib.DrawRectangleGradientV(0, 0, (int)view.X, (int)view.Y, skyTop, skyBottom);
+            RenderProfile.Lap("sky");
+            return;
+        }
+        RenderProfile.Lap("clear");
 
         log = world.Log;
         viewSize = view;
@@ -124,6 +153,8 @@ internal sealed class SceneRenderer : IDisposable
             if (batch.Count == 0) continue;
             batch.SortNearFirst();
             Raylib.DrawMeshInstanced(meshes[p], material, batch.Models, batch.Count);
+            // The rasteriser's threads start on the two biggest batches while the rest is set up.
+            if ((Part)p is Part.Cube or Part.Sphere) Gl.Flush();
             if (RenderProfile.On) RenderProfile.Lap(PartNames[p], batch.Count);
         }
         var meshInstances = 0;
@@ -134,6 +165,10 @@ internal sealed class SceneRenderer : IDisposable
                 meshInstances += u.Opaque.Count;
             }
         RenderProfile.Lap("opaque meshes", meshInstances);
+        DrawSky(skyTop, skyBottom);
+        // The rasteriser's threads start on the opaque scene while the rest of the frame is set up.
+        Gl.Flush();
+        RenderProfile.Lap("sky");
         foreach (var (mesh, shader, properties, model) in shaded) DrawShaded(mesh, shader, properties, model, camera, horizon, view);
         RenderProfile.Lap("shaded", shaded.Count);
         DrawPasses(camera, horizon, view);
@@ -147,14 +182,46 @@ internal sealed class SceneRenderer : IDisposable
             for (; i < translucent.Count && translucent[i].Mesh.VaoId == mesh.VaoId; i++) run.Add(translucent[i].Model);
             Raylib.DrawMeshInstanced(mesh, material, run.Models, run.Count);
         }
+        RenderProfile.Lap("translucent", translucent.Count);
         // Last in the scene: the words on a see-through board (a gate) read clearly over it.
         DrawBoardTexts(camera, view);
         End3D();
-        RenderProfile.Lap("translucent", translucent.Count);
+        Gl.Flush();
+        RenderProfile.Lap("board texts", texts.Count);
         var textCount = texts.Count;
         DrawTexts(camera, view);
         RenderProfile.Lap("texts", textCount);
         uploaded.Sweep(world.ActiveSceneIndex, Raylib.GetTime());
+    }
+
+    /// <summary>
+    /// The sky's gradient, top to bottom, over every pixel no opaque object covered: drawn at the
+    /// far plane after them, so the depth test keeps the software renderer from shading the sky
+    /// under them; before anything that blends, which sees the sky behind it as before.
+    /// </summary>
+    private void DrawSky(Color top, Color bottom)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginShaderMode(skyShader);
+        Rlgl.Begin(DrawMode.Triangles);
+        Corner(-1, 1, top);
+        Corner(-1, -1, bottom);
+        Corner(1, -1, bottom);
+        Corner(-1, 1, top);
+        Corner(1, -1, bottom);
+        Corner(1, 1, top);
+        Rlgl.End();
+        Raylib.EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+
+        static void Corner(float x, float y, Color c)
+        {
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.Vertex3f(x, y, 1);
+        }
     }
 
     private void DrawShaded(Mesh mesh, Shader shader, Engine.Rendering.Material properties, Matrix4x4 model, Camera camera, Rgba horizon, Vector2 view)
@@ -480,15 +547,22 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.PopMatrix();
         }
         Rlgl.DrawRenderBatchActive();
+        // Stripes and words are never on one face, and a face's own box hides what lies behind it: one draw for all.
+        stripes.Draw();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }
 
     /// <summary>A look's mark on its board's face, under its words (see <see cref="BoardMarks"/>).</summary>
-    private static void DrawMark(BoardText board, Look look, float depth, float wordsHeight)
+    private void DrawMark(BoardText board, Look look, float depth, float wordsHeight)
     {
         var k = 1 / BoardMarks.Units;
         var lift = MathF.Max(0.005f, depth * 0.0004f);
+        if (BoardMarks.Striped(look.Mark, wordsHeight))
+        {
+            stripes.Add(board, look.MarkColour.ToColor(), lift);
+            return;
+        }
         var (right, down, at) = (ViewMapping.ToRaylib(board.Right * k), ViewMapping.ToRaylib(-board.Up * k), ViewMapping.ToRaylib(board.Centre + board.Normal * lift));
         var model = new Matrix4x4(
             right.X, right.Y, right.Z, 0,
@@ -566,6 +640,8 @@ internal sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         foreach (var mesh in meshes) Raylib.UnloadMesh(mesh);
+        Raylib.UnloadShader(skyShader);
+        stripes.Dispose();
         uploaded.Dispose();
         // The materials' shaders belong to the registry; only their maps are ours.
         material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault() };

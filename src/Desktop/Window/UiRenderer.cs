@@ -10,11 +10,12 @@ namespace Gatebreaker.Desktop.Window;
 /// Draws the screen-space widgets over the scene in their <c>order</c>: labels, chunky rounded
 /// buttons (hover, pressed and locked looks) and joysticks.
 /// </summary>
-internal sealed class UiRenderer
+internal sealed class UiRenderer : IDisposable
 {
     private readonly List<(Widget Widget, int Index)> shown = [];
     private readonly GameFont font;
     private readonly Func<string, float, float> width;
+    private readonly FlatShapes shapes = new();
 
     public UiRenderer(GameFont font)
     {
@@ -58,7 +59,10 @@ internal sealed class UiRenderer
                     break;
             }
         }
+        shapes.Off();
     }
+
+    public void Dispose() => shapes.Dispose();
 
     /// <summary>The keyboard focus: a bright ring just outside the button.</summary>
     public static void DrawFocusRing(Rectangle rect, float scale)
@@ -84,6 +88,7 @@ internal sealed class UiRenderer
         const float roundness = 0.45f;
         if (colour.A > 0.01f)
         {
+            shapes.On();
             var shadow = new Rectangle(rect.X + ledge * 0.4f, rect.Y + ledge * 1.6f, rect.Width, rect.Height);
             Raylib.DrawRectangleRounded(shadow, roundness, 12, new Color(0, 0, 0, (int)(60 * colour.A)));
             Raylib.DrawRectangleRounded(rect with { Y = rect.Y + ledge }, roundness, 12, face.Darken(0.32f).ToColor());
@@ -94,16 +99,18 @@ internal sealed class UiRenderer
             if (mark != Mark.None)
                 BoardMarks.Symbol(mark, markColour.ToColor(), new Vector2(top.X + top.Width / 2, top.Y + top.Height / 2), MathF.Min(top.Width, top.Height) * 0.78f);
         }
+        shapes.Off();
         if (label.Length == 0) return;
         var text = interactable ? labelColour : labelColour.WithAlpha(labelColour.A * 0.6f);
         // A long label shrinks to keep clear of the rounded ends.
         font.DrawCentred(label, new Vector2(rect.X + rect.Width / 2, rect.Y + sink + rect.Height / 2), fontSize, text.ToColor(), rect.Width * 0.8f);
     }
 
-    private static void DrawPanel(Panel panel, Vector2 min, Vector2 size, float scale)
+    private void DrawPanel(Panel panel, Vector2 min, Vector2 size, float scale)
     {
         var c = panel.colour;
         if (c.A <= 0.004f) return;
+        shapes.On();
         var radius = panel.cornerRadius * scale;
         var roundness = Math.Clamp(2 * radius / Math.Max(1, Math.Min(size.X, size.Y)), 0, 1);
         var rect = new Rectangle(min, size);
@@ -122,13 +129,18 @@ internal sealed class UiRenderer
     private void DrawLabel(TextLabel label, Vector2 min, Vector2 size, Vector2 view, float textScale)
     {
         if (label.background.A > 0.01f)
+        {
+            shapes.On();
             Raylib.DrawRectangleRounded(new Rectangle(min, size), 0.3f, 10, label.background.ToColor());
+        }
+        shapes.Off();
         if (UiText.Layout(label, view, textScale, width) is { } text)
             font.Draw(text.Text, text.Min, text.Size, label.colour.ToColor());
     }
 
-    private static void DrawJoystick(Joystick stick, Vector2 min, Vector2 size)
+    private void DrawJoystick(Joystick stick, Vector2 min, Vector2 size)
     {
+        shapes.On();
         var centre = min + size / 2;
         var radius = MathF.Min(size.X, size.Y) / 2;
         var c = stick.colour;

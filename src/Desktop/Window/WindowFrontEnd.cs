@@ -117,7 +117,8 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             using var shaders = new ShaderRegistry();
             Options.AddShaders?.Invoke(shaders);
             using var scene = new SceneRenderer(shaders, font);
-            var loop = new Loop(this, session, font, scene, audio as RaylibAudioBackend, GlfwInput.Open(WindowKeys.Fullscreen, WindowKeys.Pause));
+            using var ui = new UiRenderer(font);
+            var loop = new Loop(this, session, font, scene, ui, audio as RaylibAudioBackend, GlfwInput.Open(WindowKeys.Fullscreen, WindowKeys.Pause));
             return loop.Run();
         }
         finally
@@ -163,13 +164,12 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
     }
 
     /// <summary>One run of the window's frame loop and the state it keeps between frames.</summary>
-    private sealed class Loop(WindowFrontEnd owner, GameSession session, GameFont font, SceneRenderer scene, RaylibAudioBackend? audio, GlfwInput? glfw)
+    private sealed class Loop(WindowFrontEnd owner, GameSession session, GameFont font, SceneRenderer scene, UiRenderer ui, RaylibAudioBackend? audio, GlfwInput? glfw)
     {
         /// <summary>How long the note of a saved screenshot stays on screen, in seconds.</summary>
         private const double ToastSeconds = 2.5;
 
         private readonly World world = session.World;
-        private readonly UiRenderer ui = new(font);
         private readonly PointerBackend pointer = new(glfw) { Recorder = owner.Options.Recorder };
         private readonly Cli.IInputRecorder? recorder = owner.Options.Recorder;
         private readonly Stopwatch wall = Stopwatch.StartNew();
