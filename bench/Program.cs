@@ -1,6 +1,17 @@
 // `dotnet run -c Release --project bench -- [NAME ...] [--json FILE] [--list]`: runs the named
 // benchmarks (all that run by default when none is named) and prints one table of figures.
+// `--compare A.json B.json` says whether two runs' files agree on every goal and median.
 using Gatebreaker.Bench.Table;
+
+if (args.Length > 0 && args[0] == "--compare")
+{
+    if (args.Length != 3)
+    {
+        Console.Error.WriteLine("bench: --compare needs two files written by --json, and nothing else");
+        return 2;
+    }
+    return Comparison.Run(args[1], args[2], Console.Out, Console.Error);
+}
 
 var all = Benchmark.All();
 var names = new List<string>();

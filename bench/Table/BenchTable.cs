@@ -71,7 +71,7 @@ public sealed class BenchTable
         return Add(Measured(row, values) with { RatioSpread = ratios.Spread, Anchor = anchor });
     }
 
-    private static BenchRow Measured(BenchRow row, Rounds values) => row with { Spread = values.Spread, Rounds = values.Count };
+    private static BenchRow Measured(BenchRow row, Rounds values) => row with { Spread = values.Spread, Rounds = values.Count, Values = [.. values.Values] };
 
     public BenchRow Add(BenchRow row)
     {
@@ -130,6 +130,16 @@ public sealed class BenchTable
             Number("median", r.Value);
             Number("spread", r.Spread ?? 0);
             json.WriteNumber("rounds", r.Rounds ?? 1);
+            if (r.Values is { } values)
+            {
+                json.WriteStartArray("values");
+                foreach (var v in values)
+                {
+                    if (double.IsFinite(v)) json.WriteNumberValue(v);
+                    else json.WriteNullValue();
+                }
+                json.WriteEndArray();
+            }
             if (r.RatioSpread is double ratioSpread && double.IsFinite(ratioSpread)) json.WriteNumber("ratio_spread", ratioSpread);
             if (r.Anchor is not null) json.WriteString("anchor", r.Anchor);
             json.WriteEndObject();
