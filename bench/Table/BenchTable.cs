@@ -78,7 +78,8 @@ public sealed class BenchTable
         if (rows.Any(r => r.Figure == row.Figure)) throw new InvalidOperationException($"the figure {row.Figure} is in the table twice");
         rows.Add(row);
         // Printed as it comes too, so a long run shows its progress.
-        Console.Error.WriteLine($"  {row.Figure} = {Number(row.Value)} {row.Unit}{(row.Rounds is int n ? $" (median of {n}, spread {Number(row.Spread ?? double.NaN)})" : "")}");
+        Console.Error.WriteLine($"  {row.Figure} = {Number(row.Value)} {row.Unit}{(row.Rounds is int n ? $" (median of {n}, spread {Number(row.Spread ?? double.NaN)})" : "")}"
+            + (row.Ratio is double ratio ? $", ratio {Number(ratio)}{(row.Goal is { } goal ? $" ({goal}: {(row.Meets == true ? "met" : "missed")})" : "")}" : ""));
         return row;
     }
 
