@@ -37,15 +37,17 @@ public sealed class FrameBenchmark : Benchmark
         var worlds = new[] { Grouped(_ => { }), Grouped(o => o.AddComponent<BoxCollider>().isTrigger = true), Grouped(o => o.AddComponent<EmptySteps>()) };
         foreach (var world in worlds) Timing.WarmUp(() => { for (var i = 0; i < WarmUp; i++) world.Frame(1f / 60); });
         long bytes = 0;
-        var (idle, empty) = (new Rounds(), new Rounds());
+        var (idle, empty, pace) = (new Rounds(), new Rounds(), new Rounds());
         for (var round = 0; round < Rounds.Default; round++)
         {
+            pace.Add(Pace.Ms());
             var ms = worlds.Select(w => MeanFrame(w, ref bytes)).ToArray();
             idle.Add(Math.Max(0, ms[1] - ms[0]) * 1e6 / ComponentCount);
             empty.Add(Math.Max(0, ms[2] - ms[0]) * 1e6 / ComponentCount);
         }
-        table.AtMost("frame.idle_component_cost", idle, "ns", 2);
-        table.Info("frame.empty_steps_component_cost", empty, "ns");
+        table.Info("frame.machine_pace", pace, "ms");
+        table.AtMost("frame.idle_component_cost", idle, "ns", 2, "frame.machine_pace", pace);
+        table.RatioInfo("frame.empty_steps_component_cost", empty, "ns", "frame.machine_pace", pace);
         table.AtMost("frame.allocated_max", bytes, "bytes", 0);
 
         using var shipped = new PlayRig(0, bot: null);

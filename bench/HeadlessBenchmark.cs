@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Gatebreaker.Bench.Rigs;
 using Gatebreaker.Bench.Table;
 using DesktopProgram = Gatebreaker.Desktop.Program;
 
@@ -26,15 +27,18 @@ public sealed class HeadlessBenchmark : Benchmark
             string[] args = ["--headless", "--scene", SmokeScene.ToString(), "--data-dir", dataDir, "--frames"];
             // Once first, so that compiling is not counted as run time.
             DesktopProgram.Run([.. args, "100"], TextWriter.Null, TextWriter.Null);
+            var pace = new Rounds();
             var runs = Rounds.Of(Rounds.Default, () =>
             {
+                pace.Add(Pace.Ms());
                 var whole = Stopwatch.StartNew();
                 var code = DesktopProgram.Run([.. args, Frames.ToString()], TextWriter.Null, TextWriter.Null);
                 whole.Stop();
                 if (code != 0) throw new InvalidOperationException($"the headless run failed with exit code {code}");
                 return whole.Elapsed.TotalMilliseconds;
             });
-            table.AtMost("headless.smoke_10k_frames", runs, "ms", 1000);
+            table.Info("headless.machine_pace", pace, "ms");
+            table.AtMost("headless.smoke_10k_frames", runs, "ms", 1000, "headless.machine_pace", pace);
         }
         finally
         {

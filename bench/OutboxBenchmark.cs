@@ -44,7 +44,7 @@ public sealed class OutboxBenchmark : Benchmark
             {
                 var (p99, bareP99, max) = Phase(send, bare, BurstAppends, TimeSpan.Zero);
                 table.Info("outbox.burst.bare_append_p99", bareP99, "ms");
-                table.AtMost("outbox.burst.append_p99", p99, "ms", 0.1);
+                table.AtMost("outbox.burst.append_p99", p99, "ms", 0.1, "outbox.burst.bare_append_p99", bareP99);
                 table.RatioAtMost("outbox.burst.append_p99_against_a_bare_append", p99, "ms", "outbox.burst.bare_append_p99", bareP99, P99TimesBareGoal);
                 table.Info("outbox.burst.append_max", max, "ms");
             });
@@ -52,7 +52,7 @@ public sealed class OutboxBenchmark : Benchmark
             {
                 var (p99, bareP99, max) = Phase(send, bare, PacedAppends, PacedGap);
                 table.Info("outbox.paced.bare_append_p99", bareP99, "ms");
-                table.AtMost("outbox.paced.append_p99", p99, "ms", 0.1);
+                table.AtMost("outbox.paced.append_p99", p99, "ms", 0.1, "outbox.paced.bare_append_p99", bareP99);
                 table.RatioAtMost("outbox.paced.append_p99_against_a_bare_append", p99, "ms", "outbox.paced.bare_append_p99", bareP99, P99TimesBareGoal);
                 table.Info("outbox.paced.append_max", max, "ms");
             });
@@ -61,7 +61,7 @@ public sealed class OutboxBenchmark : Benchmark
             {
                 var (p99, bareP99, max) = Phase(send, bare, PacedAppends, PacedGap);
                 table.Info("outbox.delivering.bare_append_p99", bareP99, "ms");
-                table.AtMost("outbox.delivering.append_p99", p99, "ms", 0.1);
+                table.AtMost("outbox.delivering.append_p99", p99, "ms", 0.1, "outbox.delivering.bare_append_p99", bareP99);
                 table.RatioAtMost("outbox.delivering.append_p99_against_a_bare_append", p99, "ms", "outbox.delivering.bare_append_p99", bareP99, P99TimesBareGoal);
                 table.Info("outbox.delivering.append_max", max, "ms");
                 table.Info("outbox.delivering.events_delivered", sender!.Delivered, "events");

@@ -33,16 +33,20 @@ public sealed class PhysicsBenchmark : Benchmark
         // every mover really has ten times the neighbours): round after round, each in turn.
         Course[] courses = [new(10_000, Side(10_000)), new(100_000, Side(100_000)), new(100_000, Side(10_000))];
         foreach (var course in courses) course.WarmUp();
-        var (mean, p99) = (courses.Select(_ => new Rounds()).ToArray(), new Rounds());
+        var (mean, p99, pace) = (courses.Select(_ => new Rounds()).ToArray(), new Rounds(), new Rounds());
         for (var round = 0; round < Rounds.Default; round++)
+        {
+            pace.Add(Pace.Ms());
             for (var i = 0; i < courses.Length; i++)
             {
                 var times = courses[i].Steps(MeasuredSteps / Rounds.Default);
                 mean[i].Add(times.Average());
                 if (i == 0) p99.Add(Timing.Quantile(times, 0.99));
             }
-        table.AtMost("physics.step_10k_triggers", mean[0], "ms", MeanGoalMs);
-        table.Info("physics.step_10k_triggers.p99", p99, "ms");
+        }
+        table.Info("physics.machine_pace", pace, "ms");
+        table.AtMost("physics.step_10k_triggers", mean[0], "ms", MeanGoalMs, "physics.machine_pace", pace);
+        table.RatioInfo("physics.step_10k_triggers.p99", p99, "ms", "physics.machine_pace", pace);
         table.Info("physics.first_step_10k_triggers", courses[0].First, "ms");
         table.RatioAtMost("physics.step_100k_triggers", mean[1], "ms", "physics.step_10k_triggers", mean[0], RatioGoal);
         table.RatioAtMost("physics.step_100k_triggers_dense", mean[2], "ms", "physics.step_10k_triggers", mean[0], RatioGoal);

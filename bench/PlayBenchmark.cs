@@ -28,7 +28,10 @@ public sealed class PlayBenchmark : Benchmark
             // Every scene in turn, round after round, each playing on from where its last round stopped.
             var rounds = plays.Select(_ => (Logic: new Rounds(), Bot: new Rounds(), World: new Rounds(), Rate: new Rounds())).ToArray();
             var botBytes = new long[plays.Count];
+            var pace = new Rounds();
             for (var round = 0; round < Rounds.Default; round++)
+            {
+                pace.Add(Pace.Ms());
                 for (var k = 0; k < plays.Count; k++)
                 {
                     var (botTicks, worldTicks) = Play(plays[k].Rig, Frames / Rounds.Default, ref botBytes[k]);
@@ -39,25 +42,28 @@ public sealed class PlayBenchmark : Benchmark
                     rounds[k].World.Add(Timing.Ms(worldTicks) / frames);
                     rounds[k].Rate.Add(1000 / logicMs);
                 }
+            }
+            const string paceFigure = "play.machine_pace";
+            table.Info(paceFigure, pace, "ms");
             for (var k = 0; k < plays.Count; k++)
             {
                 var (scene, bot, _) = plays[k];
                 var prefix = $"scene.{scene}.{bot}";
-                table.AtMost($"{prefix}.logic_per_frame", rounds[k].Logic, "ms", scene == 0 ? 1 / 15.0 : 1);
+                table.AtMost($"{prefix}.logic_per_frame", rounds[k].Logic, "ms", scene == 0 ? 1 / 15.0 : 1, paceFigure, pace);
                 // The runner bot plays the most, in the busiest scene: it is held to reading what the
                 // engine indexes. The others are shown for scale.
                 if (scene == 0)
                 {
-                    table.AtMost($"{prefix}.bot_per_frame", rounds[k].Bot, "ms", 0.01);
+                    table.AtMost($"{prefix}.bot_per_frame", rounds[k].Bot, "ms", 0.01, paceFigure, pace);
                     table.AtMost($"{prefix}.bot_allocated_per_frame", botBytes[k] / (double)Frames, "bytes", 0);
                 }
                 else
                 {
-                    table.Info($"{prefix}.bot_per_frame", rounds[k].Bot, "ms");
+                    table.RatioInfo($"{prefix}.bot_per_frame", rounds[k].Bot, "ms", paceFigure, pace);
                     table.Info($"{prefix}.bot_allocated_per_frame", botBytes[k] / (double)Frames, "bytes");
                 }
-                table.Info($"{prefix}.world_per_frame", rounds[k].World, "ms");
-                table.AtLeast($"{prefix}.frames_per_s", rounds[k].Rate, "frames/s", scene == 0 ? 15_000 : 1000);
+                table.RatioInfo($"{prefix}.world_per_frame", rounds[k].World, "ms", paceFigure, pace);
+                table.AtLeast($"{prefix}.frames_per_s", rounds[k].Rate, "frames/s", scene == 0 ? 15_000 : 1000, paceFigure, pace);
             }
         }
         finally

@@ -22,13 +22,16 @@ public sealed class ScenesBenchmark : Benchmark
     public override void Run(BenchTable table)
     {
         Timing.WarmUp(() => GameContent.Load(SessionOptions.DefaultContentDir, GameRunner.GameCatalog()), rounds: 2);
+        var readPace = new Rounds();
         var read = Rounds.Of(Rounds.Default, () =>
         {
+            readPace.Add(Pace.Ms());
             var start = Stopwatch.GetTimestamp();
             GameContent.Load(SessionOptions.DefaultContentDir, GameRunner.GameCatalog());
             return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         });
-        table.Info("content.read_and_check", read, "ms");
+        table.Info("content.machine_pace", readPace, "ms");
+        table.RatioInfo("content.read_and_check", read, "ms", "content.machine_pace", readPace);
 
         // One scene at a time, its rounds back to back: with every scene's world held at once the
         // collections a reload meets would walk all of them, which no game run has.
@@ -41,9 +44,10 @@ public sealed class ScenesBenchmark : Benchmark
             var held = GC.GetTotalMemory(forceFullCollection: true) - before;
             // The first reloads compile the build path; measure once it is warm, with frames between as in play.
             Timing.WarmUp(() => { for (var i = 0; i < 20; i++) Reload(rig); }, rounds: 4);
-            var (mean, max, first) = (new Rounds(), new Rounds(), new Rounds());
+            var (mean, max, first, pace) = (new Rounds(), new Rounds(), new Rounds(), new Rounds());
             for (var round = 0; round < Rounds.Default; round++)
             {
+                pace.Add(Pace.Ms());
                 var ms = new (double Load, double First)[Reloads];
                 for (var i = 0; i < Reloads; i++) ms[i] = Reload(rig);
                 mean.Add(ms.Average(r => r.Load));
@@ -51,9 +55,11 @@ public sealed class ScenesBenchmark : Benchmark
                 first.Add(ms.Max(r => r.First));
             }
             table.Info($"scene.{scene}.load", rig.LoadMs, "ms");
-            table.AtMost($"scene.{scene}.reload_mean", mean, "ms", 2);
-            table.AtMost($"scene.{scene}.reload_max", max, "ms", 5);
-            table.AtMost($"scene.{scene}.first_frame_max", first, "ms", 5);
+            var paceFigure = $"scene.{scene}.machine_pace";
+            table.Info(paceFigure, pace, "ms");
+            table.AtMost($"scene.{scene}.reload_mean", mean, "ms", 2, paceFigure, pace);
+            table.AtMost($"scene.{scene}.reload_max", max, "ms", 5, paceFigure, pace);
+            table.AtMost($"scene.{scene}.first_frame_max", first, "ms", 5, paceFigure, pace);
             table.Info($"scene.{scene}.heap_headless", held / 1048576.0, "MB");
         }
     }

@@ -51,13 +51,13 @@ public sealed class StoreBenchmark : Benchmark
                     max.Add(ms[^1]);
                 }
                 table.Info("store.burst.bare_append_p99", bareP99, "ms");
-                table.AtMost("store.burst.write_p99", p99, "ms", 0.1);
+                table.AtMost("store.burst.write_p99", p99, "ms", 0.1, "store.burst.bare_append_p99", bareP99);
                 table.RatioAtMost("store.burst.write_p99_against_a_bare_append", p99, "ms", "store.burst.bare_append_p99", bareP99, P99TimesBareGoal);
                 table.Info("store.burst.write_max", max, "ms");
             });
             WithStore(Path.Combine(root, "paced"), store =>
             {
-                var (p50, p99, max, bareP99, bareMax, fsync) = (new Rounds(), new Rounds(), new Rounds(), new Rounds(), new Rounds(), new Rounds());
+                var (p50, p99, max, bareP50, bareP99, bareMax, fsync) = (new Rounds(), new Rounds(), new Rounds(), new Rounds(), new Rounds(), new Rounds(), new Rounds());
                 using var disk = new FsyncProbe(root);
                 for (var round = 0; round < Rounds.Default; round++)
                 {
@@ -67,16 +67,17 @@ public sealed class StoreBenchmark : Benchmark
                     p50.Add(Timing.Quantile(ms, 0.5));
                     p99.Add(Timing.Quantile(ms, 0.99));
                     max.Add(ms[^1]);
+                    bareP50.Add(Timing.Quantile(bareMs, 0.5));
                     bareP99.Add(Timing.Quantile(bareMs, 0.99));
                     bareMax.Add(bareMs[^1]);
                 }
-                table.Info("store.paced.write_p50", p50, "ms");
+                table.Info("store.paced.bare_append_p50", bareP50, "ms");
+                table.RatioInfo("store.paced.write_p50", p50, "ms", "store.paced.bare_append_p50", bareP50);
                 table.Info("store.paced.bare_append_p99", bareP99, "ms");
-                table.AtMost("store.paced.write_p99", p99, "ms", 0.1);
+                table.AtMost("store.paced.write_p99", p99, "ms", 0.1, "store.paced.bare_append_p99", bareP99);
                 table.RatioAtMost("store.paced.write_p99_against_a_bare_append", p99, "ms", "store.paced.bare_append_p99", bareP99, P99TimesBareGoal);
                 table.Info("store.paced.bare_append_max", bareMax, "ms");
-                table.AtMost("store.paced.write_max", max, "ms", 1);
-                table.RatioInfo("store.paced.write_max_against_a_bare_append", max, "ms", "store.paced.bare_append_max", bareMax);
+                table.AtMost("store.paced.write_max", max, "ms", 1, "store.paced.bare_append_max", bareMax);
                 table.Info("store.paced.disk_fsync_p99", fsync, "ms");
             });
         }
