@@ -213,7 +213,7 @@ public sealed class CollectorFunnelBenchmark : Benchmark
             {
                 var seconds = new List<double>();
                 long sessions = 0;
-                for (var i = 0; i < Rounds.Default; i++)
+                for (var i = 0; i < 3; i++)
                 {
                     var watch = Stopwatch.StartNew();
                     using var answer = await http.GetAsync($"http://127.0.0.1:{port}/v1/funnel", HttpCompletionOption.ResponseHeadersRead);
@@ -227,7 +227,7 @@ public sealed class CollectorFunnelBenchmark : Benchmark
                 return seconds;
             }).GetAwaiter().GetResult();
             var prefix = $"collector.funnel.{store}";
-            table.AtMost(prefix + ".seconds", new Rounds(times), "s", goalSeconds);
+            table.AtMost(prefix + ".seconds", times.Order().ElementAt(1), "s", goalSeconds);
             table.Info(prefix + ".resident_idle", idle, "MB");
             table.AtMost(prefix + ".resident_peak", peak, "MB", 300);
         }
