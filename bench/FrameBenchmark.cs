@@ -16,6 +16,9 @@ public sealed class FrameBenchmark : Benchmark
 {
     private const int ComponentCount = 10_000;
     private const int Frames = 2_000;
+    // A component's cost is a few nanoseconds left between two frames of a tenth of a millisecond:
+    // ten short rounds show how far it moves within a run better than five long ones.
+    private const int CostRounds = 10;
     private const int WarmUp = 500;
     private const int WallCopies = 9;
 
@@ -38,10 +41,10 @@ public sealed class FrameBenchmark : Benchmark
         foreach (var world in worlds) Timing.WarmUp(() => { for (var i = 0; i < WarmUp; i++) world.Frame(1f / 60); });
         long bytes = 0;
         var (idle, empty, pace) = (new Rounds(), new Rounds(), new Rounds());
-        for (var round = 0; round < Rounds.Default; round++)
+        for (var round = 0; round < CostRounds; round++)
         {
             pace.Add(Pace.Ms());
-            var ms = worlds.Select(w => MeanFrame(w, ref bytes)).ToArray();
+            var ms = worlds.Select(w => MeanFrame(w, Frames / 2, ref bytes)).ToArray();
             idle.Add(Math.Max(0, ms[1] - ms[0]) * 1e6 / ComponentCount);
             empty.Add(Math.Max(0, ms[2] - ms[0]) * 1e6 / ComponentCount);
         }
@@ -125,14 +128,14 @@ public sealed class FrameBenchmark : Benchmark
     }
 
     /// <summary>The mean ms of a frame; <paramref name="bytes"/> raised to the most allocated in one frame.</summary>
-    private static double MeanFrame(World world, ref long bytes)
+    private static double MeanFrame(World world, int frames, ref long bytes)
     {
         const float frameTime = 1f / 60;
         // The other worlds ran since this one last did: a few frames first, untimed (without them
         // the first round's first frame allocated 288 bytes once, and never again).
         for (var i = 0; i < 50; i++) world.Frame(frameTime);
         long total = 0;
-        for (var i = 0; i < Frames; i++)
+        for (var i = 0; i < frames; i++)
         {
             var allocated = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
@@ -140,6 +143,6 @@ public sealed class FrameBenchmark : Benchmark
             total += Stopwatch.GetTimestamp() - start;
             bytes = Math.Max(bytes, GC.GetAllocatedBytesForCurrentThread() - allocated);
         }
-        return Timing.Ms(total) / Frames;
+        return Timing.Ms(total) / frames;
     }
 }

@@ -18,7 +18,10 @@ namespace Gatebreaker.Bench;
 public sealed class StoreBenchmark : Benchmark
 {
     private const int BurstWrites = 20_000;
-    private const int PacedWrites = 2_000;
+    private const int PacedWrites = 1_000;
+    // A paced write's median moves with how soon the folding thread wakes: ten rounds of a second
+    // show how far it moves within a run.
+    private const int PacedRounds = 10;
     private static readonly TimeSpan PacedGap = TimeSpan.FromMilliseconds(0.5);
     // One record: kind, op, value, key length, key, checksum.
     private const int RecordBytes = 20;
@@ -31,7 +34,7 @@ public sealed class StoreBenchmark : Benchmark
 
     public override string Name => "store";
 
-    public override string Description => $"stored-setting writes, each beside a bare append of its bytes: {Rounds.Default} rounds of {BurstWrites:N0} back to back, then of {PacedWrites:N0} paced {PacedGap.TotalMilliseconds} ms apart";
+    public override string Description => $"stored-setting writes, each beside a bare append of its bytes: {Rounds.Default} rounds of {BurstWrites:N0} back to back, then {PacedRounds} of {PacedWrites:N0} paced {PacedGap.TotalMilliseconds} ms apart";
 
     public override void Run(BenchTable table)
     {
@@ -59,7 +62,7 @@ public sealed class StoreBenchmark : Benchmark
             {
                 var (p50, p99, max, bareP50, bareP99, bareMax, fsync) = (new Rounds(), new Rounds(), new Rounds(), new Rounds(), new Rounds(), new Rounds(), new Rounds());
                 using var disk = new FsyncProbe(root);
-                for (var round = 0; round < Rounds.Default; round++)
+                for (var round = 0; round < PacedRounds; round++)
                 {
                     var from = Stopwatch.GetTimestamp();
                     var (ms, bareMs) = Measure(store, bare, PacedWrites, PacedGap);
