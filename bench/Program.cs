@@ -47,7 +47,17 @@ foreach (var benchmark in chosen)
         continue;
     }
     Console.Error.WriteLine($"{benchmark.Name}: {benchmark.Description}");
-    benchmark.Run(table);
+    try
+    {
+        benchmark.Run(table);
+    }
+    catch (Exception e)
+    {
+        // One benchmark that breaks must not cost the figures of the others: it is named, with
+        // why, and counted as a missed goal.
+        Console.Error.WriteLine($"{benchmark.Name}: failed: {e}");
+        table.AtMost($"{benchmark.Name}.failed", 1, "failures", 0);
+    }
 }
 Console.WriteLine();
 table.Print(Console.Out);
