@@ -283,7 +283,8 @@ public sealed class CollectorCapacityClickHouseBenchmark : CollectorCapacity
                 game_time Float64, wall_time_ms Int64,
                 status String, p1 String, p2 String,
                 name String, value Nullable(Float64), params String,
-                received DateTime DEFAULT now()
+                received DateTime DEFAULT now(),
+                mode Nullable(String), scene Nullable(Int32), attempt Nullable(Int32), install Nullable(String)
             ) ENGINE = ReplacingMergeTree() ORDER BY (key, id)
             """);
         var rows = new PooledBuffer();
