@@ -134,7 +134,8 @@ public sealed class CollectorFunnelBenchmark : Benchmark
                 using var transaction = connection.BeginTransaction();
                 Execute(connection, $"""
                     WITH RECURSIVE n(i) AS (SELECT 0 UNION ALL SELECT i + 1 FROM n WHERE i < {Events - 1})
-                    INSERT INTO events SELECT '{ApiKeys.IdOf(Key)}', printf('%032x', i), printf('%08x', i / {SessionEvents}) || '555555555555555555555555',
+                    INSERT INTO events (key, id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params, received_ms)
+                    SELECT '{ApiKeys.IdOf(Key)}', printf('%032x', i), printf('%08x', i / {SessionEvents}) || '555555555555555555555555',
                         CASE WHEN i % 2 = 0 THEN 'analytics' ELSE 'social' END,
                         CASE WHEN i % 2 = 0 THEN 'progression' ELSE 'app_event' END,
                         (i % {SessionEvents}) * 0.5, 1700000000000 + i,
@@ -145,7 +146,7 @@ public sealed class CollectorFunnelBenchmark : Benchmark
                         CASE WHEN i % 2 = 1 THEN 0 END,
                         CASE WHEN i % 2 = 1 THEN '{Params}' END, 0
                     FROM n;
-                    INSERT INTO sessions SELECT key, session, min(wall_time_ms) FROM events GROUP BY key, session;
+                    INSERT INTO sessions (key, session, first_wall_ms) SELECT key, session, min(wall_time_ms) FROM events GROUP BY key, session;
                     INSERT INTO session_apps SELECT key, session, name, count(*) FROM events WHERE kind = 'app_event' GROUP BY key, session, name;
                     INSERT INTO session_levels
                         SELECT key, session, p2, 0, 0, 0, NULL, 0, 0, max(game_time), max(id), 1 FROM events

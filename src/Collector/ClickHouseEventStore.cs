@@ -432,6 +432,10 @@ public sealed class ClickHouseEventStore : IEventStore
     /// once an attempt; app events counted by distinct id; one row a session, in the order the
     /// sessions began. What the spool still holds joins ClickHouse's within a second.
     /// </summary>
+    /// <summary>Not answered by this store yet.</summary>
+    public Task<PlayersReport> PlayersAsync(string key, DateOnly from, DateOnly to, CancellationToken cancel) =>
+        throw new NotSupportedException("the ClickHouse store does not answer players yet");
+
     public async IAsyncEnumerable<SessionTally> FunnelAsync(string key, [EnumeratorCancellation] CancellationToken cancel)
     {
         await EnsureTable(cancel).ConfigureAwait(false);

@@ -7,7 +7,7 @@ namespace Gatebreaker.Collector;
 
 /// <summary>
 /// The collector's HTTP side: POST /v1/events takes a game's batches, GET /v1/funnel answers the
-/// level funnel of the caller's key, GET /healthz says whether it is up and whole. Checks run
+/// level funnel of the caller's key and GET /v1/players who played over a range of days, GET /healthz says whether it is up and whole. Checks run
 /// cheapest first: the peer's budget of refusals, the key, its budget, room to take the body,
 /// the body's size, then the batch itself; a 2xx is answered only once the store holds the
 /// batch. What the sender got wrong is a 400 with the reason, which it does not send again;
@@ -25,7 +25,7 @@ public sealed class CollectorApp : IAsyncDisposable
     /// <summary>How long without a post before the memory a load left is given back.</summary>
     private static readonly TimeSpan QuietBeforeTrim = TimeSpan.FromSeconds(10);
 
-    /// <summary>Funnel reads at once over every key: each is a query over a key's whole store.</summary>
+    /// <summary>Funnel and players reads at once over every key: each is a query over a key's whole store.</summary>
     private const int MaxFunnelReads = 2;
 
     private readonly WebApplication app;
@@ -58,6 +58,7 @@ public sealed class CollectorApp : IAsyncDisposable
         trimmer = clock.CreateTimer(_ => TrimAfterLoad(), null, QuietBeforeTrim, QuietBeforeTrim);
         app.MapPost("/v1/events", (Delegate)PostEvents);
         app.MapGet("/v1/funnel", (Delegate)GetFunnel);
+        app.MapGet("/v1/players", (Delegate)GetPlayers);
         app.MapGet("/healthz", Health);
     }
 
@@ -268,6 +269,80 @@ public sealed class CollectorApp : IAsyncDisposable
             funnelReads.Release();
         }
     }
+
+    private async Task GetPlayers(HttpContext context)
+    {
+        if (keys.Accept(context.Request.Headers.Authorization) is not { } key)
+        {
+            await Unauthenticated(context).ExecuteAsync(context).ConfigureAwait(false);
+            return;
+        }
+        if (!reads.TryTake(key))
+        {
+            context.Response.Headers.RetryAfter = "1";
+            await Refuse(StatusCodes.Status429TooManyRequests, "too many reads for this key: slow down").ExecuteAsync(context).ConfigureAwait(false);
+            return;
+        }
+        var (from, to, wrong) = Range(context.Request.Query);
+        if (wrong is not null)
+        {
+            await Refuse(StatusCodes.Status400BadRequest, wrong).ExecuteAsync(context).ConfigureAwait(false);
+            return;
+        }
+        if (!await funnelReads.WaitAsync(TimeSpan.Zero, context.RequestAborted).ConfigureAwait(false))
+        {
+            await Busy(context, "other reads are under way").ExecuteAsync(context).ConfigureAwait(false);
+            return;
+        }
+        try
+        {
+            PlayersReport report;
+            try
+            {
+                report = await store.PlayersAsync(key, from!.Value, to!.Value, context.RequestAborted).ConfigureAwait(false);
+            }
+            catch (NotSupportedException e)
+            {
+                await Refuse(StatusCodes.Status501NotImplemented, e.Message).ExecuteAsync(context).ConfigureAwait(false);
+                return;
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                log($"collector: the players could not be read: {e.Message}");
+                await Refuse(StatusCodes.Status503ServiceUnavailable, "the store cannot be read just now").ExecuteAsync(context).ConfigureAwait(false);
+                return;
+            }
+            context.Response.ContentType = "application/json";
+            await using var json = new Utf8JsonWriter(context.Response.Body);
+            report.WriteJson(json);
+            await json.FlushAsync(context.RequestAborted).ConfigureAwait(false);
+        }
+        finally
+        {
+            funnelReads.Release();
+        }
+    }
+
+    /// <summary>The from and to days a players read asks for, or what is wrong with them.</summary>
+    private static (DateOnly? From, DateOnly? To, string? Wrong) Range(IQueryCollection query)
+    {
+        var days = new DateOnly?[2];
+        string[] names = ["from", "to"];
+        for (var i = 0; i < 2; i++)
+        {
+            var text = query[names[i]].ToString();
+            if (text.Length == 0) return (null, null, $"the query needs {names[i]}=YYYY-MM-DD");
+            days[i] = PlayersReport.ParseDay(text);
+            if (days[i] is null) return (null, null, $"{names[i]}=\"{Shown(text)}\" is no YYYY-MM-DD day");
+        }
+        var (from, to) = (days[0]!.Value, days[1]!.Value);
+        if (to < from) return (null, null, $"to={PlayersReport.Day(to)} is before from={PlayersReport.Day(from)}");
+        if (to.DayNumber - from.DayNumber + 1 > PlayersReport.MaxDays)
+            return (null, null, $"from={PlayersReport.Day(from)} to={PlayersReport.Day(to)} spans {to.DayNumber - from.DayNumber + 1} days; at most {PlayersReport.MaxDays} a read");
+        return (from, to, null);
+    }
+
+    private static string Shown(string text) => Gatebreaker.Reporting.Files.Printable.Escape(text.Length <= 40 ? text : text[..40] + "...");
 
     private static IResult Refuse(int status, string reason) =>
         Results.Json(new { error = reason }, (JsonSerializerOptions?)null, null, status);

@@ -25,6 +25,15 @@ public interface IEventStore : IAsyncDisposable
     /// </summary>
     IAsyncEnumerable<SessionTally> FunnelAsync(string key, CancellationToken cancel);
 
+    /// <summary>
+    /// Who played among a key's events over the UTC days <paramref name="from"/> to
+    /// <paramref name="to"/>, both included (see <see cref="PlayersReport"/> for what each figure
+    /// means). Counted by the store; its answer is small whatever the store holds. Throws
+    /// <see cref="NotSupportedException"/> from a store that cannot answer it yet.
+    /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1716", Justification = "from and to are the route's own query names; the store is implemented in C# only")]
+    Task<PlayersReport> PlayersAsync(string key, DateOnly from, DateOnly to, CancellationToken cancel);
+
     /// <summary>Every stored event of a key, each id once: for tests and tools on small stores.</summary>
     Task<IReadOnlyList<OutboxEvent>> ReadAllAsync(string key, CancellationToken cancel);
 

@@ -17,18 +17,17 @@ namespace Gatebreaker.Collector;
 /// request waits, a few at a time (never in a request's commit, which out-of-order events would
 /// otherwise make as slow as the level is long).
 /// </summary>
-public sealed class SqliteEventStore : IEventStore
+public sealed partial class SqliteEventStore : IEventStore
 {
     /// <summary>The schema this version writes: 1 was events unique by id alone, with no key and no counts.</summary>
     private const int Schema = 2;
 
     private readonly string path;
     private readonly SqliteConnection writer;
-    private readonly SqliteCommand insert, level, session, app;
+    private readonly SqliteCommand insert, level, session, app, installDay, attempt;
     private readonly SqliteParameter[] fields;
     private readonly GroupCommitter<(string Key, IReadOnlyList<OutboxEvent> Events)> committer;
     private readonly WalCheckpointer checkpointer;
-    private readonly Dictionary<(string Key, string Session), long> firstSeen = [];
     private readonly HashSet<(string Key, string Session)> withContext = [];
     private readonly Dictionary<(string Key, string Session, string Name), int> appCounts = [];
 
@@ -43,6 +42,7 @@ public sealed class SqliteEventStore : IEventStore
             """);
         Migrate(writer, log);
         AddContext(writer);
+        AddPlayers(writer, log);
         insert = Command("""
             INSERT OR IGNORE INTO events (key, id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params, received_ms, mode, scene, attempt, install)
             VALUES ($key, $id, $session, $client, $kind, $game_time, $wall_time_ms, $status, $p1, $p2, $name, $value, $params, $received_ms, $mode, $scene, $attempt, $install)
@@ -67,9 +67,21 @@ public sealed class SqliteEventStore : IEventStore
                 last_id = CASE WHEN excluded.last_time > last_time OR (excluded.last_time = last_time AND excluded.last_id > last_id) THEN excluded.last_id ELSE last_id END
             """, "$key", "$session", "$level", "$status", "$time", "$id");
         session = Command("""
-            INSERT INTO sessions (key, session, first_wall_ms, context) VALUES ($key, $session, $first, $context)
-            ON CONFLICT (key, session) DO UPDATE SET first_wall_ms = min(first_wall_ms, excluded.first_wall_ms), context = context OR excluded.context
-            """, "$key", "$session", "$first", "$context");
+            INSERT INTO sessions (key, session, first_wall_ms, context, last_wall_ms, install) VALUES ($key, $session, $first, $context, $last, $install)
+            ON CONFLICT (key, session) DO UPDATE SET first_wall_ms = min(first_wall_ms, excluded.first_wall_ms), context = context OR excluded.context,
+                last_wall_ms = max(coalesce(last_wall_ms, excluded.last_wall_ms), excluded.last_wall_ms),
+                install = coalesce(min(install, excluded.install), install, excluded.install)
+            """, "$key", "$session", "$first", "$context", "$last", "$install");
+        installDay = Command("INSERT OR IGNORE INTO install_days (key, install, day) VALUES ($key, $install, $day)", "$key", "$install", "$day");
+        attempt = Command("""
+            INSERT INTO attempts (key, session, mode, attempt, install, level, started, completed, played, first_wall_ms)
+            VALUES ($key, $session, $mode, $attempt, $install, $level, $started, $completed, $played, $first)
+            ON CONFLICT (key, session, mode, attempt) DO UPDATE SET
+                install = coalesce(min(install, excluded.install), install, excluded.install),
+                level = coalesce(min(level, excluded.level), level, excluded.level),
+                started = started OR excluded.started, completed = completed OR excluded.completed, played = played OR excluded.played,
+                first_wall_ms = min(first_wall_ms, excluded.first_wall_ms)
+            """, "$key", "$session", "$mode", "$attempt", "$install", "$level", "$started", "$completed", "$played", "$first");
         app = Command("""
             INSERT INTO session_apps (key, session, name, count) VALUES ($key, $session, $name, $count)
             ON CONFLICT (key, session, name) DO UPDATE SET count = count + excluded.count
@@ -201,8 +213,10 @@ public sealed class SqliteEventStore : IEventStore
     {
         var received = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         using var transaction = writer.BeginTransaction();
-        foreach (var command in (SqliteCommand[])[insert, level, session, app]) command.Transaction = transaction;
-        firstSeen.Clear();
+        foreach (var command in (SqliteCommand[])[insert, level, session, app, installDay, attempt]) command.Transaction = transaction;
+        sessionsSeen.Clear();
+        daysSeen.Clear();
+        attemptsSeen.Clear();
         withContext.Clear();
         appCounts.Clear();
         foreach (var (key, events) in batches)
@@ -216,9 +230,8 @@ public sealed class SqliteEventStore : IEventStore
                 EventRow.BindContext(fields, 13, e);
                 // A repeat changes nothing, counts included.
                 if (insert.ExecuteNonQuery() == 0) continue;
-                var s = (key, e.Session);
-                firstSeen[s] = firstSeen.TryGetValue(s, out var first) ? Math.Min(first, e.WallTimeMs) : e.WallTimeMs;
-                if (e.Mode is not null) withContext.Add(s);
+                SeePlayer(key, e);
+                if (e.Mode is not null) withContext.Add((key, e.Session));
                 if (e.IsProgression && e.P2 is { } p2)
                 {
                     level.Parameters[1].Value = e.Session;
@@ -235,13 +248,31 @@ public sealed class SqliteEventStore : IEventStore
                 }
             }
         }
-        foreach (var ((key, id), first) in firstSeen)
+        foreach (var ((key, id), seen) in sessionsSeen)
         {
             session.Parameters[0].Value = key;
             session.Parameters[1].Value = id;
-            session.Parameters[2].Value = first;
+            session.Parameters[2].Value = seen.First;
             session.Parameters[3].Value = withContext.Contains((key, id));
+            session.Parameters[4].Value = seen.Last;
+            session.Parameters[5].Value = (object?)seen.Install ?? DBNull.Value;
             session.ExecuteNonQuery();
+        }
+        foreach (var (key, install, day) in daysSeen)
+        {
+            installDay.Parameters[0].Value = key;
+            installDay.Parameters[1].Value = install;
+            installDay.Parameters[2].Value = day;
+            installDay.ExecuteNonQuery();
+        }
+        foreach (var ((key, id, mode, number), a) in attemptsSeen)
+        {
+            var p = attempt.Parameters;
+            (p[0].Value, p[1].Value, p[2].Value, p[3].Value) = (key, id, mode, number);
+            p[4].Value = (object?)a.Install ?? DBNull.Value;
+            p[5].Value = (object?)a.Level ?? DBNull.Value;
+            (p[6].Value, p[7].Value, p[8].Value, p[9].Value) = (a.Started, a.Completed, a.Played, a.First);
+            attempt.ExecuteNonQuery();
         }
         foreach (var ((key, id, name), count) in appCounts)
         {
@@ -426,7 +457,7 @@ public sealed class SqliteEventStore : IEventStore
     {
         await committer.DisposeAsync();
         checkpointer.Dispose();
-        foreach (var command in (SqliteCommand[])[insert, level, session, app]) command.Dispose();
+        foreach (var command in (SqliteCommand[])[insert, level, session, app, installDay, attempt]) command.Dispose();
         writer.Dispose();
     }
 

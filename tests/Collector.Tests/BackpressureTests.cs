@@ -91,6 +91,8 @@ public sealed class BackpressureTests
 
         public IAsyncEnumerable<SessionTally> FunnelAsync(string key, CancellationToken cancel) => inner.FunnelAsync(key, cancel);
 
+        public Task<PlayersReport> PlayersAsync(string key, DateOnly from, DateOnly to, CancellationToken cancel) => inner.PlayersAsync(key, from, to, cancel);
+
         public Task<IReadOnlyList<OutboxEvent>> ReadAllAsync(string key, CancellationToken cancel) => inner.ReadAllAsync(key, cancel);
 
         public Task<long> CountAsync(CancellationToken cancel) => inner.CountAsync(cancel);

@@ -52,6 +52,8 @@ internal sealed class FailingFirst(IEventStore inner, int failures) : IEventStor
 
     public IAsyncEnumerable<SessionTally> FunnelAsync(string key, CancellationToken cancel) => inner.FunnelAsync(key, cancel);
 
+    public Task<PlayersReport> PlayersAsync(string key, DateOnly from, DateOnly to, CancellationToken cancel) => inner.PlayersAsync(key, from, to, cancel);
+
     public Task<IReadOnlyList<OutboxEvent>> ReadAllAsync(string key, CancellationToken cancel) => inner.ReadAllAsync(key, cancel);
 
     public string? Problem => inner.Problem;

@@ -42,4 +42,22 @@ public class GamepadInputTests
         Assert.Equal("-Left -Enter", Edges(pad.Update(null)));
         Assert.False(pad.PausePressed || pad.BackPressed);
     }
+
+    [Fact]
+    public void The_face_buttons_shoulders_and_triggers_are_keys_of_their_own_beside_what_they_stand_for()
+    {
+        var pad = new GamepadInput();
+        string Buttons() => string.Join(" ", pad.ButtonEdges.Select(e => (e.Down ? "+" : "-") + e.Name));
+        // Bits: A, B, X, Y, LB, RB, LT, RT.
+        var south = new Pad(0, 0, false, false, false, false, true, false, false, Buttons: 0b1);
+
+        Assert.Equal("+Enter", Edges(pad.Update(south)));
+        Assert.Equal("+PadA", Buttons());
+        pad.Update(south with { Buttons = 0b1000_0101 });
+        Assert.Equal("+PadX +PadRT", Buttons());
+        Assert.True(pad.HoldsButton("PadX") && pad.HoldsButton("PadA") && !pad.HoldsButton("PadY"));
+        pad.Update(null);
+        Assert.Equal("-PadA -PadX -PadRT", Buttons());
+        Assert.False(pad.HoldsButton("PadX"));
+    }
 }

@@ -25,6 +25,11 @@ public class InputScriptTests
     [InlineData("""{"t": 1, "tap": "Play"}""", "unknown property \"tap\"")]
     [InlineData("""{"t": 1, "click": """, "malformed JSON")]
     [InlineData("""{"t": 1, "key": "Shift", "state": "down"}""", "unknown key \"Shift\"")]
+    [InlineData("""{"t": 1, "step": 2}""", "\"step\" is the seconds")]
+    [InlineData("""{"t": 1, "step": 0.016, "key": "A"}""", "does one thing")]
+    [InlineData("""{"t": 1, "view": [0, 720]}""", "\"view\" is the view's size")]
+    [InlineData("""{"t": 1, "set": 5}""", "\"set\" names a stored setting")]
+    [InlineData("""{"t": 1, "set": "musicCut", "int": 1.5}""", "32-bit whole number")]
     public void A_bad_line_is_refused_with_its_number(string line, string message)
     {
         var problems = new List<string>();

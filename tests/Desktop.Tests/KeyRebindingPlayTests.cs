@@ -46,6 +46,32 @@ public class KeyRebindingPlayTests
     }
 
     [Fact]
+    public void A_gamepad_button_bound_as_itself_in_the_key_editor_steers_the_runner_after_a_restart()
+    {
+        using var folder = new TempFolder();
+        var data = folder.File("data");
+        // The pad's X for steer left, as the key editor takes a pad button: the button itself.
+        var bind = folder.Write("bind.jsonl", """
+            {"t": 0.5, "click": "Settings Panel Key0"}
+            {"t": 1.0, "key": "PadX", "state": "down"}
+            {"t": 1.1, "key": "PadX", "state": "up"}
+            """);
+        var steer = folder.Write("steer.jsonl", """
+            {"t": 0.5, "click": "Play Button"}
+            {"t": 1.5, "key": "PadX", "state": "down"}
+            {"t": 2.5, "key": "PadX", "state": "up"}
+            {"t": 3.0, "key": "Left", "state": "down"}
+            {"t": 3.5, "key": "Left", "state": "up"}
+            """);
+
+        var bound = Play(["--scene", $"{SceneIndices.Settings}", "--seconds", "2", "--input", bind, "--data-dir", data], folder.File("bind.trace"));
+        var played = Play(["--seconds", "4", "--input", steer, "--data-dir", data], folder.File("steer.trace"));
+
+        Assert.Equal(["key_steerLeft"], bound.Where(r => r.Kind == "store" && r.Text("key").StartsWith("key_", StringComparison.Ordinal)).Select(r => r.Text("key")));
+        Assert.Equal(["Left Button leftpress"], Steering(played));
+    }
+
+    [Fact]
     public void A_key_bound_with_xdotool_on_the_menus_settings_steers_the_runner_in_the_next_window()
     {
         Xdotool.NeedIt();

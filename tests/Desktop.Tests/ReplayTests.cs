@@ -53,6 +53,60 @@ public class ReplayTests
     }
 
     [Fact]
+    public void An_ordinary_window_session_keeps_its_last_runner_run_which_replays_the_same_headless_and_in_the_window()
+    {
+        Xdotool.NeedIt();
+        using var folder = new TempFolder();
+        var data = folder.File("data");
+        var content = Path.Combine(AppContext.BaseDirectory, "content");
+        var play = WindowInputTests.ClickTarget(content, 0, "Play Button");
+        var runner = WindowInputTests.ClickTarget(content, 1, "Mode Runner");
+
+        // At the window's own pace (nothing caps it): a run, a setting changed on the pause overlay's
+        // settings page, its MENU, then a second run.
+        var recorded = WindowInputTests.PlayInWindow(["--seconds", "12", "--trace", folder.File("session.trace"), "--data-dir", data],
+            folder.File("session.trace"), () =>
+            {
+                Xdotool.Do("mousemove", $"{play.X}", $"{play.Y}", "click", "1");
+                Thread.Sleep(400);
+                Xdotool.Do("keydown", "Left");
+                Thread.Sleep(700);
+                Xdotool.Do("keyup", "Left", "mousemove", "1000", "400", "mousedown", "1");
+                Thread.Sleep(500);
+                // Paused: SETTINGS, music one step down, the page closed, then MENU.
+                Xdotool.Do("mouseup", "1", "key", "--delay", "150", "Escape", "Down", "Down", "Return", "Down", "Return", "Escape", "Down", "Return");
+                Thread.Sleep(1500);
+                Xdotool.Do("mousemove", $"{runner.X}", $"{runner.Y}", "click", "1");
+                Thread.Sleep(2200);
+                Xdotool.Do("mousemove", $"{play.X}", $"{play.Y}", "click", "1");
+                Thread.Sleep(300);
+                Xdotool.Do("keydown", "Right");
+                Thread.Sleep(600);
+                Xdotool.Do("keyup", "Right");
+            });
+        Assert.Equal([0, 1, 0], recorded.Where(r => r.Kind == "scene").Select(r => (int)r.Number("index")));
+        Assert.Equal(2, recorded.Count(r => r.Is("button", "operation", "clikdk")));
+        Assert.Single(recorded, r => r.Stores("musicCut"));
+
+        var kept = Path.Combine(data, "replays", "runner.jsonl");
+        Assert.True(File.Exists(kept), "no runner run was kept");
+        var header = File.ReadLines(kept).First();
+        Assert.Matches("\"watchFrom\":[1-9]", header);
+        var steps = File.ReadLines(kept).Count(l => l.Contains("\"step\"", StringComparison.Ordinal));
+        Assert.True(steps > 100, $"{steps} drawn frames kept");
+
+        var (headlessCode, headlessLog) = GameProcess.Run(["replay", kept, "--headless", "--trace", folder.File("headless.trace")]);
+        Assert.True(headlessCode == 0, headlessLog);
+        var windowed = WindowInputTests.PlayInWindow(["replay", kept, "--trace", folder.File("window.trace")], folder.File("window.trace"),
+            () => Xdotool.Do("mousemove", "100", "650", "click", "1"));
+
+        var expected = Played(recorded);
+        Assert.True(expected.Count > 20, $"the session did {expected.Count} things");
+        Assert.Equal(expected, Played(TraceRecord.ReadAll(folder.File("headless.trace"))));
+        Assert.Equal(expected, Played(windowed));
+    }
+
+    [Fact]
     public void A_recording_of_another_version_or_a_plain_script_is_refused_with_why()
     {
         using var folder = new TempFolder();

@@ -122,7 +122,9 @@ public sealed class RhythmScriptTests
         // From the game-over screen until PLAY AGAIN: no pad lights, no tap counts, nothing is paid or reported.
         var reload = run.Records.First(r => r.T > gameOver.T && r.Kind == "scene" && r.Number("index") == 3);
         var between = run.Records.Where(r => r.T > gameOver.T && r.T < reload.T).ToList();
-        Assert.DoesNotContain(between, r => r.Kind is "progression" or "store" or "tap" or "scene");
+        // (The screen's own judging of the song's best, as it shows, is no payment.)
+        Assert.DoesNotContain(between, r => r.Kind is "progression" or "tap" or "scene"
+            || r.Kind == "store" && r.Text("key") != Game.Progress.StoredKeys.SongBestHits(2).Name);
         // The pads the screen leaves uncovered take their taps, to no effect; no tap reaches the screen's buttons but the last.
         Assert.Equal(["Again"], run.Records.Where(r => r.T > gameOver.T && r.T <= reload.T && r.Kind == "button").Select(r => r.Text("operation")).Where(o => o != "Tap"));
         Assert.Equal(9, between.Count(r => r.Is("input", "op", "key_down")));

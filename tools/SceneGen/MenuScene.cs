@@ -36,7 +36,7 @@ public sealed class MenuScene : SceneGenerator
 
         yield return Label("titleShadow", "GATEBREAKER", Top, [4, 84], [900, 100], 96, "#1a237e55", 1);
         yield return Label("title", "GATEBREAKER", Top, [0, 78], [900, 100], 96, "#ffffff", 2);
-        yield return Label("subtitle", "Pick a game", Top, [0, 156], [600, 36], 30, "#0d47a1", 2);
+        yield return Label("subtitle", "Pick a game", Top, [0, 156], [600, 46], 30, "#0d47a1", 2);
 
         foreach (var o in ModeCard("modeRunner", "RUNNER", "Grow through gates, smash walls", -340, "#43a047", SceneIndices.Runner)) yield return o;
         foreach (var o in ModeCard("modeCourse", "OBSTACLE COURSE", "Jump the gaps, reach the flags", 0, "#fb8c00", SceneIndices.Course)) yield return o;

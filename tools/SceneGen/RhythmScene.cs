@@ -6,7 +6,9 @@ using Gatebreaker.Engine.Physics;
 using Gatebreaker.Engine.Rendering;
 using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Ui;
+using Gatebreaker.Game.Progress;
 using Gatebreaker.Game.Rhythm;
+using Gatebreaker.Game.Ui;
 
 namespace Gatebreaker.SceneGen;
 
@@ -123,6 +125,12 @@ public sealed class RhythmScene : SceneGenerator
             Comp(nameof(RhythmPads), new() { [nameof(RhythmPads.controller)] = "controller", [nameof(RhythmPads.hitWindow)] = RhythmPads.DefaultHitWindow }),
             Comp(nameof(MusicBedDuck), new() { [nameof(MusicBedDuck.controller)] = "controller" }),
             Comp(nameof(SongReplay), new() { [nameof(SongReplay.judge)] = "controller" }),
+            Comp(nameof(SongBests), new()
+            {
+                [nameof(SongBests.controller)] = "controller", [nameof(SongBests.judge)] = "controller",
+                [nameof(SongBests.passedScreen)] = "passedScreen", [nameof(SongBests.failedScreen)] = "gameOverScreen",
+                [nameof(SongBests.passedBest)] = "passedScreenBest", [nameof(SongBests.failedBest)] = "gameOverScreenBest",
+            }),
         ]);
     }
 
@@ -145,7 +153,7 @@ public sealed class RhythmScene : SceneGenerator
     {
         yield return Obj("beatsText", "Beats Text", components:
         [
-            Label("Beats 0", anchor: [0, 0], offset: [150, 40], size: [260, 56], fontSize: 38, order: 11),
+            Label("Beats 0", anchor: [0, 0], offset: [150, 40], size: [260, 58], fontSize: 38, order: 11),
             Comp(nameof(Game.Ui.niveltext1), new() { [nameof(Game.Ui.niveltext1._object)] = "controller" }),
         ]);
         // The rhythm coins are their own: not the runner's gold, and captioned so.
@@ -307,7 +315,7 @@ public sealed class RhythmScene : SceneGenerator
                 Comp(nameof(SongLock), new() { [nameof(SongLock.controller)] = "controller", [nameof(SongLock.song)] = song.Number, [nameof(SongLock.button)] = id, [nameof(SongLock.note)] = id + "Note", [nameof(SongLock.open)] = colour }),
             ]));
             children.Add(Obj(id + "Note", $"Song {song.Number} Note", components: [Label("", anchor: [0.5f, 0.5f], offset: [x, 76], size: [196, 30], fontSize: 19, order: 42, colour: Locked)]));
-            var status = Label(song.BoughtFlag == 0 ? "START" : "300$", anchor: [0.5f, 0.5f], offset: [x, 40], size: [180, 40], fontSize: 28, order: 42, colour: song.BoughtFlag == 0 ? "#ffd54f" : RhythmCoins);
+            var status = Label(song.BoughtFlag == 0 ? "START" : "300$", anchor: [0.5f, 0.5f], offset: [x, 40], size: [180, 42], fontSize: 28, order: 42, colour: song.BoughtFlag == 0 ? "#ffd54f" : RhythmCoins);
             children.Add(song.BoughtFlag == 0
                 ? Obj(id + "Status", "Song 1 Status", components: [status])
                 : Obj(id + "Status", $"Song {song.Number} Status", components: [status, Comp("niveltext" + (song.BoughtFlag + 7), new() { [nameof(Game.Ui.HudText<tecada>._object)] = "controller" })]));
@@ -359,7 +367,7 @@ public sealed class RhythmScene : SceneGenerator
         steps.Add(Step("Hide", at: (float)SongChart.Countdown));
         yield return Obj("countdown", "Countdown", visible: false, components:
         [
-            Comp(nameof(TextLabel), new() { [nameof(TextLabel.text)] = "3", [nameof(TextLabel.anchor)] = Vec(0.5f, 0.5f), [nameof(TextLabel.offset)] = Vec(0, 0), [nameof(TextLabel.size)] = Vec(400, 200), [nameof(TextLabel.fontSize)] = 150, [nameof(TextLabel.colour)] = "#ffffff", [nameof(TextLabel.order)] = 51, [nameof(TextLabel.hitTarget)] = false }),
+            Comp(nameof(TextLabel), new() { [nameof(TextLabel.text)] = "3", [nameof(TextLabel.anchor)] = Vec(0.5f, 0.5f), [nameof(TextLabel.offset)] = Vec(0, 0), [nameof(TextLabel.size)] = Vec(400, 226), [nameof(TextLabel.fontSize)] = 150, [nameof(TextLabel.colour)] = "#ffffff", [nameof(TextLabel.order)] = 51, [nameof(TextLabel.hitTarget)] = false }),
             Comp(nameof(Animator), new() { [nameof(Animator.clips)] = new JsonArray(Clip(RhythmTriggers.Play, steps: [.. steps])) }),
         ]);
     }
@@ -380,10 +388,24 @@ public sealed class RhythmScene : SceneGenerator
         ], children:
         [
             Obj(id + "Title", name + " Title", components: [Label(title, anchor: [0.5f, 0.5f], offset: [0, -100], size: [580, 80], fontSize: 60, order: 61)]),
-            Obj(id + "Detail", name + " Detail", components: [Label(detail, anchor: [0.5f, 0.5f], offset: [0, -30], size: [580, 44], fontSize: 30, order: 61, colour: "#ffecb3")]),
+            Obj(id + "Detail", name + " Detail", components: [Label(detail, anchor: [0.5f, 0.5f], offset: [0, -30], size: [580, 46], fontSize: 30, order: 61, colour: "#ffecb3")]),
+            Obj(id + "Best", name + " Best", components: [Label(LocalBests.NewBest, anchor: [0.5f, 0.5f], offset: [0, 14], size: [580, 40], fontSize: 26, order: 61, colour: "#ffd54f")]),
             ResultButton(id + "Again", name + " Again", "PLAY AGAIN", -195, "#43a047", Op("controller", "SongReplay", nameof(SongReplay.Again))),
             ResultButton(id + "Songs", name + " Songs", "SONGS", 0, "#7e57c2", Op("controller", "SongReplay", nameof(SongReplay.PickSong))),
             ResultButton(id + "Back", name + " Back", "HOME", 195, "#5c6bc0", Op("controller", nameof(tecada), nameof(tecada.next))),
+            // The song run just ended, to watch again (the window plays it).
+            Obj(id + "Replay", "Watch Replay", components:
+            [
+                Comp(nameof(Button), new()
+                {
+                    [nameof(Button.label)] = "WATCH REPLAY", [nameof(Button.anchor)] = Vec(0.5f, 0.5f), [nameof(Button.offset)] = Vec(0, 150), [nameof(Button.size)] = Vec(240, 34),
+                    [nameof(Button.colour)] = "#5e35b1", [nameof(Button.fontSize)] = 22, [nameof(Button.order)] = 62,
+                    [nameof(Button.onClick)] = new JsonArray(Op(id + "Replay", nameof(ReplayOffer), nameof(ReplayOffer.Watch))),
+                    [nameof(Button.key)] = new JsonArray([.. GameKeys.WatchReplay.Keys.Select(k => JsonValue.Create(k))]),
+                }),
+                Comp(nameof(ArmDelay), new() { [nameof(ArmDelay.button)] = id + "Replay" }),
+                Comp(nameof(ReplayOffer), new()),
+            ]),
         ]);
 
     private static JsonObject ResultButton(string id, string name, string label, float x, string colour, JsonObject operation) =>
@@ -406,9 +428,9 @@ public sealed class RhythmScene : SceneGenerator
         ], children:
         [
             Obj("clickTrack", "Click Track", components: [Comp(nameof(AudioSource), new() { [nameof(AudioSource.clip)] = OffsetCalibration.ClickTrack })]),
-            Obj("calibrationTitle", "Calibration Title", components: [Label("AUDIO OFFSET", anchor: [0.5f, 0.5f], offset: [0, -180], size: [700, 64], fontSize: 48, order: 71)]),
+            Obj("calibrationTitle", "Calibration Title", components: [Label("AUDIO OFFSET", anchor: [0.5f, 0.5f], offset: [0, -180], size: [700, 72], fontSize: 48, order: 71)]),
             Obj("calibrationHelp", "Calibration Help", components: [Label($"Press CLICKS, then tap TAP with each click you hear, {OffsetCalibration.TapsNeeded} times or more", anchor: [0.5f, 0.5f], offset: [0, -130], size: [720, 36], fontSize: 22, order: 71, colour: "#b2dfdb")]),
-            Obj("calibrationReadout", "Calibration Readout", components: [Label("Audio offset 0 ms", anchor: [0.5f, 0.5f], offset: [0, -80], size: [700, 44], fontSize: 32, order: 71, colour: "#ffd54f")]),
+            Obj("calibrationReadout", "Calibration Readout", components: [Label("Audio offset 0 ms", anchor: [0.5f, 0.5f], offset: [0, -80], size: [700, 48], fontSize: 32, order: 71, colour: "#ffd54f")]),
             Obj("calibrationTap", "Calibration Tap", components:
             [
                 Comp(nameof(Button), new()

@@ -6,6 +6,7 @@ using Gatebreaker.Engine.Input;
 using Gatebreaker.Engine.Ui;
 using Gatebreaker.Game.Analytics;
 using Gatebreaker.Game.Looks;
+using Gatebreaker.Game.Progress;
 using Gatebreaker.Game.Runner;
 using Gatebreaker.Game.Runner.Feedback;
 using Gatebreaker.Game.Ui;
@@ -415,10 +416,10 @@ public sealed class RunnerScene : SceneGenerator
         // A dark strip behind the texts keeps them readable over the sky and the wall tower.
         yield return Thing("hudBar", "HUD Bar", PanelComponent([0.5, 0], [0, 44], [1250, 66], "#0d1b2acc", 5, hitTarget: false));
         // NEXT raises the level at once: the text goes with the fade rather than show the next level over this one.
-        yield return WithComponent(Label("levelText", "Level Text", "Level 1", [0.5, 0], [0, 44], [320, 60], 44, binding: nameof(niveltext)),
+        yield return WithComponent(Label("levelText", "Level Text", "Level 1", [0.5, 0], [0, 44], [320, 66], 44, binding: nameof(niveltext)),
             Animator(Clip("hide", Step("Hide"))));
-        yield return Label("coinsText", "Coins Text", "0$", [1, 0], [-110, 44], [200, 56], 38, colour: "#ffd54f", binding: nameof(niveltext3));
-        yield return Label("sizeText", "Size Text", "Size: 1X", [0, 0], [130, 44], [240, 56], 36, binding: nameof(contartamanho));
+        yield return Label("coinsText", "Coins Text", "0$", [1, 0], [-110, 44], [200, 58], 38, colour: "#ffd54f", binding: nameof(niveltext3));
+        yield return Label("sizeText", "Size Text", "Size: 1X", [0, 0], [130, 44], [266, 56], 36, binding: nameof(contartamanho));
     }
 
     /// <summary>The thin bar under the HUD texts: the distance to the finish zone, filling as the runner goes.</summary>
@@ -435,7 +436,7 @@ public sealed class RunnerScene : SceneGenerator
         var fill = Thing("progressFill", "Progress Fill", PanelComponent([0.5, 0], [-width / 2, 90], [0, 8], "#76ff03", 6, hitTarget: false));
         fill["components"]![0]!["fields"]![nameof(Engine.Ui.Widget.pivot)] = Vec(0, 0.5);
         return bar.WithChildren(fill,
-            Label("progressFinish", "Progress Finish", "FINISH", [0.5, 0], [width / 2 + 44, 90], [80, 20], 14, order: 6));
+            Label("progressFinish", "Progress Finish", "FINISH", [0.5, 0], [width / 2 + 44, 90], [90, 22], 14, order: 6));
     }
 
     /// <summary>A new player's one line of help, shown when the run starts and gone once they steer.</summary>
@@ -563,20 +564,29 @@ public sealed class RunnerScene : SceneGenerator
         yield return Hidden(Thing("finishBanner", "Finish Banner", banner,
             Animator(ShowClip(RunnerTriggers.Play, Flash("#ffffff")))));
 
+        // Not under a panel: the start panel goes when the run starts, and this judges its end.
+        yield return Thing("levelBests", "Level Bests", Component(nameof(RunnerBests), new()
+        {
+            [nameof(RunnerBests.runner)] = Player, [nameof(RunnerBests.bests)] = "hint", [nameof(RunnerBests.newBest)] = "newBest",
+        }));
+
         double[] at = [0.5, 0.55];
         var result = Panel("resultPanel", "Result Panel", at, [0, 0], [520, 320], "#1b5e20dd", order: 30);
         result["components"]!.AsArray().Add(Animator(DelayedShowClip(RunnerTriggers.Play, ResultDelay)));
         yield return Hidden(result).WithChildren(
-            Label("rewardCaption", "Reward Caption", "YOU EARNED", at, [0, -130], [480, 28], 22, order: 31, colour: "#c8e6c9"),
+            Label("rewardCaption", "Reward Caption", "YOU EARNED", at, [0, -130], [480, 34], 22, order: 31, colour: "#c8e6c9"),
             Label("rewardText", "Reward Text", "+0COINS", at, [0, -87], [480, 54], 52, order: 31, colour: "#ffd54f", binding: nameof(niveltext4)),
             Count("rewardWalls", "Reward Walls", RunnerCount.Walls, "for ", " walls smashed", at, [0, -43], [480, 30], 26, 31, "#ffffff"),
+            // Over the panel, under the banner: the level's own best, beside the all-time record.
+            Thing("newBest", "New Best", Backed(LabelComponent(LocalBests.NewBest, at, [0, -182], [480, 36], 28, "#ffd54f", 31))),
             RecordRow("record", nameof(niveltext6), at, 0, 31, withCaption: true),
             // The next button also reports the level achieved, through `envi` on itself.
             WithComponent(Button("nextButton", "Next Button", "NEXT", at, [0, 96], [300, 96], "#43a047", 48, order: 32,
                 onClick: Ops(Op("levelText", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), "hide"),
                     Op("nextButton", nameof(envi), nameof(envi.LogAchieveLevelEvent), RunnerLevelAchieved),
                     Op(Player, nameof(velocidade), nameof(velocidade.next))), key: MainKeys),
-                Component(nameof(envi), [])));
+                Component(nameof(envi), [])),
+            WatchReplay("resultReplay", at, 196, 32));
 
         // All but opaque: a gate's number popping behind it must not show through its texts.
         var fail = Panel("failPanel", "Fail Panel", [0.5, 0.5], [0, 0], [560, 380], "#b71c1cf4", order: 30);
@@ -592,8 +602,14 @@ public sealed class RunnerScene : SceneGenerator
             // Never the main key: giving up is a choice, not what Enter does.
             Button("giveUpButton", "Give Up Button", "GIVE UP", [0.5, 0.5], [0, 140], [220, 56], "#6d4c41", 28, order: 32,
                 onClick: Ops(Op("fader", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), RunnerTriggers.Play), giveUp),
-                key: GameKeys.GiveUp.Keys));
+                key: GameKeys.GiveUp.Keys),
+            WatchReplay("failReplay", [0.5, 0.5], 236, 32));
     }
+
+    /// <summary>Under a result's panel: the run just ended, to watch again (the window plays it).</summary>
+    static JsonObject WatchReplay(string id, double[] anchor, double y, int order) =>
+        WithComponent(Button(id, "Watch Replay", "WATCH REPLAY", anchor, [0, y], [260, 50], "#7e57c2", 26, order: order,
+            onClick: Ops(Op(id, nameof(ReplayOffer), nameof(ReplayOffer.Watch))), key: GameKeys.WatchReplay.Keys), Component(nameof(ReplayOffer), []));
 
     /// <summary>
     /// The walls smashed so far, under the HUD from the finish zone on, and the record as it is

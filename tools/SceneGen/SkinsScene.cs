@@ -45,7 +45,7 @@ public sealed class SkinsScene : SceneGenerator
 
         yield return Label("title", "SKINS", Top, [0, 70], [600, 84], 84, "#ffffff", 2);
         yield return Label("subtitle", "Pick a face for your blob", Top, [0, 134], [600, 36], 28, "#00695c", 2);
-        yield return Label(NameLabel, Skins.All[0].Name, Top, [0, 190], [320, 54], 40, "#ffffff", 3,
+        yield return Label(NameLabel, Skins.All[0].Name, Top, [0, 190], [320, 60], 40, "#ffffff", 3,
             new JsonObject { [nameof(Engine.Ui.TextLabel.background)] = "#00796bcc" });
 
         var x = -2.0 * 230;

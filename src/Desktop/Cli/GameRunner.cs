@@ -96,7 +96,10 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
         if (!content.BuildList.Any(b => b.Index == options.Scene))
             return Refuse($"no scene has index {options.Scene} in the build list (it has {string.Join(", ", content.BuildList.Select(b => b.Index))})");
 
-        var seed = options.Seed ?? (options.RecordInputPath is null ? null : Random.Shared.Next());
+        // A player's window session is recorded, its runs kept to watch again; not a replay, nor a
+        // session a script or a bot plays (their input reaches the game beside the window's).
+        var keepsRuns = !options.Headless && !options.Replaying && options.InputPath is null && options.Bot is null;
+        var seed = options.Seed ?? (options.RecordInputPath is null && !keepsRuns ? null : Random.Shared.Next());
         SqliteSettingsStore store;
         try
         {
@@ -201,9 +204,10 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
         try
         {
             var startedFrom = store.Snapshot();
-            recorder = options.RecordInputPath is { } recordPath
+            var recordPath = options.RecordInputPath ?? (keepsRuns ? Path.Combine(dataDir, RunKeeper.FolderName, "session.jsonl") : null);
+            recorder = recordPath is not null
                 ? InputRecorder.Open(recordPath, session, frames => new ReplayHeader(GameVersion.Text, seed!.Value, options.Fps, options.Scene,
-                    frames, session.ViewWidth, session.ViewHeight, startedFrom))
+                    frames, options.Width, options.Height, startedFrom))
                 : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -211,20 +215,22 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
             return Refuse($"cannot write the input recording {options.RecordInputPath}: {e.Message}");
         }
         using var closesRecorder = recorder;
+        var keeper = recorder is not null && keepsRuns ? new RunKeeper(session, recorder, dataDir) : null;
         if (botPlays is not null) session.BeforeEveryFrame(botPlays);
         if (options.ForceCrash is { } where) session.BeforeEveryFrame(w => ForceCrash(w, where));
 
         // Ctrl+C or a kill ends the run as its limit would, so the trace is finished and flushed.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
-        (frontEnd as WindowFrontEnd)?.Attach(social.ReportVisibility, recorder);
+        (frontEnd as WindowFrontEnd)?.Attach(social.ReportVisibility, recorder, keeper);
         var code = frontEnd.Run(session);
+        keeper?.KeepNow();
         // Delivery's last lines belong in the trace: stop it first.
         reporting.Dispose();
         trace?.Dispose();
-        if (recorder is not null)
+        recorder?.Dispose();
+        if (recorder is not null && options.RecordInputPath is not null)
         {
-            recorder.Dispose();
             stdout.WriteLine($"gatebreaker: recorded the input to {options.RecordInputPath}; replay it, from the stored settings this run started with, by: {ReplayCommand(options, seed!.Value, session)}");
         }
         if (mix is not null && options.AudioOutPath is { } wavPath)

@@ -14,4 +14,13 @@ public interface IInputRecorder
     void Scene(int index);
 
     void Window(bool shown);
+
+    /// <summary>A drawn frame played <paramref name="seconds"/>; what came before it was handed over before that frame.</summary>
+    void FrameDrawn(float seconds);
+
+    /// <summary>The view the world lays out in, when it is not the one last told.</summary>
+    void View(System.Numerics.Vector2 size);
+
+    /// <summary>Records every stored setting the window writes between two frames (its settings page, F11) until disposed.</summary>
+    IDisposable WindowWrites();
 }

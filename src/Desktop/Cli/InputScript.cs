@@ -16,10 +16,18 @@ namespace Gatebreaker.Desktop.Cli;
 /// <c>{"t": 5, "window": "hidden"}</c> / <c>"shown"</c>. Each action runs before the first frame
 /// whose game time is at or after its t, in the order of the file among equal times; a press
 /// keeps t as its own time, so what judges it (a rhythm pad) sees when it was made.
+/// <para>
+/// A recording also writes one <c>{"t": 6, "step": 0.0172}</c> after each frame the window drew,
+/// with the seconds that frame played, <c>{"t": 0, "view": [1280, 720]}</c> when the view's size
+/// changes, and <c>{"t": 7, "set": "musicCut", "int": 20}</c> (<c>"floatBits"</c>, or neither for
+/// a delete) for each setting the window itself wrote. A script with steps is played by them: the
+/// lines before a step are handed to the world as the window handed them, then the world plays
+/// that step's seconds, so each drawn frame runs the same game frames it ran.
+/// </para>
 /// </summary>
 public sealed class InputScript
 {
-    private static readonly string[] LineKinds = ["click", "pointer", "key", "scene", "window"];
+    private static readonly string[] LineKinds = ["click", "pointer", "key", "scene", "window", "step", "view", "set"];
 
     private readonly IReadOnlyList<InputAction> actions;
 
@@ -108,7 +116,9 @@ public sealed class InputScript
             else if (++bad <= ShownProblems) problems.Add(Printable.Escape($"{file}:{lineNumber}: {why}"));
         }
         if (bad > ShownProblems) problems.Add(Printable.Escape($"{file}: {bad - ShownProblems} more bad line{(bad - ShownProblems == 1 ? "" : "s")}, not shown"));
-        return bad > 0 ? null : new InputScript([.. read.OrderBy(a => a.T)], replay);
+        if (bad > 0) return null;
+        // A recording played by its steps keeps the file's order: it is the order the window handed things over in.
+        return new InputScript(read.Exists(a => a.Kind == InputKind.Step) ? read : [.. read.OrderBy(a => a.T)], replay);
     }
 
     /// <summary>The replay object of a first line that has one, else null.</summary>
@@ -152,16 +162,47 @@ public sealed class InputScript
             return null;
         }
         foreach (var p in o.EnumerateObject())
-            if (p.Name is not ("t" or "click" or "pointer" or "at" or "key" or "state" or "scene" or "window"))
+            if (p.Name is not ("t" or "click" or "pointer" or "at" or "key" or "state" or "scene" or "window" or "step" or "view" or "set" or "int" or "floatBits"))
             {
-                why = $"unknown property \"{p.Name}\" (a line has t and one of click, pointer, key, scene, window)";
+                why = $"unknown property \"{p.Name}\" (a line has t and one of click, pointer, key, scene, window, step, view, set)";
                 return null;
             }
         var kinds = LineKinds.Count(k => o.TryGetProperty(k, out _));
         if (kinds != 1)
         {
-            why = "a line does one thing: click, pointer, key, scene or window";
+            why = "a line does one thing: click, pointer, key, scene, window, step, view or set";
             return null;
+        }
+        if (o.TryGetProperty("step", out var step))
+        {
+            if (step.ValueKind == JsonValueKind.Number && step.TryGetSingle(out var seconds) && float.IsFinite(seconds) && seconds is >= 0 and <= 1)
+                return new InputAction(number, t, InputKind.Step, Step: seconds);
+            why = "\"step\" is the seconds a drawn frame played, from 0 to 1";
+            return null;
+        }
+        if (o.TryGetProperty("view", out var view))
+        {
+            if (view.ValueKind == JsonValueKind.Array && view.GetArrayLength() == 2 && Pixel(view[0], out var w) && Pixel(view[1], out var h) && w >= 1 && h >= 1)
+                return new InputAction(number, t, InputKind.View, At: new Vector2(w, h));
+            why = "\"view\" is the view's size in pixels, [width, height]";
+            return null;
+        }
+        if (o.TryGetProperty("set", out var set))
+        {
+            if (set.ValueKind != JsonValueKind.String || set.GetString() is not { Length: > 0 } settingKey)
+            {
+                why = "\"set\" names a stored setting";
+                return null;
+            }
+            if (o.TryGetProperty("int", out var iv))
+                return iv.ValueKind == JsonValueKind.Number && iv.TryGetInt32(out var i)
+                    ? new InputAction(number, t, InputKind.Setting, Key: settingKey, Value: Reporting.Storage.StoredValue.OfInt(i))
+                    : Wrong(out why, "\"int\" is a 32-bit whole number");
+            if (o.TryGetProperty("floatBits", out var fv))
+                return fv.ValueKind == JsonValueKind.Number && fv.TryGetInt32(out var bits)
+                    ? new InputAction(number, t, InputKind.Setting, Key: settingKey, Value: Reporting.Storage.StoredValue.OfFloat(BitConverter.Int32BitsToSingle(bits)))
+                    : Wrong(out why, "\"floatBits\" is a float's 32 bits as a whole number");
+            return new InputAction(number, t, InputKind.Setting, Key: settingKey);
         }
         if (o.TryGetProperty("scene", out var scene))
         {
@@ -234,6 +275,12 @@ public sealed class InputScript
         return new InputAction(number, t, InputKind.Key, Key: keyName, Down: state == "down");
     }
 
+    private static InputAction? Wrong(out string why, string reason)
+    {
+        why = reason;
+        return null;
+    }
+
     /// <summary>Far beyond any screen, yet every position a pointer can take stays exact in a float.</summary>
     private const float MaxPixel = 1_000_000;
 
@@ -249,6 +296,11 @@ public sealed class InputScript
     /// </summary>
     public void Attach(GameSession session, Action<bool>? onVisibilityChanged = null)
     {
+        if (Stepped)
+        {
+            AttachSteps(session, onVisibilityChanged);
+            return;
+        }
         var next = 0;
         var releaseDue = false;
         session.BeforeEveryFrame(world =>
@@ -303,6 +355,77 @@ public sealed class InputScript
                 }
             }
         });
+    }
+
+    /// <summary>A recording with the step of each drawn frame: it is played by them.</summary>
+    public bool Stepped => actions.Any(a => a.Kind == InputKind.Step);
+
+    /// <summary>
+    /// Plays a stepped recording: before each drawn frame, the lines up to its step go to the
+    /// world as the window gave them (a press stamped by the frame, as the window's are), then the
+    /// session plays the step's seconds. Past the last step the session ends.
+    /// </summary>
+    private void AttachSteps(GameSession session, Action<bool>? onVisibilityChanged)
+    {
+        var next = 0;
+        session.Steps = () =>
+        {
+            var world = session.World;
+            var settingsWritten = false;
+            while (next < actions.Count)
+            {
+                var a = actions[next++];
+                switch (a.Kind)
+                {
+                    case InputKind.Step:
+                        if (settingsWritten) new Game.Ui.PlayerSettings(world).Apply();
+                        return a.Step;
+                    case InputKind.PointerDown:
+                        world.Pointer.PushMove(a.At!.Value);
+                        world.Pointer.PushDown(a.At!.Value);
+                        Note(world, a, "down", a.At);
+                        break;
+                    case InputKind.PointerMove:
+                        world.Pointer.PushMove(a.At!.Value);
+                        break;
+                    case InputKind.PointerUp:
+                        if (a.At is { } at) world.Pointer.PushMove(at);
+                        world.Pointer.PushUp();
+                        Note(world, a, "up", a.At);
+                        break;
+                    case InputKind.Key:
+                        if (a.Down) session.Keys.KeyDown(a.Key!, world);
+                        else session.Keys.KeyUp(a.Key!, world);
+                        break;
+                    case InputKind.LoadScene:
+                        if (world.Scenes.Contains(a.Scene)) world.LoadSceneNow(a.Scene);
+                        break;
+                    case InputKind.Window:
+                        onVisibilityChanged?.Invoke(a.Down);
+                        break;
+                    case InputKind.View:
+                        world.Ui.ViewSize = a.At!.Value;
+                        session.ViewWidth = (int)a.At.Value.X;
+                        session.ViewHeight = (int)a.At.Value.Y;
+                        break;
+                    case InputKind.Setting:
+                        // As the window's settings page wrote it: through the game's store, then taken up.
+                        if (a.Value is not { } value) world.Store.Delete(a.Key!);
+                        else if (value.IsInt) world.Store.SetInt(a.Key!, value.Int);
+                        else world.Store.SetFloat(a.Key!, value.Float);
+                        settingsWritten = true;
+                        break;
+                    case InputKind.Click:
+                        if (world.Ui.FindClickTarget(a.Target!) is { } centre)
+                        {
+                            world.Pointer.PushDown(centre);
+                            world.Pointer.PushUp();
+                        }
+                        break;
+                }
+            }
+            return null;
+        };
     }
 
     private static void Note(World world, InputAction a, string op, Vector2? at) =>

@@ -57,6 +57,7 @@ public sealed class ReplayCommand(TextWriter stdout, TextWriter stderr, BotRegis
                 SizeGiven = true,
                 Mute = mute,
                 Replaying = !headless,
+                WatchFrom = replay.WatchFrom,
             });
         }
         finally

@@ -9,11 +9,13 @@ namespace Gatebreaker.Desktop.Cli;
 /// replay: the version that recorded it, the seed, frame rate, start scene, view and frames of
 /// the run, and the stored settings it started from. A replay plays in a folder of its own
 /// seeded with those settings, so it runs the same frames as the session and leaves the player's
-/// own progress alone.
+/// own progress alone. A run kept from a longer session says from which drawn frame the run
+/// itself begins (<see cref="WatchFrom"/>): a replay in the window plays the frames before it at
+/// once, unseen and unheard, and shows the run from there.
 /// </summary>
 public sealed record ReplayHeader(
     string Version, int Seed, float Fps, int Scene, long Frames, int Width, int Height,
-    IReadOnlyList<KeyValuePair<string, StoredValue>> Settings)
+    IReadOnlyList<KeyValuePair<string, StoredValue>> Settings, long WatchFrom = 0)
 {
     public const string Property = "replay";
 
@@ -31,6 +33,7 @@ public sealed record ReplayHeader(
             w.WriteNumber("frames", Frames);
             w.WriteNumber("width", Width);
             w.WriteNumber("height", Height);
+            if (WatchFrom > 0) w.WriteNumber("watchFrom", WatchFrom);
             w.WriteStartObject("settings");
             foreach (var (key, value) in Settings)
             {
@@ -60,7 +63,8 @@ public sealed record ReplayHeader(
                     : StoredValue.OfFloat(BitConverter.Int32BitsToSingle(p.Value.GetProperty("floatBits").GetInt32()))));
             return new ReplayHeader(replay.GetProperty("version").GetString() ?? "", replay.GetProperty("seed").GetInt32(),
                 replay.GetProperty("fps").GetSingle(), replay.GetProperty("scene").GetInt32(), replay.GetProperty("frames").GetInt64(),
-                replay.GetProperty("width").GetInt32(), replay.GetProperty("height").GetInt32(), settings);
+                replay.GetProperty("width").GetInt32(), replay.GetProperty("height").GetInt32(), settings,
+                replay.TryGetProperty("watchFrom", out var from) ? Math.Max(0, from.GetInt64()) : 0);
         }
         catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException or FormatException)
         {

@@ -40,6 +40,9 @@ public sealed record SessionOptions
     /// <summary>A replay plays in the window: it steps as the recorded session did and the player's input does not reach it.</summary>
     public bool Replaying { get; init; }
 
+    /// <summary>The drawn frame a replayed run begins at: a window replay plays the frames before it unseen and unheard.</summary>
+    public long WatchFrom { get; init; }
+
     /// <summary>The content folder: next to the executable unless given.</summary>
     public string ContentDir { get; init; } = DefaultContentDir;
 

@@ -21,5 +21,6 @@ internal static class FrontEnds
                 FpsCap = options.FpsCap,
                 Recording = options.RecordInputPath is not null,
                 Replaying = options.Replaying,
+                WatchFrom = options.WatchFrom,
             });
 }

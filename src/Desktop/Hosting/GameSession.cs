@@ -62,6 +62,24 @@ public sealed class GameSession(World world)
         };
     }
 
+    /// <summary>
+    /// A recording's steps: before each drawn frame, hands that frame's input to the world and
+    /// gives the seconds it played; null past the last. Null for a session that is not one.
+    /// </summary>
+    public Func<float?>? Steps { get; set; }
+
+    /// <summary>Runs the recording's next drawn frame, or ends the run when it has none left; the seconds it played.</summary>
+    public float StepRecorded(Action? draw = null)
+    {
+        if (Steps!() is { } seconds)
+        {
+            Frame(seconds, draw);
+            return seconds;
+        }
+        Stop();
+        return 0;
+    }
+
     public bool Finished =>
         stopped || FramesRun >= (FrameLimit ?? long.MaxValue) || World.Time.NowPrecise + 1e-9 >= (SecondsLimit ?? double.MaxValue);
 

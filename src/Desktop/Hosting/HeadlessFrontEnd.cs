@@ -22,7 +22,8 @@ public sealed class HeadlessFrontEnd : IFrontEnd
                 session.World.Log.Warning($"game time stopped at {session.World.Time.NowPrecise:0.###} s (time scale {session.World.TimeScale}): ending the run after {session.FramesRun} frames");
                 break;
             }
-            session.Frame(session.FixedFrameTime);
+            if (session.Steps is not null) session.StepRecorded();
+            else session.Frame(session.FixedFrameTime);
             session.ReportFirstFrame();
         }
         return ExitCodes.Ok;

@@ -1,3 +1,3 @@
 namespace Gatebreaker.Desktop.Window;
 
-public enum PauseChoice { None, Resume, Settings, Menu, Quit }
+public enum PauseChoice { None, Resume, Settings, Menu, WatchReplay, Quit }

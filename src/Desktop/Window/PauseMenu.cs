@@ -5,7 +5,7 @@ using Raylib_cs;
 
 namespace Gatebreaker.Desktop.Window;
 
-/// <summary>The window's own pause overlay (Esc): resume, settings, back to the menu, quit. Keys and the gamepad move its focus.</summary>
+/// <summary>The window's own pause overlay (Esc): resume, settings, back to the menu, watch this run again, quit. Keys and the gamepad move its focus.</summary>
 internal sealed class PauseMenu
 {
     private static readonly (PauseChoice Choice, string Label, Rgba Colour)[] Entries =
@@ -13,6 +13,7 @@ internal sealed class PauseMenu
         (PauseChoice.Resume, "RESUME", new Rgba(0.22f, 0.74f, 0.36f)),
         (PauseChoice.Settings, "SETTINGS", new Rgba(0.36f, 0.42f, 0.75f)),
         (PauseChoice.Menu, "MENU", new Rgba(0.25f, 0.55f, 0.95f)),
+        (PauseChoice.WatchReplay, "WATCH REPLAY", new Rgba(0.55f, 0.36f, 0.78f)),
         (PauseChoice.Quit, "QUIT", new Rgba(0.93f, 0.33f, 0.33f)),
     ];
 
@@ -82,6 +83,6 @@ internal sealed class PauseMenu
     private static Rectangle ButtonRect(int i, Vector2 view)
     {
         var scale = Engine.Ui.Widget.ScaleFor(view);
-        return new Rectangle(view.X / 2 - 160 * scale, view.Y / 2 - 130 * scale + i * 92 * scale, 320 * scale, 72 * scale);
+        return new Rectangle(view.X / 2 - 160 * scale, view.Y / 2 - 150 * scale + i * 78 * scale, 320 * scale, 64 * scale);
     }
 }

@@ -47,8 +47,9 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    // A replay steps and keeps its view as the recording did.
-    private bool Recording => Options.Recording || Options.Recorder is not null || Options.Replaying;
+    // A recording made on purpose (--record-input) and a replay keep one view; an ordinary
+    // session, recorded to keep its runs, resizes freely (its view lines say when).
+    private bool Recording => Options.Recording || Options.Replaying;
 
     /// <summary>
     /// Opens the window, once; null, or why it cannot open. The command line opens it before the
@@ -89,8 +90,8 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
     }
 
     /// <summary>What the session gives the window once it exists: where visibility goes, and the recorder of a recorded run.</summary>
-    public void Attach(Action<bool> onVisibilityChanged, Cli.IInputRecorder? recorder) =>
-        Options = Options with { OnVisibilityChanged = onVisibilityChanged, Recorder = recorder };
+    public void Attach(Action<bool> onVisibilityChanged, Cli.IInputRecorder? recorder, RunKeeper? keeper = null) =>
+        Options = Options with { OnVisibilityChanged = onVisibilityChanged, Recorder = recorder, Keeper = keeper };
 
     public int Run(GameSession session)
     {
@@ -100,15 +101,15 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             Console.Error.WriteLine(cannot);
             return ExitCodes.Failed;
         }
-        var recording = Recording;
-        Raylib.SetTargetFPS(Options.FpsCap
-            ?? (recording ? (int)Math.Round(1 / session.FixedFrameTime) : DisplayCap(world)));
+        // A replay keeps the recording's pace by its steps; the display's rate only draws it.
+        Raylib.SetTargetFPS(Options.FpsCap ?? DisplayCap(world));
         // The game's stored wish and --fullscreen both ask; the loop follows the wish from here on.
         if (Options.Fullscreen) world.Ui.Fullscreen = true;
 
         var previousBackend = world.Audio.Backend;
         var audio = RaylibAudioBackend.Open(world.Log, Options.Mute);
-        world.Audio.Backend = audio;
+        // A replay that first catches up with its run plays the frames before it unheard.
+        if (!Options.Replaying || Options.WatchFrom == 0) world.Audio.Backend = audio;
         audio.SetPaused(world.Audio.Paused);
         try
         {
@@ -203,9 +204,13 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             {
                 var closing = quit || Raylib.WindowShouldClose();
                 var view = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                session.ViewWidth = (int)view.X;
-                session.ViewHeight = (int)view.Y;
-                world.Ui.ViewSize = view;
+                // A replay's world lays out in the recorded view (its view lines say when it changed).
+                if (!owner.Options.Replaying)
+                {
+                    session.ViewWidth = (int)view.X;
+                    session.ViewHeight = (int)view.Y;
+                    world.Ui.ViewSize = view;
+                }
                 world.Ui.MeasuredFps = Raylib.GetFPS();
 
                 RenderProfile.Lap("present and events");
@@ -243,16 +248,20 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
                 Replay(view);
                 return;
             }
+            if (watching is not null)
+            {
+                Watching(view);
+                return;
+            }
             // Through GLFW where it can be reached, so that a quick press (down and up between two frames) counts.
             var fullscreenKey = glfw is not null ? GlfwInput.TakePressed(WindowKeys.Fullscreen) : (bool)Raylib.IsKeyPressed(WindowKeys.Fullscreen);
             var pauseKey = glfw is not null ? GlfwInput.TakePressed(WindowKeys.Pause) : (bool)Raylib.IsKeyPressed(WindowKeys.Pause);
             if (fullscreenKey)
             {
-                if (recorder is null) new Game.Ui.PlayerSettings(world).Fullscreen = !world.Ui.Fullscreen;
-                else world.Log.Info("F11 does nothing while the input is recorded: the view keeps its size");
+                using (recorder?.WindowWrites()) new Game.Ui.PlayerSettings(world).Fullscreen = !world.Ui.Fullscreen;
             }
-            if (recorder is null) FollowFullscreen();
-            if (recorder is null && owner.Options.FpsCap is null) FollowDisplay();
+            FollowFullscreen();
+            if (owner.Options.FpsCap is null) FollowDisplay();
             var pad = gamepad.Poll();
             if (pauseKey || gamepad.PausePressed)
             {
@@ -274,25 +283,143 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
                 // The overlay takes the mouse: a click on it must not reach the game underneath on resume.
                 pointer.Follow();
                 Overlays(view, pad);
-                settings.Frame(Math.Min(Raylib.GetFrameTime(), MaxFrameTime), view, pointer.Position, pointer.PressedNow, pointer.Clicked, world);
+                // What the settings page stores goes into a recording, to be stored again before the same frame.
+                using (recorder?.WindowWrites())
+                    settings.Frame(Math.Min(Raylib.GetFrameTime(), MaxFrameTime), view, pointer.Position, pointer.PressedNow, pointer.Clicked, world);
                 Draw(view);
                 return;
             }
+            recorder?.View(view);
             // While a key holds the pointer down on a button, the mouse waits.
             if (!keys.HoldsPointer) pointer.Push(world);
             PushKeys(pad);
-            // Recorded, the game steps as a headless run does, so the replay is the same run.
-            var frameTime = recorder is not null || owner.Options.FixedSteps ? session.FixedFrameTime : Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
+            var frameTime = owner.Options.FixedSteps ? session.FixedFrameTime : Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
             session.Frame(frameTime, () => Draw(view));
+            // The drawn frame's own step: a replay plays the same game frames before the same drawn frame.
+            recorder?.FrameDrawn(frameTime);
+            // A result's WATCH REPLAY, after its frame is in the recording, so the run kept ends with it.
+            if (world.Service<Game.Ui.ReplayWish>().Take()) WatchReplay();
             ButtonSounds(view);
         }
 
-        /// <summary>A frame of a replay: the recording's input only, at its fixed step; Esc stops it.</summary>
+        /// <summary>
+        /// A frame of a replay: the recording's input only, its drawn frames at the pace they were
+        /// played (as many as the wall clock has reached, or one fixed step a frame for a
+        /// recording without steps); Esc stops it.
+        /// </summary>
         private void Replay(Vector2 view)
         {
             var stop = glfw is not null ? GlfwInput.TakePressed(WindowKeys.Pause) : (bool)Raylib.IsKeyPressed(WindowKeys.Pause);
             if (stop) session.Stop();
-            session.Frame(session.FixedFrameTime, () => Draw(view));
+            if (session.Steps is null)
+            {
+                session.Frame(session.FixedFrameTime, () => Draw(view));
+                return;
+            }
+            if (session.FramesRun < owner.Options.WatchFrom)
+            {
+                CatchUp(view);
+                return;
+            }
+            var stepped = false;
+            while (!session.Finished && replayedSeconds <= wall.Elapsed.TotalSeconds)
+            {
+                replayedSeconds += session.StepRecorded(() => Draw(view));
+                stepped = true;
+            }
+            if (!stepped) Draw(view);
+        }
+
+        private double replayedSeconds;
+
+        // The replay playing in a window of its own while this session waits, stopped.
+        private Process? watching;
+
+        /// <summary>
+        /// Plays the run under way (kept first, up to now), or in a scene with no run of its own the
+        /// newest one kept, as <c>gatebreaker replay FILE</c> does: in a window of its own, over this
+        /// one, which waits stopped and silent until it closes.
+        /// </summary>
+        private void WatchReplay()
+        {
+            if (owner.Options.Keeper is not { } keeper)
+            {
+                Toast("Nothing is kept to watch again in this run");
+                return;
+            }
+            if ((keeper.KeepNow() ?? keeper.Newest()) is not { } file)
+            {
+                Toast("Nothing to watch yet: play a run first");
+                return;
+            }
+            if (new FileInfo(file).Length > InputScript.MaxFileBytes)
+            {
+                // A session of some hours: its recording is past what a replay reads.
+                world.Log.Warning($"the replay {file} is larger than a replay may be ({InputScript.MaxFileBytes / (1024 * 1024)} MB): start the game afresh to keep runs to watch again");
+                Toast("This session is too long to watch a run of it again: start the game afresh");
+                return;
+            }
+            var start = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
+            // Run from `dotnet gatebreaker.dll`, the host needs the game's own file first.
+            if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") start.ArgumentList.Add(typeof(WindowFrontEnd).Assembly.Location);
+            start.ArgumentList.Add("replay");
+            start.ArgumentList.Add(file);
+            if (owner.Options.Mute) start.ArgumentList.Add("--mute");
+            try
+            {
+                watching = Process.Start(start);
+            }
+            catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+            {
+                world.Log.Warning($"the replay could not start: {e.Message}");
+                Toast("The replay could not start (see the log)");
+                return;
+            }
+            world.Log.Info($"watching the replay {file}");
+            world.Trace.Emit("replay", Engine.Diagnostics.TraceBus.F("op", "watch"), Engine.Diagnostics.TraceBus.F("file", file));
+            audio?.Suspend(true);
+            pointer.Release(world);
+            keys.ReleaseAll(world);
+            keysDown.Clear();
+        }
+
+        /// <summary>While the replay's window is open: this one shows where it stopped, and nothing runs.</summary>
+        private void Watching(Vector2 view)
+        {
+            pointer.Follow();
+            Draw(view);
+            var scale = Engine.Ui.Widget.ScaleFor(view);
+            Raylib.DrawRectangle(0, 0, (int)view.X, (int)view.Y, new Color(10, 14, 30, 170));
+            font.DrawCentred("WATCHING THE REPLAY", new Vector2(view.X / 2, view.Y / 2 - 24 * scale), 44 * scale, Color.White);
+            font.DrawCentred("close its window (or press Esc there) to come back", new Vector2(view.X / 2, view.Y / 2 + 28 * scale), 24 * scale, Color.White);
+            if (!watching!.HasExited) return;
+            watching.Dispose();
+            watching = null;
+            if (!pause.Open) audio?.Suspend(false);
+        }
+
+        /// <summary>
+        /// The frames of a kept session before its run: played as fast as they go, a few hundredths
+        /// of a second of them a drawn frame, silent; then the run plays at its own pace, with sound.
+        /// </summary>
+        private void CatchUp(Vector2 view)
+        {
+            var until = wall.Elapsed.TotalSeconds + 0.03;
+            while (session.FramesRun < owner.Options.WatchFrom && !session.Finished && wall.Elapsed.TotalSeconds < until)
+                session.StepRecorded();
+            Draw(view);
+            DrawCatchingUp(view);
+            if (session.FramesRun < owner.Options.WatchFrom) return;
+            if (audio is not null) world.Audio.Backend = audio;
+            replayedSeconds = wall.Elapsed.TotalSeconds;
+        }
+
+        private void DrawCatchingUp(Vector2 view)
+        {
+            var scale = Engine.Ui.Widget.ScaleFor(view);
+            Raylib.DrawRectangle(0, 0, (int)view.X, (int)view.Y, new Color(10, 14, 30, 200));
+            var done = owner.Options.WatchFrom > 0 ? (double)session.FramesRun / owner.Options.WatchFrom : 1;
+            font.DrawCentred($"FINDING THE RUN  {(int)(done * 100)} %", new Vector2(view.X / 2, view.Y / 2), 40 * scale, Color.White);
         }
 
         private void Draw(Vector2 view)
@@ -334,6 +461,13 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
                     settings.Key(name, true);
                     settings.Key(name, false);
                 }
+                // A gamepad button is a key of its own there: the key editor binds it as itself.
+                foreach (var (button, down) in gamepad.ButtonEdges)
+                    if (down)
+                    {
+                        settings.Key(button, true);
+                        settings.Key(button, false);
+                    }
                 return;
             }
             if (pointer.Clicked) Choose(PauseMenu.Hit(pointer.Position, view), view);
@@ -394,6 +528,9 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             // below, once neither the keyboard nor the gamepad holds it.
             foreach (var (key, down) in pad)
                 if (down && KeyName(key) is { } padName && keysDown.Add(padName)) keys.KeyDown(padName, world);
+            // Its buttons as themselves too, for a play key bound to one.
+            foreach (var (button, down) in gamepad.ButtonEdges)
+                if (down && keysDown.Add(button)) keys.KeyDown(button, world);
             for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
             {
                 if (KeyName(key) is not { } name || !keysDown.Add(name)) continue;
@@ -435,6 +572,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         private bool AnyDown(string name)
         {
             if (name == KeyboardInput.Escape) return Raylib.IsKeyDown(WindowKeys.Pause);
+            if (gamepad.HoldsButton(name)) return true;
             foreach (var (key, keyName) in NamedKeys)
                 if (keyName == name && (Raylib.IsKeyDown(key) || gamepad.Holds(key))) return true;
             return false;
@@ -460,6 +598,9 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
                     break;
                 case PauseChoice.Settings:
                     if (!settings.Show(world, view)) world.Log.Warning("the build list has no settings scene to show");
+                    break;
+                case PauseChoice.WatchReplay:
+                    WatchReplay();
                     break;
                 case PauseChoice.Menu:
                     SetPaused(false);

@@ -40,11 +40,17 @@ public sealed record WindowOptions
     /// </summary>
     public Cli.IInputRecorder? Recorder { get; init; }
 
+    /// <summary>Keeps the session's runs to watch again (WATCH REPLAY plays them); null in a replay or a headless run.</summary>
+    public Hosting.RunKeeper? Keeper { get; init; }
+
     /// <summary>
     /// Plays a recorded session back (gatebreaker replay): stepped, sized and paced as while it
     /// was recorded, with the player's mouse, keys and gamepad kept out; Esc ends it.
     /// </summary>
     public bool Replaying { get; init; }
+
+    /// <summary>A replay's first drawn frame to show; those before it are played at once, unseen and unheard.</summary>
+    public long WatchFrom { get; init; }
 
     /// <summary>
     /// Steps the game by the session's fixed frame time whatever the clock says, so two runs of the

@@ -16,7 +16,13 @@ public sealed class KeyboardInput
     public const string Space = "Space";
     public const string Tab = "Tab";
 
-    /// <summary>Every key name the input knows: arrows, Enter, Escape, Space, Tab, digits 0 to 9, letters A to Z.</summary>
+    /// <summary>
+    /// The gamepad's buttons as keys of their own, so that a play key can be bound to one: the
+    /// face buttons by their place (A south, B east, X west, Y north), the shoulders and triggers.
+    /// </summary>
+    public static readonly IReadOnlyList<string> PadButtons = ["PadA", "PadB", "PadX", "PadY", "PadLB", "PadRB", "PadLT", "PadRT"];
+
+    /// <summary>Every key name the input knows: arrows, Enter, Escape, Space, Tab, digits 0 to 9, letters A to Z, the gamepad's buttons.</summary>
     public static readonly IReadOnlyList<string> Names = BuildNames();
 
     private static readonly Dictionary<string, int> indexOf = BuildIndex();
@@ -89,6 +95,8 @@ public sealed class KeyboardInput
         var names = new List<string> { Left, Right, Up, Down, Enter, Escape, Space, Tab };
         for (var d = '0'; d <= '9'; d++) names.Add(d.ToString());
         for (var c = 'A'; c <= 'Z'; c++) names.Add(c.ToString());
+        // Last, so the places (and so the stored codes) of the keys before them stay as they were.
+        names.AddRange(PadButtons);
         return [.. names];
     }
 

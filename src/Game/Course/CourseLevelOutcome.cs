@@ -15,6 +15,9 @@ public sealed class CourseLevelOutcome : Component
     public SceneObject result = null!;
     /// <summary>Played once when this outcome happens (optional): the result itself repeats every frame.</summary>
     public AudioSource? sound;
+    /// <summary>Told of a reached goal (optional; only the goals set it), with the <see cref="level"/>.</summary>
+    public CourseBests? bests;
+    public int level;
 
     private bool spent;
 
@@ -26,5 +29,6 @@ public sealed class CourseLevelOutcome : Component
         player.Freeze();
         result.SetActive(true);
         sound?.Play();
+        bests?.Reached(level);
     }
 }

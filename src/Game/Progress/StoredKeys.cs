@@ -1,3 +1,4 @@
+using System.Globalization;
 using Gatebreaker.Reporting.Storage;
 
 namespace Gatebreaker.Game.Progress;
@@ -106,6 +107,20 @@ public static class StoredKeys
     /// key names counted from 1.
     /// </summary>
     public static IntKey PlayerKey(string name) => new("key_" + name);
+
+    // ---- the player's bests, one a level or song (never deleted: erasing the runner's progress keeps them)
+
+    /// <summary>The most walls smashed on runner level n.</summary>
+    public static IntKey LevelBestWalls(int level) => new("bestWalls_" + level.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>The largest size (the HUD's "Size: NX") reaching the finish of runner level n.</summary>
+    public static FloatKey LevelBestSize(int level) => new("bestSize_" + level.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>The fastest seconds from entering course level n's lane to its goal; absent (0) is none.</summary>
+    public static FloatKey CourseBestTime(int level) => new("bestTime_" + level.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>The most hits in one run of song n.</summary>
+    public static IntKey SongBestHits(int song) => new("bestHits_" + song.ToString(CultureInfo.InvariantCulture));
 
     // ---- keys that are only ever deleted, by the resets
 

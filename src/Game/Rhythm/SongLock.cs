@@ -8,7 +8,7 @@ namespace Gatebreaker.Game.Rhythm;
 /// <summary>
 /// The look of a song's button on the song screen: a song not yet bought is grey, says LOCKED
 /// and what opens it while the rhythm coins fall short, and says UNLOCK once they cover the
-/// price; a bought (or free) song shows its own colour. Only the look: pressing it still goes
+/// price; a bought (or free) song shows its own colour, and its best under it once it has one. Only the look: pressing it still goes
 /// to the song's operation, which decides.
 /// </summary>
 public sealed class SongLock : Component
@@ -27,6 +27,11 @@ public sealed class SongLock : Component
 
     public static readonly Rgba LockedColour = Rgba.Parse("#55506a");
 
+    /// <summary>The song's most hits as it was when the scene opened; an open song's note shows it.</summary>
+    private int bestHits;
+
+    protected override void OnStart() => bestHits = World.Store.GetInt(StoredKeys.SongBestHits(song));
+
     protected override void OnFrame()
     {
         var chart = Songs.Number(song);
@@ -35,7 +40,7 @@ public sealed class SongLock : Component
         {
             button.colour = open;
             button.label = title;
-            note.text = "";
+            LocalBests.Show(World, note, bestHits > 0 ? $"YOUR BEST: {LocalBests.Count(bestHits)} hits" : "");
             return;
         }
         var coins = controller.dinheiro;

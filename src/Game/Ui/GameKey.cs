@@ -50,5 +50,7 @@ public sealed class GameKey(string does, string[] keys, string? shown = null, st
 
     internal void Reset() => Keys = [.. Defaults];
 
-    private static string Short(string key) => key == KeyboardInput.Escape ? "Esc" : key;
+    /// <summary>A key as the player reads it: "Esc", "Pad X".</summary>
+    public static string Short(string key) =>
+        key == KeyboardInput.Escape ? "Esc" : KeyboardInput.PadButtons.Contains(key) ? "Pad " + key[3..] : key;
 }

@@ -28,12 +28,14 @@ public static class GameKeys
     public static readonly GameKey Screenshot = new("save a screenshot", ["F12"]);
     public static readonly GameKey PadSteer = new("steer, move the focus", [], "Pad stick, d-pad");
     public static readonly GameKey PadButtons = new("press, back out, pause", [], "Pad A, B, Start");
+    // Its own key keeps WATCH REPLAY from being the button Enter or Space presses on a result.
+    public static readonly GameKey WatchReplay = new("watch the run again (results)", ["R"]);
 
     /// <summary>The whole table, in the order the keys list shows it.</summary>
     public static readonly IReadOnlyList<GameKey> All =
     [
         SteerLeft, SteerRight, Run, BackUp, Jump, Buy, Menu, GiveUp, Pads,
-        Focus, Press, Pause, Back, Fullscreen, Screenshot, PadSteer, PadButtons,
+        Focus, Press, Pause, Back, Fullscreen, Screenshot, PadSteer, PadButtons, WatchReplay,
     ];
 
     /// <summary>The keys the player may change, in the order the keys list shows them.</summary>

@@ -84,7 +84,7 @@ public sealed class SettingsMenu : Component
     {
         if (swapFor is null || swapKey is null) return;
         PlayerKeys.Bind(World.Store, swapFor, swapKey, swap: true);
-        keysText.text = $"{swapKey}: {swapFor.Does}";
+        keysText.text = $"{GameKey.Short(swapKey)}: {swapFor.Does}";
         swapFor = null;
     }
 
@@ -112,11 +112,11 @@ public sealed class SettingsMenu : Component
         if (PlayerKeys.TakenBy(key, action) is { } other)
         {
             (swapFor, swapKey) = (action, key);
-            keysText.text = $"{key} IS TAKEN BY: {other.Does}";
+            keysText.text = $"{GameKey.Short(key)} IS TAKEN BY: {other.Does}";
             return;
         }
         PlayerKeys.Bind(World.Store, action, key, swap: false);
-        keysText.text = $"{key}: {action.Does}";
+        keysText.text = $"{GameKey.Short(key)}: {action.Does}";
     }
 
     private void StopPicking()
@@ -131,8 +131,11 @@ public sealed class SettingsMenu : Component
         if (World.FindComponent<KeyboardFocus>() is { } focus) focus.Enabled = on;
     }
 
+    // A gamepad button first: the pad's south button also stands in for Enter, and is bound as itself.
     private string? PressedKey()
     {
+        foreach (var name in Engine.Input.KeyboardInput.PadButtons)
+            if (World.Keys.Pressed(name)) return name;
         foreach (var name in Engine.Input.KeyboardInput.Names)
             if (World.Keys.Pressed(name)) return name;
         return null;

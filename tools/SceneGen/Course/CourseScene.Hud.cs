@@ -35,7 +35,7 @@ public sealed partial class CourseScene
         AreaTitles(course);
 
         course.Add(Thing(ResultSink, "Result Effects", Animator()));
-        course.Add(Banner("levelCompleteBanner", "Level Complete Banner", "LEVEL COMPLETE!", "#2f9e44ee"));
+        course.Add(Banner("levelCompleteBanner", "Level Complete Banner", "LEVEL COMPLETE!", "#2f9e44ee", withBest: true));
         course.Add(Banner("levelFailedBanner", "Level Failed Banner", "LEVEL FAILED", "#c92a2aee"));
         course.Add(Confetti());
     }
@@ -78,7 +78,7 @@ public sealed partial class CourseScene
             Component(nameof(Engine.Audio.AudioSource), new() { [nameof(Engine.Audio.AudioSource.clip)] = "speedup", [nameof(Engine.Audio.AudioSource.volume)] = 0.8 }),
             SubtitlesPart.Caption(SubtitlesPart.CheckpointChime)));
         course.Add(SubtitlesPart.Strip(40, [0.5, 1], [0, -90], 700));
-        var caption = Thing("progressCaption", "Progress Caption", LabelComponent("", [0.5, 0], [0, Y + 26], [300, 26], 20, "#ffffff", 8));
+        var caption = Thing("progressCaption", "Progress Caption", LabelComponent("", [0.5, 0], [0, Y + 26], [300, 30], 20, "#ffffff", 8));
         course.Add(bar.WithChildren([fill, .. ticks, caption]));
     }
 
@@ -110,7 +110,7 @@ public sealed partial class CourseScene
     }
 
     /// <summary>A banner shown by its "complete" trigger. Fired every frame while a result stands, so it only shows (no tween to restart); its title pulses on its own.</summary>
-    static JsonObject Banner(string id, string name, string title, string colour)
+    static JsonObject Banner(string id, string name, string title, string colour, bool withBest = false)
     {
         var banner = Thing(id, name,
             PanelComponent([0.5, 0.42], null, [640, 220], colour, 40),
@@ -130,9 +130,24 @@ public sealed partial class CourseScene
                     Step("ScaleTo", new() { [nameof(AnimationStep.vector)] = Vec(1, 1, 1), [nameof(AnimationStep.at)] = 0.5, [nameof(AnimationStep.duration)] = 0.5, [nameof(AnimationStep.ease)] = "OutQuad" })),
             }),
         });
-        return banner.WithChildren(
+        var children = new List<JsonObject>
+        {
             Thing(id + "Title", "Title", LabelComponent(title, [0.5, 0.42], [0, -30], [600, 80], 64, "#ffffff", 41), pulse),
-            Thing(id + "Note", "Note", LabelComponent("Back to the runner in a moment...", [0.5, 0.42], [0, 55], [600, 40], 28, "#ffffff", 41)));
+            Thing(id + "Note", "Note", LabelComponent("Back to the runner in a moment...", [0.5, 0.42], [0, 55], [600, 40], 28, "#ffffff", 41)),
+        };
+        // A reached goal's time, when it beats the level's best (the level bests show it).
+        if (withBest) children.Add(Thing(id + "Best", "Best", LabelComponent(Game.Progress.LocalBests.NewBest, [0.5, 0.42], [0, 90], [600, 32], 26, "#ffe066", 41)));
+        // Under the banner, while the runner's load waits: the level just played, to watch again (the window plays it).
+        children.Add(Thing(id + "Replay", "Watch Replay",
+            Component(nameof(Button), new()
+            {
+                [nameof(Button.label)] = "WATCH REPLAY", [nameof(Button.anchor)] = Vec(0.5, 0.42), [nameof(Button.offset)] = Vec(0, 150),
+                [nameof(Button.size)] = Vec(260, 50), [nameof(Button.colour)] = "#7e57c2", [nameof(Button.fontSize)] = 26, [nameof(Button.order)] = 42,
+                [nameof(Button.onClick)] = Ops(Op(id + "Replay", nameof(Game.Ui.ReplayOffer), nameof(Game.Ui.ReplayOffer.Watch))),
+                [nameof(Button.key)] = new JsonArray([.. Game.Ui.GameKeys.WatchReplay.Keys.Select(k => JsonValue.Create(k))]),
+            }),
+            Component(nameof(Game.Ui.ReplayOffer), [])));
+        return banner.WithChildren([.. children]);
     }
 
     /// <summary>Bits of colour falling down the screen, shown by "confe".</summary>

@@ -59,6 +59,25 @@ public sealed partial class CourseScene
         course.Add(Node("trophyBase", "Trophy Base", last + new Vector3(-2.5f, 0.5f, 0), new Vector3(1.2f, 1, 1.2f), Look("Cube", "#ffd43b")));
         course.Add(Node("trophy", "Trophy", last + new Vector3(-2.5f, 1.5f, 0), new Vector3(0.9f, 1.1f, 0.9f), Look("Sphere", "#fab005")));
         Sign(course, "ALL LEVELS", last + new Vector3(1, 0, -5.5f), "#f08c00", alongZ: true);
+        LevelBests(course);
+    }
+
+    const string BestsId = "courseBests";
+
+    /// <summary>The level times: the HUD line on the walkway, and the complete banner's "NEW BEST".</summary>
+    static void LevelBests(CourseLayout course)
+    {
+        var line = Thing("courseBestLine", "Course Best Line", LabelComponent("", [0.5, 0], [0, 150], [600, 34], 26, "#fff3bf", 6));
+        line["components"]![0]!["fields"]![nameof(Engine.Ui.TextLabel.background)] = "#1b263bcc";
+        course.Add(With(Node(BestsId, "Course Bests", Vector3.Zero),
+            Component(nameof(CourseBests), new()
+            {
+                [nameof(CourseBests.player)] = PlayerId, [nameof(CourseBests.walkwayFromX)] = HubFromX, [nameof(CourseBests.entranceX)] = HubToX,
+                [nameof(CourseBests.parkToX)] = course.Levels.Max(l => l.GoalX) + 4,
+                [nameof(CourseBests.laneWidth)] = LaneWidth, [nameof(CourseBests.line)] = "courseBestLine",
+                [nameof(CourseBests.newBest)] = "levelCompleteBannerBest",
+            })));
+        course.Add(line);
     }
 
     static void Rail(CourseLayout course, double fromX, double toX, double centreZ, double width)
@@ -122,7 +141,11 @@ public sealed partial class CourseScene
         var group = Node($"level{n}", $"Level {n}", new Vector3((float)goalX, (float)lane.Top, (float)lane.CentreZ));
         var goal = With(Node($"level{n}Goal", "Goal", Vector3.Zero),
             TriggerBox(1.2, 3, lane.Width + 0.5).Also(c => c["fields"]![nameof(Engine.Physics.Collider.center)] = Vec(0, 1.5, 0)),
-            Component(nameof(CourseLevelOutcome), new() { [nameof(CourseLevelOutcome.result)] = $"level{n}Complete", [nameof(CourseLevelOutcome.sound)] = SuccessSound }));
+            Component(nameof(CourseLevelOutcome), new()
+            {
+                [nameof(CourseLevelOutcome.result)] = $"level{n}Complete", [nameof(CourseLevelOutcome.sound)] = SuccessSound,
+                [nameof(CourseLevelOutcome.bests)] = BestsId, [nameof(CourseLevelOutcome.level)] = n,
+            }));
         goal["children"] = new JsonArray(
             Node($"level{n}GoalPostL", "Goal Post", new Vector3(0, 1.4f, (float)(lane.Width / 2 + 0.2)), new Vector3(0.3f, 2.8f, 0.3f), Look("Cylinder", "#fab005")),
             Node($"level{n}GoalPostR", "Goal Post", new Vector3(0, 1.4f, -(float)(lane.Width / 2 + 0.2)), new Vector3(0.3f, 2.8f, 0.3f), Look("Cylinder", "#fab005")),

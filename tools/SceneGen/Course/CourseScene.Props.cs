@@ -871,7 +871,7 @@ public sealed partial class CourseScene
             Animator(Clip(SwipeEcho.TookTrigger,
                 Step("ColourTo", new() { [nameof(AnimationStep.colour)] = "#ffd43bcc", [nameof(AnimationStep.duration)] = 0.05 }),
                 Step("ColourTo", new() { [nameof(AnimationStep.colour)] = "#ffffff22", [nameof(AnimationStep.at)] = 0.05, [nameof(AnimationStep.duration)] = 0.6 }))));
-        course.Add(pad.WithChildren(Thing("swipePadText", "Swipe Pad Text", LabelComponent("SWIPE", [1, 0.5], [-100, -40], [160, 36], 26, "#ffffffdd", 5))));
+        course.Add(pad.WithChildren(Thing("swipePadText", "Swipe Pad Text", LabelComponent("SWIPE", [1, 0.5], [-100, -40], [160, 40], 26, "#ffffffdd", 5))));
     }
 
     /// <summary>

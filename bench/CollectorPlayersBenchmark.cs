@@ -1,0 +1,155 @@
+using System.Diagnostics;
+using Gatebreaker.Bench.Table;
+using Gatebreaker.Collector;
+using Gatebreaker.Reporting.Outbox;
+using Microsoft.Data.Sqlite;
+
+namespace Gatebreaker.Bench;
+
+/// <summary>
+/// GET /v1/players over 10,000,000 events of one key in SQLite: 20,000 installs, each with five
+/// sessions of 100 events spread over 42 days, each session ten attempts of one mode (a Start, a
+/// "Start game", seven checkpoints, a Complete or a Fail). The store is filled in bulk beside the
+/// collector, its counts made by the store's own fill from events (as an earlier store is
+/// upgraded); then the whole range is read three times, each beside a plain sort of the attempts
+/// as its anchor: the call's time (the median) and the collector's largest resident memory during the calls.
+/// </summary>
+public sealed class CollectorPlayersBenchmark : Benchmark
+{
+    private const int Events = 10_000_000;
+    private const int SessionEvents = 100;
+    private const int Installs = 20_000;
+    private const string Key = "bench-players-key";
+    private static readonly DateOnly FirstDay = new(2026, 1, 1);
+    private const string ParamsOpen = "{\"Checkpointnumber\":\"";
+    private const string ParamsClose = "\"}";
+
+    public override string Name => "collector-players-sqlite";
+
+    public override string Description => $"the players over {Events:N0} events of one key in SQLite: time of a call and the collector's resident memory";
+
+    public override bool RunsLast => true;
+
+    public override void Run(BenchTable table)
+    {
+        var dir = Directory.CreateTempSubdirectory("gatebreaker-bench-players-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, "collector.db");
+            var fill = Stopwatch.StartNew();
+            SqliteEventStore.Create(path).DisposeAsync().AsTask().GetAwaiter().GetResult();
+            var day0 = FirstDay.DayNumber - DateOnly.FromDateTime(DateTime.UnixEpoch).DayNumber;
+            using (var connection = new SqliteConnection($"Data Source={path};Pooling=False"))
+            {
+                connection.Open();
+                Execute(connection, "PRAGMA synchronous = OFF; PRAGMA cache_size = -1000000;");
+                using var transaction = connection.BeginTransaction();
+                // Session s is install s % 20,000's (s / 20,000)th; its day the install's first
+                // (0 to 29) and then every one to three days; event j of it in attempt j / 10 + 1.
+                Execute(connection, $"""
+                    WITH RECURSIVE n(i) AS (SELECT 0 UNION ALL SELECT i + 1 FROM n WHERE i < {Events - 1}),
+                    e AS (SELECT i, i / {SessionEvents} AS s, i % {SessionEvents} AS j FROM n),
+                    f AS (SELECT i, s, j, s % {Installs} AS install, s / {Installs} AS k, j / 10 AS a, j % 10 AS step FROM e)
+                    INSERT INTO events (key, id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params, received_ms, mode, scene, attempt, install)
+                    SELECT '{ApiKeys.IdOf(Key)}', printf('%032x', i), printf('%08x', s) || '555555555555555555555555',
+                        CASE WHEN step IN (0, 9) THEN 'analytics' ELSE 'social' END,
+                        CASE WHEN step IN (0, 9) THEN 'progression' ELSE 'app_event' END,
+                        j * 2.0,
+                        ({day0} + install % 30 + k * (1 + install % 3)) * 86400000 + (install % 600) * 60000 + j * 2000,
+                        CASE step WHEN 0 THEN 'Start' WHEN 9 THEN CASE WHEN (s + a) % 2 = 0 THEN 'Complete' ELSE 'Fail' END END,
+                        CASE WHEN step IN (0, 9) THEN 'World1' END,
+                        CASE WHEN step IN (0, 9) THEN 'Level' || ((k * 10 + a) % 19 + 1) END,
+                        CASE WHEN step = 1 THEN 'Start game' WHEN step NOT IN (0, 9) THEN 'Check_point' END,
+                        CASE WHEN step NOT IN (0, 9) THEN 0 END,
+                        CASE WHEN step NOT IN (0, 1, 9) THEN '{ParamsOpen}' || step || '{ParamsClose}' END,
+                        0,
+                        CASE s % 3 WHEN 0 THEN '{OutboxEvent.RunnerMode}' WHEN 1 THEN '{OutboxEvent.CourseMode}' ELSE '{OutboxEvent.RhythmMode}' END,
+                        CASE s % 3 WHEN 0 THEN 0 WHEN 1 THEN 2 ELSE 3 END,
+                        a + 1,
+                        printf('%08x', install) || 'aaaaaaaaaaaaaaaaaaaaaaaa'
+                    FROM f;
+                    INSERT INTO sessions (key, session, first_wall_ms, context) SELECT key, session, min(wall_time_ms), 1 FROM events GROUP BY key, session;
+                    """, transaction);
+                var made = Stopwatch.StartNew();
+                SqliteEventStore.FillPlayers(connection, transaction);
+                Console.Error.WriteLine($"  (the players' tables made from the events in {made.Elapsed.TotalSeconds:0} s)");
+                transaction.Commit();
+                Execute(connection, "PRAGMA wal_checkpoint(TRUNCATE)");
+            }
+            Console.Error.WriteLine($"  (SQLite filled in {fill.Elapsed.TotalSeconds:0} s)");
+            Measure(table, dir, path);
+        }
+        finally
+        {
+            CollectorRun.Clean(dir);
+        }
+    }
+
+    /// <summary>
+    /// The anchor, run beside each call: the sort at the heart of the read (every attempt by
+    /// install, mode, level and start), straight from this process on the same file, so a busy
+    /// machine shows in both.
+    /// </summary>
+    private static double Anchor(string path)
+    {
+        using var connection = new SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        var watch = Stopwatch.StartNew();
+        using var sort = connection.CreateCommand();
+        sort.CommandTimeout = 0;
+        sort.CommandText = "SELECT count(*) FROM (SELECT install, mode, level, first_wall_ms, session FROM attempts ORDER BY install, mode, level, first_wall_ms, session)";
+        sort.ExecuteScalar();
+        return watch.Elapsed.TotalSeconds;
+    }
+
+    private static void Measure(BenchTable table, string dir, string path)
+    {
+        var port = Testing.LoopbackReceiver.FreePort();
+        var collector = CollectorRun.Start(dir, port, Key, "sqlite:" + path);
+        try
+        {
+            using var http = new HttpClient { Timeout = TimeSpan.FromMinutes(2) };
+            http.DefaultRequestHeaders.Authorization = new("Bearer", Key);
+            var idle = CollectorRun.ResidentMb(collector);
+            var query = $"from={PlayersReport.Day(FirstDay)}&to={PlayersReport.Day(FirstDay.AddDays(45))}";
+            var anchor = new Rounds();
+            var (times, peak) = CollectorRun.Sampled(collector, async () =>
+            {
+                var seconds = new Rounds();
+                PlayersReport? report = null;
+                for (var i = 0; i < 3; i++)
+                {
+                    var watch = Stopwatch.StartNew();
+                    using var answer = await http.GetAsync($"http://127.0.0.1:{port}/v1/players?{query}");
+                    var text = await answer.Content.ReadAsStringAsync();
+                    seconds.Add(watch.Elapsed.TotalSeconds);
+                    if (!answer.IsSuccessStatusCode) throw new InvalidOperationException($"the players answered {(int)answer.StatusCode}: {text}");
+                    report = PlayersReport.FromJson(text);
+                    anchor.Add(Anchor(path));
+                }
+                var players = report!.Days.Sum(d => d.NewPlayers);
+                if (players != Installs || report.Sessions.Sessions != Events / SessionEvents)
+                    throw new InvalidOperationException($"the players had {players} installs and {report.Sessions.Sessions} sessions");
+                return seconds;
+            }).GetAwaiter().GetResult();
+            table.Info("collector.players.sqlite.anchor_sort_seconds", anchor, "s");
+            table.AtMost("collector.players.sqlite.seconds", times, "s", 10);
+            table.RatioInfo("collector.players.sqlite.seconds_against_the_sort", times, "s", "collector.players.sqlite.anchor_sort_seconds", anchor);
+            table.Info("collector.players.sqlite.resident_idle", idle, "MB");
+            table.AtMost("collector.players.sqlite.resident_peak", peak, "MB", 300);
+        }
+        finally
+        {
+            CollectorRun.Stop(collector);
+        }
+    }
+
+    private static void Execute(SqliteConnection connection, string sql, SqliteTransaction? transaction = null)
+    {
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandTimeout = 0;
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+}
