@@ -13,8 +13,8 @@ namespace Gatebreaker.Bench;
 /// <summary>
 /// How far the collector goes: 200 simulated games post 500-event batches at an offered rate
 /// raised by half every 20 s, until a step's request p99 passes 50 ms, a request fails or the
-/// collector takes less than it is offered; then once more halfway (by ratio) between the last
-/// step it sustained and the first it did not. The highest step it sustained stands beside the store's
+/// collector takes less than it is offered, twice running (a failed step is tried once more);
+/// then once more halfway (by ratio) between the last step it sustained and the first it did not. The highest step it sustained stands beside the store's
 /// own rate for the same rows on the same machine, measured in the same run straight from here
 /// (no collector in between), in rounds after the ramp.
 /// </summary>
@@ -133,9 +133,19 @@ public abstract class CollectorCapacity : Benchmark
             var why = failure ?? (p99 > P99LimitMs ? $"p99 {p99:F0} ms" : taken < 0.95 * offered ? $"took {taken / offered:P0} of it" : null);
             return (new Level(offered, taken, p99, fsync, cpu, 0, ""), why);
         }
+        // A step that fails is tried once more before it counts: on a shared machine one stall of
+        // the disk or the processor ends a step, and it should not end the ramp.
+        async Task<(Level Level, string? Why)> TryAgainOnce(double offered)
+        {
+            var first = await Try(offered);
+            if (first.Why is null) return first;
+            Console.Error.WriteLine($"  capacity.{Store}: that step once more");
+            var again = await Try(offered);
+            return again.Why is null ? again : (again.Level, $"{first.Why}, then {again.Why}");
+        }
         for (var offered = FirstRate; ; offered *= Step)
         {
-            var (level, why) = await Try(offered);
+            var (level, why) = await TryAgainOnce(offered);
             if (why is null)
             {
                 best = level;
@@ -144,7 +154,7 @@ public abstract class CollectorCapacity : Benchmark
             var failed = (Rate: offered, Why: why);
             if (best.Offered > 0)
             {
-                var (between, whyBetween) = await Try(Math.Sqrt(best.Offered * offered));
+                var (between, whyBetween) = await TryAgainOnce(Math.Sqrt(best.Offered * offered));
                 if (whyBetween is null) best = between;
                 else failed = (between.Offered, whyBetween);
             }
@@ -189,12 +199,13 @@ public abstract class CollectorCapacity : Benchmark
 
 /// <summary>
 /// The raw store: the same rows in the collector's table, schema and pragmas (WAL, synchronous
-/// FULL, so every commit is on the disk before it returns), inserted from here in transactions of
-/// 5,000 rows, the largest group the collector commits at once.
+/// FULL, so every commit is on the disk before it returns, as the collector's are before it
+/// answers), inserted from here in transactions of 2,500 rows, the largest group the collector
+/// commits at once.
 /// </summary>
 public sealed class CollectorCapacitySqliteBenchmark : CollectorCapacity
 {
-    private const int RowsPerCommit = 5_000;
+    private const int RowsPerCommit = 2_500;
 
     private static readonly string[] Columns = ["$key", "$id", "$session", "$client", "$kind", "$game_time", "$wall_time_ms", "$status", "$p1", "$p2", "$name", "$value", "$params", "$received_ms"];
 
@@ -255,11 +266,15 @@ public sealed class CollectorCapacitySqliteBenchmark : CollectorCapacity
 /// <summary>
 /// The raw store: the same rows as ClickHouse's JSONEachRow (the collector's own writing of them),
 /// 20,000 to an insert over HTTP, into a table of the collector's schema, from as many inserts at
-/// once as the collector runs (four).
+/// once as the collector runs (four). Each insert's rows are first appended to a file of the
+/// bench's own and synced, as the collector spools a batch before it answers: ClickHouse does
+/// not sync the parts it writes, so without that the anchor would skip the durability the
+/// collector pays.
 /// </summary>
 public sealed class CollectorCapacityClickHouseBenchmark : CollectorCapacity
 {
     private const int ParallelInserts = 4;
+    private const long SpoolBytes = 64L << 20;
     private ClickHouseServer? server;
 
     protected override string Store => "clickhouse";
@@ -277,16 +292,7 @@ public sealed class CollectorCapacityClickHouseBenchmark : CollectorCapacity
     protected override double RawRate(string dir, IReadOnlyList<ValidBatch> batches, TimeSpan length, int round)
     {
         var table = $"raw_events_{round}";
-        Server.Query($"""
-            CREATE TABLE IF NOT EXISTS {table} (
-                key String, id String, session String, client String, kind String,
-                game_time Float64, wall_time_ms Int64,
-                status String, p1 String, p2 String,
-                name String, value Nullable(Float64), params String,
-                received DateTime DEFAULT now(),
-                mode Nullable(String), scene Nullable(Int32), attempt Nullable(Int32), install Nullable(String)
-            ) ENGINE = ReplacingMergeTree() ORDER BY (key, id)
-            """);
+        Server.Query($"CREATE TABLE IF NOT EXISTS {table} ({ClickHouseEventStore.Columns}) ENGINE = ReplacingMergeTree() ORDER BY (key, id)");
         var rows = new PooledBuffer();
         foreach (var b in batches) b.WriteRows(CollectorLoad.Key, rows);
         var body = rows.Span.ToArray();
@@ -296,10 +302,14 @@ public sealed class CollectorCapacityClickHouseBenchmark : CollectorCapacity
         var address = new Uri(Server.Url, "?query=" + Uri.EscapeDataString($"INSERT INTO {table} FORMAT JSONEachRow"));
         var watch = Stopwatch.StartNew();
         long inserted = 0;
-        Task.WaitAll([.. Enumerable.Range(0, ParallelInserts).Select(_ => Task.Run(async () =>
+        Task.WaitAll([.. Enumerable.Range(0, ParallelInserts).Select(n => Task.Run(async () =>
         {
+            using var spool = new FileStream(Path.Combine(dir, $"raw-spool-{round}-{n}"), FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
             while (watch.Elapsed < length)
             {
+                if (spool.Length >= SpoolBytes) spool.SetLength(0);
+                spool.Write(body);
+                spool.Flush(flushToDisk: true);
                 using var content = new ByteArrayContent(body);
                 using var answer = await http.PostAsync(address, content);
                 if (!answer.IsSuccessStatusCode)

@@ -15,9 +15,13 @@ namespace Gatebreaker.Bench;
 /// <summary>The collector as its own process, and what the limits benchmarks read of it.</summary>
 internal static class CollectorRun
 {
+    /// <summary>The read key <see cref="Start"/> gives the game of a write key: what reads the funnel and the players.</summary>
+    public static string ReadKeyOf(string key) => key + "-read";
+
     public static Process Start(string dir, int port, string key, string store, params string[] more)
     {
-        File.WriteAllText(Path.Combine(dir, "keys.txt"), key + "\n");
+        // The write key alone on its line (a game's older keys file), and a read key of its game.
+        File.WriteAllLines(Path.Combine(dir, "keys.txt"), [key, $"read {ApiKeys.DefaultGame} {ReadKeyOf(key)}"]);
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[]
         {
@@ -135,7 +139,7 @@ public sealed class CollectorFunnelBenchmark : Benchmark
                 Execute(connection, $"""
                     WITH RECURSIVE n(i) AS (SELECT 0 UNION ALL SELECT i + 1 FROM n WHERE i < {Events - 1})
                     INSERT INTO events (key, id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params, received_ms)
-                    SELECT '{ApiKeys.IdOf(Key)}', printf('%032x', i), printf('%08x', i / {SessionEvents}) || '555555555555555555555555',
+                    SELECT '{ApiKeys.DefaultGame}', printf('%032x', i), printf('%08x', i / {SessionEvents}) || '555555555555555555555555',
                         CASE WHEN i % 2 = 0 THEN 'analytics' ELSE 'social' END,
                         CASE WHEN i % 2 = 0 THEN 'progression' ELSE 'app_event' END,
                         (i % {SessionEvents}) * 0.5, 1700000000000 + i,
@@ -172,28 +176,42 @@ public sealed class CollectorFunnelBenchmark : Benchmark
         try
         {
             var t = ClickHouseEventStore.Table;
-            server.Query($"""
-                CREATE TABLE {t} (key String, id String, session String, client String, kind String, game_time Float64, wall_time_ms Int64,
-                    status String, p1 String, p2 String, name String, value Nullable(Float64), params String, received DateTime DEFAULT now())
-                ENGINE = ReplacingMergeTree() ORDER BY (key, id)
-                """);
+            // The collector's own tables and views, so the fill goes into its summaries as its movers' inserts would.
+            var store = new ClickHouseEventStore(server.Url, Path.Combine(dir, "prepare-spool"), _ => { });
+            var problem = store.PrepareAsync(CancellationToken.None).GetAwaiter().GetResult();
+            store.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            if (problem is not null) throw new InvalidOperationException(problem);
             var fill = Stopwatch.StartNew();
+            // Events as the game sends them: per session 33 attempts, each a Start, PLAY, its result
+            // sent twice (as a course level's is) and a fall sending Game_over twice at one game time;
+            // each level is played in one mode, so a session has 19 rows as before modes were kept.
             server.Query($"""
-                INSERT INTO {t} (key, id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params)
-                SELECT '{ApiKeys.IdOf(Key)}', lower(hex(toFixedString(reinterpretAsString(number), 16))),
+                INSERT INTO {t} (key, id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params, mode, scene, attempt, install)
+                SELECT '{ApiKeys.DefaultGame}', lower(hex(toFixedString(reinterpretAsString(number), 16))),
                     concat(lower(hex(toFixedString(reinterpretAsString(intDiv(number, {SessionEvents})), 4))), '555555555555555555555555'),
-                    if(number % 2 = 0, 'analytics', 'social'), if(number % 2 = 0, 'progression', 'app_event'),
-                    (number % {SessionEvents}) * 0.5, 1700000000000 + number,
-                    if(number % 2 = 0, multiIf(number % 6 = 0, 'Start', number % 6 = 2, 'Complete', 'Fail'), ''),
-                    if(number % 2 = 0, 'World1', ''), if(number % 2 = 0, concat('Level', toString(intDiv(number, 6) % 19 + 1)), ''),
-                    if(number % 2 = 1, if(number % 3 = 0, 'Check_point', 'Start game'), ''), if(number % 2 = 1, 0, NULL),
-                    if(number % 2 = 1, '{Params}', '')
-                FROM numbers({Events})
+                    if(j IN (0, 2, 3), 'analytics', 'social'), if(j IN (0, 2, 3), 'progression', 'app_event'),
+                    (i - (j = 5)) * 0.5, 1700000000000 + number,
+                    multiIf(j = 0, 'Start', j IN (2, 3), if(u % 2 = 0, 'Complete', 'Fail'), ''),
+                    if(j IN (0, 2, 3), 'World1', ''), if(j IN (0, 2, 3), concat('Level', toString(u % 19 + 1)), ''),
+                    multiIf(j = 1, 'Start game', j IN (4, 5), 'Game_over', ''), if(j IN (1, 4, 5), 0, NULL),
+                    if(j IN (4, 5), '{Params}', ''),
+                    ['runner', 'course', 'rhythm'][u % 19 % 3 + 1], 0, toInt32(u + 1),
+                    concat(lower(hex(toFixedString(reinterpretAsString(intDiv(number, {SessionEvents * 3})), 4))), 'eeeeeeeeeeeeeeeeeeeeeeee')
+                FROM (SELECT number, number % {SessionEvents} AS i, intDiv(number % {SessionEvents}, 6) AS u, number % {SessionEvents} % 6 AS j FROM numbers({Events}))
                 """);
             // A store that has been taking events for a while has its parts merged: so is this one.
             server.Query($"OPTIMIZE TABLE {t} FINAL");
+            foreach (var (summary, _, _, _, _) in ClickHouseSummaries.All(t)) server.Query($"OPTIMIZE TABLE {summary} FINAL");
             Console.Error.WriteLine($"  (ClickHouse filled and merged in {fill.Elapsed.TotalSeconds:0} s)");
-            Measure(table, "clickhouse", dir, "clickhouse:" + server.Url, 2);
+            // The store's own query, straight to ClickHouse: what is left of a call is the collector's and the caller's.
+            var sql = ClickHouseSummaries.FunnelQuery($"'{ApiKeys.DefaultGame}'", name => name);
+            using var direct = new HttpClient { Timeout = TimeSpan.FromMinutes(2) };
+            Measure(table, "clickhouse", dir, "clickhouse:" + server.Url, 2, async () =>
+            {
+                using var answer = await direct.PostAsync(new Uri(server.Url, "?wait_end_of_query=1"), new StringContent(sql));
+                await (await answer.Content.ReadAsStreamAsync()).CopyToAsync(Stream.Null);
+                answer.EnsureSuccessStatusCode();
+            });
         }
         finally
         {
@@ -201,20 +219,25 @@ public sealed class CollectorFunnelBenchmark : Benchmark
         }
     }
 
-    private static void Measure(BenchTable table, string store, string dir, string option, double goalSeconds)
+    /// <summary>
+    /// Five rounds of a call, each read and parsed whole as a caller would; beside each, where
+    /// given, the store's own query alone (read and dropped), so a busy machine shows in both.
+    /// </summary>
+    private static void Measure(BenchTable table, string store, string dir, string option, double goalSeconds, Func<Task>? query = null)
     {
         var port = LoopbackReceiver.FreePort();
         var collector = CollectorRun.Start(dir, port, Key, option);
         try
         {
             using var http = new HttpClient { Timeout = TimeSpan.FromMinutes(2) };
-            http.DefaultRequestHeaders.Authorization = new("Bearer", Key);
+            http.DefaultRequestHeaders.Authorization = new("Bearer", CollectorRun.ReadKeyOf(Key));
             var idle = CollectorRun.ResidentMb(collector);
+            var queries = new Rounds();
             var (times, peak) = CollectorRun.Sampled(collector, async () =>
             {
-                var seconds = new List<double>();
+                var seconds = new Rounds();
                 long sessions = 0;
-                for (var i = 0; i < 3; i++)
+                for (var i = 0; i < Rounds.Default; i++)
                 {
                     var watch = Stopwatch.StartNew();
                     using var answer = await http.GetAsync($"http://127.0.0.1:{port}/v1/funnel", HttpCompletionOption.ResponseHeadersRead);
@@ -223,12 +246,17 @@ public sealed class CollectorFunnelBenchmark : Benchmark
                     seconds.Add(watch.Elapsed.TotalSeconds);
                     if (!answer.IsSuccessStatusCode) throw new InvalidOperationException($"the funnel answered {(int)answer.StatusCode}");
                     sessions = doc.RootElement.GetProperty("sessions").GetArrayLength();
+                    if (query is null) continue;
+                    watch.Restart();
+                    await query();
+                    queries.Add(watch.Elapsed.TotalSeconds);
                 }
                 if (sessions != Events / SessionEvents) throw new InvalidOperationException($"the funnel had {sessions} sessions");
                 return seconds;
             }).GetAwaiter().GetResult();
             var prefix = $"collector.funnel.{store}";
-            table.AtMost(prefix + ".seconds", times.Order().ElementAt(1), "s", goalSeconds);
+            table.AtMost(prefix + ".seconds", times, "s", goalSeconds);
+            if (queries.Count > 0) table.Info(prefix + ".query_seconds", queries, "s");
             table.Info(prefix + ".resident_idle", idle, "MB");
             table.AtMost(prefix + ".resident_peak", peak, "MB", 300);
         }
@@ -309,7 +337,8 @@ internal static class CollectorCrowd
 
 /// <summary>
 /// 1,000 connections posting 500-event batches to a collector on SQLite as fast as it answers,
-/// for 20 s: the accepted posts' p99, the refused ones (each a 503 with Retry-After), the
+/// for 20 s: the accepted posts' p99 (beside the disk's own sync p99 of the same seconds), the
+/// refused ones (each a 503 with Retry-After), the
 /// collector's resident memory before, at its largest, and 60 s after the run, and whether every
 /// event taken is stored.
 /// </summary>
@@ -334,14 +363,20 @@ public sealed class CollectorCrowdBenchmark : Benchmark
             var collector = CollectorRun.Start(dir, port, Key, "sqlite:" + path);
             var address = new Uri($"http://127.0.0.1:{port}/v1/events");
             CollectorCrowd.Result result;
-            double idle, peak, after;
+            double idle, peak, after, fsync;
             try
             {
                 // A few posts first, so that idle is the collector ready to work.
                 CollectorCrowd.Post(address, Key, 4, BatchEvents, TimeSpan.FromSeconds(2), TimeSpan.FromMilliseconds(50), firstClient: 100_000).GetAwaiter().GetResult();
                 Thread.Sleep(2000);
                 idle = CollectorRun.ResidentMb(collector);
-                (result, peak) = CollectorRun.Sampled(collector, () => CollectorCrowd.Post(address, Key, Connections, BatchEvents, Length, TimeSpan.Zero)).GetAwaiter().GetResult();
+                // The disk's own sync p99 of the same seconds: a post is answered once its commit is synced.
+                using (var disk = new FsyncProbe(dir))
+                {
+                    var from = Stopwatch.GetTimestamp();
+                    (result, peak) = CollectorRun.Sampled(collector, () => CollectorCrowd.Post(address, Key, Connections, BatchEvents, Length, TimeSpan.Zero)).GetAwaiter().GetResult();
+                    fsync = disk.P99(from, Stopwatch.GetTimestamp());
+                }
                 Thread.Sleep(TimeSpan.FromSeconds(60));
                 after = CollectorRun.ResidentMb(collector);
             }
@@ -356,6 +391,7 @@ public sealed class CollectorCrowdBenchmark : Benchmark
             table.Info(prefix + ".accepted", sorted.Length, "requests");
             table.Info(prefix + ".accepted_p50", Timing.Quantile(sorted, 0.5), "ms");
             table.AtMost(prefix + ".accepted_p99", Timing.Quantile(sorted, 0.99), "ms", 50);
+            table.Info(prefix + ".disk_fsync_p99", fsync, "ms");
             table.Info(prefix + ".refused", result.Refused, "requests");
             table.AtMost(prefix + ".refused_without_retry_after", result.RefusedWithoutRetryAfter, "requests", 0);
             table.Info(prefix + ".resident_idle", idle, "MB");

@@ -51,7 +51,7 @@ public sealed class CollectorPlayersBenchmark : Benchmark
                     e AS (SELECT i, i / {SessionEvents} AS s, i % {SessionEvents} AS j FROM n),
                     f AS (SELECT i, s, j, s % {Installs} AS install, s / {Installs} AS k, j / 10 AS a, j % 10 AS step FROM e)
                     INSERT INTO events (key, id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params, received_ms, mode, scene, attempt, install)
-                    SELECT '{ApiKeys.IdOf(Key)}', printf('%032x', i), printf('%08x', s) || '555555555555555555555555',
+                    SELECT '{ApiKeys.DefaultGame}', printf('%032x', i), printf('%08x', s) || '555555555555555555555555',
                         CASE WHEN step IN (0, 9) THEN 'analytics' ELSE 'social' END,
                         CASE WHEN step IN (0, 9) THEN 'progression' ELSE 'app_event' END,
                         j * 2.0,
@@ -109,7 +109,7 @@ public sealed class CollectorPlayersBenchmark : Benchmark
         try
         {
             using var http = new HttpClient { Timeout = TimeSpan.FromMinutes(2) };
-            http.DefaultRequestHeaders.Authorization = new("Bearer", Key);
+            http.DefaultRequestHeaders.Authorization = new("Bearer", CollectorRun.ReadKeyOf(Key));
             var idle = CollectorRun.ResidentMb(collector);
             var query = $"from={PlayersReport.Day(FirstDay)}&to={PlayersReport.Day(FirstDay.AddDays(45))}";
             var anchor = new Rounds();
@@ -144,6 +144,104 @@ public sealed class CollectorPlayersBenchmark : Benchmark
         }
     }
 
+    /// <summary>The whole range read in five rounds from a collector on ClickHouse: the call's time (median and spread) and the collector's largest resident memory during the calls.</summary>
+    private static void MeasureClickHouse(BenchTable table, string dir, Testing.ClickHouseServer server)
+    {
+        var option = "clickhouse:" + server.Url;
+        // The anchor: ClickHouse merging every attempt's summary once, straight from the bench, the largest step of a read.
+        var merge = $"""
+            SELECT count() FROM (
+                SELECT session, mode_name, number, minMerge(player) AS p, minMerge(level) AS l, maxMerge(played) AS pl, minMerge(first) AS f
+                FROM {ClickHouseSummaries.PlayerAttempts} WHERE key = '{ApiKeys.DefaultGame}' GROUP BY session, mode_name, number)
+            """;
+        var anchor = new Rounds();
+        var port = Testing.LoopbackReceiver.FreePort();
+        var collector = CollectorRun.Start(dir, port, Key, option);
+        try
+        {
+            using var http = new HttpClient { Timeout = TimeSpan.FromMinutes(2) };
+            http.DefaultRequestHeaders.Authorization = new("Bearer", CollectorRun.ReadKeyOf(Key));
+            var idle = CollectorRun.ResidentMb(collector);
+            var query = $"from={PlayersReport.Day(FirstDay)}&to={PlayersReport.Day(FirstDay.AddDays(45))}";
+            var (times, peak) = CollectorRun.Sampled(collector, async () =>
+            {
+                var seconds = new Rounds();
+                PlayersReport? report = null;
+                for (var i = 0; i < Rounds.Default; i++)
+                {
+                    var watch = Stopwatch.StartNew();
+                    using var answer = await http.GetAsync($"http://127.0.0.1:{port}/v1/players?{query}");
+                    var text = await answer.Content.ReadAsStringAsync();
+                    seconds.Add(watch.Elapsed.TotalSeconds);
+                    if (!answer.IsSuccessStatusCode) throw new InvalidOperationException($"the players answered {(int)answer.StatusCode}: {text}");
+                    report = PlayersReport.FromJson(text);
+                    watch.Restart();
+                    server.Query(merge);
+                    anchor.Add(watch.Elapsed.TotalSeconds);
+                }
+                var players = report!.Days.Sum(d => d.NewPlayers);
+                if (players != Installs || report.Sessions.Sessions != Events / SessionEvents)
+                    throw new InvalidOperationException($"the players had {players} installs and {report.Sessions.Sessions} sessions");
+                return seconds;
+            }).GetAwaiter().GetResult();
+            table.Info("collector.players.clickhouse.anchor_merge_seconds", anchor, "s");
+            table.AtMost("collector.players.clickhouse.seconds", times, "s", 2);
+            table.RatioInfo("collector.players.clickhouse.seconds_against_the_merge", times, "s", "collector.players.clickhouse.anchor_merge_seconds", anchor);
+            table.Info("collector.players.clickhouse.resident_idle", idle, "MB");
+            table.AtMost("collector.players.clickhouse.resident_peak", peak, "MB", 300);
+        }
+        finally
+        {
+            CollectorRun.Stop(collector);
+        }
+    }
+
+    /// <summary>
+    /// The same events in ClickHouse, inserted in bulk into the collector's own table so that its
+    /// views fill the summaries as its movers' inserts would (the parts merged, as a store taking
+    /// events for a while has them).
+    /// </summary>
+    internal static void ClickHouse(BenchTable table)
+    {
+        var dir = Directory.CreateTempSubdirectory("gatebreaker-bench-players-").FullName;
+        using var server = Testing.ClickHouseServer.Start()!;
+        try
+        {
+            var store = new ClickHouseEventStore(server.Url, Path.Combine(dir, "prepare-spool"), _ => { });
+            var problem = store.PrepareAsync(CancellationToken.None).GetAwaiter().GetResult();
+            store.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            if (problem is not null) throw new InvalidOperationException(problem);
+            var day0 = FirstDay.DayNumber - DateOnly.FromDateTime(DateTime.UnixEpoch).DayNumber;
+            var fill = Stopwatch.StartNew();
+            server.Query($"""
+                INSERT INTO {ClickHouseEventStore.Table} (key, id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params, mode, scene, attempt, install)
+                SELECT '{ApiKeys.DefaultGame}', lower(hex(toFixedString(reinterpretAsString(i), 16))),
+                    concat(lower(hex(toFixedString(reinterpretAsString(toUInt32(s)), 4))), '555555555555555555555555'),
+                    if(step IN (0, 9), 'analytics', 'social'), if(step IN (0, 9), 'progression', 'app_event'),
+                    j * 2.0,
+                    toInt64(({day0} + install % 30 + k * (1 + install % 3)) * 86400000 + (install % 600) * 60000 + j * 2000),
+                    multiIf(step = 0, 'Start', step = 9, if((s + a) % 2 = 0, 'Complete', 'Fail'), ''),
+                    if(step IN (0, 9), 'World1', ''), if(step IN (0, 9), concat('Level', toString((k * 10 + a) % 19 + 1)), ''),
+                    multiIf(step = 1, 'Start game', step NOT IN (0, 9), 'Check_point', ''), if(step NOT IN (0, 9), 0, NULL),
+                    if(step NOT IN (0, 1, 9), concat('{ParamsOpen}', toString(step), '{ParamsClose}'), ''),
+                    ['{OutboxEvent.RunnerMode}', '{OutboxEvent.CourseMode}', '{OutboxEvent.RhythmMode}'][s % 3 + 1], [0, 2, 3][s % 3 + 1], toInt32(a + 1),
+                    concat(lower(hex(toFixedString(reinterpretAsString(toUInt32(install)), 4))), 'aaaaaaaaaaaaaaaaaaaaaaaa')
+                FROM (
+                    SELECT number AS i, intDiv(number, {SessionEvents}) AS s, number % {SessionEvents} AS j, s % {Installs} AS install,
+                        intDiv(s, {Installs}) AS k, intDiv(j, 10) AS a, j % 10 AS step
+                    FROM numbers({Events}))
+                """);
+            server.Query($"OPTIMIZE TABLE {ClickHouseEventStore.Table} FINAL");
+            foreach (var (summary, _, _, _, _) in ClickHouseSummaries.All(ClickHouseEventStore.Table)) server.Query($"OPTIMIZE TABLE {summary} FINAL");
+            Console.Error.WriteLine($"  (ClickHouse filled and merged in {fill.Elapsed.TotalSeconds:0} s)");
+            MeasureClickHouse(table, dir, server);
+        }
+        finally
+        {
+            CollectorRun.Clean(dir);
+        }
+    }
+
     private static void Execute(SqliteConnection connection, string sql, SqliteTransaction? transaction = null)
     {
         using var command = connection.CreateCommand();
@@ -151,5 +249,21 @@ public sealed class CollectorPlayersBenchmark : Benchmark
         command.CommandTimeout = 0;
         command.CommandText = sql;
         command.ExecuteNonQuery();
+    }
+}
+
+/// <summary>GET /v1/players over the same 10,000,000 events in ClickHouse.</summary>
+public sealed class CollectorPlayersClickHouseBenchmark : Benchmark
+{
+    public override string Name => "collector-players-clickhouse";
+
+    public override string Description => "the players over 10,000,000 events of one key in ClickHouse: time of a call and the collector's resident memory";
+
+    public override bool RunsLast => true;
+
+    public override void Run(BenchTable table)
+    {
+        if (Testing.ClickHouseServer.Installed) CollectorPlayersBenchmark.ClickHouse(table);
+        else Console.Error.WriteLine("collector-players-clickhouse: skipped (no " + Testing.ClickHouseServer.Binary + ")");
     }
 }

@@ -1,3 +1,4 @@
+using Gatebreaker.Reporting.Storage;
 using System.Runtime.InteropServices;
 using System.Text.Json;
 using Gatebreaker.Reporting.Outbox;
@@ -21,7 +22,7 @@ public static class BatchReader
     public static readonly TimeSpan MaxClockAhead = TimeSpan.FromDays(1);
 
     // What the game adds to every event, each optional (events of earlier versions carry none).
-    private static readonly string[] ContextFields = ["mode", "scene", "attempt", "install"];
+    private static readonly string[] ContextFields = ["mode", "scene", "attempt", "install", "erase_lock"];
     private static readonly string[] Modes = [OutboxEvent.RunnerMode, OutboxEvent.CourseMode, OutboxEvent.RhythmMode, OutboxEvent.MenuMode];
 
     private static readonly string[] ProgressionFields = ["id", "session", "client", "kind", "game_time", "wall_time_ms", "status", "p1", "p2", .. ContextFields];
@@ -111,6 +112,12 @@ public static class BatchReader
         if (item.TryGetProperty("install", out var install) && install.ValueKind != JsonValueKind.Null
             && (error = Id(item, "install")) is not null)
             return error;
+        if (item.TryGetProperty("erase_lock", out var eraseLock) && eraseLock.ValueKind != JsonValueKind.Null)
+        {
+            if (install.ValueKind != JsonValueKind.String) return "\"erase_lock\" comes only with an \"install\"";
+            if (eraseLock.ValueKind != JsonValueKind.String || !InstallSecret.IsLock(eraseLock.GetString()!))
+                return "\"erase_lock\" must be 64 lowercase hex digits";
+        }
 
         if (progression)
         {

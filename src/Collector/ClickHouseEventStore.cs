@@ -6,6 +6,7 @@ using System.Text.Json;
 using System.Threading.Channels;
 using Gatebreaker.Reporting;
 using Gatebreaker.Reporting.Outbox;
+using Gatebreaker.Reporting.Storage;
 
 namespace Gatebreaker.Collector;
 
@@ -20,7 +21,7 @@ namespace Gatebreaker.Collector;
 /// the spool's reader are supervised: one that fails is started again and meanwhile the store
 /// reports itself degraded.
 /// </summary>
-public sealed class ClickHouseEventStore : IEventStore
+public sealed partial class ClickHouseEventStore : IEventStore, IMeteredStore
 {
     public const string Table = "gatebreaker_events";
 
@@ -38,6 +39,10 @@ public sealed class ClickHouseEventStore : IEventStore
     private readonly ClickHouseTopology topology;
     private readonly string spoolPath;
     private readonly HttpClient http;
+    // For the one long statement, filling the summaries of a store that holds many rows.
+    private readonly HttpClient patient;
+    // One server's tables are prepared by one caller at a time: a fill runs once.
+    private readonly SemaphoreSlim preparing = new(1, 1);
     private readonly ClickHouseLog log;
     private readonly Action<string> logLine;
     private readonly SegmentSpool spool;
@@ -72,11 +77,16 @@ public sealed class ClickHouseEventStore : IEventStore
         this.logLine = logLine;
         log = new ClickHouseLog(logLine);
         limits ??= new StoreLimits();
-        http = new HttpClient(handler ?? new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) }) { Timeout = TimeSpan.FromSeconds(60) };
+        handler ??= new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) };
+        http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(60) };
+        patient = new HttpClient(handler, disposeHandler: false) { Timeout = Timeout.InfiniteTimeSpan };
         var user = Environment.GetEnvironmentVariable("GATEBREAKER_CLICKHOUSE_USER");
         var password = Environment.GetEnvironmentVariable("GATEBREAKER_CLICKHOUSE_PASSWORD");
-        if (!string.IsNullOrEmpty(user)) http.DefaultRequestHeaders.Add("X-ClickHouse-User", user);
-        if (!string.IsNullOrEmpty(password)) http.DefaultRequestHeaders.Add("X-ClickHouse-Key", password);
+        foreach (var client in (HttpClient[])[http, patient])
+        {
+            if (!string.IsNullOrEmpty(user)) client.DefaultRequestHeaders.Add("X-ClickHouse-User", user);
+            if (!string.IsNullOrEmpty(password)) client.DefaultRequestHeaders.Add("X-ClickHouse-Key", password);
+        }
 
         spool = new SegmentSpool(spoolPath, logLine);
         committer = new GroupCommitter<PooledBuffer>(CommitToSpool, maxWeight: MoveAtRows, limits.MaxWait, limits.MaxQueuedBytes);
@@ -100,6 +110,23 @@ public sealed class ClickHouseEventStore : IEventStore
     public long Inserts => Interlocked.Read(ref inserts);
 
     internal SegmentSpool Spool => spool;
+
+    public StoreMeter Meter { get; set; } = StoreMeter.None;
+
+    // When records were spooled, a mark at most every tenth of a second: the oldest not yet in
+    // ClickHouse says how long the spool's oldest row has waited.
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(SegmentSpool.Mark After, long At)> spooledAt = new();
+    private long lastSpooledAt;
+
+    /// <summary>How long the oldest row in the spool has waited (to within a tenth of a second); zero when none waits.</summary>
+    public TimeSpan OldestSpooled
+    {
+        get
+        {
+            while (spooledAt.TryPeek(out var first) && spool.Reached(first.After)) spooledAt.TryDequeue(out _);
+            return spooledAt.TryPeek(out var oldest) && spool.Rows > 0 ? Stopwatch.GetElapsedTime(oldest.At) : TimeSpan.Zero;
+        }
+    }
 
     public Task StoreAsync(string key, ValidBatch batch, CancellationToken cancel)
     {
@@ -142,7 +169,13 @@ public sealed class ClickHouseEventStore : IEventStore
         {
             group.Clear();
             foreach (var body in bodies) group.Write(body.Span);
+            var now = Stopwatch.GetTimestamp();
             spool.Append(group.Span, CountLines(group.Span));
+            if (Stopwatch.GetElapsedTime(lastSpooledAt, now) >= TimeSpan.FromMilliseconds(100) || spooledAt.IsEmpty)
+            {
+                lastSpooledAt = now;
+                spooledAt.Enqueue((spool.Now(), now));
+            }
         }
         finally
         {
@@ -231,6 +264,7 @@ public sealed class ClickHouseEventStore : IEventStore
             }
             chunk.Body.Dispose();
             if (!inserted) continue;
+            Meter.Inserted(chunk.Rows, Stopwatch.GetElapsedTime(started));
             Interlocked.Add(ref movedRows, chunk.Rows);
             Interlocked.Increment(ref inserts);
             log.Works();
@@ -250,6 +284,7 @@ public sealed class ClickHouseEventStore : IEventStore
             using var attempt = stopping.IsCancellationRequested ? new CancellationTokenSource(TimeSpan.FromSeconds(1)) : null;
             var error = await Insert(parts, attempt?.Token ?? stopping.Token).ConfigureAwait(false);
             if (error is null) return true;
+            Meter.Failed();
             log.Failing(error);
             if (stopping.IsCancellationRequested) return false;
             try
@@ -309,7 +344,8 @@ public sealed class ClickHouseEventStore : IEventStore
         }
     }
 
-    private const string Columns = """
+    /// <summary>The table's columns, as its CREATE TABLE lists them.</summary>
+    internal const string Columns = """
         key String, id String, session String, client String, kind String,
         game_time Float64, wall_time_ms Int64,
         status String, p1 String, p2 String,
@@ -318,7 +354,10 @@ public sealed class ClickHouseEventStore : IEventStore
         """ + ContextColumns;
 
     // What the game adds to every event; null in the rows of events that carry none.
-    private const string ContextColumns = "mode Nullable(String), scene Nullable(Int32), attempt Nullable(Int32), install Nullable(String)";
+    // The erase lock is kept on an install's first row of each batch (empty on the rest).
+    private const string ContextColumns = "mode Nullable(String), scene Nullable(Int32), attempt Nullable(Int32), install Nullable(String), erase_lock String DEFAULT ''";
+
+    private const string ColumnNames = "key, id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params, received, mode, scene, attempt, install, erase_lock";
 
     /// <summary>
     /// Waits until the tables exist where they are needed: on the one server, or on at least one
@@ -351,29 +390,81 @@ public sealed class ClickHouseEventStore : IEventStore
         }
     }
 
-    // A table made before events carried their context gains its columns (null in its rows).
-    private async Task<string?> AddContextColumns(Uri server, CancellationToken cancel)
+    // A table made before events carried their context (or the erase lock) gains its columns
+    // (null or empty in its rows). In a cluster a replica may take the column from another
+    // meanwhile: one that is there already is no failure.
+    private async Task<string?> AddContextColumns(Uri server, string table, CancellationToken cancel)
     {
-        var (names, error) = await Ask(server, $"SELECT name FROM system.columns WHERE database = currentDatabase() AND table = '{Table}'", cancel).ConfigureAwait(false);
+        var (names, error) = await Ask(server, $"SELECT name FROM system.columns WHERE database = currentDatabase() AND table = '{table}'", cancel).ConfigureAwait(false);
         if (error is not null) return error;
         var have = (names ?? "").Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToHashSet(StringComparer.Ordinal);
-        var missing = ContextColumns.Split(", ").Where(c => !have.Contains(c[..c.IndexOf(' ')])).ToList();
-        return missing.Count == 0 ? null
-            : await Execute(server, $"ALTER TABLE {Table} " + string.Join(", ", missing.Select(c => "ADD COLUMN " + c)), cancel).ConfigureAwait(false);
+        foreach (var column in ContextColumns.Split(", ").Where(c => !have.Contains(c[..c.IndexOf(' ')])))
+        {
+            error = await Execute(server, $"ALTER TABLE {table} ADD COLUMN {column}", cancel).ConfigureAwait(false);
+            if (error is not null && !error.Contains("already exists", StringComparison.Ordinal)) return error;
+        }
+        return null;
     }
 
     private async Task<string?> EnsureTableOn(Uri server, CancellationToken cancel)
     {
         lock (serversReady)
             if (serversReady.Contains(server)) return null;
+        await preparing.WaitAsync(cancel).ConfigureAwait(false);
+        try
+        {
+            lock (serversReady)
+                if (serversReady.Contains(server)) return null;
+            return await PrepareTablesOn(server, cancel).ConfigureAwait(false);
+        }
+        finally
+        {
+            preparing.Release();
+        }
+    }
+
+    private async Task<string?> PrepareTablesOn(Uri server, CancellationToken cancel)
+    {
         // A cluster's tables are this collector's own from the first; only a single server may hold an earlier one.
         if (!topology.IsCluster && await Migrate(server, cancel).ConfigureAwait(false) is { } migrating) return migrating;
         foreach (var statement in topology.CreateStatements(Table, Columns, "key, id"))
             if (await Execute(server, statement, cancel).ConfigureAwait(false) is { } error) return error;
-        // A cluster's tables are made with the context columns; a single server's may be earlier.
-        if (!topology.IsCluster && await AddContextColumns(server, cancel).ConfigureAwait(false) is { } adding) return adding;
+        foreach (var table in topology.IsCluster ? [Table, topology.ReadTable(Table)] : (string[])[Table])
+            if (await AddContextColumns(server, table, cancel).ConfigureAwait(false) is { } adding) return adding;
+        if (await EnsureSummaries(server, cancel).ConfigureAwait(false) is { } summing) return summing;
         lock (serversReady) serversReady.Add(server);
         return null;
+    }
+
+    /// <summary>
+    /// The summaries of the funnel and the players, and the views that fill them on every insert into this server's
+    /// events; a server that held events before them gets them filled from its rows once (see
+    /// <see cref="ClickHouseSummaries"/>: a fill cut short is simply done again at the next start).
+    /// </summary>
+    private async Task<string?> EnsureSummaries(Uri server, CancellationToken cancel)
+    {
+        var summaries = ClickHouseSummaries.All(Table);
+        foreach (var (table, columns, orderBy, engine, select) in summaries)
+        {
+            foreach (var statement in topology.CreateStatements(table, columns, orderBy, engine))
+                if (await Execute(server, statement, cancel).ConfigureAwait(false) is { } error) return error;
+            if (await Execute(server, $"CREATE MATERIALIZED VIEW IF NOT EXISTS {table}_view TO {table} AS {select}", cancel).ConfigureAwait(false) is { } viewing) return viewing;
+        }
+        if (await Execute(server, $"CREATE TABLE IF NOT EXISTS {ClickHouseSummaries.Filled} (name String) ENGINE = TinyLog", cancel).ConfigureAwait(false) is { } making) return making;
+        var (filled, asking) = await Ask(server, $"SELECT count() FROM {ClickHouseSummaries.Filled} WHERE name = '{ClickHouseSummaries.Version}'", cancel).ConfigureAwait(false);
+        if (asking is not null || filled != "0") return asking;
+        var (rows, counting) = await Ask(server, $"SELECT count() FROM {Table}", cancel).ConfigureAwait(false);
+        if (counting is not null) return counting;
+        if (rows != "0")
+        {
+            logLine($"collector: ClickHouse at {server.GetLeftPart(UriPartial.Authority)}: filling the summaries of the funnel and the players from the {rows} rows already stored");
+            var watch = Stopwatch.StartNew();
+            // Not given up when the caller stops waiting (a start's bounded wait): begun again, it would never end.
+            foreach (var (table, _, _, _, select) in summaries)
+                if (await Execute(server, $"INSERT INTO {table} {select}", stopping.Token, patient).ConfigureAwait(false) is { } filling) return filling;
+            logLine($"collector: the summaries filled in {watch.Elapsed.TotalSeconds:0.0} s");
+        }
+        return await Execute(server, $"INSERT INTO {ClickHouseSummaries.Filled} VALUES ('{ClickHouseSummaries.Version}')", cancel).ConfigureAwait(false);
     }
 
     // A table of an earlier collector is ordered by id alone, where one key's event replaces
@@ -407,14 +498,14 @@ public sealed class ClickHouseEventStore : IEventStore
         return tableReady ? null : "the events table could not be created";
     }
 
-    private async Task<string?> Execute(Uri server, string sql, CancellationToken cancel) => (await Ask(server, sql, cancel).ConfigureAwait(false)).Error;
+    private async Task<string?> Execute(Uri server, string sql, CancellationToken cancel, HttpClient? client = null) => (await Ask(server, sql, cancel, client).ConfigureAwait(false)).Error;
 
-    private async Task<(string? Answer, string? Error)> Ask(Uri server, string sql, CancellationToken cancel)
+    private async Task<(string? Answer, string? Error)> Ask(Uri server, string sql, CancellationToken cancel, HttpClient? client = null)
     {
         try
         {
             using var content = new StringContent(sql, Encoding.UTF8, "text/plain");
-            using var answer = await http.PostAsync(server, content, cancel).ConfigureAwait(false);
+            using var answer = await (client ?? http).PostAsync(server, content, cancel).ConfigureAwait(false);
             var text = await answer.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
             if (answer.IsSuccessStatusCode) return (text.Trim(), null);
             return (null, $"ClickHouse at {server.GetLeftPart(UriPartial.Authority)} answered {(int)answer.StatusCode}: {FirstLine(text)}");
@@ -426,71 +517,331 @@ public sealed class ClickHouseEventStore : IEventStore
     }
 
     /// <summary>
-    /// The funnel in one aggregate query over one pass of the key's rows: each level's events of
-    /// a session sorted by game time (a repeat not yet collapsed counted once, by a hash of its
-    /// id), its attempts numbered by a running count of Start events, completes and fails counted
-    /// once an attempt; app events counted by distinct id; one row a session, in the order the
-    /// sessions began. What the spool still holds joins ClickHouse's within a second.
+    /// The funnel from the summaries the views keep (see <see cref="ClickHouseSummaries"/>): one
+    /// query yields each session's attempts, app counts and earlier version's statuses, in the
+    /// order the sessions began, and <see cref="SessionCount"/> counts each by the report's rules.
+    /// What the spool still holds joins ClickHouse's within a second.
     /// </summary>
-    /// <summary>Not answered by this store yet.</summary>
-    public Task<PlayersReport> PlayersAsync(string key, DateOnly from, DateOnly to, CancellationToken cancel) =>
-        throw new NotSupportedException("the ClickHouse store does not answer players yet");
-
     public async IAsyncEnumerable<SessionTally> FunnelAsync(string key, [EnumeratorCancellation] CancellationToken cancel)
     {
         await EnsureTable(cancel).ConfigureAwait(false);
-        var k = Literal(key);
-        var sql = $"""
-            SELECT session, min(start) AS began,
-                groupArrayIf((level, starts, completes, fails, first), kind = 'progression' AND level != '') AS levels,
-                groupArrayIf((level, apps), kind = 'app_event' AND level != '') AS app_events
-            FROM (
-                SELECT session, kind, if(kind = 'progression', p2, name) AS level, min(wall_time_ms) AS start,
-                    arrayMap(e -> e.3, arraySort(arrayDistinct(groupArrayIf(
-                        (game_time, cityHash64(id), toUInt8(multiIf(status = 'Start', 1, status = 'Complete', 2, status = 'Fail', 3, 0))),
-                        kind = 'progression')))) AS statuses,
-                    arrayCumSum(arrayMap(s -> toUInt64(s = 1), statuses)) AS attempts,
-                    toUInt64(arraySum(arrayMap(s -> s = 1, statuses))) AS starts,
-                    toUInt64(length(arrayDistinct(arrayFilter((a, s) -> s = 2, attempts, statuses)))) AS completes,
-                    toUInt64(length(arrayDistinct(arrayFilter((a, s) -> s = 3, attempts, statuses)))) AS fails,
-                    arrayFilter((a, s) -> s = 2, attempts, statuses) AS done,
-                    if(length(done) = 0, toInt64(-1), toInt64(done[1])) AS first,
-                    uniqExactIf(cityHash64(id), kind = 'app_event') AS apps
-                FROM {topology.ReadTable(Table)} WHERE key = {k} GROUP BY session, kind, level
-            )
-            GROUP BY session ORDER BY began, session
-            FORMAT JSONEachRow
-            """;
-        using var answer = await Send(sql, "?output_format_json_quote_64bit_integers=0", HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
-        using var lines = new StreamReader(await answer.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false), Encoding.UTF8);
-        while (await lines.ReadLineAsync(cancel).ConfigureAwait(false) is { } line)
+        // The whole answer is made before it is sent, so that an error is a status, never rows cut short.
+        using var answer = await Send(ClickHouseSummaries.FunnelQuery(Literal(key), topology.ReadTable), "?wait_end_of_query=1",
+            HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+        var rows = new RowBinaryStream(await answer.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false));
+        // Rows are cut from the answer in order and counted on other threads a batch at a time
+        // (the counting is most of a read's work); they are yielded in the order they came.
+        var pending = new Queue<Task<SessionTally[]>>();
+        // Pooled: buffers this size would each be a large object, and a read makes hundreds.
+        var batch = new PooledBuffer(1 << 17);
+        var count = 0;
+        try
         {
-            if (line.Length == 0) continue;
-            // An error after the first rows comes as text in the body, not as a status.
-            if (line[0] != '{') throw new IOException($"ClickHouse failed during the funnel: {FirstLine(line)}");
-            yield return Tally(line);
+            while (true)
+            {
+                var more = await rows.NextAsync(SkipRow, cancel).ConfigureAwait(false) is (true, _);
+                if (more)
+                {
+                    batch.Write(rows.Last.Span);
+                    count++;
+                }
+                if (count == CountedTogether || (!more && count > 0))
+                {
+                    var (bytes, n) = (batch, count);
+                    pending.Enqueue(Task.Run(() =>
+                    {
+                        using (bytes) return CountRows(bytes.Span, n);
+                    }, cancel));
+                    (batch, count) = (new PooledBuffer(1 << 17), 0);
+                }
+                while (pending.Count > 0 && (pending.Count >= Environment.ProcessorCount * 2 || !more))
+                    foreach (var tally in await pending.Dequeue().ConfigureAwait(false)) yield return tally;
+                if (!more) break;
+            }
+        }
+        finally
+        {
+            batch.Dispose();
         }
     }
 
-    private static SessionTally Tally(string line)
+    /// <summary>Sessions counted by one task: enough that a task's cost is small beside theirs.</summary>
+    private const int CountedTogether = 64;
+
+    [ThreadStatic] private static SessionCount? threadCount;
+    [ThreadStatic] private static Words? threadWords;
+
+    private static int SkipRow(ref RowBinaryReader r)
     {
-        using var doc = JsonDocument.Parse(line);
-        var r = doc.RootElement;
-        var levels = new List<LevelTally>();
-        foreach (var l in r.GetProperty("levels").EnumerateArray())
+        r.Bytes();
+        r.Int64();
+        for (var n = r.Length(); n > 0 && !r.Short; n--)
         {
-            var first = l[4].GetInt64();
-            levels.Add(new LevelTally(l[0].GetString()!, l[1].GetInt32(), l[2].GetInt32(), l[3].GetInt32(), first < 0 ? null : (int)first,
-                l.GetArrayLength() > 5 && l[5].ValueKind == JsonValueKind.String ? l[5].GetString() : null));
+            r.Bytes();
+            r.Int32();
+            r.Bytes();
+            r.UInt8();
         }
-        var apps = new List<AppEventCount>();
-        foreach (var a in r.GetProperty("app_events").EnumerateArray()) apps.Add(new AppEventCount(a[0].GetString()!, a[1].GetInt32()));
-        return new SessionTally(r.GetProperty("session").GetString()!, levels, apps);
+        for (var n = r.Length(); n > 0 && !r.Short; n--)
+        {
+            r.Bytes();
+            r.UInt32();
+        }
+        for (var n = r.Length(); n > 0 && !r.Short; n--)
+        {
+            r.Bytes();
+            r.Bytes();
+        }
+        return 0;
     }
 
-    /// <summary>A key id as a ClickHouse literal: ids are hex digits, and anything else is refused here, never quoted.</summary>
+    /// <summary>Whole rows of the funnel's answer (see <see cref="ClickHouseSummaries.FunnelQuery"/>), each counted by the report's rules.</summary>
+    private static SessionTally[] CountRows(ReadOnlySpan<byte> bytes, int rows)
+    {
+        var count = threadCount ??= new SessionCount();
+        var words = threadWords ??= new Words();
+        var r = new RowBinaryReader(bytes);
+        var tallies = new SessionTally[rows];
+        for (var i = 0; i < rows; i++)
+        {
+            count.Clear();
+            var session = r.String();
+            r.Int64();
+            for (var n = r.Length(); n > 0; n--)
+            {
+                var mode = words.Of(r.Bytes());
+                var number = r.Int32();
+                var level = words.Of(r.Bytes());
+                var bits = r.UInt8();
+                // A level of "" is a press of PLAY alone.
+                if (level.Length > 0) count.Attempt(mode, number, level, (bits & 1) != 0, (bits & 2) != 0, (bits & 4) != 0);
+                if ((bits & 8) != 0) count.Play(mode, number);
+            }
+            for (var n = r.Length(); n > 0; n--) count.App(words.Of(r.Bytes()), (int)r.UInt32());
+            for (var n = r.Length(); n > 0; n--)
+            {
+                var level = words.Of(r.Bytes());
+                foreach (var status in r.Bytes())
+                    count.Progression(null, null, level, status switch
+                    {
+                        1 => nameof(ProgressionStatus.Start),
+                        2 => nameof(ProgressionStatus.Complete),
+                        3 => nameof(ProgressionStatus.Fail),
+                        _ => null,
+                    });
+            }
+            tallies[i] = SessionTally.Of(count.Result(session));
+        }
+        if (r.Short) throw new InvalidDataException("a funnel row cut short");
+        return tallies;
+    }
+
+    /// <summary>The few names a funnel repeats (modes, levels, app events), made once each and found by their bytes.</summary>
+    private sealed class Words
+    {
+        private const int Slots = 1 << 12;
+        private readonly (byte[] Utf8, string Text)?[] slots = new (byte[], string)?[Slots];
+
+        public string Of(ReadOnlySpan<byte> utf8)
+        {
+            var hash = utf8.Length;
+            if (utf8.Length > 0) hash = hash * 31 + utf8[0];
+            if (utf8.Length > 1) hash = hash * 31 + utf8[^1];
+            if (utf8.Length > 2) hash = hash * 31 + utf8[^2];
+            if (utf8.Length > 3) hash = hash * 31 + utf8[utf8.Length / 2];
+            // A few probes, then a string of its own: a store with many names is only slower.
+            for (var probe = 0; probe < 4; probe++)
+            {
+                ref var slot = ref slots[(hash + probe) & (Slots - 1)];
+                if (slot is not { } word)
+                {
+                    var text = Encoding.UTF8.GetString(utf8);
+                    if (utf8.Length <= 64) slot = (utf8.ToArray(), text);
+                    return text;
+                }
+                if (utf8.SequenceEqual(word.Utf8)) return word.Text;
+            }
+            return Encoding.UTF8.GetString(utf8);
+        }
+    }
+
+    /// <summary>A game's name, a key id or an install id as a ClickHouse literal: each is letters, digits, '-', '_' and '.', and anything else is refused here, never quoted.</summary>
     private static string Literal(string key) =>
-        key.All(char.IsAsciiHexDigit) ? $"'{key}'" : throw new ArgumentException($"\"{key}\" is not a key id", nameof(key));
+        key.Length == 0 || ApiKeys.IsGame(key) ? $"'{key}'" : throw new ArgumentException($"\"{key}\" is no game, key or install", nameof(key));
+
+    /// <summary>How long an erasure waits for what the spool held to reach ClickHouse, and for ClickHouse to delete.</summary>
+    public static readonly TimeSpan EraseWait = TimeSpan.FromSeconds(120);
+
+    /// <summary>
+    /// Waits until everything spooled before now is in ClickHouse, and the spool's files that held
+    /// it are gone: a delete in ClickHouse then finds it, and no restart sends it again.
+    /// </summary>
+    private async Task Settle(CancellationToken cancel)
+    {
+        var mark = spool.Now();
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel, stopping.Token);
+        limit.CancelAfter(EraseWait);
+        var rotated = false;
+        while (!spool.Gone(mark))
+        {
+            if (!rotated && spool.Reached(mark))
+            {
+                spool.Rotate();
+                rotated = true;
+                continue;
+            }
+            Wake();
+            try
+            {
+                await Task.Delay(50, limit.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+            {
+                throw new IOException("what waits in the spool has not reached ClickHouse yet; ask again later");
+            }
+        }
+    }
+
+    /// <summary>What each server answers (its shard, whether it answered, its lines split at tabs); every server down is an <see cref="IOException"/>.</summary>
+    private async Task<IReadOnlyList<(int Shard, bool Answered, IReadOnlyList<string[]> Lines)>> EveryServer(string sql, CancellationToken cancel)
+    {
+        var answers = new List<(int, bool, IReadOnlyList<string[]>)>();
+        string? firstError = null;
+        for (var shard = 0; shard < topology.Shards.Count; shard++)
+            foreach (var server in topology.Shards[shard])
+            {
+                var (text, error) = await Ask(server, sql, cancel).ConfigureAwait(false);
+                firstError ??= error;
+                answers.Add((shard, error is null, error is null ? [.. (text ?? "").Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('\t'))] : []));
+            }
+        return answers.Exists(a => a.Item2) ? answers : throw new IOException(firstError);
+    }
+
+    /// <summary>
+    /// The store's other tables filed by key (figures kept beside the events), each with the
+    /// names of its columns among key, session and a plain text install or player.
+    /// </summary>
+    private async Task<IReadOnlyList<(string Table, HashSet<string> Columns)>> KeyedTables(CancellationToken cancel)
+    {
+        var columns = await Lines($"""
+            SELECT c.table, c.name FROM system.columns AS c ANY INNER JOIN (SELECT name AS table, engine FROM system.tables WHERE database = currentDatabase()) AS t USING table
+            WHERE c.database = currentDatabase() AND c.table LIKE 'gatebreaker\_%' AND c.table != '{Table}' AND t.engine LIKE '%MergeTree'
+                AND (c.name IN ('key', 'session') OR c.name IN ('install', 'player') AND c.type IN ('String', 'Nullable(String)'))
+            FORMAT TSV
+            """, cancel).ConfigureAwait(false);
+        return
+        [
+            .. columns.Select(l => l.Split('\t')).GroupBy(l => l[0], l => l[1])
+                .Select(t => (t.Key, t.ToHashSet(StringComparer.Ordinal))).Where(t => t.Item2.Contains("key")),
+        ];
+    }
+
+    /// <summary>The lines ClickHouse answers, or the error as an <see cref="IOException"/>.</summary>
+    private async Task<IReadOnlyList<string>> Lines(string sql, CancellationToken cancel)
+    {
+        using var answer = await Send(sql, "", HttpCompletionOption.ResponseContentRead, cancel).ConfigureAwait(false);
+        return (await answer.Content.ReadAsStringAsync(cancel).ConfigureAwait(false)).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+    }
+
+    /// <summary>
+    /// Runs a statement on the local table of every shard (on the first replica that takes it: a
+    /// replicated table passes it to the others), then waits until no mutation of the table is
+    /// left undone on any server that answers: ClickHouse applies ALTER ... DELETE after answering.
+    /// </summary>
+    private async Task OnEveryShard(string sql, bool mutation, CancellationToken cancel)
+    {
+        foreach (var shard in topology.Shards)
+        {
+            string? error = null;
+            foreach (var server in shard)
+            {
+                error = await EnsureTableOn(server, cancel).ConfigureAwait(false) ?? await Execute(server, sql, cancel).ConfigureAwait(false);
+                if (error is null) break;
+            }
+            if (error is not null) throw new IOException(error);
+        }
+        if (!mutation) return;
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        limit.CancelAfter(EraseWait);
+        foreach (var server in topology.Servers)
+        {
+            while (true)
+            {
+                var (left, error) = await Ask(server, $"SELECT count() FROM system.mutations WHERE database = currentDatabase() AND table = '{Table}' AND is_done = 0", limit.Token).ConfigureAwait(false);
+                if (error is not null || left == "0") break;
+                if (limit.IsCancellationRequested) throw new IOException($"ClickHouse at {server.GetLeftPart(UriPartial.Authority)} has not finished deleting after {EraseWait.TotalSeconds:0} s");
+                try
+                {
+                    await Task.Delay(100, limit.Token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+                {
+                }
+            }
+        }
+    }
+
+    public async Task<long> AssignAsync(string from, string game, CancellationToken cancel)
+    {
+        if (from == game) return 0;
+        // Rows an earlier collector spooled under the key go to ClickHouse as they are first.
+        await Settle(cancel).ConfigureAwait(false);
+        await EnsureTable(cancel).ConfigureAwait(false);
+        var (f, g) = (Literal(from), Literal(game));
+        // Each server's own table: a replica behind the others would find too little.
+        var seen = await EveryServer($"SELECT uniqExact(id) FROM {Table} WHERE key = {f} FORMAT TSV", cancel).ConfigureAwait(false);
+        var moved = seen.GroupBy(s => s.Shard).Sum(shard => shard.SelectMany(s => s.Lines).Select(l => long.Parse(l[0], System.Globalization.CultureInfo.InvariantCulture)).DefaultIfEmpty().Max());
+        if (moved == 0 && seen.All(s => s.Answered)) return 0;
+        // Copied under the game (a repeat of one of its ids collapses with it), then deleted:
+        // a stop between the two only copies again at the next start.
+        await OnEveryShard($"INSERT INTO {Table} ({ColumnNames}) SELECT {g}, {ColumnNames[5..]} FROM {Table} WHERE key = {f}", mutation: false, cancel).ConfigureAwait(false);
+        await OnEveryShard($"ALTER TABLE {Table} DELETE WHERE key = {f}", mutation: true, cancel).ConfigureAwait(false);
+        // What other tables keep of them was made again under the game from the copy (a view
+        // fills them from every insert); what they keep under the key goes.
+        foreach (var (table, _) in await KeyedTables(cancel).ConfigureAwait(false))
+            await OnEveryShard($"ALTER TABLE {table} DELETE WHERE key = {f}", mutation: true, cancel).ConfigureAwait(false);
+        return moved;
+    }
+
+    public async Task<Erasure> EraseAsync(string key, string install, string? proof, CancellationToken cancel)
+    {
+        await Settle(cancel).ConfigureAwait(false);
+        await EnsureTable(cancel).ConfigureAwait(false);
+        var (k, i) = (Literal(key), Literal(install));
+        // Asked of every server's own table: a read through the cluster may take a replica that
+        // has not yet caught up, and would find too little (or no lock, or nothing to erase).
+        var seen = await EveryServer($"""
+            SELECT 'n', toString(uniqExact(id)) FROM {Table} WHERE key = {k} AND install = {i}
+            UNION ALL SELECT 'lock', concat(toString(toUInt32(min(received))), ' ', argMin(erase_lock, (received, id))) FROM {Table} WHERE key = {k} AND install = {i} AND erase_lock != ''
+            UNION ALL SELECT 'session', session FROM {Table} WHERE key = {k} AND install = {i} GROUP BY session
+            FORMAT TSV
+            """, cancel).ConfigureAwait(false);
+        var found = seen.GroupBy(s => s.Shard).Sum(shard => shard.SelectMany(s => s.Lines).Where(l => l[0] == "n").Select(l => long.Parse(l[1], System.Globalization.CultureInfo.InvariantCulture)).DefaultIfEmpty().Max());
+        if (found == 0 && seen.All(s => s.Answered)) return new Erasure(ErasureOutcome.Erased, 0);
+        if (proof is not null)
+        {
+            // The lock of the install's first events: one a later sender brought opens nothing.
+            var eraseLock = seen.SelectMany(s => s.Lines).Where(l => l[0] == "lock" && l[1].Contains(' ', StringComparison.Ordinal))
+                .Select(l => l[1].Split(' ')).Where(l => l[1].Length > 0).OrderBy(l => long.Parse(l[0], System.Globalization.CultureInfo.InvariantCulture)).Select(l => l[1]).FirstOrDefault();
+            if (eraseLock is null) return new Erasure(ErasureOutcome.NoLock, 0);
+            if (!InstallSecret.Opens(eraseLock, install, proof)) return new Erasure(ErasureOutcome.WrongProof, 0);
+        }
+        var sessions = seen.SelectMany(s => s.Lines).Where(l => l[0] == "session").Select(l => l[1]).Distinct(StringComparer.Ordinal).ToList();
+        // Null-safe: ClickHouse 18.16's DELETE takes a row whose condition is NULL (an event
+        // without an install, of any game) for one to delete.
+        await OnEveryShard($"ALTER TABLE {Table} DELETE WHERE key = {k} AND ifNull(install, '') = {i}", mutation: true, cancel).ConfigureAwait(false);
+        // What other tables keep of them goes too: any table of the store filed by key and
+        // session, or by key and install (a plain text column named install or player).
+        foreach (var (table, names) in await KeyedTables(cancel).ConfigureAwait(false))
+        {
+            if (names.FirstOrDefault(n => n is "install" or "player") is { } by)
+                await OnEveryShard($"ALTER TABLE {table} DELETE WHERE key = {k} AND ifNull({by}, '') = {i}", mutation: true, cancel).ConfigureAwait(false);
+            if (names.Contains("session"))
+                foreach (var some in sessions.Chunk(2000))
+                    await OnEveryShard($"ALTER TABLE {table} DELETE WHERE key = {k} AND session IN ({string.Join(", ", some.Select(Literal))})", mutation: true, cancel).ConfigureAwait(false);
+        }
+        return new Erasure(ErasureOutcome.Erased, found);
+    }
 
     public async Task<IReadOnlyList<OutboxEvent>> ReadAllAsync(string key, CancellationToken cancel)
     {
@@ -598,7 +949,9 @@ public sealed class ClickHouseEventStore : IEventStore
         await Task.WhenAll(movers).ConfigureAwait(false);
         spool.Dispose();
         group.Dispose();
+        patient.Dispose();
         http.Dispose();
+        preparing.Dispose();
     }
 
     /// <summary>A chunk's rows split by the shard each id belongs to, and which shards have taken theirs.</summary>

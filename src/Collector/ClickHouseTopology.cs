@@ -79,14 +79,18 @@ public sealed class ClickHouseTopology
     /// <summary>What reads name: the distributed table over every shard in a cluster, else the table itself.</summary>
     public string ReadTable(string table) => IsCluster ? table + "_all" : table;
 
-    /// <summary>The statements that make a server's tables: the replicated local table and, in a cluster, the distributed one.</summary>
-    public IReadOnlyList<string> CreateStatements(string table, string columns, string orderBy) => IsCluster
+    /// <summary>
+    /// The statements that make a server's tables of an engine of the MergeTree family
+    /// (<c>ReplacingMergeTree</c>, <c>SummingMergeTree</c>, ...): in a cluster the replicated local
+    /// table and the distributed one, else the table itself.
+    /// </summary>
+    public IReadOnlyList<string> CreateStatements(string table, string columns, string orderBy, string engine = "ReplacingMergeTree") => IsCluster
         ?
         [
-            $"CREATE TABLE IF NOT EXISTS {table} ({columns}) ENGINE = ReplicatedReplacingMergeTree('/clickhouse/tables/{{shard}}/{table}', '{{replica}}') ORDER BY ({orderBy})",
+            $"CREATE TABLE IF NOT EXISTS {table} ({columns}) ENGINE = Replicated{engine}('/clickhouse/tables/{{shard}}/{table}', '{{replica}}') ORDER BY ({orderBy})",
             $"CREATE TABLE IF NOT EXISTS {ReadTable(table)} AS {table} ENGINE = Distributed({ClusterName}, currentDatabase(), {table})",
         ]
-        : [$"CREATE TABLE IF NOT EXISTS {table} ({columns}) ENGINE = ReplacingMergeTree() ORDER BY ({orderBy})"];
+        : [$"CREATE TABLE IF NOT EXISTS {table} ({columns}) ENGINE = {engine}() ORDER BY ({orderBy})"];
 
     public override string ToString() => IsCluster
         ? $"cluster {ClusterName} ({Shards.Count} shards: {string.Join(", ", Shards.Select(s => string.Join(" | ", s.Select(u => u.GetLeftPart(UriPartial.Authority)))))})"

@@ -19,6 +19,9 @@ public sealed record CollectorOptions
 
     public string? KeysFile { get; init; }
 
+    /// <summary>The game that events kept before keys were (filed under no key) are given to; they stay under none without it.</summary>
+    public string? UnkeyedGame { get; init; }
+
     /// <summary>The ClickHouse cluster's name (--cluster), with the shards' replicas in <see cref="StoreTarget"/>.</summary>
     public string? Cluster { get; init; }
 
@@ -66,14 +69,19 @@ public sealed record CollectorOptions
                                     a ClickHouse cluster: shards apart by commas, a shard's replicas by bars,
                                     listed in the same order by every collector; NAME as in the servers' remote_servers
           --spool DIR               the local spool folder of a ClickHouse store (default: collector-spool in the data folder)
-          --keys FILE               accepted API keys, one a line (sent as "Authorization: Bearer KEY")
+          --keys FILE               accepted API keys, one a line, sent as "Authorization: Bearer KEY":
+                                      write GAME KEY   posts the game's events (what the game carries)
+                                      read GAME KEY    reads the game's funnel and figures, erases an install
+                                      KEY              alone: a write key of the game "default"
+          --unkeyed-game GAME       gives the events an earlier collector kept under no key to GAME
           --data-dir DIR            the collector's folder (default $XDG_DATA_HOME/gatebreaker/collector)
           --version                 print the version and exit
           --rate N, --burst N       requests a second one key may post on average (200) and at once (400)
           --max-taking BYTES        bytes of bodies taken at once, the rest refused with 503 and Retry-After
                                     (1048576 for SQLite, 16777216 for ClickHouse)
           --read-rate N, --read-burst N
-                                    funnel reads a second one key may make on average (1) and at once (10)
+                                    reads a second one read key may make on average (1) and at once (10)
+          GET /metrics (Prometheus's text format) and every read route take a read key
         """;
 
     public static (CollectorOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
@@ -110,6 +118,10 @@ public sealed record CollectorOptions
                     o = o with { MaxTakingBytes = most };
                     break;
                 case "--keys": o = o with { KeysFile = value }; break;
+                case "--unkeyed-game":
+                    if (!ApiKeys.IsGame(value)) return (null, $"--unkeyed-game: \"{value}\" is not 1 to 64 letters, digits, '-', '_' or '.'");
+                    o = o with { UnkeyedGame = value };
+                    break;
                 case "--data-dir":
                     if (value.Length == 0) return (null, "--data-dir: the folder name is empty");
                     o = o with { DataDir = value };

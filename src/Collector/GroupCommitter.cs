@@ -11,11 +11,11 @@ namespace Gatebreaker.Collector;
 /// by how long its oldest batch has waited once more waits than one commit takes: past either, a
 /// batch is refused at once, so the batches taken are answered quickly and a load beyond what
 /// the disk takes costs no memory. (One slow sync alone refuses nothing: the next commit takes
-/// everything that waited for it.) A paced committer, once it knows the writer's recent pace,
-/// also refuses a batch while a commit is under way and what is ahead of the batch, with
-/// itself, would take longer than twice that wait to commit: a taken batch is then answered
-/// within about that time whatever the disk's pace, and a crowd of large batches gets 503s with
-/// Retry-After instead of a queue that every taken batch waits through.
+/// everything that waited for it.) A paced committer also refuses a batch while a commit is
+/// under way and the commits of what is ahead of the batch, with itself, would at the writer's
+/// recent pace (see <see cref="CommitPace"/>) take longer than its limit: a taken batch is then
+/// answered within about that time whatever the disk's pace, and a crowd of large batches gets
+/// 503s with Retry-After instead of a queue that every taken batch waits through.
 /// </summary>
 public sealed class GroupCommitter<T> : IAsyncDisposable
 {
@@ -31,11 +31,11 @@ public sealed class GroupCommitter<T> : IAsyncDisposable
     private long queuedWeight;
     private long refused;
     private long inFlightWeight;
-    // Stopwatch ticks a unit of weight has taken to commit lately; 0 until the first commit.
-    private long ticksPerWeight;
+    private long inFlightSince;
+    private readonly CommitPace pace = new();
     private readonly Action? idle;
     private readonly TimeSpan idleAfter;
-    private readonly bool paced;
+    private readonly long paceLimitTicks;
 
     private readonly record struct Waiting(T Item, int Weight, long Bytes, long Since, TaskCompletionSource Done);
 
@@ -46,10 +46,10 @@ public sealed class GroupCommitter<T> : IAsyncDisposable
     /// <param name="between">Work of the writer's own between commits, once their requests are answered (kept short: the next group waits for it).</param>
     /// <param name="idle">Run by the writer once nothing has come for <paramref name="idleAfter"/>: memory kept for a load can go back.</param>
     /// <param name="idleAfter">How long the queue stays empty before the idle work (5 s when not given).</param>
-    /// <param name="paced">Whether batches are also refused by the writer's pace (see above), for a writer whose commits are the requests' whole wait.</param>
-    public GroupCommitter(Action<IReadOnlyList<T>> commit, int maxWeight, TimeSpan maxWait, long maxBytes, Action? between = null, Action? idle = null, TimeSpan? idleAfter = null, bool paced = false)
+    /// <param name="pacedWithin">When given, batches are also refused by the writer's pace (see above): what a taken batch may wait at most, for a writer whose commits are the requests' whole wait.</param>
+    public GroupCommitter(Action<IReadOnlyList<T>> commit, int maxWeight, TimeSpan maxWait, long maxBytes, Action? between = null, Action? idle = null, TimeSpan? idleAfter = null, TimeSpan? pacedWithin = null)
     {
-        this.paced = paced;
+        paceLimitTicks = pacedWithin is { } limit ? (long)(limit.TotalSeconds * Stopwatch.Frequency) : 0;
         this.commit = commit;
         this.between = between;
         this.idle = idle;
@@ -75,8 +75,19 @@ public sealed class GroupCommitter<T> : IAsyncDisposable
         if (queued > maxWeight && Stopwatch.GetTimestamp() - oldest.Since > maxWaitTicks) return "the store is behind";
         // Only while a commit is under way: the writer idle takes everything queued at once.
         var committing = Interlocked.Read(ref inFlightWeight);
-        if (paced && committing > 0 && (queued + committing + weight) * Interlocked.Read(ref ticksPerWeight) > 2 * maxWaitTicks) return "the store is behind";
+        // A batch that waits no longer than two commits of its own size is always taken: on a
+        // slow disk two syncs alone can pass the limit, and refusing then would refuse a light load.
+        if (paceLimitTicks > 0 && committing > 0 && AheadTicks(committing, queued + weight) > Math.Max(paceLimitTicks, 2 * pace.Ticks(weight, maxWeight))) return "the store is behind";
         return null;
+    }
+
+    /// <summary>Ticks until <paramref name="waiting"/> would be committed behind the commit of <paramref name="committing"/> under way.</summary>
+    private double AheadTicks(long committing, long waiting)
+    {
+        // A commit that outlasts its prediction (a slow sync) is taken as ending now: counting its
+        // overrun refused posts at a fifth of the writer's rate on a busy disk.
+        var left = Math.Max(0, pace.Ticks(committing, groupWeight: int.MaxValue) - (Stopwatch.GetTimestamp() - Interlocked.Read(ref inFlightSince)));
+        return left + pace.Ticks(waiting, maxWeight);
     }
 
     /// <summary>Queues the item; throws <see cref="StoreBusyException"/> at once when the queue is full.</summary>
@@ -117,22 +128,26 @@ public sealed class GroupCommitter<T> : IAsyncDisposable
                 weight += next.Weight;
                 bytes += next.Bytes;
             }
-            Interlocked.Exchange(ref inFlightWeight, weight);
             var started = Stopwatch.GetTimestamp();
+            Interlocked.Exchange(ref inFlightSince, started);
+            Interlocked.Exchange(ref inFlightWeight, weight);
             try
             {
                 commit(items);
-                Paced(Stopwatch.GetTimestamp() - started, weight);
+                pace.Add(Stopwatch.GetTimestamp() - started, weight);
                 foreach (var w in waiting) w.SetResult();
             }
             catch (Exception e)
             {
                 foreach (var w in waiting) w.SetException(e);
             }
-            Interlocked.Exchange(ref inFlightWeight, 0);
             Interlocked.Add(ref queuedBytes, -bytes);
             items.Clear();
             waiting.Clear();
+            // The upkeep holds the writer as a commit does: paced, it counts as a commit of one
+            // event under way, so that one that runs long (a checkpoint on a slow disk) refuses.
+            Interlocked.Exchange(ref inFlightSince, Stopwatch.GetTimestamp());
+            Interlocked.Exchange(ref inFlightWeight, between is null ? 0 : 1);
             try
             {
                 between?.Invoke();
@@ -141,16 +156,8 @@ public sealed class GroupCommitter<T> : IAsyncDisposable
             {
                 // Upkeep only: the next round tries again.
             }
+            Interlocked.Exchange(ref inFlightWeight, 0);
         }
-    }
-
-    // A moving average, so one slow sync does not refuse a second's posts.
-    private void Paced(long ticks, int weight)
-    {
-        if (weight <= 0) return;
-        var now = ticks / weight;
-        var before = Interlocked.Read(ref ticksPerWeight);
-        Interlocked.Exchange(ref ticksPerWeight, before == 0 ? now : before + (now - before) / 4);
     }
 
     /// <summary>Waits for the next batch; once after a batch, runs the idle work if none comes for a while.</summary>

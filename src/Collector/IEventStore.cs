@@ -4,9 +4,9 @@ using Gatebreaker.Reporting.Outbox;
 namespace Gatebreaker.Collector;
 
 /// <summary>
-/// Where the collector keeps events, each under the key that sent it: an id is unique within a
-/// key's events, and what one key sends never replaces or hides another key's. A store answers
-/// only when the events are durable.
+/// Where the collector keeps events, each under the game whose key sent it (the <c>key</c> of
+/// every method is a game's name): an id is unique within a game's events, and what one game
+/// sends never replaces or hides another game's. A store answers only when the events are durable.
 /// </summary>
 public interface IEventStore : IAsyncDisposable
 {
@@ -40,6 +40,21 @@ public interface IEventStore : IAsyncDisposable
     /// <summary>How many distinct events are stored over all keys (or, for a spooling store, stored or spooled).</summary>
     Task<long> CountAsync(CancellationToken cancel);
 
+    /// <summary>
+    /// Files what an earlier collector kept under <paramref name="from"/> (a key's id, or "" for
+    /// events from before keys were kept) under <paramref name="game"/>, counts included; an id
+    /// the game holds already is a repeat and is dropped. How many events were kept under it.
+    /// </summary>
+    Task<long> AssignAsync(string from, string game, CancellationToken cancel);
+
+    /// <summary>
+    /// Deletes every event of an install of a game, and what is counted from them, once it is
+    /// sure of the install: with a <paramref name="proof"/> (the install's secret) only when it
+    /// opens the lock the install's events brought; without one (a read key asked) at once.
+    /// Answers once the events are gone from the store, whatever still waited to reach it included.
+    /// </summary>
+    Task<Erasure> EraseAsync(string key, string install, string? proof, CancellationToken cancel);
+
     /// <summary>Why the store is degraded (a background task of its own down, its server unreachable); null while it is whole.</summary>
     string? Problem { get; }
 
@@ -52,3 +67,15 @@ public sealed class StoreBusyException(string message, TimeSpan retryAfter) : Ex
 {
     public TimeSpan RetryAfter { get; } = retryAfter;
 }
+
+public enum ErasureOutcome
+{
+    Erased,
+    /// <summary>The proof does not open the install's lock: nothing was erased.</summary>
+    WrongProof,
+    /// <summary>The install's events came without a lock (an earlier version sent them): only the studio's read key can erase them.</summary>
+    NoLock,
+}
+
+/// <summary>What an erasure did: its outcome and how many events went.</summary>
+public sealed record Erasure(ErasureOutcome Outcome, long Events);

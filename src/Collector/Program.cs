@@ -37,6 +37,11 @@ else
         Console.Error.WriteLine($"gatebreaker-collector: --keys: cannot read {options.KeysFile}: {e.Message}");
         return 1;
     }
+    catch (FormatException e)
+    {
+        Console.Error.WriteLine($"gatebreaker-collector: --keys: {e.Message}");
+        return 1;
+    }
     if (keys.Count == 0) Log($"collector: {options.KeysFile} holds no key: every post is refused with 401");
 }
 
@@ -56,6 +61,28 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException or Mic
 if (store is ClickHouseEventStore clickHouse && await clickHouse.PrepareAsync(CancellationToken.None) is { } problem)
     Log($"collector: {problem}; events are spooled until ClickHouse answers");
 
+// Events an earlier collector filed under each key's id, and those from before keys (when the
+// operator names their game), go under their game. In the background: a ClickHouse store first
+// waits for what its spool held to arrive.
+using var stopAssigning = new CancellationTokenSource();
+var moves = keys.GameOfKeyId.Select(k => (From: k.Key, Game: k.Value)).ToList();
+if (options.UnkeyedGame is { } unkeyed) moves.Add(("", unkeyed));
+var assigning = Task.Run(async () =>
+{
+    foreach (var (from, game) in moves)
+    {
+        try
+        {
+            var moved = await store.AssignAsync(from, game, stopAssigning.Token);
+            if (moved > 0) Log($"collector: {moved} events kept under {(from.Length == 0 ? "no key" : $"the key {from}")} are now the game {game}'s");
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            Log($"collector: the events kept under {(from.Length == 0 ? "no key" : $"the key {from}")} could not be given to the game {game} ({e.Message}); tried again at the next start");
+        }
+    }
+});
+
 CollectorApp app;
 try
 {
@@ -67,7 +94,7 @@ catch (IOException e)
     await store.DisposeAsync();
     return 1;
 }
-Console.WriteLine($"collector: listening on {app.Address} with {keys.Count} key{(keys.Count == 1 ? "" : "s")}, storing into {store.Describe()}");
+Console.WriteLine($"collector: listening on {app.Address} with {keys.Count} key{(keys.Count == 1 ? "" : "s")} of {keys.Games.Count} game{(keys.Games.Count == 1 ? "" : "s")}, storing into {store.Describe()}");
 
 using var stop = new CancellationTokenSource();
 Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
@@ -75,6 +102,14 @@ using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(S
 try
 {
     await Task.Delay(Timeout.Infinite, stop.Token);
+}
+catch (OperationCanceledException)
+{
+}
+stopAssigning.Cancel();
+try
+{
+    await assigning;
 }
 catch (OperationCanceledException)
 {

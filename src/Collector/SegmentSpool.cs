@@ -27,6 +27,8 @@ internal sealed class SegmentSpool : IDisposable
     private readonly string folder;
     private readonly Action<string> log;
     private readonly object gate = new();
+    // Held while a record is written and while the segment being written is closed from outside.
+    private readonly object appending = new();
     private readonly List<Segment> segments = [];
     private Segment? active;
     private FileStream? activeStream;
@@ -34,8 +36,14 @@ internal sealed class SegmentSpool : IDisposable
     private long rows;
     private long unhanded;
 
-    /// <summary>A run of records of one segment, handed to a mover as one insert.</summary>
-    public sealed record Chunk(int Rows, int Records, PooledBuffer Body, object Segment);
+    /// <summary>A run of records of one segment, handed to a mover as one insert; <see cref="Start"/> is where its first record begins.</summary>
+    public sealed record Chunk(int Rows, int Records, PooledBuffer Body, object Segment, long Start, long End);
+
+    /// <summary>A place in the spool: every record committed before it lies before it.</summary>
+    public readonly record struct Mark(long Segment, long Offset);
+
+    // Chunks handed out and not yet acknowledged.
+    private readonly HashSet<Chunk> outstanding = [];
 
     private sealed class Segment(long number, string path)
     {
@@ -90,6 +98,11 @@ internal sealed class SegmentSpool : IDisposable
     /// failure leaves no part of the record behind. Called by one writer at a time.
     /// </summary>
     public void Append(ReadOnlySpan<byte> payload, int count)
+    {
+        lock (appending) AppendLocked(payload, count);
+    }
+
+    private void AppendLocked(ReadOnlySpan<byte> payload, int count)
     {
         Span<byte> header = stackalloc byte[HeaderBytes];
         BinaryPrimitives.WriteInt32LittleEndian(header, payload.Length);
@@ -225,7 +238,9 @@ internal sealed class SegmentSpool : IDisposable
                 Retire(segment);
                 continue;
             }
-            return new Chunk(found, records, body, segment);
+            var chunk = new Chunk(found, records, body, segment, readOffset, offset);
+            lock (gate) outstanding.Add(chunk);
+            return chunk;
         }
         return null;
     }
@@ -269,16 +284,66 @@ internal sealed class SegmentSpool : IDisposable
     {
         var segment = (Segment)chunk.Segment;
         Interlocked.Add(ref rows, -chunk.Rows);
-        lock (gate) segment.Acknowledged += chunk.Records;
+        lock (gate)
+        {
+            segment.Acknowledged += chunk.Records;
+            outstanding.Remove(chunk);
+        }
         Retire(segment);
     }
 
-    /// <summary>Every row a segment still holds, whether or not it has been handed out, for a read of everything stored.</summary>
+    /// <summary>
+    /// Closes the segment being written (the next record starts another), so that its file goes
+    /// once its records are acknowledged: a file of acknowledged records otherwise stays until it
+    /// is full, and a restart sends all of it again, rows erased since among them.
+    /// </summary>
+    public void Rotate()
+    {
+        lock (appending)
+            if (active is { Committed: > 0 } segment && activeStream is { } stream) Close(segment, stream);
+    }
+
+    /// <summary>Whether the files of every segment that held records before the mark are gone: nothing before it can be sent again.</summary>
+    public bool Gone(Mark mark)
+    {
+        lock (gate) return !segments.Exists(s => s.Number < mark.Segment || s.Number == mark.Segment && mark.Offset > 0);
+    }
+
+    /// <summary>Where the next record will begin: what was committed so far lies before it.</summary>
+    public Mark Now()
+    {
+        lock (gate)
+        {
+            var last = segments.Count == 0 ? null : segments[^1];
+            return last is null ? new Mark(lastNumber + 1, 0) : new Mark(last.Number, Volatile.Read(ref last.Committed));
+        }
+    }
+
+    /// <summary>Whether every record before <paramref name="mark"/> has been acknowledged (or set aside as damaged): ClickHouse holds them all.</summary>
+    public bool Reached(Mark mark)
+    {
+        lock (gate)
+        {
+            foreach (var chunk in outstanding)
+                if (Before(((Segment)chunk.Segment).Number, chunk.Start, mark)) return false;
+            foreach (var segment in segments)
+            {
+                // What is not yet read of it begins at its read offset.
+                if (segment.ReadOffset < Volatile.Read(ref segment.Committed) && Before(segment.Number, segment.ReadOffset, mark)) return false;
+            }
+            return true;
+        }
+    }
+
+    private static bool Before(long segment, long offset, Mark mark) => segment < mark.Segment || segment == mark.Segment && offset < mark.Offset;
+
+    /// <summary>Every row not yet acknowledged, whether or not it has been handed out, for a read of everything stored.</summary>
     public IEnumerable<ReadOnlyMemory<byte>> ReadAll()
     {
-        Segment[] all;
-        lock (gate) all = [.. segments];
-        foreach (var segment in all)
+        (Segment Segment, long Unread, (long Start, long End)[] Out)[] all;
+        lock (gate)
+            all = [.. segments.Select(s => (s, s.ReadOffset, outstanding.Where(c => c.Segment == s).Select(c => (c.Start, c.End)).ToArray()))];
+        foreach (var (segment, unread, handedOut) in all)
         {
             byte[] bytes;
             try
@@ -291,8 +356,10 @@ internal sealed class SegmentSpool : IDisposable
             {
                 continue;
             }
+            // A record before the read offset is in ClickHouse unless a mover still has it.
             for (var at = 0; Whole(bytes, at) is int length and >= 0; at += HeaderBytes + length)
-                yield return bytes.AsMemory(at + HeaderBytes, length);
+                if (at >= unread || Array.Exists(handedOut, c => at >= c.Start && at < c.End))
+                    yield return bytes.AsMemory(at + HeaderBytes, length);
         }
     }
 
@@ -433,12 +500,13 @@ internal sealed class SegmentSpool : IDisposable
 
     public void Dispose()
     {
-        activeStream?.Dispose();
+        // Closed, the segment being written goes now if everything in it was moved (or it is
+        // empty), instead of being sent again at the next start.
+        lock (appending)
+            if (active is { } segment && activeStream is { } stream) Close(segment, stream);
         lock (gate)
             foreach (var segment in segments)
                 segment.Reading?.Dispose();
-        // An empty segment holds nothing to move: it need not outlive this run.
-        if (active is { Committed: 0 }) TryDelete(active.Path);
     }
 
     private static class Posix

@@ -11,14 +11,13 @@ namespace Gatebreaker.Collector;
 public sealed record SessionTally(string Session, IReadOnlyList<LevelTally> Levels, IReadOnlyList<AppEventCount> AppEvents)
 {
     /// <summary>A session counted from all its events by the report's rules (for events that carry their mode and attempt).</summary>
-    public static SessionTally Of(string session, IEnumerable<OutboxEvent> events)
-    {
-        var s = Funnel.Compute(events).Sessions.Single();
-        return new SessionTally(session,
-            [.. s.Levels.Select(l => new LevelTally(l.Level, l.Starts, l.Completes, l.Fails,
-                l.MedianAttemptsToFirstComplete is double a ? (int)a : null, l.Mode))],
-            s.AppEvents);
-    }
+    public static SessionTally Of(string session, IEnumerable<OutboxEvent> events) => Of(Funnel.Compute(events).Sessions.Single() with { Session = session });
+
+    /// <summary>A session's funnel as <see cref="SessionCount"/> or the report counted it.</summary>
+    public static SessionTally Of(SessionFunnel s) => new(s.Session!,
+        [.. s.Levels.Select(l => new LevelTally(l.Level, l.Starts, l.Completes, l.Fails,
+            l.MedianAttemptsToFirstComplete is double a ? (int)a : null, l.Mode))],
+        s.AppEvents);
 }
 
 /// <param name="Level">The level's name (the events' second name).</param>

@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Gatebreaker.Reporting;
 using Gatebreaker.Reporting.Outbox;
+using Gatebreaker.Reporting.Storage;
 using Microsoft.Data.Sqlite;
 
 namespace Gatebreaker.Collector;
@@ -12,24 +13,39 @@ namespace Gatebreaker.Collector;
 /// won: the id index makes each row cost, a commit per request would make each request cost far
 /// more. The funnel is kept up to date in the same transactions, in small tables of counts per
 /// session (its first wall time, each level's counts, each app event's), so a report reads a few
-/// rows a session instead of every event. A level whose events arrive out of game-time order is
+/// rows a session instead of every event. A commit counts each level's events in game-time order
+/// whatever order they came in; a level with events older than ones an earlier commit counted is
 /// marked: a report counts it from its events, and the writer counts it again for good when no
 /// request waits, a few at a time (never in a request's commit, which out-of-order events would
 /// otherwise make as slow as the level is long).
 /// </summary>
-public sealed partial class SqliteEventStore : IEventStore
+public sealed partial class SqliteEventStore : IEventStore, IMeteredStore
 {
     /// <summary>The schema this version writes: 1 was events unique by id alone, with no key and no counts.</summary>
     private const int Schema = 2;
 
     private readonly string path;
     private readonly SqliteConnection writer;
-    private readonly SqliteCommand insert, level, session, app, installDay, attempt;
-    private readonly SqliteParameter[] fields;
+    private readonly EventInsert insert;
+    private readonly SqliteCommand level, session, app, installDay, attempt, locks;
     private readonly GroupCommitter<(string Key, IReadOnlyList<OutboxEvent> Events)> committer;
     private readonly WalCheckpointer checkpointer;
     private readonly HashSet<(string Key, string Session)> withContext = [];
     private readonly Dictionary<(string Key, string Session, string Name), int> appCounts = [];
+    private readonly HashSet<(string Key, string Install)> locked = [];
+    private readonly List<LevelEvent> levelEvents = [];
+
+    /// <summary>A progression event a commit stored, to be counted with the rest of its level's.</summary>
+    private readonly record struct LevelEvent(string Key, string Session, string Level, double Time, string Id, string? Status);
+
+    private static readonly Comparer<LevelEvent> GameTimeOrder = Comparer<LevelEvent>.Create((a, b) =>
+    {
+        var by = string.CompareOrdinal(a.Key, b.Key);
+        if (by == 0) by = string.CompareOrdinal(a.Session, b.Session);
+        if (by == 0) by = string.CompareOrdinal(a.Level, b.Level);
+        if (by == 0) by = a.Time.CompareTo(b.Time);
+        return by != 0 ? by : string.CompareOrdinal(a.Id, b.Id);
+    });
 
     private SqliteEventStore(string path, Action<string> log, StoreLimits limits)
     {
@@ -42,30 +58,28 @@ public sealed partial class SqliteEventStore : IEventStore
             """);
         Migrate(writer, log);
         AddContext(writer);
+        // The lock each install's first events brought, which its erase request must open.
+        Execute(writer, "CREATE TABLE IF NOT EXISTS erase_locks (key TEXT NOT NULL, install TEXT NOT NULL, lock TEXT NOT NULL, PRIMARY KEY (key, install)) WITHOUT ROWID");
         AddPlayers(writer, log);
-        insert = Command("""
-            INSERT OR IGNORE INTO events (key, id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params, received_ms, mode, scene, attempt, install)
-            VALUES ($key, $id, $session, $client, $kind, $game_time, $wall_time_ms, $status, $p1, $p2, $name, $value, $params, $received_ms, $mode, $scene, $attempt, $install)
-            """, "$key", "$id", "$session", "$client", "$kind", "$game_time", "$wall_time_ms", "$status", "$p1", "$p2", "$name", "$value", "$params", "$received_ms",
-            "$mode", "$scene", "$attempt", "$install");
-        fields = [.. insert.Parameters.Cast<SqliteParameter>().Skip(1)];
-        // One more progression event in game-time order, as LevelFold counts it; one out of that
-        // order marks the level for a count from its events.
+        insert = new EventInsert(writer);
+        // A commit's events of one level, folded in game-time order, added to the level's counts
+        // as LevelFold would have gone on counting them; ones that reach back before the level's
+        // last counted event mark it for a count from its events.
         level = Command("""
             INSERT INTO session_levels (key, session, level, starts, completes, fails, first_complete, completed, failed, last_time, last_id, dirty)
-            VALUES ($key, $session, $level, $status = 'Start', $status = 'Complete', $status = 'Fail',
-                    CASE WHEN $status = 'Complete' THEN 0 END, $status = 'Complete', $status = 'Fail', $time, $id, 0)
+            VALUES ($key, $session, $level, $starts, $completes, $fails, $first_complete, $completed, $failed, $last_time, $last_id, 0)
             ON CONFLICT (key, session, level) DO UPDATE SET
                 starts = starts + excluded.starts,
-                completes = completes + (excluded.completed AND NOT completed),
-                fails = fails + (excluded.failed AND NOT failed),
-                first_complete = CASE WHEN excluded.completed AND first_complete IS NULL THEN starts ELSE first_complete END,
-                completed = CASE WHEN excluded.starts THEN 0 WHEN excluded.completed THEN 1 ELSE completed END,
-                failed = CASE WHEN excluded.starts THEN 0 WHEN excluded.failed THEN 1 ELSE failed END,
-                dirty = dirty OR excluded.last_time < last_time OR (excluded.last_time = last_time AND excluded.last_id < last_id),
+                completes = completes + excluded.completes - ($lead_complete AND completed),
+                fails = fails + excluded.fails - ($lead_fail AND failed),
+                first_complete = coalesce(first_complete, starts + excluded.first_complete),
+                completed = excluded.completed OR (completed AND excluded.starts = 0),
+                failed = excluded.failed OR (failed AND excluded.starts = 0),
+                dirty = dirty OR $first_time < last_time OR ($first_time = last_time AND $first_id < last_id),
                 last_time = max(last_time, excluded.last_time),
                 last_id = CASE WHEN excluded.last_time > last_time OR (excluded.last_time = last_time AND excluded.last_id > last_id) THEN excluded.last_id ELSE last_id END
-            """, "$key", "$session", "$level", "$status", "$time", "$id");
+            """, "$key", "$session", "$level", "$starts", "$completes", "$fails", "$first_complete", "$completed", "$failed", "$last_time", "$last_id",
+            "$lead_complete", "$lead_fail", "$first_time", "$first_id");
         session = Command("""
             INSERT INTO sessions (key, session, first_wall_ms, context, last_wall_ms, install) VALUES ($key, $session, $first, $context, $last, $install)
             ON CONFLICT (key, session) DO UPDATE SET first_wall_ms = min(first_wall_ms, excluded.first_wall_ms), context = context OR excluded.context,
@@ -86,11 +100,10 @@ public sealed partial class SqliteEventStore : IEventStore
             INSERT INTO session_apps (key, session, name, count) VALUES ($key, $session, $name, $count)
             ON CONFLICT (key, session, name) DO UPDATE SET count = count + excluded.count
             """, "$key", "$session", "$name", "$count");
+        locks = Command("INSERT OR IGNORE INTO erase_locks (key, install, lock) VALUES ($key, $install, $lock)", "$key", "$install", "$lock");
         checkpointer = new WalCheckpointer(path, log, limits.MaxWalBytes);
         checkpointer.Limit(writer);
-        // Not paced yet: the pace's per-event average carries each commit's fixed sync, so it refused
-        // posts the disk could still take (a fifth of the plain load's rate).
-        committer = new(Commit, maxWeight: 2_500, limits.MaxWait, limits.MaxQueuedBytes, Upkeep, Rest, paced: false);
+        committer = new(Commit, maxWeight: 2_500, limits.MaxWait, limits.MaxQueuedBytes, Upkeep, Rest, pacedWithin: limits.MaxPacedWait);
     }
 
     private const string LevelEventsSql = """
@@ -109,6 +122,8 @@ public sealed partial class SqliteEventStore : IEventStore
     public string Describe() => $"sqlite:{path}";
 
     public string? Problem => checkpointer.Problem;
+
+    public StoreMeter Meter { get; set; } = StoreMeter.None;
 
     /// <summary>The log file's largest size so far, in bytes.</summary>
     public long WalPeak => checkpointer.Peak;
@@ -212,42 +227,44 @@ public sealed partial class SqliteEventStore : IEventStore
     private void Commit(IReadOnlyList<(string Key, IReadOnlyList<OutboxEvent> Events)> batches)
     {
         var received = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var rows = 0;
         using var transaction = writer.BeginTransaction();
-        foreach (var command in (SqliteCommand[])[insert, level, session, app, installDay, attempt]) command.Transaction = transaction;
+        foreach (var command in (SqliteCommand[])[level, session, app, installDay, attempt, locks]) command.Transaction = transaction;
         sessionsSeen.Clear();
         daysSeen.Clear();
         attemptsSeen.Clear();
         withContext.Clear();
         appCounts.Clear();
+        levelEvents.Clear();
+        locked.Clear();
         foreach (var (key, events) in batches)
         {
-            insert.Parameters[0].Value = key;
-            level.Parameters[0].Value = key;
+            rows += events.Count;
             foreach (var e in events)
             {
-                EventRow.Bind(fields, e);
-                fields[12].Value = received;
-                EventRow.BindContext(fields, 13, e);
                 // A repeat changes nothing, counts included.
-                if (insert.ExecuteNonQuery() == 0) continue;
-                SeePlayer(key, e);
-                if (e.Mode is not null) withContext.Add((key, e.Session));
-                if (e.IsProgression && e.P2 is { } p2)
+                if (!insert.Insert(key, e, received)) continue;
+                if (e is { Install: { } install, EraseLock: { } eraseLock } && locked.Add((key, install)))
                 {
-                    level.Parameters[1].Value = e.Session;
-                    level.Parameters[2].Value = p2;
-                    level.Parameters[3].Value = (object?)e.Status ?? DBNull.Value;
-                    level.Parameters[4].Value = e.GameTime;
-                    level.Parameters[5].Value = e.Id;
-                    level.ExecuteNonQuery();
+                    locks.Parameters[0].Value = key;
+                    locks.Parameters[1].Value = install;
+                    locks.Parameters[2].Value = eraseLock;
+                    locks.ExecuteNonQuery();
                 }
-                else if (!e.IsProgression && e.Name is { } name)
+                SeePlayer(key, e);
+                // A session whose events carry their context is counted from its events, never
+                // from its level counts.
+                if (e.Mode is not null) withContext.Add((key, e.Session));
+                else if (e.IsProgression && e.P2 is { } p2) levelEvents.Add(new LevelEvent(key, e.Session, p2, e.GameTime, e.Id, e.Status));
+                if (!e.IsProgression && e.Name is { } name)
                 {
                     var a = (key, e.Session, name);
                     appCounts[a] = appCounts.GetValueOrDefault(a) + 1;
                 }
             }
         }
+        CountLevels();
         foreach (var ((key, id), seen) in sessionsSeen)
         {
             session.Parameters[0].Value = key;
@@ -283,6 +300,39 @@ public sealed partial class SqliteEventStore : IEventStore
             app.ExecuteNonQuery();
         }
         transaction.Commit();
+        Meter.Inserted(rows, System.Diagnostics.Stopwatch.GetElapsedTime(started));
+    }
+
+    /// <summary>
+    /// One row written a level a commit, not one an event: the commit's events of each level in
+    /// game-time order, folded as from a level with no events, and what came before the level's
+    /// first Start said apart (it belongs to the attempt under way in the stored counts).
+    /// </summary>
+    private void CountLevels()
+    {
+        levelEvents.Sort(GameTimeOrder);
+        var p = level.Parameters;
+        for (var from = 0; from < levelEvents.Count;)
+        {
+            var head = levelEvents[from];
+            var fold = LevelTally.Fold(head.Level);
+            bool? leadComplete = null, leadFail = null;
+            var to = from;
+            for (; to < levelEvents.Count && levelEvents[to] is var e && e.Key == head.Key && e.Session == head.Session && e.Level == head.Level; to++)
+            {
+                if (e.Status == nameof(ProgressionStatus.Start) && leadComplete is null) (leadComplete, leadFail) = (fold.Completed, fold.Failed);
+                fold.Add(e.Status);
+            }
+            var last = levelEvents[to - 1];
+            (p[0].Value, p[1].Value, p[2].Value) = (head.Key, head.Session, head.Level);
+            (p[3].Value, p[4].Value, p[5].Value) = (fold.Starts, fold.Completes, fold.Fails);
+            p[6].Value = fold.FirstComplete is int f ? f : DBNull.Value;
+            (p[7].Value, p[8].Value, p[9].Value, p[10].Value) = (fold.Completed, fold.Failed, last.Time, last.Id);
+            (p[11].Value, p[12].Value) = (leadComplete ?? fold.Completed, leadFail ?? fold.Failed);
+            (p[13].Value, p[14].Value) = (head.Time, head.Id);
+            level.ExecuteNonQuery();
+            from = to;
+        }
     }
 
     /// <summary>Between commits: the log kept within its cap, and a few marked levels counted again.</summary>
@@ -299,13 +349,20 @@ public sealed partial class SqliteEventStore : IEventStore
         checkpointer.AfterCommit(writer);
         if (committer.AnyWaiting) return;
         using var transaction = writer.BeginTransaction();
-        Recount(writer, transaction, limit: 200);
+        Recount(writer, transaction, limit: 200, within: RecountBudget);
         transaction.Commit();
     }
 
-    /// <summary>Counts each level marked out of order again from its events, in game-time order.</summary>
-    internal static void Recount(SqliteConnection connection, SqliteTransaction transaction, int limit = int.MaxValue)
+    /// <summary>
+    /// How long the writer counts marked levels again between commits: a post that comes meanwhile
+    /// waits for it, and a long level takes long, so the rest wait for the next pause.
+    /// </summary>
+    private static readonly TimeSpan RecountBudget = TimeSpan.FromMilliseconds(5);
+
+    /// <summary>Counts each level marked out of order again from its events, in game-time order (up to <paramref name="limit"/> levels, or as many as <paramref name="within"/> allows).</summary>
+    internal static void Recount(SqliteConnection connection, SqliteTransaction transaction, int limit = int.MaxValue, TimeSpan? within = null)
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var marked = new List<(string Key, string Session, string Level)>();
         using (var find = connection.CreateCommand())
         {
@@ -328,6 +385,7 @@ public sealed partial class SqliteEventStore : IEventStore
             """;
         foreach (var (key, session, level) in marked)
         {
+            if (within is { } budget && System.Diagnostics.Stopwatch.GetElapsedTime(started) > budget) return;
             (k.Value, s.Value, l.Value) = (key, session, level);
             var fold = LevelTally.Fold(level);
             using (var rows = read.ExecuteReader())
@@ -445,6 +503,161 @@ public sealed partial class SqliteEventStore : IEventStore
         Params = rows.IsDBNull(11) ? null : JsonSerializer.Deserialize<Dictionary<string, string>>(rows.GetString(11)),
     }, rows, 12);
 
+    public Task<long> AssignAsync(string from, string game, CancellationToken cancel) => Task.Run(() =>
+    {
+        if (from == game) return 0L;
+        using var connection = Open(path);
+        using var transaction = connection.BeginTransaction();
+        SqliteCommand Command(string sql)
+        {
+            var command = connection.CreateCommand();
+            command.Transaction = transaction;
+            command.CommandText = sql;
+            command.Parameters.AddWithValue("$from", from);
+            command.Parameters.AddWithValue("$game", game);
+            return command;
+        }
+        long moved;
+        using (var count = Command("SELECT count(*) FROM events WHERE key = $from"))
+            moved = (long)count.ExecuteScalar()!;
+        if (moved == 0) return 0L;
+        // Sessions filed under both are counted again from their events once these have joined.
+        var both = new List<string>();
+        using (var find = Command("SELECT session FROM sessions WHERE key = $from INTERSECT SELECT session FROM sessions WHERE key = $game"))
+        using (var rows = find.ExecuteReader())
+            while (rows.Read()) both.Add(rows.GetString(0));
+        // Every table filed by key (the counts and anything kept beside them) follows its events.
+        foreach (var (table, _) in KeyedTables(connection, transaction))
+        {
+            using (var update = Command($"UPDATE OR IGNORE \"{table}\" SET key = $game WHERE key = $from"))
+                update.ExecuteNonQuery();
+            // What stays is a repeat of what the game holds (an event's id, a lock, a count of a session in both).
+            using var rest = Command($"DELETE FROM \"{table}\" WHERE key = $from");
+            rest.ExecuteNonQuery();
+        }
+        if (both.Count > 0) CountAgain(connection, transaction, game, both);
+        transaction.Commit();
+        return moved;
+    }, cancel);
+
+    /// <summary>Every table filed by key, with its columns' names.</summary>
+    private static List<(string Table, HashSet<string> Columns)> KeyedTables(SqliteConnection connection, SqliteTransaction transaction)
+    {
+        var tables = new List<(string, HashSet<string>)>();
+        using var list = connection.CreateCommand();
+        list.Transaction = transaction;
+        list.CommandText = "SELECT m.name, group_concat(c.name, ' ') FROM sqlite_master m, pragma_table_info(m.name) c WHERE m.type = 'table' GROUP BY m.name";
+        using var rows = list.ExecuteReader();
+        while (rows.Read())
+        {
+            var columns = rows.GetString(1).Split(' ').ToHashSet(StringComparer.Ordinal);
+            if (columns.Contains("key")) tables.Add((rows.GetString(0), columns));
+        }
+        return tables;
+    }
+
+    /// <summary>Makes the counts of a game's sessions again from their events.</summary>
+    private static void CountAgain(SqliteConnection connection, SqliteTransaction transaction, string key, IReadOnlyList<string> sessions)
+    {
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.Parameters.AddWithValue("$key", key);
+        var session = command.Parameters.Add("$session", SqliteType.Text);
+        foreach (var s in sessions)
+        {
+            session.Value = s;
+            command.CommandText = """
+                DELETE FROM sessions WHERE key = $key AND session = $session;
+                DELETE FROM session_levels WHERE key = $key AND session = $session;
+                DELETE FROM session_apps WHERE key = $key AND session = $session;
+                INSERT INTO sessions (key, session, first_wall_ms, context, last_wall_ms, install)
+                    SELECT key, session, min(wall_time_ms), max(mode IS NOT NULL), max(wall_time_ms), min(install) FROM events
+                    WHERE key = $key AND session = $session GROUP BY key, session;
+                INSERT INTO session_apps SELECT key, session, name, count(*) FROM events
+                    WHERE key = $key AND session = $session AND kind = 'app_event' AND name IS NOT NULL GROUP BY key, session, name;
+                INSERT INTO session_levels
+                    SELECT key, session, p2, 0, 0, 0, NULL, 0, 0, max(game_time), max(id), 1 FROM events
+                    WHERE key = $key AND session = $session AND kind = 'progression' AND p2 IS NOT NULL GROUP BY key, session, p2;
+                """;
+            command.ExecuteNonQuery();
+        }
+        Recount(connection, transaction);
+    }
+
+    public Task<Erasure> EraseAsync(string key, string install, string? proof, CancellationToken cancel) => Task.Run(() =>
+    {
+        using var connection = Open(path);
+        // Found from a snapshot, without holding the writer: the install's events are found by a
+        // pass over the game's, which may take a while on a large store. A proof that does not
+        // open the install's lock is refused before it costs that pass.
+        var ids = new List<string>();
+        var sessions = new HashSet<string>(StringComparer.Ordinal);
+        string? eraseLock;
+        using (var read = connection.BeginTransaction(deferred: true))
+        {
+            using var find = connection.CreateCommand();
+            find.Transaction = read;
+            find.CommandText = "SELECT lock FROM erase_locks WHERE key = $key AND install = $install";
+            find.Parameters.AddWithValue("$key", key);
+            find.Parameters.AddWithValue("$install", install);
+            eraseLock = find.ExecuteScalar() as string;
+            if (proof is not null && eraseLock is not null && !InstallSecret.Opens(eraseLock, install, proof)) return new Erasure(ErasureOutcome.WrongProof, 0);
+            find.CommandText = "SELECT id, session FROM events WHERE key = $key AND install = $install";
+            using var rows = find.ExecuteReader();
+            while (rows.Read())
+            {
+                cancel.ThrowIfCancellationRequested();
+                ids.Add(rows.GetString(0));
+                sessions.Add(rows.GetString(1));
+            }
+        }
+        if (proof is not null && eraseLock is null && ids.Count > 0) return new Erasure(ErasureOutcome.NoLock, 0);
+        using var transaction = connection.BeginTransaction();
+        using var delete = connection.CreateCommand();
+        delete.Transaction = transaction;
+        delete.CommandText = "DELETE FROM events WHERE key = $key AND id = $id";
+        delete.Parameters.AddWithValue("$key", key);
+        var id = delete.Parameters.Add("$id", SqliteType.Text);
+        long erased = 0;
+        foreach (var each in ids)
+        {
+            id.Value = each;
+            erased += delete.ExecuteNonQuery();
+        }
+        // Whatever of those sessions came meanwhile goes too; a session is one run of one install.
+        delete.Parameters.Clear();
+        delete.Parameters.AddWithValue("$key", key);
+        delete.Parameters.AddWithValue("$install", install);
+        delete.CommandText = "DELETE FROM events WHERE key = $key AND install = $install AND session = $session";
+        var session = delete.Parameters.Add("$session", SqliteType.Text);
+        foreach (var each in sessions)
+        {
+            session.Value = each;
+            erased += delete.ExecuteNonQuery();
+        }
+        // What is kept beside them goes too: the install's lock, its sessions' counts, and
+        // whatever else a table files by key and install or by key and session.
+        foreach (var (table, columns) in KeyedTables(connection, transaction))
+        {
+            if (table == "events") continue;
+            if (columns.Contains("install"))
+            {
+                delete.CommandText = $"DELETE FROM \"{table}\" WHERE key = $key AND install = $install";
+                delete.ExecuteNonQuery();
+            }
+            if (!columns.Contains("session")) continue;
+            delete.CommandText = $"DELETE FROM \"{table}\" WHERE key = $key AND session = $session";
+            foreach (var each in sessions)
+            {
+                session.Value = each;
+                delete.ExecuteNonQuery();
+            }
+        }
+        CountAgain(connection, transaction, key, [.. sessions]);
+        transaction.Commit();
+        return new Erasure(ErasureOutcome.Erased, erased);
+    }, cancel);
+
     public Task<long> CountAsync(CancellationToken cancel) => Task.Run(() =>
     {
         using var connection = Open(path);
@@ -457,7 +670,8 @@ public sealed partial class SqliteEventStore : IEventStore
     {
         await committer.DisposeAsync();
         checkpointer.Dispose();
-        foreach (var command in (SqliteCommand[])[insert, level, session, app, installDay, attempt]) command.Dispose();
+        insert.Dispose();
+        foreach (var command in (SqliteCommand[])[level, session, app, installDay, attempt, locks]) command.Dispose();
         writer.Dispose();
     }
 
@@ -484,6 +698,13 @@ public sealed record StoreLimits
 {
     /// <summary>A post is refused while the oldest queued one has waited longer than this.</summary>
     public TimeSpan MaxWait { get; init; } = TimeSpan.FromMilliseconds(20);
+
+    /// <summary>
+    /// A SQLite post is refused while a commit is under way and the commits ahead of it, with its
+    /// own, would take longer than this at the writer's recent pace: the rest of the 50 ms a post
+    /// may take goes to reading and checking it, and to commits slower than the recent ones.
+    /// </summary>
+    public TimeSpan MaxPacedWait { get; init; } = TimeSpan.FromMilliseconds(20);
 
     /// <summary>A post is refused while the queued ones hold more bytes than this.</summary>
     public long MaxQueuedBytes { get; init; } = 64L << 20;

@@ -37,6 +37,9 @@ public sealed class ValidBatch : IDisposable
     public void WriteRows(string key, PooledBuffer buffer)
     {
         using var json = new Utf8JsonWriter(buffer);
+        // An install's lock is kept on the first of its rows in a batch: the others repeat it, and
+        // an empty text costs ClickHouse nothing.
+        string? locked = null;
         foreach (var e in events.EnumerateArray())
         {
             json.WriteStartObject();
@@ -59,6 +62,12 @@ public sealed class ValidBatch : IDisposable
             foreach (var field in (ReadOnlySpan<string>)["mode", "scene", "attempt", "install"])
                 if (e.TryGetProperty(field, out var context)) Copy(json, field, context);
                 else json.WriteNull(field);
+            if (e.TryGetProperty("erase_lock", out var eraseLock) && eraseLock.ValueKind == JsonValueKind.String
+                && e.GetProperty("install").GetString() is { } install && install != locked)
+            {
+                Copy(json, "erase_lock", eraseLock);
+                locked = install;
+            }
             json.WriteEndObject();
             json.Flush();
             json.Reset(buffer);

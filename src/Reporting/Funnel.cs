@@ -10,10 +10,12 @@ namespace Gatebreaker.Reporting;
 /// <list type="bullet">
 /// <item>A level is counted per mode ("runner", "course", "rhythm", "menu") and name: the
 /// runner's "Level3" and course level 3 are two rows.</item>
-/// <item>An attempt (numbered by <see cref="Attempts"/>) counts once it was played: in the runner,
-/// when PLAY ("Start game") was pressed in it or it has a result; so the runner's Start as the
-/// home scene opens on the way to the menu, and the one a course level's result switches the
-/// runner on for, count not at all. Other modes' attempts always count.</item>
+/// <item>An attempt (numbered by <see cref="Attempts"/>) is one level's: a result of another level
+/// sent under its number is an attempt of that level. It counts once it was played: in the
+/// runner, when PLAY ("Start game") was pressed in it (an app event of its mode and number,
+/// wherever it falls in the session) or it has a result; so the runner's Start as the home scene
+/// opens on the way to the menu, and the one a course level's result switches the runner on for,
+/// count not at all. Other modes' attempts always count.</item>
 /// <item>A counted attempt adds one start if it has a Start, one complete if it has a Complete
 /// and one fail if it has a Fail, however often each was sent (a course result is sent on
 /// every frame until the scene changes; a rhythm song ended by a miss fails twice).</item>
@@ -27,7 +29,7 @@ namespace Gatebreaker.Reporting;
 /// <item>Events kept before the game sent a mode count as they always did: in a mode of their
 /// own (none), an attempt a level from one of its Starts to the next, every app event each time.</item>
 /// </list>
-/// A pure computation: no files, no clock.
+/// A pure computation: no files, no clock. <see cref="SessionCount"/> holds the rules for one session.
 /// </summary>
 public sealed class Funnel
 {
@@ -59,20 +61,21 @@ public sealed class Funnel
         var sessions = new List<SessionFunnel>(bySession.Count);
         var totals = new Dictionary<(string? Mode, string Level), (int Starts, int Completes, int Fails, List<int> Attempts)>();
         var totalApps = new Dictionary<string, int>(StringComparer.Ordinal);
+        var count = new SessionCount();
         foreach (var (session, list) in bySession)
         {
-            var levels = SessionLevels(list);
-            var apps = SessionApps(list);
-            sessions.Add(new SessionFunnel(session,
-                [.. levels.OrderBy(l => l.Key, RowOrder.Instance).Select(l => Level(l.Key, l.Value.Starts, l.Value.Completes, l.Value.Fails, l.Value.Attempts))],
-                Counts(apps)));
-            foreach (var (row, l) in levels)
+            count.Clear();
+            foreach (var e in list) count.Add(e);
+            var s = count.Result(session);
+            sessions.Add(s);
+            foreach (var l in s.Levels)
             {
+                var row = (l.Mode, l.Level);
                 if (!totals.TryGetValue(row, out var t)) t = (0, 0, 0, []);
-                if (l.Attempts is int a) t.Attempts.Add(a);
+                if (l.MedianAttemptsToFirstComplete is double a) t.Attempts.Add((int)a);
                 totals[row] = (t.Starts + l.Starts, t.Completes + l.Completes, t.Fails + l.Fails, t.Attempts);
             }
-            foreach (var (name, count) in apps) totalApps[name] = totalApps.GetValueOrDefault(name) + count;
+            foreach (var a in s.AppEvents) totalApps[a.Name] = totalApps.GetValueOrDefault(a.Name) + a.Count;
         }
         var total = new SessionFunnel(null,
             [.. totals.OrderBy(l => l.Key, RowOrder.Instance).Select(l => Level(l.Key, l.Value.Starts, l.Value.Completes, l.Value.Fails, Median(l.Value.Attempts)))],
@@ -80,85 +83,7 @@ public sealed class Funnel
         return new Funnel(sessions, total);
     }
 
-    /// <summary>One attempt: its level and what it holds.</summary>
-    private sealed class AttemptTally
-    {
-        public required string Level;
-        public bool Started, Completed, Failed, Played;
-    }
-
-    private static Dictionary<(string? Mode, string Level), LevelTally> SessionLevels(List<OutboxEvent> list)
-    {
-        var legacy = new Attempts();
-        // An earlier version's events number their attempts a level at a time: the level is part of the key.
-        var attempts = new Dictionary<(string? Mode, string? Legacy, int Number), AttemptTally>();
-        foreach (var e in list)
-        {
-            // An earlier version's events: an attempt a level, from one of its Starts to the next.
-            var number = e.Mode is null ? (e.IsProgression && e.P2 is { } p2 ? legacy.Of(p2, true, e.Status, p2) : null) : e.Attempt;
-            if (number is not int n) continue;
-            var key = (e.Mode, e.Mode is null ? e.P2 : null, n);
-            if (e.IsProgression && e.P2 is { } level)
-            {
-                if (!attempts.TryGetValue(key, out var a)) attempts[key] = a = new AttemptTally { Level = level };
-                switch (e.Status)
-                {
-                    case nameof(ProgressionStatus.Start): a.Started = true; break;
-                    case nameof(ProgressionStatus.Complete): a.Completed = a.Played = true; break;
-                    case nameof(ProgressionStatus.Fail): a.Failed = a.Played = true; break;
-                }
-                if (e.Mode != OutboxEvent.RunnerMode) a.Played = true;
-            }
-            else if (!e.IsProgression && e.Name == PlayEvent && attempts.TryGetValue(key, out var a))
-            {
-                a.Played = true;
-            }
-        }
-        var levels = new Dictionary<(string? Mode, string Level), LevelTally>();
-        foreach (var ((mode, _, _), a) in attempts.OrderBy(a => a.Key.Number))
-        {
-            if (!a.Played) continue;
-            var row = (mode, a.Level);
-            var l = levels.GetValueOrDefault(row);
-            if (a.Started) l.Starts++;
-            if (a.Failed) l.Fails++;
-            if (a.Completed)
-            {
-                l.Completes++;
-                l.Attempts ??= l.Starts;
-            }
-            levels[row] = l;
-        }
-        return levels;
-    }
-
-    private static Dictionary<string, int> SessionApps(List<OutboxEvent> list)
-    {
-        var apps = new Dictionary<string, int>(StringComparer.Ordinal);
-        var seen = new HashSet<(string Name, string Params, double At)>();
-        foreach (var e in list)
-        {
-            if (e.IsProgression || e.Name is not { } name) continue;
-            var parameters = e.Params is null ? "" : string.Join('\n', e.Params.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => p.Key + "=" + p.Value));
-            // An earlier version's events say too little to tell a repeat: each counts.
-            var once = e.Mode is null ? null
-                : name == GameOverEvent ? (name, parameters, e.GameTime)
-                : OncePerSessionEvents.Contains(name) ? (name, parameters, 0.0)
-                : ((string, string, double)?)null;
-            if (once is { } k && !seen.Add(k)) continue;
-            apps[name] = apps.GetValueOrDefault(name) + 1;
-        }
-        return apps;
-    }
-
-    /// <summary>A level's counts in one session.</summary>
-    private struct LevelTally
-    {
-        public int Starts, Completes, Fails;
-        public int? Attempts;
-    }
-
-    private static LevelFunnel Level((string? Mode, string Level) row, int starts, int completes, int fails, double? attempts) =>
+    internal static LevelFunnel Level((string? Mode, string Level) row, int starts, int completes, int fails, double? attempts) =>
         new(row.Level, starts, completes, fails, starts == 0 ? null : (double)completes / starts, attempts, row.Mode);
 
     private static List<AppEventCount> Counts(Dictionary<string, int> apps) =>
@@ -197,40 +122,49 @@ public sealed class Funnel
         return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
     }
 
+    // Encoded once: a store's answer writes them for every row of every session.
+    private static readonly JsonEncodedText SessionName = JsonEncodedText.Encode("session"), LevelsName = JsonEncodedText.Encode("levels"),
+        ModeName = JsonEncodedText.Encode("mode"), LevelName = JsonEncodedText.Encode("level"), StartsName = JsonEncodedText.Encode("starts"),
+        CompletesName = JsonEncodedText.Encode("completes"), FailsName = JsonEncodedText.Encode("fails"),
+        RateName = JsonEncodedText.Encode("completion_rate"), MedianName = JsonEncodedText.Encode("median_attempts_to_first_complete"),
+        AppsName = JsonEncodedText.Encode("app_events"), NameName = JsonEncodedText.Encode("name"), CountName = JsonEncodedText.Encode("count");
+
     /// <summary>One session's funnel (or the total) as its JSON object, as <see cref="ToJson"/> writes it.</summary>
     public static void WriteSession(Utf8JsonWriter json, SessionFunnel s)
     {
         json.WriteStartObject();
-        if (s.Session is { } id) json.WriteString("session", id);
-        json.WriteStartArray("levels");
+        if (s.Session is { } id) json.WriteString(SessionName, id);
+        json.WriteStartArray(LevelsName);
         foreach (var l in s.Levels)
         {
             json.WriteStartObject();
-            if (l.Mode is { } mode) json.WriteString("mode", mode);
-            json.WriteString("level", l.Level);
-            json.WriteNumber("starts", l.Starts);
-            json.WriteNumber("completes", l.Completes);
-            json.WriteNumber("fails", l.Fails);
-            WriteNumberOrNull(json, "completion_rate", l.CompletionRate);
-            WriteNumberOrNull(json, "median_attempts_to_first_complete", l.MedianAttemptsToFirstComplete);
+            if (l.Mode is { } mode) json.WriteString(ModeName, mode);
+            json.WriteString(LevelName, l.Level);
+            json.WriteNumber(StartsName, l.Starts);
+            json.WriteNumber(CompletesName, l.Completes);
+            json.WriteNumber(FailsName, l.Fails);
+            WriteNumberOrNull(json, RateName, l.CompletionRate);
+            WriteNumberOrNull(json, MedianName, l.MedianAttemptsToFirstComplete);
             json.WriteEndObject();
         }
         json.WriteEndArray();
-        json.WriteStartArray("app_events");
+        json.WriteStartArray(AppsName);
         foreach (var a in s.AppEvents)
         {
             json.WriteStartObject();
-            json.WriteString("name", a.Name);
-            json.WriteNumber("count", a.Count);
+            json.WriteString(NameName, a.Name);
+            json.WriteNumber(CountName, a.Count);
             json.WriteEndObject();
         }
         json.WriteEndArray();
         json.WriteEndObject();
     }
 
-    private static void WriteNumberOrNull(Utf8JsonWriter json, string name, double? value)
+    private static void WriteNumberOrNull(Utf8JsonWriter json, JsonEncodedText name, double? value)
     {
-        if (value is double v) json.WriteNumber(name, v);
+        // A whole number is written as the same digits without formatting a double (most rates are 0 or 1).
+        if (value is double w && w == Math.Floor(w) && Math.Abs(w) < 1e15 && !(w == 0 && double.IsNegative(w))) json.WriteNumber(name, (long)w);
+        else if (value is double v) json.WriteNumber(name, v);
         else json.WriteNull(name);
     }
 
@@ -287,20 +221,29 @@ public sealed class Funnel
 
         public int Compare(string? x, string? y)
         {
-            var (xs, xn) = Split(x ?? "");
-            var (ys, yn) = Split(y ?? "");
-            var byText = string.CompareOrdinal(xs, ys);
-            if (byText != 0) return byText;
+            // Without a copy: rows are sorted for every session of a store's answer.
+            var xn = Split(x ?? "", out var xs);
+            var yn = Split(y ?? "", out var ys);
+            var byText = xs.SequenceCompareTo(ys);
+            if (byText != 0) return Math.Sign(byText);
             var byNumber = xn.CompareTo(yn);
             return byNumber != 0 ? byNumber : string.CompareOrdinal(x, y);
         }
 
-        private static (string Stem, long Number) Split(string s)
+        private static long Split(string s, out ReadOnlySpan<char> stem)
         {
             var i = s.Length;
             while (i > 0 && char.IsAsciiDigit(s[i - 1])) i--;
-            var digits = s[i..];
-            return digits.Length is > 0 and <= 18 ? (s[..i], long.Parse(digits, System.Globalization.CultureInfo.InvariantCulture)) : (s, -1);
+            var digits = s.AsSpan(i);
+            if (digits.Length is > 0 and <= 18)
+            {
+                stem = s.AsSpan(0, i);
+                var number = 0L;
+                foreach (var d in digits) number = number * 10 + (d - '0');
+                return number;
+            }
+            stem = s;
+            return -1;
         }
     }
 }

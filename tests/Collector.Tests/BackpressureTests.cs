@@ -47,24 +47,58 @@ public sealed class BackpressureTests
         var rests = 0;
         await using var committer = new GroupCommitter<int>(items => { Thread.Sleep(30); gate.Wait(); },
             maxWeight: 1000, maxWait: TimeSpan.FromMilliseconds(20), maxBytes: 1000,
-            idle: () => { Interlocked.Increment(ref rests); rested.Release(); }, idleAfter: TimeSpan.FromMilliseconds(100), paced: true);
+            idle: () => { Interlocked.Increment(ref rests); rested.Release(); }, idleAfter: TimeSpan.FromMilliseconds(100), pacedWithin: TimeSpan.FromMilliseconds(40));
         // 30 ms for one: the pace is learnt.
         await committer.Enqueue(0, 1, 1);
         Assert.True(await rested.WaitAsync(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken));
 
         gate.Reset();
-        var inFlight = committer.Enqueue(1, 1, 1);
-        Thread.Sleep(50);
-        // Nothing waits but the commit under way: taken, however slow the pace.
-        var next = committer.Enqueue(2, 1, 1);
-        // Far under the weight bound, but two commits of 30 ms are ahead of a 20 ms wait.
-        Assert.Contains("behind", Assert.Throws<StoreBusyException>(Refused(committer)).Message);
-        gate.Set();
-        await Task.WhenAll(inFlight, next);
+        Task inFlight, next, third;
+        try
+        {
+            inFlight = committer.Enqueue(1, 1, 1);
+            // Past the commit's predicted end: it is taken as ending now.
+            Thread.Sleep(150);
+            // Nothing waits but the commit under way: taken, however slow the pace.
+            next = committer.Enqueue(2, 1, 1);
+            // Two commits of its own size ahead: taken, though the pace says more than 40 ms.
+            third = committer.Enqueue(3, 1, 1);
+            // Far under the weight bound, but three commits of 30 ms are ahead.
+            Assert.Contains("behind", Assert.Throws<StoreBusyException>(Refused(committer)).Message);
+        }
+        finally
+        {
+            gate.Set();
+        }
+        await Task.WhenAll(inFlight, next, third);
 
         Assert.True(await rested.WaitAsync(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken));
         Thread.Sleep(300);
         Assert.Equal(2, rests);
+    }
+
+    [Theory]
+    // Fixed and per-event ticks of the commits; what a queue of 5,000 events in commits of at most 2,500 then takes.
+    [InlineData(5_000, 10, 2 * 5_000 + 5_000 * 10)]
+    [InlineData(0, 20, 5_000 * 20)]
+    [InlineData(30_000, 0, 2 * 30_000)]
+    public void The_pace_tells_a_commits_fixed_cost_from_its_cost_an_event(double fixedTicks, double perEvent, double forTheQueue)
+    {
+        var pace = new CommitPace();
+        Assert.Equal(0, pace.Ticks(5_000, 2_500));
+        // Commits of many sizes, each a tick or two off, as a clock reads them.
+        double ticks = 0, events = 0;
+        for (var i = 0; i < 3 * CommitPace.Window; i++)
+        {
+            var weight = 50 + i * 37 % 2_450;
+            pace.Add((long)(fixedTicks + perEvent * weight) + i % 2, weight);
+            (ticks, events) = (ticks + fixedTicks + perEvent * weight, events + weight);
+        }
+        Assert.Equal(fixedTicks, pace.Current!.Fixed, 0.02 * fixedTicks + 2);
+        Assert.Equal(perEvent, pace.Current.PerWeight, 0.02 * perEvent + 0.01);
+        Assert.Equal(forTheQueue, pace.Ticks(5_000, 2_500), 0.02 * forTheQueue);
+        // An average an event would have made that queue take far longer where the fixed cost is all of a commit.
+        if (perEvent == 0) Assert.True(pace.Ticks(5_000, 2_500) < 0.6 * 5_000 * ticks / events);
     }
 
     private static Action Refused(GroupCommitter<int> committer) => () => EnqueueNow(committer);
@@ -96,6 +130,10 @@ public sealed class BackpressureTests
         public Task<IReadOnlyList<OutboxEvent>> ReadAllAsync(string key, CancellationToken cancel) => inner.ReadAllAsync(key, cancel);
 
         public Task<long> CountAsync(CancellationToken cancel) => inner.CountAsync(cancel);
+
+        public Task<long> AssignAsync(string from, string game, CancellationToken cancel) => inner.AssignAsync(from, game, cancel);
+
+        public Task<Erasure> EraseAsync(string key, string install, string? proof, CancellationToken cancel) => inner.EraseAsync(key, install, proof, cancel);
 
         public string? Problem => inner.Problem;
 

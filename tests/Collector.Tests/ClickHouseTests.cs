@@ -31,8 +31,9 @@ public sealed class ClickHouseTests(ClickHouseFixture clickHouse)
 
         Assert.True(Rig.WaitFor(() => Distinct() == events.Count), $"ClickHouse holds {Distinct()} of {events.Count}");
         Assert.Equal(events.Count.ToString(), server.Query($"SELECT count() FROM {ClickHouseEventStore.Table} FINAL"));
-        var fromLeft = await http.GetStringAsync(new Uri(left.Address, "/v1/funnel"), TestContext.Current.CancellationToken);
-        Assert.Equal(fromLeft, await http.GetStringAsync(new Uri(right.Address, "/v1/funnel"), TestContext.Current.CancellationToken));
+        using var reader = Rig.Client(Rig.ReadKey);
+        var fromLeft = await reader.GetStringAsync(new Uri(left.Address, "/v1/funnel"), TestContext.Current.CancellationToken);
+        Assert.Equal(fromLeft, await reader.GetStringAsync(new Uri(right.Address, "/v1/funnel"), TestContext.Current.CancellationToken));
         Assert.Contains("\"Level1\"", fromLeft);
     }
 

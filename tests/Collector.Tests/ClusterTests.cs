@@ -89,7 +89,8 @@ public sealed class ClusterTests(ITestOutputHelper output)
                 using var posted = await http.PostAsync(new Uri(sqlite.Address, "/v1/events"), Rig.Body(batch));
                 Assert.Equal(HttpStatusCode.OK, posted.StatusCode);
             }
-            Assert.Equal(await http.GetStringAsync(new Uri(sqlite.Address, "/v1/funnel")), await http.GetStringAsync(new Uri(collectors[1].Address, "/v1/funnel")));
+            using var studio = Rig.Client(Rig.ReadKey);
+            Assert.Equal(await studio.GetStringAsync(new Uri(sqlite.Address, "/v1/funnel")), await studio.GetStringAsync(new Uri(collectors[1].Address, "/v1/funnel")));
         }
         finally
         {
@@ -208,3 +209,43 @@ public sealed class ClusterTests(ITestOutputHelper output)
 
 [CollectionDefinition("ClickHouse cluster")]
 public sealed class ClusterCollection;
+
+/// <summary>Erasing an install on a cluster: every replica of every shard loses its rows, and nothing else.</summary>
+[Collection("ClickHouse cluster")]
+[Trait("Category", "Slow")]
+public sealed class ClusterErasureTests
+{
+    [Fact]
+    public async Task An_erased_install_is_gone_from_every_replica_of_every_shard_and_the_rest_stays()
+    {
+        Assert.SkipUnless(ClickHouseCluster.Installed, ClickHouseCluster.SkipNote);
+        using var cluster = ClickHouseCluster.Start()!;
+        var (topology, error) = ClickHouseTopology.Parse(cluster.StoreAddresses, ClickHouseCluster.Name);
+        Assert.Null(error);
+        await using var app = await Rig.Start(new ClickHouseEventStore(topology!, Path.Combine(Rig.TempDir(), "spool"), _ => { }));
+        const string mine = "c1c1c1c1c1c1c1c1c1c1c1c1c1c1c1c1", theirs = "d2d2d2d2d2d2d2d2d2d2d2d2d2d2d2d2";
+        var secret = new string('5', 64);
+        // Enough ids that both shards hold some of each install's events.
+        var events = Enumerable.Range(0, 200).Select(i => Rig.Event(i, session: $"{(i < 120 ? mine : theirs)[..8]}{i / 40:x8}".PadRight(32, '0')) with
+        {
+            Install = i < 120 ? mine : theirs,
+            EraseLock = Reporting.Storage.InstallSecret.LockOf(i < 120 ? mine : theirs, secret),
+        }).ToList();
+        using var http = Rig.Client();
+        using (var posted = await http.PostAsync(new Uri(app.Address, "/v1/events"), Rig.Body(events), TestContext.Current.CancellationToken))
+            Assert.Equal(HttpStatusCode.OK, posted.StatusCode);
+
+        using var answer = await http.PostAsync(new Uri(app.Address, "/v1/erase"), Rig.Body($"{{\"install\":\"{mine}\",\"proof\":\"{secret}\"}}"), TestContext.Current.CancellationToken);
+
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        Assert.Contains("\"erased\":120", await answer.Content.ReadAsStringAsync(TestContext.Current.CancellationToken));
+        foreach (var shard in cluster.Shards)
+        {
+            var held = shard.Select(r => r.Query($"SELECT uniqExact(id) FROM {ClickHouseEventStore.Table} WHERE install = '{theirs}'")).Distinct().ToList();
+            Assert.True(held.Count == 1 && held[0] != "0", $"the replicas of a shard hold {string.Join(" and ", held)} of the other install's events");
+            Assert.True(LoopbackReceiver.WaitFor(() => shard.All(r => r.Query($"SELECT count() FROM {ClickHouseEventStore.Table} WHERE install = '{mine}'") == "0"), 30),
+                "a replica still holds the erased install's events");
+        }
+        Assert.Equal("80", cluster.Shards[0][0].Query($"SELECT uniqExact(id) FROM {ClickHouseEventStore.Table}_all"));
+    }
+}

@@ -90,7 +90,7 @@ public sealed class DeliveryTests(ClickHouseFixture clickHouse)
         Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
 
         if (app.Store is ClickHouseEventStore clickHouseStore) Assert.True(Rig.WaitFor(() => clickHouseStore.Spooled == 0));
-        var back = Assert.Single(await app.Store.ReadAllAsync(Rig.KeyId, TestContext.Current.CancellationToken));
+        var back = Assert.Single(await app.Store.ReadAllAsync(Rig.GameName, TestContext.Current.CancellationToken));
         Assert.Equal((sent.Name, sent.Value, sent.GameTime), (back.Name, back.Value, back.GameTime));
         Assert.Equal(sent.Params, back.Params);
     }
@@ -99,7 +99,7 @@ public sealed class DeliveryTests(ClickHouseFixture clickHouse)
 
     private async Task AssertStoredOnce(IEventStore store, HashSet<string> sent)
     {
-        var stored = await store.ReadAllAsync(Rig.KeyId, default);
+        var stored = await store.ReadAllAsync(Rig.GameName, default);
         Assert.Equal(sent.Order(), stored.Select(e => e.Id).Order());
         if (store is ClickHouseEventStore && clickHouse.Server is { } server)
         {

@@ -56,7 +56,7 @@ public sealed class FloodTests
     {
         var dir = Rig.TempDir();
         await using var app = await Rig.Start(SqliteEventStore.Create(Path.Combine(dir, "c.db")));
-        using var http = Rig.Client();
+        using var http = Rig.Client(Rig.ReadKey);
         var statuses = new List<HttpStatusCode>();
         for (var i = 0; i < 14; i++)
         {

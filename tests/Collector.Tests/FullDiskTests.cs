@@ -115,7 +115,7 @@ public sealed class FullDiskTests(ClickHouseFixture clickHouse) : IDisposable
         await sending;
 
         Assert.True(Rig.WaitFor(() => store.Spooled == 0, 30), $"{store.Spooled} rows still spooled");
-        var stored = (await store.ReadAllAsync(Rig.KeyId, TestContext.Current.CancellationToken)).Select(e => e.Id).ToList();
+        var stored = (await store.ReadAllAsync(Rig.GameName, TestContext.Current.CancellationToken)).Select(e => e.Id).ToList();
         Assert.Equal(acknowledged.Order(), stored.Order());
         Assert.Equal(acknowledged.Count.ToString(), server.Query($"SELECT count() FROM {ClickHouseEventStore.Table} FINAL"));
         Assert.Empty(Directory.GetFiles(spoolDir, "*.damaged-*"));

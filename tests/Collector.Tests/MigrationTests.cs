@@ -93,4 +93,56 @@ public sealed class MigrationTests(ClickHouseFixture clickHouse)
         Assert.Equal(Funnel.Compute(Earlier.Select(e => e with { Params = null })).ToJson(indented: false), await FunnelOf(store, ""));
         lock (lines) Assert.Contains(lines, l => l.Contains("ordered by id alone"));
     }
+
+    /// <summary>
+    /// A ClickHouse store an earlier collector filled with events as the game sends them, before
+    /// the summaries were kept: its first start with them fills them from its rows, and the
+    /// funnel and the players are what they would have been had they always been kept.
+    /// </summary>
+    [Fact]
+    public async Task A_ClickHouse_store_without_the_summaries_is_summed_up_from_its_rows_at_its_start()
+    {
+        if (!ClickHouseServer.Installed)
+        {
+            Console.WriteLine(ClickHouseServer.SkipNote);
+            return;
+        }
+        var server = clickHouse.Fresh()!;
+        var workload = new PlayersWorkload(new PlayersPlan { Installs = 60, Days = 3, Seed = 11 });
+        var events = workload.Batches().SelectMany(b => b).ToList();
+        var (from, to) = workload.Range;
+        string funnel, players;
+        await using (var app = await Rig.Start(new ClickHouseEventStore(server.Url, Path.Combine(Rig.TempDir(), "spool"), _ => { })))
+        {
+            using var http = Rig.Client();
+            foreach (var batch in events.Chunk(500))
+                Assert.Equal(System.Net.HttpStatusCode.OK, (await http.PostAsync(new Uri(app.Address, "/v1/events"), Rig.Body(batch), TestContext.Current.CancellationToken)).StatusCode);
+            var store = (ClickHouseEventStore)app.Store;
+            Assert.True(Rig.WaitFor(() => store.Spooled == 0 && server.Distinct(ClickHouseEventStore.Table) == events.Count));
+            funnel = await FunnelOf(store, Rig.GameName);
+            players = (await store.PlayersAsync(Rig.GameName, from, to, TestContext.Current.CancellationToken)).ToJson();
+        }
+        Assert.Equal(Funnel.Compute(events).ToJson(indented: false), funnel);
+        // What a collector of main left: the events table alone.
+        foreach (var (table, _, _, _, _) in ClickHouseSummaries.All(ClickHouseEventStore.Table))
+        {
+            server.Query($"DROP TABLE {table}_view");
+            server.Query($"DROP TABLE {table}");
+        }
+        server.Query($"DROP TABLE {ClickHouseSummaries.Filled}");
+
+        var lines = new List<string>();
+        await using (var again = new ClickHouseEventStore(server.Url, Path.Combine(Rig.TempDir(), "spool"), l => { lock (lines) lines.Add(l); }))
+        {
+            Assert.Null(await again.PrepareAsync(TestContext.Current.CancellationToken));
+            Assert.Equal(funnel, await FunnelOf(again, Rig.GameName));
+            Assert.Equal(players, (await again.PlayersAsync(Rig.GameName, from, to, TestContext.Current.CancellationToken)).ToJson());
+        }
+        lock (lines) Assert.Contains(lines, l => l.Contains($"from the {events.Count} rows already stored", StringComparison.Ordinal));
+        // Filled once: the next start finds them made.
+        lines.Clear();
+        await using (var third = new ClickHouseEventStore(server.Url, Path.Combine(Rig.TempDir(), "spool"), l => { lock (lines) lines.Add(l); }))
+            Assert.Null(await third.PrepareAsync(TestContext.Current.CancellationToken));
+        lock (lines) Assert.DoesNotContain(lines, l => l.Contains("filling", StringComparison.Ordinal));
+    }
 }

@@ -15,11 +15,7 @@ public sealed class PlayersTests(ClickHouseFixture clickHouse)
 
     private Task<CollectorApp> Start(string kind)
     {
-        if (kind == "clickhouse")
-        {
-            if (!ClickHouseServer.Installed) Assert.Skip(ClickHouseServer.SkipNote);
-            Assert.Skip("the ClickHouse store does not count players yet");
-        }
+        if (kind == "clickhouse" && !ClickHouseServer.Installed) Assert.Skip(ClickHouseServer.SkipNote);
         return Rig.Start(kind == "sqlite"
             ? SqliteEventStore.Create(Path.Combine(dir, "collector.db"))
             : new ClickHouseEventStore(clickHouse.Fresh()!.Url, Path.Combine(dir, "spool"), _ => { }));
@@ -41,6 +37,13 @@ public sealed class PlayersTests(ClickHouseFixture clickHouse)
                     if (!queue.TryDequeue(out batch!)) return;
                 }
                 using var answer = await http.PostAsync(new Uri(app.Address, "/v1/events"), Rig.Body(batch), TestContext.Current.CancellationToken);
+                // A busy store says when to come back, and the game's sender does.
+                if (answer.StatusCode == HttpStatusCode.ServiceUnavailable && answer.Headers.RetryAfter?.Delta is { } wait)
+                {
+                    await Task.Delay(wait, TestContext.Current.CancellationToken);
+                    lock (queue) queue.Enqueue(batch);
+                    continue;
+                }
                 Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
             }
         }));
@@ -49,7 +52,7 @@ public sealed class PlayersTests(ClickHouseFixture clickHouse)
 
     private static async Task<PlayersReport> Players(CollectorApp app, DateOnly from, DateOnly to)
     {
-        using var http = Rig.Client();
+        using var http = Rig.Client(Rig.ReadKey);
         var text = await http.GetStringAsync(new Uri(app.Address, $"/v1/players?from={PlayersReport.Day(from)}&to={PlayersReport.Day(to)}"), TestContext.Current.CancellationToken);
         return PlayersReport.FromJson(text);
     }
@@ -183,7 +186,7 @@ public sealed class PlayersTests(ClickHouseFixture clickHouse)
     public async Task A_range_that_is_not_one_is_refused_saying_what_is_wrong(string query, HttpStatusCode status, string says)
     {
         await using var app = await Rig.Start(SqliteEventStore.Create(Path.Combine(dir, "collector.db")));
-        using var http = Rig.Client();
+        using var http = Rig.Client(Rig.ReadKey);
         using var answer = await http.GetAsync(new Uri(app.Address, "/v1/players" + query), TestContext.Current.CancellationToken);
         Assert.Equal(status, answer.StatusCode);
         Assert.Contains(says, await answer.Content.ReadAsStringAsync(TestContext.Current.CancellationToken), StringComparison.Ordinal);
@@ -195,8 +198,8 @@ public sealed class PlayersTests(ClickHouseFixture clickHouse)
         // Next to no refill: a slow machine's reads still meet the empty budget.
         await using var app = await CollectorApp.StartAsync(
             new CollectorOptions { Listen = new IPEndPoint(IPAddress.Loopback, 0), ReadRate = 0.001, ReadBurst = 10 },
-            SqliteEventStore.Create(Path.Combine(dir, "collector.db")), ApiKeys.FromKeys([Rig.Key]), _ => { });
-        using var http = Rig.Client();
+            SqliteEventStore.Create(Path.Combine(dir, "collector.db")), ApiKeys.Parse(Rig.KeyLines, "keys"), _ => { });
+        using var http = Rig.Client(Rig.ReadKey);
         var players = new Uri(app.Address, "/v1/players?from=2026-01-01&to=2026-01-02");
         // The budget holds ten at once: five of each, then no more of either.
         for (var i = 0; i < 5; i++)

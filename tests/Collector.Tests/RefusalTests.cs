@@ -93,7 +93,7 @@ public sealed class RefusalTests : IAsyncLifetime
         }
 
         Assert.Equal(300, await app.Store.CountAsync(TestContext.Current.CancellationToken));
-        var stored = await app.Store.ReadAllAsync(Rig.KeyId, TestContext.Current.CancellationToken);
+        var stored = await app.Store.ReadAllAsync(Rig.GameName, TestContext.Current.CancellationToken);
         Assert.Equal(events.Select(e => e.Id).Order(), stored.Select(e => e.Id).Order());
         Assert.Equal(events.First(e => e.Params is not null).Params, stored.First(e => e.Id == events.First(x => x.Params is not null).Id).Params);
     }
@@ -111,7 +111,7 @@ public sealed class RefusalTests : IAsyncLifetime
         using var answer = await http.PostAsync(new Uri(app.Address, "/v1/events"), content, TestContext.Current.CancellationToken);
 
         Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
-        var stored = await app.Store.ReadAllAsync(Rig.KeyId, TestContext.Current.CancellationToken);
+        var stored = await app.Store.ReadAllAsync(Rig.GameName, TestContext.Current.CancellationToken);
         Assert.Equal(events.Select(e => (e.Id, e.P2, e.Name)).Order(), stored.Select(e => (e.Id, e.P2, e.Name)).Order());
     }
 

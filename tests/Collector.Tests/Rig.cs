@@ -12,10 +12,17 @@ namespace Gatebreaker.Collector.Tests;
 /// <summary>Folders, ports, an in-process collector, a collector process, and the game's own outbox and sender.</summary>
 internal static class Rig
 {
+    /// <summary>A write key of the game <see cref="GameName"/>, given alone on its line as older key files do.</summary>
     public const string Key = "collector-test-key-93b1";
 
-    /// <summary>The id stores keep <see cref="Key"/>'s events under.</summary>
-    public static readonly string KeyId = ApiKeys.IdOf(Key);
+    /// <summary>The studio's read key of the game <see cref="GameName"/>.</summary>
+    public const string ReadKey = "collector-test-read-key-5c2e";
+
+    /// <summary>What stores keep <see cref="Key"/>'s events under: its game.</summary>
+    public const string GameName = ApiKeys.DefaultGame;
+
+    /// <summary>The keys file of one game: its write key alone on a line (the older form), its read key in the newer.</summary>
+    public static readonly string[] KeyLines = [Key, $"read {GameName} {ReadKey}"];
 
     public static string TempDir()
     {
@@ -32,10 +39,11 @@ internal static class Rig
     }
 
     // Tests post hundreds of batches at once to see them grouped: none is turned away for it.
+    // The keys are lines of a keys file, KeyLines when none are given.
     public static Task<CollectorApp> Start(IEventStore store, int port = 0, double rate = 10_000, double burst = 10_000, params string[] keys) =>
         CollectorApp.StartAsync(
             new CollectorOptions { Listen = new IPEndPoint(IPAddress.Loopback, port), Rate = rate, Burst = burst, MaxTakingBytes = 1L << 30 },
-            store, ApiKeys.FromKeys(keys.Length == 0 ? [Key] : keys), _ => { });
+            store, ApiKeys.Parse(keys.Length == 0 ? KeyLines : keys, "test keys"), _ => { });
 
     public static HttpClient Client(string? key = Key)
     {
@@ -83,9 +91,14 @@ internal static class Rig
             Dir = dir;
             Log = Log.Quiet();
             Outbox = EventOutbox.Open(dir, Log);
-            session = new ReportingSession(Outbox, Log);
+            Install = Reporting.Storage.InstallIdentity.Load(dir);
+            session = new ReportingSession(Outbox, Log) { Install = Install.Id };
+            Install.Renewed += id => session.Install = id;
             Analytics = new OutboxAnalyticsClient(session);
         }
+
+        /// <summary>This game's install, as the data folder keeps it.</summary>
+        public Reporting.Storage.InstallIdentity Install { get; }
 
         public string Dir { get; }
         public Log Log { get; }
@@ -114,6 +127,7 @@ internal static class Rig
                 MaxRetryDelay = TimeSpan.FromMilliseconds(50),
                 IdlePoll = TimeSpan.FromMilliseconds(10),
                 AttemptTimeout = TimeSpan.FromSeconds(3),
+                Install = Install,
             }, Log);
             Sender.Start();
             return Sender;
@@ -135,7 +149,7 @@ internal static class Rig
         public CollectorProcess(int port, string dataDir, string store, params string[] more)
         {
             var keys = Path.Combine(dataDir, "keys.txt");
-            File.WriteAllText(keys, Key + "\n");
+            File.WriteAllLines(keys, KeyLines);
             var start = new ProcessStartInfo("dotnet")
             {
                 RedirectStandardOutput = true,

@@ -10,6 +10,7 @@ namespace Gatebreaker.Collector.Tests;
 public sealed class StoreTests(ClickHouseFixture clickHouse)
 {
     private const string OtherKey = "collector-test-key-other-77";
+    private const string OtherReadKey = "collector-test-read-key-other-78";
 
     private readonly string dir = Rig.TempDir();
 
@@ -24,7 +25,7 @@ public sealed class StoreTests(ClickHouseFixture clickHouse)
 
     private Task<CollectorApp> Start(string kind) => Rig.Start(kind == "sqlite"
         ? SqliteEventStore.Create(Path.Combine(dir, "collector.db"))
-        : new ClickHouseEventStore(clickHouse.Fresh()!.Url, Path.Combine(dir, "spool"), _ => { }), keys: [Rig.Key, OtherKey]);
+        : new ClickHouseEventStore(clickHouse.Fresh()!.Url, Path.Combine(dir, "spool"), _ => { }), keys: [.. Rig.KeyLines, $"write other {OtherKey}", $"read other {OtherReadKey}"]);
 
     /// <summary>
     /// Sessions of random play: each level's Start, Complete and Fail events in any mix (a course's
@@ -87,8 +88,8 @@ public sealed class StoreTests(ClickHouseFixture clickHouse)
         // The other key sends the same ids, with events of its own.
         var theirs = Play(random, sessions: 3, eventsEach: 120, idPrefix: "a");
 
-        // Batches of each session out of order, some twice, both keys interleaved.
-        var batches = mine.Chunk(37).Select(b => (Key: Rig.Key, Batch: b))
+        // Batches of each session out of order, some of them backwards, some twice, both keys interleaved.
+        var batches = mine.Chunk(37).Select((b, n) => (Key: Rig.Key, Batch: n % 3 == 0 ? [.. b.Reverse()] : b))
             .Concat(theirs.Chunk(50).Select(b => (Key: OtherKey, Batch: b)))
             .OrderBy(_ => random.Next()).ToList();
         foreach (var (key, batch) in batches.Concat(batches.Where((_, n) => n % 5 == 0)))
@@ -97,9 +98,50 @@ public sealed class StoreTests(ClickHouseFixture clickHouse)
         if (app.Store is ClickHouseEventStore ch)
             Assert.True(Rig.WaitFor(() => ch.Spooled == 0 && clickHouse.Server!.Distinct(ClickHouseEventStore.Table) == mine.Count + theirs.Count - 360));
         Assert.Equal(mine.Count + theirs.Count, await app.Store.CountAsync(TestContext.Current.CancellationToken));
-        Assert.Equal(mine.Select(e => e.Id).Order(), (await app.Store.ReadAllAsync(Rig.KeyId, TestContext.Current.CancellationToken)).Select(e => e.Id).Order());
-        Assert.Equal(Reporting.Funnel.Compute(mine).ToJson(indented: false), await Funnel(http, app, Rig.Key));
-        Assert.Equal(Reporting.Funnel.Compute(theirs).ToJson(indented: false), await Funnel(http, app, OtherKey));
+        Assert.Equal(mine.Select(e => e.Id).Order(), (await app.Store.ReadAllAsync(Rig.GameName, TestContext.Current.CancellationToken)).Select(e => e.Id).Order());
+        Assert.Equal(Reporting.Funnel.Compute(mine).ToJson(indented: false), await Funnel(http, app, Rig.ReadKey));
+        Assert.Equal(Reporting.Funnel.Compute(theirs).ToJson(indented: false), await Funnel(http, app, OtherReadKey));
+    }
+
+    [Fact]
+    public async Task A_levels_events_split_over_commits_in_any_way_count_as_they_would_in_one()
+    {
+        // Every sequence of seven of Start, Complete and Fail, sent as three commits (3, 2 and 2
+        // events), so that each commit's events before its first Start meet every state the
+        // stored attempt can be in.
+        string[] statuses = ["Start", "Complete", "Fail"];
+        var sequences = Enumerable.Range(0, 2187).Select(n => Enumerable.Range(0, 7).Select(i => statuses[n / (int)Math.Pow(3, i) % 3]).ToList()).ToList();
+        // Limits that let every part of a round wait at once.
+        await using var store = SqliteEventStore.Create(Path.Combine(dir, "split.db"), limits: new StoreLimits { MaxWait = TimeSpan.FromDays(1), MaxPacedWait = TimeSpan.FromDays(1) });
+        var parts = new List<OutboxEvent>[3][];
+        for (var p = 0; p < 3; p++) parts[p] = new List<OutboxEvent>[sequences.Count];
+        for (var s = 0; s < sequences.Count; s++)
+        {
+            var these = sequences[s].Select((status, i) => new OutboxEvent
+            {
+                Id = $"{s:x8}{i:x8}".PadRight(32, '0'), Session = $"{s:x8}" + new string('4', 24), Client = OutboxEvent.AnalyticsClient,
+                Kind = OutboxEvent.ProgressionKind, GameTime = i, WallTimeMs = 1_700_000_000_000L + s, Status = status, P1 = "World1", P2 = "Level1",
+            }).ToList();
+            // The last part's events sent backwards: a commit counts in game-time order.
+            (parts[0][s], parts[1][s], parts[2][s]) = (these[..3], these[3..5], [.. these[5..].AsEnumerable().Reverse()]);
+        }
+        // Each part of every session once the parts before it are stored, in as few commits as queue.
+        foreach (var part in parts)
+            await Task.WhenAll(part.Select(events =>
+            {
+                using var batch = BatchReader.Read(EventJson.Batch(events), DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()).Batch!;
+                return store.StoreAsync(Rig.GameName, batch, TestContext.Current.CancellationToken);
+            }));
+
+        var seen = 0;
+        await foreach (var tally in store.FunnelAsync(Rig.GameName, TestContext.Current.CancellationToken))
+        {
+            var fold = LevelTally.Fold("Level1");
+            foreach (var status in sequences[int.Parse(tally.Session[..8], System.Globalization.NumberStyles.HexNumber)]) fold.Add(status);
+            Assert.Equal(fold.Tally, Assert.Single(tally.Levels));
+            seen++;
+        }
+        Assert.Equal(sequences.Count, seen);
     }
 
     /// <summary>
@@ -157,19 +199,26 @@ public sealed class StoreTests(ClickHouseFixture clickHouse)
         return events;
     }
 
-    [Fact]
-    public async Task Events_with_their_context_are_counted_by_the_reports_rules_in_sqlite()
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task Events_with_their_context_are_counted_by_the_reports_rules(string kind)
     {
-        await using var app = await Start("sqlite");
+        if (Skip(kind)) return;
+        await using var app = await Start(kind);
         using var http = new HttpClient();
         var random = new Random(26);
-        var events = PlayWithContext(random, sessions: 30);
-        foreach (var batch in events.Chunk(45).OrderBy(_ => random.Next())) await Post(http, app, batch);
+        // More sessions than a store counts or writes in one batch, so their order across batches shows.
+        var events = PlayWithContext(random, sessions: 300);
+        // Out of order, and some sent twice (a resend after a lost answer).
+        var batches = events.Chunk(45).OrderBy(_ => random.Next()).ToList();
+        foreach (var batch in batches.Concat(batches.Where((_, n) => n % 4 == 0))) await Post(http, app, batch);
+        if (app.Store is ClickHouseEventStore ch)
+            Assert.True(Rig.WaitFor(() => ch.Spooled == 0 && clickHouse.Server!.Distinct(ClickHouseEventStore.Table) == events.Count));
 
         var expected = Reporting.Funnel.Compute(events);
         Assert.Contains(expected.Total.Levels, l => l.Mode == OutboxEvent.RhythmMode);
-        Assert.Equal(expected.ToJson(indented: false), await Funnel(http, app, Rig.Key));
-        var kept = await app.Store.ReadAllAsync(Rig.KeyId, TestContext.Current.CancellationToken);
+        Assert.Equal(expected.ToJson(indented: false), await Funnel(http, app, Rig.ReadKey));
+        var kept = await app.Store.ReadAllAsync(Rig.GameName, TestContext.Current.CancellationToken);
         Assert.Equal(events.ToDictionary(e => e.Id, e => (e.Mode, e.Scene, e.Attempt, e.Install)), kept.ToDictionary(e => e.Id, e => (e.Mode, e.Scene, e.Attempt, e.Install)));
     }
 

@@ -13,8 +13,20 @@ public sealed class ClickHouseFixture : IDisposable
     /// <summary>A fresh events table for the next test (the collector creates it when absent).</summary>
     internal ClickHouseServer? Fresh()
     {
-        Server?.Query($"DROP TABLE IF EXISTS {ClickHouseEventStore.Table}");
+        if (Server is { } server) Drop(server);
         return Server;
+    }
+
+    /// <summary>Drops the collector's tables: the summaries' views before what they read and fill.</summary>
+    internal static void Drop(ClickHouseServer server)
+    {
+        foreach (var (table, _, _, _, _) in ClickHouseSummaries.All(ClickHouseEventStore.Table))
+        {
+            server.Query($"DROP TABLE IF EXISTS {table}_view");
+            server.Query($"DROP TABLE IF EXISTS {table}");
+        }
+        server.Query($"DROP TABLE IF EXISTS {ClickHouseSummaries.Filled}");
+        server.Query($"DROP TABLE IF EXISTS {ClickHouseEventStore.Table}");
     }
 
     public void Dispose()
@@ -59,6 +71,10 @@ internal sealed class FailingFirst(IEventStore inner, int failures) : IEventStor
     public string? Problem => inner.Problem;
 
     public Task<long> CountAsync(CancellationToken cancel) => inner.CountAsync(cancel);
+
+    public Task<long> AssignAsync(string from, string game, CancellationToken cancel) => inner.AssignAsync(from, game, cancel);
+
+    public Task<Erasure> EraseAsync(string key, string install, string? proof, CancellationToken cancel) => inner.EraseAsync(key, install, proof, cancel);
 
     public string Describe() => inner.Describe();
 

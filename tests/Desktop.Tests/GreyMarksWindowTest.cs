@@ -99,18 +99,72 @@ internal static class GreyMarks
             for (var x = x0; x < x1; x++)
                 if (Math.Abs(Grey(image, x, y) - face) > 40) marked.Add((x, y));
         if (marked.Count < greys.Count / 200) return "none";
-        var (cx, cy) = (marked.Average(p => p.X), marked.Average(p => p.Y));
-        var (wide, high) = (marked.Max(p => p.X) - marked.Min(p => p.X) + 1, marked.Max(p => p.Y) - marked.Min(p => p.Y) + 1);
-        if (high < wide * 0.4) return "minus";
-        // A plus lies along the lines through its centre; a diagonal cross away from them.
-        var band = 0.15 * Math.Max(wide, high);
-        var alongAxes = marked.Count(p => Math.Abs(p.X - cx) < band || Math.Abs(p.Y - cy) < band) / (double)marked.Count;
-        return alongAxes > 0.8 ? "plus" : alongAxes < 0.6 ? "times" : "unclear";
+        return ShapeOf(marked, marked.Max(p => p.X) - marked.Min(p => p.X) + 1, marked.Max(p => p.Y) - marked.Min(p => p.Y) + 1);
     }
 
     private static int Grey(PngImage image, int x, int y)
     {
         var (r, g, b) = image[x, y];
         return (299 * r + 587 * g + 114 * b) / 1000;
+    }
+
+    /// <summary>
+    /// What the rows of marks along the top and the bottom of a face read as: each glyph in them
+    /// (a patch much lighter or darker than the row's own grey) read as <see cref="Shape"/> reads a
+    /// face, and the row read as the shape most of its glyphs take.
+    /// </summary>
+    public static string Rows(PngImage image, int left, int top, int right, int bottom)
+    {
+        var (x0, x1) = (left + (right - left) / 12, right - (right - left) / 12);
+        var band = (bottom - top) * 3 / 10;
+        var glyphs = new List<string>();
+        foreach (var (y0, y1) in new[] { (top + 1, top + band), (bottom - band, bottom - 1) })
+            glyphs.AddRange(Glyphs(image, x0, y0, x1, y1));
+        if (glyphs.Count == 0) return "none";
+        var (shape, count) = glyphs.CountBy(g => g).MaxBy(g => g.Value);
+        return count * 3 >= glyphs.Count * 2 && count >= 2 ? shape : "unclear";
+    }
+
+    private static IEnumerable<string> Glyphs(PngImage image, int x0, int y0, int x1, int y1)
+    {
+        var (w, h) = (x1 - x0, y1 - y0);
+        var greys = new int[w * h];
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++) greys[y * w + x] = Grey(image, x0 + x, y0 + y);
+        var face = greys.Order().ElementAt(greys.Length / 2);
+        var marked = greys.Select(g => Math.Abs(g - face) > 40).ToArray();
+        var seen = new bool[marked.Length];
+        for (var start = 0; start < marked.Length; start++)
+        {
+            if (!marked[start] || seen[start]) continue;
+            var patch = new List<(int X, int Y)>();
+            var open = new Stack<int>([start]);
+            seen[start] = true;
+            while (open.TryPop(out var at))
+            {
+                var (x, y) = (at % w, at / w);
+                patch.Add((x, y));
+                foreach (var (nx, ny) in new[] { (x - 1, y), (x + 1, y), (x, y - 1), (x, y + 1) })
+                    if (nx >= 0 && ny >= 0 && nx < w && ny < h && marked[ny * w + nx] && !seen[ny * w + nx])
+                    {
+                        seen[ny * w + nx] = true;
+                        open.Push(ny * w + nx);
+                    }
+            }
+            var (wide, high) = (patch.Max(p => p.X) - patch.Min(p => p.X) + 1, patch.Max(p => p.Y) - patch.Min(p => p.Y) + 1);
+            // A glyph: a few pixels, smaller than the row; an edge or a thing in front is larger.
+            if (patch.Count < 6 || Math.Max(wide, high) < 4 || high >= h || wide > h * 2) continue;
+            yield return ShapeOf(patch, wide, high);
+        }
+    }
+
+    private static string ShapeOf(List<(int X, int Y)> marked, int wide, int high)
+    {
+        if (high < wide * 0.4) return "minus";
+        // A plus lies along the lines through its centre; a diagonal cross away from them.
+        var (cx, cy) = (marked.Average(p => p.X), marked.Average(p => p.Y));
+        var band = 0.15 * Math.Max(wide, high);
+        var alongAxes = marked.Count(p => Math.Abs(p.X - cx) < band || Math.Abs(p.Y - cy) < band) / (double)marked.Count;
+        return alongAxes > 0.8 ? "plus" : alongAxes < 0.6 ? "times" : "unclear";
     }
 }

@@ -59,6 +59,56 @@ public class TextSizeLayoutTests
         Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()));
     }
 
+    /// <summary>Key names the pause menu's hints may come to hold, the longest of them, once the player binds them.</summary>
+    private static readonly string[] LongestHints =
+    [
+        "STEER RightBracket / Pad LT  |  RightControl / Pad RT",
+        "RUN RightShift / Pad LB    BACK LeftBracket / Pad RB",
+        "JUMP Backslash / Pad RB    GIVE UP Apostrophe / Pad LB",
+    ];
+
+    [Theory]
+    [InlineData(100)]
+    [InlineData(125)]
+    [InlineData(150)]
+    public void The_window_pause_menu_keeps_its_texts_in_their_places_at_every_text_size(int percent)
+    {
+        foreach (var hints in new[] { Window.PauseMenu.Hints, LongestHints })
+        {
+            var placed = Window.PauseMenu.Layout(View, percent / 100f, Width, hints);
+            var faults = new List<string>();
+            var panel = (Min: new Vector2(placed.Panel.X, placed.Panel.Y), Max: new Vector2(placed.Panel.X + placed.Panel.Width, placed.Panel.Y + placed.Panel.Height));
+            var texts = new List<Window.PauseMenu.Text> { placed.Title };
+            texts.AddRange(placed.Labels);
+            texts.AddRange(placed.Hints);
+            foreach (var text in texts)
+                if (!Within(text.Min, text.Min + text.Extent, panel.Min, panel.Max)) faults.Add($"\"{text.Words}\" leaves the panel ({text.Min} to {text.Min + text.Extent})");
+            for (var i = 0; i < placed.Buttons.Length; i++)
+            {
+                var b = placed.Buttons[i];
+                var (min, max) = (new Vector2(b.X, b.Y), new Vector2(b.X + b.Width, b.Y + b.Height));
+                if (!Within(placed.Labels[i].Min, placed.Labels[i].Min + placed.Labels[i].Extent, min, max)) faults.Add($"\"{placed.Labels[i].Words}\" leaves its button");
+                if (!Within(min, max, panel.Min, panel.Max)) faults.Add($"the button \"{placed.Labels[i].Words}\" leaves the panel");
+                // The title and the hints keep off every button, a label only off the others.
+                foreach (var text in texts.Where(t => t != placed.Labels[i]))
+                    if (Overlap(text.Min, text.Min + text.Extent, min, max)) faults.Add($"\"{text.Words}\" lies over the button \"{placed.Labels[i].Words}\"");
+            }
+            for (var a = 0; a < texts.Count; a++)
+                for (var b = a + 1; b < texts.Count; b++)
+                    if (Overlap(texts[a].Min, texts[a].Min + texts[a].Extent, texts[b].Min, texts[b].Min + texts[b].Extent))
+                        faults.Add($"\"{texts[a].Words}\" and \"{texts[b].Words}\" overlap");
+            if (!Within(panel.Min, panel.Max, Vector2.Zero, View)) faults.Add("the panel leaves the screen");
+            Assert.True(faults.Count == 0, string.Join("\n", faults));
+        }
+    }
+
+    private static bool Within(Vector2 min, Vector2 max, Vector2 outerMin, Vector2 outerMax) =>
+        min.X >= outerMin.X - 0.5f && min.Y >= outerMin.Y - 0.5f && max.X <= outerMax.X + 0.5f && max.Y <= outerMax.Y + 0.5f;
+
+    // Touching edges and the glyphs' own slack of a pixel or two are no overlap.
+    private static bool Overlap(Vector2 aMin, Vector2 aMax, Vector2 bMin, Vector2 bMax) =>
+        MathF.Min(aMax.X, bMax.X) - MathF.Max(aMin.X, bMin.X) > 2 && MathF.Min(aMax.Y, bMax.Y) - MathF.Max(aMin.Y, bMin.Y) > 2;
+
     private static void Check(World world, string when, List<string> faults, SceneObject? within = null)
     {
         var drawn = world.Ui.DrawOrder().ToList();

@@ -148,6 +148,11 @@ public sealed class LoopbackReceiver : IDisposable
     /// <summary>What a GET of /v1/funnel answers (200 with this body); 404 when null.</summary>
     public string? FunnelBody { get; set; }
 
+    private readonly List<string> erasures = [];
+
+    /// <summary>The bodies of the erase requests, in order; each is answered 200 with the count of stored events of its install.</summary>
+    public IReadOnlyList<string> Erasures { get { lock (stored) return [.. erasures]; } }
+
     /// <summary>Answers one request; false when the connection is to end.</summary>
     private async Task<bool> Handle(NetworkStream stream, Socket socket, Request request)
     {
@@ -156,6 +161,23 @@ public sealed class LoopbackReceiver : IDisposable
             lock (stored) authorizations.Add(request.Headers.GetValueOrDefault("Authorization"));
             if (request.Path != "/v1/funnel" || FunnelBody is not { } funnel) return await Respond(stream, "404 Not Found");
             var bytes = System.Text.Encoding.UTF8.GetBytes(funnel);
+            await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(
+                $"HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: {bytes.Length}\r\n\r\n"), closing.Token);
+            await stream.WriteAsync(bytes, closing.Token);
+            return true;
+        }
+        if (request.Method == "POST" && request.Path == "/v1/erase")
+        {
+            var text = System.Text.Encoding.UTF8.GetString(request.Body);
+            long count;
+            lock (stored)
+            {
+                erasures.Add(text);
+                using var asked = System.Text.Json.JsonDocument.Parse(text);
+                var install = asked.RootElement.GetProperty("install").GetString();
+                count = stored.Sum(b => b.Count(e => e.Install == install));
+            }
+            var bytes = System.Text.Encoding.UTF8.GetBytes($"{{\"erased\":{count}}}");
             await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(
                 $"HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: {bytes.Length}\r\n\r\n"), closing.Token);
             await stream.WriteAsync(bytes, closing.Token);

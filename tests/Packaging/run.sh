@@ -105,12 +105,16 @@ base="http://127.0.0.1:$port"
 for _ in $(seq 1 100); do curl -fsS "$base/healthz" >/dev/null 2>&1 && break; sleep 0.2; done
 health=$(curl -fsS "$base/healthz") || { cat "$work/collector.log"; fail "the collector did not answer /healthz"; }
 case "$health" in *"\"version\":\"$version\""*) ;; *) fail "/healthz does not say version $version: $health" ;; esac
-key=$(grep -v '^#' "$keys" | head -1)
+key=$(awk '$1 == "write" { print $3; exit }' "$keys")
+read_key=$(awk '$1 == "read" { print $3; exit }' "$keys")
+[ -n "$key" ] && [ -n "$read_key" ] || fail "$keys holds no write key and read key: $(grep -c . "$keys") lines"
 now=$(($(date +%s) * 1000))
 batch='{"events": [{"id": "0000000000000000000000000000c0de", "session": "5e55105e55105e55105e55105e55105e", "client": "analytics", "kind": "progression", "game_time": 1, "wall_time_ms": '$now', "status": "Start", "p1": "World1", "p2": "Level1"}]}'
 code=$(curl -sS -o "$work/post.txt" -w '%{http_code}' -H "Authorization: Bearer $key" --data-binary "$batch" "$base/v1/events")
 [ "$code" = 200 ] || fail "the batch was answered $code: $(cat "$work/post.txt")"
-funnel=$(curl -fsS -H "Authorization: Bearer $key" "$base/v1/funnel") || fail "the funnel could not be read"
+code=$(curl -sS -o /dev/null -w '%{http_code}' -H "Authorization: Bearer $key" "$base/v1/funnel")
+[ "$code" = 403 ] || fail "the write key read the funnel: $code"
+funnel=$(curl -fsS -H "Authorization: Bearer $read_key" "$base/v1/funnel") || fail "the funnel could not be read with the read key"
 case "$funnel" in *Level1*) ;; *) fail "the funnel does not hold the posted level: $funnel" ;; esac
 [ -n "$(find "$state" -name '*.db' -user "$user" -print -quit)" ] || fail "the collector stored nothing in $state: $(ls -la "$state")"
 kill "$collector_pid"; wait "$collector_pid" 2>/dev/null || true; collector_pid=""

@@ -40,10 +40,10 @@ public sealed class GameOverScene : SceneGenerator
         yield return ButtonSounds();
         yield return Object("gameOver", "Game Over", Component(nameof(telagameover)), Component(nameof(Mudarscene)),
             Component(nameof(Engine.Ui.KeyboardFocus)));
-        yield return Panel("card", Centre, [0, -150], [640, 220], "#b71c1ce6", 10);
-        yield return Label("title", "GAME OVER", Centre, [0, -190], [600, 100], 88, "#ffffff", 11);
-        yield return Label("hint", "Back to the menu in a moment", Centre, [0, -110], [600, 40], 28, "#ffcdd2", 11);
-        var menuNow = Button("menuButton", "MENU NOW", Centre, [0, 230], [280, 80], "#5c6bc0", 34, 12,
+        yield return Panel("card", Centre, [0, -150], [1000, 250], "#b71c1ce6", 10);
+        yield return Label("title", "GAME OVER", Centre, [0, -190], [960, 132], 88, "#ffffff", 11);
+        yield return Label("hint", "Back to the menu in a moment", Centre, [0, -100], [800, 44], 28, "#ffcdd2", 11);
+        var menuNow = Button("menuButton", "MENU NOW", Centre, [0, 230], [430, 80], "#5c6bc0", 34, 12,
             Fire("fader", "out"),
             Op("gameOver", nameof(Mudarscene), nameof(Mudarscene.LoadScene), textArgument: "menu"));
         // Going to the menu is all this screen is for: the main keys do it, and M as on the runner.

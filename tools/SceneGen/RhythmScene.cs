@@ -294,7 +294,7 @@ public sealed class RhythmScene : SceneGenerator
     {
         var children = new List<JsonObject>
         {
-            Obj("songTitle", "Song Title", components: [Label("PICK A SONG", anchor: [0.5f, 0.5f], offset: [0, -200], size: [900, 80], fontSize: 60, order: 41)]),
+            Obj("songTitle", "Song Title", components: [Label("PICK A SONG", anchor: [0.5f, 0.5f], offset: [0, -206], size: [900, 92], fontSize: 60, order: 41)]),
             Obj("songHint", "Song Hint", components: [Label("Songs 2 to 5 unlock at 300 rhythm coins (the coins stay yours)", anchor: [0.5f, 0.5f], offset: [0, -146], size: [900, 36], fontSize: 24, order: 41, colour: "#d1c4e9")]),
         };
         foreach (var song in Songs.All)
@@ -321,11 +321,11 @@ public sealed class RhythmScene : SceneGenerator
                 : Obj(id + "Status", $"Song {song.Number} Status", components: [status, Comp("niveltext" + (song.BoughtFlag + 7), new() { [nameof(Game.Ui.HudText<tecada>._object)] = "controller" })]));
             children.Add(Obj("crown" + song.Number, "Crown " + song.Number, visible: false, components:
             [
-                Panel(anchor: [0.5f, 0.5f], offset: [x, -100], size: [120, 32], colour: "#ffd600", order: 43, radius: 16, hitTarget: false),
+                Panel(anchor: [0.5f, 0.5f], offset: [x, -100], size: [160, 34], colour: "#ffd600", order: 43, radius: 16, hitTarget: false),
                 Comp(nameof(Animator), new() { [nameof(Animator.clips)] = new JsonArray(Clip(RhythmTriggers.Play, steps: [Step("Show")])) }),
             ], children:
             [
-                Obj("crown" + song.Number + "Text", "Crown " + song.Number + " Text", components: [Label("CROWN", anchor: [0.5f, 0.5f], offset: [x, -100], size: [120, 32], fontSize: 22, order: 44, colour: "#4e342e")]),
+                Obj("crown" + song.Number + "Text", "Crown " + song.Number + " Text", components: [Label("CROWN", anchor: [0.5f, 0.5f], offset: [x, -100], size: [160, 34], fontSize: 22, order: 44, colour: "#4e342e")]),
             ]));
         }
         children.Add(Obj("backButton", "Back Button", components:
@@ -375,7 +375,7 @@ public sealed class RhythmScene : SceneGenerator
     private static JsonObject ResultScreen(string id, string name, string title, string detail, string colour) =>
         Obj(id, name, visible: false, components:
         [
-            Panel(anchor: [0.5f, 0.5f], offset: [0, 0], size: [620, 340], colour: colour, order: 60, radius: 28),
+            Panel(anchor: [0.5f, 0.5f], offset: [0, 0], size: [900, 372], colour: colour, order: 60, radius: 28),
             Comp(nameof(Animator), new()
             {
                 [nameof(Animator.clips)] = new JsonArray(Clip(RhythmTriggers.Play, steps:
@@ -387,8 +387,8 @@ public sealed class RhythmScene : SceneGenerator
             }),
         ], children:
         [
-            Obj(id + "Title", name + " Title", components: [Label(title, anchor: [0.5f, 0.5f], offset: [0, -100], size: [580, 80], fontSize: 60, order: 61)]),
-            Obj(id + "Detail", name + " Detail", components: [Label(detail, anchor: [0.5f, 0.5f], offset: [0, -30], size: [580, 46], fontSize: 30, order: 61, colour: "#ffecb3")]),
+            Obj(id + "Title", name + " Title", components: [Label(title, anchor: [0.5f, 0.5f], offset: [0, -100], size: [860, 90], fontSize: 60, order: 61)]),
+            Obj(id + "Detail", name + " Detail", components: [Label(detail, anchor: [0.5f, 0.5f], offset: [0, -30], size: [870, 46], fontSize: 30, order: 61, colour: "#ffecb3")]),
             Obj(id + "Best", name + " Best", components: [Label(LocalBests.NewBest, anchor: [0.5f, 0.5f], offset: [0, 14], size: [580, 40], fontSize: 26, order: 61, colour: "#ffd54f")]),
             ResultButton(id + "Again", name + " Again", "PLAY AGAIN", -195, "#43a047", Op("controller", "SongReplay", nameof(SongReplay.Again))),
             ResultButton(id + "Songs", name + " Songs", "SONGS", 0, "#7e57c2", Op("controller", "SongReplay", nameof(SongReplay.PickSong))),
@@ -398,7 +398,7 @@ public sealed class RhythmScene : SceneGenerator
             [
                 Comp(nameof(Button), new()
                 {
-                    [nameof(Button.label)] = "WATCH REPLAY", [nameof(Button.anchor)] = Vec(0.5f, 0.5f), [nameof(Button.offset)] = Vec(0, 150), [nameof(Button.size)] = Vec(240, 34),
+                    [nameof(Button.label)] = "WATCH REPLAY", [nameof(Button.anchor)] = Vec(0.5f, 0.5f), [nameof(Button.offset)] = Vec(0, 150), [nameof(Button.size)] = Vec(450, 40),
                     [nameof(Button.colour)] = "#5e35b1", [nameof(Button.fontSize)] = 22, [nameof(Button.order)] = 62,
                     [nameof(Button.onClick)] = new JsonArray(Op(id + "Replay", nameof(ReplayOffer), nameof(ReplayOffer.Watch))),
                     [nameof(Button.key)] = new JsonArray([.. GameKeys.WatchReplay.Keys.Select(k => JsonValue.Create(k))]),

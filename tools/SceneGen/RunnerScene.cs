@@ -589,18 +589,18 @@ public sealed class RunnerScene : SceneGenerator
             WatchReplay("resultReplay", at, 196, 32));
 
         // All but opaque: a gate's number popping behind it must not show through its texts.
-        var fail = Panel("failPanel", "Fail Panel", [0.5, 0.5], [0, 0], [560, 380], "#b71c1cf4", order: 30);
+        var fail = Panel("failPanel", "Fail Panel", [0.5, 0.5], [0, 0], [900, 380], "#b71c1cf4", order: 30);
         fail["components"]!.AsArray().Add(Animator(ShowClip(RunnerTriggers.Play)));
         var giveUp = Op("sceneFlow", nameof(SceneLink), nameof(SceneLink.Go));
         giveUp[nameof(Engine.Scenes.BoundOperation.intArgument)] = SceneIndices.GameOver;
         yield return Hidden(fail).WithChildren(
-            Label("failTitle", "Fail Title", "OUT OF SIZE!", [0.5, 0.5], [0, -135], [520, 70], 56, order: 31),
-            Label("failTip", "Fail Tip", "Keep some size for the walls past the FINISH", [0.5, 0.5], [0, -80], [520, 30], 21, order: 31, colour: "#ffcdd2"),
-            Count("failBest", "Fail Best", RunnerCount.Record, "YOUR RECORD: ", " walls", [0.5, 0.5], [0, -42], [520, 36], 28, 31, "#ffffff"),
-            Button("retryButton", "Retry Button", "RETRY", [0.5, 0.5], [0, 45], [300, 96], "#ff7043", 48, order: 32,
+            Label("failTitle", "Fail Title", "OUT OF SIZE!", [0.5, 0.5], [0, -140], [700, 84], 56, order: 31),
+            Label("failTip", "Fail Tip", "Keep some size for the walls past the FINISH", [0.5, 0.5], [0, -80], [870, 32], 21, order: 31, colour: "#ffcdd2"),
+            Count("failBest", "Fail Best", RunnerCount.Record, "YOUR RECORD: ", " walls", [0.5, 0.5], [0, -42], [600, 42], 28, 31, "#ffffff"),
+            Button("retryButton", "Retry Button", "RETRY", [0.5, 0.5], [0, 45], [340, 96], "#ff7043", 48, order: 32,
                 onClick: Ops(Op(Player, nameof(velocidade), nameof(velocidade.nextperdeu))), key: MainKeys),
             // Never the main key: giving up is a choice, not what Enter does.
-            Button("giveUpButton", "Give Up Button", "GIVE UP", [0.5, 0.5], [0, 140], [220, 56], "#6d4c41", 28, order: 32,
+            Button("giveUpButton", "Give Up Button", "GIVE UP", [0.5, 0.5], [0, 140], [250, 56], "#6d4c41", 28, order: 32,
                 onClick: Ops(Op("fader", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), RunnerTriggers.Play), giveUp),
                 key: GameKeys.GiveUp.Keys),
             WatchReplay("failReplay", [0.5, 0.5], 236, 32));
@@ -608,7 +608,7 @@ public sealed class RunnerScene : SceneGenerator
 
     /// <summary>Under a result's panel: the run just ended, to watch again (the window plays it).</summary>
     static JsonObject WatchReplay(string id, double[] anchor, double y, int order) =>
-        WithComponent(Button(id, "Watch Replay", "WATCH REPLAY", anchor, [0, y], [260, 50], "#7e57c2", 26, order: order,
+        WithComponent(Button(id, "Watch Replay", "WATCH REPLAY", anchor, [0, y], [450, 50], "#7e57c2", 26, order: order,
             onClick: Ops(Op(id, nameof(ReplayOffer), nameof(ReplayOffer.Watch))), key: GameKeys.WatchReplay.Keys), Component(nameof(ReplayOffer), []));
 
     /// <summary>

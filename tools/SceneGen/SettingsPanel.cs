@@ -52,10 +52,9 @@ public static class SettingsPanel
         children.Add(SettingsLooks.Opener(id, [-265, 280], buttons));
         children.Add(SettingsLooks.Page(id, order + 4));
         children.Add(Button(id + "Close", "CLOSE", Centre, [0, 280], [240, 58], "#43a047", 30, buttons, Fire(id, "hide")).Keys(GameKeys.Pause.Keys));
-        // Beside CLOSE: the player's answer on sharing anonymous play data, and the switch.
-        // Whether play data is shared, as a button that says so and switches it, balancing COLOURS & TEXT.
-        children.Add(Button(id + "SharingSwitch", "PLAY DATA", Centre, [265, 280], [250, 58], "#5c6bc0", 20, buttons,
-            Op(id, nameof(SettingsMenu), nameof(SettingsMenu.ToggleSharing))));
+        // Beside CLOSE, balancing COLOURS & TEXT: the play data page, its button saying whether play data is shared.
+        children.Add(SettingsPlayData.Opener(id, [265, 280], buttons));
+        children.Add(SettingsPlayData.Page(id, order + 4));
         yield return panel.Children([.. children]);
     }
 

@@ -43,9 +43,9 @@ public sealed class SkinsScene : SceneGenerator
             Component(nameof(Mudarscene)),
             Component(nameof(Engine.Ui.KeyboardFocus), new JsonObject { [nameof(Engine.Ui.KeyboardFocus.first)] = "skin1Button" }));
 
-        yield return Label("title", "SKINS", Top, [0, 70], [600, 84], 84, "#ffffff", 2);
-        yield return Label("subtitle", "Pick a face for your blob", Top, [0, 134], [600, 36], 28, "#00695c", 2);
-        yield return Label(NameLabel, Skins.All[0].Name, Top, [0, 190], [320, 60], 40, "#ffffff", 3,
+        yield return Label("title", "SKINS", Top, [0, 68], [600, 126], 84, "#ffffff", 2);
+        yield return Label("subtitle", "Pick a face for your blob", Top, [0, 156], [640, 42], 28, "#00695c", 2);
+        yield return Label(NameLabel, Skins.All[0].Name, Top, [0, 208], [320, 60], 40, "#ffffff", 3,
             new JsonObject { [nameof(Engine.Ui.TextLabel.background)] = "#00796bcc" });
 
         var x = -2.0 * 230;
@@ -56,11 +56,11 @@ public sealed class SkinsScene : SceneGenerator
                     Op(id, "skin" + skin.Number, "PlayMain"))
                 .AddComponent(Component("skin" + skin.Number, new JsonObject { [nameof(SkinChoice.animator)] = Preview }));
         }
-        yield return Button("resetButton", "RESET START", Bottom, [-260, -80], [300, 64], "#8d6e63", 28, Buttons,
+        yield return Button("resetButton", "RESET START", Bottom, [-250, -80], [470, 64], "#8d6e63", 28, Buttons,
                 Op("resetButton", nameof(skin6), nameof(skin6.PlayMain)))
             .AddComponent(Component(nameof(skin6)));
         yield return Label("resetHint", "Clears the course start point, keeps your skin, goes to the runner", Bottom, [-260, -30], [560, 22], 17, "#37474f", 3);
-        yield return Button("backButton", "BACK TO MENU", Bottom, [260, -80], [300, 64], "#5c6bc0", 28, Buttons,
+        yield return Button("backButton", "BACK TO MENU", Bottom, [250, -80], [470, 64], "#5c6bc0", 28, Buttons,
             Fire("fader", "out"),
             Op("skinsControl", nameof(Mudarscene), nameof(Mudarscene.LoadScene), textArgument: "menu"));
         yield return Fader();

@@ -132,6 +132,8 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
             Analytics = reporting.Analytics,
             Social = social,
             Consent = reporting.Consent,
+            Install = reporting.Install,
+            ErasePlayData = reporting.ErasePlayData,
             Log = log,
             // A recording is replayed with its seed: one is drawn when none was given.
             Seed = seed,

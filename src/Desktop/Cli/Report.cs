@@ -22,8 +22,8 @@ public sealed class Report(TextWriter stdout, TextWriter stderr)
 
     /// <summary>
     /// The funnel as a collector answers it (<c>GET {collector}/v1/funnel</c>, the same JSON the
-    /// outbox's report prints), with the analytics key of the data folder's settings or the
-    /// environment.
+    /// outbox's report prints), with the read key of the data folder's settings or the
+    /// environment (the analytics key where none is set).
     /// </summary>
     public int RunFromCollector(string collector, string? dataDirOption, string format, Func<string, string?> environment)
     {
@@ -35,7 +35,8 @@ public sealed class Report(TextWriter stdout, TextWriter stderr)
         {
             var settings = TextSettings.Load(dataDir);
             foreach (var w in settings.Warnings) stderr.WriteLine($"warning: {w}");
-            key = settings.AnalyticsKeyFrom(environment);
+            // A collector reads a game's funnel only to its read key; one older than read keys took the game's key.
+            key = settings.ReadKeyFrom(environment) ?? settings.AnalyticsKeyFrom(environment);
         }
         catch (InvalidDataException e)
         {
@@ -50,6 +51,8 @@ public sealed class Report(TextWriter stdout, TextWriter stderr)
             using var request = new HttpRequestMessage(HttpMethod.Get, address);
             if (key is { Length: > 0 }) request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", key);
             using var answer = http.Send(request);
+            if (answer.StatusCode == System.Net.HttpStatusCode.Forbidden)
+                return Fail($"{shown} answered 403 Forbidden: reading needs the game's read key ({TextSettings.AnalyticsReadKey} or {TextSettings.AnalyticsReadKeyVariable})");
             if (!answer.IsSuccessStatusCode) return Fail($"{shown} answered {(int)answer.StatusCode} {Printable.Escape(answer.ReasonPhrase)}");
             body = ReadAnswer(answer);
         }

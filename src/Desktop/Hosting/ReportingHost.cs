@@ -19,12 +19,17 @@ public sealed class ReportingHost : IDisposable
     private static readonly TimeSpan FlushBudget = TimeSpan.FromMilliseconds(200);
 
     private readonly EventOutbox outbox;
+    private readonly IWarningLog log;
     private bool disposed;
 
-    private ReportingHost(EventOutbox outbox, ReportingSession session, OutboxSender? sender, PlayDataConsent consent, IWarningLog log)
+    private ReportingHost(EventOutbox outbox, ReportingSession session, OutboxSender? sender, PlayDataConsent consent, InstallIdentity install, IWarningLog log)
     {
         this.outbox = outbox;
+        this.log = log;
         Consent = consent;
+        Install = install;
+        // Events kept from now on are of the new install.
+        install.Renewed += id => session.Install = id;
         // Without a sender nothing goes anyway; a no still drops what waits, so that an endpoint
         // set later never sends it.
         if (sender is null)
@@ -41,6 +46,19 @@ public sealed class ReportingHost : IDisposable
     public ReportingSession Session { get; }
 
     public PlayDataConsent Consent { get; }
+
+    public InstallIdentity Install { get; }
+
+    /// <summary>
+    /// Asks the collector to erase this install's events (through the sender, after the events
+    /// waiting are dropped); without an endpoint nothing was sent, and what waits is dropped.
+    /// </summary>
+    public Task<PlayDataErasure> ErasePlayData()
+    {
+        if (Sender is { } sender) return sender.EraseAsync();
+        Withhold(log);
+        return Task.FromResult(PlayDataErasure.NothingSent);
+    }
 
     public OutboxAnalyticsClient Analytics { get; }
 
@@ -71,7 +89,8 @@ public sealed class ReportingHost : IDisposable
         }
 
         var outbox = EventOutbox.Open(dataDir, log);
-        var session = new ReportingSession(outbox, log) { Install = InstallId.Get(dataDir) };
+        var install = InstallIdentity.Load(dataDir);
+        var session = new ReportingSession(outbox, log) { Install = install.Id };
         var consent = PlayDataConsent.Load(dataDir, settings);
         OutboxSender? sender = null;
         if (endpoint is not null)
@@ -79,10 +98,10 @@ public sealed class ReportingHost : IDisposable
             var key = settings.AnalyticsKeyFrom(environment);
             if (key is null)
                 log.Info($"no analytics key is set ({TextSettings.AnalyticsKey} or {TextSettings.AnalyticsKeyVariable}): batches go without one");
-            var options = (tuning ?? new DeliveryOptions { Endpoint = endpoint }) with { Endpoint = endpoint, Key = key, Consent = consent };
+            var options = (tuning ?? new DeliveryOptions { Endpoint = endpoint }) with { Endpoint = endpoint, Key = key, Consent = consent, Install = install };
             sender = new OutboxSender(outbox.OpenDelivery(log), options, log);
         }
-        var host = new ReportingHost(outbox, session, sender, consent, log);
+        var host = new ReportingHost(outbox, session, sender, consent, install, log);
         host.Social.FailInitialization = string.Equals(settings.Get(TextSettings.SocialFailInitialization), "true", StringComparison.OrdinalIgnoreCase);
         return host;
     }

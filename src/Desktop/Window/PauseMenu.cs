@@ -52,37 +52,69 @@ internal sealed class PauseMenu
         return PauseChoice.None;
     }
 
+    /// <summary>One of the overlay's texts as drawn: its words, its size and its rectangle.</summary>
+    internal readonly record struct Text(string Words, float Size, Vector2 Min, Vector2 Extent);
+
+    /// <summary>Where the overlay's panel, buttons and texts go, the texts grown by the player's text size.</summary>
+    internal readonly record struct Placed(Rectangle Panel, Rectangle[] Buttons, Text Title, Text[] Labels, Text[] Hints);
+
+    /// <summary>
+    /// The overlay laid out in a view of <paramref name="view"/> pixels; <paramref name="width"/>
+    /// measures a string at a size. A text grows with <paramref name="textScale"/> up to the room it
+    /// has and is set smaller where it would not fit, as the scenes' own texts are.
+    /// </summary>
+    internal static Placed Layout(Vector2 view, float textScale, Func<string, float, float> width, IReadOnlyList<string> hints)
+    {
+        var scale = Engine.Ui.Widget.ScaleFor(view);
+        // Room for every text at the largest text size: the title over the entries, three short lines of keys under them.
+        var panel = new Rectangle(view.X / 2 - 300 * scale, view.Y / 2 - 320 * scale, 600 * scale, 640 * scale);
+        var buttons = Enumerable.Range(0, Entries.Length).Select(i => ButtonRect(i, view)).ToArray();
+        Text Centred(string words, Vector2 centre, float size, float roomWide, float roomHigh)
+        {
+            size = Engine.Ui.UiText.Fit(words, size, roomWide, roomHigh, width);
+            var extent = new Vector2(width(words, size), size);
+            return new Text(words, size, centre - extent / 2, extent);
+        }
+        var title = Centred("PAUSED", new Vector2(view.X / 2, panel.Y + 62 * scale), 56 * scale * textScale, panel.Width * 0.9f, 100 * scale);
+        var labels = buttons.Select((rect, i) => Centred(Entries[i].Label, new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2),
+            34 * scale * textScale, rect.Width * Engine.Ui.UiText.ButtonRoom, rect.Height * Engine.Ui.UiText.ButtonHeight)).ToArray();
+        var lines = hints.Select((hint, i) => Centred(hint, new Vector2(view.X / 2, view.Y / 2 + (188 + i * 34) * scale),
+            20 * scale * textScale, panel.Width * 0.92f, 34 * scale)).ToArray();
+        return new Placed(panel, buttons, title, labels, lines);
+    }
+
     public void Draw(UiRenderer ui, Vector2 view, Vector2 mouse, bool mouseDown, float textScale)
     {
         var scale = Engine.Ui.Widget.ScaleFor(view);
+        var placed = Layout(view, textScale, (text, size) => ui.Font.Measure(text, size).X, Hints);
         Raylib.DrawRectangle(0, 0, (int)view.X, (int)view.Y, new Color(10, 14, 30, 150));
-        var panel = new Rectangle(view.X / 2 - 230 * scale, view.Y / 2 - 250 * scale, 460 * scale, 550 * scale);
+        var panel = placed.Panel;
         Raylib.DrawRectangleRounded(panel with { Y = panel.Y + 8 * scale }, 0.12f, 12, new Color(0, 0, 0, 70));
         Raylib.DrawRectangleRounded(panel, 0.12f, 12, new Color(250, 248, 240, 245));
-        ui.Font.DrawCentred("PAUSED", new Vector2(view.X / 2, panel.Y + 60 * scale), 56 * scale, new Color(60, 64, 90, 255));
+        ui.Font.Draw(placed.Title.Words, placed.Title.Min, placed.Title.Size, new Color(60, 64, 90, 255));
         for (var i = 0; i < Entries.Length; i++)
         {
-            var rect = ButtonRect(i, view);
+            var rect = placed.Buttons[i];
             var inside = Raylib.CheckCollisionPointRec(mouse, rect);
             var (_, label, colour) = Entries[i];
-            ui.DrawButton(rect, colour, label, Math.Min(34 * scale * textScale, rect.Height * Engine.Ui.UiText.ButtonHeight), Rgba.White, true, inside || Focused == i, inside && mouseDown, scale);
+            ui.DrawButton(rect, colour, label, placed.Labels[i].Size, Rgba.White, true, inside || Focused == i, inside && mouseDown, scale);
             if (Focused == i) UiRenderer.DrawFocusRing(rect, scale);
         }
-        var hints = Hints;
-        for (var i = 0; i < hints.Count; i++)
-            ui.Font.DrawCentred(hints[i], new Vector2(view.X / 2, view.Y / 2 + (244 + i * 26) * scale), 20 * scale, new Color(84, 110, 122, 255));
+        foreach (var hint in placed.Hints)
+            ui.Font.Draw(hint.Words, hint.Min, hint.Size, new Color(84, 110, 122, 255));
     }
 
     /// <summary>The play keys as they are bound now, under the entries, so a player back from a rebinding sees them.</summary>
     public static IReadOnlyList<string> Hints =>
     [
-        $"STEER {GameKeys.SteerLeft.Label}  |  {GameKeys.SteerRight.Label}    JUMP {GameKeys.Jump.Label}",
-        $"RUN {GameKeys.Run.Label}    BACK {GameKeys.BackUp.Label}    GIVE UP {GameKeys.GiveUp.Label}",
+        $"STEER {GameKeys.SteerLeft.Label}  |  {GameKeys.SteerRight.Label}",
+        $"RUN {GameKeys.Run.Label}    BACK {GameKeys.BackUp.Label}",
+        $"JUMP {GameKeys.Jump.Label}    GIVE UP {GameKeys.GiveUp.Label}",
     ];
 
     private static Rectangle ButtonRect(int i, Vector2 view)
     {
         var scale = Engine.Ui.Widget.ScaleFor(view);
-        return new Rectangle(view.X / 2 - 160 * scale, view.Y / 2 - 150 * scale + i * 78 * scale, 320 * scale, 64 * scale);
+        return new Rectangle(view.X / 2 - 200 * scale, view.Y / 2 - 200 * scale + i * 74 * scale, 400 * scale, 60 * scale);
     }
 }

@@ -74,6 +74,8 @@ public sealed partial class World
         Analytics = new TracedAnalyticsClient(services.Analytics, Trace);
         Social = new TracedSocialSdk(services.Social, Trace);
         Consent = services.Consent;
+        Install = services.Install;
+        ErasePlayData = services.ErasePlayData;
         pumps = [.. services.Social is IMainThreadPump pump ? [pump] : Array.Empty<IMainThreadPump>(), .. services.Pumps];
         Audio = new Audio.AudioSystem(() => Time.NowPrecise, Trace);
         Physics = new PhysicsWorld(this);
@@ -114,6 +116,12 @@ public sealed partial class World
 
     /// <summary>The player's answer on sharing anonymous play data.</summary>
     public Gatebreaker.Reporting.Outbox.PlayDataConsent Consent { get; }
+
+    /// <summary>This install's id and secret, which the settings can renew.</summary>
+    public Gatebreaker.Reporting.Storage.InstallIdentity Install { get; }
+
+    /// <summary>Asks the collector to erase what this install sent (completing on another thread).</summary>
+    public Func<Task<Gatebreaker.Reporting.Outbox.PlayDataErasure>> ErasePlayData { get; }
 
     public Log Log { get; }
 

@@ -14,6 +14,13 @@ public sealed record WorldServices
     public IAnalyticsClient Analytics { get; init; } = new RecordingAnalyticsClient();
     public ISocialSdk Social { get; init; } = new RecordingSocialSdk();
     public Gatebreaker.Reporting.Outbox.PlayDataConsent Consent { get; init; } = new(null, Gatebreaker.Reporting.Outbox.ConsentChoice.Unasked);
+
+    /// <summary>This install's id and secret (one kept nowhere by default).</summary>
+    public InstallIdentity Install { get; init; } = InstallIdentity.Transient();
+
+    /// <summary>Asks the collector to erase this install's play data; by default there is none to ask.</summary>
+    public Func<Task<Gatebreaker.Reporting.Outbox.PlayDataErasure>> ErasePlayData { get; init; } =
+        () => Task.FromResult(Gatebreaker.Reporting.Outbox.PlayDataErasure.NothingSent);
     public Log Log { get; init; } = Log.Quiet();
     public int? Seed { get; init; }
 

@@ -65,9 +65,6 @@ public sealed class SettingsMenu : Component
         swapButton.Object.Visible = swapFor is not null;
     }
 
-    /// <summary>Shares anonymous play data, or stops sharing it (what waits undelivered is then dropped).</summary>
-    public void ToggleSharing() => World.Consent.Choose(World.Consent.Choice != ConsentChoice.Yes);
-
     /// <summary>Waits for the key to bind to the table's key number <paramref name="index"/>.</summary>
     public void PickKey(int index)
     {

@@ -38,6 +38,14 @@ public sealed record DeliveryOptions
     /// <summary>The player's answer on sharing play data; null sends as if yes (a sender outside the game).</summary>
     public PlayDataConsent? Consent { get; init; }
 
+    /// <summary>This install: its events go with its erase lock, and an erase request proves it with its secret.</summary>
+    public Storage.InstallIdentity? Install { get; init; }
+
+    /// <summary>How long an erase request may take: the collector answers once the events are gone.</summary>
+    public TimeSpan EraseTimeout { get; init; } = TimeSpan.FromMinutes(3);
+
+    public Uri EraseAddress => new(Endpoint.AbsoluteUri.TrimEnd('/') + "/v1/erase");
+
     /// <summary>The events address: {endpoint}/v1/events, whether or not the endpoint ends in a slash.</summary>
     public Uri EventsAddress => new(Endpoint.AbsoluteUri.TrimEnd('/') + "/v1/events");
 

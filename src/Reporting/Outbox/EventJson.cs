@@ -54,6 +54,7 @@ public static class EventJson
         if (e.Scene is int scene) json.WriteNumber("scene", scene);
         if (e.Attempt is int attempt) json.WriteNumber("attempt", attempt);
         if (e.Install is { } install) json.WriteString("install", install);
+        if (e.EraseLock is { } eraseLock) json.WriteString("erase_lock", eraseLock);
         json.WriteEndObject();
     }
 
@@ -109,6 +110,7 @@ public static class EventJson
             Scene = OptionalInt(e, "scene"),
             Attempt = OptionalInt(e, "attempt"),
             Install = OptionalText(e, "install"),
+            EraseLock = OptionalText(e, "erase_lock"),
         };
     }
 

@@ -50,6 +50,13 @@ public sealed record OutboxEvent
     /// <summary>32 hex digits, made at the game's first start in its data folder: one install, not a person or a device.</summary>
     public string? Install { get; init; }
 
+    /// <summary>
+    /// The install's erase lock (see <see cref="Storage.InstallSecret"/>): added by the sender to the
+    /// events of the install it sends for, never kept in the outbox; what the collector checks an
+    /// erase request of that install against.
+    /// </summary>
+    public string? EraseLock { get; init; }
+
     public bool IsProgression => Kind == ProgressionKind;
 
     public const string RunnerMode = "runner";

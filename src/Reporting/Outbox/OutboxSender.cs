@@ -29,6 +29,9 @@ public sealed class OutboxSender : IMainThreadPump, IDisposable
     private readonly List<string> skipped = [];
     private readonly CancellationTokenSource drain = new();
     private readonly CancellationTokenSource halt = new();
+    private readonly ConcurrentQueue<TaskCompletionSource<PlayDataErasure>> erasures = new();
+    // Installs the collector erased in this run: events of theirs kept after the request are never sent.
+    private readonly HashSet<string> erased = new(StringComparer.Ordinal);
     private Task? loop;
     private volatile bool failing;
     private DateTimeOffset? serverErrorSince;
@@ -126,6 +129,87 @@ public sealed class OutboxSender : IMainThreadPump, IDisposable
         halt.Dispose();
     }
 
+    /// <summary>
+    /// Asks the collector to erase this install's events, between batches on the sender's own
+    /// thread, whatever the player's answer on sharing: what waits undelivered is dropped first
+    /// (so none of it follows the request), then the request goes with the install's secret.
+    /// Completes with the outcome; a request the sender stops before is answered as not sent.
+    /// </summary>
+    public Task<PlayDataErasure> EraseAsync()
+    {
+        var done = new TaskCompletionSource<PlayDataErasure>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (loop is null || loop.IsCompleted) done.SetResult(new PlayDataErasure(false, 0, "DELIVERY IS STOPPED: TRY AGAIN LATER"));
+        else erasures.Enqueue(done);
+        return done.Task;
+    }
+
+    private async Task EraseWaiting()
+    {
+        while (erasures.TryDequeue(out var done))
+        {
+            try
+            {
+                done.SetResult(await Erase());
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                done.SetResult(new PlayDataErasure(false, 0, "NOT ERASED: " + e.Message));
+            }
+        }
+    }
+
+    private async Task<PlayDataErasure> Erase()
+    {
+        queue.Withhold(clock.GetUtcNow().ToUnixTimeMilliseconds());
+        if (options.Install is not { } install) return new PlayDataErasure(false, 0, "NOT ERASED: THIS COPY HAS NO INSTALL ID");
+        var (id, secret) = (install.Id, install.Secret);
+        using var request = new HttpRequestMessage(HttpMethod.Post, options.EraseAddress)
+        {
+            Content = new StringContent(System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["install"] = id, ["proof"] = secret }),
+                System.Text.Encoding.UTF8, "application/json"),
+        };
+        if (options.Key is { Length: > 0 } key) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", key);
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(halt.Token);
+        limit.CancelAfter(options.EraseTimeout);
+        HttpResponseMessage answer;
+        try
+        {
+            answer = await http.SendAsync(request, limit.Token);
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException || e is OperationCanceledException && !halt.IsCancellationRequested)
+        {
+            messages.Enqueue($"analytics erase request to {options.ShownEndpoint} failed: {Files.Printable.Escape(e.Message)}");
+            return new PlayDataErasure(false, 0, "NOT ERASED: THE COLLECTOR CANNOT BE REACHED");
+        }
+        using (answer)
+        {
+            var code = (int)answer.StatusCode;
+            if (answer.IsSuccessStatusCode)
+            {
+                long count = 0;
+                try
+                {
+                    using var body = System.Text.Json.JsonDocument.Parse(await answer.Content.ReadAsStringAsync(limit.Token));
+                    if (body.RootElement.TryGetProperty("erased", out var n) && n.TryGetInt64(out var said)) count = said;
+                }
+                catch (System.Text.Json.JsonException)
+                {
+                }
+                erased.Add(id);
+                messages.Enqueue($"analytics: the collector at {options.ShownEndpoint} erased this install's {count} events");
+                return new PlayDataErasure(true, count, $"ERASED: {count} EVENT{(count == 1 ? "" : "S")}");
+            }
+            messages.Enqueue($"analytics erase request to {options.ShownEndpoint} refused with {code} {Files.Printable.Escape(answer.ReasonPhrase)}");
+            return new PlayDataErasure(false, 0, code switch
+            {
+                403 => "NOT ERASED: THE COLLECTOR DID NOT TAKE THIS COPY'S PROOF",
+                404 => "NOT ERASED: THE COLLECTOR CANNOT ERASE",
+                >= 500 or 429 => "NOT ERASED: THE COLLECTOR IS BUSY, TRY AGAIN LATER",
+                _ => $"NOT ERASED: THE COLLECTOR ANSWERED {code}",
+            });
+        }
+    }
+
     public void DeliverPending()
     {
         while (messages.TryDequeue(out var line)) log.Warning(line);
@@ -137,6 +221,7 @@ public sealed class OutboxSender : IMainThreadPump, IDisposable
         {
             while (!halt.IsCancellationRequested)
             {
+                await EraseWaiting();
                 if (options.Consent is { Choice: not ConsentChoice.Yes } consent)
                 {
                     // Nothing leaves before a yes; a no drops what waits, so a later yes sends only what came after it.
@@ -155,6 +240,16 @@ public sealed class OutboxSender : IMainThreadPump, IDisposable
                     Interlocked.Add(ref setAside, skipped.Count);
                     foreach (var line in skipped) messages.Enqueue(line);
                     skipped.Clear();
+                }
+                if (erased.Count > 0 && batch.Count > 0 && Unerased(batch) is var kept && kept.Count < batch.Count)
+                {
+                    if (kept.Count == 0)
+                    {
+                        var run = batch.TakeWhile(b => b.Event.Install is { } i && erased.Contains(i)).ToList();
+                        queue.Record(run[0].Seq, run[^1].Seq, DeliveryQueue.Withheld, 0, clock.GetUtcNow().ToUnixTimeMilliseconds());
+                        continue;
+                    }
+                    batch = kept;
                 }
                 if (batch.Count == 0)
                 {
@@ -176,6 +271,7 @@ public sealed class OutboxSender : IMainThreadPump, IDisposable
         {
             messages.Enqueue($"analytics delivery stopped: {e.Message}; pending events are sent at the next start");
         }
+        while (erasures.TryDequeue(out var waiting)) waiting.TrySetResult(new PlayDataErasure(false, 0, "DELIVERY STOPPED: TRY AGAIN AT THE NEXT START"));
     }
 
     private async Task Idle()
@@ -193,7 +289,9 @@ public sealed class OutboxSender : IMainThreadPump, IDisposable
     private async Task Deliver(IReadOnlyList<(long Seq, OutboxEvent Event)> batch)
     {
         serverErrorSince = null;
-        var body = EventJson.Batch([.. batch.Select(b => b.Event)]);
+        // Only this install's own events carry its lock: events kept under an id since renewed go without.
+        var install = options.Install;
+        var body = EventJson.Batch([.. batch.Select(b => install is not null && b.Event.Install == install.Id ? b.Event with { EraseLock = install.Lock } : b.Event)]);
         using var answer = await pipeline.ExecuteAsync(async token =>
         {
             using var request = new HttpRequestMessage(HttpMethod.Post, options.EventsAddress)
@@ -232,6 +330,10 @@ public sealed class OutboxSender : IMainThreadPump, IDisposable
             $"analytics delivery to {options.ShownEndpoint} refused a batch of {batch.Count} events with {code} {Files.Printable.Escape(answer.ReasonPhrase)}; " +
             "set it aside in the outbox and went on with the next");
     }
+
+    /// <summary>The batch's lead up to its first event of an erased install.</summary>
+    private IReadOnlyList<(long Seq, OutboxEvent Event)> Unerased(IReadOnlyList<(long Seq, OutboxEvent Event)> batch) =>
+        [.. batch.TakeWhile(b => b.Event.Install is not { } i || !erased.Contains(i))];
 
     private void NoteFailure(string reason)
     {

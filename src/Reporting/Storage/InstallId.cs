@@ -5,7 +5,8 @@ namespace Gatebreaker.Reporting.Storage;
 /// <summary>
 /// The install id: 32 random hex digits made at the game's first start and kept in
 /// <c>install.id</c> in the data folder. It names this copy of the game's data, nothing of the
-/// player or the machine; erasing progress keeps it, and <see cref="Renew"/> makes another.
+/// player or the machine; erasing progress keeps it, and <see cref="Renew"/> makes another, with
+/// a new <see cref="InstallSecret"/>.
 /// </summary>
 public static class InstallId
 {
@@ -29,18 +30,31 @@ public static class InstallId
         return Renew(dataDir);
     }
 
-    /// <summary>Makes a new id and keeps it in place of the old one.</summary>
+    /// <summary>
+    /// Makes a new id and a new secret and keeps them in place of the old ones: the id first, so
+    /// that a stop between the two never pairs the new secret with an id whose lock is the old one's.
+    /// </summary>
     public static string Renew(string dataDir)
     {
-        Directory.CreateDirectory(dataDir);
         var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
-        var path = Path.Combine(dataDir, FileName);
-        var temporary = path + ".new";
-        File.WriteAllText(temporary, id + "\n");
-        // The player's alone, as every file of the data folder.
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(temporary, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        File.Move(temporary, path, overwrite: true);
+        Keep(dataDir, FileName, id);
+        InstallSecret.Renew(dataDir);
         return id;
+    }
+
+    /// <summary>Writes a one-line file of the data folder whole (a new file moved over the old), readable by the player alone.</summary>
+    internal static void Keep(string dataDir, string name, string text)
+    {
+        Directory.CreateDirectory(dataDir);
+        var path = Path.Combine(dataDir, name);
+        var temporary = path + ".new";
+        File.Delete(temporary);
+        // Made owner-only, never readable by others for a moment.
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var file = new StreamWriter(temporary, System.Text.Encoding.ASCII, options))
+            file.Write(text + "\n");
+        File.Move(temporary, path, overwrite: true);
     }
 
     public static bool IsId(string text) => text.Length == 32 && text.All(char.IsAsciiHexDigitLower);

@@ -17,6 +17,10 @@ public sealed class TextSettings
     public const string AnalyticsKey = "analytics.key";
     public const string AnalyticsKeyVariable = "GATEBREAKER_ANALYTICS_KEY";
 
+    /// <summary>The studio's read key, for <c>report --collector</c>: the game's own key only posts.</summary>
+    public const string AnalyticsReadKey = "analytics.readKey";
+    public const string AnalyticsReadKeyVariable = "GATEBREAKER_READ_KEY";
+
     /// <summary>"true" makes the social SDK's initialisation fail, for its failure path.</summary>
     public const string SocialFailInitialization = "social.fail_initialization";
 
@@ -24,9 +28,9 @@ public sealed class TextSettings
     /// <summary>"yes" or "no": the player's answer to sharing anonymous play data; unset until asked.</summary>
     public const string AnalyticsConsent = "analytics.consent";
 
-    public static readonly IReadOnlyList<string> Known = [AnalyticsEndpoint, AnalyticsKey, AnalyticsConsent, SocialFailInitialization];
+    public static readonly IReadOnlyList<string> Known = [AnalyticsEndpoint, AnalyticsKey, AnalyticsReadKey, AnalyticsConsent, SocialFailInitialization];
 
-    private static readonly HashSet<string> Secrets = [AnalyticsKey];
+    private static readonly HashSet<string> Secrets = [AnalyticsKey, AnalyticsReadKey];
 
     private readonly Dictionary<string, string> values;
 
@@ -52,6 +56,10 @@ public sealed class TextSettings
     /// </summary>
     public string? AnalyticsKeyFrom(Func<string, string?> environment) =>
         environment(AnalyticsKeyVariable) is { Length: > 0 } fromEnvironment ? fromEnvironment : Get(AnalyticsKey);
+
+    /// <summary>The read key, from the environment variable or else the setting.</summary>
+    public string? ReadKeyFrom(Func<string, string?> environment) =>
+        environment(AnalyticsReadKeyVariable) is { Length: > 0 } fromEnvironment ? fromEnvironment : Get(AnalyticsReadKey);
 
     /// <summary>The largest settings.json read: it holds three short texts.</summary>
     public const long MaxFileBytes = 64 * 1024;

@@ -1,8 +1,11 @@
 using System.Globalization;
+using System.Numerics;
+using System.Text.Json.Nodes;
 using Gatebreaker.Desktop.Cli;
 using Gatebreaker.Desktop.Hosting;
 using Gatebreaker.Desktop.Window;
 using Gatebreaker.Engine.Diagnostics;
+using Gatebreaker.Engine.Rendering;
 using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Scenes.Loading;
 using Gatebreaker.Game.Bots;
@@ -11,8 +14,10 @@ namespace Gatebreaker.Rigs.Window;
 
 /// <summary>
 /// `Gatebreaker.Rigs --window-trial [--scene N | --game-scene N] [--bot NAME] [--frames N] [--seconds S]
-/// [--screenshot FILE] [--fps-cap N] [--fixed-steps]`: opens the game's window on a <see cref="TrialScene"/> (or on a scene of the game's
-/// own content) and prints what it measured: "frames N fps F first_frame_s S working_set_mb M".
+/// [--screenshot FILE] [--fps-cap N] [--fixed-steps] [--safe-colours] [--without-marks] [--faces FILE]`: opens the game's window on a
+/// <see cref="TrialScene"/> (or on a scene of the game's own content) and prints what it measured: "frames N fps F first_frame_s S working_set_mb M".
+/// `--faces` writes where the last frame's camera put each shown object with a look (its box's corners projected, as JSON lines),
+/// so a test can find an object in the screenshot without pixel positions of its own.
 /// Each run is its own process, as a player's is. Used by the window benchmark and the mesh window test.
 /// </summary>
 public static class WindowTrial
@@ -28,6 +33,7 @@ public static class WindowTrial
         int? fpsCap = null;
         string? bot = null;
         var fixedSteps = false;
+        string? faces = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -38,6 +44,9 @@ public static class WindowTrial
                     gameScene = true;
                     break;
                 case "--fixed-steps": fixedSteps = true; break;
+                case "--safe-colours": world.Store.SetInt("safeColours", 1); break;
+                case "--without-marks": session.BeforeEveryFrame(WithoutMarks); break;
+                case "--faces": faces = args[++i]; break;
                 case "--bot": bot = args[++i]; break;
                 case "--seconds": session.SecondsLimit = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--frames": session.FrameLimit = long.Parse(args[++i], CultureInfo.InvariantCulture); break;
@@ -62,9 +71,43 @@ public static class WindowTrial
         world.LoadSceneNow(scene);
         var window = new WindowFrontEnd(new WindowOptions { FpsCap = fpsCap, Mute = true, FixedSteps = fixedSteps, AddShaders = TrialScene.AddShaders });
         var code = window.Run(session);
+        if (faces is not null) WriteFaces(world, new Vector2(session.ViewWidth, session.ViewHeight), faces);
         if (window.FramesDrawn > 1)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"frames {window.FramesDrawn} fps {(window.FramesDrawn - 1) / window.LoopSeconds:F1} first_frame_s {window.FirstFrameSeconds:F3} working_set_mb {Environment.WorkingSet / 1048576.0:F1}"));
         return code;
+    }
+
+    // The palette's look keeps its mark once set, so taking it off before every frame holds.
+    private static void WithoutMarks(World world)
+    {
+        foreach (var o in world.AllObjects())
+            if (o.Look is { } look) look.Mark = Mark.None;
+    }
+
+    private static void WriteFaces(World world, Vector2 view, string path)
+    {
+        using var file = new StreamWriter(path);
+        var camera = world.MainCamera;
+        if (camera is null) return;
+        foreach (var o in world.AllObjects())
+        {
+            if (o.Look is null || !o.ActiveInHierarchy || !o.VisibleInHierarchy || o.IsRemoved) continue;
+            var (min, max) = (new Vector2(float.MaxValue), new Vector2(float.MinValue));
+            var depth = float.MaxValue;
+            for (var corner = 0; corner < 8; corner++)
+            {
+                var local = new Vector3((corner & 1) - 0.5f, ((corner >> 1) & 1) - 0.5f, ((corner >> 2) & 1) - 0.5f);
+                var s = camera.WorldToScreen(o.TransformPoint(local), view);
+                (min, max, depth) = (Vector2.Min(min, new Vector2(s.X, s.Y)), Vector2.Max(max, new Vector2(s.X, s.Y)), MathF.Min(depth, s.Z));
+            }
+            // Partly behind the camera, its corners do not bound what is drawn.
+            if (!(depth > camera.near)) continue;
+            file.WriteLine(new JsonObject
+            {
+                ["name"] = o.Name, ["tag"] = o.Tag, ["text"] = o.Look.Text, ["depth"] = depth,
+                ["left"] = min.X, ["top"] = min.Y, ["right"] = max.X, ["bottom"] = max.Y,
+            }.ToJsonString());
+        }
     }
 }

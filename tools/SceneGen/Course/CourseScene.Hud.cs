@@ -113,7 +113,7 @@ public sealed partial class CourseScene
     static JsonObject Banner(string id, string name, string title, string colour, bool withBest = false)
     {
         var banner = Thing(id, name,
-            PanelComponent([0.5, 0.42], null, [640, 220], colour, 40),
+            PanelComponent([0.5, 0.42], null, [1100, 240], colour, 40),
             // The result has the screen: the controls and the hint step aside.
             Animator(Clip(RunnerTriggers.Complete, Step("Show"),
                 Step("Hide", new() { [nameof(AnimationStep.target)] = "joystick" }), Step("Hide", new() { [nameof(AnimationStep.target)] = "jumpButton" }),
@@ -132,17 +132,17 @@ public sealed partial class CourseScene
         });
         var children = new List<JsonObject>
         {
-            Thing(id + "Title", "Title", LabelComponent(title, [0.5, 0.42], [0, -30], [600, 80], 64, "#ffffff", 41), pulse),
-            Thing(id + "Note", "Note", LabelComponent("Back to the runner in a moment...", [0.5, 0.42], [0, 55], [600, 40], 28, "#ffffff", 41)),
+            Thing(id + "Title", "Title", LabelComponent(title, [0.5, 0.42], [0, -40], [1060, 96], 64, "#ffffff", 41), pulse),
+            Thing(id + "Note", "Note", LabelComponent("Back to the runner in a moment...", [0.5, 0.42], [0, 42], [880, 42], 28, "#ffffff", 41)),
         };
         // A reached goal's time, when it beats the level's best (the level bests show it).
-        if (withBest) children.Add(Thing(id + "Best", "Best", LabelComponent(Game.Progress.LocalBests.NewBest, [0.5, 0.42], [0, 90], [600, 32], 26, "#ffe066", 41)));
+        if (withBest) children.Add(Thing(id + "Best", "Best", LabelComponent(Game.Progress.LocalBests.NewBest, [0.5, 0.42], [0, 88], [880, 39], 26, "#ffe066", 41)));
         // Under the banner, while the runner's load waits: the level just played, to watch again (the window plays it).
         children.Add(Thing(id + "Replay", "Watch Replay",
             Component(nameof(Button), new()
             {
-                [nameof(Button.label)] = "WATCH REPLAY", [nameof(Button.anchor)] = Vec(0.5, 0.42), [nameof(Button.offset)] = Vec(0, 150),
-                [nameof(Button.size)] = Vec(260, 50), [nameof(Button.colour)] = "#7e57c2", [nameof(Button.fontSize)] = 26, [nameof(Button.order)] = 42,
+                [nameof(Button.label)] = "WATCH REPLAY", [nameof(Button.anchor)] = Vec(0.5, 0.42), [nameof(Button.offset)] = Vec(0, 160),
+                [nameof(Button.size)] = Vec(450, 50), [nameof(Button.colour)] = "#7e57c2", [nameof(Button.fontSize)] = 26, [nameof(Button.order)] = 42,
                 [nameof(Button.onClick)] = Ops(Op(id + "Replay", nameof(Game.Ui.ReplayOffer), nameof(Game.Ui.ReplayOffer.Watch))),
                 [nameof(Button.key)] = new JsonArray([.. Game.Ui.GameKeys.WatchReplay.Keys.Select(k => JsonValue.Create(k))]),
             }),

@@ -63,7 +63,7 @@ public sealed partial class CourseScene
         // The course loads again 0.1 s after the fall: the words stay through the load until read.
         course.Add(Hidden(Thing("gameOverFade", "Game Over Fade",
             PanelComponent([0.5, 0.5], null, [4000, 4000], "#00000000", 100, hitTarget: false),
-            LabelComponent("GAME OVER", [0.5, 0.45], null, [700, 120], 84, "#ffffff", 101),
+            LabelComponent("GAME OVER", [0.5, 0.45], null, [920, 128], 84, "#ffffff", 101),
             Component(nameof(Game.Course.MessageHold), new()),
             Animator(Events(Clip(AppEventNames.GameoverFade, Step("Show"), Step("ColourTo", new() { [nameof(AnimationStep.colour)] = "#000000cc", [nameof(AnimationStep.duration)] = 0.1 })),
                 (0, Op("gameOverFade", nameof(Game.Course.MessageHold), nameof(Game.Course.MessageHold.Hold))))))));
