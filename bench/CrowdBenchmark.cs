@@ -34,14 +34,25 @@ public sealed class CrowdBenchmark : Benchmark
             var name = moving ? "crowd.moving" : "crowd";
             // Once first, so the measured runs are not spent compiling.
             Measure(Small, moving);
-            var small = Measure(Small, moving);
-            var large = Measure(Large, moving);
-            table.Info($"{name}.first_second_worst_frame_10k", small.Worst, "ms");
-            table.RatioAtMost($"{name}.first_second_worst_frame_30k", large.Worst, "ms", small.Worst, RatioGoal);
-            if (!moving) table.AtMost($"{name}.frame_10k", small.Median, "ms", FrameGoalMs);
-            else table.Info($"{name}.frame_10k", small.Median, "ms");
-            table.RatioAtMost($"{name}.frame_30k", large.Median, "ms", small.Median, RatioGoal);
-            table.AtMost($"{name}.log_lines_30k", large.Warnings, "lines", 1);
+            // The two piles by turns, round after round, each round on fresh worlds.
+            var (smallWorst, largeWorst, smallFrame, largeFrame) = (new Rounds(), new Rounds(), new Rounds(), new Rounds());
+            var warnings = 0;
+            for (var round = 0; round < Rounds.Default; round++)
+            {
+                var small = Measure(Small, moving);
+                var large = Measure(Large, moving);
+                smallWorst.Add(small.Worst);
+                largeWorst.Add(large.Worst);
+                smallFrame.Add(small.Median);
+                largeFrame.Add(large.Median);
+                warnings = Math.Max(warnings, large.Warnings);
+            }
+            table.Info($"{name}.first_second_worst_frame_10k", smallWorst, "ms");
+            table.RatioAtMost($"{name}.first_second_worst_frame_30k", largeWorst, "ms", $"{name}.first_second_worst_frame_10k", smallWorst, RatioGoal);
+            if (!moving) table.AtMost($"{name}.frame_10k", smallFrame, "ms", FrameGoalMs);
+            else table.Info($"{name}.frame_10k", smallFrame, "ms");
+            table.RatioAtMost($"{name}.frame_30k", largeFrame, "ms", $"{name}.frame_10k", smallFrame, RatioGoal);
+            table.AtMost($"{name}.log_lines_30k", warnings, "lines", 1);
         }
     }
 

@@ -16,6 +16,9 @@ public sealed class FrameBenchmark : Benchmark
 {
     private const int ComponentCount = 10_000;
     private const int Frames = 2_000;
+    // A component's cost is a few nanoseconds left between two frames of a tenth of a millisecond:
+    // ten short rounds show how far it moves within a run better than five long ones.
+    private const int CostRounds = 10;
     private const int WarmUp = 500;
     private const int WallCopies = 9;
 
@@ -32,11 +35,22 @@ public sealed class FrameBenchmark : Benchmark
 
     public override void Run(BenchTable table)
     {
-        var bare = MeanFrame(Grouped(_ => { }), out _);
-        var colliders = MeanFrame(Grouped(o => o.AddComponent<BoxCollider>().isTrigger = true), out _);
-        var empty = MeanFrame(Grouped(o => o.AddComponent<EmptySteps>()), out var bytes);
-        table.AtMost("frame.idle_component_cost", Math.Max(0, colliders - bare) * 1e6 / ComponentCount, "ns", 2);
-        table.Info("frame.empty_steps_component_cost", Math.Max(0, empty - bare) * 1e6 / ComponentCount, "ns");
+        // The three worlds by turns, round after round: a component's cost is its world's frame
+        // less the bare world's of the same round.
+        var worlds = new[] { Grouped(_ => { }), Grouped(o => o.AddComponent<BoxCollider>().isTrigger = true), Grouped(o => o.AddComponent<EmptySteps>()) };
+        foreach (var world in worlds) Timing.WarmUp(() => { for (var i = 0; i < WarmUp; i++) world.Frame(1f / 60); });
+        long bytes = 0;
+        var (idle, empty, pace) = (new Rounds(), new Rounds(), new Rounds());
+        for (var round = 0; round < CostRounds; round++)
+        {
+            pace.Add(Pace.Ms());
+            var ms = worlds.Select(w => MeanFrame(w, Frames / 2, ref bytes)).ToArray();
+            idle.Add(Math.Max(0, ms[1] - ms[0]) * 1e6 / ComponentCount);
+            empty.Add(Math.Max(0, ms[2] - ms[0]) * 1e6 / ComponentCount);
+        }
+        table.Info("frame.machine_pace", pace, "ms");
+        table.AtMost("frame.idle_component_cost", idle, "ns", 2, "frame.machine_pace", pace);
+        table.RatioInfo("frame.empty_steps_component_cost", empty, "ns", "frame.machine_pace", pace);
         table.AtMost("frame.allocated_max", bytes, "bytes", 0);
 
         using var shipped = new PlayRig(0, bot: null);
@@ -44,7 +58,7 @@ public sealed class FrameBenchmark : Benchmark
         var walls = TenTimesTheWalls(walled.World);
         var (plain, tenfold) = MedianFrames(shipped.World, walled.World);
         table.Info("scene.0.idle_frame", plain, "ms");
-        table.RatioAtMost($"scene.0.idle_frame_10x_walls", tenfold, "ms", plain, 1.5);
+        table.RatioAtMost("scene.0.idle_frame_10x_walls", tenfold, "ms", "scene.0.idle_frame", plain, 1.5);
         table.Info("scene.0.walls", walls, "walls");
     }
 
@@ -78,26 +92,32 @@ public sealed class FrameBenchmark : Benchmark
     }
 
     /// <summary>
-    /// The ms of a frame of each world, in batches taken by turns so both see the same machine,
-    /// as the median batch: a frame of a few microseconds is easily hidden by a moment the
-    /// machine spends elsewhere.
+    /// The ms of a frame of each world, in batches taken by turns so both see the same machine;
+    /// each round's figure is its median batch: a frame of a few microseconds is easily hidden by
+    /// a moment the machine spends elsewhere.
     /// </summary>
-    private static (double A, double B) MedianFrames(World a, World b)
+    private static (Rounds A, Rounds B) MedianFrames(World a, World b)
     {
         const float frameTime = 1f / 60;
-        const int batches = 40;
+        const int batches = 8;
         const int perBatch = Frames / 10;
         Timing.WarmUp(() => { for (var i = 0; i < WarmUp; i++) { a.Frame(frameTime); b.Frame(frameTime); } });
-        var timesA = new double[batches];
-        var timesB = new double[batches];
-        for (var k = 0; k < batches; k++)
+        var (roundsA, roundsB) = (new Rounds(), new Rounds());
+        for (var round = 0; round < Rounds.Default; round++)
         {
-            timesA[k] = Batch(a);
-            timesB[k] = Batch(b);
+            var timesA = new double[batches];
+            var timesB = new double[batches];
+            for (var k = 0; k < batches; k++)
+            {
+                timesA[k] = Batch(a);
+                timesB[k] = Batch(b);
+            }
+            Array.Sort(timesA);
+            Array.Sort(timesB);
+            roundsA.Add(Timing.Quantile(timesA, 0.5));
+            roundsB.Add(Timing.Quantile(timesB, 0.5));
         }
-        Array.Sort(timesA);
-        Array.Sort(timesB);
-        return (Timing.Quantile(timesA, 0.5), Timing.Quantile(timesB, 0.5));
+        return (roundsA, roundsB);
 
         static double Batch(World world)
         {
@@ -107,14 +127,15 @@ public sealed class FrameBenchmark : Benchmark
         }
     }
 
-    /// <summary>The mean ms of a frame; <paramref name="bytes"/> the most allocated in one frame.</summary>
-    private static double MeanFrame(World world, out long bytes)
+    /// <summary>The mean ms of a frame; <paramref name="bytes"/> raised to the most allocated in one frame.</summary>
+    private static double MeanFrame(World world, int frames, ref long bytes)
     {
         const float frameTime = 1f / 60;
-        Timing.WarmUp(() => { for (var i = 0; i < WarmUp; i++) world.Frame(frameTime); });
-        bytes = 0;
+        // The other worlds ran since this one last did: a few frames first, untimed (without them
+        // the first round's first frame allocated 288 bytes once, and never again).
+        for (var i = 0; i < 50; i++) world.Frame(frameTime);
         long total = 0;
-        for (var i = 0; i < Frames; i++)
+        for (var i = 0; i < frames; i++)
         {
             var allocated = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
@@ -122,6 +143,6 @@ public sealed class FrameBenchmark : Benchmark
             total += Stopwatch.GetTimestamp() - start;
             bytes = Math.Max(bytes, GC.GetAllocatedBytesForCurrentThread() - allocated);
         }
-        return Timing.Ms(total) / Frames;
+        return Timing.Ms(total) / frames;
     }
 }

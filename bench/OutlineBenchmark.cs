@@ -11,7 +11,7 @@ namespace Gatebreaker.Bench;
 /// <summary>
 /// The outline. Smoothing the normals of a mesh of a million vertices, beside a plain grouping of
 /// the same positions (LINQ GroupBy into lists) and beside copying the same data, each the best of
-/// runs taken in turns: a flat-shaded grid (each position shared by up to four vertices, where the
+/// three taken in turns in each of five rounds: a flat-shaded grid (each position shared by up to four vertices, where the
 /// grouping has the fewest groups to make) and a smooth one (positions distinct but along seams). Then, under a display, 200 outlined gems in the window uncapped,
 /// beside the same scene without outlines.
 /// </summary>
@@ -37,19 +37,22 @@ public sealed class OutlineBenchmark : Benchmark
             if (!SmoothNormals.Of(positions, normals).AsSpan().SequenceEqual(Reference(positions, normals)))
                 throw new InvalidOperationException($"the smoothed normals of the {name} mesh differ from the plain grouping's");
             // In rounds, each taking all three in turns, so a busy moment slows all of a round alike;
-            // within a round the two quick ones are the best of three.
+            // within a round each is the best of three, the grouping too: timed once, it caught a
+            // collection or a busy moment in some rounds and not in others, and its ratio swung
+            // from 13.5 to 17 between runs.
             var (ours, reference, copy) = (new Rounds(), new Rounds(), new Rounds());
             for (var round = 0; round < Rounds.Default; round++)
             {
-                var (best, bestCopy) = (double.MaxValue, double.MaxValue);
+                var (best, bestCopy, bestReference) = (double.MaxValue, double.MaxValue, double.MaxValue);
                 for (var r = 0; r < 3; r++)
                 {
                     best = Math.Min(best, Time(() => SmoothNormals.Of(positions, normals)));
                     bestCopy = Math.Min(bestCopy, Time(() => { GC.KeepAlive(positions.ToArray()); GC.KeepAlive(normals.ToArray()); }));
+                    bestReference = Math.Min(bestReference, Time(() => Reference(positions, normals)));
                 }
                 ours.Add(n / best);
                 copy.Add(n / bestCopy);
-                reference.Add(n / Time(() => Reference(positions, normals)));
+                reference.Add(n / bestReference);
             }
             var figure = $"outline.smooth_1m_vertices_{name}";
             var groupingFigure = $"outline.linq_grouping_1m_vertices_{name}";

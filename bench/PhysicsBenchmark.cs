@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Gatebreaker.Bench.Rigs;
 using Gatebreaker.Bench.Table;
 using Gatebreaker.Engine.Physics;
 using Gatebreaker.Engine.Scenes;
@@ -27,58 +28,85 @@ public sealed class PhysicsBenchmark : Benchmark
     public override void Run(BenchTable table)
     {
         // A small course first, so that the first step of the measured ones is not spent compiling.
-        Measure(2_000, Side(2_000));
-        var small = Measure(10_000, Side(10_000));
-        table.AtMost("physics.step_10k_triggers", small.Mean, "ms", MeanGoalMs);
-        table.Info("physics.step_10k_triggers.p99", small.P99, "ms");
-        table.Info("physics.first_step_10k_triggers", small.First, "ms");
-        // A course ten times as long, then the same ground packed ten times as densely, so every
-        // mover really has ten times the neighbours.
-        var large = Measure(100_000, Side(100_000));
-        table.RatioAtMost("physics.step_100k_triggers", large.Mean, "ms", small.Mean, RatioGoal);
-        var dense = Measure(100_000, Side(10_000));
-        table.RatioAtMost("physics.step_100k_triggers_dense", dense.Mean, "ms", small.Mean, RatioGoal);
+        new Course(2_000, Side(2_000)).Steps(MeasuredSteps);
+        // The course, one ten times as long, then the same ground packed ten times as densely (so
+        // every mover really has ten times the neighbours): round after round, each in turn.
+        Course[] courses = [new(10_000, Side(10_000)), new(100_000, Side(100_000)), new(100_000, Side(10_000))];
+        foreach (var course in courses) course.WarmUp();
+        var (mean, p99, pace) = (courses.Select(_ => new Rounds()).ToArray(), new Rounds(), new Rounds());
+        for (var round = 0; round < Rounds.Default; round++)
+        {
+            pace.Add(Pace.Ms());
+            for (var i = 0; i < courses.Length; i++)
+            {
+                var times = courses[i].Steps(MeasuredSteps / Rounds.Default);
+                mean[i].Add(times.Average());
+                if (i == 0) p99.Add(Timing.Quantile(times, 0.99));
+            }
+        }
+        table.Info("physics.machine_pace", pace, "ms");
+        table.AtMost("physics.step_10k_triggers", mean[0], "ms", MeanGoalMs, "physics.machine_pace", pace);
+        table.RatioInfo("physics.step_10k_triggers.p99", p99, "ms", "physics.machine_pace", pace);
+        table.Info("physics.first_step_10k_triggers", courses[0].First, "ms");
+        table.RatioAtMost("physics.step_100k_triggers", mean[1], "ms", "physics.step_10k_triggers", mean[0], RatioGoal);
+        table.RatioAtMost("physics.step_100k_triggers_dense", mean[2], "ms", "physics.step_10k_triggers", mean[0], RatioGoal);
     }
 
     private static float Side(int triggers) => MathF.Sqrt(triggers) * 4;
 
-    private static (double Mean, double P99, double First) Measure(int triggers, float side)
+    /// <summary>A course of static triggers with the movers bouncing among them.</summary>
+    private sealed class Course
     {
-        var random = new Random(7);
-        var world = new World();
-        var bodies = new List<Rigidbody>();
-        world.Build(w =>
-        {
-            for (var i = 0; i < triggers; i++)
-            {
-                var gate = w.CreateObject($"gate{i}");
-                gate.Position = new Vector3(Next(random, 0, side), Next(random, 0, 2), Next(random, 0, side));
-                var box = gate.AddComponent<BoxCollider>();
-                box.size = new Vector3(Next(random, 0.5f, 3), Next(random, 0.5f, 3), Next(random, 0.1f, 1));
-                box.isTrigger = true;
-            }
-            for (var i = 0; i < Movers; i++)
-            {
-                var runner = w.CreateObject($"runner{i}");
-                runner.Position = new Vector3(Next(random, 0, side), 1, Next(random, 0, side));
-                runner.AddComponent<BoxCollider>();
-                var body = runner.AddComponent<Rigidbody>();
-                var angle = Next(random, 0, MathF.Tau);
-                body.velocity = new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle)) * Next(random, 10, 30);
-                bodies.Add(body);
-            }
-        });
+        private readonly World world = new();
+        private readonly List<Rigidbody> bodies = [];
+        private readonly float side;
 
-        var first = Time(world);
-        // Long enough for the runtime to finish compiling the hot paths at full optimisation.
-        var warming = Stopwatch.StartNew();
-        while (warming.Elapsed < WarmUp) StepOnce(world, bodies, side);
-        var times = new double[MeasuredSteps];
-        for (var i = 0; i < MeasuredSteps; i++) times[i] = StepOnce(world, bodies, side);
-        Array.Sort(times);
-        var mean = times.Average();
-        var p99 = times[(int)(MeasuredSteps * 0.99)];
-        return (mean, p99, first);
+        public Course(int triggers, float side)
+        {
+            this.side = side;
+            var random = new Random(7);
+            world.Build(w =>
+            {
+                for (var i = 0; i < triggers; i++)
+                {
+                    var gate = w.CreateObject($"gate{i}");
+                    gate.Position = new Vector3(Next(random, 0, side), Next(random, 0, 2), Next(random, 0, side));
+                    var box = gate.AddComponent<BoxCollider>();
+                    box.size = new Vector3(Next(random, 0.5f, 3), Next(random, 0.5f, 3), Next(random, 0.1f, 1));
+                    box.isTrigger = true;
+                }
+                for (var i = 0; i < Movers; i++)
+                {
+                    var runner = w.CreateObject($"runner{i}");
+                    runner.Position = new Vector3(Next(random, 0, side), 1, Next(random, 0, side));
+                    runner.AddComponent<BoxCollider>();
+                    var body = runner.AddComponent<Rigidbody>();
+                    var angle = Next(random, 0, MathF.Tau);
+                    body.velocity = new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle)) * Next(random, 10, 30);
+                    bodies.Add(body);
+                }
+            });
+            First = Time(world);
+        }
+
+        /// <summary>The first step's ms, where every collider is new.</summary>
+        public double First { get; }
+
+        /// <summary>Long enough for the runtime to finish compiling the hot paths at full optimisation.</summary>
+        public void WarmUp()
+        {
+            var warming = Stopwatch.StartNew();
+            while (warming.Elapsed < PhysicsBenchmark.WarmUp) StepOnce(world, bodies, side);
+        }
+
+        /// <summary>The ms of each of <paramref name="count"/> steps, sorted.</summary>
+        public double[] Steps(int count)
+        {
+            var times = new double[count];
+            for (var i = 0; i < count; i++) times[i] = StepOnce(world, bodies, side);
+            Array.Sort(times);
+            return times;
+        }
     }
 
     private static double StepOnce(World world, List<Rigidbody> bodies, float side)

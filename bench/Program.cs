@@ -1,6 +1,17 @@
 // `dotnet run -c Release --project bench -- [NAME ...] [--json FILE] [--list]`: runs the named
 // benchmarks (all that run by default when none is named) and prints one table of figures.
+// `--compare A.json B.json` says whether two runs' files agree on every goal and median.
 using Gatebreaker.Bench.Table;
+
+if (args.Length > 0 && args[0] == "--compare")
+{
+    if (args.Length != 3)
+    {
+        Console.Error.WriteLine("bench: --compare needs two files written by --json, and nothing else");
+        return 2;
+    }
+    return Comparison.Run(args[1], args[2], Console.Out, Console.Error);
+}
 
 var all = Benchmark.All();
 var names = new List<string>();
@@ -36,7 +47,17 @@ foreach (var benchmark in chosen)
         continue;
     }
     Console.Error.WriteLine($"{benchmark.Name}: {benchmark.Description}");
-    benchmark.Run(table);
+    try
+    {
+        benchmark.Run(table);
+    }
+    catch (Exception e)
+    {
+        // One benchmark that breaks must not cost the figures of the others: it is named, with
+        // why, and counted as a missed goal.
+        Console.Error.WriteLine($"{benchmark.Name}: failed: {e}");
+        table.AtMost($"{benchmark.Name}.failed", 1, "failures", 0);
+    }
 }
 Console.WriteLine();
 table.Print(Console.Out);

@@ -15,20 +15,26 @@ public sealed class ScenesBenchmark : Benchmark
 {
     private const int Reloads = 60;
 
-    // The machine is shared: a round that other work slowed tells of the neighbours, not of the load.
-    private const int Rounds = 5;
-
     public override string Name => "scenes";
 
-    public override string Description => $"content read and checked; each scene's load, {Reloads} reloads and the new scene's first frame (the quietest of {Rounds} rounds), and memory, headless";
+    public override string Description => $"content read and checked; each scene's load, then {Rounds.Default} rounds of {Reloads} reloads and the new scene's first frame, and memory, headless";
 
     public override void Run(BenchTable table)
     {
         Timing.WarmUp(() => GameContent.Load(SessionOptions.DefaultContentDir, GameRunner.GameCatalog()), rounds: 2);
-        var read = Stopwatch.StartNew();
-        GameContent.Load(SessionOptions.DefaultContentDir, GameRunner.GameCatalog());
-        table.Info("content.read_and_check", read.Elapsed.TotalMilliseconds, "ms");
+        var readPace = new Rounds();
+        var read = Rounds.Of(Rounds.Default, () =>
+        {
+            readPace.Add(Pace.Ms());
+            var start = Stopwatch.GetTimestamp();
+            GameContent.Load(SessionOptions.DefaultContentDir, GameRunner.GameCatalog());
+            return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        });
+        table.Info("content.machine_pace", readPace, "ms");
+        table.RatioInfo("content.read_and_check", read, "ms", "content.machine_pace", readPace);
 
+        // One scene at a time, its rounds back to back: with every scene's world held at once the
+        // collections a reload meets would walk all of them, which no game run has.
         foreach (var entry in PlayRig.Content.BuildList)
         {
             var scene = entry.Index;
@@ -38,17 +44,22 @@ public sealed class ScenesBenchmark : Benchmark
             var held = GC.GetTotalMemory(forceFullCollection: true) - before;
             // The first reloads compile the build path; measure once it is warm, with frames between as in play.
             Timing.WarmUp(() => { for (var i = 0; i < 20; i++) Reload(rig); }, rounds: 4);
-            (double Load, double First)[] quietest = [];
-            for (var round = 0; round < Rounds; round++)
+            var (mean, max, first, pace) = (new Rounds(), new Rounds(), new Rounds(), new Rounds());
+            for (var round = 0; round < Rounds.Default; round++)
             {
-                var ms = new (double, double)[Reloads];
+                pace.Add(Pace.Ms());
+                var ms = new (double Load, double First)[Reloads];
                 for (var i = 0; i < Reloads; i++) ms[i] = Reload(rig);
-                if (quietest.Length == 0 || ms.Average(r => r.Item1) < quietest.Average(r => r.Load)) quietest = ms;
+                mean.Add(ms.Average(r => r.Load));
+                max.Add(ms.Max(r => r.Load));
+                first.Add(ms.Max(r => r.First));
             }
             table.Info($"scene.{scene}.load", rig.LoadMs, "ms");
-            table.AtMost($"scene.{scene}.reload_mean", quietest.Average(r => r.Load), "ms", 2);
-            table.AtMost($"scene.{scene}.reload_max", quietest.Max(r => r.Load), "ms", 5);
-            table.AtMost($"scene.{scene}.first_frame_max", quietest.Max(r => r.First), "ms", 5);
+            var paceFigure = $"scene.{scene}.machine_pace";
+            table.Info(paceFigure, pace, "ms");
+            table.AtMost($"scene.{scene}.reload_mean", mean, "ms", 2, paceFigure, pace);
+            table.AtMost($"scene.{scene}.reload_max", max, "ms", 5, paceFigure, pace);
+            table.AtMost($"scene.{scene}.first_frame_max", first, "ms", 5, paceFigure, pace);
             table.Info($"scene.{scene}.heap_headless", held / 1048576.0, "MB");
         }
     }

@@ -9,11 +9,14 @@ namespace Gatebreaker.Bench;
 /// <summary>
 /// The start of the game as players get it: the release build for this machine (self-contained,
 /// ReadyToRun), published afresh, started as its own process from a fresh data folder; the time
-/// from the process's start to the first frame done, in the window and headless.
+/// from the process's start to the first frame done, in the window and headless, seven times by
+/// turns beside the same executable asked only for its version (the runtime's own start).
 /// </summary>
 public sealed class StartBenchmark : Benchmark
 {
-    private const int Rounds = 7;
+    private const int StartRounds = 7;
+    // Half a second where the runtime alone starts and ends in 0.04 s here, as on a quiet machine.
+    private const double TimesRuntimeGoal = 12;
 
     public override string Name => "start";
 
@@ -25,16 +28,24 @@ public sealed class StartBenchmark : Benchmark
         try
         {
             var game = Publish(folder);
-            var headless = new List<double>();
-            var window = new List<double>();
-            // Window and headless by turns, so both meet the same moments of a shared machine.
-            for (var i = 0; i < Rounds; i++)
+            var (runtime, headless, window) = (new Rounds(), new Rounds(), new Rounds());
+            var display = WindowFrontEnd.DisplayAvailable();
+            // The runtime's own start, headless and the window by turns, so all three meet the same
+            // moments of a shared machine.
+            for (var i = 0; i < StartRounds; i++)
             {
+                runtime.Add(RuntimeStart(game));
                 headless.Add(FirstFrame(game, folder, i, ["--headless", "--frames", "1"]));
-                if (WindowFrontEnd.DisplayAvailable()) window.Add(FirstFrame(game, folder, i, ["--frames", "2", "--mute"]));
+                if (display) window.Add(FirstFrame(game, folder, i, ["--frames", "2", "--mute"]));
             }
-            if (window.Count > 0) table.AtMost("start.published.window.first_frame", Median(window), "s", 0.5);
-            table.AtMost("start.published.headless.first_frame", Median(headless), "s", 0.5);
+            table.Info("start.published.runtime_start", runtime, "s");
+            if (display)
+            {
+                table.Info("start.published.window.first_frame", window, "s");
+                table.RatioAtMost("start.published.window.first_frame_against_the_runtime_start", window, "s", "start.published.runtime_start", runtime, TimesRuntimeGoal);
+            }
+            table.Info("start.published.headless.first_frame", headless, "s");
+            table.RatioAtMost("start.published.headless.first_frame_against_the_runtime_start", headless, "s", "start.published.runtime_start", runtime, TimesRuntimeGoal);
         }
         finally
         {
@@ -42,7 +53,17 @@ public sealed class StartBenchmark : Benchmark
         }
     }
 
-    private static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
+    /// <summary>
+    /// The same executable asked only for its version: the process, the runtime and the game's
+    /// assembly started and ended, and nothing of the game. A busy machine slows it as it slows
+    /// the game's start, so the start is judged against it.
+    /// </summary>
+    private static double RuntimeStart(string game)
+    {
+        var watch = Stopwatch.StartNew();
+        Run(game, ["--version"]);
+        return watch.Elapsed.TotalSeconds;
+    }
 
     /// <summary>Publishes the game as the release does, for this machine; returns the executable.</summary>
     private static string Publish(string folder)

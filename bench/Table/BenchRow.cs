@@ -12,6 +12,9 @@ public sealed record BenchRow(string Figure, double Value, string Unit, string? 
 
     public int? Rounds { get; init; }
 
+    /// <summary>Each round's value, in the order measured (null for a figure measured once).</summary>
+    public IReadOnlyList<double>? Values { get; init; }
+
     /// <summary>The ratio's spread over its rounds (each round's figure over the same round's anchor).</summary>
     public double? RatioSpread { get; init; }
 

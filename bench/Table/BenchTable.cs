@@ -56,6 +56,26 @@ public sealed class BenchTable
     public BenchRow RatioAtMost(string figure, Rounds values, string unit, string anchor, Rounds baseline, double limit) =>
         Ratio(figure, values, unit, anchor, baseline, limit, atLeast: false);
 
+    /// <summary>
+    /// A figure in rounds with a goal of its own on its median, shown beside an anchor measured in
+    /// the same rounds (the machine's pace, a bare write): the ratio is for scale and for comparing
+    /// runs, which agree when it does; the goal judges the figure.
+    /// </summary>
+    public BenchRow AtMost(string figure, Rounds values, string unit, double limit, string anchor, Rounds baseline) =>
+        Beside(AtMostRow(figure, values, unit, limit), values, anchor, baseline);
+
+    public BenchRow AtLeast(string figure, Rounds values, string unit, double limit, string anchor, Rounds baseline) =>
+        Beside(new BenchRow(figure, values.Median, unit, $">= {Goal(limit)} {unit}", null, values.Median >= limit), values, anchor, baseline);
+
+    private static BenchRow AtMostRow(string figure, Rounds values, string unit, double limit) =>
+        new(figure, values.Median, unit, $"<= {Goal(limit)} {unit}", null, values.Median <= limit);
+
+    private BenchRow Beside(BenchRow row, Rounds values, string anchor, Rounds baseline)
+    {
+        var ratios = values.Over(baseline);
+        return Add(Measured(row with { Ratio = ratios.Median }, values) with { RatioSpread = ratios.Spread, Anchor = anchor });
+    }
+
     /// <summary>A figure in rounds beside its anchor, shown for scale.</summary>
     public BenchRow RatioInfo(string figure, Rounds values, string unit, string anchor, Rounds baseline)
     {
@@ -71,14 +91,15 @@ public sealed class BenchTable
         return Add(Measured(row, values) with { RatioSpread = ratios.Spread, Anchor = anchor });
     }
 
-    private static BenchRow Measured(BenchRow row, Rounds values) => row with { Spread = values.Spread, Rounds = values.Count };
+    private static BenchRow Measured(BenchRow row, Rounds values) => row with { Spread = values.Spread, Rounds = values.Count, Values = [.. values.Values] };
 
     public BenchRow Add(BenchRow row)
     {
         if (rows.Any(r => r.Figure == row.Figure)) throw new InvalidOperationException($"the figure {row.Figure} is in the table twice");
         rows.Add(row);
         // Printed as it comes too, so a long run shows its progress.
-        Console.Error.WriteLine($"  {row.Figure} = {Number(row.Value)} {row.Unit}{(row.Rounds is int n ? $" (median of {n}, spread {Number(row.Spread ?? double.NaN)})" : "")}");
+        Console.Error.WriteLine($"  {row.Figure} = {Number(row.Value)} {row.Unit}{(row.Rounds is int n ? $" (median of {n}, spread {Number(row.Spread ?? double.NaN)})" : "")}"
+            + (row.Ratio is double ratio ? $", ratio {Number(ratio)}{(row.Goal is { } goal ? $" ({goal}: {(row.Meets == true ? "met" : "missed")})" : "")}" : ""));
         return row;
     }
 
@@ -94,7 +115,7 @@ public sealed class BenchTable
         {
             r.Figure, Number(r.Value), r.Spread is double s ? Number(s) : "-", r.Rounds?.ToString(CultureInfo.InvariantCulture) ?? "-",
             r.Unit, r.Goal ?? "-",
-            r.Ratio is double q ? q.ToString("0.00", CultureInfo.InvariantCulture) + (r.RatioSpread is double rs ? $" ±{rs / 2:0.00}" : "") : "-",
+            r.Ratio is double q ? RatioText(q) + (r.RatioSpread is double rs ? $" ±{(Math.Abs(q) >= 0.1 ? (rs / 2).ToString("0.00", CultureInfo.InvariantCulture) : Number(rs / 2))}" : "") : "-",
             r.Meets switch { true => "yes", false => "NO", null => "-" },
         }).ToList();
         var widths = header.Select((h, i) => cells.Select(c => c[i].Length).Append(h.Length).Max()).ToArray();
@@ -104,7 +125,8 @@ public sealed class BenchTable
         var anchored = rows.Where(r => r.Anchor is not null).ToList();
         if (anchored.Count == 0) return;
         output.WriteLine();
-        output.WriteLine("ratios: each round's figure over its anchor measured beside it in the same run, median of the rounds (± half their spread)");
+        output.WriteLine("ratios: each round's figure over its anchor measured beside it in the same run, median of the rounds (± half their spread);");
+        output.WriteLine("a ratio goal judges the ratio; beside a goal of its own (\"<= 0.5 ms\") the ratio is for scale and for comparing runs");
         foreach (var r in anchored) output.WriteLine($"  {r.Figure} / {r.Anchor}");
     }
 
@@ -130,6 +152,16 @@ public sealed class BenchTable
             Number("median", r.Value);
             Number("spread", r.Spread ?? 0);
             json.WriteNumber("rounds", r.Rounds ?? 1);
+            if (r.Values is { } values)
+            {
+                json.WriteStartArray("values");
+                foreach (var v in values)
+                {
+                    if (double.IsFinite(v)) json.WriteNumberValue(v);
+                    else json.WriteNullValue();
+                }
+                json.WriteEndArray();
+            }
             if (r.RatioSpread is double ratioSpread && double.IsFinite(ratioSpread)) json.WriteNumber("ratio_spread", ratioSpread);
             if (r.Anchor is not null) json.WriteString("anchor", r.Anchor);
             json.WriteEndObject();
@@ -142,6 +174,10 @@ public sealed class BenchTable
             else json.WriteNull(name);
         }
     }
+
+    /// <summary>Two decimals, or three significant figures for a ratio under 0.1 (a figure against the machine's pace).</summary>
+    private static string RatioText(double ratio) =>
+        Math.Abs(ratio) >= 0.1 || ratio == 0 ? ratio.ToString("0.00", CultureInfo.InvariantCulture) : Number(ratio);
 
     private static string Goal(double limit) => limit.ToString("0.####", CultureInfo.InvariantCulture);
 

@@ -43,4 +43,20 @@ public sealed class Rounds
 
     /// <summary>Runs <paramref name="measure"/> <paramref name="rounds"/> times.</summary>
     public static Rounds Of(int rounds, Func<double> measure) => new(Enumerable.Range(0, rounds).Select(_ => measure()));
+
+    /// <summary>
+    /// Several figures measured by turns: each round runs every measure once, in the order given,
+    /// so a figure and its anchor meet the same moments of a shared machine. The result holds one
+    /// <see cref="Rounds"/> per measure, in the same order.
+    /// </summary>
+    public static Rounds[] ByTurns(int rounds, params Func<double>[] measures)
+    {
+        var results = measures.Select(_ => new Rounds()).ToArray();
+        for (var round = 0; round < rounds; round++)
+            for (var i = 0; i < measures.Length; i++) results[i].Add(measures[i]());
+        return results;
+    }
+
+    /// <summary>The lowest and highest round (NaN when there is none).</summary>
+    public (double Low, double High) Range => values.Count == 0 ? (double.NaN, double.NaN) : (values.Min(), values.Max());
 }

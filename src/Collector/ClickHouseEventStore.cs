@@ -336,7 +336,13 @@ public sealed partial class ClickHouseEventStore : IEventStore, IMeteredStore
         {
             using var content = new ByteArrayContent(rows.Array, 0, rows.Length);
             content.Headers.ContentType = new MediaTypeHeaderValue("application/x-ndjson");
-            using var answer = await http.PostAsync(Query(server, $"INSERT INTO {Table} FORMAT JSONEachRow"), content, cancel).ConfigureAwait(false);
+            // A replicated table drops a block it already holds, and then feeds none of it to the
+            // summaries' views: an insert whose rows landed but whose views failed (ZooKeeper lost
+            // between the two) and that is sent again would leave the summaries short. Repeated
+            // rows collapse by key and id anyway, and every summary comes to the same again.
+            var insert = Query(server, $"INSERT INTO {Table} FORMAT JSONEachRow");
+            if (topology.IsCluster) insert = new Uri(insert + "&insert_deduplicate=0");
+            using var answer = await http.PostAsync(insert, content, cancel).ConfigureAwait(false);
             if (answer.IsSuccessStatusCode) return null;
             var text = await answer.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
             return $"ClickHouse at {server.GetLeftPart(UriPartial.Authority)} answered {(int)answer.StatusCode}: {FirstLine(text)}";
