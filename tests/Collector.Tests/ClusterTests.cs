@@ -90,7 +90,13 @@ public sealed class ClusterTests(ITestOutputHelper output)
                 Assert.Equal(HttpStatusCode.OK, posted.StatusCode);
             }
             using var studio = Rig.Client(Rig.ReadKey);
-            Assert.Equal(await studio.GetStringAsync(new Uri(sqlite.Address, "/v1/funnel")), await studio.GetStringAsync(new Uri(collectors[1].Address, "/v1/funnel")));
+            var expected = await studio.GetStringAsync(new Uri(sqlite.Address, "/v1/funnel"));
+            // The summaries replicate like the events, a little behind them: a read through the
+            // distributed tables may reach a replica still fetching its last parts.
+            var clustered = "";
+            for (var until = DateTime.UtcNow.AddSeconds(60); DateTime.UtcNow < until; await Task.Delay(500))
+                if ((clustered = await studio.GetStringAsync(new Uri(collectors[1].Address, "/v1/funnel"))) == expected) break;
+            Assert.Equal(expected, clustered);
         }
         finally
         {

@@ -44,6 +44,22 @@ public sealed class ClickHouseCluster : IDisposable
     public static ClickHouseCluster? Start(int shards = 2, int replicas = 2)
     {
         if (!Installed) return null;
+        // A port found free can be taken by another test's process before a node binds it: the
+        // cluster is then made again on new ports.
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return StartOnFreePorts(shards, replicas);
+            }
+            catch (InvalidOperationException e) when (attempt < 3 && e.Message.Contains("Address already in use", StringComparison.Ordinal))
+            {
+            }
+        }
+    }
+
+    private static ClickHouseCluster StartOnFreePorts(int shards, int replicas)
+    {
         var dir = Directory.CreateTempSubdirectory("gatebreaker-cluster-").FullName;
         var zooKeeper = new ZooKeeperNode(Path.Combine(dir, "zookeeper"), LoopbackReceiver.FreePort());
         var layout = new List<IReadOnlyList<Replica>>();
