@@ -102,10 +102,34 @@ public sealed class CollectorPlayersBenchmark : Benchmark
         return watch.Elapsed.TotalSeconds;
     }
 
-    private static void Measure(BenchTable table, string dir, string path)
+    private static void Measure(BenchTable table, string dir, string path) =>
+        MeasureReads(table, dir, "sqlite:" + path, "sqlite", rounds: 3, goalSeconds: 10, "sort", () => Anchor(path));
+
+    /// <summary>The whole range read in five rounds from a collector on ClickHouse: the call's time (median and spread) and the collector's largest resident memory during the calls.</summary>
+    private static void MeasureClickHouse(BenchTable table, string dir, Testing.ClickHouseServer server)
+    {
+        // The anchor: ClickHouse merging every attempt's summary once, straight from the bench, the largest step of a read.
+        var merge = $"""
+            SELECT count() FROM (
+                SELECT session, mode_name, number, minMerge(player) AS p, minMerge(level) AS l, maxMerge(played) AS pl, minMerge(first) AS f
+                FROM {ClickHouseSummaries.PlayerAttempts} WHERE key = '{ApiKeys.DefaultGame}' GROUP BY session, mode_name, number)
+            """;
+        MeasureReads(table, dir, "clickhouse:" + server.Url, "clickhouse", Rounds.Default, goalSeconds: 2, "merge", () =>
+        {
+            var watch = Stopwatch.StartNew();
+            server.Query(merge);
+            return watch.Elapsed.TotalSeconds;
+        });
+    }
+
+    /// <summary>
+    /// The whole range read in rounds from a collector on <paramref name="store"/>, each call beside
+    /// its anchor: the call's time (median and spread) and the collector's largest resident memory.
+    /// </summary>
+    private static void MeasureReads(BenchTable table, string dir, string store, string name, int rounds, double goalSeconds, string anchorName, Func<double> anchorSeconds)
     {
         var port = Testing.LoopbackReceiver.FreePort();
-        var collector = CollectorRun.Start(dir, port, Key, "sqlite:" + path);
+        var collector = CollectorRun.Start(dir, port, Key, store);
         try
         {
             using var http = new HttpClient { Timeout = TimeSpan.FromMinutes(2) };
@@ -117,7 +141,7 @@ public sealed class CollectorPlayersBenchmark : Benchmark
             {
                 var seconds = new Rounds();
                 PlayersReport? report = null;
-                for (var i = 0; i < 3; i++)
+                for (var i = 0; i < rounds; i++)
                 {
                     var watch = Stopwatch.StartNew();
                     using var answer = await http.GetAsync($"http://127.0.0.1:{port}/v1/players?{query}");
@@ -125,70 +149,19 @@ public sealed class CollectorPlayersBenchmark : Benchmark
                     seconds.Add(watch.Elapsed.TotalSeconds);
                     if (!answer.IsSuccessStatusCode) throw new InvalidOperationException($"the players answered {(int)answer.StatusCode}: {text}");
                     report = PlayersReport.FromJson(text);
-                    anchor.Add(Anchor(path));
+                    anchor.Add(anchorSeconds());
                 }
                 var players = report!.Days.Sum(d => d.NewPlayers);
                 if (players != Installs || report.Sessions.Sessions != Events / SessionEvents)
                     throw new InvalidOperationException($"the players had {players} installs and {report.Sessions.Sessions} sessions");
                 return seconds;
             }).GetAwaiter().GetResult();
-            table.Info("collector.players.sqlite.anchor_sort_seconds", anchor, "s");
-            table.AtMost("collector.players.sqlite.seconds", times, "s", 10);
-            table.RatioInfo("collector.players.sqlite.seconds_against_the_sort", times, "s", "collector.players.sqlite.anchor_sort_seconds", anchor);
-            table.Info("collector.players.sqlite.resident_idle", idle, "MB");
-            table.AtMost("collector.players.sqlite.resident_peak", peak, "MB", 300);
-        }
-        finally
-        {
-            CollectorRun.Stop(collector);
-        }
-    }
-
-    /// <summary>The whole range read in five rounds from a collector on ClickHouse: the call's time (median and spread) and the collector's largest resident memory during the calls.</summary>
-    private static void MeasureClickHouse(BenchTable table, string dir, Testing.ClickHouseServer server)
-    {
-        var option = "clickhouse:" + server.Url;
-        // The anchor: ClickHouse merging every attempt's summary once, straight from the bench, the largest step of a read.
-        var merge = $"""
-            SELECT count() FROM (
-                SELECT session, mode_name, number, minMerge(player) AS p, minMerge(level) AS l, maxMerge(played) AS pl, minMerge(first) AS f
-                FROM {ClickHouseSummaries.PlayerAttempts} WHERE key = '{ApiKeys.DefaultGame}' GROUP BY session, mode_name, number)
-            """;
-        var anchor = new Rounds();
-        var port = Testing.LoopbackReceiver.FreePort();
-        var collector = CollectorRun.Start(dir, port, Key, option);
-        try
-        {
-            using var http = new HttpClient { Timeout = TimeSpan.FromMinutes(2) };
-            http.DefaultRequestHeaders.Authorization = new("Bearer", CollectorRun.ReadKeyOf(Key));
-            var idle = CollectorRun.ResidentMb(collector);
-            var query = $"from={PlayersReport.Day(FirstDay)}&to={PlayersReport.Day(FirstDay.AddDays(45))}";
-            var (times, peak) = CollectorRun.Sampled(collector, async () =>
-            {
-                var seconds = new Rounds();
-                PlayersReport? report = null;
-                for (var i = 0; i < Rounds.Default; i++)
-                {
-                    var watch = Stopwatch.StartNew();
-                    using var answer = await http.GetAsync($"http://127.0.0.1:{port}/v1/players?{query}");
-                    var text = await answer.Content.ReadAsStringAsync();
-                    seconds.Add(watch.Elapsed.TotalSeconds);
-                    if (!answer.IsSuccessStatusCode) throw new InvalidOperationException($"the players answered {(int)answer.StatusCode}: {text}");
-                    report = PlayersReport.FromJson(text);
-                    watch.Restart();
-                    server.Query(merge);
-                    anchor.Add(watch.Elapsed.TotalSeconds);
-                }
-                var players = report!.Days.Sum(d => d.NewPlayers);
-                if (players != Installs || report.Sessions.Sessions != Events / SessionEvents)
-                    throw new InvalidOperationException($"the players had {players} installs and {report.Sessions.Sessions} sessions");
-                return seconds;
-            }).GetAwaiter().GetResult();
-            table.Info("collector.players.clickhouse.anchor_merge_seconds", anchor, "s");
-            table.AtMost("collector.players.clickhouse.seconds", times, "s", 2);
-            table.RatioInfo("collector.players.clickhouse.seconds_against_the_merge", times, "s", "collector.players.clickhouse.anchor_merge_seconds", anchor);
-            table.Info("collector.players.clickhouse.resident_idle", idle, "MB");
-            table.AtMost("collector.players.clickhouse.resident_peak", peak, "MB", 300);
+            var prefix = "collector.players." + name;
+            table.Info($"{prefix}.anchor_{anchorName}_seconds", anchor, "s");
+            table.AtMost($"{prefix}.seconds", times, "s", goalSeconds);
+            table.RatioInfo($"{prefix}.seconds_against_the_{anchorName}", times, "s", $"{prefix}.anchor_{anchorName}_seconds", anchor);
+            table.Info($"{prefix}.resident_idle", idle, "MB");
+            table.AtMost($"{prefix}.resident_peak", peak, "MB", 300);
         }
         finally
         {
