@@ -15,6 +15,16 @@ namespace Gatebreaker.Bench;
 /// <summary>The collector as its own process, and what the limits benchmarks read of it.</summary>
 internal static class CollectorRun
 {
+    /// <summary>Runs a statement of a bench's own filling, however long it takes.</summary>
+    internal static void Execute(SqliteConnection connection, string sql, SqliteTransaction? transaction = null)
+    {
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandTimeout = 0;
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
     /// <summary>The read key <see cref="Start"/> gives the game of a write key: what reads the funnel and the players.</summary>
     public static string ReadKeyOf(string key) => key + "-read";
 
@@ -134,9 +144,9 @@ public sealed class CollectorFunnelBenchmark : Benchmark
             using (var connection = new SqliteConnection($"Data Source={path};Pooling=False"))
             {
                 connection.Open();
-                Execute(connection, "PRAGMA synchronous = OFF; PRAGMA cache_size = -1000000;");
+                CollectorRun.Execute(connection, "PRAGMA synchronous = OFF; PRAGMA cache_size = -1000000;");
                 using var transaction = connection.BeginTransaction();
-                Execute(connection, $"""
+                CollectorRun.Execute(connection, $"""
                     WITH RECURSIVE n(i) AS (SELECT 0 UNION ALL SELECT i + 1 FROM n WHERE i < {Events - 1})
                     INSERT INTO events (key, id, session, client, kind, game_time, wall_time_ms, status, p1, p2, name, value, params, received_ms)
                     SELECT '{ApiKeys.DefaultGame}', printf('%032x', i), printf('%08x', i / {SessionEvents}) || '555555555555555555555555',
@@ -158,7 +168,7 @@ public sealed class CollectorFunnelBenchmark : Benchmark
                     """, transaction);
                 SqliteEventStore.Recount(connection, transaction);
                 transaction.Commit();
-                Execute(connection, "PRAGMA wal_checkpoint(TRUNCATE)");
+                CollectorRun.Execute(connection, "PRAGMA wal_checkpoint(TRUNCATE)");
             }
             Console.Error.WriteLine($"  (SQLite filled in {fill.Elapsed.TotalSeconds:0} s)");
             Measure(table, "sqlite", dir, "sqlite:" + path, 10);
@@ -266,14 +276,6 @@ public sealed class CollectorFunnelBenchmark : Benchmark
         }
     }
 
-    private static void Execute(SqliteConnection connection, string sql, SqliteTransaction? transaction = null)
-    {
-        using var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandTimeout = 0;
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
-    }
 }
 
 /// <summary>

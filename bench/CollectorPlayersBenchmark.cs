@@ -42,11 +42,11 @@ public sealed class CollectorPlayersBenchmark : Benchmark
             using (var connection = new SqliteConnection($"Data Source={path};Pooling=False"))
             {
                 connection.Open();
-                Execute(connection, "PRAGMA synchronous = OFF; PRAGMA cache_size = -1000000;");
+                CollectorRun.Execute(connection, "PRAGMA synchronous = OFF; PRAGMA cache_size = -1000000;");
                 using var transaction = connection.BeginTransaction();
                 // Session s is install s % 20,000's (s / 20,000)th; its day the install's first
                 // (0 to 29) and then every one to three days; event j of it in attempt j / 10 + 1.
-                Execute(connection, $"""
+                CollectorRun.Execute(connection, $"""
                     WITH RECURSIVE n(i) AS (SELECT 0 UNION ALL SELECT i + 1 FROM n WHERE i < {Events - 1}),
                     e AS (SELECT i, i / {SessionEvents} AS s, i % {SessionEvents} AS j FROM n),
                     f AS (SELECT i, s, j, s % {Installs} AS install, s / {Installs} AS k, j / 10 AS a, j % 10 AS step FROM e)
@@ -74,7 +74,7 @@ public sealed class CollectorPlayersBenchmark : Benchmark
                 SqliteEventStore.FillPlayers(connection, transaction);
                 Console.Error.WriteLine($"  (the players' tables made from the events in {made.Elapsed.TotalSeconds:0} s)");
                 transaction.Commit();
-                Execute(connection, "PRAGMA wal_checkpoint(TRUNCATE)");
+                CollectorRun.Execute(connection, "PRAGMA wal_checkpoint(TRUNCATE)");
             }
             Console.Error.WriteLine($"  (SQLite filled in {fill.Elapsed.TotalSeconds:0} s)");
             Measure(table, dir, path);
@@ -215,14 +215,6 @@ public sealed class CollectorPlayersBenchmark : Benchmark
         }
     }
 
-    private static void Execute(SqliteConnection connection, string sql, SqliteTransaction? transaction = null)
-    {
-        using var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandTimeout = 0;
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
-    }
 }
 
 /// <summary>GET /v1/players over the same 10,000,000 events in ClickHouse.</summary>
