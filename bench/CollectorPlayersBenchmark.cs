@@ -214,7 +214,6 @@ public sealed class CollectorPlayersBenchmark : Benchmark
             CollectorRun.Clean(dir);
         }
     }
-
 }
 
 /// <summary>GET /v1/players over the same 10,000,000 events in ClickHouse.</summary>
