@@ -23,16 +23,20 @@ internal sealed class SceneRenderer : IDisposable
     // Primitive sizes: cube 1, sphere 1 across, cylinder 1 across and 1 high (as the engine's primitive meshes), plane 10 by 10,
     // capsule 1 across and 2 high; all centred on the object.
     // A sphere or cylinder that covers only a few pixels draws a coarser version of itself.
-    private enum Part { Cube, Sphere, SphereCoarse, SphereTiny, SphereSpeck, Cylinder, CylinderCoarse, CylinderSpeck, Plane }
+    private enum Part { Cube, Sphere, SphereMiddle, SphereCoarse, SphereTiny, SphereSpeck, Cylinder, CylinderCoarse, CylinderSpeck, Plane }
 
     private static readonly string[] PartNames = [.. Enum.GetNames<Part>().Select(n => $"opaque {n}")];
 
     // Radii in pixels from which a sphere draws each version: below them its facets are a pixel
-    // or two across whichever version draws it. A cylinder's facets run its whole height and show
-    // at any size. In the fog, all one colour, only the outline shows: a version of n sides strays
-    // from the circle by r (1 - cos(pi / n)), under half a pixel below the radii named Outline.
-    private const float SphereFullFrom = 6;
+    // or two across whichever version draws it. A version of n sides strays from the circle by
+    // r (1 - cos(pi / n)): under a pixel below SphereFullFrom for the twelve-sided middle version,
+    // and under half a pixel below the radii named Outline. A cylinder so thin that its outline
+    // holds at the coarser versions shows its sides as a pixel or two of shading across; in the
+    // fog, all one colour, only the outline shows at all.
+    private const float SphereFullFrom = 29;
+    private const float SphereMiddleFrom = 6;
     private const float SphereCoarseFrom = 2.5f;
+    private const float OutlineOf12Sides = 14.7f;
     private const float OutlineOf10Sides = 10;
     private const float OutlineOf8Sides = 6.5f;
     private const float OutlineOf6Sides = 3.7f;
@@ -97,6 +101,7 @@ internal sealed class SceneRenderer : IDisposable
         [
             ShapeMeshes.Cube(),
             ShapeMeshes.Sphere(10, 16),
+            ShapeMeshes.Sphere(8, 12),
             ShapeMeshes.Sphere(6, 10),
             ShapeMeshes.Sphere(4, 6),
             ShapeMeshes.Sphere(3, 4),
@@ -153,8 +158,8 @@ internal sealed class SceneRenderer : IDisposable
             if (batch.Count == 0) continue;
             batch.SortNearFirst();
             Raylib.DrawMeshInstanced(meshes[p], material, batch.Models, batch.Count);
-            // The rasteriser's threads start on the two biggest batches while the rest is set up.
-            if ((Part)p is Part.Cube or Part.Sphere) Gl.Flush();
+            // The rasteriser's threads start on the cubes and the finer spheres while the rest is set up.
+            if ((Part)p is Part.Cube or Part.SphereMiddle) Gl.Flush();
             if (RenderProfile.On) RenderProfile.Lap(PartNames[p], batch.Count);
         }
         var meshInstances = 0;
@@ -423,10 +428,10 @@ internal sealed class SceneRenderer : IDisposable
 
         Part Sphere(float pixels) =>
             pixels < OutlineOf4Sides ? Part.SphereSpeck
-            : fogged ? (pixels < OutlineOf6Sides ? Part.SphereTiny : pixels < OutlineOf10Sides ? Part.SphereCoarse : Part.Sphere)
-            : pixels >= SphereFullFrom ? Part.Sphere : pixels >= SphereCoarseFrom ? Part.SphereCoarse : Part.SphereTiny;
+            : fogged ? (pixels < OutlineOf6Sides ? Part.SphereTiny : pixels < OutlineOf10Sides ? Part.SphereCoarse : pixels < OutlineOf12Sides ? Part.SphereMiddle : Part.Sphere)
+            : pixels >= SphereFullFrom ? Part.Sphere : pixels >= SphereMiddleFrom ? Part.SphereMiddle : pixels >= SphereCoarseFrom ? Part.SphereCoarse : Part.SphereTiny;
         Part Cylinder(float pixels) =>
-            !fogged ? Part.Cylinder : pixels < OutlineOf4Sides ? Part.CylinderSpeck : pixels < OutlineOf8Sides ? Part.CylinderCoarse : Part.Cylinder;
+            pixels < OutlineOf4Sides ? Part.CylinderSpeck : pixels < OutlineOf8Sides ? Part.CylinderCoarse : Part.Cylinder;
 
         void Add(Part part, Matrix4x4 local)
         {
