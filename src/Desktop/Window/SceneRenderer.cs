@@ -25,8 +25,6 @@ internal sealed class SceneRenderer : IDisposable
     // A sphere or cylinder that covers only a few pixels draws a coarser version of itself.
     private enum Part { Cube, Sphere, SphereMiddle, SphereCoarse, SphereTiny, SphereSpeck, Cylinder, CylinderCoarse, CylinderSpeck, Plane }
 
-    private static readonly string[] PartNames = [.. Enum.GetNames<Part>().Select(n => $"opaque {n}")];
-
     // Radii in pixels from which a sphere draws each version: below them its facets are a pixel
     // or two across whichever version draws it. A version of n sides strays from the circle by
     // r (1 - cos(pi / n)): under a pixel below SphereFullFrom for the twelve-sided middle version,
@@ -74,6 +72,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly GameFont font;
     private readonly Mesh[] meshes;
     private readonly InstanceBatch[] opaque;
+    private readonly MergedShapes merged;
     private readonly MeshCache uploaded = new();
     private readonly List<(float Depth, Mesh Mesh, Matrix4x4 Model)> translucent = [];
     private readonly List<(Mesh Mesh, Shader Shader, Engine.Rendering.Material Material, Matrix4x4 Model)> shaded = [];
@@ -111,6 +110,8 @@ internal sealed class SceneRenderer : IDisposable
             Raylib.GenMeshPlane(10, 10, 1, 1),
         ];
         opaque = [.. meshes.Select(_ => new InstanceBatch())];
+        merged = new MergedShapes(meshes);
+        Raylib.SetShaderValue(merged.Shader, Raylib.GetShaderLocation(merged.Shader, "colDiffuse"), Vector4.One, ShaderUniformDataType.Vec4);
         material = Raylib.LoadMaterialDefault();
         material.Shader = shaders[ShaderRegistry.Lit];
         skyShader = Raylib.LoadShaderFromMemory(SkyVertex, SkyFragment);
@@ -152,16 +153,22 @@ internal sealed class SceneRenderer : IDisposable
         Begin3D(camera, view);
         shadersPrepared.Clear();
         PrepareShader(material.Shader, camera, horizon, view);
+        PrepareShader(merged.Shader, camera, horizon, view);
+        merged.Begin();
+        var shapeInstances = 0;
         for (var p = 0; p < meshes.Length; p++)
         {
             var batch = opaque[p];
             if (batch.Count == 0) continue;
             batch.SortNearFirst();
-            Raylib.DrawMeshInstanced(meshes[p], material, batch.Models, batch.Count);
-            // The rasteriser's threads start on the cubes and the finer spheres while the rest is set up.
-            if ((Part)p is Part.Cube or Part.SphereMiddle) Gl.Flush();
-            if (RenderProfile.On) RenderProfile.Lap(PartNames[p], batch.Count);
+            merged.Add(p, batch.Models.AsSpan(0, batch.Count));
+            shapeInstances += batch.Count;
         }
+        RenderProfile.Lap("merge shapes", shapeInstances);
+        merged.Draw();
+        // The rasteriser's threads start on the shapes while the rest is set up.
+        Gl.Flush();
+        RenderProfile.Lap("opaque shapes", shapeInstances);
         var meshInstances = 0;
         foreach (var u in uploaded.All)
             if (u.Opaque.Count > 0)
@@ -645,6 +652,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         foreach (var mesh in meshes) Raylib.UnloadMesh(mesh);
+        merged.Dispose();
         Raylib.UnloadShader(skyShader);
         stripes.Dispose();
         uploaded.Dispose();
