@@ -42,7 +42,7 @@ internal sealed unsafe class MergedShapes : IDisposable
 
     private readonly Vector3[][] positions;
     private readonly ushort[][] triangles;
-    private readonly List<(int FirstVertex, int FirstIndex, int Indices)> draws = [];
+    private readonly List<(int FirstVertex, int FirstIndex, int Indices, bool Flush)> draws = [];
     private float[] vertices = new float[7 * 16384];
     private ushort[] indices = new ushort[3 * 16384];
     private int vertexCount, indexCount;
@@ -73,7 +73,18 @@ internal sealed unsafe class MergedShapes : IDisposable
     {
         vertexCount = indexCount = 0;
         draws.Clear();
-        draws.Add((0, 0, 0));
+        draws.Add((0, 0, 0, false));
+    }
+
+    /// <summary>
+    /// What was added so far is drawn and handed to the rasteriser's threads before the rest, so
+    /// they shade it while the main thread places and sets up the rest.
+    /// </summary>
+    public void Flush()
+    {
+        if (draws[^1].Indices == 0) return;
+        draws[^1] = draws[^1] with { Flush = true };
+        draws.Add((vertexCount, indexCount, 0, false));
     }
 
     /// <summary>
@@ -87,7 +98,7 @@ internal sealed unsafe class MergedShapes : IDisposable
         foreach (ref readonly var m in models)
         {
             if (vertexCount - draws[^1].FirstVertex + shape.Length > VerticesPerDraw)
-                draws.Add((vertexCount, indexCount, 0));
+                draws.Add((vertexCount, indexCount, 0, false));
             Grow(shape.Length, corners.Length);
             var first = vertexCount - draws[^1].FirstVertex;
             var v = vertices.AsSpan(vertexCount * 7, shape.Length * 7);
@@ -121,12 +132,13 @@ internal sealed unsafe class MergedShapes : IDisposable
         Rlgl.EnableVertexArray(vao);
         Rlgl.EnableVertexBuffer(vertexBuffer);
         Rlgl.EnableVertexBufferElement(indexBuffer);
-        foreach (var (firstVertex, firstIndex, count) in draws)
+        foreach (var (firstVertex, firstIndex, count, flush) in draws)
         {
             if (count == 0) continue;
             Rlgl.SetVertexAttribute(PositionAttribute, 3, GlFloat, false, Stride, firstVertex * Stride);
             Rlgl.SetVertexAttribute(ColourAttribute, 4, GlFloat, false, Stride, firstVertex * Stride + 3 * sizeof(float));
             Rlgl.DrawVertexArrayElements(firstIndex, count, null);
+            if (flush) Gl.Flush();
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();

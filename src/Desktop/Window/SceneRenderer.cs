@@ -162,11 +162,12 @@ internal sealed class SceneRenderer : IDisposable
             if (batch.Count == 0) continue;
             batch.SortNearFirst();
             merged.Add(p, batch.Models.AsSpan(0, batch.Count));
+            // The rasteriser's threads start on the cubes and the finer spheres while the rest is set up.
+            if ((Part)p is Part.Cube or Part.SphereMiddle) merged.Flush();
             shapeInstances += batch.Count;
         }
         RenderProfile.Lap("merge shapes", shapeInstances);
         merged.Draw();
-        // The rasteriser's threads start on the shapes while the rest is set up.
         Gl.Flush();
         RenderProfile.Lap("opaque shapes", shapeInstances);
         var meshInstances = 0;
