@@ -280,6 +280,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             }
             if (pause.Open)
             {
+                session.Hold(HostFrameTime());
                 // The overlay takes the mouse: a click on it must not reach the game underneath on resume.
                 pointer.Follow();
                 Overlays(view, pad);
@@ -293,7 +294,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             // While a key holds the pointer down on a button, the mouse waits.
             if (!keys.HoldsPointer) pointer.Push(world);
             PushKeys(pad);
-            var frameTime = owner.Options.FixedSteps ? session.FixedFrameTime : Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
+            var frameTime = HostFrameTime();
             session.Frame(frameTime, () => Draw(view));
             // The drawn frame's own step: a replay plays the same game frames before the same drawn frame.
             recorder?.FrameDrawn(frameTime);
@@ -301,6 +302,9 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             if (world.Service<Game.Ui.ReplayWish>().Take()) WatchReplay();
             ButtonSounds(view);
         }
+
+        /// <summary>The seconds this drawn frame stands for: one fixed step with --fixed-steps, else the wall time since the last.</summary>
+        private float HostFrameTime() => owner.Options.FixedSteps ? session.FixedFrameTime : Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
 
         /// <summary>
         /// A frame of a replay: the recording's input only, its drawn frames at the pace they were
@@ -386,6 +390,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         /// <summary>While the replay's window is open: this one shows where it stopped, and nothing runs.</summary>
         private void Watching(Vector2 view)
         {
+            session.Hold(HostFrameTime());
             pointer.Follow();
             Draw(view);
             var scale = Engine.Ui.Widget.ScaleFor(view);
