@@ -421,11 +421,13 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
 
         private void DrawCatchingUp(Vector2 view)
         {
-            var scale = Engine.Ui.Widget.ScaleFor(view);
             Raylib.DrawRectangle(0, 0, (int)view.X, (int)view.Y, new Color(10, 14, 30, 200));
             var done = owner.Options.WatchFrom > 0 ? (double)session.FramesRun / owner.Options.WatchFrom : 1;
-            font.DrawCentred($"FINDING THE RUN  {(int)(done * 100)} %", new Vector2(view.X / 2, view.Y / 2), 40 * scale, Color.White);
+            var line = ReplayOverlays.FindingTheRun(view, world.Ui.TextScale, Width, (int)(done * 100));
+            font.Draw(line.Words, line.Min, line.Size, Color.White);
         }
+
+        private float Width(string text, float size) => font.Measure(text, size).X;
 
         private void Draw(Vector2 view)
         {
@@ -684,24 +686,19 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             toastUntil = wall.Elapsed.TotalSeconds + ToastSeconds;
         }
 
-        /// <summary>
-        /// A short note at the top of the window, over everything else, fading out at its end.
-        /// Not at the foot, where the scenes keep their ways back (BACK, the steering buttons).
-        /// </summary>
         /// <summary>While a replay plays: that it is one, and how to end it.</summary>
         private void DrawReplayBanner(Vector2 view)
         {
             if (!owner.Options.Replaying) return;
-            var scale = Engine.Ui.Widget.ScaleFor(view);
-            var size = 22 * scale;
-            const string banner = "REPLAY  -  Esc ends it";
-            var text = font.Measure(banner, size);
-            var pad = new Vector2(18, 10) * scale;
-            var box = new Rectangle(24 * scale, 96 * scale, text.X + 2 * pad.X, text.Y + 2 * pad.Y);
-            Raylib.DrawRectangleRounded(box, 0.5f, 12, new Color(198, 40, 40, 220));
-            font.DrawCentred(banner, new Vector2(box.X + box.Width / 2, box.Y + box.Height / 2), size, Color.White);
+            var (box, lines) = ReplayOverlays.Banner(view, world.Ui.TextScale, Width);
+            Raylib.DrawRectangleRounded(box, 0.3f, 12, new Color(198, 40, 40, 220));
+            foreach (var line in lines) font.Draw(line.Words, line.Min, line.Size, Color.White);
         }
 
+        /// <summary>
+        /// A short note at the top of the window, over everything else, fading out at its end.
+        /// Not at the foot, where the scenes keep their ways back (BACK, the steering buttons).
+        /// </summary>
         private void DrawToast(Vector2 view)
         {
             if (toast is null) return;
