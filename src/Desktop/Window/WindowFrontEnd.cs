@@ -163,6 +163,38 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         Raylib.ToggleFullscreen();
     }
 
+    /// <summary>Where a replay watched in the window writes its trace, beside the session's own: "run.trace" gives "run.replay.trace".</summary>
+    public static string ReplayTracePath(string sessionTrace) =>
+        Path.Combine(Path.GetDirectoryName(sessionTrace) ?? "", Path.GetFileNameWithoutExtension(sessionTrace) + ".replay" + Path.GetExtension(sessionTrace));
+
+    /// <summary>
+    /// The front end of a replay watched inside the open window: the window's loop over the replay's
+    /// session, drawn with the window's font and renderers, heard on the window's sound device
+    /// through voices of its own (the player's, held, are not touched), until the replay ends.
+    /// </summary>
+    private sealed class InWindow(long watchFrom, bool mute, GameFont font, SceneRenderer scene, UiRenderer ui, RaylibAudioBackend? device, GlfwInput? glfw) : IFrontEnd
+    {
+        public int Run(GameSession session)
+        {
+            var world = session.World;
+            // Never opened: its options are the replay's, the window is the one open now.
+            var owner = new WindowFrontEnd(new WindowOptions { Replaying = true, WatchFrom = watchFrom, Mute = mute });
+            var previousBackend = world.Audio.Backend;
+            Engine.Audio.IAudioBackend audio = device is not null ? RaylibAudioBackend.OnTheOpenDevice() : new SilentSynthBackend(new Synth());
+            if (watchFrom == 0) world.Audio.Backend = audio;
+            audio.SetPaused(world.Audio.Paused);
+            try
+            {
+                return new Loop(owner, session, font, scene, ui, audio as RaylibAudioBackend, glfw).Run();
+            }
+            finally
+            {
+                world.Audio.Backend = previousBackend;
+                (audio as IDisposable)?.Dispose();
+            }
+        }
+    }
+
     /// <summary>One run of the window's frame loop and the state it keeps between frames.</summary>
     private sealed class Loop(WindowFrontEnd owner, GameSession session, GameFont font, SceneRenderer scene, UiRenderer ui, RaylibAudioBackend? audio, GlfwInput? glfw)
     {
@@ -248,11 +280,6 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
                 Replay(view);
                 return;
             }
-            if (watching is not null)
-            {
-                Watching(view);
-                return;
-            }
             // Through GLFW where it can be reached, so that a quick press (down and up between two frames) counts.
             var fullscreenKey = glfw is not null ? GlfwInput.TakePressed(WindowKeys.Fullscreen) : (bool)Raylib.IsKeyPressed(WindowKeys.Fullscreen);
             var pauseKey = glfw is not null ? GlfwInput.TakePressed(WindowKeys.Pause) : (bool)Raylib.IsKeyPressed(WindowKeys.Pause);
@@ -336,13 +363,12 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
 
         private double replayedSeconds;
 
-        // The replay playing in a window of its own while this session waits, stopped.
-        private Process? watching;
-
         /// <summary>
         /// Plays the run under way (kept first, up to now), or in a scene with no run of its own the
-        /// newest one kept, as <c>gatebreaker replay FILE</c> does: in a window of its own, over this
-        /// one, which waits stopped and silent until it closes.
+        /// newest one kept, as <c>gatebreaker replay FILE</c> does, in this window: this session
+        /// stands still and silent where it is meanwhile (its frames, input and sounds held), the
+        /// replay's world runs from a data folder of its own and its own keys, and once it ends
+        /// (Esc, or its last frame) this one goes on from the same frame, with its own keys again.
         /// </summary>
         private void WatchReplay()
         {
@@ -363,44 +389,28 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
                 Toast("This session is too long to watch a run of it again: start the game afresh");
                 return;
             }
-            var start = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
-            // Run from `dotnet gatebreaker.dll`, the host needs the game's own file first.
-            if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") start.ArgumentList.Add(typeof(WindowFrontEnd).Assembly.Location);
-            start.ArgumentList.Add("replay");
-            start.ArgumentList.Add(file);
-            if (owner.Options.Mute) start.ArgumentList.Add("--mute");
-            try
-            {
-                watching = Process.Start(start);
-            }
-            catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-            {
-                world.Log.Warning($"the replay could not start: {e.Message}");
-                Toast("The replay could not start (see the log)");
-                return;
-            }
             world.Log.Info($"watching the replay {file}");
             world.Trace.Emit("replay", Engine.Diagnostics.TraceBus.F("op", "watch"), Engine.Diagnostics.TraceBus.F("file", file));
             audio?.Suspend(true);
             pointer.Release(world);
             keys.ReleaseAll(world);
             keysDown.Clear();
-        }
-
-        /// <summary>While the replay's window is open: this one shows where it stopped, and nothing runs.</summary>
-        private void Watching(Vector2 view)
-        {
-            session.Hold(HostFrameTime());
-            pointer.Follow();
-            Draw(view);
-            var scale = Engine.Ui.Widget.ScaleFor(view);
-            Raylib.DrawRectangle(0, 0, (int)view.X, (int)view.Y, new Color(10, 14, 30, 170));
-            font.DrawCentred("WATCHING THE REPLAY", new Vector2(view.X / 2, view.Y / 2 - 24 * scale), 44 * scale, Color.White);
-            font.DrawCentred("close its window (or press Esc there) to come back", new Vector2(view.X / 2, view.Y / 2 + 28 * scale), 24 * scale, Color.White);
-            if (!watching!.HasExited) return;
-            watching.Dispose();
-            watching = null;
-            if (!pause.Open) audio?.Suspend(false);
+            int code;
+            try
+            {
+                code = new ReplayCommand(Console.Out, Console.Error, Game.Bots.BotRegistry.Shipped()).Run(file, headless: false,
+                    owner.Options.TracePath is { } trace ? ReplayTracePath(trace) : null, screenshotPath: null, owner.Options.Mute,
+                    owner.Options.ContentDir ?? SessionOptions.DefaultContentDir,
+                    options => new InWindow(options.WatchFrom, options.Mute, font, scene, ui, audio, glfw));
+            }
+            finally
+            {
+                // The key table is one for the process: the replay's world read the recording's keys into it.
+                Game.Ui.PlayerKeys.Load(world.Store);
+                if (!pause.Open) audio?.Suspend(false);
+            }
+            world.Trace.Emit("replay", Engine.Diagnostics.TraceBus.F("op", "back"), Engine.Diagnostics.TraceBus.F("code", code));
+            if (code != ExitCodes.Ok) Toast("The replay could not play (see the log)");
         }
 
         /// <summary>
