@@ -108,8 +108,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
 
         var previousBackend = world.Audio.Backend;
         var audio = RaylibAudioBackend.Open(world.Log, Options.Mute);
-        // A replay that first catches up with its run plays the frames before it unheard.
-        if (!Options.Replaying || Options.WatchFrom == 0) world.Audio.Backend = audio;
+        world.Audio.Backend = Unheard(Options, audio);
         audio.SetPaused(world.Audio.Paused);
         try
         {
@@ -118,7 +117,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             Options.AddShaders?.Invoke(shaders);
             using var scene = new SceneRenderer(shaders, font);
             using var ui = new UiRenderer(font);
-            var loop = new Loop(this, session, font, scene, ui, audio as RaylibAudioBackend, GlfwInput.Open(WindowKeys.Fullscreen, WindowKeys.Pause));
+            var loop = new Loop(this, session, font, scene, ui, audio as RaylibAudioBackend, GlfwInput.Open(WindowKeys.Fullscreen, WindowKeys.Pause)) { Heard = audio };
             return loop.Run();
         }
         finally
@@ -163,6 +162,14 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         Raylib.ToggleFullscreen();
     }
 
+    /// <summary>
+    /// The backend a run starts with: its own, but for a replay that first catches up with its run,
+    /// which plays the frames before it unheard, by clips as long as they sound (as the session
+    /// and a headless replay had them).
+    /// </summary>
+    private static Engine.Audio.IAudioBackend Unheard(WindowOptions options, Engine.Audio.IAudioBackend audio) =>
+        !options.Replaying || options.WatchFrom == 0 ? audio : new SilentSynthBackend(new Synth());
+
     /// <summary>Where a replay watched in the window writes its trace, beside the session's own: "run.trace" gives "run.replay.trace".</summary>
     public static string ReplayTracePath(string sessionTrace) =>
         Path.Combine(Path.GetDirectoryName(sessionTrace) ?? "", Path.GetFileNameWithoutExtension(sessionTrace) + ".replay" + Path.GetExtension(sessionTrace));
@@ -181,11 +188,11 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             var owner = new WindowFrontEnd(new WindowOptions { Replaying = true, WatchFrom = watchFrom, Mute = mute });
             var previousBackend = world.Audio.Backend;
             Engine.Audio.IAudioBackend audio = device is not null ? RaylibAudioBackend.OnTheOpenDevice() : new SilentSynthBackend(new Synth());
-            if (watchFrom == 0) world.Audio.Backend = audio;
+            world.Audio.Backend = Unheard(owner.Options, audio);
             audio.SetPaused(world.Audio.Paused);
             try
             {
-                return new Loop(owner, session, font, scene, ui, audio as RaylibAudioBackend, glfw).Run();
+                return new Loop(owner, session, font, scene, ui, audio as RaylibAudioBackend, glfw) { Heard = audio }.Run();
             }
             finally
             {
@@ -202,6 +209,10 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         private const double ToastSeconds = 2.5;
 
         private readonly World world = session.World;
+
+        /// <summary>What the run is heard through (the device, or its silent stand-in); a replay switches to it once it has caught up.</summary>
+        public Engine.Audio.IAudioBackend? Heard { get; init; }
+
         private readonly PointerBackend pointer = new(glfw) { Recorder = owner.Options.Recorder };
         private readonly Cli.IInputRecorder? recorder = owner.Options.Recorder;
         private readonly Stopwatch wall = Stopwatch.StartNew();
@@ -395,13 +406,18 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             pointer.Release(world);
             keys.ReleaseAll(world);
             keysDown.Clear();
-            int code;
+            var code = ExitCodes.Failed;
             try
             {
                 code = new ReplayCommand(Console.Out, Console.Error, Game.Bots.BotRegistry.Shipped()).Run(file, headless: false,
                     owner.Options.TracePath is { } trace ? ReplayTracePath(trace) : null, screenshotPath: null, owner.Options.Mute,
                     owner.Options.ContentDir ?? SessionOptions.DefaultContentDir,
                     options => new InWindow(options.WatchFrom, options.Mute, font, scene, ui, audio, glfw));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The replay's own data folder could not be made: the game goes on without it.
+                world.Log.Warning($"the replay could not play: {e.Message}");
             }
             finally
             {
@@ -425,7 +441,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             Draw(view);
             DrawCatchingUp(view);
             if (session.FramesRun < owner.Options.WatchFrom) return;
-            if (audio is not null) world.Audio.Backend = audio;
+            if (Heard is not null) world.Audio.Backend = Heard;
             replayedSeconds = wall.Elapsed.TotalSeconds;
         }
 
