@@ -13,6 +13,12 @@ public sealed class GrowsWithText : Component
 {
     public Vector2 largeOffset;
     public Vector2 largeSize;
+    /// <summary>
+    /// The large placement is another arrangement, not a larger one (cards gone to two rows): it is
+    /// taken whole at every text size above the normal, never met halfway, where it would run into
+    /// its neighbours.
+    /// </summary>
+    public bool reflows;
 
     private Widget? widget;
     private Vector2 offset;
@@ -37,6 +43,7 @@ public sealed class GrowsWithText : Component
     {
         laidOutFor = World.Ui.TextScale;
         var t = UiText.Growth(laidOutFor);
+        if (reflows) t = t > 0 ? 1 : 0;
         widget!.offset = Vector2.Lerp(offset, largeOffset, t);
         widget.size = Vector2.Lerp(size, largeSize, t);
     }
