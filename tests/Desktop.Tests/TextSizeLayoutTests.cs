@@ -109,7 +109,7 @@ public class TextSizeLayoutTests
     private static bool Overlap(Vector2 aMin, Vector2 aMax, Vector2 bMin, Vector2 bMax) =>
         MathF.Min(aMax.X, bMax.X) - MathF.Max(aMin.X, bMin.X) > 2 && MathF.Min(aMax.Y, bMax.Y) - MathF.Max(aMin.Y, bMin.Y) > 2;
 
-    private static void Check(World world, string when, List<string> faults, SceneObject? within = null)
+    internal static void Check(World world, string when, List<string> faults, SceneObject? within = null)
     {
         var drawn = world.Ui.DrawOrder().ToList();
         var texts = new List<(int At, Widget Widget, Vector2 Min, Vector2 Max)>();

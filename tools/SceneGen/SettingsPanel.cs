@@ -53,12 +53,12 @@ public static class SettingsPanel
             Op(id, nameof(SettingsMenu), nameof(SettingsMenu.ToggleFullscreen))).Grows([450, large], [230, 56]));
         children.AddRange(Display(id, 4, text, buttons));
         children.AddRange(KeyList(id, text, buttons));
-        children.Add(SettingsLooks.Opener(id, [-265, 280], buttons).Grows([-400, 322], [420, 54]));
+        children.Add(SettingsLooks.Opener(id, [-320, 280], [350, 58], buttons).Grows([-400, 322], [420, 54]));
         children.Add(SettingsLooks.Page(id, order + 4));
         children.Add(Button(id + "Close", "CLOSE", Centre, [0, 280], [240, 58], "#43a047", 30, buttons, Fire(id, "hide")).Keys(GameKeys.Pause.Keys)
             .Grows([-60, 322], [220, 54]));
         // Beside CLOSE, balancing COLOURS & TEXT: the play data page, its button saying whether play data is shared.
-        children.Add(SettingsPlayData.Opener(id, [265, 280], buttons).Grows([335, 322], [530, 54]));
+        children.Add(SettingsPlayData.Opener(id, [320, 280], [350, 58], buttons).Grows([335, 322], [530, 54]));
         children.Add(SettingsPlayData.Page(id, order + 4));
         yield return panel.Children([.. children]);
     }
@@ -70,9 +70,9 @@ public static class SettingsPanel
     private static IEnumerable<JsonObject> Display(string id, int row, int text, int buttons)
     {
         var (y, large) = RowAt(row);
-        yield return Label(id + "DisplayLabel", "DISPLAY", Centre, [-200, y], [360, 46], 28, "#37474f", text, new JsonObject { [nameof(Engine.Ui.TextLabel.align)] = "Left" })
+        yield return Label(id + "DisplayLabel", "DISPLAY", Centre, [-240, y], [440, 46], 28, "#37474f", text, new JsonObject { [nameof(Engine.Ui.TextLabel.align)] = "Left" })
             .Grows([-361, large], [482, 56]);
-        yield return Button(id + "VSync", "VSYNC ON", Centre, [20, y], [160, 46], "#5c6bc0", 22, buttons,
+        yield return Button(id + "VSync", "VSYNC ON", Centre, [20, y], [166, 46], "#5c6bc0", 22, buttons,
             Op(id, nameof(SettingsMenu), nameof(SettingsMenu.ToggleVSync))).Grows([40, large], [280, 56]);
         yield return Button(id + "FrameCap", "NO CAP", Centre, [190, y], [160, 46], "#5c6bc0", 22, buttons,
             Op(id, nameof(SettingsMenu), nameof(SettingsMenu.NextFrameCap))).Grows([310, large], [220, 56]);
@@ -92,7 +92,7 @@ public static class SettingsPanel
         yield return Label(id + "KeysMessage", "", Centre, [-50, 26], [590, 28], 16, "#c62828", text, left).Grows([-85, 36], [770, 40]);
         yield return Button(id + "KeysSwap", "SWAP", Centre, [300, 26], [90, 26], "#ef6c00", 18, buttons,
             Op(id, nameof(SettingsMenu), nameof(SettingsMenu.SwapKey))).With("visible", false).Grows([360, 36], [120, 36]);
-        yield return Button(id + "KeysDefaults", "DEFAULTS", Centre, [430, 26], [130, 26], "#78909c", 18, buttons,
+        yield return Button(id + "KeysDefaults", "DEFAULTS", Centre, [427, 26], [136, 26], "#78909c", 18, buttons,
             Op(id, nameof(SettingsMenu), nameof(SettingsMenu.DefaultKeys))).Grows([515, 36], [210, 36]);
         var list = id + "Keys";
         // Every row is written into the first cell; the list sets it in its place.
@@ -130,7 +130,7 @@ public static class SettingsPanel
     private static JsonObject RowLabel(string id, string text, int row, int order)
     {
         var (y, large) = RowAt(row);
-        return Label(id, text, Centre, [-200, y], [360, 46], 28, "#37474f", order, new JsonObject { [nameof(Engine.Ui.TextLabel.align)] = "Left" })
+        return Label(id, text, Centre, [-240, y], [440, 46], 28, "#37474f", order, new JsonObject { [nameof(Engine.Ui.TextLabel.align)] = "Left" })
             .Grows([-296, large], [612, 56]);
     }
 
