@@ -28,7 +28,7 @@ public sealed class PagedList : Component
     /// <summary>Says which page is shown ("1 / 3"); empty on a list of one page.</summary>
     public TextLabel? pageText;
 
-    private readonly List<(SceneObject Item, Widget Widget, Vector2 At, Vector2 Size)> placed = [];
+    private readonly List<(int Index, SceneObject Item, Widget Widget, Vector2 At, Vector2 Size)> placed = [];
     private float laidOutFor = float.NaN;
 
     /// <summary>The page shown, from 0.</summary>
@@ -42,11 +42,11 @@ public sealed class PagedList : Component
 
     protected override void OnStart()
     {
-        foreach (var item in items)
+        for (var i = 0; i < items.Count; i++)
         {
-            if (item is null) continue;
+            if (items[i] is not { } item) continue;
             foreach (var widget in item.GetComponentsInChildren<Widget>())
-                placed.Add((item, widget, widget.offset - origin, widget.size));
+                placed.Add((i, item, widget, widget.offset - origin, widget.size));
         }
         Lay();
     }
@@ -73,7 +73,7 @@ public sealed class PagedList : Component
         var scale = laidOutFor;
         var t = UiText.Growth(scale);
         var (at, space) = (Vector2.Lerp(origin, largeOrigin, t), Vector2.Lerp(room, largeRoom, t));
-        var size = cell * scale;
+        var size = Vector2.Max(cell * scale, Vector2.One);
         var columns = Math.Max(1, (int)((space.X + 0.5f) / size.X));
         var rows = Math.Max(1, (int)((space.Y + 0.5f) / size.Y));
         PerPage = columns * rows;
@@ -81,11 +81,11 @@ public sealed class PagedList : Component
         Page = Math.Min(Page, Pages - 1);
         // The columns share the room's width, so a page's columns stand as far apart as it lets them.
         var pitch = new Vector2(space.X / columns, size.Y);
-        foreach (var (item, widget, from, measure) in placed)
+        foreach (var (i, item, widget, from, measure) in placed)
         {
-            var index = items.IndexOf(item) - Page * PerPage;
-            item.Visible = index >= 0 && index < PerPage;
-            var (column, line) = (Math.Max(0, index) / rows, Math.Max(0, index) % rows);
+            // Each item where it stands on its own page, shown only on the page turned to.
+            item.Visible = i / PerPage == Page;
+            var (column, line) = (i % PerPage / rows, i % PerPage % rows);
             widget.offset = at + new Vector2(column * pitch.X, line * pitch.Y) + from * scale;
             widget.size = measure * scale;
         }
