@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gatebreaker.Desktop.Cli;
+using Gatebreaker.Engine.Input;
 using Gatebreaker.Engine.Rendering;
 using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Scenes.Loading;
@@ -63,6 +64,47 @@ public class MenuTextSizeTests
             hidden.ForEach(o => o.Visible = false);
         }
         Assert.True(seen > 60, $"only {seen} texts were looked at");
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()));
+    }
+
+    [Theory]
+    [InlineData(100)]
+    [InlineData(125)]
+    [InlineData(150)]
+    public void The_key_editors_longest_messages_keep_their_full_size_clear_of_swap_and_defaults(int percent)
+    {
+        var store = new MemorySettingsStore();
+        var world = new World(new WorldServices { Store = store, Seed = 1 });
+        GameContent.Load(Path.Combine(AppContext.BaseDirectory, "content"), GameRunner.GameCatalog()).RegisterScenes(world);
+        world.Ui.ViewSize = View;
+        new PlayerSettings(world).TextPercent = percent;
+        // The widest key a player may bind, on the action with the longest words, so that a key
+        // asked for another action is named with them.
+        var widest = KeyboardInput.Names.Where(k => PlayerKeys.Refused(k) is null && PlayerKeys.TakenBy(k, GameKeys.Menu) is null)
+            .MaxBy(k => Width(GameKey.Short(k), 16))!;
+        PlayerKeys.Bind(store, GameKeys.BackUp, widest, swap: true);
+        world.LoadSceneNow(SceneIndices.Settings);
+        world.Frame(1f / 60);
+        var editor = world.FindComponent<SettingsMenu>()!;
+        var message = editor.keysText;
+
+        var faults = new List<string>();
+        void Look(string when)
+        {
+            world.Frame(1f / 60);
+            TextSizeLayoutTests.Check(world, when, faults);
+            if (UiText.Layout(message, View, world.Ui.TextScale, Width) is not { } text) faults.Add($"{when}: no message");
+            else if (text.Size < message.fontSize * percent / 100f - 0.01f) faults.Add($"{when}: \"{text.Text}\" is {text.Size:0.#} px");
+        }
+        editor.PickKey(GameKeys.All.ToList().IndexOf(GameKeys.Menu));
+        Look("asking for a key");
+        world.Frame(1f / 60);
+        world.Keys.PushDown(widest);
+        world.Frame(1f / 60);
+        world.Keys.PushUp(widest);
+        Assert.Contains(" IS TAKEN BY: " + GameKeys.BackUp.Does, message.text);
+        Assert.True(editor.swapButton.IsShown);
+        Look("offering SWAP");
         Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()));
     }
 

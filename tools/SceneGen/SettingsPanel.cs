@@ -89,11 +89,13 @@ public static class SettingsPanel
     {
         var left = new JsonObject { [nameof(Engine.Ui.TextLabel.align)] = "Left" };
         yield return Label(id + "KeysTitle", "KEYS", Centre, [-425, 26], [140, 30], 24, "#37474f", text, left).Grows([-542, 36], [120, 40]);
-        yield return Label(id + "KeysMessage", "", Centre, [-50, 26], [590, 28], 16, "#c62828", text, left).Grows([-85, 36], [770, 40]);
+        // The message runs on under SWAP, which a key being picked hides. Above the normal size the
+        // list is one column, SWAP and DEFAULTS go beside it, and the message has the row to itself.
+        yield return Label(id + "KeysMessage", "", Centre, [5, 26], [700, 28], 16, "#c62828", text, left).Reflows([75, 36], [1090, 40]);
         yield return Button(id + "KeysSwap", "SWAP", Centre, [300, 26], [90, 26], "#ef6c00", 18, buttons,
-            Op(id, nameof(SettingsMenu), nameof(SettingsMenu.SwapKey))).With("visible", false).Grows([360, 36], [120, 36]);
+            Op(id, nameof(SettingsMenu), nameof(SettingsMenu.SwapKey))).With("visible", false).Reflows([300, 95], [120, 40]);
         yield return Button(id + "KeysDefaults", "DEFAULTS", Centre, [427, 26], [136, 26], "#78909c", 18, buttons,
-            Op(id, nameof(SettingsMenu), nameof(SettingsMenu.DefaultKeys))).Grows([515, 36], [210, 36]);
+            Op(id, nameof(SettingsMenu), nameof(SettingsMenu.DefaultKeys))).Reflows([510, 95], [210, 40]);
         var list = id + "Keys";
         // Every row is written into the first cell; the list sets it in its place.
         var (x, y) = (-495.0, 44.0);
