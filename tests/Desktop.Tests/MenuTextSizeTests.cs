@@ -1,6 +1,5 @@
 using System.Numerics;
 using Gatebreaker.Desktop.Cli;
-using Gatebreaker.Engine.Input;
 using Gatebreaker.Engine.Rendering;
 using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Scenes.Loading;
@@ -13,12 +12,13 @@ namespace Gatebreaker.Desktop.Tests;
 /// <summary>
 /// The menu and the settings panel make room for larger text instead of shrinking it: at every
 /// larger text size each of their texts, on each of their panels and on every page of the key
-/// list, is drawn at its full size, on the screen and clear of the others.
+/// list, is drawn at its full size, on the screen and clear of the others (the key editor's own
+/// messages are <see cref="KeyEditorTextSizeTests"/>'s).
 /// </summary>
 public class MenuTextSizeTests
 {
-    private static readonly Vector2 View = new(1280, 720);
-    private static readonly Func<string, float, float> Width = (text, size) => FontAdvances.Game.Width(text, size);
+    internal static readonly Vector2 View = new(1280, 720);
+    internal static readonly Func<string, float, float> Width = (text, size) => FontAdvances.Game.Width(text, size);
 
     [Theory]
     [InlineData(SceneIndices.Menu, 125)]
@@ -27,12 +27,7 @@ public class MenuTextSizeTests
     [InlineData(SceneIndices.Settings, 150)]
     public void Every_text_keeps_its_full_size_on_every_panel_and_page(int scene, int percent)
     {
-        var world = new World(new WorldServices { Store = new MemorySettingsStore(), Seed = 1 });
-        GameContent.Load(Path.Combine(AppContext.BaseDirectory, "content"), GameRunner.GameCatalog()).RegisterScenes(world);
-        world.Ui.ViewSize = View;
-        new PlayerSettings(world).TextPercent = percent;
-        world.LoadSceneNow(scene);
-        world.Frame(1f / 60);
+        var world = Open(scene, percent, new MemorySettingsStore());
 
         var faults = new List<string>();
         var seen = 0;
@@ -67,45 +62,15 @@ public class MenuTextSizeTests
         Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()));
     }
 
-    [Theory]
-    [InlineData(100)]
-    [InlineData(125)]
-    [InlineData(150)]
-    public void The_key_editors_longest_messages_keep_their_full_size_clear_of_swap_and_defaults(int percent)
+    internal static World Open(int scene, int percent, MemorySettingsStore store)
     {
-        var store = new MemorySettingsStore();
         var world = new World(new WorldServices { Store = store, Seed = 1 });
         GameContent.Load(Path.Combine(AppContext.BaseDirectory, "content"), GameRunner.GameCatalog()).RegisterScenes(world);
         world.Ui.ViewSize = View;
         new PlayerSettings(world).TextPercent = percent;
-        // The widest key a player may bind, on the action with the longest words, so that a key
-        // asked for another action is named with them.
-        var widest = KeyboardInput.Names.Where(k => PlayerKeys.Refused(k) is null && PlayerKeys.TakenBy(k, GameKeys.Menu) is null)
-            .MaxBy(k => Width(GameKey.Short(k), 16))!;
-        PlayerKeys.Bind(store, GameKeys.BackUp, widest, swap: true);
-        world.LoadSceneNow(SceneIndices.Settings);
+        world.LoadSceneNow(scene);
         world.Frame(1f / 60);
-        var editor = world.FindComponent<SettingsMenu>()!;
-        var message = editor.keysText;
-
-        var faults = new List<string>();
-        void Look(string when)
-        {
-            world.Frame(1f / 60);
-            TextSizeLayoutTests.Check(world, when, faults);
-            if (UiText.Layout(message, View, world.Ui.TextScale, Width) is not { } text) faults.Add($"{when}: no message");
-            else if (text.Size < message.fontSize * percent / 100f - 0.01f) faults.Add($"{when}: \"{text.Text}\" is {text.Size:0.#} px");
-        }
-        editor.PickKey(GameKeys.All.ToList().IndexOf(GameKeys.Menu));
-        Look("asking for a key");
-        world.Frame(1f / 60);
-        world.Keys.PushDown(widest);
-        world.Frame(1f / 60);
-        world.Keys.PushUp(widest);
-        Assert.Contains(" IS TAKEN BY: " + GameKeys.BackUp.Does, message.text);
-        Assert.True(editor.swapButton.IsShown);
-        Look("offering SWAP");
-        Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()));
+        return world;
     }
 
     private static bool Inside(SceneObject o, SceneObject panel)
