@@ -159,16 +159,16 @@ public sealed class RhythmScene : SceneGenerator
         // The rhythm coins are their own: not the runner's gold, and captioned so.
         yield return Obj("coinsText", "Coins Text", components:
         [
-            Label("0$", anchor: [1, 0], offset: [-120, 38], size: [220, 50], fontSize: 38, order: 11, colour: RhythmCoins),
+            Label("0$", anchor: [1, 0], offset: [-120, 38], size: [220, 50], fontSize: 38, order: 11, colour: RhythmCoins).AtLargeText([220, 58], [-120, 36]),
             Comp(nameof(Game.Ui.niveltext2), new() { [nameof(Game.Ui.niveltext2._object)] = "controller" }),
         ]);
-        yield return Obj("coinsCaption", "Coins Caption", components: [Label("RHYTHM COINS", anchor: [1, 0], offset: [-120, 78], size: [220, 24], fontSize: 18, order: 11, colour: RhythmCoins)]);
+        yield return Obj("coinsCaption", "Coins Caption", components: [Label("RHYTHM COINS", anchor: [1, 0], offset: [-120, 78], size: [220, 24], fontSize: 18, order: 11, colour: RhythmCoins).AtLargeText([264, 28], [-137, 82])]);
         yield return Obj("songName", "Song Name", components:
         [
             Label("", anchor: [0, 0], offset: [150, 84], size: [260, 36], fontSize: 26, order: 11, colour: "#b39ddb"),
             Comp(nameof(SongTitle), new() { [nameof(SongTitle.judge)] = "controller", [nameof(SongTitle.label)] = "songName" }),
         ]);
-        yield return Obj("hint", "Hint", components: [Label("Tap each pad as its ring closes on it, with the beat (keys 1-9 work too)", anchor: [0.5f, 1], offset: [0, -26], size: [900, 36], fontSize: 22, order: 11, colour: "#b39ddb")]);
+        yield return Obj("hint", "Hint", components: [Label("Tap each pad as its ring closes on it, with the beat (keys 1-9 work too)", anchor: [0.5f, 1], offset: [0, -26], size: [900, 36], fontSize: 22, order: 11, colour: "#b39ddb").AtLargeText([1270, 36])]);
     }
 
     private static IEnumerable<JsonObject> Pads()
@@ -237,7 +237,7 @@ public sealed class RhythmScene : SceneGenerator
                 {
                     [nameof(TextLabel.text)] = "MISS", [nameof(TextLabel.anchor)] = Vec(0.5f, 0.5f), [nameof(TextLabel.offset)] = Vec(x, y), [nameof(TextLabel.size)] = Vec(PadSize, 50),
                     [nameof(TextLabel.fontSize)] = 40, [nameof(TextLabel.colour)] = "#ff1744", [nameof(TextLabel.order)] = 5, [nameof(TextLabel.hitTarget)] = false,
-                }),
+                }).AtLargeText([PadSize + 36, 62]),
                 Comp(nameof(Animator), new() { [nameof(Animator.clips)] = new JsonArray(Clip(RhythmTriggers.Play, steps: [Step("Show"), Step("Hide", at: 1.2f)])) }),
             ]);
         }
@@ -294,12 +294,14 @@ public sealed class RhythmScene : SceneGenerator
     {
         var children = new List<JsonObject>
         {
-            Obj("songTitle", "Song Title", components: [Label("PICK A SONG", anchor: [0.5f, 0.5f], offset: [0, -206], size: [900, 92], fontSize: 60, order: 41)]),
-            Obj("songHint", "Song Hint", components: [Label("Songs 2 to 5 unlock at 300 rhythm coins (the coins stay yours)", anchor: [0.5f, 0.5f], offset: [0, -146], size: [900, 36], fontSize: 24, order: 41, colour: "#d1c4e9")]),
+            Obj("songTitle", "Song Title", components: [Label("PICK A SONG", anchor: [0.5f, 0.5f], offset: [0, -206], size: [900, 92], fontSize: 60, order: 41).AtLargeText(null, [0, -300])]),
+            Obj("songHint", "Song Hint", components: [Label("Songs 2 to 5 unlock at 300 rhythm coins (the coins stay yours)", anchor: [0.5f, 0.5f], offset: [0, -146], size: [900, 36], fontSize: 24, order: 41, colour: "#d1c4e9").AtLargeText([1240, 36], [0, -236])]),
         };
         foreach (var song in Songs.All)
         {
             var x = (song.Number - 3) * 200f;
+            // At the largest text size one row of five is wider than the screen: three above, two below.
+            var (bigX, bigY) = song.Number <= 3 ? ((song.Number - 2) * 415.0, -150.0) : ((song.Number - 4.5) * 415.0, 50.0);
             var id = "song" + song.Number + "Button";
             var colour = Shade(PadLit[song.Number * 2 - 2], 0.7f);
             children.Add(Obj(id, "Song " + song.Number + " Button", components:
@@ -311,21 +313,22 @@ public sealed class RhythmScene : SceneGenerator
                     [nameof(Button.onClick)] = new JsonArray(
                         Op("controller", nameof(tecada), "musica" + song.Number),
                         Op("controller", nameof(RhythmPads), nameof(RhythmPads.Expect), intArgument: song.Number)),
-                }),
+                }).AtLargeText([290, 96], [bigX, bigY]),
                 Comp(nameof(SongLock), new() { [nameof(SongLock.controller)] = "controller", [nameof(SongLock.song)] = song.Number, [nameof(SongLock.button)] = id, [nameof(SongLock.note)] = id + "Note", [nameof(SongLock.open)] = colour }),
             ]));
-            children.Add(Obj(id + "Note", $"Song {song.Number} Note", components: [Label("", anchor: [0.5f, 0.5f], offset: [x, 76], size: [196, 30], fontSize: 19, order: 42, colour: Locked)]));
-            var status = Label(song.BoughtFlag == 0 ? "START" : "300$", anchor: [0.5f, 0.5f], offset: [x, 40], size: [180, 42], fontSize: 28, order: 42, colour: song.BoughtFlag == 0 ? "#ffd54f" : RhythmCoins);
+            children.Add(Obj(id + "Note", $"Song {song.Number} Note", components: [Label("", anchor: [0.5f, 0.5f], offset: [x, 76], size: [196, 30], fontSize: 19, order: 42, colour: Locked).AtLargeText([414, 30], [bigX, bigY + 108])]));
+            var status = Label(song.BoughtFlag == 0 ? "START" : "300$", anchor: [0.5f, 0.5f], offset: [x, 40], size: [180, 42], fontSize: 28, order: 42, colour: song.BoughtFlag == 0 ? "#ffd54f" : RhythmCoins)
+                .AtLargeText([290, 44], [bigX, bigY + 72]);
             children.Add(song.BoughtFlag == 0
                 ? Obj(id + "Status", "Song 1 Status", components: [status])
                 : Obj(id + "Status", $"Song {song.Number} Status", components: [status, Comp("niveltext" + (song.BoughtFlag + 7), new() { [nameof(Game.Ui.HudText<tecada>._object)] = "controller" })]));
             children.Add(Obj("crown" + song.Number, "Crown " + song.Number, visible: false, components:
             [
-                Panel(anchor: [0.5f, 0.5f], offset: [x, -100], size: [160, 34], colour: "#ffd600", order: 43, radius: 16, hitTarget: false),
+                Panel(anchor: [0.5f, 0.5f], offset: [x, -100], size: [160, 34], colour: "#ffd600", order: 43, radius: 16, hitTarget: false).AtLargeText([200, 36], [bigX, bigY - 48]),
                 Comp(nameof(Animator), new() { [nameof(Animator.clips)] = new JsonArray(Clip(RhythmTriggers.Play, steps: [Step("Show")])) }),
             ], children:
             [
-                Obj("crown" + song.Number + "Text", "Crown " + song.Number + " Text", components: [Label("CROWN", anchor: [0.5f, 0.5f], offset: [x, -100], size: [160, 34], fontSize: 22, order: 44, colour: "#4e342e")]),
+                Obj("crown" + song.Number + "Text", "Crown " + song.Number + " Text", components: [Label("CROWN", anchor: [0.5f, 0.5f], offset: [x, -100], size: [160, 34], fontSize: 22, order: 44, colour: "#4e342e").AtLargeText([200, 36], [bigX, bigY - 48])]),
             ]));
         }
         children.Add(Obj("backButton", "Back Button", components:
@@ -334,7 +337,7 @@ public sealed class RhythmScene : SceneGenerator
             {
                 [nameof(Button.label)] = "BACK", [nameof(Button.anchor)] = Vec(0.5f, 0.5f), [nameof(Button.offset)] = Vec(-130, 150), [nameof(Button.size)] = Vec(220, 70), [nameof(Button.colour)] = "#5c6bc0",
                 [nameof(Button.fontSize)] = 30, [nameof(Button.order)] = 42, [nameof(Button.onClick)] = new JsonArray(Op("controller", nameof(tecada), nameof(tecada.next))),
-            }),
+            }).AtLargeText([260, 70], [-240, 290]),
         ]));
         children.Add(Obj("calibrateButton", "Calibrate Button", components:
         [
@@ -342,11 +345,11 @@ public sealed class RhythmScene : SceneGenerator
             {
                 [nameof(Button.label)] = "AUDIO OFFSET", [nameof(Button.anchor)] = Vec(0.5f, 0.5f), [nameof(Button.offset)] = Vec(130, 150), [nameof(Button.size)] = Vec(240, 70), [nameof(Button.colour)] = "#00897b",
                 [nameof(Button.fontSize)] = 26, [nameof(Button.order)] = 42, [nameof(Button.onClick)] = new JsonArray(Op("calibrationPanel", nameof(Animator), nameof(Animator.Fire), textArgument: "open")),
-            }),
+            }).AtLargeText([420, 70], [160, 290]),
         ]));
         return Obj("songScreen", "Song Screen", children: children, components:
         [
-            Panel(anchor: [0.5f, 0.5f], offset: [0, 10], size: [1100, 520], colour: "#1a0f3af2", order: 40, radius: 28),
+            Panel(anchor: [0.5f, 0.5f], offset: [0, 10], size: [1100, 520], colour: "#1a0f3af2", order: 40, radius: 28).AtLargeText([1264, 700], [0, 0]),
             Comp(nameof(Animator), new() { [nameof(Animator.clips)] = new JsonArray(Clip(RhythmTriggers.Play, steps: [Step("Hide")])) }),
         ]);
     }
@@ -375,7 +378,7 @@ public sealed class RhythmScene : SceneGenerator
     private static JsonObject ResultScreen(string id, string name, string title, string detail, string colour) =>
         Obj(id, name, visible: false, components:
         [
-            Panel(anchor: [0.5f, 0.5f], offset: [0, 0], size: [900, 372], colour: colour, order: 60, radius: 28),
+            Panel(anchor: [0.5f, 0.5f], offset: [0, 0], size: [900, 372], colour: colour, order: 60, radius: 28).AtLargeText([1060, 372]),
             Comp(nameof(Animator), new()
             {
                 [nameof(Animator.clips)] = new JsonArray(Clip(RhythmTriggers.Play, steps:
@@ -390,9 +393,10 @@ public sealed class RhythmScene : SceneGenerator
             Obj(id + "Title", name + " Title", components: [Label(title, anchor: [0.5f, 0.5f], offset: [0, -100], size: [860, 90], fontSize: 60, order: 61)]),
             Obj(id + "Detail", name + " Detail", components: [Label(detail, anchor: [0.5f, 0.5f], offset: [0, -30], size: [870, 46], fontSize: 30, order: 61, colour: "#ffecb3")]),
             Obj(id + "Best", name + " Best", components: [Label(LocalBests.NewBest, anchor: [0.5f, 0.5f], offset: [0, 14], size: [580, 40], fontSize: 26, order: 61, colour: "#ffd54f")]),
-            ResultButton(id + "Again", name + " Again", "PLAY AGAIN", -195, "#43a047", Op("controller", "SongReplay", nameof(SongReplay.Again))),
-            ResultButton(id + "Songs", name + " Songs", "SONGS", 0, "#7e57c2", Op("controller", "SongReplay", nameof(SongReplay.PickSong))),
-            ResultButton(id + "Back", name + " Back", "HOME", 195, "#5c6bc0", Op("controller", nameof(tecada), nameof(tecada.next))),
+            // At the largest text size each button is as wide as its own label needs, the row centred.
+            ResultButton(id + "Again", name + " Again", "PLAY AGAIN", -195, "#43a047", Op("controller", "SongReplay", nameof(SongReplay.Again))).AtLargeText([400, 90], [-280, 80]),
+            ResultButton(id + "Songs", name + " Songs", "SONGS", 0, "#7e57c2", Op("controller", "SongReplay", nameof(SongReplay.PickSong))).AtLargeText([260, 90], [70, 80]),
+            ResultButton(id + "Back", name + " Back", "HOME", 195, "#5c6bc0", Op("controller", nameof(tecada), nameof(tecada.next))).AtLargeText([260, 90], [350, 80]),
             // The song run just ended, to watch again (the window plays it).
             Obj(id + "Replay", "Watch Replay", components:
             [
@@ -422,14 +426,14 @@ public sealed class RhythmScene : SceneGenerator
     private static JsonObject Calibration() =>
         Obj("calibrationPanel", "Calibration Panel", visible: false, components:
         [
-            Panel(anchor: [0.5f, 0.5f], offset: [0, 10], size: [760, 480], colour: "#004d40", order: 70, radius: 28),
+            Panel(anchor: [0.5f, 0.5f], offset: [0, 10], size: [760, 480], colour: "#004d40", order: 70, radius: 28).AtLargeText([1264, 480]),
             Comp(nameof(Animator), new() { [nameof(Animator.clips)] = new JsonArray(Clip("open", steps: [Step("Show")]), Clip("close", steps: [Step("Hide")])) }),
             Comp(nameof(OffsetCalibration), new() { [nameof(OffsetCalibration.clicks)] = "clickTrack", [nameof(OffsetCalibration.readout)] = "calibrationReadout" }),
         ], children:
         [
             Obj("clickTrack", "Click Track", components: [Comp(nameof(AudioSource), new() { [nameof(AudioSource.clip)] = OffsetCalibration.ClickTrack })]),
             Obj("calibrationTitle", "Calibration Title", components: [Label("AUDIO OFFSET", anchor: [0.5f, 0.5f], offset: [0, -180], size: [700, 72], fontSize: 48, order: 71)]),
-            Obj("calibrationHelp", "Calibration Help", components: [Label($"Press CLICKS, then tap TAP with each click you hear, {OffsetCalibration.TapsNeeded} times or more", anchor: [0.5f, 0.5f], offset: [0, -130], size: [720, 36], fontSize: 22, order: 71, colour: "#b2dfdb")]),
+            Obj("calibrationHelp", "Calibration Help", components: [Label($"Press CLICKS, then tap TAP with each click you hear, {OffsetCalibration.TapsNeeded} times or more", anchor: [0.5f, 0.5f], offset: [0, -130], size: [720, 36], fontSize: 22, order: 71, colour: "#b2dfdb").AtLargeText([1240, 36])]),
             Obj("calibrationReadout", "Calibration Readout", components: [Label("Audio offset 0 ms", anchor: [0.5f, 0.5f], offset: [0, -80], size: [700, 48], fontSize: 32, order: 71, colour: "#ffd54f")]),
             Obj("calibrationTap", "Calibration Tap", components:
             [
