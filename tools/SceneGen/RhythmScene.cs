@@ -393,10 +393,10 @@ public sealed class RhythmScene : SceneGenerator
             Obj(id + "Title", name + " Title", components: [Label(title, anchor: [0.5f, 0.5f], offset: [0, -100], size: [860, 90], fontSize: 60, order: 61)]),
             Obj(id + "Detail", name + " Detail", components: [Label(detail, anchor: [0.5f, 0.5f], offset: [0, -30], size: [870, 46], fontSize: 30, order: 61, colour: "#ffecb3")]),
             Obj(id + "Best", name + " Best", components: [Label(LocalBests.NewBest, anchor: [0.5f, 0.5f], offset: [0, 14], size: [580, 40], fontSize: 26, order: 61, colour: "#ffd54f")]),
-            // At the largest text size each button is as wide as its own label needs, the row centred.
-            ResultButton(id + "Again", name + " Again", "PLAY AGAIN", -195, "#43a047", Op("controller", "SongReplay", nameof(SongReplay.Again))).AtLargeText([400, 90], [-280, 80]),
-            ResultButton(id + "Songs", name + " Songs", "SONGS", 0, "#7e57c2", Op("controller", "SongReplay", nameof(SongReplay.PickSong))).AtLargeText([260, 90], [70, 80]),
-            ResultButton(id + "Back", name + " Back", "HOME", 195, "#5c6bc0", Op("controller", nameof(tecada), nameof(tecada.next))).AtLargeText([260, 90], [350, 80]),
+            // Each button as wide as its own label needs, at every text size, the row centred.
+            ResultButton(id + "Again", name + " Again", "PLAY AGAIN", -195, 230, "#43a047", Op("controller", "SongReplay", nameof(SongReplay.Again))).AtLargeText([400, 90], [-280, 80]),
+            ResultButton(id + "Songs", name + " Songs", "SONGS", 25, 180, "#7e57c2", Op("controller", "SongReplay", nameof(SongReplay.PickSong))).AtLargeText([260, 90], [70, 80]),
+            ResultButton(id + "Back", name + " Back", "HOME", 220, 180, "#5c6bc0", Op("controller", nameof(tecada), nameof(tecada.next))).AtLargeText([260, 90], [350, 80]),
             // The song run just ended, to watch again (the window plays it).
             Obj(id + "Replay", "Watch Replay", components:
             [
@@ -412,12 +412,12 @@ public sealed class RhythmScene : SceneGenerator
             ]),
         ]);
 
-    private static JsonObject ResultButton(string id, string name, string label, float x, string colour, JsonObject operation) =>
+    private static JsonObject ResultButton(string id, string name, string label, float x, float width, string colour, JsonObject operation) =>
         Obj(id, name, components:
         [
             Comp(nameof(Button), new()
             {
-                [nameof(Button.label)] = label, [nameof(Button.anchor)] = Vec(0.5f, 0.5f), [nameof(Button.offset)] = Vec(x, 80), [nameof(Button.size)] = Vec(180, 90), [nameof(Button.colour)] = colour,
+                [nameof(Button.label)] = label, [nameof(Button.anchor)] = Vec(0.5f, 0.5f), [nameof(Button.offset)] = Vec(x, 80), [nameof(Button.size)] = Vec(width, 90), [nameof(Button.colour)] = colour,
                 [nameof(Button.fontSize)] = 30, [nameof(Button.order)] = 62, [nameof(Button.onClick)] = new JsonArray(operation),
             }),
             Comp(nameof(ArmDelay), new() { [nameof(ArmDelay.button)] = id }),
