@@ -443,7 +443,7 @@ public sealed class RunnerScene : SceneGenerator
     static JsonObject SteeringHint() =>
         Hidden(Thing("steerHint", "Steer Hint",
             // At the largest text size the line is wider than the gap between the steering buttons: it goes above them.
-            Backed(LabelComponent("Hold the left or right side to steer", [0.5, 1], [0, -110], [700, 64], 34, "#ffffff", 15)).AtLargeText([1110, 64], [0, -205]),
+            Backed(LabelComponent("Hold the left or right side to steer", [0.5, 1], [0, -110], [720, 64], 34, "#ffffff", 15)).AtLargeText([1110, 64], [0, -205]),
             Animator(
                 ShowClip(RunnerTriggers.Play, Step("Hide", new() { [nameof(AnimationStep.at)] = 6 })),
                 Clip("hide", Step("Hide")))));
@@ -457,9 +457,9 @@ public sealed class RunnerScene : SceneGenerator
     /// </summary>
     static JsonObject StartPanel() =>
         // At the largest text size the panel widens to the hint's whole line, still above the upgrade panels.
-        Panel("startPanel", "Start Panel", [0.5, 0], [0, 186], [560, 128], "#0d47a1cc").AtLargeText([900, 150], [0, 182]).WithChildren(
-            Label("title", "Title", "GATEBREAKER", [0.5, 0], [0, 166], [520, 64], 54).AtLargeText([760, 84], [0, 156]),
-            Label("hint", "Hint", "Grow through the gates, smash the walls", [0.5, 0], [0, 218], [520, 36], 22, colour: "#bbdefb").AtLargeText([870, 36], [0, 222]),
+        Panel("startPanel", "Start Panel", [0.5, 0], [0, 186], [600, 128], "#0d47a1cc").AtLargeText([900, 150], [0, 182]).WithChildren(
+            Label("title", "Title", "GATEBREAKER", [0.5, 0], [0, 166], [570, 64], 54).AtLargeText([760, 84], [0, 156]),
+            Label("hint", "Hint", "Grow through the gates, smash the walls", [0.5, 0], [0, 218], [570, 36], 22, colour: "#bbdefb").AtLargeText([870, 36], [0, 222]),
             // `start` on the play button reports the start of a run when it is clicked.
             WithComponent(Button("playButton", "Play Button", "PLAY", [0.5, 1], [0, -162], [300, 96], "#43a047", 48,
                 onClick: Ops(Op(Player, nameof(velocidade), nameof(velocidade.clikdk)),
@@ -483,9 +483,9 @@ public sealed class RunnerScene : SceneGenerator
             Label("playDataTitle", "Play Data Title", "Share anonymous play data?", [0.5, 0.5], [0, -72], [600, 40], 30, 8),
             Label("playDataHint", "Play Data Hint", "Which levels you play, finish and fail, under a random install number:", [0.5, 0.5], [0, -38], [600, 26], 18, 8, "#c5cae9"),
             Label("playDataHint2", "Play Data Hint 2", "never your name or your device. Change it any time in the menu's SETTINGS.", [0.5, 0.5], [0, -14], [600, 26], 18, 8, "#c5cae9"),
-            Button("playDataShare", "Play Data Share", "SHARE", [0.5, 0.5], [-120, 42], [220, 56], "#43a047", 28, 9,
+            Button("playDataShare", "Play Data Share", "SHARE", [0.5, 0.5], [-135, 42], [220, 56], "#43a047", 28, 9,
                 onClick: Ops(Op("playDataQuestion", nameof(PlayDataQuestion), nameof(PlayDataQuestion.Share)))),
-            Button("playDataDecline", "Play Data Decline", "DON'T SHARE", [0.5, 0.5], [120, 42], [220, 56], "#78909c", 28, 9,
+            Button("playDataDecline", "Play Data Decline", "DON'T SHARE", [0.5, 0.5], [135, 42], [280, 56], "#78909c", 28, 9,
                 onClick: Ops(Op("playDataQuestion", nameof(PlayDataQuestion), nameof(PlayDataQuestion.DontShare)))));
 
     static IEnumerable<JsonObject> BuyPanels()

@@ -64,7 +64,7 @@ public sealed class SkinsScene : SceneGenerator
                 Op("resetButton", nameof(skin6), nameof(skin6.PlayMain)))
             .AddComponent(Component(nameof(skin6)));
         // Under RESET START, running on under BACK TO MENU where the largest text needs it.
-        yield return Label("resetHint", "Clears the course start point, keeps your skin, goes to the runner", Bottom, [-260, -30], [560, 22], 17, "#37474f", 3)
+        yield return Label("resetHint", "Clears the course start point, keeps your skin, goes to the runner", Bottom, [-250, -30], [700, 22], 17, "#37474f", 3)
             .AtLargeText([1064, 28], [-88, -24]);
         yield return Button("backButton", "BACK TO MENU", Bottom, [250, -80], [470, 64], "#5c6bc0", 28, Buttons,
             Fire("fader", "out"),
