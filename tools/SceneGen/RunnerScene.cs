@@ -483,9 +483,9 @@ public sealed class RunnerScene : SceneGenerator
             Label("playDataTitle", "Play Data Title", "Share anonymous play data?", [0.5, 0.5], [0, -72], [600, 40], 30, 8),
             Label("playDataHint", "Play Data Hint", "Which levels you play, finish and fail, under a random install number:", [0.5, 0.5], [0, -38], [600, 26], 18, 8, "#c5cae9"),
             Label("playDataHint2", "Play Data Hint 2", "never your name or your device. Change it any time in the menu's SETTINGS.", [0.5, 0.5], [0, -14], [600, 26], 18, 8, "#c5cae9"),
-            Button("playDataShare", "Play Data Share", "SHARE", [0.5, 0.5], [-135, 42], [220, 56], "#43a047", 28, 9,
+            Button("playDataShare", "Play Data Share", "SHARE", [0.5, 0.5], [-150, 42], [220, 56], "#43a047", 28, 9,
                 onClick: Ops(Op("playDataQuestion", nameof(PlayDataQuestion), nameof(PlayDataQuestion.Share)))),
-            Button("playDataDecline", "Play Data Decline", "DON'T SHARE", [0.5, 0.5], [135, 42], [280, 56], "#78909c", 28, 9,
+            Button("playDataDecline", "Play Data Decline", "DON'T SHARE", [0.5, 0.5], [120, 42], [280, 56], "#78909c", 28, 9,
                 onClick: Ops(Op("playDataQuestion", nameof(PlayDataQuestion), nameof(PlayDataQuestion.DontShare)))));
 
     static IEnumerable<JsonObject> BuyPanels()
