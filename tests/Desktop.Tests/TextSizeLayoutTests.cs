@@ -11,7 +11,7 @@ using Gatebreaker.Game.Ui;
 namespace Gatebreaker.Desktop.Tests;
 
 /// <summary>
-/// At the largest text size, at 1280x720, every text of every shipped scene stays on the screen
+/// At every text size up to the largest, at 1280x720, every text of every shipped scene stays on the screen
 /// and clear of every other text, as the window lays them out (the same layout, measured with the
 /// game's own font without a window): in the scene as it opens, and each of its hidden panels
 /// shown in turn with its own texts. A text may lie under another only where an opaque panel drawn
@@ -22,24 +22,26 @@ public class TextSizeLayoutTests
     private static readonly Vector2 View = new(1280, 720);
     private static readonly Func<string, float, float> Width = (text, size) => FontAdvances.Game.Width(text, size);
 
-    public static TheoryData<int> Scenes()
+    /// <summary>Every shipped scene at every text size: boxes laid out for the largest size move with the setting, so between is checked too.</summary>
+    public static TheoryData<int, int> Scenes()
     {
         var build = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "build.json")))!;
-        return [.. build["scenes"]!.AsArray().Select(s => (int)s!["index"]!)];
+        var scenes = build["scenes"]!.AsArray().Select(s => (int)s!["index"]!);
+        return [.. scenes.SelectMany(scene => PlayerSettings.TextSizes.Select(percent => (scene, percent)))];
     }
 
     [Theory]
     [MemberData(nameof(Scenes))]
-    public void At_150_percent_no_text_overlaps_another_or_leaves_the_screen(int scene)
+    public void At_every_text_size_no_text_overlaps_another_or_leaves_the_screen(int scene, int percent)
     {
         var store = new MemorySettingsStore();
         var world = new World(new WorldServices { Store = store, Seed = 1 });
         GameContent.Load(Path.Combine(AppContext.BaseDirectory, "content"), GameRunner.GameCatalog()).RegisterScenes(world);
         world.Ui.ViewSize = View;
-        new PlayerSettings(world).TextPercent = 150;
+        new PlayerSettings(world).TextPercent = percent;
         world.LoadSceneNow(scene);
         for (var i = 0; i < 30; i++) world.Frame(1f / 60);
-        Assert.Equal(1.5f, world.Ui.TextScale);
+        Assert.Equal(percent / 100f, world.Ui.TextScale);
 
         // The subtitles' strip with the longest words its scene's sounds have.
         var captions = world.All<SoundCaption>().Select(c => c.text).OrderByDescending(t => t.Length).ToList();

@@ -26,7 +26,8 @@ public abstract class Widget : Component
     /// <summary>
     /// The size and offset the widget takes at the largest text size (<see cref="LargestTextScale"/>),
     /// for a box laid out to hold its text at every size: between the set ones and these in
-    /// proportion to the player's text size. Null keeps the set one at every size.
+    /// proportion to the player's text size. Null keeps the set one at every size. An animation
+    /// that moves the widget moves the set offset only, so a moving widget leaves the offset null.
     /// </summary>
     public Vector2? largeTextSize;
     public Vector2? largeTextOffset;
