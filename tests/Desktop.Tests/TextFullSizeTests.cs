@@ -25,7 +25,7 @@ public class TextFullSizeTests
     /// </summary>
     private static readonly Dictionary<int, string[]> Smaller = new()
     {
-        [0] = ["Info Title", "Info Count", "Info Count Why", "Info Size", "Info Size Why", "Play Data Title", "Play Data Hint", "Play Data Hint 2", "Play Data Decline"],
+        [0] = ["Info Title", "Info Count Why", "Info Size Why", "Play Data Title", "Play Data Hint", "Play Data Hint 2", "Play Data Decline"],
         [2] = ["Course Hint", "Finish Fade Words"],
         [3] = ["Hint", "Song Hint", "Calibration Help"],
     };

@@ -490,9 +490,9 @@ public sealed class RunnerScene : SceneGenerator
 
     static IEnumerable<JsonObject> BuyPanels()
     {
-        yield return Panel("buyPanel", "Buy Panel", [0, 0.5], [170, 40], [280, 200], "#004d40cc").AtLargeText([330, 214], [185, 36]).WithChildren(
-            Label("buyTitle", "Buy Title", "UPGRADE", [0, 0.5], [170, -40], [260, 36], 30).AtLargeText([310, 48], [185, -46]),
-            Label("priceText", "Price Text", "VALUE 200$", [0, 0.5], [170, -4], [260, 34], 26, colour: "#ffd54f", binding: nameof(niveltext5)).AtLargeText([310, 42], [185, -6]));
+        yield return Panel("buyPanel", "Buy Panel", [0, 0.5], [170, 40], [280, 200], "#004d40cc").AtLargeText([300, 214], [170, 36]).WithChildren(
+            Label("buyTitle", "Buy Title", "UPGRADE", [0, 0.5], [170, -40], [260, 36], 30).AtLargeText([290, 48], [170, -46]),
+            Label("priceText", "Price Text", "VALUE 200$", [0, 0.5], [170, -4], [260, 34], 26, colour: "#ffd54f", binding: nameof(niveltext5)).AtLargeText([290, 42], [170, -6]));
 
         // The buy button and its look. They are not in the buy panel, which goes when the run
         // starts: the coins can still cross the price after the run, and the look must still be
@@ -515,12 +515,13 @@ public sealed class RunnerScene : SceneGenerator
                 onClick: Ops(Op(Player, nameof(velocidade), nameof(velocidade.comprar))), key: GameKeys.Buy.Keys));
 
         // What an upgrade buys, in the HUD's own words: the size it shows, and the body that walls wear down.
-        yield return Panel("buyPanelR", "Upgrade Info Panel", [1, 0.5], [-170, 40], [280, 200], "#004d40cc").WithChildren(
-            Label("infoTitle", "Info Title", "EVERY UPGRADE", [1, 0.5], [-170, -38], [260, 40], 28),
-            Label("infoCount", "Info Count", "+10 SIZE", [1, 0.5], [-170, 2], [260, 36], 30, colour: "#ffd54f"),
-            Label("infoCountWhy", "Info Count Why", "a bigger start, every run", [1, 0.5], [-170, 30], [260, 24], 18, colour: "#b2dfdb"),
-            Label("infoSize", "Info Size", "+5 BODY", [1, 0.5], [-170, 70], [260, 36], 30, colour: "#ffd54f"),
-            Label("infoSizeWhy", "Info Size Why", "more walls before it breaks", [1, 0.5], [-170, 98], [260, 24], 18, colour: "#b2dfdb"));
+        // At the largest text size its rows are taller; it stays as narrow, beside the first-start question.
+        yield return Panel("buyPanelR", "Upgrade Info Panel", [1, 0.5], [-170, 40], [280, 200], "#004d40cc").AtLargeText([280, 212], [-170, 37]).WithChildren(
+            Label("infoTitle", "Info Title", "EVERY UPGRADE", [1, 0.5], [-170, -38], [260, 40], 28).AtLargeText([260, 44], [-170, -44]),
+            Label("infoCount", "Info Count", "+10 SIZE", [1, 0.5], [-170, 2], [260, 36], 30, colour: "#ffd54f").AtLargeText([260, 46], [-170, 0]),
+            Label("infoCountWhy", "Info Count Why", "a bigger start, every run", [1, 0.5], [-170, 30], [260, 24], 18, colour: "#b2dfdb").AtLargeText([260, 28], [-170, 34]),
+            Label("infoSize", "Info Size", "+5 BODY", [1, 0.5], [-170, 70], [260, 36], 30, colour: "#ffd54f").AtLargeText([260, 46], [-170, 74]),
+            Label("infoSizeWhy", "Info Size Why", "more walls before it breaks", [1, 0.5], [-170, 98], [260, 24], 18, colour: "#b2dfdb").AtLargeText([260, 28], [-170, 110]));
     }
 
     static IEnumerable<JsonObject> SteeringButtons()
