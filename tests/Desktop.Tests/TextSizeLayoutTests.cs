@@ -11,7 +11,7 @@ using Gatebreaker.Game.Ui;
 namespace Gatebreaker.Desktop.Tests;
 
 /// <summary>
-/// At the largest text size, at 1280x720, every text of every shipped scene stays on the screen
+/// At every text size up to the largest, at 1280x720, every text of every shipped scene stays on the screen
 /// and clear of every other text, as the window lays them out (the same layout, measured with the
 /// game's own font without a window): in the scene as it opens, and each of its hidden panels
 /// shown in turn with its own texts. A text may lie under another only where an opaque panel drawn
@@ -22,17 +22,23 @@ public class TextSizeLayoutTests
     private static readonly Vector2 View = new(1280, 720);
     private static readonly Func<string, float, float> Width = (text, size) => FontAdvances.Game.Width(text, size);
 
-    public static TheoryData<int> Scenes()
+    /// <summary>Every shipped scene at every text size: boxes laid out for the largest size move with the setting, so between is checked too.</summary>
+    public static TheoryData<int, int> Scenes() =>
+        [.. Shipped().SelectMany(scene => PlayerSettings.TextSizes.Select(percent => (scene, percent)))];
+
+    public static TheoryData<int> ShippedScenes() => [.. Shipped()];
+
+    private static IEnumerable<int> Shipped()
     {
         var build = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "build.json")))!;
-        return [.. build["scenes"]!.AsArray().Select(s => (int)s!["index"]!)];
+        return build["scenes"]!.AsArray().Select(s => (int)s!["index"]!);
     }
 
     [Theory]
     [MemberData(nameof(Scenes))]
-    public void At_150_percent_no_text_overlaps_another_or_leaves_the_screen(int scene)
+    public void At_every_text_size_no_text_overlaps_another_or_leaves_the_screen(int scene, int percent)
     {
-        var world = At150(scene);
+        var world = AtSize(scene, percent);
 
         // The subtitles' strip with the longest words its scene's sounds have.
         var captions = world.All<SoundCaption>().Select(c => c.text).OrderByDescending(t => t.Length).ToList();
@@ -58,10 +64,10 @@ public class TextSizeLayoutTests
     /// scenes (a whole recorded session played again) it stays on the screen.
     /// </summary>
     [Theory]
-    [MemberData(nameof(Scenes))]
+    [MemberData(nameof(ShippedScenes))]
     public void At_150_percent_the_replay_banner_keeps_clear_of_every_text_of_the_scene_it_lies_over(int scene)
     {
-        var world = At150(scene);
+        var world = AtSize(scene, 150);
         var (box, lines) = Window.ReplayOverlays.Banner(View, world.Ui.TextScale, Width);
         var (boxMin, boxMax) = (new Vector2(box.X, box.Y), new Vector2(box.X + box.Width, box.Y + box.Height));
         var faults = new List<string>();
@@ -150,16 +156,16 @@ public class TextSizeLayoutTests
         }
     }
 
-    /// <summary>The scene at 150 % text, half a second in.</summary>
-    private static World At150(int scene)
+    /// <summary>The scene at the given text size, half a second in.</summary>
+    private static World AtSize(int scene, int percent)
     {
         var world = new World(new WorldServices { Store = new MemorySettingsStore(), Seed = 1 });
         GameContent.Load(Path.Combine(AppContext.BaseDirectory, "content"), GameRunner.GameCatalog()).RegisterScenes(world);
         world.Ui.ViewSize = View;
-        new PlayerSettings(world).TextPercent = 150;
+        new PlayerSettings(world).TextPercent = percent;
         world.LoadSceneNow(scene);
         for (var i = 0; i < 30; i++) world.Frame(1f / 60);
-        Assert.Equal(1.5f, world.Ui.TextScale);
+        Assert.Equal(percent / 100f, world.Ui.TextScale);
         return world;
     }
 

@@ -17,21 +17,23 @@ public class TextGrowthTests
     public void A_widget_moves_from_its_own_placement_to_its_large_one_as_the_text_grows(float scale, bool reflows, float x, float width)
     {
         var t = new TestWorld();
-        var label = t.Add<TextLabel>("label", l => (l.offset, l.size) = (new(0, 10), new(100, 40)));
-        var grows = label.Object.AddComponent<GrowsWithText>();
-        (grows.largeOffset, grows.largeSize, grows.reflows) = (new(100, 10), new(200, 60), reflows);
+        var label = t.Add<TextLabel>("label", l =>
+        {
+            (l.offset, l.size) = (new(0, 10), new(100, 40));
+            (l.largeTextOffset, l.largeTextSize, l.largeTextReflows) = (new(100, 10), new(200, 60), reflows);
+        });
         t.Step();
-        Assert.Equal((new Vector2(0, 10), new Vector2(100, 40)), (label.offset, label.size));
+        Assert.Equal((new Vector2(100, 40), new Vector2(0, 10)), label.ForTextSize());
 
         t.World.Ui.TextScale = scale;
-        t.Step();
-        Assert.Equal(x, label.offset.X, 3);
-        Assert.Equal(width, label.size.X, 3);
+        Assert.Equal(x, label.ForTextSize().Offset.X, 3);
+        Assert.Equal(width, label.ForTextSize().Size.X, 3);
+        // Its set placement stays as it was: an animation still moves that one.
+        Assert.Equal((new Vector2(0, 10), new Vector2(100, 40)), (label.offset, label.size));
 
         // Back to the normal size, back to its own placement.
         t.World.Ui.TextScale = 1;
-        t.Step();
-        Assert.Equal((new Vector2(0, 10), new Vector2(100, 40)), (label.offset, label.size));
+        Assert.Equal((new Vector2(100, 40), new Vector2(0, 10)), label.ForTextSize());
     }
 
     /// <summary>Seven rows of 100x20 in a room of 200x80: two columns of four at the normal size.</summary>
