@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Collections.Concurrent;
 using System.IO.Hashing;
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
@@ -43,6 +44,8 @@ internal sealed class SegmentSpool : IDisposable
     // Set once a record failed; the writer then cuts the segment back and closes it.
     private Exception? broken;
     private const int InFlight = 2;
+    // Each handle's syncs run on a thread of their own, so that a sync waits behind no other work.
+    private readonly SyncThread[] syncers = [.. Enumerable.Range(0, InFlight).Select(n => new SyncThread($"spool sync {n + 1}"))];
     private long lastNumber;
     private long rows;
     private long unhanded;
@@ -168,7 +171,8 @@ internal sealed class SegmentSpool : IDisposable
             written = 0;
         }
         var segment = active;
-        var handle = handles[turn++ % handles.Length];
+        var slot = (int)(turn++ % handles.Length);
+        var handle = handles[slot];
         var start = written;
         try
         {
@@ -188,7 +192,7 @@ internal sealed class SegmentSpool : IDisposable
             throw;
         }
         written = start + HeaderBytes + payload.Length;
-        var commit = new Commit(segment, written, count, Sync(handle));
+        var commit = new Commit(segment, written, count, syncers[slot].Sync(handle, Syncing));
         lock (settling) inFlight.Enqueue(commit);
         commit.Synced.ContinueWith(_ => Settle(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         // A full segment is closed once what is in flight in it has settled: the next record starts another.
@@ -208,11 +212,50 @@ internal sealed class SegmentSpool : IDisposable
         }
     }
 
-    private Task Sync(SafeFileHandle handle) => Task.Run(() =>
+    private sealed class SyncThread : IDisposable
     {
-        Syncing?.Invoke();
-        RandomAccess.FlushToDisk(handle);
-    });
+        private readonly BlockingCollection<(SafeFileHandle Handle, Action? Before, TaskCompletionSource Done)> work = [];
+        private readonly Thread thread;
+
+        public SyncThread(string name)
+        {
+            thread = new Thread(Run) { IsBackground = true, Name = name };
+            thread.Start();
+        }
+
+        /// <summary>Syncs the file; the task's continuations run on this thread.</summary>
+        public Task Sync(SafeFileHandle handle, Action? before)
+        {
+            var done = new TaskCompletionSource();
+            work.Add((handle, before, done));
+            return done.Task;
+        }
+
+        private void Run()
+        {
+            foreach (var (handle, before, done) in work.GetConsumingEnumerable())
+            {
+                try
+                {
+                    before?.Invoke();
+                    RandomAccess.FlushToDisk(handle);
+                }
+                catch (Exception e)
+                {
+                    done.SetException(e);
+                    continue;
+                }
+                done.SetResult();
+            }
+        }
+
+        public void Dispose()
+        {
+            if (work.IsAddingCompleted) return;
+            work.CompleteAdding();
+            thread.Join();
+        }
+    }
 
     /// <summary>
     /// Commits the records whose syncs have ended, in order: each is answered only when every
@@ -643,6 +686,7 @@ internal sealed class SegmentSpool : IDisposable
             DrainLocked();
             if (active is { } segment && handles is { } open) Close(segment, open);
         }
+        foreach (var syncer in syncers) syncer.Dispose();
         lock (gate)
             foreach (var segment in segments)
                 segment.Reading?.Dispose();

@@ -93,6 +93,7 @@ public sealed class SpoolTests
     public async Task A_sync_that_fails_while_another_is_under_way_answers_no_record_after_it_and_leaves_only_the_answered_ones(string what, bool firstFails, bool secondFails)
     {
         var dir = Rig.TempDir();
+        using var firstBegun = new ManualResetEventSlim();
         using var first = new ManualResetEventSlim();
         using var second = new ManualResetEventSlim();
         var syncs = 0;
@@ -103,11 +104,16 @@ public sealed class SpoolTests
         {
             // The first of the two holds its sync until the second's has ended, so both are under way at once.
             var mine = Interlocked.Increment(ref syncs);
-            if (mine == 1) first.Wait(TimeSpan.FromSeconds(10), cancel);
+            if (mine == 1)
+            {
+                firstBegun.Set();
+                first.Wait(TimeSpan.FromSeconds(10), cancel);
+            }
             if (mine == 2) second.Set();
             if (mine == 1 ? firstFails : mine == 2 && secondFails) throw new IOException("Input/output error");
         };
         var a = spool.Write("{\"id\": \"a\"}\n"u8, 1);
+        Assert.True(firstBegun.Wait(TimeSpan.FromSeconds(10), cancel), what);
         var b = spool.Write("{\"id\": \"b\"}\n"u8, 1);
         Assert.True(second.Wait(TimeSpan.FromSeconds(10), cancel), what);
         await Task.Delay(50, cancel);
