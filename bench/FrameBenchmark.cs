@@ -44,7 +44,7 @@ public sealed class FrameBenchmark : Benchmark
         for (var round = 0; round < CostRounds; round++)
         {
             pace.Add(Pace.Ms());
-            var ms = worlds.Select(w => MeanFrame(w, Frames / 2, ref bytes)).ToArray();
+            var ms = worlds.Select(w => MedianFrame(w, Frames / 2, ref bytes)).ToArray();
             idle.Add(Math.Max(0, ms[1] - ms[0]) * 1e6 / ComponentCount);
             empty.Add(Math.Max(0, ms[2] - ms[0]) * 1e6 / ComponentCount);
         }
@@ -127,22 +127,27 @@ public sealed class FrameBenchmark : Benchmark
         }
     }
 
-    /// <summary>The mean ms of a frame; <paramref name="bytes"/> raised to the most allocated in one frame.</summary>
-    private static double MeanFrame(World world, int frames, ref long bytes)
+    /// <summary>
+    /// The median ms of a frame; <paramref name="bytes"/> raised to the most allocated in one frame.
+    /// The median, not the mean: a frame the machine spent partly elsewhere is a few of the
+    /// thousand, and would otherwise move a cost of a few nanoseconds a component by more than it is.
+    /// </summary>
+    private static double MedianFrame(World world, int frames, ref long bytes)
     {
         const float frameTime = 1f / 60;
         // The other worlds ran since this one last did: a few frames first, untimed (without them
         // the first round's first frame allocated 288 bytes once, and never again).
         for (var i = 0; i < 50; i++) world.Frame(frameTime);
-        long total = 0;
+        var times = new double[frames];
         for (var i = 0; i < frames; i++)
         {
             var allocated = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
             world.Frame(frameTime);
-            total += Stopwatch.GetTimestamp() - start;
+            times[i] = Timing.Ms(Stopwatch.GetTimestamp() - start);
             bytes = Math.Max(bytes, GC.GetAllocatedBytesForCurrentThread() - allocated);
         }
-        return Timing.Ms(total) / frames;
+        Array.Sort(times);
+        return Timing.Quantile(times, 0.5);
     }
 }

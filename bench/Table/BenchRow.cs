@@ -19,4 +19,10 @@ public sealed record BenchRow(string Figure, double Value, string Unit, string? 
     public double? RatioSpread { get; init; }
 
     public string? Anchor { get; init; }
+
+    /// <summary>
+    /// For a figure shown for scale: the ratio row measured from the same rounds against an anchor.
+    /// The figure moves with the machine as its anchor does, so runs are compared by that ratio.
+    /// </summary>
+    public string? ComparedBy { get; init; }
 }

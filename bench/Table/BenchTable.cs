@@ -12,6 +12,9 @@ public sealed class BenchTable
 {
     private readonly List<BenchRow> rows = [];
 
+    /// <summary>Rows shown for scale by the rounds they were made from, so a ratio row made from the same rounds can claim them.</summary>
+    private readonly Dictionary<Rounds, int> scaleRows = new(ReferenceEqualityComparer.Instance);
+
     public IReadOnlyList<BenchRow> Rows => rows;
 
     /// <summary>A figure shown for scale, with no goal.</summary>
@@ -36,8 +39,12 @@ public sealed class BenchTable
         Add(new BenchRow(figure, value, unit, null, value / baseline, null));
 
     /// <summary>A figure measured in rounds, shown for scale.</summary>
-    public BenchRow Info(string figure, Rounds values, string unit) =>
-        Add(Measured(new BenchRow(figure, values.Median, unit, null, null, null), values));
+    public BenchRow Info(string figure, Rounds values, string unit)
+    {
+        var row = Add(Measured(new BenchRow(figure, values.Median, unit, null, null, null), values));
+        scaleRows.TryAdd(values, rows.Count - 1);
+        return row;
+    }
 
     public BenchRow AtMost(string figure, Rounds values, string unit, double limit) =>
         Add(Measured(new BenchRow(figure, values.Median, unit, $"<= {Goal(limit)} {unit}", null, values.Median <= limit), values));
@@ -73,14 +80,14 @@ public sealed class BenchTable
     private BenchRow Beside(BenchRow row, Rounds values, string anchor, Rounds baseline)
     {
         var ratios = values.Over(baseline);
-        return Add(Measured(row with { Ratio = ratios.Median }, values) with { RatioSpread = ratios.Spread, Anchor = anchor });
+        return Claim(values, Add(Measured(row with { Ratio = ratios.Median }, values) with { RatioSpread = ratios.Spread, Anchor = anchor }));
     }
 
     /// <summary>A figure in rounds beside its anchor, shown for scale.</summary>
     public BenchRow RatioInfo(string figure, Rounds values, string unit, string anchor, Rounds baseline)
     {
         var ratios = values.Over(baseline);
-        return Add(Measured(new BenchRow(figure, values.Median, unit, null, ratios.Median, null), values) with { RatioSpread = ratios.Spread, Anchor = anchor });
+        return Claim(values, Add(Measured(new BenchRow(figure, values.Median, unit, null, ratios.Median, null), values) with { RatioSpread = ratios.Spread, Anchor = anchor }));
     }
 
     private BenchRow Ratio(string figure, Rounds values, string unit, string anchor, Rounds baseline, double limit, bool atLeast)
@@ -88,7 +95,14 @@ public sealed class BenchTable
         var ratios = values.Over(baseline);
         var ratio = ratios.Median;
         var row = new BenchRow(figure, values.Median, unit, $"ratio {(atLeast ? ">=" : "<=")} {Goal(limit)}", ratio, atLeast ? ratio >= limit : ratio <= limit);
-        return Add(Measured(row, values) with { RatioSpread = ratios.Spread, Anchor = anchor });
+        return Claim(values, Add(Measured(row, values) with { RatioSpread = ratios.Spread, Anchor = anchor }));
+    }
+
+    /// <summary>The first ratio row made from a scale row's rounds becomes what that row is compared by.</summary>
+    private BenchRow Claim(Rounds values, BenchRow ratioRow)
+    {
+        if (scaleRows.Remove(values, out var index)) rows[index] = rows[index] with { ComparedBy = ratioRow.Figure };
+        return ratioRow;
     }
 
     private static BenchRow Measured(BenchRow row, Rounds values) => row with { Spread = values.Spread, Rounds = values.Count, Values = [.. values.Values] };
@@ -164,6 +178,7 @@ public sealed class BenchTable
             }
             if (r.RatioSpread is double ratioSpread && double.IsFinite(ratioSpread)) json.WriteNumber("ratio_spread", ratioSpread);
             if (r.Anchor is not null) json.WriteString("anchor", r.Anchor);
+            if (r.ComparedBy is not null) json.WriteString("compared_by", r.ComparedBy);
             json.WriteEndObject();
         }
         json.WriteEndArray();

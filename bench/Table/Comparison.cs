@@ -8,13 +8,14 @@ namespace Gatebreaker.Bench.Table;
 /// both or missed in both, and, for a figure measured in rounds, when the two medians lie no
 /// further apart than the larger of the two spreads. A figure measured against an anchor is
 /// compared by its ratio, and the anchor itself not at all: both are meant to move with the
-/// machine, and the ratio is what stays. A figure measured once (a count, a size, a yes or no) is
+/// machine, and the ratio is what stays; so is a figure shown for scale whose ratio to an anchor,
+/// made from the same rounds, is a row of its own. A figure measured once (a count, a size, a yes or no) is
 /// judged by its goal alone.
 /// </summary>
 public static class Comparison
 {
     /// <summary>One figure as a run's file holds it.</summary>
-    public sealed record Row(string Figure, double? Median, double Spread, int Rounds, string Unit, string? Goal, double? Ratio, double? RatioSpread, bool? Meets, string? Anchor = null);
+    public sealed record Row(string Figure, double? Median, double Spread, int Rounds, string Unit, string? Goal, double? Ratio, double? RatioSpread, bool? Meets, string? Anchor = null, string? ComparedBy = null);
 
     /// <summary>A figure on which the two runs differ, and how.</summary>
     public sealed record Disagreement(string Figure, string Why);
@@ -60,7 +61,7 @@ public static class Comparison
                 bool? meets = e.TryGetProperty("meets", out var m) && m.ValueKind is JsonValueKind.True or JsonValueKind.False ? m.GetBoolean() : null;
                 // Files from before rounds were kept: every figure was one measurement.
                 rows.Add(new Row(name, Number("median") ?? Number("value"), Number("spread") ?? 0, (int)(Number("rounds") ?? 1),
-                    Text("unit") ?? "", Text("goal"), Number("ratio"), Number("ratio_spread"), meets, Text("anchor")));
+                    Text("unit") ?? "", Text("goal"), Number("ratio"), Number("ratio_spread"), meets, Text("anchor"), Text("compared_by")));
                 index++;
             }
             return rows;
@@ -82,7 +83,7 @@ public static class Comparison
                 continue;
             }
             if (x.Meets != y.Meets) found.Add(new Disagreement(x.Figure, $"goal {x.Goal ?? y.Goal}: {Verdict(x.Meets)} in the first run, {Verdict(y.Meets)} in the second"));
-            var byRatio = x.Anchor is not null || anchors.Contains(x.Figure);
+            var byRatio = x.Anchor is not null || x.ComparedBy is not null || anchors.Contains(x.Figure);
             if (!byRatio && x.Rounds > 1 && y.Rounds > 1 && Apart(x.Median, x.Spread, y.Median, y.Spread) is { } apart)
                 found.Add(new Disagreement(x.Figure, $"medians {apart} {x.Unit}"));
             if (x.Rounds > 1 && y.Rounds > 1 && x.RatioSpread is double rx && y.RatioSpread is double ry && Apart(x.Ratio, rx, y.Ratio, ry) is { } ratioApart)
@@ -139,7 +140,7 @@ public static class Comparison
         var judged = a.Count(r => r.Meets is not null && inB.ContainsKey(r.Figure));
         var anchors = a.Concat(b).Select(r => r.Anchor).OfType<string>().ToHashSet();
         var inRounds = a.Count(r => r.Rounds > 1 && inB.TryGetValue(r.Figure, out var y) && y.Rounds > 1);
-        var byRatio = a.Count(r => r.Rounds > 1 && (r.Anchor is not null || anchors.Contains(r.Figure)));
+        var byRatio = a.Count(r => r.Rounds > 1 && (r.Anchor is not null || r.ComparedBy is not null || anchors.Contains(r.Figure)));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{judged} goals judged in both, {inRounds} figures in rounds in both ({byRatio} of them anchors or against one, compared by their ratios): {(disagreements.Count == 0 ? "the runs agree on every one" : $"{disagreements.Count} disagreements")}"));
         foreach (var d in disagreements) output.WriteLine($"  {d.Figure}: {d.Why}");
