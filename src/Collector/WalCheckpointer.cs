@@ -90,10 +90,21 @@ internal sealed class WalCheckpointer : IDisposable
         {
             offering = true;
             var until = DateTime.UtcNow + Offer;
-            while (!claimed && !stop.IsSet && DateTime.UtcNow < until) Monitor.Wait(gate, until - DateTime.UtcNow);
+            while (!claimed && !stop.IsSet && WaitUntil(until))
+            {
+            }
             offering = false;
             return claimed;
         }
+    }
+
+    /// <summary>Waits on the gate (held) for a pulse or until <paramref name="until"/>; false once that has passed.</summary>
+    private bool WaitUntil(DateTime until)
+    {
+        var left = until - DateTime.UtcNow;
+        if (left <= TimeSpan.Zero) return false;
+        Monitor.Wait(gate, left);
+        return true;
     }
 
     private void Finished()
@@ -126,7 +137,9 @@ internal sealed class WalCheckpointer : IDisposable
                 var round = rounds;
                 Monitor.PulseAll(gate);
                 var until = DateTime.UtcNow + MostHeld;
-                while (rounds == round && DateTime.UtcNow < until) Monitor.Wait(gate, until - DateTime.UtcNow);
+                while (rounds == round && WaitUntil(until))
+                {
+                }
             }
             return;
         }
