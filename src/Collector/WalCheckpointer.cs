@@ -23,7 +23,7 @@ internal sealed class WalCheckpointer : IDisposable
     private static readonly TimeSpan Offer = TimeSpan.FromMilliseconds(25);
 
     /// <summary>The longest the writer waits for the round it asked for: a stalled disk does not hold it longer.</summary>
-    private static readonly TimeSpan MostHeld = TimeSpan.FromMilliseconds(50);
+    private static readonly TimeSpan MostHeld = TimeSpan.FromMilliseconds(25);
 
     /// <summary>How long without a write before the log is cut back to nothing.</summary>
     private static readonly TimeSpan Quiet = TimeSpan.FromSeconds(1);
