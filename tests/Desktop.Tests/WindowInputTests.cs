@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using System.Text.RegularExpressions;
 using Gatebreaker.Desktop.Cli;
 using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Scenes.Loading;
@@ -96,6 +98,21 @@ public class WindowInputTests
             () => Xdotool.Do("key", "--delay", "120", "Escape", "Down", "Down", "Down", "Return"));
 
         Assert.Equal([0, 1], records.Where(r => r.Kind == "scene").Select(r => (int)r.Number("index")));
+    }
+
+    [Fact]
+    public void A_run_of_some_seconds_ends_while_the_pause_overlay_holds_the_game_still()
+    {
+        Xdotool.NeedIt();
+        using var folder = new TempFolder();
+        var trace = folder.File("trace.jsonl");
+
+        // Paused about a second in, and never resumed: the seconds in the overlay end the run.
+        PlayInWindow(["--seconds", "3", "--trace", trace, "--data-dir", folder.File("data")], trace,
+            () => Xdotool.Do("key", "Escape"), out var log);
+
+        var gameTime = double.Parse(Regex.Match(log, @"([0-9.]+) s game time").Groups[1].Value, CultureInfo.InvariantCulture);
+        Assert.InRange(gameTime, 0.2, 2.9);
     }
 
     [Fact]

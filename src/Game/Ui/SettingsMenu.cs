@@ -109,7 +109,8 @@ public sealed class SettingsMenu : Component
         if (PlayerKeys.TakenBy(key, action) is { } other)
         {
             (swapFor, swapKey) = (action, key);
-            keysText.text = $"{GameKey.Short(key)} IS TAKEN BY: {other.Does}";
+            // Both actions named: the player sees what SWAP would bind and what it would take the key from.
+            Progress.LocalBests.Show(World, keysText, $"{GameKey.Short(key)} FOR {action.Does} IS TAKEN BY: {other.Does}");
             return;
         }
         PlayerKeys.Bind(World.Store, action, key, swap: false);
