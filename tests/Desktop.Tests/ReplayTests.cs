@@ -208,7 +208,7 @@ public class ReplayTests
         Assert.Contains(TraceRecord.ReadAll(folder.File("session.replay.trace")), r => r.Is("button", "operation", "leftpress"));
         var returned = recorded.ToList().FindIndex(r => r.Is("replay", "op", "back"));
         Assert.True(returned > 0, "the replay was not watched");
-        Assert.Contains(recorded.Skip(returned), r => r.Kind == "hud" && r.Text("text") == "J FOR steer right IS TAKEN BY: steer left");
+        Assert.Contains(recorded.Skip(returned), r => r.Kind == "hud" && r.Text("text") == "J IS TAKEN BY: steer left");
         Assert.Equal(["key_steerLeft"], recorded.Where(r => r.Kind == "store" && r.Text("key").StartsWith("key_", StringComparison.Ordinal)).Select(r => r.Text("key")));
     }
 

@@ -142,6 +142,10 @@ public class TextSizeLayoutTests
                     if (Overlap(texts[a].Min, texts[a].Min + texts[a].Extent, texts[b].Min, texts[b].Min + texts[b].Extent))
                         faults.Add($"\"{texts[a].Words}\" and \"{texts[b].Words}\" overlap");
             if (!Within(panel.Min, panel.Max, Vector2.Zero, View)) faults.Add("the panel leaves the screen");
+            // The panel widens with the text: the title and every entry keep their full size.
+            if (placed.Title.Size < 56 * percent / 100f - 0.01f) faults.Add($"the title is {placed.Title.Size} px");
+            foreach (var label in placed.Labels)
+                if (label.Size < 34 * percent / 100f - 0.01f) faults.Add($"\"{label.Words}\" is {label.Size} px, not {34 * percent / 100f}");
             Assert.True(faults.Count == 0, string.Join("\n", faults));
         }
     }
@@ -166,7 +170,7 @@ public class TextSizeLayoutTests
     private static bool Overlap(Vector2 aMin, Vector2 aMax, Vector2 bMin, Vector2 bMax) =>
         MathF.Min(aMax.X, bMax.X) - MathF.Max(aMin.X, bMin.X) > 2 && MathF.Min(aMax.Y, bMax.Y) - MathF.Max(aMin.Y, bMin.Y) > 2;
 
-    private static void Check(World world, string when, List<string> faults, SceneObject? within = null)
+    internal static void Check(World world, string when, List<string> faults, SceneObject? within = null)
     {
         var drawn = world.Ui.DrawOrder().ToList();
         var texts = new List<(int At, Widget Widget, Vector2 Min, Vector2 Max)>();

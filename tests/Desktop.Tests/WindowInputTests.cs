@@ -200,6 +200,8 @@ public class WindowInputTests
         var world = new World();
         GameContent.Load(contentDir, GameRunner.GameCatalog()).RegisterScenes(world);
         world.LoadSceneNow(scene);
+        // A frame first, as the window draws one before a click can land: lists place their items in it.
+        world.Frame(1f / 60);
         return world.Ui.FindClickTarget(name) ?? throw new InvalidOperationException($"{name} is not on screen in scene {scene}");
     }
 }

@@ -503,7 +503,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
                     }
                 return;
             }
-            if (pointer.Clicked) Choose(PauseMenu.Hit(pointer.Position, view), view);
+            if (pointer.Clicked) Choose(PauseMenu.Hit(pointer.Position, view, world.Ui.TextScale), view);
             foreach (var k in menuKeys)
             {
                 if (!pause.Open || settings.Open) break;
