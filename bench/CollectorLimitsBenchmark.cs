@@ -285,14 +285,16 @@ public sealed class CollectorFunnelBenchmark : Benchmark
 /// </summary>
 internal static class CollectorCrowd
 {
-    public sealed record Result(List<double> Accepted, long Taken, long Refused, long RefusedWithoutRetryAfter, double Seconds);
+    /// <summary>What the clients saw: each accepted post's start (a timestamp) and latency, events taken, refusals.</summary>
+    public sealed record Result(List<(long Started, double Ms)> Accepted, long Taken, long Refused, long RefusedWithoutRetryAfter, double Seconds, long From);
 
     public static async Task<Result> Post(Uri address, string key, int clients, int batchEvents, TimeSpan length, TimeSpan interval, int firstClient = 0)
     {
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = TimeSpan.FromMinutes(10) }) { Timeout = TimeSpan.FromSeconds(60) };
         http.DefaultRequestHeaders.Authorization = new("Bearer", key);
-        var accepted = new List<double>[clients];
+        var accepted = new List<(long, double)>[clients];
         long taken = 0, refused = 0, bare = 0;
+        var from = Stopwatch.GetTimestamp();
         var watch = Stopwatch.StartNew();
         await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
         {
@@ -310,7 +312,7 @@ internal static class CollectorCrowd
                     using var answer = await http.PostAsync(address, new ByteArrayContent(body));
                     if (answer.StatusCode == HttpStatusCode.OK)
                     {
-                        mine.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                        mine.Add((started, Stopwatch.GetElapsedTime(started).TotalMilliseconds));
                         Interlocked.Add(ref taken, batchEvents);
                         break;
                     }
@@ -322,7 +324,7 @@ internal static class CollectorCrowd
                 }
             }
         })));
-        return new Result([.. accepted.SelectMany(a => a)], taken, refused, bare, watch.Elapsed.TotalSeconds);
+        return new Result([.. accepted.SelectMany(a => a)], taken, refused, bare, watch.Elapsed.TotalSeconds, from);
     }
 
     private static byte[] Body(int client, int batch, int events)
@@ -365,7 +367,8 @@ public sealed class CollectorCrowdBenchmark : Benchmark
             var collector = CollectorRun.Start(dir, port, Key, "sqlite:" + path);
             var address = new Uri($"http://127.0.0.1:{port}/v1/events");
             CollectorCrowd.Result result;
-            double idle, peak, after, fsync;
+            double idle, peak, after;
+            var (p50, p99, fsync, rate) = (new Rounds(), new Rounds(), new Rounds(), new Rounds());
             try
             {
                 // A few posts first, so that idle is the collector ready to work.
@@ -373,11 +376,21 @@ public sealed class CollectorCrowdBenchmark : Benchmark
                 Thread.Sleep(2000);
                 idle = CollectorRun.ResidentMb(collector);
                 // The disk's own sync p99 of the same seconds: a post is answered once its commit is synced.
+                // The 20 s are five rounds (by when each post started), each against the disk of the same seconds.
                 using (var disk = new FsyncProbe(dir))
                 {
-                    var from = Stopwatch.GetTimestamp();
                     (result, peak) = CollectorRun.Sampled(collector, () => CollectorCrowd.Post(address, Key, Connections, BatchEvents, Length, TimeSpan.Zero)).GetAwaiter().GetResult();
-                    fsync = disk.P99(from, Stopwatch.GetTimestamp());
+                    var roundTicks = (long)(Length.TotalSeconds / Rounds.Default * Stopwatch.Frequency);
+                    for (var round = 0; round < Rounds.Default; round++)
+                    {
+                        var (start, end) = (result.From + round * roundTicks, result.From + (round + 1) * roundTicks);
+                        var these = result.Accepted.Where(a => a.Started >= start && a.Started < end).Select(a => a.Ms).Order().ToArray();
+                        if (these.Length == 0) continue;
+                        p50.Add(Timing.Quantile(these, 0.5));
+                        p99.Add(Timing.Quantile(these, 0.99));
+                        fsync.Add(disk.P99(start, end));
+                        rate.Add(these.Length * BatchEvents / (Length.TotalSeconds / Rounds.Default));
+                    }
                 }
                 Thread.Sleep(TimeSpan.FromSeconds(60));
                 after = CollectorRun.ResidentMb(collector);
@@ -387,13 +400,13 @@ public sealed class CollectorCrowdBenchmark : Benchmark
                 CollectorRun.Stop(collector);
             }
             var stored = StoredOfTheRun(path);
-            var sorted = result.Accepted.Order().ToArray();
             const string prefix = "collector.crowd";
-            table.Info(prefix + ".events_per_s", result.Taken / result.Seconds, "events/s");
-            table.Info(prefix + ".accepted", sorted.Length, "requests");
-            table.Info(prefix + ".accepted_p50", Timing.Quantile(sorted, 0.5), "ms");
-            table.AtMost(prefix + ".accepted_p99", Timing.Quantile(sorted, 0.99), "ms", 50);
+            table.Info(prefix + ".events_per_s", rate, "events/s");
+            table.Info(prefix + ".accepted", result.Accepted.Count, "requests");
+            table.Info(prefix + ".accepted_p50", p50, "ms");
             table.Info(prefix + ".disk_fsync_p99", fsync, "ms");
+            table.AtMost(prefix + ".accepted_p99", p99, "ms", 50, prefix + ".disk_fsync_p99", fsync);
+            table.RatioAtMost(prefix + ".accepted_p99_against_the_disk", p99, "ms", prefix + ".disk_fsync_p99", fsync, CollectorLoad.P99TimesFsyncGoal);
             table.Info(prefix + ".refused", result.Refused, "requests");
             table.AtMost(prefix + ".refused_without_retry_after", result.RefusedWithoutRetryAfter, "requests", 0);
             table.Info(prefix + ".resident_idle", idle, "MB");
@@ -452,20 +465,34 @@ public sealed class CollectorInsertsBenchmark : Benchmark
                 var first = 0;
                 foreach (var size in new[] { 1, 10, 500 })
                 {
-                    var before = Figures(http, port);
                     var interval = TimeSpan.FromSeconds(Clients * size / 600_000.0);
-                    var result = CollectorCrowd.Post(new Uri($"http://127.0.0.1:{port}/v1/events"), Key, Clients, size, Length, interval, first).GetAwaiter().GetResult();
+                    // The 15 s are five rounds: the collector's counts read at each round's end.
+                    var marks = new List<(long At, (long Spooled, long Moved, long Inserts) Figures)> { (Stopwatch.GetTimestamp(), Figures(http, port)) };
+                    var posting = CollectorCrowd.Post(new Uri($"http://127.0.0.1:{port}/v1/events"), Key, Clients, size, Length, interval, first);
+                    for (var round = 1; round <= Rounds.Default; round++)
+                    {
+                        var due = marks[0].At + (long)(Length.TotalSeconds * round / Rounds.Default * Stopwatch.Frequency);
+                        var left = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), due);
+                        if (left > TimeSpan.Zero) Thread.Sleep(left);
+                        marks.Add((Stopwatch.GetTimestamp(), Figures(http, port)));
+                    }
+                    var result = posting.GetAwaiter().GetResult();
                     first += Clients;
-                    // What was taken reaches ClickHouse before the count is read.
+                    var (perMover, rows) = (new Rounds(), new Rounds());
+                    for (var round = 1; round < marks.Count; round++)
+                    {
+                        var (was, now) = (marks[round - 1], marks[round]);
+                        var inserts = now.Figures.Inserts - was.Figures.Inserts;
+                        perMover.Add(inserts / Stopwatch.GetElapsedTime(was.At, now.At).TotalSeconds / Movers);
+                        rows.Add(inserts == 0 ? 0 : (now.Figures.Moved - was.Figures.Moved) / (double)inserts);
+                    }
+                    // What was taken reaches ClickHouse before the next size starts.
                     var settle = Stopwatch.StartNew();
                     while (Figures(http, port).Spooled > 0 && settle.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(100);
-                    var after = Figures(http, port);
-                    var inserts = after.Inserts - before.Inserts;
-                    var seconds = result.Seconds + settle.Elapsed.TotalSeconds;
                     var prefix = $"collector.inserts.posts_of_{size}";
                     table.Info(prefix + ".events_per_s", result.Taken / result.Seconds, "events/s");
-                    table.AtMost(prefix + ".inserts_per_s_per_mover", inserts / seconds / Movers, "inserts/s", 2);
-                    table.Info(prefix + ".rows_per_insert", inserts == 0 ? 0 : (after.Moved - before.Moved) / (double)inserts, "rows");
+                    table.AtMost(prefix + ".inserts_per_s_per_mover", perMover, "inserts/s", 2);
+                    table.Info(prefix + ".rows_per_insert", rows, "rows");
                 }
             }
             finally

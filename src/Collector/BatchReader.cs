@@ -1,5 +1,6 @@
 using Gatebreaker.Reporting.Storage;
 using System.Runtime.InteropServices;
+using System.Text;
 using System.Text.Json;
 using Gatebreaker.Reporting.Outbox;
 
@@ -25,9 +26,19 @@ public static class BatchReader
     private static readonly string[] ContextFields = ["mode", "scene", "attempt", "install", "erase_lock"];
     private static readonly string[] Modes = [OutboxEvent.RunnerMode, OutboxEvent.CourseMode, OutboxEvent.RhythmMode, OutboxEvent.MenuMode];
 
-    private static readonly string[] ProgressionFields = ["id", "session", "client", "kind", "game_time", "wall_time_ms", "status", "p1", "p2", .. ContextFields];
-    private static readonly string[] AppEventFields = ["id", "session", "client", "kind", "game_time", "wall_time_ms", "name", "value", "params", .. ContextFields];
-    private static readonly string[] Statuses = ["Start", "Complete", "Fail"];
+    // Names and values compared as UTF-8: a text compared by its string is transcoded for every
+    // field of every event, which was a fifth of the collector's processor time.
+    private static readonly byte[][] ProgressionFields = Utf8(["id", "session", "client", "kind", "game_time", "wall_time_ms", "status", "p1", "p2", .. ContextFields]);
+    private static readonly byte[][] AppEventFields = Utf8(["id", "session", "client", "kind", "game_time", "wall_time_ms", "name", "value", "params", .. ContextFields]);
+    private static readonly byte[][] Statuses = Utf8(["Start", "Complete", "Fail"]);
+    private static readonly byte[][] ModeValues = Utf8(Modes);
+    private static readonly byte[] ProgressionKind = Encoding.UTF8.GetBytes(OutboxEvent.ProgressionKind);
+    private static readonly byte[] AppEventKind = Encoding.UTF8.GetBytes(OutboxEvent.AppEventKind);
+    private static readonly byte[] AnalyticsClient = Encoding.UTF8.GetBytes(OutboxEvent.AnalyticsClient);
+    private static readonly byte[] SocialClient = Encoding.UTF8.GetBytes(OutboxEvent.SocialClient);
+    private static readonly byte[][] WholeNumberFields = Utf8(["scene", "attempt"]);
+
+    private static byte[][] Utf8(string[] texts) => [.. texts.Select(Encoding.UTF8.GetBytes)];
 
     /// <summary>
     /// The batch, or the reason it is refused. The batch reads <paramref name="body"/> in place:
@@ -59,7 +70,7 @@ public static class BatchReader
         if (root.ValueKind != JsonValueKind.Object) return "the body must be an object {\"events\": [...]}";
         foreach (var p in root.EnumerateObject())
         {
-            if (!p.NameEquals("events")) return !Unicode(p) ? $"a field name {NotUnicode}" : $"unknown field \"{Shown(p.Name)}\" in the body";
+            if (!p.NameEquals("events"u8)) return !Unicode(p) ? $"a field name {NotUnicode}" : $"unknown field \"{Shown(p.Name)}\" in the body";
             list = p.Value;
         }
         if (list.ValueKind != JsonValueKind.Array) return "\"events\" must be an array";
@@ -78,41 +89,41 @@ public static class BatchReader
     private static string? CheckEvent(JsonElement item, long nowMs)
     {
         if (item.ValueKind != JsonValueKind.Object) return "not an object";
-        if (!item.TryGetProperty("kind", out var kind) || kind.ValueKind != JsonValueKind.String)
+        if (!item.TryGetProperty("kind"u8, out var kind) || kind.ValueKind != JsonValueKind.String)
             return "\"kind\" is missing or not a text";
         if (!Unicode(kind)) return $"\"kind\" {NotUnicode}";
-        var progression = kind.ValueEquals(OutboxEvent.ProgressionKind);
-        if (!progression && !kind.ValueEquals(OutboxEvent.AppEventKind)) return $"unknown kind \"{Shown(kind.GetString()!)}\"";
+        var progression = kind.ValueEquals(ProgressionKind);
+        if (!progression && !kind.ValueEquals(AppEventKind)) return $"unknown kind \"{Shown(kind.GetString()!)}\"";
         var allowed = progression ? ProgressionFields : AppEventFields;
         foreach (var p in item.EnumerateObject())
             if (!OneOf(p, allowed))
                 return !Unicode(p) ? $"a field name {NotUnicode}" : $"unknown field \"{Shown(p.Name)}\" for a {kind.GetString()} event";
 
         string? error;
-        if ((error = Id(item, "id")) is not null) return error;
-        if ((error = Id(item, "session")) is not null) return error;
-        if ((error = Text(item, "client", out var client)) is not null) return error;
-        if (!client.ValueEquals(OutboxEvent.AnalyticsClient) && !client.ValueEquals(OutboxEvent.SocialClient))
+        if ((error = Id(item, "id"u8)) is not null) return error;
+        if ((error = Id(item, "session"u8)) is not null) return error;
+        if ((error = Text(item, "client"u8, out var client)) is not null) return error;
+        if (!client.ValueEquals(AnalyticsClient) && !client.ValueEquals(SocialClient))
             return $"unknown client \"{Shown(client.GetString()!)}\"";
-        if (!item.TryGetProperty("game_time", out var gt) || gt.ValueKind != JsonValueKind.Number || !gt.TryGetDouble(out var gameTime)
+        if (!item.TryGetProperty("game_time"u8, out var gt) || gt.ValueKind != JsonValueKind.Number || !gt.TryGetDouble(out var gameTime)
             || !double.IsFinite(gameTime) || gameTime < 0)
             return "\"game_time\" must be a number of seconds, 0 or more";
-        if (!item.TryGetProperty("wall_time_ms", out var wt) || wt.ValueKind != JsonValueKind.Number || !wt.TryGetInt64(out var wallMs) || wallMs < 0)
+        if (!item.TryGetProperty("wall_time_ms"u8, out var wt) || wt.ValueKind != JsonValueKind.Number || !wt.TryGetInt64(out var wallMs) || wallMs < 0)
             return "\"wall_time_ms\" must be a whole number of Unix milliseconds";
         if (wallMs > nowMs + (long)MaxClockAhead.TotalMilliseconds)
             return $"\"wall_time_ms\" {wallMs} lies more than {MaxClockAhead.TotalHours:0} hours in the future";
 
-        if (item.TryGetProperty("mode", out var mode) && mode.ValueKind != JsonValueKind.Null
-            && (mode.ValueKind != JsonValueKind.String || !Array.Exists(Modes, m => mode.ValueEquals(m))))
+        if (item.TryGetProperty("mode"u8, out var mode) && mode.ValueKind != JsonValueKind.Null
+            && (mode.ValueKind != JsonValueKind.String || !OneOf(mode, ModeValues)))
             return $"\"mode\" must be one of {string.Join(", ", Modes)}";
-        foreach (var field in (ReadOnlySpan<string>)["scene", "attempt"])
+        foreach (var field in WholeNumberFields)
             if (item.TryGetProperty(field, out var n) && n.ValueKind != JsonValueKind.Null
                 && (n.ValueKind != JsonValueKind.Number || !n.TryGetInt32(out var whole) || whole < -1))
-                return $"\"{field}\" must be a whole number";
-        if (item.TryGetProperty("install", out var install) && install.ValueKind != JsonValueKind.Null
-            && (error = Id(item, "install")) is not null)
+                return $"\"{Encoding.UTF8.GetString(field)}\" must be a whole number";
+        if (item.TryGetProperty("install"u8, out var install) && install.ValueKind != JsonValueKind.Null
+            && (error = Id(item, "install"u8)) is not null)
             return error;
-        if (item.TryGetProperty("erase_lock", out var eraseLock) && eraseLock.ValueKind != JsonValueKind.Null)
+        if (item.TryGetProperty("erase_lock"u8, out var eraseLock) && eraseLock.ValueKind != JsonValueKind.Null)
         {
             if (install.ValueKind != JsonValueKind.String) return "\"erase_lock\" comes only with an \"install\"";
             if (eraseLock.ValueKind != JsonValueKind.String || !InstallSecret.IsLock(eraseLock.GetString()!))
@@ -121,17 +132,17 @@ public static class BatchReader
 
         if (progression)
         {
-            if ((error = Text(item, "status", out var status)) is not null) return error;
+            if ((error = Text(item, "status"u8, out var status)) is not null) return error;
             if (!OneOf(status, Statuses)) return $"unknown status \"{Shown(status.GetString()!)}\"";
-            if ((error = Text(item, "p1", out _)) is not null) return error;
-            return Text(item, "p2", out _);
+            if ((error = Text(item, "p1"u8, out _)) is not null) return error;
+            return Text(item, "p2"u8, out _);
         }
 
-        if ((error = Text(item, "name", out _)) is not null) return error;
-        if (item.TryGetProperty("value", out var v) && v.ValueKind != JsonValueKind.Null
+        if ((error = Text(item, "name"u8, out _)) is not null) return error;
+        if (item.TryGetProperty("value"u8, out var v) && v.ValueKind != JsonValueKind.Null
             && (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out var number) || !double.IsFinite(number)))
             return "\"value\" must be a number or null";
-        if (item.TryGetProperty("params", out var ps) && ps.ValueKind != JsonValueKind.Null)
+        if (item.TryGetProperty("params"u8, out var ps) && ps.ValueKind != JsonValueKind.Null)
         {
             if (ps.ValueKind != JsonValueKind.Object) return "\"params\" must be an object of texts or null";
             var entries = 0;
@@ -148,11 +159,11 @@ public static class BatchReader
         return null;
     }
 
-    private static string? Text(JsonElement item, string field, out JsonElement value)
+    private static string? Text(JsonElement item, ReadOnlySpan<byte> field, out JsonElement value)
     {
-        if (!item.TryGetProperty(field, out value) || value.ValueKind != JsonValueKind.String) return $"\"{field}\" is missing or not a text";
-        if (!Unicode(value)) return $"\"{field}\" {NotUnicode}";
-        return TooLong(value) ? $"\"{field}\" is longer than {MaxText} characters" : null;
+        if (!item.TryGetProperty(field, out value) || value.ValueKind != JsonValueKind.String) return $"\"{Encoding.UTF8.GetString(field)}\" is missing or not a text";
+        if (!Unicode(value)) return $"\"{Encoding.UTF8.GetString(field)}\" {NotUnicode}";
+        return TooLong(value) ? $"\"{Encoding.UTF8.GetString(field)}\" is longer than {MaxText} characters" : null;
     }
 
     private const string NotUnicode = "is not valid Unicode text (invalid UTF-8, or a lone surrogate escape such as \\ud800)";
@@ -206,14 +217,14 @@ public static class BatchReader
     // A text's length in characters is never more than its length in bytes: only a long one is decoded to count.
     private static bool TooLong(JsonElement text) => JsonMarshal.GetRawUtf8Value(text).Length - 2 > MaxText && text.GetString()!.Length > MaxText;
 
-    private static bool OneOf(JsonProperty p, string[] names)
+    private static bool OneOf(JsonProperty p, byte[][] names)
     {
         foreach (var name in names)
             if (p.NameEquals(name)) return true;
         return false;
     }
 
-    private static bool OneOf(JsonElement text, string[] values)
+    private static bool OneOf(JsonElement text, byte[][] values)
     {
         foreach (var value in values)
             if (text.ValueEquals(value)) return true;
@@ -221,14 +232,14 @@ public static class BatchReader
     }
 
     /// <summary>Ids are what the game makes (32 hex digits); anything printable and short is taken, so other senders can join.</summary>
-    private static string? Id(JsonElement item, string field)
+    private static string? Id(JsonElement item, ReadOnlySpan<byte> field)
     {
         var error = Text(item, field, out var id);
         if (error is not null) return error;
         // The raw text: an escape shows as a backslash, which no id may hold.
         var raw = JsonMarshal.GetRawUtf8Value(id)[1..^1];
         if (raw.Length is < 8 or > 64 || raw.ContainsAnyExcept(IdBytes))
-            return $"\"{field}\" must be 8 to 64 letters, digits, '-' or '_'";
+            return $"\"{Encoding.UTF8.GetString(field)}\" must be 8 to 64 letters, digits, '-' or '_'";
         return null;
     }
 

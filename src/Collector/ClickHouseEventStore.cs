@@ -46,7 +46,7 @@ public sealed partial class ClickHouseEventStore : IEventStore, IMeteredStore
     private readonly ClickHouseLog log;
     private readonly Action<string> logLine;
     private readonly SegmentSpool spool;
-    private readonly GroupCommitter<PooledBuffer> committer;
+    private readonly GroupCommitter<SpoolPost> committer;
     private readonly PooledBuffer group = new(1 << 20);
     private readonly Channel<SegmentSpool.Chunk> chunks;
     private readonly System.Collections.Concurrent.ConcurrentQueue<SegmentSpool.Chunk> again = new();
@@ -89,7 +89,7 @@ public sealed partial class ClickHouseEventStore : IEventStore, IMeteredStore
         }
 
         spool = new SegmentSpool(spoolPath, logLine);
-        committer = new GroupCommitter<PooledBuffer>(CommitToSpool, maxWeight: MoveAtRows, limits.MaxWait, limits.MaxQueuedBytes);
+        committer = new GroupCommitter<SpoolPost>(CommitToSpool, maxWeight: MoveAtRows, limits.MaxWait, limits.MaxQueuedBytes);
 
         chunks = Channel.CreateBounded<SegmentSpool.Chunk>(new BoundedChannelOptions(1) { SingleWriter = true });
         supervisor = new Supervisor(logLine, stopping.Token);
@@ -135,23 +135,35 @@ public sealed partial class ClickHouseEventStore : IEventStore, IMeteredStore
     {
         if (batch.Count == 0) return Task.CompletedTask;
         if (committer.Full() is { } why) throw new StoreBusyException(why, TimeSpan.FromSeconds(1));
-        var rows = new PooledBuffer();
-        batch.WriteRows(key, rows);
+        var post = new SpoolPost(new PooledBuffer());
+        batch.WriteRows(key, post.Rows);
         Task queued;
         try
         {
-            queued = committer.Enqueue(rows, batch.Count, rows.Length);
+            queued = committer.Enqueue(post, batch.Count, post.Rows.Length);
         }
         catch
         {
-            rows.Dispose();
+            post.Rows.Dispose();
             throw;
         }
-        return queued.ContinueWith(t =>
-        {
-            t.GetAwaiter().GetResult();
-            if (spool.Unhanded >= MoveAtRows) Wake();
-        }, TaskScheduler.Default);
+        return Answer(queued, post);
+    }
+
+    // Queued is not yet stored: the post is answered once the sync of the record holding it has succeeded.
+    private async Task Answer(Task queued, SpoolPost post)
+    {
+        await queued.ConfigureAwait(false);
+        await (post.Synced ?? throw new InvalidOperationException("a post was taken for written without a record")).ConfigureAwait(false);
+        if (spool.Unhanded >= MoveAtRows) Wake();
+    }
+
+    /// <summary>A post's rows, and once the writer has written them, the sync of the record that holds them.</summary>
+    private sealed class SpoolPost(PooledBuffer rows)
+    {
+        public PooledBuffer Rows { get; } = rows;
+
+        public Task? Synced { get; set; }
     }
 
     private void Wake()
@@ -165,15 +177,17 @@ public sealed partial class ClickHouseEventStore : IEventStore, IMeteredStore
         }
     }
 
-    // A record a group of requests: a request costs a share of one write and one sync whatever its size.
-    private void CommitToSpool(IReadOnlyList<PooledBuffer> bodies)
+    // A record a group of requests: a request costs a share of one write and one sync whatever its
+    // size. The writer goes on to the next group while this one's sync runs.
+    private void CommitToSpool(IReadOnlyList<SpoolPost> posts)
     {
         try
         {
             group.Clear();
-            foreach (var body in bodies) group.Write(body.Span);
+            foreach (var post in posts) group.Write(post.Rows.Span);
             var now = Stopwatch.GetTimestamp();
-            spool.Append(group.Span, CountLines(group.Span));
+            var synced = spool.Write(group.Span, CountLines(group.Span));
+            foreach (var post in posts) post.Synced = synced;
             if (Stopwatch.GetElapsedTime(lastSpooledAt, now) >= TimeSpan.FromMilliseconds(100) || spooledAt.IsEmpty)
             {
                 lastSpooledAt = now;
@@ -182,7 +196,7 @@ public sealed partial class ClickHouseEventStore : IEventStore, IMeteredStore
         }
         finally
         {
-            foreach (var body in bodies) body.Dispose();
+            foreach (var post in posts) post.Rows.Dispose();
         }
     }
 

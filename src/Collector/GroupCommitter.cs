@@ -13,7 +13,8 @@ namespace Gatebreaker.Collector;
 /// the disk takes costs no memory. (One slow sync alone refuses nothing: the next commit takes
 /// everything that waited for it.) A paced committer also refuses a batch while a commit is
 /// under way and the commits of what is ahead of the batch, with itself, would at the writer's
-/// recent pace (see <see cref="CommitPace"/>) take longer than its limit: a taken batch is then
+/// recent pace (see <see cref="CommitPace"/>) take longer than its limit (twice it while the
+/// writer had nothing to do a moment ago, so one slow sync refuses nothing): a taken batch is then
 /// answered within about that time whatever the disk's pace, and a crowd of large batches gets
 /// 503s with Retry-After instead of a queue that every taken batch waits through.
 /// </summary>
@@ -36,6 +37,10 @@ public sealed class GroupCommitter<T> : IAsyncDisposable
     private readonly Action? idle;
     private readonly TimeSpan idleAfter;
     private readonly long paceLimitTicks;
+    private long idleSince;
+
+    /// <summary>How recently the writer must have found the queue empty to count as keeping up.</summary>
+    private static readonly long KeepingUpTicks = Stopwatch.Frequency / 10;
 
     private readonly record struct Waiting(T Item, int Weight, long Bytes, long Since, TaskCompletionSource Done);
 
@@ -77,8 +82,20 @@ public sealed class GroupCommitter<T> : IAsyncDisposable
         var committing = Interlocked.Read(ref inFlightWeight);
         // A batch that waits no longer than two commits of its own size is always taken: on a
         // slow disk two syncs alone can pass the limit, and refusing then would refuse a light load.
-        if (paceLimitTicks > 0 && committing > 0 && AheadTicks(committing, queued + weight) > Math.Max(paceLimitTicks, 2 * pace.Ticks(weight, maxWeight))) return "the store is behind";
+        if (paceLimitTicks > 0 && committing > 0 && AheadTicks(committing, queued + weight) > Math.Max(PaceLimitTicks(), 2 * pace.Ticks(weight, maxWeight))) return "the store is behind";
         return null;
+    }
+
+    /// <summary>
+    /// The paced limit: twice as long while the writer found nothing to do a moment ago. A writer
+    /// that keeps up queues batches only behind a commit that runs long (a slow sync), and the
+    /// next commit takes them all: refusing those at the limit answered 503 to a load a third of
+    /// what the writer takes. A writer with no pause is behind, and there the limit holds.
+    /// </summary>
+    private long PaceLimitTicks()
+    {
+        var sinceIdle = Stopwatch.GetTimestamp() - Interlocked.Read(ref idleSince);
+        return sinceIdle < KeepingUpTicks ? 2 * paceLimitTicks : paceLimitTicks;
     }
 
     /// <summary>Ticks until <paramref name="waiting"/> would be committed behind the commit of <paramref name="committing"/> under way.</summary>
@@ -115,8 +132,12 @@ public sealed class GroupCommitter<T> : IAsyncDisposable
         var items = new List<T>();
         var waiting = new List<TaskCompletionSource>();
         var rested = true;
-        while (await Next(rested).ConfigureAwait(false))
+        while (true)
         {
+            // Waiting with nothing queued, the writer keeps up until the moment work comes.
+            var empty = !queue.Reader.TryPeek(out _);
+            if (!await Next(rested).ConfigureAwait(false)) break;
+            if (empty) Interlocked.Exchange(ref idleSince, Stopwatch.GetTimestamp());
             rested = false;
             var weight = 0;
             long bytes = 0;

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Collections.Concurrent;
 using System.IO.Hashing;
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
@@ -8,8 +9,9 @@ namespace Gatebreaker.Collector;
 /// <summary>
 /// The ClickHouse store's spool: a folder of append-only segment files. A group of requests is
 /// one record (its length, its rows, a CRC-32 and the rows themselves), written and synced before
-/// any of them is answered; segments are read in order and a segment's file is deleted once every
-/// record in it has been acknowledged by ClickHouse. Written once and never rewritten, unlike a
+/// any of them is answered, while the next group is written and synced beside it; segments are
+/// read in order and a segment's file is deleted once every record in it has been acknowledged by
+/// ClickHouse. Written once and never rewritten, unlike a
 /// database file, which writes each byte to its log and then again to itself.
 /// A record either lands whole or leaves its segment as it was: a failed write (a full disk) is
 /// cut off again and the segment closed, so what it holds can be moved and its file deleted
@@ -31,7 +33,19 @@ internal sealed class SegmentSpool : IDisposable
     private readonly object appending = new();
     private readonly List<Segment> segments = [];
     private Segment? active;
-    private FileStream? activeStream;
+    // The segment being written, open twice: two syncs under way at once each have a handle of
+    // their own, so that each is told of a failed write-back of its own bytes.
+    private SafeFileHandle[]? handles;
+    private long written;
+    private long turn;
+    // Records written whose syncs have not all been settled, oldest first.
+    private readonly Queue<Commit> inFlight = new();
+    private readonly object settling = new();
+    // Set once a record failed; the writer then cuts the segment back and closes it.
+    private Exception? broken;
+    private const int InFlight = 2;
+    // Each handle's syncs run on a thread of their own, so that a sync waits behind no other work.
+    private readonly SyncThread[] syncers = [.. Enumerable.Range(0, InFlight).Select(n => new SyncThread($"spool sync {n + 1}"))];
     private long lastNumber;
     private long rows;
     private long unhanded;
@@ -48,6 +62,15 @@ internal sealed class SegmentSpool : IDisposable
 
     // Chunks handed out and not yet acknowledged.
     private readonly HashSet<Chunk> outstanding = [];
+
+    private sealed class Commit(Segment segment, long end, int count, Task synced)
+    {
+        public Segment Segment { get; } = segment;
+        public long End { get; } = end;
+        public int Count { get; } = count;
+        public Task Synced { get; } = synced;
+        public TaskCompletionSource Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
 
     private sealed class Segment(long number, string path)
     {
@@ -88,7 +111,7 @@ internal sealed class SegmentSpool : IDisposable
         }
         unhanded = rows;
         lastNumber = last;
-        (active, activeStream) = Open(++lastNumber);
+        (active, handles) = Open(++lastNumber);
     }
 
     /// <summary>Rows written and not yet acknowledged.</summary>
@@ -100,6 +123,9 @@ internal sealed class SegmentSpool : IDisposable
     /// <summary>For tests: when it says so, a write stops halfway and fails as on a full disk.</summary>
     internal Func<bool>? DiskFull { get; set; }
 
+    /// <summary>For tests: runs before each sync, on the thread that syncs; what it throws is the sync's failure.</summary>
+    internal Action? Syncing { get; set; }
+
     /// <summary>For tests: deletes a finished segment's file.</summary>
     internal Action<string> DeleteFile { get; set; } = File.Delete;
 
@@ -109,75 +135,194 @@ internal sealed class SegmentSpool : IDisposable
     /// Writes one record and syncs it to disk; once this returns the record is committed. A
     /// failure leaves no part of the record behind. Called by one writer at a time.
     /// </summary>
-    public void Append(ReadOnlySpan<byte> payload, int count)
+    public void Append(ReadOnlySpan<byte> payload, int count) => Write(payload, count).GetAwaiter().GetResult();
+
+    /// <summary>
+    /// Writes one record and starts its sync: the task ends once the record is committed, that is
+    /// once its own sync and every earlier record's have succeeded, and fails if any of them
+    /// failed (the bytes of a failed record and of all after it are then cut off again). Two
+    /// records' syncs run at once, so the next group is written while one syncs instead of
+    /// waiting for it; a third write waits for the oldest sync. Called by one writer at a time.
+    /// </summary>
+    public Task Write(ReadOnlySpan<byte> payload, int count)
     {
-        lock (appending) AppendLocked(payload, count);
+        lock (appending) return WriteLocked(payload, count);
     }
 
-    private void AppendLocked(ReadOnlySpan<byte> payload, int count)
+    private Task WriteLocked(ReadOnlySpan<byte> payload, int count)
     {
         Span<byte> header = stackalloc byte[HeaderBytes];
         BinaryPrimitives.WriteInt32LittleEndian(header, payload.Length);
         BinaryPrimitives.WriteInt32LittleEndian(header[4..], count);
         BinaryPrimitives.WriteUInt32LittleEndian(header[8..], Crc32.HashToUInt32(payload));
-        if (active is null || activeStream is null) (active, activeStream) = Open(++lastNumber);
+        while (true)
+        {
+            Commit oldest;
+            lock (settling)
+                if (!inFlight.TryPeek(out oldest!) || inFlight.Count < InFlight) break;
+            Ended(oldest.Synced);
+            Settle();
+        }
+        // After a failed sync the record goes to a new segment, the failed bytes cut off the last.
+        if (Volatile.Read(ref broken) is not null) DrainLocked();
+        if (active is null || handles is null)
+        {
+            (active, handles) = Open(++lastNumber);
+            written = 0;
+        }
         var segment = active;
-        var stream = activeStream;
-        var start = segment.Committed;
+        var slot = (int)(turn++ % handles.Length);
+        var handle = handles[slot];
+        var start = written;
         try
         {
-            stream.Write(header);
+            RandomAccess.Write(handle, header, start);
             if (DiskFull?.Invoke() == true)
             {
-                stream.Write(payload[..(payload.Length / 2)]);
+                RandomAccess.Write(handle, payload[..(payload.Length / 2)], start + HeaderBytes);
                 throw new IOException("No space left on device");
             }
-            stream.Write(payload);
-            stream.Flush(flushToDisk: true);
+            RandomAccess.Write(handle, payload, start + HeaderBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Abandon(segment, stream, start);
+            // The records before it are still answered as their syncs end; then this one's bytes go.
+            DrainLocked();
+            if (active == segment) Abandon(segment, handles!);
             throw;
         }
-        Interlocked.Add(ref rows, count);
-        Interlocked.Add(ref unhanded, count);
-        lock (gate) segment.Written.Add(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
-        Volatile.Write(ref segment.Committed, stream.Position);
-        if (stream.Position < SegmentBytes) return;
-        Close(segment, stream);
+        written = start + HeaderBytes + payload.Length;
+        var commit = new Commit(segment, written, count, syncers[slot].Sync(handle, Syncing));
+        lock (settling) inFlight.Enqueue(commit);
+        commit.Synced.ContinueWith(_ => Settle(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        // A full segment is closed once what is in flight in it has settled: the next record starts another.
+        if (written >= SegmentBytes) DrainLocked();
+        return commit.Done.Task;
+    }
+
+    // Waits for a sync to end, however it ended: a failure is settled as one.
+    private static void Ended(Task sync)
+    {
+        try
+        {
+            sync.Wait();
+        }
+        catch (AggregateException)
+        {
+        }
+    }
+
+    private sealed class SyncThread : IDisposable
+    {
+        private readonly BlockingCollection<(SafeFileHandle Handle, Action? Before, TaskCompletionSource Done)> work = [];
+        private readonly Thread thread;
+
+        public SyncThread(string name)
+        {
+            thread = new Thread(Run) { IsBackground = true, Name = name };
+            thread.Start();
+        }
+
+        /// <summary>Syncs the file; the task's continuations run on this thread.</summary>
+        public Task Sync(SafeFileHandle handle, Action? before)
+        {
+            var done = new TaskCompletionSource();
+            work.Add((handle, before, done));
+            return done.Task;
+        }
+
+        private void Run()
+        {
+            foreach (var (handle, before, done) in work.GetConsumingEnumerable())
+            {
+                try
+                {
+                    before?.Invoke();
+                    RandomAccess.FlushToDisk(handle);
+                }
+                catch (Exception e)
+                {
+                    done.SetException(e);
+                    continue;
+                }
+                done.SetResult();
+            }
+        }
+
+        public void Dispose()
+        {
+            if (work.IsAddingCompleted) return;
+            work.CompleteAdding();
+            thread.Join();
+        }
+    }
+
+    /// <summary>
+    /// Commits the records whose syncs have ended, in order: each is answered only when every
+    /// record before it was. Once one fails, so does every record after it, its own sync whatever
+    /// it said: its bytes follow the failed ones and go with them, and two syncs under way at once
+    /// may report one error to either.
+    /// </summary>
+    private void Settle()
+    {
+        lock (settling)
+            while (inFlight.TryPeek(out var commit) && commit.Synced.IsCompleted)
+            {
+                inFlight.Dequeue();
+                var failure = Volatile.Read(ref broken) ?? commit.Synced.Exception?.InnerException;
+                if (failure is null)
+                {
+                    Interlocked.Add(ref rows, commit.Count);
+                    Interlocked.Add(ref unhanded, commit.Count);
+                    lock (gate) commit.Segment.Written.Add(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+                    Volatile.Write(ref commit.Segment.Committed, commit.End);
+                    commit.Done.SetResult();
+                    continue;
+                }
+                Volatile.Write(ref broken, failure);
+                commit.Done.SetException(failure);
+            }
+    }
+
+    /// <summary>Waits for every sync under way and settles it; after a failure, cuts the segment back to what was committed and closes it.</summary>
+    private void DrainLocked()
+    {
+        Commit[] waiting;
+        lock (settling) waiting = [.. inFlight];
+        foreach (var commit in waiting) Ended(commit.Synced);
+        Settle();
+        if (active is { } segment && handles is { } open)
+        {
+            if (Volatile.Read(ref broken) is not null) Abandon(segment, open);
+            else if (written >= SegmentBytes) Close(segment, open);
+        }
+        Volatile.Write(ref broken, null);
     }
 
     // What a failed write left past the last committed record is cut off, and the segment is
     // closed: it can then go as soon as its records are moved, which frees the very disk that
     // is full. Should the cut fail too, the segment is closed all the same; its reader never
     // goes past the committed length, and a restart moves the tail aside as never answered.
-    private void Abandon(Segment segment, FileStream stream, long committed)
+    private void Abandon(Segment segment, SafeFileHandle[] open)
     {
         try
         {
-            stream.SetLength(committed);
-            stream.Flush(flushToDisk: true);
+            RandomAccess.SetLength(open[0], Volatile.Read(ref segment.Committed));
+            RandomAccess.FlushToDisk(open[0]);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log($"collector: the spool segment {segment.Path} could not be cut back after a failed write ({e.Message}); it ends here");
         }
-        Close(segment, stream);
+        Close(segment, open);
     }
 
-    private void Close(Segment segment, FileStream stream)
+    private void Close(Segment segment, SafeFileHandle[] open)
     {
-        try
-        {
-            stream.Dispose();
-        }
-        catch (IOException)
-        {
-            // Every committed record was synced already: a failing close loses nothing.
-        }
+        // Every committed record was synced already: closing loses nothing.
+        foreach (var handle in open) handle.Dispose();
         active = null;
-        activeStream = null;
+        handles = null;
         lock (gate) segment.Closed = true;
         if (segment.Committed == 0)
         {
@@ -317,7 +462,10 @@ internal sealed class SegmentSpool : IDisposable
     public void Rotate()
     {
         lock (appending)
-            if (active is { Committed: > 0 } segment && activeStream is { } stream) Close(segment, stream);
+        {
+            DrainLocked();
+            if (active is { Committed: > 0 } segment && handles is { } open) Close(segment, open);
+        }
     }
 
     /// <summary>Whether the files of every segment that held records before the mark are gone: nothing before it can be sent again.</summary>
@@ -430,23 +578,25 @@ internal sealed class SegmentSpool : IDisposable
         }
     }
 
-    private (Segment, FileStream) Open(long number)
+    private (Segment, SafeFileHandle[]) Open(long number)
     {
         var path = System.IO.Path.Combine(folder, number.ToString("D12", System.Globalization.CultureInfo.InvariantCulture) + Extension);
-        var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read | FileShare.Delete, bufferSize: 0);
+        var open = new List<SafeFileHandle>(InFlight);
         try
         {
+            open.Add(File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete));
+            while (open.Count < InFlight) open.Add(File.OpenHandle(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete));
             SyncFolder();
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            stream.Dispose();
-            File.Delete(path);
+            foreach (var handle in open) handle.Dispose();
+            if (open.Count > 0) File.Delete(path);
             throw;
         }
         var segment = new Segment(number, path);
         lock (gate) segments.Add(segment);
-        return (segment, stream);
+        return (segment, [.. open]);
     }
 
     /// <summary>
@@ -532,7 +682,11 @@ internal sealed class SegmentSpool : IDisposable
         // Closed, the segment being written goes now if everything in it was moved (or it is
         // empty), instead of being sent again at the next start.
         lock (appending)
-            if (active is { } segment && activeStream is { } stream) Close(segment, stream);
+        {
+            DrainLocked();
+            if (active is { } segment && handles is { } open) Close(segment, open);
+        }
+        foreach (var syncer in syncers) syncer.Dispose();
         lock (gate)
             foreach (var segment in segments)
                 segment.Reading?.Dispose();

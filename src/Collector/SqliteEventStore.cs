@@ -34,6 +34,7 @@ public sealed partial class SqliteEventStore : IEventStore, IMeteredStore
     private readonly Dictionary<(string Key, string Session, string Name), int> appCounts = [];
     private readonly HashSet<(string Key, string Install)> locked = [];
     private readonly List<LevelEvent> levelEvents = [];
+    private bool unsynced;
 
     /// <summary>A progression event a commit stored, to be counted with the rest of its level's.</summary>
     private readonly record struct LevelEvent(string Key, string Session, string Level, double Time, string Id, string? Status);
@@ -229,6 +230,7 @@ public sealed partial class SqliteEventStore : IEventStore, IMeteredStore
         var received = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var rows = 0;
+        Synced();
         using var transaction = writer.BeginTransaction();
         foreach (var command in (SqliteCommand[])[level, session, app, installDay, attempt, locks]) command.Transaction = transaction;
         sessionsSeen.Clear();
@@ -348,16 +350,36 @@ public sealed partial class SqliteEventStore : IEventStore, IMeteredStore
     {
         checkpointer.AfterCommit(writer);
         if (committer.AnyWaiting) return;
-        using var transaction = writer.BeginTransaction();
-        Recount(writer, transaction, limit: 200, within: RecountBudget);
-        transaction.Commit();
+        // Counts made again from stored events need no sync of their own: lost in a crash, the
+        // level is still marked and counted again, and the next commit's sync takes them along.
+        // Synced, each pause cost a sync that a post coming meanwhile waited for, before its own.
+        unsynced = true;
+        Execute(writer, "PRAGMA synchronous = NORMAL");
+        try
+        {
+            using var transaction = writer.BeginTransaction();
+            Recount(writer, transaction, limit: 200, within: RecountBudget);
+            transaction.Commit();
+        }
+        finally
+        {
+            Synced();
+        }
+    }
+
+    /// <summary>Every commit of events syncs before its requests are answered, whatever the upkeep left set.</summary>
+    private void Synced()
+    {
+        if (!unsynced) return;
+        Execute(writer, "PRAGMA synchronous = FULL");
+        unsynced = false;
     }
 
     /// <summary>
     /// How long the writer counts marked levels again between commits: a post that comes meanwhile
     /// waits for it, and a long level takes long, so the rest wait for the next pause.
     /// </summary>
-    private static readonly TimeSpan RecountBudget = TimeSpan.FromMilliseconds(5);
+    private static readonly TimeSpan RecountBudget = TimeSpan.FromMilliseconds(2);
 
     /// <summary>Counts each level marked out of order again from its events, in game-time order (up to <paramref name="limit"/> levels, or as many as <paramref name="within"/> allows).</summary>
     internal static void Recount(SqliteConnection connection, SqliteTransaction transaction, int limit = int.MaxValue, TimeSpan? within = null)
@@ -709,6 +731,10 @@ public sealed record StoreLimits
     /// <summary>A post is refused while the queued ones hold more bytes than this.</summary>
     public long MaxQueuedBytes { get; init; } = 64L << 20;
 
-    /// <summary>A SQLite log past this size is copied back and started again, holding the writer for that moment.</summary>
+    /// <summary>
+    /// A SQLite log past this size is started again at the next commit once a checkpoint round
+    /// has copied back what the writer wrote since the last (it waits for that round between two
+    /// commits); past one and a half times it, the writer copies the log back itself.
+    /// </summary>
     public long MaxWalBytes { get; init; } = 128L << 20;
 }

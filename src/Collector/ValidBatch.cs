@@ -40,32 +40,25 @@ public sealed class ValidBatch : IDisposable
         // An install's lock is kept on the first of its rows in a batch: the others repeat it, and
         // an empty text costs ClickHouse nothing.
         string? locked = null;
+        var keyText = JsonEncodedText.Encode(key);
         foreach (var e in events.EnumerateArray())
         {
             json.WriteStartObject();
-            json.WriteString("key", key);
-            Copy(json, e, "id");
-            Copy(json, e, "session");
-            Copy(json, e, "client");
-            Copy(json, e, "kind");
-            Copy(json, e, "game_time");
-            Copy(json, e, "wall_time_ms");
-            CopyText(json, e, "status");
-            CopyText(json, e, "p1");
-            CopyText(json, e, "p2");
-            CopyText(json, e, "name");
-            if (e.TryGetProperty("value", out var value)) Copy(json, "value", value);
-            else json.WriteNull("value");
-            if (e.TryGetProperty("params", out var parameters) && parameters.ValueKind == JsonValueKind.Object)
-                json.WriteString("params", JsonMarshal.GetRawUtf8Value(parameters));
-            else json.WriteString("params", ""u8);
-            foreach (var field in (ReadOnlySpan<string>)["mode", "scene", "attempt", "install"])
-                if (e.TryGetProperty(field, out var context)) Copy(json, field, context);
+            json.WriteString(Column.Key, keyText);
+            foreach (var field in Column.Copied) Copy(json, field, e.GetProperty(field.EncodedUtf8Bytes));
+            foreach (var field in Column.Texts) CopyText(json, e, field);
+            if (e.TryGetProperty(Column.Value.EncodedUtf8Bytes, out var value)) Copy(json, Column.Value, value);
+            else json.WriteNull(Column.Value);
+            if (e.TryGetProperty(Column.Params.EncodedUtf8Bytes, out var parameters) && parameters.ValueKind == JsonValueKind.Object)
+                json.WriteString(Column.Params, JsonMarshal.GetRawUtf8Value(parameters));
+            else json.WriteString(Column.Params, ""u8);
+            foreach (var field in Column.Context)
+                if (e.TryGetProperty(field.EncodedUtf8Bytes, out var context)) Copy(json, field, context);
                 else json.WriteNull(field);
-            if (e.TryGetProperty("erase_lock", out var eraseLock) && eraseLock.ValueKind == JsonValueKind.String
-                && e.GetProperty("install").GetString() is { } install && install != locked)
+            if (e.TryGetProperty(Column.EraseLock.EncodedUtf8Bytes, out var eraseLock) && eraseLock.ValueKind == JsonValueKind.String
+                && e.GetProperty("install"u8).GetString() is { } install && install != locked)
             {
-                Copy(json, "erase_lock", eraseLock);
+                Copy(json, Column.EraseLock, eraseLock);
                 locked = install;
             }
             json.WriteEndObject();
@@ -75,17 +68,29 @@ public sealed class ValidBatch : IDisposable
         }
     }
 
-    private static void Copy(Utf8JsonWriter json, JsonElement e, string field) => Copy(json, field, e.GetProperty(field));
+    // The columns' names encoded once: by its string a name is transcoded and checked for escapes at every row.
+    private static class Column
+    {
+        public static readonly JsonEncodedText Key = JsonEncodedText.Encode("key");
+        public static readonly JsonEncodedText[] Copied = Encode("id", "session", "client", "kind", "game_time", "wall_time_ms");
+        public static readonly JsonEncodedText[] Texts = Encode("status", "p1", "p2", "name");
+        public static readonly JsonEncodedText Value = JsonEncodedText.Encode("value");
+        public static readonly JsonEncodedText Params = JsonEncodedText.Encode("params");
+        public static readonly JsonEncodedText[] Context = Encode("mode", "scene", "attempt", "install");
+        public static readonly JsonEncodedText EraseLock = JsonEncodedText.Encode("erase_lock");
 
-    private static void Copy(Utf8JsonWriter json, string field, JsonElement value)
+        private static JsonEncodedText[] Encode(params string[] names) => [.. names.Select(n => JsonEncodedText.Encode(n))];
+    }
+
+    private static void Copy(Utf8JsonWriter json, JsonEncodedText field, JsonElement value)
     {
         json.WritePropertyName(field);
         value.WriteTo(json);
     }
 
-    private static void CopyText(Utf8JsonWriter json, JsonElement e, string field)
+    private static void CopyText(Utf8JsonWriter json, JsonElement e, JsonEncodedText field)
     {
-        if (e.TryGetProperty(field, out var text)) Copy(json, field, text);
+        if (e.TryGetProperty(field.EncodedUtf8Bytes, out var text)) Copy(json, field, text);
         else json.WriteString(field, ""u8);
     }
 

@@ -77,6 +77,40 @@ public sealed class BackpressureTests
         Assert.Equal(2, rests);
     }
 
+    [Fact]
+    public async Task A_writer_that_was_idle_a_moment_ago_takes_what_queues_behind_one_slow_commit_up_to_twice_the_wait()
+    {
+        using var gate = new ManualResetEventSlim(true);
+        using var committing = new SemaphoreSlim(0);
+        await using var committer = new GroupCommitter<int>(items => { committing.Release(); Thread.Sleep(10); gate.Wait(); },
+            maxWeight: 1000, maxWait: TimeSpan.FromSeconds(10), maxBytes: 1000, pacedWithin: TimeSpan.FromMilliseconds(40));
+        // 10 ms for one: the pace is learnt, and the writer waits with nothing to do.
+        await committer.Enqueue(0, 1, 1);
+        Assert.True(committing.Wait(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken));
+        Thread.Sleep(50);
+
+        gate.Reset();
+        var taken = new List<Task>();
+        try
+        {
+            taken.Add(committer.Enqueue(1, 1, 1));
+            Assert.True(committing.Wait(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken));
+            // Past the commit's predicted end, a moment after the writer was idle: five of 10 ms
+            // wait (50 ms, over the 40 ms a writer with no pause keeps to) and are taken.
+            Thread.Sleep(20);
+            for (var i = 2; i < 7; i++) taken.Add(committer.Enqueue(i, 1, 1));
+            // Still the same slow commit, and now long since the writer was idle: the limit holds.
+            Thread.Sleep(200);
+            Assert.Contains("behind", Assert.Throws<StoreBusyException>(Refused(committer)).Message);
+        }
+        finally
+        {
+            gate.Set();
+        }
+        await Task.WhenAll(taken);
+        Assert.Equal(1, committer.Refused);
+    }
+
     [Theory]
     // Fixed and per-event ticks of the commits; what a queue of 5,000 events in commits of at most 2,500 then takes.
     [InlineData(5_000, 10, 2 * 5_000 + 5_000 * 10)]

@@ -80,6 +80,82 @@ public sealed class SpoolTests
         Assert.Empty(Directory.GetFiles(dir, "*.damaged-*"));
     }
 
+    public static TheoryData<string, bool, bool> SyncsThatFail() => new()
+    {
+        // A record after a failed one goes with it, though its own sync succeeded.
+        { "the first, while the second's is under way", true, false },
+        { "the second, while the first's is under way", false, true },
+        { "both", true, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(SyncsThatFail))]
+    public async Task A_sync_that_fails_while_another_is_under_way_answers_no_record_after_it_and_leaves_only_the_answered_ones(string what, bool firstFails, bool secondFails)
+    {
+        var dir = Rig.TempDir();
+        using var firstBegun = new ManualResetEventSlim();
+        using var first = new ManualResetEventSlim();
+        using var second = new ManualResetEventSlim();
+        var syncs = 0;
+        var cancel = TestContext.Current.CancellationToken;
+        var spool = new SegmentSpool(dir, _ => { });
+        spool.Append("{\"id\": \"before\"}\n"u8, 1);
+        spool.Syncing = () =>
+        {
+            // The first of the two holds its sync until the second's has ended, so both are under way at once.
+            var mine = Interlocked.Increment(ref syncs);
+            if (mine == 1)
+            {
+                firstBegun.Set();
+                first.Wait(TimeSpan.FromSeconds(10), cancel);
+            }
+            if (mine == 2) second.Set();
+            if (mine == 1 ? firstFails : mine == 2 && secondFails) throw new IOException("Input/output error");
+        };
+        var a = spool.Write("{\"id\": \"a\"}\n"u8, 1);
+        Assert.True(firstBegun.Wait(TimeSpan.FromSeconds(10), cancel), what);
+        var b = spool.Write("{\"id\": \"b\"}\n"u8, 1);
+        Assert.True(second.Wait(TimeSpan.FromSeconds(10), cancel), what);
+        await Task.Delay(50, cancel);
+        Assert.False(b.IsCompleted, $"{what}: the second was answered before the first");
+        first.Set();
+
+        Assert.Equal(!firstFails, await Answered(a));
+        Assert.Equal(!firstFails && !secondFails, await Answered(b));
+        spool.Syncing = null;
+        spool.Append("{\"id\": \"after\"}\n"u8, 1);
+        var kept = "{\"id\": \"before\"}\n" + (firstFails ? "" : "{\"id\": \"a\"}\n");
+        Assert.Equal(kept + "{\"id\": \"after\"}\n", Read(spool));
+        spool.Dispose();
+
+        // Nothing failed is sent after a restart either, and nothing answered is set aside.
+        var lines = new List<string>();
+        using var reopened = new SegmentSpool(dir, lines.Add);
+        Assert.Equal(kept + "{\"id\": \"after\"}\n", Read(reopened));
+        Assert.Empty(lines);
+        Assert.Empty(Directory.GetFiles(dir, "*.damaged-*"));
+    }
+
+    private static async Task<bool> Answered(Task write)
+    {
+        try
+        {
+            await write.WaitAsync(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken);
+            return true;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
+    private static string Read(SegmentSpool spool)
+    {
+        var text = new StringBuilder();
+        while (spool.Next(100) is { } chunk) text.Append(Encoding.UTF8.GetString(chunk.Body.Span));
+        return text.ToString();
+    }
+
     [Fact]
     public void Records_written_after_a_torn_one_are_kept_at_recovery_and_only_the_torn_bytes_go_aside()
     {

@@ -158,6 +158,39 @@ internal static class GreyMarks
         }
     }
 
+    /// <summary>
+    /// What a rhythm pad's face reads as in grey: a ring round its middle, a disc over it, or
+    /// none. Read on the lower half of the face (the feedback words and the gloss lie on the
+    /// upper), in three bands round its centre, where the window draws a mark's symbol (0.78 of
+    /// the face across): the inner clear of the digit, the ring's own, and the face beyond the
+    /// mark. A band is marked when its grey stands well off the face's beyond it, so a face lit in
+    /// another colour, evenly, reads as none.
+    /// </summary>
+    public static string Pad(PngImage image, double left, double top, double right, double bottom)
+    {
+        var centre = (X: (left + right) / 2, Y: (top + bottom) / 2);
+        var size = 0.78 * Math.Min(right - left, bottom - top);
+        List<int> inner = [], ring = [], beyond = [];
+        for (var y = (int)centre.Y + 2; y < bottom; y++)
+            for (var x = (int)left; x < right; x++)
+            {
+                var r = Math.Sqrt((x - centre.X) * (x - centre.X) + (y - centre.Y) * (y - centre.Y)) / size;
+                var band = r is >= 0.2 and < 0.28 ? inner : r is >= 0.36 and < 0.46 ? ring : r is >= 0.52 and < 0.58 ? beyond : null;
+                band?.Add(Grey(image, x, y));
+            }
+        var face = Median(beyond);
+        var (innerMarked, ringMarked) = (Math.Abs(Median(inner) - face) > 30, Math.Abs(Median(ring) - face) > 30);
+        return (innerMarked, ringMarked) switch
+        {
+            (false, false) => "none",
+            (false, true) => "ring",
+            (true, true) => "disc",
+            _ => "unclear",
+        };
+    }
+
+    private static int Median(List<int> greys) => greys.Order().ElementAt(greys.Count / 2);
+
     private static string ShapeOf(List<(int X, int Y)> marked, int wide, int high)
     {
         if (high < wide * 0.4) return "minus";

@@ -41,6 +41,7 @@ public class KeyRebindingPlayTests
         var bound = Play(["--scene", $"{SceneIndices.Settings}", "--seconds", "3", "--input", bind, "--data-dir", data], folder.File("bind.trace"));
         var played = Play(["--seconds", "5.5", "--input", steer, "--data-dir", data], folder.File("steer.trace"));
 
+        Assert.Contains(bound, r => r.Kind == "hud" && r.Text("text") == "J IS TAKEN BY: steer left");
         Assert.Equal(["key_steerLeft", "key_steerLeft", "key_steerRight"], bound.Where(r => r.Kind == "store" && r.Text("key").StartsWith("key_", StringComparison.Ordinal)).Select(r => r.Text("key")));
         Assert.Equal(["Right Button rightpress", "Left Button leftpress"], Steering(played));
     }

@@ -11,7 +11,7 @@ using Gatebreaker.Game.Ui;
 namespace Gatebreaker.Desktop.Tests;
 
 /// <summary>
-/// At the largest text size, at 1280x720, every text of every shipped scene stays on the screen
+/// At every text size up to the largest, at 1280x720, every text of every shipped scene stays on the screen
 /// and clear of every other text, as the window lays them out (the same layout, measured with the
 /// game's own font without a window): in the scene as it opens, and each of its hidden panels
 /// shown in turn with its own texts. A text may lie under another only where an opaque panel drawn
@@ -22,24 +22,23 @@ public class TextSizeLayoutTests
     private static readonly Vector2 View = new(1280, 720);
     private static readonly Func<string, float, float> Width = (text, size) => FontAdvances.Game.Width(text, size);
 
-    public static TheoryData<int> Scenes()
+    /// <summary>Every shipped scene at every text size: boxes laid out for the largest size move with the setting, so between is checked too.</summary>
+    public static TheoryData<int, int> Scenes() =>
+        [.. Shipped().SelectMany(scene => PlayerSettings.TextSizes.Select(percent => (scene, percent)))];
+
+    public static TheoryData<int> ShippedScenes() => [.. Shipped()];
+
+    private static IEnumerable<int> Shipped()
     {
         var build = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "build.json")))!;
-        return [.. build["scenes"]!.AsArray().Select(s => (int)s!["index"]!)];
+        return build["scenes"]!.AsArray().Select(s => (int)s!["index"]!);
     }
 
     [Theory]
     [MemberData(nameof(Scenes))]
-    public void At_150_percent_no_text_overlaps_another_or_leaves_the_screen(int scene)
+    public void At_every_text_size_no_text_overlaps_another_or_leaves_the_screen(int scene, int percent)
     {
-        var store = new MemorySettingsStore();
-        var world = new World(new WorldServices { Store = store, Seed = 1 });
-        GameContent.Load(Path.Combine(AppContext.BaseDirectory, "content"), GameRunner.GameCatalog()).RegisterScenes(world);
-        world.Ui.ViewSize = View;
-        new PlayerSettings(world).TextPercent = 150;
-        world.LoadSceneNow(scene);
-        for (var i = 0; i < 30; i++) world.Frame(1f / 60);
-        Assert.Equal(1.5f, world.Ui.TextScale);
+        var world = AtSize(scene, percent);
 
         // The subtitles' strip with the longest words its scene's sounds have.
         var captions = world.All<SoundCaption>().Select(c => c.text).OrderByDescending(t => t.Length).ToList();
@@ -57,6 +56,57 @@ public class TextSizeLayoutTests
             panel.Object.Visible = false;
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()));
+    }
+
+    /// <summary>
+    /// A replay's banner in every scene a run to watch again plays in keeps clear of every text of
+    /// the scene and of its panels (the result panel the run ends on among them); over the other
+    /// scenes (a whole recorded session played again) it stays on the screen.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ShippedScenes))]
+    public void At_150_percent_the_replay_banner_keeps_clear_of_every_text_of_the_scene_it_lies_over(int scene)
+    {
+        var world = AtSize(scene, 150);
+        var (box, lines) = Window.ReplayOverlays.Banner(View, world.Ui.TextScale, Width);
+        var (boxMin, boxMax) = (new Vector2(box.X, box.Y), new Vector2(box.X + box.Width, box.Y + box.Height));
+        var faults = new List<string>();
+        if (!Within(boxMin, boxMax, Vector2.Zero, View)) faults.Add("the banner leaves the screen");
+        foreach (var line in lines)
+            if (!Within(line.Min, line.Min + line.Extent, boxMin, boxMax)) faults.Add($"\"{line.Words}\" leaves the banner");
+        Assert.Equal([26 * 1.5f, 18 * 1.5f], lines.Select(l => l.Size));
+        if (Game.Analytics.ReportingModes.OfScene(scene) is Reporting.Outbox.OutboxEvent.RunnerMode or Reporting.Outbox.OutboxEvent.CourseMode or Reporting.Outbox.OutboxEvent.RhythmMode)
+        {
+            void Clear(string when)
+            {
+                foreach (var widget in world.Ui.DrawOrder())
+                    if (UiText.Layout(widget, View, world.Ui.TextScale, Width) is { } text && Overlap(text.Min, text.Min + text.Extent, boxMin, boxMax))
+                        faults.Add($"{when}: the banner lies over {Name(widget)}");
+            }
+            Clear("as it opens");
+            foreach (var panel in world.All<Panel>().ToList())
+            {
+                if (panel.Object.Visible || panel.Object.Parent is { VisibleInHierarchy: false }) continue;
+                panel.Object.Visible = true;
+                Clear($"with {panel.Object.Name} shown");
+                panel.Object.Visible = false;
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()));
+    }
+
+    [Theory]
+    [InlineData(100)]
+    [InlineData(125)]
+    [InlineData(150)]
+    public void The_line_a_replay_shows_while_it_finds_its_run_grows_with_the_text_size_and_stays_on_the_screen(int percent)
+    {
+        foreach (var done in new[] { 0, 100 })
+        {
+            var line = Window.ReplayOverlays.FindingTheRun(View, percent / 100f, Width, done);
+            Assert.True(Within(line.Min, line.Min + line.Extent, Vector2.Zero, View), $"\"{line.Words}\" leaves the screen at {percent} %");
+            Assert.Equal(40 * percent / 100f, line.Size, 0.01f);
+        }
     }
 
     /// <summary>Key names the pause menu's hints may come to hold, the longest of them, once the player binds them.</summary>
@@ -78,7 +128,7 @@ public class TextSizeLayoutTests
             var placed = Window.PauseMenu.Layout(View, percent / 100f, Width, hints);
             var faults = new List<string>();
             var panel = (Min: new Vector2(placed.Panel.X, placed.Panel.Y), Max: new Vector2(placed.Panel.X + placed.Panel.Width, placed.Panel.Y + placed.Panel.Height));
-            var texts = new List<Window.PauseMenu.Text> { placed.Title };
+            var texts = new List<Window.OverlayText> { placed.Title };
             texts.AddRange(placed.Labels);
             texts.AddRange(placed.Hints);
             foreach (var text in texts)
@@ -98,8 +148,25 @@ public class TextSizeLayoutTests
                     if (Overlap(texts[a].Min, texts[a].Min + texts[a].Extent, texts[b].Min, texts[b].Min + texts[b].Extent))
                         faults.Add($"\"{texts[a].Words}\" and \"{texts[b].Words}\" overlap");
             if (!Within(panel.Min, panel.Max, Vector2.Zero, View)) faults.Add("the panel leaves the screen");
+            // The panel widens with the text: the title and every entry keep their full size.
+            if (placed.Title.Size < 56 * percent / 100f - 0.01f) faults.Add($"the title is {placed.Title.Size} px");
+            foreach (var label in placed.Labels)
+                if (label.Size < 34 * percent / 100f - 0.01f) faults.Add($"\"{label.Words}\" is {label.Size} px, not {34 * percent / 100f}");
             Assert.True(faults.Count == 0, string.Join("\n", faults));
         }
+    }
+
+    /// <summary>The scene at the given text size, half a second in.</summary>
+    private static World AtSize(int scene, int percent)
+    {
+        var world = new World(new WorldServices { Store = new MemorySettingsStore(), Seed = 1 });
+        GameContent.Load(Path.Combine(AppContext.BaseDirectory, "content"), GameRunner.GameCatalog()).RegisterScenes(world);
+        world.Ui.ViewSize = View;
+        new PlayerSettings(world).TextPercent = percent;
+        world.LoadSceneNow(scene);
+        for (var i = 0; i < 30; i++) world.Frame(1f / 60);
+        Assert.Equal(percent / 100f, world.Ui.TextScale);
+        return world;
     }
 
     private static bool Within(Vector2 min, Vector2 max, Vector2 outerMin, Vector2 outerMax) =>
@@ -109,7 +176,7 @@ public class TextSizeLayoutTests
     private static bool Overlap(Vector2 aMin, Vector2 aMax, Vector2 bMin, Vector2 bMax) =>
         MathF.Min(aMax.X, bMax.X) - MathF.Max(aMin.X, bMin.X) > 2 && MathF.Min(aMax.Y, bMax.Y) - MathF.Max(aMin.Y, bMin.Y) > 2;
 
-    private static void Check(World world, string when, List<string> faults, SceneObject? within = null)
+    internal static void Check(World world, string when, List<string> faults, SceneObject? within = null)
     {
         var drawn = world.Ui.DrawOrder().ToList();
         var texts = new List<(int At, Widget Widget, Vector2 Min, Vector2 Max)>();

@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using System.Text.RegularExpressions;
 using Gatebreaker.Desktop.Cli;
 using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Scenes.Loading;
@@ -99,6 +101,21 @@ public class WindowInputTests
     }
 
     [Fact]
+    public void A_run_of_some_seconds_ends_while_the_pause_overlay_holds_the_game_still()
+    {
+        Xdotool.NeedIt();
+        using var folder = new TempFolder();
+        var trace = folder.File("trace.jsonl");
+
+        // Paused about a second in, and never resumed: the seconds in the overlay end the run.
+        PlayInWindow(["--seconds", "3", "--trace", trace, "--data-dir", folder.File("data")], trace,
+            () => Xdotool.Do("key", "Escape"), out var log);
+
+        var gameTime = double.Parse(Regex.Match(log, @"([0-9.]+) s game time").Groups[1].Value, CultureInfo.InvariantCulture);
+        Assert.InRange(gameTime, 0.2, 2.9);
+    }
+
+    [Fact]
     public void A_quick_press_of_Esc_pauses_and_one_of_F11_switches_fullscreen_as_a_quick_click_would()
     {
         Xdotool.NeedIt();
@@ -183,6 +200,8 @@ public class WindowInputTests
         var world = new World();
         GameContent.Load(contentDir, GameRunner.GameCatalog()).RegisterScenes(world);
         world.LoadSceneNow(scene);
+        // A frame first, as the window draws one before a click can land: lists place their items in it.
+        world.Frame(1f / 60);
         return world.Ui.FindClickTarget(name) ?? throw new InvalidOperationException($"{name} is not on screen in scene {scene}");
     }
 }

@@ -91,6 +91,17 @@ public static class MenuParts
             [nameof(Engine.Ui.Button.onClick)] = new JsonArray([Op(ButtonSoundsId, nameof(audioclick), nameof(audioclick.ClickSound)), .. onClick]),
         });
 
+    /// <summary>Where the object's widget stands, and how large it is, at the largest text size; it moves there as the text grows.</summary>
+    public static JsonObject Grows(this JsonObject o, double[] largeOffset, double[] largeSize) => o.AtLargeText(largeSize, largeOffset);
+
+    /// <summary>Like <see cref="Grows"/>, but the large placement belongs to another arrangement, taken whole at every larger text size.</summary>
+    public static JsonObject Reflows(this JsonObject o, double[] largeOffset, double[] largeSize)
+    {
+        o.AtLargeText(largeSize, largeOffset);
+        SceneParts.WidgetFields(o)[nameof(Engine.Ui.Widget.largeTextReflows)] = true;
+        return o;
+    }
+
     /// <summary>Gives a button object its own keys; Esc among them closes the panel it sits on instead of pausing.</summary>
     public static JsonObject Keys(this JsonObject button, params string[] keys)
     {

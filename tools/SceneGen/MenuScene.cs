@@ -34,48 +34,54 @@ public sealed class MenuScene : SceneGenerator
             Component(nameof(MainMeunuControlScript), new JsonObject { [nameof(MainMeunuControlScript.level02Button)] = "level02", [nameof(MainMeunuControlScript.level03Button)] = "level03" }),
             Component(nameof(Engine.Ui.KeyboardFocus), new JsonObject { [nameof(Engine.Ui.KeyboardFocus.first)] = "modeRunner" }));
 
-        yield return Label("titleShadow", "GATEBREAKER", Top, [4, 84], [900, 100], 96, "#1a237e55", 1);
-        yield return Label("title", "GATEBREAKER", Top, [0, 78], [900, 100], 96, "#ffffff", 2);
-        yield return Label("subtitle", "Pick a game", Top, [0, 156], [600, 46], 30, "#0d47a1", 2);
+        // Each widget is placed twice: at the normal text size and at every larger one, where the mode
+        // cards stand in two rows with SKINS beside the course, the shortcuts under their title, and the
+        // buttons take the screen's width.
+        yield return Label("titleShadow", "GATEBREAKER", Top, [4, 84], [900, 100], 96, "#1a237e55", 1).Reflows([5, 79], [1264, 146]);
+        yield return Label("title", "GATEBREAKER", Top, [0, 78], [900, 100], 96, "#ffffff", 2).Reflows([0, 74], [1264, 146]);
+        yield return Label("subtitle", "Pick a game", Top, [0, 156], [600, 46], 30, "#0d47a1", 2).Reflows([0, 174], [600, 46]);
 
-        foreach (var o in ModeCard("modeRunner", "RUNNER", "Grow through gates, smash walls", -340, "#43a047", SceneIndices.Runner)) yield return o;
-        foreach (var o in ModeCard("modeCourse", "OBSTACLE COURSE", "Jump the gaps, reach the flags", 0, "#fb8c00", SceneIndices.Course)) yield return o;
-        foreach (var o in ModeCard("modeRhythm", "RHYTHM", "Tap the pads with the beat", 340, "#8e24aa", SceneIndices.Rhythm)) yield return o;
+        foreach (var o in ModeCard("modeRunner", "RUNNER", "Grow through gates, smash walls", [-340, -20], [-315, -99, 610], "#43a047", SceneIndices.Runner)) yield return o;
+        foreach (var o in ModeCard("modeCourse", "OBSTACLE COURSE", "Jump the gaps, reach the flags", [0, -20], [-277, 34, 710], "#fb8c00", SceneIndices.Course)) yield return o;
+        foreach (var o in ModeCard("modeRhythm", "RHYTHM", "Tap the pads with the beat", [340, -20], [315, -99, 610], "#8e24aa", SceneIndices.Rhythm)) yield return o;
 
-        yield return Panel("shortcutStrip", Centre, [0, 150], [860, 116], "#0d47a166", 3);
-        yield return Label("shortcutTitle", "SHORTCUTS", Centre, [-330, 150], [180, 40], 26, "#ffffff", 4);
-        foreach (var o in Shortcut("level02", "COURSE LEVEL 2", 2, -60, "Finish runner level 3 to unlock")) yield return o;
-        foreach (var o in Shortcut("level03", "COURSE LEVEL 3", 3, 250, "Finish a course level to unlock")) yield return o;
+        yield return Panel("shortcutStrip", Centre, [0, 150], [860, 116], "#0d47a166", 3).Reflows([0, 173], [1264, 140]);
+        yield return Label("shortcutTitle", "SHORTCUTS", Centre, [-330, 150], [180, 40], 26, "#ffffff", 4).Reflows([-477, 125], [290, 40]);
+        foreach (var o in Shortcut("level02", "COURSE LEVEL 2", 2, -60, -316, "Finish runner level 3 to unlock")) yield return o;
+        foreach (var o in Shortcut("level03", "COURSE LEVEL 3", 3, 250, 316, "Finish a course level to unlock")) yield return o;
 
         yield return Button("skinsButton", "SKINS", Bottom, [-420, -64], [230, 70], "#ec407a", 32, Buttons,
-            Op(Menu, nameof(MainMeunuControlScript), nameof(MainMeunuControlScript.levelToLoad), SceneIndices.Skins));
+            Op(Menu, nameof(MainMeunuControlScript), nameof(MainMeunuControlScript.levelToLoad), SceneIndices.Skins)).Reflows([363, -326], [538, 128]);
         yield return Button("settingsButton", "SETTINGS", Bottom, [-140, -64], [230, 70], "#5c6bc0", 32, Buttons,
-            Fire("settingsPanel", "show"));
-        yield return SoundSwitch(Bottom, [140, -64], [230, 70], Buttons);
+            Fire("settingsPanel", "show")).Reflows([-456, -40], [352, 60]);
+        yield return SoundSwitch(Bottom, [140, -64], [230, 70], Buttons).Reflows([-76, -40], [392, 60]);
         yield return Button("resetButton", "ERASE PROGRESS", Bottom, [420, -64], [230, 70], "#e53935", 26, Buttons,
-            Fire("confirmPanel", "show"));
+            Fire("confirmPanel", "show")).Reflows([380, -40], [504, 60]);
 
         foreach (var o in SettingsPanel.Objects("settingsPanel", Settings)) yield return o;
         yield return ConfirmPanel();
         yield return Fader();
     }
 
-    private static IEnumerable<JsonObject> ModeCard(string id, string label, string hint, double x, string colour, int scene)
+    /// <summary>A mode's card at <paramref name="at"/>; at the largest text size at <paramref name="large"/> (x, y, width), its hint under its name, inside it.</summary>
+    private static IEnumerable<JsonObject> ModeCard(string id, string label, string hint, double[] at, double[] large, string colour, int scene)
     {
-        yield return Button(id, label, Centre, [x, -20], [310, 150], colour, label.Length > 8 ? 34 : 44, Buttons,
-            Op(Menu, nameof(MainMeunuControlScript), nameof(MainMeunuControlScript.levelToLoad), scene));
-        yield return Label(id + "Hint", hint, Centre, [x, 34], [290, 30], 19, "#ffffffdd", Buttons + 1);
+        yield return Button(id, label, Centre, at, [310, 150], colour, label.Length > 8 ? 34 : 44, Buttons,
+            Op(Menu, nameof(MainMeunuControlScript), nameof(MainMeunuControlScript.levelToLoad), scene)).Reflows([large[0], large[1]], [large[2], 128]);
+        yield return Label(id + "Hint", hint, Centre, [at[0], at[1] + 54], [290, 30], 19, "#ffffffdd", Buttons + 1).Reflows([large[0], large[1] + 46], [large[2] - 20, 30]);
     }
 
-    private static IEnumerable<JsonObject> Shortcut(string id, string label, int level, double x, string locked)
+    private static IEnumerable<JsonObject> Shortcut(string id, string label, int level, double x, double largeX, string locked)
     {
         yield return Button(id, label, Centre, [x, 138], [280, 60], "#00897b", 28, Buttons,
                 Op(id, nameof(CourseShortcut), nameof(CourseShortcut.Go)),
                 Op(Menu, nameof(MainMeunuControlScript), nameof(MainMeunuControlScript.levelToLoad), SceneIndices.Course))
-            .AddComponent(Component(nameof(CourseShortcut), new JsonObject { [nameof(CourseShortcut.level)] = level }));
+            .AddComponent(Component(nameof(CourseShortcut), new JsonObject { [nameof(CourseShortcut.level)] = level }))
+            .Reflows([largeX, 172], [600, 56]);
         yield return Object(id + "Caption", Title(id) + " Caption",
             Widget(nameof(Engine.Ui.TextLabel), Centre, [x, 180], [320, 26], "#fff59d", 4, new JsonObject { [nameof(Engine.Ui.TextLabel.fontSize)] = 18 }),
-            Component(nameof(LockCaption), new JsonObject { [nameof(LockCaption.button)] = id, [nameof(LockCaption.lockedText)] = locked, [nameof(LockCaption.openText)] = "Unlocked: start at level " + level }));
+            Component(nameof(LockCaption), new JsonObject { [nameof(LockCaption.button)] = id, [nameof(LockCaption.lockedText)] = locked, [nameof(LockCaption.openText)] = "Unlocked: start at level " + level }))
+            .Reflows([largeX, 220], [600, 30]);
     }
 
     private static JsonObject ConfirmPanel() =>
@@ -86,13 +92,13 @@ public sealed class MenuScene : SceneGenerator
                 [nameof(Engine.Animation.Animator.clips)] = new JsonArray(Clip("show", Step("Show")), Clip("hide", Step("Hide"))),
             }))
             .Children(
-                Panel("confirmCard", Centre, [0, 0], [560, 300], "#fafaf0f5", Confirm + 1),
-                Label("confirmTitle", "Erase runner progress?", Centre, [0, -80], [520, 60], 40, "#37474f", Confirm + 2),
-                Label("confirmHint", "Level, coins, upgrades and record start over.", Centre, [0, -30], [520, 34], 22, "#607d8b", Confirm + 2),
+                Panel("confirmCard", Centre, [0, 0], [560, 300], "#fafaf0f5", Confirm + 1).Reflows([0, 0], [1000, 380]),
+                Label("confirmTitle", "Erase runner progress?", Centre, [0, -80], [520, 60], 40, "#37474f", Confirm + 2).Reflows([0, -110], [900, 66]),
+                Label("confirmHint", "Level, coins, upgrades and record start over.", Centre, [0, -30], [520, 34], 22, "#607d8b", Confirm + 2).Reflows([0, -40], [960, 40]),
                 Button("confirmYes", "ERASE", Centre, [-120, 70], [200, 76], "#e53935", 34, Confirm + 3,
-                    Op(Menu, nameof(MainMeunuControlScript), nameof(MainMeunuControlScript.levelToLoad), SceneIndices.ProgressReset)),
+                    Op(Menu, nameof(MainMeunuControlScript), nameof(MainMeunuControlScript.levelToLoad), SceneIndices.ProgressReset)).Reflows([-150, 100], [250, 90]),
                 Button("confirmNo", "KEEP", Centre, [120, 70], [200, 76], "#43a047", 34, Confirm + 3,
-                    Fire("confirmPanel", "hide")).Keys(GameKeys.Pause.Keys));
+                    Fire("confirmPanel", "hide")).Keys(GameKeys.Pause.Keys).Reflows([150, 100], [250, 90]));
 
     /// <summary>Grass and hills behind the menu; the blob in its skin beside the title, a gate and a wall of blocks on the other side.</summary>
     private static IEnumerable<JsonObject> Diorama()

@@ -58,7 +58,8 @@ public sealed class RhythmScene : SceneGenerator
         yield return ResultScreen("passedScreen", "Passed Screen", "SONG PASSED!", "+200 rhythm coins and a crown", "#1b5e20ee");
         yield return ResultScreen("gameOverScreen", "Game Over Screen", "GAME OVER", "+50 rhythm coins", "#b71c1cee");
         yield return Calibration();
-        yield return SubtitlesPart.Strip(90, [1, 0.5], [-195, 120], 350);
+        // Lower at the largest text size, clear of the song screen's second row.
+        yield return SubtitlesPart.Strip(90, [1, 0.5], [-195, 120], 350).AtLargeText(null, [-195, 170]);
         // The songs are the music here: the menus' music bed rests.
         yield return Obj("musicRest", "Music Rest", components: [Comp(nameof(Game.Ui.MusicRest), new())]);
     }
@@ -159,16 +160,16 @@ public sealed class RhythmScene : SceneGenerator
         // The rhythm coins are their own: not the runner's gold, and captioned so.
         yield return Obj("coinsText", "Coins Text", components:
         [
-            Label("0$", anchor: [1, 0], offset: [-120, 38], size: [220, 50], fontSize: 38, order: 11, colour: RhythmCoins),
+            Label("0$", anchor: [1, 0], offset: [-120, 38], size: [220, 50], fontSize: 38, order: 11, colour: RhythmCoins).AtLargeText([220, 58], [-120, 36]),
             Comp(nameof(Game.Ui.niveltext2), new() { [nameof(Game.Ui.niveltext2._object)] = "controller" }),
         ]);
-        yield return Obj("coinsCaption", "Coins Caption", components: [Label("RHYTHM COINS", anchor: [1, 0], offset: [-120, 78], size: [220, 24], fontSize: 18, order: 11, colour: RhythmCoins)]);
+        yield return Obj("coinsCaption", "Coins Caption", components: [Label("RHYTHM COINS", anchor: [1, 0], offset: [-120, 78], size: [220, 24], fontSize: 18, order: 11, colour: RhythmCoins).AtLargeText([264, 28], [-137, 82])]);
         yield return Obj("songName", "Song Name", components:
         [
             Label("", anchor: [0, 0], offset: [150, 84], size: [260, 36], fontSize: 26, order: 11, colour: "#b39ddb"),
             Comp(nameof(SongTitle), new() { [nameof(SongTitle.judge)] = "controller", [nameof(SongTitle.label)] = "songName" }),
         ]);
-        yield return Obj("hint", "Hint", components: [Label("Tap each pad as its ring closes on it, with the beat (keys 1-9 work too)", anchor: [0.5f, 1], offset: [0, -26], size: [900, 36], fontSize: 22, order: 11, colour: "#b39ddb")]);
+        yield return Obj("hint", "Hint", components: [Label("Tap each pad as its ring closes on it, with the beat (keys 1-9 work too)", anchor: [0.5f, 1], offset: [0, -26], size: [960, 36], fontSize: 22, order: 11, colour: "#b39ddb").AtLargeText([1270, 36])]);
     }
 
     private static IEnumerable<JsonObject> Pads()
@@ -237,7 +238,7 @@ public sealed class RhythmScene : SceneGenerator
                 {
                     [nameof(TextLabel.text)] = "MISS", [nameof(TextLabel.anchor)] = Vec(0.5f, 0.5f), [nameof(TextLabel.offset)] = Vec(x, y), [nameof(TextLabel.size)] = Vec(PadSize, 50),
                     [nameof(TextLabel.fontSize)] = 40, [nameof(TextLabel.colour)] = "#ff1744", [nameof(TextLabel.order)] = 5, [nameof(TextLabel.hitTarget)] = false,
-                }),
+                }).AtLargeText([PadSize + 36, 62]),
                 Comp(nameof(Animator), new() { [nameof(Animator.clips)] = new JsonArray(Clip(RhythmTriggers.Play, steps: [Step("Show"), Step("Hide", at: 1.2f)])) }),
             ]);
         }
@@ -294,59 +295,65 @@ public sealed class RhythmScene : SceneGenerator
     {
         var children = new List<JsonObject>
         {
-            Obj("songTitle", "Song Title", components: [Label("PICK A SONG", anchor: [0.5f, 0.5f], offset: [0, -206], size: [900, 92], fontSize: 60, order: 41)]),
-            Obj("songHint", "Song Hint", components: [Label("Songs 2 to 5 unlock at 300 rhythm coins (the coins stay yours)", anchor: [0.5f, 0.5f], offset: [0, -146], size: [900, 36], fontSize: 24, order: 41, colour: "#d1c4e9")]),
+            Obj("songTitle", "Song Title", components: [Label("PICK A SONG", anchor: [0.5f, 0.5f], offset: [0, -200], size: [900, 92], fontSize: 60, order: 41).AtLargeText(null, [0, -210])]),
+            Obj("songHint", "Song Hint", components: [Label("Songs 2 to 5 unlock at 300 rhythm coins (the coins stay yours)", anchor: [0.5f, 0.5f], offset: [0, -145], size: [930, 36], fontSize: 24, order: 41, colour: "#d1c4e9").AtLargeText([1240, 36], [0, -145])]),
         };
         foreach (var song in Songs.All)
         {
-            var x = (song.Number - 3) * 200f;
+            // Three above, two below: one row of five leaves each price note too narrow, and at the
+            // largest text size is wider than the screen.
+            var (column, upper) = song.Number <= 3 ? (song.Number - 2f, true) : (song.Number - 4.5f, false);
+            // A cell: the crown over the button's top edge, the price and the note under it.
+            var (x, y, bigX, bigY) = (column * 330, upper ? -70f : 95f, column * 415.0, upper ? -60.0 : 120.0);
             var id = "song" + song.Number + "Button";
             var colour = Shade(PadLit[song.Number * 2 - 2], 0.7f);
             children.Add(Obj(id, "Song " + song.Number + " Button", components:
             [
                 Comp(nameof(Button), new()
                 {
-                    [nameof(Button.label)] = "SONG " + song.Number, [nameof(Button.anchor)] = Vec(0.5f, 0.5f), [nameof(Button.offset)] = Vec(x, -40), [nameof(Button.size)] = Vec(180, 120),
+                    [nameof(Button.label)] = "SONG " + song.Number, [nameof(Button.anchor)] = Vec(0.5f, 0.5f), [nameof(Button.offset)] = Vec(x, y), [nameof(Button.size)] = Vec(220, 72),
                     [nameof(Button.colour)] = colour, [nameof(Button.fontSize)] = 32, [nameof(Button.order)] = 42,
                     [nameof(Button.onClick)] = new JsonArray(
                         Op("controller", nameof(tecada), "musica" + song.Number),
                         Op("controller", nameof(RhythmPads), nameof(RhythmPads.Expect), intArgument: song.Number)),
-                }),
+                }).AtLargeText([290, 80], [bigX, bigY]),
                 Comp(nameof(SongLock), new() { [nameof(SongLock.controller)] = "controller", [nameof(SongLock.song)] = song.Number, [nameof(SongLock.button)] = id, [nameof(SongLock.note)] = id + "Note", [nameof(SongLock.open)] = colour }),
             ]));
-            children.Add(Obj(id + "Note", $"Song {song.Number} Note", components: [Label("", anchor: [0.5f, 0.5f], offset: [x, 76], size: [196, 30], fontSize: 19, order: 42, colour: Locked)]));
-            var status = Label(song.BoughtFlag == 0 ? "START" : "300$", anchor: [0.5f, 0.5f], offset: [x, 40], size: [180, 42], fontSize: 28, order: 42, colour: song.BoughtFlag == 0 ? "#ffd54f" : RhythmCoins);
+            children.Add(Obj(id + "Note", $"Song {song.Number} Note", components: [Label("", anchor: [0.5f, 0.5f], offset: [x, y + 90], size: [300, 30], fontSize: 19, order: 42, colour: Locked).AtLargeText([414, 30], [bigX, bigY + 101])]));
+            var status = Label(song.BoughtFlag == 0 ? "START" : "300$", anchor: [0.5f, 0.5f], offset: [x, y + 56], size: [180, 42], fontSize: 28, order: 42, colour: song.BoughtFlag == 0 ? "#ffd54f" : RhythmCoins)
+                .AtLargeText([290, 44], [bigX, bigY + 64]);
             children.Add(song.BoughtFlag == 0
                 ? Obj(id + "Status", "Song 1 Status", components: [status])
                 : Obj(id + "Status", $"Song {song.Number} Status", components: [status, Comp("niveltext" + (song.BoughtFlag + 7), new() { [nameof(Game.Ui.HudText<tecada>._object)] = "controller" })]));
             children.Add(Obj("crown" + song.Number, "Crown " + song.Number, visible: false, components:
             [
-                Panel(anchor: [0.5f, 0.5f], offset: [x, -100], size: [160, 34], colour: "#ffd600", order: 43, radius: 16, hitTarget: false),
+                Panel(anchor: [0.5f, 0.5f], offset: [x, y - 36], size: [160, 34], colour: "#ffd600", order: 43, radius: 16, hitTarget: false).AtLargeText([200, 36], [bigX, bigY - 42]),
                 Comp(nameof(Animator), new() { [nameof(Animator.clips)] = new JsonArray(Clip(RhythmTriggers.Play, steps: [Step("Show")])) }),
             ], children:
             [
-                Obj("crown" + song.Number + "Text", "Crown " + song.Number + " Text", components: [Label("CROWN", anchor: [0.5f, 0.5f], offset: [x, -100], size: [160, 34], fontSize: 22, order: 44, colour: "#4e342e")]),
+                Obj("crown" + song.Number + "Text", "Crown " + song.Number + " Text", components: [Label("CROWN", anchor: [0.5f, 0.5f], offset: [x, y - 36], size: [160, 34], fontSize: 22, order: 44, colour: "#4e342e").AtLargeText([200, 36], [bigX, bigY - 42])]),
             ]));
         }
         children.Add(Obj("backButton", "Back Button", components:
         [
             Comp(nameof(Button), new()
             {
-                [nameof(Button.label)] = "BACK", [nameof(Button.anchor)] = Vec(0.5f, 0.5f), [nameof(Button.offset)] = Vec(-130, 150), [nameof(Button.size)] = Vec(220, 70), [nameof(Button.colour)] = "#5c6bc0",
+                [nameof(Button.label)] = "BACK", [nameof(Button.anchor)] = Vec(0.5f, 0.5f), [nameof(Button.offset)] = Vec(-150, 255), [nameof(Button.size)] = Vec(220, 70), [nameof(Button.colour)] = "#5c6bc0",
                 [nameof(Button.fontSize)] = 30, [nameof(Button.order)] = 42, [nameof(Button.onClick)] = new JsonArray(Op("controller", nameof(tecada), nameof(tecada.next))),
-            }),
+            }).AtLargeText([260, 70], [-240, 285]),
         ]));
         children.Add(Obj("calibrateButton", "Calibrate Button", components:
         [
             Comp(nameof(Button), new()
             {
-                [nameof(Button.label)] = "AUDIO OFFSET", [nameof(Button.anchor)] = Vec(0.5f, 0.5f), [nameof(Button.offset)] = Vec(130, 150), [nameof(Button.size)] = Vec(240, 70), [nameof(Button.colour)] = "#00897b",
+                [nameof(Button.label)] = "AUDIO OFFSET", [nameof(Button.anchor)] = Vec(0.5f, 0.5f), [nameof(Button.offset)] = Vec(120, 255), [nameof(Button.size)] = Vec(280, 70), [nameof(Button.colour)] = "#00897b",
                 [nameof(Button.fontSize)] = 26, [nameof(Button.order)] = 42, [nameof(Button.onClick)] = new JsonArray(Op("calibrationPanel", nameof(Animator), nameof(Animator.Fire), textArgument: "open")),
-            }),
+            }).AtLargeText([420, 70], [160, 285]),
         ]));
         return Obj("songScreen", "Song Screen", children: children, components:
         [
-            Panel(anchor: [0.5f, 0.5f], offset: [0, 10], size: [1100, 520], colour: "#1a0f3af2", order: 40, radius: 28),
+            // Under the HUD's coins, which the prices are read against.
+            Panel(anchor: [0.5f, 0.5f], offset: [0, 30], size: [1100, 560], colour: "#1a0f3af2", order: 40, radius: 28).AtLargeText([1264, 610], [0, 45]),
             Comp(nameof(Animator), new() { [nameof(Animator.clips)] = new JsonArray(Clip(RhythmTriggers.Play, steps: [Step("Hide")])) }),
         ]);
     }
@@ -375,7 +382,7 @@ public sealed class RhythmScene : SceneGenerator
     private static JsonObject ResultScreen(string id, string name, string title, string detail, string colour) =>
         Obj(id, name, visible: false, components:
         [
-            Panel(anchor: [0.5f, 0.5f], offset: [0, 0], size: [900, 372], colour: colour, order: 60, radius: 28),
+            Panel(anchor: [0.5f, 0.5f], offset: [0, 0], size: [900, 372], colour: colour, order: 60, radius: 28).AtLargeText([1060, 372]),
             Comp(nameof(Animator), new()
             {
                 [nameof(Animator.clips)] = new JsonArray(Clip(RhythmTriggers.Play, steps:
@@ -390,9 +397,10 @@ public sealed class RhythmScene : SceneGenerator
             Obj(id + "Title", name + " Title", components: [Label(title, anchor: [0.5f, 0.5f], offset: [0, -100], size: [860, 90], fontSize: 60, order: 61)]),
             Obj(id + "Detail", name + " Detail", components: [Label(detail, anchor: [0.5f, 0.5f], offset: [0, -30], size: [870, 46], fontSize: 30, order: 61, colour: "#ffecb3")]),
             Obj(id + "Best", name + " Best", components: [Label(LocalBests.NewBest, anchor: [0.5f, 0.5f], offset: [0, 14], size: [580, 40], fontSize: 26, order: 61, colour: "#ffd54f")]),
-            ResultButton(id + "Again", name + " Again", "PLAY AGAIN", -195, "#43a047", Op("controller", "SongReplay", nameof(SongReplay.Again))),
-            ResultButton(id + "Songs", name + " Songs", "SONGS", 0, "#7e57c2", Op("controller", "SongReplay", nameof(SongReplay.PickSong))),
-            ResultButton(id + "Back", name + " Back", "HOME", 195, "#5c6bc0", Op("controller", nameof(tecada), nameof(tecada.next))),
+            // Each button as wide as its own label needs, at every text size, the row centred.
+            ResultButton(id + "Again", name + " Again", "PLAY AGAIN", -195, 262, "#43a047", Op("controller", "SongReplay", nameof(SongReplay.Again))).AtLargeText([400, 90], [-280, 80]),
+            ResultButton(id + "Songs", name + " Songs", "SONGS", 41, 180, "#7e57c2", Op("controller", "SongReplay", nameof(SongReplay.PickSong))).AtLargeText([260, 90], [70, 80]),
+            ResultButton(id + "Back", name + " Back", "HOME", 236, 180, "#5c6bc0", Op("controller", nameof(tecada), nameof(tecada.next))).AtLargeText([260, 90], [350, 80]),
             // The song run just ended, to watch again (the window plays it).
             Obj(id + "Replay", "Watch Replay", components:
             [
@@ -408,12 +416,12 @@ public sealed class RhythmScene : SceneGenerator
             ]),
         ]);
 
-    private static JsonObject ResultButton(string id, string name, string label, float x, string colour, JsonObject operation) =>
+    private static JsonObject ResultButton(string id, string name, string label, float x, float width, string colour, JsonObject operation) =>
         Obj(id, name, components:
         [
             Comp(nameof(Button), new()
             {
-                [nameof(Button.label)] = label, [nameof(Button.anchor)] = Vec(0.5f, 0.5f), [nameof(Button.offset)] = Vec(x, 80), [nameof(Button.size)] = Vec(180, 90), [nameof(Button.colour)] = colour,
+                [nameof(Button.label)] = label, [nameof(Button.anchor)] = Vec(0.5f, 0.5f), [nameof(Button.offset)] = Vec(x, 80), [nameof(Button.size)] = Vec(width, 90), [nameof(Button.colour)] = colour,
                 [nameof(Button.fontSize)] = 30, [nameof(Button.order)] = 62, [nameof(Button.onClick)] = new JsonArray(operation),
             }),
             Comp(nameof(ArmDelay), new() { [nameof(ArmDelay.button)] = id }),
@@ -422,14 +430,14 @@ public sealed class RhythmScene : SceneGenerator
     private static JsonObject Calibration() =>
         Obj("calibrationPanel", "Calibration Panel", visible: false, components:
         [
-            Panel(anchor: [0.5f, 0.5f], offset: [0, 10], size: [760, 480], colour: "#004d40", order: 70, radius: 28),
+            Panel(anchor: [0.5f, 0.5f], offset: [0, 10], size: [960, 480], colour: "#004d40", order: 70, radius: 28).AtLargeText([1264, 480]),
             Comp(nameof(Animator), new() { [nameof(Animator.clips)] = new JsonArray(Clip("open", steps: [Step("Show")]), Clip("close", steps: [Step("Hide")])) }),
             Comp(nameof(OffsetCalibration), new() { [nameof(OffsetCalibration.clicks)] = "clickTrack", [nameof(OffsetCalibration.readout)] = "calibrationReadout" }),
         ], children:
         [
             Obj("clickTrack", "Click Track", components: [Comp(nameof(AudioSource), new() { [nameof(AudioSource.clip)] = OffsetCalibration.ClickTrack })]),
             Obj("calibrationTitle", "Calibration Title", components: [Label("AUDIO OFFSET", anchor: [0.5f, 0.5f], offset: [0, -180], size: [700, 72], fontSize: 48, order: 71)]),
-            Obj("calibrationHelp", "Calibration Help", components: [Label($"Press CLICKS, then tap TAP with each click you hear, {OffsetCalibration.TapsNeeded} times or more", anchor: [0.5f, 0.5f], offset: [0, -130], size: [720, 36], fontSize: 22, order: 71, colour: "#b2dfdb")]),
+            Obj("calibrationHelp", "Calibration Help", components: [Label($"Press CLICKS, then tap TAP with each click you hear, {OffsetCalibration.TapsNeeded} times or more", anchor: [0.5f, 0.5f], offset: [0, -130], size: [940, 36], fontSize: 22, order: 71, colour: "#b2dfdb").AtLargeText([1240, 36])]),
             Obj("calibrationReadout", "Calibration Readout", components: [Label("Audio offset 0 ms", anchor: [0.5f, 0.5f], offset: [0, -80], size: [700, 48], fontSize: 32, order: 71, colour: "#ffd54f")]),
             Obj("calibrationTap", "Calibration Tap", components:
             [

@@ -442,7 +442,8 @@ public sealed class RunnerScene : SceneGenerator
     /// <summary>A new player's one line of help, shown when the run starts and gone once they steer.</summary>
     static JsonObject SteeringHint() =>
         Hidden(Thing("steerHint", "Steer Hint",
-            Backed(LabelComponent("Hold the left or right side to steer", [0.5, 1], [0, -110], [700, 64], 34, "#ffffff", 15)),
+            // At the largest text size the line is wider than the gap between the steering buttons: it goes above them.
+            Backed(LabelComponent("Hold the left or right side to steer", [0.5, 1], [0, -110], [720, 64], 34, "#ffffff", 15)).AtLargeText([1110, 64], [0, -205]),
             Animator(
                 ShowClip(RunnerTriggers.Play, Step("Hide", new() { [nameof(AnimationStep.at)] = 6 })),
                 Clip("hide", Step("Hide")))));
@@ -455,9 +456,10 @@ public sealed class RunnerScene : SceneGenerator
     /// foot, leaving the middle of the screen to the blob, so a player sees an upgrade grow it.
     /// </summary>
     static JsonObject StartPanel() =>
-        Panel("startPanel", "Start Panel", [0.5, 0], [0, 186], [560, 128], "#0d47a1cc").WithChildren(
-            Label("title", "Title", "GATEBREAKER", [0.5, 0], [0, 166], [520, 64], 54),
-            Label("hint", "Hint", "Grow through the gates, smash the walls", [0.5, 0], [0, 218], [520, 36], 22, colour: "#bbdefb"),
+        // At the largest text size the panel widens to the hint's whole line, still above the upgrade panels.
+        Panel("startPanel", "Start Panel", [0.5, 0], [0, 186], [600, 128], "#0d47a1cc").AtLargeText([900, 150], [0, 182]).WithChildren(
+            Label("title", "Title", "GATEBREAKER", [0.5, 0], [0, 166], [570, 64], 54).AtLargeText([760, 84], [0, 156]),
+            Label("hint", "Hint", "Grow through the gates, smash the walls", [0.5, 0], [0, 218], [570, 36], 22, colour: "#bbdefb").AtLargeText([870, 36], [0, 222]),
             // `start` on the play button reports the start of a run when it is clicked.
             WithComponent(Button("playButton", "Play Button", "PLAY", [0.5, 1], [0, -162], [300, 96], "#43a047", 48,
                 onClick: Ops(Op(Player, nameof(velocidade), nameof(velocidade.clikdk)),
@@ -481,16 +483,16 @@ public sealed class RunnerScene : SceneGenerator
             Label("playDataTitle", "Play Data Title", "Share anonymous play data?", [0.5, 0.5], [0, -72], [600, 40], 30, 8),
             Label("playDataHint", "Play Data Hint", "Which levels you play, finish and fail, under a random install number:", [0.5, 0.5], [0, -38], [600, 26], 18, 8, "#c5cae9"),
             Label("playDataHint2", "Play Data Hint 2", "never your name or your device. Change it any time in the menu's SETTINGS.", [0.5, 0.5], [0, -14], [600, 26], 18, 8, "#c5cae9"),
-            Button("playDataShare", "Play Data Share", "SHARE", [0.5, 0.5], [-120, 42], [220, 56], "#43a047", 28, 9,
+            Button("playDataShare", "Play Data Share", "SHARE", [0.5, 0.5], [-150, 42], [220, 56], "#43a047", 28, 9,
                 onClick: Ops(Op("playDataQuestion", nameof(PlayDataQuestion), nameof(PlayDataQuestion.Share)))),
-            Button("playDataDecline", "Play Data Decline", "DON'T SHARE", [0.5, 0.5], [120, 42], [220, 56], "#78909c", 28, 9,
+            Button("playDataDecline", "Play Data Decline", "DON'T SHARE", [0.5, 0.5], [120, 42], [280, 56], "#78909c", 28, 9,
                 onClick: Ops(Op("playDataQuestion", nameof(PlayDataQuestion), nameof(PlayDataQuestion.DontShare)))));
 
     static IEnumerable<JsonObject> BuyPanels()
     {
-        yield return Panel("buyPanel", "Buy Panel", [0, 0.5], [170, 40], [280, 200], "#004d40cc").WithChildren(
-            Label("buyTitle", "Buy Title", "UPGRADE", [0, 0.5], [170, -40], [260, 36], 30),
-            Label("priceText", "Price Text", "VALUE 200$", [0, 0.5], [170, -4], [260, 34], 26, colour: "#ffd54f", binding: nameof(niveltext5)));
+        yield return Panel("buyPanel", "Buy Panel", [0, 0.5], [170, 40], [280, 200], "#004d40cc").AtLargeText([300, 214], [170, 36]).WithChildren(
+            Label("buyTitle", "Buy Title", "UPGRADE", [0, 0.5], [170, -40], [260, 36], 30).AtLargeText([290, 48], [170, -46]),
+            Label("priceText", "Price Text", "VALUE 200$", [0, 0.5], [170, -4], [260, 34], 26, colour: "#ffd54f", binding: nameof(niveltext5)).AtLargeText([290, 42], [170, -6]));
 
         // The buy button and its look. They are not in the buy panel, which goes when the run
         // starts: the coins can still cross the price after the run, and the look must still be
@@ -513,12 +515,13 @@ public sealed class RunnerScene : SceneGenerator
                 onClick: Ops(Op(Player, nameof(velocidade), nameof(velocidade.comprar))), key: GameKeys.Buy.Keys));
 
         // What an upgrade buys, in the HUD's own words: the size it shows, and the body that walls wear down.
-        yield return Panel("buyPanelR", "Upgrade Info Panel", [1, 0.5], [-170, 40], [280, 200], "#004d40cc").WithChildren(
-            Label("infoTitle", "Info Title", "EVERY UPGRADE", [1, 0.5], [-170, -38], [260, 40], 28),
-            Label("infoCount", "Info Count", "+10 SIZE", [1, 0.5], [-170, 2], [260, 36], 30, colour: "#ffd54f"),
-            Label("infoCountWhy", "Info Count Why", "a bigger start, every run", [1, 0.5], [-170, 30], [260, 24], 18, colour: "#b2dfdb"),
-            Label("infoSize", "Info Size", "+5 BODY", [1, 0.5], [-170, 70], [260, 36], 30, colour: "#ffd54f"),
-            Label("infoSizeWhy", "Info Size Why", "more walls before it breaks", [1, 0.5], [-170, 98], [260, 24], 18, colour: "#b2dfdb"));
+        // At the largest text size its rows are taller; it stays as narrow, beside the first-start question.
+        yield return Panel("buyPanelR", "Upgrade Info Panel", [1, 0.5], [-170, 40], [280, 200], "#004d40cc").AtLargeText([280, 212], [-170, 37]).WithChildren(
+            Label("infoTitle", "Info Title", "EVERY UPGRADE", [1, 0.5], [-170, -38], [260, 40], 28).AtLargeText([260, 44], [-170, -44]),
+            Label("infoCount", "Info Count", "+10 SIZE", [1, 0.5], [-170, 2], [260, 36], 30, colour: "#ffd54f").AtLargeText([260, 46], [-170, 0]),
+            Label("infoCountWhy", "Info Count Why", "a bigger start, every run", [1, 0.5], [-170, 30], [260, 24], 18, colour: "#b2dfdb").AtLargeText([260, 28], [-170, 34]),
+            Label("infoSize", "Info Size", "+5 BODY", [1, 0.5], [-170, 70], [260, 36], 30, colour: "#ffd54f").AtLargeText([260, 46], [-170, 74]),
+            Label("infoSizeWhy", "Info Size Why", "more walls before it breaks", [1, 0.5], [-170, 98], [260, 24], 18, colour: "#b2dfdb").AtLargeText([260, 28], [-170, 110]));
     }
 
     static IEnumerable<JsonObject> SteeringButtons()
@@ -543,10 +546,10 @@ public sealed class RunnerScene : SceneGenerator
     static IEnumerable<JsonObject> PadFeedback()
     {
         yield return Hidden(Thing("speedUp", "Speed Up",
-            LabelComponent("SPEED UP!", [0.5, 0.3], null, [500, 80], 60, "#76ff03", 20),
+            LabelComponent("SPEED UP!", [0.5, 0.3], null, [500, 80], 60, "#76ff03", 20).AtLargeText([800, 94]),
             Animator(ShowClip(RunnerTriggers.Play, Step("Hide", new() { [nameof(AnimationStep.at)] = 0.9 })))));
         yield return Hidden(Thing("slowDown", "Slow Down",
-            LabelComponent("SLOW DOWN!", [0.5, 0.3], null, [500, 80], 60, "#ff7043", 20),
+            LabelComponent("SLOW DOWN!", [0.5, 0.3], null, [500, 80], 60, "#ff7043", 20).AtLargeText([800, 94]),
             Animator(ShowClip(RunnerTriggers.Play, Step("Hide", new() { [nameof(AnimationStep.at)] = 0.9 })))));
     }
 
@@ -560,7 +563,7 @@ public sealed class RunnerScene : SceneGenerator
     static IEnumerable<JsonObject> FinishPanels()
     {
         // Dark behind the yellow, which the walls share.
-        var banner = Backed(LabelComponent("LEVEL COMPLETE!", [0.5, 0.2], null, [800, 100], 72, "#ffeb3b", 30));
+        var banner = Backed(LabelComponent("LEVEL COMPLETE!", [0.5, 0.2], null, [800, 100], 72, "#ffeb3b", 30)).AtLargeText([1236, 112]);
         yield return Hidden(Thing("finishBanner", "Finish Banner", banner,
             Animator(ShowClip(RunnerTriggers.Play, Flash("#ffffff")))));
 
@@ -571,22 +574,24 @@ public sealed class RunnerScene : SceneGenerator
         }));
 
         double[] at = [0.5, 0.55];
-        var result = Panel("resultPanel", "Result Panel", at, [0, 0], [520, 320], "#1b5e20dd", order: 30);
+        // At the largest text size the panel is wider and taller, and a little lower to keep NEW BEST clear of the banner.
+        const double lower = 26;
+        var result = Panel("resultPanel", "Result Panel", at, [0, 0], [520, 320], "#1b5e20dd", order: 30).AtLargeText([760, 352], [0, lower]);
         result["components"]!.AsArray().Add(Animator(DelayedShowClip(RunnerTriggers.Play, ResultDelay)));
         yield return Hidden(result).WithChildren(
-            Label("rewardCaption", "Reward Caption", "YOU EARNED", at, [0, -130], [480, 34], 22, order: 31, colour: "#c8e6c9"),
-            Label("rewardText", "Reward Text", "+0COINS", at, [0, -87], [480, 54], 52, order: 31, colour: "#ffd54f", binding: nameof(niveltext4)),
-            Count("rewardWalls", "Reward Walls", RunnerCount.Walls, "for ", " walls smashed", at, [0, -43], [480, 30], 26, 31, "#ffffff"),
+            Label("rewardCaption", "Reward Caption", "YOU EARNED", at, [0, -130], [480, 34], 22, order: 31, colour: "#c8e6c9").AtLargeText([700, 36], [0, lower - 150]),
+            Label("rewardText", "Reward Text", "+0COINS", at, [0, -87], [480, 54], 52, order: 31, colour: "#ffd54f", binding: nameof(niveltext4)).AtLargeText([700, 80], [0, lower - 95]),
+            Count("rewardWalls", "Reward Walls", RunnerCount.Walls, "for ", " walls smashed", at, [0, -43], [480, 30], 26, 31, "#ffffff").AtLargeText([700, 42], [0, lower - 33]),
             // Over the panel, under the banner: the level's own best, beside the all-time record.
-            Thing("newBest", "New Best", Backed(LabelComponent(LocalBests.NewBest, at, [0, -182], [480, 36], 28, "#ffd54f", 31))),
-            RecordRow("record", nameof(niveltext6), at, 0, 31, withCaption: true),
+            Thing("newBest", "New Best", Backed(LabelComponent(LocalBests.NewBest, at, [0, -182], [480, 36], 28, "#ffd54f", 31)).AtLargeText([480, 44], [0, lower - 199])),
+            RecordRow("record", nameof(niveltext6), at, 0, 31, withCaption: true, largeY: lower + 18),
             // The next button also reports the level achieved, through `envi` on itself.
             WithComponent(Button("nextButton", "Next Button", "NEXT", at, [0, 96], [300, 96], "#43a047", 48, order: 32,
                 onClick: Ops(Op("levelText", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), "hide"),
                     Op("nextButton", nameof(envi), nameof(envi.LogAchieveLevelEvent), RunnerLevelAchieved),
                     Op(Player, nameof(velocidade), nameof(velocidade.next))), key: MainKeys),
-                Component(nameof(envi), [])),
-            WatchReplay("resultReplay", at, 196, 32));
+                Component(nameof(envi), [])).AtLargeText(null, [0, lower + 105]),
+            WatchReplay("resultReplay", at, 196, 32).AtLargeText(null, [0, lower + 199]));
 
         // All but opaque: a gate's number popping behind it must not show through its texts.
         var fail = Panel("failPanel", "Fail Panel", [0.5, 0.5], [0, 0], [900, 380], "#b71c1cf4", order: 30);
@@ -620,27 +625,31 @@ public sealed class RunnerScene : SceneGenerator
         double[] at = [0.5, 0];
         return Hidden(Thing("wallTally", "Wall Tally", Component(nameof(FinishZoneShow), new() { [nameof(FinishZoneShow.runner)] = Player })))
             .WithChildren(
-                Count("tallyWalls", "Tally Walls", RunnerCount.Walls, "WALLS ", "", at, [0, 140], [300, 56], 44, 11, "#ffffff", backed: true),
-                RecordRow("tallyRecord", nameof(niveltext7), at, 194, 11, withCaption: false));
+                Count("tallyWalls", "Tally Walls", RunnerCount.Walls, "WALLS ", "", at, [0, 140], [300, 56], 44, 11, "#ffffff", backed: true).AtLargeText([380, 68]),
+                RecordRow("tallyRecord", nameof(niveltext7), at, 194, 11, withCaption: false, largeY: 206));
     }
 
     /// <summary>
     /// A record text of the runner, right-aligned to the middle with "walls" after it once a
     /// record is beaten, and (with a caption) "RECORD" before its hyphens while none is.
     /// </summary>
-    static JsonObject RecordRow(string id, string binding, double[] anchor, double y, int order, bool withCaption)
+    static JsonObject RecordRow(string id, string binding, double[] anchor, double y, int order, bool withCaption, double? largeY = null)
     {
         const double edge = 90;
-        var text = Label(id + "Text", id + " text", "-----------", anchor, [edge - 200, y], [400, 36], 34, order: order, binding: binding);
+        var atLarge = largeY ?? y;
+        var text = Label(id + "Text", id + " text", "-----------", anchor, [edge - 200, y], [400, 36], 34, order: order, binding: binding)
+            .AtLargeText([400, 54], [edge - 200, atLarge]);
         text["components"]![0]!["fields"]![nameof(Engine.Ui.TextLabel.align)] = "Right";
-        var unit = Label(id + "Unit", id + " unit", "walls", anchor, [edge + 12 + 60, y + 2], [120, 40], 26, order: order, colour: "#c8e6c9");
+        var unit = Label(id + "Unit", id + " unit", "walls", anchor, [edge + 12 + 60, y + 2], [120, 40], 26, order: order, colour: "#c8e6c9")
+            .AtLargeText([130, 44], [edge + 12 + 65, atLarge + 2]);
         unit["components"]![0]!["fields"]![nameof(Engine.Ui.TextLabel.align)] = "Left";
         JsonObject? caption = null;
         if (withCaption)
         {
             // Right of the caption, the eleven hyphens: the text is right-aligned, so they start about 160 px left of the edge
-            // (some 170 at the largest text size).
-            caption = Label(id + "Caption", id + " caption", "RECORD", anchor, [edge - 192 - 70, y + 2], [140, 40], 26, order: order, colour: "#c8e6c9");
+            // (some 250 at the largest text size, where the caption moves out with them).
+            caption = Label(id + "Caption", id + " caption", "RECORD", anchor, [edge - 192 - 70, y + 2], [140, 40], 26, order: order, colour: "#c8e6c9")
+                .AtLargeText([200, 44], [edge - 355, atLarge + 2]);
             caption["components"]![0]!["fields"]![nameof(Engine.Ui.TextLabel.align)] = "Right";
         }
         var fields = new JsonObject { [nameof(Game.Runner.Feedback.RecordRow.runner)] = Player };

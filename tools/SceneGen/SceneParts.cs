@@ -76,6 +76,23 @@ public static class SceneParts
         return Component(nameof(TextLabel), fields);
     }
 
+    /// <summary>
+    /// The widget of <paramref name="o"/> (an object, or a widget's component) takes
+    /// <paramref name="size"/> and <paramref name="offset"/> at the largest text size, and grows
+    /// towards them with the player's text size: a box laid out to hold its text at every size.
+    /// </summary>
+    public static JsonObject AtLargeText(this JsonObject o, double[]? size, double[]? offset = null)
+    {
+        var fields = WidgetFields(o);
+        if (size != null) fields[nameof(Widget.largeTextSize)] = Vec(size);
+        if (offset != null) fields[nameof(Widget.largeTextOffset)] = Vec(offset);
+        return o;
+    }
+
+    /// <summary>The fields of a widget component, or of an object's widget.</summary>
+    public static JsonObject WidgetFields(JsonObject o) => o["fields"] as JsonObject
+        ?? o["components"]!.AsArray().Select(c => c!["fields"]).OfType<JsonObject>().First(f => f.ContainsKey(nameof(Widget.size)));
+
     public static JsonObject Thing(string id, string name, params JsonObject[] components) =>
         new() { ["id"] = id, ["name"] = name, ["components"] = new JsonArray([.. components]) };
 

@@ -7,15 +7,15 @@ namespace Gatebreaker.SceneGen;
 /// <summary>
 /// The settings panel's page for colours and text: the safe palette, the text size and the
 /// subtitles. The panel's COLOURS &amp; TEXT button shows it over the panel; BACK (or Esc) hides it.
-/// Its boxes hold their words at the largest text size.
+/// It grows with the text size, so its words keep their full size at the largest.
 /// </summary>
 public static class SettingsLooks
 {
     private static readonly double[] Centre = [0.5, 0.5];
 
     /// <summary>The button on the panel that opens the page.</summary>
-    public static JsonObject Opener(string panel, double[] offset, int order) =>
-        Button(panel + "LooksOpen", "COLOURS & TEXT", Centre, offset, [250, 58], "#5c6bc0", 22, order, Fire(panel + "Looks", "show"));
+    public static JsonObject Opener(string panel, double[] offset, double[] size, int order) =>
+        Button(panel + "LooksOpen", "COLOURS & TEXT", Centre, offset, size, "#5c6bc0", 22, order, Fire(panel + "Looks", "show"));
 
     public static JsonObject Page(string panel, int order)
     {
@@ -35,19 +35,22 @@ public static class SettingsLooks
             }));
         return page.Children(
         [
-            Panel(id + "Card", Centre, [0, 0], [760, 470], "#fafaf0fa", card),
-            Label(id + "Title", "COLOURS & TEXT", Centre, [0, -170], [600, 64], 44, "#37474f", text),
-            .. Row(id, "Colours", "SAFE COLOURS", -80, nameof(LooksSettings.ToggleSafeColours), "SWITCH", text, buttons),
-            .. Row(id, "TextSize", "TEXT SIZE", 0, nameof(LooksSettings.NextTextSize), "CHANGE", text, buttons),
-            .. Row(id, "Subtitles", "SUBTITLES", 80, nameof(LooksSettings.ToggleSubtitles), "SWITCH", text, buttons),
-            Button(id + "Back", "BACK", Centre, [0, 175], [220, 58], "#43a047", 30, buttons, Fire(id, "hide")).Keys(GameKeys.Pause.Keys),
+            Panel(id + "Card", Centre, [0, 0], [760, 470], "#fafaf0fa", card).Grows([0, 0], [920, 540]),
+            Label(id + "Title", "COLOURS & TEXT", Centre, [0, -170], [600, 64], 44, "#37474f", text).Grows([0, -195], [720, 72]),
+            .. Row(id, "Colours", "SAFE COLOURS", -80, -95, nameof(LooksSettings.ToggleSafeColours), "SWITCH", text, buttons),
+            .. Row(id, "TextSize", "TEXT SIZE", 0, 0, nameof(LooksSettings.NextTextSize), "CHANGE", text, buttons),
+            .. Row(id, "Subtitles", "SUBTITLES", 80, 95, nameof(LooksSettings.ToggleSubtitles), "SWITCH", text, buttons),
+            Button(id + "Back", "BACK", Centre, [0, 175], [220, 58], "#43a047", 30, buttons, Fire(id, "hide")).Keys(GameKeys.Pause.Keys).Grows([0, 205], [230, 64]),
         ]);
     }
 
-    private static IEnumerable<JsonObject> Row(string page, string name, string text, double y, string operation, string verb, int textOrder, int buttonOrder)
+    /// <summary>A setting's row at <paramref name="y"/>, and at <paramref name="large"/> at the largest text size, where the page grows.</summary>
+    private static IEnumerable<JsonObject> Row(string page, string name, string text, double y, double large, string operation, string verb, int textOrder, int buttonOrder)
     {
-        yield return Label(page + name + "Label", text, Centre, [-160, y], [360, 60], 28, "#37474f", textOrder, new JsonObject { [nameof(Engine.Ui.TextLabel.align)] = "Left" });
-        yield return Label(page + name + "Value", "", Centre, [95, y], [130, 60], 30, "#263238", textOrder);
-        yield return Button(page + name + "Change", verb, Centre, [265, y], [160, 62], "#5c6bc0", 24, buttonOrder, Op(page, nameof(LooksSettings), operation));
+        yield return Label(page + name + "Label", text, Centre, [-160, y], [360, 60], 28, "#37474f", textOrder, new JsonObject { [nameof(Engine.Ui.TextLabel.align)] = "Left" })
+            .Grows([-230, large], [400, 64]);
+        yield return Label(page + name + "Value", "", Centre, [95, y], [130, 60], 30, "#263238", textOrder).Grows([80, large], [180, 64]);
+        yield return Button(page + name + "Change", verb, Centre, [265, y], [160, 62], "#5c6bc0", 24, buttonOrder, Op(page, nameof(LooksSettings), operation))
+            .Grows([315, large], [230, 66]);
     }
 }

@@ -52,14 +52,20 @@ public sealed class SkinsScene : SceneGenerator
         foreach (var skin in Skins.All)
         {
             var id = $"skin{skin.Number}Button";
+            // At the largest text size five buttons wide enough for their names are wider than the
+            // screen: they stand in two columns either side of the blob instead, three and two.
+            var (column, row) = skin.Number <= 3 ? (-1, skin.Number - 1) : (1, skin.Number - 3.5);
             yield return Button(id, skin.Name, Bottom, [x + (skin.Number - 1) * 230, -170], [210, 80], skin.Body.ToString(), 34, Buttons,
                     Op(id, "skin" + skin.Number, "PlayMain"))
+                .AtLargeText([270, 84], [column * 440, -430 + row * 100])
                 .AddComponent(Component("skin" + skin.Number, new JsonObject { [nameof(SkinChoice.animator)] = Preview }));
         }
         yield return Button("resetButton", "RESET START", Bottom, [-250, -80], [470, 64], "#8d6e63", 28, Buttons,
                 Op("resetButton", nameof(skin6), nameof(skin6.PlayMain)))
             .AddComponent(Component(nameof(skin6)));
-        yield return Label("resetHint", "Clears the course start point, keeps your skin, goes to the runner", Bottom, [-260, -30], [560, 22], 17, "#37474f", 3);
+        // Under RESET START, running on under BACK TO MENU where the largest text needs it.
+        yield return Label("resetHint", "Clears the course start point, keeps your skin, goes to the runner", Bottom, [-250, -30], [700, 22], 17, "#37474f", 3)
+            .AtLargeText([1064, 28], [-88, -24]);
         yield return Button("backButton", "BACK TO MENU", Bottom, [250, -80], [470, 64], "#5c6bc0", 28, Buttons,
             Fire("fader", "out"),
             Op("skinsControl", nameof(Mudarscene), nameof(Mudarscene.LoadScene), textArgument: "menu"));

@@ -17,8 +17,17 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     private const int LongClip = 2;
     private bool gamePaused;
     private bool suspended;
+    // The first backend opened the device and closes it; one beside it (a replay's) leaves it open.
+    private bool ownsDevice = true;
 
     private RaylibAudioBackend() { }
+
+    /// <summary>
+    /// A backend of its own on the device another backend has open, for a second world played in
+    /// the same window (a replay): its voices, clips and pauses are its own; disposing it leaves
+    /// the device open for the backend that opened it.
+    /// </summary>
+    public static RaylibAudioBackend OnTheOpenDevice() => new() { ownsDevice = false };
 
     // The device plays on the wall clock: a voice's place in its clip is the time since it
     // started, less the time it spent paused, plus where in the clip it started.
@@ -176,7 +185,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         oneShots.Clear();
         foreach (var sound in clips.Values) Raylib.UnloadSound(sound);
         clips.Clear();
-        Raylib.CloseAudioDevice();
+        if (ownsDevice) Raylib.CloseAudioDevice();
     }
 
     private bool IsPaused => gamePaused || suspended;

@@ -78,7 +78,7 @@ public sealed class GameRunner(TextWriter stdout, TextWriter stderr, BotRegistry
         using var holdsFolder = folderLock;
         DataFolder.TightenDefault(dataDir);
 
-        var frontEnd = FrontEnds.For(options);
+        var frontEnd = options.FrontEnd?.Invoke(options) ?? FrontEnds.For(options);
         // Closed by the front end when it runs; closed here when the run is refused before that.
         using var closesWindow = new WindowCloser(frontEnd as WindowFrontEnd);
         if (frontEnd is WindowFrontEnd window && window.Open(log) is { } cannot) return Fail(cannot);

@@ -13,7 +13,8 @@ namespace Gatebreaker.Desktop.Cli;
 /// </summary>
 public sealed class ReplayCommand(TextWriter stdout, TextWriter stderr, BotRegistry bots, CrashLog? crash = null)
 {
-    public int Run(string file, bool headless, string? tracePath, string? screenshotPath, bool mute, string contentDir)
+    public int Run(string file, bool headless, string? tracePath, string? screenshotPath, bool mute, string contentDir,
+        Func<SessionOptions, IFrontEnd>? frontEnd = null)
     {
         if (!File.Exists(file)) return Fail($"replay: no recording at {file}");
         var problems = new List<string>();
@@ -58,6 +59,7 @@ public sealed class ReplayCommand(TextWriter stdout, TextWriter stderr, BotRegis
                 Mute = mute,
                 Replaying = !headless,
                 WatchFrom = replay.WatchFrom,
+                FrontEnd = frontEnd,
             });
         }
         finally

@@ -43,6 +43,9 @@ public sealed record SessionOptions
     /// <summary>The drawn frame a replayed run begins at: a window replay plays the frames before it unseen and unheard.</summary>
     public long WatchFrom { get; init; }
 
+    /// <summary>Makes the run's front end from these options, in place of its own: a replay watched inside the window already open.</summary>
+    public Func<SessionOptions, Hosting.IFrontEnd>? FrontEnd { get; init; }
+
     /// <summary>The content folder: next to the executable unless given.</summary>
     public string ContentDir { get; init; } = DefaultContentDir;
 

@@ -22,5 +22,7 @@ internal static class FrontEnds
                 Recording = options.RecordInputPath is not null,
                 Replaying = options.Replaying,
                 WatchFrom = options.WatchFrom,
+                ContentDir = options.ContentDir,
+                TracePath = options.TracePath,
             });
 }

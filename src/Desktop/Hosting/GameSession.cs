@@ -20,8 +20,17 @@ public sealed class GameSession(World world)
     /// <summary>Frames to run; null runs until the window closes.</summary>
     public long? FrameLimit { get; set; }
 
-    /// <summary>Game seconds to run; null runs until the window closes.</summary>
+    /// <summary>Game seconds to run; null runs until the window closes. The seconds the game is held (<see cref="Hold"/>) count too.</summary>
     public double? SecondsLimit { get; set; }
+
+    /// <summary>Seconds the front end held the game still (its pause menu): they count towards <see cref="SecondsLimit"/>.</summary>
+    public double HeldSeconds { get; private set; }
+
+    /// <summary>
+    /// A frame of <paramref name="seconds"/> in which the game's time stood still for the front
+    /// end: a run limited to some seconds still ends with the game held.
+    /// </summary>
+    public void Hold(double seconds) => HeldSeconds += seconds;
 
     /// <summary>The frame time of a headless run.</summary>
     public float FixedFrameTime { get; set; } = 1f / 60;
@@ -81,7 +90,7 @@ public sealed class GameSession(World world)
     }
 
     public bool Finished =>
-        stopped || FramesRun >= (FrameLimit ?? long.MaxValue) || World.Time.NowPrecise + 1e-9 >= (SecondsLimit ?? double.MaxValue);
+        stopped || FramesRun >= (FrameLimit ?? long.MaxValue) || World.Time.NowPrecise + HeldSeconds + 1e-9 >= (SecondsLimit ?? double.MaxValue);
 
     /// <summary>Ends the run after the frame under way; safe from another thread (a signal handler).</summary>
     public void Stop() => stopped = true;

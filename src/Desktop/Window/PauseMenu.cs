@@ -33,10 +33,10 @@ internal sealed class PauseMenu
     public int? Focused { get; private set; }
 
     /// <summary>What a click at <paramref name="mouse"/> chose.</summary>
-    public static PauseChoice Hit(Vector2 mouse, Vector2 view)
+    public static PauseChoice Hit(Vector2 mouse, Vector2 view, float textScale)
     {
         for (var i = 0; i < Entries.Length; i++)
-            if (Raylib.CheckCollisionPointRec(mouse, ButtonRect(i, view))) return Entries[i].Choice;
+            if (Raylib.CheckCollisionPointRec(mouse, ButtonRect(i, view, textScale))) return Entries[i].Choice;
         return PauseChoice.None;
     }
 
@@ -52,11 +52,8 @@ internal sealed class PauseMenu
         return PauseChoice.None;
     }
 
-    /// <summary>One of the overlay's texts as drawn: its words, its size and its rectangle.</summary>
-    internal readonly record struct Text(string Words, float Size, Vector2 Min, Vector2 Extent);
-
     /// <summary>Where the overlay's panel, buttons and texts go, the texts grown by the player's text size.</summary>
-    internal readonly record struct Placed(Rectangle Panel, Rectangle[] Buttons, Text Title, Text[] Labels, Text[] Hints);
+    internal readonly record struct Placed(Rectangle Panel, Rectangle[] Buttons, OverlayText Title, OverlayText[] Labels, OverlayText[] Hints);
 
     /// <summary>
     /// The overlay laid out in a view of <paramref name="view"/> pixels; <paramref name="width"/>
@@ -66,14 +63,16 @@ internal sealed class PauseMenu
     internal static Placed Layout(Vector2 view, float textScale, Func<string, float, float> width, IReadOnlyList<string> hints)
     {
         var scale = Engine.Ui.Widget.ScaleFor(view);
-        // Room for every text at the largest text size: the title over the entries, three short lines of keys under them.
-        var panel = new Rectangle(view.X / 2 - 300 * scale, view.Y / 2 - 320 * scale, 600 * scale, 640 * scale);
-        var buttons = Enumerable.Range(0, Entries.Length).Select(i => ButtonRect(i, view)).ToArray();
-        Text Centred(string words, Vector2 centre, float size, float roomWide, float roomHigh)
+        // Room for every text at the largest text size: the title over the entries, three short lines of keys under them;
+        // the panel and its entries widen with the text, so the longest entry keeps its full size.
+        var wide = float.Lerp(600, 680, Engine.Ui.UiText.Growth(textScale));
+        var panel = new Rectangle(view.X / 2 - wide / 2 * scale, view.Y / 2 - 320 * scale, wide * scale, 640 * scale);
+        var buttons = Enumerable.Range(0, Entries.Length).Select(i => ButtonRect(i, view, textScale)).ToArray();
+        OverlayText Centred(string words, Vector2 centre, float size, float roomWide, float roomHigh)
         {
             size = Engine.Ui.UiText.Fit(words, size, roomWide, roomHigh, width);
             var extent = new Vector2(width(words, size), size);
-            return new Text(words, size, centre - extent / 2, extent);
+            return new OverlayText(words, size, centre - extent / 2, extent);
         }
         var title = Centred("PAUSED", new Vector2(view.X / 2, panel.Y + 62 * scale), 56 * scale * textScale, panel.Width * 0.9f, 100 * scale);
         var labels = buttons.Select((rect, i) => Centred(Entries[i].Label, new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2),
@@ -112,9 +111,10 @@ internal sealed class PauseMenu
         $"JUMP {GameKeys.Jump.Label}    GIVE UP {GameKeys.GiveUp.Label}",
     ];
 
-    private static Rectangle ButtonRect(int i, Vector2 view)
+    private static Rectangle ButtonRect(int i, Vector2 view, float textScale)
     {
         var scale = Engine.Ui.Widget.ScaleFor(view);
-        return new Rectangle(view.X / 2 - 200 * scale, view.Y / 2 - 200 * scale + i * 74 * scale, 400 * scale, 60 * scale);
+        var wide = float.Lerp(400, 590, Engine.Ui.UiText.Growth(textScale));
+        return new Rectangle(view.X / 2 - wide / 2 * scale, view.Y / 2 - 200 * scale + i * 74 * scale, wide * scale, 60 * scale);
     }
 }

@@ -108,8 +108,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
 
         var previousBackend = world.Audio.Backend;
         var audio = RaylibAudioBackend.Open(world.Log, Options.Mute);
-        // A replay that first catches up with its run plays the frames before it unheard.
-        if (!Options.Replaying || Options.WatchFrom == 0) world.Audio.Backend = audio;
+        world.Audio.Backend = Unheard(Options, audio);
         audio.SetPaused(world.Audio.Paused);
         try
         {
@@ -118,7 +117,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             Options.AddShaders?.Invoke(shaders);
             using var scene = new SceneRenderer(shaders, font);
             using var ui = new UiRenderer(font);
-            var loop = new Loop(this, session, font, scene, ui, audio as RaylibAudioBackend, GlfwInput.Open(WindowKeys.Fullscreen, WindowKeys.Pause));
+            var loop = new Loop(this, session, font, scene, ui, audio as RaylibAudioBackend, GlfwInput.Open(WindowKeys.Fullscreen, WindowKeys.Pause)) { Heard = audio };
             return loop.Run();
         }
         finally
@@ -163,6 +162,46 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         Raylib.ToggleFullscreen();
     }
 
+    /// <summary>
+    /// The backend a run starts with: its own, but for a replay that first catches up with its run,
+    /// which plays the frames before it unheard, by clips as long as they sound (as the session
+    /// and a headless replay had them).
+    /// </summary>
+    private static Engine.Audio.IAudioBackend Unheard(WindowOptions options, Engine.Audio.IAudioBackend audio) =>
+        !options.Replaying || options.WatchFrom == 0 ? audio : new SilentSynthBackend(new Synth());
+
+    /// <summary>Where a replay watched in the window writes its trace, beside the session's own: "run.trace" gives "run.replay.trace".</summary>
+    public static string ReplayTracePath(string sessionTrace) =>
+        Path.Combine(Path.GetDirectoryName(sessionTrace) ?? "", Path.GetFileNameWithoutExtension(sessionTrace) + ".replay" + Path.GetExtension(sessionTrace));
+
+    /// <summary>
+    /// The front end of a replay watched inside the open window: the window's loop over the replay's
+    /// session, drawn with the window's font and renderers, heard on the window's sound device
+    /// through voices of its own (the player's, held, are not touched), until the replay ends.
+    /// </summary>
+    private sealed class InWindow(long watchFrom, bool mute, GameFont font, SceneRenderer scene, UiRenderer ui, RaylibAudioBackend? device, GlfwInput? glfw) : IFrontEnd
+    {
+        public int Run(GameSession session)
+        {
+            var world = session.World;
+            // Never opened: its options are the replay's, the window is the one open now.
+            var owner = new WindowFrontEnd(new WindowOptions { Replaying = true, WatchFrom = watchFrom, Mute = mute });
+            var previousBackend = world.Audio.Backend;
+            Engine.Audio.IAudioBackend audio = device is not null ? RaylibAudioBackend.OnTheOpenDevice() : new SilentSynthBackend(new Synth());
+            world.Audio.Backend = Unheard(owner.Options, audio);
+            audio.SetPaused(world.Audio.Paused);
+            try
+            {
+                return new Loop(owner, session, font, scene, ui, audio as RaylibAudioBackend, glfw) { Heard = audio }.Run();
+            }
+            finally
+            {
+                world.Audio.Backend = previousBackend;
+                (audio as IDisposable)?.Dispose();
+            }
+        }
+    }
+
     /// <summary>One run of the window's frame loop and the state it keeps between frames.</summary>
     private sealed class Loop(WindowFrontEnd owner, GameSession session, GameFont font, SceneRenderer scene, UiRenderer ui, RaylibAudioBackend? audio, GlfwInput? glfw)
     {
@@ -170,6 +209,10 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
         private const double ToastSeconds = 2.5;
 
         private readonly World world = session.World;
+
+        /// <summary>What the run is heard through (the device, or its silent stand-in); a replay switches to it once it has caught up.</summary>
+        public Engine.Audio.IAudioBackend? Heard { get; init; }
+
         private readonly PointerBackend pointer = new(glfw) { Recorder = owner.Options.Recorder };
         private readonly Cli.IInputRecorder? recorder = owner.Options.Recorder;
         private readonly Stopwatch wall = Stopwatch.StartNew();
@@ -248,11 +291,6 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
                 Replay(view);
                 return;
             }
-            if (watching is not null)
-            {
-                Watching(view);
-                return;
-            }
             // Through GLFW where it can be reached, so that a quick press (down and up between two frames) counts.
             var fullscreenKey = glfw is not null ? GlfwInput.TakePressed(WindowKeys.Fullscreen) : (bool)Raylib.IsKeyPressed(WindowKeys.Fullscreen);
             var pauseKey = glfw is not null ? GlfwInput.TakePressed(WindowKeys.Pause) : (bool)Raylib.IsKeyPressed(WindowKeys.Pause);
@@ -280,6 +318,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             }
             if (pause.Open)
             {
+                session.Hold(HostFrameTime());
                 // The overlay takes the mouse: a click on it must not reach the game underneath on resume.
                 pointer.Follow();
                 Overlays(view, pad);
@@ -293,7 +332,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             // While a key holds the pointer down on a button, the mouse waits.
             if (!keys.HoldsPointer) pointer.Push(world);
             PushKeys(pad);
-            var frameTime = owner.Options.FixedSteps ? session.FixedFrameTime : Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
+            var frameTime = HostFrameTime();
             session.Frame(frameTime, () => Draw(view));
             // The drawn frame's own step: a replay plays the same game frames before the same drawn frame.
             recorder?.FrameDrawn(frameTime);
@@ -301,6 +340,9 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             if (world.Service<Game.Ui.ReplayWish>().Take()) WatchReplay();
             ButtonSounds(view);
         }
+
+        /// <summary>The seconds this drawn frame stands for: one fixed step with --fixed-steps, else the wall time since the last.</summary>
+        private float HostFrameTime() => owner.Options.FixedSteps ? session.FixedFrameTime : Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
 
         /// <summary>
         /// A frame of a replay: the recording's input only, its drawn frames at the pace they were
@@ -332,13 +374,12 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
 
         private double replayedSeconds;
 
-        // The replay playing in a window of its own while this session waits, stopped.
-        private Process? watching;
-
         /// <summary>
         /// Plays the run under way (kept first, up to now), or in a scene with no run of its own the
-        /// newest one kept, as <c>gatebreaker replay FILE</c> does: in a window of its own, over this
-        /// one, which waits stopped and silent until it closes.
+        /// newest one kept, as <c>gatebreaker replay FILE</c> does, in this window: this session
+        /// stands still and silent where it is meanwhile (its frames, input and sounds held), the
+        /// replay's world runs from a data folder of its own and its own keys, and once it ends
+        /// (Esc, or its last frame) this one goes on from the same frame, with its own keys again.
         /// </summary>
         private void WatchReplay()
         {
@@ -359,43 +400,33 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
                 Toast("This session is too long to watch a run of it again: start the game afresh");
                 return;
             }
-            var start = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
-            // Run from `dotnet gatebreaker.dll`, the host needs the game's own file first.
-            if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") start.ArgumentList.Add(typeof(WindowFrontEnd).Assembly.Location);
-            start.ArgumentList.Add("replay");
-            start.ArgumentList.Add(file);
-            if (owner.Options.Mute) start.ArgumentList.Add("--mute");
-            try
-            {
-                watching = Process.Start(start);
-            }
-            catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-            {
-                world.Log.Warning($"the replay could not start: {e.Message}");
-                Toast("The replay could not start (see the log)");
-                return;
-            }
             world.Log.Info($"watching the replay {file}");
             world.Trace.Emit("replay", Engine.Diagnostics.TraceBus.F("op", "watch"), Engine.Diagnostics.TraceBus.F("file", file));
             audio?.Suspend(true);
             pointer.Release(world);
             keys.ReleaseAll(world);
             keysDown.Clear();
-        }
-
-        /// <summary>While the replay's window is open: this one shows where it stopped, and nothing runs.</summary>
-        private void Watching(Vector2 view)
-        {
-            pointer.Follow();
-            Draw(view);
-            var scale = Engine.Ui.Widget.ScaleFor(view);
-            Raylib.DrawRectangle(0, 0, (int)view.X, (int)view.Y, new Color(10, 14, 30, 170));
-            font.DrawCentred("WATCHING THE REPLAY", new Vector2(view.X / 2, view.Y / 2 - 24 * scale), 44 * scale, Color.White);
-            font.DrawCentred("close its window (or press Esc there) to come back", new Vector2(view.X / 2, view.Y / 2 + 28 * scale), 24 * scale, Color.White);
-            if (!watching!.HasExited) return;
-            watching.Dispose();
-            watching = null;
-            if (!pause.Open) audio?.Suspend(false);
+            var code = ExitCodes.Failed;
+            try
+            {
+                code = new ReplayCommand(Console.Out, Console.Error, Game.Bots.BotRegistry.Shipped()).Run(file, headless: false,
+                    owner.Options.TracePath is { } trace ? ReplayTracePath(trace) : null, screenshotPath: null, owner.Options.Mute,
+                    owner.Options.ContentDir ?? SessionOptions.DefaultContentDir,
+                    options => new InWindow(options.WatchFrom, options.Mute, font, scene, ui, audio, glfw));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The replay's own data folder could not be made: the game goes on without it.
+                world.Log.Warning($"the replay could not play: {e.Message}");
+            }
+            finally
+            {
+                // The key table is one for the process: the replay's world read the recording's keys into it.
+                Game.Ui.PlayerKeys.Load(world.Store);
+                if (!pause.Open) audio?.Suspend(false);
+            }
+            world.Trace.Emit("replay", Engine.Diagnostics.TraceBus.F("op", "back"), Engine.Diagnostics.TraceBus.F("code", code));
+            if (code != ExitCodes.Ok) Toast("The replay could not play (see the log)");
         }
 
         /// <summary>
@@ -410,17 +441,19 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             Draw(view);
             DrawCatchingUp(view);
             if (session.FramesRun < owner.Options.WatchFrom) return;
-            if (audio is not null) world.Audio.Backend = audio;
+            if (Heard is not null) world.Audio.Backend = Heard;
             replayedSeconds = wall.Elapsed.TotalSeconds;
         }
 
         private void DrawCatchingUp(Vector2 view)
         {
-            var scale = Engine.Ui.Widget.ScaleFor(view);
             Raylib.DrawRectangle(0, 0, (int)view.X, (int)view.Y, new Color(10, 14, 30, 200));
             var done = owner.Options.WatchFrom > 0 ? (double)session.FramesRun / owner.Options.WatchFrom : 1;
-            font.DrawCentred($"FINDING THE RUN  {(int)(done * 100)} %", new Vector2(view.X / 2, view.Y / 2), 40 * scale, Color.White);
+            var line = ReplayOverlays.FindingTheRun(view, world.Ui.TextScale, Width, (int)(done * 100));
+            font.Draw(line.Words, line.Min, line.Size, Color.White);
         }
+
+        private float Width(string text, float size) => font.Measure(text, size).X;
 
         private void Draw(Vector2 view)
         {
@@ -470,7 +503,7 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
                     }
                 return;
             }
-            if (pointer.Clicked) Choose(PauseMenu.Hit(pointer.Position, view), view);
+            if (pointer.Clicked) Choose(PauseMenu.Hit(pointer.Position, view, world.Ui.TextScale), view);
             foreach (var k in menuKeys)
             {
                 if (!pause.Open || settings.Open) break;
@@ -679,24 +712,19 @@ public sealed class WindowFrontEnd(WindowOptions options) : IFrontEnd
             toastUntil = wall.Elapsed.TotalSeconds + ToastSeconds;
         }
 
-        /// <summary>
-        /// A short note at the top of the window, over everything else, fading out at its end.
-        /// Not at the foot, where the scenes keep their ways back (BACK, the steering buttons).
-        /// </summary>
         /// <summary>While a replay plays: that it is one, and how to end it.</summary>
         private void DrawReplayBanner(Vector2 view)
         {
             if (!owner.Options.Replaying) return;
-            var scale = Engine.Ui.Widget.ScaleFor(view);
-            var size = 22 * scale;
-            const string banner = "REPLAY  -  Esc ends it";
-            var text = font.Measure(banner, size);
-            var pad = new Vector2(18, 10) * scale;
-            var box = new Rectangle(24 * scale, 96 * scale, text.X + 2 * pad.X, text.Y + 2 * pad.Y);
-            Raylib.DrawRectangleRounded(box, 0.5f, 12, new Color(198, 40, 40, 220));
-            font.DrawCentred(banner, new Vector2(box.X + box.Width / 2, box.Y + box.Height / 2), size, Color.White);
+            var (box, lines) = ReplayOverlays.Banner(view, world.Ui.TextScale, Width);
+            Raylib.DrawRectangleRounded(box, 0.3f, 12, new Color(198, 40, 40, 220));
+            foreach (var line in lines) font.Draw(line.Words, line.Min, line.Size, Color.White);
         }
 
+        /// <summary>
+        /// A short note at the top of the window, over everything else, fading out at its end.
+        /// Not at the foot, where the scenes keep their ways back (BACK, the steering buttons).
+        /// </summary>
         private void DrawToast(Vector2 view)
         {
             if (toast is null) return;

@@ -58,6 +58,12 @@ public sealed record WindowOptions
     /// </summary>
     internal bool FixedSteps { get; init; }
 
+    /// <summary>The content a replay watched in the window reads its scenes from: the session's own.</summary>
+    public string? ContentDir { get; init; }
+
+    /// <summary>The session's trace; a replay watched in the window traces beside it (<see cref="WindowFrontEnd.ReplayTracePath"/>).</summary>
+    public string? TracePath { get; init; }
+
     /// <summary>Where F12 saves its pictures; null is the system's pictures folder.</summary>
     public string? ShotFolder { get; init; }
 

@@ -19,6 +19,12 @@ public static class UiText
     /// <summary>The share of a button's height its label may take.</summary>
     public const float ButtonHeight = 0.86f;
 
+    /// <summary>The largest text size a player may choose; layouts that grow with the text are set for it.</summary>
+    public const float LargestScale = 1.5f;
+
+    /// <summary>How far a text scale is from the normal size (0) to the largest (1), clamped.</summary>
+    public static float Growth(float textScale) => Math.Clamp((textScale - 1) / (LargestScale - 1), 0, 1);
+
     /// <summary>
     /// The text of <paramref name="widget"/> (a label or a button) as drawn in a view of
     /// <paramref name="view"/> pixels: the string, its size and its rectangle. Null for a widget

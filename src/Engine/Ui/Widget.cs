@@ -23,6 +23,20 @@ public abstract class Widget : Component
     public int order;
     /// <summary>Takes the pointer (presses, hovers, drags); a widget that does not lets it through to what lies below.</summary>
     public bool hitTarget = true;
+    /// <summary>
+    /// The size and offset the widget takes at the largest text size (<see cref="UiText.LargestScale"/>),
+    /// for a box laid out to hold its text at every size: between the set ones and these in
+    /// proportion to the player's text size. Null keeps the set one at every size. An animation
+    /// that moves the widget moves the set offset only, so a moving widget leaves the offset null.
+    /// </summary>
+    public Vector2? largeTextSize;
+    public Vector2? largeTextOffset;
+    /// <summary>
+    /// The large placement is another arrangement, not a larger one (cards gone to two rows): it is
+    /// taken whole at every text size above the normal, never met halfway, where it would run into
+    /// its neighbours.
+    /// </summary>
+    public bool largeTextReflows;
 
     /// <summary>Pixels of the reference view to pixels of <paramref name="view"/>.</summary>
     public static float ScaleFor(Vector2 view) => Math.Min(view.X / ReferenceView.X, view.Y / ReferenceView.Y);
@@ -33,9 +47,19 @@ public abstract class Widget : Component
         var scale = ScaleFor(view);
         // The object's scale pops and squeezes the widget about its pivot (animations use it).
         var local = Object.LocalScale;
-        var px = size * scale * new Vector2(local.X, local.Y);
-        var at = anchor * view + offset * scale - pivot * px;
+        var (setSize, setOffset) = ForTextSize();
+        var px = setSize * scale * new Vector2(local.X, local.Y);
+        var at = anchor * view + setOffset * scale - pivot * px;
         return (at, px);
+    }
+
+    /// <summary>The widget's size and offset in reference pixels at the player's text size.</summary>
+    public (Vector2 Size, Vector2 Offset) ForTextSize()
+    {
+        if (largeTextSize is null && largeTextOffset is null) return (size, offset);
+        var grown = UiText.Growth(World.Ui.TextScale);
+        if (largeTextReflows && grown > 0) grown = 1;
+        return (Vector2.Lerp(size, largeTextSize ?? size, grown), Vector2.Lerp(offset, largeTextOffset ?? offset, grown));
     }
 
     public Vector2 ScreenCentre(Vector2 view)

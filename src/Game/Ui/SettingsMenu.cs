@@ -61,7 +61,9 @@ public sealed class SettingsMenu : Component
             if (!armed) armed = true;
             else if (PressedKey() is { } key) Take(Picking, key);
         }
-        foreach (var (i, b) in keyButtons) b.label = Picking == GameKeys.All[i] ? "?" : GameKeys.All[i].Label;
+        // The action being bound keeps its "?" while SWAP is offered: the message then has room only for the key and who has it.
+        var asked = Picking ?? swapFor;
+        foreach (var (i, b) in keyButtons) b.label = asked == GameKeys.All[i] ? "?" : GameKeys.All[i].Label;
         swapButton.Object.Visible = swapFor is not null;
     }
 
@@ -109,7 +111,7 @@ public sealed class SettingsMenu : Component
         if (PlayerKeys.TakenBy(key, action) is { } other)
         {
             (swapFor, swapKey) = (action, key);
-            keysText.text = $"{GameKey.Short(key)} IS TAKEN BY: {other.Does}";
+            Progress.LocalBests.Show(World, keysText, $"{GameKey.Short(key)} IS TAKEN BY: {other.Does}");
             return;
         }
         PlayerKeys.Bind(World.Store, action, key, swap: false);

@@ -85,4 +85,41 @@ public class LayoutTests
         Assert.Contains("view size", e.Message);
         Assert.Equal(new Vector2(1280, 720), t.World.Ui.ViewSize);
     }
+    [Theory]
+    // text scale, the button's centre and size in pixels at 1280x720
+    [InlineData(1f, 640, 360, 200, 60)]
+    [InlineData(1.25f, 690, 360, 250, 70)]
+    [InlineData(1.5f, 740, 360, 300, 80)]
+    [InlineData(2f, 740, 360, 300, 80)] // past the largest size it stays as laid out for it
+    public void A_widget_laid_out_for_the_largest_text_grows_towards_it_with_the_text_size_and_is_hit_where_drawn(
+        float textScale, float x, float y, float w, float h)
+    {
+        var t = new TestWorld();
+        var shop = t.AddShop();
+        var button = t.AddButton("Grown", b =>
+        {
+            b.size = new(200, 60);
+            b.largeTextSize = new(300, 80);
+            b.largeTextOffset = new(100, 0);
+            b.onClick = [UiScene.Op(shop, "Hit")];
+        });
+        t.World.Ui.TextScale = textScale;
+        t.Step();
+
+        var (min, size) = button.ScreenRect(new Vector2(1280, 720));
+        Assert.Equal(new Vector2(w, h), size);
+        Assert.Equal(new Vector2(x, y), min + size / 2);
+        // Just inside its right edge: only a button as wide as drawn takes the press.
+        t.Click(new Vector2(x + w / 2 - 2, y));
+        Assert.Equal(["Hit"], shop.calls);
+    }
+
+    [Fact]
+    public void A_widget_without_a_large_text_layout_keeps_its_box_at_every_text_size()
+    {
+        var t = new TestWorld();
+        var label = t.Add<TextLabel>("plain", l => l.size = new(200, 60));
+        t.World.Ui.TextScale = 1.5f;
+        Assert.Equal((new Vector2(200, 60), Vector2.Zero), label.ForTextSize());
+    }
 }

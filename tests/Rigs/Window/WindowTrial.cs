@@ -14,10 +14,11 @@ namespace Gatebreaker.Rigs.Window;
 
 /// <summary>
 /// `Gatebreaker.Rigs --window-trial [--scene N | --game-scene N] [--bot NAME] [--frames N] [--seconds S]
-/// [--screenshot FILE] [--fps-cap N] [--fixed-steps] [--safe-colours] [--without-marks] [--faces FILE]`: opens the game's window on a
+/// [--screenshot FILE] [--fps-cap N] [--fixed-steps] [--safe-colours] [--without-marks] [--faces FILE] [--pads FILE]`: opens the game's window on a
 /// <see cref="TrialScene"/> (or on a scene of the game's own content) and prints what it measured: "frames N fps F first_frame_s S working_set_mb M".
 /// `--faces` writes where the last frame's camera put each shown object with a look (its box's corners projected, as JSON lines),
-/// so a test can find an object in the screenshot without pixel positions of its own.
+/// so a test can find an object in the screenshot without pixel positions of its own; `--pads` likewise each rhythm pad's face
+/// and the mark its state gave it in the last frame (the one it would have had, with `--without-marks`).
 /// Each run is its own process, as a player's is. Used by the window benchmark and the mesh window test.
 /// </summary>
 public static class WindowTrial
@@ -34,6 +35,7 @@ public static class WindowTrial
         string? bot = null;
         var fixedSteps = false;
         string? faces = null;
+        string? pads = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -47,6 +49,7 @@ public static class WindowTrial
                 case "--safe-colours": world.Store.SetInt("safeColours", 1); break;
                 case "--without-marks": session.BeforeEveryFrame(WithoutMarks); break;
                 case "--faces": faces = args[++i]; break;
+                case "--pads": pads = args[++i]; break;
                 case "--bot": bot = args[++i]; break;
                 case "--seconds": session.SecondsLimit = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--frames": session.FrameLimit = long.Parse(args[++i], CultureInfo.InvariantCulture); break;
@@ -72,17 +75,53 @@ public static class WindowTrial
         var window = new WindowFrontEnd(new WindowOptions { FpsCap = fpsCap, Mute = true, FixedSteps = fixedSteps, AddShaders = TrialScene.AddShaders });
         var code = window.Run(session);
         if (faces is not null) WriteFaces(world, new Vector2(session.ViewWidth, session.ViewHeight), faces);
+        if (pads is not null) WritePads(world, new Vector2(session.ViewWidth, session.ViewHeight), pads);
         if (window.FramesDrawn > 1)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"frames {window.FramesDrawn} fps {(window.FramesDrawn - 1) / window.LoopSeconds:F1} first_frame_s {window.FirstFrameSeconds:F3} working_set_mb {Environment.WorkingSet / 1048576.0:F1}"));
         return code;
     }
 
-    // The palette's look keeps its mark once set, so taking it off before every frame holds.
+    // The palette's look keeps its mark once set, so taking it off before every frame holds. A
+    // rhythm pad's mark is set anew as each frame is drawn: the last of the live looks takes it off.
     private static void WithoutMarks(World world)
     {
         foreach (var o in world.AllObjects())
             if (o.Look is { } look) look.Mark = Mark.None;
+        if (world.FindComponent<MarksOff>() is null) world.CreateObject("Marks Off").AddComponent<MarksOff>();
+    }
+
+    /// <summary>Takes the marks off every button as the frame is drawn, keeping what each would have shown.</summary>
+    private sealed class MarksOff : Component, Engine.Ui.ILiveLook
+    {
+        public readonly Dictionary<Engine.Ui.Button, Mark> Taken = new(ReferenceEqualityComparer.Instance);
+
+        public void BeforeDraw()
+        {
+            Taken.Clear();
+            foreach (var button in World.All<Engine.Ui.Button>())
+            {
+                if (button.mark == Mark.None) continue;
+                Taken[button] = button.mark;
+                button.mark = Mark.None;
+            }
+        }
+    }
+
+    private static void WritePads(World world, Vector2 view, string path)
+    {
+        using var file = new StreamWriter(path);
+        var taken = world.FindComponent<MarksOff>()?.Taken;
+        foreach (var cue in world.All<Game.Rhythm.PadCue>())
+        {
+            var (min, size) = cue.face.ScreenRect(view);
+            var mark = taken is not null && taken.TryGetValue(cue.face, out var had) ? had : cue.face.mark;
+            file.WriteLine(new JsonObject
+            {
+                ["pad"] = cue.pad, ["mark"] = mark.ToString(),
+                ["left"] = min.X, ["top"] = min.Y, ["right"] = min.X + size.X, ["bottom"] = min.Y + size.Y,
+            }.ToJsonString());
+        }
     }
 
     private static void WriteFaces(World world, Vector2 view, string path)

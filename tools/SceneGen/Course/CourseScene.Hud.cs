@@ -22,12 +22,12 @@ public sealed partial class CourseScene
                 [nameof(Button.label)] = "JUMP", [nameof(Button.anchor)] = Vec(1, 1), [nameof(Button.offset)] = Vec(-150, -150), [nameof(Button.size)] = Vec(190, 190),
                 [nameof(Button.colour)] = "#ff922bdd", [nameof(Button.fontSize)] = 44, [nameof(Button.order)] = 5,
                 [nameof(Button.onPress)] = Ops(Op(PlayerId, nameof(CoursePlayer), nameof(CoursePlayer.Jump))),
-            })));
+            }).AtLargeText([246, 246], [-140, -172])));
         course.Add(Thing(TitleId, "Course Title",
-            LabelComponent(MainTitle, [0.5, 0], [0, 40], [600, 56], 40, "#ffffff", 4)));
+            LabelComponent(MainTitle, [0.5, 0], [0, 40], [600, 56], 40, "#ffffff", 4).AtLargeText([720, 62])));
         // The controls, along the bottom under the stick and the jump button, until the player has them.
         var hint = Thing("courseHint", "Course Hint",
-            LabelComponent("Hold to run  -  steer with the stick or the arrows  -  tap or Space to jump  -  Down backs up", [0.5, 1], [0, -26], [1180, 34], 22, "#ffffff", 4),
+            LabelComponent("Hold to run  -  steer with the stick or the arrows  -  tap or Space to jump  -  Down backs up", [0.5, 1], [0, -26], [1220, 34], 22, "#ffffff", 4),
             Animator(Clip("fade", Step("Hide", new() { [nameof(AnimationStep.at)] = 12.0 }))).Also(a => a["fields"]![nameof(Engine.Animation.Animator.startTrigger)] = "fade"));
         hint["components"]![0]!["fields"]![nameof(Engine.Ui.TextLabel.background)] = "#1b263b88";
         course.Add(hint);
@@ -67,7 +67,7 @@ public sealed partial class CourseScene
                 [nameof(CourseFlagsBar.toast)] = "checkpointToast", [nameof(CourseFlagsBar.chime)] = "checkpointChime",
             }));
         bar["components"]![0]!["fields"]![nameof(Engine.Ui.Panel.cornerRadius)] = 11;
-        var toast = Thing("checkpointToast", "Checkpoint Toast", LabelComponent("CHECKPOINT!", [0.5, 0.3], null, [700, 90], 64, "#ffd43b", 30),
+        var toast = Thing("checkpointToast", "Checkpoint Toast", LabelComponent("CHECKPOINT!", [0.5, 0.3], null, [700, 90], 64, "#ffd43b", 30).AtLargeText([820, 98]),
             Animator(Clip(CourseFlagsBar.ToastTrigger, Step("Show"),
                 Step("ScaleTo", new() { [nameof(AnimationStep.vector)] = Vec(0.6, 0.6, 1) }),
                 Step("ScaleTo", new() { [nameof(AnimationStep.vector)] = Vec(1, 1, 1), [nameof(AnimationStep.duration)] = 0.3, [nameof(AnimationStep.ease)] = "OutBack" }),

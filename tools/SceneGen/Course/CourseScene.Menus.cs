@@ -32,7 +32,7 @@ public sealed partial class CourseScene
                 [nameof(Engine.Ui.Button.label)] = "MENU", [nameof(Engine.Ui.Button.anchor)] = Vec(0, 0), [nameof(Engine.Ui.Button.offset)] = Vec(90, 110), [nameof(Engine.Ui.Button.size)] = Vec(150, 56),
                 [nameof(Engine.Ui.Button.colour)] = "#5c6bc0", [nameof(Engine.Ui.Button.fontSize)] = 28, [nameof(Engine.Ui.Button.order)] = 6,
                 [nameof(Engine.Ui.Button.onClick)] = Ops(Op("menuFade", nameof(Engine.Animation.Animator), nameof(Engine.Animation.Animator.Fire), "out"), Op("courseFlow", nameof(Mudarscene), nameof(Mudarscene.LoadScene), "course")),
-            })));
+            }).AtLargeText([186, 56], [100, 110])));
         course.Add(Fade("menuFade", "", "out"));
 
         // One sensor around the player: it hears coins and sound pads, rings gongs and is what a stickman catches.
@@ -77,7 +77,7 @@ public sealed partial class CourseScene
                 Step("Show", new() { [nameof(AnimationStep.target)] = id + "Words" }),
                 Step("ScaleTo", new() { [nameof(AnimationStep.target)] = id + "Words", [nameof(AnimationStep.vector)] = Vec(0.5, 0.5, 1) }),
                 Step("ScaleTo", new() { [nameof(AnimationStep.target)] = id + "Words", [nameof(AnimationStep.vector)] = Vec(1, 1, 1), [nameof(AnimationStep.duration)] = 0.4, [nameof(AnimationStep.ease)] = "OutBack" }))));
-        var label = Thing(id + "Words", MenuParts.Title(id) + " Words", LabelComponent(words, [0.5, 0.5], null, [900, 120], 90, "#ffffff", FadeOrder + 1));
+        var label = Thing(id + "Words", MenuParts.Title(id) + " Words", LabelComponent(words, [0.5, 0.5], null, [1140, 120], 90, "#ffffff", FadeOrder + 1).AtLargeText([1270, 140]));
         label["visible"] = false;
         return fade.WithChildren(label);
     }

@@ -225,7 +225,7 @@ public sealed partial class CourseScene
         var marks = Thing("courseBar", "Course Bar Marks", Animator([.. clips]));
         var text = Hidden(Thing("courseBarText", "Course Bar Text", LabelComponent("", [0.5, 0], [0, Y], [360, 34], 28, "#d3f9d8", 6)));
         text["components"]![0]!["fields"]![nameof(Engine.Ui.TextLabel.background)] = "#2b8a3ecc";
-        var tip = Hidden(Thing("courseTip", "Course Tip", LabelComponent("Take the portal to the course levels!", [0.5, 0], [0, Y + 40], [800, 34], 28, "#fff3bf", 6)));
+        var tip = Hidden(Thing("courseTip", "Course Tip", LabelComponent("Take the portal to the course levels!", [0.5, 0], [0, Y + 40], [800, 34], 28, "#fff3bf", 6).AtLargeText([960, 44], [0, Y + 46])));
         course.Add(marks.WithChildren(text, tip));
 
         string[] members =
@@ -881,10 +881,10 @@ public sealed partial class CourseScene
     static void SceneNumber(CourseLayout course)
     {
         var number = Thing("sceneNumber", "Scene Number",
-            LabelComponent("", [1, 0], [-90, 44], [150, 30], 22, "#ffffff", 5),
+            LabelComponent("", [1, 0], [-90, 44], [150, 30], 22, "#ffffff", 5).AtLargeText([150, 34], [-90, 46]),
             Component(nameof(Game.Ui.LevelNumberScript), new()));
         number["components"]![0]!["fields"]![nameof(Engine.Ui.TextLabel.background)] = "#1b263bcc";
-        var caption = Thing("sceneNumberCaption", "Scene Number Caption", LabelComponent("SCENE No.", [1, 0], [-90, 20], [150, 20], 15, "#dee2e6", 5));
+        var caption = Thing("sceneNumberCaption", "Scene Number Caption", LabelComponent("SCENE No.", [1, 0], [-90, 20], [150, 20], 15, "#dee2e6", 5).AtLargeText([150, 24], [-90, 16]));
         caption["components"]![0]!["fields"]![nameof(Engine.Ui.TextLabel.background)] = "#1b263bcc";
         course.Add(number);
         course.Add(caption);

@@ -95,6 +95,9 @@ public sealed class CoinFlight : Component
     }
 
     /// <summary>The widget's centre in reference pixels.</summary>
-    private static Vector2 Reference(Widget w) =>
-        w.anchor * Widget.ReferenceView + w.offset + (new Vector2(0.5f, 0.5f) - w.pivot) * w.size;
+    private static Vector2 Reference(Widget w)
+    {
+        var (size, offset) = w.ForTextSize();
+        return w.anchor * Widget.ReferenceView + offset + (new Vector2(0.5f, 0.5f) - w.pivot) * size;
+    }
 }

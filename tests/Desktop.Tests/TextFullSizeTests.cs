@@ -1,0 +1,61 @@
+using System.Numerics;
+using Gatebreaker.Desktop.Cli;
+using Gatebreaker.Engine.Rendering;
+using Gatebreaker.Engine.Scenes;
+using Gatebreaker.Engine.Scenes.Loading;
+using Gatebreaker.Engine.Storage;
+using Gatebreaker.Engine.Ui;
+using Gatebreaker.Game.Ui;
+
+namespace Gatebreaker.Desktop.Tests;
+
+/// <summary>
+/// At the largest text size, at 1280x720, the game's scenes draw their texts as large as the
+/// player asked: a box that cannot hold its text makes it smaller than set, so a panel packed
+/// for 100 % would quietly undo the setting. Every label and button counts, hidden panels' too.
+/// </summary>
+public class TextFullSizeTests
+{
+    private static readonly Vector2 View = new(1280, 720);
+
+    /// <summary>
+    /// Texts left smaller, by object: lines longer than the screen is wide at the largest size,
+    /// and the runner's first-start question and upgrade list, which share the lane between
+    /// the upgrade panels.
+    /// </summary>
+    private static readonly Dictionary<int, string[]> Smaller = new()
+    {
+        [0] = ["Info Title", "Info Count Why", "Info Size Why", "Play Data Title", "Play Data Hint", "Play Data Hint 2", "Play Data Decline"],
+        [2] = ["Course Hint", "Finish Fade Words"],
+        [3] = ["Hint", "Song Hint", "Calibration Help"],
+    };
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void At_150_percent_the_game_scenes_texts_are_drawn_at_their_full_size(int scene)
+    {
+        var world = new World(new WorldServices { Store = new MemorySettingsStore(), Seed = 1 });
+        GameContent.Load(Path.Combine(AppContext.BaseDirectory, "content"), GameRunner.GameCatalog()).RegisterScenes(world);
+        world.Ui.ViewSize = View;
+        new PlayerSettings(world).TextPercent = 150;
+        world.LoadSceneNow(scene);
+        for (var i = 0; i < 30; i++) world.Frame(1f / 60);
+        foreach (var panel in world.All<Panel>()) panel.Object.Visible = true;
+
+        var allowed = Smaller.GetValueOrDefault(scene, []);
+        var smaller = new List<string>();
+        foreach (var widget in world.All<Widget>())
+        {
+            if (UiText.Layout(widget, View, world.Ui.TextScale, (text, size) => FontAdvances.Game.Width(text, size)) is not { } text) continue;
+            var set = widget is TextLabel label ? label.fontSize : ((Button)widget).fontSize;
+            var full = set * Widget.ScaleFor(View) * world.Ui.TextScale;
+            if (text.Size < full - 0.01f && !allowed.Contains(widget.Object.Name))
+                smaller.Add($"{widget.Object.Name} (\"{text.Text}\"): {text.Size:0.0} of {full:0.0} px");
+        }
+        Assert.True(smaller.Count == 0, string.Join("\n", smaller));
+    }
+}
