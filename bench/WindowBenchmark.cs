@@ -13,7 +13,8 @@ namespace Gatebreaker.Bench;
 /// no display): every shipped scene uncapped, played by its bot where the bot registry names one,
 /// in rounds, each round beside a run of the trial's 2,000 lit objects, so every scene's rate is
 /// also a ratio to the trial's of the same moment (the software renderer's rate follows whatever
-/// else the machine runs); every scene's memory; the home scene's start to first frame.
+/// else the machine runs); every scene's memory; the home scene's start to first frame beside
+/// the runtime's own start.
 /// </summary>
 public sealed class WindowBenchmark : Benchmark
 {
@@ -26,6 +27,9 @@ public sealed class WindowBenchmark : Benchmark
     private const double CourseFramesGoal = 120;
     private const double CourseTimesRunnerGoal = 0.6;
     private const string TrialFigure = "window.trial_2000_lit_objects.frames_per_s_uncapped";
+    private const string RuntimeFigure = "window.runtime_start";
+    // The first frame within 1.5 s where the runtime's own start takes 0.06 s on a quiet machine.
+    private const double FirstFrameTimesRuntimeGoal = 25;
 
     public override string Name => "window";
 
@@ -61,8 +65,17 @@ public sealed class WindowBenchmark : Benchmark
             else table.RatioInfo($"window.scene.{scene}.frames_per_s_against_the_trial", rates[scene], "frames/s", TrialFigure, trial);
         }
         table.RatioAtLeast($"window.scene.{CourseScene}.frames_per_s_against_the_runner", rates[CourseScene], "frames/s", Figure(RunnerScene), rates[RunnerScene], CourseTimesRunnerGoal);
-        var first = Rounds.Of(Rounds.Default, () => Trial(["--game-scene", HomeScene.ToString(CultureInfo.InvariantCulture), "--frames", "2"]).FirstFrame);
-        table.AtMost("window.start_to_first_frame", first, "s", 1.5);
+        // Each start beside the same host starting the game's assembly only to print its version,
+        // by turns, so a busy machine slows both.
+        var (first, runtime) = (new Rounds(), new Rounds());
+        for (var round = 0; round < Rounds.Default; round++)
+        {
+            runtime.Add(RuntimeStart());
+            first.Add(Trial(["--game-scene", HomeScene.ToString(CultureInfo.InvariantCulture), "--frames", "2"]).FirstFrame);
+        }
+        table.Info(RuntimeFigure, runtime, "s");
+        table.Info("window.start_to_first_frame", first, "s");
+        table.RatioAtMost("window.start_to_first_frame_against_the_runtime_start", first, "s", RuntimeFigure, runtime, FirstFrameTimesRuntimeGoal);
         foreach (var scene in scenes) table.Info($"window.scene.{scene}.working_set", memory[scene], "MB");
     }
 
@@ -72,6 +85,25 @@ public sealed class WindowBenchmark : Benchmark
     private static string[] SceneArgs(int scene, string? bot) => bot is null
         ? ["--game-scene", scene.ToString(CultureInfo.InvariantCulture), "--frames", "900", "--fps-cap", "0"]
         : ["--game-scene", scene.ToString(CultureInfo.InvariantCulture), "--bot", bot, "--seconds", "10", "--fps-cap", "0"];
+
+    /// <summary>
+    /// The game's assembly started as the trials are, through the same host, asked only for its
+    /// version: the runtime's start and end, nothing of the game.
+    /// </summary>
+    private static double RuntimeStart()
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "gatebreaker.dll"));
+        start.ArgumentList.Add("--version");
+        var watch = Stopwatch.StartNew();
+        using var process = Process.Start(start)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        var stdout = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        var seconds = watch.Elapsed.TotalSeconds;
+        if (process.ExitCode != 0) throw new InvalidOperationException($"the game's --version failed ({process.ExitCode}): {stdout}{stderr.Result}");
+        return seconds;
+    }
 
     internal static (double Fps, double FirstFrame, double WorkingSetMb) Trial(string[] args)
     {

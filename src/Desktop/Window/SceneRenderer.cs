@@ -23,16 +23,18 @@ internal sealed class SceneRenderer : IDisposable
     // Primitive sizes: cube 1, sphere 1 across, cylinder 1 across and 1 high (as the engine's primitive meshes), plane 10 by 10,
     // capsule 1 across and 2 high; all centred on the object.
     // A sphere or cylinder that covers only a few pixels draws a coarser version of itself.
-    private enum Part { Cube, Sphere, SphereCoarse, SphereTiny, SphereSpeck, Cylinder, CylinderCoarse, CylinderSpeck, Plane }
-
-    private static readonly string[] PartNames = [.. Enum.GetNames<Part>().Select(n => $"opaque {n}")];
+    private enum Part { Cube, Sphere, SphereMiddle, SphereCoarse, SphereTiny, SphereSpeck, Cylinder, CylinderCoarse, CylinderSpeck, Plane }
 
     // Radii in pixels from which a sphere draws each version: below them its facets are a pixel
-    // or two across whichever version draws it. A cylinder's facets run its whole height and show
-    // at any size. In the fog, all one colour, only the outline shows: a version of n sides strays
-    // from the circle by r (1 - cos(pi / n)), under half a pixel below the radii named Outline.
-    private const float SphereFullFrom = 6;
+    // or two across whichever version draws it. A version of n sides strays from the circle by
+    // r (1 - cos(pi / n)): under a pixel below SphereFullFrom for the twelve-sided middle version,
+    // and under half a pixel below the radii named Outline. A cylinder so thin that its outline
+    // holds at the coarser versions shows its sides as a pixel or two of shading across; in the
+    // fog, all one colour, only the outline shows at all.
+    private const float SphereFullFrom = 29;
+    private const float SphereMiddleFrom = 6;
     private const float SphereCoarseFrom = 2.5f;
+    private const float OutlineOf12Sides = 14.7f;
     private const float OutlineOf10Sides = 10;
     private const float OutlineOf8Sides = 6.5f;
     private const float OutlineOf6Sides = 3.7f;
@@ -70,6 +72,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly GameFont font;
     private readonly Mesh[] meshes;
     private readonly InstanceBatch[] opaque;
+    private readonly MergedShapes merged;
     private readonly MeshCache uploaded = new();
     private readonly List<(float Depth, Mesh Mesh, Matrix4x4 Model)> translucent = [];
     private readonly List<(Mesh Mesh, Shader Shader, Engine.Rendering.Material Material, Matrix4x4 Model)> shaded = [];
@@ -97,6 +100,7 @@ internal sealed class SceneRenderer : IDisposable
         [
             ShapeMeshes.Cube(),
             ShapeMeshes.Sphere(10, 16),
+            ShapeMeshes.Sphere(8, 12),
             ShapeMeshes.Sphere(6, 10),
             ShapeMeshes.Sphere(4, 6),
             ShapeMeshes.Sphere(3, 4),
@@ -106,6 +110,8 @@ internal sealed class SceneRenderer : IDisposable
             Raylib.GenMeshPlane(10, 10, 1, 1),
         ];
         opaque = [.. meshes.Select(_ => new InstanceBatch())];
+        merged = new MergedShapes(meshes);
+        Raylib.SetShaderValue(merged.Shader, Raylib.GetShaderLocation(merged.Shader, "colDiffuse"), Vector4.One, ShaderUniformDataType.Vec4);
         material = Raylib.LoadMaterialDefault();
         material.Shader = shaders[ShaderRegistry.Lit];
         skyShader = Raylib.LoadShaderFromMemory(SkyVertex, SkyFragment);
@@ -147,16 +153,23 @@ internal sealed class SceneRenderer : IDisposable
         Begin3D(camera, view);
         shadersPrepared.Clear();
         PrepareShader(material.Shader, camera, horizon, view);
+        PrepareShader(merged.Shader, camera, horizon, view);
+        merged.Begin();
+        var shapeInstances = 0;
         for (var p = 0; p < meshes.Length; p++)
         {
             var batch = opaque[p];
             if (batch.Count == 0) continue;
             batch.SortNearFirst();
-            Raylib.DrawMeshInstanced(meshes[p], material, batch.Models, batch.Count);
-            // The rasteriser's threads start on the two biggest batches while the rest is set up.
-            if ((Part)p is Part.Cube or Part.Sphere) Gl.Flush();
-            if (RenderProfile.On) RenderProfile.Lap(PartNames[p], batch.Count);
+            merged.Add(p, batch.Models.AsSpan(0, batch.Count));
+            // The rasteriser's threads start on the cubes and the finer spheres while the rest is set up.
+            if ((Part)p is Part.Cube or Part.SphereMiddle) merged.Flush();
+            shapeInstances += batch.Count;
         }
+        RenderProfile.Lap("merge shapes", shapeInstances);
+        merged.Draw();
+        Gl.Flush();
+        RenderProfile.Lap("opaque shapes", shapeInstances);
         var meshInstances = 0;
         foreach (var u in uploaded.All)
             if (u.Opaque.Count > 0)
@@ -423,10 +436,10 @@ internal sealed class SceneRenderer : IDisposable
 
         Part Sphere(float pixels) =>
             pixels < OutlineOf4Sides ? Part.SphereSpeck
-            : fogged ? (pixels < OutlineOf6Sides ? Part.SphereTiny : pixels < OutlineOf10Sides ? Part.SphereCoarse : Part.Sphere)
-            : pixels >= SphereFullFrom ? Part.Sphere : pixels >= SphereCoarseFrom ? Part.SphereCoarse : Part.SphereTiny;
+            : fogged ? (pixels < OutlineOf6Sides ? Part.SphereTiny : pixels < OutlineOf10Sides ? Part.SphereCoarse : pixels < OutlineOf12Sides ? Part.SphereMiddle : Part.Sphere)
+            : pixels >= SphereFullFrom ? Part.Sphere : pixels >= SphereMiddleFrom ? Part.SphereMiddle : pixels >= SphereCoarseFrom ? Part.SphereCoarse : Part.SphereTiny;
         Part Cylinder(float pixels) =>
-            !fogged ? Part.Cylinder : pixels < OutlineOf4Sides ? Part.CylinderSpeck : pixels < OutlineOf8Sides ? Part.CylinderCoarse : Part.Cylinder;
+            pixels < OutlineOf4Sides ? Part.CylinderSpeck : pixels < OutlineOf8Sides ? Part.CylinderCoarse : Part.Cylinder;
 
         void Add(Part part, Matrix4x4 local)
         {
@@ -640,6 +653,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         foreach (var mesh in meshes) Raylib.UnloadMesh(mesh);
+        merged.Dispose();
         Raylib.UnloadShader(skyShader);
         stripes.Dispose();
         uploaded.Dispose();

@@ -71,8 +71,21 @@ internal sealed class UiRenderer : IDisposable
         var ring = new Rectangle(rect.X - pad, rect.Y - pad, rect.Width + 2 * pad, rect.Height + 2 * pad + 4 * scale);
         var outline = 3 * scale;
         Raylib.DrawRectangleRoundedLinesEx(ring with { X = ring.X - outline, Y = ring.Y - outline, Width = ring.Width + 2 * outline, Height = ring.Height + 2 * outline },
-            0.45f, 12, Math.Max(2, 9 * scale), new Color(26, 35, 126, 200));
-        Raylib.DrawRectangleRoundedLinesEx(ring, 0.45f, 12, Math.Max(2, 5 * scale), new Color(255, 255, 255, 255));
+            0.45f, Corner(ring, 0.45f), Math.Max(2, 9 * scale), new Color(26, 35, 126, 200));
+        Raylib.DrawRectangleRoundedLinesEx(ring, 0.45f, Corner(ring, 0.45f), Math.Max(2, 5 * scale), new Color(255, 255, 255, 255));
+    }
+
+    /// <summary>
+    /// Segments a corner of <paramref name="rect"/> rounded by <paramref name="roundness"/> needs
+    /// for its arc to stray under a tenth of a pixel from the circle, at most twelve: a small
+    /// corner drawn in twelve is twelve slivers no pixel tells apart (raylib draws at least four).
+    /// </summary>
+    private static int Corner(Rectangle rect, float roundness)
+    {
+        var radius = MathF.Min(rect.Width, rect.Height) * roundness / 2;
+        if (radius <= 0.1f) return 4;
+        var segments = MathF.Ceiling(MathF.PI / 4 / MathF.Acos(1 - 0.1f / radius));
+        return (int)Math.Clamp(segments, 4, 12);
     }
 
     private static readonly Comparison<(Widget Widget, int Index)> ByOrder = static (a, b) =>
@@ -90,12 +103,12 @@ internal sealed class UiRenderer : IDisposable
         {
             shapes.On();
             var shadow = new Rectangle(rect.X + ledge * 0.4f, rect.Y + ledge * 1.6f, rect.Width, rect.Height);
-            Raylib.DrawRectangleRounded(shadow, roundness, 12, new Color(0, 0, 0, (int)(60 * colour.A)));
-            Raylib.DrawRectangleRounded(rect with { Y = rect.Y + ledge }, roundness, 12, face.Darken(0.32f).ToColor());
+            Raylib.DrawRectangleRounded(shadow, roundness, Corner(shadow, roundness), new Color(0, 0, 0, (int)(60 * colour.A)));
+            Raylib.DrawRectangleRounded(rect with { Y = rect.Y + ledge }, roundness, Corner(rect, roundness), face.Darken(0.32f).ToColor());
             var top = rect with { Y = rect.Y + sink };
-            Raylib.DrawRectangleRounded(top, roundness, 12, face.ToColor());
+            Raylib.DrawRectangleRounded(top, roundness, Corner(top, roundness), face.ToColor());
             var gloss = new Rectangle(top.X + top.Width * 0.06f, top.Y + top.Height * 0.08f, top.Width * 0.88f, top.Height * 0.4f);
-            Raylib.DrawRectangleRounded(gloss, 0.8f, 12, new Color(255, 255, 255, (int)(40 * colour.A)));
+            Raylib.DrawRectangleRounded(gloss, 0.8f, Corner(gloss, 0.8f), new Color(255, 255, 255, (int)(40 * colour.A)));
             if (mark != Mark.None)
                 BoardMarks.Symbol(mark, markColour.ToColor(), new Vector2(top.X + top.Width / 2, top.Y + top.Height / 2), MathF.Min(top.Width, top.Height) * 0.78f);
         }
@@ -116,14 +129,14 @@ internal sealed class UiRenderer : IDisposable
         var rect = new Rectangle(min, size);
         if (panel.lineWidth > 0)
         {
-            Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 12, Math.Max(1, panel.lineWidth * scale), c.ToColor());
+            Raylib.DrawRectangleRoundedLinesEx(rect, roundness, Corner(rect, roundness), Math.Max(1, panel.lineWidth * scale), c.ToColor());
             return;
         }
         if (c.A < 0.999f && radius > 0)
-            Raylib.DrawRectangleRounded(rect with { Y = rect.Y + 4 * scale }, roundness, 12, new Color(0, 0, 0, (int)(50 * c.A)));
-        Raylib.DrawRectangleRounded(rect, roundness, 12, c.ToColor());
+            Raylib.DrawRectangleRounded(rect with { Y = rect.Y + 4 * scale }, roundness, Corner(rect, roundness), new Color(0, 0, 0, (int)(50 * c.A)));
+        Raylib.DrawRectangleRounded(rect, roundness, Corner(rect, roundness), c.ToColor());
         if (radius > 0 && c.A > 0.2f)
-            Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 12, Math.Max(1, 2 * scale), c.Lighten(0.25f).WithAlpha(c.A).ToColor());
+            Raylib.DrawRectangleRoundedLinesEx(rect, roundness, Corner(rect, roundness), Math.Max(1, 2 * scale), c.Lighten(0.25f).WithAlpha(c.A).ToColor());
     }
 
     private void DrawLabel(TextLabel label, Vector2 min, Vector2 size, Vector2 view, float textScale)
@@ -131,7 +144,8 @@ internal sealed class UiRenderer : IDisposable
         if (label.background.A > 0.01f)
         {
             shapes.On();
-            Raylib.DrawRectangleRounded(new Rectangle(min, size), 0.3f, 10, label.background.ToColor());
+            var back = new Rectangle(min, size);
+            Raylib.DrawRectangleRounded(back, 0.3f, Math.Min(10, Corner(back, 0.3f)), label.background.ToColor());
         }
         shapes.Off();
         if (UiText.Layout(label, view, textScale, width) is { } text)
