@@ -26,8 +26,6 @@ public class TextFullSizeTests
     private static readonly Dictionary<int, string[]> Smaller = new()
     {
         [0] = ["Info Title", "Info Count Why", "Info Size Why", "Play Data Title", "Play Data Hint", "Play Data Hint 2", "Play Data Decline"],
-        [2] = ["Course Hint", "Finish Fade Words"],
-        [3] = ["Hint", "Song Hint", "Calibration Help"],
     };
 
     [Theory]
