@@ -304,7 +304,7 @@ public sealed class RhythmScene : SceneGenerator
             // largest text size is wider than the screen.
             var (column, upper) = song.Number <= 3 ? (song.Number - 2f, true) : (song.Number - 4.5f, false);
             // A cell: the crown over the button's top edge, the price and the note under it.
-            var (x, y, bigX, bigY) = (column * 330, upper ? -70f : 95f, column * 415.0, upper ? -30.0 : 147.0);
+            var (x, y, bigX, bigY) = (column * 330, upper ? -70f : 95f, column * 415.0, upper ? -30.0 : 144.0);
             var id = "song" + song.Number + "Button";
             var colour = Shade(PadLit[song.Number * 2 - 2], 0.7f);
             children.Add(Obj(id, "Song " + song.Number + " Button", components:
@@ -340,7 +340,7 @@ public sealed class RhythmScene : SceneGenerator
             {
                 [nameof(Button.label)] = "BACK", [nameof(Button.anchor)] = Vec(0.5f, 0.5f), [nameof(Button.offset)] = Vec(-150, 255), [nameof(Button.size)] = Vec(220, 70), [nameof(Button.colour)] = "#5c6bc0",
                 [nameof(Button.fontSize)] = 30, [nameof(Button.order)] = 42, [nameof(Button.onClick)] = new JsonArray(Op("controller", nameof(tecada), nameof(tecada.next))),
-            }).AtLargeText([260, 70], [-240, 290]),
+            }).AtLargeText([260, 70], [-240, 296]),
         ]));
         children.Add(Obj("calibrateButton", "Calibrate Button", components:
         [
@@ -348,7 +348,7 @@ public sealed class RhythmScene : SceneGenerator
             {
                 [nameof(Button.label)] = "AUDIO OFFSET", [nameof(Button.anchor)] = Vec(0.5f, 0.5f), [nameof(Button.offset)] = Vec(120, 255), [nameof(Button.size)] = Vec(280, 70), [nameof(Button.colour)] = "#00897b",
                 [nameof(Button.fontSize)] = 26, [nameof(Button.order)] = 42, [nameof(Button.onClick)] = new JsonArray(Op("calibrationPanel", nameof(Animator), nameof(Animator.Fire), textArgument: "open")),
-            }).AtLargeText([420, 70], [160, 290]),
+            }).AtLargeText([420, 70], [160, 296]),
         ]));
         return Obj("songScreen", "Song Screen", children: children, components:
         [
