@@ -18,18 +18,6 @@ public class TextFullSizeTests
 {
     private static readonly Vector2 View = new(1280, 720);
 
-    /// <summary>
-    /// Texts left smaller, by object: lines longer than the screen is wide at the largest size,
-    /// and the runner's first-start question and upgrade list, which share the lane between
-    /// the upgrade panels.
-    /// </summary>
-    private static readonly Dictionary<int, string[]> Smaller = new()
-    {
-        [0] = ["Info Title", "Info Count Why", "Info Size Why", "Play Data Title", "Play Data Hint", "Play Data Hint 2", "Play Data Decline"],
-        [2] = ["Course Hint", "Finish Fade Words"],
-        [3] = ["Hint", "Song Hint", "Calibration Help"],
-    };
-
     [Theory]
     [InlineData(0)]
     [InlineData(2)]
@@ -46,14 +34,13 @@ public class TextFullSizeTests
         for (var i = 0; i < 30; i++) world.Frame(1f / 60);
         foreach (var panel in world.All<Panel>()) panel.Object.Visible = true;
 
-        var allowed = Smaller.GetValueOrDefault(scene, []);
         var smaller = new List<string>();
         foreach (var widget in world.All<Widget>())
         {
             if (UiText.Layout(widget, View, world.Ui.TextScale, (text, size) => FontAdvances.Game.Width(text, size)) is not { } text) continue;
             var set = widget is TextLabel label ? label.fontSize : ((Button)widget).fontSize;
             var full = set * Widget.ScaleFor(View) * world.Ui.TextScale;
-            if (text.Size < full - 0.01f && !allowed.Contains(widget.Object.Name))
+            if (text.Size < full - 0.01f)
                 smaller.Add($"{widget.Object.Name} (\"{text.Text}\"): {text.Size:0.0} of {full:0.0} px");
         }
         Assert.True(smaller.Count == 0, string.Join("\n", smaller));

@@ -59,7 +59,7 @@ public sealed class RhythmScene : SceneGenerator
         yield return ResultScreen("gameOverScreen", "Game Over Screen", "GAME OVER", "+50 rhythm coins", "#b71c1cee");
         yield return Calibration();
         // Lower at the largest text size, clear of the song screen's second row.
-        yield return SubtitlesPart.Strip(90, [1, 0.5], [-195, 120], 350).AtLargeText(null, [-195, 170]);
+        yield return SubtitlesPart.Strip(90, [1, 0.5], [-195, 120], 350).AtLargeText(null, [-195, 200]);
         // The songs are the music here: the menus' music bed rests.
         yield return Obj("musicRest", "Music Rest", components: [Comp(nameof(Game.Ui.MusicRest), new())]);
     }
@@ -169,7 +169,7 @@ public sealed class RhythmScene : SceneGenerator
             Label("", anchor: [0, 0], offset: [150, 84], size: [260, 36], fontSize: 26, order: 11, colour: "#b39ddb"),
             Comp(nameof(SongTitle), new() { [nameof(SongTitle.judge)] = "controller", [nameof(SongTitle.label)] = "songName" }),
         ]);
-        yield return Obj("hint", "Hint", components: [Label("Tap each pad as its ring closes on it, with the beat (keys 1-9 work too)", anchor: [0.5f, 1], offset: [0, -26], size: [960, 36], fontSize: 22, order: 11, colour: "#b39ddb").AtLargeText([1270, 36])]);
+        yield return Obj("hint", "Hint", components: [Label("Tap each pad as its ring closes on it, with the beat (keys 1-9 work too)", anchor: [0.5f, 1], offset: [0, -26], size: [960, 36], fontSize: 22, order: 11, colour: "#b39ddb").AtLargeText([1270, 76], [0, -46]).Wraps()]);
     }
 
     private static IEnumerable<JsonObject> Pads()
@@ -295,8 +295,8 @@ public sealed class RhythmScene : SceneGenerator
     {
         var children = new List<JsonObject>
         {
-            Obj("songTitle", "Song Title", components: [Label("PICK A SONG", anchor: [0.5f, 0.5f], offset: [0, -200], size: [900, 92], fontSize: 60, order: 41).AtLargeText(null, [0, -210])]),
-            Obj("songHint", "Song Hint", components: [Label("Songs 2 to 5 unlock at 300 rhythm coins (the coins stay yours)", anchor: [0.5f, 0.5f], offset: [0, -145], size: [930, 36], fontSize: 24, order: 41, colour: "#d1c4e9").AtLargeText([1240, 36], [0, -145])]),
+            Obj("songTitle", "Song Title", components: [Label("PICK A SONG", anchor: [0.5f, 0.5f], offset: [0, -200], size: [900, 92], fontSize: 60, order: 41).AtLargeText(null, [0, -217])]),
+            Obj("songHint", "Song Hint", components: [Label("Songs 2 to 5 unlock at 300 rhythm coins (the coins stay yours)", anchor: [0.5f, 0.5f], offset: [0, -145], size: [930, 36], fontSize: 24, order: 41, colour: "#d1c4e9").AtLargeText([1264, 80], [0, -131]).Wraps()]),
         };
         foreach (var song in Songs.All)
         {
@@ -304,7 +304,7 @@ public sealed class RhythmScene : SceneGenerator
             // largest text size is wider than the screen.
             var (column, upper) = song.Number <= 3 ? (song.Number - 2f, true) : (song.Number - 4.5f, false);
             // A cell: the crown over the button's top edge, the price and the note under it.
-            var (x, y, bigX, bigY) = (column * 330, upper ? -70f : 95f, column * 415.0, upper ? -60.0 : 120.0);
+            var (x, y, bigX, bigY) = (column * 330, upper ? -70f : 95f, column * 415.0, upper ? -30.0 : 144.0);
             var id = "song" + song.Number + "Button";
             var colour = Shade(PadLit[song.Number * 2 - 2], 0.7f);
             children.Add(Obj(id, "Song " + song.Number + " Button", components:
@@ -340,7 +340,7 @@ public sealed class RhythmScene : SceneGenerator
             {
                 [nameof(Button.label)] = "BACK", [nameof(Button.anchor)] = Vec(0.5f, 0.5f), [nameof(Button.offset)] = Vec(-150, 255), [nameof(Button.size)] = Vec(220, 70), [nameof(Button.colour)] = "#5c6bc0",
                 [nameof(Button.fontSize)] = 30, [nameof(Button.order)] = 42, [nameof(Button.onClick)] = new JsonArray(Op("controller", nameof(tecada), nameof(tecada.next))),
-            }).AtLargeText([260, 70], [-240, 285]),
+            }).AtLargeText([260, 70], [-240, 296]),
         ]));
         children.Add(Obj("calibrateButton", "Calibrate Button", components:
         [
@@ -348,12 +348,12 @@ public sealed class RhythmScene : SceneGenerator
             {
                 [nameof(Button.label)] = "AUDIO OFFSET", [nameof(Button.anchor)] = Vec(0.5f, 0.5f), [nameof(Button.offset)] = Vec(120, 255), [nameof(Button.size)] = Vec(280, 70), [nameof(Button.colour)] = "#00897b",
                 [nameof(Button.fontSize)] = 26, [nameof(Button.order)] = 42, [nameof(Button.onClick)] = new JsonArray(Op("calibrationPanel", nameof(Animator), nameof(Animator.Fire), textArgument: "open")),
-            }).AtLargeText([420, 70], [160, 285]),
+            }).AtLargeText([420, 70], [160, 296]),
         ]));
         return Obj("songScreen", "Song Screen", children: children, components:
         [
             // Under the HUD's coins, which the prices are read against.
-            Panel(anchor: [0.5f, 0.5f], offset: [0, 30], size: [1100, 560], colour: "#1a0f3af2", order: 40, radius: 28).AtLargeText([1264, 610], [0, 45]),
+            Panel(anchor: [0.5f, 0.5f], offset: [0, 30], size: [1100, 560], colour: "#1a0f3af2", order: 40, radius: 28).AtLargeText([1264, 618], [0, 41]),
             Comp(nameof(Animator), new() { [nameof(Animator.clips)] = new JsonArray(Clip(RhythmTriggers.Play, steps: [Step("Hide")])) }),
         ]);
     }
@@ -430,15 +430,15 @@ public sealed class RhythmScene : SceneGenerator
     private static JsonObject Calibration() =>
         Obj("calibrationPanel", "Calibration Panel", visible: false, components:
         [
-            Panel(anchor: [0.5f, 0.5f], offset: [0, 10], size: [960, 480], colour: "#004d40", order: 70, radius: 28).AtLargeText([1264, 480]),
+            Panel(anchor: [0.5f, 0.5f], offset: [0, 10], size: [960, 480], colour: "#004d40", order: 70, radius: 28).AtLargeText([1264, 540], [0, -5]),
             Comp(nameof(Animator), new() { [nameof(Animator.clips)] = new JsonArray(Clip("open", steps: [Step("Show")]), Clip("close", steps: [Step("Hide")])) }),
             Comp(nameof(OffsetCalibration), new() { [nameof(OffsetCalibration.clicks)] = "clickTrack", [nameof(OffsetCalibration.readout)] = "calibrationReadout" }),
         ], children:
         [
             Obj("clickTrack", "Click Track", components: [Comp(nameof(AudioSource), new() { [nameof(AudioSource.clip)] = OffsetCalibration.ClickTrack })]),
-            Obj("calibrationTitle", "Calibration Title", components: [Label("AUDIO OFFSET", anchor: [0.5f, 0.5f], offset: [0, -180], size: [700, 72], fontSize: 48, order: 71)]),
-            Obj("calibrationHelp", "Calibration Help", components: [Label($"Press CLICKS, then tap TAP with each click you hear, {OffsetCalibration.TapsNeeded} times or more", anchor: [0.5f, 0.5f], offset: [0, -130], size: [940, 36], fontSize: 22, order: 71, colour: "#b2dfdb").AtLargeText([1240, 36])]),
-            Obj("calibrationReadout", "Calibration Readout", components: [Label("Audio offset 0 ms", anchor: [0.5f, 0.5f], offset: [0, -80], size: [700, 48], fontSize: 32, order: 71, colour: "#ffd54f")]),
+            Obj("calibrationTitle", "Calibration Title", components: [Label("AUDIO OFFSET", anchor: [0.5f, 0.5f], offset: [0, -180], size: [700, 72], fontSize: 48, order: 71).AtLargeText(null, [0, -200])]),
+            Obj("calibrationHelp", "Calibration Help", components: [Label($"Press CLICKS, then tap TAP with each click you hear, {OffsetCalibration.TapsNeeded} times or more", anchor: [0.5f, 0.5f], offset: [0, -130], size: [940, 36], fontSize: 22, order: 71, colour: "#b2dfdb").AtLargeText([1240, 80], [0, -127]).Wraps()]),
+            Obj("calibrationReadout", "Calibration Readout", components: [Label("Audio offset 0 ms", anchor: [0.5f, 0.5f], offset: [0, -80], size: [700, 48], fontSize: 32, order: 71, colour: "#ffd54f").AtLargeText(null, [0, -66])]),
             Obj("calibrationTap", "Calibration Tap", components:
             [
                 Comp(nameof(Button), new()

@@ -407,7 +407,9 @@ public sealed class RunnerScene : SceneGenerator
         yield return WallTally();
         foreach (var o in FinishPanels()) yield return o;
         yield return CoinFlight();
-        yield return SubtitlesPart.Strip(80, [0.5, 1], [0, -240]);
+        // Above the normal text size the first-start question fills the lane where the strip lies:
+        // it moves to between PLAY and the right steering button, in two lines.
+        yield return SubtitlesPart.Strip(80, [0.5, 1], [0, -240]).Reflows([300, -130], [280, 92]).Wraps();
         yield return Fader();
     }
 
@@ -479,14 +481,18 @@ public sealed class RunnerScene : SceneGenerator
     /// </summary>
     static JsonObject PlayDataBar() =>
         // Over the lane between the upgrade panels, clear of PLAY and MENU; gone once answered.
-        WithComponent(Panel("playDataQuestion", "Play Data Question", [0.5, 0.5], [0, -10], [640, 180], "#1a237e", 7), Component(nameof(PlayDataQuestion), [])).WithChildren(
-            Label("playDataTitle", "Play Data Title", "Share anonymous play data?", [0.5, 0.5], [0, -72], [600, 40], 30, 8),
-            Label("playDataHint", "Play Data Hint", "Which levels you play, finish and fail, under a random install number:", [0.5, 0.5], [0, -38], [600, 26], 18, 8, "#c5cae9"),
-            Label("playDataHint2", "Play Data Hint 2", "never your name or your device. Change it any time in the menu's SETTINGS.", [0.5, 0.5], [0, -14], [600, 26], 18, 8, "#c5cae9"),
+        // Above the normal text size the three panels no longer share the lane: the question
+        // stands over the upgrade list, which lies under it until the question is answered.
+        WithComponent(Panel("playDataQuestion", "Play Data Question", [0.5, 0.5], [0, -10], [640, 180], "#1a237e", 7).Reflows([155, 25], [930, 246]), Component(nameof(PlayDataQuestion), [])).WithChildren(
+            Label("playDataTitle", "Play Data Title", "Share anonymous play data?", [0.5, 0.5], [0, -72], [600, 40], 30, 8).Reflows([155, -67], [900, 48]),
+            Label("playDataHint", "Play Data Hint", "Which levels you play, finish and fail, under a random install number:", [0.5, 0.5], [0, -38], [600, 26], 18, 8, "#c5cae9")
+                .Reflows([155, -11], [900, 60]).Wraps(),
+            Label("playDataHint2", "Play Data Hint 2", "never your name or your device. Change it any time in the menu's SETTINGS.", [0.5, 0.5], [0, -14], [600, 26], 18, 8, "#c5cae9")
+                .Reflows([155, 51], [900, 60]).Wraps(),
             Button("playDataShare", "Play Data Share", "SHARE", [0.5, 0.5], [-150, 42], [220, 56], "#43a047", 28, 9,
-                onClick: Ops(Op("playDataQuestion", nameof(PlayDataQuestion), nameof(PlayDataQuestion.Share)))),
+                onClick: Ops(Op("playDataQuestion", nameof(PlayDataQuestion), nameof(PlayDataQuestion.Share)))).Reflows([-75, 114], [220, 56]),
             Button("playDataDecline", "Play Data Decline", "DON'T SHARE", [0.5, 0.5], [120, 42], [280, 56], "#78909c", 28, 9,
-                onClick: Ops(Op("playDataQuestion", nameof(PlayDataQuestion), nameof(PlayDataQuestion.DontShare)))));
+                onClick: Ops(Op("playDataQuestion", nameof(PlayDataQuestion), nameof(PlayDataQuestion.DontShare)))).Reflows([265, 114], [420, 56]));
 
     static IEnumerable<JsonObject> BuyPanels()
     {
@@ -515,13 +521,14 @@ public sealed class RunnerScene : SceneGenerator
                 onClick: Ops(Op(Player, nameof(velocidade), nameof(velocidade.comprar))), key: GameKeys.Buy.Keys));
 
         // What an upgrade buys, in the HUD's own words: the size it shows, and the body that walls wear down.
-        // At the largest text size its rows are taller; it stays as narrow, beside the first-start question.
-        yield return Panel("buyPanelR", "Upgrade Info Panel", [1, 0.5], [-170, 40], [280, 200], "#004d40cc").AtLargeText([280, 212], [-170, 37]).WithChildren(
-            Label("infoTitle", "Info Title", "EVERY UPGRADE", [1, 0.5], [-170, -38], [260, 40], 28).AtLargeText([260, 44], [-170, -44]),
-            Label("infoCount", "Info Count", "+10 SIZE", [1, 0.5], [-170, 2], [260, 36], 30, colour: "#ffd54f").AtLargeText([260, 46], [-170, 0]),
-            Label("infoCountWhy", "Info Count Why", "a bigger start, every run", [1, 0.5], [-170, 30], [260, 24], 18, colour: "#b2dfdb").AtLargeText([260, 28], [-170, 34]),
-            Label("infoSize", "Info Size", "+5 BODY", [1, 0.5], [-170, 70], [260, 36], 30, colour: "#ffd54f").AtLargeText([260, 46], [-170, 74]),
-            Label("infoSizeWhy", "Info Size Why", "more walls before it breaks", [1, 0.5], [-170, 98], [260, 24], 18, colour: "#b2dfdb").AtLargeText([260, 28], [-170, 110]));
+        // At the largest text size it is wider and its rows taller; it lies under the first-start
+        // question, which stands over it there until it is answered.
+        yield return Panel("buyPanelR", "Upgrade Info Panel", [1, 0.5], [-170, 40], [280, 200], "#004d40cc", 5).AtLargeText([470, 212], [-254, 37]).WithChildren(
+            Label("infoTitle", "Info Title", "EVERY UPGRADE", [1, 0.5], [-170, -38], [260, 40], 28, 6).AtLargeText([452, 44], [-254, -44]),
+            Label("infoCount", "Info Count", "+10 SIZE", [1, 0.5], [-170, 2], [260, 36], 30, 6, colour: "#ffd54f").AtLargeText([452, 46], [-254, 0]),
+            Label("infoCountWhy", "Info Count Why", "a bigger start, every run", [1, 0.5], [-170, 30], [260, 24], 18, 6, colour: "#b2dfdb").AtLargeText([452, 28], [-254, 34]),
+            Label("infoSize", "Info Size", "+5 BODY", [1, 0.5], [-170, 70], [260, 36], 30, 6, colour: "#ffd54f").AtLargeText([452, 46], [-254, 74]),
+            Label("infoSizeWhy", "Info Size Why", "more walls before it breaks", [1, 0.5], [-170, 98], [260, 24], 18, 6, colour: "#b2dfdb").AtLargeText([452, 28], [-254, 110]));
     }
 
     static IEnumerable<JsonObject> SteeringButtons()

@@ -89,6 +89,13 @@ public static class SceneParts
         return o;
     }
 
+    /// <summary>The label of <paramref name="o"/> (an object, or its component) breaks a line too wide for its box onto more lines.</summary>
+    public static JsonObject Wraps(this JsonObject o)
+    {
+        WidgetFields(o)[nameof(TextLabel.wraps)] = true;
+        return o;
+    }
+
     /// <summary>The fields of a widget component, or of an object's widget.</summary>
     public static JsonObject WidgetFields(JsonObject o) => o["fields"] as JsonObject
         ?? o["components"]!.AsArray().Select(c => c!["fields"]).OfType<JsonObject>().First(f => f.ContainsKey(nameof(Widget.size)));

@@ -149,7 +149,8 @@ internal sealed class UiRenderer : IDisposable
         }
         shapes.Off();
         if (UiText.Layout(label, view, textScale, width) is { } text)
-            font.Draw(text.Text, text.Min, text.Size, label.colour.ToColor());
+            foreach (var line in text.Lines)
+                font.Draw(line.Text, line.Min, text.Size, label.colour.ToColor());
     }
 
     private void DrawJoystick(Joystick stick, Vector2 min, Vector2 size)

@@ -11,6 +11,11 @@ public class TextLabel : Widget
     public TextAlign align = TextAlign.Centre;
     /// <summary>A panel colour behind the text; clear draws none.</summary>
     public Rgba background = Rgba.Clear;
+    /// <summary>
+    /// A text too wide for the box breaks onto more lines at its spaces, where the box is tall
+    /// enough for them, rather than being set smaller.
+    /// </summary>
+    public bool wraps;
 
     // A label lies over buttons and the scene without taking their presses, unless a scene says so.
     public TextLabel() => hitTarget = false;

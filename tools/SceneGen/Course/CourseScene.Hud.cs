@@ -27,7 +27,7 @@ public sealed partial class CourseScene
             LabelComponent(MainTitle, [0.5, 0], [0, 40], [600, 56], 40, "#ffffff", 4).AtLargeText([720, 62])));
         // The controls, along the bottom under the stick and the jump button, until the player has them.
         var hint = Thing("courseHint", "Course Hint",
-            LabelComponent("Hold to run  -  steer with the stick or the arrows  -  tap or Space to jump  -  Down backs up", [0.5, 1], [0, -26], [1220, 34], 22, "#ffffff", 4),
+            LabelComponent("Hold to run  -  steer with the stick or the arrows  -  tap or Space to jump  -  Down backs up", [0.5, 1], [0, -26], [1220, 34], 22, "#ffffff", 4).AtLargeText([1220, 76], [0, -46]).Wraps(),
             Animator(Clip("fade", Step("Hide", new() { [nameof(AnimationStep.at)] = 12.0 }))).Also(a => a["fields"]![nameof(Engine.Animation.Animator.startTrigger)] = "fade"));
         hint["components"]![0]!["fields"]![nameof(Engine.Ui.TextLabel.background)] = "#1b263b88";
         course.Add(hint);
@@ -77,7 +77,8 @@ public sealed partial class CourseScene
         course.Add(With(Node("checkpointChime", "Checkpoint Chime", Vector3.Zero),
             Component(nameof(Engine.Audio.AudioSource), new() { [nameof(Engine.Audio.AudioSource.clip)] = "speedup", [nameof(Engine.Audio.AudioSource.volume)] = 0.8 }),
             SubtitlesPart.Caption(SubtitlesPart.CheckpointChime)));
-        course.Add(SubtitlesPart.Strip(40, [0.5, 1], [0, -90], 700));
+        // Above the controls' line, which takes two lines at the largest text size.
+        course.Add(SubtitlesPart.Strip(40, [0.5, 1], [0, -90], 700).AtLargeText(null, [0, -124]));
         var caption = Thing("progressCaption", "Progress Caption", LabelComponent("", [0.5, 0], [0, Y + 26], [300, 30], 20, "#ffffff", 8));
         course.Add(bar.WithChildren([fill, .. ticks, caption]));
     }

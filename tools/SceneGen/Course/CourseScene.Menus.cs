@@ -77,7 +77,7 @@ public sealed partial class CourseScene
                 Step("Show", new() { [nameof(AnimationStep.target)] = id + "Words" }),
                 Step("ScaleTo", new() { [nameof(AnimationStep.target)] = id + "Words", [nameof(AnimationStep.vector)] = Vec(0.5, 0.5, 1) }),
                 Step("ScaleTo", new() { [nameof(AnimationStep.target)] = id + "Words", [nameof(AnimationStep.vector)] = Vec(1, 1, 1), [nameof(AnimationStep.duration)] = 0.4, [nameof(AnimationStep.ease)] = "OutBack" }))));
-        var label = Thing(id + "Words", MenuParts.Title(id) + " Words", LabelComponent(words, [0.5, 0.5], null, [1140, 120], 90, "#ffffff", FadeOrder + 1).AtLargeText([1270, 140]));
+        var label = Thing(id + "Words", MenuParts.Title(id) + " Words", LabelComponent(words, [0.5, 0.5], null, [1140, 120], 90, "#ffffff", FadeOrder + 1).AtLargeText([1270, 300]).Wraps());
         label["visible"] = false;
         return fade.WithChildren(label);
     }
