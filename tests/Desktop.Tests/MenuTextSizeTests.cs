@@ -1,8 +1,6 @@
 using System.Numerics;
-using Gatebreaker.Desktop.Cli;
 using Gatebreaker.Engine.Rendering;
 using Gatebreaker.Engine.Scenes;
-using Gatebreaker.Engine.Scenes.Loading;
 using Gatebreaker.Engine.Storage;
 using Gatebreaker.Engine.Ui;
 using Gatebreaker.Game.Ui;
@@ -62,16 +60,7 @@ public class MenuTextSizeTests
         Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()));
     }
 
-    internal static World Open(int scene, int percent, MemorySettingsStore store)
-    {
-        var world = new World(new WorldServices { Store = store, Seed = 1 });
-        GameContent.Load(Path.Combine(AppContext.BaseDirectory, "content"), GameRunner.GameCatalog()).RegisterScenes(world);
-        world.Ui.ViewSize = View;
-        new PlayerSettings(world).TextPercent = percent;
-        world.LoadSceneNow(scene);
-        world.Frame(1f / 60);
-        return world;
-    }
+    internal static World Open(int scene, int percent, MemorySettingsStore store) => TextSizeLayoutTests.AtSize(scene, percent, store);
 
     private static bool Inside(SceneObject o, SceneObject panel)
     {

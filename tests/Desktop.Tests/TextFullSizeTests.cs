@@ -1,11 +1,6 @@
 using System.Numerics;
-using Gatebreaker.Desktop.Cli;
 using Gatebreaker.Engine.Rendering;
-using Gatebreaker.Engine.Scenes;
-using Gatebreaker.Engine.Scenes.Loading;
-using Gatebreaker.Engine.Storage;
 using Gatebreaker.Engine.Ui;
-using Gatebreaker.Game.Ui;
 
 namespace Gatebreaker.Desktop.Tests;
 
@@ -26,12 +21,7 @@ public class TextFullSizeTests
     [InlineData(5)]
     public void At_150_percent_the_game_scenes_texts_are_drawn_at_their_full_size(int scene)
     {
-        var world = new World(new WorldServices { Store = new MemorySettingsStore(), Seed = 1 });
-        GameContent.Load(Path.Combine(AppContext.BaseDirectory, "content"), GameRunner.GameCatalog()).RegisterScenes(world);
-        world.Ui.ViewSize = View;
-        new PlayerSettings(world).TextPercent = 150;
-        world.LoadSceneNow(scene);
-        for (var i = 0; i < 30; i++) world.Frame(1f / 60);
+        var world = TextSizeLayoutTests.AtSize(scene, 150);
         foreach (var panel in world.All<Panel>()) panel.Object.Visible = true;
 
         var smaller = new List<string>();

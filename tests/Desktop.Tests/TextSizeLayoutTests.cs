@@ -156,10 +156,10 @@ public class TextSizeLayoutTests
         }
     }
 
-    /// <summary>The scene at the given text size, half a second in.</summary>
-    private static World AtSize(int scene, int percent)
+    /// <summary>The scene at the given text size, half a second in, at 1280x720.</summary>
+    internal static World AtSize(int scene, int percent, MemorySettingsStore? store = null)
     {
-        var world = new World(new WorldServices { Store = new MemorySettingsStore(), Seed = 1 });
+        var world = new World(new WorldServices { Store = store ?? new MemorySettingsStore(), Seed = 1 });
         GameContent.Load(Path.Combine(AppContext.BaseDirectory, "content"), GameRunner.GameCatalog()).RegisterScenes(world);
         world.Ui.ViewSize = View;
         new PlayerSettings(world).TextPercent = percent;
