@@ -14,12 +14,16 @@ internal static class GameProcess
     /// <summary>Starts the game (or another program of the build, such as the benchmarks) and leaves it running; its output is read as it comes.</summary>
     public static Process Start(string[] args, bool withoutDisplay = false, IReadOnlyDictionary<string, string?>? environment = null, string program = "gatebreaker.dll")
     {
-        var start = new ProcessStartInfo("dotnet")
+        // Through env, which puts Ctrl+C back to its default: a test run started in the background
+        // (nohup, a CI job) hands its children SIGINT ignored, and the game rightly keeps it so.
+        var start = new ProcessStartInfo("env")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             WorkingDirectory = AppContext.BaseDirectory,
         };
+        start.ArgumentList.Add("--default-signal=INT");
+        start.ArgumentList.Add("dotnet");
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, program));
         foreach (var a in args) start.ArgumentList.Add(a);
         if (withoutDisplay)
