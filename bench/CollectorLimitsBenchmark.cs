@@ -483,7 +483,10 @@ public sealed class CollectorInsertsBenchmark : Benchmark
                     {
                         var (was, now) = (marks[round - 1], marks[round]);
                         var inserts = now.Figures.Inserts - was.Figures.Inserts;
-                        perMover.Add(inserts / Stopwatch.GetElapsedTime(was.At, now.At).TotalSeconds / Movers);
+                        // Over the round's scheduled length, not the time between the two reads: a mover starts
+                        // at most one insert a half second, so a paced mover's six in a round are two a second,
+                        // and a read a few microseconds early must not make them 2.0003.
+                        perMover.Add(inserts / (Length.TotalSeconds / Rounds.Default) / Movers);
                         rows.Add(inserts == 0 ? 0 : (now.Figures.Moved - was.Figures.Moved) / (double)inserts);
                     }
                     // What was taken reaches ClickHouse before the next size starts.
