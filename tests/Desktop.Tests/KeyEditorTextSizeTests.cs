@@ -3,6 +3,7 @@ using Gatebreaker.Engine.Storage;
 using Gatebreaker.Engine.Ui;
 using Gatebreaker.Game.Ui;
 using static Gatebreaker.Desktop.Tests.MenuTextSizeTests;
+using static Gatebreaker.Desktop.Tests.TextSizeLayoutTests;
 
 namespace Gatebreaker.Desktop.Tests;
 

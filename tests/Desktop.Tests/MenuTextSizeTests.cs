@@ -1,9 +1,8 @@
-using System.Numerics;
-using Gatebreaker.Engine.Rendering;
 using Gatebreaker.Engine.Scenes;
 using Gatebreaker.Engine.Storage;
 using Gatebreaker.Engine.Ui;
 using Gatebreaker.Game.Ui;
+using static Gatebreaker.Desktop.Tests.TextSizeLayoutTests;
 
 namespace Gatebreaker.Desktop.Tests;
 
@@ -15,9 +14,6 @@ namespace Gatebreaker.Desktop.Tests;
 /// </summary>
 public class MenuTextSizeTests
 {
-    internal static readonly Vector2 View = new(1280, 720);
-    internal static readonly Func<string, float, float> Width = (text, size) => FontAdvances.Game.Width(text, size);
-
     [Theory]
     [InlineData(SceneIndices.Menu, 125)]
     [InlineData(SceneIndices.Menu, 150)]

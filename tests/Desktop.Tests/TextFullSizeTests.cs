@@ -1,6 +1,5 @@
-using System.Numerics;
-using Gatebreaker.Engine.Rendering;
 using Gatebreaker.Engine.Ui;
+using static Gatebreaker.Desktop.Tests.TextSizeLayoutTests;
 
 namespace Gatebreaker.Desktop.Tests;
 
@@ -11,8 +10,6 @@ namespace Gatebreaker.Desktop.Tests;
 /// </summary>
 public class TextFullSizeTests
 {
-    private static readonly Vector2 View = new(1280, 720);
-
     [Theory]
     [InlineData(0)]
     [InlineData(2)]
@@ -27,7 +24,7 @@ public class TextFullSizeTests
         var smaller = new List<string>();
         foreach (var widget in world.All<Widget>())
         {
-            if (UiText.Layout(widget, View, world.Ui.TextScale, (text, size) => FontAdvances.Game.Width(text, size)) is not { } text) continue;
+            if (UiText.Layout(widget, View, world.Ui.TextScale, Width) is not { } text) continue;
             var set = widget is TextLabel label ? label.fontSize : ((Button)widget).fontSize;
             var full = set * Widget.ScaleFor(View) * world.Ui.TextScale;
             if (text.Size < full - 0.01f)

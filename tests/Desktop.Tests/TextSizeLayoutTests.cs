@@ -19,8 +19,8 @@ namespace Gatebreaker.Desktop.Tests;
 /// </summary>
 public class TextSizeLayoutTests
 {
-    private static readonly Vector2 View = new(1280, 720);
-    private static readonly Func<string, float, float> Width = (text, size) => FontAdvances.Game.Width(text, size);
+    internal static readonly Vector2 View = new(1280, 720);
+    internal static readonly Func<string, float, float> Width = (text, size) => FontAdvances.Game.Width(text, size);
 
     /// <summary>Every shipped scene at every text size: boxes laid out for the largest size move with the setting, so between is checked too.</summary>
     public static TheoryData<int, int> Scenes() =>
